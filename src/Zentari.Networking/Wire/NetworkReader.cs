@@ -1,0 +1,191 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Zentari.Networking;
+
+/// <summary>
+/// Reads the wire forms written by <see cref="NetworkWriter"/> from one array segment. It never
+/// reads past the segment: running out of data raises <see cref="EndOfStreamException"/>, and a
+/// value no writer can produce raises <see cref="InvalidDataException"/>.
+/// </summary>
+public class NetworkReader
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private ArraySegment<byte> segment;
+    private int position;
+
+    public NetworkReader(byte[] bytes)
+        : this(new ArraySegment<byte>(bytes))
+    {
+    }
+
+    public NetworkReader(ArraySegment<byte> segment)
+    {
+        SetBuffer(segment);
+    }
+
+    /// <summary>Bytes read so far, counted from the start of the segment.</summary>
+    public int Position
+    {
+        get => position;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, segment.Count);
+            position = value;
+        }
+    }
+
+    /// <summary>Bytes left to read.</summary>
+    public int Remaining => segment.Count - position;
+
+    /// <summary>Total size of the segment being read.</summary>
+    public int Length => segment.Count;
+
+    /// <summary>Starts reading a new segment from its beginning.</summary>
+    public void SetBuffer(ArraySegment<byte> data)
+    {
+        if (data.Array is null)
+        {
+            throw new ArgumentException("The segment has no array.", nameof(data));
+        }
+
+        segment = data;
+        position = 0;
+    }
+
+    public byte ReadByte()
+    {
+        Require(1);
+        return segment.Array![segment.Offset + position++];
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes, without a copy; valid as long as the underlying buffer is.</summary>
+    public ArraySegment<byte> ReadBytes(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        Require(count);
+        var result = new ArraySegment<byte>(segment.Array!, segment.Offset + position, count);
+        position += count;
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="destination"/> with the next bytes.</summary>
+    public void ReadBytes(Span<byte> destination)
+    {
+        Take(destination.Length).CopyTo(destination);
+    }
+
+    /// <summary>A bool is one byte; anything other than 0 reads as true.</summary>
+    public bool ReadBool() => ReadByte() != 0;
+
+    public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+
+    public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+
+    public Vector2 ReadVector2()
+    {
+        ReadOnlySpan<byte> span = Take(8);
+        return new Vector2(
+            BinaryPrimitives.ReadSingleLittleEndian(span),
+            BinaryPrimitives.ReadSingleLittleEndian(span[4..]));
+    }
+
+    public Vector3 ReadVector3()
+    {
+        ReadOnlySpan<byte> span = Take(12);
+        return new Vector3(
+            BinaryPrimitives.ReadSingleLittleEndian(span),
+            BinaryPrimitives.ReadSingleLittleEndian(span[4..]),
+            BinaryPrimitives.ReadSingleLittleEndian(span[8..]));
+    }
+
+    public ulong ReadPackedUInt64()
+    {
+        byte first = ReadByte();
+        if (first <= 240)
+        {
+            return first;
+        }
+
+        if (first <= 248)
+        {
+            return 240 + ((ulong)(first - 241) << 8) + ReadByte();
+        }
+
+        if (first == 249)
+        {
+            ReadOnlySpan<byte> pair = Take(2);
+            return 2288 + ((ulong)pair[0] << 8) + pair[1];
+        }
+
+        int length = first - 250 + 3;
+        ReadOnlySpan<byte> bytes = Take(length);
+        ulong value = 0;
+        for (int i = 0; i < length; i++)
+        {
+            value |= (ulong)bytes[i] << (8 * i);
+        }
+
+        return value;
+    }
+
+    public uint ReadPackedUInt32()
+    {
+        ulong value = ReadPackedUInt64();
+        if (value > uint.MaxValue)
+        {
+            throw new InvalidDataException($"Packed value {value} does not fit in 32 bits.");
+        }
+
+        return (uint)value;
+    }
+
+    public int ReadPackedInt32()
+    {
+        uint zigZag = ReadPackedUInt32();
+        return (int)(zigZag >> 1) ^ -(int)(zigZag & 1);
+    }
+
+    /// <summary>Reads a text; null when the sender wrote an absent text.</summary>
+    public string? ReadString()
+    {
+        ushort header = ReadUInt16();
+        if (header == 0)
+        {
+            return null;
+        }
+
+        int length = header - 1;
+        if (length > WireLimits.MaxStringBytes)
+        {
+            throw new InvalidDataException(
+                $"Text length {length} exceeds the limit of {WireLimits.MaxStringBytes} bytes.");
+        }
+
+        return Utf8.GetString(Take(length));
+    }
+
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        Require(count);
+        var span = new ReadOnlySpan<byte>(segment.Array, segment.Offset + position, count);
+        position += count;
+        return span;
+    }
+
+    private void Require(int count)
+    {
+        if (count > segment.Count - position)
+        {
+            throw new EndOfStreamException(
+                $"Needed {count} more byte(s) at position {position} but only {segment.Count - position} remain.");
+        }
+    }
+}

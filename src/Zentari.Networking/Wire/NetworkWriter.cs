@@ -1,0 +1,195 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Zentari.Networking;
+
+/// <summary>
+/// Writes the networking layer's wire forms into a growing buffer. Fixed-size values are
+/// little-endian; integers of the payload use the packed forms.
+/// </summary>
+public class NetworkWriter
+{
+    private const int InitialCapacity = 1500;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private byte[] buffer = new byte[InitialCapacity];
+
+    /// <summary>Number of bytes written so far.</summary>
+    public int Position { get; private set; }
+
+    /// <summary>Forgets everything written; the buffer is kept for reuse.</summary>
+    public void Reset() => Position = 0;
+
+    /// <summary>A copy of the written bytes.</summary>
+    public byte[] ToArray() => buffer.AsSpan(0, Position).ToArray();
+
+    /// <summary>The written bytes without a copy; valid until the writer is written to, reset or returned.</summary>
+    public ArraySegment<byte> ToArraySegment() => new(buffer, 0, Position);
+
+    public void WriteByte(byte value)
+    {
+        EnsureCapacity(1);
+        buffer[Position++] = value;
+    }
+
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        EnsureCapacity(bytes.Length);
+        bytes.CopyTo(buffer.AsSpan(Position));
+        Position += bytes.Length;
+    }
+
+    public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
+
+    public void WriteUInt16(ushort value)
+    {
+        EnsureCapacity(2);
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(Position), value);
+        Position += 2;
+    }
+
+    public void WriteUInt32(uint value)
+    {
+        EnsureCapacity(4);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(Position), value);
+        Position += 4;
+    }
+
+    public void WriteFloat(float value)
+    {
+        EnsureCapacity(4);
+        BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(Position), value);
+        Position += 4;
+    }
+
+    public void WriteDouble(double value)
+    {
+        EnsureCapacity(8);
+        BinaryPrimitives.WriteDoubleLittleEndian(buffer.AsSpan(Position), value);
+        Position += 8;
+    }
+
+    public void WriteVector2(Vector2 value)
+    {
+        WriteFloat(value.X);
+        WriteFloat(value.Y);
+    }
+
+    public void WriteVector3(Vector3 value)
+    {
+        WriteFloat(value.X);
+        WriteFloat(value.Y);
+        WriteFloat(value.Z);
+    }
+
+    /// <summary>
+    /// Packed unsigned form: up to 240 in one byte, up to 2287 in two, up to 67823 in three,
+    /// beyond that a marker 250..255 followed by 3..8 little-endian bytes of the value.
+    /// </summary>
+    public void WritePackedUInt64(ulong value)
+    {
+        EnsureCapacity(9);
+        Span<byte> span = buffer.AsSpan(Position);
+        if (value <= 240)
+        {
+            span[0] = (byte)value;
+            Position += 1;
+        }
+        else if (value <= 2287)
+        {
+            ulong rest = value - 240;
+            span[0] = (byte)((rest >> 8) + 241);
+            span[1] = (byte)(rest & 0xFF);
+            Position += 2;
+        }
+        else if (value <= 67823)
+        {
+            ulong rest = value - 2288;
+            span[0] = 249;
+            span[1] = (byte)(rest >> 8);
+            span[2] = (byte)(rest & 0xFF);
+            Position += 3;
+        }
+        else
+        {
+            int length = ByteLengthOfLargeValue(value);
+            span[0] = (byte)(250 + length - 3);
+            for (int i = 0; i < length; i++)
+            {
+                span[1 + i] = (byte)(value >> (8 * i));
+            }
+
+            Position += 1 + length;
+        }
+    }
+
+    public void WritePackedUInt32(uint value) => WritePackedUInt64(value);
+
+    /// <summary>Packed signed form: zig-zag mapped so that small negative numbers stay short.</summary>
+    public void WritePackedInt32(int value) => WritePackedUInt64((uint)((value << 1) ^ (value >> 31)));
+
+    /// <summary>
+    /// Text form: 0 for an absent text, otherwise n + 1 as a 16-bit value then the n UTF-8 bytes.
+    /// A text above <see cref="WireLimits.MaxStringBytes"/> bytes is refused before anything is written.
+    /// </summary>
+    public void WriteString(string? value)
+    {
+        if (value is null)
+        {
+            WriteUInt16(0);
+            return;
+        }
+
+        int length = Utf8.GetByteCount(value);
+        if (length > WireLimits.MaxStringBytes)
+        {
+            throw new ArgumentException(
+                $"Text of {length} UTF-8 bytes is too long for the wire; at most {WireLimits.MaxStringBytes} bytes are allowed.",
+                nameof(value));
+        }
+
+        EnsureCapacity(2 + length);
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(Position), (ushort)(length + 1));
+        Utf8.GetBytes(value, buffer.AsSpan(Position + 2, length));
+        Position += 2 + length;
+    }
+
+    private static int ByteLengthOfLargeValue(ulong value)
+    {
+        if (value < 1UL << 24)
+        {
+            return 3;
+        }
+
+        if (value < 1UL << 32)
+        {
+            return 4;
+        }
+
+        if (value < 1UL << 40)
+        {
+            return 5;
+        }
+
+        if (value < 1UL << 48)
+        {
+            return 6;
+        }
+
+        return value < 1UL << 56 ? 7 : 8;
+    }
+
+    private void EnsureCapacity(int extra)
+    {
+        int needed = Position + extra;
+        if (needed <= buffer.Length)
+        {
+            return;
+        }
+
+        int size = Math.Max(buffer.Length * 2, needed);
+        Array.Resize(ref buffer, size);
+    }
+}

@@ -1,0 +1,19 @@
+namespace Zentari.Networking;
+
+/// <summary>A reader taken from <see cref="NetworkReaderPool"/>; disposing it gives it back.</summary>
+public sealed class PooledNetworkReader : NetworkReader, IDisposable
+{
+    private static readonly byte[] Empty = [];
+
+    internal PooledNetworkReader()
+        : base(Empty)
+    {
+    }
+
+    internal bool InPool { get; set; }
+
+    public void Dispose() => NetworkReaderPool.Return(this);
+
+    /// <summary>Drops the reference to the last buffer so a pooled reader keeps no packet alive.</summary>
+    internal void Clear() => SetBuffer(Empty);
+}

@@ -1,0 +1,9 @@
+namespace Zentari.Networking;
+
+/// <summary>A writer taken from <see cref="NetworkWriterPool"/>; disposing it gives it back.</summary>
+public sealed class PooledNetworkWriter : NetworkWriter, IDisposable
+{
+    internal bool InPool { get; set; }
+
+    public void Dispose() => NetworkWriterPool.Return(this);
+}
