@@ -94,7 +94,8 @@ public static class Wire<T>
                 {
                     int raw = r.ReadPackedInt32();
                     return Unsafe.As<int, T>(ref raw);
-                });
+                }
+            );
         }
 
         IsSupported = false;
