@@ -1,0 +1,380 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Zentari.Engine;
+
+/// <summary>
+/// Persistent key-value settings kept as one JSON object in a file: texts as JSON strings, 32-bit floats as
+/// JSON numbers written in their shortest round-trip form. Members of other types that other tools put into
+/// the file are kept unchanged.
+/// </summary>
+/// <remarks>
+/// Every set or delete writes through at once, so nothing is lost if the game ends abruptly. A write costs a
+/// small read, a small write, a flush to disk and a rename; setting a value it already has writes nothing,
+/// and <see cref="BeginBatch"/> groups several changes into one write. A save re-reads the file and applies
+/// only the keys this store changed, so two game instances (or an editing tool) sharing the file do not undo
+/// each other's keys. The file is replaced atomically (temporary file in the same directory, flushed, then
+/// renamed), and on Unix it is created readable by its owner only because it may hold the player's secret
+/// code. The store is safe to use from several threads.
+/// </remarks>
+public sealed class SettingsStore
+{
+    /// <summary>The file name of the settings inside the configuration directory.</summary>
+    public const string FileName = "settings.json";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is read by people and tools, not embedded in a web page: keep names like "Zoë" readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly object gate = new();
+    private readonly Action<string>? warn;
+
+    // Keys changed by this store since the last successful save; a null value marks a deleted key.
+    private readonly Dictionary<string, JsonValue?> pending = new(StringComparer.Ordinal);
+    private JsonObject values;
+    private int batchDepth;
+
+    /// <summary>
+    /// Opens the settings kept in <paramref name="filePath"/>. A missing file gives an empty store; an
+    /// unreadable or corrupt one gives an empty store and a warning, and is moved aside as
+    /// <c>settings.json.corrupt-&lt;timestamp&gt;</c> so that nothing of it is lost.
+    /// </summary>
+    /// <param name="filePath">The settings file; its directory is created on the first save.</param>
+    /// <param name="warn">Receives warning log lines (never any stored value).</param>
+    public SettingsStore(string filePath, Action<string>? warn = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        this.warn = warn;
+        values = ReadFile() ?? new JsonObject();
+    }
+
+    /// <summary>The full path of the settings file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The user's configuration directory for the game (see <see cref="ConfigDirectory"/>).</summary>
+    public static string DefaultDirectory() => ConfigDirectory.ForCurrentUser();
+
+    /// <summary>The settings file inside <paramref name="directory"/>.</summary>
+    public static string PathIn(string directory) => Path.Combine(directory, FileName);
+
+    /// <summary>Whether a value of any type is stored under <paramref name="key"/>.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            return values.ContainsKey(key);
+        }
+    }
+
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or the value is not a text.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            return values.TryGetPropertyValue(key, out JsonNode? node)
+                && node is JsonValue value
+                && value.GetValueKind() == JsonValueKind.String
+                ? value.GetValue<string>()
+                : defaultValue;
+        }
+    }
+
+    /// <summary>The 32-bit float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or the value is not a finite number that fits.</summary>
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            return values.TryGetPropertyValue(key, out JsonNode? node)
+                && node is JsonValue value
+                && value.GetValueKind() == JsonValueKind.Number
+                && value.TryGetValue(out float number)
+                && float.IsFinite(number)
+                ? number
+                : defaultValue;
+        }
+    }
+
+    /// <summary>Stores a text under <paramref name="key"/> (replacing a value of any type) and saves.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (gate)
+        {
+            if (values.TryGetPropertyValue(key, out JsonNode? node) && node is JsonValue current
+                && current.GetValueKind() == JsonValueKind.String && current.GetValue<string>() == value)
+            {
+                return;
+            }
+
+            Change(key, JsonValue.Create(value));
+        }
+    }
+
+    /// <summary>
+    /// Stores a 32-bit float under <paramref name="key"/> (replacing a value of any type) and saves.
+    /// JSON has no form for NaN or infinities: such a value is refused with a warning and the stored value stays.
+    /// </summary>
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            warn?.Invoke($"Setting \"{key}\" was not changed: {value.ToString(CultureInfo.InvariantCulture)} cannot be stored.");
+            return;
+        }
+
+        lock (gate)
+        {
+            if (values.TryGetPropertyValue(key, out JsonNode? node) && node is JsonValue current
+                && current.GetValueKind() == JsonValueKind.Number && current.TryGetValue(out float stored)
+                && BitConverter.SingleToInt32Bits(stored) == BitConverter.SingleToInt32Bits(value))
+            {
+                return;
+            }
+
+            Change(key, JsonValue.Create(value));
+        }
+    }
+
+    /// <summary>Removes the value stored under <paramref name="key"/>, if any, and saves.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (values.ContainsKey(key))
+            {
+                Change(key, null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Defers the saves of sets and deletes until the returned scope is disposed; then everything changed is
+    /// written once. Scopes may nest; the outermost one saves.
+    /// </summary>
+    public IDisposable BeginBatch()
+    {
+        lock (gate)
+        {
+            batchDepth++;
+        }
+
+        return new BatchScope(this);
+    }
+
+    /// <summary>
+    /// Writes the changed keys to the file if there are any. A failing write logs a warning, keeps every
+    /// value in memory and is tried again by the next save.
+    /// </summary>
+    /// <returns>True when the file holds every change made through this store.</returns>
+    public bool Save()
+    {
+        lock (gate)
+        {
+            if (pending.Count == 0)
+            {
+                return true;
+            }
+
+            // Start from what is on disk now, so keys that others wrote since we loaded survive.
+            JsonObject merged = File.Exists(FilePath) ? ReadFile() ?? values : values;
+            if (!ReferenceEquals(merged, values))
+            {
+                foreach ((string key, JsonValue? value) in pending)
+                {
+                    if (value is null)
+                    {
+                        merged.Remove(key);
+                    }
+                    else
+                    {
+                        merged[key] = value.DeepClone();
+                    }
+                }
+            }
+
+            if (!WriteFile(merged))
+            {
+                return false;
+            }
+
+            values = merged;
+            pending.Clear();
+            return true;
+        }
+    }
+
+    private void Change(string key, JsonValue? value)
+    {
+        if (value is null)
+        {
+            values.Remove(key);
+        }
+        else
+        {
+            values[key] = value;
+        }
+
+        pending[key] = (JsonValue?)value?.DeepClone();
+        if (batchDepth == 0)
+        {
+            Save();
+        }
+    }
+
+    private void EndBatch()
+    {
+        lock (gate)
+        {
+            batchDepth--;
+            if (batchDepth == 0)
+            {
+                Save();
+            }
+        }
+    }
+
+    // The file's object, or null when it is missing or bad (a bad file has been reported and moved aside).
+    private JsonObject? ReadFile()
+    {
+        byte[] content;
+        try
+        {
+            if (!File.Exists(FilePath))
+            {
+                return null;
+            }
+
+            content = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside($"could not be read ({e.Message})");
+            return null;
+        }
+
+        string problem;
+        try
+        {
+            if (JsonNode.Parse(content) is JsonObject root)
+            {
+                return root;
+            }
+
+            problem = "does not hold a JSON object";
+        }
+        catch (JsonException e)
+        {
+            // The parser's message quotes file content, which may be a secret: give only the position.
+            problem = content.Length == 0
+                ? "is empty"
+                : $"is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
+        }
+
+        SetAside(problem);
+        return null;
+    }
+
+    private void SetAside(string problem)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{FilePath}.corrupt-{stamp}";
+        for (int attempt = 1; File.Exists(aside) || Directory.Exists(aside); attempt++)
+        {
+            aside = $"{FilePath}.corrupt-{stamp}-{attempt}";
+        }
+
+        try
+        {
+            File.Move(FilePath, aside);
+            warn?.Invoke($"Settings file {FilePath} {problem}; using defaults. The old file is kept as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn?.Invoke($"Settings file {FilePath} {problem}; using defaults. It could not be moved aside ({e.Message}).");
+        }
+    }
+
+    private bool WriteFile(JsonObject content)
+    {
+        string directory = Path.GetDirectoryName(FilePath) ?? ".";
+        string temporary = Path.Combine(directory, $".{Path.GetFileName(FilePath)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            CreateDirectory(directory);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(temporary, options))
+            {
+                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+                {
+                    content.WriteTo(writer);
+                }
+
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(temporary);
+            warn?.Invoke($"Could not save settings to {FilePath} ({e.Message}); the values stay in memory and the next save tries again.");
+            return false;
+        }
+    }
+
+    private static void CreateDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(directory);
+        }
+        else
+        {
+            Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stray temporary file is harmless; the save failure itself has been reported.
+        }
+    }
+
+    private sealed class BatchScope(SettingsStore store) : IDisposable
+    {
+        private bool disposed;
+
+        public void Dispose()
+        {
+            if (!disposed)
+            {
+                disposed = true;
+                store.EndBatch();
+            }
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Zentari.Engine.Tests.Services;
+
+/// <summary>
+/// A minimal HTTP/1.1 server on a free loopback port that answers every request with one fixed response
+/// and closes the connection, or accepts and never answers.
+/// </summary>
+internal sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly byte[] response;
+    private readonly bool silent;
+    private readonly List<TcpClient> held = [];
+    private readonly Task loop;
+
+    private LoopbackHttpServer(byte[] response, bool silent)
+    {
+        this.response = response;
+        this.silent = silent;
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        loop = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+
+    public string Url(string path = "/") => $"http://127.0.0.1:{Port}{path}";
+
+    public string? LastRequestLine { get; private set; }
+
+    public static LoopbackHttpServer Answering(string statusLine, string body, string contentType = "application/json; charset=utf-8")
+    {
+        byte[] content = Encoding.UTF8.GetBytes(body);
+        string head = $"{statusLine}\r\nContent-Type: {contentType}\r\nContent-Length: {content.Length}\r\nConnection: close\r\n\r\n";
+        return new LoopbackHttpServer([.. Encoding.ASCII.GetBytes(head), .. content], silent: false);
+    }
+
+    public static LoopbackHttpServer NeverAnswering() => new([], silent: true);
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        try
+        {
+            loop.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // The accept loop ends with the listener.
+        }
+
+        lock (held)
+        {
+            foreach (TcpClient client in held)
+            {
+                client.Dispose();
+            }
+        }
+
+        stop.Dispose();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            if (silent)
+            {
+                lock (held)
+                {
+                    held.Add(client);
+                }
+
+                continue;
+            }
+
+            using (client)
+            {
+                await ServeAsync(client.GetStream());
+            }
+        }
+    }
+
+    private async Task ServeAsync(NetworkStream stream)
+    {
+        var head = new StringBuilder();
+        var buffer = new byte[1024];
+        try
+        {
+            while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+            {
+                int read = await stream.ReadAsync(buffer, stop.Token);
+                if (read == 0)
+                {
+                    return;
+                }
+
+                head.Append(Encoding.ASCII.GetString(buffer, 0, read));
+            }
+
+            LastRequestLine = head.ToString()[..head.ToString().IndexOf("\r\n", StringComparison.Ordinal)];
+            await stream.WriteAsync(response, stop.Token);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The client went away; nothing to answer.
+        }
+    }
+}

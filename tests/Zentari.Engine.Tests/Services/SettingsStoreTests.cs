@@ -1,0 +1,327 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Zentari.Engine.Tests.Services;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly TemporaryDirectory directory = new();
+    private readonly List<string> warnings = [];
+
+    private string SettingsFile => directory.Combine(SettingsStore.FileName);
+
+    public void Dispose() => directory.Dispose();
+
+    [Fact]
+    public void Values_survive_into_a_new_store()
+    {
+        var store = Open();
+        store.SetString("playerName", "Zoë \"the\" Fox 🦊");
+        store.SetFloat("musicVolume", 0.16f);
+        store.SetString("secretCode", string.Empty);
+
+        var reopened = Open();
+
+        Assert.Equal("Zoë \"the\" Fox 🦊", reopened.GetString("playerName", "Player"));
+        Assert.Equal(0.16f, reopened.GetFloat("musicVolume", 1f));
+        Assert.Equal(string.Empty, reopened.GetString("secretCode", "default"));
+        Assert.Empty(warnings);
+    }
+
+    [Theory]
+    [InlineData(0.16f)]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    [InlineData(float.Epsilon)]
+    [InlineData(float.MaxValue)]
+    [InlineData(float.MinValue)]
+    [InlineData(-0f)]
+    [InlineData(16777217f)]
+    [InlineData(1e-30f)]
+    public void Floats_round_trip_bit_for_bit(float value)
+    {
+        Open().SetFloat("v", value);
+
+        float read = Open().GetFloat("v", 12345f);
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(read));
+    }
+
+    [Fact]
+    public void The_file_is_a_json_object_of_strings_and_shortest_numbers()
+    {
+        var store = Open();
+        store.SetString("outfitType", "Chick");
+        store.SetFloat("musicVolume", 0.16f);
+
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllText(SettingsFile));
+
+        Assert.Equal(JsonValueKind.String, file.RootElement.GetProperty("outfitType").ValueKind);
+        Assert.Equal("0.16", file.RootElement.GetProperty("musicVolume").GetRawText());
+    }
+
+    [Theory]
+    [InlineData("""{"k": 0.5}""", "dflt")]
+    [InlineData("""{"k": true}""", "dflt")]
+    [InlineData("""{"k": null}""", "dflt")]
+    [InlineData("""{"k": {"a": "b"}}""", "dflt")]
+    [InlineData("""{"k": ["text"]}""", "dflt")]
+    [InlineData("""{"K": "other case"}""", "dflt")]
+    [InlineData("""{"k": "stored"}""", "stored")]
+    public void Getting_a_text_of_another_type_gives_the_default(string file, string expected)
+    {
+        File.WriteAllText(SettingsFile, file);
+
+        Assert.Equal(expected, Open().GetString("k", "dflt"));
+    }
+
+    [Theory]
+    [InlineData("""{"k": "0.5"}""", -1f)]
+    [InlineData("""{"k": false}""", -1f)]
+    [InlineData("""{"k": null}""", -1f)]
+    [InlineData("""{"k": 1e40}""", -1f)]
+    [InlineData("""{"k": [1]}""", -1f)]
+    [InlineData("""{"k": 3}""", 3f)]
+    [InlineData("""{"k": 0.16}""", 0.16f)]
+    [InlineData("""{"k": 2.5E-1}""", 0.25f)]
+    public void Getting_a_float_of_another_type_gives_the_default(string file, float expected)
+    {
+        File.WriteAllText(SettingsFile, file);
+
+        Assert.Equal(expected, Open().GetFloat("k", -1f));
+    }
+
+    [Fact]
+    public void Absent_keys_give_the_defaults()
+    {
+        var store = Open();
+
+        Assert.False(store.HasKey("playerName"));
+        Assert.Equal("Player", store.GetString("playerName", "Player"));
+        Assert.Equal(0.16f, store.GetFloat("musicVolume", 0.16f));
+        Assert.False(File.Exists(SettingsFile));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void Keys_written_by_other_tools_are_readable_and_kept()
+    {
+        File.WriteAllText(SettingsFile, """{"developerCode":"Pelkorn#5190","window":{"width":1280},"fullscreen":false}""");
+
+        var store = Open();
+        store.SetFloat("sfxVolume", 0.5f);
+
+        Assert.Equal("Pelkorn#5190", store.GetString("developerCode", string.Empty));
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        Assert.Equal("Pelkorn#5190", file.RootElement.GetProperty("developerCode").GetString());
+        Assert.Equal(1280, file.RootElement.GetProperty("window").GetProperty("width").GetInt32());
+        Assert.False(file.RootElement.GetProperty("fullscreen").GetBoolean());
+    }
+
+    [Fact]
+    public void Setting_replaces_a_value_of_another_type()
+    {
+        var store = Open();
+        store.SetFloat("k", 2f);
+        store.SetString("k", "now text");
+
+        Assert.Equal("now text", Open().GetString("k", string.Empty));
+        Assert.Equal(-1f, Open().GetFloat("k", -1f));
+    }
+
+    [Fact]
+    public void Deleting_a_key_removes_it_from_the_file()
+    {
+        var store = Open();
+        store.SetString("a", "1");
+        store.SetString("b", "2");
+
+        store.DeleteKey("a");
+
+        Assert.False(store.HasKey("a"));
+        var reopened = Open();
+        Assert.False(reopened.HasKey("a"));
+        Assert.True(reopened.HasKey("b"));
+    }
+
+    [Fact]
+    public void Setting_an_unchanged_value_writes_nothing()
+    {
+        var store = Open();
+        store.SetString("name", "Ann");
+        store.SetFloat("volume", 0.25f);
+        File.Delete(SettingsFile);
+
+        store.SetString("name", "Ann");
+        store.SetFloat("volume", 0.25f);
+
+        Assert.False(File.Exists(SettingsFile));
+    }
+
+    [Fact]
+    public void A_batch_writes_once_when_the_outermost_scope_ends()
+    {
+        var store = Open();
+        using (store.BeginBatch())
+        {
+            store.SetString("playerName", "Ann");
+            using (store.BeginBatch())
+            {
+                store.SetFloat("musicVolume", 0.3f);
+            }
+
+            Assert.False(File.Exists(SettingsFile));
+        }
+
+        var reopened = Open();
+        Assert.Equal("Ann", reopened.GetString("playerName", string.Empty));
+        Assert.Equal(0.3f, reopened.GetFloat("musicVolume", 0f));
+    }
+
+    [Fact]
+    public void Two_stores_on_one_file_keep_each_others_keys()
+    {
+        var first = Open();
+        var second = Open();
+
+        first.SetString("playerName", "Ann");
+        second.SetFloat("sfxVolume", 0.4f);
+        first.SetString("outfitType", "Fox");
+
+        var reopened = Open();
+        Assert.Equal("Ann", reopened.GetString("playerName", string.Empty));
+        Assert.Equal(0.4f, reopened.GetFloat("sfxVolume", 0f));
+        Assert.Equal("Fox", reopened.GetString("outfitType", string.Empty));
+    }
+
+    [Fact]
+    public void Writes_leave_no_temporary_files_behind_and_create_missing_directories()
+    {
+        string nested = directory.Combine("a", "b", SettingsStore.FileName);
+        var store = new SettingsStore(nested, warnings.Add);
+
+        for (int i = 0; i < 5; i++)
+        {
+            store.SetFloat("counter", i);
+        }
+
+        Assert.Equal([nested], Directory.GetFileSystemEntries(Path.GetDirectoryName(nested)!));
+        Assert.Equal(4f, new SettingsStore(nested).GetFloat("counter", -1f));
+    }
+
+    [Fact]
+    public void The_file_is_private_to_its_owner_on_unix()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        Open().SetString("secretCode", "HwlspfMyxxqg");
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsFile));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("{\"playerName\": \"Ann\",}")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"just text\"")]
+    [InlineData("null")]
+    [InlineData("\u0000\u0001garbage\u00ff")]
+    public void A_corrupt_file_gives_defaults_a_warning_and_is_kept_aside(string content)
+    {
+        byte[] original = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(SettingsFile, original);
+
+        var store = Open();
+
+        Assert.Equal("Player", store.GetString("playerName", "Player"));
+        string warning = Assert.Single(warnings);
+        Assert.Contains(SettingsFile, warning, StringComparison.Ordinal);
+        string aside = Assert.Single(Directory.GetFiles(directory.Path, SettingsStore.FileName + ".corrupt-*"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Contains(aside, warning, StringComparison.Ordinal);
+
+        store.SetString("playerName", "Ann");
+        Assert.Equal("Ann", Open().GetString("playerName", string.Empty));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void A_corrupt_file_warning_does_not_quote_its_content()
+    {
+        File.WriteAllText(SettingsFile, "{\"secretCode\": Pelkorn#5190}");
+
+        Open();
+
+        Assert.DoesNotContain("Pelkorn", Assert.Single(warnings), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_failing_write_warns_keeps_the_values_and_retries_on_the_next_save()
+    {
+        string blocker = directory.Combine("blocked");
+        File.WriteAllText(blocker, "a file where the settings directory should be");
+        string unreachable = Path.Combine(blocker, SettingsStore.FileName);
+        var store = new SettingsStore(unreachable, warnings.Add);
+
+        store.SetString("playerName", "Ann");
+
+        Assert.Contains(unreachable, Assert.Single(warnings), StringComparison.Ordinal);
+        Assert.Equal("Ann", store.GetString("playerName", string.Empty));
+        Assert.False(store.Save());
+
+        File.Delete(blocker);
+        Assert.True(store.Save());
+        Assert.Equal("Ann", new SettingsStore(unreachable).GetString("playerName", string.Empty));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_json_cannot_hold_is_refused_and_the_old_value_stays(float value)
+    {
+        var store = Open();
+        store.SetFloat("musicVolume", 0.5f);
+
+        store.SetFloat("musicVolume", value);
+
+        Assert.Single(warnings);
+        Assert.Equal(0.5f, store.GetFloat("musicVolume", 0f));
+        Assert.Equal(0.5f, Open().GetFloat("musicVolume", 0f));
+    }
+
+    [Theory]
+    [InlineData(HostPlatform.Linux, "/home/ann/.xdg", "/home/ann", "", "/home/ann/.xdg/zentari")]
+    [InlineData(HostPlatform.Linux, null, "/home/ann", "", "/home/ann/.config/zentari")]
+    [InlineData(HostPlatform.Linux, "", "/home/ann", "", "/home/ann/.config/zentari")]
+    [InlineData(HostPlatform.Linux, "relative/dir", "/home/ann", "", "/home/ann/.config/zentari")]
+    [InlineData(HostPlatform.MacOS, "/ignored", "/Users/ann", "", "/Users/ann/Library/Application Support/Zentari")]
+    public void The_configuration_directory_follows_the_platform(HostPlatform platform, string? xdg, string home, string appData, string expected)
+    {
+        Assert.Equal(expected, ConfigDirectory.Resolve(platform, xdg, home, appData));
+    }
+
+    [Fact]
+    public void On_windows_the_configuration_directory_is_under_the_roaming_app_data()
+    {
+        string appData = Path.Combine("C:", "Users", "ann", "AppData", "Roaming");
+
+        Assert.Equal(Path.Combine(appData, "Zentari"), ConfigDirectory.Resolve(HostPlatform.Windows, null, "ignored", appData));
+    }
+
+    [Fact]
+    public void The_default_file_is_settings_json_in_the_users_configuration_directory()
+    {
+        string path = SettingsStore.PathIn(SettingsStore.DefaultDirectory());
+
+        Assert.True(Path.IsPathFullyQualified(path));
+        Assert.Equal("settings.json", Path.GetFileName(path));
+        Assert.Equal(ConfigDirectory.ForCurrentUser(), Path.GetDirectoryName(path));
+    }
+
+    private SettingsStore Open() => new(SettingsFile, warnings.Add);
+}
