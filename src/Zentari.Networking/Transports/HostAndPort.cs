@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Net;
+
+namespace Zentari.Networking;
+
+/// <summary>
+/// A host and a port read from an address text: "host", "host:port", an IPv4 or IPv6 literal,
+/// or "[IPv6]:port". A text without a port takes the default port.
+/// </summary>
+public readonly record struct HostAndPort(string Host, int Port)
+{
+    public static HostAndPort Parse(string text, int defaultPort)
+    {
+        if (!TryParse(text, defaultPort, out HostAndPort result, out string error))
+        {
+            throw new FormatException(error);
+        }
+
+        return result;
+    }
+
+    public static bool TryParse(string? text, int defaultPort, out HostAndPort result, out string error)
+    {
+        result = default;
+        string address = text?.Trim() ?? string.Empty;
+        if (address.Length == 0)
+        {
+            error = "The address is empty.";
+            return false;
+        }
+
+        string host;
+        string? portText = null;
+        if (address.StartsWith('['))
+        {
+            int close = address.IndexOf(']', StringComparison.Ordinal);
+            if (close < 0)
+            {
+                error = $"The address \"{address}\" opens '[' without closing it.";
+                return false;
+            }
+
+            host = address[1..close];
+            string rest = address[(close + 1)..];
+            if (rest.Length > 0)
+            {
+                if (!rest.StartsWith(':'))
+                {
+                    error = $"The address \"{address}\" has unexpected text after ']'.";
+                    return false;
+                }
+
+                portText = rest[1..];
+            }
+
+            if (!IPAddress.TryParse(host, out IPAddress? bracketed) || bracketed.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6)
+            {
+                error = $"\"{host}\" in brackets is not an IPv6 address.";
+                return false;
+            }
+        }
+        else if (IPAddress.TryParse(address, out IPAddress? literal) && (literal.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 || !address.Contains(':', StringComparison.Ordinal)))
+        {
+            // A bare IPv6 literal has colons of its own, so it can carry no port.
+            host = address;
+        }
+        else
+        {
+            int colon = address.IndexOf(':', StringComparison.Ordinal);
+            if (colon >= 0 && address.IndexOf(':', colon + 1) >= 0)
+            {
+                error = $"The address \"{address}\" is neither a host nor an IPv6 address; write an IPv6 address with a port as [address]:port.";
+                return false;
+            }
+
+            host = colon >= 0 ? address[..colon] : address;
+            portText = colon >= 0 ? address[(colon + 1)..] : null;
+            if (Uri.CheckHostName(host) == UriHostNameType.Unknown)
+            {
+                error = $"\"{host}\" is not a valid host name or address.";
+                return false;
+            }
+        }
+
+        int port = defaultPort;
+        if (portText is not null
+            && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
+        {
+            error = $"The port \"{portText}\" is not a number from 1 to 65535.";
+            return false;
+        }
+
+        result = new HostAndPort(host, port);
+        error = string.Empty;
+        return true;
+    }
+
+    public override string ToString() =>
+        Host.Contains(':', StringComparison.Ordinal)
+            ? $"[{Host}]:{Port.ToString(CultureInfo.InvariantCulture)}"
+            : $"{Host}:{Port.ToString(CultureInfo.InvariantCulture)}";
+}
