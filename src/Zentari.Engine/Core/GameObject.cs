@@ -1,0 +1,253 @@
+namespace Zentari.Engine;
+
+/// <summary>
+/// An object of a world: a name, a tag, an active flag, a transform, components and children.
+/// Created in the current world; inside a template or scene build its components wake only when
+/// the build is complete, so that the builder can fill their fields first.
+/// </summary>
+public sealed class GameObject
+{
+    internal readonly List<Component> ComponentList = [];
+    private bool activeSelf = true;
+
+    /// <summary>Creates an object in the current world, optionally under a parent.</summary>
+    public GameObject(string name = "GameObject", Transform? parent = null)
+        : this(World.Current, name, parent)
+    {
+    }
+
+    public GameObject(World world, string name, Transform? parent = null)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+        Scene = world.Scenes.ActiveScene;
+        world.RegisterObject(this);
+        if (parent is not null)
+        {
+            Transform.SetParent(parent, keepWorldPose: false);
+        }
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Free-form layer number; physics queries and drawing may filter on it.</summary>
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene this object belongs to; null for objects that survive scene loads.</summary>
+    public string? Scene { get; internal set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy =>
+        activeSelf && !IsDestroyed && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
+
+    /// <summary>True once the object has been removed from its world.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True from a destroy request until the end of the frame, when the object is removed.</summary>
+    public bool IsPendingDestroy { get; internal set; }
+
+    internal bool UnderConstruction { get; set; }
+
+    public IReadOnlyList<Component> Components => ComponentList;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+
+        var wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        OnHierarchyActiveChanged(wasActive);
+    }
+
+    /// <summary>Adds a component; it wakes at once unless the object is inactive or still being built.</summary>
+    public T AddComponent<T>()
+        where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"{type.Name} is not a component.", nameof(type));
+        }
+
+        var component = (Component)Activator.CreateInstance(type)!;
+        Attach(component);
+        return component;
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var component in ComponentList)
+        {
+            if (!component.IsDestroyed && component is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>()
+        where T : class
+    {
+        var found = new List<T>();
+        foreach (var component in ComponentList)
+        {
+            if (!component.IsDestroyed && component is T match)
+            {
+                found.Add(match);
+            }
+        }
+
+        return [.. found];
+    }
+
+    /// <summary>First component of the type on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var found = new List<T>();
+        CollectInChildren(found, includeInactive);
+        return [.. found];
+    }
+
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Removes the object (and its children) at the end of the current frame.</summary>
+    public static void Destroy(GameObject? gameObject) => gameObject?.World.Destroy(gameObject);
+
+    public override string ToString() => Name;
+
+    internal void OnHierarchyActiveChanged(bool wasActive)
+    {
+        var isActive = ActiveInHierarchy;
+        if (wasActive == isActive || UnderConstruction)
+        {
+            return;
+        }
+
+        if (isActive)
+        {
+            World.Lifecycle.Activate(this);
+        }
+        else
+        {
+            World.Lifecycle.Deactivate(this);
+        }
+    }
+
+    private void Attach(Component component)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
+        }
+
+        component.GameObject = this;
+        ComponentList.Add(component);
+        World.RegisterComponent(component);
+        if (!UnderConstruction && ActiveInHierarchy)
+        {
+            World.Lifecycle.Wake(component);
+        }
+    }
+
+    private void CollectInChildren<T>(List<T> found, bool includeInactive)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var component in ComponentList)
+        {
+            if (!component.IsDestroyed && component is T match)
+            {
+                found.Add(match);
+            }
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            child.GameObject.CollectInChildren(found, includeInactive);
+        }
+    }
+}
+
+/// <summary>Null-and-destroyed tests in one place: a destroyed object counts as absent.</summary>
+public static class ObjectExtensions
+{
+    public static bool IsAlive(this GameObject? gameObject) => gameObject is not null && !gameObject.IsDestroyed;
+
+    public static bool IsAlive(this Component? component) =>
+        component is not null && !component.IsDestroyed && !component.GameObject.IsDestroyed;
+
+    public static bool IsAlive(this Transform? transform) => transform is not null && !transform.GameObject.IsDestroyed;
+}

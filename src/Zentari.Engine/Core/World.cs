@@ -1,0 +1,508 @@
+using System.Numerics;
+
+namespace Zentari.Engine;
+
+/// <summary>Stages of one frame, in the order the world runs them.</summary>
+public enum FrameStage
+{
+    Idle,
+    Input,
+    NetworkReceive,
+    FixedSteps,
+    Start,
+    Update,
+    Routines,
+    Invocations,
+    LateUpdate,
+    NetworkSend,
+    Draw,
+    EndOfFrame,
+    Cleanup,
+}
+
+/// <summary>
+/// One running instance of the engine: objects, scenes, clock, physics, input, audio, settings
+/// and log. Several worlds can run side by side in one process (a host and its clients in a
+/// test); they share nothing. The world whose code is running is <see cref="Current"/>.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic]
+    private static World? current;
+
+    private readonly List<GameObject> objects = [];
+    private readonly List<Component> components = [];
+    private readonly List<Component> startQueue = [];
+    private readonly List<GameObject> pendingObjects = [];
+    private readonly List<Component> pendingComponents = [];
+    private readonly List<GameObject> constructed = [];
+    private readonly List<Action>[] hooks = [[], []];
+    private int constructionDepth;
+    private bool removals;
+
+    public World(string name = "World", int randomSeed = 0)
+    {
+        Name = name;
+        Time = new GameTime();
+        Log = new Log(this);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Invocations = new InvocationScheduler(this);
+        Scenes = new SceneManager(this);
+        Templates = new TemplateRegistry(this);
+        Input = new InputState();
+        Random = new RandomSource(randomSeed == 0 ? Environment.TickCount : randomSeed);
+        Physics = new PhysicsWorld(this);
+        Screen = new ScreenInfo();
+        OpenLink = url => LinkOpener.TryOpen(url, Log.Warning);
+    }
+
+    /// <summary>The world whose code runs now: set while a world steps, or by <see cref="Enter"/>.</summary>
+    public static World Current =>
+        current ?? throw new InvalidOperationException("No world is current: step a world or enter one first.");
+
+    public static World? CurrentOrNull => current;
+
+    public string Name { get; }
+
+    public GameTime Time { get; }
+
+    public Log Log { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public InvocationScheduler Invocations { get; }
+
+    public SceneManager Scenes { get; }
+
+    public TemplateRegistry Templates { get; }
+
+    public InputState Input { get; }
+
+    public RandomSource Random { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Size of the drawing surface in pixels (the window, or a fixed size headless).</summary>
+    public ScreenInfo Screen { get; }
+
+    /// <summary>Sound output; null when the world runs without sound.</summary>
+    public IAudioOutput? Audio { get; set; }
+
+    /// <summary>Persistent settings; set by the host at start-up.</summary>
+    public SettingsStore? Settings { get; set; }
+
+    /// <summary>Folder that sprite, sound and font paths are relative to.</summary>
+    public string AssetRoot { get; set; } = AppContext.BaseDirectory;
+
+    /// <summary>Set by <see cref="Quit"/>; hosts stop their loop when they see it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Opens http and https links in the system browser; replaceable for tests.</summary>
+    public Func<string, bool> OpenLink { get; set; }
+
+    public FrameStage Stage { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal Dictionary<object, object?> Locals { get; } = [];
+
+    /// <summary>Makes this world current until the returned scope is disposed.</summary>
+    public WorldScope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new WorldScope(previous);
+    }
+
+    internal static void Restore(World? previous) => current = previous;
+
+    /// <summary>Asks the host to end the run.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Registers a callback for the network receive or network send stage of every frame.</summary>
+    public IDisposable AddNetworkHook(FrameStage stage, Action hook)
+    {
+        var list = stage switch
+        {
+            FrameStage.NetworkReceive => hooks[0],
+            FrameStage.NetworkSend => hooks[1],
+            _ => throw new ArgumentOutOfRangeException(nameof(stage), "Only the network stages take hooks."),
+        };
+        list.Add(hook);
+        return new HookHandle(() => list.Remove(hook));
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaTime"/> real seconds: input, network receive,
+    /// physics steps, Start, Update, routines, invocations, LateUpdate, network send, drawing,
+    /// end-of-frame routines and removal of destroyed objects.
+    /// </summary>
+    public void Step(float deltaTime, Action? draw = null)
+    {
+        using var scope = Enter();
+        Time.BeginFrame(Math.Max(0f, deltaTime));
+
+        Stage = FrameStage.Input;
+        Input.BeginFrame();
+
+        Stage = FrameStage.NetworkReceive;
+        RunHooks(hooks[0], "Network receive");
+
+        Stage = FrameStage.FixedSteps;
+        RunFixedSteps();
+
+        Stage = FrameStage.Start;
+        RunStarts();
+
+        Stage = FrameStage.Update;
+        ForEachStarted(static c => c.Update(), "Update");
+
+        Stage = FrameStage.Routines;
+        Routines.ResumeAfterUpdate();
+
+        Stage = FrameStage.Invocations;
+        Invocations.Run();
+
+        Stage = FrameStage.LateUpdate;
+        ForEachStarted(static c => c.LateUpdate(), "LateUpdate");
+
+        Stage = FrameStage.NetworkSend;
+        RunHooks(hooks[1], "Network send");
+
+        Stage = FrameStage.Draw;
+        if (draw is not null)
+        {
+            Invoke(draw, "Draw");
+        }
+
+        Stage = FrameStage.EndOfFrame;
+        Routines.ResumeEndOfFrame();
+
+        Stage = FrameStage.Cleanup;
+        RemoveDestroyed();
+        Stage = FrameStage.Idle;
+    }
+
+    /// <summary>Creates an object from a template and wakes its components before returning.</summary>
+    public GameObject Instantiate(Template template, Vector3 position = default, float rotation = 0f, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        using var scope = Enter();
+        using var build = BeginConstruction();
+        var root = template.Build(this);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, keepWorldPose: false);
+        }
+
+        root.Transform.Position = position;
+        root.Transform.Rotation = rotation;
+        return root;
+    }
+
+    /// <summary>
+    /// Defers Awake and OnEnable of every object created until the scope ends, so that a builder
+    /// can set fields first. Scopes nest; the outermost one wakes everything in creation order.
+    /// </summary>
+    public ConstructionScope BeginConstruction()
+    {
+        constructionDepth++;
+        return new ConstructionScope(this);
+    }
+
+    public void Destroy(GameObject gameObject)
+    {
+        if (gameObject.IsDestroyed || gameObject.IsPendingDestroy)
+        {
+            return;
+        }
+
+        gameObject.IsPendingDestroy = true;
+        pendingObjects.Add(gameObject);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (!component.IsDestroyed)
+        {
+            pendingComponents.Add(component);
+        }
+    }
+
+    /// <summary>Removes an object at once, with its callbacks; used by scene loads and hosts.</summary>
+    public void DestroyImmediate(GameObject gameObject)
+    {
+        using var scope = Enter();
+        Lifecycle.DestroyNow(gameObject);
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var component in components)
+        {
+            if (component is T match && !component.IsDestroyed && (includeInactive || component.GameObject.ActiveInHierarchy))
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var found = new List<T>();
+        foreach (var component in components)
+        {
+            if (component is T match && !component.IsDestroyed && (includeInactive || component.GameObject.ActiveInHierarchy))
+            {
+                found.Add(match);
+            }
+        }
+
+        return [.. found];
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var gameObject in objects)
+        {
+            if (!gameObject.IsDestroyed && gameObject.ActiveInHierarchy && gameObject.Tag == tag)
+            {
+                return gameObject;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The camera drawn to the screen: the first active one tagged "MainCamera", else any active camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? fallback = null;
+            foreach (var component in components)
+            {
+                if (component is Camera camera && camera.IsActiveAndEnabled)
+                {
+                    if (camera.CompareTag("MainCamera"))
+                    {
+                        return camera;
+                    }
+
+                    fallback ??= camera;
+                }
+            }
+
+            return fallback;
+        }
+    }
+
+    internal void RegisterObject(GameObject gameObject)
+    {
+        objects.Add(gameObject);
+        if (constructionDepth > 0)
+        {
+            gameObject.UnderConstruction = true;
+            constructed.Add(gameObject);
+        }
+    }
+
+    internal void RegisterComponent(Component component) => components.Add(component);
+
+    internal void QueueStart(Component component) => startQueue.Add(component);
+
+    internal void MarkRemoved() => removals = true;
+
+    internal void EndConstruction()
+    {
+        if (--constructionDepth > 0)
+        {
+            return;
+        }
+
+        var built = constructed.ToArray();
+        constructed.Clear();
+        foreach (var gameObject in built)
+        {
+            gameObject.UnderConstruction = false;
+        }
+
+        foreach (var gameObject in built)
+        {
+            if (gameObject.IsDestroyed || !gameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var component in gameObject.ComponentList.ToArray())
+            {
+                Lifecycle.Wake(component);
+            }
+        }
+    }
+
+    internal void Invoke(Component component, Action<Component> callback, string what)
+    {
+        try
+        {
+            callback(component);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{what} of {component.GetType().Name} on '{component.GameObject.Name}'");
+        }
+    }
+
+    internal void Invoke(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, what);
+        }
+    }
+
+    private void RunHooks(List<Action> list, string what)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            Invoke(list[i], what);
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        const int maxStepsPerFrame = 8;
+        var fixedDelta = Time.FixedDeltaTime;
+        Time.FixedAccumulator += Time.DeltaTime;
+        var steps = 0;
+        while (Time.FixedAccumulator >= fixedDelta - 1e-6f)
+        {
+            Time.FixedAccumulator -= fixedDelta;
+            if (steps++ >= maxStepsPerFrame)
+            {
+                // A very long frame: drop the backlog instead of freezing in physics.
+                Time.FixedAccumulator = 0f;
+                break;
+            }
+
+            Time.InFixedStep = true;
+            try
+            {
+                ForEachStarted(static c => c.FixedUpdate(), "FixedUpdate");
+                Physics.Step(fixedDelta);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Components woken while starting others start in the same stage.
+        for (var i = 0; i < startQueue.Count; i++)
+        {
+            var component = startQueue[i];
+            if (component.Started || component.IsDestroyed || !component.IsEnabledNow)
+            {
+                continue;
+            }
+
+            component.Started = true;
+            Invoke(component, static c => c.Start(), "Start");
+        }
+
+        startQueue.RemoveAll(static c => c.Started || c.IsDestroyed);
+    }
+
+    private void ForEachStarted(Action<Component> callback, string what)
+    {
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = components[i];
+            if (component.Started && component.IsEnabledNow && !component.IsDestroyed)
+            {
+                try
+                {
+                    callback(component);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{what} of {component.GetType().Name} on '{component.GameObject.Name}'");
+                }
+            }
+        }
+    }
+
+    private void RemoveDestroyed()
+    {
+        if (pendingComponents.Count > 0)
+        {
+            var doomed = pendingComponents.ToArray();
+            pendingComponents.Clear();
+            foreach (var component in doomed)
+            {
+                Lifecycle.DestroyNow(component);
+            }
+
+            removals = true;
+        }
+
+        while (pendingObjects.Count > 0)
+        {
+            var doomed = pendingObjects.ToArray();
+            pendingObjects.Clear();
+            foreach (var gameObject in doomed)
+            {
+                Lifecycle.DestroyNow(gameObject);
+            }
+        }
+
+        if (removals)
+        {
+            removals = false;
+            objects.RemoveAll(static o => o.IsDestroyed);
+            components.RemoveAll(static c => c.IsDestroyed);
+        }
+    }
+
+    private sealed class HookHandle(Action remove) : IDisposable
+    {
+        public void Dispose() => remove();
+    }
+}
+
+/// <summary>Restores the previously current world when disposed.</summary>
+public readonly struct WorldScope(World? previous) : IDisposable
+{
+    public void Dispose() => World.Restore(previous);
+}
+
+/// <summary>Ends a construction scope; see <see cref="World.BeginConstruction"/>.</summary>
+public readonly struct ConstructionScope(World world) : IDisposable
+{
+    public void Dispose() => world.EndConstruction();
+}
+
+/// <summary>Size of the drawing surface in pixels.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
+
+    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+}

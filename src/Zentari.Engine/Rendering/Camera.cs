@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Zentari.Engine;
+
+/// <summary>
+/// Orthographic camera. Viewport coordinates run from (0, 0) at the bottom-left to (1, 1) at the
+/// top-right of the screen; screen coordinates are pixels from the top-left corner, y downwards.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Half the visible height in world units.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    public Color BackgroundColor { get; set; } = new(0.12f, 0.14f, 0.12f);
+
+    /// <summary>Offset added while drawing (camera shake); it does not move the transform.</summary>
+    public Vector2 ShakeOffset { get; set; }
+
+    private float Aspect => World.Screen.Aspect;
+
+    public float ViewHeight => OrthographicSize * 2f;
+
+    public float ViewWidth => ViewHeight * Aspect;
+
+    public Vector3 WorldToViewportPoint(Vector3 point)
+    {
+        var camera = Transform.Position;
+        return new Vector3(
+            ((point.X - camera.X) / ViewWidth) + 0.5f,
+            ((point.Y - camera.Y) / ViewHeight) + 0.5f,
+            point.Z - camera.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var camera = Transform.Position;
+        return new Vector3(
+            camera.X + ((viewport.X - 0.5f) * ViewWidth),
+            camera.Y + ((viewport.Y - 0.5f) * ViewHeight),
+            camera.Z + viewport.Z);
+    }
+
+    public Vector2 WorldToScreenPoint(Vector3 point)
+    {
+        var viewport = WorldToViewportPoint(point);
+        return new Vector2(viewport.X * World.Screen.Width, (1f - viewport.Y) * World.Screen.Height);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector2 screen, float depth = 0f)
+    {
+        var viewport = new Vector3(
+            World.Screen.Width == 0 ? 0.5f : screen.X / World.Screen.Width,
+            World.Screen.Height == 0 ? 0.5f : 1f - (screen.Y / World.Screen.Height),
+            depth);
+        return ViewportToWorldPoint(viewport);
+    }
+
+    /// <summary>Pixels per world unit on the current screen.</summary>
+    public float PixelsPerUnit => World.Screen.Height / ViewHeight;
+}
