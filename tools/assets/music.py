@@ -180,7 +180,9 @@ def main() -> None:
         wav = os.path.join(tmp, "theme.wav")
         # No edge fades: the loop is periodic, so its ends already meet.
         write_wav(wav, signal, peak=10 ** (-4 / 20), fade=False)
-        subprocess.run(["oggenc", "--quiet", "-q", "5", "-o", out, wav], check=True)
+        # A fixed stream serial keeps the file byte-identical between rebuilds.
+        subprocess.run(["oggenc", "--quiet", "-q", "5", "--serial", "1", "-o", out, wav],
+                       check=True)
 
 
 if __name__ == "__main__":
