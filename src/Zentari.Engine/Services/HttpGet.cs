@@ -22,6 +22,8 @@ public sealed class HttpGet : IDisposable
     private string text = string.Empty;
     private volatile bool isDone;
     private bool disposed;
+
+    // Set once the results are in; from then on the cancellation source is released.
     private bool finished;
 
     private HttpGet(string url)
@@ -92,11 +94,8 @@ public sealed class HttpGet : IDisposable
             if (!finished)
             {
                 cancellation.Cancel();
-                return;
             }
         }
-
-        cancellation.Dispose();
     }
 
     private async Task RunAsync(Uri uri, TimeSpan? timeout)
@@ -122,34 +121,28 @@ public sealed class HttpGet : IDisposable
                 ? "Request cancelled"
                 : string.Create(CultureInfo.InvariantCulture, $"Request timed out after {timeout.Value.TotalSeconds:0.###} s"), string.Empty);
         }
-        catch (HttpRequestException e)
+        catch (Exception e)
         {
-            Finish(e.Message, string.Empty);
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or DecoderFallbackException)
-        {
+            // Whatever fails (connection, TLS, a body in an unknown character set), the request must end:
+            // the game waits for IsDone.
             Finish(e.Message, string.Empty);
         }
     }
 
     private void Finish(string? errorText, string body)
     {
-        bool release;
         lock (gate)
         {
             error = errorText;
             text = body;
             finished = true;
-            release = disposed;
         }
 
         // Publish last: a reader that sees IsDone also sees the results.
         isDone = true;
-        if (release)
-        {
-            cancellation.Dispose();
-        }
 
+        // Dispose no longer touches the source once finished is set.
+        cancellation.Dispose();
         completion.TrySetResult();
     }
 

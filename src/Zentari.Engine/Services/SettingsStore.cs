@@ -31,6 +31,9 @@ public sealed class SettingsStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    // A repeated key would make the file ambiguous (and the object model refuses it), so it counts as corrupt.
+    private static readonly JsonDocumentOptions ReaderOptions = new() { AllowDuplicateProperties = false };
+
     private readonly object gate = new();
     private readonly Action<string>? warn;
 
@@ -46,12 +49,22 @@ public sealed class SettingsStore
     /// </summary>
     /// <param name="filePath">The settings file; its directory is created on the first save.</param>
     /// <param name="warn">Receives warning log lines (never any stored value).</param>
-    public SettingsStore(string filePath, Action<string>? warn = null)
+    /// <param name="info">Receives one information line saying where the settings come from.</param>
+    public SettingsStore(string filePath, Action<string>? warn = null, Action<string>? info = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         this.warn = warn;
-        values = ReadFile() ?? new JsonObject();
+        JsonObject? stored = ReadFile();
+        values = stored ?? new JsonObject();
+        if (stored is not null)
+        {
+            info?.Invoke($"Settings read from {FilePath}");
+        }
+        else if (!File.Exists(FilePath))
+        {
+            info?.Invoke($"No settings at {FilePath} yet; using defaults");
+        }
     }
 
     /// <summary>The full path of the settings file.</summary>
@@ -267,7 +280,13 @@ public sealed class SettingsStore
         string problem;
         try
         {
-            if (JsonNode.Parse(content) is JsonObject root)
+            ReadOnlySpan<byte> json = content;
+            if (json.StartsWith(Utf8ByteOrderMark))
+            {
+                json = json[Utf8ByteOrderMark.Length..];
+            }
+
+            if (JsonNode.Parse(json, documentOptions: ReaderOptions) is JsonObject root)
             {
                 return root;
             }
@@ -277,14 +296,16 @@ public sealed class SettingsStore
         catch (JsonException e)
         {
             // The parser's message quotes file content, which may be a secret: give only the position.
-            problem = content.Length == 0
-                ? "is empty"
-                : $"is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
+            problem = content.Length == 0 ? "is empty"
+                : e.LineNumber is { } line ? $"is not valid JSON (line {line + 1}, byte {e.BytePositionInLine + 1})"
+                : "is not valid JSON (a key is repeated or the nesting is too deep)";
         }
 
         SetAside(problem);
         return null;
     }
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     private void SetAside(string problem)
     {

@@ -50,6 +50,17 @@ public class HttpGetTests
         Assert.Equal(string.Empty, request.Text);
     }
 
+    [Fact]
+    public async Task A_body_in_an_unknown_character_set_still_ends_the_request_with_an_error()
+    {
+        using var server = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", "{}", "application/json; charset=no-such-charset");
+
+        using HttpGet request = HttpGet.Start(server.Url());
+        await WaitUntilDone(request);
+
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not a url")]

@@ -92,6 +92,44 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_starting_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(SettingsFile, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{"playerName":"Ann"}""")]);
+
+        Assert.Equal("Ann", Open().GetString("playerName", string.Empty));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void A_file_with_a_repeated_key_gives_defaults_instead_of_a_crash()
+    {
+        File.WriteAllText(SettingsFile, """{"playerName":"Ann","playerName":"Bob"}""");
+
+        var store = Open();
+
+        Assert.Equal("Player", store.GetString("playerName", "Player"));
+        Assert.Single(warnings);
+    }
+
+    [Theory]
+    [InlineData(false, "No settings at")]
+    [InlineData(true, "Settings read from")]
+    public void Opening_says_where_the_settings_come_from(bool fileExists, string expectedStart)
+    {
+        if (fileExists)
+        {
+            File.WriteAllText(SettingsFile, "{}");
+        }
+
+        var infos = new List<string>();
+        _ = new SettingsStore(SettingsFile, warnings.Add, infos.Add);
+
+        string line = Assert.Single(infos);
+        Assert.StartsWith(expectedStart, line, StringComparison.Ordinal);
+        Assert.Contains(SettingsFile, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Absent_keys_give_the_defaults()
     {
         var store = Open();
@@ -207,6 +245,26 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Equal([nested], Directory.GetFileSystemEntries(Path.GetDirectoryName(nested)!));
         Assert.Equal(4f, new SettingsStore(nested).GetFloat("counter", -1f));
+    }
+
+    [Fact]
+    public void A_save_replaces_the_file_as_a_whole_instead_of_rewriting_it_in_place()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var store = Open();
+        store.SetString("playerName", "Ann");
+        using var reader = new FileStream(SettingsFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        store.SetString("playerName", "Bob");
+
+        // A reader of the old file still sees a complete old version: the new one arrived by rename.
+        using JsonDocument old = JsonDocument.Parse(reader);
+        Assert.Equal("Ann", old.RootElement.GetProperty("playerName").GetString());
+        Assert.Equal("Bob", Open().GetString("playerName", string.Empty));
     }
 
     [Fact]
