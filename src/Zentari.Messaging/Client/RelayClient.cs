@@ -1,0 +1,337 @@
+using System.Diagnostics;
+using System.Net;
+
+namespace Zentari.Messaging;
+
+/// <summary>
+/// The tagged-message client of the relay. It drives one <see cref="ClientConnection"/> at a
+/// time. Messages and disconnections arrive on network threads and are queued; they are raised
+/// as <see cref="MessageReceived"/> and <see cref="Disconnected"/> only inside
+/// <see cref="DispatchEvents"/>, on the thread that calls it (the game's frame loop, once a
+/// frame, and its blocking waits). Connecting never raises queued events, so handlers attached
+/// right after a connect miss nothing.
+/// </summary>
+public sealed class RelayClient : IDisposable
+{
+    private readonly Lock _gate = new();
+    private readonly Queue<PendingEvent> _events = new();
+    private Session? _session;
+
+    /// <summary>Raised by <see cref="DispatchEvents"/> for each received message, in arrival order.</summary>
+    public event EventHandler<MessageReceivedEventArgs>? MessageReceived;
+
+    /// <summary>Raised by <see cref="DispatchEvents"/> once when an established connection ends, locally or not.</summary>
+    public event EventHandler<DisconnectedEventArgs>? Disconnected;
+
+    /// <summary>The relay address for <see cref="Start"/>.</summary>
+    public IPAddress? Address { get; set; }
+
+    /// <summary>The relay port for <see cref="Start"/>.</summary>
+    public int Port { get; set; } = 4296;
+
+    /// <summary>Whether <see cref="Start"/> connects; switch it off when another component decides when to connect.</summary>
+    public bool ConnectOnStart { get; set; } = true;
+
+    /// <summary>How long a blocking connect waits for the link before it gives up.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The connection in use, or <see langword="null"/> before the first connect.</summary>
+    public ClientConnection? Connection => Volatile.Read(ref _session)?.Connection;
+
+    /// <summary>The state of the connection in use; disconnected when there is none.</summary>
+    public ConnectionState ConnectionState => Connection?.ConnectionState ?? ConnectionState.Disconnected;
+
+    /// <summary>The number of events waiting for <see cref="DispatchEvents"/>.</summary>
+    public int PendingEventCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _events.Count;
+            }
+        }
+    }
+
+    /// <summary>The engine component's start: connects to <see cref="Address"/> and <see cref="Port"/> when <see cref="ConnectOnStart"/> is on and an address is set.</summary>
+    public void Start()
+    {
+        if (ConnectOnStart && Address is not null && ConnectionState == ConnectionState.Disconnected)
+        {
+            Connect(Address, Port, noDelay: true);
+        }
+    }
+
+    /// <summary>
+    /// Connects natively (UDP) to a relay and blocks until the link is up.
+    /// Throws <see cref="RelayConnectionException"/> with the reason when it cannot connect.
+    /// </summary>
+    public void Connect(IPAddress address, int port, bool noDelay) => Connect(new LiteNetConnection(address, port, noDelay));
+
+    /// <summary>
+    /// Connects through a custom connection and blocks until its state leaves connecting.
+    /// Throws <see cref="RelayConnectionException"/> with the reason when it does not reach connected.
+    /// </summary>
+    public void Connect(ClientConnection connection)
+    {
+        var session = Begin(connection);
+        WaitUntilConnected(session);
+    }
+
+    /// <summary>
+    /// Connects through a custom connection without blocking. <paramref name="done"/> (if any)
+    /// runs inside a later <see cref="DispatchEvents"/> with <see langword="null"/> on success or the failure.
+    /// </summary>
+    public void ConnectInBackground(ClientConnection connection, Action<Exception?>? done = null)
+    {
+        Session session;
+        try
+        {
+            session = Begin(connection);
+        }
+        catch (Exception error) when (done is not null && error is not InvalidOperationException)
+        {
+            Enqueue(PendingEvent.Completion(done, error));
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            Exception? failure = null;
+            try
+            {
+                WaitUntilConnected(session);
+            }
+            catch (Exception error)
+            {
+                failure = error;
+            }
+
+            if (done is not null)
+            {
+                Enqueue(PendingEvent.Completion(done, failure));
+            }
+        });
+    }
+
+    /// <summary>Ends the connection; <see cref="Disconnected"/> follows in a later <see cref="DispatchEvents"/>.</summary>
+    public void Disconnect() => Volatile.Read(ref _session)?.Connection.Disconnect();
+
+    /// <summary>
+    /// Sends a message in a mode. Returns whether the connection took it; false when not
+    /// connected. The caller still owns and releases the message.
+    /// </summary>
+    public bool SendMessage(Message message, SendMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var connection = Connection;
+        if (connection is null || connection.ConnectionState is not (ConnectionState.Connected or ConnectionState.Interrupted))
+        {
+            return false;
+        }
+
+        using var buffer = message.ToBuffer();
+        return mode == SendMode.Reliable ? connection.SendMessageReliable(buffer) : connection.SendMessageUnreliable(buffer);
+    }
+
+    /// <summary>
+    /// Raises the events queued so far, in arrival order, on the calling thread. Events that arrive
+    /// meanwhile wait for the next call. If a handler throws, the events after it stay queued and the
+    /// exception reaches the caller.
+    /// </summary>
+    public void DispatchEvents()
+    {
+        int budget;
+        lock (_gate)
+        {
+            budget = _events.Count;
+        }
+
+        for (var i = 0; i < budget; i++)
+        {
+            PendingEvent next;
+            lock (_gate)
+            {
+                if (!_events.TryDequeue(out next))
+                {
+                    return;
+                }
+            }
+
+            Raise(next);
+        }
+    }
+
+    /// <summary>Disconnects and drops the events not dispatched yet.</summary>
+    public void Dispose()
+    {
+        var session = Interlocked.Exchange(ref _session, null);
+        session?.Connection.Attach(null);
+        session?.Connection.Disconnect();
+        (session?.Connection as IDisposable)?.Dispose();
+        lock (_gate)
+        {
+            while (_events.TryDequeue(out var pending))
+            {
+                pending.Message?.Dispose();
+            }
+        }
+    }
+
+    private Session Begin(ClientConnection connection)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        var previous = Volatile.Read(ref _session);
+        if (previous is not null && previous.Connection.ConnectionState != ConnectionState.Disconnected)
+        {
+            throw new InvalidOperationException($"The relay client is already {previous.Connection.ConnectionState.ToString().ToLowerInvariant()}; disconnect first.");
+        }
+
+        previous?.Connection.Attach(null);
+        (previous?.Connection as IDisposable)?.Dispose();
+        var session = new Session(this, connection);
+        Volatile.Write(ref _session, session);
+        connection.Attach(session);
+        connection.Connect();
+        return session;
+    }
+
+    private void WaitUntilConnected(Session session)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var state = session.Connection.ConnectionState;
+            if (state is ConnectionState.Connected or ConnectionState.Interrupted)
+            {
+                if (session.MarkEstablished())
+                {
+                    return;
+                }
+            }
+            else if (state != ConnectionState.Connecting || session.Failed)
+            {
+                var remote = session.Connection.RemoteEndPoints.FirstOrDefault();
+                var reason = session.FailureReason?.Message ?? $"the connection ended ({state}).";
+                throw new RelayConnectionException($"Could not connect to the relay at {remote}: {reason}", session.FailureReason ?? new InvalidOperationException(reason));
+            }
+
+            if (clock.Elapsed > ConnectTimeout)
+            {
+                session.Connection.Disconnect();
+                var remote = session.Connection.RemoteEndPoints.FirstOrDefault();
+                throw new RelayConnectionException($"Could not connect to the relay at {remote}: no answer within {ConnectTimeout.TotalSeconds:0.#} s.");
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Enqueue(PendingEvent pending)
+    {
+        lock (_gate)
+        {
+            _events.Enqueue(pending);
+        }
+    }
+
+    private void Raise(PendingEvent pending)
+    {
+        if (pending.Message is { } message)
+        {
+            var args = new MessageReceivedEventArgs(message, pending.SendMode);
+            try
+            {
+                MessageReceived?.Invoke(this, args);
+            }
+            finally
+            {
+                args.Release();
+            }
+        }
+        else if (pending.Done is { } done)
+        {
+            done(pending.Error);
+        }
+        else
+        {
+            Disconnected?.Invoke(this, new DisconnectedEventArgs(pending.Error));
+        }
+    }
+
+    private readonly record struct PendingEvent(Message? Message, SendMode SendMode, Action<Exception?>? Done, Exception? Error)
+    {
+        public static PendingEvent Received(Message message, SendMode mode) => new(message, mode, null, null);
+
+        public static PendingEvent Ended(Exception? error) => new(null, default, null, error);
+
+        public static PendingEvent Completion(Action<Exception?> done, Exception? error) => new(null, default, done, error);
+    }
+
+    /// <summary>One connection attempt and its life: reports from the connection go to the client only while it is current.</summary>
+    private sealed class Session(RelayClient client, ClientConnection connection) : IConnectionListener
+    {
+        private readonly Lock _gate = new();
+        private bool _established;
+        private bool _ended;
+
+        public ClientConnection Connection { get; } = connection;
+
+        public Exception? FailureReason { get; private set; }
+
+        public bool Failed
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _ended && !_established;
+                }
+            }
+        }
+
+        /// <summary>Marks the link as established unless it has already ended; returns whether it is.</summary>
+        public bool MarkEstablished()
+        {
+            lock (_gate)
+            {
+                _established |= !_ended;
+                return _established;
+            }
+        }
+
+        public void OnMessageReceived(ClientConnection from, Message message, SendMode sendMode)
+        {
+            // A message proves the link is up, even before the connect wait has looked.
+            lock (_gate)
+            {
+                if (_ended)
+                {
+                    message.Dispose();
+                    return;
+                }
+
+                _established = true;
+                client.Enqueue(PendingEvent.Received(message, sendMode));
+            }
+        }
+
+        public void OnDisconnected(ClientConnection from, Exception? error)
+        {
+            lock (_gate)
+            {
+                if (_ended)
+                {
+                    return;
+                }
+
+                _ended = true;
+                FailureReason = error;
+                if (_established)
+                {
+                    client.Enqueue(PendingEvent.Ended(error));
+                }
+            }
+        }
+    }
+}

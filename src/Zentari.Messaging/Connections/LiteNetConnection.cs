@@ -1,0 +1,188 @@
+using System.Net;
+using LiteNetLib;
+
+namespace Zentari.Messaging;
+
+/// <summary>
+/// The native connection to a relay: a LiteNetLib client on its own network thread, with the
+/// connection key <see cref="ConnectionKey"/>. Each relay message is one packet on channel 0,
+/// reliable ordered or unreliable. With no-delay on, every send is flushed at once instead of
+/// waiting for the next network tick.
+/// </summary>
+public sealed class LiteNetConnection : ClientConnection, IDisposable
+{
+    /// <summary>The key the relay expects in every native connection request.</summary>
+    public const string ConnectionKey = "zentari-relay/1";
+
+    private readonly IPEndPoint _remote;
+    private readonly bool _noDelay;
+    private readonly NetManager _manager;
+    private NetPeer? _peer;
+    private int _ended;
+    private volatile bool _started;
+
+    /// <summary>Creates a connection to a relay at <paramref name="address"/> and <paramref name="port"/>.</summary>
+    public LiteNetConnection(IPAddress address, int port, bool noDelay = true)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        _remote = new IPEndPoint(address, port);
+        _noDelay = noDelay;
+        var listener = new EventBasedNetListener();
+        listener.NetworkReceiveEvent += OnReceive;
+        listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        _manager = new NetManager(listener)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
+        };
+    }
+
+    /// <summary>How long nothing may arrive from the relay before the state reads <see cref="ConnectionState.Interrupted"/>.</summary>
+    public TimeSpan InterruptedAfter { get; init; } = TimeSpan.FromSeconds(2.5);
+
+    /// <inheritdoc/>
+    public override ConnectionState ConnectionState
+    {
+        get
+        {
+            if (Volatile.Read(ref _ended) != 0)
+            {
+                return ConnectionState.Disconnected;
+            }
+
+            var peer = Volatile.Read(ref _peer);
+            if (peer is null)
+            {
+                return _started ? ConnectionState.Connecting : ConnectionState.Disconnected;
+            }
+
+            var state = peer.ConnectionState;
+            if ((state & LiteNetLib.ConnectionState.Connected) != 0)
+            {
+                return peer.TimeSinceLastPacket > InterruptedAfter.TotalMilliseconds
+                    ? ConnectionState.Interrupted
+                    : ConnectionState.Connected;
+            }
+
+            if ((state & LiteNetLib.ConnectionState.Outgoing) != 0)
+            {
+                return ConnectionState.Connecting;
+            }
+
+            return (state & LiteNetLib.ConnectionState.ShutdownRequested) != 0
+                ? ConnectionState.Disconnecting
+                : ConnectionState.Disconnected;
+        }
+    }
+
+    /// <inheritdoc/>
+    public override IReadOnlyList<IPEndPoint> RemoteEndPoints => [_remote];
+
+    /// <inheritdoc/>
+    public override void Connect()
+    {
+        if (_started)
+        {
+            throw new InvalidOperationException("This connection has already been used; create a new one to connect again.");
+        }
+
+        _started = true;
+        if (!_manager.Start())
+        {
+            Volatile.Write(ref _ended, 1);
+            throw new RelayConnectionException("Could not open a local UDP socket to reach the relay.");
+        }
+
+        var peer = _manager.Connect(_remote, ConnectionKey);
+        Volatile.Write(ref _peer, peer);
+    }
+
+    /// <inheritdoc/>
+    public override bool SendMessageReliable(MessageBuffer message) => Send(message, DeliveryMethod.ReliableOrdered);
+
+    /// <inheritdoc/>
+    public override bool SendMessageUnreliable(MessageBuffer message) => Send(message, DeliveryMethod.Unreliable);
+
+    /// <inheritdoc/>
+    public override bool Disconnect()
+    {
+        var peer = Volatile.Read(ref _peer);
+        if (peer is null || Volatile.Read(ref _ended) != 0)
+        {
+            End(null);
+            return false;
+        }
+
+        // Raises the disconnection event with DisconnectPeerCalled, which ends this connection.
+        _manager.DisconnectPeer(peer);
+        End(null);
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public override IPEndPoint GetRemoteEndPoint(string name) => _remote;
+
+    /// <summary>Ends the connection and stops its network thread.</summary>
+    public void Dispose()
+    {
+        Disconnect();
+        _manager.Stop();
+    }
+
+    private bool Send(MessageBuffer message, DeliveryMethod method)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var peer = Volatile.Read(ref _peer);
+        if (peer is null || ConnectionState is not (ConnectionState.Connected or ConnectionState.Interrupted))
+        {
+            return false;
+        }
+
+        if (method == DeliveryMethod.Unreliable && message.Count > peer.GetMaxSinglePacketSize(method))
+        {
+            return false;
+        }
+
+        peer.Send(message.Buffer, message.Offset, message.Count, 0, method);
+        if (_noDelay)
+        {
+            _manager.TriggerUpdate();
+        }
+
+        return true;
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        var mode = method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? SendMode.Unreliable : SendMode.Reliable;
+        HandleMessageReceived(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), mode);
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        var error = info.Reason switch
+        {
+            DisconnectReason.DisconnectPeerCalled => null,
+            DisconnectReason.ConnectionFailed => new RelayConnectionException($"The relay at {_remote} did not answer."),
+            DisconnectReason.ConnectionRejected => new RelayConnectionException($"The relay at {_remote} refused the connection."),
+            DisconnectReason.Timeout => new RelayConnectionException($"The relay at {_remote} stopped answering."),
+            DisconnectReason.RemoteConnectionClose => new RelayConnectionException($"The relay at {_remote} closed the connection."),
+            var other => new RelayConnectionException($"The connection to the relay at {_remote} ended ({other}, {info.SocketErrorCode})."),
+        };
+        End(error);
+
+        // Stopping the manager joins its thread, so it must not run on that thread.
+        ThreadPool.QueueUserWorkItem(static manager => manager.Stop(), _manager, preferLocal: false);
+    }
+
+    private void End(Exception? error)
+    {
+        if (Interlocked.Exchange(ref _ended, 1) == 0)
+        {
+            HandleDisconnection(error);
+        }
+    }
+}

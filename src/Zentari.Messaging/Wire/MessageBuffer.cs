@@ -1,0 +1,77 @@
+using System.Buffers;
+
+namespace Zentari.Messaging;
+
+/// <summary>
+/// The encoded bytes of one relay message (its tag followed by its payload) as a connection
+/// sends or receives them: <see cref="Count"/> bytes of <see cref="Buffer"/> from
+/// <see cref="Offset"/>. The array is rented; <see cref="Dispose"/> releases it.
+/// </summary>
+public sealed class MessageBuffer : IDisposable
+{
+    private static readonly Pool<MessageBuffer> BufferPool = new(() => new MessageBuffer());
+    private byte[] _buffer = [];
+    private bool _released = true;
+
+    private MessageBuffer()
+    {
+    }
+
+    /// <summary>The underlying array, writable; at least <see cref="Capacity"/> bytes long.</summary>
+    public byte[] Buffer
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_released, this);
+            return _buffer;
+        }
+    }
+
+    /// <summary>The number of bytes the buffer can hold.</summary>
+    public int Capacity => _buffer.Length;
+
+    /// <summary>Where the message's bytes start in <see cref="Buffer"/>.</summary>
+    public int Offset { get; set; }
+
+    /// <summary>The number of message bytes in <see cref="Buffer"/> from <see cref="Offset"/>.</summary>
+    public int Count { get; set; }
+
+    /// <summary>The message's bytes.</summary>
+    public ReadOnlySpan<byte> Span => Buffer.AsSpan(Offset, Count);
+
+    /// <summary>Creates an empty buffer with room for at least <paramref name="capacity"/> bytes.</summary>
+    public static MessageBuffer Create(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+        var buffer = BufferPool.Take();
+        buffer._buffer = ArrayPool<byte>.Shared.Rent(Math.Max(capacity, 1));
+        buffer.Offset = 0;
+        buffer.Count = 0;
+        buffer._released = false;
+        return buffer;
+    }
+
+    /// <summary>Creates a buffer holding a copy of <paramref name="bytes"/>.</summary>
+    public static MessageBuffer CopyOf(ReadOnlySpan<byte> bytes)
+    {
+        var buffer = Create(bytes.Length);
+        bytes.CopyTo(buffer._buffer);
+        buffer.Count = bytes.Length;
+        return buffer;
+    }
+
+    /// <summary>Releases the array. Calling it again does nothing.</summary>
+    public void Dispose()
+    {
+        if (_released)
+        {
+            return;
+        }
+
+        _released = true;
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = [];
+        Offset = Count = 0;
+        BufferPool.Return(this);
+    }
+}

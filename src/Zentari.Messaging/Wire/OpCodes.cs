@@ -1,0 +1,68 @@
+namespace Zentari.Messaging;
+
+/// <summary>
+/// The tags of the relay protocol. The numeric value is the 16-bit tag written at the start of
+/// every relay message; the relay server and the game share this one list.
+/// </summary>
+public enum OpCodes : ushort
+{
+    /// <summary>Unused; ignored by both ends.</summary>
+    Default = 0,
+
+    /// <summary>Unused; ignored by both ends.</summary>
+    RequestID = 1,
+
+    /// <summary>A game asks to join a room: room id U16, relay only BOOL, local address TEXT.</summary>
+    JoinServer = 2,
+
+    /// <summary>Game data for the relay to forward: length I32, packet BYTES, and from a host the target member U16.</summary>
+    SendData = 3,
+
+    /// <summary>Unused; ignored by both ends.</summary>
+    GetID = 4,
+
+    /// <summary>The relay tells a host and a joining member that the member joined: member id U16.</summary>
+    ServerJoined = 5,
+
+    /// <summary>Forwarded game data: length I32, packet BYTES, and to a host the sending member U16.</summary>
+    GetData = 6,
+
+    /// <summary>A game hosts a room: maximum players I32, name TEXT, listed BOOL, server data TEXT, relay only BOOL, local address TEXT.</summary>
+    CreateRoom = 7,
+
+    /// <summary>The relay tells a member that it is no longer in the room (no fields).</summary>
+    ServerLeft = 8,
+
+    /// <summary>The relay tells a host that a member left: member id U16.</summary>
+    PlayerDisconnected = 9,
+
+    /// <summary>The relay confirms a new room to its host: room id U16.</summary>
+    RoomCreated = 10,
+
+    /// <summary>A host closes its room or a member leaves it (no fields).</summary>
+    LeaveRoom = 11,
+
+    /// <summary>A host removes a member from its room: member id U16.</summary>
+    KickPlayer = 12,
+
+    /// <summary>The relay asks a newly connected game for the password (no fields).</summary>
+    AuthenticationRequest = 13,
+
+    /// <summary>A game presents the password: password TEXT.</summary>
+    AuthenticationResponse = 14,
+
+    /// <summary>A game asks for the room list (no fields).</summary>
+    RequestServers = 15,
+
+    /// <summary>The room list: count I32, then per room name TEXT, current players I32, maximum players I32, room id U16, server data TEXT.</summary>
+    ServerListResponse = 16,
+
+    /// <summary>The relay accepted the password (no fields).</summary>
+    Authenticated = 17,
+
+    /// <summary>A host changes its advertised data: server data TEXT, maximum players I32.</summary>
+    UpdateRoomData = 18,
+
+    /// <summary>The relay hands a joining member the host's direct-connect address: address TEXT.</summary>
+    ServerConnectionData = 19,
+}
