@@ -1,0 +1,54 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Zentari.RelayServer;
+
+/// <summary>
+/// The game-info document that games download to find the relay: every member is a JSON
+/// string. The relay serves it as JSON; a missing <see cref="RelayPort"/> is filled with the port
+/// the relay actually listens on.
+/// </summary>
+public sealed record GameInfoDocument
+{
+    /// <summary>The relay address (IP address text or host name).</summary>
+    [JsonPropertyName("relayIp")]
+    public string? RelayIp { get; init; }
+
+    /// <summary>The relay port as decimal text.</summary>
+    [JsonPropertyName("relayPort")]
+    public string? RelayPort { get; init; }
+
+    /// <summary>The password that games present to the relay.</summary>
+    [JsonPropertyName("password")]
+    public string? Password { get; init; }
+
+    /// <summary>A version text.</summary>
+    [JsonPropertyName("version")]
+    public string? Version { get; init; }
+
+    /// <summary>News shown in the game's menu.</summary>
+    [JsonPropertyName("news")]
+    public string? News { get; init; }
+
+    /// <summary>Reads a document from a JSON file; throws <see cref="InvalidDataException"/> when it is not a JSON object of strings.</summary>
+    public static GameInfoDocument Load(string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(File.ReadAllText(path), GameInfoJsonContext.Default.GameInfoDocument)
+                ?? throw new InvalidDataException($"The game-info file \"{path}\" holds no JSON object.");
+        }
+        catch (JsonException error)
+        {
+            throw new InvalidDataException($"The game-info file \"{path}\" is not a JSON object of strings: {error.Message}", error);
+        }
+    }
+
+    /// <summary>The document as JSON text.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, GameInfoJsonContext.Default.GameInfoDocument);
+}
+
+/// <summary>Source-generated JSON handling for <see cref="GameInfoDocument"/>.</summary>
+[JsonSerializable(typeof(GameInfoDocument))]
+[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+internal sealed partial class GameInfoJsonContext : JsonSerializerContext;

@@ -1,0 +1,103 @@
+using System.Net;
+
+namespace Zentari.RelayServer;
+
+/// <summary>
+/// Settings of a relay server. The console program binds them from the command line,
+/// environment variables <c>ZENTARI_RELAY_*</c> and an optional JSON file; a game that runs a
+/// relay in-process fills them in code.
+/// </summary>
+public sealed class RelayServerOptions
+{
+    /// <summary>The default port number, used for UDP and TCP alike.</summary>
+    public const int DefaultPort = 4296;
+
+    /// <summary>The address to listen on; 0.0.0.0 listens on every IPv4 interface.</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>The port number for UDP (native endpoint) and TCP (WebSocket and game info); 0 picks a free one.</summary>
+    public int Port { get; set; } = DefaultPort;
+
+    /// <summary>The password games must present; required. Never logged.</summary>
+    public string? Password { get; set; }
+
+    /// <summary>A JSON file holding the game-info document to serve, if any.</summary>
+    public string? GameInfoFile { get; set; }
+
+    /// <summary>The id under which the game-info document is served at <c>/uc?export=download&amp;id=ID</c>.</summary>
+    public string GameInfoId { get; set; } = "zentari";
+
+    /// <summary>The game-info document to serve when given in code; takes precedence over <see cref="GameInfoFile"/>.</summary>
+    public GameInfoDocument? GameInfo { get; set; }
+
+    /// <summary>Messages larger than this many bytes (tag included) are dropped.</summary>
+    public int MaxMessageBytes { get; set; } = 1200;
+
+    /// <summary>The number of messages a peer may send per second on average; more are dropped.</summary>
+    public int MessagesPerSecond { get; set; } = 3000;
+
+    /// <summary>How many messages a peer may send in one burst above its average rate.</summary>
+    public int MessageBurst { get; set; } = 3000;
+
+    /// <summary>Seconds a peer may stay connected without authenticating.</summary>
+    public double AuthenticationTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Wrong passwords after which a peer is disconnected.</summary>
+    public int MaxWrongPasswords { get; set; } = 3;
+
+    /// <summary>The most peers connected at once, over UDP and WebSocket together.</summary>
+    public int MaxConnections { get; set; } = 4096;
+
+    /// <summary>The most rooms open at once.</summary>
+    public int MaxRooms { get; set; } = 1024;
+
+    /// <summary>The most messages waiting to be sent to one WebSocket peer before it is dropped as too slow.</summary>
+    public int WebSocketSendQueueLimit { get; set; } = 4096;
+
+    /// <summary>Checks the settings; returns the problems found, empty when they are usable.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var problems = new List<string>();
+        if (string.IsNullOrEmpty(Password))
+        {
+            problems.Add("a password is required (--password, ZENTARI_RELAY_PASSWORD or \"Password\" in the settings file)");
+        }
+
+        if (!IPAddress.TryParse(BindAddress, out _))
+        {
+            problems.Add($"the bind address \"{BindAddress}\" is not an IP address");
+        }
+
+        if (Port is < 0 or > IPEndPoint.MaxPort)
+        {
+            problems.Add($"the port {Port} is outside 0 to {IPEndPoint.MaxPort}");
+        }
+
+        CheckPositive(problems, MaxMessageBytes, "the message size limit");
+        CheckPositive(problems, MessagesPerSecond, "the message rate");
+        CheckPositive(problems, MessageBurst, "the message burst");
+        CheckPositive(problems, MaxWrongPasswords, "the number of wrong passwords allowed");
+        CheckPositive(problems, MaxConnections, "the connection limit");
+        CheckPositive(problems, MaxRooms, "the room limit");
+        CheckPositive(problems, WebSocketSendQueueLimit, "the WebSocket send queue limit");
+        if (!(AuthenticationTimeoutSeconds > 0))
+        {
+            problems.Add("the authentication time-out must be more than 0 seconds");
+        }
+
+        if (string.IsNullOrWhiteSpace(GameInfoId))
+        {
+            problems.Add("the game-info id must not be empty");
+        }
+
+        return problems;
+    }
+
+    private static void CheckPositive(List<string> problems, int value, string what)
+    {
+        if (value <= 0)
+        {
+            problems.Add($"{what} must be more than 0 (it is {value})");
+        }
+    }
+}

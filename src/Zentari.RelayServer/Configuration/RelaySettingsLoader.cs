@@ -1,0 +1,96 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Zentari.RelayServer;
+
+/// <summary>
+/// Builds <see cref="RelayServerOptions"/> from, in rising precedence: a JSON settings file
+/// (<c>--config FILE</c>, <c>ZENTARI_RELAY_CONFIG</c>, or <c>zentari-relay.json</c> in the working
+/// directory when present), environment variables <c>ZENTARI_RELAY_*</c> (for example
+/// <c>ZENTARI_RELAY_PASSWORD</c>, <c>ZENTARI_RELAY_PORT</c>) and the command line.
+/// </summary>
+public static class RelaySettingsLoader
+{
+    /// <summary>The environment variable prefix.</summary>
+    public const string EnvironmentPrefix = "ZENTARI_RELAY_";
+
+    private const string DefaultSettingsFile = "zentari-relay.json";
+
+    private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
+    {
+        ["--bind"] = nameof(RelayServerOptions.BindAddress),
+        ["--port"] = nameof(RelayServerOptions.Port),
+        ["--password"] = nameof(RelayServerOptions.Password),
+        ["--game-info-file"] = nameof(RelayServerOptions.GameInfoFile),
+        ["--game-info-id"] = nameof(RelayServerOptions.GameInfoId),
+        ["--max-message-bytes"] = nameof(RelayServerOptions.MaxMessageBytes),
+        ["--messages-per-second"] = nameof(RelayServerOptions.MessagesPerSecond),
+        ["--message-burst"] = nameof(RelayServerOptions.MessageBurst),
+        ["--auth-timeout"] = nameof(RelayServerOptions.AuthenticationTimeoutSeconds),
+        ["--max-wrong-passwords"] = nameof(RelayServerOptions.MaxWrongPasswords),
+        ["--max-connections"] = nameof(RelayServerOptions.MaxConnections),
+        ["--max-rooms"] = nameof(RelayServerOptions.MaxRooms),
+        ["--config"] = "Config",
+        ["--log-level"] = "LogLevel",
+    };
+
+    /// <summary>The command-line help text.</summary>
+    public static string Usage { get; } = """
+        Usage: zentari-relay --password PASSWORD [options]
+
+        Options (each also as ZENTARI_RELAY_<NAME> or "<Name>" in the JSON settings file):
+          --bind ADDRESS              address to listen on (BindAddress, default 0.0.0.0)
+          --port N                    UDP and TCP port, 0 for a free one (Port, default 4296)
+          --password TEXT             password games must present (Password, required)
+          --game-info-file FILE       game-info JSON document to serve (GameInfoFile)
+          --game-info-id ID           id in /uc?export=download&id=ID (GameInfoId, default zentari)
+          --max-message-bytes N       larger messages are dropped (MaxMessageBytes, default 1200)
+          --messages-per-second N     per-peer message rate (MessagesPerSecond, default 3000)
+          --message-burst N           per-peer burst above the rate (MessageBurst, default 3000)
+          --auth-timeout SECONDS      time allowed to authenticate (AuthenticationTimeoutSeconds, default 10)
+          --max-wrong-passwords N     wrong passwords before disconnecting (MaxWrongPasswords, default 3)
+          --max-connections N         peers at once (MaxConnections, default 4096)
+          --max-rooms N               rooms at once (MaxRooms, default 1024)
+          --config FILE               JSON settings file (Config, default zentari-relay.json if present)
+          --log-level LEVEL           Trace, Debug, Information, Warning or Error (LogLevel, default Information)
+        """;
+
+    /// <summary>Reads the settings; throws <see cref="FormatException"/> or <see cref="InvalidOperationException"/> on unusable input.</summary>
+    public static (RelayServerOptions Options, IConfiguration Configuration) Load(string[] args, IDictionary<string, string?>? environment = null)
+    {
+        var early = new ConfigurationBuilder()
+            .Add(EnvironmentSource(environment))
+            .AddCommandLine(args, Switches)
+            .Build();
+        var builder = new ConfigurationBuilder();
+        var file = early["Config"];
+        if (file is not null)
+        {
+            builder.AddJsonFile(Path.GetFullPath(file), optional: false);
+        }
+        else if (File.Exists(DefaultSettingsFile))
+        {
+            builder.AddJsonFile(Path.GetFullPath(DefaultSettingsFile), optional: true);
+        }
+
+        var configuration = builder
+            .Add(EnvironmentSource(environment))
+            .AddCommandLine(args, Switches)
+            .Build();
+        var options = new RelayServerOptions();
+        configuration.Bind(options);
+        return (options, configuration);
+    }
+
+    private static IConfigurationSource EnvironmentSource(IDictionary<string, string?>? environment)
+    {
+        if (environment is null)
+        {
+            return new Microsoft.Extensions.Configuration.EnvironmentVariables.EnvironmentVariablesConfigurationSource { Prefix = EnvironmentPrefix };
+        }
+
+        var values = environment
+            .Where(pair => pair.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+            .ToDictionary(pair => pair.Key[EnvironmentPrefix.Length..], pair => pair.Value, StringComparer.OrdinalIgnoreCase);
+        return new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource { InitialData = values };
+    }
+}

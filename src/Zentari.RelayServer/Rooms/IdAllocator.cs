@@ -1,0 +1,31 @@
+namespace Zentari.RelayServer;
+
+/// <summary>
+/// Hands out 16-bit ids that are never 0 and never handed out twice while in use. It walks on
+/// from the last id given, so a freed id is taken again only after the others.
+/// </summary>
+internal sealed class IdAllocator
+{
+    private readonly HashSet<ushort> _inUse = [];
+    private ushort _last;
+
+    public int InUse => _inUse.Count;
+
+    public bool TryTake(out ushort id)
+    {
+        for (var tries = 0; tries < ushort.MaxValue; tries++)
+        {
+            _last = _last == ushort.MaxValue ? (ushort)1 : (ushort)(_last + 1);
+            if (_inUse.Add(_last))
+            {
+                id = _last;
+                return true;
+            }
+        }
+
+        id = 0;
+        return false;
+    }
+
+    public void Release(ushort id) => _inUse.Remove(id);
+}

@@ -1,0 +1,79 @@
+using Microsoft.Extensions.Logging;
+
+namespace Zentari.RelayServer;
+
+/// <summary>The relay's log lines. None of them carries a password.</summary>
+internal static partial class RelayLog
+{
+    [LoggerMessage(Level = LogLevel.Information, Message = "Relay listening on port {Port} at {Address}: native UDP udp://{Address}:{Port}, WebSocket ws://{Address}:{Port}/")]
+    public static partial void Listening(ILogger log, string address, int port);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Serving the game-info document at http://{Address}:{Port}/uc?export=download&id={Id}")]
+    public static partial void ServingGameInfo(ILogger log, string address, int port, string id);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Relay stopped")]
+    public static partial void Stopped(ILogger log);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Peer} connected")]
+    public static partial void PeerConnected(ILogger log, RelayPeer peer);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Peer} disconnected")]
+    public static partial void PeerDisconnected(ILogger log, RelayPeer peer);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Peer} authenticated")]
+    public static partial void Authenticated(ILogger log, RelayPeer peer);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Peer}: wrong password (try {Tries} of {Allowed})")]
+    public static partial void WrongPassword(ILogger log, RelayPeer peer, int tries, int allowed);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer} after {Tries} wrong passwords")]
+    public static partial void DisconnectedAfterWrongPasswords(ILogger log, RelayPeer peer, int tries);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer}: it did not authenticate within {Seconds} s")]
+    public static partial void AuthenticationTimedOut(ILogger log, RelayPeer peer, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Ignored message with tag {Tag} from {Peer}, which has not authenticated")]
+    public static partial void IgnoredUnauthenticated(ILogger log, RelayPeer peer, ushort tag);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Ignored message with tag {Tag} from {Peer}: the relay does not accept it")]
+    public static partial void IgnoredTag(ILogger log, RelayPeer peer, ushort tag);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped malformed {Tag} from {Peer}: {Reason}")]
+    public static partial void DroppedMalformed(ILogger log, RelayPeer peer, string tag, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropping messages from {Peer}: {Reason}")]
+    public static partial void DroppingMessages(ILogger log, RelayPeer peer, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a connection from {Remote}: {Reason}")]
+    public static partial void ConnectionRefused(ILogger log, string remote, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {RoomId} \"{Name}\" created by {Peer} (maximum {MaxPlayers} players, listed {Listed}, relay only {RelayOnly})")]
+    public static partial void RoomCreated(ILogger log, ushort roomId, string? name, RelayPeer peer, int maxPlayers, bool listed, bool relayOnly);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a room for {Peer}: the limit of {MaxRooms} rooms is reached")]
+    public static partial void RoomRefused(ILogger log, RelayPeer peer, int maxRooms);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {RoomId} closed: its host {Peer} {Why}")]
+    public static partial void RoomClosed(ILogger log, ushort roomId, RelayPeer peer, string why);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Peer} joined room {RoomId} as member {MemberId} ({Players} of {MaxPlayers} players)")]
+    public static partial void MemberJoined(ILogger log, RelayPeer peer, ushort memberId, ushort roomId, int players, int maxPlayers);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Member {MemberId} ({Peer}) left room {RoomId}: it {Why}")]
+    public static partial void MemberLeft(ILogger log, RelayPeer peer, ushort memberId, ushort roomId, string why);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Member {MemberId} ({Peer}) was kicked from room {RoomId} by its host")]
+    public static partial void MemberKicked(ILogger log, RelayPeer peer, ushort memberId, ushort roomId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Refused {Peer} a place in room {RoomId}: {Reason}")]
+    public static partial void JoinRefused(ILogger log, RelayPeer peer, ushort roomId, string reason);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Sent {Peer} the direct-connect address of room {RoomId}")]
+    public static partial void DirectConnectOffered(ILogger log, RelayPeer peer, ushort roomId);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Peer}'s {Tag}: only the room's host may send it")]
+    public static partial void NotHost(ILogger log, RelayPeer peer, string tag);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a message for {Peer}: {Reason}")]
+    public static partial void SendFailed(ILogger log, RelayPeer peer, string reason);
+}
