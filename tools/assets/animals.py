@@ -53,16 +53,16 @@ WALRUS_COLOURS = {
 
 # Moustache, whisker dots and tusks drawn over the seal's muzzle (seal coordinates, 32x32 box).
 WALRUS_FACE = """
-<path fill="#f6efe0" stroke="#b9a88a" stroke-width=".25" d="M6.55 16.6h1.45l-.35 6.4c-.05.55-.75.55-.8 0z"/>
-<path fill="#f6efe0" stroke="#b9a88a" stroke-width=".25" d="M9.75 16.6h1.45l-.3 6.4c-.05.55-.75.55-.8 0z"/>
-<ellipse cx="7.25" cy="16.1" rx="2.05" ry="1.65" fill="#ecc9a3"/>
-<ellipse cx="10.2" cy="16.1" rx="2.05" ry="1.65" fill="#ecc9a3"/>
+<path fill="#f8f1e2" stroke="#a8977a" stroke-width=".3" d="M6.1 16.6h2.1l-.5 7.1c-.1.7-1 .7-1.1 0z"/>
+<path fill="#f8f1e2" stroke="#a8977a" stroke-width=".3" d="M9.3 16.6h2.1l-.4 7.1c-.1.7-1 .7-1.1 0z"/>
+<ellipse cx="7.05" cy="16.2" rx="2.3" ry="1.8" fill="#ecc9a3"/>
+<ellipse cx="10.35" cy="16.2" rx="2.3" ry="1.8" fill="#ecc9a3"/>
 <g fill="#7a5038">
-<circle cx="6.2" cy="15.9" r=".22"/><circle cx="7.0" cy="16.6" r=".22"/><circle cx="5.9" cy="16.9" r=".22"/>
-<circle cx="11.2" cy="15.9" r=".22"/><circle cx="10.45" cy="16.6" r=".22"/><circle cx="11.5" cy="16.9" r=".22"/>
+<circle cx="5.9" cy="15.9" r=".24"/><circle cx="6.9" cy="16.7" r=".24"/><circle cx="5.6" cy="17.0" r=".24"/>
+<circle cx="11.5" cy="15.9" r=".24"/><circle cx="10.5" cy="16.7" r=".24"/><circle cx="11.8" cy="17.0" r=".24"/>
 </g>
 <g stroke="#5a3a28" stroke-width=".22" stroke-linecap="round">
-<path d="M5.4 16.2l-2.2-.5M5.4 16.9l-2.3.3M11.9 16.2l2.2-.5M11.9 16.9l2.3.3"/>
+<path d="M5 16.2l-2.2-.5M5 16.9l-2.3.3M12.4 16.2l2.2-.5M12.4 16.9l2.3.3"/>
 </g>
 <path fill="#1c1c1c" d="M8.19 15.65l-.8-.66a.56.56 0 0 1 .36-.99h1.63a.56.56 0 0 1 .36.99l-.8.66c-.22.18-.53.18-.75 0"/>
 """

@@ -37,6 +37,27 @@ def grass_floor() -> str:
     return svg_doc("".join(parts), size)
 
 
+def sand_floor() -> str:
+    size = 128
+    rng = random.Random(5)
+    parts = [f'<rect width="{size}" height="{size}" fill="#e2c68c"/>']
+    for _ in range(9):
+        colour = rng.choice(["#e9d09c", "#d8ba7e"])
+        patch = (f'<ellipse rx="{rng.uniform(12, 24):.1f}" ry="{rng.uniform(6, 12):.1f}" '
+                 f'fill="{colour}" opacity=".6"/>')
+        parts.append(wrapped(size, rng.uniform(0, size), rng.uniform(0, size), patch))
+    # Wind ripples and a few pebbles.
+    for _ in range(10):
+        ripple = ('<path d="M-9 0q4.5-3 9 0t9 0" stroke="#cfae70" stroke-width="1.2" '
+                  'fill="none" stroke-linecap="round" opacity=".8"/>')
+        parts.append(wrapped(size, rng.uniform(0, size), rng.uniform(0, size), ripple))
+    for _ in range(12):
+        pebble = (f'<ellipse rx="{rng.uniform(1, 2):.1f}" ry="{rng.uniform(.8, 1.5):.1f}" '
+                  f'fill="{rng.choice(["#b99c68", "#c9ad78", "#f1dfb5"])}"/>')
+        parts.append(wrapped(size, rng.uniform(0, size), rng.uniform(0, size), pebble))
+    return svg_doc("".join(parts), size)
+
+
 def stone_wall() -> str:
     size, row_h, brick_w, mortar = 64, 16, 32, 2
     rng = random.Random(11)
@@ -113,6 +134,7 @@ def start_marker() -> str:
 def main() -> None:
     sprites = {
         "floor_grass": (grass_floor(), 128),
+        "floor_sand": (sand_floor(), 128),
         "wall_stone": (stone_wall(), 64),
         "obstacle_crate": (crate(), 128),
         "obstacle_rock": (rock(), 128),

@@ -3,6 +3,7 @@
 # Development-time tools: apt-get install -y librsvg2-bin imagemagick vorbis-tools; node/npm.
 set -euo pipefail
 
+export PYTHONDONTWRITEBYTECODE=1
 here="$(cd "$(dirname "$0")" && pwd)"
 src="${1:-/tmp/zentari-assets-src}"
 for tool in rsvg-convert convert oggenc npm python3; do

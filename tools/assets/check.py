@@ -21,6 +21,7 @@ IMAGES = {f"sprites/animals/{n}.png": (128, 128) for n in OUTFITS}
 IMAGES.update({f"sprites/bullets/{n}.png": (32, 32) for n in OUTFITS})
 IMAGES.update({
     "sprites/arena/floor_grass.png": (128, 128),
+    "sprites/arena/floor_sand.png": (128, 128),
     "sprites/arena/wall_stone.png": (64, 64),
     "sprites/arena/obstacle_crate.png": (128, 128),
     "sprites/arena/obstacle_rock.png": (128, 128),

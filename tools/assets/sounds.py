@@ -5,8 +5,8 @@ interface click sounds. 44.1 kHz, 16-bit mono, peak -6 dBFS, faded edges.
 from __future__ import annotations
 
 from svgtools import asset_path
-from synth import (bandpass, drive, envelope, exp_decay, highpass, lowpass, mix, noise, silence,
-                   tone, tremolo, write_wav)
+from synth import (bandpass, drive, envelope, exp_decay, fade_edges, glide, highpass, lowpass, mix,
+                   noise, silence, tone, tremolo, write_wav)
 
 
 def chick():  # high chirpy blip rising
@@ -53,20 +53,20 @@ def goat():  # bleat: wavering tone
 
 def gorilla():  # two chest thumps
     def thump():
-        return exp_decay(mix((1, tone(0.12, 120, 70)), (0.15, lowpass(noise(0.12, 9), 900))), 28)
+        body = mix((1, tone(0.12, 120, 70)), (0.15, lowpass(noise(0.12, 9), 900)))
+        return fade_edges(exp_decay(body, 28), 0.002)
     return mix((1, thump()), (0.85, thump(), 0.11))
 
 
 def monkey():  # "ook" squeak up and down
-    rise = tone(0.09, 700, 1400)
-    fall = tone(0.09, 1400, 900)
-    return envelope(bandpass(mix((1, rise), (1, fall, 0.09)), 1100, 0.7), 0.01, 0.17, 1.3)
+    squeak = glide([(0, 700), (0.09, 1400), (0.18, 900)])
+    return envelope(bandpass(squeak, 1100, 0.7), 0.01, 0.17, 1.3)
 
 
 def horse():  # two hoof clops
     def clop(seed, hz):
         click = mix((1, tone(0.06, hz, hz * 0.9)), (0.6, noise(0.06, seed)))
-        return exp_decay(bandpass(click, hz, 6), 60)
+        return fade_edges(exp_decay(bandpass(click, hz, 6), 60), 0.002)
     return mix((1, clop(11, 1150)), (0.9, clop(12, 950), 0.09))
 
 
@@ -97,7 +97,8 @@ def frog():  # croak: low pulse train with a rattle
 
 def buffalo():  # double low stomp
     def stomp():
-        return exp_decay(mix((1, tone(0.14, 80, 48)), (0.25, lowpass(noise(0.14, 19), 500))), 20)
+        body = mix((1, tone(0.14, 80, 48)), (0.25, lowpass(noise(0.14, 19), 500)))
+        return fade_edges(exp_decay(body, 20), 0.002)
     return mix((1, stomp()), (0.8, stomp(), 0.12))
 
 

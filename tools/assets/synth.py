@@ -32,19 +32,34 @@ def tone(seconds: float, start_hz: float, end_hz: float | None = None, shape: st
     for i in range(n):
         t = (i / n) ** curve if n else 0.0
         phase += (start_hz + (end_hz - start_hz) * t) / RATE
-        p = phase % 1.0
-        if shape == "sine":
-            v = math.sin(TAU * p)
-        elif shape == "square":
-            v = 1.0 if p < 0.5 else -1.0
-        elif shape == "saw":
-            v = 2.0 * p - 1.0
-        elif shape == "triangle":
-            v = 4.0 * abs(p - 0.5) - 1.0
-        else:
-            raise ValueError(shape)
-        out.append(v)
+        out.append(_wave(shape, phase % 1.0))
     return out
+
+
+def glide(points: list[tuple[float, float]], shape: str = "sine") -> list[float]:
+    """One oscillator through (seconds, hz) points, frequency linear between them; the phase
+    runs on without a break, so the pitch turns are click-free."""
+    freqs = []
+    for (t0, f0), (t1, f1) in zip(points, points[1:]):
+        n = samples(t1 - t0)
+        freqs += [f0 + (f1 - f0) * i / max(1, n) for i in range(n)]
+    phase, out = 0.0, []
+    for f in freqs:
+        phase += f / RATE
+        out.append(_wave(shape, phase % 1.0))
+    return out
+
+
+def _wave(shape: str, p: float) -> float:
+    if shape == "sine":
+        return math.sin(TAU * p)
+    if shape == "square":
+        return 1.0 if p < 0.5 else -1.0
+    if shape == "saw":
+        return 2.0 * p - 1.0
+    if shape == "triangle":
+        return 4.0 * abs(p - 0.5) - 1.0
+    raise ValueError(shape)
 
 
 def noise(seconds: float, seed: int) -> list[float]:
