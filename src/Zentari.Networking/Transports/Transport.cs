@@ -119,11 +119,11 @@ public abstract class Transport : Component
 
     // The raisers keep one failing handler from losing the other events of the same poll:
     // the failure is logged and polling goes on.
-    protected void RaiseClientConnected() => Guard(OnClientConnected, "client connected");
+    protected internal void RaiseClientConnected() => Guard(OnClientConnected, "client connected");
 
-    protected void RaiseClientDisconnected() => Guard(OnClientDisconnected, "client disconnected");
+    protected internal void RaiseClientDisconnected() => Guard(OnClientDisconnected, "client disconnected");
 
-    protected void RaiseClientData(ArraySegment<byte> segment, int channelId)
+    protected internal void RaiseClientData(ArraySegment<byte> segment, int channelId)
     {
         try
         {
@@ -135,7 +135,7 @@ public abstract class Transport : Component
         }
     }
 
-    protected void RaiseClientError(Exception error)
+    protected internal void RaiseClientError(Exception error)
     {
         try
         {
@@ -147,7 +147,7 @@ public abstract class Transport : Component
         }
     }
 
-    protected void RaiseServerConnected(int connectionId)
+    protected internal void RaiseServerConnected(int connectionId)
     {
         try
         {
@@ -159,7 +159,7 @@ public abstract class Transport : Component
         }
     }
 
-    protected void RaiseServerData(int connectionId, ArraySegment<byte> segment, int channelId)
+    protected internal void RaiseServerData(int connectionId, ArraySegment<byte> segment, int channelId)
     {
         try
         {
@@ -171,7 +171,7 @@ public abstract class Transport : Component
         }
     }
 
-    protected void RaiseServerDisconnected(int connectionId)
+    protected internal void RaiseServerDisconnected(int connectionId)
     {
         try
         {
@@ -183,7 +183,7 @@ public abstract class Transport : Component
         }
     }
 
-    protected void RaiseServerError(int connectionId, Exception error)
+    protected internal void RaiseServerError(int connectionId, Exception error)
     {
         try
         {
@@ -195,17 +195,17 @@ public abstract class Transport : Component
         }
     }
 
-    protected void LogInfo(string message) => World.Log.Info($"{GetType().Name}: {message}");
+    protected internal void LogInfo(string message) => World.Log.Info($"{GetType().Name}: {message}");
 
-    protected void LogWarning(string message) => World.Log.Warning($"{GetType().Name}: {message}");
+    protected internal void LogWarning(string message) => World.Log.Warning($"{GetType().Name}: {message}");
 
-    protected void LogError(string message) => World.Log.Error($"{GetType().Name}: {message}");
+    protected internal void LogError(string message) => World.Log.Error($"{GetType().Name}: {message}");
 
     /// <summary>
     /// Checks a message before it is sent; a wrong channel or an oversized message is logged as an
     /// error and refused.
     /// </summary>
-    protected bool CheckOutgoing(ArraySegment<byte> segment, int channelId, string side)
+    protected internal bool CheckOutgoing(ArraySegment<byte> segment, int channelId, string side)
     {
         if (!Channels.IsValid(channelId))
         {

@@ -1,0 +1,238 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Zentari.Networking;
+
+/// <summary>The client side of <see cref="LiteNetTransport"/>: one outgoing connection.</summary>
+internal sealed class LiteNetClient(LiteNetTransport owner) : ILiteNetEventListener
+{
+    private LiteNetManager? manager;
+    private LiteNetPeer? serverPeer;
+    private State state;
+    private string target = string.Empty;
+    private Exception? pendingFailure;
+    private bool stopAfterPoll;
+    private bool warnedNotConnected;
+
+    private enum State
+    {
+        Idle,
+        Connecting,
+        Connected,
+    }
+
+    public bool IsConnected => state == State.Connected;
+
+    public void Connect(string address)
+    {
+        if (state != State.Idle || pendingFailure is not null)
+        {
+            owner.LogWarning($"the client is already connecting or connected; the connect to \"{address}\" was ignored.");
+            return;
+        }
+
+        warnedNotConnected = false;
+        target = address ?? string.Empty;
+        if (!HostAndPort.TryParse(address, owner.port, out HostAndPort hostAndPort, out string error))
+        {
+            Fail(new FormatException(error));
+            return;
+        }
+
+        IPAddress? ip = Resolve(hostAndPort.Host, out Exception? resolveError);
+        if (ip is null)
+        {
+            Fail(resolveError ?? new SocketException((int)SocketError.HostNotFound));
+            return;
+        }
+
+        manager = owner.CreateManager(this);
+        if (!manager.Start())
+        {
+            manager = null;
+            Fail(new SocketException((int)SocketError.AddressNotAvailable));
+            return;
+        }
+
+        serverPeer = manager.Connect(new IPEndPoint(ip, hostAndPort.Port), owner.connectionKey);
+        if (serverPeer is null)
+        {
+            StopManager();
+            Fail(new SocketException((int)SocketError.ConnectionRefused));
+            return;
+        }
+
+        state = State.Connecting;
+        owner.LogInfo($"connecting to {hostAndPort} ({ip}).");
+    }
+
+    public void Send(ArraySegment<byte> segment, int channelId)
+    {
+        if (state != State.Connected || serverPeer is null)
+        {
+            if (!warnedNotConnected)
+            {
+                warnedNotConnected = true;
+                owner.LogWarning("the client is not connected; messages are dropped.");
+            }
+
+            return;
+        }
+
+        try
+        {
+            serverPeer.Send(segment.AsSpan(), LiteNetTransport.DeliveryFor(channelId));
+        }
+        catch (TooBigPacketException exception)
+        {
+            owner.LogError($"a client message of {segment.Count} bytes was not sent: {exception.Message}");
+        }
+    }
+
+    public void Disconnect()
+    {
+        bool wasOpen = state != State.Idle;
+        pendingFailure = null;
+        state = State.Idle;
+        serverPeer?.Disconnect();
+        serverPeer = null;
+        StopManager();
+        if (wasOpen)
+        {
+            owner.RaiseClientDisconnected();
+        }
+    }
+
+    public void Poll()
+    {
+        if (pendingFailure is { } failure)
+        {
+            pendingFailure = null;
+            owner.RaiseClientError(failure);
+            owner.RaiseClientDisconnected();
+            return;
+        }
+
+        manager?.PollEvents();
+        if (stopAfterPoll)
+        {
+            stopAfterPoll = false;
+            StopManager();
+        }
+    }
+
+    public void Flush() => manager?.TriggerUpdate();
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        if (peer != serverPeer)
+        {
+            return;
+        }
+
+        state = State.Connected;
+        owner.LogInfo($"connected to {target}.");
+        owner.RaiseClientConnected();
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer != serverPeer || state == State.Idle)
+        {
+            return;
+        }
+
+        bool everConnected = state == State.Connected;
+        state = State.Idle;
+        serverPeer = null;
+        stopAfterPoll = true;
+        if (everConnected)
+        {
+            owner.LogInfo($"the connection to {target} ended: {disconnectInfo.Reason}.");
+        }
+        else
+        {
+            string why = disconnectInfo.Reason == DisconnectReason.ConnectionRejected
+                ? "the server refused the connection"
+                : $"no connection could be made ({disconnectInfo.Reason})";
+            var error = new IOException($"Could not connect to {target}: {why}.");
+            owner.LogWarning(error.Message);
+            owner.RaiseClientError(error);
+        }
+
+        owner.RaiseClientDisconnected();
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        owner.LogWarning($"network error {socketError} with {endPoint}.");
+        owner.RaiseClientError(new SocketException((int)socketError));
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            if (peer == serverPeer && state == State.Connected)
+            {
+                var segment = new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+                owner.RaiseClientData(segment, LiteNetTransport.ChannelOf(deliveryMethod));
+            }
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+
+    private static IPAddress? Resolve(string host, out Exception? error)
+    {
+        error = null;
+        if (IPAddress.TryParse(host, out IPAddress? literal))
+        {
+            return literal;
+        }
+
+        try
+        {
+            IPAddress[] addresses = Dns.GetHostAddresses(host);
+            return addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+                ?? addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6);
+        }
+        catch (SocketException exception)
+        {
+            error = exception;
+            return null;
+        }
+    }
+
+    private void Fail(Exception error)
+    {
+        owner.LogWarning($"cannot connect to \"{target}\": {error.Message}");
+        pendingFailure = error;
+    }
+
+    private void StopManager()
+    {
+        manager?.Stop(true);
+        manager = null;
+    }
+}

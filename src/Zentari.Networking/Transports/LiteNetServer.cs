@@ -1,0 +1,189 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Zentari.Networking;
+
+/// <summary>
+/// The server side of <see cref="LiteNetTransport"/>: listens on a UDP port and names each
+/// accepted peer by a connection id counted from 1 for every run.
+/// </summary>
+internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListener
+{
+    private readonly Dictionary<int, LiteNetPeer> peers = [];
+    private LiteNetManager? manager;
+    private int nextConnectionId = 1;
+
+    public bool IsActive => manager is not null;
+
+    public int LocalPort => manager?.LocalPort ?? 0;
+
+    public void Start()
+    {
+        if (manager is not null)
+        {
+            owner.LogWarning($"the server is already listening on UDP port {manager.LocalPort}.");
+            return;
+        }
+
+        IPAddress bindIPv4 = IPAddress.Any;
+        if (!string.IsNullOrWhiteSpace(owner.bindAddress) && !IPAddress.TryParse(owner.bindAddress.Trim(), out bindIPv4!))
+        {
+            ReportStartFailure(new FormatException($"The bind address \"{owner.bindAddress}\" is not an IP address."));
+            return;
+        }
+
+        LiteNetManager created = owner.CreateManager(this);
+        if (!created.Start(bindIPv4, IPAddress.IPv6Any, owner.port))
+        {
+            ReportStartFailure(new SocketException((int)SocketError.AddressAlreadyInUse));
+            return;
+        }
+
+        manager = created;
+        nextConnectionId = 1;
+        owner.LogInfo($"listening on UDP port {manager.LocalPort}.");
+    }
+
+    public void Stop()
+    {
+        if (manager is null)
+        {
+            return;
+        }
+
+        manager.Stop(true);
+        manager = null;
+        peers.Clear();
+        owner.LogInfo("stopped listening.");
+    }
+
+    public void Send(int connectionId, ArraySegment<byte> segment, int channelId)
+    {
+        if (!peers.TryGetValue(connectionId, out LiteNetPeer? peer))
+        {
+            owner.LogWarning($"no connection {connectionId}; a message was dropped.");
+            return;
+        }
+
+        try
+        {
+            peer.Send(segment.AsSpan(), LiteNetTransport.DeliveryFor(channelId));
+        }
+        catch (TooBigPacketException exception)
+        {
+            owner.LogError($"a message of {segment.Count} bytes to connection {connectionId} was not sent: {exception.Message}");
+        }
+    }
+
+    public void Disconnect(int connectionId)
+    {
+        if (!peers.Remove(connectionId, out LiteNetPeer? peer))
+        {
+            owner.LogWarning($"no connection {connectionId} to disconnect.");
+            return;
+        }
+
+        peer.Disconnect();
+        owner.RaiseServerDisconnected(connectionId);
+    }
+
+    public string GetAddress(int connectionId)
+    {
+        if (!peers.TryGetValue(connectionId, out LiteNetPeer? peer))
+        {
+            return string.Empty;
+        }
+
+        IPAddress address = peer.Address;
+        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+    }
+
+    public void Poll() => manager?.PollEvents();
+
+    public void Flush() => manager?.TriggerUpdate();
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        if (peers.Count >= owner.maxConnections)
+        {
+            owner.LogWarning($"refused {request.RemoteEndPoint}: {owner.maxConnections} connections are open already.");
+            request.Reject();
+            return;
+        }
+
+        if (request.AcceptIfKey(owner.connectionKey) is null)
+        {
+            owner.LogWarning($"refused {request.RemoteEndPoint}: it did not present the connection key.");
+        }
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        int connectionId = nextConnectionId++;
+        peer.Tag = connectionId;
+        peers[connectionId] = peer;
+        owner.LogInfo($"connection {connectionId} from {peer}.");
+        owner.RaiseServerConnected(connectionId);
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        // A connection closed by the server itself has been reported already.
+        if (peer.Tag is int connectionId && peers.Remove(connectionId))
+        {
+            owner.LogInfo($"connection {connectionId} ended: {disconnectInfo.Reason}.");
+            owner.RaiseServerDisconnected(connectionId);
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        owner.LogWarning($"network error {socketError} with {endPoint}.");
+        foreach ((int connectionId, LiteNetPeer peer) in peers)
+        {
+            if (peer.Equals(endPoint))
+            {
+                owner.RaiseServerError(connectionId, new SocketException((int)socketError));
+                return;
+            }
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            if (peer.Tag is int connectionId && peers.ContainsKey(connectionId))
+            {
+                var segment = new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+                owner.RaiseServerData(connectionId, segment, LiteNetTransport.ChannelOf(deliveryMethod));
+            }
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+
+    private void ReportStartFailure(Exception error)
+    {
+        owner.LogError($"the server could not listen on UDP port {owner.port}: {error.Message}");
+        owner.RaiseServerError(0, error);
+    }
+}

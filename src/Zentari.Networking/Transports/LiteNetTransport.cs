@@ -1,0 +1,121 @@
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Zentari.Networking;
+
+/// <summary>
+/// The UDP socket transport on LiteNetLib: channel 0 reliable and ordered, channel 1
+/// unreliable. Only peers that present <see cref="connectionKey"/> are accepted. Socket work
+/// runs on LiteNetLib's threads; its events reach the game only when the early updates poll.
+/// </summary>
+public sealed class LiteNetTransport : Transport
+{
+    public const string Scheme = "udp";
+
+    /// <summary>The port a server listens on, and the port a client uses when its address names none.</summary>
+    public int port = 7777;
+
+    /// <summary>What a client must present for a server to accept it.</summary>
+    public string connectionKey = "zentari/1";
+
+    /// <summary>Connections a server accepts at most; more are refused.</summary>
+    public int maxConnections = 64;
+
+    /// <summary>Seconds without a packet after which a connection counts as lost.</summary>
+    public float disconnectTimeout = 5f;
+
+    /// <summary>IPv4 address the server listens on; empty for every interface.</summary>
+    public string bindAddress = string.Empty;
+
+    public int maxReliablePacketSize = TransportLimits.DefaultMaxReliablePacketSize;
+
+    private readonly LiteNetClient client;
+    private readonly LiteNetServer server;
+
+    public LiteNetTransport()
+    {
+        client = new LiteNetClient(this);
+        server = new LiteNetServer(this);
+    }
+
+    /// <summary>The UDP port the server actually listens on (useful after starting on port 0), or 0.</summary>
+    public int ServerPort => server.LocalPort;
+
+    public override bool Available() => Socket.OSSupportsIPv4 || Socket.OSSupportsIPv6;
+
+    public override bool ClientConnected() => client.IsConnected;
+
+    public override void ClientConnect(string address) => client.Connect(address);
+
+    public override void ClientConnect(Uri uri)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        client.Connect(uri.IsDefaultPort || uri.Port < 0 ? uri.Host : $"{uri.Host}:{uri.Port}");
+    }
+
+    public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
+    {
+        if (CheckOutgoing(segment, channelId, "client"))
+        {
+            client.Send(segment, channelId);
+        }
+    }
+
+    public override void ClientDisconnect() => client.Disconnect();
+
+    public override void ClientEarlyUpdate() => client.Poll();
+
+    public override void ClientLateUpdate() => client.Flush();
+
+    public override Uri ServerUri() => new UriBuilder(Scheme, System.Net.Dns.GetHostName(), server.LocalPort > 0 ? server.LocalPort : port).Uri;
+
+    public override bool ServerActive() => server.IsActive;
+
+    public override void ServerStart() => server.Start();
+
+    public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
+    {
+        if (CheckOutgoing(segment, channelId, "server"))
+        {
+            server.Send(connectionId, segment, channelId);
+        }
+    }
+
+    public override void ServerDisconnect(int connectionId) => server.Disconnect(connectionId);
+
+    public override string ServerGetClientAddress(int connectionId) => server.GetAddress(connectionId);
+
+    public override void ServerStop() => server.Stop();
+
+    public override void ServerEarlyUpdate() => server.Poll();
+
+    public override void ServerLateUpdate() => server.Flush();
+
+    public override int GetMaxPacketSize(int channelId = Channels.Reliable) =>
+        channelId == Channels.Unreliable
+            ? NetConstants.InitialMtu - NetConstants.HeaderSize
+            : maxReliablePacketSize;
+
+    public override void Shutdown()
+    {
+        client.Disconnect();
+        server.Stop();
+    }
+
+    internal static DeliveryMethod DeliveryFor(int channelId) =>
+        channelId == Channels.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
+
+    internal static int ChannelOf(DeliveryMethod method) =>
+        method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? Channels.Unreliable : Channels.Reliable;
+
+    internal LiteNetManager CreateManager(ILiteNetEventListener listener) => new(listener, null)
+    {
+        AutoRecycle = false,
+        UnconnectedMessagesEnabled = false,
+        BroadcastReceiveEnabled = false,
+        NatPunchEnabled = false,
+        UnsyncedEvents = false,
+        IPv6Enabled = true,
+        DisconnectTimeout = Math.Max(500, (int)(disconnectTimeout * 1000)),
+    };
+}

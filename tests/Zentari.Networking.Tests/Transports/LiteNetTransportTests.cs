@@ -1,0 +1,324 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Zentari.Engine;
+
+namespace Zentari.Networking.Tests.Transports;
+
+public sealed class LiteNetTransportTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly List<LiteNetTransport> transports = [];
+    private readonly LiteNetTransport server;
+    private readonly TransportProbe serverProbe;
+
+    public LiteNetTransportTests()
+    {
+        server = Create("server");
+        server.port = 0;
+        serverProbe = new TransportProbe(server);
+    }
+
+    public void Dispose()
+    {
+        foreach (LiteNetTransport transport in transports)
+        {
+            transport.Shutdown();
+        }
+    }
+
+    [Fact]
+    public void TwoClientsConnectExchangeDataOnBothChannelsAndDisconnect()
+    {
+        StartServer();
+        (LiteNetTransport clientA, TransportProbe probeA) = Connect("client A", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        (LiteNetTransport clientB, TransportProbe probeB) = Connect("client B", $"localhost:{server.ServerPort}", expectedId: 2);
+
+        Assert.Equal("127.0.0.1", server.ServerGetClientAddress(1));
+        Assert.Equal(string.Empty, server.ServerGetClientAddress(3));
+
+        clientA.ClientSend(new byte[] { 1, 2 }, Channels.Reliable);
+        clientA.ClientSend(new byte[] { 3 }, Channels.Unreliable);
+        clientB.ClientSend(new byte[] { 4 }, Channels.Reliable);
+        PumpUntil(() => serverProbe.Events.Count >= 3, clientA, clientB);
+        Assert.Equal(
+            ["server data 1 ch0 0102", "server data 1 ch1 03", "server data 2 ch0 04"],
+            serverProbe.Take().Order(StringComparer.Ordinal));
+
+        server.ServerSend(1, new byte[] { 0xA1 }, Channels.Unreliable);
+        server.ServerSend(2, new byte[] { 0xB1, 0xB2 }, Channels.Reliable);
+        PumpUntil(() => probeA.Events.Count >= 1 && probeB.Events.Count >= 1, clientA, clientB);
+        Assert.Equal(["client data ch1 A1"], probeA.Take());
+        Assert.Equal(["client data ch0 B1B2"], probeB.Take());
+
+        clientA.ClientDisconnect();
+        Assert.Equal(["client disconnected"], probeA.Take());
+        PumpUntil(() => serverProbe.Events.Count >= 1, clientA, clientB);
+        Assert.Equal(["server disconnected 1"], serverProbe.Take());
+
+        server.ServerDisconnect(2);
+        Assert.Equal(["server disconnected 2"], serverProbe.Take());
+        PumpUntil(() => probeB.Events.Count >= 1, clientA, clientB);
+        Assert.Equal(["client disconnected"], probeB.Take());
+        Assert.False(clientB.ClientConnected());
+        Assert.Empty(serverProbe.Take());
+    }
+
+    [Fact]
+    public void ReliableMessagesArriveInOrder()
+    {
+        StartServer();
+        (LiteNetTransport client, _) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+
+        for (int i = 0; i < 200; i++)
+        {
+            client.ClientSend(new[] { (byte)i }, Channels.Reliable);
+        }
+
+        PumpUntil(() => serverProbe.Events.Count >= 200, client);
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => $"server data 1 ch0 {i:X2}"), serverProbe.Take());
+    }
+
+    [Theory]
+    [InlineData(Channels.Reliable)]
+    [InlineData(Channels.Unreliable)]
+    public void AMessageOverTheLimitIsLoggedAndNeverCut(int channel)
+    {
+        StartServer();
+        (LiteNetTransport client, _) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        int limit = client.GetMaxPacketSize(channel);
+        using LogCapture log = client.World.Log.Capture();
+
+        client.ClientSend(new byte[limit + 1], channel);
+        byte[] largest = new byte[limit];
+        largest[^1] = 0x5A;
+        client.ClientSend(largest, channel);
+        client.ClientSend(new byte[] { 0x77 }, Channels.Reliable);
+
+        PumpUntil(() => serverProbe.Events.Any(e => e.EndsWith(" 77", StringComparison.Ordinal)), client);
+        PumpFor(TimeSpan.FromMilliseconds(100), client);
+
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains($"{limit + 1} bytes", StringComparison.Ordinal));
+        string[] onChannel = [.. serverProbe.Take().Where(e => e.StartsWith($"server data 1 ch{channel} ", StringComparison.Ordinal) && !e.EndsWith(" 77", StringComparison.Ordinal))];
+        if (channel == Channels.Reliable)
+        {
+            Assert.Equal([$"server data 1 ch0 {Convert.ToHexString(largest)}"], onChannel);
+        }
+        else
+        {
+            // Unreliable may lose the largest one, but nothing else, and never a cut piece, arrives.
+            Assert.All(onChannel, e => Assert.Equal($"server data 1 ch1 {Convert.ToHexString(largest)}", e));
+        }
+    }
+
+    [Fact]
+    public void TheLargestUnreliableMessageFitsOneDatagramOfAConnectedPeer()
+    {
+        StartServer();
+        (LiteNetTransport client, TransportProbe probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        int limit = server.GetMaxPacketSize(Channels.Unreliable);
+        using LogCapture log = server.World.Log.Capture();
+
+        // Unreliable datagrams may be lost, so send a few; one arriving whole is enough.
+        for (int i = 0; i < 5; i++)
+        {
+            server.ServerSend(1, new byte[limit], Channels.Unreliable);
+            server.ServerLateUpdate();
+        }
+
+        PumpUntil(() => probe.Events.Count >= 1, client);
+        Assert.Equal($"client data ch1 ".Length + (limit * 2), probe.Take()[0].Length);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void GarbageDatagramsDoNotStopTheServerFromServing()
+    {
+        StartServer();
+        using (var garbage = new UdpClient(AddressFamily.InterNetwork))
+        {
+            var random = new Random(42);
+            var target = new IPEndPoint(IPAddress.Loopback, server.ServerPort);
+            for (int i = 0; i < 300; i++)
+            {
+                byte[] datagram = new byte[random.Next(1, 1400)];
+                random.NextBytes(datagram);
+                datagram[0] = (byte)(i % 32);
+                garbage.Send(datagram, datagram.Length, target);
+            }
+        }
+
+        PumpFor(TimeSpan.FromMilliseconds(100));
+        (LiteNetTransport client, TransportProbe probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        client.ClientSend(new byte[] { 9 });
+        PumpUntil(() => serverProbe.Events.Count >= 1, client);
+        server.ServerSend(1, new byte[] { 8 });
+        PumpUntil(() => probe.Events.Count >= 1, client);
+
+        Assert.True(server.ServerActive());
+        Assert.Equal(["server data 1 ch0 09"], serverProbe.Take());
+        Assert.Equal(["client data ch0 08"], probe.Take());
+    }
+
+    [Fact]
+    public void AClientWithAnotherConnectionKeyIsRefused()
+    {
+        StartServer();
+        LiteNetTransport stranger = Create("stranger");
+        stranger.connectionKey = "someone-else/1";
+        var probe = new TransportProbe(stranger);
+
+        stranger.ClientConnect($"127.0.0.1:{server.ServerPort}");
+        PumpUntil(() => probe.Events.Count >= 2, stranger);
+
+        Assert.Equal(["client error IOException", "client disconnected"], probe.Take());
+        Assert.False(stranger.ClientConnected());
+        Assert.Empty(serverProbe.Take());
+    }
+
+    [Fact]
+    public void StoppingTheServerDisconnectsItsClientsAndARestartCountsFromOne()
+    {
+        StartServer();
+        (LiteNetTransport client, TransportProbe probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        int port = server.ServerPort;
+
+        server.ServerStop();
+        PumpUntil(() => probe.Events.Count >= 1, client);
+
+        Assert.False(server.ServerActive());
+        Assert.Equal(["client disconnected"], probe.Take());
+        Assert.Empty(serverProbe.Take());
+
+        server.port = port;
+        StartServer();
+        client.ClientConnect($"127.0.0.1:{port}");
+        PumpUntil(() => serverProbe.Events.Count >= 1 && client.ClientConnected(), client);
+        Assert.Equal(["server connected 1"], serverProbe.Take());
+    }
+
+    [Fact]
+    public void ASecondServerOnATakenPortReportsAnErrorAndStaysInactive()
+    {
+        StartServer();
+        LiteNetTransport second = Create("second");
+        second.port = server.ServerPort;
+        var probe = new TransportProbe(second);
+        using LogCapture log = second.World.Log.Capture();
+
+        second.ServerStart();
+
+        Assert.False(second.ServerActive());
+        Assert.Equal(["server error 0 SocketException"], probe.Take());
+        Assert.Single(log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("host:99999")]
+    [InlineData("no-such-host.invalid")]
+    public void AnUnusableAddressRaisesAnErrorThenADisconnectOnThePoll(string address)
+    {
+        LiteNetTransport client = Create("client");
+        var probe = new TransportProbe(client);
+
+        client.ClientConnect(address);
+        Assert.Empty(probe.Events);
+        client.ClientEarlyUpdate();
+
+        Assert.Equal(2, probe.Events.Count);
+        Assert.StartsWith("client error", probe.Events[0], StringComparison.Ordinal);
+        Assert.Equal("client disconnected", probe.Events[1]);
+    }
+
+    [Fact]
+    public void AnIPv6LoopbackClientConnects()
+    {
+        if (!Socket.OSSupportsIPv6)
+        {
+            return;
+        }
+
+        StartServer();
+        (LiteNetTransport client, _) = Connect("client", $"[::1]:{server.ServerPort}", expectedId: 1);
+        client.ClientSend(new byte[] { 6 });
+        PumpUntil(() => serverProbe.Events.Count >= 1, client);
+
+        Assert.Equal(["server data 1 ch0 06"], serverProbe.Take());
+        Assert.Equal("::1", server.ServerGetClientAddress(1));
+    }
+
+    [Fact]
+    public void ConnectingThroughTheServerUriPortWorks()
+    {
+        StartServer();
+        LiteNetTransport client = Create("client");
+        var probe = new TransportProbe(client);
+
+        client.ClientConnect(new Uri($"udp://127.0.0.1:{server.ServerPort}"));
+        PumpUntil(() => probe.Events.Count >= 1, client);
+
+        Assert.Equal(["client connected"], probe.Take());
+        Assert.Equal(server.ServerPort, server.ServerUri().Port);
+        Assert.Equal("udp", server.ServerUri().Scheme);
+    }
+
+    private void StartServer()
+    {
+        server.ServerStart();
+        Assert.True(server.ServerActive());
+        Assert.NotEqual(0, server.ServerPort);
+    }
+
+    private (LiteNetTransport Client, TransportProbe Probe) Connect(string name, string address, int expectedId)
+    {
+        LiteNetTransport client = Create(name);
+        var probe = new TransportProbe(client);
+        client.ClientConnect(address);
+        PumpUntil(() => client.ClientConnected() && serverProbe.Events.Contains($"server connected {expectedId}"), client);
+        Assert.Equal(["client connected"], probe.Take());
+        Assert.Equal([$"server connected {expectedId}"], serverProbe.Take());
+        return (client, probe);
+    }
+
+    private LiteNetTransport Create(string worldName)
+    {
+        LiteNetTransport transport = TransportObjects.Create<LiteNetTransport>(worldName);
+        transports.Add(transport);
+        return transport;
+    }
+
+    private void Pump(LiteNetTransport[] clients)
+    {
+        server.ServerEarlyUpdate();
+        foreach (LiteNetTransport client in clients)
+        {
+            client.ClientEarlyUpdate();
+            client.ClientLateUpdate();
+        }
+
+        server.ServerLateUpdate();
+    }
+
+    private void PumpUntil(Func<bool> condition, params LiteNetTransport[] clients)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < Patience, "the expected network events did not arrive");
+            Pump(clients);
+            Thread.Sleep(2);
+        }
+    }
+
+    private void PumpFor(TimeSpan duration, params LiteNetTransport[] clients)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < duration)
+        {
+            Pump(clients);
+            Thread.Sleep(2);
+        }
+    }
+}
