@@ -36,6 +36,9 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
+
+            // A closed port answers at once on most networks; fail then instead of retrying for seconds.
+            DisconnectOnUnreachable = true,
             IPv6Enabled = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
         };
     }
@@ -129,7 +132,7 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
     public void Dispose()
     {
         Disconnect();
-        _manager.Stop();
+        StopManager();
     }
 
     private bool Send(MessageBuffer message, DeliveryMethod method)
@@ -175,7 +178,19 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
         End(error);
 
         // Stopping the manager joins its thread, so it must not run on that thread.
-        ThreadPool.QueueUserWorkItem(static manager => manager.Stop(), _manager, preferLocal: false);
+        ThreadPool.QueueUserWorkItem(static connection => connection.StopManager(), this, preferLocal: false);
+    }
+
+    private void StopManager()
+    {
+        // LiteNetLib's Stop is not safe to run twice at once.
+        lock (_manager)
+        {
+            if (_manager.IsRunning)
+            {
+                _manager.Stop();
+            }
+        }
     }
 
     private void End(Exception? error)

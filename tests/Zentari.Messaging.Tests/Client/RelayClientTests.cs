@@ -1,0 +1,232 @@
+using Zentari.Messaging;
+
+namespace Zentari.Messaging.Tests.Client;
+
+public sealed class RelayClientTests
+{
+    [Fact]
+    public async Task Received_messages_wait_for_DispatchEvents_and_arrive_in_order_on_the_calling_thread()
+    {
+        using var client = new RelayClient();
+        var connection = new FakeConnection();
+        client.Connect(connection);
+        var seen = new List<(ushort Tag, int Value, SendMode Mode, int Thread)>();
+        client.MessageReceived += (_, e) => seen.Add((e.Tag, e.GetReader().ReadInt32(), e.SendMode, Environment.CurrentManagedThreadId));
+
+        await Task.Run(() =>
+        {
+            connection.Deliver(6, SendMode.Reliable, 1, 0, 0, 0);
+            connection.Deliver(6, SendMode.Unreliable, 2, 0, 0, 0);
+            connection.Deliver(9, SendMode.Reliable, 3, 0, 0, 0);
+        });
+        Assert.Empty(seen);
+        Assert.Equal(3, client.PendingEventCount);
+
+        client.DispatchEvents();
+
+        var thread = Environment.CurrentManagedThreadId;
+        Assert.Equal([(6, 1, SendMode.Reliable, thread), (6, 2, SendMode.Unreliable, thread), (9, 3, SendMode.Reliable, thread)], seen);
+        Assert.Equal(0, client.PendingEventCount);
+    }
+
+    [Fact]
+    public void A_message_is_released_after_its_handler_returns()
+    {
+        using var client = new RelayClient();
+        var connection = new FakeConnection();
+        client.Connect(connection);
+        Message? kept = null;
+        MessageReader? reader = null;
+        client.MessageReceived += (_, e) => (kept, reader) = (e.Message, e.GetReader());
+        connection.Deliver(6, SendMode.Reliable, 1, 2, 3, 4);
+        client.DispatchEvents();
+
+        Assert.Throws<ObjectDisposedException>(() => kept!.GetReader());
+        Assert.Throws<ObjectDisposedException>(() => reader!.ReadInt32());
+    }
+
+    [Fact]
+    public void Events_after_a_throwing_handler_stay_queued_for_the_next_dispatch()
+    {
+        using var client = new RelayClient();
+        var connection = new FakeConnection();
+        client.Connect(connection);
+        var tags = new List<ushort>();
+        client.MessageReceived += (_, e) =>
+        {
+            tags.Add(e.Tag);
+            if (e.Tag == 1)
+            {
+                throw new InvalidOperationException("handler failed");
+            }
+        };
+        connection.Deliver(1, SendMode.Reliable);
+        connection.Deliver(2, SendMode.Reliable);
+
+        Assert.Throws<InvalidOperationException>(client.DispatchEvents);
+        Assert.Equal([1], tags);
+        client.DispatchEvents();
+        Assert.Equal([1, 2], tags);
+    }
+
+    [Fact]
+    public void A_buffer_too_short_for_a_tag_is_dropped_by_the_connection()
+    {
+        using var client = new RelayClient();
+        var connection = new FakeConnection();
+        client.Connect(connection);
+        Assert.False(connection.DeliverRaw([0x06]));
+        Assert.Equal(0, client.PendingEventCount);
+    }
+
+    [Fact]
+    public void Disconnection_of_an_established_link_is_raised_once_with_its_reason()
+    {
+        using var client = new RelayClient();
+        var connection = new FakeConnection();
+        client.Connect(connection);
+        var ends = new List<DisconnectedEventArgs>();
+        client.Disconnected += (_, e) => ends.Add(e);
+
+        connection.Lose(new RelayConnectionException("gone"));
+        connection.Lose(new RelayConnectionException("again"));
+        Assert.Empty(ends);
+        client.DispatchEvents();
+
+        var end = Assert.Single(ends);
+        Assert.False(end.LocalDisconnect);
+        Assert.Equal("gone", end.Error!.Message);
+        Assert.Equal(ConnectionState.Disconnected, client.ConnectionState);
+    }
+
+    [Fact]
+    public void A_local_disconnect_is_reported_as_local()
+    {
+        using var client = new RelayClient();
+        client.Connect(new FakeConnection());
+        var ends = new List<DisconnectedEventArgs>();
+        client.Disconnected += (_, e) => ends.Add(e);
+        client.Disconnect();
+        client.DispatchEvents();
+        Assert.True(Assert.Single(ends).LocalDisconnect);
+    }
+
+    [Fact]
+    public void A_connection_that_never_comes_up_fails_the_blocking_connect_with_a_message_and_no_event()
+    {
+        using var client = new RelayClient { ConnectTimeout = TimeSpan.FromMilliseconds(50) };
+        var ends = 0;
+        client.Disconnected += (_, _) => ends++;
+        var error = Assert.Throws<RelayConnectionException>(() => client.Connect(new FakeConnection(ConnectionState.Connecting)));
+        Assert.Contains("no answer", error.Message, StringComparison.Ordinal);
+        client.DispatchEvents();
+        Assert.Equal(0, ends);
+    }
+
+    [Fact]
+    public void A_connection_that_ends_while_connecting_fails_with_its_reason()
+    {
+        using var client = new RelayClient();
+        var error = Assert.Throws<RelayConnectionException>(() => client.Connect(new FakeConnection(ConnectionState.Disconnected)));
+        Assert.Contains("127.0.0.1:1", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_background_connect_reports_its_outcome_inside_DispatchEvents(bool succeeds)
+    {
+        using var client = new RelayClient { ConnectTimeout = TimeSpan.FromMilliseconds(50) };
+        var connection = new FakeConnection(succeeds ? ConnectionState.Connected : ConnectionState.Disconnected);
+        using var done = new ManualResetEventSlim();
+        Exception? outcome = new InvalidOperationException("not reported");
+        var reportThread = -1;
+        client.ConnectInBackground(connection, error =>
+        {
+            outcome = error;
+            reportThread = Environment.CurrentManagedThreadId;
+            done.Set();
+        });
+
+        for (var i = 0; i < 500 && !done.IsSet; i++)
+        {
+            client.DispatchEvents();
+            Thread.Sleep(5);
+        }
+
+        Assert.True(done.IsSet);
+        Assert.Equal(Environment.CurrentManagedThreadId, reportThread);
+        if (succeeds)
+        {
+            Assert.Null(outcome);
+        }
+        else
+        {
+            Assert.IsType<RelayConnectionException>(outcome);
+        }
+    }
+
+    [Fact]
+    public void A_background_connect_whose_connection_throws_reports_the_failure()
+    {
+        using var client = new RelayClient();
+        Exception? outcome = null;
+        client.ConnectInBackground(new FakeConnection { ConnectFailure = new IOException("no socket") }, error => outcome = error);
+        client.DispatchEvents();
+        Assert.IsType<IOException>(outcome);
+    }
+
+    [Fact]
+    public void Sending_hands_the_encoded_message_to_the_connection_in_the_mode_asked()
+    {
+        using var client = new RelayClient();
+        var connection = new FakeConnection();
+        client.Connect(connection);
+        using var writer = MessageWriter.Create();
+        writer.WriteUInt16(513);
+        using var message = Message.Create(OpCodes.KickPlayer, writer);
+
+        Assert.True(client.SendMessage(message, SendMode.Reliable));
+        Assert.True(client.SendMessage(message, SendMode.Unreliable));
+
+        Assert.Equal([("0C000102", SendMode.Reliable), ("0C000102", SendMode.Unreliable)], connection.Sent.Select(s => (Convert.ToHexString(s.Bytes), s.Mode)).ToList());
+    }
+
+    [Fact]
+    public void Sending_without_a_connection_returns_false()
+    {
+        using var client = new RelayClient();
+        using var message = Message.CreateEmpty(OpCodes.RequestServers);
+        Assert.False(client.SendMessage(message, SendMode.Reliable));
+        client.Connect(new FakeConnection());
+        client.Disconnect();
+        Assert.False(client.SendMessage(message, SendMode.Reliable));
+    }
+
+    [Fact]
+    public void Connecting_again_while_connected_is_refused()
+    {
+        using var client = new RelayClient();
+        client.Connect(new FakeConnection());
+        Assert.Throws<InvalidOperationException>(() => client.Connect(new FakeConnection()));
+    }
+
+    [Fact]
+    public void Messages_from_a_replaced_connection_are_not_delivered()
+    {
+        using var client = new RelayClient();
+        var first = new FakeConnection();
+        client.Connect(first);
+        first.Lose(new RelayConnectionException("lost"));
+        client.Connect(new FakeConnection());
+        Assert.False(first.Deliver(6, SendMode.Reliable));
+    }
+
+    [Fact]
+    public void Start_connects_only_when_connect_on_start_is_on()
+    {
+        using var client = new RelayClient { ConnectOnStart = false, Address = System.Net.IPAddress.Loopback, Port = 9 };
+        client.Start();
+        Assert.Null(client.Connection);
+    }
+}

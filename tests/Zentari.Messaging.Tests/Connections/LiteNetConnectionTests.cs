@@ -1,0 +1,120 @@
+using System.Net;
+using LiteNetLib;
+using Zentari.Messaging;
+
+namespace Zentari.Messaging.Tests.Connections;
+
+public sealed class LiteNetConnectionTests
+{
+    [Fact]
+    public void Messages_go_through_a_real_socket_and_come_back_in_the_mode_they_were_sent()
+    {
+        using var server = new EchoServer(LiteNetConnection.ConnectionKey);
+        using var client = new RelayClient();
+        client.Connect(IPAddress.Loopback, server.Port, noDelay: true);
+        Assert.Equal(ConnectionState.Connected, client.ConnectionState);
+        var received = new List<(ushort Tag, int Value, SendMode Mode)>();
+        client.MessageReceived += (_, e) => received.Add((e.Tag, e.GetReader().ReadInt32(), e.SendMode));
+
+        Send(client, 3, 1, SendMode.Reliable);
+        Send(client, 3, 2, SendMode.Unreliable);
+        Send(client, 3, 3, SendMode.Reliable);
+        Pump(client, () => received.Count >= 3);
+
+        Assert.Equal([((ushort)3, 1, SendMode.Reliable), ((ushort)3, 3, SendMode.Reliable)], received.Where(r => r.Mode == SendMode.Reliable).ToList());
+        Assert.Contains(((ushort)3, 2, SendMode.Unreliable), received);
+        Assert.Equal([LiteNetConnection.ConnectionKey], server.KeysSeen.Distinct());
+    }
+
+    [Fact]
+    public void A_server_that_refuses_the_key_fails_the_connect_with_a_message()
+    {
+        using var server = new EchoServer("another-key");
+        using var client = new RelayClient();
+        var error = Assert.Throws<RelayConnectionException>(() => client.Connect(IPAddress.Loopback, server.Port, noDelay: true));
+        Assert.Contains("refused", error.Message, StringComparison.Ordinal);
+        Assert.Equal(ConnectionState.Disconnected, client.ConnectionState);
+    }
+
+    [Fact]
+    public void The_end_of_the_link_from_the_other_side_raises_Disconnected_with_a_reason()
+    {
+        using var server = new EchoServer(LiteNetConnection.ConnectionKey);
+        using var client = new RelayClient();
+        client.Connect(IPAddress.Loopback, server.Port, noDelay: false);
+        DisconnectedEventArgs? end = null;
+        client.Disconnected += (_, e) => end = e;
+
+        server.DisconnectAll();
+        Pump(client, () => end is not null);
+
+        Assert.False(end!.LocalDisconnect);
+        Assert.IsType<RelayConnectionException>(end.Error);
+        Assert.Equal(ConnectionState.Disconnected, client.ConnectionState);
+    }
+
+    [Fact]
+    public void Remote_end_points_name_the_relay()
+    {
+        var connection = new LiteNetConnection(IPAddress.Loopback, 4296);
+        Assert.Equal(ConnectionState.Disconnected, connection.ConnectionState);
+        Assert.Equal(new IPEndPoint(IPAddress.Loopback, 4296), Assert.Single(connection.RemoteEndPoints));
+        Assert.Equal(new IPEndPoint(IPAddress.Loopback, 4296), connection.GetRemoteEndPoint("any"));
+        connection.Dispose();
+    }
+
+    private static void Send(RelayClient client, ushort tag, int value, SendMode mode)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteInt32(value);
+        using var message = Message.Create(tag, writer);
+        Assert.True(client.SendMessage(message, mode));
+    }
+
+    private static void Pump(RelayClient client, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            client.DispatchEvents();
+            Thread.Sleep(2);
+        }
+
+        Assert.True(done(), "the expected events did not arrive in time");
+    }
+
+    /// <summary>A plain LiteNetLib server on a free loopback port that echoes every packet in its delivery method.</summary>
+    private sealed class EchoServer : IDisposable
+    {
+        private readonly NetManager _manager;
+
+        public EchoServer(string acceptedKey)
+        {
+            var listener = new EventBasedNetListener();
+            listener.ConnectionRequestEvent += request =>
+            {
+                lock (KeysSeen)
+                {
+                    KeysSeen.Add(request.Data.PeekString());
+                }
+
+                request.AcceptIfKey(acceptedKey);
+            };
+            listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+            {
+                peer.Send(reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
+                _manager!.TriggerUpdate();
+            };
+            _manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true };
+            Assert.True(_manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
+        }
+
+        public List<string> KeysSeen { get; } = [];
+
+        public int Port => _manager.LocalPort;
+
+        public void DisconnectAll() => _manager.DisconnectAll();
+
+        public void Dispose() => _manager.Stop();
+    }
+}
