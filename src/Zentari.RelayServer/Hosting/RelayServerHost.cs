@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -20,6 +21,7 @@ public sealed class RelayServerHost : IAsyncDisposable
     private readonly RelayServerOptions _options;
     private readonly ILoggerFactory _loggerFactory;
     private readonly ILogger _log;
+    private readonly ILoggerFactory _webLoggerFactory;
     private readonly RelayCore _core;
     private GameInfoDocument? _gameInfo;
     private string? _gameInfoJson;
@@ -42,6 +44,10 @@ public sealed class RelayServerHost : IAsyncDisposable
         _loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         _log = _loggerFactory.CreateLogger("Zentari.RelayServer");
         _core = new RelayCore(options, _log);
+        _webLoggerFactory = LoggerFactory.Create(logging => logging
+            .AddProvider(new ForwardingLoggerProvider(_loggerFactory))
+            .AddFilter("Microsoft", LogLevel.Warning)
+            .SetMinimumLevel(LogLevel.Trace));
     }
 
     /// <summary>The port number the relay listens on (UDP and TCP); known after <see cref="StartAsync"/>.</summary>
@@ -142,6 +148,7 @@ public sealed class RelayServerHost : IAsyncDisposable
 
         _udp?.Stop();
         RelayLog.Stopped(_log);
+        _webLoggerFactory.Dispose();
     }
 
     /// <summary>Stops the relay.</summary>
@@ -155,7 +162,10 @@ public sealed class RelayServerHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Listen(bind, port);
         });
-        builder.Services.AddSingleton(_loggerFactory);
+        builder.Services.AddSingleton(_webLoggerFactory);
+
+        // The relay may run inside a game: Ctrl-C and SIGTERM belong to whoever owns the process.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         var endpoint = new HttpEndpoint(_core, _options, () => _gameInfoJson, _log);

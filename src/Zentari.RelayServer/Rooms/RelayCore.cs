@@ -441,7 +441,7 @@ internal sealed class RelayCore
     private void WarnDrop(RelayPeer peer, string why)
     {
         var now = Environment.TickCount64;
-        if (now - peer.LastDropWarning >= DropWarningIntervalMs)
+        if (peer.LastDropWarning is not { } last || now - last >= DropWarningIntervalMs)
         {
             peer.LastDropWarning = now;
             RelayLog.DroppingMessages(_log, peer, why);

@@ -40,7 +40,7 @@ internal abstract class RelayPeer
 
     public TokenBucket? Rate { get; set; }
 
-    public long LastDropWarning { get; set; } = long.MinValue;
+    public long? LastDropWarning { get; set; }
 
     /// <summary>Sends one encoded relay message; must not block.</summary>
     public abstract void Send(ReadOnlySpan<byte> encoded, SendMode mode);

@@ -1,0 +1,76 @@
+using System.Net;
+using System.Text.Json;
+using Zentari.RelayServer.Tests.Support;
+
+namespace Zentari.RelayServer.Tests.Hosting;
+
+public sealed class GameInfoTests
+{
+    [Fact]
+    public async Task The_document_is_served_under_its_id_with_the_actual_port_filled_in()
+    {
+        var document = new GameInfoDocument { RelayIp = "127.0.0.1", Password = "pw", Version = "1.0", News = "Hello \"zoo\"" };
+        await using var relay = await RelayFixture.StartAsync(o =>
+        {
+            o.GameInfo = document;
+            o.GameInfoId = "doc-1";
+        });
+        using var http = new HttpClient();
+
+        var body = await http.GetStringAsync(new Uri($"http://127.0.0.1:{relay.Port}/uc?export=download&id=doc-1"));
+
+        using var json = JsonDocument.Parse(body);
+        var members = json.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString());
+        Assert.Equal(
+            new Dictionary<string, string?> { ["relayIp"] = "127.0.0.1", ["relayPort"] = relay.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), ["password"] = "pw", ["version"] = "1.0", ["news"] = "Hello \"zoo\"" },
+            members);
+    }
+
+    [Theory]
+    [InlineData("/uc?export=download&id=other")]
+    [InlineData("/uc?id=doc-1")]
+    [InlineData("/somewhere")]
+    public async Task Anything_else_is_not_found(string path)
+    {
+        await using var relay = await RelayFixture.StartAsync(o =>
+        {
+            o.GameInfo = new GameInfoDocument { RelayIp = "x" };
+            o.GameInfoId = "doc-1";
+        });
+        using var http = new HttpClient();
+        var response = await http.GetAsync(new Uri($"http://127.0.0.1:{relay.Port}{path}"));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Without_a_document_the_download_is_not_found()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        using var http = new HttpClient();
+        var response = await http.GetAsync(new Uri($"http://127.0.0.1:{relay.Port}/uc?export=download&id=zentari"));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_document_file_is_read_at_start_and_a_broken_one_stops_the_start()
+    {
+        var good = Path.GetTempFileName();
+        var broken = Path.GetTempFileName();
+        try
+        {
+            await File.WriteAllTextAsync(good, """{"relayIp":"relay.example","relayPort":"4296","extra":"ignored"}""");
+            await File.WriteAllTextAsync(broken, """["not", "an", "object"]""");
+            await using (var relay = await RelayFixture.StartAsync(o => o.GameInfoFile = good))
+            {
+                Assert.Equal(new GameInfoDocument { RelayIp = "relay.example", RelayPort = "4296" }, relay.Host.GameInfo);
+            }
+
+            await Assert.ThrowsAsync<InvalidDataException>(() => RelayFixture.StartAsync(o => o.GameInfoFile = broken));
+        }
+        finally
+        {
+            File.Delete(good);
+            File.Delete(broken);
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Zentari.Messaging;
+using Zentari.RelayServer.Tests.Support;
+
+namespace Zentari.RelayServer.Tests.Hosting;
+
+public sealed partial class ProcessTests
+{
+    [Fact]
+    public async Task The_console_relay_serves_games_and_stops_cleanly_on_SIGTERM()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"));
+        foreach (var argument in new[] { "--bind", "127.0.0.1", "--port", "0" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["ZENTARI_RELAY_PASSWORD"] = "process-secret";
+        using var relay = Process.Start(start)!;
+        var output = new List<string>();
+        var port = new TaskCompletionSource<int>();
+        relay.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            lock (output)
+            {
+                output.Add(e.Data);
+            }
+
+            if (ListeningLine().Match(e.Data) is { Success: true } match)
+            {
+                port.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+        };
+        relay.BeginOutputReadLine();
+        try
+        {
+            var relayPort = await port.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            using (var peer = TestPeer.Authenticated(Transport.Udp, relayPort, "process-secret"))
+            {
+                Assert.NotEqual(0, peer.CreateRoom());
+            }
+
+            using (var kill = Process.Start("kill", ["-TERM", relay.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                await kill.WaitForExitAsync();
+            }
+
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+            await relay.WaitForExitAsync(timeout.Token);
+            Assert.Equal(0, relay.ExitCode);
+            lock (output)
+            {
+                Assert.Contains(output, l => l.Contains("Room 1", StringComparison.Ordinal) && l.Contains("created", StringComparison.Ordinal));
+                Assert.Contains(output, l => l.Contains("Relay stopped", StringComparison.Ordinal));
+                Assert.DoesNotContain(output, l => l.Contains("process-secret", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            if (!relay.HasExited)
+            {
+                relay.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    [GeneratedRegex("Relay listening on port (\\d+)")]
+    private static partial Regex ListeningLine();
+}

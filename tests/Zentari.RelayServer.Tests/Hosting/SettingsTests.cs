@@ -1,0 +1,52 @@
+namespace Zentari.RelayServer.Tests.Hosting;
+
+public sealed class SettingsTests
+{
+    [Fact]
+    public void The_command_line_wins_over_the_environment_which_wins_over_the_file()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, """{"Password":"from-file","Port":1000,"MaxRooms":7,"GameInfoId":"file-id"}""");
+            var environment = new Dictionary<string, string?> { ["ZENTARI_RELAY_PASSWORD"] = "from-env", ["ZENTARI_RELAY_PORT"] = "2000", ["OTHER_PORT"] = "1" };
+
+            var (options, _) = RelaySettingsLoader.Load(["--config", file, "--port", "3000", "--bind", "127.0.0.1"], environment);
+
+            Assert.Equal(
+                ("from-env", 3000, 7, "file-id", "127.0.0.1"),
+                (options.Password, options.Port, options.MaxRooms, options.GameInfoId, options.BindAddress));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Defaults_are_the_documented_ones()
+    {
+        var (options, _) = RelaySettingsLoader.Load([], new Dictionary<string, string?>());
+        Assert.Equal(("0.0.0.0", 4296, 1200, 10.0, 3), (options.BindAddress, options.Port, options.MaxMessageBytes, options.AuthenticationTimeoutSeconds, options.MaxWrongPasswords));
+        Assert.Null(options.Password);
+    }
+
+    [Theory]
+    [InlineData(null, "0.0.0.0", 4296, "a password is required")]
+    [InlineData("pw", "not-an-address", 4296, "is not an IP address")]
+    [InlineData("pw", "0.0.0.0", 70000, "outside 0 to 65535")]
+    public void Unusable_settings_are_named(string? password, string bind, int port, string problem)
+    {
+        var options = new RelayServerOptions { Password = password, BindAddress = bind, Port = port };
+        Assert.Contains(options.Validate(), p => p.Contains(problem, StringComparison.Ordinal));
+        Assert.Throws<ArgumentException>(() => new RelayServerHost(options));
+    }
+
+    [Fact]
+    public async Task The_program_without_a_password_exits_with_code_2()
+    {
+        var previous = Environment.GetEnvironmentVariable("ZENTARI_RELAY_PASSWORD");
+        Assert.Null(previous);
+        Assert.Equal(2, await Program.Main(["--port", "0"]));
+    }
+}
