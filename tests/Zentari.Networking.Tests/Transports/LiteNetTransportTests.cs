@@ -233,6 +233,31 @@ public sealed class LiteNetTransportTests : IDisposable
     }
 
     [Fact]
+    public void HandlersMayCloseTheirOwnSideWhileEventsAreBeingPolled()
+    {
+        StartServer();
+        (LiteNetTransport client, TransportProbe probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        server.OnServerDataReceived = (_, _, _) => server.ServerStop();
+        client.OnClientDataReceived = (_, _) => client.ClientDisconnect();
+
+        server.ServerSend(1, new byte[] { 1 });
+        server.ServerSend(1, new byte[] { 2 });
+        PumpUntil(() => !client.ClientConnected(), client);
+        Assert.Equal(["client disconnected"], probe.Take());
+
+        client.ClientConnect($"127.0.0.1:{server.ServerPort}");
+        PumpUntil(() => serverProbe.Events.Count >= 1 && client.ClientConnected(), client);
+        client.ClientSend(new byte[] { 3 });
+        client.ClientSend(new byte[] { 4 });
+        PumpUntil(() => !server.ServerActive(), client);
+        PumpFor(TimeSpan.FromMilliseconds(50), client);
+
+        Assert.False(server.ServerActive());
+        server.port = 0;
+        StartServer();
+    }
+
+    [Fact]
     public void AnIPv6LoopbackClientConnects()
     {
         if (!Socket.OSSupportsIPv6)

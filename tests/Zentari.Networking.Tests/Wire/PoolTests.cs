@@ -59,11 +59,16 @@ public class PoolTests
     }
 }
 
-/// <summary>Runs alone so that no other test takes pooled objects in between.</summary>
-[CollectionDefinition(nameof(PoolAllocationTests), DisableParallelization = true)]
-public class PoolAllocationCollection;
+/// <summary>
+/// Tests that count allocations run alone, so that no other test takes pooled objects in between.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public class AllocationSensitiveCollection
+{
+    public const string Name = "Allocation sensitive";
+}
 
-[Collection(nameof(PoolAllocationTests))]
+[Collection(AllocationSensitiveCollection.Name)]
 public class PoolAllocationTests
 {
     [Fact]
