@@ -108,29 +108,36 @@ public class NetworkReader
 
     public ulong ReadPackedUInt64()
     {
-        byte first = ReadByte();
+        Require(1);
+        byte first = segment.Array![segment.Offset + position];
         if (first <= 240)
         {
+            position++;
             return first;
         }
 
+        // The whole value is checked before any byte is taken, so a cut value leaves the position alone.
+        int length = first switch
+        {
+            <= 248 => 2,
+            249 => 3,
+            _ => first - 250 + 4,
+        };
+        ReadOnlySpan<byte> bytes = Take(length);
         if (first <= 248)
         {
-            return 240 + ((ulong)(first - 241) << 8) + ReadByte();
+            return 240 + ((ulong)(first - 241) << 8) + bytes[1];
         }
 
         if (first == 249)
         {
-            ReadOnlySpan<byte> pair = Take(2);
-            return 2288 + ((ulong)pair[0] << 8) + pair[1];
+            return 2288 + ((ulong)bytes[1] << 8) + bytes[2];
         }
 
-        int length = first - 250 + 3;
-        ReadOnlySpan<byte> bytes = Take(length);
         ulong value = 0;
-        for (int i = 0; i < length; i++)
+        for (int i = 1; i < length; i++)
         {
-            value |= (ulong)bytes[i] << (8 * i);
+            value |= (ulong)bytes[i] << (8 * (i - 1));
         }
 
         return value;
@@ -156,6 +163,7 @@ public class NetworkReader
     /// <summary>Reads a text; null when the sender wrote an absent text.</summary>
     public string? ReadString()
     {
+        int start = position;
         ushort header = ReadUInt16();
         if (header == 0)
         {
@@ -167,6 +175,13 @@ public class NetworkReader
         {
             throw new InvalidDataException(
                 $"Text length {length} exceeds the limit of {WireLimits.MaxStringBytes} bytes.");
+        }
+
+        if (length > Remaining)
+        {
+            // Leave the reader where it was, as every other cut value does.
+            position = start;
+            Require(length + 2);
         }
 
         return Utf8.GetString(Take(length));

@@ -73,15 +73,21 @@ public class NetworkWriter
 
     public void WriteVector2(Vector2 value)
     {
-        WriteFloat(value.X);
-        WriteFloat(value.Y);
+        EnsureCapacity(8);
+        Span<byte> span = buffer.AsSpan(Position, 8);
+        BinaryPrimitives.WriteSingleLittleEndian(span, value.X);
+        BinaryPrimitives.WriteSingleLittleEndian(span[4..], value.Y);
+        Position += 8;
     }
 
     public void WriteVector3(Vector3 value)
     {
-        WriteFloat(value.X);
-        WriteFloat(value.Y);
-        WriteFloat(value.Z);
+        EnsureCapacity(12);
+        Span<byte> span = buffer.AsSpan(Position, 12);
+        BinaryPrimitives.WriteSingleLittleEndian(span, value.X);
+        BinaryPrimitives.WriteSingleLittleEndian(span[4..], value.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(span[8..], value.Z);
+        Position += 12;
     }
 
     /// <summary>
@@ -90,14 +96,15 @@ public class NetworkWriter
     /// </summary>
     public void WritePackedUInt64(ulong value)
     {
-        EnsureCapacity(9);
-        Span<byte> span = buffer.AsSpan(Position);
         if (value <= 240)
         {
-            span[0] = (byte)value;
-            Position += 1;
+            WriteByte((byte)value);
+            return;
         }
-        else if (value <= 2287)
+
+        EnsureCapacity(9);
+        Span<byte> span = buffer.AsSpan(Position);
+        if (value <= 2287)
         {
             ulong rest = value - 240;
             span[0] = (byte)((rest >> 8) + 241);

@@ -89,6 +89,7 @@ public class PackedIntegerTests
         {
             var reader = new NetworkReader(new ArraySegment<byte>(bytes, 0, cut));
             Assert.Throws<EndOfStreamException>(() => reader.ReadPackedUInt64());
+            Assert.Equal(0, reader.Position);
         }
     }
 }

@@ -33,6 +33,7 @@ public class ReaderBoundsTests
             var reader = new NetworkReader(new ArraySegment<byte>(array, 1, cut));
             var error = Record.Exception(() => read(reader));
             Assert.True(error is EndOfStreamException, $"{name} cut at {cut}: {error?.GetType().Name ?? "no error"}");
+            Assert.True(reader.Position == 0, $"{name} cut at {cut} moved the reader to {reader.Position}");
         }
 
         var whole = new NetworkReader(new ArraySegment<byte>(array, 1, value.Length));
