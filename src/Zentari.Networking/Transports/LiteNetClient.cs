@@ -92,7 +92,8 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : ILiteNetEventListe
 
     public void Disconnect()
     {
-        bool wasOpen = state != State.Idle;
+        // A connect that failed but was not reported yet counts as one being made.
+        bool wasOpen = state != State.Idle || pendingFailure is not null;
         pendingFailure = null;
         state = State.Idle;
         serverPeer?.Disconnect();

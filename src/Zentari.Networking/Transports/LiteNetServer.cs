@@ -105,6 +105,12 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
+        if (manager is null)
+        {
+            request.Reject();
+            return;
+        }
+
         if (peers.Count >= owner.maxConnections)
         {
             owner.LogWarning($"refused {request.RemoteEndPoint}: {owner.maxConnections} connections are open already.");
@@ -120,6 +126,13 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
+        // Events still queued in a manager that a handler stopped during this poll are stale.
+        if (peer.NetManager != manager)
+        {
+            peer.Disconnect();
+            return;
+        }
+
         int connectionId = nextConnectionId++;
         peer.Tag = connectionId;
         peers[connectionId] = peer;
@@ -130,7 +143,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
         // A connection closed by the server itself has been reported already.
-        if (peer.Tag is int connectionId && peers.Remove(connectionId))
+        if (peer.NetManager == manager && peer.Tag is int connectionId && peers.Remove(connectionId))
         {
             owner.LogInfo($"connection {connectionId} ended: {disconnectInfo.Reason}.");
             owner.RaiseServerDisconnected(connectionId);
@@ -154,7 +167,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
     {
         try
         {
-            if (peer.Tag is int connectionId && peers.ContainsKey(connectionId))
+            if (peer.NetManager == manager && peer.Tag is int connectionId && peers.ContainsKey(connectionId))
             {
                 var segment = new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
                 owner.RaiseServerData(connectionId, segment, LiteNetTransport.ChannelOf(deliveryMethod));

@@ -85,6 +85,12 @@ public sealed class MemoryTransport : Transport
     public override void ClientConnect(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
+        if (clientState != ClientState.Idle || pendingClientFailure is not null)
+        {
+            LogWarning($"the client is already connecting or connected; the connect to \"{uri}\" was ignored.");
+            return;
+        }
+
         if (!string.Equals(uri.Scheme, Scheme, StringComparison.OrdinalIgnoreCase))
         {
             pendingClientFailure = new ArgumentException($"A memory transport cannot reach \"{uri}\"; its addresses start with {Scheme}://.", nameof(uri));
@@ -117,7 +123,8 @@ public sealed class MemoryTransport : Transport
 
     public override void ClientDisconnect()
     {
-        bool wasOpen = clientState != ClientState.Idle;
+        // A connect that failed but was not reported yet counts as one being made.
+        bool wasOpen = clientState != ClientState.Idle || pendingClientFailure is not null;
         pendingClientFailure = null;
         MemoryLink? link = clientLink;
         clientLink = null;

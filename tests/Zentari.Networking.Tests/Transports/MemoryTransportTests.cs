@@ -252,18 +252,45 @@ public sealed class MemoryTransportTests : IDisposable
         Assert.Equal($"memory://{name.ToUpperInvariant()}", server.ServerUri().OriginalString);
     }
 
-    [Fact]
-    public void ASecondConnectWhileConnectedIsIgnoredWithAWarning()
+    [Theory]
+    [InlineData("same name")]
+    [InlineData("memory uri")]
+    [InlineData("udp uri")]
+    public void ASecondConnectWhileConnectedIsIgnoredWithAWarning(string how)
     {
         ConnectBoth();
         using LogCapture log = clientA.World.Log.Capture();
 
-        clientA.ClientConnect(name);
+        switch (how)
+        {
+            case "same name":
+                clientA.ClientConnect(name);
+                break;
+            case "memory uri":
+                clientA.ClientConnect(server.ServerUri());
+                break;
+            default:
+                clientA.ClientConnect(new Uri("udp://127.0.0.1:7777"));
+                break;
+        }
+
         PollAll();
 
         Assert.Empty(serverProbe.Take());
+        Assert.Empty(probeA.Take());
         Assert.True(clientA.ClientConnected());
         Assert.Single(log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void DisconnectingBeforeAFailedConnectIsReportedGivesOneDisconnectAndNoError()
+    {
+        clientA.ClientConnect("memory-nobody-listens-here");
+
+        clientA.ClientDisconnect();
+        PollAll();
+
+        Assert.Equal(["client disconnected"], probeA.Take());
     }
 
     private IReadOnlyList<string> SendWithLoss(int seed)
