@@ -2,9 +2,25 @@ namespace Zentari.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code for a command line that cannot be used.</summary>
+    public const int UsageExitCode = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Zentari");
-        return 0;
+        if (!Options.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"zentari: {error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(Options.Usage);
+            return UsageExitCode;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+
+        return new GameRunner(options, GameBoot.Create(options)).Run();
     }
 }

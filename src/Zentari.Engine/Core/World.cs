@@ -147,6 +147,7 @@ public sealed class World
 
         Stage = FrameStage.Input;
         Input.BeginFrame();
+        UIEventSystem.Of(this).Process();
 
         Stage = FrameStage.NetworkReceive;
         RunHooks(hooks[0], "Network receive");

@@ -1,0 +1,28 @@
+using Zentari.Engine;
+
+namespace Zentari.Desktop;
+
+/// <summary>Everything a boot gets from the runner.</summary>
+public sealed class GameContext
+{
+    public GameContext(World world, Options options, RunReport report, string settingsDirectory)
+    {
+        World = world;
+        Options = options;
+        Report = report;
+        SettingsDirectory = settingsDirectory;
+    }
+
+    public World World { get; }
+
+    public Options Options { get; }
+
+    /// <summary>The summary written to <c>--report</c>; a boot adds its sections here.</summary>
+    public RunReport Report { get; }
+
+    /// <summary>Folder of the settings file and the log files.</summary>
+    public string SettingsDirectory { get; }
+
+    /// <summary>True when the run has a window (and sound).</summary>
+    public bool HasWindow => !Options.Headless;
+}

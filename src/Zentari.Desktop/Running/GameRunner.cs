@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Zentari.Engine;
+using Zentari.Engine.Raylib;
+
+namespace Zentari.Desktop;
+
+/// <summary>
+/// Builds the world (settings, assets, logs), hands it to the boot, runs it in the window or
+/// headless until the window closes, the game quits, or <c>--frames</c> / <c>--duration</c> are
+/// reached, then saves the screenshot and the report.
+/// </summary>
+public sealed class GameRunner
+{
+    /// <summary>Exit code when the run could not start or failed.</summary>
+    public const int FailureExitCode = 1;
+
+    private readonly Options options;
+    private readonly IGameBoot boot;
+    private readonly FrameStatistics statistics = new();
+    private volatile bool interrupted;
+    private long frames;
+
+    public GameRunner(Options options, IGameBoot boot)
+    {
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        this.boot = boot ?? throw new ArgumentNullException(nameof(boot));
+    }
+
+    /// <summary>The assets folder shipped next to the executable.</summary>
+    public static string DefaultAssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public int Run()
+    {
+        var settingsDirectory = Path.GetFullPath(options.SettingsDirectory ?? SettingsStore.DefaultDirectory());
+        using var log = new RunLog(settingsDirectory);
+        var world = new World("Zentari");
+        log.Attach(world.Log);
+        if (log.FileProblem is not null)
+        {
+            world.Log.Warning(log.FileProblem);
+        }
+
+        world.Log.Info($"Zentari starting ({(options.Headless ? options.Fast ? "headless, fast" : "headless" : "window")})");
+        if (log.FilePath is not null)
+        {
+            world.Log.Info($"Log file: {log.FilePath}");
+        }
+
+        world.Settings = new SettingsStore(SettingsStore.PathIn(settingsDirectory), world.Log.Warning, world.Log.Info);
+        world.AssetRoot = DefaultAssetRoot;
+        if (!Directory.Exists(world.AssetRoot))
+        {
+            world.Log.Warning($"Asset folder not found: {world.AssetRoot}");
+        }
+
+        ConsoleCancelEventHandler cancel = (_, e) =>
+        {
+            e.Cancel = true;
+            interrupted = true;
+        };
+        Console.CancelKeyPress += cancel;
+        var clock = Stopwatch.StartNew();
+        var report = new RunReport();
+        int exitCode;
+        try
+        {
+            using (world.Enter())
+            {
+                boot.Boot(new GameContext(world, options, report, settingsDirectory));
+            }
+
+            exitCode = options.Headless ? RunHeadless(world) : RunWindow(world);
+        }
+        catch (Exception e)
+        {
+            world.Log.Exception(e, "The run failed");
+            exitCode = FailureExitCode;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= cancel;
+        }
+
+        world.Log.Info(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Run finished after {frames} frames, {world.Time.TimeAsDouble:0.00} s of game time; frame work mean {statistics.MeanWorkMilliseconds:0.000} ms, max {statistics.MaxWorkMilliseconds:0.000} ms"));
+        if (options.ReportPath is not null && !WriteReport(world, report, clock.Elapsed.TotalSeconds, exitCode))
+        {
+            exitCode = FailureExitCode;
+        }
+
+        world.Settings.Save();
+        return exitCode;
+    }
+
+    private bool ShouldStop(World world) =>
+        interrupted
+        || world.QuitRequested
+        || (options.Frames is { } limit && frames >= limit)
+        || (options.Duration is { } seconds && world.Time.TimeAsDouble >= seconds - 1e-6);
+
+    private int RunHeadless(World world)
+    {
+        var host = new HeadlessHost(world);
+        host.FrameFinished += work =>
+        {
+            frames++;
+            statistics.Record(work, world.Time.UnscaledDeltaTime);
+        };
+        host.Run(() => ShouldStop(world), realTime: !options.Fast);
+        return 0;
+    }
+
+    private int RunWindow(World world)
+    {
+        using var host = new DesktopHost(world) { Title = boot.Title };
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            world.Log.Error(e.Message);
+            return FailureExitCode;
+        }
+
+        while (!host.ShouldClose && !ShouldStop(world))
+        {
+            host.RunFrame();
+            frames++;
+            statistics.Record(host.Statistics.LastWorkMilliseconds, world.Time.UnscaledDeltaTime);
+        }
+
+        if (options.ScreenshotPath is not null && !host.SaveScreenshot(options.ScreenshotPath))
+        {
+            return FailureExitCode;
+        }
+
+        return 0;
+    }
+
+    private bool WriteReport(World world, RunReport report, double realSeconds, int exitCode)
+    {
+        var runner = new JsonObject
+        {
+            ["mode"] = options.Headless ? "headless" : "window",
+            ["exitCode"] = exitCode,
+            ["frames"] = frames,
+            ["gameSeconds"] = Math.Round(world.Time.TimeAsDouble, 3),
+            ["realSeconds"] = Math.Round(realSeconds, 3),
+            ["framesPerSecond"] = Math.Round(realSeconds > 0 ? frames / realSeconds : 0, 2),
+            ["frameTimeMs"] = new JsonObject
+            {
+                ["mean"] = Math.Round(statistics.MeanWorkMilliseconds, 4),
+                ["p50"] = Math.Round(statistics.WorkPercentile(0.5), 4),
+                ["p95"] = Math.Round(statistics.WorkPercentile(0.95), 4),
+                ["p99"] = Math.Round(statistics.WorkPercentile(0.99), 4),
+                ["max"] = Math.Round(statistics.MaxWorkMilliseconds, 4),
+            },
+        };
+        try
+        {
+            RunReport.Write(options.ReportPath!, report.Build(runner, world.Log.Error));
+            world.Log.Info($"Report written: {Path.GetFullPath(options.ReportPath!)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"Report could not be written ({options.ReportPath}): {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Zentari.Engine;
+
+namespace Zentari.Desktop;
+
+/// <summary>
+/// Writes a world's log lines to the console and to <c>zentari.log</c> in the settings folder.
+/// Each run starts a fresh file; the previous ones are kept as <c>zentari.1.log</c> (newest) up to
+/// <c>zentari.N.log</c>.
+/// </summary>
+public sealed class RunLog : IDisposable
+{
+    public const string FileName = "zentari.log";
+
+    public const int KeptRuns = 5;
+
+    private readonly object gate = new();
+    private readonly TextWriter console;
+    private StreamWriter? file;
+    private Log? attached;
+
+    public RunLog(string? directory, TextWriter? console = null)
+    {
+        this.console = console ?? Console.Out;
+        if (directory is null)
+        {
+            return;
+        }
+
+        FilePath = Path.Combine(directory, FileName);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            Rotate(directory);
+            file = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileProblem = $"Log file not written ({FilePath}): {e.Message}";
+            FilePath = null;
+        }
+    }
+
+    /// <summary>The log file of this run, or null when it could not be opened.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Why the log file could not be opened, or null.</summary>
+    public string? FileProblem { get; }
+
+    public static string Format(LogEntry entry, DateTime time)
+    {
+        var level = entry.Level switch
+        {
+            LogLevel.Warning => "WARN ",
+            LogLevel.Error => "ERROR",
+            _ => "INFO ",
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"{time:yyyy-MM-dd HH:mm:ss.fff} {level} {entry.Message}");
+    }
+
+    public void Attach(Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        Detach();
+        attached = log;
+        log.Written += Write;
+    }
+
+    public void Write(LogEntry entry)
+    {
+        var line = Format(entry, DateTime.Now);
+        lock (gate)
+        {
+            console.WriteLine(line);
+            try
+            {
+                file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A full disk must not stop the game; the console still has the line.
+                file = null;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Detach();
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            console.Flush();
+        }
+    }
+
+    private static void Rotate(string directory)
+    {
+        string Numbered(int n) => Path.Combine(directory, $"zentari.{n}.log");
+        File.Delete(Numbered(KeptRuns));
+        for (var n = KeptRuns - 1; n >= 1; n--)
+        {
+            if (File.Exists(Numbered(n)))
+            {
+                File.Move(Numbered(n), Numbered(n + 1), overwrite: true);
+            }
+        }
+
+        var current = Path.Combine(directory, FileName);
+        if (File.Exists(current))
+        {
+            File.Move(current, Numbered(1), overwrite: true);
+        }
+    }
+
+    private void Detach()
+    {
+        if (attached is not null)
+        {
+            attached.Written -= Write;
+            attached = null;
+        }
+    }
+}

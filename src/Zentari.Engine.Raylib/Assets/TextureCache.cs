@@ -1,0 +1,82 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Zentari.Engine.Raylib;
+
+/// <summary>Sprite textures by path, loaded on first draw; a checker placeholder stands in for bad files.</summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly AssetCache<Texture2D> cache;
+    private readonly HashSet<uint> repeating = [];
+    private Texture2D placeholder;
+
+    public TextureCache(Action<string> reportError)
+    {
+        cache = new AssetCache<Texture2D>("Sprite", Load, reportError);
+    }
+
+    public string Root
+    {
+        get => cache.Root;
+        set => cache.Root = value;
+    }
+
+    /// <summary>The texture of a sprite, or the placeholder when its file is missing or unreadable.</summary>
+    public Texture2D Get(Sprite sprite, out bool isPlaceholder)
+    {
+        if (cache.TryGet(sprite.Path, out var texture))
+        {
+            isPlaceholder = false;
+            return texture;
+        }
+
+        isPlaceholder = true;
+        return Placeholder();
+    }
+
+    /// <summary>Lets a texture repeat (tiled floors); others clamp so their edges do not bleed.</summary>
+    public void MakeRepeating(Texture2D texture)
+    {
+        if (repeating.Add(texture.Id))
+        {
+            RL.SetTextureWrap(texture, TextureWrap.Repeat);
+        }
+    }
+
+    public void Dispose()
+    {
+        cache.Clear(RL.UnloadTexture);
+        if (placeholder.Id != 0)
+        {
+            RL.UnloadTexture(placeholder);
+            placeholder = default;
+        }
+    }
+
+    private static Texture2D? Load(string fullPath)
+    {
+        var texture = RL.LoadTexture(fullPath);
+        if (!RL.IsTextureValid(texture))
+        {
+            return null;
+        }
+
+        RL.GenTextureMipmaps(ref texture);
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    private Texture2D Placeholder()
+    {
+        if (placeholder.Id == 0)
+        {
+            var image = RL.GenImageChecked(32, 32, 8, 8, new Raylib_cs.Color(255, 0, 255, 255), new Raylib_cs.Color(0, 0, 0, 255));
+            placeholder = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+            RL.SetTextureFilter(placeholder, TextureFilter.Point);
+        }
+
+        return placeholder;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Zentari.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a resizable desktop window: each frame it copies the keyboard and mouse into
+/// the world's input, steps the world and draws the main camera's view of the sprites with every
+/// active canvas on top. Sound plays when the machine has an audio device. Closing the window or
+/// <see cref="World.Quit"/> ends the run; everything is unloaded on the way out.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static readonly Color DefaultBackground = new(0.1f, 0.1f, 0.12f);
+
+    private readonly TextureCache textures;
+    private readonly FontCache fonts;
+    private readonly TextPainter text;
+    private readonly SceneRenderer scene;
+    private readonly InterfaceRenderer userInterface;
+    private readonly RaylibInput input = new();
+    private readonly Action draw;
+    private string title = "Zentari";
+    private bool windowOpen;
+    private bool firstFrame = true;
+    private bool drawing;
+
+    public DesktopHost(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        World = world;
+        textures = new TextureCache(world.Log.Error);
+        fonts = new FontCache(world.Log.Error);
+        text = new TextPainter(fonts) { DefaultFont = "fonts/Nunito-Bold.ttf" };
+        scene = new SceneRenderer(textures, text);
+        userInterface = new InterfaceRenderer(textures, text);
+        draw = Render;
+    }
+
+    public World World { get; }
+
+    public int InitialWidth { get; init; } = 1280;
+
+    public int InitialHeight { get; init; } = 720;
+
+    public int TargetFramesPerSecond { get; init; } = 60;
+
+    /// <summary>Window title; can change while the window is open.</summary>
+    public string Title
+    {
+        get => title;
+        set
+        {
+            title = value ?? string.Empty;
+            if (windowOpen)
+            {
+                RL.SetWindowTitle(title);
+            }
+        }
+    }
+
+    /// <summary>Font under the asset root used by labels that name none; null for Raylib's built-in font.</summary>
+    public string? DefaultFont
+    {
+        get => text.DefaultFont;
+        set => text.DefaultFont = value;
+    }
+
+    public FrameStatistics Statistics { get; } = new();
+
+    /// <summary>The sound output once the window is open.</summary>
+    public RaylibAudioOutput? Audio { get; private set; }
+
+    public bool IsOpen => windowOpen;
+
+    /// <summary>True when the window was closed or the world asked to quit.</summary>
+    public bool ShouldClose => !windowOpen || World.QuitRequested || RL.WindowShouldClose();
+
+    /// <summary>Opens the window and the audio device and gives the world its sound output and screen size.</summary>
+    public void Open()
+    {
+        if (windowOpen)
+        {
+            return;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(InitialWidth, InitialHeight, title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no display?).");
+        }
+
+        windowOpen = true;
+        RL.SetWindowMinSize(480, 270);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(TargetFramesPerSecond);
+        UpdateAssetRoots();
+        Audio = new RaylibAudioOutput(World);
+        World.Audio = Audio;
+        UpdateScreen();
+    }
+
+    /// <summary>Runs frames until the window closes, the world quits or <paramref name="stop"/> says so.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        Open();
+        while (!ShouldClose && (stop is null || !stop()))
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs one frame: input, world step with drawing, sound upkeep, then shows the frame.</summary>
+    public void RunFrame()
+    {
+        Open();
+        var frameSeconds = firstFrame ? 1f / Math.Max(1, TargetFramesPerSecond) : RL.GetFrameTime();
+        firstFrame = false;
+        var started = Stopwatch.GetTimestamp();
+        UpdateAssetRoots();
+        input.Feed(World.Input);
+        UpdateScreen();
+        RL.BeginDrawing();
+        drawing = true;
+        try
+        {
+            World.Step(Math.Min(frameSeconds, 0.25f), draw);
+            Audio?.Update();
+        }
+        finally
+        {
+            drawing = false;
+            var work = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            RL.EndDrawing();
+            Statistics.Record(work, frameSeconds);
+        }
+    }
+
+    /// <summary>
+    /// Writes a PNG of the window to exactly <paramref name="path"/> (folders are created). Outside a
+    /// frame the current state is drawn once more first, so the picture is never a stale buffer.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!windowOpen)
+        {
+            World.Log.Error($"Screenshot not saved, the window is not open: {path}");
+            return false;
+        }
+
+        if (drawing)
+        {
+            return Capture(path);
+        }
+
+        RL.BeginDrawing();
+        drawing = true;
+        try
+        {
+            using (World.Enter())
+            {
+                Render();
+            }
+
+            return Capture(path);
+        }
+        finally
+        {
+            drawing = false;
+            RL.EndDrawing();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!windowOpen)
+        {
+            return;
+        }
+
+        if (ReferenceEquals(World.Audio, Audio))
+        {
+            World.Audio = null;
+        }
+
+        Audio?.Dispose();
+        Audio = null;
+        textures.Dispose();
+        fonts.Dispose();
+        RL.CloseWindow();
+        windowOpen = false;
+    }
+
+    private bool Capture(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        // Raylib picks the format from the extension, so write a .png beside the target and move it.
+        var temporary = Path.Combine(folder ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.png");
+        // Drawing is batched; send the batch to the frame buffer before reading it back.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, temporary))
+            {
+                World.Log.Error($"Screenshot could not be written: {full}");
+                return false;
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+
+        try
+        {
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"Screenshot could not be written: {full} ({e.Message})");
+            File.Delete(temporary);
+            return false;
+        }
+
+        World.Log.Info($"Screenshot saved: {full}");
+        return true;
+    }
+
+    private void UpdateAssetRoots()
+    {
+        textures.Root = World.AssetRoot;
+        fonts.Root = World.AssetRoot;
+    }
+
+    private void UpdateScreen()
+    {
+        World.Screen.Width = Math.Max(1, RL.GetScreenWidth());
+        World.Screen.Height = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    private void Render()
+    {
+        var camera = World.MainCamera;
+        RL.ClearBackground((camera?.BackgroundColor ?? DefaultBackground).ToRaylib());
+        if (camera is not null)
+        {
+            scene.Draw(World, camera);
+        }
+
+        userInterface.Draw(World);
+    }
+}
