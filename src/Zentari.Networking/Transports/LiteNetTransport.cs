@@ -24,6 +24,9 @@ public sealed class LiteNetTransport : Transport
     /// <summary>Seconds without a packet after which a connection counts as lost.</summary>
     public float disconnectTimeout = 5f;
 
+    /// <summary>Seconds a client keeps trying to reach a server before the connect fails.</summary>
+    public float connectTimeout = 5f;
+
     /// <summary>IPv4 address the server listens on; empty for every interface.</summary>
     public string bindAddress = string.Empty;
 
@@ -108,14 +111,21 @@ public sealed class LiteNetTransport : Transport
     internal static int ChannelOf(DeliveryMethod method) =>
         method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? Channels.Unreliable : Channels.Reliable;
 
-    internal LiteNetManager CreateManager(ILiteNetEventListener listener) => new(listener, null)
+    internal LiteNetManager CreateManager(ILiteNetEventListener listener)
     {
-        AutoRecycle = false,
-        UnconnectedMessagesEnabled = false,
-        BroadcastReceiveEnabled = false,
-        NatPunchEnabled = false,
-        UnsyncedEvents = false,
-        IPv6Enabled = true,
-        DisconnectTimeout = Math.Max(500, (int)(disconnectTimeout * 1000)),
-    };
+        var manager = new LiteNetManager(listener, null)
+        {
+            AutoRecycle = false,
+            UnconnectedMessagesEnabled = false,
+            BroadcastReceiveEnabled = false,
+            NatPunchEnabled = false,
+            UnsyncedEvents = false,
+            IPv6Enabled = true,
+            DisconnectTimeout = Math.Max(500, (int)(disconnectTimeout * 1000)),
+        };
+
+        // The library retries a connect request every ReconnectDelay milliseconds.
+        manager.MaxConnectAttempts = Math.Max(1, (int)Math.Ceiling(connectTimeout * 1000 / Math.Max(1, manager.ReconnectDelay)));
+        return manager;
+    }
 }

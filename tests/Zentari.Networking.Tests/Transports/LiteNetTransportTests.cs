@@ -275,6 +275,27 @@ public sealed class LiteNetTransportTests : IDisposable
     }
 
     [Fact]
+    public void AConnectToAPortWhereNobodyListensFailsAfterTheConnectTimeout()
+    {
+        int freePort;
+        using (var probeSocket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            freePort = ((IPEndPoint)probeSocket.Client.LocalEndPoint!).Port;
+        }
+
+        LiteNetTransport client = Create("client");
+        client.connectTimeout = 0.5f;
+        var probe = new TransportProbe(client);
+
+        client.ClientConnect($"127.0.0.1:{freePort}");
+        PumpUntil(() => probe.Events.Contains("client disconnected"), client);
+
+        Assert.StartsWith("client error", probe.Events[0], StringComparison.Ordinal);
+        Assert.Equal("client disconnected", probe.Events[^1]);
+        Assert.False(client.ClientConnected());
+    }
+
+    [Fact]
     public void ConnectingThroughTheServerUriPortWorks()
     {
         StartServer();
