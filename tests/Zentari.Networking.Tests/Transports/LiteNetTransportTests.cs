@@ -178,6 +178,22 @@ public sealed class LiteNetTransportTests : IDisposable
     }
 
     [Fact]
+    public void AClientBeyondTheConnectionLimitIsRefused()
+    {
+        server.maxConnections = 1;
+        StartServer();
+        Connect("first", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        LiteNetTransport second = Create("second");
+        var probe = new TransportProbe(second);
+
+        second.ClientConnect($"127.0.0.1:{server.ServerPort}");
+        PumpUntil(() => probe.Events.Count >= 2, second);
+
+        Assert.Equal(["client error IOException", "client disconnected"], probe.Take());
+        Assert.Empty(serverProbe.Take());
+    }
+
+    [Fact]
     public void StoppingTheServerDisconnectsItsClientsAndARestartCountsFromOne()
     {
         StartServer();
