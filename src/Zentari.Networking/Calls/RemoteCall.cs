@@ -1,0 +1,51 @@
+namespace Zentari.Networking;
+
+/// <summary>
+/// One declared remote call of a <see cref="NetworkBehaviour"/>. Its index is its position among
+/// the component's declared calls; the payload is written and read by the same declaration, so
+/// sender and receiver always agree on it.
+/// </summary>
+public abstract class RemoteCall
+{
+    private protected RemoteCall(NetworkBehaviour owner, string name, int index, int channel)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!Channels.IsValid(channel))
+        {
+            throw new ArgumentOutOfRangeException(nameof(channel), channel, "A remote call uses channel 0 (reliable) or 1 (unreliable).");
+        }
+
+        Owner = owner;
+        Name = name;
+        Index = index;
+        Channel = channel;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Position among the component's declared calls; carried on the wire.</summary>
+    public int Index { get; }
+
+    public int Channel { get; }
+
+    internal NetworkBehaviour Owner { get; }
+
+    internal abstract bool IsCommand { get; }
+
+    /// <summary>Reads the payload and runs the handler. A payload that cannot be read throws; a
+    /// failing handler is logged and does not.</summary>
+    internal abstract void Invoke(NetworkReader reader);
+
+    /// <summary>A payload longer than the declaration is as malformed as a shorter one.</summary>
+    private protected static void RequireEnd(NetworkReader reader)
+    {
+        if (reader.Remaining != 0)
+        {
+            throw new InvalidDataException($"{reader.Remaining} unexpected byte(s) after the payload of a remote call");
+        }
+    }
+
+    private protected void LogHandlerFailure(Exception exception) =>
+        Owner.LogException(exception, $"{(IsCommand ? "command" : "client call")} '{Name}'");
+}

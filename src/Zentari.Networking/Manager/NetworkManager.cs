@@ -1,0 +1,481 @@
+using Zentari.Engine;
+
+namespace Zentari.Networking;
+
+/// <summary>
+/// Starts and stops the server, the client or both (host), switches between the offline and the
+/// online scene, creates each client's player object and hands out start positions. One per
+/// world; game code derives from it to react to the network events.
+/// </summary>
+public class NetworkManager : Component
+{
+    /// <summary>Address the client connects to (a host name, an address, or what the transport understands).</summary>
+    public string networkAddress = "localhost";
+
+    /// <summary>The transport; when not set, the transport on the same object.</summary>
+    public Transport? transport;
+
+    /// <summary>Template of each client's player object.</summary>
+    public Template? playerPrefab;
+
+    /// <summary>Other templates the server may spawn.</summary>
+    public List<Template> spawnPrefabs = [];
+
+    /// <summary>Scene loaded when a mode stops; null keeps the active scene.</summary>
+    public string? offlineScene;
+
+    /// <summary>Scene loaded when a server starts, and on clients when the server names it.</summary>
+    public string? onlineScene;
+
+    /// <summary>How start positions are handed out.</summary>
+    public PlayerSpawnMethod playerSpawnMethod = PlayerSpawnMethod.Random;
+
+    /// <summary>Remote connections accepted at most; further ones are closed at once.</summary>
+    public int maxConnections = 100;
+
+    /// <summary>Ask the server for a player object as soon as the client is connected.</summary>
+    public bool autoCreatePlayer = true;
+
+    /// <summary>Change sets and transform passes per second at most.</summary>
+    public int sendRate = 60;
+
+    /// <summary>Keep the manager's object across scene loads.</summary>
+    public bool dontDestroyOnLoad = true;
+
+    private NetworkContext? context;
+
+    /// <summary>The network manager of the current world.</summary>
+    public static NetworkManager? Singleton
+    {
+        get
+        {
+            NetworkManager? manager = NetworkContext.Current?.Manager;
+            return manager.IsAlive() ? manager : null;
+        }
+    }
+
+    /// <summary>What is running now.</summary>
+    public NetworkManagerMode mode { get; private set; }
+
+    public bool IsNetworkActive => mode != NetworkManagerMode.Offline;
+
+    /// <summary>The start positions registered in this world, in registration order.</summary>
+    public List<Transform> startPositions => Context.StartPositions.Items;
+
+    internal NetworkContext Context => context ??= NetworkContext.Of(World);
+
+    /// <summary>Registers a start position (normally done by <see cref="NetworkStartPosition"/>).</summary>
+    public void RegisterStartPosition(Transform start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        Context.StartPositions.Register(start);
+    }
+
+    public void UnRegisterStartPosition(Transform start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        Context.StartPositions.Unregister(start);
+    }
+
+    /// <summary>The next start position (at random or in turn), or null when none is registered.</summary>
+    public Transform? GetStartPosition() => Context.StartPositions.Next(playerSpawnMethod, World.Random);
+
+    /// <summary>Loads the online scene, starts the server, spawns the scene's objects, then connects the host's own client in memory.</summary>
+    public void StartHost()
+    {
+        using WorldScope scope = World.Enter();
+        if (!CanStart("host"))
+        {
+            return;
+        }
+
+        mode = NetworkManagerMode.Host;
+        if (!StartServerSide())
+        {
+            mode = NetworkManagerMode.Offline;
+            return;
+        }
+
+        Guard(OnStartHost, nameof(OnStartHost));
+        Context.Client.StartLocal(this);
+        Guard(OnStartClient, nameof(OnStartClient));
+        Context.Server.ConnectLocalClient(Context.Client);
+    }
+
+    /// <summary>Loads the online scene, starts the server and spawns the scene's objects.</summary>
+    public void StartServer()
+    {
+        using WorldScope scope = World.Enter();
+        if (!CanStart("server"))
+        {
+            return;
+        }
+
+        mode = NetworkManagerMode.ServerOnly;
+        if (!StartServerSide())
+        {
+            mode = NetworkManagerMode.Offline;
+        }
+    }
+
+    /// <summary>Connects to <see cref="networkAddress"/>; the online scene is loaded when the server names it.</summary>
+    public void StartClient()
+    {
+        using WorldScope scope = World.Enter();
+        if (!CanStart("client"))
+        {
+            return;
+        }
+
+        mode = NetworkManagerMode.ClientOnly;
+        RegisterTemplates();
+        Context.Client.Connect(transport!, networkAddress, this);
+        Guard(OnStartClient, nameof(OnStartClient));
+    }
+
+    /// <summary>Stops the host's client side, then its server side, then loads the offline scene.</summary>
+    public void StopHost()
+    {
+        using WorldScope scope = World.Enter();
+        if (mode != NetworkManagerMode.Host)
+        {
+            World.Log.Warning($"StopHost called while the network manager is {mode}; nothing to stop.");
+            return;
+        }
+
+        Guard(OnStopHost, nameof(OnStopHost));
+        StopClientSide();
+        StopServerSide();
+        mode = NetworkManagerMode.Offline;
+        LoadOfflineScene();
+    }
+
+    /// <summary>Stops the server (the whole host in host mode) and loads the offline scene.</summary>
+    public void StopServer()
+    {
+        using WorldScope scope = World.Enter();
+        if (mode == NetworkManagerMode.Host)
+        {
+            StopHost();
+            return;
+        }
+
+        if (mode != NetworkManagerMode.ServerOnly)
+        {
+            World.Log.Warning($"StopServer called while the network manager is {mode}; nothing to stop.");
+            return;
+        }
+
+        StopServerSide();
+        mode = NetworkManagerMode.Offline;
+        LoadOfflineScene();
+    }
+
+    /// <summary>Stops the client; a client-only run then loads the offline scene, a host keeps serving.</summary>
+    public void StopClient()
+    {
+        using WorldScope scope = World.Enter();
+        if (mode == NetworkManagerMode.Host)
+        {
+            StopClientSide();
+            mode = NetworkManagerMode.ServerOnly;
+            return;
+        }
+
+        if (mode != NetworkManagerMode.ClientOnly)
+        {
+            return;
+        }
+
+        StopClientSide();
+        mode = NetworkManagerMode.Offline;
+        LoadOfflineScene();
+    }
+
+    /// <summary>The server has started (before the scene's objects are spawned).</summary>
+    public virtual void OnStartServer()
+    {
+    }
+
+    /// <summary>The server has stopped; its objects are gone.</summary>
+    public virtual void OnStopServer()
+    {
+    }
+
+    /// <summary>The client has started; in host mode before it is connected.</summary>
+    public virtual void OnStartClient()
+    {
+    }
+
+    /// <summary>The client has stopped; its objects are gone.</summary>
+    public virtual void OnStopClient()
+    {
+    }
+
+    /// <summary>Host mode: the server side runs, the host's client is about to start.</summary>
+    public virtual void OnStartHost()
+    {
+    }
+
+    /// <summary>Host mode is stopping; its client and server sides stop next.</summary>
+    public virtual void OnStopHost()
+    {
+    }
+
+    /// <summary>The server has accepted a client connection.</summary>
+    public virtual void OnServerConnect(NetworkConnectionToClient conn)
+    {
+    }
+
+    /// <summary>A client connection has closed; by default its player object is destroyed.</summary>
+    public virtual void OnServerDisconnect(NetworkConnectionToClient conn)
+    {
+        ArgumentNullException.ThrowIfNull(conn);
+        NetworkIdentity? player = conn.Identity;
+        if (player is not null && player.IsAlive())
+        {
+            NetworkServer.Destroy(player.GameObject);
+        }
+
+        conn.Identity = null;
+    }
+
+    /// <summary>A client is ready; by default it is sent every spawned object.</summary>
+    public virtual void OnServerReady(NetworkConnectionToClient conn)
+    {
+        ArgumentNullException.ThrowIfNull(conn);
+        NetworkServer.SetClientReady(conn);
+    }
+
+    /// <summary>A client asks for its player object; by default <see cref="playerPrefab"/> is created at the next start position.</summary>
+    public virtual void OnServerAddPlayer(NetworkConnectionToClient conn)
+    {
+        ArgumentNullException.ThrowIfNull(conn);
+        if (playerPrefab is null)
+        {
+            World.Log.Error($"No player template is set on the network manager; {conn} gets no player object.");
+            return;
+        }
+
+        Transform? start = GetStartPosition();
+        GameObject player = World.Instantiate(
+            playerPrefab,
+            start?.Position ?? System.Numerics.Vector3.Zero,
+            start?.Rotation ?? 0f);
+        NetworkIdentity? identity = player.GetComponent<NetworkIdentity>();
+        if (identity is not null)
+        {
+            identity.TemplateId ??= playerPrefab.Id;
+        }
+
+        NetworkServer.AddPlayerForConnection(conn, player);
+    }
+
+    /// <summary>The client is connected; by default it says it is ready and asks for its player object.</summary>
+    public virtual void OnClientConnect()
+    {
+        ClientState client = Context.Client;
+        if (!client.Ready)
+        {
+            client.SendReady();
+        }
+
+        if (autoCreatePlayer)
+        {
+            client.AddPlayer();
+        }
+    }
+
+    /// <summary>The client's connection closed or was lost; by default the client stops.</summary>
+    public virtual void OnClientDisconnect() => StopClient();
+
+    /// <summary>The transport reported a problem with a connection (id 0: the server itself).</summary>
+    public virtual void OnServerError(NetworkConnectionToClient? conn, Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        World.Log.Warning($"Server transport error{(conn is null ? string.Empty : $" on {conn}")}: {exception.Message}");
+    }
+
+    /// <summary>The transport reported a problem with the client's connection.</summary>
+    public virtual void OnClientError(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        World.Log.Warning($"Client transport error: {exception.Message}");
+    }
+
+    protected override void Awake()
+    {
+        NetworkContext ctx = Context;
+        if (ctx.Manager.IsAlive() && !ReferenceEquals(ctx.Manager, this))
+        {
+            World.Log.Warning($"A second network manager on '{GameObject.Name}' was removed; '{ctx.Manager!.GameObject.Name}' stays.");
+            Destroy(GameObject);
+            return;
+        }
+
+        ctx.Manager = this;
+        if (dontDestroyOnLoad)
+        {
+            DontDestroyOnLoad(GameObject);
+        }
+
+        transport ??= GetComponent<Transport>();
+        base.Awake();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Context.Manager, this))
+        {
+            switch (mode)
+            {
+                case NetworkManagerMode.Host:
+                    StopClientSide();
+                    StopServerSide();
+                    break;
+                case NetworkManagerMode.ServerOnly:
+                    StopServerSide();
+                    break;
+                case NetworkManagerMode.ClientOnly:
+                    StopClientSide();
+                    break;
+            }
+
+            mode = NetworkManagerMode.Offline;
+            Context.Manager = null;
+        }
+
+        base.OnDestroy();
+    }
+
+    /// <summary>Runs a reaction of game code; a failure is logged and the sequence goes on.</summary>
+    internal void Guard(Action reaction, string name)
+    {
+        try
+        {
+            reaction();
+        }
+        catch (Exception exception)
+        {
+            World.Log.Exception(exception, $"{GetType().Name}.{name}");
+        }
+    }
+
+    internal void Guard<T>(Action<T> reaction, T argument, string name)
+    {
+        try
+        {
+            reaction(argument);
+        }
+        catch (Exception exception)
+        {
+            World.Log.Exception(exception, $"{GetType().Name}.{name}");
+        }
+    }
+
+    internal void OnServerErrorGuarded(NetworkConnectionToClient? conn, Exception exception)
+    {
+        try
+        {
+            OnServerError(conn, exception);
+        }
+        catch (Exception failure)
+        {
+            World.Log.Exception(failure, $"{GetType().Name}.{nameof(OnServerError)}");
+        }
+    }
+
+    internal void OnClientErrorGuarded(Exception exception) => Guard(OnClientError, exception, nameof(OnClientError));
+
+    /// <summary>Called by the client side when its connection is gone and it was not stopped on purpose.</summary>
+    internal void HandleClientDisconnected() => Guard(OnClientDisconnect, nameof(OnClientDisconnect));
+
+    private bool CanStart(string what)
+    {
+        if (IsNetworkActive)
+        {
+            World.Log.Warning($"Cannot start the {what}: the network manager is already running as {mode}.");
+            return false;
+        }
+
+        transport ??= GetComponent<Transport>();
+        if (transport is null)
+        {
+            World.Log.Error($"Cannot start the {what}: the network manager has no transport.");
+            return false;
+        }
+
+        if (!transport.Available())
+        {
+            World.Log.Error($"Cannot start the {what}: the transport {transport.GetType().Name} is not available on this machine.");
+            return false;
+        }
+
+        return true;
+    }
+
+    private bool StartServerSide()
+    {
+        RegisterTemplates();
+        LoadOnlineScene();
+        if (!Context.Server.Start(transport!, this))
+        {
+            return false;
+        }
+
+        Guard(OnStartServer, nameof(OnStartServer));
+        Context.Server.SpawnSceneObjects();
+        return true;
+    }
+
+    private void StopServerSide()
+    {
+        if (!Context.Server.Active)
+        {
+            return;
+        }
+
+        Context.Server.Stop();
+        Guard(OnStopServer, nameof(OnStopServer));
+    }
+
+    private void StopClientSide()
+    {
+        if (!Context.Client.Active)
+        {
+            return;
+        }
+
+        Context.Client.Stop();
+        Guard(OnStopClient, nameof(OnStopClient));
+    }
+
+    private void RegisterTemplates()
+    {
+        if (playerPrefab is not null)
+        {
+            Context.Templates.Register(playerPrefab);
+        }
+
+        foreach (Template template in spawnPrefabs)
+        {
+            Context.Templates.Register(template);
+        }
+    }
+
+    private void LoadOnlineScene()
+    {
+        if (!string.IsNullOrEmpty(onlineScene) && World.Scenes.ActiveScene != onlineScene)
+        {
+            Context.LoadScene(onlineScene);
+        }
+    }
+
+    private void LoadOfflineScene()
+    {
+        if (!string.IsNullOrEmpty(offlineScene) && World.Scenes.ActiveScene != offlineScene)
+        {
+            Context.LoadScene(offlineScene);
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Zentari.Networking;
+
+/// <summary>Type ids of the layer's messages, written as a packed unsigned value at their start.</summary>
+internal enum MessageType : uint
+{
+    /// <summary>Server to client: an object with its template or scene id, pose and full state.</summary>
+    Spawn = 1,
+
+    /// <summary>Server to client: the object is no longer replicated (clients remove their copy).</summary>
+    Unspawn = 2,
+
+    /// <summary>Server to client: the changed fields of one object, per component.</summary>
+    ChangeSet = 3,
+
+    /// <summary>Client to server: a command on an owned object.</summary>
+    Command = 4,
+
+    /// <summary>Server to client: a client call on an object.</summary>
+    ClientRpc = 5,
+
+    /// <summary>Client to server: send me the spawned objects.</summary>
+    Ready = 6,
+
+    /// <summary>Client to server: create my player object.</summary>
+    AddPlayer = 7,
+
+    /// <summary>Server to client: load this scene.</summary>
+    SceneChange = 8,
+
+    /// <summary>Client to server: the client's clock, for network time.</summary>
+    Ping = 9,
+
+    /// <summary>Server to client: the ping's clock and the server's clock.</summary>
+    Pong = 10,
+
+    /// <summary>Either way, unreliable: one pose of a synchronised transform.</summary>
+    TransformSnapshot = 11,
+}

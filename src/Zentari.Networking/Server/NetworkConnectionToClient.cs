@@ -1,0 +1,44 @@
+namespace Zentari.Networking;
+
+/// <summary>The server's view of one connected client.</summary>
+public sealed class NetworkConnectionToClient
+{
+    internal NetworkConnectionToClient(ServerState server, int connectionId, string address, bool isLocal)
+    {
+        Server = server;
+        ConnectionId = connectionId;
+        Address = address;
+        IsLocal = isLocal;
+        Reliable = new MessageBatch(Channels.Reliable);
+        Unreliable = new MessageBatch(Channels.Unreliable);
+    }
+
+    /// <summary>The transport's id of this connection; 0 for the host's own client.</summary>
+    public int ConnectionId { get; }
+
+    /// <summary>The client's address as the transport reports it.</summary>
+    public string Address { get; }
+
+    /// <summary>The client has asked for the spawned objects and receives their changes.</summary>
+    public bool IsReady { get; internal set; }
+
+    /// <summary>The connection's player object, if it has one.</summary>
+    public NetworkIdentity? Identity { get; internal set; }
+
+    internal ServerState Server { get; }
+
+    internal bool IsLocal { get; }
+
+    internal bool IsClosed { get; set; }
+
+    internal MessageBatch Reliable { get; }
+
+    internal MessageBatch Unreliable { get; }
+
+    internal MessageBatch Batch(int channel) => channel == Channels.Unreliable ? Unreliable : Reliable;
+
+    /// <summary>Closes the connection; the server forgets it and its player object goes.</summary>
+    public void Disconnect() => Server.Disconnect(this);
+
+    public override string ToString() => IsLocal ? "connection 0 (host)" : $"connection {ConnectionId} ({Address})";
+}

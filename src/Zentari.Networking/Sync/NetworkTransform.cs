@@ -1,0 +1,153 @@
+using System.Numerics;
+using Zentari.Engine;
+
+namespace Zentari.Networking;
+
+/// <summary>
+/// Carries the position and the rotation about z of an object (or of one of its children, such
+/// as a weapon pivot) on the unreliable channel, from the server or from the owning client.
+/// Receivers show the pose <see cref="InterpolationDelay"/> behind the sender, interpolated
+/// between snapshots, so that remote objects move smoothly.
+/// </summary>
+public class NetworkTransform : NetworkBehaviour
+{
+    /// <summary>An unmoving object is still sent this often, so a lost datagram cannot leave it wrong for long.</summary>
+    internal const double KeepAliveInterval = 1.0;
+
+    private const float PositionEpsilon = 0.0001f;
+    private const float RotationEpsilon = 0.01f;
+
+    private readonly SnapshotInterpolator interpolator = new();
+    private Transform? target;
+    private double nextSendTime = double.NegativeInfinity;
+    private double lastSentTime = double.NegativeInfinity;
+    private Vector2 lastSentPosition;
+    private float lastSentRotation;
+    private bool hasSent;
+
+    /// <summary>Who moves the object: the server (default) or the owning client.</summary>
+    public SyncDirection SyncDirection { get; set; } = SyncDirection.ServerToClient;
+
+    /// <summary>The transform carried; the object's own unless set (for example to a child pivot).</summary>
+    public Transform? Target
+    {
+        get => target ?? GameObject?.Transform;
+        set => target = value;
+    }
+
+    /// <summary>Snapshots per second sent while the object moves.</summary>
+    public float SendRate { get; set; } = 20f;
+
+    public bool SyncPosition { get; set; } = true;
+
+    public bool SyncRotation { get; set; } = true;
+
+    /// <summary>How far behind the sender receivers show the object, in seconds.</summary>
+    public float InterpolationDelay { get; set; } = 0.1f;
+
+    /// <summary>A jump farther than this (a respawn, a teleport) is applied at once instead of interpolated.</summary>
+    public float SnapDistance { get; set; } = 4f;
+
+    /// <summary>The newest pose received from the owner, waiting to be passed on to the other clients.</summary>
+    internal TransformSnapshot? PendingForward { get; set; }
+
+    /// <summary>On the server: the server itself decides the pose (not a remote owner).</summary>
+    internal bool ServerDecides =>
+        SyncDirection == SyncDirection.ServerToClient || ConnectionToClient is null || ConnectionToClient.IsLocal;
+
+    /// <summary>On a pure client: this client decides the pose.</summary>
+    internal bool ClientDecides => SyncDirection == SyncDirection.ClientToServer && IsOwned && !IsServer;
+
+    /// <summary>This world shows the pose it receives.</summary>
+    internal bool Follows => IsServer ? !ServerDecides : IsClient && !(SyncDirection == SyncDirection.ClientToServer && IsOwned);
+
+    /// <summary>
+    /// Samples the pose when a snapshot is due: at <see cref="SendRate"/> while it changes, and
+    /// at the keep-alive interval while it does not.
+    /// </summary>
+    internal bool TryTakeSnapshot(double localNow, double networkTime, out TransformSnapshot snapshot)
+    {
+        snapshot = default;
+        Transform? carried = Target;
+        if (carried is null || localNow < nextSendTime || (!SyncPosition && !SyncRotation))
+        {
+            return false;
+        }
+
+        double interval = SendRate > 0 ? 1.0 / SendRate : 0;
+        nextSendTime = Math.Max(nextSendTime + interval, localNow - interval);
+        Vector3 local = carried.LocalPosition;
+        var position = new Vector2(local.X, local.Y);
+        float rotation = carried.LocalRotation;
+        bool changed = !hasSent
+            || Vector2.DistanceSquared(position, lastSentPosition) > PositionEpsilon * PositionEpsilon
+            || MathF.Abs(rotation - lastSentRotation) > RotationEpsilon;
+        if (!changed && localNow - lastSentTime < KeepAliveInterval)
+        {
+            return false;
+        }
+
+        hasSent = true;
+        lastSentTime = localNow;
+        lastSentPosition = position;
+        lastSentRotation = rotation;
+        snapshot = new TransformSnapshot(networkTime, position, rotation);
+        return true;
+    }
+
+    /// <summary>A pose from the sender; a far jump is applied at once.</summary>
+    internal void Receive(TransformSnapshot snapshot, double localNow)
+    {
+        Transform? carried = Target;
+        if (carried is null)
+        {
+            return;
+        }
+
+        Vector3 local = carried.LocalPosition;
+        Vector2 reference = interpolator.Count > 0 ? interpolator.Latest.Position : new Vector2(local.X, local.Y);
+        if (SyncPosition && Vector2.Distance(snapshot.Position, reference) > SnapDistance)
+        {
+            interpolator.Clear();
+            Apply(carried, snapshot.Position, snapshot.Rotation);
+        }
+
+        interpolator.Add(snapshot, localNow);
+    }
+
+    internal void ResetSync()
+    {
+        interpolator.Clear();
+        PendingForward = null;
+        hasSent = false;
+        nextSendTime = double.NegativeInfinity;
+        lastSentTime = double.NegativeInfinity;
+    }
+
+    protected override void Update()
+    {
+        if (!Follows)
+        {
+            return;
+        }
+
+        Transform? carried = Target;
+        if (carried is not null && interpolator.TrySample(Context.Clock.LocalNow, InterpolationDelay, out Vector2 position, out float rotation))
+        {
+            Apply(carried, position, rotation);
+        }
+    }
+
+    private void Apply(Transform carried, Vector2 position, float rotation)
+    {
+        if (SyncPosition)
+        {
+            carried.LocalPosition = new Vector3(position, carried.LocalPosition.Z);
+        }
+
+        if (SyncRotation)
+        {
+            carried.LocalRotation = rotation;
+        }
+    }
+}
