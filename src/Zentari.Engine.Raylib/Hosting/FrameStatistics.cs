@@ -42,7 +42,7 @@ public sealed class FrameStatistics
 
         windowSeconds += Math.Max(0, frameSeconds);
         windowFrames++;
-        if (windowSeconds >= 1.0)
+        if (windowSeconds >= 1.0 - 1e-9)
         {
             FramesPerSecond = windowFrames / windowSeconds;
             windowSeconds = 0;

@@ -1,0 +1,70 @@
+using Zentari.Desktop;
+
+namespace Zentari.Desktop.Tests;
+
+public class OptionsTests
+{
+    public static TheoryData<string[], Func<Options, bool>> GoodCommandLines => new()
+    {
+        { [], o => !o.Headless && !o.Fast && !o.Host && o.Connect is null && o.Frames is null },
+        { ["--headless"], o => o.Headless && !o.Fast },
+        { ["--headless", "--fast", "--frames", "600"], o => o.Headless && o.Fast && o.Frames == 600 },
+        { ["--host", "--port", "9000"], o => o.Host && o.Port == 9000 },
+        { ["--connect", "192.168.1.20"], o => o.ConnectTo == new Networking.HostAndPort("192.168.1.20", Options.DefaultDirectPort) },
+        { ["--connect", "game.example.org:7800"], o => o.ConnectTo == new Networking.HostAndPort("game.example.org", 7800) },
+        { ["--port", "9100", "--connect", "10.0.0.2"], o => o.ConnectTo == new Networking.HostAndPort("10.0.0.2", 9100) },
+        { ["--connect", "[::1]:7001"], o => o.ConnectTo == new Networking.HostAndPort("::1", 7001) },
+        { ["--duration", "12.5"], o => o.Duration == 12.5 },
+        { ["--match-time", "90"], o => o.MatchTime == 90 },
+        { ["--report", "out/run.json", "--screenshot", "shot.png"], o => o.ReportPath == "out/run.json" && o.ScreenshotPath == "shot.png" },
+        { ["--settings-dir", "/tmp/z s"], o => o.SettingsDirectory == "/tmp/z s" },
+        { ["--game-info-url", "http://127.0.0.1:4296/uc?export=download&id=x"], o => o.GameInfoUrl!.Port == 4296 },
+        { ["--help"], o => o.Help },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCommandLines))]
+    public void GoodCommandLinesAreRead(string[] args, Func<Options, bool> check)
+    {
+        Assert.True(Options.TryParse(args, out var options, out var error), error);
+        Assert.True(check(options), $"unexpected options {options}");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "Unknown option --bogus")]
+    [InlineData(new[] { "stray" }, "Unexpected argument")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "-5" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "1e3" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--duration", "0" }, "--duration needs a positive")]
+    [InlineData(new[] { "--duration", "abc" }, "--duration needs a positive")]
+    [InlineData(new[] { "--duration", "Infinity" }, "--duration needs a positive")]
+    [InlineData(new[] { "--match-time", "-1" }, "--match-time needs a positive")]
+    [InlineData(new[] { "--port", "0" }, "--port needs a number")]
+    [InlineData(new[] { "--port", "65536" }, "--port needs a number")]
+    [InlineData(new[] { "--connect", "host:99999" }, "--connect:")]
+    [InlineData(new[] { "--connect", "a:b:c" }, "--connect:")]
+    [InlineData(new[] { "--game-info-url", "file:///etc/passwd" }, "--game-info-url needs an http or https")]
+    [InlineData(new[] { "--game-info-url", "not a url" }, "--game-info-url needs an http or https")]
+    [InlineData(new[] { "--fast" }, "--fast works only with --headless")]
+    [InlineData(new[] { "--host", "--connect", "1.2.3.4" }, "cannot be combined")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window")]
+    [InlineData(new[] { "--frames", "5", "--frames", "6" }, "given more than once")]
+    [InlineData(new[] { "--report", " " }, "--report needs a file")]
+    public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)
+    {
+        Assert.False(Options.TryParse(args, out _, out var error));
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheUsageNamesEveryOption()
+    {
+        foreach (var option in new[] { "--headless", "--fast", "--host", "--connect", "--port", "--duration", "--frames", "--match-time", "--report", "--screenshot", "--settings-dir", "--game-info-url", "--help" })
+        {
+            Assert.Contains(option, Options.Usage, StringComparison.Ordinal);
+        }
+    }
+}
