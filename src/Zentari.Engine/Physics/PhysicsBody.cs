@@ -18,6 +18,9 @@ internal sealed class PhysicsBody
         Rigidbody = rigidbody;
         body.Tag = this;
         body.SleepingAllowed = false; // a resting body must still notice colliders teleported onto it
+
+        // Sweeps against this body only for bodies flagged fast in a step (see GuardAgainstTunnelling).
+        body.IgnoreCCD = true;
         TakeTransformPose();
     }
 
@@ -37,6 +40,9 @@ internal sealed class PhysicsBody
 
     /// <summary>Velocity to restore after a move-to step.</summary>
     public AetherVector2 VelocityBeforeMove { get; set; }
+
+    /// <summary>Smallest half extent or radius of the body's shapes; how far it may move in a step unswept.</summary>
+    public float SmallestExtent { get; private set; } = float.MaxValue;
 
     public System.Numerics.Vector2 Velocity
     {
@@ -76,6 +82,38 @@ internal sealed class PhysicsBody
         if (Rigidbody is { BodyType: BodyType.Dynamic } rigidbody && !Removed)
         {
             Body.Mass = rigidbody.Mass;
+        }
+    }
+
+    public void ShapesChanged()
+    {
+        var smallest = float.MaxValue;
+        foreach (var collider in Colliders)
+        {
+            smallest = Math.Min(smallest, Math.Min(collider.Extents.X, collider.Extents.Y));
+        }
+
+        SmallestExtent = smallest;
+        ApplyMass();
+    }
+
+    /// <summary>
+    /// A body that would move further than its own size in this step is swept against everything
+    /// it could pass through; slower bodies are not, which keeps the step cheap.
+    /// </summary>
+    public void GuardAgainstTunnelling(float deltaTime)
+    {
+        if (Body.BodyType != AetherBodyType.Dynamic)
+        {
+            return;
+        }
+
+        var reach = SmallestExtent / deltaTime;
+        var fast = Body.LinearVelocity.LengthSquared() > reach * reach;
+        if (Body.IsBullet != fast)
+        {
+            Body.IsBullet = fast;
+            Body.IgnoreCCD = !fast;
         }
     }
 

@@ -168,6 +168,7 @@ public sealed class PhysicsWorld
         Flush();
         FollowTransforms();
         StartMoves(deltaTime);
+        GuardAgainstTunnelling(deltaTime);
         simulation.Step(deltaTime);
         EndMoves();
         WriteTransforms();
@@ -305,7 +306,7 @@ public sealed class PhysicsWorld
         collider.Fixture = fixture;
         collider.Handle = handle;
         handle.Colliders.Add(collider);
-        handle.ApplyMass();
+        handle.ShapesChanged();
     }
 
     private void RemoveFixture(Collider2D collider)
@@ -328,7 +329,7 @@ public sealed class PhysicsWorld
         if (fixture is not null && !handle.Removed)
         {
             handle.Body.Remove(fixture);
-            handle.ApplyMass();
+            handle.ShapesChanged();
         }
     }
 
@@ -337,6 +338,14 @@ public sealed class PhysicsWorld
         for (var i = 0; i < bodies.Count; i++)
         {
             bodies[i].FollowTransform();
+        }
+    }
+
+    private void GuardAgainstTunnelling(float deltaTime)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].GuardAgainstTunnelling(deltaTime);
         }
     }
 
@@ -414,26 +423,27 @@ public sealed class PhysicsWorld
     /// <summary>Tells every component of the collider's object (and of its body's object) about the contact.</summary>
     private void Report(Collider2D own, Collider2D other)
     {
-        var collision = new Collision2D(other, own);
-        Notify(own.GameObject, collision);
+        Collision2D? collision = null;
+        Notify(own.GameObject, own, other, ref collision);
         if (own.Handle is { Rigidbody: { } rigidbody } && rigidbody.GameObject != own.GameObject)
         {
-            Notify(rigidbody.GameObject, collision);
+            Notify(rigidbody.GameObject, own, other, ref collision);
         }
     }
 
-    private void Notify(GameObject target, Collision2D collision)
+    private void Notify(GameObject target, Collider2D own, Collider2D other, ref Collision2D? collision)
     {
         var components = target.ComponentList;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {
             var component = components[i];
-            if (component.IsDestroyed)
+            if (component.IsDestroyed || !ContactListeners.Listens(component))
             {
                 continue;
             }
 
+            collision ??= new Collision2D(other, own);
             try
             {
                 component.OnCollisionEnter2D(collision);

@@ -38,6 +38,33 @@ public class BodyMotionTests
         Assert.Equal(["ball<-wall", "wall<-ball"], scene.Contacts.Order());
     }
 
+    [Theory]
+    [InlineData(false, 0.25f)] // a wall
+    [InlineData(false, 0.05f)] // a thin wall
+    [InlineData(true, 0.25f)] // a heavy body
+    [InlineData(true, 0.05f)] // a small heavy body
+    public void FastBodiesDoNotPassThroughWallsOrBodies(bool dynamicObstacle, float thickness)
+    {
+        var scene = new PhysicsScene();
+        if (dynamicObstacle)
+        {
+            var obstacle = scene.Ball("obstacle", new Vector2(2, 0), radius: thickness);
+            obstacle.AttachedRigidbody!.Mass = 1000f;
+        }
+        else
+        {
+            scene.Wall("obstacle", new Vector2(2, 0), new Vector2(thickness * 2f, 6));
+        }
+
+        var ball = scene.Ball("ball", Vector2.Zero, radius: 0.3f);
+        scene.Step();
+        ball.AttachedRigidbody!.Velocity = new Vector2(80, 0); // 1.6 units a step
+        scene.Step(3);
+
+        Assert.True(ball.Transform.Position.X < 2f, $"passed through, at {ball.Transform.Position.X}");
+        Assert.Equal(["ball<-obstacle", "obstacle<-ball"], scene.Contacts.Order());
+    }
+
     [Fact]
     public void MovePositionFromFixedUpdateWalksAlongEachStep()
     {
