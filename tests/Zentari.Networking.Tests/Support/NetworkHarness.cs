@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using Zentari.Engine;
+
+namespace Zentari.Networking.Tests.Support;
+
+public enum LinkKind
+{
+    Memory,
+    Udp,
+}
+
+/// <summary>One world with its network manager.</summary>
+public sealed class Peer(World world, RecordingManager manager, Transport transport)
+{
+    public World World { get; } = world;
+
+    public RecordingManager Manager { get; } = manager;
+
+    public Transport Transport { get; } = transport;
+
+    public LogCapture Log { get; } = world.Log.Capture();
+
+    public T Run<T>(Func<T> action)
+    {
+        using (World.Enter())
+        {
+            return action();
+        }
+    }
+
+    public void Run(Action action)
+    {
+        using (World.Enter())
+        {
+            action();
+        }
+    }
+
+    /// <summary>This world's copy of every test player, by network id.</summary>
+    public Dictionary<uint, TestPlayer> Players() =>
+        World.FindObjectsOfType<TestPlayer>().Where(p => p.NetId != 0).ToDictionary(p => p.NetId);
+
+    public TestPlayer? LocalPlayer() => Run(() => NetworkClient.LocalPlayer?.GetComponent<TestPlayer>());
+
+    public IEnumerable<string> Warnings => Log.Messages(LogLevel.Warning);
+
+    public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+}
+
+/// <summary>
+/// A host world and client worlds in one process, stepped in turn on one manual clock, linked
+/// in memory or over UDP on loopback.
+/// </summary>
+public sealed class NetworkHarness : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+    public const string OfflineScene = "Offline";
+    public const string OnlineScene = "Arena";
+
+    private static int counter;
+    private readonly List<Peer> peers = [];
+    private readonly string memoryName = $"harness-{Interlocked.Increment(ref counter)}";
+    private int udpPort;
+
+    public NetworkHarness(LinkKind kind = LinkKind.Memory, double latency = 0, Action<Peer>? configure = null)
+    {
+        Kind = kind;
+        Latency = latency;
+        Configure = configure;
+        Host = CreatePeer("Host");
+    }
+
+    public LinkKind Kind { get; }
+
+    public double Latency { get; }
+
+    /// <summary>The shared clock every world reads as its real time.</summary>
+    public double Now { get; private set; } = 1;
+
+    public Peer Host { get; }
+
+    public List<Peer> Clients { get; } = [];
+
+    /// <summary>Called on every new world before its manager starts.</summary>
+    public Action<Peer>? Configure { get; }
+
+    public void StartHost()
+    {
+        Host.Manager.StartHost();
+        if (Kind == LinkKind.Udp)
+        {
+            udpPort = ((LiteNetTransport)Host.Transport).ServerPort;
+        }
+    }
+
+    public Peer AddClient(bool connect = true)
+    {
+        Peer peer = CreatePeer($"Client {Clients.Count + 1}");
+        Clients.Add(peer);
+        if (connect)
+        {
+            peer.Manager.networkAddress = Kind == LinkKind.Memory ? memoryName : $"127.0.0.1:{udpPort}";
+            peer.Manager.StartClient();
+        }
+
+        return peer;
+    }
+
+    /// <summary>Starts a host and connects clients until each has its player object.</summary>
+    public void StartWithClients(int count)
+    {
+        StartHost();
+        for (int i = 0; i < count; i++)
+        {
+            AddClient();
+        }
+
+        StepUntil(AllPlayersEverywhere, "every peer holds every player");
+    }
+
+    public bool AllPlayersEverywhere()
+    {
+        int expected = 1 + Clients.Count(c => c.Manager.IsNetworkActive);
+        return peers.Where(p => p.Manager.IsNetworkActive).All(p => p.Players().Count == expected && p.LocalPlayer() is not null);
+    }
+
+    /// <summary>One frame of every world, then the clock moves on.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            foreach (Peer peer in peers)
+            {
+                peer.World.Step(FrameTime);
+            }
+
+            Now += FrameTime;
+        }
+    }
+
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameTime));
+
+    /// <summary>Steps until the condition holds; fails the test after a bounded time.</summary>
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = 600)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int frame = 0; frame < maxFrames || (Kind == LinkKind.Udp && watch.Elapsed < TimeSpan.FromSeconds(10)); frame++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Step();
+            if (Kind == LinkKind.Udp)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        Assert.Fail($"Timed out waiting until {what}.");
+    }
+
+    public void Dispose()
+    {
+        foreach (Peer peer in peers)
+        {
+            peer.Log.Dispose();
+            peer.Run(() =>
+            {
+                if (peer.Manager.IsAlive())
+                {
+                    peer.World.DestroyImmediate(peer.Manager.GameObject);
+                }
+
+                peer.Transport.Shutdown();
+            });
+        }
+    }
+
+    private Peer CreatePeer(string name)
+    {
+        var world = new World(name, randomSeed: 1234 + peers.Count);
+        world.Time.RealtimeSource = () => Now;
+        using (world.Enter())
+        {
+            world.Scenes.Register(OfflineScene, static _ => { });
+            world.Scenes.Register(OnlineScene, static w => new GameObject(w, "Arena floor"));
+            world.Scenes.LoadScene(OfflineScene);
+            var root = new GameObject(world, "Network");
+            Transport transport;
+            if (Kind == LinkKind.Memory)
+            {
+                MemoryTransport memory = root.AddComponent<MemoryTransport>();
+                memory.serverName = memoryName;
+                memory.latency = Latency;
+                transport = memory;
+            }
+            else
+            {
+                LiteNetTransport udp = root.AddComponent<LiteNetTransport>();
+                udp.port = 0;
+                transport = udp;
+            }
+
+            RecordingManager manager = root.AddComponent<RecordingManager>();
+            manager.playerPrefab = TestTemplates.Player;
+            manager.spawnPrefabs.Add(TestTemplates.Crate);
+            manager.offlineScene = OfflineScene;
+            manager.onlineScene = OnlineScene;
+            var peer = new Peer(world, manager, transport);
+            peers.Add(peer);
+            Configure?.Invoke(peer);
+            return peer;
+        }
+    }
+}
