@@ -1,0 +1,284 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Match;
+using Zentari.Game.Players;
+using Zentari.Networking;
+
+namespace Zentari.Game.Combat;
+
+/// <summary>
+/// Drives a bot on the server: it wanders between the start positions, locks onto a nearby
+/// living player and shoots at it. Clients only replay its shots.
+/// </summary>
+public sealed class Bot : NetworkBehaviour
+{
+    /// <summary>Radius of the circle in which targets are searched.</summary>
+    public const float SearchRadius = 8f;
+
+    /// <summary>A locked target farther than this is dropped.</summary>
+    public const float LoseDistance = 10f;
+
+    /// <summary>A bot waits this many times its outfit's interval between shots.</summary>
+    public const float FireIntervalFactor = 2f;
+
+    /// <summary>No shot at a locked target this close or closer.</summary>
+    public const float MinimumFiringDistance = 0.01f;
+
+    /// <summary>A destination closer than this counts as reached.</summary>
+    public const float ArrivalDistance = 0.01f;
+
+    private readonly SyncVar<bool> toDisableVar;
+    private readonly ClientRpcCall<Vector3, Vector3, double> rpcFire;
+
+    /// <summary>Walking speed in world units per second.</summary>
+    public float speed = 3f;
+
+    /// <summary>Seconds between two target searches.</summary>
+    public float findingTime = 0.5f;
+
+    /// <summary>The bot's own player.</summary>
+    public Player? player;
+
+    /// <summary>Current walking destination, one of the start positions.</summary>
+    public Transform? target;
+
+    public bool targetFound;
+
+    /// <summary>The object being shot at.</summary>
+    public Transform? lockedTarget;
+
+    /// <summary>Search timer.</summary>
+    public float currentTimer;
+
+    /// <summary>Seconds since the last shot.</summary>
+    public float currentFireTimer;
+
+    /// <summary>Display names a bot picks from.</summary>
+    public List<string> botNames = [];
+
+    public Bot()
+    {
+        toDisableVar = AddSyncVar(false);
+        rpcFire = AddClientRpc<Vector3, Vector3, double>(nameof(RpcFire), OnRpcFire);
+    }
+
+    /// <summary>When set, the bot's object is deactivated at creation on every machine.</summary>
+    public bool toDisable
+    {
+        get => toDisableVar.Value;
+        set => toDisableVar.Value = value;
+    }
+
+    /// <summary>Client call: a shot of this bot.</summary>
+    public void RpcFire(Vector3 position, Vector3 direction, double networkTime) => rpcFire.Send(position, direction, networkTime);
+
+    // Creation: the server picks the outfit and the name when it spawns the bot; every machine
+    // (the server, then each client once the full state is read) applies toDisable.
+    public override void OnStartServer()
+    {
+        var handler = player?.outfitHandler;
+        if (handler is not null && handler.outfits.Count > 0)
+        {
+            handler.SelectOutfitForBot((OutfitType)World.Random.Range(0, handler.outfits.Count));
+        }
+
+        if (player is not null && botNames.Count > 0)
+        {
+            var name = botNames[World.Random.Range(0, botNames.Count)];
+            player.pName = name;
+            player.Setup(name);
+        }
+
+        ApplyToDisable();
+    }
+
+    public override void OnStartClient() => ApplyToDisable();
+
+    /// <summary>One frame of the bot's thinking, with the frame's duration.</summary>
+    public void Think(float deltaTime)
+    {
+        if (!CanAct())
+        {
+            return;
+        }
+
+        currentTimer += deltaTime;
+        currentFireTimer += deltaTime;
+        if (currentTimer >= findingTime)
+        {
+            currentTimer -= findingTime;
+            SearchTarget();
+        }
+
+        if (!targetFound || !lockedTarget.IsAlive())
+        {
+            if (lockedTarget is not null && !lockedTarget.IsAlive())
+            {
+                lockedTarget = null;
+            }
+
+            return;
+        }
+
+        var distance = Vector3.Distance(Transform.Position, lockedTarget!.Position);
+        if (distance > LoseDistance)
+        {
+            lockedTarget = null;
+            return;
+        }
+
+        if (currentFireTimer >= FireIntervalFactor * (player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f))
+        {
+            if (distance <= MinimumFiringDistance)
+            {
+                return;
+            }
+
+            currentFireTimer = 0f;
+            Fire();
+        }
+    }
+
+    /// <summary>One physics step of walking, with the step's duration.</summary>
+    public void Walk(float stepTime)
+    {
+        if (!CanAct())
+        {
+            return;
+        }
+
+        if (targetFound && target.IsAlive())
+        {
+            var position = Transform.Position;
+            var destination = target!.Position;
+            Transform.Position = MoveTowards(position, destination, speed * stepTime);
+            if (Vector3.Distance(Transform.Position, destination) >= ArrivalDistance)
+            {
+                return;
+            }
+
+            targetFound = false;
+        }
+
+        target = NetworkManager.Singleton?.GetStartPosition();
+        targetFound = target is not null;
+    }
+
+    /// <summary>Aims at the locked target and fires one shot (server).</summary>
+    public void Fire()
+    {
+        if (!lockedTarget.IsAlive())
+        {
+            return;
+        }
+
+        var position = Transform.Position;
+        var direction = Vector3.Normalize(lockedTarget!.Position - position);
+        CmdFire(position, direction, NetworkTime.Time);
+    }
+
+    /// <summary>Server only: spawns the server's bullet of a bot's shot and tells the clients.</summary>
+    public void CmdFire(Vector3 position, Vector3 direction, double networkTime)
+    {
+        if (!RequireServer("Bot.CmdFire"))
+        {
+            return;
+        }
+
+        var now = NetworkTime.Time;
+        var bullet = player?.outfitHandler?.currentOutfit.bullet;
+        BulletSpawner.Spawn(World, bullet, position, direction, NetId, BulletSpawner.Lateness(now, networkTime), player?.hitBox);
+        PlayAudio();
+        rpcFire.Send(position, direction, networkTime);
+    }
+
+    /// <summary>Plays the bot's firing sound from its beginning.</summary>
+    public void PlayAudio() => player?.currentAudioSource?.Play();
+
+    protected override void Update()
+    {
+        if (IsServer)
+        {
+            Think(World.Time.DeltaTime);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (IsServer)
+        {
+            Walk(World.Time.DeltaTime);
+        }
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (IsServer)
+        {
+            targetFound = false;
+        }
+    }
+
+    private static Vector3 MoveTowards(Vector3 current, Vector3 destination, float maxDistance)
+    {
+        var delta = destination - current;
+        var distance = delta.Length();
+        return distance <= maxDistance || distance == 0f ? destination : current + (delta / distance * maxDistance);
+    }
+
+    private bool CanAct()
+    {
+        if (player is null || player.isDead)
+        {
+            return false;
+        }
+
+        return GameManager.singleton?.currentMatchState != MatchState.Ending;
+    }
+
+    private void SearchTarget()
+    {
+        var centre = new Vector2(Transform.Position.X, Transform.Position.Y);
+        foreach (var collider in World.Physics.OverlapCircleAll(centre, SearchRadius))
+        {
+            var candidate = collider.GameObject;
+            if (!candidate.CompareTag(Projectile.PlayerTag))
+            {
+                continue;
+            }
+
+            var candidatePlayer = candidate.GetComponent<Player>();
+            if (candidatePlayer is null || !candidatePlayer.isDead)
+            {
+                lockedTarget = candidate.Transform;
+                return;
+            }
+        }
+    }
+
+    private void ApplyToDisable()
+    {
+        if (toDisable)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+
+    private void OnRpcFire(Vector3 position, Vector3 direction, double networkTime)
+    {
+        if (NetworkServer.Active)
+        {
+            return;
+        }
+
+        if (!ShotCheck.TryAccept(position, direction, networkTime, out var unit))
+        {
+            return;
+        }
+
+        PlayAudio();
+        var now = NetworkTime.Time;
+        var bullet = player?.outfitHandler?.currentOutfit.bullet;
+        BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
+    }
+}

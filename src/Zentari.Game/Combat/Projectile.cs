@@ -1,0 +1,117 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Match;
+using Zentari.Game.Players;
+using Zentari.Networking;
+
+namespace Zentari.Game.Combat;
+
+/// <summary>
+/// One bullet in flight, a plain local object on each machine. A copy spawned late makes up the
+/// distance it owes over its first frames; only the server's copy deals damage.
+/// </summary>
+public sealed class Projectile : Component
+{
+    /// <summary>Seconds a bullet lives after its initialisation.</summary>
+    public const float Lifetime = 5f;
+
+    /// <summary>Tag of the objects a bullet damages.</summary>
+    public const string PlayerTag = "Player";
+
+    /// <summary>Flight speed in world units per second.</summary>
+    public float moveRate = 7f;
+
+    /// <summary>Game-clock moment after which the bullet removes itself; negative = not initialised.</summary>
+    public float destroyTime = -1f;
+
+    /// <summary>Flight direction; not normalised, its length scales the speed.</summary>
+    public Vector3 direction;
+
+    /// <summary>Network id of the shooter's player object.</summary>
+    public uint sourceId;
+
+    private float catchupDistance;
+    private bool spent;
+
+    /// <summary>Distance still to be made up.</summary>
+    public float CatchupDistance => catchupDistance;
+
+    /// <summary>Starts the flight: owes <see cref="moveRate"/> × <paramref name="duration"/> and expires in five seconds.</summary>
+    public void Initialize(float duration)
+    {
+        catchupDistance = moveRate * duration;
+        destroyTime = World.Time.Time + Lifetime;
+    }
+
+    /// <summary>Moves the bullet by one frame of <paramref name="deltaTime"/> seconds, paying off part of the catch-up.</summary>
+    public void Fly(float deltaTime)
+    {
+        if (destroyTime < 0f)
+        {
+            return;
+        }
+
+        var step = moveRate * deltaTime;
+        var extra = 0f;
+        if (catchupDistance > 0f)
+        {
+            extra = catchupDistance * deltaTime;
+            catchupDistance -= extra;
+            if (catchupDistance < 0.1f * step)
+            {
+                extra += catchupDistance;
+                catchupDistance = 0f;
+            }
+        }
+
+        Transform.Position += direction * (step + extra);
+        if (World.Time.Time > destroyTime)
+        {
+            Destroy(GameObject);
+        }
+    }
+
+    protected override void Update() => Fly(World.Time.DeltaTime);
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        // A bullet is spent by its first contact; further contacts in the same step change nothing.
+        if (spent)
+        {
+            return;
+        }
+
+        if (NetworkServer.Active)
+        {
+            spent = true;
+            Destroy(GameObject);
+            if (collision.GameObject.CompareTag(PlayerTag))
+            {
+                Hit(collision.GameObject);
+            }
+        }
+        else if (NetworkClient.Active)
+        {
+            spent = true;
+            Destroy(GameObject);
+        }
+    }
+
+    private void Hit(GameObject target)
+    {
+        if (!GameManager.TryGetPlayer(sourceId, out var shooter))
+        {
+            // The shooter has left: the bullet is gone, no damage.
+            return;
+        }
+
+        var victim = target.GetComponentInParent<Player>();
+        if (victim is null)
+        {
+            return;
+        }
+
+        var damage = shooter.outfitHandler?.currentOutfit.damage ?? 0;
+        victim.TakeDamage(sourceId, victim.NetId, damage);
+    }
+}

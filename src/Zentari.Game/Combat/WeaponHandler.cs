@@ -1,0 +1,126 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Hud;
+using Zentari.Game.Players;
+using Zentari.Networking;
+
+namespace Zentari.Game.Combat;
+
+/// <summary>
+/// Aiming and firing of a human player. The owner aims with the rotation joystick and fires at
+/// the outfit's interval; a pure client predicts its bullet at once, the server spawns its own
+/// copy advanced by the command's travel time, other clients spawn catching-up copies.
+/// </summary>
+public sealed class WeaponHandler : NetworkBehaviour
+{
+    private readonly CommandCall<Vector3, Vector3, double> cmdFire;
+    private readonly ClientRpcCall<Vector3, Vector3, double> rpcFire;
+
+    /// <summary>The weapon pivot: bullets start at its position and fly along its right axis.</summary>
+    public Transform? weapon;
+
+    /// <summary>The bullet of the worn outfit.</summary>
+    public Template? bullet;
+
+    /// <summary>The owning player.</summary>
+    public Player? player;
+
+    /// <summary>Seconds since the last shot; stands still while the player is dead.</summary>
+    public float waitToFire;
+
+    public WeaponHandler()
+    {
+        cmdFire = AddCommand<Vector3, Vector3, double>(nameof(CmdFire), ServerFire);
+        rpcFire = AddClientRpc<Vector3, Vector3, double>(nameof(RpcFire), OnRpcFire, excludeOwner: true);
+    }
+
+    /// <summary>Command: a shot of the owner from <paramref name="position"/> along <paramref name="direction"/>.</summary>
+    public void CmdFire(Vector3 position, Vector3 direction, double networkTime) => cmdFire.Send(position, direction, networkTime);
+
+    /// <summary>Client call: a shot of this player, for the machines other than the shooter's.</summary>
+    public void RpcFire(Vector3 position, Vector3 direction, double networkTime) => rpcFire.Send(position, direction, networkTime);
+
+    /// <summary>One frame of aiming and of the fire timer, with the stick's axes.</summary>
+    public void Aim(float deltaTime, float horizontal, float vertical)
+    {
+        waitToFire += deltaTime;
+        if (horizontal == 0f && vertical == 0f)
+        {
+            return;
+        }
+
+        var angle = MathF.Atan2(vertical, horizontal) * 180f / 3.1415927f;
+        if (weapon is not null)
+        {
+            weapon.Rotation = angle;
+        }
+
+        if (waitToFire >= (player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f))
+        {
+            waitToFire = 0f;
+            Fire();
+            PlayAudio();
+        }
+    }
+
+    /// <summary>Fires one shot from this machine: a predicted bullet on a pure client, then the command.</summary>
+    public void Fire()
+    {
+        var pivot = weapon ?? Transform;
+        var position = pivot.Position;
+        var direction = pivot.Right;
+        if (!NetworkServer.Active)
+        {
+            BulletSpawner.Spawn(World, bullet, position, direction, NetId, 0f, player?.hitBox);
+            PlayAudio();
+        }
+
+        cmdFire.Send(position, direction, NetworkTime.Time);
+    }
+
+    /// <summary>Plays the player's firing sound from its beginning.</summary>
+    public void PlayAudio() => player?.currentAudioSource?.Play();
+
+    protected override void Update()
+    {
+        if (!IsLocalPlayer || player is null || player.isDead)
+        {
+            return;
+        }
+
+        var stick = OfflineGameplayDependencies.rotJoystick;
+        Aim(World.Time.DeltaTime, stick?.Horizontal ?? 0f, stick?.Vertical ?? 0f);
+    }
+
+    private void ServerFire(Vector3 position, Vector3 direction, double networkTime)
+    {
+        if (!ShotCheck.TryAccept(position, direction, networkTime, out var unit))
+        {
+            World.Log.Warning($"A malformed shot of '{player?.pName}' is ignored");
+            return;
+        }
+
+        var now = NetworkTime.Time;
+        BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
+        PlayAudio();
+        rpcFire.Send(position, unit, networkTime);
+    }
+
+    private void OnRpcFire(Vector3 position, Vector3 direction, double networkTime)
+    {
+        // On the host the server copy already exists.
+        if (NetworkServer.Active)
+        {
+            return;
+        }
+
+        if (!ShotCheck.TryAccept(position, direction, networkTime, out var unit))
+        {
+            return;
+        }
+
+        PlayAudio();
+        var now = NetworkTime.Time;
+        BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Collections;
+using Zentari.Engine;
+using Zentari.Game.Control;
+using Zentari.Game.Frontend;
+using Zentari.Game.Frontend.Ads;
+using Zentari.Game.Match;
+using Zentari.Networking;
+
+namespace Zentari.Game.Hud;
+
+/// <summary>
+/// The in-match heads-up display: holds the game scene's interface elements for the networked
+/// objects spawned at run time, shows and hides the controls at spawn and death, points the
+/// camera, runs the respawn count-down, applies volume changes and leaves the match.
+/// </summary>
+public sealed class OfflineGameplayDependencies : Component
+{
+    /// <summary>Seconds of each step of the respawn count-down.</summary>
+    public const float CountdownStep = 0.8f;
+
+    private static readonly WorldLocal<OfflineGameplayDependencies?> Instance = new(static () => null);
+
+    /// <summary>Root of the in-match interface.</summary>
+    public GameObject? MainCanvas;
+
+    /// <summary>The respawn count-down line.</summary>
+    public Label? RespawningText;
+
+    /// <summary>The local player's health.</summary>
+    public Slider? HealthBar;
+
+    public Joystick? MoveJoystick;
+
+    public Joystick? RotJoystick;
+
+    public GameObject? settingsWindow;
+
+    public GameObject? chatWindow;
+
+    public GameObject? scoreWindow;
+
+    public Slider? musicSlider;
+
+    public Slider? sfxSlider;
+
+    public Label? timeLeftText;
+
+    public Label? localPlayerScoreText;
+
+    /// <summary>The HUD of the loaded game scene.</summary>
+    public static OfflineGameplayDependencies? singleton
+    {
+        get
+        {
+            var hud = Instance.Value;
+            return hud.IsAlive() ? hud : null;
+        }
+
+        set => Instance.Value = value;
+    }
+
+    public static GameObject? mainCanvas => singleton?.MainCanvas;
+
+    public static Label? respawningText => singleton?.RespawningText;
+
+    public static Slider? healthBar => singleton?.HealthBar;
+
+    public static Joystick? moveJoystick => singleton?.MoveJoystick;
+
+    public static Joystick? rotJoystick => singleton?.RotJoystick;
+
+    /// <summary>Shows the controls and makes the camera follow <paramref name="target"/>.</summary>
+    public void OnSpawn(Transform target)
+    {
+        SetControlsVisible(true);
+        SetCameraTarget(target);
+    }
+
+    /// <summary>Hides the controls and releases the camera.</summary>
+    public void OnDie()
+    {
+        SetControlsVisible(false);
+        SetCameraTarget(null);
+    }
+
+    /// <summary>The respawn count-down: 3, 2, 1, 0 every 0.8 s, the camera back at 0, then hidden.</summary>
+    public IEnumerator OnRespawn()
+    {
+        RespawningText?.GameObject.SetActive(true);
+        SetRespawningText("RESPAWNING IN 3");
+        yield return new WaitForSeconds(CountdownStep);
+        SetRespawningText("RESPAWNING IN 2");
+        yield return new WaitForSeconds(CountdownStep);
+        SetRespawningText("RESPAWNING IN 1");
+        yield return new WaitForSeconds(CountdownStep);
+        SetRespawningText("RESPAWNING IN 0");
+        SetCameraTarget(GameManager.localPlayer?.Transform);
+        yield return new WaitForSeconds(CountdownStep);
+        RespawningText?.GameObject.SetActive(false);
+    }
+
+    /// <summary>Bound to both volume sliders: applies their values to the music and the local player's sound.</summary>
+    public void OnValueChange()
+    {
+        if (musicSlider is not null)
+        {
+            Menu.musicVolume = musicSlider.Value;
+        }
+
+        if (sfxSlider is not null)
+        {
+            Menu.sfxVolume = sfxSlider.Value;
+        }
+
+        if (AudioManager.singleton?.musicAudioSource is { } music)
+        {
+            music.Volume = Menu.musicVolume;
+        }
+
+        if (GameManager.localPlayer?.currentAudioSource is { } own)
+        {
+            own.Volume = Menu.sfxVolume;
+        }
+    }
+
+    /// <summary>Bound to the leave button: hides the HUD, offers the advertisement and stops networking.</summary>
+    public void LeaveBtn()
+    {
+        MainCanvas?.SetActive(false);
+        AdsManager.singleton?.ShowRewardedAd();
+        var manager = NetworkManager.Singleton;
+        switch (manager?.mode)
+        {
+            case NetworkManagerMode.Host:
+                manager.StopHost();
+                break;
+            case NetworkManagerMode.ServerOnly:
+                manager.StopServer();
+                break;
+            case NetworkManagerMode.ClientOnly:
+                manager.StopClient();
+                break;
+            default:
+                break;
+        }
+    }
+
+    protected override void Awake()
+    {
+        singleton = this;
+        var settings = World.Settings;
+        if (musicSlider is not null)
+        {
+            musicSlider.Value = settings?.GetFloat(SettingsKeys.MusicVolume, SettingsKeys.DefaultMusicVolume) ?? SettingsKeys.DefaultMusicVolume;
+        }
+
+        if (sfxSlider is not null)
+        {
+            sfxSlider.Value = settings?.GetFloat(SettingsKeys.SfxVolume, SettingsKeys.DefaultSfxVolume) ?? SettingsKeys.DefaultSfxVolume;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        var settings = World.Settings;
+        if (settings is null)
+        {
+            return;
+        }
+
+        using (settings.BeginBatch())
+        {
+            settings.SetFloat(SettingsKeys.MusicVolume, Menu.musicVolume);
+            settings.SetFloat(SettingsKeys.SfxVolume, Menu.sfxVolume);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance.Of(World) == this)
+        {
+            Instance.Value = null;
+        }
+    }
+
+    private void SetControlsVisible(bool visible)
+    {
+        HealthBar?.GameObject.SetActive(visible);
+        MoveJoystick?.GameObject.SetActive(visible);
+        RotJoystick?.GameObject.SetActive(visible);
+    }
+
+    private void SetRespawningText(string text)
+    {
+        if (RespawningText is not null)
+        {
+            RespawningText.Text = text;
+        }
+    }
+
+    private void SetCameraTarget(Transform? target)
+    {
+        var follow = World.MainCamera?.GetComponent<SmoothCamera2D>();
+        if (follow is not null)
+        {
+            follow.target = target;
+        }
+    }
+}

@@ -1,0 +1,298 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Hud;
+using Zentari.Game.Players;
+using Zentari.Networking;
+
+namespace Zentari.Game.Match;
+
+/// <summary>
+/// Runs the match on the server (Idle → Starting → Playing → Ending with a count-down timer),
+/// spawns the bots when the server starts and, on every peer, keeps the registry of players and
+/// this peer's local player. Clients only store the state and timer the server sends.
+/// </summary>
+public sealed class GameManager : NetworkBehaviour
+{
+    /// <summary>Seconds of the Ending phase.</summary>
+    public const float EndingTime = 5f;
+
+    /// <summary>How many bots the server creates when it starts.</summary>
+    public const int BotCount = 4;
+
+    private static readonly WorldLocal<PlayerRegistry> Registry = new(static () => new PlayerRegistry());
+    private static readonly WorldLocal<GameManager?> Instance = new(static () => null);
+    private static readonly WorldLocal<Player?> LocalPlayerSlot = new(static () => null);
+    private static readonly WorldLocal<MatchEvents> Events = new(static () => new MatchEvents());
+
+    private readonly SyncVar<float> currentTimerVar;
+    private readonly SyncVar<MatchState> currentMatchStateVar;
+    private readonly ClientRpcCall rpcOnMatchStart;
+    private readonly ClientRpcCall rpcOnMatchEnd;
+
+    /// <summary>Length of the Playing phase in seconds; set on the scene instance.</summary>
+    public float maxMatchTime;
+
+    /// <summary>True from the start of a match until its Ending phase has run out; server only.</summary>
+    public bool isMatchStarted;
+
+    /// <summary>The bot's object template: a player object that also carries a bot.</summary>
+    public Template? botTemplate;
+
+    public GameManager()
+    {
+        currentTimerVar = AddSyncVar(0f);
+        currentMatchStateVar = AddSyncVar(MatchState.Idle);
+        rpcOnMatchStart = AddClientRpc(nameof(RpcOnMatchStart), OnRpcMatchStart);
+        rpcOnMatchEnd = AddClientRpc(nameof(RpcOnMatchEnd), OnRpcMatchEnd);
+    }
+
+    /// <summary>Raised on the server just before the end of a match is announced to the clients.</summary>
+    public static event Action<GameManager>? MatchEndSent
+    {
+        add => Events.Value.EndSent += value;
+        remove => Events.Value.EndSent -= value;
+    }
+
+    /// <summary>Raised on a client when the end of a match arrives.</summary>
+    public static event Action<GameManager>? MatchEndReceived
+    {
+        add => Events.Value.EndReceived += value;
+        remove => Events.Value.EndReceived -= value;
+    }
+
+    /// <summary>The players of this peer by network id, in registration order.</summary>
+    public static PlayerRegistry players => Registry.Value;
+
+    /// <summary>This peer's local player; a destroyed one counts as absent.</summary>
+    public static Player? localPlayer
+    {
+        get
+        {
+            var player = LocalPlayerSlot.Value;
+            return player.IsAlive() ? player : null;
+        }
+
+        set => LocalPlayerSlot.Value = value;
+    }
+
+    /// <summary>The match manager of the game scene.</summary>
+    public static GameManager? singleton
+    {
+        get
+        {
+            var manager = Instance.Value;
+            return manager.IsAlive() ? manager : null;
+        }
+
+        set => Instance.Value = value;
+    }
+
+    /// <summary>Time left in the current phase (Playing or Ending), in seconds.</summary>
+    public float currentTimer
+    {
+        get => currentTimerVar.Value;
+        set => currentTimerVar.Value = value;
+    }
+
+    public MatchState currentMatchState
+    {
+        get => currentMatchStateVar.Value;
+        set => currentMatchStateVar.Value = value;
+    }
+
+    public static void RegisterPlayer(uint netId, Player player) => players.Register(netId, player, World.Current.Log);
+
+    public static void UnRegisterPlayer(uint netId) => players.UnRegister(netId, World.Current.Log);
+
+    /// <summary>The registered player; an unknown id throws, abandoning the caller's operation.</summary>
+    public static Player GetPlayer(uint netId) => players.Get(netId);
+
+    public static bool TryGetPlayer(uint netId, out Player player) => players.TryGetValue(netId, out player!);
+
+    /// <summary>A new array with every registered player, in registration order.</summary>
+    public static Player[] GetAllPlayers() => players.ToArray();
+
+    public static int GetPlayersCount() => players.Count;
+
+    /// <summary>The earliest registered player marked as developer, or none.</summary>
+    public static Player? GetDeveloperPlayer()
+    {
+        foreach (var pair in players)
+        {
+            if (pair.Value.isDeveloper)
+            {
+                return pair.Value;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Server only: resets every score and tells the clients that a match starts.</summary>
+    public void CmdOnMatchStart()
+    {
+        if (!RequireServer("GameManager.CmdOnMatchStart"))
+        {
+            return;
+        }
+
+        foreach (var player in GetAllPlayers())
+        {
+            player.score = 0;
+        }
+
+        rpcOnMatchStart.Send();
+    }
+
+    /// <summary>Client call: a match starts.</summary>
+    public void RpcOnMatchStart() => rpcOnMatchStart.Send();
+
+    /// <summary>Client call: the match is over.</summary>
+    public void RpcOnMatchEnd() => rpcOnMatchEnd.Send();
+
+    /// <summary>One server frame of the match state machine, with the frame's duration.</summary>
+    public void StepMatch(float deltaTime)
+    {
+        if (!isMatchStarted)
+        {
+            if (currentMatchState == MatchState.Idle)
+            {
+                CmdOnMatchStart();
+                isMatchStarted = true;
+                currentMatchState = MatchState.Starting;
+                currentTimer = maxMatchTime;
+            }
+
+            return;
+        }
+
+        if (currentMatchState == MatchState.Starting)
+        {
+            currentMatchState = MatchState.Playing;
+        }
+
+        if (currentMatchState == MatchState.Playing)
+        {
+            currentTimer -= deltaTime;
+            if (currentTimer <= 0f)
+            {
+                currentMatchState = MatchState.Ending;
+                currentTimer = EndingTime;
+            }
+        }
+
+        if (currentMatchState == MatchState.Ending)
+        {
+            // The timer holds exactly the full Ending time only in the frame Playing ran out,
+            // so the end goes out once per match.
+            if (currentTimer == EndingTime)
+            {
+                Events.Value.EndSent?.Invoke(this);
+                rpcOnMatchEnd.Send();
+            }
+
+            currentTimer -= deltaTime;
+            if (currentTimer <= 0f)
+            {
+                isMatchStarted = false;
+                currentMatchState = MatchState.Idle;
+            }
+        }
+    }
+
+    public override void OnStartServer()
+    {
+        if (botTemplate is null)
+        {
+            World.Log.Warning("GameManager has no bot template; no bots are created");
+            return;
+        }
+
+        for (var i = 0; i < BotCount; i++)
+        {
+            var start = NetworkManager.Singleton?.GetStartPosition();
+            if (start is null)
+            {
+                World.Log.Warning("No start position is registered; a bot starts at the origin");
+            }
+
+            var bot = World.Instantiate(botTemplate, start?.Position ?? Vector3.Zero, 0f);
+            NetworkServer.Spawn(bot);
+        }
+    }
+
+    protected override void Awake() => singleton = this;
+
+    protected override void OnEnable()
+    {
+        players.Clear();
+        currentMatchState = MatchState.Idle;
+        isMatchStarted = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance.Of(World) == this)
+        {
+            Instance.Value = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        var local = NetworkClient.LocalPlayer;
+        if (local.IsAlive() && local!.GetComponent<Player>() is { } player)
+        {
+            localPlayer = player;
+        }
+
+        if (!IsServer)
+        {
+            return;
+        }
+
+        StepMatch(World.Time.DeltaTime);
+    }
+
+    private static void OnRpcMatchStart()
+    {
+        var hud = OfflineGameplayDependencies.singleton;
+        if (localPlayer is not null && hud is not null)
+        {
+            hud.settingsWindow?.SetActive(false);
+            hud.scoreWindow?.SetActive(false);
+            hud.chatWindow?.SetActive(false);
+        }
+
+        foreach (var player in GetAllPlayers())
+        {
+            if (player.IsLocalPlayer)
+            {
+                player.CmdSpawn();
+            }
+
+            if (player.isBot && NetworkServer.Active)
+            {
+                player.ServerRespawn();
+            }
+        }
+    }
+
+    private void OnRpcMatchEnd()
+    {
+        Events.Value.EndReceived?.Invoke(this);
+        var hud = OfflineGameplayDependencies.singleton;
+        if (localPlayer is not null && hud is not null)
+        {
+            hud.scoreWindow?.SetActive(true);
+            hud.chatWindow?.SetActive(false);
+            hud.settingsWindow?.SetActive(false);
+        }
+    }
+
+    private sealed class MatchEvents
+    {
+        public Action<GameManager>? EndSent;
+        public Action<GameManager>? EndReceived;
+    }
+}

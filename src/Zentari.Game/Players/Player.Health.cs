@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Globalization;
+using Zentari.Engine;
+using Zentari.Game.Hud;
+using Zentari.Game.Match;
+using Zentari.Networking;
+
+namespace Zentari.Game.Players;
+
+/// <summary>Health, death, kill score, respawn and the time-left display of a player.</summary>
+public sealed partial class Player
+{
+    /// <summary>Points the killer gets for a kill.</summary>
+    public const int KillScore = 3;
+
+    /// <summary>Seconds between a death (or a match start) and the revival.</summary>
+    public const float RespawnTime = 3.2f;
+
+    /// <summary>Server only: a hit of <paramref name="amount"/> by the player <paramref name="sourceId"/>.</summary>
+    public void TakeDamage(uint sourceId, uint recieverId, int amount)
+    {
+        _ = recieverId;
+        if (!RequireServer("Player.TakeDamage"))
+        {
+            return;
+        }
+
+        if (isDead)
+        {
+            return;
+        }
+
+        // An unregistered shooter (one that has left) abandons the whole hit.
+        if (!GameManager.TryGetPlayer(sourceId, out var shooter))
+        {
+            World.Log.Warning($"A hit by network id {sourceId} is ignored: no such player is registered");
+            return;
+        }
+
+        currentHealth -= amount;
+        rpcTakeDamage.Send();
+        if (currentHealth <= 0)
+        {
+            isDead = true;
+            shooter.score += KillScore;
+            rpcDie.Send(sourceId);
+        }
+    }
+
+    /// <summary>Server only: revives this player with full health after the respawn wait.</summary>
+    public void ServerRespawn()
+    {
+        if (!RequireServer("Player.ServerRespawn"))
+        {
+            return;
+        }
+
+        StartCoroutine(Respawn());
+    }
+
+    /// <summary>Server routine: waits the respawn time, then revives the player with full health.</summary>
+    public IEnumerator Respawn()
+    {
+        yield return new WaitForSeconds(RespawnTime);
+        isDead = false;
+        currentHealth = maxHealth;
+    }
+
+    /// <summary>Client call: the local player was hit.</summary>
+    public void RpcTakeDamage() => rpcTakeDamage.Send();
+
+    /// <summary>Client call: this player was killed by <paramref name="sourceId"/>.</summary>
+    public void RpcDie(uint sourceId) => rpcDie.Send(sourceId);
+
+    /// <summary>Command: asks the server to revive this player after the respawn wait.</summary>
+    public void CmdRespawn() => cmdRespawn.Send();
+
+    /// <summary>Command: asks the server to bring this player in through a start position.</summary>
+    public void CmdSpawn() => cmdSpawn.Send();
+
+    /// <summary>Client call: go to a start position and wait for the revival.</summary>
+    public void RpcSpawn() => rpcSpawn.Send();
+
+    private void ServerRespawnCommand() => StartCoroutine(Respawn());
+
+    private void ServerSpawnCommand()
+    {
+        isDead = true;
+        rpcSpawn.Send();
+    }
+
+    private void OnRpcTakeDamage()
+    {
+        if (!IsLocalPlayer || shakeData is null)
+        {
+            return;
+        }
+
+        World.MainCamera?.GetComponent<CameraShake>()?.Shake(shakeData);
+    }
+
+    private void OnRpcDie(uint sourceId)
+    {
+        // Every client takes a start position for every death, used or not, so that handing
+        // them out in turn stays in step across peers.
+        var start = NetworkManager.Singleton?.GetStartPosition();
+        if (IsLocalPlayer && start is not null)
+        {
+            Transform.Position = start.Position;
+        }
+
+        if (GameManager.TryGetPlayer(sourceId, out var killer))
+        {
+            RaiseDie(killer.pName, WeaponName(killer), pName);
+        }
+        else
+        {
+            // The killer left before the announcement arrived: no kill-feed row, but the dead
+            // player must still come back, or it would stay dead until the next match.
+            World.Log.Warning($"The killer of '{pName}' (network id {sourceId}) is not registered here");
+        }
+
+        if (IsLocalPlayer)
+        {
+            StartRespawnCountdown();
+            cmdRespawn.Send();
+        }
+
+        if (isBot && NetworkServer.Active)
+        {
+            ServerRespawn();
+        }
+    }
+
+    private void OnRpcSpawn()
+    {
+        var start = NetworkManager.Singleton?.GetStartPosition();
+        if (!IsLocalPlayer)
+        {
+            return;
+        }
+
+        if (start is not null)
+        {
+            Transform.Position = start.Position;
+        }
+
+        StartRespawnCountdown();
+        cmdRespawn.Send();
+    }
+
+    private void StartRespawnCountdown()
+    {
+        var hud = OfflineGameplayDependencies.singleton;
+        if (hud is not null)
+        {
+            StartCoroutine(hud.OnRespawn());
+        }
+    }
+
+    private static string WeaponName(Player killer) =>
+        (killer.outfitHandler?.currentOutfit.id ?? default).ToString().ToUpperInvariant();
+
+    private void OnPlayerDie(bool oldValue, bool newValue)
+    {
+        _ = oldValue;
+        if (hitBox is not null)
+        {
+            hitBox.Enabled = !newValue;
+        }
+
+        if (outfitRenderer is not null)
+        {
+            outfitRenderer.Visible = !newValue;
+        }
+
+        if (!IsLocalPlayer)
+        {
+            return;
+        }
+
+        var hud = OfflineGameplayDependencies.singleton;
+        if (newValue)
+        {
+            hud?.OnDie();
+        }
+        else
+        {
+            hud?.OnSpawn(Transform);
+        }
+    }
+
+    private void OnHealthChange(int oldValue, int newValue)
+    {
+        _ = oldValue;
+        var bar = IsLocalPlayer ? OfflineGameplayDependencies.singleton?.HealthBar : null;
+        if (bar is not null)
+        {
+            bar.Value = newValue;
+        }
+    }
+
+    private void OnScoreChange(int oldValue, int newValue)
+    {
+        _ = oldValue;
+        var text = IsLocalPlayer ? OfflineGameplayDependencies.singleton?.localPlayerScoreText : null;
+        if (text is not null)
+        {
+            text.Text = string.Format(CultureInfo.InvariantCulture, "SCORE: {0}", newValue);
+        }
+    }
+
+    private void ShowTimeLeft()
+    {
+        if (isBot && !IsLocalPlayer)
+        {
+            return;
+        }
+
+        var manager = gameManager.IsAlive() ? gameManager : GameManager.singleton;
+        var text = OfflineGameplayDependencies.singleton?.timeLeftText;
+        if (manager is not null && text is not null && manager.currentMatchState == MatchState.Playing)
+        {
+            text.Text = TimeLeftText.Format(manager.currentTimer);
+        }
+    }
+}

@@ -1,0 +1,267 @@
+using Zentari.Engine;
+using Zentari.Game.Combat;
+using Zentari.Game.Frontend;
+using Zentari.Game.Hud;
+using Zentari.Game.Match;
+using Zentari.Networking;
+
+namespace Zentari.Game.Players;
+
+/// <summary>
+/// The networked entity of every participant, human or bot: identity, setup with the developer
+/// mark, chat and the four player events. Health, death, respawn and score are in the other
+/// half of this class.
+/// </summary>
+public sealed partial class Player : NetworkBehaviour
+{
+    private static readonly WorldLocal<PlayerEvents> Events = new(static () => new PlayerEvents());
+
+    private readonly SyncVar<string?> pNameVar;
+    private readonly SyncVar<int> scoreVar;
+    private readonly SyncVar<bool> isDeveloperVar;
+    private readonly SyncVar<bool> isBotVar;
+    private readonly SyncVar<int> currentHealthVar;
+    private readonly SyncVar<bool> isDeadVar;
+
+    private readonly CommandCall<string?, string?> cmdSetup;
+    private readonly ClientRpcCall<string?> rpcSetup;
+    private readonly CommandCall<string?> cmdSend;
+    private readonly ClientRpcCall<string?> rpcRecieve;
+    private readonly ClientRpcCall rpcTakeDamage;
+    private readonly ClientRpcCall<uint> rpcDie;
+    private readonly CommandCall cmdRespawn;
+    private readonly CommandCall cmdSpawn;
+    private readonly ClientRpcCall rpcSpawn;
+
+    // The id this object was registered under, kept for the removal at destruction.
+    private uint registeredId;
+    private bool registered;
+
+    /// <summary>The player's hit box; switched off while dead.</summary>
+    public BoxCollider2D? hitBox;
+
+    /// <summary>Shows the outfit's sprite; hidden while dead.</summary>
+    public SpriteRenderer? outfitRenderer;
+
+    /// <summary>Health restored at each respawn; set on the object template.</summary>
+    public int maxHealth = 100;
+
+    public WeaponHandler? weaponHandler;
+
+    public OutfitHandler? outfitHandler;
+
+    /// <summary>Plays the outfit's firing sound.</summary>
+    public AudioSource? currentAudioSource;
+
+    /// <summary>Camera shake played when the local player is hit.</summary>
+    public ShakeProfile? shakeData;
+
+    /// <summary>The match manager, taken from its singleton when this player is set up.</summary>
+    public GameManager? gameManager;
+
+    public Player()
+    {
+        // Declaration order fixes the dirty bits: 1, 2, 4, 8, 16, 32.
+        pNameVar = AddSyncVar<string?>("Player");
+        scoreVar = AddSyncVar(0, OnScoreChange);
+        isDeveloperVar = AddSyncVar(false);
+        isBotVar = AddSyncVar(false);
+        currentHealthVar = AddSyncVar(100, OnHealthChange);
+        isDeadVar = AddSyncVar(false, OnPlayerDie);
+
+        cmdSetup = AddCommand<string?, string?>(nameof(CmdSetup), ServerSetup);
+        rpcSetup = AddClientRpc<string?>(nameof(RpcSetup), OnRpcSetup);
+        cmdSend = AddCommand<string?>(nameof(CmdSend), ServerSend);
+        rpcRecieve = AddClientRpc<string?>(nameof(RpcRecieve), OnRpcRecieve);
+        rpcTakeDamage = AddClientRpc(nameof(RpcTakeDamage), OnRpcTakeDamage);
+        rpcDie = AddClientRpc<uint>(nameof(RpcDie), OnRpcDie);
+        cmdRespawn = AddCommand(nameof(CmdRespawn), ServerRespawnCommand);
+        cmdSpawn = AddCommand(nameof(CmdSpawn), ServerSpawnCommand);
+        rpcSpawn = AddClientRpc(nameof(RpcSpawn), OnRpcSpawn);
+    }
+
+    /// <summary>A chat line arrived from the server: the sending player and the text.</summary>
+    public static event Action<Player, string?> OnMessage
+    {
+        add => Events.Value.Message.Add(value);
+        remove => Events.Value.Message.Remove(value);
+    }
+
+    /// <summary>The server's setup of a player arrived.</summary>
+    public static event Action<Player> OnJoin
+    {
+        add => Events.Value.Join.Add(value);
+        remove => Events.Value.Join.Remove(value);
+    }
+
+    /// <summary>The networking layer stopped a player's object on this client.</summary>
+    public static event Action<Player> OnLeft
+    {
+        add => Events.Value.Left.Add(value);
+        remove => Events.Value.Left.Remove(value);
+    }
+
+    /// <summary>A death was announced: killer's name, killer's weapon, dead player's name.</summary>
+    public static event Action<string?, string?, string?> OnDie
+    {
+        add => Events.Value.Die.Add(value);
+        remove => Events.Value.Die.Remove(value);
+    }
+
+    /// <summary>Display name.</summary>
+    public string? pName
+    {
+        get => pNameVar.Value;
+        set => pNameVar.Value = value;
+    }
+
+    /// <summary>Points in the current match; 3 per kill.</summary>
+    public int score
+    {
+        get => scoreVar.Value;
+        set => scoreVar.Value = value;
+    }
+
+    /// <summary>Developer mark, set by the server's setup and never cleared.</summary>
+    public bool isDeveloper
+    {
+        get => isDeveloperVar.Value;
+        set => isDeveloperVar.Value = value;
+    }
+
+    /// <summary>True for bots; comes from the object template.</summary>
+    public bool isBot
+    {
+        get => isBotVar.Value;
+        set => isBotVar.Value = value;
+    }
+
+    /// <summary>Current health; may go below 0.</summary>
+    public int currentHealth
+    {
+        get => currentHealthVar.Value;
+        set => currentHealthVar.Value = value;
+    }
+
+    public bool isDead
+    {
+        get => isDeadVar.Value;
+        set => isDeadVar.Value = value;
+    }
+
+    /// <summary>Whether this object is in the registry of its peer.</summary>
+    public bool IsRegistered => registered;
+
+    /// <summary>Command: asks the server to set this player up with a name and a secret code.</summary>
+    public void CmdSetup(string? name, string? secretCode) => cmdSetup.Send(name, secretCode);
+
+    /// <summary>Client call: the server's setup of this player.</summary>
+    public void RpcSetup(string? name) => rpcSetup.Send(name);
+
+    /// <summary>Command: a chat line from this player.</summary>
+    public void CmdSend(string? message) => cmdSend.Send(message);
+
+    /// <summary>Client call: a chat line of this player, passed on by the server.</summary>
+    public void RpcRecieve(string? message) => rpcRecieve.Send(message);
+
+    /// <summary>Server only: names a bot and announces it.</summary>
+    public void Setup(string? name)
+    {
+        if (!RequireServer("Player.Setup"))
+        {
+            return;
+        }
+
+        pName = name;
+        rpcSetup.Send(name);
+    }
+
+    // Set-up mapping: a player is "created" on a peer when it is spawned there with its network
+    // id. The server side runs OnStartServer, a client OnStartClient; on the host both run on the
+    // same object, so registration happens once, whichever comes first. The local player's
+    // start-up runs in OnStartLocalPlayer, after its registration.
+    public override void OnStartServer() => SetUpOnThisPeer();
+
+    public override void OnStartClient() => SetUpOnThisPeer();
+
+    public override void OnStartLocalPlayer()
+    {
+        if (currentAudioSource is not null)
+        {
+            currentAudioSource.Volume = Menu.sfxVolume;
+        }
+
+        OfflineGameplayDependencies.singleton?.OnSpawn(Transform);
+        if (outfitHandler is not null)
+        {
+            outfitHandler.SelectOutfit(outfitHandler.ParseOutfit(Menu.outfit));
+        }
+
+        pName = Menu.playerName;
+        pName = DeduplicatedName(pName ?? string.Empty);
+        cmdSetup.Send(pName, Menu.secretCode);
+    }
+
+    /// <summary>Raised before the object is destroyed, so handlers still find it in the registry.</summary>
+    public override void OnStopClient() => PlayerEvents.Raise(Events.Value.Left, this, nameof(OnLeft));
+
+    internal static void RaiseDie(string? source, string? weapon, string? reciever) =>
+        PlayerEvents.Raise(Events.Value.Die, source, weapon, reciever, nameof(OnDie));
+
+    protected override void OnDestroy()
+    {
+        if (registered)
+        {
+            registered = false;
+            GameManager.UnRegisterPlayer(registeredId);
+        }
+    }
+
+    protected override void Update() => ShowTimeLeft();
+
+    private void SetUpOnThisPeer()
+    {
+        if (!registered)
+        {
+            registered = true;
+            registeredId = NetId;
+            GameManager.RegisterPlayer(NetId, this);
+        }
+
+        gameManager = GameManager.singleton;
+    }
+
+    private string DeduplicatedName(string name)
+    {
+        var all = GameManager.GetAllPlayers();
+        var others = new (uint NetId, string? Name)[all.Length];
+        for (var i = 0; i < all.Length; i++)
+        {
+            others[i] = (all[i].NetId, all[i].pName);
+        }
+
+        return NameDeduplication.Deduplicate(name, NetId, others);
+    }
+
+    private void ServerSetup(string? name, string? secretCode)
+    {
+        pName = name;
+        if (DeveloperCode.Matches(secretCode, DeveloperCode.Read(World)))
+        {
+            isDeveloper = true;
+        }
+
+        rpcSetup.Send(name);
+    }
+
+    private void OnRpcSetup(string? name)
+    {
+        pName = name;
+        PlayerEvents.Raise(Events.Value.Join, this, nameof(OnJoin));
+    }
+
+    private void ServerSend(string? message) => rpcRecieve.Send(message);
+
+    private void OnRpcRecieve(string? message) =>
+        PlayerEvents.Raise(Events.Value.Message, this, message, nameof(OnMessage));
+}
