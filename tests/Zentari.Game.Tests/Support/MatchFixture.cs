@@ -1,0 +1,262 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Control;
+using Zentari.Game.Frontend;
+using Zentari.Game.Hud;
+using Zentari.Game.Match;
+using Zentari.Game.Players;
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Support;
+
+/// <summary>
+/// A host and some clients, each its own world with the same small game scene, linked by
+/// memory transports and stepped in turn on one shared manual clock.
+/// </summary>
+internal sealed class MatchFixture : IDisposable
+{
+    public const string SceneName = "test-game";
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Start positions of the arena, handed out in turn.</summary>
+    public static readonly Vector3[] StartPositions =
+    [
+        new(-6, -6, 0), new(6, -6, 0), new(-6, 6, 0), new(6, 6, 0),
+    ];
+
+    private readonly string serverName = "game-test-" + Guid.NewGuid().ToString("N");
+    private double clock;
+
+    public MatchFixture(int clients = 0, float maxMatchTime = 60f, bool bots = false, string hostName = "Host")
+    {
+        Templates = new TestTemplates();
+        Host = NewPeer("host", maxMatchTime, bots, hostName);
+        using (Host.World.Enter())
+        {
+            Host.Manager.StartHost();
+        }
+
+        Step(3);
+        for (var i = 0; i < clients; i++)
+        {
+            AddClient($"Client{i + 1}");
+        }
+    }
+
+    public TestTemplates Templates { get; }
+
+    public Peer Host { get; }
+
+    public List<Peer> Clients { get; } = [];
+
+    public IEnumerable<Peer> All => new[] { Host }.Concat(Clients);
+
+    /// <summary>Seconds on the shared clock.</summary>
+    public double Now => clock;
+
+    /// <summary>Joins one more client and steps until its player has been set up.</summary>
+    public Peer AddClient(string name)
+    {
+        var peer = NewPeer($"client{Clients.Count + 1}", 60f, false, name);
+        Clients.Add(peer);
+        using (peer.World.Enter())
+        {
+            peer.Manager.networkAddress = serverName;
+            peer.Manager.StartClient();
+        }
+
+        StepUntil(() => peer.LocalPlayer is { } local && Host.PlayerNamed(local.pName) is not null, 600);
+        Step(3);
+        return peer;
+    }
+
+    /// <summary>Steps every world once per frame, host first, for <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1, float frameTime = FrameTime)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            clock += frameTime;
+            foreach (var peer in All)
+            {
+                peer.World.Step(frameTime);
+            }
+        }
+    }
+
+    public void StepSeconds(double seconds, float frameTime = FrameTime)
+    {
+        var end = clock + seconds - 1e-9;
+        while (clock < end)
+        {
+            Step(1, frameTime);
+        }
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 1200)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Step();
+        }
+
+        Assert.Fail($"The condition did not hold within {maxFrames} frames.");
+    }
+
+    public void Dispose()
+    {
+        foreach (var peer in Clients.AsEnumerable().Reverse().Append(Host))
+        {
+            using var scope = peer.World.Enter();
+            try
+            {
+                if (peer.Manager.IsNetworkActive)
+                {
+                    if (peer == Host)
+                    {
+                        peer.Manager.StopHost();
+                    }
+                    else
+                    {
+                        peer.Manager.StopClient();
+                    }
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+    }
+
+    private Peer NewPeer(string worldName, float maxMatchTime, bool bots, string playerName)
+    {
+        var world = new World(worldName, randomSeed: 7) { };
+        world.Time.RealtimeSource = () => clock;
+        foreach (var template in Templates.All)
+        {
+            world.Templates.Register(template);
+        }
+
+        world.Templates.Register(Templates.Bullet);
+        world.Scenes.Register(SceneName, w => BuildScene(w, maxMatchTime, bots));
+        world.Scenes.LoadScene(SceneName);
+        using (world.Enter())
+        {
+            Menu.playerName = playerName;
+            Menu.outfit = "Chick";
+        }
+
+        return new Peer(world);
+    }
+
+    private void BuildScene(World world, float maxMatchTime, bool bots)
+    {
+        var camera = new GameObject(world, "Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        camera.AddComponent<SmoothCamera2D>();
+        camera.AddComponent<CameraShake>();
+
+        var audio = new GameObject(world, "Audio");
+        var audioManager = audio.AddComponent<AudioManager>();
+        audioManager.musicAudioSource = audio.AddComponent<AudioSource>();
+        audioManager.sounds = Templates.Sounds;
+
+        var networking = new GameObject(world, "Network");
+        var transport = networking.AddComponent<MemoryTransport>();
+        transport.serverName = serverName;
+        transport.clock = () => clock;
+        var manager = networking.AddComponent<NetworkManager>();
+        manager.transport = transport;
+        manager.playerPrefab = Templates.Player;
+        manager.spawnPrefabs = [.. Templates.All];
+        manager.playerSpawnMethod = PlayerSpawnMethod.RoundRobin;
+
+        for (var i = 0; i < StartPositions.Length; i++)
+        {
+            var start = new GameObject(world, $"Start {i}");
+            start.Transform.Position = StartPositions[i];
+            start.AddComponent<NetworkStartPosition>();
+        }
+
+        var match = new GameObject(world, "Game Manager");
+        match.AddComponent<NetworkIdentity>().SceneId = "game-manager";
+        var gameManager = match.AddComponent<GameManager>();
+        gameManager.maxMatchTime = maxMatchTime;
+        gameManager.botTemplate = bots ? Templates.Bot : null;
+
+        BuildHud(world);
+    }
+
+    private static void BuildHud(World world)
+    {
+        var canvas = new GameObject(world, "HUD");
+        canvas.AddComponent<Canvas>();
+        var hud = canvas.AddComponent<OfflineGameplayDependencies>();
+        hud.MainCanvas = canvas;
+        hud.RespawningText = new GameObject(world, "Respawning", canvas.Transform).AddComponent<Label>();
+        hud.RespawningText.GameObject.SetActive(false);
+        hud.HealthBar = new GameObject(world, "Health", canvas.Transform).AddComponent<Slider>();
+        hud.HealthBar.MinValue = -100;
+        hud.HealthBar.MaxValue = TestTemplates.MaxHealth;
+        hud.MoveJoystick = new GameObject(world, "Move", canvas.Transform).AddComponent<Joystick>();
+        hud.RotJoystick = new GameObject(world, "Aim", canvas.Transform).AddComponent<Joystick>();
+        hud.settingsWindow = new GameObject(world, "Settings", canvas.Transform);
+        hud.chatWindow = new GameObject(world, "Chat", canvas.Transform);
+        hud.scoreWindow = new GameObject(world, "Scores", canvas.Transform);
+        hud.musicSlider = new GameObject(world, "Music", canvas.Transform).AddComponent<Slider>();
+        hud.sfxSlider = new GameObject(world, "Sfx", canvas.Transform).AddComponent<Slider>();
+        hud.timeLeftText = new GameObject(world, "Time", canvas.Transform).AddComponent<Label>();
+        hud.localPlayerScoreText = new GameObject(world, "Score", canvas.Transform).AddComponent<Label>();
+    }
+
+    /// <summary>One world of the match and quick ways into it.</summary>
+    internal sealed class Peer(World world)
+    {
+        public World World { get; } = world;
+
+        public NetworkManager Manager => World.FindObjectOfType<NetworkManager>()!;
+
+        public OfflineGameplayDependencies Hud => World.FindObjectOfType<OfflineGameplayDependencies>()!;
+
+        public GameManager GameManager => World.FindObjectOfType<GameManager>()!;
+
+        public Player? LocalPlayer
+        {
+            get
+            {
+                using var scope = World.Enter();
+                return Zentari.Game.Match.GameManager.localPlayer;
+            }
+        }
+
+        public Player[] Players
+        {
+            get
+            {
+                using var scope = World.Enter();
+                return Zentari.Game.Match.GameManager.GetAllPlayers();
+            }
+        }
+
+        public Player? PlayerNamed(string? name) => Players.FirstOrDefault(p => p.pName == name);
+
+        public Player Twin(Player other) => Players.Single(p => p.NetId == other.NetId);
+
+        public T Run<T>(Func<T> action)
+        {
+            using var scope = World.Enter();
+            return action();
+        }
+
+        public void Run(Action action)
+        {
+            using var scope = World.Enter();
+            action();
+        }
+    }
+}

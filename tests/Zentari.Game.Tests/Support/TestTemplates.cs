@@ -1,0 +1,110 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Combat;
+using Zentari.Game.Control;
+using Zentari.Game.Frontend;
+using Zentari.Game.Players;
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Support;
+
+/// <summary>
+/// Minimal object templates of a match for tests: a player, a bot and one bullet per outfit,
+/// with an outfit catalogue whose damage and interval are easy to count with.
+/// </summary>
+internal sealed class TestTemplates
+{
+    public const string PlayerId = "test-player";
+    public const string BotId = "test-bot";
+    public const int MaxHealth = 100;
+    public const int Damage = 25;
+    public const float RateOfFire = 0.25f;
+
+    public TestTemplates()
+    {
+        Bullet = new Template("test-bullet", BuildBullet);
+        Catalogue = Enum.GetValues<OutfitType>()
+            .Select(type => new Outfit(type, new Sprite($"sprites/animals/{type}.png"), Bullet, Damage, RateOfFire, type.ToString()))
+            .ToList();
+        Player = new Template(PlayerId, world => BuildPlayer(world, isBot: false));
+        Bot = new Template(BotId, world => BuildPlayer(world, isBot: true));
+    }
+
+    public Template Player { get; }
+
+    public Template Bot { get; }
+
+    public Template Bullet { get; }
+
+    public List<Outfit> Catalogue { get; }
+
+    public IEnumerable<Template> All => [Player, Bot];
+
+    /// <summary>Sounds named after the outfits, for an audio manager.</summary>
+    public Sound[] Sounds => Catalogue.Select(o => new Sound(new AudioClip($"sounds/fire/{o.audioName}.wav"), o.audioName)).ToArray();
+
+    private static GameObject BuildBullet(World world)
+    {
+        var root = new GameObject(world, "Bullet");
+        var body = root.AddComponent<Rigidbody2D>();
+        body.BodyType = BodyType.Dynamic;
+        var collider = root.AddComponent<CircleCollider2D>();
+        collider.Radius = 0.1f;
+        collider.IsTrigger = true;
+        root.AddComponent<Projectile>();
+        return root;
+    }
+
+    private GameObject BuildPlayer(World world, bool isBot)
+    {
+        var root = new GameObject(world, isBot ? "Bot" : "Player") { Tag = Projectile.PlayerTag };
+        root.AddComponent<NetworkIdentity>();
+        var body = root.AddComponent<Rigidbody2D>();
+        body.BodyType = BodyType.Dynamic;
+        var hitBox = root.AddComponent<BoxCollider2D>();
+        hitBox.Size = new Vector2(0.8f, 0.8f);
+        var renderer = root.AddComponent<SpriteRenderer>();
+        var audio = root.AddComponent<AudioSource>();
+        var pivot = new GameObject(world, "Weapon", root.Transform);
+
+        var player = root.AddComponent<Player>();
+        var outfits = root.AddComponent<OutfitHandler>();
+        var weapon = root.AddComponent<WeaponHandler>();
+        player.hitBox = hitBox;
+        player.outfitRenderer = renderer;
+        player.maxHealth = MaxHealth;
+        player.currentHealth = MaxHealth;
+        player.isBot = isBot;
+        player.weaponHandler = weapon;
+        player.outfitHandler = outfits;
+        player.currentAudioSource = audio;
+        player.shakeData = new ShakeProfile(0.2f, 0.1f, 20f);
+        outfits.player = player;
+        outfits.outfits = [.. Catalogue];
+        outfits.currentOutfit = Catalogue[0];
+        weapon.player = player;
+        weapon.weapon = pivot.Transform;
+        weapon.bullet = Bullet;
+
+        var sync = root.AddComponent<NetworkTransform>();
+        if (isBot)
+        {
+            var bot = root.AddComponent<Bot>();
+            bot.player = player;
+            bot.speed = 3f;
+            bot.findingTime = 0.5f;
+            bot.botNames = ["Ace", "Bea", "Cid"];
+            sync.SyncDirection = SyncDirection.ServerToClient;
+        }
+        else
+        {
+            var motor = root.AddComponent<Motor>();
+            motor.rb2D = body;
+            motor.player = player;
+            motor.speed = 5f;
+            sync.SyncDirection = SyncDirection.ClientToServer;
+        }
+
+        return root;
+    }
+}
