@@ -1,0 +1,50 @@
+using Zentari.Game.Lobby;
+using Zentari.Networking;
+
+namespace Zentari.Game.Match;
+
+/// <summary>
+/// The game's network manager: the networking layer's manager, whose server and client
+/// starting and stopping also hide and show the lobby.
+/// </summary>
+public class ZentariNetworkManager : NetworkManager
+{
+    /// <summary>The lobby controller on the same object, found at creation.</summary>
+    public ListServer? listServer;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        listServer = GetComponent<ListServer>();
+    }
+
+    public override void OnClientConnect()
+    {
+        base.OnClientConnect();
+        listServer?.canvas?.SetActive(false);
+        listServer?.onlineMenu?.SetActive(false);
+        listServer?.menuObj?.SetActive(true);
+    }
+
+    public override void OnStopClient()
+    {
+        base.OnStopClient();
+        listServer?.canvas?.SetActive(true);
+        if (listServer?.statusText is { } status)
+        {
+            status.Text = string.Empty;
+        }
+    }
+
+    public override void OnStopServer()
+    {
+        base.OnStopServer();
+        listServer?.canvas?.SetActive(true);
+    }
+
+    public override void OnStartServer()
+    {
+        base.OnStartServer();
+        listServer?.canvas?.SetActive(false);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Networking;
+
+namespace Zentari.Game.Scenes;
+
+/// <summary>
+/// The arena of the game scene: a grass field walled in stone, about four screens wide, with
+/// crates, rocks, bushes and low walls for cover, and ten start positions spread around it.
+/// The layout is point-symmetric about the centre, so no start position is better than another.
+/// </summary>
+public static class ArenaLayout
+{
+    /// <summary>Half the inner width and height of the field, in world units.</summary>
+    public const float HalfWidth = 32f;
+
+    public const float HalfHeight = 20f;
+
+    public const float WallThickness = 1f;
+
+    public static readonly Sprite Floor = new("sprites/arena/floor_grass.png");
+    public static readonly Sprite Wall = new("sprites/arena/wall_stone.png");
+    public static readonly Sprite Crate = new("sprites/arena/obstacle_crate.png");
+    public static readonly Sprite Rock = new("sprites/arena/obstacle_rock.png");
+    public static readonly Sprite Bush = new("sprites/arena/obstacle_bush.png");
+    public static readonly Sprite StartMarker = new("sprites/arena/start_marker.png");
+
+    public enum Cover
+    {
+        Crate,
+        Rock,
+        Bush,
+    }
+
+    /// <summary>Start positions: corners, edge middles and four inner spots.</summary>
+    public static readonly IReadOnlyList<Vector2> StartPositions =
+    [
+        new(-28f, 16f), new(28f, -16f),
+        new(28f, 16f), new(-28f, -16f),
+        new(0f, 17f), new(0f, -17f),
+        new(-17f, 2f), new(17f, -2f),
+        new(-7f, -8f), new(7f, 8f),
+    ];
+
+    /// <summary>Obstacles (half of them; each is mirrored through the centre).</summary>
+    public static readonly IReadOnlyList<(Cover Kind, Vector2 Position, float Size)> HalfCover =
+    [
+        (Cover.Crate, new(-20f, 11f), 2.2f),
+        (Cover.Crate, new(-18f, 11f), 2.2f),
+        (Cover.Crate, new(-9f, 15f), 2.2f),
+        (Cover.Rock, new(-12f, 4f), 2.6f),
+        (Cover.Rock, new(-25f, 3f), 2.2f),
+        (Cover.Rock, new(-4f, 10.5f), 2.0f),
+        (Cover.Bush, new(-23f, -9f), 2.4f),
+        (Cover.Bush, new(-14f, -12f), 2.4f),
+        (Cover.Crate, new(-3f, 2.5f), 2.2f),
+        (Cover.Bush, new(-8f, -2f), 2.2f),
+    ];
+
+    /// <summary>Low inner walls: centre and size (half of them; mirrored like the cover).</summary>
+    public static readonly IReadOnlyList<(Vector2 Centre, Vector2 Size)> HalfWalls =
+    [
+        (new(-22f, -2f), new(1f, 6f)),
+        (new(-12f, 17.5f), new(8f, 1f)),
+        (new(-3f, -13f), new(1f, 5f)),
+    ];
+
+    /// <summary>Builds the arena into the scene under construction.</summary>
+    public static void Build()
+    {
+        var root = new GameObject("Arena");
+
+        var floor = new GameObject("Floor", root.Transform);
+        var floorRenderer = floor.AddComponent<SpriteRenderer>();
+        floorRenderer.Sprite = Floor;
+        floorRenderer.Size = new Vector2((HalfWidth + WallThickness) * 2f, (HalfHeight + WallThickness) * 2f);
+        floorRenderer.TileSize = 4f;
+        floorRenderer.SortingOrder = -100;
+
+        var outerWidth = (HalfWidth + WallThickness) * 2f;
+        WallBlock(root, "WallTop", new Vector2(0, HalfHeight + (WallThickness / 2f)), new Vector2(outerWidth, WallThickness));
+        WallBlock(root, "WallBottom", new Vector2(0, -HalfHeight - (WallThickness / 2f)), new Vector2(outerWidth, WallThickness));
+        WallBlock(root, "WallLeft", new Vector2(-HalfWidth - (WallThickness / 2f), 0), new Vector2(WallThickness, HalfHeight * 2f));
+        WallBlock(root, "WallRight", new Vector2(HalfWidth + (WallThickness / 2f), 0), new Vector2(WallThickness, HalfHeight * 2f));
+
+        var index = 0;
+        foreach (var (centre, size) in HalfWalls)
+        {
+            WallBlock(root, $"InnerWall{index++}", centre, size);
+            WallBlock(root, $"InnerWall{index++}", -centre, size);
+        }
+
+        index = 0;
+        foreach (var (kind, position, size) in HalfCover)
+        {
+            CoverPiece(root, kind, position, size, index++);
+            CoverPiece(root, kind, -position, size, index++);
+        }
+
+        index = 0;
+        foreach (var position in StartPositions)
+        {
+            var start = new GameObject($"StartPosition{index++}", root.Transform);
+            start.Transform.Position = new Vector3(position, 0);
+            start.AddComponent<NetworkStartPosition>();
+            var marker = start.AddComponent<SpriteRenderer>();
+            marker.Sprite = StartMarker;
+            marker.Size = new Vector2(1.8f, 1.8f);
+            marker.SortingOrder = -90;
+            marker.Color = new Color(1, 1, 1, 0.6f);
+        }
+    }
+
+    private static void WallBlock(GameObject root, string name, Vector2 centre, Vector2 size)
+    {
+        var wall = new GameObject(name, root.Transform);
+        wall.Transform.Position = new Vector3(centre, 0);
+        var renderer = wall.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Wall;
+        renderer.Size = size;
+        renderer.TileSize = 1f;
+        renderer.SortingOrder = -10;
+        wall.AddComponent<BoxCollider2D>().Size = size;
+    }
+
+    private static void CoverPiece(GameObject root, Cover kind, Vector2 position, float size, int index)
+    {
+        var piece = new GameObject($"{kind}{index}", root.Transform);
+        piece.Transform.Position = new Vector3(position, 0);
+        var renderer = piece.AddComponent<SpriteRenderer>();
+        renderer.Sprite = kind switch
+        {
+            Cover.Crate => Crate,
+            Cover.Rock => Rock,
+            _ => Bush,
+        };
+        renderer.Size = new Vector2(size, size);
+        renderer.SortingOrder = -5;
+        if (kind == Cover.Rock)
+        {
+            piece.AddComponent<CircleCollider2D>().Radius = size * 0.42f;
+        }
+        else
+        {
+            piece.AddComponent<BoxCollider2D>().Size = new Vector2(size * 0.82f, size * 0.82f);
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using Zentari.Engine;
+using Zentari.Game.Combat;
+using Zentari.Game.Frontend;
+using Zentari.Game.Frontend.Ads;
+using Zentari.Game.Lobby;
+using Zentari.Game.Match;
+
+namespace Zentari.Game.Scenes;
+
+/// <summary>
+/// Puts the game into a world: its templates and scenes, the services that live for the whole
+/// run (audio and advertisement managers), and the network manager with the lobby on its object.
+/// </summary>
+public static class GameSetup
+{
+    public static readonly AudioClip Music = new("sounds/music/theme.ogg", "music");
+
+    /// <summary>Installs the game; the world shows nothing until a scene is loaded or a mode started.</summary>
+    public static ZentariNetworkManager Install(World world, GameConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(config);
+        using var scope = world.Enter();
+
+        world.Templates.Register(PlayerTemplates.Player);
+        world.Templates.Register(PlayerTemplates.Bot);
+        world.Templates.Register(RowTemplates.LogRow);
+        world.Templates.Register(RowTemplates.ScoreRow);
+        foreach (var bullet in OutfitCatalogue.Bullets)
+        {
+            world.Templates.Register(bullet);
+        }
+
+        GameScenes.Register(world, config);
+        Menu.LoadFrom(world.Settings);
+
+        using (world.BeginConstruction())
+        {
+            BuildServices(config);
+        }
+
+        ZentariNetworkManager manager;
+        using (world.BeginConstruction())
+        {
+            manager = BuildNetworkManager(config);
+        }
+
+        return manager;
+    }
+
+    /// <summary>Every sound the game plays by name: one firing sound per outfit and the effects.</summary>
+    public static Sound[] Sounds()
+    {
+        var sounds = new List<Sound>();
+        foreach (var type in Enum.GetValues<OutfitType>())
+        {
+            sounds.Add(new Sound(new AudioClip(OutfitCatalogue.FireSoundPath(type), OutfitCatalogue.FireSoundName(type)), OutfitCatalogue.FireSoundName(type)));
+        }
+
+        sounds.Add(new Sound(new AudioClip("sounds/hit.wav"), "hit"));
+        sounds.Add(new Sound(new AudioClip("sounds/death.wav"), "death"));
+        sounds.Add(new Sound(new AudioClip("sounds/respawn.wav"), "respawn"));
+        sounds.Add(new Sound(new AudioClip("sounds/ui/click.wav"), "click"));
+        return [.. sounds];
+    }
+
+    private static void BuildServices(GameConfig config)
+    {
+        var services = new GameObject("Services");
+        var audio = services.AddComponent<AudioManager>();
+        audio.sounds = Sounds();
+        var music = services.AddComponent<AudioSource>();
+        music.Clip = Music;
+        music.Loop = true;
+        music.PlayOnAwake = true;
+        audio.musicAudioSource = music;
+
+        var ads = services.AddComponent<AdsManager>();
+        ads.gameId = config.AdvertisingGameId;
+        ads.testMode = config.AdvertisingTestMode;
+        Component.DontDestroyOnLoad(services);
+    }
+
+    private static ZentariNetworkManager BuildNetworkManager(GameConfig config)
+    {
+        var holder = new GameObject("NetworkManager");
+        var transport = config.CreateTransport(holder);
+        var lobby = holder.AddComponent<ListServer>();
+        LobbyLayout.Build(lobby, holder.Transform);
+        if (lobby.addressField is not null)
+        {
+            lobby.addressField.Text = config.DefaultJoinAddress;
+        }
+
+        var manager = holder.AddComponent<ZentariNetworkManager>();
+        manager.transport = transport;
+        manager.playerPrefab = PlayerTemplates.Player;
+        manager.spawnPrefabs = [PlayerTemplates.Bot];
+        manager.offlineScene = GameScenes.Start;
+        manager.onlineScene = GameScenes.Game;
+        manager.playerSpawnMethod = Networking.PlayerSpawnMethod.RoundRobin;
+        manager.maxConnections = 16;
+        Component.DontDestroyOnLoad(holder);
+        return manager;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Control;
+using Zentari.Game.Hud;
+using Zentari.Game.Social;
+
+namespace Zentari.Game.Scenes;
+
+/// <summary>
+/// The in-match interface: health bar, score and time left, the two joysticks, the respawn
+/// line, the event log, and the settings, chat and score panels with their open and close
+/// buttons. Everything is laid out on a 1920×1080 reference canvas.
+/// </summary>
+public static class HudLayout
+{
+    public static readonly Color HealthColour = Color.FromBytes(0x5c, 0xd6, 0x5c);
+    public static readonly Color LeaveColour = Color.FromBytes(0xe8, 0x4d, 0x3d);
+
+    /// <summary>Builds the HUD into the scene under construction and returns its component.</summary>
+    public static OfflineGameplayDependencies Build()
+    {
+        var root = new GameObject("HUD");
+        var hud = root.AddComponent<OfflineGameplayDependencies>();
+        root.AddComponent<DesktopControls>();
+
+        var canvasObject = Ui.Canvas("MainCanvas", 10, root.Transform);
+        var canvas = canvasObject.Transform;
+        hud.MainCanvas = canvasObject;
+
+        // Top left: health and score.
+        var health = Ui.Place(canvas, "HealthBar", new Vector2(0, 0), new Vector2(40, 36), new Vector2(480, 42));
+        hud.HealthBar = Ui.Slider(health, 0, Tuning.MaxHealth, Tuning.MaxHealth, HealthColour, handle: false);
+        hud.HealthBar.Interactable = false;
+        hud.HealthBar.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 0.7f);
+        var frame = Ui.Rect(health.Transform, "Frame").Stretch(-4, -4, -4, -4);
+        frame.GameObject.AddComponent<Image>().Sprite = Ui.HealthFrameSprite;
+        frame.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        frame.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0.35f);
+        health.GameObject.SetActive(false);
+
+        var score = Ui.Place(canvas, "Score", new Vector2(0, 0), new Vector2(44, 90), new Vector2(480, 60));
+        hud.localPlayerScoreText = Ui.Label(score, "SCORE: 0", 44, TextAlign.Left, Ui.TitleFont, Ui.TextColour, outline: true);
+
+        // Top centre: time left.
+        var timer = Ui.Place(canvas, "TimeLeft", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(240, 84), new Vector2(0.5f, 0));
+        Ui.Panel(timer, new Color(1, 1, 1, 0.85f));
+        hud.timeLeftText = Ui.Label(Ui.Rect(timer.Transform, "Text").Stretch(), "00:00", 56, TextAlign.Center, Ui.TitleFont, Ui.TextColour);
+
+        // Bottom corners: movement and aiming.
+        var move = Ui.Place(canvas, "MoveJoystick", new Vector2(0, 1), new Vector2(90, -80), new Vector2(320, 320));
+        hud.MoveJoystick = Ui.Joystick(move);
+        move.GameObject.SetActive(false);
+        var aim = Ui.Place(canvas, "RotJoystick", new Vector2(1, 1), new Vector2(-90, -80), new Vector2(320, 320));
+        hud.RotJoystick = Ui.Joystick(aim);
+        aim.GameObject.SetActive(false);
+
+        // Centre: the respawn count-down.
+        var respawn = Ui.Place(canvas, "RespawningText", new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(1200, 130));
+        hud.RespawningText = Ui.Label(respawn, "RESPAWNING IN 3", 86, TextAlign.Center, Ui.TitleFont, Color.White, outline: true);
+        respawn.GameObject.SetActive(false);
+
+        // Left: the event log.
+        var logArea = Ui.Place(canvas, "EventLog", new Vector2(0, 0), new Vector2(40, 170), new Vector2(1000, Logs.MaxRows * (RowTemplates.LogRowHeight + 8)));
+        var logGroup = logArea.GameObject.AddComponent<LayoutGroup>();
+        logGroup.Direction = LayoutDirection.Vertical;
+        logGroup.Spacing = 8f;
+        var logs = logArea.GameObject.AddComponent<Logs>();
+        logs.logSpawnPoint = logArea.Transform;
+        logs.logTemplate = RowTemplates.LogRow;
+
+        // Panels, hidden until opened.
+        hud.settingsWindow = BuildSettings(canvas, hud);
+        hud.chatWindow = BuildChat(canvas, logs);
+        hud.scoreWindow = BuildScores(canvas);
+
+        // Top right: open buttons.
+        var settingsOpen = Ui.Place(canvas, "OpenSettings", new Vector2(1, 0), new Vector2(-36, 28), new Vector2(96, 96));
+        Ui.IconButton(settingsOpen, "settings", () => Toggle(hud.settingsWindow));
+        var scoresOpen = Ui.Place(canvas, "OpenScores", new Vector2(1, 0), new Vector2(-148, 28), new Vector2(96, 96));
+        Ui.IconButton(scoresOpen, "scoreboard", () => Toggle(hud.scoreWindow));
+        var chatOpen = Ui.Place(canvas, "OpenChat", new Vector2(1, 0), new Vector2(-260, 28), new Vector2(96, 96));
+        Ui.IconButton(chatOpen, "chat", () => Open(hud.chatWindow, logs.chatField));
+
+        return hud;
+    }
+
+    private static GameObject BuildSettings(Transform canvas, OfflineGameplayDependencies hud)
+    {
+        var window = Ui.Place(canvas, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 620));
+        Ui.Panel(window);
+        Title(window.Transform, "SETTINGS");
+        Close(window);
+
+        Ui.Label(Ui.Place(window.Transform, "MusicLabel", new Vector2(0, 0), new Vector2(70, 150), new Vector2(300, 60)), "Music", 40);
+        var music = Ui.Place(window.Transform, "MusicSlider", new Vector2(0, 0), new Vector2(330, 162), new Vector2(420, 36));
+        hud.musicSlider = Ui.Slider(music, 0, 1, 0.16f, Ui.Accent);
+        hud.musicSlider.OnValueChanged.AddPersistentListener(_ => hud.OnValueChange());
+
+        Ui.Label(Ui.Place(window.Transform, "EffectsLabel", new Vector2(0, 0), new Vector2(70, 250), new Vector2(300, 60)), "Effects", 40);
+        var effects = Ui.Place(window.Transform, "EffectsSlider", new Vector2(0, 0), new Vector2(330, 262), new Vector2(420, 36));
+        hud.sfxSlider = Ui.Slider(effects, 0, 1, 1f, Ui.Accent);
+        hud.sfxSlider.OnValueChanged.AddPersistentListener(_ => hud.OnValueChange());
+
+        var leave = Ui.Place(window.Transform, "LeaveButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(440, 110), new Vector2(0.5f, 1));
+        var leaveButton = Ui.TextButton(leave, "LEAVE MATCH", hud.LeaveBtn, 44);
+        leaveButton.GetComponent<Image>()!.Color = new Color(1f, 0.62f, 0.58f);
+
+        window.GameObject.SetActive(false);
+        return window.GameObject;
+    }
+
+    private static GameObject BuildChat(Transform canvas, Logs logs)
+    {
+        var window = Ui.Place(canvas, "ChatWindow", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1080, 130), new Vector2(0.5f, 1));
+        Ui.Panel(window);
+        var field = Ui.Rect(window.Transform, "ChatField").Stretch(28, 26, 250, 26);
+        logs.chatField = Ui.Input(field, "Say something…", 38);
+        logs.chatField.OnSubmit.AddPersistentListener(_ => logs.OnSend());
+        var send = Ui.Place(window.Transform, "Send", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(88, 88), new Vector2(1, 0.5f));
+        Ui.IconButton(send, "send", logs.OnSend);
+        var close = Ui.Place(window.Transform, "Close", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(88, 88), new Vector2(1, 0.5f));
+        Ui.IconButton(close, "close", () => window.GameObject.SetActive(false));
+        window.GameObject.SetActive(false);
+        return window.GameObject;
+    }
+
+    private static GameObject BuildScores(Transform canvas)
+    {
+        var window = Ui.Place(canvas, "ScoreWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 860));
+        Ui.Panel(window);
+        Title(window.Transform, "SCOREBOARD");
+        Close(window);
+        var rows = Ui.Rect(window.Transform, "Rows").Stretch(50, 140, 50, 40);
+        var group = rows.GameObject.AddComponent<LayoutGroup>();
+        group.Direction = LayoutDirection.Vertical;
+        group.Spacing = 8f;
+        var board = window.GameObject.AddComponent<Scoreboard>();
+        board.scoreSlot = RowTemplates.ScoreRow;
+        board.scoreSlotSpawnPoint = rows.Transform;
+        window.GameObject.SetActive(false);
+        return window.GameObject;
+    }
+
+    private static void Title(Transform window, string text) =>
+        Ui.Label(Ui.Place(window, "Title", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(600, 80), new Vector2(0.5f, 0)), text, 64, TextAlign.Center, Ui.TitleFont, Ui.Accent);
+
+    private static void Close(RectTransform window)
+    {
+        var close = Ui.Place(window.Transform, "Close", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(80, 80));
+        Ui.IconButton(close, "close", () => window.GameObject.SetActive(false));
+    }
+
+    private static void Toggle(GameObject? window) => window?.SetActive(!window.ActiveSelf);
+
+    private static void Open(GameObject? window, InputField? field)
+    {
+        if (window is null)
+        {
+            return;
+        }
+
+        window.SetActive(!window.ActiveSelf);
+        if (window.ActiveSelf)
+        {
+            field?.Focus();
+        }
+    }
+}

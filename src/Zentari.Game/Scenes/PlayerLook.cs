@@ -1,0 +1,99 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Players;
+
+namespace Zentari.Game.Scenes;
+
+/// <summary>
+/// How a player looks to everyone: its name above the head, a small health bar, and the animal
+/// turned toward where it aims or walks (the sprites face left).
+/// </summary>
+public sealed class PlayerLook : Component
+{
+    public static readonly Color LocalNameColour = Color.FromBytes(0x8f, 0xd0, 0xff);
+    public static readonly Color BotNameColour = Color.FromBytes(0xff, 0xe0, 0xa0);
+    public static readonly Color HealthFull = Color.FromBytes(0x5c, 0xd6, 0x5c);
+    public static readonly Color HealthLow = Color.FromBytes(0xe8, 0x4d, 0x3d);
+
+    public Player? player;
+
+    public TextRenderer? nameLabel;
+
+    public SpriteRenderer? body;
+
+    public Transform? weaponPivot;
+
+    public SpriteRenderer? healthBack;
+
+    public SpriteRenderer? healthFill;
+
+    public float healthWidth = 1.2f;
+
+    private float lastAim;
+    private Vector3 lastPosition;
+
+    protected override void Start()
+    {
+        lastPosition = Transform.Position;
+        lastAim = weaponPivot?.Rotation ?? 0f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (player is null)
+        {
+            return;
+        }
+
+        var alive = !player.isDead;
+        if (nameLabel is not null)
+        {
+            nameLabel.Text = player.pName ?? string.Empty;
+            nameLabel.Visible = alive;
+            nameLabel.Color = player.IsLocalPlayer ? LocalNameColour : player.isBot ? BotNameColour : Color.White;
+        }
+
+        UpdateHealth(alive);
+        UpdateFacing();
+    }
+
+    private void UpdateHealth(bool alive)
+    {
+        var max = Math.Max(1, player!.maxHealth);
+        var fraction = Math.Clamp(player.currentHealth / (float)max, 0f, 1f);
+        if (healthBack is not null)
+        {
+            healthBack.Visible = alive;
+        }
+
+        if (healthFill is not null)
+        {
+            healthFill.Visible = alive && fraction > 0f;
+            healthFill.Size = new Vector2(healthWidth * fraction, healthFill.Size.Y);
+            healthFill.Transform.LocalPosition = new Vector3(-healthWidth * (1f - fraction) / 2f, healthFill.Transform.LocalPosition.Y, 0);
+            healthFill.Color = Color.Lerp(HealthLow, HealthFull, fraction);
+        }
+    }
+
+    private void UpdateFacing()
+    {
+        if (body is null)
+        {
+            return;
+        }
+
+        var position = Transform.Position;
+        var moved = position.X - lastPosition.X;
+        lastPosition = position;
+        var aim = weaponPivot?.Rotation ?? lastAim;
+        if (aim != lastAim)
+        {
+            lastAim = aim;
+            body.FlipX = MathF.Cos(aim * MathF.PI / 180f) > 0f;
+        }
+        else if (MathF.Abs(moved) > 0.001f)
+        {
+            body.FlipX = moved > 0f;
+        }
+    }
+}

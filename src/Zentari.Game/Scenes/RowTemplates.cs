@@ -1,0 +1,75 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Social;
+
+namespace Zentari.Game.Scenes;
+
+/// <summary>Templates of the event log's rows and of the scoreboard's rows.</summary>
+public static class RowTemplates
+{
+    public const float LogRowHeight = 50f;
+    public const float LogFontSize = 30f;
+    public const float ScoreRowHeight = 58f;
+
+    /// <summary>Colour of a log line's plain text (join and leave lines, chat messages, weapons).</summary>
+    public static readonly Color LogTextColour = Color.FromBytes(0xf4, 0xf1, 0xe8);
+
+    /// <summary>Colour of the scoreboard's rows; the local player's row is drawn white instead.</summary>
+    public static readonly Color ScoreTextColour = Color.FromBytes(0xff, 0xd2, 0x7a);
+
+    public static readonly Template LogRow = new("ui.logRow", BuildLogRow);
+
+    public static readonly Template ScoreRow = new("ui.scoreRow", BuildScoreRow);
+
+    private static GameObject BuildLogRow(World world)
+    {
+        var row = new GameObject(world, "LogRow");
+        var rect = row.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(760, LogRowHeight);
+
+        // Invisible until the entry animation runs.
+        row.AddComponent<CanvasGroup>().Alpha = 0f;
+        var animator = row.AddComponent<Animator>();
+        animator.OnTrue(UILogSlot.ShowParameter, Tween.Fade(0f, 1f, Tuning.LogShowSeconds))
+            .OnTrue(UILogSlot.ShowParameter, Tween.Slide(new Vector2(-80, 0), Vector2.Zero, Tuning.LogShowSeconds))
+            .OnTrue(UILogSlot.HideParameter, Tween.Fade(1f, 0f, Tuning.LogHideSeconds))
+            .OnTrue(UILogSlot.HideParameter, Tween.Slide(Vector2.Zero, new Vector2(-80, 0), Tuning.LogHideSeconds));
+
+        var body = Ui.Rect(row.Transform, "Body");
+        var image = Ui.Flat(body, new Color(0.06f, 0.07f, 0.1f, 0.62f), 14f, blocksPointer: false);
+        _ = image;
+
+        var slot = row.AddComponent<UILogSlot>();
+        slot.obj = body.GameObject;
+        slot.animator = animator;
+        slot.text = RowLabel(body.Transform, "Text");
+        slot.text2 = RowLabel(body.Transform, "Text2");
+        slot.text3 = RowLabel(body.Transform, "Text3");
+
+        var inline = row.AddComponent<InlineTexts>();
+        inline.labels = [slot.text, slot.text2, slot.text3];
+        inline.body = body;
+        inline.startX = 16f;
+        inline.gap = 0f;
+        return row;
+    }
+
+    private static Label RowLabel(Transform parent, string name)
+    {
+        var label = Ui.Label(Ui.Rect(parent, name), string.Empty, LogFontSize, TextAlign.Left, Ui.BoldFont, LogTextColour, outline: false);
+        return label;
+    }
+
+    private static GameObject BuildScoreRow(World world)
+    {
+        var row = new GameObject(world, "ScoreRow");
+        var rect = row.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(640, ScoreRowHeight);
+        Ui.Flat(rect, new Color(1, 1, 1, 0.07f), 12f, blocksPointer: false);
+
+        var slot = row.AddComponent<UIScoreSlot>();
+        slot.nameText = Ui.Label(Ui.Rect(row.Transform, "Name").Stretch(24, 0, 160, 0), string.Empty, 34, TextAlign.Left, Ui.BoldFont, ScoreTextColour);
+        slot.scoreText = Ui.Label(Ui.Rect(row.Transform, "Score").Stretch(0, 0, 24, 0), string.Empty, 34, TextAlign.Right, Ui.BoldFont, ScoreTextColour);
+        return row;
+    }
+}

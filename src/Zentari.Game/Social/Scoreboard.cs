@@ -1,0 +1,72 @@
+using System.Globalization;
+using Zentari.Engine;
+using Zentari.Game.Match;
+
+namespace Zentari.Game.Social;
+
+/// <summary>
+/// The score window: lists every registered player, best score first, as a snapshot taken
+/// each time the window is shown; hiding it removes the rows.
+/// </summary>
+public sealed class Scoreboard : Component
+{
+    /// <summary>Template of one row; it carries a <see cref="UIScoreSlot"/>.</summary>
+    public Template? scoreSlot;
+
+    /// <summary>Parent of the rows; its layout arranges them in rank order.</summary>
+    public Transform? scoreSlotSpawnPoint;
+
+    protected override void OnEnable()
+    {
+        if (scoreSlot is null || scoreSlotSpawnPoint is null)
+        {
+            return;
+        }
+
+        // OrderByDescending is a stable sort: equal scores keep the registry's order.
+        var ranked = GameManager.GetAllPlayers().OrderByDescending(p => p.score).ToArray();
+        for (var n = 1; n <= ranked.Length; n++)
+        {
+            var player = ranked[n - 1];
+            var row = World.Instantiate(scoreSlot, default, 0f, scoreSlotSpawnPoint);
+            var slot = row.GetComponentInChildren<UIScoreSlot>(includeInactive: true);
+            if (slot is null)
+            {
+                continue;
+            }
+
+            if (player.IsLocalPlayer || ReferenceEquals(player, GameManager.localPlayer))
+            {
+                SetColour(slot.nameText, Color.White);
+                SetColour(slot.scoreText, Color.White);
+            }
+
+            slot.Setup(
+                string.Format(CultureInfo.InvariantCulture, "{0}. {1}", n, player.pName),
+                player.score.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (!scoreSlotSpawnPoint.IsAlive())
+        {
+            return;
+        }
+
+        // Detached at once so that showing the window again in the same frame builds one set.
+        foreach (var child in scoreSlotSpawnPoint!.Children.ToArray())
+        {
+            child.SetParent(null, keepWorldPose: false);
+            Destroy(child.GameObject);
+        }
+    }
+
+    private static void SetColour(Label? label, Color colour)
+    {
+        if (label is not null)
+        {
+            label.Color = colour;
+        }
+    }
+}

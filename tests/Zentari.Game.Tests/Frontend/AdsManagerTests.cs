@@ -1,0 +1,134 @@
+using Zentari.Engine;
+using Zentari.Game.Frontend.Ads;
+
+namespace Zentari.Game.Tests.Frontend;
+
+public class AdsManagerTests
+{
+    [Fact]
+    public void AskingBeforeTheLibraryIsReadyLogsTheLineAndShowsNothing()
+    {
+        var (host, ads, _) = Create(testMode: true);
+        using var log = host.World.Log.Capture();
+        using (host.World.Enter())
+        {
+            ads.ShowRewardedAd();
+        }
+
+        Assert.True(log.Contains(LogLevel.Info, AdsManager.NotReadyMessage));
+        Assert.Null(TestAdvertisingLibrary.Current.Showing);
+    }
+
+    [Fact]
+    public void InTestModeTheVideoBecomesReadyAndCanBeClosedOnlyAfterAFewSeconds()
+    {
+        var (host, ads, recorder) = Create(testMode: true);
+        host.StepSeconds(TestAdvertisingLibrary.Current.LoadSeconds + 0.1f);
+        Assert.Equal(["ready rewardedVideo"], recorder.Events);
+
+        using var log = host.World.Log.Capture();
+        using (host.World.Enter())
+        {
+            ads.ShowRewardedAd();
+        }
+
+        Assert.False(log.Contains(LogLevel.Info, AdsManager.NotReadyMessage));
+        var overlay = TestAdvertisingLibrary.Current.Showing;
+        Assert.NotNull(overlay);
+        Assert.Contains(overlay!.GetComponentsInChildren<Label>(), l => l.Text == "TEST AD");
+
+        overlay.Close();
+        Assert.False(overlay.CanClose);
+        Assert.Same(overlay, TestAdvertisingLibrary.Current.Showing);
+
+        host.StepSeconds(TestAdvertisingLibrary.Current.CloseAfterSeconds + 0.1f);
+        Assert.True(overlay.CanClose);
+        using (host.World.Enter())
+        {
+            overlay.CloseButton!.Click();
+        }
+
+        host.StepFrames(1);
+        Assert.True(overlay.GameObject.IsDestroyed);
+        Assert.Equal(["ready rewardedVideo", "started rewardedVideo", "finished rewardedVideo Skipped"], recorder.Events);
+    }
+
+    [Fact]
+    public void OutsideTestModeNoVideoIsEverReadyAndTheErrorChangesNothing()
+    {
+        var (host, ads, recorder) = Create(testMode: false);
+        host.StepSeconds(10f);
+        Assert.Single(recorder.Events, e => e.StartsWith("error", StringComparison.Ordinal));
+        using var log = host.World.Log.Capture();
+        using (host.World.Enter())
+        {
+            ads.ShowRewardedAd();
+        }
+
+        Assert.True(log.Contains(LogLevel.Info, AdsManager.NotReadyMessage));
+        Assert.False(ads.statusBox!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheStatusBoxShowsAnErrorUntilItsCancelButtonIsClicked()
+    {
+        var (host, ads, _) = Create(testMode: true);
+        using (host.World.Enter())
+        {
+            ads.OnError("No video");
+            Assert.True(ads.statusBox!.ActiveSelf);
+            Assert.Equal("No video", ads.statusText!.Text);
+            ads.cancelBtn!.Click();
+        }
+
+        Assert.False(ads.statusBox.ActiveSelf);
+        Assert.Equal(string.Empty, ads.statusText.Text);
+        Assert.Equal(1, ads.cancelBtn.OnClick.RuntimeCount);
+    }
+
+    private static (HeadlessHost Host, AdsManager Ads, Recorder Recorder) Create(bool testMode)
+    {
+        var host = new HeadlessHost(new World("Ads", randomSeed: 3));
+        var recorder = new Recorder();
+        AdsManager ads;
+        using (host.World.Enter())
+        {
+            TestAdvertisingLibrary.Current.AddListener(recorder);
+            using (host.World.BeginConstruction())
+            {
+                var holder = new GameObject("Ads");
+                ads = holder.AddComponent<AdsManager>();
+                ads.gameId = "test-game";
+                ads.testMode = testMode;
+                ads.statusBox = new GameObject("StatusBox", holder.Transform);
+                ads.statusText = ads.statusBox.AddComponent<Label>();
+                ads.cancelBtn = new GameObject("Cancel", ads.statusBox.Transform).AddComponent<Button>();
+                ads.statusBox.SetActive(false);
+            }
+        }
+
+        Assert.Same(ads, AdsManagerSingleton(host.World));
+        return (host, ads, recorder);
+    }
+
+    private static AdsManager? AdsManagerSingleton(World world)
+    {
+        using (world.Enter())
+        {
+            return AdsManager.singleton;
+        }
+    }
+
+    private sealed class Recorder : IAdvertisingListener
+    {
+        public List<string> Events { get; } = [];
+
+        public void OnAdReady(string placementId) => Events.Add($"ready {placementId}");
+
+        public void OnAdError(string message) => Events.Add($"error {message}");
+
+        public void OnAdStarted(string placementId) => Events.Add($"started {placementId}");
+
+        public void OnAdFinished(string placementId, ShowResult result) => Events.Add($"finished {placementId} {result}");
+    }
+}
