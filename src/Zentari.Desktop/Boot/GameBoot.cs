@@ -6,6 +6,6 @@ public static class GameBoot
     public static IGameBoot Create(Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return new DemoBoot();
+        return new ZentariBoot();
     }
 }

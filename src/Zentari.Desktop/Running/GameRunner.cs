@@ -159,6 +159,12 @@ public sealed class GameRunner
                 ["p99"] = Math.Round(statistics.WorkPercentile(0.99), 4),
                 ["max"] = Math.Round(statistics.MaxWorkMilliseconds, 4),
             },
+            ["frameMs"] = new JsonObject
+            {
+                ["p50"] = Math.Round(statistics.WorkPercentile(0.5), 4),
+                ["p99"] = Math.Round(statistics.WorkPercentile(0.99), 4),
+                ["max"] = Math.Round(statistics.MaxWorkMilliseconds, 4),
+            },
         };
         try
         {

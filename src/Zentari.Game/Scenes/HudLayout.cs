@@ -21,7 +21,9 @@ public static class HudLayout
     {
         var root = new GameObject("HUD");
         var hud = root.AddComponent<OfflineGameplayDependencies>();
-        root.AddComponent<DesktopControls>();
+        var controls = root.AddComponent<DesktopControls>();
+        controls.pointerOverInterface = () => UIEventSystem.Of(controls.World).IsPointerOverInterface;
+        controls.textFieldFocused = () => UIEventSystem.Of(controls.World).FocusedField is not null;
 
         var canvasObject = Ui.Canvas("MainCanvas", 10, root.Transform);
         var canvas = canvasObject.Transform;
@@ -70,8 +72,12 @@ public static class HudLayout
 
         // Panels, hidden until opened.
         hud.settingsWindow = BuildSettings(canvas, hud);
-        hud.chatWindow = BuildChat(canvas, logs);
+        var shortcuts = root.AddComponent<HudShortcuts>();
+        shortcuts.logs = logs;
+        hud.chatWindow = BuildChat(canvas, logs, shortcuts);
+        shortcuts.chatWindow = hud.chatWindow;
         hud.scoreWindow = BuildScores(canvas);
+        shortcuts.settingsWindow = hud.settingsWindow;
 
         // Top right: open buttons.
         var settingsOpen = Ui.Place(canvas, "OpenSettings", new Vector2(1, 0), new Vector2(-36, 28), new Vector2(96, 96));
@@ -109,13 +115,13 @@ public static class HudLayout
         return window.GameObject;
     }
 
-    private static GameObject BuildChat(Transform canvas, Logs logs)
+    private static GameObject BuildChat(Transform canvas, Logs logs, HudShortcuts shortcuts)
     {
         var window = Ui.Place(canvas, "ChatWindow", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1080, 130), new Vector2(0.5f, 1));
         Ui.Panel(window);
         var field = Ui.Rect(window.Transform, "ChatField").Stretch(28, 26, 250, 26);
         logs.chatField = Ui.Input(field, "Say something…", 38);
-        logs.chatField.OnSubmit.AddPersistentListener(_ => logs.OnSend());
+        logs.chatField.OnSubmit.AddPersistentListener(_ => shortcuts.SubmitChat());
         var send = Ui.Place(window.Transform, "Send", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(88, 88), new Vector2(1, 0.5f));
         Ui.IconButton(send, "send", logs.OnSend);
         var close = Ui.Place(window.Transform, "Close", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(88, 88), new Vector2(1, 0.5f));
@@ -160,9 +166,9 @@ public static class HudLayout
         }
 
         window.SetActive(!window.ActiveSelf);
-        if (window.ActiveSelf)
+        if (window.ActiveSelf && field is not null)
         {
-            field?.Focus();
+            UIEventSystem.Of(window.World).SetFocus(field);
         }
     }
 }

@@ -1,0 +1,86 @@
+using Zentari.Engine;
+using Zentari.Game.Match;
+using Zentari.Game.Scenes;
+using Zentari.Networking;
+
+namespace Zentari.Desktop;
+
+/// <summary>
+/// Boots the game: installs it into the world, then hosts (<c>--host</c>), joins
+/// (<c>--connect</c>) or shows the start screen. A headless run quits when its match is left.
+/// </summary>
+public sealed class ZentariBoot : IGameBoot
+{
+    public string Title => "Zentari";
+
+    /// <summary>The game's network manager, once booted.</summary>
+    public ZentariNetworkManager? Manager { get; private set; }
+
+    public MatchRecorder? Recorder { get; private set; }
+
+    public void Boot(GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var world = context.World;
+        var options = context.Options;
+        var port = options.Port ?? Options.DefaultDirectPort;
+        var config = new GameConfig
+        {
+            MatchSeconds = (float)(options.MatchTime ?? Tuning.MatchSeconds),
+            CreateTransport = holder =>
+            {
+                var transport = holder.AddComponent<LiteNetTransport>();
+                transport.port = port;
+                return transport;
+            },
+            DefaultJoinAddress = options.ConnectTo?.ToString() ?? LobbyLayout.DefaultJoinAddress,
+        };
+
+        Manager = GameSetup.Install(world, config);
+        Recorder = MatchRecorder.Attach(world);
+        Recorder.AddTo(context.Report);
+        if (!context.HasWindow)
+        {
+            using (world.BeginConstruction())
+            {
+                Component.DontDestroyOnLoad(new GameObject("HeadlessSession").AddComponent<QuitWhenLeft>().GameObject);
+            }
+        }
+
+        if (options.Host)
+        {
+            world.Log.Info($"Hosting a match on UDP port {port}");
+            Manager.StartHost();
+        }
+        else if (options.ConnectTo is { } address)
+        {
+            world.Scenes.LoadScene(GameScenes.Start);
+            world.Log.Info($"Joining {address}");
+            Manager.networkAddress = address.ToString();
+            Manager.StartClient();
+        }
+        else
+        {
+            world.Scenes.LoadScene(GameScenes.Start);
+        }
+    }
+}
+
+/// <summary>In a run without a window, ends the run when the network mode that was running stops.</summary>
+public sealed class QuitWhenLeft : Component
+{
+    private bool wasActive;
+
+    protected override void Update()
+    {
+        var manager = NetworkManager.Singleton;
+        var active = manager is not null && manager.IsNetworkActive;
+        if (wasActive && !active)
+        {
+            World.Log.Info("The match was left; quitting.");
+            World.Quit();
+        }
+
+        wasActive = active;
+    }
+}

@@ -1,0 +1,66 @@
+using Zentari.Engine;
+using Zentari.Game.Social;
+
+namespace Zentari.Game.Scenes;
+
+/// <summary>
+/// Keyboard shortcuts of the match screen: Enter opens the chat panel with its field focused
+/// (Enter in the field sends the line and closes the panel), Escape closes the chat panel or
+/// opens and closes the settings panel.
+/// </summary>
+public sealed class HudShortcuts : Component
+{
+    public GameObject? chatWindow;
+
+    public GameObject? settingsWindow;
+
+    public Logs? logs;
+
+    /// <summary>Bound to the chat field's submit: sends the line, then puts the panel away.</summary>
+    public void SubmitChat()
+    {
+        logs?.OnSend();
+        CloseChat();
+    }
+
+    protected override void Update()
+    {
+        var events = UIEventSystem.Of(World);
+        if (events.KeyboardUsedThisFrame)
+        {
+            return;
+        }
+
+        var input = World.Input;
+        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && chatWindow is not null && !chatWindow.ActiveSelf)
+        {
+            chatWindow.SetActive(true);
+            if (logs?.chatField is { } field)
+            {
+                events.SetFocus(field);
+            }
+        }
+        else if (input.GetKeyDown(Key.Escape))
+        {
+            if (chatWindow is not null && chatWindow.ActiveSelf)
+            {
+                CloseChat();
+            }
+            else
+            {
+                settingsWindow?.SetActive(!settingsWindow.ActiveSelf);
+            }
+        }
+    }
+
+    private void CloseChat()
+    {
+        var events = UIEventSystem.Of(World);
+        if (logs?.chatField is { } field && events.FocusedField == field)
+        {
+            events.SetFocus(null);
+        }
+
+        chatWindow?.SetActive(false);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Frontend;
+using Zentari.Game.Match;
+using Zentari.Game.Players;
+using Zentari.Game.Scenes;
+using Zentari.Game.Social;
+using Zentari.Networking;
+
+namespace Zentari.EndToEnd.Tests.Game;
+
+/// <summary>One peer of an in-process match: a world with the whole game installed on a memory transport.</summary>
+internal sealed class GamePeer
+{
+    public GamePeer(string name, string serverName, string playerName, float matchSeconds)
+    {
+        World = new World(name, randomSeed: name.GetHashCode(StringComparison.Ordinal) & 0x7fff_ffff | 1);
+        Host = new HeadlessHost(World);
+        Manager = GameSetup.Install(World, new GameConfig
+        {
+            MatchSeconds = matchSeconds,
+            CreateTransport = holder =>
+            {
+                var transport = holder.AddComponent<MemoryTransport>();
+                transport.serverName = serverName;
+                return transport;
+            },
+        });
+        using (World.Enter())
+        {
+            Menu.playerName = playerName;
+            Manager.networkAddress = serverName;
+            Player.OnDie += (source, weapon, reciever) => Kills.Add($"{source} [{weapon}] {reciever}");
+            Player.OnMessage += (player, message) => Messages.Add($"{player.pName}: {message}");
+            GameManager.MatchEndReceived += _ => MatchEnds++;
+        }
+    }
+
+    public World World { get; }
+
+    public HeadlessHost Host { get; }
+
+    public ZentariNetworkManager Manager { get; }
+
+    public List<string> Kills { get; } = [];
+
+    public List<string> Messages { get; } = [];
+
+    public int MatchEnds { get; set; }
+
+    public T Run<T>(Func<T> action)
+    {
+        using (World.Enter())
+        {
+            return action();
+        }
+    }
+
+    public void Run(Action action)
+    {
+        using (World.Enter())
+        {
+            action();
+        }
+    }
+
+    public Player? Find(string name) => Run(() => GameManager.GetAllPlayers().FirstOrDefault(p => p.pName == name));
+
+    public Player? Local => Run(() => GameManager.localPlayer);
+
+    public (string Name, int Score)[] ScoreRows() => Run(() =>
+    {
+        var hud = Zentari.Game.Hud.OfflineGameplayDependencies.singleton!;
+        var rows = hud.scoreWindow!.GetComponent<Scoreboard>()!.scoreSlotSpawnPoint!.Children
+            .Select(c => c.GameObject.GetComponent<UIScoreSlot>()!)
+            .Select(s => (s.nameText!.Text[(s.nameText.Text.IndexOf(". ", StringComparison.Ordinal) + 2)..], int.Parse(s.scoreText!.Text, System.Globalization.CultureInfo.InvariantCulture)));
+        return rows.ToArray();
+    });
+
+    public string[] KillFeedRows() => Run(() =>
+        World.FindObjectsOfType<UILogSlot>()
+            .Where(s => !string.IsNullOrEmpty(s.text3?.Text))
+            .Select(s => $"{s.text!.Text}{s.text2!.Text}{s.text3!.Text}")
+            .ToArray());
+
+    public void Aim(Vector2 direction) => Run(() => Zentari.Game.Hud.OfflineGameplayDependencies.rotJoystick!.SetAxes(direction));
+
+    public void StopAiming() => Run(() => Zentari.Game.Hud.OfflineGameplayDependencies.rotJoystick!.ReturnToCenter());
+
+    public void Place(Vector3 position) => Run(() => GameManager.localPlayer!.Transform.Position = position);
+}
+
+/// <summary>A host and its clients, stepped in turn with the same frame duration.</summary>
+internal sealed class GamePeers
+{
+    public const float Frame = 1f / 60f;
+
+    public GamePeers(params GamePeer[] peers) => All = peers;
+
+    public IReadOnlyList<GamePeer> All { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            foreach (var peer in All)
+            {
+                peer.World.Step(Frame);
+            }
+        }
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false when it does not within <paramref name="seconds"/>.</summary>
+    public bool StepUntil(Func<bool> condition, float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / Frame);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+}
