@@ -22,7 +22,7 @@ internal sealed class SocialFixture
     public Logs CreateLogs(string menuName = "Player")
     {
         using var scope = World.Enter();
-        Frontend.Menu.playerName = menuName;
+        Zentari.Game.Frontend.Menu.playerName = menuName;
         using (World.BeginConstruction())
         {
             var root = new GameObject("EventLog");
