@@ -1,0 +1,131 @@
+using System.Buffers.Binary;
+using System.Net;
+using LiteNetLib;
+using Zentari.Messaging;
+
+namespace Zentari.Benchmarks.Relay;
+
+/// <summary>
+/// A bare LiteNetLib peer that speaks the relay protocol with the shared wire encoding and
+/// handles data on its network thread, so that the benchmark measures the relay and not a
+/// frame loop.
+/// </summary>
+internal sealed class RawPeer : IDisposable
+{
+    private readonly NetManager _manager;
+    private readonly string _password;
+    private readonly TaskCompletionSource _authenticated = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource<ushort> _reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private OpCodes _awaited;
+    private NetPeer? _peer;
+
+    public RawPeer(string password)
+    {
+        _password = password;
+        var listener = new EventBasedNetListener();
+        listener.NetworkReceiveEvent += OnReceive;
+        _manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
+    }
+
+    /// <summary>Called on the network thread with each GetData: the packet, the sender (0 on a member) and the connection to answer on.</summary>
+    public Action<RawPeer, ReadOnlyMemory<byte>, ushort>? DataReceived { get; set; }
+
+    public void Connect(int port)
+    {
+        _manager.Start();
+        _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), LiteNetConnection.ConnectionKey);
+        if (!_authenticated.Task.Wait(TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("The relay did not authenticate the benchmark peer.");
+        }
+    }
+
+    public ushort CreateRoom(int maxPlayers) => Request(OpCodes.RoomCreated, OpCodes.CreateRoom, w =>
+    {
+        w.WriteInt32(maxPlayers);
+        w.WriteText("bench");
+        w.WriteBoolean(true);
+        w.WriteText("bench");
+        w.WriteBoolean(true);
+        w.WriteText("127.0.0.1");
+    });
+
+    public ushort Join(ushort roomId) => Request(OpCodes.ServerJoined, OpCodes.JoinServer, w =>
+    {
+        w.WriteUInt16(roomId);
+        w.WriteBoolean(true);
+        w.WriteText("127.0.0.1");
+    });
+
+    /// <summary>Leaves the room (no answer comes to a member).</summary>
+    public void Leave() => Send(OpCodes.LeaveRoom, _ => { });
+
+    /// <summary>Sends SendData with the packet; a host names the target member.</summary>
+    public void SendData(ReadOnlySpan<byte> packet, ushort? target)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteUInt16((ushort)OpCodes.SendData);
+        writer.WriteInt32(packet.Length);
+        writer.WriteBytes(packet);
+        if (target is { } member)
+        {
+            writer.WriteUInt16(member);
+        }
+
+        _peer!.Send(writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
+        _manager.TriggerUpdate();
+    }
+
+    public void Dispose() => _manager.Stop();
+
+    private ushort Request(OpCodes reply, OpCodes tag, Action<MessageWriter> fields)
+    {
+        _reply = new TaskCompletionSource<ushort>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _awaited = reply;
+        Send(tag, fields);
+        if (!_reply.Task.Wait(TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException($"The relay did not answer {tag}.");
+        }
+
+        return _reply.Task.Result;
+    }
+
+    private void Send(OpCodes tag, Action<MessageWriter> fields)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteUInt16((ushort)tag);
+        fields(writer);
+        _peer!.Send(writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
+        _manager.TriggerUpdate();
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        var data = reader.RawData.AsMemory(reader.Position, reader.AvailableBytes);
+        var tag = (OpCodes)BinaryPrimitives.ReadUInt16LittleEndian(data.Span);
+        switch (tag)
+        {
+            case OpCodes.AuthenticationRequest:
+                Send(OpCodes.AuthenticationResponse, w => w.WriteText(_password));
+                break;
+            case OpCodes.Authenticated:
+                _authenticated.TrySetResult();
+                break;
+            case OpCodes.GetData:
+                // Layout: tag, length I32, count I32, packet bytes, then the sender U16 on a host.
+                var count = BinaryPrimitives.ReadInt32LittleEndian(data.Span[6..]);
+                var packet = data.Slice(10, count);
+                var sender = data.Length >= 12 + count ? BinaryPrimitives.ReadUInt16LittleEndian(data.Span[(10 + count)..]) : (ushort)0;
+                DataReceived?.Invoke(this, packet, sender);
+                break;
+            default:
+                if (tag == _awaited && data.Length >= 4)
+                {
+                    _reply.TrySetResult(BinaryPrimitives.ReadUInt16LittleEndian(data.Span[2..]));
+                }
+
+                break;
+        }
+    }
+}
