@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Zentari.EndToEnd.Tests.Support;
 
 namespace Zentari.EndToEnd.Tests.Game;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Zentari.EndToEnd.Tests.Support;
 
 namespace Zentari.EndToEnd.Tests.Game;
 

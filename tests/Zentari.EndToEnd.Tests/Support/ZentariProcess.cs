@@ -3,33 +3,37 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Zentari.EndToEnd.Tests.Game;
+namespace Zentari.EndToEnd.Tests.Support;
+
+/// <summary>How one finished run of <c>zentari</c> ended: its exit code and what it wrote to each stream.</summary>
+internal sealed record ProcessResult(int ExitCode, string Output, string Errors);
 
 /// <summary>Runs the built <c>zentari</c> executable as a child process, bounded in time and always stopped.</summary>
 internal sealed class ZentariProcess : IDisposable
 {
+    /// <summary>How long a run started through <see cref="RunAsync"/> may take unless told otherwise.</summary>
+    public static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(60);
+
     private readonly Process process;
     private readonly StringBuilder output = new();
+    private readonly StringBuilder standardOutput = new();
+    private readonly StringBuilder standardError = new();
 
     private ZentariProcess(Process process)
     {
         this.process = process;
-        process.OutputDataReceived += (_, e) => Append(e.Data);
-        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.OutputDataReceived += (_, e) => Append(e.Data, standardOutput);
+        process.ErrorDataReceived += (_, e) => Append(e.Data, standardError);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
 
-    public string Output
-    {
-        get
-        {
-            lock (output)
-            {
-                return output.ToString();
-            }
-        }
-    }
+    /// <summary>Both streams interleaved as the lines arrived.</summary>
+    public string Output => Read(output);
+
+    public string StandardOutput => Read(standardOutput);
+
+    public string StandardError => Read(standardError);
 
     public bool HasExited => process.HasExited;
 
@@ -99,6 +103,23 @@ internal sealed class ZentariProcess : IDisposable
         return new ZentariProcess(Process.Start(start) ?? throw new InvalidOperationException("zentari did not start."));
     }
 
+    /// <summary>
+    /// Starts with a window: on the current display, or on a fresh 1280×720 Xvfb screen when there is
+    /// none. Tests that need this are marked <see cref="WindowFactAttribute"/>.
+    /// </summary>
+    public static ZentariProcess StartWithWindow(IEnumerable<string> arguments) =>
+        Display.HasDisplay
+            ? Start(arguments)
+            : Start(arguments, wrapper: Display.XvfbRun ?? throw new InvalidOperationException(Display.Missing), wrapperArguments: Display.XvfbArguments);
+
+    /// <summary>Runs without a window to the end and returns how it ended; a run over the limit is killed and fails.</summary>
+    public static Task<ProcessResult> RunAsync(IEnumerable<string> arguments, TimeSpan? limit = null) =>
+        Task.Run(() => Finish(Start(arguments), limit ?? DefaultLimit));
+
+    /// <summary>Like <see cref="RunAsync"/>, in a window (see <see cref="StartWithWindow"/>).</summary>
+    public static Task<ProcessResult> RunWithWindowAsync(IEnumerable<string> arguments, TimeSpan? limit = null) =>
+        Task.Run(() => Finish(StartWithWindow(arguments), limit ?? DefaultLimit));
+
     /// <summary>Waits for the process to end; kills it when it overruns and reports that as a failure.</summary>
     public int WaitForExit(TimeSpan limit)
     {
@@ -108,6 +129,7 @@ internal sealed class ZentariProcess : IDisposable
             throw new TimeoutException($"zentari did not finish within {limit.TotalSeconds:0} s. Output:\n{Output}");
         }
 
+        // The parameterless wait also drains the redirected streams.
         process.WaitForExit();
         return process.ExitCode;
     }
@@ -134,11 +156,33 @@ internal sealed class ZentariProcess : IDisposable
         process.Dispose();
     }
 
-    private void Append(string? line)
+    private static ProcessResult Finish(ZentariProcess run, TimeSpan limit)
+    {
+        using (run)
+        {
+            var exitCode = run.WaitForExit(limit);
+            return new ProcessResult(exitCode, run.StandardOutput, run.StandardError);
+        }
+    }
+
+    private static string Read(StringBuilder text)
+    {
+        lock (text)
+        {
+            return text.ToString();
+        }
+    }
+
+    private void Append(string? line, StringBuilder stream)
     {
         if (line is null)
         {
             return;
+        }
+
+        lock (stream)
+        {
+            stream.AppendLine(line);
         }
 
         lock (output)

@@ -1,0 +1,63 @@
+using System.Text.Json.Nodes;
+using Zentari.EndToEnd.Tests.Support;
+
+namespace Zentari.EndToEnd.Tests.Window;
+
+public sealed class CommandLineProcessTests : IDisposable
+{
+    private readonly string directory = Directory.CreateTempSubdirectory("zentari-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(directory, recursive: true);
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames", "many")]
+    [InlineData("--fast")]
+    public async Task ABadCommandLinePrintsTheUsageAndExitsWithTwo(params string[] args)
+    {
+        var result = await ZentariProcess.RunAsync(args);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("Usage: zentari", result.Errors, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, result.Output);
+    }
+
+    [Fact]
+    public async Task HelpPrintsTheUsageAndSucceeds()
+    {
+        var result = await ZentariProcess.RunAsync(["--help"]);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("--settings-dir DIR", result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AFastHeadlessRunStopsAfterItsFramesAndReportsThem()
+    {
+        var report = Path.Combine(directory, "report.json");
+        var settings = Path.Combine(directory, "settings");
+
+        var result = await ZentariProcess.RunAsync(["--headless", "--fast", "--frames", "120", "--report", report, "--settings-dir", settings]);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        var json = JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.Equal("headless", (string)json["mode"]!);
+        Assert.Equal(120, (long)json["frames"]!);
+        Assert.Equal(2.0, (double)json["gameSeconds"]!, 2);
+        Assert.True((double)json["frameTimeMs"]!["max"]! >= (double)json["frameTimeMs"]!["mean"]!);
+        Assert.Contains("Zentari starting (headless, fast)", File.ReadAllText(Path.Combine(settings, "zentari.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AHeadlessRunStopsAfterItsGameTime()
+    {
+        var report = Path.Combine(directory, "report.json");
+
+        var result = await ZentariProcess.RunAsync(["--headless", "--fast", "--duration", "1.5", "--report", report, "--settings-dir", directory]);
+
+        Assert.Equal(0, result.ExitCode);
+        var json = JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.InRange((double)json["gameSeconds"]!, 1.49, 1.52);
+        Assert.Equal(90, (long)json["frames"]!);
+    }
+}

@@ -1,0 +1,31 @@
+using Zentari.EndToEnd.Tests.Support;
+
+namespace Zentari.EndToEnd.Tests.Window;
+
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly string directory = Directory.CreateTempSubdirectory("zentari-window-").FullName;
+
+    public void Dispose() => Directory.Delete(directory, recursive: true);
+
+    [WindowFact]
+    public async Task TheWindowSavesAScreenshotOfItsSizeShowingTheScene()
+    {
+        var shot = Path.Combine(directory, "shots", "window.png");
+
+        var result = await ZentariProcess.RunWithWindowAsync(
+            ["--frames", "60", "--screenshot", shot, "--settings-dir", Path.Combine(directory, "settings")]);
+
+        Assert.True(result.ExitCode == 0, $"zentari exited with {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{result.Output}");
+        Assert.Equal((1280, 720), PngImage.ReadSize(shot));
+
+        var image = PngImage.Load(shot);
+        Assert.Equal(1280, image.Width);
+
+        // Sprites, text and widgets give thousands of colours; a blank or single-colour frame gives a handful.
+        Assert.True(image.DistinctColours() > 1000, $"only {image.DistinctColours()} colours: the frame looks blank");
+        Assert.Contains("Screenshot saved", result.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("ERROR", result.Output, StringComparison.Ordinal);
+    }
+}
