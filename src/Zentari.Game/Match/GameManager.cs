@@ -218,6 +218,11 @@ public sealed class GameManager : NetworkBehaviour
 
             var bot = World.Instantiate(botTemplate, start?.Position ?? Vector3.Zero, 0f);
             NetworkServer.Spawn(bot);
+            if (bot.GetComponent<NetworkIdentity>() is not { NetId: not 0 })
+            {
+                // A bot the network does not know would fight on the host alone.
+                World.Destroy(bot);
+            }
         }
     }
 

@@ -31,6 +31,7 @@ internal sealed class MatchFixture : IDisposable
     {
         Templates = new TestTemplates();
         Host = NewPeer("host", maxMatchTime, bots, hostName);
+        HostLog = Host.World.Log.Capture();
         using (Host.World.Enter())
         {
             Host.Manager.StartHost();
@@ -44,6 +45,9 @@ internal sealed class MatchFixture : IDisposable
     }
 
     public TestTemplates Templates { get; }
+
+    /// <summary>Every line the host logs from its creation on.</summary>
+    public LogCapture HostLog { get; }
 
     public Peer Host { get; }
 
@@ -131,6 +135,8 @@ internal sealed class MatchFixture : IDisposable
             {
             }
         }
+
+        HostLog.Dispose();
     }
 
     private Peer NewPeer(string worldName, float maxMatchTime, bool bots, string playerName)

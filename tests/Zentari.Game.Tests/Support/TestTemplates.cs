@@ -58,7 +58,7 @@ internal sealed class TestTemplates
     private GameObject BuildPlayer(World world, bool isBot)
     {
         var root = new GameObject(world, isBot ? "Bot" : "Player") { Tag = Projectile.PlayerTag };
-        root.AddComponent<NetworkIdentity>();
+        root.AddComponent<NetworkIdentity>().TemplateId = isBot ? BotId : PlayerId;
         var body = root.AddComponent<Rigidbody2D>();
         body.BodyType = BodyType.Dynamic;
         var hitBox = root.AddComponent<BoxCollider2D>();
