@@ -153,16 +153,16 @@ public sealed partial class Player : NetworkBehaviour
     public bool IsRegistered => registered;
 
     /// <summary>Command: asks the server to set this player up with a name and a secret code.</summary>
-    public void CmdSetup(string? name, string? secretCode) => cmdSetup.Send(name, secretCode);
+    public void CmdSetup(string? name, string? secretCode) => cmdSetup.Send(WireText.Fit(name), WireText.Fit(secretCode));
 
     /// <summary>Client call: the server's setup of this player.</summary>
-    public void RpcSetup(string? name) => rpcSetup.Send(name);
+    public void RpcSetup(string? name) => rpcSetup.Send(WireText.Fit(name));
 
     /// <summary>Command: a chat line from this player.</summary>
-    public void CmdSend(string? message) => cmdSend.Send(message);
+    public void CmdSend(string? message) => cmdSend.Send(WireText.Fit(message));
 
     /// <summary>Client call: a chat line of this player, passed on by the server.</summary>
-    public void RpcRecieve(string? message) => rpcRecieve.Send(message);
+    public void RpcRecieve(string? message) => rpcRecieve.Send(WireText.Fit(message));
 
     /// <summary>Server only: names a bot and announces it.</summary>
     public void Setup(string? name)
@@ -172,6 +172,7 @@ public sealed partial class Player : NetworkBehaviour
             return;
         }
 
+        name = WireText.Fit(name);
         pName = name;
         rpcSetup.Send(name);
     }
@@ -197,9 +198,10 @@ public sealed partial class Player : NetworkBehaviour
             outfitHandler.SelectOutfit(outfitHandler.ParseOutfit(Menu.outfit));
         }
 
-        pName = Menu.playerName;
+        // Any name is taken as it is; only one too long for the network at all is cut.
+        pName = WireText.Fit(Menu.playerName);
         pName = DeduplicatedName(pName ?? string.Empty);
-        cmdSetup.Send(pName, Menu.secretCode);
+        cmdSetup.Send(WireText.Fit(pName), WireText.Fit(Menu.secretCode));
     }
 
     /// <summary>Raised before the object is destroyed, so handlers still find it in the registry.</summary>

@@ -4,6 +4,7 @@ using Zentari.Game.Tests.Support;
 
 namespace Zentari.Game.Tests.Players;
 
+[Collection(DeveloperCodeCollection.Name)]
 public sealed class DeveloperCodeTests
 {
     [Theory]

@@ -59,12 +59,14 @@ internal sealed class MatchFixture : IDisposable
     public double Now => clock;
 
     /// <summary>Joins one more client and steps until its player has been set up.</summary>
-    public Peer AddClient(string name)
+    public Peer AddClient(string name, string? secretCode = null, string? outfit = null)
     {
         var peer = NewPeer($"client{Clients.Count + 1}", 60f, false, name);
         Clients.Add(peer);
         using (peer.World.Enter())
         {
+            Menu.secretCode = secretCode ?? Menu.secretCode;
+            Menu.outfit = outfit ?? Menu.outfit;
             peer.Manager.networkAddress = serverName;
             peer.Manager.StartClient();
         }

@@ -1,0 +1,194 @@
+using System.Text;
+using Zentari.Engine;
+using Zentari.Game.Match;
+using Zentari.Game.Players;
+using Zentari.Game.Tests.Support;
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Players;
+
+[Collection(DeveloperCodeCollection.Name)]
+public sealed class SetupAndChatTests
+{
+    [Fact]
+    public void AJoiningPlayerTakesAFreeNameThatEveryPeerShowsAndAnnounces()
+    {
+        using var game = new MatchFixture(clients: 1, hostName: "Bob");
+        var joins = game.All.ToDictionary(p => p, Joins);
+
+        var second = game.AddClient("Bob");
+
+        // Registry: host's Bob (position 0), the first client, then the joining client.
+        var name = second.LocalPlayer!.pName;
+        Assert.Equal("Bob (1)", name);
+        foreach (var peer in game.All)
+        {
+            Assert.Equal(name, peer.Twin(second.LocalPlayer).pName);
+        }
+
+        foreach (var (peer, seen) in joins)
+        {
+            Assert.Equal([name], seen);
+        }
+    }
+
+    [Fact]
+    public void ALateJoinerKnowsTheNamesAlreadyPresentButGetsNoJoinForThem()
+    {
+        using var game = new MatchFixture(clients: 1, hostName: "Ann");
+        var first = game.Clients[0];
+        var late = game.AddClient("Cid");
+        var joinsSeenLate = new List<string?>();
+        late.Run(() => Player.OnJoin += p => joinsSeenLate.Add(p.pName));
+        game.Step(10);
+
+        Assert.Equal("Ann", late.Twin(game.Host.LocalPlayer!).pName);
+        Assert.Equal(first.LocalPlayer!.pName, late.Twin(first.LocalPlayer).pName);
+        Assert.Empty(joinsSeenLate);
+    }
+
+    [Theory]
+    [InlineData("Pelkorn#5190", true)]
+    [InlineData("pelkorn#5190", false)]
+    [InlineData("", false)]
+    public void TheServerMarksOnlyTheExactDeveloperCodeAndEveryPeerSeesTheMark(string secretCode, bool developer)
+    {
+        using var folder = new TemporaryFolder();
+        using var game = new MatchFixture(clients: 1);
+        var before = Environment.GetEnvironmentVariable(DeveloperCode.EnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(DeveloperCode.EnvironmentVariable, null);
+            game.Host.World.Settings = new SettingsStore(Path.Combine(folder.Path, "settings.json"));
+            game.Host.World.Settings.SetString(DeveloperCode.SettingsKey, "Pelkorn#5190");
+
+            var joiner = game.AddClient("Dev", secretCode);
+            game.Step(3);
+
+            foreach (var peer in game.All)
+            {
+                Assert.Equal(developer, peer.Twin(joiner.LocalPlayer!).isDeveloper);
+                Assert.False(peer.Twin(game.Clients[0].LocalPlayer!).isDeveloper);
+                Assert.Equal(developer ? "Dev" : null, peer.Run(() => GameManager.GetDeveloperPlayer()?.pName));
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DeveloperCode.EnvironmentVariable, before);
+        }
+    }
+
+    [Fact]
+    public void WithNoDeveloperCodeConfiguredNobodyIsMarkedNotEvenWithAnEmptySecretCode()
+    {
+        using var game = new MatchFixture();
+        var before = Environment.GetEnvironmentVariable(DeveloperCode.EnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(DeveloperCode.EnvironmentVariable, null);
+            var joiner = game.AddClient("Eve", secretCode: string.Empty);
+            Assert.False(game.Host.Twin(joiner.LocalPlayer!).isDeveloper);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DeveloperCode.EnvironmentVariable, before);
+        }
+    }
+
+    public static TheoryData<string> ChatLines => new()
+    {
+        "hello",
+        string.Empty,
+        "<b>{0}</b> %s \"; DROP TABLE players; -- \u0007\n\tline",
+        new string('x', 5000),
+        string.Concat(Enumerable.Repeat("\U0001F98A", 2000)),
+    };
+
+    [Theory]
+    [MemberData(nameof(ChatLines))]
+    public void AChatLineReachesEveryPeerTheSenderIncludedExactlyAsTyped(string line)
+    {
+        using var game = new MatchFixture(clients: 2);
+        var sender = game.Clients[0];
+        var heard = game.All.ToDictionary(p => p, Messages);
+
+        sender.Run(() => sender.LocalPlayer!.CmdSend(line));
+        game.Step(4);
+
+        foreach (var (peer, seen) in heard)
+        {
+            Assert.Equal([(sender.LocalPlayer!.NetId, line)], seen);
+        }
+
+        // Shown as text, cut for display only.
+        var shown = Label.ForDisplay(line);
+        Assert.True(shown.Length <= Label.MaxDisplayLength + 1);
+    }
+
+    [Fact]
+    public void ALineTooLongForTheNetworkIsCutAtACharacterBoundaryInsteadOfFailing()
+    {
+        using var game = new MatchFixture(clients: 1);
+        var sender = game.Clients[0];
+        var heard = Messages(game.Host);
+        var line = string.Concat(Enumerable.Repeat("ab\U0001F98A", 8000));
+
+        sender.Run(() => sender.LocalPlayer!.CmdSend(line));
+        game.Step(4);
+
+        var received = Assert.Single(heard).Message!;
+        Assert.StartsWith(received, line, StringComparison.Ordinal);
+        Assert.InRange(Encoding.UTF8.GetByteCount(received), WireLimits.MaxStringBytes - 3, WireLimits.MaxStringBytes);
+        Assert.False(char.IsHighSurrogate(received[^1]));
+    }
+
+    [Fact]
+    public void ANameOfAnyLengthIsTakenAsItIs()
+    {
+        using var game = new MatchFixture();
+        var name = new string('N', 3000) + " <color=red>";
+
+        var joiner = game.AddClient(name);
+
+        Assert.Equal(name, game.Host.Twin(joiner.LocalPlayer!).pName);
+    }
+
+    [Fact]
+    public void ALeavingPlayerIsAnnouncedOnThePeersThatStayAndItsClientSeesEveryPlayerLeave()
+    {
+        using var game = new MatchFixture(clients: 2);
+        var leaver = game.Clients[1];
+        var leaverId = leaver.LocalPlayer!.NetId;
+        var left = game.All.ToDictionary(p => p, Lefts);
+
+        leaver.Run(() => leaver.Manager.StopClient());
+        game.Step(4);
+
+        Assert.Equal([leaverId], left[game.Host]);
+        Assert.Equal([leaverId], left[game.Clients[0]]);
+        Assert.Equal(3, left[leaver].Count);
+        Assert.DoesNotContain(game.Host.Players, p => p.NetId == leaverId);
+        Assert.DoesNotContain(game.Clients[0].Players, p => p.NetId == leaverId);
+    }
+
+    private static List<string?> Joins(MatchFixture.Peer peer)
+    {
+        var seen = new List<string?>();
+        peer.Run(() => Player.OnJoin += p => seen.Add(p.pName));
+        return seen;
+    }
+
+    private static List<(uint NetId, string? Message)> Messages(MatchFixture.Peer peer)
+    {
+        var seen = new List<(uint, string?)>();
+        peer.Run(() => Player.OnMessage += (p, m) => seen.Add((p.NetId, m)));
+        return seen;
+    }
+
+    private static List<uint> Lefts(MatchFixture.Peer peer)
+    {
+        var seen = new List<uint>();
+        peer.Run(() => Player.OnLeft += p => seen.Add(p.NetId));
+        return seen;
+    }
+}
