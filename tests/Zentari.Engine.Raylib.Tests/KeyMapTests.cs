@@ -28,4 +28,20 @@ public class KeyMapTests
     [InlineData(Key.None, KeyboardKey.Null)]
     public void KeysMapToTheMatchingWindowKey(Key key, KeyboardKey expected) =>
         Assert.Equal(expected, KeyMap.ToNative(key));
+
+    [Fact]
+    public void EveryWindowKeyMapsBackToItsEngineKey()
+    {
+        foreach (var key in Enum.GetValues<Key>().Where(k => k != Key.None))
+        {
+            Assert.Equal(key, KeyMap.FromNative(KeyMap.ToNative(key)));
+        }
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.CapsLock)]
+    [InlineData(KeyboardKey.Null)]
+    [InlineData((KeyboardKey)9999)]
+    public void WindowKeysTheEngineDoesNotKnowMapToNone(KeyboardKey native) =>
+        Assert.Equal(Key.None, KeyMap.FromNative(native));
 }

@@ -6,7 +6,8 @@ namespace Zentari.Engine.Raylib;
 /// <summary>
 /// Sound through Raylib. Each audio source gets its own instance of its clip, so playing it again
 /// restarts that source only; looping sources start again when they end. Without an audio device
-/// it logs one information line and stays silent.
+/// it logs one information line and stays silent, still checking each clip file once so that a
+/// missing or unreadable one is reported on every machine.
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public const string NoDeviceMessage = "No audio device: sound is off";
 
     private readonly AssetCache<Sound> clips;
+    private readonly AssetCache<bool> checkedClips;
     private readonly Dictionary<AudioSource, Voice> voices = [];
     private readonly List<AudioSource> finished = [];
     private bool open;
@@ -22,11 +24,27 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         clips = new AssetCache<Sound>("Sound", LoadSound, world.Log.Error) { Root = world.AssetRoot };
-        RL.InitAudioDevice();
+        checkedClips = new AssetCache<bool>("Sound", CheckSound, world.Log.Error) { Root = world.AssetRoot };
+
+        // Raylib and ALSA each report a missing device in their own words; one line of ours is enough.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaMessages.Silenced(RL.InitAudioDevice);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         open = RL.IsAudioDeviceReady();
         if (!open)
         {
             world.Log.Info(NoDeviceMessage);
+        }
+    }
+
+    /// <summary>Folder that relative clip paths are under; the host keeps it equal to the world's.</summary>
+    public string AssetRoot
+    {
+        get => clips.Root;
+        set
+        {
+            clips.Root = value;
+            checkedClips.Root = value;
         }
     }
 
@@ -35,8 +53,15 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Play(AudioSource source)
     {
-        if (!open || source.Clip is null)
+        ArgumentNullException.ThrowIfNull(source);
+        if (source.Clip is null)
         {
+            return;
+        }
+
+        if (!open)
+        {
+            checkedClips.TryGet(source.Clip.Path, out _);
             return;
         }
 
@@ -137,6 +162,15 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         var sound = RL.LoadSound(fullPath);
         return RL.IsSoundValid(sound) ? sound : null;
+    }
+
+    private static bool? CheckSound(string fullPath)
+    {
+        // Decoding needs no device; the samples are dropped at once.
+        var wave = RL.LoadWave(fullPath);
+        var valid = RL.IsWaveValid(wave);
+        RL.UnloadWave(wave);
+        return valid ? true : null;
     }
 
     private void Release(AudioSource source, Voice voice)

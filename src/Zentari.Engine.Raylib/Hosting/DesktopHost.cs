@@ -241,6 +241,10 @@ public sealed class DesktopHost : IDisposable
     {
         textures.Root = World.AssetRoot;
         fonts.Root = World.AssetRoot;
+        if (Audio is not null)
+        {
+            Audio.AssetRoot = World.AssetRoot;
+        }
     }
 
     private void UpdateScreen()

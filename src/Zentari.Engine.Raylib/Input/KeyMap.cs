@@ -7,7 +7,12 @@ internal static class KeyMap
 {
     private static readonly (Key Key, KeyboardKey Native)[] Pairs = Build();
 
+    private static readonly Dictionary<KeyboardKey, Key> FromNativeKeys = Pairs.ToDictionary(p => p.Native, p => p.Key);
+
     public static IReadOnlyList<(Key Key, KeyboardKey Native)> All => Pairs;
+
+    /// <summary>The engine key behind a Raylib key, or <see cref="Key.None"/> for keys the engine does not know.</summary>
+    public static Key FromNative(KeyboardKey native) => FromNativeKeys.GetValueOrDefault(native, Key.None);
 
     public static KeyboardKey ToNative(Key key)
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Zentari.Engine.Raylib;
@@ -10,6 +11,17 @@ internal sealed class RaylibInput
 
     public void Feed(InputState input)
     {
+        // A tap shorter than a frame is over before the key state is read; the press queue still
+        // holds it, so it reaches the world as a key that went down and up in the same frame.
+        for (var native = RL.GetKeyPressed(); native != 0; native = RL.GetKeyPressed())
+        {
+            var key = KeyMap.FromNative((KeyboardKey)native);
+            if (key != Key.None)
+            {
+                input.SetKey(key, true);
+            }
+        }
+
         foreach (var (key, native) in KeyMap.All)
         {
             input.SetKey(key, RL.IsKeyDown(native));

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Zentari.Engine;
+using RaylibColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Zentari.Engine.Raylib.Tests.Window;
+
+/// <summary>
+/// The desktop host in a real window on an X server, driven by real pointer and keyboard events.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class DesktopHostWindowTests
+{
+    private static readonly RaylibColor Red = new(255, 0, 0, 255);
+    private static readonly RaylibColor Blue = new(0, 0, 255, 255);
+    private static readonly RaylibColor Magenta = new(255, 0, 255, 255);
+
+    [WindowFact]
+    public void TheWindowOpensAtItsDefaultSizeWithItsTitleFollowsResizesAndClosesCleanly()
+    {
+        using var user = new XInput();
+        var scene = new WindowScene();
+        try
+        {
+            scene.Host.Open();
+            scene.Frames();
+
+            Assert.Equal((1280, 720), (scene.World.Screen.Width, scene.World.Screen.Height));
+            var window = Assert.Single(user.WindowsTitled(WindowScene.Title));
+
+            scene.Host.Title = "Zentari renamed";
+            scene.Frames(1);
+            Assert.Equal([window], user.WindowsTitled("Zentari renamed"));
+
+            user.Resize(window, 960, 540);
+            Assert.True(scene.FramesUntil(() => scene.World.Screen.Width == 960), $"the world still sees {scene.World.Screen.Width} pixels");
+            Assert.Equal(540, scene.World.Screen.Height);
+            Assert.Equal(0.75f, scene.Canvas.ScaleFactor, 3);
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+
+        Assert.False(scene.Host.IsOpen);
+        Assert.Null(scene.World.Audio);
+        Assert.Empty(user.WindowsTitled("Zentari renamed"));
+        Assert.Empty(scene.Log.Messages(LogLevel.Error));
+    }
+
+    [WindowFact]
+    public void SpritesAreDrawnWhereTheCameraLooksAndTheInterfaceGoesOnTop()
+    {
+        using var scene = new WindowScene();
+        var red = scene.SolidSprite("red.png", Red);
+        // 10 units square at the origin; with the camera 5 units to the right it fills the left half.
+        scene.SpriteAt(red, Vector2.Zero, new Vector2(10, 10));
+        using (scene.World.Enter())
+        {
+            scene.Camera.Transform.Position = new Vector3(5, 0, -10);
+        }
+
+        scene.Widget<Image>(100, 100, 120, 120).Color = new Color(0, 0, 1f);
+        scene.Host.Open();
+        scene.Frames();
+
+        var pixels = scene.PixelsAt((320, 500), (1000, 360), (160, 160));
+
+        Assert.Equal(Red, pixels[0]);
+        Assert.NotEqual(Red, pixels[1]);
+        Assert.Equal(Blue, pixels[2]);
+    }
+
+    [WindowFact]
+    public void PointerEventsReachButtonsSlidersAndJoysticks()
+    {
+        using var user = new XInput();
+        using var scene = new WindowScene();
+        var button = scene.Widget<Button>(100, 100, 200, 80);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var slider = scene.Widget<Slider>(100, 300, 400, 30);
+        var changes = new List<float>();
+        slider.OnValueChanged.AddListener(changes.Add);
+        var joystick = scene.Widget<Joystick>(900, 300, 200, 200);
+        scene.Host.Open();
+        scene.Frames();
+        var origin = RL.GetWindowPosition();
+        void MoveTo(int x, int y)
+        {
+            user.MoveTo((int)origin.X + x, (int)origin.Y + y);
+            scene.Frames(2);
+        }
+
+        void Hold(bool down)
+        {
+            user.Button(down);
+            scene.Frames(2);
+        }
+
+        MoveTo(200, 140);
+        Assert.True(button.Hovered);
+        Hold(true);
+        Assert.True(button.Pressed);
+        Assert.Equal(0, clicks);
+        Hold(false);
+        Assert.Equal(1, clicks);
+
+        MoveTo(110, 315);
+        Hold(true);
+        MoveTo(400, 315);
+        Hold(false);
+        Assert.Equal(0.75f, slider.NormalizedValue, 2);
+        Assert.NotEmpty(changes);
+        Assert.Equal(slider.Value, changes[^1]);
+
+        MoveTo(1000, 400);
+        Hold(true);
+        MoveTo(1200, 400);
+        Assert.Equal(1f, joystick.Horizontal, 2);
+        Assert.Equal(0f, joystick.Vertical, 2);
+        MoveTo(1000, 300);
+        Assert.Equal(1f, joystick.Vertical, 2);
+        Hold(false);
+        Assert.Equal(Vector2.Zero, joystick.Axes);
+    }
+
+    [WindowFact]
+    public void TypingEditsTheClickedFieldAtItsCaret()
+    {
+        using var user = new XInput();
+        using var scene = new WindowScene();
+        var field = scene.Widget<InputField>(100, 500, 500, 60);
+        field.CharacterLimit = 6;
+        var submitted = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
+        scene.Host.Open();
+        scene.Frames();
+        var origin = RL.GetWindowPosition();
+        void Tap(ulong keysym)
+        {
+            // Press and release reach the window in the same frame, as a quick tap does.
+            user.Tap(keysym);
+            scene.Frames(2);
+        }
+
+        user.MoveTo((int)origin.X + 300, (int)origin.Y + 530);
+        scene.Frames(2);
+        user.Button(true);
+        scene.Frames(2);
+        user.Button(false);
+        scene.Frames(2);
+        Assert.True(field.IsFocused);
+
+        foreach (var c in "fox")
+        {
+            Tap(c);
+        }
+
+        Assert.Equal("fox", field.Text);
+        Assert.Equal(3, field.CaretPosition);
+        Tap(XInput.BackSpace);
+        Tap(XInput.Left);
+        Tap('e');
+        Assert.Equal("feo", field.Text);
+        Assert.Equal(2, field.CaretPosition);
+        foreach (var c in "12345")
+        {
+            Tap(c);
+        }
+
+        Assert.Equal("fe123o", field.Text);
+        Tap(XInput.Return);
+        Assert.Equal(["fe123o"], submitted);
+        Tap(XInput.Escape);
+        Assert.False(field.IsFocused);
+        Tap('z');
+        Assert.Equal("fe123o", field.Text);
+    }
+
+    [WindowFact]
+    public void MissingAndUnreadableFilesAreReportedOnceAndDrawnAsAPlaceholder()
+    {
+        using var scene = new WindowScene();
+        scene.Garbage("broken.png");
+        scene.Garbage("broken.wav");
+        scene.SpriteAt("gone.png", new Vector2(-4, 0), new Vector2(4, 4));
+        scene.SpriteAt("broken.png", new Vector2(4, 0), new Vector2(4, 4));
+        scene.Widget<Image>(560, 40, 160, 160).Sprite = new Sprite("ui/gone.png");
+        AudioSource missingSound, brokenSound;
+        using (scene.World.Enter())
+        {
+            missingSound = new GameObject("Missing sound").AddComponent<AudioSource>();
+            missingSound.Clip = new AudioClip("sounds/gone.wav");
+            brokenSound = new GameObject("Broken sound").AddComponent<AudioSource>();
+            brokenSound.Clip = new AudioClip("broken.wav");
+        }
+
+        scene.Host.Open();
+        for (var i = 0; i < 3; i++)
+        {
+            missingSound.Play();
+            brokenSound.Play();
+            scene.Frames(2);
+        }
+
+        Assert.False(missingSound.IsPlaying);
+        Assert.False(brokenSound.IsPlaying);
+        string Full(string path) => Path.Combine(scene.AssetRoot, path);
+        Assert.Equal(
+            new[]
+            {
+                $"Sound file could not be read: {Full("broken.wav")}",
+                $"Sound file not found: {Full("sounds/gone.wav")}",
+                $"Sprite file could not be read: {Full("broken.png")}",
+                $"Sprite file not found: {Full("gone.png")}",
+                $"Sprite file not found: {Full("ui/gone.png")}",
+            },
+            scene.Log.Messages(LogLevel.Error).Order(StringComparer.Ordinal));
+
+        // Each placeholder is a magenta and black checker over its whole rectangle.
+        foreach (var (left, top, size) in new[] { (208, 216, 288), (784, 216, 288), (560, 40, 160) })
+        {
+            var grid = Enumerable.Range(0, 8).SelectMany(i => Enumerable.Range(0, 8).Select(j => (left + (size * ((2 * i) + 1) / 16), top + (size * ((2 * j) + 1) / 16)))).ToArray();
+            var colours = scene.PixelsAt(grid);
+            Assert.InRange(colours.Count(c => c.Equals(Magenta)), grid.Length / 4, grid.Length);
+            Assert.All(colours, c => Assert.True(c.Equals(Magenta) || (c.R == 0 && c.G == 0 && c.B == 0), $"{c} at a placeholder"));
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Zentari.Engine.Raylib.Tests.Window;
+
+/// <summary>
+/// The X display the window tests open their windows on: the one the tests run under, or a private
+/// 1280×720 Xvfb server started for them and stopped afterwards.
+/// </summary>
+public sealed partial class TestDisplay : IDisposable
+{
+    public const string Missing = "No display server can be started: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb).";
+
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(15);
+    private readonly Process? server;
+
+    public TestDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Name = existing;
+            return;
+        }
+
+        var xvfb = XvfbPath;
+        if (xvfb is null)
+        {
+            // Every window test is skipped then; see WindowFactAttribute.
+            Name = string.Empty;
+            return;
+        }
+
+        var number = FreeDisplayNumber();
+        Name = string.Create(CultureInfo.InvariantCulture, $":{number}");
+        var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var argument in (string[])[Name, "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+        server.BeginErrorReadLine();
+        server.BeginOutputReadLine();
+        var socket = string.Create(CultureInfo.InvariantCulture, $"/tmp/.X11-unix/X{number}");
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(socket))
+        {
+            if (server.HasExited || clock.Elapsed > StartLimit)
+            {
+                Dispose();
+                throw new InvalidOperationException($"Xvfb did not come up on {Name}.");
+            }
+
+            Thread.Sleep(50);
+        }
+
+        // GLFW reads the native environment, which the managed one does not write through to.
+        _ = SetEnv("DISPLAY", Name, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", Name);
+    }
+
+    public string Name { get; }
+
+    /// <summary>True when the window tests can run: a display is set or Xvfb can be started.</summary>
+    public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbPath is not null;
+
+    private static string? XvfbPath =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, "Xvfb"))
+            .FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (server is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+
+        server.Dispose();
+    }
+
+    private static int FreeDisplayNumber()
+    {
+        for (var number = 90 + (Environment.ProcessId % 100); number < 400; number++)
+        {
+            if (!File.Exists(string.Create(CultureInfo.InvariantCulture, $"/tmp/.X{number}-lock"))
+                && !File.Exists(string.Create(CultureInfo.InvariantCulture, $"/tmp/.X11-unix/X{number}")))
+            {
+                return number;
+            }
+        }
+
+        throw new InvalidOperationException("No free X display number.");
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+}
+
+/// <summary>The window tests share one display and never run beside each other: Raylib has one window per process.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<TestDisplay>
+{
+    public const string Name = "Window";
+}
+
+/// <summary>
+/// A test that opens the real window. Skipped, saying why, only where no display server can be
+/// started at all; where one can, a window that fails to open fails the test.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!TestDisplay.Available)
+        {
+            Skip = TestDisplay.Missing;
+        }
+    }
+}
