@@ -72,6 +72,9 @@ public sealed class NetworkHarness : IDisposable
 
     public LinkKind Kind { get; }
 
+    /// <summary>What a client connects to once the host runs.</summary>
+    public string Address => Kind == LinkKind.Memory ? memoryName : $"127.0.0.1:{udpPort}";
+
     public double Latency { get; }
 
     /// <summary>The shared clock every world reads as its real time.</summary>
@@ -99,11 +102,20 @@ public sealed class NetworkHarness : IDisposable
         Clients.Add(peer);
         if (connect)
         {
-            peer.Manager.networkAddress = Kind == LinkKind.Memory ? memoryName : $"127.0.0.1:{udpPort}";
+            peer.Manager.networkAddress = Address;
             peer.Manager.StartClient();
         }
 
         return peer;
+    }
+
+    /// <summary>A peer that sends raw bytes through its own transport, connected to the host.</summary>
+    public RawClient AddRawClient()
+    {
+        Peer peer = CreatePeer($"Raw client {peers.Count}");
+        var raw = new RawClient(this, peer, Address);
+        raw.Connect();
+        return raw;
     }
 
     /// <summary>Starts a host and connects clients until each has its player object.</summary>

@@ -56,6 +56,17 @@ public sealed class TestPlayer : NetworkBehaviour
 
     public void RpcOthers(int value) => rpcOthers.Send(value);
 
+    /// <summary>An operation only the server may run.</summary>
+    public void ServerRevive()
+    {
+        if (!RequireServer(nameof(ServerRevive)))
+        {
+            return;
+        }
+
+        IsDead = false;
+    }
+
     public override void OnStartServer() => Events.Add("start server");
 
     public override void OnStopServer() => Events.Add("stop server");
