@@ -1,0 +1,132 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Networking.Tests.Support;
+
+namespace Zentari.Networking.Tests.Sync;
+
+/// <summary>Poses carried from the owner or the server to everyone else, in memory and over UDP.</summary>
+public sealed class NetworkTransformTests
+{
+    private const float Speed = 3f;
+
+    public static TheoryData<LinkKind> Links => [LinkKind.Memory, LinkKind.Udp];
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void AnOwnersMovesAndPivotReachTheServerAndTheOthersSmoothly(LinkKind link)
+    {
+        using var harness = new NetworkHarness(link);
+        harness.StartWithClients(2);
+        Peer owner = harness.Clients[0];
+        Peer other = harness.Clients[1];
+        TestPlayer mine = owner.LocalPlayer()!;
+        uint id = mine.NetId;
+        Transform pivot = Pivot(mine);
+        Transform seen = other.Players()[id].Transform;
+        var seenX = new List<float>();
+
+        // One second of walking along x while the weapon turns from 0 to 90 degrees.
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            float x = Speed * frame / 60f;
+            owner.Run(() =>
+            {
+                mine.Transform.Position = new Vector3(x, 1, 0);
+                pivot.LocalRotation = 1.5f * frame;
+            });
+            Step(harness);
+            seenX.Add(seen.Position.X);
+
+            // The owner's own pose is never pulled back by what the server passes on.
+            Assert.Equal(x, mine.Transform.Position.X);
+        }
+
+        harness.StepUntil(
+            () => new[] { harness.Host, other }.All(p => Near(p.Players()[id].Transform.Position, new Vector3(Speed, 1, 0)) && Math.Abs(Pivot(p.Players()[id]).LocalRotation - 90) < 0.01f),
+            "the last pose arrived everywhere");
+
+        // The other client followed without stepping back, and in frame-sized steps rather than
+        // in the snapshot-sized ones (0.15 apart at 20 a second) it received.
+        Assert.True(seenX[^1] > 1f, $"the remote copy should have moved during the walk, it reached {seenX[^1]}");
+        for (int i = 1; i < seenX.Count; i++)
+        {
+            Assert.True(seenX[i] >= seenX[i - 1] - 1e-4f, $"frame {i}: {seenX[i]} after {seenX[i - 1]}");
+            Assert.True(seenX[i] - seenX[i - 1] < 0.1f, $"frame {i}: a jump from {seenX[i - 1]} to {seenX[i]}");
+        }
+
+        // The pivot carries only its rotation; its local position stays where the template put it.
+        Assert.Equal(Vector3.Zero, Pivot(other.Players()[id]).LocalPosition);
+    }
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void AServerDrivenObjectAndTheHostsOwnPlayerReachEveryClient(LinkKind link)
+    {
+        using var harness = new NetworkHarness(link);
+        harness.StartWithClients(2);
+        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
+        GameObject crate = harness.Host.Run(() =>
+        {
+            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate, new Vector3(-2, -2, 0), 0);
+            NetworkServer.Spawn(made);
+            return made;
+        });
+        uint crateId = crate.GetComponent<NetworkIdentity>()!.NetId;
+        harness.StepUntil(() => harness.Clients.All(c => c.Run(() => NetworkClient.FindSpawned(crateId)) is not null), "the crate arrived");
+
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            harness.Host.Run(() =>
+            {
+                crate.Transform.Position = new Vector3(-2, -2 + (frame / 10f), 0);
+                crate.Transform.Rotation = 3 * frame;
+                hostPlayer.Transform.Position = new Vector3(frame / 10f, 5, 0);
+            });
+            Step(harness);
+        }
+
+        harness.StepUntil(
+            () => harness.Clients.All(c =>
+                Near(c.Run(() => NetworkClient.FindSpawned(crateId))!.Transform.Position, new Vector3(-2, 1, 0))
+                && Math.Abs(c.Run(() => NetworkClient.FindSpawned(crateId))!.Transform.Rotation - 90) < 0.01f
+                && Near(c.Players()[hostPlayer.NetId].Transform.Position, new Vector3(3, 5, 0))),
+            "the server's poses arrived everywhere");
+        Assert.Equal(new Vector3(-2, 1, 0), crate.Transform.Position);
+    }
+
+    [Fact]
+    public void AFarJumpIsShownAtOnceInsteadOfGlidingThere()
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(2);
+        Peer owner = harness.Clients[0];
+        TestPlayer mine = owner.LocalPlayer()!;
+        Transform seen = harness.Clients[1].Players()[mine.NetId].Transform;
+        harness.Step(30);
+
+        owner.Run(() => mine.Transform.Position = new Vector3(20, 0, 0));
+        var seenX = new List<float>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            harness.Step();
+            seenX.Add(seen.Position.X);
+        }
+
+        Assert.Equal(20, seenX[^1]);
+        Assert.All(seenX, x => Assert.True(x == 0 || x == 20, $"an in-between position {x} was shown"));
+    }
+
+    private static Transform Pivot(TestPlayer player) => player.Transform.Find("Pivot")!;
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 0.001f;
+
+    private static void Step(NetworkHarness harness)
+    {
+        harness.Step();
+        if (harness.Kind == LinkKind.Udp)
+        {
+            // Give the datagrams of this frame real time to cross the loopback.
+            Thread.Sleep(2);
+        }
+    }
+}
