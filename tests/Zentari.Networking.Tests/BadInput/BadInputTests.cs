@@ -109,6 +109,49 @@ public sealed class BadInputTests
         AssertStillServing(harness);
     }
 
+    public static TheoryData<string> SkippedByClients =>
+    [
+        "unknown message type",
+        "change set for an object the client lacks",
+        "change set naming a field the component lacks",
+        "client call for a component the object lacks",
+        "truncated spawn",
+        "message length beyond the packet",
+    ];
+
+    [Theory]
+    [MemberData(nameof(SkippedByClients))]
+    public void AClientSkipsABrokenMessageFromTheServerWithAWarningAndStaysConnected(string what)
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(2);
+        Peer client = harness.Clients[0];
+        uint id = client.LocalPlayer()!.NetId;
+        byte[] packet = what switch
+        {
+            "unknown message type" => Packets.Packet(Packets.Message(77)),
+            "change set for an object the client lacks" => Packets.Packet(Packets.Message(Packets.ChangeSet, w => w.WritePackedUInt32(9999))),
+            "change set naming a field the component lacks" => Packets.Packet(Packets.Message(Packets.ChangeSet, w =>
+            {
+                w.WritePackedUInt32(id);
+                w.WritePackedUInt32(0);
+                w.WritePackedUInt32(1);
+                w.WriteByte(0x80);
+            })),
+            "client call for a component the object lacks" => Packets.Packet(Packets.Call(Packets.ClientRpc, id, 9, 0)),
+            "truncated spawn" => Packets.Packet(Packets.Message(Packets.Spawn, w => w.WritePackedUInt32(500))),
+            "message length beyond the packet" => [40, 3, 1],
+            _ => throw new ArgumentOutOfRangeException(nameof(what), what, null),
+        };
+
+        harness.Host.Run(() => harness.Host.Transport.ServerSend(1, packet, Channels.Reliable));
+        harness.StepUntil(() => client.Warnings.Any(), "the client logged the broken message");
+
+        Assert.Single(client.Warnings);
+        Assert.Empty(client.Errors);
+        AssertStillServing(harness);
+    }
+
     /// <summary>The host's changes still reach its clients and their commands still run.</summary>
     private static void AssertStillServing(NetworkHarness harness, params Peer[] clients)
     {

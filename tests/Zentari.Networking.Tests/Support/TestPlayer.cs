@@ -113,10 +113,13 @@ public sealed class TestCrate : NetworkBehaviour
 
     public TestCrate()
     {
-        levelVar = AddSyncVar(0);
+        levelVar = AddSyncVar(0, (_, _) => LevelChanges++);
     }
 
     public List<string> Events { get; } = [];
+
+    /// <summary>How often the level hook ran.</summary>
+    public int LevelChanges { get; private set; }
 
     public int Level
     {
@@ -136,6 +139,49 @@ public sealed class TestCrate : NetworkBehaviour
     {
         Events.Add("destroyed");
         base.OnDestroy();
+    }
+}
+
+/// <summary>A component that writes and reads its state itself: one byte, and a text only in the full state.</summary>
+public sealed class TestBeacon : NetworkBehaviour
+{
+    private byte colour;
+
+    public byte Colour
+    {
+        get => colour;
+        set
+        {
+            if (colour != value)
+            {
+                colour = value;
+                SetSyncVarDirtyBit(1);
+            }
+        }
+    }
+
+    public string? Label { get; set; }
+
+    public List<string> Reads { get; } = [];
+
+    public override void OnSerialize(NetworkWriter writer, bool initialState)
+    {
+        writer.WriteByte(colour);
+        if (initialState)
+        {
+            writer.WriteString(Label);
+        }
+    }
+
+    public override void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        colour = reader.ReadByte();
+        if (initialState)
+        {
+            Label = reader.ReadString();
+        }
+
+        Reads.Add($"{(initialState ? "full" : "change")} {colour} {Label}");
     }
 }
 
@@ -167,6 +213,7 @@ public static class TestTemplates
         var root = new GameObject(world, "Crate");
         root.AddComponent<NetworkIdentity>().TemplateId = Crate.Id;
         root.AddComponent<TestCrate>();
+        root.AddComponent<TestBeacon>();
         root.AddComponent<NetworkTransform>();
         return root;
     }

@@ -1,0 +1,66 @@
+using Zentari.Engine;
+using Zentari.Networking.Tests.Support;
+
+namespace Zentari.Networking.Tests.Objects;
+
+/// <summary>Who owns what, which copy is the local player, and the hooks that follow from it.</summary>
+public sealed class OwnershipTests
+{
+    [Fact]
+    public void EachCopyKnowsWhetherItIsTheLocalPlayerOwnedServerOrClient()
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(2);
+        uint hostId = harness.Host.LocalPlayer()!.NetId;
+        uint firstId = harness.Clients[0].LocalPlayer()!.NetId;
+
+        TestPlayer onHost = harness.Host.Players()[hostId];
+        Assert.True(onHost.IsServer && onHost.IsClient && onHost.IsLocalPlayer && onHost.IsOwned);
+        TestPlayer firstOnHost = harness.Host.Players()[firstId];
+        Assert.True(firstOnHost.IsServer && firstOnHost.IsClient);
+        Assert.False(firstOnHost.IsLocalPlayer || firstOnHost.IsOwned);
+        Assert.Equal(1, firstOnHost.ConnectionToClient!.ConnectionId);
+
+        TestPlayer own = harness.Clients[0].Players()[firstId];
+        Assert.True(own.IsClientOnly && own.IsLocalPlayer && own.IsOwned);
+        Assert.Null(own.ConnectionToClient);
+        Assert.Equal(["awake", "start client Player 0 False", "start local player", "start authority"], own.Events);
+
+        TestPlayer seenByOther = harness.Clients[1].Players()[firstId];
+        Assert.False(seenByOther.IsLocalPlayer || seenByOther.IsOwned || seenByOther.IsServer);
+        Assert.Equal(["awake", "start client Player 0 False"], seenByOther.Events);
+    }
+
+    [Fact]
+    public void AnObjectSpawnedForAConnectionIsOwnedThereButIsNotItsPlayer()
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(2);
+        Peer owner = harness.Clients[1];
+        GameObject crate = harness.Host.Run(() =>
+        {
+            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate);
+            NetworkServer.Spawn(made, NetworkServer.Connections[2]);
+            return made;
+        });
+        uint id = crate.GetComponent<NetworkIdentity>()!.NetId;
+        harness.StepUntil(() => harness.Clients.All(c => c.Run(() => NetworkClient.FindSpawned(id)) is not null), "the crate arrived");
+
+        NetworkIdentity mine = owner.Run(() => NetworkClient.FindSpawned(id))!;
+        Assert.True(mine.IsOwned);
+        Assert.False(mine.IsLocalPlayer);
+        Assert.False(harness.Clients[0].Run(() => NetworkClient.FindSpawned(id))!.IsOwned);
+        Assert.NotSame(mine, owner.Run(() => NetworkClient.LocalPlayer));
+    }
+
+    [Fact]
+    public void TheHostsOwnClientNeverUsesTheTransport()
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(1);
+
+        Assert.False(harness.Host.Run(harness.Host.Transport.ClientConnected));
+        Assert.True(harness.Host.Run(() => NetworkServer.LocalClientActive));
+        Assert.Equal([0, 1], harness.Host.Run(() => NetworkServer.Connections.Keys.Order().ToArray()));
+    }
+}
