@@ -82,6 +82,7 @@ internal sealed class TestTemplates
         outfits.player = player;
         outfits.outfits = [.. Catalogue];
         outfits.currentOutfit = Catalogue[0];
+        renderer.Sprite = Catalogue[0].sprite;
         weapon.player = player;
         weapon.weapon = pivot.Transform;
         weapon.bullet = Bullet;
