@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Zentari.Engine;
 using Zentari.Engine.Raylib;
@@ -61,6 +62,13 @@ public sealed class GameRunner
             interrupted = true;
         };
         Console.CancelKeyPress += cancel;
+
+        // A service manager or `kill` asks with SIGTERM; end the same orderly way as Ctrl+C.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            interrupted = true;
+        });
         var clock = Stopwatch.StartNew();
         var report = new RunReport();
         int exitCode;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -132,6 +133,31 @@ internal sealed class ZentariProcess : IDisposable
         // The parameterless wait also drains the redirected streams.
         process.WaitForExit();
         return process.ExitCode;
+    }
+
+    /// <summary>Waits until the output holds <paramref name="text"/>; false when it does not within the limit or the process ended.</summary>
+    public bool WaitForOutput(string text, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (process.HasExited || clock.Elapsed > limit)
+            {
+                return Output.Contains(text, StringComparison.Ordinal);
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return true;
+    }
+
+    /// <summary>Asks the process to end with SIGTERM, as a service manager or <c>kill</c> does.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })
+            ?? throw new InvalidOperationException("kill did not start.");
+        kill.WaitForExit();
     }
 
     public void Kill()

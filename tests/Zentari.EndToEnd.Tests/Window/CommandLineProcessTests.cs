@@ -60,4 +60,22 @@ public sealed class CommandLineProcessTests : IDisposable
         Assert.InRange((double)json["gameSeconds"]!, 1.49, 1.52);
         Assert.Equal(90, (long)json["frames"]!);
     }
+
+    [Fact]
+    public void ATerminatedRunStopsInOrderAndStillSavesItsReport()
+    {
+        var report = Path.Combine(directory, "report.json");
+        var settings = Path.Combine(directory, "settings");
+        using var run = ZentariProcess.Start(["--headless", "--report", report, "--settings-dir", settings]);
+        Assert.True(run.WaitForOutput("Zentari starting", TimeSpan.FromSeconds(30)), run.Output);
+        Thread.Sleep(500);
+
+        run.Terminate();
+
+        var exit = run.WaitForExit(TimeSpan.FromSeconds(20));
+        Assert.True(exit == 0, $"exit {exit}\n{run.Output}");
+        Assert.Contains("Run finished after", run.Output, StringComparison.Ordinal);
+        Assert.True((long)JsonNode.Parse(File.ReadAllText(report))!["frames"]! > 0);
+        Assert.Contains("Run finished after", File.ReadAllText(Path.Combine(settings, "zentari.log")), StringComparison.Ordinal);
+    }
 }
