@@ -5,9 +5,9 @@ namespace Zentari.Game.Frontend;
 /// <summary>
 /// The menu's process-wide values, which exist once per world whether or not a menu screen
 /// exists: the name, secret code and outfit the local player starts with, and the two volumes.
-/// The main menu screen component is the other part of this class.
+/// The main menu screen's behaviour is the other part of this class.
 /// </summary>
-public partial class Menu
+public partial class Menu : Component
 {
     private static readonly WorldLocal<MenuValues> Values = new(static () => new MenuValues());
 
