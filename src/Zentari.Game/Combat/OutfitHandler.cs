@@ -108,6 +108,18 @@ public sealed class OutfitHandler : NetworkBehaviour
         }
     }
 
+    /// <summary>
+    /// On the host a bot's outfit is set when the server starts, before the host's own client
+    /// runs, so no hook applied it; the client side applies it when it starts.
+    /// </summary>
+    public override void OnStartClient()
+    {
+        if (currentOutfit.id != currentOutfitId && !IsLocalPlayer)
+        {
+            ChangeOutfit();
+        }
+    }
+
     protected override void Awake() => currentOutfitId = currentOutfit.id;
 
     private void OnOutfitChange(OutfitType oldValue, OutfitType newValue)

@@ -217,6 +217,12 @@ public sealed class GameManager : NetworkBehaviour
             }
 
             var bot = World.Instantiate(botTemplate, start?.Position ?? Vector3.Zero, 0f);
+            if (bot.GetComponent<NetworkIdentity>() is { TemplateId: null } identity)
+            {
+                // Clients create their copy from the template the server names.
+                identity.TemplateId = botTemplate.Id;
+            }
+
             NetworkServer.Spawn(bot);
             if (bot.GetComponent<NetworkIdentity>() is not { NetId: not 0 })
             {

@@ -188,12 +188,18 @@ public sealed class BotTests : IDisposable
         var client = game.AddClient("Watcher");
         var names = shooter.botNames;
 
-        foreach (var bot in game.Host.Players.Where(p => p.isBot))
+        var bots = game.Host.Players.Where(p => p.isBot).ToArray();
+        Assert.Contains(bots, b => b.outfitHandler!.currentOutfitId != OutfitType.Chick);
+        foreach (var bot in bots)
         {
             Assert.Contains(bot.pName, names);
+
+            // The host, whose bots were dressed before its own client ran, wears them too.
+            Assert.Equal(bot.outfitHandler!.currentOutfitId, bot.outfitHandler.currentOutfit.id);
+            Assert.Equal($"sprites/animals/{bot.outfitHandler.currentOutfitId}.png", bot.outfitRenderer!.Sprite!.Path);
             var twin = client.Twin(bot);
             Assert.Equal(bot.pName, twin.pName);
-            Assert.Equal(bot.outfitHandler!.currentOutfitId, twin.outfitHandler!.currentOutfitId);
+            Assert.Equal(bot.outfitHandler.currentOutfitId, twin.outfitHandler!.currentOutfitId);
             Assert.Equal(bot.outfitHandler.currentOutfitId, twin.outfitHandler.currentOutfit.id);
         }
     }

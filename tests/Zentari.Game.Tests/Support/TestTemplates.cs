@@ -58,7 +58,8 @@ internal sealed class TestTemplates
     private GameObject BuildPlayer(World world, bool isBot)
     {
         var root = new GameObject(world, isBot ? "Bot" : "Player") { Tag = Projectile.PlayerTag };
-        root.AddComponent<NetworkIdentity>().TemplateId = isBot ? BotId : PlayerId;
+        // No template id: the network manager names the player template, the match manager the bot template.
+        root.AddComponent<NetworkIdentity>();
         var body = root.AddComponent<Rigidbody2D>();
         body.BodyType = BodyType.Dynamic;
         var hitBox = root.AddComponent<BoxCollider2D>();
