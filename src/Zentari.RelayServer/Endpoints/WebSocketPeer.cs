@@ -28,7 +28,9 @@ internal sealed class WebSocketPeer : RelayPeer
     {
         if (!_outgoing.Writer.TryWrite(encoded.ToArray()))
         {
-            Close();
+            // Closing wakes the receive loop, which reports to the core; never on this thread,
+            // which may hold a send gate.
+            ThreadPool.UnsafeQueueUserWorkItem(static peer => peer.Close(), this, preferLocal: false);
         }
     }
 

@@ -6,8 +6,10 @@ namespace Zentari.RelayServer;
 /// <summary>
 /// The relay's rules, independent of how peers are connected: authentication, the room list,
 /// rooms and their members, forwarding, leaving and kicking. Endpoints report peers and their
-/// messages from any thread; one lock keeps the state consistent. Sends made under the lock only
-/// queue, they never block.
+/// messages from any thread. Control messages change the state under one lock; sends made
+/// under it only queue, they never block. <c>SendData</c>, nearly all of the traffic, is forwarded
+/// without that lock from the published seats and the member table, so that endpoint threads
+/// forward side by side.
 /// </summary>
 internal sealed class RelayCore
 {
@@ -20,6 +22,9 @@ internal sealed class RelayCore
     private readonly IdAllocator _roomIds = new();
     private readonly IdAllocator _memberIds = new();
     private readonly HashSet<RelayPeer> _peers = [];
+
+    // Members by relay member id, written under the lock and read by forwarding without it.
+    private readonly RelayPeer?[] _membersById = new RelayPeer?[ushort.MaxValue + 1];
 
     public RelayCore(RelayServerOptions options, ILogger log)
     {
@@ -84,46 +89,55 @@ internal sealed class RelayCore
     /// <summary>Handles one encoded message (tag and payload) that <paramref name="peer"/> sent in <paramref name="mode"/>.</summary>
     public void MessageReceived(RelayPeer peer, byte[] data, int offset, int count, SendMode mode)
     {
-        lock (_gate)
+        if (peer.Gone)
         {
-            if (peer.Gone)
+            return;
+        }
+
+        if (count > _options.MaxMessageBytes)
+        {
+            WarnDrop(peer, $"a message of {count} bytes is above the limit of {_options.MaxMessageBytes}");
+            return;
+        }
+
+        if (peer.Rate is { } rate && !rate.TryTake())
+        {
+            WarnDrop(peer, $"it sends more than {_options.MessagesPerSecond} messages a second");
+            return;
+        }
+
+        if (!Message.TryReadTag(data.AsSpan(offset, count), out var tag))
+        {
+            RelayLog.DroppedMalformed(_log, peer, "(none)", "the message is shorter than its tag");
+            return;
+        }
+
+        if (!peer.Authenticated && tag != (ushort)OpCodes.AuthenticationResponse)
+        {
+            RelayLog.IgnoredUnauthenticated(_log, peer, tag);
+            return;
+        }
+
+        using var reader = MessageReader.Create(data, offset + Message.TagSize, count - Message.TagSize);
+        try
+        {
+            if (tag == (ushort)OpCodes.SendData)
             {
+                Forward(peer, reader, mode);
                 return;
             }
 
-            if (count > _options.MaxMessageBytes)
+            lock (_gate)
             {
-                WarnDrop(peer, $"a message of {count} bytes is above the limit of {_options.MaxMessageBytes}");
-                return;
+                if (!peer.Gone)
+                {
+                    Handle(peer, (OpCodes)tag, reader);
+                }
             }
-
-            if (peer.Rate is { } rate && !rate.TryTake())
-            {
-                WarnDrop(peer, $"it sends more than {_options.MessagesPerSecond} messages a second");
-                return;
-            }
-
-            if (!Message.TryReadTag(data.AsSpan(offset, count), out var tag))
-            {
-                RelayLog.DroppedMalformed(_log, peer, "(none)", "the message is shorter than its tag");
-                return;
-            }
-
-            if (!peer.Authenticated && tag != (ushort)OpCodes.AuthenticationResponse)
-            {
-                RelayLog.IgnoredUnauthenticated(_log, peer, tag);
-                return;
-            }
-
-            using var reader = MessageReader.Create(data, offset + Message.TagSize, count - Message.TagSize);
-            try
-            {
-                Handle(peer, (OpCodes)tag, reader, mode);
-            }
-            catch (MessageFormatException error)
-            {
-                RelayLog.DroppedMalformed(_log, peer, ((OpCodes)tag).ToString(), error.Message);
-            }
+        }
+        catch (MessageFormatException error)
+        {
+            RelayLog.DroppedMalformed(_log, peer, ((OpCodes)tag).ToString(), error.Message);
         }
     }
 
@@ -154,7 +168,7 @@ internal sealed class RelayCore
         }
     }
 
-    private void Handle(RelayPeer peer, OpCodes tag, MessageReader reader, SendMode mode)
+    private void Handle(RelayPeer peer, OpCodes tag, MessageReader reader)
     {
         switch (tag)
         {
@@ -169,9 +183,6 @@ internal sealed class RelayCore
                 break;
             case OpCodes.JoinServer:
                 Join(peer, reader.ReadUInt16(), reader.ReadBoolean(), reader.ReadText());
-                break;
-            case OpCodes.SendData:
-                Forward(peer, reader, mode);
                 break;
             case OpCodes.LeaveRoom:
                 LeaveRoom(peer, "left");
@@ -255,7 +266,7 @@ internal sealed class RelayCore
             HostLocalAddress = localAddress,
         };
         _rooms.Add(id, room);
-        peer.Room = room;
+        Reseat(peer, new Seat(room, 0));
         RelayLog.RoomCreated(_log, id, name, peer, maxPlayers, listed, relayOnly);
 
         using var writer = StartMessage(OpCodes.RoomCreated);
@@ -313,36 +324,89 @@ internal sealed class RelayCore
         }
 
         room.Members.Add(memberId, peer);
-        peer.Room = room;
-        peer.MemberId = memberId;
+        Reseat(peer, new Seat(room, memberId));
+        Volatile.Write(ref _membersById[memberId], peer);
         RelayLog.MemberJoined(_log, peer, memberId, roomId, room.CurrentPlayers, room.MaxPlayers);
         SendMemberMessage(peer, OpCodes.ServerJoined, memberId);
         SendMemberMessage(room.Host, OpCodes.ServerJoined, memberId);
     }
 
+    /// <summary>
+    /// Forwards SendData as GetData without the core's lock. The receiver's send gate orders the
+    /// forward with every seat change that decides what the receiver may get (see
+    /// <see cref="Reseat"/>): a member that has left a room gets nothing more from it, and a host
+    /// gets nothing more from a member after being told that it left.
+    /// </summary>
     private void Forward(RelayPeer peer, MessageReader reader, SendMode mode)
     {
-        if (peer.Room is not { } room)
+        if (peer.Seat is not { } seat || seat.Room.Closed)
         {
             return;
         }
 
         var length = reader.ReadInt32();
         var packet = reader.ReadBytesSpan();
+        var target = seat.IsHost ? Volatile.Read(ref _membersById[reader.ReadUInt16()]) : seat.Room.Host;
+        if (target is null)
+        {
+            return;
+        }
+
         using var writer = StartMessage(OpCodes.GetData);
         writer.WriteInt32(length);
         writer.WriteBytes(packet);
-        if (peer.IsHost)
+        if (!seat.IsHost)
         {
-            if (room.Members.TryGetValue(reader.ReadUInt16(), out var target))
+            writer.WriteUInt16(seat.MemberId);
+        }
+
+        lock (target.SendGate)
+        {
+            var stillThere = seat.IsHost
+                ? ReferenceEquals(target.Seat?.Room, seat.Room)
+                : ReferenceEquals(peer.Seat, seat) && target.Seat is { IsHost: true } hostSeat && ReferenceEquals(hostSeat.Room, seat.Room);
+            if (stillThere)
             {
                 target.Send(writer.WrittenSpan, mode);
             }
         }
-        else
+    }
+
+    /// <summary>
+    /// Changes where a peer sits, holding the send gate of the peer and, for a member, that of its
+    /// room's host (always the host's first), so that a forward runs wholly before or after it.
+    /// </summary>
+    private static void Reseat(RelayPeer peer, Seat? seat)
+    {
+        if (peer.Seat is { IsHost: false } current)
         {
-            writer.WriteUInt16(peer.MemberId);
-            room.Host.Send(writer.WrittenSpan, mode);
+            lock (current.Room.Host.SendGate)
+            {
+                lock (peer.SendGate)
+                {
+                    peer.Seat = seat;
+                }
+            }
+
+            return;
+        }
+
+        if (seat is { IsHost: false } next)
+        {
+            lock (next.Room.Host.SendGate)
+            {
+                lock (peer.SendGate)
+                {
+                    peer.Seat = seat;
+                }
+            }
+
+            return;
+        }
+
+        lock (peer.SendGate)
+        {
+            peer.Seat = seat;
         }
     }
 
@@ -387,18 +451,18 @@ internal sealed class RelayCore
 
         if (peer.IsHost)
         {
+            room.Closed = true;
             foreach (var member in room.Members.Values.ToList())
             {
-                member.Room = null;
-                _memberIds.Release(member.MemberId);
-                member.MemberId = 0;
+                ReleaseMemberId(member.MemberId);
+                Reseat(member, null);
                 SendEmpty(member, OpCodes.ServerLeft);
             }
 
             room.Members.Clear();
             _rooms.Remove(room.Id);
             _roomIds.Release(room.Id);
-            peer.Room = null;
+            Reseat(peer, null);
             RelayLog.RoomClosed(_log, room.Id, peer, why);
             return;
         }
@@ -413,10 +477,15 @@ internal sealed class RelayCore
     {
         var memberId = member.MemberId;
         room.Members.Remove(memberId);
-        _memberIds.Release(memberId);
-        member.Room = null;
-        member.MemberId = 0;
+        ReleaseMemberId(memberId);
+        Reseat(member, null);
         SendMemberMessage(room.Host, OpCodes.PlayerDisconnected, memberId);
+    }
+
+    private void ReleaseMemberId(ushort memberId)
+    {
+        Volatile.Write(ref _membersById[memberId], null);
+        _memberIds.Release(memberId);
     }
 
     /// <summary>Closes a peer's link and forgets it at once, whatever the endpoint reports later.</summary>

@@ -4,11 +4,17 @@ namespace Zentari.RelayServer;
 
 /// <summary>
 /// One game connected to the relay, over UDP or WebSocket. The endpoint that owns the link
-/// implements sending and closing; the room state is kept by <see cref="RelayCore"/> under its lock.
+/// implements sending and closing. <see cref="RelayCore"/> changes the room state under its lock;
+/// the flags and the seat are published so that forwarding can read them without it. Messages
+/// of one peer arrive on one thread at a time, so its rate budget needs no lock. Sending must
+/// never call back into the core, since forwarding sends while holding <see cref="SendGate"/>.
 /// </summary>
 internal abstract class RelayPeer
 {
     private static int _lastId;
+    private volatile bool _authenticated;
+    private volatile bool _gone;
+    private volatile Seat? _seat;
 
     protected RelayPeer(string remote)
     {
@@ -24,25 +30,43 @@ internal abstract class RelayPeer
 
     public long ConnectedAt { get; } = Environment.TickCount64;
 
-    public bool Authenticated { get; set; }
+    public bool Authenticated
+    {
+        get => _authenticated;
+        set => _authenticated = value;
+    }
 
     public int WrongPasswords { get; set; }
 
-    public bool Gone { get; set; }
+    public bool Gone
+    {
+        get => _gone;
+        set => _gone = value;
+    }
+
+    /// <summary>The room this peer hosts or is a member of, with its member id; null in the lobby.</summary>
+    public Seat? Seat
+    {
+        get => _seat;
+        set => _seat = value;
+    }
 
     /// <summary>The room this peer hosts or is a member of.</summary>
-    public Room? Room { get; set; }
+    public Room? Room => _seat?.Room;
 
     /// <summary>The relay member id while this peer is a member of a room; 0 otherwise.</summary>
-    public ushort MemberId { get; set; }
+    public ushort MemberId => _seat?.MemberId ?? 0;
 
-    public bool IsHost => Room is not null && ReferenceEquals(Room.Host, this);
+    public bool IsHost => _seat?.IsHost == true;
+
+    /// <summary>Held while forwarding to this peer and while changing seats that decide what it may receive.</summary>
+    public Lock SendGate { get; } = new();
 
     public TokenBucket? Rate { get; set; }
 
     public long? LastDropWarning { get; set; }
 
-    /// <summary>Sends one encoded relay message; must not block.</summary>
+    /// <summary>Sends one encoded relay message; must not block and may be called from any thread.</summary>
     public abstract void Send(ReadOnlySpan<byte> encoded, SendMode mode);
 
     /// <summary>Ends the link; must not block. The endpoint reports the end to the core afterwards.</summary>

@@ -1,8 +1,13 @@
 namespace Zentari.RelayServer;
 
-/// <summary>A room on the relay: its host, its members by relay member id and what it advertises.</summary>
+/// <summary>
+/// A room on the relay: its host, its members by relay member id and what it advertises. Changed
+/// only under the core's lock; forwarding reads only <see cref="Host"/> and <see cref="Closed"/>.
+/// </summary>
 internal sealed class Room(ushort id, RelayPeer host)
 {
+    private volatile bool _closed;
+
     public ushort Id { get; } = id;
 
     public RelayPeer Host { get; } = host;
@@ -20,6 +25,13 @@ internal sealed class Room(ushort id, RelayPeer host)
     public bool RelayOnly { get; set; }
 
     public string? HostLocalAddress { get; set; }
+
+    /// <summary>Set when the room closes; nothing is forwarded in it afterwards.</summary>
+    public bool Closed
+    {
+        get => _closed;
+        set => _closed = value;
+    }
 
     /// <summary>The host and every member joined through the relay.</summary>
     public int CurrentPlayers => Members.Count + 1;

@@ -1,0 +1,10 @@
+namespace Zentari.RelayServer;
+
+/// <summary>
+/// Where a peer sits: the room it hosts (member id 0) or is a member of. Replaced as a whole, so
+/// that forwarding, which reads it without the core's lock, sees the room and the id together.
+/// </summary>
+internal sealed record Seat(Room Room, ushort MemberId)
+{
+    public bool IsHost => MemberId == 0;
+}

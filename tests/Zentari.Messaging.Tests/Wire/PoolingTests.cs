@@ -1,0 +1,54 @@
+using Zentari.Messaging;
+
+namespace Zentari.Messaging.Tests.Wire;
+
+public sealed class PoolingTests
+{
+    [Fact]
+    public void Writers_and_readers_in_use_on_many_threads_at_once_are_never_shared()
+    {
+        // Each thread writes its own number into a writer and reads it back through a reader
+        // while the other threads do the same; a pooled object handed out twice mixes them up.
+        const int Threads = 8;
+        const int Rounds = 20_000;
+        var failures = 0;
+        using var start = new Barrier(Threads);
+        var workers = Enumerable.Range(0, Threads).Select(id => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (var round = 0; round < Rounds; round++)
+            {
+                using var outer = MessageWriter.Create();
+                using var inner = MessageWriter.Create();
+                outer.WriteInt32(id);
+                inner.WriteInt32(-id);
+                var bytes = outer.WrittenSpan.ToArray();
+                using var reader = MessageReader.Create(bytes, 0, bytes.Length);
+                Thread.Yield();
+                if (reader.ReadInt32() != id || BitConverter.ToInt32(inner.WrittenSpan) != -id || outer.Length != 4)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+        })).ToList();
+
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => Assert.True(w.Join(TimeSpan.FromSeconds(60))));
+
+        Assert.Equal(0, failures);
+    }
+
+    [Fact]
+    public void A_writer_released_and_taken_again_starts_empty()
+    {
+        var writer = MessageWriter.Create();
+        writer.WriteInt32(7);
+        writer.Dispose();
+
+        using var again = MessageWriter.Create();
+
+        Assert.Equal(0, again.Length);
+        again.WriteUInt16(1);
+        Assert.Equal([1, 0], again.WrittenSpan.ToArray());
+    }
+}
