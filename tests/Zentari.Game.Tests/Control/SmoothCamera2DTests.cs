@@ -15,7 +15,8 @@ public class SmoothCamera2DTests
             follow.target = target.Transform;
         }
 
-        host.StepFrames(1);
+        // The follow runs in physics steps (0.02 s): two frames of 1/60 s hold the first one.
+        host.StepFrames(2);
         var first = follow.Transform.Position;
         Assert.InRange(first.X, 0.001f, 9.9f);
 

@@ -8,7 +8,7 @@ public class AdsManagerTests
     [Fact]
     public void AskingBeforeTheLibraryIsReadyLogsTheLineAndShowsNothing()
     {
-        var (host, ads, _) = Create(testMode: true);
+        var (host, ads, _, library) = Create(testMode: true);
         using var log = host.World.Log.Capture();
         using (host.World.Enter())
         {
@@ -16,14 +16,14 @@ public class AdsManagerTests
         }
 
         Assert.True(log.Contains(LogLevel.Info, AdsManager.NotReadyMessage));
-        Assert.Null(TestAdvertisingLibrary.Current.Showing);
+        Assert.Null(library.Showing);
     }
 
     [Fact]
     public void InTestModeTheVideoBecomesReadyAndCanBeClosedOnlyAfterAFewSeconds()
     {
-        var (host, ads, recorder) = Create(testMode: true);
-        host.StepSeconds(TestAdvertisingLibrary.Current.LoadSeconds + 0.1f);
+        var (host, ads, recorder, library) = Create(testMode: true);
+        host.StepSeconds(library.LoadSeconds + 0.1f);
         Assert.Equal(["ready rewardedVideo"], recorder.Events);
 
         using var log = host.World.Log.Capture();
@@ -33,15 +33,15 @@ public class AdsManagerTests
         }
 
         Assert.False(log.Contains(LogLevel.Info, AdsManager.NotReadyMessage));
-        var overlay = TestAdvertisingLibrary.Current.Showing;
+        var overlay = library.Showing;
         Assert.NotNull(overlay);
         Assert.Contains(overlay!.GetComponentsInChildren<Label>(), l => l.Text == "TEST AD");
 
         overlay.Close();
         Assert.False(overlay.CanClose);
-        Assert.Same(overlay, TestAdvertisingLibrary.Current.Showing);
+        Assert.Same(overlay, library.Showing);
 
-        host.StepSeconds(TestAdvertisingLibrary.Current.CloseAfterSeconds + 0.1f);
+        host.StepSeconds(library.CloseAfterSeconds + 0.1f);
         Assert.True(overlay.CanClose);
         using (host.World.Enter())
         {
@@ -56,7 +56,7 @@ public class AdsManagerTests
     [Fact]
     public void OutsideTestModeNoVideoIsEverReadyAndTheErrorChangesNothing()
     {
-        var (host, ads, recorder) = Create(testMode: false);
+        var (host, ads, recorder, _) = Create(testMode: false);
         host.StepSeconds(10f);
         Assert.Single(recorder.Events, e => e.StartsWith("error", StringComparison.Ordinal));
         using var log = host.World.Log.Capture();
@@ -72,7 +72,7 @@ public class AdsManagerTests
     [Fact]
     public void TheStatusBoxShowsAnErrorUntilItsCancelButtonIsClicked()
     {
-        var (host, ads, _) = Create(testMode: true);
+        var (host, ads, _, _) = Create(testMode: true);
         using (host.World.Enter())
         {
             ads.OnError("No video");
@@ -86,14 +86,17 @@ public class AdsManagerTests
         Assert.Equal(1, ads.cancelBtn.OnClick.RuntimeCount);
     }
 
-    private static (HeadlessHost Host, AdsManager Ads, Recorder Recorder) Create(bool testMode)
+    private static (HeadlessHost Host, AdsManager Ads, Recorder Recorder, TestAdvertisingLibrary Library) Create(bool testMode)
     {
         var host = new HeadlessHost(new World("Ads", randomSeed: 3));
         var recorder = new Recorder();
         AdsManager ads;
+        TestAdvertisingLibrary library;
         using (host.World.Enter())
         {
-            TestAdvertisingLibrary.Current.AddListener(recorder);
+            // The library belongs to the world, so it is reached inside it.
+            library = TestAdvertisingLibrary.Current;
+            library.AddListener(recorder);
             using (host.World.BeginConstruction())
             {
                 var holder = new GameObject("Ads");
@@ -108,7 +111,7 @@ public class AdsManagerTests
         }
 
         Assert.Same(ads, AdsManagerSingleton(host.World));
-        return (host, ads, recorder);
+        return (host, ads, recorder, library);
     }
 
     private static AdsManager? AdsManagerSingleton(World world)

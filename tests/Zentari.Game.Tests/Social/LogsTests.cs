@@ -32,12 +32,10 @@ public class LogsTests
         Assert.Equal(5, fixture.Rows(logs).Length);
         Assert.DoesNotContain(fixture.Rows(logs), r => r.text!.Text.Contains("P6", StringComparison.Ordinal));
 
+        // The five rows were created together and are reset together; the sixth takes a freed place.
         fixture.Host.StepSeconds(0.2f);
-        var rows = fixture.Rows(logs);
-        Assert.Contains(rows, r => r.text!.Text == "[P6] has joined the server");
-        Assert.DoesNotContain(rows, r => r.text!.Text == "[P1] has joined the server");
-        Assert.True(rows.Length <= Logs.MaxRows);
-        Assert.Equal(5, logs.slotsActive);
+        Assert.Equal(["[P6] has joined the server"], fixture.Rows(logs).Select(r => r.text!.Text));
+        Assert.Equal(1, logs.slotsActive);
     }
 
     [Fact]

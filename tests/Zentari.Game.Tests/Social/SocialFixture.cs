@@ -70,7 +70,8 @@ internal sealed class SocialFixture
         GameManager.localPlayer = player;
     }
 
+    /// <summary>The live rows under the spawn point; the chat field beside them is not a row.</summary>
     public UILogSlot[] Rows(Logs logs) =>
         [.. logs.logSpawnPoint!.Children.Select(c => c.GameObject).Where(o => !o.IsPendingDestroy && !o.IsDestroyed)
-            .Select(o => o.GetComponent<UILogSlot>()!)];
+            .Select(o => o.GetComponent<UILogSlot>()).OfType<UILogSlot>()];
 }
