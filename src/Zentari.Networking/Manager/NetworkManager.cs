@@ -90,7 +90,7 @@ public class NetworkManager : Component
         }
 
         mode = NetworkManagerMode.Host;
-        if (!StartServerSide())
+        if (!StartServerSide(forHost: true))
         {
             mode = NetworkManagerMode.Offline;
             return;
@@ -414,11 +414,11 @@ public class NetworkManager : Component
         return true;
     }
 
-    private bool StartServerSide()
+    private bool StartServerSide(bool forHost = false)
     {
         RegisterTemplates();
         LoadOnlineScene();
-        if (!Context.Server.Start(transport!, this))
+        if (!Context.Server.Start(transport!, this, forHost))
         {
             return false;
         }

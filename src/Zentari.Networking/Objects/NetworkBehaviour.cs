@@ -63,6 +63,12 @@ public abstract class NetworkBehaviour : Component
 
     internal bool ClientActiveInWorld => GameObject is not null && Context.Client.Active;
 
+    /// <summary>
+    /// A host's server counts from its start, before its own client is up, so that values set
+    /// while the scene's objects start (bots, for one) run their hooks on the host too.
+    /// </summary>
+    internal bool HostInWorld => GameObject is not null && Context.Server.Active && (Context.Server.ForHost || Context.Client.Active);
+
     /// <summary>Forgets every changed field, for state writers that have sent them.</summary>
     public void ClearDirtyBits() => SyncVarDirtyBits = 0;
 

@@ -64,7 +64,7 @@ public sealed class SyncVar<T> : SyncVarBase
             }
 
             Owner.SetSyncVarDirtyBit(Bit);
-            if (Owner.ClientActiveInWorld)
+            if (Owner.HostInWorld)
             {
                 RunHook(old, value);
             }

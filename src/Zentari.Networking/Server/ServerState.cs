@@ -35,6 +35,9 @@ internal sealed class ServerState
 
     public bool Active { get; private set; }
 
+    /// <summary>True while this server runs as a host, from its start on: its own client comes right after.</summary>
+    public bool ForHost { get; private set; }
+
     public NetworkConnectionToClient? LocalConnection { get; private set; }
 
     public IReadOnlyDictionary<int, NetworkConnectionToClient> Connections => connections;
@@ -48,7 +51,7 @@ internal sealed class ServerState
 
     public NetworkIdentity? Find(uint netId) => spawned.GetValueOrDefault(netId);
 
-    public bool Start(Transport serverTransport, NetworkManager? owner)
+    public bool Start(Transport serverTransport, NetworkManager? owner, bool forHost = false)
     {
         if (Active)
         {
@@ -73,6 +76,7 @@ internal sealed class ServerState
         }
 
         Active = true;
+        ForHost = forHost;
         nextNetId = 1;
         sendAccumulator = 0;
         context.Clock.StartServer();
@@ -105,6 +109,7 @@ internal sealed class ServerState
         spawnedList.Clear();
         transforms.Clear();
         Active = false;
+        ForHost = false;
         foreach (NetworkConnectionToClient connection in connectionList)
         {
             connection.IsClosed = true;

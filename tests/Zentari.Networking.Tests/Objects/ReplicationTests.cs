@@ -51,6 +51,38 @@ public sealed class ReplicationTests
         }
     }
 
+    [Fact]
+    public void AHostRunsHooksForValuesSetWhileItsServerStarts()
+    {
+        using var harness = new NetworkHarness();
+        TestPlayer? early = null;
+        harness.Host.Manager.AtServerStart = () =>
+        {
+            // Like a bot created by the server before the host's own client is up.
+            GameObject crowd = harness.Host.World.Instantiate(TestTemplates.Player, default, 0f);
+            NetworkServer.Spawn(crowd);
+            early = crowd.GetComponent<TestPlayer>();
+            early!.Score = 7;
+        };
+
+        harness.Host.Run(harness.StartHost);
+        Assert.Contains("score 0->7 stored 7", early!.Events);
+
+        // A server without a client of its own runs no hooks.
+        harness.Host.Run(() => harness.Host.Manager.StopHost());
+        harness.Host.Manager.AtServerStart = null;
+        harness.Host.Run(() => harness.Host.Manager.StartServer());
+        TestPlayer plain = harness.Host.Run(() =>
+        {
+            GameObject crowd = harness.Host.World.Instantiate(TestTemplates.Player, default, 0f);
+            NetworkServer.Spawn(crowd);
+            TestPlayer player = crowd.GetComponent<TestPlayer>()!;
+            player.Score = 7;
+            return player;
+        });
+        Assert.DoesNotContain(plain.Events, e => e.StartsWith("score", StringComparison.Ordinal));
+    }
+
     [Theory]
     [MemberData(nameof(Links))]
     public void OwnerCommandsAreRunAndOthersAreRefusedWithoutDroppingThem(LinkKind link)

@@ -5,10 +5,14 @@ public sealed class RecordingManager : NetworkManager
 {
     public List<string> Events { get; } = [];
 
+    /// <summary>Run when the server has started, before the host's own client exists.</summary>
+    public Action? AtServerStart { get; set; }
+
     public override void OnStartServer()
     {
         base.OnStartServer();
         Events.Add("start server");
+        AtServerStart?.Invoke();
     }
 
     public override void OnStopServer()
