@@ -32,7 +32,6 @@ public sealed class PhysicsWorld
     private readonly CollisionIgnores ignores = new();
     private readonly List<Collider2D> found = [];
     private readonly QueryReportFixtureDelegate collectCandidate;
-    private readonly Comparison<Collider2D> byId = static (a, b) => a.Id.CompareTo(b.Id);
     private long nextColliderId;
     private Vector2 queryCenter;
     private float queryRadius;
@@ -57,8 +56,10 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Every enabled collider whose shape overlaps the circle, touching included, ordered by when
-    /// the colliders were first enabled. Triggers are included.
+    /// Every enabled collider whose shape overlaps the circle, touching included, in the order the
+    /// broadphase tree yields them: repeatable for the same history of the world, but not tied to
+    /// creation, and it changes as bodies move (callers that take the first match, like a bot
+    /// picking a target, would otherwise always prefer the oldest object). Triggers are included.
     /// </summary>
     public Collider2D[] OverlapCircleAll(Vector2 center, float radius)
     {
@@ -80,7 +81,6 @@ public sealed class PhysicsWorld
             return [];
         }
 
-        found.Sort(byId);
         var result = found.ToArray();
         found.Clear();
         return result;
