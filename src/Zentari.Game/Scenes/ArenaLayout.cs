@@ -5,16 +5,16 @@ using Zentari.Networking;
 namespace Zentari.Game.Scenes;
 
 /// <summary>
-/// The arena of the game scene: a grass field walled in stone, about four screens wide, with
+/// The arena of the game scene: a grass field walled in stone, about two screens wide and high, with
 /// crates, rocks, bushes and low walls for cover, and ten start positions spread around it.
 /// The layout is point-symmetric about the centre, so no start position is better than another.
 /// </summary>
 public static class ArenaLayout
 {
     /// <summary>Half the inner width and height of the field, in world units.</summary>
-    public const float HalfWidth = 32f;
+    public const float HalfWidth = 23f;
 
-    public const float HalfHeight = 20f;
+    public const float HalfHeight = 15f;
 
     public const float WallThickness = 1f;
 
@@ -35,34 +35,34 @@ public static class ArenaLayout
     /// <summary>Start positions: corners, edge middles and four inner spots.</summary>
     public static readonly IReadOnlyList<Vector2> StartPositions =
     [
-        new(-28f, 16f), new(28f, -16f),
-        new(28f, 16f), new(-28f, -16f),
-        new(0f, 17f), new(0f, -17f),
-        new(-17f, 2f), new(17f, -2f),
-        new(-7f, -8f), new(7f, 8f),
+        new(-19.8f, 12f), new(19.8f, -12f),
+        new(19.8f, 12f), new(-19.8f, -12f),
+        new(0f, 12.8f), new(0f, -12.8f),
+        new(-12f, 1.5f), new(12f, -1.5f),
+        new(-5f, -6f), new(5f, 6f),
     ];
 
     /// <summary>Obstacles (half of them; each is mirrored through the centre).</summary>
     public static readonly IReadOnlyList<(Cover Kind, Vector2 Position, float Size)> HalfCover =
     [
-        (Cover.Crate, new(-20f, 11f), 2.2f),
-        (Cover.Crate, new(-18f, 11f), 2.2f),
-        (Cover.Crate, new(-9f, 15f), 2.2f),
-        (Cover.Rock, new(-12f, 4f), 2.6f),
-        (Cover.Rock, new(-25f, 3f), 2.2f),
-        (Cover.Rock, new(-4f, 10.5f), 2.0f),
-        (Cover.Bush, new(-23f, -9f), 2.4f),
-        (Cover.Bush, new(-14f, -12f), 2.4f),
-        (Cover.Crate, new(-3f, 2.5f), 2.2f),
-        (Cover.Bush, new(-8f, -2f), 2.2f),
+        (Cover.Crate, new(-14.7f, 8.2f), 2.2f),
+        (Cover.Crate, new(-12.5f, 8.2f), 2.2f),
+        (Cover.Crate, new(-6.4f, 10.4f), 2.2f),
+        (Cover.Rock, new(-8.5f, 3f), 2.6f),
+        (Cover.Rock, new(-17.7f, 2.2f), 2.2f),
+        (Cover.Rock, new(-2.8f, 7.9f), 2.0f),
+        (Cover.Bush, new(-16.3f, -6.8f), 2.4f),
+        (Cover.Bush, new(-9.9f, -9f), 2.4f),
+        (Cover.Crate, new(-2.1f, 1.9f), 2.2f),
+        (Cover.Bush, new(-5.7f, -1.5f), 2.2f),
     ];
 
     /// <summary>Low inner walls: centre and size (half of them; mirrored like the cover).</summary>
     public static readonly IReadOnlyList<(Vector2 Centre, Vector2 Size)> HalfWalls =
     [
-        (new(-22f, -2f), new(1f, 6f)),
-        (new(-12f, 17.5f), new(8f, 1f)),
-        (new(-3f, -13f), new(1f, 5f)),
+        (new(-15.6f, -1.5f), new(1f, 5f)),
+        (new(-8.5f, 12.8f), new(7f, 1f)),
+        (new(-2.1f, -9.8f), new(1f, 4.5f)),
     ];
 
     /// <summary>Builds the arena into the scene under construction.</summary>

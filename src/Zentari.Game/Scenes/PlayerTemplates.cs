@@ -26,7 +26,8 @@ public static class PlayerTemplates
     private static GameObject Build(World world, bool isBot)
     {
         var root = new GameObject(world, isBot ? "Bot" : "Player") { Tag = "Player" };
-        root.AddComponent<NetworkIdentity>();
+        // The server names the template when it spawns the object, so clients build the same one.
+        root.AddComponent<NetworkIdentity>().TemplateId = isBot ? BotId : PlayerId;
 
         var body = root.AddComponent<Rigidbody2D>();
         body.BodyType = BodyType.Dynamic;
@@ -90,6 +91,7 @@ public static class PlayerTemplates
             bot.findingTime = Tuning.BotFindingTime;
             bot.player = player;
             bot.botNames = [.. Tuning.BotNames];
+            root.AddComponent<BotStuckWatch>().bot = bot;
         }
         else
         {

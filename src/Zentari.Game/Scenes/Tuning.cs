@@ -16,10 +16,10 @@ public static class Tuning
     /// <summary>Walking speed of human players at full stick deflection.</summary>
     public const float PlayerSpeed = 6f;
 
-    public const float BotSpeed = 4.5f;
+    public const float BotSpeed = 5f;
 
     /// <summary>Seconds between two target searches of a bot.</summary>
-    public const float BotFindingTime = 0.4f;
+    public const float BotFindingTime = 0.25f;
 
     /// <summary>Side of a player's drawn sprite and of its hit box, in world units.</summary>
     public const float PlayerSpriteSize = 1.4f;
@@ -40,29 +40,30 @@ public static class Tuning
 
     /// <summary>
     /// Per-animal weapon: damage per hit, seconds between shots, bullet speed. Small animals fire
-    /// fast, light shots; big ones slow, heavy ones; every animal deals about 45 damage a second.
+    /// fast, light shots; big ones slow, heavy ones; every animal deals about 65 damage a second, so a
+    /// duel lasts a second or two.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, (int Damage, float RateOfFire, float BulletSpeed)> Weapons =
         new Dictionary<string, (int, float, float)>
         {
-            ["Chick"] = (8, 0.18f, 11f),
-            ["Chicken"] = (10, 0.22f, 10f),
-            ["Cow"] = (18, 0.40f, 9f),
-            ["Dog"] = (13, 0.29f, 10f),
-            ["Duck"] = (10, 0.22f, 10.5f),
-            ["Elephant"] = (26, 0.58f, 7.5f),
-            ["Giraffe"] = (16, 0.36f, 12f),
-            ["Goat"] = (14, 0.31f, 9.5f),
-            ["Gorilla"] = (20, 0.44f, 8.5f),
-            ["Monkey"] = (12, 0.27f, 10f),
-            ["Horse"] = (15, 0.33f, 10.5f),
-            ["Rabbit"] = (9, 0.20f, 12f),
-            ["Rhino"] = (24, 0.53f, 8f),
-            ["Snake"] = (14, 0.31f, 11.5f),
-            ["Zebra"] = (14, 0.31f, 10f),
-            ["Frog"] = (11, 0.25f, 10f),
-            ["Buffalo"] = (22, 0.49f, 8.5f),
-            ["Walrus"] = (20, 0.45f, 8f),
+            ["Chick"] = (12, 0.18f, 16.5f),
+            ["Chicken"] = (15, 0.22f, 15f),
+            ["Cow"] = (27, 0.40f, 13.5f),
+            ["Dog"] = (20, 0.29f, 15f),
+            ["Duck"] = (15, 0.22f, 16f),
+            ["Elephant"] = (39, 0.58f, 11f),
+            ["Giraffe"] = (24, 0.36f, 18f),
+            ["Goat"] = (21, 0.31f, 14f),
+            ["Gorilla"] = (30, 0.44f, 13f),
+            ["Monkey"] = (18, 0.27f, 15f),
+            ["Horse"] = (22, 0.33f, 16f),
+            ["Rabbit"] = (14, 0.20f, 18f),
+            ["Rhino"] = (36, 0.53f, 12f),
+            ["Snake"] = (21, 0.31f, 17f),
+            ["Zebra"] = (21, 0.31f, 15f),
+            ["Frog"] = (16, 0.25f, 15f),
+            ["Buffalo"] = (33, 0.49f, 13f),
+            ["Walrus"] = (30, 0.45f, 12f),
         };
 
     /// <summary>The bots' display names: short, player-like.</summary>

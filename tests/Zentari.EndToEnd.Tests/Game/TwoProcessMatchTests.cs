@@ -22,12 +22,13 @@ public sealed class TwoProcessMatchTests : IDisposable
         var clientReport = Path.Combine(folder, "client.json");
 
         using var host = ZentariProcess.Start(
-            ["--headless", "--host", "--port", port, "--match-time", "10", "--duration", "28", "--report", hostReport, "--settings-dir", Path.Combine(folder, "host")]);
+            ["--headless", "--host", "--port", port, "--match-time", "30", "--duration", "68", "--report", hostReport, "--settings-dir", Path.Combine(folder, "host")]);
         Thread.Sleep(1000);
         using var client = ZentariProcess.Start(
-            ["--headless", "--connect", $"127.0.0.1:{port}", "--match-time", "10", "--duration", "60", "--report", clientReport, "--settings-dir", Path.Combine(folder, "client")]);
+            ["--headless", "--connect", $"127.0.0.1:{port}", "--match-time", "30", "--duration", "120", "--report", clientReport, "--settings-dir", Path.Combine(folder, "client")]);
 
-        var hostExit = host.WaitForExit(TimeSpan.FromSeconds(60));
+        // Two matches of 30 s with their 5 s endings: long enough for the bots to score a few kills.
+        var hostExit = host.WaitForExit(TimeSpan.FromSeconds(100));
         var clientExit = client.WaitForExit(TimeSpan.FromSeconds(20));
         Assert.True(hostExit == 0, $"host exit {hostExit}:\n{host.Output}");
         Assert.True(clientExit == 0, $"client exit {clientExit}:\n{client.Output}");
