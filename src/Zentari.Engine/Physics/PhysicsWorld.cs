@@ -30,7 +30,9 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody2D> movers = [];
     private readonly List<(Collider2D A, Collider2D B)> begun = [];
     private readonly CollisionIgnores ignores = new();
-    private readonly List<Collider2D> found = [];
+    private readonly List<(Collider2D Collider, float DistanceSquared)> found = [];
+    private readonly Comparison<(Collider2D Collider, float DistanceSquared)> farthestFirst = static (a, b) =>
+        a.DistanceSquared != b.DistanceSquared ? b.DistanceSquared.CompareTo(a.DistanceSquared) : a.Collider.Id.CompareTo(b.Collider.Id);
     private readonly QueryReportFixtureDelegate collectCandidate;
     private long nextColliderId;
     private Vector2 queryCenter;
@@ -56,10 +58,11 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Every enabled collider whose shape overlaps the circle, touching included, in the order the
-    /// broadphase tree yields them: repeatable for the same history of the world, but not tied to
-    /// creation, and it changes as bodies move (callers that take the first match, like a bot
-    /// picking a target, would otherwise always prefer the oldest object). Triggers are included.
+    /// Every enabled collider whose shape overlaps the circle, touching included, farthest first:
+    /// by the distance of the shape's centre from the circle's centre, equal distances in the order
+    /// the colliders were first enabled. Triggers are included. A caller that takes the first
+    /// match, such as a bot looking for a target around itself, thus meets the others before its
+    /// own collider, whatever the order in which the objects were created.
     /// </summary>
     public Collider2D[] OverlapCircleAll(Vector2 center, float radius)
     {
@@ -81,7 +84,13 @@ public sealed class PhysicsWorld
             return [];
         }
 
-        var result = found.ToArray();
+        found.Sort(farthestFirst);
+        var result = new Collider2D[found.Count];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = found[i].Collider;
+        }
+
         found.Clear();
         return result;
     }
@@ -496,7 +505,7 @@ public sealed class PhysicsWorld
             var center = new Vector2(position.X + (local.X * cos) - (local.Y * sin), position.Y + (local.X * sin) + (local.Y * cos));
             if (collider.OverlapsCircle(center, body.Rotation + collider.LocalAngle, queryCenter, queryRadius))
             {
-                found.Add(collider);
+                found.Add((collider, Vector2.DistanceSquared(center, queryCenter)));
             }
         }
 

@@ -72,7 +72,7 @@ public class OverlapCircleTests
     }
 
     [Fact]
-    public void TriggersAndCollidersWithoutABodyAreFoundInTheBroadphaseOrder()
+    public void ResultsComeInTheOrderCollidersWereEnabledAndTriggersCount()
     {
         var scene = new PhysicsScene();
         var first = scene.Wall("first", new Vector2(1, 0), Vector2.One);
@@ -80,11 +80,20 @@ public class OverlapCircleTests
         var third = scene.Ball("third", new Vector2(0, 1), withBody: false);
         scene.Wall("far", new Vector2(10, 0), Vector2.One);
 
-        // The order is the broadphase tree's, not the order of creation; the same world gives it again.
-        var hits = scene.World.Physics.OverlapCircleAll(Vector2.Zero, 1f);
-        Assert.Equal(new HashSet<Collider2D> { first, second, third }, hits.ToHashSet());
-        Assert.Equal(3, hits.Length);
-        Assert.Equal(hits, scene.World.Physics.OverlapCircleAll(Vector2.Zero, 1f));
+        Assert.Equal([first, second, third], scene.World.Physics.OverlapCircleAll(Vector2.Zero, 1f));
+    }
+
+    [Fact]
+    public void FartherCollidersComeFirstWhateverTheirAge()
+    {
+        // A searcher standing on its own collider meets everyone else before itself.
+        var scene = new PhysicsScene();
+        var self = scene.Ball("self", Vector2.Zero);
+        var near = scene.Ball("near", new Vector2(2, 0));
+        var far = scene.Wall("far", new Vector2(0, -6), Vector2.One);
+        var middle = scene.Ball("middle", new Vector2(-3, 3));
+
+        Assert.Equal<Collider2D>([far, middle, near, self], scene.World.Physics.OverlapCircleAll(Vector2.Zero, 8f));
     }
 
     [Fact]
