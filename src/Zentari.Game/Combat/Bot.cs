@@ -27,8 +27,13 @@ public sealed class Bot : NetworkBehaviour
     /// <summary>A destination closer than this counts as reached.</summary>
     public const float ArrivalDistance = 0.01f;
 
+    /// <summary>Physics steps without progress after which a bot gives up its destination.</summary>
+    public const int BlockedStepsLimit = 25;
+
     private readonly SyncVar<bool> toDisableVar;
     private readonly ClientRpcCall<Vector3, Vector3, double> rpcFire;
+    private int blockedSteps;
+    private float lastDistance = float.NaN;
 
     /// <summary>Walking speed in world units per second.</summary>
     public float speed = 3f;
@@ -151,10 +156,13 @@ public sealed class Bot : NetworkBehaviour
         {
             var position = Transform.Position;
             var destination = target!.Position;
-            Transform.Position = MoveTowards(position, destination, speed * stepTime);
-            if (Vector3.Distance(Transform.Position, destination) >= ArrivalDistance)
+            if (!IsBlocked(position, destination, stepTime))
             {
-                return;
+                Transform.Position = MoveTowards(position, destination, speed * stepTime);
+                if (Vector3.Distance(Transform.Position, destination) >= ArrivalDistance)
+                {
+                    return;
+                }
             }
 
             targetFound = false;
@@ -162,6 +170,22 @@ public sealed class Bot : NetworkBehaviour
 
         target = NetworkManager.Singleton?.GetStartPosition();
         targetFound = target is not null;
+        blockedSteps = 0;
+        lastDistance = float.NaN;
+    }
+
+    /// <summary>
+    /// Whether the bot has been held back for <see cref="BlockedStepsLimit"/> steps in a row. A
+    /// bot pressed against an obstacle stays in one contact, which is reported only when it
+    /// begins, so without this it would push against the obstacle for good.
+    /// </summary>
+    private bool IsBlocked(Vector3 position, Vector3 destination, float stepTime)
+    {
+        var distance = Vector3.Distance(position, destination);
+        var progress = lastDistance - distance;
+        lastDistance = distance;
+        blockedSteps = progress < 0.25f * speed * stepTime ? blockedSteps + 1 : 0;
+        return blockedSteps >= BlockedStepsLimit;
     }
 
     /// <summary>Aims at the locked target and fires one shot (server).</summary>
@@ -239,21 +263,43 @@ public sealed class Bot : NetworkBehaviour
     private void SearchTarget()
     {
         var centre = new Vector2(Transform.Position.X, Transform.Position.Y);
+        var ownSeen = false;
         foreach (var collider in World.Physics.OverlapCircleAll(centre, SearchRadius))
         {
             var candidate = collider.GameObject;
-            if (!candidate.CompareTag(Projectile.PlayerTag))
+            if (!Qualifies(candidate))
             {
                 continue;
             }
 
-            var candidatePlayer = candidate.GetComponent<Player>();
-            if (candidatePlayer is null || !candidatePlayer.isDead)
+            // The query lists colliders in a fixed order in which the bot's own always comes
+            // before those of players who joined later; taken first, it would hide them for
+            // good. So it is locked only when nothing else qualifies.
+            if (candidate == GameObject)
             {
-                lockedTarget = candidate.Transform;
-                return;
+                ownSeen = true;
+                continue;
             }
+
+            lockedTarget = candidate.Transform;
+            return;
         }
+
+        if (ownSeen)
+        {
+            lockedTarget = Transform;
+        }
+    }
+
+    private static bool Qualifies(GameObject candidate)
+    {
+        if (!candidate.CompareTag(Projectile.PlayerTag))
+        {
+            return false;
+        }
+
+        var candidatePlayer = candidate.GetComponent<Player>();
+        return candidatePlayer is null || !candidatePlayer.isDead;
     }
 
     private void ApplyToDisable()

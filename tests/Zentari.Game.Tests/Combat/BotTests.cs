@@ -183,6 +183,67 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
+    public void ABotWhoseOwnColliderComesFirstStillLocksAnotherPlayerInItsCircle()
+    {
+        // The first bot's collider precedes every other in the query's order.
+        var first = game.Host.Players.First(p => p.isBot).GetComponent<Bot>()!;
+        var other = game.Host.Players.Where(p => p.isBot).ElementAt(2);
+        first.targetFound = true;
+        game.Host.Run(() =>
+        {
+            first.Transform.Position = Spot + new Vector3(0, 50, 0);
+            other.Transform.Position = Spot + new Vector3(3, 50, 0);
+            first.Think(first.findingTime);
+        });
+
+        Assert.Same(other.Transform, first.lockedTarget);
+    }
+
+    [Fact]
+    public void ABotHeldBackByAnObstacleGivesUpItsDestinationAfterAHalfSecondOfSteps()
+    {
+        var goal = new GameObject(game.Host.World, "goal").Transform;
+        goal.Position = Spot + new Vector3(10, 0, 0);
+        shooter.target = goal;
+        var steps = 0;
+
+        game.Host.Run(() =>
+        {
+            // The obstacle: whatever the bot moves, the physics puts it back.
+            while (shooter.target == goal && steps < 100)
+            {
+                shooter.Walk(0.02f);
+                shooter.Transform.Position = Spot;
+                steps++;
+            }
+        });
+
+        // The first step only measures where the bot starts from.
+        Assert.Equal(Bot.BlockedStepsLimit + 1, steps);
+        Assert.True(shooter.targetFound);
+        Assert.Contains(shooter.target!.Position, MatchFixture.StartPositions);
+    }
+
+    [Fact]
+    public void AFreeBotKeepsWalkingToAFarDestination()
+    {
+        var goal = new GameObject(game.Host.World, "goal").Transform;
+        goal.Position = Spot + new Vector3(10, 0, 0);
+        shooter.target = goal;
+
+        game.Host.Run(() =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                shooter.Walk(0.02f);
+            }
+        });
+
+        Assert.Same(goal, shooter.target);
+        Assert.Equal(Spot.X + (100 * 0.02f * shooter.speed), shooter.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void EveryBotTakesANameFromItsListAndTheSameOutfitOnEveryPeer()
     {
         var client = game.AddClient("Watcher");
