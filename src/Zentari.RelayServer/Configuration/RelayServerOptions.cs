@@ -42,6 +42,9 @@ public sealed class RelayServerOptions
     /// <summary>Seconds a peer may stay connected without authenticating.</summary>
     public double AuthenticationTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Seconds without a packet from a native (UDP) peer after which its connection counts as lost.</summary>
+    public double PeerTimeoutSeconds { get; set; } = 5;
+
     /// <summary>Wrong passwords after which a peer is disconnected.</summary>
     public int MaxWrongPasswords { get; set; } = 3;
 
@@ -83,6 +86,11 @@ public sealed class RelayServerOptions
         if (!(AuthenticationTimeoutSeconds > 0))
         {
             problems.Add("the authentication time-out must be more than 0 seconds");
+        }
+
+        if (!(PeerTimeoutSeconds >= 0.5))
+        {
+            problems.Add("the peer time-out must be at least 0.5 seconds");
         }
 
         if (string.IsNullOrWhiteSpace(GameInfoId))

@@ -26,6 +26,7 @@ public static class RelaySettingsLoader
         ["--messages-per-second"] = nameof(RelayServerOptions.MessagesPerSecond),
         ["--message-burst"] = nameof(RelayServerOptions.MessageBurst),
         ["--auth-timeout"] = nameof(RelayServerOptions.AuthenticationTimeoutSeconds),
+        ["--peer-timeout"] = nameof(RelayServerOptions.PeerTimeoutSeconds),
         ["--max-wrong-passwords"] = nameof(RelayServerOptions.MaxWrongPasswords),
         ["--max-connections"] = nameof(RelayServerOptions.MaxConnections),
         ["--max-rooms"] = nameof(RelayServerOptions.MaxRooms),
@@ -47,6 +48,7 @@ public static class RelaySettingsLoader
           --messages-per-second N     per-peer message rate (MessagesPerSecond, default 3000)
           --message-burst N           per-peer burst above the rate (MessageBurst, default 3000)
           --auth-timeout SECONDS      time allowed to authenticate (AuthenticationTimeoutSeconds, default 10)
+          --peer-timeout SECONDS      silence after which a UDP peer counts as gone (PeerTimeoutSeconds, default 5)
           --max-wrong-passwords N     wrong passwords before disconnecting (MaxWrongPasswords, default 3)
           --max-connections N         peers at once (MaxConnections, default 4096)
           --max-rooms N               rooms at once (MaxRooms, default 1024)

@@ -17,7 +17,7 @@ internal sealed class UdpEndpoint : IDisposable
     private readonly ILogger _log;
     private readonly NetManager _manager;
 
-    public UdpEndpoint(RelayCore core, ILogger log)
+    public UdpEndpoint(RelayCore core, ILogger log, TimeSpan peerTimeout)
     {
         _core = core;
         _log = log;
@@ -32,7 +32,12 @@ internal sealed class UdpEndpoint : IDisposable
             }
         };
         listener.NetworkReceiveEvent += OnReceive;
-        _manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true };
+        _manager = new NetManager(listener)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            DisconnectTimeout = (int)peerTimeout.TotalMilliseconds,
+        };
     }
 
     public int LocalPort => _manager.LocalPort;

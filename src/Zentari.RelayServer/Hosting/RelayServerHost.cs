@@ -81,7 +81,7 @@ public sealed class RelayServerHost : IAsyncDisposable
         var attempts = _options.Port == 0 ? FreePortAttempts : 1;
         for (var attempt = 1; ; attempt++)
         {
-            var udp = new UdpEndpoint(_core, _log);
+            var udp = new UdpEndpoint(_core, _log, TimeSpan.FromSeconds(_options.PeerTimeoutSeconds));
             if (!udp.Start(bind, _options.Port))
             {
                 udp.Dispose();

@@ -7,8 +7,10 @@ namespace Zentari.RelayServer.Tests.Hosting;
 
 public sealed partial class ProcessTests
 {
-    [Fact]
-    public async Task The_console_relay_serves_games_and_stops_cleanly_on_SIGTERM()
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task The_console_relay_serves_games_and_stops_cleanly_on_a_signal(string signal)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -52,7 +54,7 @@ public sealed partial class ProcessTests
                 Assert.NotEqual(0, peer.CreateRoom());
             }
 
-            using (var kill = Process.Start("kill", ["-TERM", relay.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            using (var kill = Process.Start("kill", [$"-{signal}", relay.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 await kill.WaitForExitAsync();
             }
@@ -66,6 +68,39 @@ public sealed partial class ProcessTests
                 Assert.Contains(output, l => l.Contains("Relay stopped", StringComparison.Ordinal));
                 Assert.DoesNotContain(output, l => l.Contains("process-secret", StringComparison.Ordinal));
             }
+        }
+        finally
+        {
+            if (!relay.HasExited)
+            {
+                relay.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_password_the_program_says_why_and_exits_with_code_2()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"));
+        start.ArgumentList.Add("--port");
+        start.ArgumentList.Add("0");
+        start.Environment.Remove("ZENTARI_RELAY_PASSWORD");
+        using var relay = Process.Start(start)!;
+        try
+        {
+            var errors = relay.StandardError.ReadToEndAsync();
+            _ = relay.StandardOutput.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await relay.WaitForExitAsync(timeout.Token);
+
+            Assert.Equal(2, relay.ExitCode);
+            Assert.Contains("a password is required", await errors, StringComparison.Ordinal);
         }
         finally
         {

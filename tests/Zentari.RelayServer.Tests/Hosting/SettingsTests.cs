@@ -27,7 +27,7 @@ public sealed class SettingsTests
     public void Defaults_are_the_documented_ones()
     {
         var (options, _) = RelaySettingsLoader.Load([], new Dictionary<string, string?>());
-        Assert.Equal(("0.0.0.0", 4296, 1200, 10.0, 3), (options.BindAddress, options.Port, options.MaxMessageBytes, options.AuthenticationTimeoutSeconds, options.MaxWrongPasswords));
+        Assert.Equal(("0.0.0.0", 4296, 1200, 10.0, 3, 5.0), (options.BindAddress, options.Port, options.MaxMessageBytes, options.AuthenticationTimeoutSeconds, options.MaxWrongPasswords, options.PeerTimeoutSeconds));
         Assert.Null(options.Password);
     }
 
