@@ -12,6 +12,8 @@ public sealed partial class TestDisplay : IDisposable
 {
     public const string Missing = "No display server can be started: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb).";
 
+    private const int SignalTerminate = 15;
+
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(15);
     private readonly Process? server;
 
@@ -32,28 +34,21 @@ public sealed partial class TestDisplay : IDisposable
             return;
         }
 
-        var number = FreeDisplayNumber();
-        Name = string.Create(CultureInfo.InvariantCulture, $":{number}");
-        var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var argument in (string[])[Name, "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        // Another server (xvfb-run elsewhere in the suite) may take a free number first; then try the next.
+        for (var attempt = 0; ; attempt++)
         {
-            start.ArgumentList.Add(argument);
-        }
-
-        server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-        server.BeginErrorReadLine();
-        server.BeginOutputReadLine();
-        var socket = string.Create(CultureInfo.InvariantCulture, $"/tmp/.X11-unix/X{number}");
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists(socket))
-        {
-            if (server.HasExited || clock.Elapsed > StartLimit)
+            var number = FreeDisplayNumber();
+            Name = string.Create(CultureInfo.InvariantCulture, $":{number}");
+            server = StartServer(xvfb, Name, string.Create(CultureInfo.InvariantCulture, $"/tmp/.X11-unix/X{number}"));
+            if (server is not null)
             {
-                Dispose();
-                throw new InvalidOperationException($"Xvfb did not come up on {Name}.");
+                break;
             }
 
-            Thread.Sleep(50);
+            if (attempt == 4)
+            {
+                throw new InvalidOperationException($"Xvfb did not come up (last tried {Name}).");
+            }
         }
 
         // GLFW reads the native environment, which the managed one does not write through to.
@@ -74,14 +69,45 @@ public sealed partial class TestDisplay : IDisposable
 
     public void Dispose()
     {
-        if (server is null)
+        if (server is not null)
         {
-            return;
+            Stop(server);
+        }
+    }
+
+    /// <summary>The running server, or null when it gave up (its display was taken) or did not open its socket in time.</summary>
+    private static Process? StartServer(string xvfb, string name, string socket)
+    {
+        var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var argument in (string[])[name, "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        {
+            start.ArgumentList.Add(argument);
         }
 
+        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+        server.BeginErrorReadLine();
+        server.BeginOutputReadLine();
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(socket) || server.HasExited)
+        {
+            if (server.HasExited || clock.Elapsed > StartLimit)
+            {
+                Stop(server);
+                return null;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return server;
+    }
+
+    private static void Stop(Process server)
+    {
         try
         {
-            if (!server.HasExited)
+            // SIGTERM lets Xvfb remove its lock file and socket; a hard kill would leave them behind.
+            if (!server.HasExited && (SendSignal(server.Id, SignalTerminate) != 0 || !server.WaitForExit(5000)))
             {
                 server.Kill();
                 server.WaitForExit(5000);
@@ -97,7 +123,8 @@ public sealed partial class TestDisplay : IDisposable
 
     private static int FreeDisplayNumber()
     {
-        for (var number = 90 + (Environment.ProcessId % 100); number < 400; number++)
+        // Far from the numbers xvfb-run picks (99 upwards), spread by process.
+        for (var number = 400 + (Environment.ProcessId % 200); number < 1000; number++)
         {
             if (!File.Exists(string.Create(CultureInfo.InvariantCulture, $"/tmp/.X{number}-lock"))
                 && !File.Exists(string.Create(CultureInfo.InvariantCulture, $"/tmp/.X11-unix/X{number}")))
@@ -108,6 +135,9 @@ public sealed partial class TestDisplay : IDisposable
 
         throw new InvalidOperationException("No free X display number.");
     }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
