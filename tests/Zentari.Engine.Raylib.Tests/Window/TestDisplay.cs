@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace Zentari.Engine.Raylib.Tests.Window;
@@ -88,7 +89,8 @@ public sealed partial class TestDisplay : IDisposable
         server.BeginErrorReadLine();
         server.BeginOutputReadLine();
         var clock = Stopwatch.StartNew();
-        while (!File.Exists(socket) || server.HasExited)
+        // The socket file appears before the server listens on it; ready means a connection is taken.
+        while (!Accepts(socket))
         {
             if (server.HasExited || clock.Elapsed > StartLimit)
             {
@@ -100,6 +102,25 @@ public sealed partial class TestDisplay : IDisposable
         }
 
         return server;
+    }
+
+    private static bool Accepts(string socket)
+    {
+        if (!File.Exists(socket))
+        {
+            return false;
+        }
+
+        using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            probe.Connect(new UnixDomainSocketEndPoint(socket));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     private static void Stop(Process server)
