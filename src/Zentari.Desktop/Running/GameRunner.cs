@@ -20,6 +20,7 @@ public sealed class GameRunner
     private readonly Options options;
     private readonly IGameBoot boot;
     private readonly FrameStatistics statistics = new();
+    private readonly SteadyFrameRate steadyRate = new();
     private volatile bool interrupted;
     private long frames;
 
@@ -139,6 +140,7 @@ public sealed class GameRunner
             host.RunFrame();
             frames++;
             statistics.Record(host.Statistics.LastWorkMilliseconds, world.Time.UnscaledDeltaTime);
+            steadyRate.Frame();
         }
 
         if (options.ScreenshotPath is not null && !host.SaveScreenshot(options.ScreenshotPath))
@@ -174,6 +176,16 @@ public sealed class GameRunner
                 ["max"] = Math.Round(statistics.MaxWorkMilliseconds, 4),
             },
         };
+        if (steadyRate.Seconds > 0)
+        {
+            runner["steadyFps"] = new JsonObject
+            {
+                ["seconds"] = steadyRate.Seconds,
+                ["median"] = Math.Round(steadyRate.Median, 2),
+                ["min"] = Math.Round(steadyRate.Min, 2),
+            };
+        }
+
         try
         {
             RunReport.Write(options.ReportPath!, report.Build(runner, world.Log.Error));

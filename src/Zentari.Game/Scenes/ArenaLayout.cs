@@ -32,15 +32,21 @@ public static class ArenaLayout
         Bush,
     }
 
-    /// <summary>Start positions: corners, edge middles and four inner spots.</summary>
+    /// <summary>
+    /// Start positions, handed out in turn: the four bots take the corners, the first humans the
+    /// inner spots (where the bots soon come by), later ones the edge middles and the sides.
+    /// </summary>
     public static readonly IReadOnlyList<Vector2> StartPositions =
     [
         new(-19.8f, 12f), new(19.8f, -12f),
         new(19.8f, 12f), new(-19.8f, -12f),
+        new(5f, 6f), new(-5f, -6f),
         new(0f, 12.8f), new(0f, -12.8f),
         new(-12f, 1.5f), new(12f, -1.5f),
-        new(-5f, -6f), new(5f, 6f),
     ];
+
+    /// <summary>Colour over the floor beyond the walls: the same meadow in the shade.</summary>
+    public static readonly Color OutsideTint = new(0.42f, 0.5f, 0.4f, 1f);
 
     /// <summary>Obstacles (half of them; each is mirrored through the centre).</summary>
     public static readonly IReadOnlyList<(Cover Kind, Vector2 Position, float Size)> HalfCover =
@@ -76,6 +82,15 @@ public static class ArenaLayout
         floorRenderer.Size = new Vector2((HalfWidth + WallThickness) * 2f, (HalfHeight + WallThickness) * 2f);
         floorRenderer.TileSize = 4f;
         floorRenderer.SortingOrder = -100;
+
+        // Beyond the walls the meadow goes on in the shade, so the camera never shows a void.
+        var outside = new GameObject("Outside", root.Transform);
+        var outsideRenderer = outside.AddComponent<SpriteRenderer>();
+        outsideRenderer.Sprite = Floor;
+        outsideRenderer.Size = new Vector2((HalfWidth + 20f) * 2f, (HalfHeight + 14f) * 2f);
+        outsideRenderer.TileSize = 4f;
+        outsideRenderer.Color = OutsideTint;
+        outsideRenderer.SortingOrder = -110;
 
         var outerWidth = (HalfWidth + WallThickness) * 2f;
         WallBlock(root, "WallTop", new Vector2(0, HalfHeight + (WallThickness / 2f)), new Vector2(outerWidth, WallThickness));

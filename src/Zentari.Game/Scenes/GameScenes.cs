@@ -42,7 +42,7 @@ public static class GameScenes
             var column = i % 9;
             var row = i / 9;
             var animal = new GameObject($"Animal{animals[i]}");
-            animal.Transform.Position = new Vector3(-12f + (column * 3f), row == 0 ? 4.6f : -4.6f, 0);
+            animal.Transform.Position = new Vector3(-10f + (column * 2.5f), row == 0 ? 4.6f : -4.6f, 0);
             var sprite = animal.AddComponent<SpriteRenderer>();
             sprite.Sprite = OutfitCatalogue.AnimalSprite(animals[i]);
             sprite.Size = new Vector2(1.6f, 1.6f);
