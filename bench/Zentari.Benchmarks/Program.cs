@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Zentari.Benchmarks.Game;
 using Zentari.Benchmarks.Relay;
 
 namespace Zentari.Benchmarks;
@@ -7,10 +8,16 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        // The relay benchmark times network round trips itself; everything else runs under BenchmarkDotNet.
+        // The relay and match benchmarks time themselves; everything else runs under BenchmarkDotNet.
         if (args is ["relay", .. var relayArgs])
         {
             Environment.ExitCode = RelayBenchmark.Run(relayArgs);
+            return;
+        }
+
+        if (args is ["match", .. var matchArgs])
+        {
+            Environment.ExitCode = HeadlessMatchBenchmark.Run(matchArgs);
             return;
         }
 
