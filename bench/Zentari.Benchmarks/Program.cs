@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Zentari.Benchmarks.Game;
+using Zentari.Benchmarks.Networking;
 using Zentari.Benchmarks.Relay;
 
 namespace Zentari.Benchmarks;
@@ -8,7 +9,7 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        // The relay and match benchmarks time themselves; everything else runs under BenchmarkDotNet.
+        // The relay, match and replication benchmarks time themselves; everything else runs under BenchmarkDotNet.
         if (args is ["relay", .. var relayArgs])
         {
             Environment.ExitCode = RelayBenchmark.Run(relayArgs);
@@ -18,6 +19,12 @@ public static class Program
         if (args is ["match", .. var matchArgs])
         {
             Environment.ExitCode = HeadlessMatchBenchmark.Run(matchArgs);
+            return;
+        }
+
+        if (args is ["replication", .. var replicationArgs])
+        {
+            Environment.ExitCode = ReplicationBenchmark.Run(replicationArgs);
             return;
         }
 

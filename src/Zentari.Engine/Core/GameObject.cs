@@ -40,6 +40,9 @@ public sealed class GameObject
 
     public Transform Transform { get; }
 
+    /// <summary>The template this object was instantiated from; null for objects made any other way.</summary>
+    public Template? Template { get; internal set; }
+
     /// <summary>The scene this object belongs to; null for objects that survive scene loads.</summary>
     public string? Scene { get; internal set; }
 

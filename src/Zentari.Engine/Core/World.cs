@@ -194,6 +194,7 @@ public sealed class World
         using var scope = Enter();
         using var build = BeginConstruction();
         var root = template.Build(this);
+        root.Template = template;
         if (parent is not null)
         {
             root.Transform.SetParent(parent, keepWorldPose: false);

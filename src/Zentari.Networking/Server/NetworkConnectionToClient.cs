@@ -25,6 +25,12 @@ public sealed class NetworkConnectionToClient
     /// <summary>The connection's player object, if it has one.</summary>
     public NetworkIdentity? Identity { get; internal set; }
 
+    /// <summary>Bytes of the packets the server has handed to the transport (or the host's queue) for this client.</summary>
+    public long BytesSent { get; private set; }
+
+    /// <summary>Packets the server has handed over for this client; each holds one or more messages.</summary>
+    public long PacketsSent { get; private set; }
+
     internal ServerState Server { get; }
 
     internal bool IsLocal { get; }
@@ -36,6 +42,12 @@ public sealed class NetworkConnectionToClient
     internal MessageBatch Unreliable { get; }
 
     internal MessageBatch Batch(int channel) => channel == Channels.Unreliable ? Unreliable : Reliable;
+
+    internal void CountSent(int bytes)
+    {
+        BytesSent += bytes;
+        PacketsSent++;
+    }
 
     /// <summary>Closes the connection; the server forgets it and its player object goes.</summary>
     public void Disconnect() => Server.Disconnect(this);

@@ -468,9 +468,12 @@ internal sealed class ServerState
 
     private bool ResolveTemplate(NetworkIdentity identity)
     {
+        // An object instantiated from a template needs no id written into its template by hand.
+        identity.TemplateId ??= identity.GameObject.Template?.Id;
+
         if (identity.TemplateId is null)
         {
-            Log.Error($"Cannot spawn '{identity.GameObject.Name}': it has neither a template id nor a scene id; set NetworkIdentity.TemplateId in its template.");
+            Log.Error($"Cannot spawn '{identity.GameObject.Name}': it was not instantiated from a template and has no template id or scene id.");
             return false;
         }
 
@@ -688,8 +691,7 @@ internal sealed class ServerState
         }
     }
 
-    private IPacketSink SinkOf(NetworkConnectionToClient connection) =>
-        connection.IsLocal ? context.Client.FromServer : transportSink.For(connection.ConnectionId);
+    private IPacketSink SinkOf(NetworkConnectionToClient connection) => transportSink.For(connection);
 
     private void OnTransportConnected(int connectionId)
     {
@@ -1023,17 +1025,36 @@ internal sealed class ServerState
         transport.OnServerError = null;
     }
 
-    /// <summary>Sends a connection's packets through the server transport without a delegate per packet.</summary>
+    /// <summary>
+    /// Sends a connection's packets through the server transport, or to the host's own client in
+    /// memory, counting them, without a delegate per packet.
+    /// </summary>
     private sealed class TransportSink(ServerState server) : IPacketSink
     {
-        private int connectionId;
+        private NetworkConnectionToClient? connection;
 
-        public TransportSink For(int id)
+        public TransportSink For(NetworkConnectionToClient target)
         {
-            connectionId = id;
+            connection = target;
             return this;
         }
 
-        public void SendPacket(ArraySegment<byte> packet, int channel) => server.transport?.ServerSend(connectionId, packet, channel);
+        public void SendPacket(ArraySegment<byte> packet, int channel)
+        {
+            if (connection is null)
+            {
+                return;
+            }
+
+            connection.CountSent(packet.Count);
+            if (connection.IsLocal)
+            {
+                server.context.Client.FromServer.SendPacket(packet, channel);
+            }
+            else
+            {
+                server.transport?.ServerSend(connection.ConnectionId, packet, channel);
+            }
+        }
     }
 }

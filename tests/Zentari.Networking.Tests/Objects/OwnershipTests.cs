@@ -63,4 +63,24 @@ public sealed class OwnershipTests
         Assert.True(harness.Host.Run(() => NetworkServer.LocalClientActive));
         Assert.Equal([0, 1], harness.Host.Run(() => NetworkServer.Connections.Keys.Order().ToArray()));
     }
+
+    [Fact]
+    public void TheServerCountsWhatItSendsEachConnection()
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(2);
+        harness.Step(5);
+        NetworkConnectionToClient[] connections = harness.Host.Run(() => NetworkServer.Connections.Values.OrderBy(c => c.ConnectionId).ToArray());
+        long[] before = connections.Select(c => c.BytesSent).ToArray();
+        long[] packetsBefore = connections.Select(c => c.PacketsSent).ToArray();
+
+        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
+        harness.Host.Run(() => hostPlayer.PName = "A name of some length");
+        harness.Step();
+
+        // The host's own client shares the server's objects; only the remote ones get the change set.
+        Assert.Equal(before[0], connections[0].BytesSent);
+        Assert.All(new[] { 1, 2 }, i => Assert.InRange(connections[i].BytesSent - before[i], 21, 60));
+        Assert.All(new[] { 1, 2 }, i => Assert.Equal(packetsBefore[i] + 1, connections[i].PacketsSent));
+    }
 }

@@ -218,6 +218,7 @@ public sealed class NetworkHarness : IDisposable
             RecordingManager manager = root.AddComponent<RecordingManager>();
             manager.playerPrefab = TestTemplates.Player;
             manager.spawnPrefabs.Add(TestTemplates.Crate);
+            manager.spawnPrefabs.Add(TestTemplates.PlainCrate);
             manager.offlineScene = OfflineScene;
             manager.onlineScene = OnlineScene;
             var peer = new Peer(world, manager, transport);

@@ -192,6 +192,22 @@ public static class TestTemplates
 
     public static readonly Template Crate = new("test-crate", BuildCrate);
 
+    /// <summary>A crate whose identity names no template: the spawn takes the id from the template it was built from.</summary>
+    public static readonly Template PlainCrate = new("test-plain-crate", world =>
+    {
+        GameObject crate = BuildCrate(world);
+        crate.GetComponent<NetworkIdentity>()!.TemplateId = null;
+        return crate;
+    });
+
+    /// <summary>Never registered with any network manager.</summary>
+    public static readonly Template Stranger = new("test-stranger", world =>
+    {
+        var root = new GameObject(world, "Stranger");
+        root.AddComponent<NetworkIdentity>();
+        return root;
+    });
+
     private static GameObject BuildPlayer(World world)
     {
         var root = new GameObject(world, "Player");
