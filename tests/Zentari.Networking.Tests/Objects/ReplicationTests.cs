@@ -101,6 +101,7 @@ public sealed class ReplicationTests
         harness.StepUntil(
             () => harness.Host.Warnings.Any(w => w.Contains("'CmdSetup'", StringComparison.Ordinal) && w.Contains("refused", StringComparison.Ordinal)),
             "the server refused the stranger's command");
+        harness.StepUntil(() => other.Players()[id].PName == "Owl", "the other client saw the owner's name");
         harness.Step(10);
 
         Assert.Equal("Owl", harness.Host.Players()[id].PName);
@@ -123,7 +124,9 @@ public sealed class ReplicationTests
             onServer.RpcMessage("hello");
             onServer.RpcOthers(5);
         });
-        harness.StepUntil(() => harness.Clients[1].Players()[id].Events.Contains("rpc others 5"), "the calls arrived");
+        harness.StepUntil(
+            () => harness.Clients[1].Players()[id].Events.Contains("rpc others 5") && harness.Clients[0].Players()[id].Events.Contains("rpc message hello"),
+            "the calls arrived");
         harness.Step(5);
 
         Assert.Contains("rpc message hello", harness.Clients[0].Players()[id].Events);

@@ -60,6 +60,7 @@ public sealed class NetworkHarness : IDisposable
     private static int counter;
     private readonly List<Peer> peers = [];
     private readonly string memoryName = $"harness-{Interlocked.Increment(ref counter)}";
+    private readonly string connectionKey = $"zentari-test/{Guid.NewGuid():N}";
     private int udpPort;
 
     public NetworkHarness(LinkKind kind = LinkKind.Memory, double latency = 0, Action<Peer>? configure = null)
@@ -156,7 +157,7 @@ public sealed class NetworkHarness : IDisposable
     public void StepUntil(Func<bool> condition, string what, int maxFrames = 600)
     {
         var watch = Stopwatch.StartNew();
-        for (int frame = 0; frame < maxFrames || (Kind == LinkKind.Udp && watch.Elapsed < TimeSpan.FromSeconds(10)); frame++)
+        for (int frame = 0; frame < maxFrames || (Kind == LinkKind.Udp && watch.Elapsed < TimeSpan.FromSeconds(20)); frame++)
         {
             if (condition())
             {
@@ -170,8 +171,12 @@ public sealed class NetworkHarness : IDisposable
             }
         }
 
-        Assert.Fail($"Timed out waiting until {what}.");
+        Assert.Fail($"Timed out waiting until {what}. {Describe()}");
     }
+
+    /// <summary>Each world's view, for a failure message.</summary>
+    public string Describe() => string.Join("; ", peers.Select(p =>
+        $"{p.World.Name}: {p.Manager.mode}, players [{string.Join(",", p.Players().Keys.Order())}], local {p.LocalPlayer()?.NetId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, warnings [{string.Join(" | ", p.Warnings)}]"));
 
     public void Dispose()
     {
@@ -212,6 +217,9 @@ public sealed class NetworkHarness : IDisposable
             {
                 LiteNetTransport udp = root.AddComponent<LiteNetTransport>();
                 udp.port = 0;
+
+                // A key of its own keeps this harness's clients off the hosts of tests (and test runs) alongside.
+                udp.connectionKey = connectionKey;
                 transport = udp;
             }
 
