@@ -1,0 +1,108 @@
+using Zentari.Engine;
+using Zentari.Game.Hud;
+using Zentari.Game.Match;
+using Zentari.Game.Players;
+using Zentari.Game.Scenes;
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Control;
+
+/// <summary>Enter and Escape on the match screen of the real game scene, hosted in memory.</summary>
+public sealed class KeyboardShortcutsTests : IDisposable
+{
+    private readonly World world = new("keyboard", randomSeed: 5);
+    private readonly ZentariNetworkManager manager;
+    private readonly List<string?> heard = [];
+
+    public KeyboardShortcutsTests()
+    {
+        manager = GameSetup.Install(world, new GameConfig
+        {
+            CreateTransport = holder =>
+            {
+                var transport = holder.AddComponent<MemoryTransport>();
+                transport.serverName = "keyboard-" + Guid.NewGuid().ToString("N");
+                return transport;
+            },
+        });
+        using (world.Enter())
+        {
+            Player.OnMessage += (_, message) => heard.Add(message);
+            manager.StartHost();
+        }
+
+        Step(30);
+        Assert.NotNull(Hud.chatWindow);
+    }
+
+    private OfflineGameplayDependencies Hud
+    {
+        get
+        {
+            using var scope = world.Enter();
+            return OfflineGameplayDependencies.singleton!;
+        }
+    }
+
+    public void Dispose()
+    {
+        using var scope = world.Enter();
+        manager.StopHost();
+    }
+
+    [Fact]
+    public void EnterOpensTheChatWithItsFieldFocusedAndEnterInTheFieldSendsTheLine()
+    {
+        var chat = Hud.chatWindow!;
+        Assert.False(chat.ActiveSelf);
+
+        Press(Key.Enter);
+        Assert.True(chat.ActiveSelf);
+        Assert.NotNull(UIEventSystem.Of(world).FocusedField);
+
+        world.Input.AddTypedText("gg all");
+        Step(1);
+        Press(Key.Enter);
+        Step(3);
+
+        Assert.Equal(["gg all"], heard);
+        Assert.False(chat.ActiveSelf);
+    }
+
+    [Fact]
+    public void EscapeOpensAndClosesTheSettings()
+    {
+        var settings = Hud.settingsWindow!;
+        Press(Key.Escape);
+        Assert.True(settings.ActiveSelf);
+        Press(Key.Escape);
+        Assert.False(settings.ActiveSelf);
+    }
+
+    [Fact]
+    public void KeysTypedIntoTheChatDoNotWalkThePlayer()
+    {
+        Press(Key.Enter);
+        world.Input.SetKey(Key.D, true);
+        Step(5);
+        world.Input.SetKey(Key.D, false);
+
+        Assert.Equal(0f, Hud.MoveJoystick!.Horizontal);
+    }
+
+    private void Press(Key key)
+    {
+        world.Input.SetKey(key, true);
+        Step(1);
+        world.Input.SetKey(key, false);
+        Step(1);
+    }
+
+    private void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            world.Step(1f / 60f);
+        }
+    }
+}
