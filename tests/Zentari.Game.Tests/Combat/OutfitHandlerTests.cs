@@ -65,6 +65,25 @@ public sealed class OutfitHandlerTests
     }
 
     [Fact]
+    public void TheServerOnlyOperationsOfOutfitsAndBotsOnlyWarnWithoutAServer()
+    {
+        var (world, handler) = Wearer(isBot: true);
+        using var scope = world.Enter();
+        using var log = world.Log.Capture();
+        var bot = handler.GameObject.AddComponent<Bot>();
+        bot.player = handler.player;
+
+        handler.SelectOutfitForBot(OutfitType.Zebra);
+        bot.CmdFire(System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitX, 0);
+
+        Assert.Equal(OutfitType.Chick, handler.currentOutfitId);
+        Assert.Empty(world.FindObjectsOfType<Projectile>());
+        var warnings = log.Messages(LogLevel.Warning).ToList();
+        Assert.Contains(warnings, m => m.Contains("SelectOutfitForBot", StringComparison.Ordinal));
+        Assert.Contains(warnings, m => m.Contains("Bot.CmdFire", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SelectOutfitOnAnObjectThatIsNotTheLocalPlayersChangesAndSendsNothing()
     {
         using var game = new MatchFixture(clients: 1);

@@ -157,6 +157,22 @@ public sealed class DeathTests
     }
 
     [Fact]
+    public void AClientJoiningWhileAPlayerIsDeadHidesThatPlayerAtOnce()
+    {
+        using var game = new MatchFixture(clients: 1);
+        var victim = game.Host.Twin(game.Clients[0].LocalPlayer!);
+        game.Host.Run(() => victim.TakeDamage(game.Host.LocalPlayer!.NetId, 0, 1000));
+        game.Step(2);
+
+        var late = game.AddClient("Late");
+        var seen = late.Twin(victim);
+
+        Assert.True(seen.isDead);
+        Assert.False(seen.hitBox!.Enabled);
+        Assert.False(seen.outfitRenderer!.Visible);
+    }
+
+    [Fact]
     public void ABotIsRevivedWhereItDied()
     {
         using var game = new MatchFixture(clients: 1, bots: true);
