@@ -77,7 +77,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>True when the window was closed or the world asked to quit.</summary>
     public bool ShouldClose => !windowOpen || World.QuitRequested || RL.WindowShouldClose();
 
-    /// <summary>Opens the window and the audio device and gives the world its sound output and screen size.</summary>
+    /// <summary>
+    /// Opens the window and the audio device and gives the world its sound output and screen size.
+    /// Throws <see cref="InvalidOperationException"/> with the reason when no window can be opened.
+    /// </summary>
     public void Open()
     {
         if (windowOpen)
@@ -85,9 +88,18 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(InitialWidth, InitialHeight, title);
+        using (var probe = DisplayProbe.Run())
+        {
+            if (probe.Problem is { } problem)
+            {
+                throw new InvalidOperationException(problem);
+            }
+
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            RL.InitWindow(InitialWidth, InitialHeight, title);
+        }
+
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display?).");

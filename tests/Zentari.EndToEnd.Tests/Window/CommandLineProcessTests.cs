@@ -78,4 +78,21 @@ public sealed class CommandLineProcessTests : IDisposable
         Assert.True((long)JsonNode.Parse(File.ReadAllText(report))!["frames"]! > 0);
         Assert.Contains("Run finished after", File.ReadAllText(Path.Combine(settings, "zentari.log")), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("", "there is no display (DISPLAY is not set)")]
+    [InlineData(":987", "the display :987 cannot be reached")]
+    public void AWindowRunWithoutADisplayFailsWithTheReasonInsteadOfCrashing(string display, string reason)
+    {
+        var report = Path.Combine(directory, "report.json");
+        using var run = ZentariProcess.Start(
+            ["--frames", "5", "--report", report, "--settings-dir", Path.Combine(directory, "settings")],
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = string.Empty });
+
+        var exit = run.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.True(exit == 1, $"exit {exit}\n{run.Output}");
+        Assert.Contains($"ERROR The window cannot be opened: {reason}.", run.Output, StringComparison.Ordinal);
+        Assert.Equal(1, (int)JsonNode.Parse(File.ReadAllText(report))!["exitCode"]!);
+    }
 }

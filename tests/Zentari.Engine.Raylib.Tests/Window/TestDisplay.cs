@@ -80,7 +80,8 @@ public sealed partial class TestDisplay : IDisposable
     private static Process? StartServer(string xvfb, string name, string socket)
     {
         var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var argument in (string[])[name, "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        // No reset when the last client leaves: the next test's window would race the reset.
+        foreach (var argument in (string[])[name, "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"])
         {
             start.ArgumentList.Add(argument);
         }
