@@ -173,6 +173,28 @@ public sealed class DeathTests
     }
 
     [Fact]
+    public void ADeathWhoseKillerIsNotRegisteredShowsNoKillFeedRowButTheVictimStillComesBack()
+    {
+        using var game = new MatchFixture(clients: 1);
+        var client = game.Clients[0];
+        var victimOnHost = game.Host.Twin(client.LocalPlayer!);
+        var feed = Subscribe(client);
+
+        game.Host.Run(() =>
+        {
+            victimOnHost.isDead = true;
+            victimOnHost.RpcDie(9999);
+        });
+        game.Step(3);
+        Assert.Empty(feed);
+        Assert.True(client.Hud.RespawningText!.GameObject.ActiveSelf);
+
+        game.StepSeconds(Player.RespawnTime + 0.2);
+        Assert.False(victimOnHost.isDead);
+        Assert.False(client.LocalPlayer!.isDead);
+    }
+
+    [Fact]
     public void ABotIsRevivedWhereItDied()
     {
         using var game = new MatchFixture(clients: 1, bots: true);
