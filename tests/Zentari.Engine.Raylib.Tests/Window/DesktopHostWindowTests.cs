@@ -49,6 +49,23 @@ public sealed class DesktopHostWindowTests
     }
 
     [WindowFact]
+    public void TheCloseButtonEndsTheRunWithoutTheWorldAskingToQuit()
+    {
+        using var user = new XInput();
+        using var scene = new WindowScene();
+        scene.Host.Open();
+        scene.Frames();
+        var frames = 0;
+
+        user.RequestClose(Assert.Single(user.WindowsTitled(WindowScene.Title)));
+        scene.Host.Run(() => ++frames > 300);
+
+        Assert.True(frames <= 300, "the window ignored the close request");
+        Assert.True(scene.Host.ShouldClose);
+        Assert.False(scene.World.QuitRequested);
+    }
+
+    [WindowFact]
     public void SpritesAreDrawnWhereTheCameraLooksAndTheInterfaceGoesOnTop()
     {
         using var scene = new WindowScene();

@@ -17,6 +17,7 @@ internal sealed partial class XInput : IDisposable
     public const ulong Home = 0xff50;
 
     private const string X11 = "libX11.so.6";
+    private const int ClientMessage = 33;
     private const string XTest = "libXtst.so.6";
 
     private readonly nint display;
@@ -100,6 +101,21 @@ internal sealed partial class XInput : IDisposable
         Flush();
     }
 
+    /// <summary>Asks a window to close as a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    public unsafe void RequestClose(nuint window)
+    {
+        // XClientMessageEvent inside the 24-long XEvent union, as laid out on 64-bit systems.
+        var e = stackalloc nint[24];
+        new Span<nint>(e, 24).Clear();
+        *(int*)e = ClientMessage;
+        ((nuint*)e)[4] = window;
+        ((nuint*)e)[5] = XInternAtom(display, "WM_PROTOCOLS", 0);
+        *(int*)(e + 6) = 32;
+        ((nuint*)e)[7] = XInternAtom(display, "WM_DELETE_WINDOW", 0);
+        _ = XSendEvent(display, window, 0, 0, e);
+        Flush();
+    }
+
     public void Dispose()
     {
         if (display != 0)
@@ -134,6 +150,12 @@ internal sealed partial class XInput : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XResizeWindow(nint display, nuint window, uint width, uint height);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport(X11)]
+    private static unsafe partial int XSendEvent(nint display, nuint window, int propagate, nint eventMask, nint* xEvent);
 
     [LibraryImport(X11)]
     private static partial byte XKeysymToKeycode(nint display, nuint keysym);
