@@ -560,6 +560,9 @@ internal sealed class ClientState : IPacketSink
             case MessageType.TransformSnapshot:
                 HandleSnapshot(reader);
                 break;
+            case MessageType.TransformSnapshots:
+                HandleSnapshotPass(reader);
+                break;
             case MessageType.Command:
                 Log.Error("A command arrived at a client, where no server is active; it was ignored.");
                 break;
@@ -772,33 +775,42 @@ internal sealed class ClientState : IPacketSink
 
     private void HandleChangeSet(NetworkReader reader)
     {
-        uint netId = reader.ReadPackedUInt32();
-        if (!spawned.TryGetValue(netId, out NetworkIdentity? identity))
-        {
-            Log.Warning($"A change set for object {netId}, which this client does not hold, was ignored.");
-            return;
-        }
-
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
         using PooledNetworkReader blockReader = NetworkReaderPool.Get(Array.Empty<byte>());
         while (reader.Remaining > 0)
         {
-            uint index = reader.ReadPackedUInt32();
-            uint length = reader.ReadPackedUInt32();
-            if (length > reader.Remaining)
+            uint netId = reader.ReadPackedUInt32();
+            uint count = reader.ReadPackedUInt32();
+            NetworkIdentity? identity = spawned.GetValueOrDefault(netId);
+            if (identity is null)
             {
-                throw new EndOfStreamException($"a change block of {length} bytes does not fit the {reader.Remaining} bytes left");
+                Log.Warning($"A change set for object {netId}, which this client does not hold, was skipped.");
             }
 
-            ArraySegment<byte> bytes = reader.ReadBytes((int)length);
-            if (index >= behaviours.Count)
+            for (uint c = 0; c < count; c++)
             {
-                Log.Warning($"A change set names component {index} of '{identity.GameObject.Name}', which has {behaviours.Count}; that part was skipped.");
-                continue;
-            }
+                uint index = reader.ReadPackedUInt32();
+                uint length = reader.ReadPackedUInt32();
+                if (length > reader.Remaining)
+                {
+                    throw new EndOfStreamException($"a change block of {length} bytes does not fit the {reader.Remaining} bytes left");
+                }
 
-            blockReader.SetBuffer(bytes);
-            Deserialize(behaviours[(int)index], blockReader, initialState: false);
+                ArraySegment<byte> bytes = reader.ReadBytes((int)length);
+                if (identity is null || length == 0)
+                {
+                    continue;
+                }
+
+                IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+                if (index >= behaviours.Count)
+                {
+                    Log.Warning($"A change set names component {index} of '{identity.GameObject.Name}', which has {behaviours.Count}; that part was skipped.");
+                    continue;
+                }
+
+                blockReader.SetBuffer(bytes);
+                Deserialize(behaviours[(int)index], blockReader, initialState: false);
+            }
         }
     }
 
@@ -839,6 +851,21 @@ internal sealed class ClientState : IPacketSink
     {
         (uint netId, int componentIndex, double time, byte parts, Vector2 position, float rotation) = SnapshotMessage.ReadBody(reader);
         RequireEnd(reader);
+        ApplySnapshot(netId, componentIndex, time, parts, position, rotation);
+    }
+
+    private void HandleSnapshotPass(NetworkReader reader)
+    {
+        double time = SnapshotMessage.ReadTime(reader);
+        while (reader.Remaining > 0)
+        {
+            (uint netId, int componentIndex, byte parts, Vector2 position, float rotation) = SnapshotMessage.ReadPose(reader);
+            ApplySnapshot(netId, componentIndex, time, parts, position, rotation);
+        }
+    }
+
+    private void ApplySnapshot(uint netId, int componentIndex, double time, byte parts, Vector2 position, float rotation)
+    {
         if (IsLocal || !spawned.TryGetValue(netId, out NetworkIdentity? identity))
         {
             // Unreliable poses may trail an object that has just gone.

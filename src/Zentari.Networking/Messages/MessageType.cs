@@ -9,7 +9,7 @@ internal enum MessageType : uint
     /// <summary>Server to client: the object is no longer replicated (clients remove their copy).</summary>
     Unspawn = 2,
 
-    /// <summary>Server to client: the changed fields of one object, per component.</summary>
+    /// <summary>Server to client: the changed fields of every object that changed, per object and component.</summary>
     ChangeSet = 3,
 
     /// <summary>Client to server: a command on an owned object.</summary>
@@ -35,4 +35,7 @@ internal enum MessageType : uint
 
     /// <summary>Either way, unreliable: one pose of a synchronised transform.</summary>
     TransformSnapshot = 11,
+
+    /// <summary>Server to client, unreliable: the poses the server decided in one pass, under one time stamp.</summary>
+    TransformSnapshots = 12,
 }

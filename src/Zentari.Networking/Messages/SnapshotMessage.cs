@@ -3,11 +3,15 @@ using System.Numerics;
 namespace Zentari.Networking;
 
 /// <summary>
-/// Wire form of one transform pose: object id, component index, network time, which parts are
-/// carried, then the position (x, y) and the rotation about z.
+/// Wire forms of transform poses. One pose: object id, component index, network time, which parts
+/// are carried, then the position (x, y) and the rotation about z. A pass of poses: the network
+/// time once, then for each pose its object id, component index, parts, position and rotation.
 /// </summary>
 internal static class SnapshotMessage
 {
+    /// <summary>The most one pose of a pass can take: two packed ids, the parts, position and rotation.</summary>
+    public const int MaxPoseSize = 5 + 5 + 1 + 8 + 4;
+
     private const byte HasPosition = 1;
     private const byte HasRotation = 2;
 
@@ -17,6 +21,61 @@ internal static class SnapshotMessage
         writer.WritePackedUInt32(netId);
         writer.WritePackedUInt32((uint)componentIndex);
         writer.WriteDouble(snapshot.Time);
+        WriteParts(writer, snapshot, position, rotation);
+    }
+
+    /// <summary>Starts a pass of poses that all carry <paramref name="time"/>.</summary>
+    public static void WritePassHeader(NetworkWriter writer, double time)
+    {
+        writer.WritePackedUInt32((uint)MessageType.TransformSnapshots);
+        writer.WriteDouble(time);
+    }
+
+    /// <summary>Adds one pose to a pass; its time is the pass's.</summary>
+    public static void WritePose(NetworkWriter writer, uint netId, int componentIndex, TransformSnapshot snapshot, bool position, bool rotation)
+    {
+        writer.WritePackedUInt32(netId);
+        writer.WritePackedUInt32((uint)componentIndex);
+        WriteParts(writer, snapshot, position, rotation);
+    }
+
+    /// <summary>Reads what follows the type id of a single pose.</summary>
+    public static (uint NetId, int ComponentIndex, double Time, byte Parts, Vector2 Position, float Rotation) ReadBody(NetworkReader reader)
+    {
+        uint netId = reader.ReadPackedUInt32();
+        int component = ReadComponent(reader);
+        double time = ReadTime(reader);
+        (byte parts, Vector2 position, float rotation) = ReadParts(reader);
+        return (netId, component, time, parts, position, rotation);
+    }
+
+    /// <summary>Reads the time stamp that follows the type id of a pass.</summary>
+    public static double ReadTime(NetworkReader reader)
+    {
+        double time = reader.ReadDouble();
+        if (!double.IsFinite(time))
+        {
+            throw new InvalidDataException("A transform pose holds a time that is not a finite number.");
+        }
+
+        return time;
+    }
+
+    /// <summary>Reads one pose of a pass.</summary>
+    public static (uint NetId, int ComponentIndex, byte Parts, Vector2 Position, float Rotation) ReadPose(NetworkReader reader)
+    {
+        uint netId = reader.ReadPackedUInt32();
+        int component = ReadComponent(reader);
+        (byte parts, Vector2 position, float rotation) = ReadParts(reader);
+        return (netId, component, parts, position, rotation);
+    }
+
+    public static bool CarriesPosition(byte parts) => (parts & HasPosition) != 0;
+
+    public static bool CarriesRotation(byte parts) => (parts & HasRotation) != 0;
+
+    private static void WriteParts(NetworkWriter writer, TransformSnapshot snapshot, bool position, bool rotation)
+    {
         writer.WriteByte((byte)((position ? HasPosition : 0) | (rotation ? HasRotation : 0)));
         if (position)
         {
@@ -29,17 +88,19 @@ internal static class SnapshotMessage
         }
     }
 
-    /// <summary>Reads what follows the type id. Parts not carried keep the values of <paramref name="current"/>.</summary>
-    public static (uint NetId, int ComponentIndex, double Time, byte Parts, Vector2 Position, float Rotation) ReadBody(NetworkReader reader)
+    private static int ReadComponent(NetworkReader reader)
     {
-        uint netId = reader.ReadPackedUInt32();
         uint component = reader.ReadPackedUInt32();
         if (component > int.MaxValue)
         {
             throw new InvalidDataException($"Component index {component} is out of range.");
         }
 
-        double time = reader.ReadDouble();
+        return (int)component;
+    }
+
+    private static (byte Parts, Vector2 Position, float Rotation) ReadParts(NetworkReader reader)
+    {
         byte parts = reader.ReadByte();
         if ((parts & ~(HasPosition | HasRotation)) != 0)
         {
@@ -48,15 +109,11 @@ internal static class SnapshotMessage
 
         Vector2 position = (parts & HasPosition) != 0 ? reader.ReadVector2() : default;
         float rotation = (parts & HasRotation) != 0 ? reader.ReadFloat() : 0;
-        if (!double.IsFinite(time) || !float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(rotation))
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(rotation))
         {
             throw new InvalidDataException("A transform pose holds a value that is not a finite number.");
         }
 
-        return (netId, (int)component, time, parts, position, rotation);
+        return (parts, position, rotation);
     }
-
-    public static bool CarriesPosition(byte parts) => (parts & HasPosition) != 0;
-
-    public static bool CarriesRotation(byte parts) => (parts & HasRotation) != 0;
 }

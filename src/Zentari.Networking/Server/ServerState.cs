@@ -9,6 +9,12 @@ namespace Zentari.Networking;
 /// </summary>
 internal sealed class ServerState
 {
+    /// <summary>The most bytes a batch spends on one message's length.</summary>
+    private const int MaxLengthPrefix = 5;
+
+    /// <summary>A change-set message that has grown this large is sent before the next object is added.</summary>
+    private const int ChangeSetMessageTarget = 8 * 1024;
+
     private readonly NetworkContext context;
     private readonly Dictionary<int, NetworkConnectionToClient> connections = [];
     private readonly List<NetworkConnectionToClient> connectionList = [];
@@ -574,18 +580,51 @@ internal sealed class ServerState
         Send(connection, message.ToArraySegment(), Channels.Reliable, "spawn");
     }
 
+    /// <summary>
+    /// One change-set message carries every object that changed, each as its network id, the
+    /// number of its changed components, then each component's index, block length and block.
+    /// </summary>
     private void SendChangeSets()
     {
         double now = context.Clock.Now;
+        bool open = false;
         for (int i = 0; i < spawnedList.Count; i++)
         {
             NetworkIdentity identity = spawnedList[i];
             IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
-            bool any = false;
+            int due = 0;
+            for (int b = 0; b < behaviours.Count; b++)
+            {
+                if (IsDue(behaviours[b], now))
+                {
+                    due++;
+                }
+            }
+
+            if (due == 0)
+            {
+                continue;
+            }
+
+            if (open && message.Position >= ChangeSetMessageTarget)
+            {
+                SendToRemoteReady(message.ToArraySegment(), Channels.Reliable, null, "change set");
+                open = false;
+            }
+
+            if (!open)
+            {
+                message.Reset();
+                message.WritePackedUInt32((uint)MessageType.ChangeSet);
+                open = true;
+            }
+
+            message.WritePackedUInt32(identity.NetId);
+            message.WritePackedUInt32((uint)due);
             for (int b = 0; b < behaviours.Count; b++)
             {
                 NetworkBehaviour behaviour = behaviours[b];
-                if (behaviour.SyncVarDirtyBits == 0 || now - behaviour.LastSyncTime < behaviour.SyncInterval)
+                if (!IsDue(behaviour, now))
                 {
                     continue;
                 }
@@ -597,17 +636,9 @@ internal sealed class ServerState
                 }
                 catch (Exception exception)
                 {
+                    // The count is written already: an empty block stands for the failed one.
                     behaviour.LogException(exception, "change set writer");
-                    behaviour.ClearDirtyBits();
-                    continue;
-                }
-
-                if (!any)
-                {
-                    message.Reset();
-                    message.WritePackedUInt32((uint)MessageType.ChangeSet);
-                    message.WritePackedUInt32(identity.NetId);
-                    any = true;
+                    block.Reset();
                 }
 
                 message.WritePackedUInt32((uint)b);
@@ -616,17 +647,27 @@ internal sealed class ServerState
                 behaviour.ClearDirtyBits();
                 behaviour.LastSyncTime = now;
             }
+        }
 
-            if (any)
-            {
-                SendToRemoteReady(message.ToArraySegment(), Channels.Reliable, null, "change set");
-            }
+        if (open)
+        {
+            SendToRemoteReady(message.ToArraySegment(), Channels.Reliable, null, "change set");
         }
     }
 
+    private static bool IsDue(NetworkBehaviour behaviour, double now) =>
+        behaviour.SyncVarDirtyBits != 0 && now - behaviour.LastSyncTime >= behaviour.SyncInterval;
+
+    /// <summary>
+    /// The poses the server decides go out together under one time stamp, in as few messages as
+    /// the unreliable channel allows; an owner's pose goes on to the others alone, with the
+    /// owner's own time stamp and not back to the owner.
+    /// </summary>
     private void SendSnapshots(double localNow)
     {
         double networkTime = context.Clock.Now;
+        int limit = (transport?.GetMaxPacketSize(Channels.Unreliable) ?? TransportLimits.DefaultMaxUnreliablePacketSize) - MaxLengthPrefix;
+        bool passOpen = false;
         for (int i = 0; i < transforms.Count; i++)
         {
             NetworkTransform networkTransform = transforms[i];
@@ -635,30 +676,40 @@ internal sealed class ServerState
                 continue;
             }
 
-            NetworkConnectionToClient? skip = null;
-            TransformSnapshot snapshot;
             if (networkTransform.ServerDecides)
             {
-                if (!networkTransform.TryTakeSnapshot(localNow, networkTime, out snapshot))
+                if (!networkTransform.TryTakeSnapshot(localNow, networkTime, out TransformSnapshot snapshot))
                 {
                     continue;
                 }
+
+                if (passOpen && message.Position + SnapshotMessage.MaxPoseSize > limit)
+                {
+                    SendToRemoteReady(message.ToArraySegment(), Channels.Unreliable, null, "transform snapshots");
+                    passOpen = false;
+                }
+
+                if (!passOpen)
+                {
+                    message.Reset();
+                    SnapshotMessage.WritePassHeader(message, networkTime);
+                    passOpen = true;
+                }
+
+                SnapshotMessage.WritePose(message, networkTransform.NetId, networkTransform.ComponentIndex, snapshot, networkTransform.SyncPosition, networkTransform.SyncRotation);
             }
             else if (networkTransform.PendingForward is { } forward)
             {
-                // The owner's pose goes on to everyone else with the owner's own time stamp.
                 networkTransform.PendingForward = null;
-                snapshot = forward;
-                skip = networkTransform.ConnectionToClient;
+                block.Reset();
+                SnapshotMessage.Write(block, networkTransform.NetId, networkTransform.ComponentIndex, forward, networkTransform.SyncPosition, networkTransform.SyncRotation);
+                SendToRemoteReady(block.ToArraySegment(), Channels.Unreliable, networkTransform.ConnectionToClient, "transform snapshot");
             }
-            else
-            {
-                continue;
-            }
+        }
 
-            message.Reset();
-            SnapshotMessage.Write(message, networkTransform.NetId, networkTransform.ComponentIndex, snapshot, networkTransform.SyncPosition, networkTransform.SyncRotation);
-            SendToRemoteReady(message.ToArraySegment(), Channels.Unreliable, skip, "transform snapshot");
+        if (passOpen)
+        {
+            SendToRemoteReady(message.ToArraySegment(), Channels.Unreliable, null, "transform snapshots");
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class BadInputTests
         "command naming a call that does not exist",
         "snapshot with a value that is no number",
         "snapshot for a component that is no transform",
+        "pass of poses, which only a server sends",
     ];
 
     [Theory]
@@ -117,6 +118,7 @@ public sealed class BadInputTests
         "client call for a component the object lacks",
         "truncated spawn",
         "message length beyond the packet",
+        "pass of poses cut short",
     ];
 
     [Theory]
@@ -130,10 +132,19 @@ public sealed class BadInputTests
         byte[] packet = what switch
         {
             "unknown message type" => Packets.Packet(Packets.Message(77)),
-            "change set for an object the client lacks" => Packets.Packet(Packets.Message(Packets.ChangeSet, w => w.WritePackedUInt32(9999))),
+            "change set for an object the client lacks" => Packets.Packet(Packets.Message(Packets.ChangeSet, w =>
+            {
+                w.WritePackedUInt32(9999);
+                w.WritePackedUInt32(1);
+                w.WritePackedUInt32(0);
+                w.WritePackedUInt32(2);
+                w.WriteByte(2);
+                w.WriteByte(4);
+            })),
             "change set naming a field the component lacks" => Packets.Packet(Packets.Message(Packets.ChangeSet, w =>
             {
                 w.WritePackedUInt32(id);
+                w.WritePackedUInt32(1);
                 w.WritePackedUInt32(0);
                 w.WritePackedUInt32(1);
                 w.WriteByte(0x80);
@@ -141,6 +152,14 @@ public sealed class BadInputTests
             "client call for a component the object lacks" => Packets.Packet(Packets.Call(Packets.ClientRpc, id, 9, 0)),
             "truncated spawn" => Packets.Packet(Packets.Message(Packets.Spawn, w => w.WritePackedUInt32(500))),
             "message length beyond the packet" => [40, 3, 1],
+            "pass of poses cut short" => Packets.Packet(Packets.Message(Packets.TransformSnapshots, w =>
+            {
+                w.WriteDouble(2);
+                w.WritePackedUInt32(id);
+                w.WritePackedUInt32(1);
+                w.WriteByte(3);
+                w.WriteFloat(1);
+            })),
             _ => throw new ArgumentOutOfRangeException(nameof(what), what, null),
         };
 
@@ -150,6 +169,33 @@ public sealed class BadInputTests
         Assert.Single(client.Warnings);
         Assert.Empty(client.Errors);
         AssertStillServing(harness);
+    }
+
+    [Fact]
+    public void AChangeSetPartForAnUnknownObjectIsSkippedAndTheOtherObjectsAreApplied()
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(1);
+        Peer client = harness.Clients[0];
+        uint id = client.LocalPlayer()!.NetId;
+
+        // Object 9999 is unknown here; the player's score (field bit 2) becomes 21.
+        byte[] packet = Packets.Packet(Packets.Message(Packets.ChangeSet, w =>
+        {
+            foreach (uint target in new[] { 9999u, id })
+            {
+                w.WritePackedUInt32(target);
+                w.WritePackedUInt32(1);
+                w.WritePackedUInt32(Packets.PlayerComponent);
+                w.WritePackedUInt32(2);
+                w.WriteByte(2);
+                w.WriteByte(42);
+            }
+        }));
+        harness.Host.Run(() => harness.Host.Transport.ServerSend(1, packet, Channels.Reliable));
+        harness.StepUntil(() => client.LocalPlayer()!.Score == 21, "the known object's part was applied");
+
+        Assert.Equal(["A change set for object 9999, which this client does not hold, was skipped."], client.Warnings);
     }
 
     /// <summary>The host's changes still reach its clients and their commands still run.</summary>
@@ -180,6 +226,7 @@ public sealed class BadInputTests
         "command naming a call that does not exist" => Packets.Packet(Packets.Call(Packets.Command, playerId, Packets.PlayerComponent, 40)),
         "snapshot with a value that is no number" => Packets.Packet(Snapshot(playerId, 1, float.NaN)),
         "snapshot for a component that is no transform" => Packets.Packet(Snapshot(playerId, 0, 1)),
+        "pass of poses, which only a server sends" => Packets.Packet(Packets.Message(Packets.TransformSnapshots, w => w.WriteDouble(1))),
         _ => throw new ArgumentOutOfRangeException(nameof(what), what, null),
     };
 

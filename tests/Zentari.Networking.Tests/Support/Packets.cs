@@ -12,6 +12,7 @@ public static class Packets
     public const uint AddPlayer = 7;
     public const uint Ping = 9;
     public const uint TransformSnapshot = 11;
+    public const uint TransformSnapshots = 12;
 
     // TestPlayer's declarations: component 0, then its calls in declaration order.
     public const uint PlayerComponent = 0;

@@ -95,6 +95,36 @@ public sealed class NetworkTransformTests
         Assert.Equal(new Vector3(-2, 1, 0), crate.Transform.Position);
     }
 
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void MoreServerDrivenPosesThanOneDatagramHoldsStillReachEveryClient(LinkKind link)
+    {
+        const int count = 120;
+        using var harness = new NetworkHarness(link);
+        harness.StartWithClients(2);
+        GameObject[] crates = harness.Host.Run(() => Enumerable.Range(0, count).Select(_ =>
+        {
+            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate);
+            NetworkServer.Spawn(made);
+            return made;
+        }).ToArray());
+        harness.StepUntil(() => harness.Clients.All(c => c.World.FindObjectsOfType<TestCrate>().Length == count), "the crates arrived");
+
+        harness.Host.Run(() =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                crates[i].Transform.Position = new Vector3(i, -i, 0);
+            }
+        });
+
+        harness.StepUntil(
+            () => harness.Clients.All(c => crates.All(crate =>
+                c.Run(() => NetworkClient.FindSpawned(crate.GetComponent<NetworkIdentity>()!.NetId))!.Transform.Position == crate.Transform.Position)),
+            "every crate's pose arrived everywhere");
+        Assert.Empty(harness.Host.Errors);
+    }
+
     [Fact]
     public void AFarJumpIsShownAtOnceInsteadOfGlidingThere()
     {
