@@ -126,6 +126,17 @@ public sealed class NetworkTransformTests
     }
 
     [Fact]
+    public void TheSendRateSetsHowManyPosesGoOutWhileAnObjectMoves()
+    {
+        // Two seconds of a crate moving every frame: 40 poses at the default 20 a second, 10 at 5.
+        long sentAtDefault = BytesSentWhileACrateMoves(sendRate: null);
+        long sentAtFive = BytesSentWhileACrateMoves(sendRate: 5);
+
+        // A pass holding only the crate's pose takes 25 bytes (length, type, time, ids, parts, pose).
+        Assert.InRange(sentAtDefault - sentAtFive, 28 * 25, 32 * 25);
+    }
+
+    [Fact]
     public void AFarJumpIsShownAtOnceInsteadOfGlidingThere()
     {
         using var harness = new NetworkHarness();
@@ -145,6 +156,34 @@ public sealed class NetworkTransformTests
 
         Assert.Equal(20, seenX[^1]);
         Assert.All(seenX, x => Assert.True(x == 0 || x == 20, $"an in-between position {x} was shown"));
+    }
+
+    private static long BytesSentWhileACrateMoves(float? sendRate)
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(1);
+        GameObject crate = harness.Host.Run(() =>
+        {
+            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate);
+            if (sendRate is { } rate)
+            {
+                made.GetComponent<NetworkTransform>()!.SendRate = rate;
+            }
+
+            NetworkServer.Spawn(made);
+            return made;
+        });
+        harness.StepUntil(() => harness.Clients[0].World.FindObjectsOfType<TestCrate>().Length == 1, "the crate arrived");
+        harness.Step(60);
+        NetworkConnectionToClient connection = harness.Host.Run(() => NetworkServer.Connections[1]);
+        long before = connection.BytesSent;
+        for (int frame = 1; frame <= 120; frame++)
+        {
+            harness.Host.Run(() => crate.Transform.Position = new Vector3(frame * 0.01f, 0, 0));
+            harness.Step();
+        }
+
+        return connection.BytesSent - before;
     }
 
     private static Transform Pivot(TestPlayer player) => player.Transform.Find("Pivot")!;
