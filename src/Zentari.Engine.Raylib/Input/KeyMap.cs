@@ -9,7 +9,8 @@ internal static class KeyMap
 
     private static readonly Dictionary<KeyboardKey, Key> FromNativeKeys = Pairs.ToDictionary(p => p.Native, p => p.Key);
 
-    public static IReadOnlyList<(Key Key, KeyboardKey Native)> All => Pairs;
+    /// <summary>Every pair; a span so that walking it each frame allocates nothing.</summary>
+    public static ReadOnlySpan<(Key Key, KeyboardKey Native)> All => Pairs;
 
     /// <summary>The engine key behind a Raylib key, or <see cref="Key.None"/> for keys the engine does not know.</summary>
     public static Key FromNative(KeyboardKey native) => FromNativeKeys.GetValueOrDefault(native, Key.None);
