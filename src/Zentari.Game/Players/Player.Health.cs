@@ -81,7 +81,18 @@ public sealed partial class Player
     /// <summary>Client call: go to a start position and wait for the revival.</summary>
     public void RpcSpawn() => rpcSpawn.Send();
 
-    private void ServerRespawnCommand() => StartCoroutine(Respawn());
+    private void ServerRespawnCommand()
+    {
+        // Only a dead player is waiting to come back; from a living one the request would be a
+        // free heal to full health every few seconds.
+        if (!isDead)
+        {
+            World.Log.Warning($"A respawn request of the living player '{pName}' is ignored");
+            return;
+        }
+
+        StartCoroutine(Respawn());
+    }
 
     private void ServerSpawnCommand()
     {

@@ -195,6 +195,22 @@ public sealed class DeathTests
     }
 
     [Fact]
+    public void ARespawnRequestOfALivingPlayerDoesNotHealIt()
+    {
+        using var game = new MatchFixture(clients: 1);
+        var client = game.Clients[0];
+        var onHost = game.Host.Twin(client.LocalPlayer!);
+        game.Host.Run(() => onHost.TakeDamage(game.Host.LocalPlayer!.NetId, 0, 30));
+        game.Step(2);
+
+        client.Run(() => client.LocalPlayer!.CmdRespawn());
+        game.StepSeconds(Player.RespawnTime + 0.5);
+
+        Assert.Equal(TestTemplates.MaxHealth - 30, onHost.currentHealth);
+        Assert.Contains(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("respawn request of the living player", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ABotIsRevivedWhereItDied()
     {
         using var game = new MatchFixture(clients: 1, bots: true);
