@@ -102,7 +102,7 @@ public sealed class DesktopHost : IDisposable
 
         if (!RL.IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (no display?).");
+            throw new InvalidOperationException("The window could not be opened: the display refused an OpenGL window (see the messages above).");
         }
 
         windowOpen = true;
