@@ -127,14 +127,11 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : ILiteNetEventListe
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
-        if (peer != serverPeer)
+        // The server's first data may have been raised before this event and connected already.
+        if (peer == serverPeer && state == State.Connecting)
         {
-            return;
+            MarkConnected();
         }
-
-        state = State.Connected;
-        owner.LogInfo($"connected to {target}.");
-        owner.RaiseClientConnected();
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
@@ -175,6 +172,13 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : ILiteNetEventListe
     {
         try
         {
+            // The library can queue the server's first data ahead of the connect event; that
+            // data completes the connection rather than being lost.
+            if (peer == serverPeer && state == State.Connecting)
+            {
+                MarkConnected();
+            }
+
             if (peer == serverPeer && state == State.Connected)
             {
                 var segment = new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
@@ -223,6 +227,13 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : ILiteNetEventListe
             error = exception;
             return null;
         }
+    }
+
+    private void MarkConnected()
+    {
+        state = State.Connected;
+        owner.LogInfo($"connected to {target}.");
+        owner.RaiseClientConnected();
     }
 
     private void Fail(Exception error)

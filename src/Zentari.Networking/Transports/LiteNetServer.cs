@@ -133,11 +133,11 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
             return;
         }
 
-        int connectionId = nextConnectionId++;
-        peer.Tag = connectionId;
-        peers[connectionId] = peer;
-        owner.LogInfo($"connection {connectionId} from {peer}.");
-        owner.RaiseServerConnected(connectionId);
+        // The peer's first data may have been raised before this event and opened it already.
+        if (peer.Tag is null)
+        {
+            Open(peer);
+        }
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
@@ -167,6 +167,13 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
     {
         try
         {
+            // The library can queue a newly accepted peer's first data ahead of its connect
+            // event; that data opens the connection rather than being lost.
+            if (peer.NetManager == manager && peer.Tag is null)
+            {
+                Open(peer);
+            }
+
             if (peer.NetManager == manager && peer.Tag is int connectionId && peers.ContainsKey(connectionId))
             {
                 var segment = new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
@@ -192,6 +199,15 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
     {
+    }
+
+    private void Open(LiteNetPeer peer)
+    {
+        int connectionId = nextConnectionId++;
+        peer.Tag = connectionId;
+        peers[connectionId] = peer;
+        owner.LogInfo($"connection {connectionId} from {peer}.");
+        owner.RaiseServerConnected(connectionId);
     }
 
     private void ReportStartFailure(Exception error)

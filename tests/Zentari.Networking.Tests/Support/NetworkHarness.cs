@@ -176,7 +176,9 @@ public sealed class NetworkHarness : IDisposable
 
     /// <summary>Each world's view, for a failure message.</summary>
     public string Describe() => string.Join("; ", peers.Select(p =>
-        $"{p.World.Name}: {p.Manager.mode}, players [{string.Join(",", p.Players().Keys.Order())}], local {p.LocalPlayer()?.NetId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, warnings [{string.Join(" | ", p.Warnings)}]"));
+        $"{p.World.Name}: {p.Manager.mode}, players [{string.Join(",", p.Players().Keys.Order())}], local {p.LocalPlayer()?.NetId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, "
+        + $"connections [{p.Run(() => string.Join(",", NetworkServer.Connections.Values.Select(c => $"{c.ConnectionId}{(c.IsReady ? " ready" : string.Empty)}")))}], "
+        + $"client connected {p.Run(() => NetworkClient.IsConnected)} ready {p.Run(() => NetworkClient.Ready)}, log [{string.Join(" | ", p.Log.Entries.Select(e => e.Message))}]"));
 
     public void Dispose()
     {
