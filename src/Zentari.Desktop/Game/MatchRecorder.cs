@@ -14,6 +14,7 @@ public sealed class MatchRecorder
     private readonly World world;
     private readonly List<JsonObject> matches = [];
     private readonly List<JsonObject> kills = [];
+    private bool clientScoresDue;
 
     private MatchRecorder(World world) => this.world = world;
 
@@ -33,6 +34,12 @@ public sealed class MatchRecorder
             Player.OnDie += recorder.OnDie;
             GameManager.MatchEndSent += recorder.OnMatchEndSent;
             GameManager.MatchEndReceived += recorder.OnMatchEndReceived;
+            using (world.BeginConstruction())
+            {
+                var holder = new GameObject("MatchRecorder");
+                holder.AddComponent<LateRecording>().Recorder = recorder;
+                Component.DontDestroyOnLoad(holder);
+            }
         }
 
         return recorder;
@@ -55,7 +62,9 @@ public sealed class MatchRecorder
         ["time"] = Math.Round(world.Time.TimeAsDouble, 3),
     });
 
-    // The server records the scores as it sends the match end; a client has only what it holds when the call arrives.
+    // The server records the scores as it sends the match end. A client records them late in the
+    // frame the call arrives: a score changed in the server's last frame comes in the same batch,
+    // just behind the call.
     private void OnMatchEndSent(GameManager manager) => RecordScores();
 
     private void OnMatchEndReceived(GameManager manager)
@@ -63,6 +72,15 @@ public sealed class MatchRecorder
         MatchEndCalls++;
         if (!manager.IsServer)
         {
+            clientScoresDue = true;
+        }
+    }
+
+    private void RecordDueScores()
+    {
+        if (clientScoresDue)
+        {
+            clientScoresDue = false;
             RecordScores();
         }
     }
@@ -86,5 +104,13 @@ public sealed class MatchRecorder
             ["time"] = Math.Round(world.Time.TimeAsDouble, 3),
             ["scores"] = scores,
         });
+    }
+
+    /// <summary>Takes a client's scores after the frame's network messages have all been applied.</summary>
+    private sealed class LateRecording : Component
+    {
+        public MatchRecorder? Recorder { get; set; }
+
+        protected override void LateUpdate() => Recorder?.RecordDueScores();
     }
 }

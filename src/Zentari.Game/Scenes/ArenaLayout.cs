@@ -18,6 +18,9 @@ public static class ArenaLayout
 
     public const float WallThickness = 1f;
 
+    /// <summary>How far the shaded meadow reaches beyond the walls: more than half a screen.</summary>
+    public const float OutsideMargin = 16f;
+
     public static readonly Sprite Floor = new("sprites/arena/floor_grass.png");
     public static readonly Sprite Wall = new("sprites/arena/wall_stone.png");
     public static readonly Sprite Crate = new("sprites/arena/obstacle_crate.png");
@@ -83,14 +86,15 @@ public static class ArenaLayout
         floorRenderer.TileSize = 4f;
         floorRenderer.SortingOrder = -100;
 
-        // Beyond the walls the meadow goes on in the shade, so the camera never shows a void.
-        var outside = new GameObject("Outside", root.Transform);
-        var outsideRenderer = outside.AddComponent<SpriteRenderer>();
-        outsideRenderer.Sprite = Floor;
-        outsideRenderer.Size = new Vector2((HalfWidth + 20f) * 2f, (HalfHeight + 14f) * 2f);
-        outsideRenderer.TileSize = 4f;
-        outsideRenderer.Color = OutsideTint;
-        outsideRenderer.SortingOrder = -110;
+        // Beyond the walls the meadow goes on in the shade, so the camera never shows a void: four
+        // bands around the field rather than one sheet under it, which would be drawn twice.
+        var outerHalfWidth = HalfWidth + WallThickness;
+        var outerHalfHeight = HalfHeight + WallThickness;
+        var bandWidth = OutsideMargin * 2f + (outerHalfWidth * 2f);
+        OutsideBand(root, "OutsideTop", new Vector2(0, outerHalfHeight + (OutsideMargin / 2f)), new Vector2(bandWidth, OutsideMargin));
+        OutsideBand(root, "OutsideBottom", new Vector2(0, -outerHalfHeight - (OutsideMargin / 2f)), new Vector2(bandWidth, OutsideMargin));
+        OutsideBand(root, "OutsideLeft", new Vector2(-outerHalfWidth - (OutsideMargin / 2f), 0), new Vector2(OutsideMargin, outerHalfHeight * 2f));
+        OutsideBand(root, "OutsideRight", new Vector2(outerHalfWidth + (OutsideMargin / 2f), 0), new Vector2(OutsideMargin, outerHalfHeight * 2f));
 
         var outerWidth = (HalfWidth + WallThickness) * 2f;
         WallBlock(root, "WallTop", new Vector2(0, HalfHeight + (WallThickness / 2f)), new Vector2(outerWidth, WallThickness));
@@ -124,6 +128,18 @@ public static class ArenaLayout
             marker.SortingOrder = -90;
             marker.Color = new Color(1, 1, 1, 0.6f);
         }
+    }
+
+    private static void OutsideBand(GameObject root, string name, Vector2 centre, Vector2 size)
+    {
+        var band = new GameObject(name, root.Transform);
+        band.Transform.Position = new Vector3(centre, 0);
+        var renderer = band.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Floor;
+        renderer.Size = size;
+        renderer.TileSize = 4f;
+        renderer.Color = OutsideTint;
+        renderer.SortingOrder = -110;
     }
 
     private static void WallBlock(GameObject root, string name, Vector2 centre, Vector2 size)

@@ -91,7 +91,6 @@ public static class PlayerTemplates
             bot.findingTime = Tuning.BotFindingTime;
             bot.player = player;
             bot.botNames = [.. Tuning.BotNames];
-            root.AddComponent<BotStuckWatch>().bot = bot;
         }
         else
         {
