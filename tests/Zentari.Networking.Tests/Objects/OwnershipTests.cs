@@ -54,6 +54,20 @@ public sealed class OwnershipTests
     }
 
     [Fact]
+    public void TheHostsOwnPlayerSendsCommandsToItsServerInMemory()
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(1);
+        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
+
+        harness.Host.Run(() => hostPlayer.CmdSetup("Host fox", 5));
+        harness.StepUntil(() => harness.Clients[0].Players()[hostPlayer.NetId].PName == "Host fox", "the host's command ran and its result reached the client");
+
+        Assert.Equal(5, hostPlayer.Score);
+        Assert.Empty(harness.Host.Warnings);
+    }
+
+    [Fact]
     public void TheHostsOwnClientNeverUsesTheTransport()
     {
         using var harness = new NetworkHarness();
