@@ -124,7 +124,7 @@ public sealed class GameRunner
 
     private int RunWindow(World world)
     {
-        using var host = new DesktopHost(world) { Title = boot.Title };
+        using var host = new DesktopHost(world) { Title = boot.Title, Multisampling = MultisamplingWanted() };
         try
         {
             host.Open();
@@ -150,6 +150,12 @@ public sealed class GameRunner
 
         return 0;
     }
+
+    /// <summary>
+    /// Multisampling only when <c>ZENTARI_MSAA=1</c>: sprites are filtered textures and look the same
+    /// without it, and software renderers keep 60 frames a second only without it.
+    /// </summary>
+    private static bool MultisamplingWanted() => Environment.GetEnvironmentVariable("ZENTARI_MSAA") == "1";
 
     private bool WriteReport(World world, RunReport report, double realSeconds, int exitCode)
     {

@@ -46,6 +46,12 @@ public sealed class DesktopHost : IDisposable
 
     public int TargetFramesPerSecond { get; init; } = 60;
 
+    /// <summary>
+    /// Asks for 4× multisampled edges. Smoother shape outlines on a graphics card; a software
+    /// renderer (Xvfb's, for one) pays about three times the drawing time for it.
+    /// </summary>
+    public bool Multisampling { get; init; } = true;
+
     /// <summary>Window title; can change while the window is open.</summary>
     public string Title
     {
@@ -96,7 +102,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            RL.SetConfigFlags(Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
             RL.InitWindow(InitialWidth, InitialHeight, title);
         }
 
