@@ -115,6 +115,40 @@ public class NetworkTransform : NetworkBehaviour
         interpolator.Add(snapshot, localNow);
     }
 
+    /// <summary>The full state also holds the carried pose, so that a client sees a child pivot right from the start.</summary>
+    public override void OnSerialize(NetworkWriter writer, bool initialState)
+    {
+        base.OnSerialize(writer, initialState);
+        if (initialState)
+        {
+            Transform? carried = Target;
+            Vector3 local = carried?.LocalPosition ?? default;
+            writer.WriteVector2(new Vector2(local.X, local.Y));
+            writer.WriteFloat(carried?.LocalRotation ?? 0);
+        }
+    }
+
+    public override void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        base.OnDeserialize(reader, initialState);
+        if (!initialState)
+        {
+            return;
+        }
+
+        Vector2 position = reader.ReadVector2();
+        float rotation = reader.ReadFloat();
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(rotation))
+        {
+            throw new InvalidDataException("The full state of a synchronised transform holds a value that is not a finite number.");
+        }
+
+        if (Target is { } carried)
+        {
+            Apply(carried, position, rotation);
+        }
+    }
+
     internal void ResetSync()
     {
         interpolator.Clear();

@@ -126,6 +126,30 @@ public sealed class NetworkTransformTests
     }
 
     [Fact]
+    public void ALateJoinerSeesTheOwnersPoseAndPivotBeforeAnyPoseArrives()
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(1);
+        Peer owner = harness.Clients[0];
+        TestPlayer mine = owner.LocalPlayer()!;
+        owner.Run(() =>
+        {
+            mine.Transform.Position = new Vector3(2, 3, 0);
+            Pivot(mine).LocalRotation = 45;
+        });
+        harness.StepUntil(() => Math.Abs(Pivot(harness.Host.Players()[mine.NetId]).LocalRotation - 45) < 0.001f, "the host has the owner's pose");
+
+        // Well before the next keep-alive pose, a new client arrives.
+        harness.StepSeconds(0.2);
+        Peer late = harness.AddClient();
+        harness.StepUntil(() => late.Players().ContainsKey(mine.NetId), "the late joiner holds the player");
+
+        TestPlayer seen = late.Players()[mine.NetId];
+        Assert.Equal(new Vector3(2, 3, 0), seen.Transform.Position);
+        Assert.Equal(45, Pivot(seen).LocalRotation);
+    }
+
+    [Fact]
     public void TheSendRateSetsHowManyPosesGoOutWhileAnObjectMoves()
     {
         // Two seconds of a crate moving every frame: 40 poses at the default 20 a second, 10 at 5.
