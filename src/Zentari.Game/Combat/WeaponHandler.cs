@@ -28,6 +28,11 @@ public sealed class WeaponHandler : NetworkBehaviour
     /// <summary>Seconds since the last shot; stands still while the player is dead.</summary>
     public float waitToFire;
 
+    // The server's count of the shots this player may still fire, so that a client cannot fire
+    // faster than its outfit allows; a few in a row are let through for network jitter.
+    private readonly ShotBudget fireBudget = new();
+    private bool overRateReported;
+
     public WeaponHandler()
     {
         cmdFire = AddCommand<Vector3, Vector3, double>(nameof(CmdFire), ServerFire);
@@ -99,6 +104,19 @@ public sealed class WeaponHandler : NetworkBehaviour
             World.Log.Warning($"A malformed shot of '{player?.pName}' is ignored");
             return;
         }
+
+        if (!fireBudget.TryTake(World.Time.TimeAsDouble, player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f))
+        {
+            if (!overRateReported)
+            {
+                overRateReported = true;
+                World.Log.Warning($"Shots of '{player?.pName}' faster than its outfit allows are ignored");
+            }
+
+            return;
+        }
+
+        overRateReported = false;
 
         var now = NetworkTime.Time;
         BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);

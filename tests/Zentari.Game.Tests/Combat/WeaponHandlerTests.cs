@@ -145,6 +145,27 @@ public sealed class WeaponHandlerTests
     }
 
     [Fact]
+    public void TheServerRefusesShotsFasterThanTheOutfitAllowsBeyondAShortBurst()
+    {
+        using var game = new MatchFixture(clients: 1);
+        var client = game.Clients[0];
+        var handler = client.LocalPlayer!.weaponHandler!;
+        MoveOwnPlayer(game, client, Range);
+
+        client.Run(() =>
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                handler.CmdFire(Range + new Vector3(i * 2, 0, 0), Vector3.UnitY, NetworkTime.Time);
+            }
+        });
+        game.Step(3);
+
+        Assert.Equal((int)ShotBudget.MaxBurst, Bullets(game.Host).Length);
+        Assert.Contains(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("faster than its outfit allows", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ADeadPlayerNeitherAimsNorFiresAndItsTimerStandsStill()
     {
         using var game = new MatchFixture(clients: 1);
