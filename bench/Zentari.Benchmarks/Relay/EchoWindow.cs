@@ -40,6 +40,7 @@ internal sealed class EchoWindow
         return false;
     }
 
+    /// <summary>Stops sending and waits (bounded) for the packets in flight; returns how many never came back.</summary>
     public long End()
     {
         _running = false;
@@ -48,11 +49,12 @@ internal sealed class EchoWindow
             _drained.Set();
         }
 
-        if (!_drained.Wait(TimeSpan.FromSeconds(15)))
+        if (_drained.Wait(TimeSpan.FromSeconds(5)))
         {
-            throw new TimeoutException($"{Interlocked.Read(ref _inFlight)} packets did not come back within 15 s.");
+            return 0;
         }
 
-        return _latency!.Count;
+        // Forget the missing ones, so that the next run starts from an empty window.
+        return Interlocked.Exchange(ref _inFlight, 0);
     }
 }

@@ -9,9 +9,12 @@ internal interface IEchoRig : IDisposable
     /// <summary>A short name for the results table.</summary>
     string Name { get; }
 
-    /// <summary>Fills the window and keeps it full until <see cref="Stop"/>; round trips go to <paramref name="latency"/>.</summary>
-    void Start(LatencyRecorder latency);
+    /// <summary>
+    /// Puts <paramref name="windowPerMember"/> packets per relay member in flight (as many in all
+    /// on the plain echo) and keeps them in flight until <see cref="Stop"/>; round trips go to <paramref name="latency"/>.
+    /// </summary>
+    void Start(LatencyRecorder latency, int windowPerMember);
 
-    /// <summary>Stops sending and waits until every packet in flight has come back; returns the round trips recorded.</summary>
+    /// <summary>Stops sending and waits (bounded) for the packets in flight; returns how many were lost.</summary>
     long Stop();
 }

@@ -15,12 +15,13 @@ internal sealed class PlainEchoRig : IEchoRig
     private readonly NetManager _server;
     private readonly NetManager _client;
     private readonly NetPeer _toServer;
-    private readonly int _window;
+    private readonly int _members;
     private readonly EchoWindow _flow = new();
 
-    public PlainEchoRig(int window)
+    /// <summary>Creates the two peers; the window is that of <paramref name="members"/> relay members.</summary>
+    public PlainEchoRig(int members)
     {
-        _window = window;
+        _members = members;
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.AcceptIfKey(Key);
         serverEvents.NetworkReceiveEvent += (peer, reader, _, method) =>
@@ -50,10 +51,10 @@ internal sealed class PlainEchoRig : IEchoRig
 
     public string Name => "plain LiteNetLib echo";
 
-    public void Start(LatencyRecorder latency)
+    public void Start(LatencyRecorder latency, int windowPerMember)
     {
         _flow.Begin(latency);
-        for (var i = 0; i < _window; i++)
+        for (var i = 0; i < _members * windowPerMember; i++)
         {
             _flow.Sent();
             SendOne();

@@ -6,79 +6,98 @@ namespace Zentari.Benchmarks.Relay;
 
 /// <summary>
 /// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- relay [--seconds S] [--rounds N] [--members N] [--window N] [--memory-members N]</c>:
-/// forwarding throughput and round trip through the relay (one host, nine members, 100-byte
+/// forwarding throughput and round trip through the relay (one host and nine members, 100-byte
 /// SendData echoed by the host) against a plain LiteNetLib echo between two peers, the floor no
-/// relay can beat, in alternating rounds of the same run; then the relay's memory per member.
-/// Bounded: about 2 x (1 + rounds x seconds) seconds of traffic plus the memory step.
+/// relay can beat, in alternating rounds of the same run: first loaded (a full window of packets
+/// in flight per member), then lightly (one packet per member) for the latency the relay adds;
+/// then the relay's memory per connected member, measured on a <c>zentari-relay</c> process.
+/// Every wait is bounded; the defaults take about a minute and a half. Reliable packets that
+/// never come back are counted in the "lost" column.
 /// </summary>
 internal static class RelayBenchmark
 {
+    private const double WarmUpSeconds = 1;
+
     public static int Run(string[] args)
     {
         var seconds = Option(args, "--seconds", 3.0);
         var rounds = (int)Option(args, "--rounds", 3);
         var members = (int)Option(args, "--members", 9);
-        var windowPerMember = (int)Option(args, "--window", 32);
+        var window = (int)Option(args, "--window", 32);
         var memoryMembers = (int)Option(args, "--memory-members", 400);
 
-        Console.WriteLine(Invariant($"Relay forwarding: 1 host + {members} members, {windowPerMember} packets of 100 bytes in flight per member ({members * windowPerMember} in all), reliable; {rounds} rounds of {seconds} s each, alternating"));
-        Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, {CpuName()}"));
-
-        var results = new Dictionary<IEchoRig, List<(long RoundTrips, double Seconds, LatencyRecorder Latency)>>();
-        using var plain = new PlainEchoRig(members * windowPerMember);
-        using var relay = new RelayRig(members, windowPerMember);
+        Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors, {CpuName()}, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}"));
+        Console.WriteLine(Invariant($"Relay: 1 host + {members} members, in-process relay on loopback; plain echo: two LiteNetLib peers on loopback; 100-byte packets, reliable ordered; {rounds} alternating rounds of {seconds} s per load"));
+        using var plain = new PlainEchoRig(members);
+        using var relay = new RelayRig(members);
         IEchoRig[] rigs = [plain, relay];
+
+        foreach (var (name, perMember) in new[] { ("loaded", window), ("light", 1) })
+        {
+            Console.WriteLine();
+            Console.WriteLine(Invariant($"{name}: {perMember} packet(s) in flight per member, {members * perMember} in all on either path"));
+            var summary = RunLoad(rigs, perMember, seconds, rounds);
+            var (plainRate, plainMedian, plainP99) = summary[plain];
+            var (relayRate, relayMedian, relayP99) = summary[relay];
+            Console.WriteLine(Invariant($"relay/plain: round trips {relayRate / plainRate:P0}, messages through the middle peer {2 * relayRate / plainRate:P0}, median round trip x{relayMedian / plainMedian:F2}, p99 round trip x{relayP99 / plainP99:F2}"));
+        }
+
+        if (memoryMembers > 0)
+        {
+            Console.WriteLine();
+            var (perMemberBytes, before, after) = RelayMemory.Measure(memoryMembers);
+            Console.WriteLine(Invariant($"Relay memory: {perMemberBytes / 1024:F1} KiB per connected member (zentari-relay resident {before / 1048576.0:F1} MiB before, {after / 1048576.0:F1} MiB after {memoryMembers} more members in 10 rooms)"));
+        }
+
+        return 0;
+    }
+
+    private static Dictionary<IEchoRig, (double Rate, double Median, double P99)> RunLoad(IEchoRig[] rigs, int perMember, double seconds, int rounds)
+    {
+        var runs = rigs.ToDictionary(r => r, _ => new List<(long RoundTrips, double Seconds, LatencyRecorder Latency, long Lost)>());
         foreach (var rig in rigs)
         {
-            results[rig] = [];
-            Measure(rig, 1.0);
+            Measure(rig, perMember, WarmUpSeconds);
         }
 
         for (var round = 0; round < rounds; round++)
         {
             foreach (var rig in rigs)
             {
-                results[rig].Add(Measure(rig, seconds));
+                runs[rig].Add(Measure(rig, perMember, seconds));
             }
         }
 
-        Console.WriteLine();
-        Console.WriteLine("| path | round trips/s | messages/s | median RTT (us) | p99 RTT (us) |");
-        Console.WriteLine("|---|---:|---:|---:|---:|");
+        // The middle peer is the echoing peer on the plain path (one message per round trip)
+        // and the relay on the relay path (two forwards per round trip).
+        Console.WriteLine("| path | round trips/s | messages through the middle peer/s | median round trip (us) | p99 round trip (us) | round trips/s per round | lost |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---|---:|");
         var summary = new Dictionary<IEchoRig, (double Rate, double Median, double P99)>();
         foreach (var rig in rigs)
         {
-            var runs = results[rig];
-            var rate = runs.Sum(r => r.RoundTrips) / runs.Sum(r => r.Seconds);
-            var (median, p99) = LatencyRecorder.Percentiles(runs.Select(r => r.Latency));
+            var rate = runs[rig].Sum(r => r.RoundTrips) / runs[rig].Sum(r => r.Seconds);
+            var (median, p99) = LatencyRecorder.Percentiles(runs[rig].Select(r => r.Latency));
+            var middle = rig is RelayRig ? 2 * rate : rate;
+            var perRound = string.Join(", ", runs[rig].Select(r => (r.RoundTrips / r.Seconds).ToString("N0", CultureInfo.InvariantCulture)));
+            Console.WriteLine(Invariant($"| {rig.Name} | {rate:N0} | {middle:N0} | {median:F0} | {p99:F0} | {perRound} | {runs[rig].Sum(r => r.Lost)} |"));
             summary[rig] = (rate, median, p99);
-
-            // A round trip is two SendData and two GetData through the relay; two packets on the plain echo.
-            Console.WriteLine(Invariant($"| {rig.Name} | {rate:N0} | {rate * 2:N0} | {median:F0} | {p99:F0} |"));
         }
 
-        Console.WriteLine();
-        Console.WriteLine(Invariant($"Relay throughput is {summary[relay].Rate / summary[plain].Rate:P0} of the plain echo (aim: at least 80%); its p99 round trip is {summary[relay].P99 / summary[plain].P99:F2} times the plain echo's (aim: at most 2)."));
-        Console.WriteLine(Invariant($"Per round (round trips/s): plain {string.Join(", ", results[plain].Select(r => (r.RoundTrips / r.Seconds).ToString("N0", CultureInfo.InvariantCulture)))}; relay {string.Join(", ", results[relay].Select(r => (r.RoundTrips / r.Seconds).ToString("N0", CultureInfo.InvariantCulture)))}"));
-
-        if (memoryMembers > 0)
-        {
-            var (perMember, before, after) = RelayMemory.Measure(memoryMembers);
-            Console.WriteLine(Invariant($"Relay memory: {perMember / 1024:F1} KiB per connected member (zentari-relay resident {before / 1048576.0:F1} MiB before, {after / 1048576.0:F1} MiB after {memoryMembers} more members in 10 rooms)"));
-        }
-
-        return 0;
+        return summary;
     }
 
-    private static (long RoundTrips, double Seconds, LatencyRecorder Latency) Measure(IEchoRig rig, double seconds)
+    private static (long RoundTrips, double Seconds, LatencyRecorder Latency, long Lost) Measure(IEchoRig rig, int perMember, double seconds)
     {
         var latency = new LatencyRecorder();
         var clock = Stopwatch.StartNew();
-        rig.Start(latency);
+        rig.Start(latency, perMember);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var roundTrips = latency.Count;
         var elapsed = clock.Elapsed.TotalSeconds;
-        var roundTrips = rig.Stop();
-        return (roundTrips, elapsed, latency);
+
+        // A reliable packet that does not come back is a fault of the path; it is counted, not hidden.
+        var lost = rig.Stop();
+        return (roundTrips, elapsed, latency, lost);
     }
 
     private static double Option(string[] args, string name, double fallback)

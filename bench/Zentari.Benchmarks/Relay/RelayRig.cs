@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Logging;
 using Zentari.RelayServer;
 
 namespace Zentari.Benchmarks.Relay;
@@ -16,17 +16,18 @@ internal sealed class RelayRig : IEchoRig
     private readonly RelayServerHost _relay;
     private readonly RawPeer _host;
     private readonly RawPeer[] _members;
-    private readonly int _windowPerMember;
     private readonly EchoWindow _flow = new();
 
-    public RelayRig(int members, int windowPerMember)
+    // Warnings show a relay that drops what the rig sends, which would spoil the figures.
+    private static readonly ILoggerFactory Warnings = LoggerFactory.Create(logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
+
+    public RelayRig(int members)
     {
-        _windowPerMember = windowPerMember;
 
         // The rate limit is for misbehaving games; this rig sends far above any game on purpose.
         _relay = new RelayServerHost(
             new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password, MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000 },
-            NullLoggerFactory.Instance);
+            Warnings);
         _relay.StartAsync().GetAwaiter().GetResult();
         _host = new RawPeer(Password) { DataReceived = (host, packet, sender) => host.SendData(packet.Span, sender) };
         _host.Connect(_relay.Port);
@@ -42,13 +43,13 @@ internal sealed class RelayRig : IEchoRig
 
     public string Name => $"relay, 1 host + {_members.Length} members";
 
-    public void Start(LatencyRecorder latency)
+    public void Start(LatencyRecorder latency, int windowPerMember)
     {
         _flow.Begin(latency);
         Span<byte> packet = stackalloc byte[100];
         foreach (var member in _members)
         {
-            for (var i = 0; i < _windowPerMember; i++)
+            for (var i = 0; i < windowPerMember; i++)
             {
                 _flow.Sent();
                 BinaryPrimitives.WriteInt64LittleEndian(packet, Stopwatch.GetTimestamp());
