@@ -28,6 +28,7 @@ public sealed class GameManager : NetworkBehaviour
     private readonly SyncVar<MatchState> currentMatchStateVar;
     private readonly ClientRpcCall rpcOnMatchStart;
     private readonly ClientRpcCall rpcOnMatchEnd;
+    private bool matchEndSent;
 
     /// <summary>Length of the Playing phase in seconds; set on the scene instance.</summary>
     public float maxMatchTime;
@@ -158,6 +159,7 @@ public sealed class GameManager : NetworkBehaviour
             if (currentMatchState == MatchState.Idle)
             {
                 CmdOnMatchStart();
+                matchEndSent = false;
                 isMatchStarted = true;
                 currentMatchState = MatchState.Starting;
                 currentTimer = maxMatchTime;
@@ -184,9 +186,11 @@ public sealed class GameManager : NetworkBehaviour
         if (currentMatchState == MatchState.Ending)
         {
             // The timer holds exactly the full Ending time only in the frame Playing ran out,
-            // so the end goes out once per match.
-            if (currentTimer == EndingTime)
+            // so the end goes out once per match; the flag keeps a frame of no duration (a
+            // paused clock) right after it from sending it again.
+            if (currentTimer == EndingTime && !matchEndSent)
             {
+                matchEndSent = true;
                 Events.Value.EndSent?.Invoke(this);
                 rpcOnMatchEnd.Send();
             }

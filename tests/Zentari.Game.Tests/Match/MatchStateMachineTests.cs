@@ -95,6 +95,40 @@ public sealed class MatchStateMachineTests
     }
 
     [Fact]
+    public void FramesOfNoDurationAfterTheEndDoNotSendItAgain()
+    {
+        // With no match time, a frame of no duration (a paused clock) enters Ending and leaves
+        // the timer at exactly the full Ending time for as long as the clock stands still.
+        using var game = new MatchFixture(maxMatchTime: 0f);
+        var manager = PausedManager(game);
+        var sent = 0;
+        game.Host.Run(() =>
+        {
+            GameManager.MatchEndSent += _ => sent++;
+            manager.StepMatch(0.1f);
+            for (var i = 0; i < 4; i++)
+            {
+                manager.StepMatch(0f);
+            }
+
+            Assert.Equal(MatchState.Ending, manager.currentMatchState);
+            Assert.Equal(GameManager.EndingTime, manager.currentTimer);
+            Assert.Equal(1, sent);
+
+            // The next match ends once too.
+            for (var i = 0; i < 5; i++)
+            {
+                manager.StepMatch(1f);
+            }
+
+            manager.StepMatch(0.1f);
+            manager.StepMatch(0.1f);
+        });
+
+        Assert.Equal(2, sent);
+    }
+
+    [Fact]
     public void ScoresStayThroughEndingAndAreResetAtTheNextMatchStart()
     {
         using var game = new MatchFixture(maxMatchTime: 1f);
