@@ -88,9 +88,10 @@ public sealed class RelayServerOptions
             problems.Add("the authentication time-out must be more than 0 seconds");
         }
 
-        if (!(PeerTimeoutSeconds >= 0.5))
+        // Peers are pinged once a second; a shorter time-out would drop healthy ones.
+        if (!(PeerTimeoutSeconds >= 2))
         {
-            problems.Add("the peer time-out must be at least 0.5 seconds");
+            problems.Add("the peer time-out must be at least 2 seconds");
         }
 
         if (string.IsNullOrWhiteSpace(GameInfoId))

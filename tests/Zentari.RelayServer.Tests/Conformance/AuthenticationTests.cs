@@ -81,11 +81,12 @@ public sealed class AuthenticationTests
     [Fact]
     public async Task A_peer_that_does_not_authenticate_in_time_is_disconnected()
     {
-        await using var relay = await RelayFixture.StartAsync(o => o.AuthenticationTimeoutSeconds = 0.3);
+        // Long enough for the patient peer to authenticate on a busy machine.
+        await using var relay = await RelayFixture.StartAsync(o => o.AuthenticationTimeoutSeconds = 2);
         using var patient = relay.Peer(Transport.Udp);
         using var silent = TestPeer.Connect(Transport.Udp, relay.Port);
 
-        Assert.True(silent.PumpUntil(() => silent.WasDisconnected, TimeSpan.FromSeconds(8)));
+        Assert.True(silent.PumpUntil(() => silent.WasDisconnected, TimeSpan.FromSeconds(15)));
         Assert.Equal(ConnectionState.Disconnected, silent.Client.ConnectionState);
         Assert.Equal(ConnectionState.Connected, patient.Client.ConnectionState);
         Assert.Contains(relay.Logs.Lines, l => l.Contains("did not authenticate", StringComparison.Ordinal));

@@ -5,7 +5,7 @@ namespace Zentari.RelayServer.Tests.Conformance;
 
 public sealed class LostConnectionTests
 {
-    private const double PeerTimeoutSeconds = 1;
+    private const double PeerTimeoutSeconds = 2;
 
     [Fact]
     public async Task A_host_that_falls_silent_has_its_room_closed_once_its_connection_times_out()
@@ -17,7 +17,7 @@ public sealed class LostConnectionTests
 
         host.Vanish();
 
-        member.Expect(OpCodes.ServerLeft, TimeSpan.FromSeconds(10));
+        member.Expect(OpCodes.ServerLeft, TimeSpan.FromSeconds(15));
         Assert.Empty(member.RoomList());
         Assert.Contains(relay.Logs.Lines, l => l.Contains("closed: its host", StringComparison.Ordinal));
     }
@@ -34,7 +34,7 @@ public sealed class LostConnectionTests
 
         member.Vanish();
 
-        Assert.Equal(memberId, host.Expect(OpCodes.PlayerDisconnected, TimeSpan.FromSeconds(10)).Read(r => r.ReadUInt16()));
+        Assert.Equal(memberId, host.Expect(OpCodes.PlayerDisconnected, TimeSpan.FromSeconds(15)).Read(r => r.ReadUInt16()));
         Assert.Equal(1, host.RoomList().Single().CurrentPlayers);
     }
 }
