@@ -38,6 +38,29 @@ public sealed class NetworkManagerTests
         Assert.Equal(NetworkHarness.OfflineScene, client.World.Scenes.ActiveScene);
     }
 
+    [Theory]
+    [InlineData(LinkKind.Memory)]
+    [InlineData(LinkKind.Udp)]
+    public void AClientWhoseConnectionIsRefusedStopsThroughTheDefaultHandling(LinkKind link)
+    {
+        using var harness = new NetworkHarness(link, configure: peer =>
+        {
+            if (peer.Transport is LiteNetTransport udp)
+            {
+                udp.connectTimeout = 0.5f;
+            }
+        });
+        Peer client = harness.AddClient(connect: false);
+        client.Manager.networkAddress = link == LinkKind.Memory ? "nobody-listens-here" : $"127.0.0.1:{FreeUdpPort()}";
+
+        client.Manager.StartClient();
+        harness.StepUntil(() => !client.Manager.IsNetworkActive, "the client stopped");
+
+        Assert.Equal(["start client", "client disconnect", "stop client"], client.Manager.Events);
+        Assert.Equal(NetworkHarness.OfflineScene, client.World.Scenes.ActiveScene);
+        Assert.NotEmpty(client.Warnings);
+    }
+
     [Fact]
     public void AHostThatStopsItsClientKeepsServingAsServerOnly()
     {
@@ -153,6 +176,12 @@ public sealed class NetworkManagerTests
         picks = harness.Host.Run(() => Enumerable.Range(0, 60).Select(_ => manager.GetStartPosition()).ToArray());
         Assert.Equal(new HashSet<Transform?> { starts[0], starts[2] }, picks.ToHashSet());
         Assert.Equal([starts[0], starts[2]], manager.startPositions);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(0);
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     private static Transform[] AddStarts(Peer peer, params Vector3[] positions) => peer.Run(() => positions.Select(position =>
