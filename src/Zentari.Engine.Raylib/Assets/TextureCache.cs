@@ -61,8 +61,10 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
+        // Bilinear within the nearest mipmap level: as smooth as blending two levels for sprites
+        // shown near their own size, and much cheaper per pixel on a software renderer.
         RL.GenTextureMipmaps(ref texture);
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

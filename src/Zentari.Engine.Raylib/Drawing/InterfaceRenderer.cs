@@ -15,12 +15,14 @@ internal sealed class InterfaceRenderer
 
     private readonly TextureCache textures;
     private readonly TextPainter text;
+    private readonly SmoothShapes shapes;
     private readonly List<Canvas> canvases = [];
 
-    public InterfaceRenderer(TextureCache textures, TextPainter text)
+    public InterfaceRenderer(TextureCache textures, TextPainter text, SmoothShapes shapes)
     {
         this.textures = textures;
         this.text = text;
+        this.shapes = shapes;
     }
 
     public void Draw(World world)
@@ -43,23 +45,8 @@ internal sealed class InterfaceRenderer
     private static Rectangle ToPixels(UIRect rect, float scale) =>
         new(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
 
-    private static void RoundedRectangle(Rectangle rect, float radiusPixels, Raylib_cs.Color color)
-    {
-        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0)
-        {
-            return;
-        }
-
-        var shortest = Math.Min(rect.Width, rect.Height);
-        if (radiusPixels <= 0.5f || shortest <= 1f)
-        {
-            RL.DrawRectangleRec(rect, color);
-            return;
-        }
-
-        var roundness = Math.Clamp(radiusPixels * 2f / shortest, 0f, 1f);
-        RL.DrawRectangleRounded(rect, roundness, 12, color);
-    }
+    private void RoundedRectangle(Rectangle rect, float radiusPixels, Raylib_cs.Color color) =>
+        shapes.RoundedRectangle(rect, radiusPixels, color);
 
     private static Button? ButtonOn(GameObject node)
     {
@@ -201,7 +188,7 @@ internal sealed class InterfaceRenderer
         text.DrawBlock(label.DisplayText, label.Font, label.FontSize * scale, rect.Scaled(scale), label.Alignment, label.Wrap, label.Outline, color.ToRaylib(alpha));
     }
 
-    private static void DrawSlider(Slider slider, UIRect rect, float scale, float alpha)
+    private void DrawSlider(Slider slider, UIRect rect, float scale, float alpha)
     {
         var pixels = ToPixels(rect, scale);
         var radius = pixels.Height / 2f;
@@ -217,8 +204,8 @@ internal sealed class InterfaceRenderer
         var centre = new Vector2(pixels.X + fill.Width, pixels.Y + radius);
         var handle = Math.Max(radius * 1.35f, 6f * scale);
         var handleColor = slider.Interactable ? Color.White : Color.Gray;
-        RL.DrawCircleV(centre, handle + Math.Max(1f, scale * 2f), new Color(0, 0, 0, 0.35f).ToRaylib(alpha));
-        RL.DrawCircleV(centre, handle, handleColor.ToRaylib(alpha));
+        shapes.Circle(centre, handle + Math.Max(1f, scale * 2f), new Color(0, 0, 0, 0.35f).ToRaylib(alpha));
+        shapes.Circle(centre, handle, handleColor.ToRaylib(alpha));
     }
 
     private void DrawInputField(InputField field, UIRect rect, float scale, float alpha, double time)
@@ -227,7 +214,7 @@ internal sealed class InterfaceRenderer
         RoundedRectangle(pixels, 8f * scale, field.BackgroundColor.ToRaylib(alpha));
         if (field.IsFocused)
         {
-            RL.DrawRectangleRoundedLinesEx(pixels, Math.Clamp(16f * scale / Math.Max(1f, Math.Min(pixels.Width, pixels.Height)), 0f, 1f), 12, Math.Max(1f, 2f * scale), new Color(1f, 1f, 1f, 0.6f).ToRaylib(alpha));
+            shapes.RoundedOutline(pixels, 8f * scale, Math.Max(1f, 2f * scale), new Color(1f, 1f, 1f, 0.6f).ToRaylib(alpha));
         }
 
         var pixelSize = field.FontSize * scale;
@@ -289,7 +276,7 @@ internal sealed class InterfaceRenderer
         }
         else
         {
-            RL.DrawCircleV(centre, radius, joystick.BaseColor.ToRaylib(alpha));
+            shapes.Circle(centre, radius, joystick.BaseColor.ToRaylib(alpha));
         }
 
         if (joystick.HandleSprite is not null)
@@ -298,7 +285,7 @@ internal sealed class InterfaceRenderer
         }
         else
         {
-            RL.DrawCircleV(handleCentre, handleRadius, joystick.HandleColor.ToRaylib(alpha));
+            shapes.Circle(handleCentre, handleRadius, joystick.HandleColor.ToRaylib(alpha));
         }
     }
 }

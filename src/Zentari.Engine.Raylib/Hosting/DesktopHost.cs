@@ -17,6 +17,7 @@ public sealed class DesktopHost : IDisposable
     private readonly TextureCache textures;
     private readonly FontCache fonts;
     private readonly TextPainter text;
+    private readonly SmoothShapes shapes = new();
     private readonly SceneRenderer scene;
     private readonly InterfaceRenderer userInterface;
     private readonly RaylibInput input = new();
@@ -34,7 +35,7 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontCache(world.Log.Error);
         text = new TextPainter(fonts) { DefaultFont = "fonts/Nunito-Bold.ttf" };
         scene = new SceneRenderer(textures, text);
-        userInterface = new InterfaceRenderer(textures, text);
+        userInterface = new InterfaceRenderer(textures, text, shapes);
         draw = Render;
     }
 
@@ -47,10 +48,11 @@ public sealed class DesktopHost : IDisposable
     public int TargetFramesPerSecond { get; init; } = 60;
 
     /// <summary>
-    /// Asks for 4× multisampled edges. Smoother shape outlines on a graphics card; a software
-    /// renderer (Xvfb's, for one) pays about three times the drawing time for it.
+    /// Asks for 4× multisampled edges. Off by default: sprites are filtered textures and panels and
+    /// circles are drawn from coverage textures, so edges are smooth without it, and a software
+    /// renderer (Xvfb's, for one) pays well over twice the drawing time for it.
     /// </summary>
-    public bool Multisampling { get; init; } = true;
+    public bool Multisampling { get; init; }
 
     /// <summary>Window title; can change while the window is open.</summary>
     public string Title
@@ -209,6 +211,7 @@ public sealed class DesktopHost : IDisposable
         Audio = null;
         textures.Dispose();
         fonts.Dispose();
+        shapes.Dispose();
         RL.CloseWindow();
         windowOpen = false;
     }

@@ -89,6 +89,35 @@ public sealed class DesktopHostWindowTests
     }
 
     [WindowFact]
+    public void RoundedPanelsAndCirclesHaveSmoothEdgesThatEndAtTheirRectangle()
+    {
+        using var scene = new WindowScene();
+        // The canvas is in window pixels: a blue panel with 30-pixel corners and a blue circle
+        // (a joystick without sprites, its handle moved out of the way).
+        var panel = scene.Widget<Image>(100, 100, 200, 100);
+        panel.Color = new Color(0, 0, 1f);
+        panel.CornerRadius = 30;
+        var joystick = scene.Widget<Joystick>(500, 100, 200, 200);
+        joystick.BaseColor = new Color(0, 0, 1f);
+        joystick.HandleColor = new Color(0, 0, 1f);
+        scene.Host.Open();
+        scene.Frames();
+
+        var corner = Enumerable.Range(0, 16 * 16).Select(i => (100 + (i % 16), 100 + (i / 16))).ToArray();
+        var pixels = scene.PixelsAt([(150, 150), (100, 150), (299, 150), (200, 100), (200, 199), (99, 150), (200, 200), (100, 100), (600, 200), (600, 100), (600, 99), (501, 101), .. corner]);
+
+        var background = pixels[7];
+        Assert.All(pixels[..5], p => Assert.Equal(Blue, p));
+        Assert.All(pixels[5..8], p => Assert.Equal(background, p));
+        Assert.Equal(Blue, pixels[8]);
+        Assert.True(pixels[9].B > background.B, "the circle reaches its top edge");
+        Assert.Equal(background, pixels[10]);
+        Assert.Equal(background, pixels[11]);
+        // The corner's curve blends into the background rather than stepping from one to the other.
+        Assert.True(pixels[12..].Count(p => p.B > background.B + 40 && p.B < 215) >= 10, "the rounded corner has a hard edge");
+    }
+
+    [WindowFact]
     public void PointerEventsReachButtonsSlidersAndJoysticks()
     {
         using var user = new XInput();
