@@ -24,6 +24,7 @@ internal sealed class ServerState
     private readonly LocalQueue fromLocalClient = new();
     private readonly NetworkWriter message = new();
     private readonly NetworkWriter block = new();
+    private readonly NetworkWriter entry = new();
     private readonly Action<ArraySegment<byte>> receiveLocalPacket;
     private readonly TransportSink transportSink;
     private Transport? transport;
@@ -582,31 +583,24 @@ internal sealed class ServerState
 
     /// <summary>
     /// One change-set message carries every object that changed, each as its network id, the
-    /// number of its changed components, then each component's index, block length and block.
+    /// number of its changed components, then each component's index, block length and block;
+    /// a message is sent before the next object would take it past the transport's limit.
     /// </summary>
     private void SendChangeSets()
     {
         double now = context.Clock.Now;
+        int reliableLimit = transport?.GetMaxPacketSize(Channels.Reliable) ?? TransportLimits.DefaultMaxReliablePacketSize;
+        int limit = Math.Min(ChangeSetMessageTarget, reliableLimit - MaxLengthPrefix);
         bool open = false;
         for (int i = 0; i < spawnedList.Count; i++)
         {
             NetworkIdentity identity = spawnedList[i];
-            IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
-            int due = 0;
-            for (int b = 0; b < behaviours.Count; b++)
-            {
-                if (IsDue(behaviours[b], now))
-                {
-                    due++;
-                }
-            }
-
-            if (due == 0)
+            if (!WriteChangedObject(identity, now))
             {
                 continue;
             }
 
-            if (open && message.Position >= ChangeSetMessageTarget)
+            if (open && message.Position + entry.Position > limit)
             {
                 SendToRemoteReady(message.ToArraySegment(), Channels.Reliable, null, "change set");
                 open = false;
@@ -619,40 +613,64 @@ internal sealed class ServerState
                 open = true;
             }
 
-            message.WritePackedUInt32(identity.NetId);
-            message.WritePackedUInt32((uint)due);
-            for (int b = 0; b < behaviours.Count; b++)
-            {
-                NetworkBehaviour behaviour = behaviours[b];
-                if (!IsDue(behaviour, now))
-                {
-                    continue;
-                }
-
-                block.Reset();
-                try
-                {
-                    behaviour.OnSerialize(block, false);
-                }
-                catch (Exception exception)
-                {
-                    // The count is written already: an empty block stands for the failed one.
-                    behaviour.LogException(exception, "change set writer");
-                    block.Reset();
-                }
-
-                message.WritePackedUInt32((uint)b);
-                message.WritePackedUInt32((uint)block.Position);
-                message.WriteBytes(block.ToArraySegment());
-                behaviour.ClearDirtyBits();
-                behaviour.LastSyncTime = now;
-            }
+            message.WriteBytes(entry.ToArraySegment());
         }
 
         if (open)
         {
             SendToRemoteReady(message.ToArraySegment(), Channels.Reliable, null, "change set");
         }
+    }
+
+    /// <summary>Writes one object's part of a change set into <see cref="entry"/>; false when nothing of it is due.</summary>
+    private bool WriteChangedObject(NetworkIdentity identity, double now)
+    {
+        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        int due = 0;
+        for (int b = 0; b < behaviours.Count; b++)
+        {
+            if (IsDue(behaviours[b], now))
+            {
+                due++;
+            }
+        }
+
+        if (due == 0)
+        {
+            return false;
+        }
+
+        entry.Reset();
+        entry.WritePackedUInt32(identity.NetId);
+        entry.WritePackedUInt32((uint)due);
+        for (int b = 0; b < behaviours.Count; b++)
+        {
+            NetworkBehaviour behaviour = behaviours[b];
+            if (!IsDue(behaviour, now))
+            {
+                continue;
+            }
+
+            block.Reset();
+            try
+            {
+                behaviour.OnSerialize(block, false);
+            }
+            catch (Exception exception)
+            {
+                // The count is written already: an empty block stands for the failed one.
+                behaviour.LogException(exception, "change set writer");
+                block.Reset();
+            }
+
+            entry.WritePackedUInt32((uint)b);
+            entry.WritePackedUInt32((uint)block.Position);
+            entry.WriteBytes(block.ToArraySegment());
+            behaviour.ClearDirtyBits();
+            behaviour.LastSyncTime = now;
+        }
+
+        return true;
     }
 
     private static bool IsDue(NetworkBehaviour behaviour, double now) =>

@@ -146,6 +146,34 @@ public sealed class SyncStateTests : IDisposable
     }
 
     [Fact]
+    public void ChangesOfMoreObjectsThanOneMessageHoldsAreSplitAndAllArrive()
+    {
+        const int count = 300;
+        using var harness = new NetworkHarness(configure: peer => ((MemoryTransport)peer.Transport).maxReliablePacketSize = 1000);
+        harness.StartWithClients(2);
+        GameObject[] crates = harness.Host.Run(() => Enumerable.Range(0, count).Select(_ =>
+        {
+            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate);
+            NetworkServer.Spawn(made);
+            return made;
+        }).ToArray());
+        harness.StepUntil(() => harness.Clients.All(c => c.World.FindObjectsOfType<TestCrate>().Length == count), "the crates arrived");
+
+        // About 2,400 bytes of changes in one frame, for packets of at most 1,000 bytes.
+        harness.Host.Run(() =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                crates[i].GetComponent<TestCrate>()!.Level = 1000 + i;
+            }
+        });
+        harness.StepUntil(
+            () => harness.Clients.All(c => c.World.FindObjectsOfType<TestCrate>().Sum(crate => crate.Level) == Enumerable.Range(1000, count).Sum()),
+            "every change arrived");
+        Assert.Empty(harness.Host.Errors);
+    }
+
+    [Fact]
     public void AComponentWithItsOwnStateWriterAndReaderIsReplicated()
     {
         using var harness = new NetworkHarness();
