@@ -387,6 +387,10 @@ internal sealed class ServerState
 
     public void FinishClientRpc(ClientRpcCallBase call, NetworkWriter writer)
     {
+        // Fields changed before the call go out ahead of it, so that a client handling the call
+        // sees the state the server had when it made it (the scores a match end shows, say).
+        SendChangeSets();
+
         NetworkIdentity? identity = call.Owner.Identity;
         ArraySegment<byte> bytes = writer.ToArraySegment();
         for (int i = 0; i < connectionList.Count; i++)

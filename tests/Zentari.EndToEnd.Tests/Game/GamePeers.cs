@@ -14,7 +14,12 @@ internal sealed class GamePeer
 {
     public GamePeer(string name, string serverName, string playerName, float matchSeconds)
     {
-        World = new World(name, randomSeed: name.GetHashCode(StringComparison.Ordinal) & 0x7fff_ffff | 1);
+        World = new World(name, randomSeed: StableSeed(name));
+
+        // The peers step faster than the wall clock; their real-time clocks (send rates,
+        // network time) follow the stepped game time instead, the same on every peer.
+        var world = World;
+        World.Time.RealtimeSource = () => world.Time.TimeAsDouble;
         Host = new HeadlessHost(World);
         Manager = GameSetup.Install(World, new GameConfig
         {
@@ -88,6 +93,9 @@ internal sealed class GamePeer
     public void StopAiming() => Run(() => Zentari.Game.Hud.OfflineGameplayDependencies.rotJoystick!.ReturnToCenter());
 
     public void Place(Vector3 position) => Run(() => GameManager.localPlayer!.Transform.Position = position);
+
+    // String hashes change from run to run; the seed must not.
+    private static int StableSeed(string name) => name.Aggregate(17, (hash, c) => unchecked((hash * 31) + c)) & 0x7fff_ffff | 1;
 }
 
 /// <summary>A host and its clients, stepped in turn with the same frame duration.</summary>

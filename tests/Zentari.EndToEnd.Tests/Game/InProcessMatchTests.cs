@@ -49,7 +49,7 @@ public class InProcessMatchTests
         alice.Place(AliceSpot);
         bob.Place(BobSpot);
         peers.StepSeconds(0.6f);
-        Assert.All(peers.All, p => Assert.True(Vector3.Distance(p.Find("Bob")!.Transform.Position, BobSpot) < 0.3f, $"{p.World.Name} sees Bob elsewhere"));
+        Assert.All(peers.All, p => Assert.True(Vector3.Distance(p.Find("Bob")!.Transform.Position, BobSpot) < 0.3f, $"{p.World.Name} sees Bob at {p.Find("Bob")!.Transform.Position}"));
 
         // A chat line travels unchanged, spaces included.
         alice.Run(() => alice.World.FindObjectOfType<Zentari.Game.Social.Logs>()!.chatField!.Text = "  hi there  ");

@@ -51,6 +51,27 @@ public sealed class ReplicationTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void AFieldChangedBeforeAClientCallArrivesBeforeIt(LinkKind link)
+    {
+        using var harness = new NetworkHarness(link);
+        harness.StartWithClients(1);
+        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
+        uint id = hostPlayer.NetId;
+
+        harness.Host.Run(() =>
+        {
+            hostPlayer.Score = 9;
+            hostPlayer.RpcMessage("after the score");
+        });
+        harness.StepUntil(() => harness.Clients[0].Players()[id].Events.Contains("rpc message after the score"), "the call arrived");
+
+        List<string> events = harness.Clients[0].Players()[id].Events;
+        int score = events.IndexOf("score 0->9 stored 9");
+        Assert.True(score >= 0 && score < events.IndexOf("rpc message after the score"), string.Join(" | ", events));
+    }
+
     [Fact]
     public void AHostRunsHooksForValuesSetWhileItsServerStarts()
     {
