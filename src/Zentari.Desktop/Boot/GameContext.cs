@@ -25,4 +25,7 @@ public sealed class GameContext
 
     /// <summary>True when the run has a window (and sound).</summary>
     public bool HasWindow => !Options.Headless;
+
+    /// <summary>Set by the game when the run could not do what it was started for; the run then ends with an error code.</summary>
+    public string? Failure { get; set; }
 }

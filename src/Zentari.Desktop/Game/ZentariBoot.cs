@@ -43,7 +43,9 @@ public sealed class ZentariBoot : IGameBoot
         {
             using (world.BeginConstruction())
             {
-                Component.DontDestroyOnLoad(new GameObject("HeadlessSession").AddComponent<QuitWhenLeft>().GameObject);
+                var session = new GameObject("HeadlessSession").AddComponent<QuitWhenLeft>();
+                session.Context = context;
+                Component.DontDestroyOnLoad(session.GameObject);
             }
         }
 
@@ -56,8 +58,19 @@ public sealed class ZentariBoot : IGameBoot
         {
             world.Scenes.LoadScene(GameScenes.Start);
             world.Log.Info($"Joining {address}");
-            Manager.networkAddress = address.ToString();
-            Manager.StartClient();
+
+            // Through the start screen's own join, so the window shows the joining panel and,
+            // when nobody answers, says so on the start screen.
+            if (Manager.listServer is { addressField: not null } lobby)
+            {
+                lobby.addressField.Text = address.ToString();
+                lobby.JoinBtn();
+            }
+            else
+            {
+                Manager.networkAddress = address.ToString();
+                Manager.StartClient();
+            }
         }
         else
         {
@@ -66,18 +79,39 @@ public sealed class ZentariBoot : IGameBoot
     }
 }
 
-/// <summary>In a run without a window, ends the run when the network mode that was running stops.</summary>
+/// <summary>
+/// In a run without a window, ends the run when the network mode that was running stops; a
+/// client that never got connected ends it as a failure.
+/// </summary>
 public sealed class QuitWhenLeft : Component
 {
     private bool wasActive;
+    private bool wasConnected;
+    private string? address;
+
+    public GameContext? Context { get; set; }
 
     protected override void Update()
     {
         var manager = NetworkManager.Singleton;
         var active = manager is not null && manager.IsNetworkActive;
+        if (active && manager!.mode == NetworkManagerMode.ClientOnly)
+        {
+            address = manager.networkAddress;
+            wasConnected |= NetworkClient.IsConnected;
+        }
+
         if (wasActive && !active)
         {
-            World.Log.Info("The match was left; quitting.");
+            if (address is not null && !wasConnected && Context is not null)
+            {
+                Context.Failure = $"Could not connect to {address}.";
+            }
+            else
+            {
+                World.Log.Info("The match was left; quitting.");
+            }
+
             World.Quit();
         }
 

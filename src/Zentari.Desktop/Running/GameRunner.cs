@@ -75,12 +75,18 @@ public sealed class GameRunner
         int exitCode;
         try
         {
+            var context = new GameContext(world, options, report, settingsDirectory);
             using (world.Enter())
             {
-                boot.Boot(new GameContext(world, options, report, settingsDirectory));
+                boot.Boot(context);
             }
 
             exitCode = options.Headless ? RunHeadless(world) : RunWindow(world);
+            if (context.Failure is { } failure)
+            {
+                world.Log.Error(failure);
+                exitCode = FailureExitCode;
+            }
         }
         catch (Exception e)
         {

@@ -65,6 +65,19 @@ public sealed class TwoProcessMatchTests : IDisposable
         Assert.True((long)hostJson["frames"]! > 100);
     }
 
+    [Fact]
+    public async Task AHeadlessClientThatFindsNoHostEndsWithAnError()
+    {
+        var port = ZentariProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+
+        var result = await ZentariProcess.RunAsync(
+            ["--headless", "--connect", $"127.0.0.1:{port}", "--duration", "60", "--settings-dir", Path.Combine(folder, "lonely")],
+            TimeSpan.FromSeconds(40));
+
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}:\n{result.Output}");
+        Assert.Contains($"Could not connect to 127.0.0.1:{port}.", result.Output, StringComparison.Ordinal);
+    }
+
     public void Dispose()
     {
         try
