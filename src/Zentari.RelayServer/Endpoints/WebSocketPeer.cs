@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
 using Zentari.Messaging;
 
 namespace Zentari.RelayServer;
@@ -7,30 +9,42 @@ namespace Zentari.RelayServer;
 /// <summary>
 /// A game connected over WebSocket. Each relay message is one binary frame. Sends are queued and
 /// written by one loop, since a WebSocket takes one send at a time; a peer whose queue overflows
-/// is too slow to keep up and is disconnected rather than letting memory grow.
+/// is too slow to keep up and is disconnected rather than letting memory grow. Queued frames
+/// live in rented arrays, returned once written or dropped.
 /// </summary>
 internal sealed class WebSocketPeer : RelayPeer
 {
     private readonly WebSocket _socket;
-    private readonly Channel<byte[]> _outgoing;
+    private readonly Channel<Frame> _outgoing;
     private readonly CancellationTokenSource _closing = new();
+    private readonly ILogger _log;
+    private readonly int _queueLimit;
+    private int _overflowed;
 
-    public WebSocketPeer(WebSocket socket, string remote, int queueLimit)
+    public WebSocketPeer(WebSocket socket, string remote, int queueLimit, ILogger log)
         : base($"ws {remote}")
     {
         _socket = socket;
-        _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        _log = log;
+        _queueLimit = queueLimit;
+        _outgoing = Channel.CreateBounded<Frame>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     }
 
     public CancellationToken Closing => _closing.Token;
 
     public override void Send(ReadOnlySpan<byte> encoded, SendMode mode)
     {
-        if (!_outgoing.Writer.TryWrite(encoded.ToArray()))
+        var buffer = ArrayPool<byte>.Shared.Rent(encoded.Length);
+        encoded.CopyTo(buffer);
+        if (!_outgoing.Writer.TryWrite(new Frame(buffer, encoded.Length)))
         {
-            // Closing wakes the receive loop, which reports to the core; never on this thread,
-            // which may hold a send gate.
-            ThreadPool.UnsafeQueueUserWorkItem(static peer => peer.Close(), this, preferLocal: false);
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (Interlocked.Exchange(ref _overflowed, 1) == 0 && !_closing.IsCancellationRequested)
+            {
+                // Closing wakes the receive loop, which reports to the core; never on this thread,
+                // which may hold a send gate.
+                ThreadPool.UnsafeQueueUserWorkItem(static peer => peer.CloseAsTooSlow(), this, preferLocal: false);
+            }
         }
     }
 
@@ -40,6 +54,12 @@ internal sealed class WebSocketPeer : RelayPeer
         _closing.Cancel();
     }
 
+    private void CloseAsTooSlow()
+    {
+        RelayLog.TooSlow(_log, this, _queueLimit);
+        Close();
+    }
+
     /// <summary>Writes queued messages until the peer closes.</summary>
     public async Task RunSenderAsync()
     {
@@ -47,12 +67,30 @@ internal sealed class WebSocketPeer : RelayPeer
         {
             await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closing.Token).ConfigureAwait(false))
             {
-                await _socket.SendAsync(frame, WebSocketMessageType.Binary, endOfMessage: true, _closing.Token).ConfigureAwait(false);
+                try
+                {
+                    await _socket.SendAsync(frame.Buffer.AsMemory(0, frame.Length), WebSocketMessageType.Binary, endOfMessage: true, _closing.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(frame.Buffer);
+                }
             }
         }
         catch (Exception error) when (error is OperationCanceledException or WebSocketException or ObjectDisposedException)
         {
             // The link is gone; the receive loop reports the end.
         }
+        finally
+        {
+            // Frames still queued (or queued later, before the queue completes) go back to the pool.
+            _outgoing.Writer.TryComplete();
+            while (_outgoing.Reader.TryRead(out var left))
+            {
+                ArrayPool<byte>.Shared.Return(left.Buffer);
+            }
+        }
     }
+
+    private readonly record struct Frame(byte[] Buffer, int Length);
 }

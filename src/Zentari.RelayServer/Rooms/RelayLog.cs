@@ -74,6 +74,9 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Peer}'s {Tag}: only the room's host may send it")]
     public static partial void NotHost(ILogger log, RelayPeer peer, string tag);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer}: it does not take what it is sent ({Limit} messages waiting)")]
+    public static partial void TooSlow(ILogger log, RelayPeer peer, int limit);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a message for {Peer}: {Reason}")]
     public static partial void SendFailed(ILogger log, RelayPeer peer, string reason);
 }
