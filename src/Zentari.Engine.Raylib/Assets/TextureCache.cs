@@ -8,6 +8,8 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly AssetCache<Texture2D> cache;
     private readonly HashSet<uint> repeating = [];
+    private readonly HashSet<uint> fullSizeOnly = [];
+    private readonly Dictionary<uint, float> shrinking = [];
     private Texture2D placeholder;
 
     public TextureCache(Action<string> reportError)
@@ -43,8 +45,55 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Notes that a texture is drawn with <paramref name="texelsPerPixel"/> texels to a window pixel
+    /// (above 1 it is shown smaller than its size). See <see cref="BeginFrame"/>.
+    /// </summary>
+    public void FilterFor(Texture2D texture, float texelsPerPixel)
+    {
+        if (texture.Mipmaps > 1 && (!shrinking.TryGetValue(texture.Id, out var most) || texelsPerPixel > most))
+        {
+            shrinking[texture.Id] = texelsPerPixel;
+        }
+    }
+
+    /// <summary>
+    /// Before a frame is drawn: each texture drawn in the last frame is sampled from its mipmaps if
+    /// it was shown smaller than its size anywhere, otherwise from its full-size level alone. Both
+    /// give the same pixels for an enlarged texture, but a software renderer spends time choosing a
+    /// mipmap level for every pixel, and the floor fills the window. Deciding once per frame keeps a
+    /// texture drawn at two sizes from switching (and sending the queued drawing) within a frame.
+    /// </summary>
+    public void BeginFrame()
+    {
+        foreach (var (id, most) in shrinking)
+        {
+            var fullSize = most <= 1.01f;
+            if (fullSize == fullSizeOnly.Contains(id))
+            {
+                continue;
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, fullSize ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
+            if (fullSize)
+            {
+                fullSizeOnly.Add(id);
+            }
+            else
+            {
+                fullSizeOnly.Remove(id);
+            }
+        }
+
+        shrinking.Clear();
+    }
+
     public void Dispose()
     {
+        fullSizeOnly.Clear();
+        shrinking.Clear();
+        repeating.Clear();
         cache.Clear(RL.UnloadTexture);
         if (placeholder.Id != 0)
         {

@@ -161,8 +161,11 @@ internal sealed class InterfaceRenderer
             pixels = new Rectangle(pixels.X + ((pixels.Width - width) / 2f), pixels.Y + ((pixels.Height - height) / 2f), width, height);
         }
 
+        var texelsPerPixel = Math.Max(source.Width / pixels.Width, source.Height / pixels.Height);
         if (sprite.SliceBorder > 0f && !placeholder)
         {
+            // The corners are drawn at the canvas scale, whatever the size of the whole.
+            textures.FilterFor(texture, Math.Max(texelsPerPixel, 1f / Math.Max(1e-3f, scale)));
             var destination = new UIRect(pixels.X, pixels.Y, pixels.Width, pixels.Height);
             foreach (var patch in NineSlice.Patches(source, sprite.SliceBorder, destination, scale))
             {
@@ -172,6 +175,7 @@ internal sealed class InterfaceRenderer
             return;
         }
 
+        textures.FilterFor(texture, texelsPerPixel);
         RL.DrawTexturePro(texture, ToRectangle(source), pixels, Vector2.Zero, 0f, tint);
     }
 

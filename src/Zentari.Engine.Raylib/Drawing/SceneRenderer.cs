@@ -113,6 +113,7 @@ internal sealed class SceneRenderer
             region.Height = -region.Height;
         }
 
+        textures.FilterFor(texture, Math.Max(MathF.Abs(region.Width) / Math.Max(1e-3f, pixels.X), MathF.Abs(region.Height) / Math.Max(1e-3f, pixels.Y)));
         var destination = new Rectangle(centre.X, centre.Y, pixels.X, pixels.Y);
         RL.DrawTexturePro(texture, region, destination, pixels / 2f, -transform.Rotation, renderer.Color.ToRaylib());
         DrawnSprites++;

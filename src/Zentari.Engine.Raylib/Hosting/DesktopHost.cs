@@ -276,6 +276,7 @@ public sealed class DesktopHost : IDisposable
 
     private void Render()
     {
+        textures.BeginFrame();
         var camera = World.MainCamera;
         RL.ClearBackground((camera?.BackgroundColor ?? DefaultBackground).ToRaylib());
         if (camera is not null)

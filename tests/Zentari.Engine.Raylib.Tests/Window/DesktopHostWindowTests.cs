@@ -118,6 +118,26 @@ public sealed class DesktopHostWindowTests
     }
 
     [WindowFact]
+    public void ATextureShownSmallerThanItsSizeIsSampledFromItsMipmapsAlsoWhenItIsShownLargeInTheSameFrame()
+    {
+        using var scene = new WindowScene();
+        // A checker of single black and white texels averages to grey once shrunk; sampled from the
+        // full-size texels alone it would show black and white specks.
+        var checker = RL.GenImageChecked(256, 256, 1, 1, new RaylibColor(255, 255, 255, 255), new RaylibColor(0, 0, 0, 255));
+        Assert.True(RL.ExportImage(checker, Path.Combine(scene.AssetRoot, "checker.png")));
+        RL.UnloadImage(checker);
+        // 72 window pixels to a unit: 256 texels on 36 pixels, and on 360 pixels.
+        scene.SpriteAt("checker.png", new Vector2(3, 0), new Vector2(0.5f, 0.5f));
+        scene.SpriteAt("checker.png", new Vector2(-3, 0), new Vector2(5f, 5f));
+        scene.Host.Open();
+        scene.Frames(4);
+
+        var row = scene.PixelsAt([.. Enumerable.Range(0, 24).Select(i => (856 - 12 + i, 360))]);
+
+        Assert.All(row, p => Assert.InRange(p.R, 90, 165));
+    }
+
+    [WindowFact]
     public void PointerEventsReachButtonsSlidersAndJoysticks()
     {
         using var user = new XInput();
