@@ -52,7 +52,22 @@ public sealed class ZentariBoot : IGameBoot
         if (options.Host)
         {
             world.Log.Info($"Hosting a match on UDP port {port}");
-            Manager.StartHost();
+
+            // Through the start screen's own host button in the window, so a failure is shown there.
+            if (context.HasWindow && Manager.listServer is { } lobby)
+            {
+                lobby.HostBtn();
+            }
+            else
+            {
+                Manager.StartHost();
+            }
+
+            if (!Manager.IsNetworkActive && !context.HasWindow)
+            {
+                context.Failure = $"Could not host a match on UDP port {port}: {Manager.StartFailure}.";
+                world.Quit();
+            }
         }
         else if (options.ConnectTo is { } address)
         {

@@ -43,6 +43,10 @@ public sealed class ListServer : Component
 
         SetStatus("Starting a match…");
         manager.StartHost();
+        if (!manager.IsNetworkActive)
+        {
+            SetStatus($"Could not start a match: {manager.StartFailure}.");
+        }
     }
 
     /// <summary>Joins the host whose address is typed in the address field.</summary>

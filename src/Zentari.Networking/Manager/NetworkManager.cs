@@ -57,6 +57,9 @@ public class NetworkManager : Component
     /// <summary>What is running now.</summary>
     public NetworkManagerMode mode { get; private set; }
 
+    /// <summary>Why the last start of a server or host failed (the transport's reason), or null when it started.</summary>
+    public string? StartFailure { get; private set; }
+
     public bool IsNetworkActive => mode != NetworkManagerMode.Offline;
 
     /// <summary>The start positions registered in this world, in registration order.</summary>
@@ -375,6 +378,12 @@ public class NetworkManager : Component
 
     internal void OnServerErrorGuarded(NetworkConnectionToClient? conn, Exception exception)
     {
+        if (!Context.Server.Active && conn is null)
+        {
+            // Raised while the server is starting: the reason it could not.
+            StartFailure = exception.Message;
+        }
+
         try
         {
             OnServerError(conn, exception);
@@ -416,10 +425,14 @@ public class NetworkManager : Component
 
     private bool StartServerSide(bool forHost = false)
     {
+        StartFailure = null;
         RegisterTemplates();
         LoadOnlineScene();
         if (!Context.Server.Start(transport!, this, forHost))
         {
+            // Nothing runs, so nothing of the online scene may stay on screen.
+            StartFailure ??= $"{transport!.GetType().Name} did not start";
+            LoadOfflineScene();
             return false;
         }
 

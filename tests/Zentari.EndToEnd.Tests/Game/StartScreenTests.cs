@@ -52,6 +52,16 @@ public class StartScreenTests
         Assert.False(lost.Manager.listServer.onlineMenu!.ActiveSelf);
         Assert.Equal(NetworkManagerMode.Offline, lost.Manager.mode);
 
+        // A second host under the same name cannot listen: the start screen stays and says why.
+        lost.Run(() => Button(lost, "HostButton").Click());
+        peers.Step(2);
+        Assert.Equal(NetworkManagerMode.Offline, lost.Manager.mode);
+        Assert.Equal(GameScenes.Start, lost.World.Scenes.ActiveScene);
+        Assert.True(lost.Manager.listServer.canvas!.ActiveSelf);
+        Assert.True(lost.Manager.listServer.menuObj.ActiveSelf);
+        Assert.StartsWith("Could not start a match: ", lost.Manager.listServer.statusText.Text, StringComparison.Ordinal);
+        Assert.Contains("already listening", lost.Manager.listServer.statusText.Text, StringComparison.Ordinal);
+
         // An empty address is refused before anything starts.
         lost.Run(() =>
         {

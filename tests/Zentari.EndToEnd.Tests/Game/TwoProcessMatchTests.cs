@@ -78,6 +78,20 @@ public sealed class TwoProcessMatchTests : IDisposable
         Assert.Contains($"Could not connect to 127.0.0.1:{port}.", result.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task AHeadlessHostWhosePortIsTakenEndsWithTheReason()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
+
+        var result = await ZentariProcess.RunAsync(
+            ["--headless", "--host", "--port", port, "--duration", "60", "--settings-dir", Path.Combine(folder, "taken")],
+            TimeSpan.FromSeconds(40));
+
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}:\n{result.Output}");
+        Assert.Contains($"Could not host a match on UDP port {port}: ", result.Output, StringComparison.Ordinal);
+    }
+
     public void Dispose()
     {
         try

@@ -62,6 +62,28 @@ public sealed class NetworkManagerTests
     }
 
     [Fact]
+    public void AHostWhoseTransportCannotListenStaysOfflineInTheOfflineSceneAndKeepsTheReason()
+    {
+        using var harness = new NetworkHarness();
+        harness.StartHost();
+        Peer second = harness.AddClient(connect: false);
+
+        // The first host holds the name the second one would listen under.
+        second.Manager.StartHost();
+        Assert.Equal(NetworkManagerMode.Offline, second.Manager.mode);
+        Assert.Equal(NetworkHarness.OfflineScene, second.World.Scenes.ActiveScene);
+        Assert.Contains("already listening", second.Manager.StartFailure, StringComparison.Ordinal);
+        Assert.Empty(second.Manager.Events);
+
+        // Once the name is free the same manager hosts, and the old reason is gone.
+        harness.Host.Manager.StopHost();
+        second.Manager.StartHost();
+        Assert.Equal(NetworkManagerMode.Host, second.Manager.mode);
+        Assert.Equal(NetworkHarness.OnlineScene, second.World.Scenes.ActiveScene);
+        Assert.Null(second.Manager.StartFailure);
+    }
+
+    [Fact]
     public void AHostThatStopsItsClientKeepsServingAsServerOnly()
     {
         using var harness = new NetworkHarness();
