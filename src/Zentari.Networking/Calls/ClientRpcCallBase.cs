@@ -14,10 +14,7 @@ public abstract class ClientRpcCallBase : RemoteCall
 
     internal override bool IsCommand => false;
 
-    /// <summary>A writer holding the call's header, or null when it cannot be sent (logged).</summary>
-    private protected NetworkWriter? Begin() => Owner.Context.Server.BeginClientRpc(this);
+    internal override NetworkWriter? BeginPayload() => Owner.Context.Server.BeginClientRpc(this);
 
-    private protected void Abandon(NetworkWriter writer) => Owner.Context.AbandonMessage(writer);
-
-    private protected void Finish(NetworkWriter writer) => Owner.Context.Server.FinishClientRpc(this, writer);
+    internal override void FinishPayload(NetworkWriter writer) => Owner.Context.Server.FinishClientRpc(this, writer);
 }

@@ -13,29 +13,9 @@ public sealed class CommandCall : CommandCallBase
     }
 
     /// <summary>Sends the command to the server.</summary>
-    public void Send()
-    {
-        NetworkWriter? writer = Begin();
-        if (writer is null)
-        {
-            return;
-        }
+    public void Send() => CallPayload.Send(this);
 
-        Finish(writer);
-    }
-
-    internal override void Invoke(NetworkReader reader)
-    {
-        RequireEnd(reader);
-        try
-        {
-            handler();
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure(exception);
-        }
-    }
+    internal override void Invoke(NetworkReader reader) => CallPayload.Invoke(this, reader, handler);
 }
 
 /// <summary>A declared command with 1 payload value(s), written in parameter order.</summary>
@@ -51,40 +31,9 @@ public sealed class CommandCall<T1> : CommandCallBase
     }
 
     /// <summary>Sends the command to the server.</summary>
-    public void Send(T1 arg1)
-    {
-        NetworkWriter? writer = Begin();
-        if (writer is null)
-        {
-            return;
-        }
+    public void Send(T1 arg1) => CallPayload<T1>.Send(this, arg1);
 
-        try
-        {
-            Wire<T1>.Write(writer, arg1);
-        }
-        catch
-        {
-            Abandon(writer);
-            throw;
-        }
-
-        Finish(writer);
-    }
-
-    internal override void Invoke(NetworkReader reader)
-    {
-        T1 arg1 = Wire<T1>.Read(reader);
-        RequireEnd(reader);
-        try
-        {
-            handler(arg1);
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure(exception);
-        }
-    }
+    internal override void Invoke(NetworkReader reader) => CallPayload<T1>.Invoke(this, reader, handler);
 }
 
 /// <summary>A declared command with 2 payload value(s), written in parameter order.</summary>
@@ -100,42 +49,9 @@ public sealed class CommandCall<T1, T2> : CommandCallBase
     }
 
     /// <summary>Sends the command to the server.</summary>
-    public void Send(T1 arg1, T2 arg2)
-    {
-        NetworkWriter? writer = Begin();
-        if (writer is null)
-        {
-            return;
-        }
+    public void Send(T1 arg1, T2 arg2) => CallPayload<T1, T2>.Send(this, arg1, arg2);
 
-        try
-        {
-            Wire<T1>.Write(writer, arg1);
-            Wire<T2>.Write(writer, arg2);
-        }
-        catch
-        {
-            Abandon(writer);
-            throw;
-        }
-
-        Finish(writer);
-    }
-
-    internal override void Invoke(NetworkReader reader)
-    {
-        T1 arg1 = Wire<T1>.Read(reader);
-        T2 arg2 = Wire<T2>.Read(reader);
-        RequireEnd(reader);
-        try
-        {
-            handler(arg1, arg2);
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure(exception);
-        }
-    }
+    internal override void Invoke(NetworkReader reader) => CallPayload<T1, T2>.Invoke(this, reader, handler);
 }
 
 /// <summary>A declared command with 3 payload value(s), written in parameter order.</summary>
@@ -151,42 +67,7 @@ public sealed class CommandCall<T1, T2, T3> : CommandCallBase
     }
 
     /// <summary>Sends the command to the server.</summary>
-    public void Send(T1 arg1, T2 arg2, T3 arg3)
-    {
-        NetworkWriter? writer = Begin();
-        if (writer is null)
-        {
-            return;
-        }
+    public void Send(T1 arg1, T2 arg2, T3 arg3) => CallPayload<T1, T2, T3>.Send(this, arg1, arg2, arg3);
 
-        try
-        {
-            Wire<T1>.Write(writer, arg1);
-            Wire<T2>.Write(writer, arg2);
-            Wire<T3>.Write(writer, arg3);
-        }
-        catch
-        {
-            Abandon(writer);
-            throw;
-        }
-
-        Finish(writer);
-    }
-
-    internal override void Invoke(NetworkReader reader)
-    {
-        T1 arg1 = Wire<T1>.Read(reader);
-        T2 arg2 = Wire<T2>.Read(reader);
-        T3 arg3 = Wire<T3>.Read(reader);
-        RequireEnd(reader);
-        try
-        {
-            handler(arg1, arg2, arg3);
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure(exception);
-        }
-    }
+    internal override void Invoke(NetworkReader reader) => CallPayload<T1, T2, T3>.Invoke(this, reader, handler);
 }

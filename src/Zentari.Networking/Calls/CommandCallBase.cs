@@ -10,10 +10,7 @@ public abstract class CommandCallBase : RemoteCall
 
     internal override bool IsCommand => true;
 
-    /// <summary>A writer holding the call's header, or null when it cannot be sent (logged).</summary>
-    private protected NetworkWriter? Begin() => Owner.Context.Client.BeginCommand(this);
+    internal override NetworkWriter? BeginPayload() => Owner.Context.Client.BeginCommand(this);
 
-    private protected void Abandon(NetworkWriter writer) => Owner.Context.AbandonMessage(writer);
-
-    private protected void Finish(NetworkWriter writer) => Owner.Context.Client.FinishCommand(this, writer);
+    internal override void FinishPayload(NetworkWriter writer) => Owner.Context.Client.FinishCommand(this, writer);
 }

@@ -37,8 +37,17 @@ public abstract class RemoteCall
     /// failing handler is logged and does not.</summary>
     internal abstract void Invoke(NetworkReader reader);
 
+    /// <summary>A writer holding the call's header, or null when it cannot be sent (logged).</summary>
+    internal abstract NetworkWriter? BeginPayload();
+
+    /// <summary>Sends the written payload.</summary>
+    internal abstract void FinishPayload(NetworkWriter writer);
+
+    /// <summary>Gives back a writer whose payload could not be written.</summary>
+    internal void AbandonPayload(NetworkWriter writer) => Owner.Context.AbandonMessage(writer);
+
     /// <summary>A payload longer than the declaration is as malformed as a shorter one.</summary>
-    private protected static void RequireEnd(NetworkReader reader)
+    internal static void RequireEnd(NetworkReader reader)
     {
         if (reader.Remaining != 0)
         {
@@ -46,6 +55,6 @@ public abstract class RemoteCall
         }
     }
 
-    private protected void LogHandlerFailure(Exception exception) =>
+    internal void LogHandlerFailure(Exception exception) =>
         Owner.LogException(exception, $"{(IsCommand ? "command" : "client call")} '{Name}'");
 }

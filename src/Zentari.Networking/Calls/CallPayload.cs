@@ -1,0 +1,152 @@
+namespace Zentari.Networking;
+
+/// <summary>Writes, reads and runs the payload of a remote call with 0 value(s), in parameter order.</summary>
+internal static class CallPayload
+{
+    public static void Send(RemoteCall call)
+    {
+        NetworkWriter? writer = call.BeginPayload();
+        if (writer is null)
+        {
+            return;
+        }
+
+        call.FinishPayload(writer);
+    }
+
+    public static void Invoke(RemoteCall call, NetworkReader reader, Action handler)
+    {
+        RemoteCall.RequireEnd(reader);
+        try
+        {
+            handler();
+        }
+        catch (Exception exception)
+        {
+            call.LogHandlerFailure(exception);
+        }
+    }
+}
+
+/// <summary>Writes, reads and runs the payload of a remote call with 1 value(s), in parameter order.</summary>
+internal static class CallPayload<T1>
+{
+    public static void Send(RemoteCall call, T1 arg1)
+    {
+        NetworkWriter? writer = call.BeginPayload();
+        if (writer is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Wire<T1>.Write(writer, arg1);
+        }
+        catch
+        {
+            call.AbandonPayload(writer);
+            throw;
+        }
+
+        call.FinishPayload(writer);
+    }
+
+    public static void Invoke(RemoteCall call, NetworkReader reader, Action<T1> handler)
+    {
+        T1 arg1 = Wire<T1>.Read(reader);
+        RemoteCall.RequireEnd(reader);
+        try
+        {
+            handler(arg1);
+        }
+        catch (Exception exception)
+        {
+            call.LogHandlerFailure(exception);
+        }
+    }
+}
+
+/// <summary>Writes, reads and runs the payload of a remote call with 2 value(s), in parameter order.</summary>
+internal static class CallPayload<T1, T2>
+{
+    public static void Send(RemoteCall call, T1 arg1, T2 arg2)
+    {
+        NetworkWriter? writer = call.BeginPayload();
+        if (writer is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Wire<T1>.Write(writer, arg1);
+            Wire<T2>.Write(writer, arg2);
+        }
+        catch
+        {
+            call.AbandonPayload(writer);
+            throw;
+        }
+
+        call.FinishPayload(writer);
+    }
+
+    public static void Invoke(RemoteCall call, NetworkReader reader, Action<T1, T2> handler)
+    {
+        T1 arg1 = Wire<T1>.Read(reader);
+        T2 arg2 = Wire<T2>.Read(reader);
+        RemoteCall.RequireEnd(reader);
+        try
+        {
+            handler(arg1, arg2);
+        }
+        catch (Exception exception)
+        {
+            call.LogHandlerFailure(exception);
+        }
+    }
+}
+
+/// <summary>Writes, reads and runs the payload of a remote call with 3 value(s), in parameter order.</summary>
+internal static class CallPayload<T1, T2, T3>
+{
+    public static void Send(RemoteCall call, T1 arg1, T2 arg2, T3 arg3)
+    {
+        NetworkWriter? writer = call.BeginPayload();
+        if (writer is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Wire<T1>.Write(writer, arg1);
+            Wire<T2>.Write(writer, arg2);
+            Wire<T3>.Write(writer, arg3);
+        }
+        catch
+        {
+            call.AbandonPayload(writer);
+            throw;
+        }
+
+        call.FinishPayload(writer);
+    }
+
+    public static void Invoke(RemoteCall call, NetworkReader reader, Action<T1, T2, T3> handler)
+    {
+        T1 arg1 = Wire<T1>.Read(reader);
+        T2 arg2 = Wire<T2>.Read(reader);
+        T3 arg3 = Wire<T3>.Read(reader);
+        RemoteCall.RequireEnd(reader);
+        try
+        {
+            handler(arg1, arg2, arg3);
+        }
+        catch (Exception exception)
+        {
+            call.LogHandlerFailure(exception);
+        }
+    }
+}
