@@ -12,7 +12,7 @@ namespace Zentari.Benchmarks.Relay;
 /// </summary>
 internal sealed class RawPeer : IDisposable
 {
-    private readonly NetManager _manager;
+    private readonly LogicThreadNetManager _manager;
     private readonly string _password;
     private readonly TaskCompletionSource _authenticated = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TaskCompletionSource<ushort> _reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -24,7 +24,7 @@ internal sealed class RawPeer : IDisposable
         _password = password;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += OnReceive;
-        _manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
+        _manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
     }
 
     /// <summary>Called on the network thread with each GetData: the packet, the sender (0 on a member) and the connection to answer on.</summary>
@@ -72,8 +72,7 @@ internal sealed class RawPeer : IDisposable
             writer.WriteUInt16(member);
         }
 
-        _peer!.Send(writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
-        _manager.TriggerUpdate();
+        _manager.Send(_peer!, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
     }
 
     public void Dispose() => _manager.Stop();
@@ -96,8 +95,7 @@ internal sealed class RawPeer : IDisposable
         using var writer = MessageWriter.Create();
         writer.WriteUInt16((ushort)tag);
         fields(writer);
-        _peer!.Send(writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
-        _manager.TriggerUpdate();
+        _manager.Send(_peer!, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)

@@ -18,6 +18,12 @@ internal sealed class RelayRig : IEchoRig
     private readonly RawPeer[] _members;
     private readonly EchoWindow _flow = new();
 
+    // Each packet carries its member's index, a sequence number and bytes derived from both, so
+    // that an echo that is lost can be told from one that comes back twice, late or damaged.
+    private readonly long[] _sentSequence;
+    private readonly long[] _echoedSequence;
+    private long _damaged;
+
     // Warnings show a relay that drops what the rig sends, which would spoil the figures.
     private static readonly ILoggerFactory Warnings = LoggerFactory.Create(logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
 
@@ -33,9 +39,12 @@ internal sealed class RelayRig : IEchoRig
         _host.Connect(_relay.Port);
         var roomId = _host.CreateRoom(members + 1);
         _members = new RawPeer[members];
+        _sentSequence = new long[members];
+        _echoedSequence = new long[members];
         for (var i = 0; i < members; i++)
         {
-            _members[i] = new RawPeer(Password) { DataReceived = OnEcho };
+            var index = i;
+            _members[i] = new RawPeer(Password) { DataReceived = (member, packet, _) => OnEcho(member, index, packet.Span) };
             _members[i].Connect(_relay.Port);
             _members[i].Join(roomId);
         }
@@ -46,19 +55,45 @@ internal sealed class RelayRig : IEchoRig
     public void Start(LatencyRecorder latency, int windowPerMember)
     {
         _flow.Begin(latency);
-        Span<byte> packet = stackalloc byte[100];
-        foreach (var member in _members)
+        for (var index = 0; index < _members.Length; index++)
         {
             for (var i = 0; i < windowPerMember; i++)
             {
                 _flow.Sent();
-                BinaryPrimitives.WriteInt64LittleEndian(packet, Stopwatch.GetTimestamp());
-                member.SendData(packet, null);
+                SendNext(index);
             }
         }
     }
 
-    public long Stop() => _flow.End();
+    public long Stop()
+    {
+        var lost = _flow.End();
+        if (lost > 0)
+        {
+            for (var i = 0; i < _members.Length; i++)
+            {
+                var missing = Interlocked.Read(ref _sentSequence[i]) - Volatile.Read(ref _echoedSequence[i]);
+                if (missing > 0)
+                {
+                    Console.WriteLine($"relay: member {i} is missing the echoes of its packets {Volatile.Read(ref _echoedSequence[i])} to {Interlocked.Read(ref _sentSequence[i]) - 1}");
+                }
+            }
+        }
+
+        // A lost packet leaves the next one early; count from what was sent for the next run.
+        for (var i = 0; i < _members.Length; i++)
+        {
+            Volatile.Write(ref _echoedSequence[i], Interlocked.Read(ref _sentSequence[i]));
+        }
+
+        var damaged = Interlocked.Exchange(ref _damaged, 0);
+        if (damaged > 0)
+        {
+            Console.WriteLine($"relay: {damaged} echoes came back out of order, twice or damaged");
+        }
+
+        return lost;
+    }
 
     public void Dispose()
     {
@@ -71,13 +106,47 @@ internal sealed class RelayRig : IEchoRig
         _relay.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private void OnEcho(RawPeer member, ReadOnlyMemory<byte> packet, ushort sender)
+    private static void Fill(Span<byte> body, int index, long sequence)
     {
-        if (_flow.Echoed(BinaryPrimitives.ReadInt64LittleEndian(packet.Span)))
+        for (var i = 0; i < body.Length; i++)
         {
-            Span<byte> next = stackalloc byte[100];
-            BinaryPrimitives.WriteInt64LittleEndian(next, Stopwatch.GetTimestamp());
-            member.SendData(next, null);
+            body[i] = (byte)(sequence + (index * 31) + i);
+        }
+    }
+
+    private void SendNext(int index)
+    {
+        Span<byte> packet = stackalloc byte[100];
+        var sequence = Interlocked.Increment(ref _sentSequence[index]) - 1;
+        BinaryPrimitives.WriteInt64LittleEndian(packet, Stopwatch.GetTimestamp());
+        BinaryPrimitives.WriteInt32LittleEndian(packet[8..], index);
+        BinaryPrimitives.WriteInt64LittleEndian(packet[12..], sequence);
+        Fill(packet[20..], index, sequence);
+        _members[index].SendData(packet, null);
+    }
+
+    // Runs on the member's network thread, one echo at a time.
+    private void OnEcho(RawPeer member, int index, ReadOnlySpan<byte> packet)
+    {
+        if (packet.Length != 100)
+        {
+            Interlocked.Increment(ref _damaged);
+            return;
+        }
+
+        var expected = Volatile.Read(ref _echoedSequence[index]);
+        var sequence = BinaryPrimitives.ReadInt64LittleEndian(packet[12..]);
+        Span<byte> body = stackalloc byte[80];
+        Fill(body, index, sequence);
+        if (sequence != expected || BinaryPrimitives.ReadInt32LittleEndian(packet[8..]) != index || !packet[20..].SequenceEqual(body))
+        {
+            Interlocked.Increment(ref _damaged);
+        }
+
+        Volatile.Write(ref _echoedSequence[index], Math.Max(expected, sequence + 1));
+        if (_flow.Echoed(BinaryPrimitives.ReadInt64LittleEndian(packet)))
+        {
+            SendNext(index);
         }
     }
 }

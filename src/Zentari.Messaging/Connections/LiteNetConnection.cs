@@ -16,7 +16,7 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
 
     private readonly IPEndPoint _remote;
     private readonly bool _noDelay;
-    private readonly NetManager _manager;
+    private readonly LogicThreadNetManager _manager;
     private NetPeer? _peer;
     private int _ended;
     private volatile bool _started;
@@ -32,7 +32,7 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += OnReceive;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _manager = new NetManager(listener)
+        _manager = new LogicThreadNetManager(listener)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -149,11 +149,7 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
             return false;
         }
 
-        peer.Send(message.Buffer, message.Offset, message.Count, 0, method);
-        if (_noDelay)
-        {
-            _manager.TriggerUpdate();
-        }
+        _manager.Send(peer, message.Buffer.AsSpan(message.Offset, message.Count), method, flush: _noDelay);
 
         return true;
     }

@@ -7,15 +7,16 @@ using Zentari.Messaging;
 namespace Zentari.RelayServer;
 
 /// <summary>
-/// The native endpoint: LiteNetLib over UDP. Events run on LiteNetLib's own thread and go
-/// straight into the core; every send asks LiteNetLib to flush at once so that forwarding adds
+/// The native endpoint: LiteNetLib over UDP. Events run on LiteNetLib's receive thread and go
+/// straight into the core; sends, made from any thread, are handed to the manager's logic thread
+/// (see <see cref="LogicThreadNetManager"/>), which flushes them at once so that forwarding adds
 /// no tick of delay.
 /// </summary>
 internal sealed class UdpEndpoint : IDisposable
 {
     private readonly RelayCore _core;
     private readonly ILogger _log;
-    private readonly NetManager _manager;
+    private readonly LogicThreadNetManager _manager;
 
     public UdpEndpoint(RelayCore core, ILogger log, TimeSpan peerTimeout)
     {
@@ -32,7 +33,7 @@ internal sealed class UdpEndpoint : IDisposable
             }
         };
         listener.NetworkReceiveEvent += OnReceive;
-        _manager = new NetManager(listener)
+        _manager = new LogicThreadNetManager(listener)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -58,8 +59,6 @@ internal sealed class UdpEndpoint : IDisposable
     public void Stop() => _manager.Stop(sendDisconnectMessages: true);
 
     public void Dispose() => Stop();
-
-    internal void Flush() => _manager.TriggerUpdate();
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
@@ -109,8 +108,7 @@ internal sealed class UdpEndpoint : IDisposable
                 return;
             }
 
-            _peer.Send(encoded, 0, method);
-            _endpoint.Flush();
+            _endpoint._manager.Send(_peer, encoded, method);
         }
 
         public override void Close() => _peer.Disconnect();

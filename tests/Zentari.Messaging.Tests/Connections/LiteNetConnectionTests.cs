@@ -86,7 +86,7 @@ public sealed class LiteNetConnectionTests
     /// <summary>A plain LiteNetLib server on a free loopback port that echoes every packet in its delivery method.</summary>
     private sealed class EchoServer : IDisposable
     {
-        private readonly NetManager _manager;
+        private readonly LogicThreadNetManager _manager;
 
         public EchoServer(string acceptedKey)
         {
@@ -102,10 +102,9 @@ public sealed class LiteNetConnectionTests
             };
             listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
             {
-                peer.Send(reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
-                _manager!.TriggerUpdate();
+                _manager!.Send(peer, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), method);
             };
-            _manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true };
+            _manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true };
             Assert.True(_manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
         }
 

@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using System.Net;
+using LiteNetLib;
+using Zentari.Messaging;
+
+namespace Zentari.Messaging.Tests.Connections;
+
+public sealed class LogicThreadNetManagerTests
+{
+    private const string Key = "logic-thread-test";
+
+    [Theory]
+    [InlineData(DeliveryMethod.ReliableOrdered)]
+    [InlineData(DeliveryMethod.ReliableUnordered)]
+    public void A_send_from_another_thread_reaches_the_channel_only_in_the_update_and_arrives_once_intact(DeliveryMethod method)
+    {
+        // Manual mode makes the test the manager's only update thread, so the hand-over is observable.
+        using var pair = new ManualPair();
+        var payload = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+        var source = payload.ToArray();
+
+        RunOnThreads(1, _ => pair.Client.Send(pair.ToServer, source, method));
+        Array.Clear(source);
+
+        // Nothing was queued in LiteNetLib's channel on the sending thread, and the caller's buffer was copied.
+        Assert.Equal(0, pair.ToServer.GetPacketsCountInReliableQueue(0, ordered: method == DeliveryMethod.ReliableOrdered));
+        pair.PumpUntil(() => !pair.Received.IsEmpty);
+        pair.Pump(TimeSpan.FromMilliseconds(100));
+
+        Assert.Equal(payload, Assert.Single(pair.Received));
+    }
+
+    [Fact]
+    public void Sends_from_several_threads_keep_each_threads_order()
+    {
+        using var pair = new ManualPair();
+        RunOnThreads(4, t =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                pair.Client.Send(pair.ToServer, [(byte)t, (byte)i], DeliveryMethod.ReliableOrdered);
+            }
+        });
+
+        pair.PumpUntil(() => pair.Received.Count == 200);
+
+        foreach (var group in pair.Received.GroupBy(m => m[0]))
+        {
+            Assert.Equal(Enumerable.Range(0, 50).Select(i => (byte)i), group.Select(m => m[1]));
+        }
+    }
+
+    private static void RunOnThreads(int count, Action<int> body)
+    {
+        var threads = Enumerable.Range(0, count).Select(t => new Thread(() => body(t))).ToList();
+        threads.ForEach(t => t.Start());
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(5))));
+    }
+
+    /// <summary>Two managers in manual mode on loopback, connected, that the test updates itself.</summary>
+    private sealed class ManualPair : IDisposable
+    {
+        private readonly LogicThreadNetManager _server;
+
+        public ManualPair()
+        {
+            var serverEvents = new EventBasedNetListener();
+            serverEvents.ConnectionRequestEvent += request => request.AcceptIfKey(Key);
+            serverEvents.NetworkReceiveEvent += (_, reader, _, _) => Received.Enqueue(reader.GetRemainingBytes());
+            _server = new LogicThreadNetManager(serverEvents) { AutoRecycle = true, IPv6Enabled = false };
+            Assert.True(_server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
+            Client = new LogicThreadNetManager(new EventBasedNetListener()) { AutoRecycle = true, IPv6Enabled = false };
+            Assert.True(Client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
+            ToServer = Client.Connect(new IPEndPoint(IPAddress.Loopback, _server.LocalPort), Key)!;
+            PumpUntil(() => ToServer.ConnectionState == LiteNetLib.ConnectionState.Connected && _server.ConnectedPeersCount == 1);
+        }
+
+        public LogicThreadNetManager Client { get; }
+
+        public NetPeer ToServer { get; }
+
+        public ConcurrentQueue<byte[]> Received { get; } = new();
+
+        public void PumpUntil(Func<bool> done)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the expected packets did not arrive in time");
+                Step();
+            }
+        }
+
+        public void Pump(TimeSpan time)
+        {
+            var end = DateTime.UtcNow + time;
+            while (DateTime.UtcNow < end)
+            {
+                Step();
+            }
+        }
+
+        public void Dispose()
+        {
+            Client.Stop();
+            _server.Stop();
+        }
+
+        private void Step()
+        {
+            foreach (var manager in new[] { Client, _server })
+            {
+                manager.PollEvents();
+                manager.ManualUpdate(5);
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+}
