@@ -5,10 +5,10 @@ using LiteNetLib;
 namespace Zentari.Networking;
 
 /// <summary>The client side of <see cref="LiteNetTransport"/>: one outgoing connection.</summary>
-internal sealed class LiteNetClient(LiteNetTransport owner) : ILiteNetEventListener
+internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
 {
-    private LiteNetManager? manager;
-    private LiteNetPeer? serverPeer;
+    private NetManager? manager;
+    private NetPeer? serverPeer;
     private State state;
     private string target = string.Empty;
     private Exception? pendingFailure;
@@ -125,7 +125,7 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : ILiteNetEventListe
 
     public void Flush() => manager?.TriggerUpdate();
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         // The server's first data may have been raised before this event and connected already.
         if (peer == serverPeer && state == State.Connecting)
@@ -134,7 +134,7 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : ILiteNetEventListe
         }
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         if (peer != serverPeer || state == State.Idle)
         {
@@ -162,13 +162,13 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : ILiteNetEventListe
         owner.RaiseClientDisconnected();
     }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
         owner.LogWarning($"network error {socketError} with {endPoint}.");
         owner.RaiseClientError(new SocketException((int)socketError));
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
         try
         {
@@ -191,20 +191,20 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : ILiteNetEventListe
         }
     }
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
         reader.Recycle();
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
     }
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
 
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
     {
     }
 
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
     {
     }
 

@@ -8,10 +8,10 @@ namespace Zentari.Networking;
 /// The server side of <see cref="LiteNetTransport"/>: listens on a UDP port and names each
 /// accepted peer by a connection id counted from 1 for every run.
 /// </summary>
-internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListener
+internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 {
-    private readonly Dictionary<int, LiteNetPeer> peers = [];
-    private LiteNetManager? manager;
+    private readonly Dictionary<int, NetPeer> peers = [];
+    private NetManager? manager;
     private int nextConnectionId = 1;
 
     public bool IsActive => manager is not null;
@@ -33,7 +33,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
             return;
         }
 
-        LiteNetManager created = owner.CreateManager(this);
+        NetManager created = owner.CreateManager(this);
         if (!created.Start(bindIPv4, IPAddress.IPv6Any, owner.port))
         {
             ReportStartFailure(new SocketException((int)SocketError.AddressAlreadyInUse));
@@ -60,7 +60,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
 
     public void Send(int connectionId, ArraySegment<byte> segment, int channelId)
     {
-        if (!peers.TryGetValue(connectionId, out LiteNetPeer? peer))
+        if (!peers.TryGetValue(connectionId, out NetPeer? peer))
         {
             owner.LogWarning($"no connection {connectionId}; a message was dropped.");
             return;
@@ -78,7 +78,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
 
     public void Disconnect(int connectionId)
     {
-        if (!peers.Remove(connectionId, out LiteNetPeer? peer))
+        if (!peers.Remove(connectionId, out NetPeer? peer))
         {
             owner.LogWarning($"no connection {connectionId} to disconnect.");
             return;
@@ -90,7 +90,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
 
     public string GetAddress(int connectionId)
     {
-        if (!peers.TryGetValue(connectionId, out LiteNetPeer? peer))
+        if (!peers.TryGetValue(connectionId, out NetPeer? peer))
         {
             return string.Empty;
         }
@@ -103,7 +103,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
 
     public void Flush() => manager?.TriggerUpdate();
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         if (manager is null)
         {
@@ -124,7 +124,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
         }
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         // Events still queued in a manager that a handler stopped during this poll are stale.
         if (peer.NetManager != manager)
@@ -140,7 +140,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
         }
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         // A connection closed by the server itself has been reported already.
         if (peer.NetManager == manager && peer.Tag is int connectionId && peers.Remove(connectionId))
@@ -150,10 +150,10 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
         }
     }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
         owner.LogWarning($"network error {socketError} with {endPoint}.");
-        foreach ((int connectionId, LiteNetPeer peer) in peers)
+        foreach ((int connectionId, NetPeer peer) in peers)
         {
             if (peer.Equals(endPoint))
             {
@@ -163,7 +163,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
         }
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
         try
         {
@@ -186,22 +186,22 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : ILiteNetEventListe
         }
     }
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
         reader.Recycle();
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
     }
 
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
     {
     }
 
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
     {
     }
 
-    private void Open(LiteNetPeer peer)
+    private void Open(NetPeer peer)
     {
         int connectionId = nextConnectionId++;
         peer.Tag = connectionId;

@@ -111,10 +111,18 @@ public sealed class LiteNetTransport : Transport
     internal static int ChannelOf(DeliveryMethod method) =>
         method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? Channels.Unreliable : Channels.Reliable;
 
-    internal LiteNetManager CreateManager(ILiteNetEventListener listener)
+    /// <summary>
+    /// The full manager rather than the library's lite one: the lite peer creates its reliable
+    /// channel lazily without a lock, so a first send on the game thread racing the first
+    /// reliable packet on the receive thread left two channels, and whatever went through the
+    /// discarded one (a client's ready, the server's spawns) was lost on a live connection.
+    /// The full peer creates its channels atomically. Both sides use the one channel.
+    /// </summary>
+    internal NetManager CreateManager(INetEventListener listener)
     {
-        var manager = new LiteNetManager(listener, null)
+        var manager = new NetManager(listener, null)
         {
+            ChannelsCount = 1,
             AutoRecycle = false,
             UnconnectedMessagesEnabled = false,
             BroadcastReceiveEnabled = false,
