@@ -198,7 +198,6 @@ public sealed class LiteNetTransportTests : IDisposable
     {
         StartServer();
         (LiteNetTransport client, TransportProbe probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
-        int port = server.ServerPort;
 
         server.ServerStop();
         PumpUntil(() => probe.Events.Count >= 1, client);
@@ -207,9 +206,10 @@ public sealed class LiteNetTransportTests : IDisposable
         Assert.Equal(["client disconnected"], probe.Take());
         Assert.Empty(serverProbe.Take());
 
-        server.port = port;
+        // The restart takes any free port: the one just released may be taken meanwhile by
+        // another socket on the machine (tests running in parallel), which is no fault here.
         StartServer();
-        client.ClientConnect($"127.0.0.1:{port}");
+        client.ClientConnect($"127.0.0.1:{server.ServerPort}");
         PumpUntil(() => serverProbe.Events.Count >= 1 && client.ClientConnected(), client);
         Assert.Equal(["server connected 1"], serverProbe.Take());
     }
