@@ -23,6 +23,10 @@ internal sealed class RelayRig : IEchoRig
     private readonly long[] _sentSequence;
     private readonly long[] _echoedSequence;
     private long _damaged;
+    private long _late;
+
+    // Packets given up as lost by a stop, by member and sequence, so that a late echo is told from a duplicate.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int Member, long Sequence), byte> _givenUp = new();
 
     // Warnings show a relay that drops what the rig sends, which would spoil the figures.
     private static readonly ILoggerFactory Warnings = LoggerFactory.Create(logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
@@ -75,6 +79,11 @@ internal sealed class RelayRig : IEchoRig
                 var missing = Interlocked.Read(ref _sentSequence[i]) - Volatile.Read(ref _echoedSequence[i]);
                 if (missing > 0)
                 {
+                    for (var sequence = Volatile.Read(ref _echoedSequence[i]); sequence < Interlocked.Read(ref _sentSequence[i]); sequence++)
+                    {
+                        _givenUp.TryAdd((i, sequence), 0);
+                    }
+
                     Console.WriteLine($"relay: member {i} is missing the echoes of its packets {Volatile.Read(ref _echoedSequence[i])} to {Interlocked.Read(ref _sentSequence[i]) - 1}");
                 }
             }
@@ -90,6 +99,12 @@ internal sealed class RelayRig : IEchoRig
         if (damaged > 0)
         {
             Console.WriteLine($"relay: {damaged} echoes came back out of order, twice or damaged");
+        }
+
+        var late = Interlocked.Exchange(ref _late, 0);
+        if (late > 0)
+        {
+            Console.WriteLine($"relay: {late} echoes counted as lost before came back late");
         }
 
         return lost;
@@ -136,6 +151,14 @@ internal sealed class RelayRig : IEchoRig
 
         var expected = Volatile.Read(ref _echoedSequence[index]);
         var sequence = BinaryPrimitives.ReadInt64LittleEndian(packet[12..]);
+        if (_givenUp.TryRemove((index, sequence), out _))
+        {
+            // The echo of a packet given up as lost by an earlier stop: it was late, not lost,
+            // and its place in the window was already forgotten.
+            Interlocked.Increment(ref _late);
+            return;
+        }
+
         Span<byte> body = stackalloc byte[80];
         Fill(body, index, sequence);
         if (sequence != expected || BinaryPrimitives.ReadInt32LittleEndian(packet[8..]) != index || !packet[20..].SequenceEqual(body))
