@@ -7,7 +7,7 @@ namespace Zentari.Networking;
 /// <summary>The client side of <see cref="LiteNetTransport"/>: one outgoing connection.</summary>
 internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
 {
-    private NetManager? manager;
+    private LiteNetLogicThreadManager? manager;
     private NetPeer? serverPeer;
     private State state;
     private string target = string.Empty;
@@ -69,7 +69,7 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
 
     public void Send(ArraySegment<byte> segment, int channelId)
     {
-        if (state != State.Connected || serverPeer is null)
+        if (state != State.Connected || serverPeer is null || manager is null)
         {
             if (!warnedNotConnected)
             {
@@ -80,14 +80,7 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        try
-        {
-            serverPeer.Send(segment.AsSpan(), LiteNetTransport.DeliveryFor(channelId));
-        }
-        catch (TooBigPacketException exception)
-        {
-            owner.LogError($"a client message of {segment.Count} bytes was not sent: {exception.Message}");
-        }
+        owner.Send(manager, serverPeer, segment, channelId, LiteNetTransport.ClientSide);
     }
 
     public void Disconnect()

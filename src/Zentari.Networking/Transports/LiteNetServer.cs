@@ -11,7 +11,7 @@ namespace Zentari.Networking;
 internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 {
     private readonly Dictionary<int, NetPeer> peers = [];
-    private NetManager? manager;
+    private LiteNetLogicThreadManager? manager;
     private int nextConnectionId = 1;
 
     public bool IsActive => manager is not null;
@@ -33,7 +33,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        NetManager created = owner.CreateManager(this);
+        LiteNetLogicThreadManager created = owner.CreateManager(this);
         if (!created.Start(bindIPv4, IPAddress.IPv6Any, owner.port))
         {
             ReportStartFailure(new SocketException((int)SocketError.AddressAlreadyInUse));
@@ -66,14 +66,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        try
-        {
-            peer.Send(segment.AsSpan(), LiteNetTransport.DeliveryFor(channelId));
-        }
-        catch (TooBigPacketException exception)
-        {
-            owner.LogError($"a message of {segment.Count} bytes to connection {connectionId} was not sent: {exception.Message}");
-        }
+        owner.Send(manager!, peer, segment, channelId, connectionId);
     }
 
     public void Disconnect(int connectionId)

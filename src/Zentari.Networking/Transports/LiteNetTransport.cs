@@ -105,8 +105,34 @@ public sealed class LiteNetTransport : Transport
         server.Stop();
     }
 
-    internal static DeliveryMethod DeliveryFor(int channelId) =>
-        channelId == Channels.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
+    /// <summary>The connection id <see cref="Send"/> takes for the client's own connection.</summary>
+    internal const int ClientSide = -1;
+
+    /// <summary>Sends on the channel's delivery; reliable sends are queued for the library's logic thread.</summary>
+    internal void Send(LiteNetLogicThreadManager manager, NetPeer peer, ArraySegment<byte> segment, int channelId, int connectionId)
+    {
+        try
+        {
+            if (channelId == Channels.Unreliable)
+            {
+                peer.Send(segment.AsSpan(), DeliveryMethod.Unreliable);
+                return;
+            }
+
+            if (segment.Count > manager.MaxReliableMessageSize(peer))
+            {
+                throw new TooBigPacketException($"{segment.Count} bytes is more than the {manager.MaxReliableMessageSize(peer)} bytes the library can fragment");
+            }
+
+            manager.SendReliable(peer, segment.AsSpan());
+        }
+        catch (TooBigPacketException exception)
+        {
+            LogError(connectionId == ClientSide
+                ? $"a client message of {segment.Count} bytes was not sent: {exception.Message}"
+                : $"a message of {segment.Count} bytes to connection {connectionId} was not sent: {exception.Message}");
+        }
+    }
 
     internal static int ChannelOf(DeliveryMethod method) =>
         method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? Channels.Unreliable : Channels.Reliable;
@@ -118,9 +144,9 @@ public sealed class LiteNetTransport : Transport
     /// discarded one (a client's ready, the server's spawns) was lost on a live connection.
     /// The full peer creates its channels atomically. Both sides use the one channel.
     /// </summary>
-    internal NetManager CreateManager(INetEventListener listener)
+    internal LiteNetLogicThreadManager CreateManager(INetEventListener listener)
     {
-        var manager = new NetManager(listener, null)
+        var manager = new LiteNetLogicThreadManager(listener)
         {
             ChannelsCount = 1,
             AutoRecycle = false,
