@@ -5,7 +5,7 @@ namespace Zentari.Game.Scenes;
 
 /// <summary>
 /// Keyboard shortcuts of the match screen: Enter opens the chat panel with its field focused
-/// (Enter in the field sends the line and closes the panel), Escape closes the chat panel or
+/// (Enter in the field sends the line and closes the panel), Escape closes the chat panel (also from its field) or
 /// opens and closes the settings panel.
 /// </summary>
 public sealed class HudShortcuts : Component
@@ -26,12 +26,18 @@ public sealed class HudShortcuts : Component
     protected override void Update()
     {
         var events = UIEventSystem.Of(World);
+        var input = World.Input;
         if (events.KeyboardUsedThisFrame)
         {
+            // Escape in the chat field only takes its focus away; one press should put the chat away too.
+            if (input.GetKeyDown(Key.Escape) && chatWindow is { ActiveSelf: true })
+            {
+                CloseChat();
+            }
+
             return;
         }
 
-        var input = World.Input;
         if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && chatWindow is not null && !chatWindow.ActiveSelf)
         {
             chatWindow.SetActive(true);

@@ -80,6 +80,20 @@ public sealed class KeyboardShortcutsTests : IDisposable
     }
 
     [Fact]
+    public void OneEscapeInTheChatFieldPutsTheChatAwayAndLeavesTheSettingsClosed()
+    {
+        var chat = Hud.chatWindow!;
+        Press(Key.Enter);
+        Assert.True(chat.ActiveSelf);
+
+        Press(Key.Escape);
+
+        Assert.False(chat.ActiveSelf);
+        Assert.Null(UIEventSystem.Of(world).FocusedField);
+        Assert.False(Hud.settingsWindow!.ActiveSelf);
+    }
+
+    [Fact]
     public void KeysTypedIntoTheChatDoNotWalkThePlayer()
     {
         Press(Key.Enter);
