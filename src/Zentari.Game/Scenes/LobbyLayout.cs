@@ -23,7 +23,7 @@ public static class LobbyLayout
         Ui.Flat(shade, new Color(0.04f, 0.06f, 0.05f, 0.35f), 0f, blocksPointer: false);
 
         // The start screen.
-        var menu = Ui.Place(canvas, "StartScreen", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(920, 700));
+        var menu = Ui.Place(canvas, "StartScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 680));
         Ui.Panel(menu);
         lobby.menuObj = menu.GameObject;
         Ui.Label(Ui.Place(menu.Transform, "Title", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(800, 150), new Vector2(0.5f, 0)), "ZENTARI", 140, TextAlign.Center, Ui.TitleFont, Ui.Accent, outline: true);
