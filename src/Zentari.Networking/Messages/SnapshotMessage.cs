@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zentari.Engine;
 
 namespace Zentari.Networking;
 
@@ -115,5 +116,22 @@ internal static class SnapshotMessage
         }
 
         return (parts, position, rotation);
+    }
+
+    /// <summary>Fills the parts a snapshot does not carry with the receiver's current pose.</summary>
+    public static TransformSnapshot Complete(NetworkTransform networkTransform, double time, byte parts, Vector2 position, float rotation)
+    {
+        Transform? carried = networkTransform.Target;
+        if (!CarriesPosition(parts))
+        {
+            position = carried is null ? default : new Vector2(carried.LocalPosition.X, carried.LocalPosition.Y);
+        }
+
+        if (!CarriesRotation(parts))
+        {
+            rotation = carried?.LocalRotation ?? 0;
+        }
+
+        return new TransformSnapshot(time, position, rotation);
     }
 }

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Zentari.Engine;
+
+namespace Zentari.Networking;
+
+/// <summary>State arriving from the server: change sets of synchronised fields and transform snapshots, and the owner's own snapshots going out.</summary>
+internal sealed partial class ClientState
+{
+    private void SendSnapshots(double localNow)
+    {
+        double networkTime = context.Clock.Now;
+        for (int i = 0; i < ownedTransforms.Count; i++)
+        {
+            NetworkTransform networkTransform = ownedTransforms[i];
+            if (!networkTransform.IsActiveAndEnabled || !networkTransform.ClientDecides
+                || !networkTransform.TryTakeSnapshot(localNow, networkTime, out TransformSnapshot snapshot))
+            {
+                continue;
+            }
+
+            message.Reset();
+            SnapshotMessage.Write(message, networkTransform.NetId, networkTransform.ComponentIndex, snapshot, networkTransform.SyncPosition, networkTransform.SyncRotation);
+            SendToServer(message.ToArraySegment(), Channels.Unreliable, "transform snapshot");
+        }
+    }
+
+    private void Deserialize(NetworkBehaviour behaviour, NetworkReader reader, bool initialState)
+    {
+        try
+        {
+            behaviour.OnDeserialize(reader, initialState);
+        }
+        catch (Exception exception)
+        {
+            Log.Warning($"The {(initialState ? "full state" : "change set")} of {behaviour.GetType().Name} on '{behaviour.GameObject.Name}' could not be read and was skipped: {exception.Message}");
+        }
+    }
+
+    private void HandleChangeSet(NetworkReader reader)
+    {
+        using PooledNetworkReader blockReader = NetworkReaderPool.Get(Array.Empty<byte>());
+        while (reader.Remaining > 0)
+        {
+            uint netId = reader.ReadPackedUInt32();
+            uint count = reader.ReadPackedUInt32();
+            NetworkIdentity? identity = spawned.GetValueOrDefault(netId);
+            if (identity is null)
+            {
+                Log.Warning($"A change set for object {netId}, which this client does not hold, was skipped.");
+            }
+
+            for (uint c = 0; c < count; c++)
+            {
+                uint index = reader.ReadPackedUInt32();
+                uint length = reader.ReadPackedUInt32();
+                if (length > reader.Remaining)
+                {
+                    throw new EndOfStreamException($"a change block of {length} bytes does not fit the {reader.Remaining} bytes left");
+                }
+
+                ArraySegment<byte> bytes = reader.ReadBytes((int)length);
+                if (identity is null || length == 0)
+                {
+                    continue;
+                }
+
+                IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+                if (index >= behaviours.Count)
+                {
+                    Log.Warning($"A change set names component {index} of '{identity.GameObject.Name}', which has {behaviours.Count}; that part was skipped.");
+                    continue;
+                }
+
+                blockReader.SetBuffer(bytes);
+                Deserialize(behaviours[(int)index], blockReader, initialState: false);
+            }
+        }
+    }
+
+    private void HandleSnapshot(NetworkReader reader)
+    {
+        (uint netId, int componentIndex, double time, byte parts, Vector2 position, float rotation) = SnapshotMessage.ReadBody(reader);
+        MessageHandling.RequireEnd(reader);
+        ApplySnapshot(netId, componentIndex, time, parts, position, rotation);
+    }
+
+    private void HandleSnapshotPass(NetworkReader reader)
+    {
+        double time = SnapshotMessage.ReadTime(reader);
+        while (reader.Remaining > 0)
+        {
+            (uint netId, int componentIndex, byte parts, Vector2 position, float rotation) = SnapshotMessage.ReadPose(reader);
+            ApplySnapshot(netId, componentIndex, time, parts, position, rotation);
+        }
+    }
+
+    private void ApplySnapshot(uint netId, int componentIndex, double time, byte parts, Vector2 position, float rotation)
+    {
+        if (IsLocal || !spawned.TryGetValue(netId, out NetworkIdentity? identity))
+        {
+            // Unreliable poses may trail an object that has just gone.
+            return;
+        }
+
+        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        if (componentIndex >= behaviours.Count || behaviours[componentIndex] is not NetworkTransform networkTransform)
+        {
+            Log.Warning($"A transform snapshot for component {componentIndex} of '{identity.GameObject.Name}', which is no synchronised transform, was ignored.");
+            return;
+        }
+
+        if (networkTransform.ClientDecides)
+        {
+            return;
+        }
+
+        networkTransform.Receive(SnapshotMessage.Complete(networkTransform, time, parts, position, rotation), context.Clock.LocalNow);
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Zentari.Engine;
+
+namespace Zentari.Networking;
+
+/// <summary>Messages from clients (ready, player requests, commands, pings, snapshots) and outgoing client calls.</summary>
+internal sealed partial class ServerState
+{
+    /// <summary>A writer holding a client call's header, or null (logged) when it cannot be sent.</summary>
+    public NetworkWriter? BeginClientRpc(ClientRpcCallBase call)
+    {
+        NetworkBehaviour owner = call.Owner;
+        if (!Active)
+        {
+            Log.Warning($"ClientRpc '{call.Name}' called without an active server");
+            return null;
+        }
+
+        NetworkIdentity? identity = owner.Identity;
+        if (identity is null || !identity.IsServer)
+        {
+            Log.Warning($"ClientRpc '{call.Name}' on '{owner.GameObject.Name}' was not sent: the object is not spawned.");
+            return null;
+        }
+
+        PooledNetworkWriter writer = NetworkWriterPool.Get();
+        writer.WritePackedUInt32((uint)MessageType.ClientRpc);
+        writer.WritePackedUInt32(identity.NetId);
+        writer.WritePackedUInt32((uint)owner.ComponentIndex);
+        writer.WritePackedUInt32((uint)call.Index);
+        return writer;
+    }
+
+    public void FinishClientRpc(ClientRpcCallBase call, NetworkWriter writer)
+    {
+        // Fields changed before the call go out ahead of it, so that a client handling the call
+        // sees the state the server had when it made it (the scores a match end shows, say).
+        SendChangeSets();
+
+        NetworkIdentity? identity = call.Owner.Identity;
+        ArraySegment<byte> bytes = writer.ToArraySegment();
+        for (int i = 0; i < connectionList.Count; i++)
+        {
+            NetworkConnectionToClient connection = connectionList[i];
+            if (!connection.IsReady || (call.ExcludeOwner && ReferenceEquals(connection, identity?.ConnectionToClient)))
+            {
+                continue;
+            }
+
+            Send(connection, bytes, call.Channel, "client call");
+        }
+
+        context.AbandonMessage(writer);
+    }
+
+    private void OnTransportData(int connectionId, ArraySegment<byte> packet, int channel)
+    {
+        if (!connections.TryGetValue(connectionId, out NetworkConnectionToClient? connection) || connection.IsLocal)
+        {
+            Log.Warning($"Data from unknown connection {connectionId} was ignored.");
+            return;
+        }
+
+        ReceivePacket(connection, packet);
+    }
+
+    private void ReceiveLocalPacket(ArraySegment<byte> packet)
+    {
+        if (LocalConnection is { } connection)
+        {
+            ReceivePacket(connection, packet);
+        }
+    }
+
+    private void ReceivePacket(NetworkConnectionToClient connection, ArraySegment<byte> packet)
+    {
+        try
+        {
+            MessageHandling.ForEachMessage(
+                packet,
+                (Server: this, Connection: connection),
+                static state => !state.Connection.IsClosed && state.Server.Active,
+                static (state, reader) => state.Server.HandleMessage(state.Connection, reader));
+        }
+        catch (Exception exception) when (exception is EndOfStreamException or InvalidDataException or ArgumentException or OverflowException)
+        {
+            Drop(connection, $"malformed message ({exception.Message}).");
+        }
+    }
+
+    private void HandleMessage(NetworkConnectionToClient connection, NetworkReader reader)
+    {
+        var type = (MessageType)reader.ReadPackedUInt32();
+        switch (type)
+        {
+            case MessageType.Ready:
+                MessageHandling.RequireEnd(reader);
+                if (manager is not null)
+                {
+                    manager.Guard(manager.OnServerReady, connection, nameof(NetworkManager.OnServerReady));
+                }
+                else
+                {
+                    SetClientReady(connection);
+                }
+
+                break;
+            case MessageType.AddPlayer:
+                MessageHandling.RequireEnd(reader);
+                HandleAddPlayer(connection);
+                break;
+            case MessageType.Command:
+                HandleCommand(connection, reader);
+                break;
+            case MessageType.Ping:
+                double clientTime = reader.ReadDouble();
+                MessageHandling.RequireEnd(reader);
+                message.Reset();
+                message.WritePackedUInt32((uint)MessageType.Pong);
+                message.WriteDouble(clientTime);
+                message.WriteDouble(context.Clock.Now);
+                Send(connection, message.ToArraySegment(), Channels.Reliable, "pong");
+                break;
+            case MessageType.TransformSnapshot:
+                HandleSnapshot(connection, reader);
+                break;
+            case MessageType.ClientRpc:
+                Log.Error($"A client call from {connection} arrived at the server, where no client call is run; it was ignored.");
+                break;
+            default:
+                throw new InvalidDataException($"unknown message type {(uint)type}");
+        }
+    }
+
+    private void HandleAddPlayer(NetworkConnectionToClient connection)
+    {
+        if (!connection.IsReady)
+        {
+            Log.Warning($"{connection} asked for a player object before it was ready; the request was ignored.");
+            return;
+        }
+
+        if (connection.Identity.IsAlive())
+        {
+            Log.Warning($"{connection} asked for a second player object; the request was ignored.");
+            return;
+        }
+
+        if (manager is not null)
+        {
+            manager.Guard(manager.OnServerAddPlayer, connection, nameof(NetworkManager.OnServerAddPlayer));
+        }
+    }
+
+    private NetworkIdentity? FindTarget(NetworkConnectionToClient connection, uint netId, string what)
+    {
+        if (spawned.TryGetValue(netId, out NetworkIdentity? identity))
+        {
+            return identity;
+        }
+
+        if (netId == 0 || netId >= nextNetId)
+        {
+            throw new InvalidDataException($"{what} for object {netId}, which was never spawned");
+        }
+
+        // The object existed and went away while the message travelled: not the sender's fault.
+        if (what == "command")
+        {
+            Log.Warning($"A command from {connection} for object {netId}, which no longer exists, was ignored.");
+        }
+
+        return null;
+    }
+
+    private void HandleCommand(NetworkConnectionToClient connection, NetworkReader reader)
+    {
+        uint netId = reader.ReadPackedUInt32();
+        uint componentIndex = reader.ReadPackedUInt32();
+        uint callIndex = reader.ReadPackedUInt32();
+        NetworkIdentity? identity = FindTarget(connection, netId, "command");
+        if (identity is null)
+        {
+            return;
+        }
+
+        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        if (componentIndex >= behaviours.Count)
+        {
+            throw new InvalidDataException($"command for component {componentIndex} of '{identity.GameObject.Name}', which has {behaviours.Count}");
+        }
+
+        NetworkBehaviour behaviour = behaviours[(int)componentIndex];
+        if (callIndex >= behaviour.Calls.Count || !behaviour.Calls[(int)callIndex].IsCommand)
+        {
+            throw new InvalidDataException($"call {callIndex} of {behaviour.GetType().Name} is not a command");
+        }
+
+        RemoteCall call = behaviour.Calls[(int)callIndex];
+        if (!ReferenceEquals(identity.ConnectionToClient, connection))
+        {
+            Log.Warning($"Command '{call.Name}' on '{identity.GameObject.Name}' from {connection} was refused: only the owner may send it.");
+            return;
+        }
+
+        call.Invoke(reader);
+    }
+
+    private void HandleSnapshot(NetworkConnectionToClient connection, NetworkReader reader)
+    {
+        (uint netId, int componentIndex, double time, byte parts, Vector2 position, float rotation) = SnapshotMessage.ReadBody(reader);
+        MessageHandling.RequireEnd(reader);
+        NetworkIdentity? identity = FindTarget(connection, netId, "transform snapshot");
+        if (identity is null)
+        {
+            return;
+        }
+
+        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        if (componentIndex >= behaviours.Count || behaviours[componentIndex] is not NetworkTransform networkTransform)
+        {
+            throw new InvalidDataException($"transform snapshot for component {componentIndex} of '{identity.GameObject.Name}', which is no synchronised transform");
+        }
+
+        if (networkTransform.SyncDirection != SyncDirection.ClientToServer || !ReferenceEquals(identity.ConnectionToClient, connection))
+        {
+            Log.Warning($"A transform snapshot for '{identity.GameObject.Name}' from {connection} was refused: only the owner of a client-driven transform may send one.");
+            return;
+        }
+
+        TransformSnapshot snapshot = SnapshotMessage.Complete(networkTransform, time, parts, position, rotation);
+        networkTransform.Receive(snapshot, context.Clock.LocalNow);
+        networkTransform.PendingForward = snapshot;
+    }
+}
