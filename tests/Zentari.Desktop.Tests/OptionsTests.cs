@@ -10,6 +10,9 @@ public class OptionsTests
         { ["--headless"], o => o.Headless && !o.Fast },
         { ["--headless", "--fast", "--frames", "600"], o => o.Headless && o.Fast && o.Frames == 600 },
         { ["--host", "--port", "9000"], o => o.Host && o.Port == 9000 },
+        { ["--host", "--port", "0"], o => o.Host && o.Port == 0 },
+        { ["--seed", "42"], o => o.Seed == 42 },
+        { ["--headless"], o => o.Seed is null },
         { ["--connect", "192.168.1.20"], o => o.ConnectTo == new Networking.HostAndPort("192.168.1.20", Options.DefaultDirectPort) },
         { ["--connect", "game.example.org:7800"], o => o.ConnectTo == new Networking.HostAndPort("game.example.org", 7800) },
         { ["--port", "9100", "--connect", "10.0.0.2"], o => o.ConnectTo == new Networking.HostAndPort("10.0.0.2", 9100) },
@@ -42,7 +45,11 @@ public class OptionsTests
     [InlineData(new[] { "--duration", "abc" }, "--duration needs a positive")]
     [InlineData(new[] { "--duration", "Infinity" }, "--duration needs a positive")]
     [InlineData(new[] { "--match-time", "-1" }, "--match-time needs a positive")]
-    [InlineData(new[] { "--port", "0" }, "--port needs a number")]
+    [InlineData(new[] { "--port", "-1" }, "--port needs a number")]
+    [InlineData(new[] { "--port", "0", "--connect", "10.0.0.2" }, "--port 0 (any free port) works only for listening")]
+    [InlineData(new[] { "--seed", "0" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--seed", "-3" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--seed", "2147483648" }, "--seed needs a whole number")]
     [InlineData(new[] { "--port", "65536" }, "--port needs a number")]
     [InlineData(new[] { "--connect", "host:99999" }, "--connect:")]
     [InlineData(new[] { "--connect", "a:b:c" }, "--connect:")]
@@ -62,7 +69,7 @@ public class OptionsTests
     [Fact]
     public void TheUsageNamesEveryOption()
     {
-        foreach (var option in new[] { "--headless", "--fast", "--host", "--connect", "--port", "--duration", "--frames", "--match-time", "--report", "--screenshot", "--settings-dir", "--game-info-url", "--help" })
+        foreach (var option in new[] { "--headless", "--fast", "--host", "--connect", "--port", "--duration", "--frames", "--match-time", "--seed", "--report", "--screenshot", "--settings-dir", "--game-info-url", "--help" })
         {
             Assert.Contains(option, Options.Usage, StringComparison.Ordinal);
         }

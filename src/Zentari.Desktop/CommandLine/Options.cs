@@ -16,10 +16,11 @@ public sealed record Options
           --fast                   with --headless: fixed 1/60 s frames as fast as the machine runs
           --host                   start host mode at once, without relay, listening for direct UDP clients
           --connect ADDRESS[:PORT] join such a host directly
-          --port N                 UDP port to listen on (--host) or connect to (default 7777)
+          --port N                 UDP port to listen on (--host; 0 takes any free port) or connect to (default 7777)
           --duration SECONDS       quit after that much game time
           --frames N               quit after N frames
           --match-time SECONDS     length of a match
+          --seed N                 seed of the world's random numbers (bot names, outfits, start positions)
           --report FILE            write a JSON summary of the run to FILE
           --screenshot FILE        save a PNG of the window to FILE before quitting
           --settings-dir DIR       keep settings and logs in DIR
@@ -46,6 +47,9 @@ public sealed record Options
     public long? Frames { get; init; }
 
     public double? MatchTime { get; init; }
+
+    /// <summary>The world's random seed from <c>--seed</c>; without it every run draws its own.</summary>
+    public int? Seed { get; init; }
 
     public string? ReportPath { get; init; }
 
@@ -94,7 +98,7 @@ public sealed record Options
     }
 
     private static bool TakesValue(string name) => name is "--connect" or "--port" or "--duration" or "--frames"
-        or "--match-time" or "--report" or "--screenshot" or "--settings-dir" or "--game-info-url";
+        or "--match-time" or "--seed" or "--report" or "--screenshot" or "--settings-dir" or "--game-info-url";
 
     private static bool Apply(Options current, string name, string? value, out Options next, out string error)
     {
@@ -118,9 +122,9 @@ public sealed record Options
                 next = current with { Connect = value };
                 return true;
             case "--port":
-                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 0 or > 65535)
                 {
-                    error = $"--port needs a number from 1 to 65535, not \"{value}\".";
+                    error = $"--port needs a number from 0 to 65535, not \"{value}\".";
                     return false;
                 }
 
@@ -143,6 +147,15 @@ public sealed record Options
                 }
 
                 next = current with { MatchTime = matchTime };
+                return true;
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) || seed < 1)
+                {
+                    error = $"--seed needs a whole number from 1 to {int.MaxValue}, not \"{value}\".";
+                    return false;
+                }
+
+                next = current with { Seed = seed };
                 return true;
             case "--frames":
                 if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
@@ -199,6 +212,12 @@ public sealed record Options
 
         if (options.Connect is not null)
         {
+            if (options.Port == 0)
+            {
+                error = "--port 0 (any free port) works only for listening; --connect needs the host's port.";
+                return false;
+            }
+
             if (!HostAndPort.TryParse(options.Connect, options.Port ?? DefaultDirectPort, out var address, out var reason))
             {
                 error = $"--connect: {reason}";

@@ -70,6 +70,7 @@ public sealed class MatchRecorder
     private void OnMatchEndReceived(GameManager manager)
     {
         MatchEndCalls++;
+        world.Log.Info($"Match end {MatchEndCalls} received");
         if (!manager.IsServer)
         {
             clientScoresDue = true;

@@ -46,12 +46,16 @@ public sealed class ZentariBoot : IGameBoot
                 var session = new GameObject("HeadlessSession").AddComponent<QuitWhenLeft>();
                 session.Context = context;
                 Component.DontDestroyOnLoad(session.GameObject);
+                if (options.ConnectTo is { } joining)
+                {
+                    session.ExpectConnection(joining.ToString());
+                }
             }
         }
 
         if (options.Host)
         {
-            world.Log.Info($"Hosting a match on UDP port {port}");
+            world.Log.Info(port == 0 ? "Hosting a match on any free UDP port" : $"Hosting a match on UDP port {port}");
 
             // Through the start screen's own host button in the window, so a failure is shown there.
             if (context.HasWindow && Manager.listServer is { } lobby)
@@ -96,15 +100,31 @@ public sealed class ZentariBoot : IGameBoot
 
 /// <summary>
 /// In a run without a window, ends the run when the network mode that was running stops; a
-/// client that never got connected ends it as a failure.
+/// client that never got connected ends it as a failure, however the run ends (its duration,
+/// its frames, a signal or the attempt giving up).
 /// </summary>
 public sealed class QuitWhenLeft : Component
 {
     private bool wasActive;
     private bool wasConnected;
     private string? address;
+    private string? pendingFailure;
 
     public GameContext? Context { get; set; }
+
+    /// <summary>
+    /// Marks the run as failed until a connection to <paramref name="joining"/> is made, so a run
+    /// that stops before it connected ends with the reason and not as a success.
+    /// </summary>
+    public void ExpectConnection(string joining)
+    {
+        address = joining;
+        pendingFailure = $"Could not connect to {joining}.";
+        if (Context is not null)
+        {
+            Context.Failure ??= pendingFailure;
+        }
+    }
 
     protected override void Update()
     {
@@ -113,14 +133,18 @@ public sealed class QuitWhenLeft : Component
         if (active && manager!.mode == NetworkManagerMode.ClientOnly)
         {
             address = manager.networkAddress;
-            wasConnected |= NetworkClient.IsConnected;
+            if (NetworkClient.IsConnected && !wasConnected)
+            {
+                wasConnected = true;
+                ClearPendingFailure();
+            }
         }
 
         if (wasActive && !active)
         {
             if (address is not null && !wasConnected && Context is not null)
             {
-                Context.Failure = $"Could not connect to {address}.";
+                Context.Failure ??= $"Could not connect to {address}.";
             }
             else
             {
@@ -131,5 +155,15 @@ public sealed class QuitWhenLeft : Component
         }
 
         wasActive = active;
+    }
+
+    private void ClearPendingFailure()
+    {
+        if (Context is not null && pendingFailure is not null && Context.Failure == pendingFailure)
+        {
+            Context.Failure = null;
+        }
+
+        pendingFailure = null;
     }
 }

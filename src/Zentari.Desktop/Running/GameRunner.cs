@@ -37,7 +37,8 @@ public sealed class GameRunner
     {
         var settingsDirectory = Path.GetFullPath(options.SettingsDirectory ?? SettingsStore.DefaultDirectory());
         using var log = new RunLog(settingsDirectory);
-        var world = new World("Zentari");
+        var seed = options.Seed ?? DrawSeed();
+        var world = new World("Zentari", seed);
         log.Attach(world.Log);
         if (log.FileProblem is not null)
         {
@@ -49,6 +50,8 @@ public sealed class GameRunner
         {
             world.Log.Info($"Log file: {log.FilePath}");
         }
+
+        world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Random seed {seed} (--seed {seed} draws the same numbers again)"));
 
         world.Settings = new SettingsStore(SettingsStore.PathIn(settingsDirectory), world.Log.Warning, world.Log.Info);
         world.AssetRoot = DefaultAssetRoot;
@@ -109,6 +112,9 @@ public sealed class GameRunner
         world.Settings.Save();
         return exitCode;
     }
+
+    /// <summary>A seed of its own for a run without <c>--seed</c>; never 0, which the world would replace unlogged.</summary>
+    private static int DrawSeed() => Random.Shared.Next(1, int.MaxValue);
 
     private bool ShouldStop(World world) =>
         interrupted

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Zentari.EndToEnd.Tests.Support;
 
@@ -14,9 +13,8 @@ public sealed class MatchScreenshotTests : IDisposable
     {
         var shot = Path.Combine(folder, "match.png");
         var report = Path.Combine(folder, "report.json");
-        var port = ZentariProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
         using var game = ZentariProcess.StartWithWindow(
-            ["--host", "--port", port, "--frames", "300", "--screenshot", shot, "--report", report, "--settings-dir", Path.Combine(folder, "settings")]);
+            ["--host", "--port", "0", "--seed", "5", "--frames", "300", "--screenshot", shot, "--report", report, "--settings-dir", Path.Combine(folder, "settings")]);
         var exit = game.WaitForExit(TimeSpan.FromSeconds(90));
         Assert.True(exit == 0, $"exit {exit}:\n{game.Output}");
         Assert.Contains("Hosting a match", game.Output, StringComparison.Ordinal);

@@ -1,15 +1,17 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Zentari.EndToEnd.Tests.Support;
 
 namespace Zentari.EndToEnd.Tests.Game;
 
 /// <summary>
-/// Two real <c>zentari</c> processes on loopback: a headless host and a headless client that
-/// joins it directly over UDP. Their reports must tell the same story.
+/// Two real <c>zentari</c> processes on loopback: a seeded headless host on a port of its own
+/// choosing and a headless client that joins it directly over UDP. Their reports must tell the
+/// same story.
 /// </summary>
 public sealed class TwoProcessMatchTests : IDisposable
 {
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), $"zentari-e2e-{Guid.NewGuid():N}");
 
     public TwoProcessMatchTests() => Directory.CreateDirectory(folder);
@@ -17,27 +19,29 @@ public sealed class TwoProcessMatchTests : IDisposable
     [Fact]
     public void AHostAndADirectClientAgreeOnKillsAndMatchEnds()
     {
-        var port = ZentariProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
         var hostReport = Path.Combine(folder, "host.json");
         var clientReport = Path.Combine(folder, "client.json");
 
+        // The durations only bound a run that goes wrong; the test ends both runs itself.
         using var host = ZentariProcess.Start(
-            ["--headless", "--host", "--port", port, "--match-time", "30", "--duration", "68", "--report", hostReport, "--settings-dir", Path.Combine(folder, "host")]);
-        Thread.Sleep(1000);
+            ["--headless", "--host", "--port", "0", "--seed", "7", "--match-time", "20", "--duration", "120", "--report", hostReport, "--settings-dir", Path.Combine(folder, "host")]);
+        var port = host.WaitForListeningPort(StartLimit);
         using var client = ZentariProcess.Start(
-            ["--headless", "--connect", $"127.0.0.1:{port}", "--match-time", "30", "--duration", "120", "--report", clientReport, "--settings-dir", Path.Combine(folder, "client")]);
+            ["--headless", "--connect", $"127.0.0.1:{port}", "--seed", "8", "--match-time", "20", "--duration", "120", "--report", clientReport, "--settings-dir", Path.Combine(folder, "client")]);
 
-        // Two matches of 30 s with their 5 s endings: long enough for the bots to score a few kills.
-        var hostExit = host.WaitForExit(TimeSpan.FromSeconds(100));
+        // Two matches of 20 s with the 5 s ending between them; the client joined during the first.
+        Assert.True(client.WaitForOutput("Match end 2 received", TimeSpan.FromSeconds(90)), $"the client saw no second match end:\n{client.Output}\nhost:\n{host.Output}");
+        client.Terminate();
         var clientExit = client.WaitForExit(TimeSpan.FromSeconds(20));
+        host.Terminate();
+        var hostExit = host.WaitForExit(TimeSpan.FromSeconds(20));
         Assert.True(hostExit == 0, $"host exit {hostExit}:\n{host.Output}");
         Assert.True(clientExit == 0, $"client exit {clientExit}:\n{client.Output}");
 
         var hostJson = JsonNode.Parse(File.ReadAllText(hostReport))!;
         var clientJson = JsonNode.Parse(File.ReadAllText(clientReport))!;
 
-        // The host ran two whole matches; the client, joined during the first, saw both end.
-        Assert.Equal(2, hostJson["matches"]!.AsArray().Count);
+        // The host ran two whole matches; the client saw both end.
         Assert.Equal([1, 2], hostJson["matches"]!.AsArray().Select(m => (int)m!["index"]!));
         Assert.Equal(2, (int)hostJson["matchEndCalls"]!);
         Assert.Equal(2, (int)clientJson["matchEndCalls"]!);
@@ -52,40 +56,29 @@ public sealed class TwoProcessMatchTests : IDisposable
             Assert.Equal(hostScores.OrderBy(s => s.Name, StringComparer.Ordinal), Scores(clientMatch!).OrderBy(s => s.Name, StringComparer.Ordinal));
         }
 
-        // Every kill the client saw, the host announced, in the same order.
+        // Every kill the client saw, the host announced, in the same order and without a gap:
+        // the client missed only those before it joined and those still on the way when it stopped.
         var hostKills = Kills(hostJson);
         var clientKills = Kills(clientJson);
+        Assert.True(
+            Enumerable.Range(0, hostKills.Count - clientKills.Count + 1).Any(skip => hostKills.Skip(skip).Take(clientKills.Count).SequenceEqual(clientKills)),
+            $"the client's kills are not a run of the host's:\nhost {string.Join("; ", hostKills)}\nclient {string.Join("; ", clientKills)}");
+        Assert.All(hostKills, k => Assert.Equal(k.Weapon, k.Weapon.ToUpperInvariant()));
+
         Assert.NotEmpty(hostKills);
         Assert.NotEmpty(clientKills);
-        Assert.True(clientKills.Count <= hostKills.Count);
-        Assert.Equal(hostKills.Skip(hostKills.Count - clientKills.Count), clientKills);
-        Assert.All(hostKills, k => Assert.Equal(k.Weapon, k.Weapon.ToUpperInvariant()));
 
         Assert.True(hostJson["frameMs"]!["p99"]!.GetValue<double>() > 0);
         Assert.True((long)hostJson["frames"]! > 100);
     }
 
     [Fact]
-    public async Task AHeadlessClientThatFindsNoHostEndsWithAnError()
-    {
-        var port = ZentariProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
-
-        var result = await ZentariProcess.RunAsync(
-            ["--headless", "--connect", $"127.0.0.1:{port}", "--duration", "60", "--settings-dir", Path.Combine(folder, "lonely")],
-            TimeSpan.FromSeconds(40));
-
-        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}:\n{result.Output}");
-        Assert.Contains($"Could not connect to 127.0.0.1:{port}.", result.Output, StringComparison.Ordinal);
-    }
-
-    [Fact]
     public async Task AHeadlessHostWhosePortIsTakenEndsWithTheReason()
     {
-        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
-        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
+        using var taken = ZentariProcess.SilentUdpPort(out var port);
 
         var result = await ZentariProcess.RunAsync(
-            ["--headless", "--host", "--port", port, "--duration", "60", "--settings-dir", Path.Combine(folder, "taken")],
+            ["--headless", "--host", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--duration", "60", "--settings-dir", Path.Combine(folder, "taken")],
             TimeSpan.FromSeconds(40));
 
         Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}:\n{result.Output}");

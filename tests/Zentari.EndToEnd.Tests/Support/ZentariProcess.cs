@@ -63,11 +63,15 @@ internal sealed class ZentariProcess : IDisposable
         return File.Exists(built) ? built : throw new FileNotFoundException($"zentari.dll was not built: {built}");
     }
 
-    /// <summary>A UDP port that was free a moment ago.</summary>
-    public static int FreeUdpPort()
+    /// <summary>
+    /// A bound UDP socket that never answers: its port is a host that nobody can take while the
+    /// socket lives, and that lets every connection attempt run into its time-out.
+    /// </summary>
+    public static UdpClient SilentUdpPort(out int port)
     {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+        var socket = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
+        port = ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+        return socket;
     }
 
     public static ZentariProcess Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArguments = null)
@@ -150,6 +154,29 @@ internal sealed class ZentariProcess : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Waits for the "listening on UDP port N" line of a host started with <c>--port 0</c> and
+    /// returns N; throws with the output so far when it does not come within the limit.
+    /// </summary>
+    public int WaitForListeningPort(TimeSpan limit)
+    {
+        const string marker = "listening on UDP port ";
+        if (!WaitForOutput(marker, limit))
+        {
+            throw new TimeoutException($"zentari did not say which port it listens on within {limit.TotalSeconds:0} s. Output:\n{Output}");
+        }
+
+        var text = Output;
+        var start = text.IndexOf(marker, StringComparison.Ordinal) + marker.Length;
+        var end = start;
+        while (end < text.Length && char.IsAsciiDigit(text[end]))
+        {
+            end++;
+        }
+
+        return int.Parse(text.AsSpan(start, end - start), NumberStyles.None, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Asks the process to end with SIGTERM, as a service manager or <c>kill</c> does.</summary>
