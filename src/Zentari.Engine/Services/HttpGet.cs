@@ -55,12 +55,18 @@ public sealed class HttpGet : IDisposable
     /// </summary>
     /// <param name="url">The absolute http or https URL.</param>
     /// <param name="timeout">Time allowed for the whole request including the body; null means none.</param>
-    /// <exception cref="ArgumentOutOfRangeException">The time-out is zero or negative.</exception>
-    public static HttpGet Start(string url, TimeSpan? timeout = null)
+    /// <param name="maxBodyBytes">Largest body accepted; a longer one ends the request with an error text. Null means no limit.</param>
+    /// <exception cref="ArgumentOutOfRangeException">The time-out or the body limit is zero or negative.</exception>
+    public static HttpGet Start(string url, TimeSpan? timeout = null, int? maxBodyBytes = null)
     {
         if (timeout is { } limit && limit != Timeout.InfiniteTimeSpan && limit <= TimeSpan.Zero)
         {
             throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "A time-out must be positive.");
+        }
+
+        if (maxBodyBytes is <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxBodyBytes), maxBodyBytes, "A body limit must be positive.");
         }
 
         var request = new HttpGet(url ?? string.Empty);
@@ -76,7 +82,7 @@ public sealed class HttpGet : IDisposable
         }
 
         // Run off the caller's thread so that no part of the request (such as proxy discovery) stalls a frame.
-        _ = Task.Run(() => request.RunAsync(uri, timeout));
+        _ = Task.Run(() => request.RunAsync(uri, timeout, maxBodyBytes));
         return request;
     }
 
@@ -98,7 +104,7 @@ public sealed class HttpGet : IDisposable
         }
     }
 
-    private async Task RunAsync(Uri uri, TimeSpan? timeout)
+    private async Task RunAsync(Uri uri, TimeSpan? timeout, int? maxBodyBytes)
     {
         try
         {
@@ -106,7 +112,15 @@ public sealed class HttpGet : IDisposable
             using HttpResponseMessage response = await SharedClient
                 .GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
-            string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            string? body = maxBodyBytes is { } cap
+                ? await ReadLimitedAsync(response.Content, cap, token).ConfigureAwait(false)
+                : await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            if (body is null)
+            {
+                Finish(string.Create(CultureInfo.InvariantCulture, $"Response body larger than {maxBodyBytes} bytes"), string.Empty);
+                return;
+            }
+
             Finish(response.IsSuccessStatusCode ? null : DescribeStatus(response), body);
         }
         catch (OperationCanceledException)
@@ -127,6 +141,37 @@ public sealed class HttpGet : IDisposable
             // the game waits for IsDone.
             Finish(e.Message, string.Empty);
         }
+    }
+
+    // Reads at most cap bytes of the body, so an endless or huge answer costs no more than that; null when it is longer.
+    private static async Task<string?> ReadLimitedAsync(HttpContent content, int cap, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } announced && announced > cap)
+        {
+            return null;
+        }
+
+        await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        byte[] buffer = new byte[Math.Min(cap + 1, 64 * 1024)];
+        using var collected = new MemoryStream();
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (collected.Length + read > cap)
+            {
+                return null;
+            }
+
+            collected.Write(buffer, 0, read);
+        }
+
+        Encoding encoding = Encoding.UTF8;
+        if (content.Headers.ContentType?.CharSet is { Length: > 0 } charset)
+        {
+            encoding = Encoding.GetEncoding(charset.Trim('"'));
+        }
+
+        return encoding.GetString(collected.GetBuffer(), 0, (int)collected.Length);
     }
 
     private void Finish(string? errorText, string body)

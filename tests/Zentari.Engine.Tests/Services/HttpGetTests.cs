@@ -37,6 +37,31 @@ public class HttpGetTests
         Assert.Equal("missing", request.Text);
     }
 
+    [Theory]
+    [InlineData(5000, 4096, false, true)]
+    [InlineData(5000, 4096, true, true)]
+    [InlineData(4096, 4096, false, false)]
+    [InlineData(4096, 4096, true, false)]
+    public async Task A_body_over_the_limit_ends_the_request_with_an_error(int bodyBytes, int limit, bool withoutLength, bool refused)
+    {
+        string body = new('x', bodyBytes);
+        using var server = withoutLength ? LoopbackHttpServer.AnsweringWithoutLength(body) : LoopbackHttpServer.Answering("HTTP/1.1 200 OK", body);
+
+        using HttpGet request = HttpGet.Start(server.Url(), Patience, maxBodyBytes: limit);
+        await WaitUntilDone(request);
+
+        if (refused)
+        {
+            Assert.Equal($"Response body larger than {limit} bytes", request.Error);
+            Assert.Equal(string.Empty, request.Text);
+        }
+        else
+        {
+            Assert.Null(request.Error);
+            Assert.Equal(body, request.Text);
+        }
+    }
+
     [Fact]
     public async Task A_refused_connection_is_an_error_text()
     {

@@ -39,6 +39,13 @@ internal sealed class LoopbackHttpServer : IDisposable
         return new LoopbackHttpServer([.. Encoding.ASCII.GetBytes(head), .. content], silent: false);
     }
 
+    /// <summary>A response without a length: the body runs until the connection closes.</summary>
+    public static LoopbackHttpServer AnsweringWithoutLength(string body)
+    {
+        string head = "HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nConnection: close\r\n\r\n";
+        return new LoopbackHttpServer([.. Encoding.ASCII.GetBytes(head), .. Encoding.UTF8.GetBytes(body)], silent: false);
+    }
+
     public static LoopbackHttpServer NeverAnswering() => new([], silent: true);
 
     public void Dispose()
