@@ -30,7 +30,7 @@ r = json.load(open(sys.argv[1]))
 rate = r["gameSeconds"] / r["realSeconds"]
 kills_per_minute = len(r["kills"]) / (r["gameSeconds"] / 60)
 print(f"headless --fast: {r['gameSeconds']:.0f} game s in {r['realSeconds']:.2f} wall s = {rate:.0f} game s per s; "
-      f"frameMs p50 {r['frameMs']['p50']} p99 {r['frameMs']['p99']} max {r['frameMs']['max']}; "
+      f"frameMs p50 {r['frameTimeMs']['p50']} p99 {r['frameTimeMs']['p99']} max {r['frameTimeMs']['max']}; "
       f"{r['frames']} frames, {len(r['kills'])} kills ({kills_per_minute:.1f} per minute), {len(r['matches'])} matches")
 PY
 
@@ -42,7 +42,7 @@ import json, sys
 r = json.load(open(sys.argv[1]))
 s = r.get("steadyFps", {})
 print(f"window under Xvfb: {s.get('median')} fps median, {s.get('min')} fps lowest second over {s.get('seconds')} s; "
-      f"frame work p50 {r['frameMs']['p50']} ms p99 {r['frameMs']['p99']} ms")
+      f"frame work p50 {r['frameTimeMs']['p50']} ms p99 {r['frameTimeMs']['p99']} ms")
 PY
 else
   echo "xvfb-run not found: window figures skipped"

@@ -21,6 +21,6 @@ public static class Program
             return 0;
         }
 
-        return new GameRunner(options, GameBoot.Create(options)).Run();
+        return new GameRunner(options, new ZentariBoot()).Run();
     }
 }

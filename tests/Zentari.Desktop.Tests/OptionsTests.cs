@@ -23,6 +23,9 @@ public class OptionsTests
         { ["--settings-dir", "/tmp/z s"], o => o.SettingsDirectory == "/tmp/z s" },
         { ["--game-info-url", "http://127.0.0.1:4296/uc?export=download&id=x"], o => o.GameInfoUrl!.Port == 4296 },
         { ["--help"], o => o.Help },
+        { ["--quick-play", "--headless"], o => o.QuickPlay && o.Headless && !o.ForceRelay && !o.WebSocket },
+        { ["--quick-play", "--force-relay", "--websocket"], o => o.QuickPlay && o.ForceRelay && o.WebSocket },
+        { ["--game-info-url", "https://files.example.org/uc?export=download&id=abc"], o => o.GameInfoUrl!.AbsoluteUri == "https://files.example.org/uc?export=download&id=abc" },
     };
 
     [Theory]
@@ -67,11 +70,49 @@ public class OptionsTests
     }
 
     [Fact]
-    public void TheUsageNamesEveryOption()
+    public void TheUsageHasOneLinePerOptionOfTheTable()
     {
-        foreach (var option in new[] { "--headless", "--fast", "--host", "--connect", "--port", "--duration", "--frames", "--match-time", "--seed", "--report", "--screenshot", "--settings-dir", "--game-info-url", "--help" })
+        var lines = Options.Usage.Split('\n').Where(l => l.StartsWith("  --", StringComparison.Ordinal)).ToArray();
+
+        Assert.Equal(Options.Table.Count, lines.Length);
+        foreach (var (option, line) in Options.Table.Zip(lines))
         {
-            Assert.Contains(option, Options.Usage, StringComparison.Ordinal);
+            Assert.StartsWith($"  {option.Synopsis} ", line, StringComparison.Ordinal);
+            Assert.EndsWith(option.Help, line, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public void EveryOptionOfTheTableIsReadAndNamesAreUnique()
+    {
+        Assert.Equal(Options.Table.Count, Options.Table.Select(o => o.Name).Distinct(StringComparer.Ordinal).Count());
+        foreach (var option in Options.Table)
+        {
+            string[] args = option.TakesValue ? [option.Name, SampleValue(option.Name)] : [option.Name];
+            if (option.Name == "--fast")
+            {
+                args = [.. args, "--headless"];
+            }
+
+            Assert.True(Options.TryParse(args, out var options, out var error), $"{option.Name}: {error}");
+            Assert.NotEqual(new Options(), options);
+        }
+    }
+
+    [Fact]
+    public void TheUsageKeepsTheOptionsPeopleKnow()
+    {
+        foreach (var option in new[] { "--headless", "--fast", "--host", "--connect", "--port", "--duration", "--frames", "--match-time", "--seed", "--report", "--screenshot", "--settings-dir", "--game-info-url", "--quick-play", "--force-relay", "--websocket", "--help" })
+        {
+            Assert.Contains($"  {option} ", Options.Usage, StringComparison.Ordinal);
+        }
+    }
+
+    private static string SampleValue(string name) => name switch
+    {
+        "--connect" => "127.0.0.1",
+        "--game-info-url" => "http://127.0.0.1:4296/uc?export=download&id=zentari",
+        "--report" or "--screenshot" or "--settings-dir" => "some/path",
+        _ => "5",
+    };
 }

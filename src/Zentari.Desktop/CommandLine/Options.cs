@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Zentari.Networking;
 
 namespace Zentari.Desktop;
@@ -9,24 +10,32 @@ public sealed record Options
     /// <summary>Port of direct connections when neither <c>--port</c> nor the address names one.</summary>
     public const int DefaultDirectPort = 7777;
 
-    public const string Usage = """
-        Usage: zentari [options]
+    /// <summary>Every option, in the order of the usage text; parsing, <c>--help</c> and the tests all read this table.</summary>
+    public static readonly IReadOnlyList<CommandLineOption> Table =
+    [
+        Switch("--headless", "run without window or sound", o => o with { Headless = true }),
+        Switch("--fast", "with --headless: fixed 1/60 s frames as fast as the machine runs", o => o with { Fast = true }),
+        Switch("--host", "start host mode at once, without relay, listening for direct UDP clients", o => o with { Host = true }),
+        new("--connect", "ADDRESS[:PORT]", "join such a host directly", (o, v) => OptionResult.Ok(o with { Connect = v })),
+        Switch("--quick-play", "once the lobby is ready, play online: join a room on the relay or host one", o => o with { QuickPlay = true }),
+        new("--game-info-url", "URL", "where to download the game-info document (relay address, port, password, news)", ParseGameInfoUrl),
+        Switch("--force-relay", "when hosting through the relay, offer no direct connection", o => o with { ForceRelay = true }),
+        Switch("--websocket", "reach the relay over WebSocket instead of UDP", o => o with { WebSocket = true }),
+        new("--port", "N", $"UDP port to listen on (--host; 0 takes any free port) or connect to, also the direct-connect port (default {DefaultDirectPort})", ParsePort),
+        new("--duration", "SECONDS", "quit after that much game time", (o, v) => Seconds("--duration", v, s => o with { Duration = s })),
+        new("--frames", "N", "quit after N frames", ParseFrames),
+        new("--match-time", "SECONDS", "length of a match", (o, v) => Seconds("--match-time", v, s => o with { MatchTime = s })),
+        new("--seed", "N", "seed of the world's random numbers (bot names, outfits, start positions)", ParseSeed),
+        new("--report", "FILE", "write a JSON summary of the run to FILE", (o, v) => Path("--report", v, o with { ReportPath = v })),
+        new("--screenshot", "FILE", "save a PNG of the window to FILE before quitting", (o, v) => Path("--screenshot", v, o with { ScreenshotPath = v })),
+        new("--settings-dir", "DIR", "keep settings and logs in DIR", (o, v) => Path("--settings-dir", v, o with { SettingsDirectory = v })),
+        Switch("--help", "show this text", o => o with { Help = true }),
+    ];
 
-          --headless               run without window or sound
-          --fast                   with --headless: fixed 1/60 s frames as fast as the machine runs
-          --host                   start host mode at once, without relay, listening for direct UDP clients
-          --connect ADDRESS[:PORT] join such a host directly
-          --port N                 UDP port to listen on (--host; 0 takes any free port) or connect to (default 7777)
-          --duration SECONDS       quit after that much game time
-          --frames N               quit after N frames
-          --match-time SECONDS     length of a match
-          --seed N                 seed of the world's random numbers (bot names, outfits, start positions)
-          --report FILE            write a JSON summary of the run to FILE
-          --screenshot FILE        save a PNG of the window to FILE before quitting
-          --settings-dir DIR       keep settings and logs in DIR
-          --game-info-url URL      where to download the game-info document
-          --help                   show this text
-        """;
+    private static readonly Lazy<string> UsageText = new(BuildUsage);
+
+    /// <summary>The text of <c>--help</c>, made from <see cref="Table"/>.</summary>
+    public static string Usage => UsageText.Value;
 
     public bool Headless { get; init; }
 
@@ -39,6 +48,14 @@ public sealed record Options
 
     /// <summary>The parsed <c>--connect</c> address; its port is the one typed, else <c>--port</c>, else the default.</summary>
     public HostAndPort? ConnectTo { get; init; }
+
+    public bool QuickPlay { get; init; }
+
+    public Uri? GameInfoUrl { get; init; }
+
+    public bool ForceRelay { get; init; }
+
+    public bool WebSocket { get; init; }
 
     public int? Port { get; init; }
 
@@ -57,8 +74,6 @@ public sealed record Options
 
     public string? SettingsDirectory { get; init; }
 
-    public Uri? GameInfoUrl { get; init; }
-
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; false with a one-line reason when they are unknown, malformed or contradict each other.</summary>
@@ -70,6 +85,13 @@ public sealed record Options
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
+            var option = Table.FirstOrDefault(o => o.Name == name);
+            if (option is null)
+            {
+                error = name.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument \"{name}\".";
+                return false;
+            }
+
             if (!seen.Add(name))
             {
                 error = $"{name} is given more than once.";
@@ -77,7 +99,7 @@ public sealed record Options
             }
 
             string? value = null;
-            if (TakesValue(name))
+            if (option.TakesValue)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
@@ -88,162 +110,99 @@ public sealed record Options
                 value = args[++i];
             }
 
-            if (!Apply(options, name, value, out options, out error))
+            var result = option.Apply(options, value);
+            if (result.Options is null)
             {
+                error = result.Error ?? $"{name} cannot be used.";
                 return false;
             }
+
+            options = result.Options;
         }
 
         return Validate(ref options, out error);
     }
 
-    private static bool TakesValue(string name) => name is "--connect" or "--port" or "--duration" or "--frames"
-        or "--match-time" or "--seed" or "--report" or "--screenshot" or "--settings-dir" or "--game-info-url";
+    private static CommandLineOption Switch(string name, string help, Func<Options, Options> apply) =>
+        new(name, null, help, (o, _) => OptionResult.Ok(apply(o)));
 
-    private static bool Apply(Options current, string name, string? value, out Options next, out string error)
+    private static string BuildUsage()
     {
-        next = current;
-        error = string.Empty;
-        switch (name)
+        var width = Table.Max(o => o.Synopsis.Length) + 2;
+        var usage = new StringBuilder("Usage: zentari [options]\n\n");
+        foreach (var option in Table)
         {
-            case "--headless":
-                next = current with { Headless = true };
-                return true;
-            case "--fast":
-                next = current with { Fast = true };
-                return true;
-            case "--host":
-                next = current with { Host = true };
-                return true;
-            case "--help":
-                next = current with { Help = true };
-                return true;
-            case "--connect":
-                next = current with { Connect = value };
-                return true;
-            case "--port":
-                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 0 or > 65535)
-                {
-                    error = $"--port needs a number from 0 to 65535, not \"{value}\".";
-                    return false;
-                }
-
-                next = current with { Port = port };
-                return true;
-            case "--duration":
-                if (!TryPositiveSeconds(value, out var duration))
-                {
-                    error = $"--duration needs a positive number of seconds, not \"{value}\".";
-                    return false;
-                }
-
-                next = current with { Duration = duration };
-                return true;
-            case "--match-time":
-                if (!TryPositiveSeconds(value, out var matchTime))
-                {
-                    error = $"--match-time needs a positive number of seconds, not \"{value}\".";
-                    return false;
-                }
-
-                next = current with { MatchTime = matchTime };
-                return true;
-            case "--seed":
-                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) || seed < 1)
-                {
-                    error = $"--seed needs a whole number from 1 to {int.MaxValue}, not \"{value}\".";
-                    return false;
-                }
-
-                next = current with { Seed = seed };
-                return true;
-            case "--frames":
-                if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                {
-                    error = $"--frames needs a whole number of at least 1, not \"{value}\".";
-                    return false;
-                }
-
-                next = current with { Frames = frames };
-                return true;
-            case "--report":
-                next = current with { ReportPath = value };
-                return CheckPath(name, value, out error);
-            case "--screenshot":
-                next = current with { ScreenshotPath = value };
-                return CheckPath(name, value, out error);
-            case "--settings-dir":
-                next = current with { SettingsDirectory = value };
-                return CheckPath(name, value, out error);
-            case "--game-info-url":
-                if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
-                {
-                    error = $"--game-info-url needs an http or https address, not \"{value}\".";
-                    return false;
-                }
-
-                next = current with { GameInfoUrl = url };
-                return true;
-            default:
-                error = name.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument \"{name}\".";
-                return false;
+            usage.Append("  ").Append(option.Synopsis.PadRight(width)).Append(option.Help).Append('\n');
         }
+
+        return usage.ToString().TrimEnd('\n');
     }
 
     private static bool Validate(ref Options options, out string error)
     {
+        error = string.Empty;
         if (options.Fast && !options.Headless)
         {
             error = "--fast works only with --headless.";
-            return false;
         }
-
-        if (options.Host && options.Connect is not null)
+        else if (options.Host && options.Connect is not null)
         {
             error = "--host and --connect cannot be combined.";
-            return false;
         }
-
-        if (options.ScreenshotPath is not null && options.Headless)
+        else if (options.QuickPlay && (options.Host || options.Connect is not null))
+        {
+            error = "--quick-play plays through the relay; it cannot be combined with --host or --connect.";
+        }
+        else if (options.ScreenshotPath is not null && options.Headless)
         {
             error = "--screenshot needs the window; it cannot be combined with --headless.";
-            return false;
         }
-
-        if (options.Connect is not null)
+        else if (options.Connect is not null && options.Port == 0)
         {
-            if (options.Port == 0)
-            {
-                error = "--port 0 (any free port) works only for listening; --connect needs the host's port.";
-                return false;
-            }
-
+            error = "--port 0 (any free port) works only for listening; --connect needs the host's port.";
+        }
+        else if (options.Connect is not null)
+        {
             if (!HostAndPort.TryParse(options.Connect, options.Port ?? DefaultDirectPort, out var address, out var reason))
             {
                 error = $"--connect: {reason}";
-                return false;
             }
-
-            options = options with { ConnectTo = address };
+            else
+            {
+                options = options with { ConnectTo = address };
+            }
         }
 
-        error = string.Empty;
-        return true;
+        return error.Length == 0;
     }
 
-    private static bool TryPositiveSeconds(string? value, out double seconds) =>
-        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds)
-        && seconds > 0 && double.IsFinite(seconds);
+    private static OptionResult ParseGameInfoUrl(Options options, string? value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps)
+            ? OptionResult.Ok(options with { GameInfoUrl = url })
+            : OptionResult.Refused($"--game-info-url needs an http or https address, not \"{value}\".");
 
-    private static bool CheckPath(string name, string? value, out string error)
-    {
-        if (string.IsNullOrWhiteSpace(value) || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
-        {
-            error = $"{name} needs a file or folder path, not \"{value}\".";
-            return false;
-        }
+    private static OptionResult ParsePort(Options options, string? value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535
+            ? OptionResult.Ok(options with { Port = port })
+            : OptionResult.Refused($"--port needs a number from 0 to 65535, not \"{value}\".");
 
-        error = string.Empty;
-        return true;
-    }
+    private static OptionResult ParseSeed(Options options, string? value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) && seed >= 1
+            ? OptionResult.Ok(options with { Seed = seed })
+            : OptionResult.Refused($"--seed needs a whole number from 1 to {int.MaxValue}, not \"{value}\".");
+
+    private static OptionResult ParseFrames(Options options, string? value) =>
+        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames >= 1
+            ? OptionResult.Ok(options with { Frames = frames })
+            : OptionResult.Refused($"--frames needs a whole number of at least 1, not \"{value}\".");
+
+    private static OptionResult Seconds(string name, string? value, Func<double, Options> apply) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && double.IsFinite(seconds)
+            ? OptionResult.Ok(apply(seconds))
+            : OptionResult.Refused($"{name} needs a positive number of seconds, not \"{value}\".");
+
+    private static OptionResult Path(string name, string? value, Options applied) =>
+        string.IsNullOrWhiteSpace(value) || value.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0
+            ? OptionResult.Refused($"{name} needs a file or folder path, not \"{value}\".")
+            : OptionResult.Ok(applied);
 }

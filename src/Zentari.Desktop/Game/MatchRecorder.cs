@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Zentari.Engine;
 using Zentari.Game.Match;
 using Zentari.Game.Players;
@@ -12,17 +11,17 @@ namespace Zentari.Desktop;
 public sealed class MatchRecorder
 {
     private readonly World world;
-    private readonly List<JsonObject> matches = [];
-    private readonly List<JsonObject> kills = [];
+    private readonly List<MatchReport> matches = [];
+    private readonly List<KillReport> kills = [];
     private bool clientScoresDue;
 
     private MatchRecorder(World world) => this.world = world;
 
     public int MatchEndCalls { get; private set; }
 
-    public IReadOnlyList<JsonObject> Matches => matches;
+    public IReadOnlyList<MatchReport> Matches => matches;
 
-    public IReadOnlyList<JsonObject> Kills => kills;
+    public IReadOnlyList<KillReport> Kills => kills;
 
     /// <summary>Starts recording in <paramref name="world"/> for as long as the world runs.</summary>
     public static MatchRecorder Attach(World world)
@@ -45,22 +44,20 @@ public sealed class MatchRecorder
         return recorder;
     }
 
-    /// <summary>Adds the sections "matches", "kills" and "matchEndCalls" to a report.</summary>
+    /// <summary>Adds the matches, the kills and the number of match-end calls to a report.</summary>
     public void AddTo(RunReport report)
     {
         ArgumentNullException.ThrowIfNull(report);
-        report.AddSection("matches", () => new JsonArray([.. matches.Select(m => (JsonNode)m.DeepClone())]));
-        report.AddSection("kills", () => new JsonArray([.. kills.Select(k => (JsonNode)k.DeepClone())]));
-        report.AddSection("matchEndCalls", () => MatchEndCalls);
+        report.AddSection("matches", document => document with
+        {
+            Matches = [.. matches],
+            Kills = [.. kills],
+            MatchEndCalls = MatchEndCalls,
+        });
     }
 
-    private void OnDie(string? source, string? weapon, string? reciever) => kills.Add(new JsonObject
-    {
-        ["source"] = source,
-        ["weapon"] = weapon,
-        ["reciever"] = reciever,
-        ["time"] = Math.Round(world.Time.TimeAsDouble, 3),
-    });
+    private void OnDie(string? source, string? weapon, string? reciever) =>
+        kills.Add(new KillReport(source, weapon, reciever, Math.Round(world.Time.TimeAsDouble, 3)));
 
     // The server records the scores as it sends the match end. A client records them late in the
     // frame the call arrives: a score changed in the server's last frame comes in the same batch,
@@ -88,23 +85,8 @@ public sealed class MatchRecorder
 
     private void RecordScores()
     {
-        var scores = new JsonArray();
-        foreach (var player in GameManager.GetAllPlayers())
-        {
-            scores.Add(new JsonObject
-            {
-                ["name"] = player.pName,
-                ["score"] = player.score,
-                ["isBot"] = player.isBot,
-            });
-        }
-
-        matches.Add(new JsonObject
-        {
-            ["index"] = matches.Count + 1,
-            ["time"] = Math.Round(world.Time.TimeAsDouble, 3),
-            ["scores"] = scores,
-        });
+        var scores = GameManager.GetAllPlayers().Select(p => new ScoreReport(p.pName, p.score, p.isBot)).ToList();
+        matches.Add(new MatchReport(matches.Count + 1, Math.Round(world.Time.TimeAsDouble, 3), scores));
     }
 
     /// <summary>Takes a client's scores after the frame's network messages have all been applied.</summary>

@@ -9,8 +9,9 @@ namespace Zentari.Desktop;
 /// Boots the game: installs it into the world, then hosts (<c>--host</c>), joins
 /// (<c>--connect</c>) or shows the start screen. A headless run quits when its match is left.
 /// </summary>
-public sealed class ZentariBoot : IGameBoot
+public sealed class ZentariBoot
 {
+    /// <summary>Title of the window.</summary>
     public string Title => "Zentari";
 
     /// <summary>The game's network manager, once booted.</summary>

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Text.Json.Nodes;
 using Zentari.Engine;
 using Zentari.Engine.Raylib;
 
@@ -18,13 +17,13 @@ public sealed class GameRunner
     public const int FailureExitCode = 1;
 
     private readonly Options options;
-    private readonly IGameBoot boot;
+    private readonly ZentariBoot boot;
     private readonly FrameStatistics statistics = new();
     private readonly SteadyFrameRate steadyRate = new();
     private volatile bool interrupted;
     private long frames;
 
-    public GameRunner(Options options, IGameBoot boot)
+    public GameRunner(Options options, ZentariBoot boot)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         this.boot = boot ?? throw new ArgumentNullException(nameof(boot));
@@ -171,38 +170,24 @@ public sealed class GameRunner
 
     private bool WriteReport(World world, RunReport report, double realSeconds, int exitCode)
     {
-        var runner = new JsonObject
+        var runner = new RunReportDocument
         {
-            ["mode"] = options.Headless ? "headless" : "window",
-            ["exitCode"] = exitCode,
-            ["frames"] = frames,
-            ["gameSeconds"] = Math.Round(world.Time.TimeAsDouble, 3),
-            ["realSeconds"] = Math.Round(realSeconds, 3),
-            ["framesPerSecond"] = Math.Round(realSeconds > 0 ? frames / realSeconds : 0, 2),
-            ["frameTimeMs"] = new JsonObject
-            {
-                ["mean"] = Math.Round(statistics.MeanWorkMilliseconds, 4),
-                ["p50"] = Math.Round(statistics.WorkPercentile(0.5), 4),
-                ["p95"] = Math.Round(statistics.WorkPercentile(0.95), 4),
-                ["p99"] = Math.Round(statistics.WorkPercentile(0.99), 4),
-                ["max"] = Math.Round(statistics.MaxWorkMilliseconds, 4),
-            },
-            ["frameMs"] = new JsonObject
-            {
-                ["p50"] = Math.Round(statistics.WorkPercentile(0.5), 4),
-                ["p99"] = Math.Round(statistics.WorkPercentile(0.99), 4),
-                ["max"] = Math.Round(statistics.MaxWorkMilliseconds, 4),
-            },
+            Mode = options.Headless ? "headless" : "window",
+            ExitCode = exitCode,
+            Frames = frames,
+            GameSeconds = Math.Round(world.Time.TimeAsDouble, 3),
+            RealSeconds = Math.Round(realSeconds, 3),
+            FramesPerSecond = Math.Round(realSeconds > 0 ? frames / realSeconds : 0, 2),
+            FrameTimeMs = new FrameTimeReport(
+                Math.Round(statistics.MeanWorkMilliseconds, 4),
+                Math.Round(statistics.WorkPercentile(0.5), 4),
+                Math.Round(statistics.WorkPercentile(0.95), 4),
+                Math.Round(statistics.WorkPercentile(0.99), 4),
+                Math.Round(statistics.MaxWorkMilliseconds, 4)),
+            SteadyFps = steadyRate.Seconds > 0
+                ? new SteadyFpsReport(steadyRate.Seconds, Math.Round(steadyRate.Median, 2), Math.Round(steadyRate.Min, 2))
+                : null,
         };
-        if (steadyRate.Seconds > 0)
-        {
-            runner["steadyFps"] = new JsonObject
-            {
-                ["seconds"] = steadyRate.Seconds,
-                ["median"] = Math.Round(steadyRate.Median, 2),
-                ["min"] = Math.Round(steadyRate.Min, 2),
-            };
-        }
 
         try
         {

@@ -68,7 +68,7 @@ public sealed class TwoProcessMatchTests : IDisposable
         Assert.NotEmpty(hostKills);
         Assert.NotEmpty(clientKills);
 
-        Assert.True(hostJson["frameMs"]!["p99"]!.GetValue<double>() > 0);
+        Assert.True(hostJson["frameTimeMs"]!["p99"]!.GetValue<double>() > 0);
         Assert.True((long)hostJson["frames"]! > 100);
     }
 
