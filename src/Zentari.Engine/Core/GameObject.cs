@@ -16,6 +16,7 @@ public sealed class GameObject
     {
     }
 
+    /// <summary>Creates an object in <paramref name="world"/>, in its active scene, optionally under a parent (at the parent's origin).</summary>
     public GameObject(World world, string name, Transform? parent = null)
     {
         World = world;
@@ -29,15 +30,19 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>The world the object lives in, for its whole life.</summary>
     public World World { get; }
 
+    /// <summary>Name for logs, <see cref="Transform.Find"/> and tests; not unique.</summary>
     public string Name { get; set; }
 
+    /// <summary>Free-form tag for <see cref="World.FindWithTag"/> and <see cref="CompareTag"/>; "MainCamera" marks the camera drawn to the screen.</summary>
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Free-form layer number; physics queries and drawing may filter on it.</summary>
     public int Layer { get; set; }
 
+    /// <summary>Position, rotation, scale and place in the hierarchy; every object has exactly one.</summary>
     public Transform Transform { get; }
 
     /// <summary>The template this object was instantiated from; null for objects made any other way.</summary>
@@ -46,8 +51,10 @@ public sealed class GameObject
     /// <summary>The scene this object belongs to; null for objects that survive scene loads.</summary>
     public string? Scene { get; internal set; }
 
+    /// <summary>The object's own active flag, as last given to <see cref="SetActive"/>; the object may still be inactive through a parent.</summary>
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Whether the object takes part in the frame: active itself, not destroyed, and every ancestor active.</summary>
     public bool ActiveInHierarchy =>
         activeSelf && !IsDestroyed && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
 
@@ -59,10 +66,13 @@ public sealed class GameObject
 
     internal bool UnderConstruction { get; set; }
 
+    /// <summary>The components in the order added, including those waiting to be destroyed at the end of the frame.</summary>
     public IReadOnlyList<Component> Components => ComponentList;
 
+    /// <summary>Whether the tag is exactly <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>Switches the object on or off. When that changes whether it (and its descendants) are active in the hierarchy, their components get Awake/OnEnable or OnDisable at once, and deactivation stops their routines.</summary>
     public void SetActive(bool value)
     {
         if (activeSelf == value)
@@ -84,6 +94,7 @@ public sealed class GameObject
         return component;
     }
 
+    /// <summary>Adds a component of a type known only at run time; it must derive from <see cref="Component"/> and have a parameterless constructor. Wakes like <see cref="AddComponent{T}"/>.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type))
@@ -96,6 +107,7 @@ public sealed class GameObject
         return component;
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/> (a class or an interface) on this object, or null.</summary>
     public T? GetComponent<T>()
         where T : class
     {
@@ -110,6 +122,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Finds the first live component of type <typeparamref name="T"/>; false (and <paramref name="component"/> null) when there is none.</summary>
     public bool TryGetComponent<T>(out T component)
         where T : class
     {
@@ -117,6 +130,7 @@ public sealed class GameObject
         return component is not null;
     }
 
+    /// <summary>Every live component of type <typeparamref name="T"/> on this object, in the order added; empty when none.</summary>
     public T[] GetComponents<T>()
         where T : class
     {
@@ -159,6 +173,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Every live component of the type on this object and its descendants, depth first; inactive objects (and what is under them) are skipped unless <paramref name="includeInactive"/> is set.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false)
         where T : class
     {
@@ -167,6 +182,7 @@ public sealed class GameObject
         return [.. found];
     }
 
+    /// <summary>The first live component of the type on this object or its nearest ancestor that has one, or null; active or not.</summary>
     public T? GetComponentInParent<T>()
         where T : class
     {
@@ -185,6 +201,7 @@ public sealed class GameObject
     /// <summary>Removes the object (and its children) at the end of the current frame.</summary>
     public static void Destroy(GameObject? gameObject) => gameObject?.World.Destroy(gameObject);
 
+    /// <summary>The object's <see cref="Name"/>, for logs.</summary>
     public override string ToString() => Name;
 
     internal void OnHierarchyActiveChanged(bool wasActive)
@@ -247,10 +264,13 @@ public sealed class GameObject
 /// <summary>Null-and-destroyed tests in one place: a destroyed object counts as absent.</summary>
 public static class ObjectExtensions
 {
+    /// <summary>Whether the object exists and has not been removed; true still while a destroy request waits for the end of the frame.</summary>
     public static bool IsAlive(this GameObject? gameObject) => gameObject is not null && !gameObject.IsDestroyed;
 
+    /// <summary>Whether the component exists and neither it nor its object has been removed.</summary>
     public static bool IsAlive(this Component? component) =>
         component is not null && !component.IsDestroyed && !component.GameObject.IsDestroyed;
 
+    /// <summary>Whether the transform exists and its object has not been removed.</summary>
     public static bool IsAlive(this Transform? transform) => transform is not null && !transform.GameObject.IsDestroyed;
 }

@@ -8,11 +8,13 @@ namespace Zentari.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
+    /// <summary>Hosts <paramref name="world"/>, or a new world named "Headless" when null.</summary>
     public HeadlessHost(World? world = null)
     {
         World = world ?? new World("Headless");
     }
 
+    /// <summary>The world this host steps.</summary>
     public World World { get; }
 
     /// <summary>Frame duration used by <see cref="StepFrames"/> and by fast runs.</summary>
@@ -21,8 +23,10 @@ public sealed class HeadlessHost
     /// <summary>Raised after each frame of <see cref="Run"/> with the milliseconds of work it took.</summary>
     public event Action<double>? FrameFinished;
 
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime) => World.Step(deltaTime);
 
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameDuration"/> each, even if the world asks to quit.</summary>
     public void StepFrames(int frames)
     {
         for (var i = 0; i < frames; i++)

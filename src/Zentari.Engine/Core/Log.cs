@@ -3,8 +3,11 @@ namespace Zentari.Engine;
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel
 {
+    /// <summary>Normal progress: what a player or an operator may want to read.</summary>
     Info,
+    /// <summary>Something went wrong but the run goes on as intended (a missing file, a refused input).</summary>
     Warning,
+    /// <summary>A failure: an exception in game code, a broken invariant; the frame loop still goes on.</summary>
     Error,
 }
 
@@ -24,16 +27,20 @@ public sealed class Log
     /// <summary>Raised for every line, on the thread that wrote it (normally the frame loop).</summary>
     public event Action<LogEntry>? Written;
 
+    /// <summary>Writes an information line.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
 
+    /// <summary>Writes a warning line.</summary>
     public void Warning(string message) => Write(LogLevel.Warning, message);
 
+    /// <summary>Writes an error line.</summary>
     public void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>Logs an exception raised inside a callback; the frame loop goes on.</summary>
     public void Exception(Exception exception, string context) =>
         Write(LogLevel.Error, $"{context}: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
 
+    /// <summary>Writes a line tagged with the current frame number to every open capture, then raises <see cref="Written"/> on the calling thread.</summary>
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, world.Time.FrameCount);
@@ -81,6 +88,7 @@ public sealed class LogCapture : IDisposable
         this.entries = entries;
     }
 
+    /// <summary>A copy of the lines collected so far, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
         get
@@ -92,24 +100,31 @@ public sealed class LogCapture : IDisposable
         }
     }
 
+    /// <summary>Whether a line of this level with exactly this text was collected.</summary>
     public bool Contains(LogLevel level, string message) =>
         Entries.Any(e => e.Level == level && e.Message == message);
 
+    /// <summary>How many lines of this level with exactly this text were collected.</summary>
     public int Count(LogLevel level, string message) =>
         Entries.Count(e => e.Level == level && e.Message == message);
 
+    /// <summary>The texts of the collected lines of one level, oldest first.</summary>
     public IEnumerable<string> Messages(LogLevel level) =>
         Entries.Where(e => e.Level == level).Select(e => e.Message);
 
+    /// <summary>Stops collecting; the lines collected so far stay readable.</summary>
     public void Dispose() => log.EndCapture(entries);
 }
 
 /// <summary>Shortcuts to the log of the current world, for component code.</summary>
 public static class Debug
 {
+    /// <summary>Writes an information line to the current world's log; throws when no world is current.</summary>
     public static void Log(string message) => World.Current.Log.Info(message);
 
+    /// <summary>Writes a warning line to the current world's log; throws when no world is current.</summary>
     public static void LogWarning(string message) => World.Current.Log.Warning(message);
 
+    /// <summary>Writes an error line to the current world's log; throws when no world is current.</summary>
     public static void LogError(string message) => World.Current.Log.Error(message);
 }

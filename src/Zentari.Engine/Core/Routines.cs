@@ -9,8 +9,10 @@ public sealed class Coroutine
 
     internal Coroutine(Component owner) => Owner = owner;
 
+    /// <summary>The component that started the routine; its object's deactivation or destruction stops it.</summary>
     public Component Owner { get; }
 
+    /// <summary>True once the routine ran to its end, threw, was stopped, or could not start.</summary>
     public bool IsDone { get; internal set; }
 
     internal object? Waiting { get; set; }
@@ -30,24 +32,28 @@ public abstract class YieldInstruction
 /// <summary>Waits the given number of seconds of game time.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
+    /// <summary>Game seconds to wait (scaled by <see cref="GameTime.TimeScale"/>); the routine resumes in the first frame at or after that time, never in the same frame.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Waits until the end of the current frame, after drawing.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction
 {
+    /// <summary>A shared instance; the instruction has no state, so yield this one.</summary>
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
 /// <summary>Waits until a condition holds; tested once per frame.</summary>
 public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
 {
+    /// <summary>Tested when yielded (already true: the routine goes on without waiting), then once per frame after Update.</summary>
     public Func<bool> Condition { get; } = condition;
 }
 
 /// <summary>Waits while a condition holds; tested once per frame.</summary>
 public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
 {
+    /// <summary>Tested once per frame after Update, first in the frame after the yield; the routine resumes once it is false.</summary>
     public Func<bool> Condition { get; } = condition;
 }
 
@@ -63,6 +69,7 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(World world) => this.world = world;
 
+    /// <summary>Number of routines still running (or finished this frame and not yet dropped).</summary>
     public int Count => running.Count;
 
     internal Coroutine Start(Component owner, IEnumerator routine)

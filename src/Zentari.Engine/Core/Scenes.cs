@@ -15,10 +15,13 @@ public sealed class SceneManager
     /// <summary>Raised after a scene load with the previous and the new scene name.</summary>
     public event Action<string?, string>? ActiveSceneChanged;
 
+    /// <summary>Name of the scene loaded last; null before the first load.</summary>
     public string? ActiveScene { get; private set; }
 
+    /// <summary>Whether a scene of this name can be loaded.</summary>
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>Adds a scene, or replaces the builder of one with the same name. <paramref name="build"/> creates its objects; they wake when it returns.</summary>
     public void Register(string name, Action<World> build) => builders[name] = build;
 
     /// <summary>Keeps an object (a root object; children go with it) across scene loads.</summary>

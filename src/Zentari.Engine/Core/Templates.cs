@@ -8,6 +8,7 @@ public sealed class Template
 {
     private readonly Func<World, GameObject> build;
 
+    /// <summary>Makes a template; <paramref name="build"/> creates the root object (and its children) in the given world and returns the root.</summary>
     public Template(string id, Func<World, GameObject> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
@@ -15,10 +16,12 @@ public sealed class Template
         this.build = build;
     }
 
+    /// <summary>Name that identifies the template in its registry and in logs; never empty.</summary>
     public string Id { get; }
 
     internal GameObject Build(World world) => build(world);
 
+    /// <summary>The template's <see cref="Id"/>, for logs.</summary>
     public override string ToString() => Id;
 }
 
@@ -29,9 +32,12 @@ public sealed class TemplateRegistry
 
     internal TemplateRegistry(World world) => _ = world;
 
+    /// <summary>Adds a template, replacing one with the same id.</summary>
     public void Register(Template template) => templates[template.Id] = template;
 
+    /// <summary>The template with this id, or null when none is registered.</summary>
     public Template? Get(string id) => templates.GetValueOrDefault(id);
 
+    /// <summary>Every registered template, in no particular order.</summary>
     public IEnumerable<Template> All => templates.Values;
 }

@@ -15,14 +15,19 @@ public sealed class Transform
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
+    /// <summary>The object this transform belongs to.</summary>
     public GameObject GameObject { get; }
 
+    /// <summary>The parent transform, or null for a root object.</summary>
     public Transform? Parent { get; private set; }
 
+    /// <summary>The direct children in the order they were attached.</summary>
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>Number of direct children.</summary>
     public int ChildCount => children.Count;
 
+    /// <summary>Position relative to the parent (world units; the parent's rotation and scale apply), or in world space for a root.</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -36,6 +41,7 @@ public sealed class Transform
         set => localRotation = value;
     }
 
+    /// <summary>Scale relative to the parent; (1, 1, 1) leaves sizes unchanged.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
@@ -79,6 +85,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The world position of a point given in this transform's local space (scale, then rotation about z, then position).</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
         var scaled = local * LossyScale;
@@ -88,6 +95,7 @@ public sealed class Transform
         return Position + rotated;
     }
 
+    /// <summary>The point in this transform's local space that lies at a world position; a zero scale on an axis gives 0 on it.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var offset = world - Position;
@@ -132,6 +140,7 @@ public sealed class Transform
         GameObject.OnHierarchyActiveChanged(wasActive);
     }
 
+    /// <summary>The first direct child whose object has exactly this name, or null; grandchildren are not searched.</summary>
     public Transform? Find(string name)
     {
         foreach (var child in children)
@@ -145,6 +154,7 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Position among the parent's children (the order interface layout stacks them in); 0 for a root.</summary>
     public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
 
     internal void RemoveChild(Transform child) => children.Remove(child);

@@ -5,18 +5,31 @@ namespace Zentari.Engine;
 /// <summary>Stages of one frame, in the order the world runs them.</summary>
 public enum FrameStage
 {
+    /// <summary>Between frames: the host feeds input and runs its own code.</summary>
     Idle,
+    /// <summary>The input state turns the host's raw keys and buttons into this frame's presses; the interface handles the pointer and the keyboard.</summary>
     Input,
+    /// <summary>Network receive hooks run (<see cref="World.AddNetworkHook"/>): incoming messages are applied before game code sees the frame.</summary>
     NetworkReceive,
+    /// <summary>Zero or more physics steps of <see cref="GameTime.FixedDeltaTime"/>: FixedUpdate of every started component, then the simulation and its contact reports.</summary>
     FixedSteps,
+    /// <summary>Start of the components enabled since the last frame, and of those they enable meanwhile.</summary>
     Start,
+    /// <summary>Update of every started, enabled component.</summary>
     Update,
+    /// <summary>Routines waiting for a frame, a time or a condition are resumed.</summary>
     Routines,
+    /// <summary>Delayed and repeating invocations that are due run.</summary>
     Invocations,
+    /// <summary>LateUpdate of every started, enabled component (cameras follow what moved in Update).</summary>
     LateUpdate,
+    /// <summary>Network send hooks run: what the frame changed goes out.</summary>
     NetworkSend,
+    /// <summary>The host's draw callback renders the world and its interface.</summary>
     Draw,
+    /// <summary>Routines waiting for the end of the frame are resumed.</summary>
     EndOfFrame,
+    /// <summary>Objects and components destroyed during the frame are removed, with their OnDisable and OnDestroy.</summary>
     Cleanup,
 }
 
@@ -40,6 +53,11 @@ public sealed class World
     private int constructionDepth;
     private bool removals;
 
+    /// <summary>
+    /// Creates an empty world with its own clock, log, schedulers, scenes, input, random source and physics.
+    /// <param name="name">Name for logs and tests.</param>
+    /// <param name="randomSeed">Seed of <see cref="Random"/>; 0 seeds from the clock, so runs differ.</param>
+    /// </summary>
     public World(string name = "World", int randomSeed = 0)
     {
         Name = name;
@@ -61,26 +79,37 @@ public sealed class World
     public static World Current =>
         current ?? throw new InvalidOperationException("No world is current: step a world or enter one first.");
 
+    /// <summary>The world whose code runs now, or null outside any world (where <see cref="Current"/> throws).</summary>
     public static World? CurrentOrNull => current;
 
+    /// <summary>Name for logs and tests.</summary>
     public string Name { get; }
 
+    /// <summary>The clock: game time, frame and physics step durations, frame count.</summary>
     public GameTime Time { get; }
 
+    /// <summary>The log of this world; hosts listen to it, tests capture it.</summary>
     public Log Log { get; }
 
+    /// <summary>Routines started by this world's components.</summary>
     public RoutineScheduler Routines { get; }
 
+    /// <summary>Delayed and repeating calls of this world's components.</summary>
     public InvocationScheduler Invocations { get; }
 
+    /// <summary>Registered scenes and the active one.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>Templates registered by id.</summary>
     public TemplateRegistry Templates { get; }
 
+    /// <summary>Keyboard and mouse as the host reports them; read it from game code through frame tests such as <see cref="InputState.GetKeyDown"/>.</summary>
     public InputState Input { get; }
 
+    /// <summary>Random numbers of this world, seeded at creation: with a fixed seed a run repeats.</summary>
     public RandomSource Random { get; }
 
+    /// <summary>The 2D physics of this world, stepped in <see cref="FrameStage.FixedSteps"/>.</summary>
     public PhysicsWorld Physics { get; }
 
     /// <summary>Size of the drawing surface in pixels (the window, or a fixed size headless).</summary>
@@ -101,8 +130,10 @@ public sealed class World
     /// <summary>Opens http and https links in the system browser; replaceable for tests.</summary>
     public Func<string, bool> OpenLink { get; set; }
 
+    /// <summary>The stage of the frame that runs now; <see cref="FrameStage.Idle"/> between frames.</summary>
     public FrameStage Stage { get; private set; }
 
+    /// <summary>Every object of the world in creation order, inactive ones included; destroyed ones leave at the end of the frame.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
 
     internal Lifecycle Lifecycle { get; }
@@ -215,6 +246,7 @@ public sealed class World
         return new ConstructionScope(this);
     }
 
+    /// <summary>Marks an object (and its children) for removal at the end of the frame; asking twice is harmless.</summary>
     public void Destroy(GameObject gameObject)
     {
         if (gameObject.IsDestroyed || gameObject.IsPendingDestroy)
@@ -226,6 +258,7 @@ public sealed class World
         pendingObjects.Add(gameObject);
     }
 
+    /// <summary>Marks a single component for removal at the end of the frame; its object stays.</summary>
     public void Destroy(Component component)
     {
         if (!component.IsDestroyed)
@@ -241,6 +274,7 @@ public sealed class World
         Lifecycle.DestroyNow(gameObject);
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/> in creation order, or null. Only objects active in the hierarchy count unless <paramref name="includeInactive"/> is set; a disabled component on an active object counts.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false)
         where T : class
     {
@@ -255,6 +289,7 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Every live component of type <typeparamref name="T"/> in creation order (empty when none), with the same filter as <see cref="FindObjectOfType"/>.</summary>
     public T[] FindObjectsOfType<T>(bool includeInactive = false)
         where T : class
     {
@@ -270,6 +305,7 @@ public sealed class World
         return [.. found];
     }
 
+    /// <summary>The first object active in the hierarchy whose tag is exactly <paramref name="tag"/>, or null.</summary>
     public GameObject? FindWithTag(string tag)
     {
         foreach (var gameObject in objects)
@@ -490,21 +526,26 @@ public sealed class World
 /// <summary>Restores the previously current world when disposed.</summary>
 public readonly struct WorldScope(World? previous) : IDisposable
 {
+    /// <summary>Makes the previously current world (or none) current again.</summary>
     public void Dispose() => World.Restore(previous);
 }
 
 /// <summary>Ends a construction scope; see <see cref="World.BeginConstruction"/>.</summary>
 public readonly struct ConstructionScope(World world) : IDisposable
 {
+    /// <summary>Ends the scope; at the outermost one every object built inside wakes, in creation order.</summary>
     public void Dispose() => world.EndConstruction();
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>
 public sealed class ScreenInfo
 {
+    /// <summary>Width in pixels; the desktop host keeps it equal to the window's.</summary>
     public int Width { get; set; } = 1280;
 
+    /// <summary>Height in pixels; the desktop host keeps it equal to the window's.</summary>
     public int Height { get; set; } = 720;
 
+    /// <summary>Width divided by height; 1 while the height is 0.</summary>
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;
 }

@@ -8,6 +8,7 @@ public sealed class WorldLocal<T>
 {
     private readonly Func<T> create;
 
+    /// <summary>Declares the value; <paramref name="create"/> makes it for each world on first use.</summary>
     public WorldLocal(Func<T> create) => this.create = create;
 
     /// <summary>The value of the current world, created on first use.</summary>
@@ -17,6 +18,7 @@ public sealed class WorldLocal<T>
         set => World.Current.Locals[this] = value;
     }
 
+    /// <summary>The value of <paramref name="world"/>, created on first use.</summary>
     public T Of(World world)
     {
         if (world.Locals.TryGetValue(this, out var value))

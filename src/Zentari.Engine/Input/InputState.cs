@@ -35,19 +35,26 @@ public sealed class InputState
     /// <summary>Characters typed during this frame.</summary>
     public string TypedText { get; private set; } = string.Empty;
 
+    /// <summary>Whether the key is held, as the host last reported it.</summary>
     public bool GetKey(Key key) => keys[(int)key];
 
+    /// <summary>Whether the key went down since the previous frame; true for one frame per press, even for a tap shorter than a frame.</summary>
     public bool GetKeyDown(Key key) => keysDown[(int)key];
 
+    /// <summary>Whether the key was released since the previous frame; true for one frame per release.</summary>
     public bool GetKeyUp(Key key) => keysUp[(int)key];
 
+    /// <summary>Whether the button is held, as the host last reported it.</summary>
     public bool GetMouseButton(MouseButton button) => buttons[(int)button];
 
+    /// <summary>Whether the button went down since the previous frame; true for one frame per press.</summary>
     public bool GetMouseButtonDown(MouseButton button) => buttonsDown[(int)button];
 
+    /// <summary>Whether the button was released since the previous frame; true for one frame per release.</summary>
     public bool GetMouseButtonUp(MouseButton button) => buttonsUp[(int)button];
 
     // Host side: raw state, written between frames.
+    /// <summary>Host side: the key's raw state, written between frames; a change shows in <see cref="GetKeyDown"/> and <see cref="GetKeyUp"/> of the next frame.</summary>
     public void SetKey(Key key, bool down)
     {
         var i = (int)key;
@@ -63,6 +70,7 @@ public sealed class InputState
         keys[i] = down;
     }
 
+    /// <summary>Host side: the button's raw state, written between frames.</summary>
     public void SetMouseButton(MouseButton button, bool down)
     {
         var i = (int)button;
@@ -78,10 +86,13 @@ public sealed class InputState
         buttons[i] = down;
     }
 
+    /// <summary>Host side: the pointer position in screen pixels (top-left origin, y down); visible at once.</summary>
     public void SetMousePosition(Vector2 position) => MousePosition = position;
 
+    /// <summary>Host side: adds wheel movement; the sum since the last frame becomes <see cref="MouseWheel"/> of the next one.</summary>
     public void AddMouseWheel(float amount) => pendingWheel += amount;
 
+    /// <summary>Host side: appends typed characters; they become <see cref="TypedText"/> of the next frame.</summary>
     public void AddTypedText(string text) => pendingText.Append(text);
 
     internal void BeginFrame()

@@ -5,14 +5,19 @@ namespace Zentari.Engine;
 /// <summary>Small numeric helpers for game code: clamping, interpolation and smoothing.</summary>
 public static class Mathf
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
 
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <paramref name="value"/> limited to <paramref name="min"/>..<paramref name="max"/>; NaN passes through unchanged.
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 
+    /// <paramref name="value"/> limited to <paramref name="min"/>..<paramref name="max"/>.
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
 
+    /// <paramref name="value"/> limited to 0..1; NaN passes through unchanged.
     public static float Clamp01(float value) => Clamp(value, 0f, 1f);
 
     /// <summary>Interpolates from <paramref name="a"/> to <paramref name="b"/>, with <paramref name="t"/> clamped to 0..1.</summary>

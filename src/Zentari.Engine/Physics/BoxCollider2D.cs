@@ -9,6 +9,7 @@ public sealed class BoxCollider2D : Collider2D
 {
     private Vector2 size = Vector2.One;
 
+    /// <summary>Width and height in world units before the object's scale; the shape is rebuilt on change.</summary>
     public Vector2 Size
     {
         get => size;

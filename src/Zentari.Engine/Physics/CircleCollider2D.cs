@@ -8,6 +8,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     private float radius = 0.5f;
 
+    /// <summary>Radius in world units before the object's scale (the larger of its x and y scale applies); the shape is rebuilt on change.</summary>
     public float Radius
     {
         get => radius;

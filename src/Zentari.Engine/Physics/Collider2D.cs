@@ -35,6 +35,7 @@ public abstract class Collider2D : Component
         }
     }
 
+    /// <summary>The nearest body on this object or a parent, which this collider moves with (and is switched off with); null when there is none and the collider is a static body of its own.</summary>
     public Rigidbody2D? AttachedRigidbody => GetComponentInParent<Rigidbody2D>();
 
     /// <summary>Order of first enabling in this world; keeps query results in a stable order.</summary>
@@ -58,10 +59,13 @@ public abstract class Collider2D : Component
     /// <summary>Takes part in the simulation right now.</summary>
     internal bool IsSimulated => Handle is not null && IsEnabledNow && !IsDestroyed;
 
+    /// <summary>Puts the collider into the simulation before the next step or query.</summary>
     protected internal override void OnEnable() => World.Physics.ColliderChanged(this);
 
+    /// <summary>Takes the collider out of the simulation before the next step or query.</summary>
     protected internal override void OnDisable() => World.Physics.ColliderChanged(this);
 
+    /// <summary>Removes the collider from the simulation for good.</summary>
     protected internal override void OnDestroy() => World.Physics.Forget(this);
 
     /// <summary>Builds the shape in the body's frame, scaled by the object's scale.</summary>
@@ -70,6 +74,7 @@ public abstract class Collider2D : Component
     /// <summary>Whether the shape at the given world pose overlaps the circle, touching included.</summary>
     internal abstract bool OverlapsCircle(Vector2 worldCenter, float worldAngle, Vector2 center, float radius);
 
+    /// <summary>Has the shape rebuilt before the next step or query; derived shapes call it when a size changes.</summary>
     protected void ShapeChanged()
     {
         if (GameObject is not null)

@@ -15,6 +15,7 @@ public sealed class Rigidbody2D : Component
     private float linearDamping;
     private Vector2 velocity;
 
+    /// <summary>How the simulation moves the body; <see cref="BodyType.Dynamic"/> by default.</summary>
     public BodyType BodyType
     {
         get => bodyType;
@@ -77,6 +78,7 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>The body's position in world units: the x and y of its transform.</summary>
     public Vector2 Position => new(Transform.Position.X, Transform.Position.Y);
 
     /// <summary>The simulated body while this component is enabled in an active object.</summary>
@@ -95,8 +97,10 @@ public sealed class Rigidbody2D : Component
     /// </summary>
     public void MovePosition(Vector2 position) => World.Physics.MovePosition(this, position);
 
+    /// <summary>Puts the body into the simulation before the next step or query.</summary>
     protected internal override void OnEnable() => World.Physics.BodyChanged(this);
 
+    /// <summary>Takes the body out of the simulation before the next step or query, and its colliders with it.</summary>
     protected internal override void OnDisable() => World.Physics.BodyChanged(this);
 
     /// <summary>Velocity kept while no body is simulated, so that it applies once one is.</summary>

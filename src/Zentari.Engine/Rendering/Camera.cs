@@ -11,6 +11,7 @@ public sealed class Camera : Component
     /// <summary>Half the visible height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>Colour the screen is cleared to before the world is drawn.</summary>
     public Color BackgroundColor { get; set; } = new(0.12f, 0.14f, 0.12f);
 
     /// <summary>Offset added while drawing (camera shake); it does not move the transform.</summary>
@@ -18,10 +19,13 @@ public sealed class Camera : Component
 
     private float Aspect => World.Screen.Aspect;
 
+    /// <summary>Visible height in world units.</summary>
     public float ViewHeight => OrthographicSize * 2f;
 
+    /// <summary>Visible width in world units, following the screen's aspect ratio.</summary>
     public float ViewWidth => ViewHeight * Aspect;
 
+    /// <summary>Viewport coordinates of a world point ((0, 0) bottom-left, (1, 1) top-right); z is the point's z minus the camera's. The shake offset is not applied.</summary>
     public Vector3 WorldToViewportPoint(Vector3 point)
     {
         var camera = Transform.Position;
@@ -31,6 +35,7 @@ public sealed class Camera : Component
             point.Z - camera.Z);
     }
 
+    /// <summary>The world point at viewport coordinates, <paramref name="viewport"/>.Z in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         var camera = Transform.Position;
@@ -40,12 +45,14 @@ public sealed class Camera : Component
             camera.Z + viewport.Z);
     }
 
+    /// <summary>Screen pixels (top-left origin, y down) of a world point; the shake offset is not applied.</summary>
     public Vector2 WorldToScreenPoint(Vector3 point)
     {
         var viewport = WorldToViewportPoint(point);
         return new Vector2(viewport.X * World.Screen.Width, (1f - viewport.Y) * World.Screen.Height);
     }
 
+    /// <summary>The world point under a screen pixel (top-left origin, y down), e.g. the mouse position; <paramref name="depth"/> is added to the camera's z.</summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen, float depth = 0f)
     {
         var viewport = new Vector3(

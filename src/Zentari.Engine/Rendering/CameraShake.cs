@@ -5,8 +5,10 @@ namespace Zentari.Engine;
 /// <summary>Envelopes for <see cref="ShakeProfile.Decay"/>: progress 0..1 of the shake to a strength 1..0.</summary>
 public static class ShakeDecay
 {
+    /// <summary>Strength falls evenly from 1 to 0; the default.</summary>
     public static readonly Func<float, float> Linear = static t => 1f - t;
 
+    /// <summary>Strength falls fast at first, then eases out: (1 − t)².</summary>
     public static readonly Func<float, float> Quadratic = static t => (1f - t) * (1f - t);
 
     /// <summary>Full strength until the very end.</summary>
@@ -75,6 +77,7 @@ public sealed class CameraShake : Component
         }
     }
 
+    /// <summary>Advances the running shake by the frame's game time and writes the new offset, after everything moved in Update.</summary>
     protected internal override void LateUpdate()
     {
         if (profile is null)
@@ -92,6 +95,7 @@ public sealed class CameraShake : Component
         Apply();
     }
 
+    /// <summary>Ends the shake so that a disabled component leaves no offset behind.</summary>
     protected internal override void OnDisable() => Stop();
 
     private static float Envelope(ShakeProfile shake, float time)

@@ -18,10 +18,13 @@ public enum TweenProperty
 /// <summary>A small animation from one value to another over a duration, eased out.</summary>
 public sealed record Tween(TweenProperty Property, Vector2 From, Vector2 To, float Duration)
 {
+    /// <summary>Fades the object's opacity from one alpha to another over <paramref name="duration"/> seconds.</summary>
     public static Tween Fade(float from, float to, float duration) => new(TweenProperty.Alpha, new(from, 0), new(to, 0), duration);
 
+    /// <summary>Moves the element from one offset (canvas units, y down) to another over <paramref name="duration"/> seconds.</summary>
     public static Tween Slide(Vector2 from, Vector2 to, float duration) => new(TweenProperty.Offset, from, to, duration);
 
+    /// <summary>Scales the element around its pivot from one factor to another over <paramref name="duration"/> seconds.</summary>
     public static Tween Grow(float from, float to, float duration) => new(TweenProperty.Scale, new(from, 0), new(to, 0), duration);
 }
 
@@ -47,8 +50,10 @@ public sealed class Animator : Component
         return this;
     }
 
+    /// <summary>The parameter's value; false for one never set.</summary>
     public bool GetBool(string parameter) => parameters.GetValueOrDefault(parameter);
 
+    /// <summary>Sets a parameter. A change from false to true plays its tweens from the start, each replacing a running tween of the same property; setting true again while already true plays nothing.</summary>
     public void SetBool(string parameter, bool value)
     {
         var was = parameters.GetValueOrDefault(parameter);
@@ -66,8 +71,10 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Whether any tween is still running.</summary>
     public bool IsPlaying => playing.Count > 0;
 
+    /// <summary>Advances the running tweens by the frame's game time.</summary>
     protected internal override void Update()
     {
         for (var i = playing.Count - 1; i >= 0; i--)

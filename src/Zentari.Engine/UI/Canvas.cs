@@ -8,6 +8,7 @@ namespace Zentari.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>Screen size in pixels at which one canvas unit is one pixel; layouts are written for this size.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
 
     /// <summary>0 scales with the screen width, 1 with its height, values between blend the two.</summary>
@@ -33,6 +34,7 @@ public sealed class Canvas : Component
 /// <summary>Multiplies the opacity of an object and its descendants; animations fade through it.</summary>
 public sealed class CanvasGroup : Component
 {
+    /// <summary>Opacity factor from 0 (invisible) to 1, multiplied with those of enclosing groups.</summary>
     public float Alpha { get; set; } = 1f;
 
     /// <summary>When false, the subtree ignores pointer input.</summary>
@@ -42,14 +44,19 @@ public sealed class CanvasGroup : Component
 /// <summary>A rectangle in canvas units, origin at the top-left, y downwards.</summary>
 public readonly record struct UIRect(float X, float Y, float Width, float Height)
 {
+    /// <summary>Middle of the rectangle.</summary>
     public Vector2 Center => new(X + (Width / 2f), Y + (Height / 2f));
 
+    /// <summary>X of the right edge.</summary>
     public float Right => X + Width;
 
+    /// <summary>Y of the bottom edge (y grows downwards).</summary>
     public float Bottom => Y + Height;
 
+    /// <summary>Whether the point lies inside the rectangle, edges included.</summary>
     public bool Contains(Vector2 point) => point.X >= X && point.X <= Right && point.Y >= Y && point.Y <= Bottom;
 
+    /// <summary>The rectangle with position and size multiplied by <paramref name="factor"/>, e.g. canvas units to pixels.</summary>
     public UIRect Scaled(float factor) => new(X * factor, Y * factor, Width * factor, Height * factor);
 }
 
@@ -59,14 +66,19 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>Top-left anchor as a fraction of the parent's rectangle; equal to <see cref="AnchorMax"/> for a fixed-size element.</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>Bottom-right anchor as a fraction of the parent's rectangle; apart from <see cref="AnchorMin"/>, the element stretches with its parent.</summary>
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>Point of the element, as a fraction of its own size, that <see cref="AnchoredPosition"/> places and animations scale around.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>Offset in canvas units of the pivot from its place between the anchors (y down).</summary>
     public Vector2 AnchoredPosition { get; set; }
 
+    /// <summary>Size in canvas units added to the span between the anchors: the full size when both anchors are equal.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
     /// <summary>Extra offset applied by animations, on top of the layout.</summary>
@@ -117,19 +129,25 @@ public sealed class RectTransform : Component
     }
 }
 
+/// <summary>Which way a <see cref="LayoutGroup"/> stacks its children.</summary>
 public enum LayoutDirection
 {
+    /// <summary>Top to bottom.</summary>
     Vertical,
+    /// <summary>Left to right.</summary>
     Horizontal,
 }
 
 /// <summary>Stacks the active children of its object one after another, ignoring their anchors.</summary>
 public sealed class LayoutGroup : Component
 {
+    /// <summary>Which way the children are stacked.</summary>
     public LayoutDirection Direction { get; set; } = LayoutDirection.Vertical;
 
+    /// <summary>Gap between two children in canvas units.</summary>
     public float Spacing { get; set; } = 8f;
 
+    /// <summary>Inset in canvas units before the first child and along both sides.</summary>
     public float Padding { get; set; }
 
     /// <summary>Stretch each child across the group (width for vertical, height for horizontal).</summary>

@@ -51,6 +51,7 @@ public sealed class UIEventSystem
     /// <summary>The canvases of the last frame, in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
+    /// <summary>The event system of <paramref name="world"/>, created on first use; each world has exactly one.</summary>
     public static UIEventSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
