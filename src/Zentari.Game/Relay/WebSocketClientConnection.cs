@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Zentari.Messaging;
+
+namespace Zentari.Game.Relay;
+
+/// <summary>
+/// The relay client's connection over a WebSocket, for machines that cannot reach the relay's
+/// UDP endpoint. Every relay message is one binary frame holding its encoded bytes, both ways.
+/// Received frames wait in the socket's queue until <see cref="Pump"/> hands them to the relay
+/// client on the frame loop; <see cref="WebSocketUpdater"/> runs the pump once a frame. The end
+/// of the socket, closed by the relay or failed, is reported to the relay client as a
+/// disconnection after the frames that arrived before it.
+/// </summary>
+public sealed class WebSocketClientConnection : ClientConnection, IDisposable
+{
+    /// <summary>The end point reported for the relay: a WebSocket has no socket address to give.</summary>
+    public readonly IPEndPoint dummyEndPoint = new(new IPAddress(1), 1);
+
+    private readonly WebSocketClientSocket socket;
+    private readonly IPEndPoint[] remoteEndPoints;
+    private int endReported;
+
+    /// <summary>
+    /// Creates the connection to "ws://address:port" (no path, no sub-protocol) and makes it the
+    /// one the current world's updater pumps.
+    /// </summary>
+    public WebSocketClientConnection(string address, int port)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(address);
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        socket = new WebSocketClientSocket(new Uri(BuildUrl(address, port)));
+        socket.Ended += OnSocketEnded;
+        remoteEndPoints = [dummyEndPoint];
+        WebSocketUpdater.Initialize(this);
+    }
+
+    /// <inheritdoc/>
+    public override ConnectionState ConnectionState => StateToClientState(socket.ReadyState);
+
+    /// <inheritdoc/>
+    public override IReadOnlyList<IPEndPoint> RemoteEndPoints => remoteEndPoints;
+
+    /// <summary>The URL text the socket connects to.</summary>
+    public string Url => socket.Url.OriginalString;
+
+    /// <summary>The relay client state for a WebSocket ready state: 0 connecting, 1 connected, 2 disconnecting, 3 disconnected, anything else connected.</summary>
+    public static ConnectionState StateToClientState(int state) => state switch
+    {
+        WebSocketClientSocket.Connecting => ConnectionState.Connecting,
+        WebSocketClientSocket.Open => ConnectionState.Connected,
+        WebSocketClientSocket.Closing => ConnectionState.Disconnecting,
+        WebSocketClientSocket.Closed => ConnectionState.Disconnected,
+        _ => ConnectionState.Connected,
+    };
+
+    /// <summary>The URL text for a relay address and port; an IPv6 address goes in brackets.</summary>
+    public static string BuildUrl(string address, int port)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(address);
+        var host = address.Trim();
+
+        // Only a host name or an address: anything else would change the URL's path, user or port.
+        if (Uri.CheckHostName(host) == UriHostNameType.Unknown)
+        {
+            throw new ArgumentException($"\"{address}\" is not a host name or an IP address.", nameof(address));
+        }
+
+        if (IPAddress.TryParse(host, out var ip) && ip.AddressFamily == AddressFamily.InterNetworkV6)
+        {
+            host = $"[{ip}]";
+        }
+
+        return string.Format(CultureInfo.InvariantCulture, "ws://{0}:{1}", host, port);
+    }
+
+    /// <summary>Starts the WebSocket's opening handshake in the background and returns at once.</summary>
+    public override void Connect() => socket.Connect();
+
+    /// <summary>Queues the message's bytes as one binary frame; false when the socket is closing or closed.</summary>
+    public override bool SendMessageReliable(MessageBuffer message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        return socket.Send(message.Span);
+    }
+
+    /// <summary>The same as a reliable send: a WebSocket has one channel, and it is reliable.</summary>
+    public override bool SendMessageUnreliable(MessageBuffer message) => SendMessageReliable(message);
+
+    /// <summary>Closes the socket; the relay client hears of the end at once. Always true.</summary>
+    public override bool Disconnect()
+    {
+        socket.Close();
+        ReportEnd(null);
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public override IPEndPoint GetRemoteEndPoint(string name) => dummyEndPoint;
+
+    /// <summary>The WebSocket of this connection.</summary>
+    public WebSocketClientSocket GetSocket() => socket;
+
+    /// <summary>
+    /// Hands every frame waiting now to the relay client, oldest first, as messages that arrived
+    /// reliably; frames arriving meanwhile wait for the next pump, so a flood cannot hold the frame
+    /// loop. Once the socket has ended and its last frame is handed on, reports the disconnection.
+    /// Returns the number of frames handed on.
+    /// </summary>
+    public int Pump()
+    {
+        // Read before taking frames: every frame that came before the end is in the queue by then.
+        var ended = socket.HasEnded;
+        var waiting = socket.PendingFrames;
+        var handed = 0;
+        while (handed < waiting && socket.TryTakeFrame(out var frame))
+        {
+            try
+            {
+                HandleMessageReceived(frame, SendMode.Reliable);
+            }
+            finally
+            {
+                frame.Dispose();
+            }
+
+            handed++;
+        }
+
+        if (ended && socket.PendingFrames == 0)
+        {
+            ReportEnd(socket.Failure);
+        }
+
+        return handed;
+    }
+
+    /// <summary>Closes the socket and releases the frames not handed on.</summary>
+    public void Dispose()
+    {
+        Disconnect();
+        socket.Dispose();
+    }
+
+    private void OnSocketEnded(WebSocketClientSocket ended)
+    {
+        // A socket that never opened has no frames to come before its end: report the failure now,
+        // so that a blocking connect hears the reason without waiting for a pump.
+        if (!ended.WasOpen)
+        {
+            ReportEnd(ended.Failure);
+        }
+    }
+
+    private void ReportEnd(Exception? error)
+    {
+        if (Interlocked.Exchange(ref endReported, 1) == 0)
+        {
+            HandleDisconnection(error);
+        }
+    }
+}

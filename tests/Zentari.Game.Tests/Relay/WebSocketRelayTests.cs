@@ -1,0 +1,191 @@
+using System.Net;
+using Zentari.Messaging;
+using Zentari.RelayServer;
+
+namespace Zentari.Game.Tests.Relay;
+
+/// <summary>The WebSocket connection against the relay's real WebSocket endpoint, started in-process on loopback.</summary>
+public sealed class WebSocketRelayTests : IAsyncLifetime
+{
+    private const string Password = "ws relay test";
+    private RelayServerHost relay = null!;
+
+    public async Task InitializeAsync()
+    {
+        relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password });
+        await relay.StartAsync();
+    }
+
+    public async Task DisposeAsync() => await relay.DisposeAsync();
+
+    [Fact]
+    public void A_game_authenticates_and_lists_rooms_over_the_relay_websocket()
+    {
+        using var game = new WebSocketRig(relay.Port);
+        Assert.Equal(ConnectionState.Connecting, game.Connection.ConnectionState);
+
+        game.Connect();
+        Assert.Equal(ConnectionState.Connected, game.Connection.ConnectionState);
+        Authenticate(game);
+        game.Send(OpCodes.RequestServers);
+        var list = game.Expect(OpCodes.ServerListResponse);
+
+        Assert.Equal(0, list.Read(r => r.ReadInt32()));
+    }
+
+    [Fact]
+    public void A_burst_from_the_host_reaches_a_websocket_member_whole_in_order_and_in_one_frame()
+    {
+        using var host = UdpHost();
+        var roomId = CreateRoom(host);
+        using var member = new WebSocketRig(relay.Port, name: "member");
+        member.Connect();
+        Authenticate(member);
+        member.Send(OpCodes.JoinServer, w =>
+        {
+            w.WriteUInt16(roomId);
+            w.WriteBoolean(true);
+            w.WriteText("127.0.0.1");
+        });
+        var memberId = member.Expect(OpCodes.ServerJoined).Read(r => r.ReadUInt16());
+        member.Events.Clear();
+
+        const int Burst = 40;
+        for (var i = 0; i < Burst; i++)
+        {
+            using var writer = MessageWriter.Create();
+            writer.WriteInt32(1);
+            writer.WriteBytes([(byte)i]);
+            writer.WriteUInt16(memberId);
+            using var message = Message.Create(OpCodes.SendData, writer);
+            Assert.True(host.SendMessage(message, SendMode.Reliable));
+        }
+
+        Assert.True(member.WaitForPendingFrames(Burst));
+        member.Frame();
+
+        var packets = member.Messages.Where(m => m.Tag == OpCodes.GetData).ToList();
+        Assert.Equal(Burst, packets.Count);
+        Assert.Equal(Enumerable.Range(0, Burst), packets.Select(p => p.Read(r => { r.ReadInt32(); return (int)r.ReadBytes()[0]; })));
+    }
+
+    [Fact]
+    public void A_member_sends_through_the_websocket_and_the_host_hears_it()
+    {
+        using var host = UdpHost();
+        var hostInbox = new List<(ushort Tag, byte[] Payload)>();
+        host.MessageReceived += (_, e) => hostInbox.Add((e.Tag, e.Message.Payload.ToArray()));
+        var roomId = CreateRoom(host);
+        using var member = new WebSocketRig(relay.Port, name: "member");
+        member.Connect();
+        Authenticate(member);
+        member.Send(OpCodes.JoinServer, w =>
+        {
+            w.WriteUInt16(roomId);
+            w.WriteBoolean(true);
+            w.WriteText("127.0.0.1");
+        });
+        member.Expect(OpCodes.ServerJoined);
+
+        member.Send(OpCodes.SendData, w =>
+        {
+            w.WriteInt32(3);
+            w.WriteBytes([4, 5, 6]);
+        }, SendMode.Unreliable);
+
+        Assert.True(SpinWait.SpinUntil(() => { host.DispatchEvents(); return hostInbox.Any(m => m.Tag == (ushort)OpCodes.GetData); }, TimeSpan.FromSeconds(10)));
+        using var reader = MessageReader.Create(hostInbox.First(m => m.Tag == (ushort)OpCodes.GetData).Payload, 0, hostInbox.First(m => m.Tag == (ushort)OpCodes.GetData).Payload.Length);
+        Assert.Equal(3, reader.ReadInt32());
+        Assert.Equal([4, 5, 6], reader.ReadBytes());
+    }
+
+    [Fact]
+    public async Task The_relay_going_away_is_a_disconnection_for_a_websocket_game()
+    {
+        using var game = new WebSocketRig(relay.Port);
+        game.Connect();
+        Authenticate(game);
+
+        await relay.StopAsync();
+
+        Assert.True(game.FramesUntil(() => game.Events.Any(e => e.Ended is not null)));
+        var end = game.Events.Single(e => e.Ended is not null).Ended!;
+        Assert.False(end.LocalDisconnect);
+        Assert.Equal(ConnectionState.Disconnected, game.Connection.ConnectionState);
+        Assert.Equal(ConnectionState.Disconnected, game.Client.ConnectionState);
+    }
+
+    [Fact]
+    public void A_wrong_password_ends_in_a_disconnection_the_game_hears()
+    {
+        using var game = new WebSocketRig(relay.Port);
+        game.Connect();
+        game.Expect(OpCodes.AuthenticationRequest);
+
+        for (var attempt = 0; attempt < 5 && !game.Events.Any(e => e.Ended is not null); attempt++)
+        {
+            if (game.Client.ConnectionState == ConnectionState.Connected)
+            {
+                game.Send(OpCodes.AuthenticationResponse, w => w.WriteText("wrong"));
+            }
+
+            game.FramesUntil(() => game.Events.Any(e => e.Ended is not null), seconds: 2);
+        }
+
+        Assert.Contains(game.Events, e => e.Ended is { LocalDisconnect: false });
+    }
+
+    private RelayClient UdpHost()
+    {
+        var host = new RelayClient();
+        var inbox = new List<ushort>();
+        host.MessageReceived += (_, e) => inbox.Add(e.Tag);
+        host.Connect(IPAddress.Loopback, relay.Port, noDelay: true);
+        Assert.True(SpinWait.SpinUntil(() => { host.DispatchEvents(); return inbox.Contains((ushort)OpCodes.AuthenticationRequest); }, TimeSpan.FromSeconds(10)));
+        Send(host, OpCodes.AuthenticationResponse, w => w.WriteText(Password));
+        Assert.True(SpinWait.SpinUntil(() => { host.DispatchEvents(); return inbox.Contains((ushort)OpCodes.Authenticated); }, TimeSpan.FromSeconds(10)));
+        return host;
+    }
+
+    private static ushort CreateRoom(RelayClient host)
+    {
+        ushort? roomId = null;
+        void OnCreated(object? sender, MessageReceivedEventArgs e)
+        {
+            if (e.Tag == (ushort)OpCodes.RoomCreated)
+            {
+                using var reader = e.GetReader();
+                roomId = reader.ReadUInt16();
+            }
+        }
+
+        host.MessageReceived += OnCreated;
+        Send(host, OpCodes.CreateRoom, w =>
+        {
+            w.WriteInt32(17);
+            w.WriteText("WebSocket room");
+            w.WriteBoolean(true);
+            w.WriteText("Map");
+            w.WriteBoolean(true);
+            w.WriteText("127.0.0.1");
+        });
+        Assert.True(SpinWait.SpinUntil(() => { host.DispatchEvents(); return roomId is not null; }, TimeSpan.FromSeconds(10)));
+        host.MessageReceived -= OnCreated;
+        return roomId!.Value;
+    }
+
+    private static void Send(RelayClient client, OpCodes tag, Action<MessageWriter> fields)
+    {
+        using var writer = MessageWriter.Create();
+        fields(writer);
+        using var message = Message.Create(tag, writer);
+        Assert.True(client.SendMessage(message, SendMode.Reliable));
+    }
+
+    private static void Authenticate(WebSocketRig game)
+    {
+        game.Expect(OpCodes.AuthenticationRequest);
+        game.Send(OpCodes.AuthenticationResponse, w => w.WriteText(Password));
+        game.Expect(OpCodes.Authenticated);
+    }
+}
