@@ -82,18 +82,15 @@ public sealed class WebSocketClientSocket : IDisposable
                 return Closed;
             }
 
-            if (closeRequested && opened)
+            // Closed only once the end has been reported: until then a handshake that failed still
+            // reads as connecting and a link that went down as closing, so that whoever sees the
+            // closed state also finds the reason.
+            if (!opened)
             {
-                return Closing;
+                return Connecting;
             }
 
-            return socket.State switch
-            {
-                WebSocketState.None or WebSocketState.Connecting => Connecting,
-                WebSocketState.Open => Open,
-                WebSocketState.CloseSent or WebSocketState.CloseReceived => Closing,
-                _ => Closed,
-            };
+            return socket.State == WebSocketState.Open && !closeRequested ? Open : Closing;
         }
     }
 
