@@ -1,5 +1,6 @@
 using System.Net;
 using LiteNetLib;
+using Zentari.LiteNet;
 
 namespace Zentari.Messaging;
 

@@ -1,13 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Zentari.LiteNet;
 
 namespace Zentari.Networking;
 
 /// <summary>The client side of <see cref="LiteNetTransport"/>: one outgoing connection.</summary>
 internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
 {
-    private LiteNetLogicThreadManager? manager;
+    private LogicThreadNetManager? manager;
     private NetPeer? serverPeer;
     private State state;
     private string target = string.Empty;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Zentari.LiteNet;
 
 namespace Zentari.Networking;
 
@@ -11,7 +12,7 @@ namespace Zentari.Networking;
 internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 {
     private readonly Dictionary<int, NetPeer> peers = [];
-    private LiteNetLogicThreadManager? manager;
+    private LogicThreadNetManager? manager;
     private int nextConnectionId = 1;
 
     public bool IsActive => manager is not null;
@@ -33,7 +34,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        LiteNetLogicThreadManager created = owner.CreateManager(this);
+        LogicThreadNetManager created = owner.CreateManager(this);
         if (!created.Start(bindIPv4, IPAddress.IPv6Any, owner.port))
         {
             ReportStartFailure(new SocketException((int)SocketError.AddressAlreadyInUse));

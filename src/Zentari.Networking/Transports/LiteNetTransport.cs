@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using LiteNetLib;
+using Zentari.LiteNet;
 
 namespace Zentari.Networking;
 
@@ -109,22 +110,24 @@ public sealed class LiteNetTransport : Transport
     internal const int ClientSide = -1;
 
     /// <summary>Sends on the channel's delivery; reliable sends are queued for the library's logic thread.</summary>
-    internal void Send(LiteNetLogicThreadManager manager, NetPeer peer, ArraySegment<byte> segment, int channelId, int connectionId)
+    internal void Send(LogicThreadNetManager manager, NetPeer peer, ArraySegment<byte> segment, int channelId, int connectionId)
     {
         try
         {
             if (channelId == Channels.Unreliable)
             {
-                peer.Send(segment.AsSpan(), DeliveryMethod.Unreliable);
+                manager.Send(peer, segment.AsSpan(), DeliveryMethod.Unreliable, flush: false);
                 return;
             }
 
-            if (segment.Count > manager.MaxReliableMessageSize(peer))
+            long limit = manager.MaxReliableMessageSize(peer);
+            if (segment.Count > limit)
             {
-                throw new TooBigPacketException($"{segment.Count} bytes is more than the {manager.MaxReliableMessageSize(peer)} bytes the library can fragment");
+                throw new TooBigPacketException($"{segment.Count} bytes is more than the {limit} bytes the library can fragment");
             }
 
-            manager.SendReliable(peer, segment.AsSpan());
+            // The late update flushes every send of the frame at once.
+            manager.Send(peer, segment.AsSpan(), DeliveryMethod.ReliableOrdered, flush: false);
         }
         catch (TooBigPacketException exception)
         {
@@ -144,9 +147,9 @@ public sealed class LiteNetTransport : Transport
     /// discarded one (a client's ready, the server's spawns) was lost on a live connection.
     /// The full peer creates its channels atomically. Both sides use the one channel.
     /// </summary>
-    internal LiteNetLogicThreadManager CreateManager(INetEventListener listener)
+    internal LogicThreadNetManager CreateManager(INetEventListener listener)
     {
-        var manager = new LiteNetLogicThreadManager(listener)
+        var manager = new LogicThreadNetManager(listener)
         {
             ChannelsCount = 1,
             AutoRecycle = false,

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
+using Zentari.LiteNet;
 using Zentari.Messaging;
 
 namespace Zentari.RelayServer;

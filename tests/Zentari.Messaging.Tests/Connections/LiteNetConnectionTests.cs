@@ -1,5 +1,6 @@
 using System.Net;
 using LiteNetLib;
+using Zentari.LiteNet;
 using Zentari.Messaging;
 
 namespace Zentari.Messaging.Tests.Connections;

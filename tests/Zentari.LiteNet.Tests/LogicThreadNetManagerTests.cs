@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
-using Zentari.Messaging;
 
-namespace Zentari.Messaging.Tests.Connections;
+namespace Zentari.LiteNet.Tests;
 
 public sealed class LogicThreadNetManagerTests
 {
@@ -48,6 +47,17 @@ public sealed class LogicThreadNetManagerTests
         {
             Assert.Equal(Enumerable.Range(0, 50).Select(i => (byte)i), group.Select(m => m[1]));
         }
+    }
+
+    [Fact]
+    public void The_reliable_size_limit_is_the_largest_message_the_library_still_fragments()
+    {
+        using var pair = new ManualPair();
+        long limit = pair.Client.MaxReliableMessageSize(pair.ToServer);
+
+        // Sent directly, so that the library itself judges the size on this thread.
+        pair.ToServer.Send(new byte[limit], DeliveryMethod.ReliableOrdered);
+        Assert.Throws<TooBigPacketException>(() => pair.ToServer.Send(new byte[limit + 1], DeliveryMethod.ReliableOrdered));
     }
 
     private static void RunOnThreads(int count, Action<int> body)

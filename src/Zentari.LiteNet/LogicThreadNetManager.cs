@@ -1,0 +1,97 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using LiteNetLib;
+
+namespace Zentari.LiteNet;
+
+/// <summary>
+/// LiteNetLib's manager with every channelled send (reliable or sequenced) handed to its own
+/// logic thread instead of being queued on the caller's thread.
+/// </summary>
+/// <remarks>
+/// LiteNetLib 2.1 marks a peer's channel as waiting to be flushed with a flag that its logic
+/// thread clears after finding the channel empty. A send queued from another thread between that
+/// check and the clearing finds the flag still set, does not schedule the channel, and then waits
+/// in the queue until something else is sent or received on that channel: with one message in
+/// flight (a client's lone ready, a relay's answer), forever. Queueing sends only on the logic
+/// thread, the one that clears the flag, closes that gap. Unreliable sends go to a locked per-peer
+/// buffer that every update flushes, so they stay direct.
+/// </remarks>
+public sealed class LogicThreadNetManager(INetEventListener listener) : NetManager(listener)
+{
+    // Fragment id, part and count that every fragment carries besides the channel header.
+    private const int FragmentHeaderSize = 6;
+
+    private readonly ConcurrentQueue<PendingSend> pending = new();
+
+    /// <summary>The largest reliable message the library can cut into fragments for <paramref name="peer"/>.</summary>
+    public long MaxReliableMessageSize(NetPeer peer)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        return (long)(peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered) - FragmentHeaderSize) * MaxFragmentsCount;
+    }
+
+    /// <summary>
+    /// Sends <paramref name="data"/> to <paramref name="peer"/> on channel 0 from any thread. The
+    /// bytes are copied before this returns and sends keep their order. With
+    /// <paramref name="flush"/> the logic thread is woken at once; otherwise the send waits for its
+    /// next tick (or for <see cref="NetManager.TriggerUpdate"/>). A manager that is not running
+    /// drops the send, as the library does.
+    /// </summary>
+    public void Send(NetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method, bool flush = true)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        if (method == DeliveryMethod.Unreliable)
+        {
+            peer.Send(data, 0, method);
+            Wake(flush);
+            return;
+        }
+
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        byte[] copy = ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(copy);
+        pending.Enqueue(new PendingSend(peer, copy, data.Length, method));
+        Wake(flush);
+    }
+
+    /// <summary>Runs on the logic thread (or in a manual update) once per update, after the peers' updates.</summary>
+    protected override void ProcessNtpRequests(float elapsedMilliseconds)
+    {
+        base.ProcessNtpRequests(elapsedMilliseconds);
+        bool queued = false;
+        while (pending.TryDequeue(out PendingSend send))
+        {
+            try
+            {
+                // A peer that closed meanwhile drops the message, as a direct send would.
+                send.Peer.Send(send.Buffer, 0, send.Count, 0, send.Method);
+                queued = true;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(send.Buffer);
+            }
+        }
+
+        // The peers were updated before this ran: run the next update at once, not a tick later.
+        if (queued)
+        {
+            TriggerUpdate();
+        }
+    }
+
+    private void Wake(bool flush)
+    {
+        if (flush)
+        {
+            TriggerUpdate();
+        }
+    }
+
+    private readonly record struct PendingSend(NetPeer Peer, byte[] Buffer, int Count, DeliveryMethod Method);
+}
