@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Buffers.Binary;
 
+using Zentari.Pooling;
+
 namespace Zentari.Messaging;
 
 /// <summary>
@@ -9,15 +11,18 @@ namespace Zentari.Messaging;
 /// <see cref="Create(ushort, MessageWriter)"/> and release it with <see cref="Dispose"/> once it
 /// has been sent or handled, also on failure.
 /// </summary>
-public sealed class Message : IDisposable
+public sealed class Message : IDisposable, IPoolItem
 {
     /// <summary>The number of bytes the tag takes at the start of an encoded message.</summary>
     public const int TagSize = 2;
 
-    private static readonly Pool<Message> MessagePool = new(() => new Message());
+    private static readonly Pool<Message> MessagePool = new(static () => new Message());
     private byte[] _payload = [];
     private int _payloadLength;
     private bool _released = true;
+
+    /// <inheritdoc/>
+    bool IPoolItem.InPool { get; set; }
 
     private Message()
     {

@@ -1,5 +1,7 @@
 using System.Buffers;
 
+using Zentari.Pooling;
+
 namespace Zentari.Messaging;
 
 /// <summary>
@@ -7,11 +9,14 @@ namespace Zentari.Messaging;
 /// sends or receives them: <see cref="Count"/> bytes of <see cref="Buffer"/> from
 /// <see cref="Offset"/>. The array is rented; <see cref="Dispose"/> releases it.
 /// </summary>
-public sealed class MessageBuffer : IDisposable
+public sealed class MessageBuffer : IDisposable, IPoolItem
 {
-    private static readonly Pool<MessageBuffer> BufferPool = new(() => new MessageBuffer());
+    private static readonly Pool<MessageBuffer> BufferPool = new(static () => new MessageBuffer());
     private byte[] _buffer = [];
     private bool _released = true;
+
+    /// <inheritdoc/>
+    bool IPoolItem.InPool { get; set; }
 
     private MessageBuffer()
     {

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
 
+using Zentari.Pooling;
+
 namespace Zentari.Messaging;
 
 /// <summary>
@@ -10,15 +12,18 @@ namespace Zentari.Messaging;
 /// release one with <see cref="Dispose"/>. A reader over a <see cref="Message"/> is valid only
 /// until that message is released.
 /// </summary>
-public sealed class MessageReader : IDisposable
+public sealed class MessageReader : IDisposable, IPoolItem
 {
-    private static readonly Pool<MessageReader> ReaderPool = new(() => new MessageReader());
+    private static readonly Pool<MessageReader> ReaderPool = new(static () => new MessageReader());
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private byte[] _data = [];
     private int _start;
     private int _end;
     private int _position;
     private bool _released = true;
+
+    /// <inheritdoc/>
+    bool IPoolItem.InPool { get; set; }
 
     private MessageReader()
     {

@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
+using Zentari.Pooling;
+
 namespace Zentari.Messaging;
 
 /// <summary>
@@ -10,13 +12,16 @@ namespace Zentari.Messaging;
 /// BYTES (I32 count then the bytes). Writers are pooled: take one with <see cref="Create"/> and
 /// release it with <see cref="Dispose"/> once the message has been built, also on failure.
 /// </summary>
-public sealed class MessageWriter : IDisposable
+public sealed class MessageWriter : IDisposable, IPoolItem
 {
     private const int InitialCapacity = 256;
-    private static readonly Pool<MessageWriter> WriterPool = new(() => new MessageWriter());
+    private static readonly Pool<MessageWriter> WriterPool = new(static () => new MessageWriter());
     private byte[] _buffer = [];
     private int _length;
     private bool _released = true;
+
+    /// <inheritdoc/>
+    bool IPoolItem.InPool { get; set; }
 
     private MessageWriter()
     {

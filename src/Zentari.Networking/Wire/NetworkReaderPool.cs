@@ -1,3 +1,5 @@
+using Zentari.Pooling;
+
 namespace Zentari.Networking;
 
 /// <summary>
@@ -9,45 +11,18 @@ public static class NetworkReaderPool
     /// <summary>Readers kept beyond this count are left to the garbage collector.</summary>
     public const int MaxPooled = 256;
 
-    private static readonly Stack<PooledNetworkReader> Free = new();
-    private static readonly Lock Gate = new();
+    // A reader in the pool keeps no packet alive.
+    private static readonly Pool<PooledNetworkReader> Readers = new(static () => new PooledNetworkReader(), MaxPooled, static reader => reader.Clear());
 
     /// <summary>A reader positioned at the start of <paramref name="segment"/>.</summary>
     public static PooledNetworkReader Get(ArraySegment<byte> segment)
     {
-        PooledNetworkReader? reader = null;
-        lock (Gate)
-        {
-            if (Free.Count > 0)
-            {
-                reader = Free.Pop();
-            }
-        }
-
-        reader ??= new PooledNetworkReader();
-        reader.InPool = false;
+        PooledNetworkReader reader = Readers.Take();
         reader.SetBuffer(segment);
         return reader;
     }
 
     public static PooledNetworkReader Get(byte[] bytes) => Get(new ArraySegment<byte>(bytes));
 
-    public static void Return(PooledNetworkReader reader)
-    {
-        ArgumentNullException.ThrowIfNull(reader);
-        lock (Gate)
-        {
-            if (reader.InPool)
-            {
-                return;
-            }
-
-            reader.InPool = true;
-            reader.Clear();
-            if (Free.Count < MaxPooled)
-            {
-                Free.Push(reader);
-            }
-        }
-    }
+    public static void Return(PooledNetworkReader reader) => Readers.Return(reader);
 }

@@ -1,7 +1,9 @@
+using Zentari.Pooling;
+
 namespace Zentari.Networking;
 
 /// <summary>A reader taken from <see cref="NetworkReaderPool"/>; disposing it gives it back.</summary>
-public sealed class PooledNetworkReader : NetworkReader, IDisposable
+public sealed class PooledNetworkReader : NetworkReader, IDisposable, IPoolItem
 {
     private static readonly byte[] Empty = [];
 
@@ -10,7 +12,7 @@ public sealed class PooledNetworkReader : NetworkReader, IDisposable
     {
     }
 
-    internal bool InPool { get; set; }
+    bool IPoolItem.InPool { get; set; }
 
     public void Dispose() => NetworkReaderPool.Return(this);
 

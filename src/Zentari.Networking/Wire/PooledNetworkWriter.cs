@@ -1,9 +1,11 @@
+using Zentari.Pooling;
+
 namespace Zentari.Networking;
 
 /// <summary>A writer taken from <see cref="NetworkWriterPool"/>; disposing it gives it back.</summary>
-public sealed class PooledNetworkWriter : NetworkWriter, IDisposable
+public sealed class PooledNetworkWriter : NetworkWriter, IDisposable, IPoolItem
 {
-    internal bool InPool { get; set; }
+    bool IPoolItem.InPool { get; set; }
 
     public void Dispose() => NetworkWriterPool.Return(this);
 }
