@@ -24,20 +24,3 @@ public sealed class Template
     /// <summary>The template's <see cref="Id"/>, for logs.</summary>
     public override string ToString() => Id;
 }
-
-/// <summary>Templates of one world by id.</summary>
-public sealed class TemplateRegistry
-{
-    private readonly Dictionary<string, Template> templates = [];
-
-    internal TemplateRegistry(World world) => _ = world;
-
-    /// <summary>Adds a template, replacing one with the same id.</summary>
-    public void Register(Template template) => templates[template.Id] = template;
-
-    /// <summary>The template with this id, or null when none is registered.</summary>
-    public Template? Get(string id) => templates.GetValueOrDefault(id);
-
-    /// <summary>Every registered template, in no particular order.</summary>
-    public IEnumerable<Template> All => templates.Values;
-}

@@ -67,7 +67,6 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
         Scenes = new SceneManager(this);
-        Templates = new TemplateRegistry(this);
         Input = new InputState();
         Random = new RandomSource(randomSeed == 0 ? Environment.TickCount : randomSeed);
         Physics = new PhysicsWorld(this);
@@ -99,9 +98,6 @@ public sealed class World
 
     /// <summary>Registered scenes and the active one.</summary>
     public SceneManager Scenes { get; }
-
-    /// <summary>Templates registered by id.</summary>
-    public TemplateRegistry Templates { get; }
 
     /// <summary>Keyboard and mouse as the host reports them; read it from game code through frame tests such as <see cref="InputState.GetKeyDown"/>.</summary>
     public InputState Input { get; }

@@ -22,15 +22,6 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(config);
         using var scope = world.Enter();
 
-        world.Templates.Register(PlayerTemplates.Player);
-        world.Templates.Register(PlayerTemplates.Bot);
-        world.Templates.Register(RowTemplates.LogRow);
-        world.Templates.Register(RowTemplates.ScoreRow);
-        foreach (var bullet in OutfitCatalogue.Bullets)
-        {
-            world.Templates.Register(bullet);
-        }
-
         GameScenes.Register(world, config);
         Menu.LoadFrom(world.Settings);
 

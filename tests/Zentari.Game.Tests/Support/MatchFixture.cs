@@ -145,12 +145,6 @@ internal sealed class MatchFixture : IDisposable
     {
         var world = new World(worldName, randomSeed: 7) { };
         world.Time.RealtimeSource = () => clock;
-        foreach (var template in Templates.All)
-        {
-            world.Templates.Register(template);
-        }
-
-        world.Templates.Register(Templates.Bullet);
         world.Scenes.Register(SceneName, w => BuildScene(w, maxMatchTime, bots));
         world.Scenes.LoadScene(SceneName);
         using (world.Enter())
