@@ -5,7 +5,8 @@ namespace Zentari.Messaging;
 /// <summary>
 /// The base of every connection that a <see cref="RelayClient"/> drives: the native UDP
 /// connection (<see cref="LiteNetConnection"/>) and custom ones such as a WebSocket connection.
-/// A derived connection reports what it receives through <see cref="HandleMessageReceived"/>
+/// A derived connection reports what it receives through
+/// <see cref="HandleMessageReceived(ReadOnlySpan{byte}, SendMode)"/> (or its <see cref="MessageBuffer"/> form)
 /// and the end of its link through <see cref="HandleDisconnection"/>; both may be called from
 /// any thread, since the client only queues them until <see cref="RelayClient.DispatchEvents"/>.
 /// </summary>

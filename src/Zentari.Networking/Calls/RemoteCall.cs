@@ -22,11 +22,13 @@ public abstract class RemoteCall
         Channel = channel;
     }
 
+    /// <summary>Name given at declaration, unique within the component; used in logs, not on the wire.</summary>
     public string Name { get; }
 
     /// <summary>Position among the component's declared calls; carried on the wire.</summary>
     public int Index { get; }
 
+    /// <summary>Channel the call travels on: <see cref="Channels.Reliable"/> or <see cref="Channels.Unreliable"/>.</summary>
     public int Channel { get; }
 
     internal NetworkBehaviour Owner { get; }

@@ -60,6 +60,7 @@ public class NetworkManager : Component
     /// <summary>Why the last start of a server or host failed (the transport's reason), or null when it started.</summary>
     public string? StartFailure { get; private set; }
 
+    /// <summary>Whether a server, a client or a host runs (<see cref="mode"/> is not <see cref="NetworkManagerMode.Offline"/>).</summary>
     public bool IsNetworkActive => mode != NetworkManagerMode.Offline;
 
     /// <summary>The start positions registered in this world, in registration order.</summary>
@@ -74,6 +75,7 @@ public class NetworkManager : Component
         Context.StartPositions.Register(start);
     }
 
+    /// <summary>Withdraws a start position; one that is not registered is ignored.</summary>
     public void UnRegisterStartPosition(Transform start)
     {
         ArgumentNullException.ThrowIfNull(start);
@@ -306,6 +308,7 @@ public class NetworkManager : Component
         World.Log.Warning($"Client transport error: {exception.Message}");
     }
 
+    /// <summary>Becomes the world's manager (a second manager removes its own object with a warning), keeps its object across scene loads when <see cref="dontDestroyOnLoad"/> is set, and finds the transport on its object when none is set.</summary>
     protected override void Awake()
     {
         NetworkContext ctx = Context;
@@ -326,6 +329,7 @@ public class NetworkManager : Component
         base.Awake();
     }
 
+    /// <summary>Stops whatever runs (client side first), without loading the offline scene, and stops being the world's manager.</summary>
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Context.Manager, this))

@@ -7,6 +7,56 @@ namespace Zentari.Networking;
 /// constructor and receives the network lifecycle hooks. Its object (or a parent) carries the
 /// <see cref="NetworkIdentity"/>.
 /// </summary>
+/// <remarks>
+/// <para>The engine's hooks (<see cref="Component"/>) run as for any component; the network hooks
+/// below come on top. Each runs for every networked component of the object in component order,
+/// guarded: an exception is logged and the other components still get the hook. In each network
+/// stage of a frame the server side runs before the client side.</para>
+/// <para>On a server (and on the server side of a host):</para>
+/// <list type="number">
+/// <item><description>Awake and OnEnable when the object is built: by the scene load when the
+/// server starts, or by game code's <see cref="World.Instantiate"/> before it spawns the object.</description></item>
+/// <item><description><see cref="OnStartServer"/> inside <see cref="NetworkServer.Spawn"/> (or
+/// <see cref="NetworkServer.AddPlayerForConnection"/>), and for the scene's objects right after the
+/// server starts: so before the engine's Start when the object is spawned as soon as it is built.
+/// The spawn goes to ready clients in the frame's network send stage.</description></item>
+/// <item><description>Commands of the owning client run in the network receive stage. Setting a
+/// <see cref="SyncVar{T}"/> marks it dirty (a dedicated server runs no change hook); change sets
+/// go out in the network send stage.</description></item>
+/// <item><description><see cref="OnStopServer"/> on <see cref="NetworkServer.UnSpawn"/> or
+/// <see cref="NetworkServer.Destroy"/>, from the identity's OnDestroy when the object is destroyed
+/// without either, and for every object (newest first) when the server stops; objects that did not
+/// come with the scene are then destroyed at the end of the frame.</description></item>
+/// </list>
+/// <para>On a client of a remote server (what the server sends is handled in the network receive stage):</para>
+/// <list type="number">
+/// <item><description>The spawn arrives: the template is instantiated (Awake and OnEnable run now,
+/// with <see cref="NetId"/> still 0 and <see cref="IsClient"/> false), or the scene's object is found.</description></item>
+/// <item><description>The full state is applied: change hooks run for the fields whose value differs
+/// from the one held; <see cref="NetId"/>, <see cref="IsClient"/>, <see cref="IsOwned"/> and
+/// <see cref="IsLocalPlayer"/> are already set.</description></item>
+/// <item><description><see cref="OnStartClient"/>, then <see cref="OnStartLocalPlayer"/> for this
+/// client's player object, then <see cref="OnStartAuthority"/> for an object it owns. The engine's
+/// Start follows in the same frame, as its Start stage comes after the network receive stage.</description></item>
+/// <item><description>Change sets (with their change hooks) and client calls as they arrive.</description></item>
+/// <item><description>On unspawn, or when the client stops: <see cref="OnStopLocalPlayer"/> (player
+/// object only), then <see cref="OnStopClient"/>; a spawned copy is then destroyed at the end of the
+/// frame, a scene object stays. A copy destroyed by local code gets no stop hooks.</description></item>
+/// </list>
+/// <para>On a host, server and client share one object:</para>
+/// <list type="bullet">
+/// <item><description>The server order above holds. A change hook runs at once when the server sets
+/// a field (from the server's start on), and never again from the network.</description></item>
+/// <item><description><see cref="OnStartClient"/>, <see cref="OnStartLocalPlayer"/> and
+/// <see cref="OnStartAuthority"/> run in the network receive stage of the frame after the spawn (once
+/// the host's client is ready), with no state read: the object already holds it.</description></item>
+/// <item><description>Client calls reach the host's client too, and its commands reach the server,
+/// in the network receive stage of the next frame.</description></item>
+/// <item><description>On unspawn: <see cref="OnStopLocalPlayer"/>, <see cref="OnStopClient"/>, then
+/// <see cref="OnStopServer"/>, in one call. When the host stops, its client side stops first (the
+/// client stop hooks of every object), then its server side (<see cref="OnStopServer"/>).</description></item>
+/// </list>
+/// </remarks>
 public abstract class NetworkBehaviour : Component
 {
     private const int MaxSyncVars = 64;
@@ -34,8 +84,10 @@ public abstract class NetworkBehaviour : Component
     /// <summary>This client owns the object.</summary>
     public bool IsOwned => Identity?.IsOwned ?? false;
 
+    /// <summary>Spawned on this world's server and not held by a client here: a dedicated server.</summary>
     public bool IsServerOnly => IsServer && !IsClient;
 
+    /// <summary>Held by this world's client with no server spawning it here: a client of a remote server.</summary>
     public bool IsClientOnly => IsClient && !IsServer;
 
     /// <summary>On the server: the connection that owns the object, if any.</summary>
@@ -182,27 +234,53 @@ public abstract class NetworkBehaviour : Component
         return field;
     }
 
+    /// <summary>
+    /// Declares a command: the owning client calls <see cref="CommandCall.Send"/>, the server runs
+    /// <paramref name="handler"/> in its network receive stage. Commands from any other connection are
+    /// refused with a warning. Declare in the constructor, in the same order on every peer.
+    /// </summary>
+    /// <param name="name">Name for logs; unique among this component's remote calls.</param>
+    /// <param name="handler">What the server runs.</param>
+    /// <param name="channel"><see cref="Channels.Reliable"/> or <see cref="Channels.Unreliable"/>.</param>
+    /// <returns>The call to send through.</returns>
     protected CommandCall AddCommand(string name, Action handler, int channel = Channels.Reliable) =>
         Declare(new CommandCall(this, name, calls.Count, channel, handler));
 
+    /// <inheritdoc cref="AddCommand(string, Action, int)"/>
     protected CommandCall<T1> AddCommand<T1>(string name, Action<T1> handler, int channel = Channels.Reliable) =>
         Declare(new CommandCall<T1>(this, name, calls.Count, channel, handler));
 
+    /// <inheritdoc cref="AddCommand(string, Action, int)"/>
     protected CommandCall<T1, T2> AddCommand<T1, T2>(string name, Action<T1, T2> handler, int channel = Channels.Reliable) =>
         Declare(new CommandCall<T1, T2>(this, name, calls.Count, channel, handler));
 
+    /// <inheritdoc cref="AddCommand(string, Action, int)"/>
     protected CommandCall<T1, T2, T3> AddCommand<T1, T2, T3>(string name, Action<T1, T2, T3> handler, int channel = Channels.Reliable) =>
         Declare(new CommandCall<T1, T2, T3>(this, name, calls.Count, channel, handler));
 
+    /// <summary>
+    /// Declares a client call: the server calls <see cref="ClientRpcCall.Send"/>, every ready client
+    /// (the host's own too) runs <paramref name="handler"/> in its network receive stage. Fields the
+    /// server changed before the call are sent ahead of it, unless their component's
+    /// <see cref="SyncInterval"/> holds them back. Declare in the constructor, in the same order on every peer.
+    /// </summary>
+    /// <param name="name">Name for logs; unique among this component's remote calls.</param>
+    /// <param name="handler">What each client runs.</param>
+    /// <param name="excludeOwner">Leave out the client that owns the object.</param>
+    /// <param name="channel"><see cref="Channels.Reliable"/> or <see cref="Channels.Unreliable"/>.</param>
+    /// <returns>The call to send through.</returns>
     protected ClientRpcCall AddClientRpc(string name, Action handler, bool excludeOwner = false, int channel = Channels.Reliable) =>
         Declare(new ClientRpcCall(this, name, calls.Count, channel, excludeOwner, handler));
 
+    /// <inheritdoc cref="AddClientRpc(string, Action, bool, int)"/>
     protected ClientRpcCall<T1> AddClientRpc<T1>(string name, Action<T1> handler, bool excludeOwner = false, int channel = Channels.Reliable) =>
         Declare(new ClientRpcCall<T1>(this, name, calls.Count, channel, excludeOwner, handler));
 
+    /// <inheritdoc cref="AddClientRpc(string, Action, bool, int)"/>
     protected ClientRpcCall<T1, T2> AddClientRpc<T1, T2>(string name, Action<T1, T2> handler, bool excludeOwner = false, int channel = Channels.Reliable) =>
         Declare(new ClientRpcCall<T1, T2>(this, name, calls.Count, channel, excludeOwner, handler));
 
+    /// <inheritdoc cref="AddClientRpc(string, Action, bool, int)"/>
     protected ClientRpcCall<T1, T2, T3> AddClientRpc<T1, T2, T3>(string name, Action<T1, T2, T3> handler, bool excludeOwner = false, int channel = Channels.Reliable) =>
         Declare(new ClientRpcCall<T1, T2, T3>(this, name, calls.Count, channel, excludeOwner, handler));
 

@@ -59,6 +59,7 @@ public sealed class NetworkIdentity : Component
         SpawnedOnClient = false;
     }
 
+    /// <summary>Takes the object out of the server's and the client's registries, whoever destroyed it. Where a server spawned it, this runs its stop hooks (the host's client ones too); a pure client runs none.</summary>
     protected override void OnDestroy()
     {
         // An object removed by the engine (a scene load, a plain Destroy) must leave the registries.

@@ -82,10 +82,13 @@ public sealed class SyncVar<T> : SyncVarBase
         }
     }
 
+    /// <inheritdoc/>
     public override void Write(NetworkWriter writer) => Wire<T>.Write(writer, value);
 
+    /// <inheritdoc/>
     public override void ReadAndApply(NetworkReader reader) => ApplyFromNetwork(Wire<T>.Read(reader));
 
+    /// <summary>The value held as text ("null" for null), for logs and debugging.</summary>
     public override string ToString() => value?.ToString() ?? "null";
 
     private void RunHook(T old, T current)

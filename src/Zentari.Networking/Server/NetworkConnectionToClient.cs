@@ -52,5 +52,6 @@ public sealed class NetworkConnectionToClient
     /// <summary>Closes the connection; the server forgets it and its player object goes.</summary>
     public void Disconnect() => Server.Disconnect(this);
 
+    /// <summary>"connection 0 (host)" for the host's own client, else the id and the address: how logs name the connection.</summary>
     public override string ToString() => IsLocal ? "connection 0 (host)" : $"connection {ConnectionId} ({Address})";
 }

@@ -38,8 +38,10 @@ public class NetworkTransform : NetworkBehaviour
     /// <summary>Snapshots per second sent while the object moves.</summary>
     public float SendRate { get; set; } = 20f;
 
+    /// <summary>Carry the local x and y of <see cref="Target"/>; its z is never sent.</summary>
     public bool SyncPosition { get; set; } = true;
 
+    /// <summary>Carry the local rotation about z of <see cref="Target"/>, in degrees.</summary>
     public bool SyncRotation { get; set; } = true;
 
     /// <summary>How far behind the sender receivers show the object, in seconds.</summary>
@@ -128,6 +130,7 @@ public class NetworkTransform : NetworkBehaviour
         }
     }
 
+    /// <summary>Reads the synchronised fields, and with the full state the carried pose, applied at once; a pose that is not finite rejects the state.</summary>
     public override void OnDeserialize(NetworkReader reader, bool initialState)
     {
         base.OnDeserialize(reader, initialState);
@@ -158,6 +161,7 @@ public class NetworkTransform : NetworkBehaviour
         lastSentTime = double.NegativeInfinity;
     }
 
+    /// <summary>Where this world follows the sender, shows the interpolated pose <see cref="InterpolationDelay"/> behind it.</summary>
     protected override void Update()
     {
         if (!Follows)

@@ -9,5 +9,6 @@ public static class Channels
     /// <summary>May lose or reorder messages: frequent state such as transforms.</summary>
     public const int Unreliable = 1;
 
+    /// <summary>Whether the id is one of the two channels; transports refuse any other.</summary>
     public static bool IsValid(int channelId) => channelId is Reliable or Unreliable;
 }

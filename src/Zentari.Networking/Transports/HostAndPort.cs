@@ -9,6 +9,7 @@ namespace Zentari.Networking;
 /// </summary>
 public readonly record struct HostAndPort(string Host, int Port)
 {
+    /// <summary>Reads an address text as <see cref="TryParse"/> does; throws <see cref="FormatException"/> with the reason when it is not valid.</summary>
     public static HostAndPort Parse(string text, int defaultPort)
     {
         if (!TryParse(text, defaultPort, out HostAndPort result, out string error))
@@ -19,6 +20,15 @@ public readonly record struct HostAndPort(string Host, int Port)
         return result;
     }
 
+    /// <summary>
+    /// Reads an address text (surrounding spaces ignored). A port must be a number from 1 to 65535;
+    /// a bare IPv6 literal carries none. Host names are only checked for form, not resolved.
+    /// </summary>
+    /// <param name="text">The address text; null or empty is an error.</param>
+    /// <param name="defaultPort">The port taken when the text names none.</param>
+    /// <param name="result">The host and port read; default when false is returned.</param>
+    /// <param name="error">Why the text is not valid, for the user; empty on success.</param>
+    /// <returns>Whether the text is a valid address.</returns>
     public static bool TryParse(string? text, int defaultPort, out HostAndPort result, out string error)
     {
         result = default;
@@ -95,6 +105,7 @@ public readonly record struct HostAndPort(string Host, int Port)
         return true;
     }
 
+    /// <summary>"host:port", with an IPv6 host in brackets: a text <see cref="Parse"/> reads back.</summary>
     public override string ToString() =>
         Host.Contains(':', StringComparison.Ordinal)
             ? $"[{Host}]:{Port.ToString(CultureInfo.InvariantCulture)}"

@@ -11,6 +11,7 @@ namespace Zentari.Networking;
 /// </summary>
 public sealed class LiteNetTransport : Transport
 {
+    /// <summary>URI scheme of <see cref="ServerUri"/>: udp://host:port.</summary>
     public const string Scheme = "udp";
 
     /// <summary>The port a server listens on, and the port a client uses when its address names none.</summary>
@@ -31,11 +32,13 @@ public sealed class LiteNetTransport : Transport
     /// <summary>IPv4 address the server listens on; empty for every interface.</summary>
     public string bindAddress = string.Empty;
 
+    /// <summary>Largest message in bytes accepted on the reliable channel; the library splits it into datagrams. Larger ones are refused with an error.</summary>
     public int maxReliablePacketSize = TransportLimits.DefaultMaxReliablePacketSize;
 
     private readonly LiteNetClient client;
     private readonly LiteNetServer server;
 
+    /// <summary>Creates the transport with its client and server sides idle; no socket opens before a connect or a start.</summary>
     public LiteNetTransport()
     {
         client = new LiteNetClient(this);
@@ -45,18 +48,23 @@ public sealed class LiteNetTransport : Transport
     /// <summary>The UDP port the server actually listens on (useful after starting on port 0), or 0.</summary>
     public int ServerPort => server.LocalPort;
 
+    /// <summary>True when the machine has IPv4 or IPv6 sockets.</summary>
     public override bool Available() => Socket.OSSupportsIPv4 || Socket.OSSupportsIPv6;
 
+    /// <inheritdoc/>
     public override bool ClientConnected() => client.IsConnected;
 
+    /// <summary>Connects to "host", "host:port", an IP address or "[IPv6]:port" (see <see cref="HostAndPort"/>); without a port, <see cref="port"/>. A host name is resolved here; a bad address or an unknown host fails through the notifications.</summary>
     public override void ClientConnect(string address) => client.Connect(address);
 
+    /// <summary>Connects to the URI's host and port (<see cref="port"/> when it names none); the scheme is not checked.</summary>
     public override void ClientConnect(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
         client.Connect(uri.IsDefaultPort || uri.Port < 0 ? uri.Host : $"{uri.Host}:{uri.Port}");
     }
 
+    /// <inheritdoc/>
     public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
         if (CheckOutgoing(segment, channelId, "client"))
@@ -65,18 +73,25 @@ public sealed class LiteNetTransport : Transport
         }
     }
 
+    /// <inheritdoc/>
     public override void ClientDisconnect() => client.Disconnect();
 
+    /// <summary>Raises the client's notifications that the library's threads queued since the last poll.</summary>
     public override void ClientEarlyUpdate() => client.Poll();
 
+    /// <summary>Wakes the library's logic thread so that this frame's messages leave now, not at its next tick.</summary>
     public override void ClientLateUpdate() => client.Flush();
 
+    /// <summary>udp://machine-name:port, with the port actually listened on once the server runs.</summary>
     public override Uri ServerUri() => new UriBuilder(Scheme, System.Net.Dns.GetHostName(), server.LocalPort > 0 ? server.LocalPort : port).Uri;
 
+    /// <inheritdoc/>
     public override bool ServerActive() => server.IsActive;
 
+    /// <summary>Listens on <see cref="port"/> (0 picks a free one, see <see cref="ServerPort"/>): IPv4 at <see cref="bindAddress"/>, IPv6 on every interface.</summary>
     public override void ServerStart() => server.Start();
 
+    /// <inheritdoc/>
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
         if (CheckOutgoing(segment, channelId, "server"))
@@ -85,21 +100,28 @@ public sealed class LiteNetTransport : Transport
         }
     }
 
+    /// <inheritdoc/>
     public override void ServerDisconnect(int connectionId) => server.Disconnect(connectionId);
 
+    /// <inheritdoc/>
     public override string ServerGetClientAddress(int connectionId) => server.GetAddress(connectionId);
 
+    /// <inheritdoc/>
     public override void ServerStop() => server.Stop();
 
+    /// <summary>Raises the server's notifications that the library's threads queued since the last poll.</summary>
     public override void ServerEarlyUpdate() => server.Poll();
 
+    /// <summary>Wakes the library's logic thread so that this frame's messages leave now, not at its next tick.</summary>
     public override void ServerLateUpdate() => server.Flush();
 
+    /// <summary>Reliable: <see cref="maxReliablePacketSize"/>. Unreliable: what fits one datagram of the library's starting MTU, as unreliable messages are never split.</summary>
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) =>
         channelId == Channels.Unreliable
             ? NetConstants.InitialMtu - NetConstants.HeaderSize
             : maxReliablePacketSize;
 
+    /// <inheritdoc/>
     public override void Shutdown()
     {
         client.Disconnect();

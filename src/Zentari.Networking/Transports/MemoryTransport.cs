@@ -9,6 +9,7 @@ namespace Zentari.Networking;
 /// </summary>
 public sealed class MemoryTransport : Transport
 {
+    /// <summary>URI scheme of <see cref="ServerUri"/>: memory://name.</summary>
     public const string Scheme = "memory";
 
     /// <summary>The name a server registers under, and the address clients connect with.</summary>
@@ -23,8 +24,10 @@ public sealed class MemoryTransport : Transport
     /// <summary>Seed of the loss generator.</summary>
     public int randomSeed = 1;
 
+    /// <summary>Largest message in bytes accepted on the reliable channel; larger ones are refused with an error.</summary>
     public int maxReliablePacketSize = TransportLimits.DefaultMaxReliablePacketSize;
 
+    /// <summary>Largest message in bytes accepted on the unreliable channel; larger ones are refused with an error.</summary>
     public int maxUnreliablePacketSize = TransportLimits.DefaultMaxUnreliablePacketSize;
 
     /// <summary>Seconds on which delays are measured; the world's real time when not set.</summary>
@@ -50,10 +53,13 @@ public sealed class MemoryTransport : Transport
 
     internal double Now => clock?.Invoke() ?? World.Time.RealtimeSinceStartup;
 
+    /// <summary>Always true: nothing of the machine is needed.</summary>
     public override bool Available() => true;
 
+    /// <inheritdoc/>
     public override bool ClientConnected() => clientState == ClientState.Connected;
 
+    /// <summary>Connects to the server registered under the name <paramref name="address"/> in this process (case matters); an unknown name fails through the notifications at the next poll.</summary>
     public override void ClientConnect(string address)
     {
         if (clientState != ClientState.Idle || pendingClientFailure is not null)
@@ -82,6 +88,7 @@ public sealed class MemoryTransport : Transport
         clientState = ClientState.Connecting;
     }
 
+    /// <summary>Connects to memory://name; another scheme fails through the notifications at the next poll.</summary>
     public override void ClientConnect(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
@@ -104,6 +111,7 @@ public sealed class MemoryTransport : Transport
         ClientConnect(name);
     }
 
+    /// <summary>Copies the message towards the server, due after <see cref="latency"/>; dropped with a warning when not connected, and at random on the unreliable channel by <see cref="lossProbability"/>.</summary>
     public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
         MemoryLink? link = clientLink;
@@ -121,6 +129,7 @@ public sealed class MemoryTransport : Transport
         link.ToServer.EnqueueCopy(segment, channelId, link.Server.Now + latency);
     }
 
+    /// <inheritdoc/>
     public override void ClientDisconnect()
     {
         // A connect that failed but was not reported yet counts as one being made.
@@ -142,6 +151,7 @@ public sealed class MemoryTransport : Transport
         }
     }
 
+    /// <summary>Delivers the client's messages and notifications that are due on <see cref="clock"/>.</summary>
     public override void ClientEarlyUpdate()
     {
         if (pendingClientFailure is { } failure)
@@ -175,10 +185,13 @@ public sealed class MemoryTransport : Transport
         }
     }
 
+    /// <summary>memory://<see cref="serverName"/>.</summary>
     public override Uri ServerUri() => new($"{Scheme}://{serverName}");
 
+    /// <inheritdoc/>
     public override bool ServerActive() => registeredName is not null;
 
+    /// <summary>Registers under <see cref="serverName"/> in this process; an empty name or one already taken fails as the remarks of <see cref="Transport"/> describe.</summary>
     public override void ServerStart()
     {
         if (registeredName is not null)
@@ -202,6 +215,7 @@ public sealed class MemoryTransport : Transport
         nextConnectionId = 1;
     }
 
+    /// <summary>Copies the message towards the client, due after <see cref="latency"/>; dropped with a warning for an unknown connection, and at random on the unreliable channel by <see cref="lossProbability"/>.</summary>
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
         MemoryLink? link;
@@ -224,6 +238,7 @@ public sealed class MemoryTransport : Transport
         link.ToClient.EnqueueCopy(segment, channelId, link.Client.Now + latency);
     }
 
+    /// <inheritdoc/>
     public override void ServerDisconnect(int connectionId)
     {
         MemoryLink? link;
@@ -243,6 +258,7 @@ public sealed class MemoryTransport : Transport
         RaiseServerDisconnected(connectionId);
     }
 
+    /// <summary>"memory:" and the connection id, or an empty text for an unknown connection.</summary>
     public override string ServerGetClientAddress(int connectionId)
     {
         lock (connectionsGate)
@@ -251,6 +267,7 @@ public sealed class MemoryTransport : Transport
         }
     }
 
+    /// <inheritdoc/>
     public override void ServerStop()
     {
         if (registeredName is null)
@@ -272,6 +289,7 @@ public sealed class MemoryTransport : Transport
         }
     }
 
+    /// <summary>Delivers the server's messages and notifications that are due on <see cref="clock"/>.</summary>
     public override void ServerEarlyUpdate()
     {
         lock (connectionsGate)
@@ -289,9 +307,11 @@ public sealed class MemoryTransport : Transport
         pollList.Clear();
     }
 
+    /// <see cref="maxUnreliablePacketSize"/> for the unreliable channel, else <see cref="maxReliablePacketSize"/>.
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) =>
         channelId == Channels.Unreliable ? maxUnreliablePacketSize : maxReliablePacketSize;
 
+    /// <inheritdoc/>
     public override void Shutdown()
     {
         ClientDisconnect();

@@ -59,30 +59,40 @@ public abstract class Transport : Component
     /// <summary>True when this transport can run on this machine.</summary>
     public abstract bool Available();
 
+    /// <summary>Whether the client's connection is open: from <see cref="OnClientConnected"/> until it closes.</summary>
     public abstract bool ClientConnected();
 
+    /// <summary>Starts connecting to an address in the transport's own form; returns at once (see the remarks for what follows). Ignored with a warning while connecting or connected.</summary>
     public abstract void ClientConnect(string address);
 
+    /// <summary>Starts connecting to a server named by a URI such as <see cref="ServerUri"/> gives; otherwise as <see cref="ClientConnect(string)"/>.</summary>
     public abstract void ClientConnect(Uri uri);
 
+    /// <summary>Sends one message to the server on a channel; the bytes are copied or sent before this returns.</summary>
     public abstract void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable);
 
+    /// <summary>Closes the client's connection (or the attempt to make one); nothing happens when none is open.</summary>
     public abstract void ClientDisconnect();
 
     /// <summary>Where clients can reach this server.</summary>
     public abstract Uri ServerUri();
 
+    /// <summary>Whether the server is listening: from a successful <see cref="ServerStart"/> to <see cref="ServerStop"/>.</summary>
     public abstract bool ServerActive();
 
+    /// <summary>Starts listening; on failure see the remarks. Check <see cref="ServerActive"/> afterwards.</summary>
     public abstract void ServerStart();
 
+    /// <summary>Sends one message to a connection on a channel; the bytes are copied or sent before this returns.</summary>
     public abstract void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable);
 
+    /// <summary>Closes one connection; an unknown id changes nothing.</summary>
     public abstract void ServerDisconnect(int connectionId);
 
     /// <summary>The address of a connected client as text, or an empty text for an unknown connection.</summary>
     public abstract string ServerGetClientAddress(int connectionId);
 
+    /// <summary>Stops listening and closes every connection; nothing happens when the server is not running.</summary>
     public abstract void ServerStop();
 
     /// <summary>The largest message, in bytes, that may be sent on the channel.</summary>
@@ -111,6 +121,7 @@ public abstract class Transport : Component
     {
     }
 
+    /// <summary>Shuts the transport down with its object, so that no socket outlives it.</summary>
     protected override void OnDestroy()
     {
         Shutdown();
@@ -119,10 +130,13 @@ public abstract class Transport : Component
 
     // The raisers keep one failing handler from losing the other events of the same poll:
     // the failure is logged and polling goes on.
+    /// <summary>Raises <see cref="OnClientConnected"/>; a handler's exception is logged, not thrown.</summary>
     protected internal void RaiseClientConnected() => Guard(OnClientConnected, "client connected");
 
+    /// <summary>Raises <see cref="OnClientDisconnected"/>; a handler's exception is logged, not thrown.</summary>
     protected internal void RaiseClientDisconnected() => Guard(OnClientDisconnected, "client disconnected");
 
+    /// <summary>Raises <see cref="OnClientDataReceived"/>; a handler's exception is logged, not thrown.</summary>
     protected internal void RaiseClientData(ArraySegment<byte> segment, int channelId)
     {
         try
@@ -135,6 +149,7 @@ public abstract class Transport : Component
         }
     }
 
+    /// <summary>Raises <see cref="OnClientError"/>; a handler's exception is logged, not thrown.</summary>
     protected internal void RaiseClientError(Exception error)
     {
         try
@@ -147,6 +162,7 @@ public abstract class Transport : Component
         }
     }
 
+    /// <summary>Raises <see cref="OnServerConnected"/>; a handler's exception is logged, not thrown.</summary>
     protected internal void RaiseServerConnected(int connectionId)
     {
         try
@@ -159,6 +175,7 @@ public abstract class Transport : Component
         }
     }
 
+    /// <summary>Raises <see cref="OnServerDataReceived"/>; a handler's exception is logged, not thrown.</summary>
     protected internal void RaiseServerData(int connectionId, ArraySegment<byte> segment, int channelId)
     {
         try
@@ -171,6 +188,7 @@ public abstract class Transport : Component
         }
     }
 
+    /// <summary>Raises <see cref="OnServerDisconnected"/>; a handler's exception is logged, not thrown.</summary>
     protected internal void RaiseServerDisconnected(int connectionId)
     {
         try
@@ -183,6 +201,7 @@ public abstract class Transport : Component
         }
     }
 
+    /// <summary>Raises <see cref="OnServerError"/>; a handler's exception is logged, not thrown.</summary>
     protected internal void RaiseServerError(int connectionId, Exception error)
     {
         try
@@ -195,10 +214,13 @@ public abstract class Transport : Component
         }
     }
 
+    /// <summary>Writes an information line to the world's log, prefixed with the transport's type name.</summary>
     protected internal void LogInfo(string message) => World.Log.Info($"{GetType().Name}: {message}");
 
+    /// <summary>Writes a warning line to the world's log, prefixed with the transport's type name.</summary>
     protected internal void LogWarning(string message) => World.Log.Warning($"{GetType().Name}: {message}");
 
+    /// <summary>Writes an error line to the world's log, prefixed with the transport's type name.</summary>
     protected internal void LogError(string message) => World.Log.Error($"{GetType().Name}: {message}");
 
     /// <summary>

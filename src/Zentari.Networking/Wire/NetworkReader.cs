@@ -16,11 +16,13 @@ public class NetworkReader
     private ArraySegment<byte> segment;
     private int position;
 
+    /// <summary>A reader over the whole array, from its first byte.</summary>
     public NetworkReader(byte[] bytes)
         : this(new ArraySegment<byte>(bytes))
     {
     }
 
+    /// <summary>A reader over <paramref name="segment"/>, from its first byte; the bytes are not copied.</summary>
     public NetworkReader(ArraySegment<byte> segment)
     {
         SetBuffer(segment);
@@ -56,6 +58,7 @@ public class NetworkReader
         position = 0;
     }
 
+    /// <summary>One byte.</summary>
     public byte ReadByte()
     {
         Require(1);
@@ -81,14 +84,19 @@ public class NetworkReader
     /// <summary>A bool is one byte; anything other than 0 reads as true.</summary>
     public bool ReadBool() => ReadByte() != 0;
 
+    /// <summary>Two bytes, little-endian.</summary>
     public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
+    /// <summary>Four bytes, little-endian (the fixed form; see <see cref="ReadPackedUInt32"/> for the packed one).</summary>
     public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
 
+    /// <summary>An IEEE single in four bytes, little-endian; NaN and infinities pass through, so check values that must be finite.</summary>
     public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
+    /// <summary>An IEEE double in eight bytes, little-endian; NaN and infinities pass through.</summary>
     public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
 
+    /// <summary>Two floats, x then y; NaN and infinities pass through.</summary>
     public Vector2 ReadVector2()
     {
         ReadOnlySpan<byte> span = Take(8);
@@ -97,6 +105,7 @@ public class NetworkReader
             BinaryPrimitives.ReadSingleLittleEndian(span[4..]));
     }
 
+    /// <summary>Three floats, x, y then z; NaN and infinities pass through.</summary>
     public Vector3 ReadVector3()
     {
         ReadOnlySpan<byte> span = Take(12);
@@ -106,6 +115,7 @@ public class NetworkReader
             BinaryPrimitives.ReadSingleLittleEndian(span[8..]));
     }
 
+    /// <summary>An unsigned value in the packed form of <see cref="NetworkWriter.WritePackedUInt64"/> (1 to 9 bytes). A value cut short throws before any of it is taken.</summary>
     public ulong ReadPackedUInt64()
     {
         Require(1);
@@ -143,6 +153,7 @@ public class NetworkReader
         return value;
     }
 
+    /// <summary>A packed unsigned value that must fit in 32 bits; a larger one raises <see cref="InvalidDataException"/>.</summary>
     public uint ReadPackedUInt32()
     {
         ulong value = ReadPackedUInt64();
@@ -154,6 +165,7 @@ public class NetworkReader
         return (uint)value;
     }
 
+    /// <summary>A packed signed value in the zig-zag form of <see cref="NetworkWriter.WritePackedInt32"/>.</summary>
     public int ReadPackedInt32()
     {
         uint zigZag = ReadPackedUInt32();

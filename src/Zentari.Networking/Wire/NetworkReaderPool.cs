@@ -22,7 +22,9 @@ public static class NetworkReaderPool
         return reader;
     }
 
+    /// <summary>A reader positioned at the start of <paramref name="bytes"/>.</summary>
     public static PooledNetworkReader Get(byte[] bytes) => Get(new ArraySegment<byte>(bytes));
 
+    /// <summary>Gives a reader back (disposing it does the same); it forgets its buffer so that it keeps no packet alive. Do not use it afterwards.</summary>
     public static void Return(PooledNetworkReader reader) => Readers.Return(reader);
 }

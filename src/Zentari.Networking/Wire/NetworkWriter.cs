@@ -28,12 +28,14 @@ public class NetworkWriter
     /// <summary>The written bytes without a copy; valid until the writer is written to, reset or returned.</summary>
     public ArraySegment<byte> ToArraySegment() => new(buffer, 0, Position);
 
+    /// <summary>One byte.</summary>
     public void WriteByte(byte value)
     {
         EnsureCapacity(1);
         buffer[Position++] = value;
     }
 
+    /// <summary>The bytes as they are, with no length in front: the reader must know the count.</summary>
     public void WriteBytes(ReadOnlySpan<byte> bytes)
     {
         EnsureCapacity(bytes.Length);
@@ -41,8 +43,10 @@ public class NetworkWriter
         Position += bytes.Length;
     }
 
+    /// <summary>One byte: 1 for true, 0 for false.</summary>
     public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
+    /// <summary>Two bytes, little-endian.</summary>
     public void WriteUInt16(ushort value)
     {
         EnsureCapacity(2);
@@ -50,6 +54,7 @@ public class NetworkWriter
         Position += 2;
     }
 
+    /// <summary>Four bytes, little-endian (the fixed form; see <see cref="WritePackedUInt32"/> for the packed one).</summary>
     public void WriteUInt32(uint value)
     {
         EnsureCapacity(4);
@@ -57,6 +62,7 @@ public class NetworkWriter
         Position += 4;
     }
 
+    /// <summary>An IEEE single in four bytes, little-endian.</summary>
     public void WriteFloat(float value)
     {
         EnsureCapacity(4);
@@ -64,6 +70,7 @@ public class NetworkWriter
         Position += 4;
     }
 
+    /// <summary>An IEEE double in eight bytes, little-endian.</summary>
     public void WriteDouble(double value)
     {
         EnsureCapacity(8);
@@ -71,6 +78,7 @@ public class NetworkWriter
         Position += 8;
     }
 
+    /// <summary>Two floats, x then y.</summary>
     public void WriteVector2(Vector2 value)
     {
         EnsureCapacity(8);
@@ -80,6 +88,7 @@ public class NetworkWriter
         Position += 8;
     }
 
+    /// <summary>Three floats, x, y then z.</summary>
     public void WriteVector3(Vector3 value)
     {
         EnsureCapacity(12);
@@ -132,6 +141,7 @@ public class NetworkWriter
         }
     }
 
+    /// <summary>The packed unsigned form of <see cref="WritePackedUInt64"/>, at most 5 bytes for 32 bits.</summary>
     public void WritePackedUInt32(uint value) => WritePackedUInt64(value);
 
     /// <summary>Packed signed form: zig-zag mapped so that small negative numbers stay short.</summary>

@@ -21,5 +21,6 @@ public static class NetworkWriterPool
         return writer;
     }
 
+    /// <summary>Gives a writer back (disposing it does the same); do not use it or a segment of its bytes afterwards.</summary>
     public static void Return(PooledNetworkWriter writer) => Writers.Return(writer);
 }

@@ -14,6 +14,7 @@ public sealed class PooledNetworkReader : NetworkReader, IDisposable, IPoolItem
 
     bool IPoolItem.InPool { get; set; }
 
+    /// <summary>Returns the reader to <see cref="NetworkReaderPool"/>; a second dispose is ignored.</summary>
     public void Dispose() => NetworkReaderPool.Return(this);
 
     /// <summary>Drops the reference to the last buffer so a pooled reader keeps no packet alive.</summary>

@@ -7,5 +7,6 @@ public sealed class PooledNetworkWriter : NetworkWriter, IDisposable, IPoolItem
 {
     bool IPoolItem.InPool { get; set; }
 
+    /// <summary>Returns the writer to <see cref="NetworkWriterPool"/>; a second dispose is ignored.</summary>
     public void Dispose() => NetworkWriterPool.Return(this);
 }

@@ -23,8 +23,10 @@ public static class Wire<T>
     /// <summary>True when values of <typeparamref name="T"/> have a wire form.</summary>
     public static bool IsSupported { get; private set; }
 
+    /// <summary>Writes a value in the wire form of <typeparamref name="T"/>; throws for a type that has none.</summary>
     public static void Write(NetworkWriter networkWriter, T value) => writer(networkWriter, value);
 
+    /// <summary>Reads a value in the wire form of <typeparamref name="T"/>; throws for a type that has none, and as <see cref="NetworkReader"/> does for cut or impossible data.</summary>
     public static T Read(NetworkReader networkReader) => reader(networkReader);
 
     /// <summary>Gives <typeparamref name="T"/> a wire form, replacing any earlier one.</summary>
