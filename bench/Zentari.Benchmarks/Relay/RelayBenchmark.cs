@@ -7,11 +7,12 @@ namespace Zentari.Benchmarks.Relay;
 /// <summary>
 /// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- relay [--seconds S] [--rounds N] [--members N] [--window N] [--memory-members N]</c>:
 /// forwarding throughput and round trip through the relay (one host and nine members, 100-byte
-/// SendData echoed by the host) against a plain LiteNetLib echo between two peers, the floor no
-/// relay can beat, in alternating rounds of the same run: first loaded (a full window of packets
-/// in flight per member), then lightly (one packet per member) for the latency the relay adds;
-/// then the relay's memory per connected member, measured on a <c>zentari-relay</c> process.
-/// Every wait is bounded; the defaults take about a minute and a half. Reliable packets that
+/// SendData echoed by the host) against the same four hops through a bare LiteNetLib forwarder
+/// with no relay logic (the yardstick: the relay's own cost), and against a plain LiteNetLib echo
+/// between two peers (two hops, the floor no relay can beat), in alternating rounds of the same
+/// run: first loaded (a full window of packets in flight per member), then lightly (one packet
+/// per member) for the latency the relay adds; then the relay's memory per connected member,
+/// measured on a <c>zentari-relay</c> process. Every wait is bounded; the defaults take about two minutes. Reliable packets that
 /// never come back are counted in the "lost" column.
 /// </summary>
 internal static class RelayBenchmark
@@ -27,19 +28,23 @@ internal static class RelayBenchmark
         var memoryMembers = (int)Option(args, "--memory-members", 400);
 
         Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors, {CpuName()}, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}"));
-        Console.WriteLine(Invariant($"Relay: 1 host + {members} members, in-process relay on loopback; plain echo: two LiteNetLib peers on loopback; 100-byte packets, reliable ordered; {rounds} alternating rounds of {seconds} s per load"));
+        Console.WriteLine(Invariant($"Relay and forwarder: 1 host + {members} members, in-process on loopback; plain echo: two LiteNetLib peers on loopback; 100-byte packets, reliable ordered; {rounds} alternating rounds of {seconds} s per load"));
+        Console.WriteLine($"Load average (1, 5, 15 min, runnable/all, last pid): {LoadAverage()}");
         using var plain = new PlainEchoRig(members);
-        using var relay = new RelayRig(members);
-        IEchoRig[] rigs = [plain, relay];
+        using var forwarder = new FourHopRig(members, new LiteNetForwarder());
+        using var relay = new FourHopRig(members, new InProcessRelay());
+        IEchoRig[] rigs = [plain, forwarder, relay];
 
         foreach (var (name, perMember) in new[] { ("loaded", window), ("light", 1) })
         {
             Console.WriteLine();
-            Console.WriteLine(Invariant($"{name}: {perMember} packet(s) in flight per member, {members * perMember} in all on either path"));
+            Console.WriteLine(Invariant($"{name}: {perMember} packet(s) in flight per member, {members * perMember} in all on every path"));
             var summary = RunLoad(rigs, perMember, seconds, rounds);
             var (plainRate, plainMedian, plainP99) = summary[plain];
+            var (forwarderRate, forwarderMedian, forwarderP99) = summary[forwarder];
             var (relayRate, relayMedian, relayP99) = summary[relay];
-            Console.WriteLine(Invariant($"relay/plain: round trips {relayRate / plainRate:P0}, messages through the middle peer {2 * relayRate / plainRate:P0}, median round trip x{relayMedian / plainMedian:F2}, p99 round trip x{relayP99 / plainP99:F2}"));
+            Console.WriteLine(Invariant($"relay/forwarder (same four hops): round trips x{relayRate / forwarderRate:F2} (aim >= 0.90), median round trip x{relayMedian / forwarderMedian:F2} (aim <= 1.20), p99 round trip x{relayP99 / forwarderP99:F2}"));
+            Console.WriteLine(Invariant($"relay/plain echo (four hops against two): round trips {relayRate / plainRate:P0}, messages through the middle peer {2 * relayRate / plainRate:P0}, median round trip x{relayMedian / plainMedian:F2}, p99 round trip x{relayP99 / plainP99:F2}"));
         }
 
         if (memoryMembers > 0)
@@ -69,7 +74,7 @@ internal static class RelayBenchmark
         }
 
         // The middle peer is the echoing peer on the plain path (one message per round trip)
-        // and the relay on the relay path (two forwards per round trip).
+        // and the relay or the forwarder on the four-hop paths (two forwards per round trip).
         Console.WriteLine("| path | round trips/s | messages through the middle peer/s | median round trip (us) | p99 round trip (us) | round trips/s per round | lost |");
         Console.WriteLine("|---|---:|---:|---:|---:|---|---:|");
         var summary = new Dictionary<IEchoRig, (double Rate, double Median, double P99)>();
@@ -77,7 +82,7 @@ internal static class RelayBenchmark
         {
             var rate = runs[rig].Sum(r => r.RoundTrips) / runs[rig].Sum(r => r.Seconds);
             var (median, p99) = LatencyRecorder.Percentiles(runs[rig].Select(r => r.Latency));
-            var middle = rig is RelayRig ? 2 * rate : rate;
+            var middle = rig is FourHopRig ? 2 * rate : rate;
             var perRound = string.Join(", ", runs[rig].Select(r => (r.RoundTrips / r.Seconds).ToString("N0", CultureInfo.InvariantCulture)));
             Console.WriteLine(Invariant($"| {rig.Name} | {rate:N0} | {middle:N0} | {median:F0} | {p99:F0} | {perRound} | {runs[rig].Sum(r => r.Lost)} |"));
             summary[rig] = (rate, median, p99);
@@ -111,6 +116,12 @@ internal static class RelayBenchmark
         const string Info = "/proc/cpuinfo";
         var line = File.Exists(Info) ? File.ReadLines(Info).FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal)) : null;
         return line?.Split(':', 2)[1].Trim() ?? "processor unknown";
+    }
+
+    private static string LoadAverage()
+    {
+        const string Load = "/proc/loadavg";
+        return File.Exists(Load) ? File.ReadAllText(Load).Trim() : "unknown";
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

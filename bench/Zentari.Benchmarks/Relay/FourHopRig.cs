@@ -1,19 +1,17 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using Microsoft.Extensions.Logging;
-using Zentari.RelayServer;
 
 namespace Zentari.Benchmarks.Relay;
 
 /// <summary>
-/// The relay path: an in-process relay on loopback with one host and several members; each
-/// member keeps its share of the window in flight as 100-byte SendData, and the host sends
-/// every packet straight back to the member it came from.
+/// A four-hop path: one host and several members around a middle (the relay, or the plain
+/// forwarder it is measured against) on loopback; each member keeps its share of the window in
+/// flight as 100-byte SendData, and the host sends every packet straight back to the member it
+/// came from. The rig owns the middle and disposes it.
 /// </summary>
-internal sealed class RelayRig : IEchoRig
+internal sealed class FourHopRig : IEchoRig
 {
-    private const string Password = "bench";
-    private readonly RelayServerHost _relay;
+    private readonly IForwardingMiddle _middle;
     private readonly RawPeer _host;
     private readonly RawPeer[] _members;
     private readonly EchoWindow _flow = new();
@@ -28,19 +26,11 @@ internal sealed class RelayRig : IEchoRig
     // Packets given up as lost by a stop, by member and sequence, so that a late echo is told from a duplicate.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(int Member, long Sequence), byte> _givenUp = new();
 
-    // Warnings show a relay that drops what the rig sends, which would spoil the figures.
-    private static readonly ILoggerFactory Warnings = LoggerFactory.Create(logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
-
-    public RelayRig(int members)
+    public FourHopRig(int members, IForwardingMiddle middle)
     {
-
-        // The rate limit is for misbehaving games; this rig sends far above any game on purpose.
-        _relay = new RelayServerHost(
-            new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password, MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000 },
-            Warnings);
-        _relay.StartAsync().GetAwaiter().GetResult();
-        _host = new RawPeer(Password) { DataReceived = (host, packet, sender) => host.SendData(packet.Span, sender) };
-        _host.Connect(_relay.Port);
+        _middle = middle;
+        _host = new RawPeer(InProcessRelay.Password) { DataReceived = (host, packet, sender) => host.SendData(packet.Span, sender) };
+        _host.Connect(middle.Port);
         var roomId = _host.CreateRoom(members + 1);
         _members = new RawPeer[members];
         _sentSequence = new long[members];
@@ -48,13 +38,13 @@ internal sealed class RelayRig : IEchoRig
         for (var i = 0; i < members; i++)
         {
             var index = i;
-            _members[i] = new RawPeer(Password) { DataReceived = (member, packet, _) => OnEcho(member, index, packet.Span) };
-            _members[i].Connect(_relay.Port);
+            _members[i] = new RawPeer(InProcessRelay.Password) { DataReceived = (member, packet, _) => OnEcho(member, index, packet.Span) };
+            _members[i].Connect(middle.Port);
             _members[i].Join(roomId);
         }
     }
 
-    public string Name => $"relay, 1 host + {_members.Length} members";
+    public string Name => $"{_middle.Name}, 1 host + {_members.Length} members";
 
     public void Start(LatencyRecorder latency, int windowPerMember)
     {
@@ -84,7 +74,7 @@ internal sealed class RelayRig : IEchoRig
                         _givenUp.TryAdd((i, sequence), 0);
                     }
 
-                    Console.WriteLine($"relay: member {i} is missing the echoes of its packets {Volatile.Read(ref _echoedSequence[i])} to {Interlocked.Read(ref _sentSequence[i]) - 1}");
+                    Console.WriteLine($"{_middle.Name}: member {i} is missing the echoes of its packets {Volatile.Read(ref _echoedSequence[i])} to {Interlocked.Read(ref _sentSequence[i]) - 1}");
                 }
             }
         }
@@ -98,13 +88,13 @@ internal sealed class RelayRig : IEchoRig
         var damaged = Interlocked.Exchange(ref _damaged, 0);
         if (damaged > 0)
         {
-            Console.WriteLine($"relay: {damaged} echoes came back out of order, twice or damaged");
+            Console.WriteLine($"{_middle.Name}: {damaged} echoes came back out of order, twice or damaged");
         }
 
         var late = Interlocked.Exchange(ref _late, 0);
         if (late > 0)
         {
-            Console.WriteLine($"relay: {late} echoes counted as lost before came back late");
+            Console.WriteLine($"{_middle.Name}: {late} echoes counted as lost before came back late");
         }
 
         return lost;
@@ -118,7 +108,7 @@ internal sealed class RelayRig : IEchoRig
         }
 
         _host.Dispose();
-        _relay.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _middle.Dispose();
     }
 
     private static void Fill(Span<byte> body, int index, long sequence)
