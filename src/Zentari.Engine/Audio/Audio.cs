@@ -43,7 +43,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Start the clip again each time it ends, until <see cref="Stop"/>; read by the host when the clip starts.</summary>
+    /// <summary>Start the clip again each time it ends, until <see cref="Stop"/>. Switching it on takes effect at the next <see cref="Play"/>; switching it off ends the looping at once.</summary>
     public bool Loop { get; set; }
 
     /// <summary>Play the clip when the component wakes; set it in a template before the object is built.</summary>

@@ -74,7 +74,7 @@ public sealed class Label : Component
     /// <summary>The text as drawn: control characters replaced, cut at <see cref="MaxDisplayLength"/>.</summary>
     public string DisplayText => ForDisplay(Text);
 
-    /// <summary>The form of any text as a label draws it: null becomes empty, text past <see cref="MaxDisplayLength"/> is cut with an ellipsis, control characters other than line breaks become spaces.</summary>
+    /// <summary>The form of any text as a label draws it: null becomes empty, text past <see cref="MaxDisplayLength"/> is cut with an ellipsis, control characters other than '\n' become spaces.</summary>
     public static string ForDisplay(string? text)
     {
         if (string.IsNullOrEmpty(text))
