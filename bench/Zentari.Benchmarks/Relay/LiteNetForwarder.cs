@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using LiteNetLib;
+using Zentari.LiteNet;
 using Zentari.Messaging;
 
 namespace Zentari.Benchmarks.Relay;
