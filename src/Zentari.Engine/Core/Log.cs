@@ -48,7 +48,12 @@ public sealed class Log
         {
             foreach (var capture in captures)
             {
-                capture.Add(entry);
+                // The capture's reader locks the list itself, so a line written from another
+                // thread never lands while a test copies the entries.
+                lock (capture)
+                {
+                    capture.Add(entry);
+                }
             }
         }
 

@@ -154,9 +154,9 @@ public sealed class RoutineScheduler
             case WaitForSeconds when !endOfFrame:
                 return c.WaitFrame < frame && world.Time.TimeAsDouble >= c.ResumeAt - 1e-9;
             case WaitUntil until when !endOfFrame:
-                return until.Condition();
+                return TryTest(c, until.Condition, out var holds) && holds;
             case WaitWhile whileCondition when !endOfFrame:
-                return !whileCondition.Condition();
+                return TryTest(c, whileCondition.Condition, out var stillHolds) && !stillHolds;
             case Coroutine other when !endOfFrame:
                 return other.IsDone;
             default:
@@ -207,7 +207,7 @@ public sealed class RoutineScheduler
                 c.ResumeAt = world.Time.TimeAsDouble + wait.Seconds;
             }
 
-            if (yielded is WaitUntil until && SafeTest(c, until.Condition))
+            if (yielded is WaitUntil until && TryTest(c, until.Condition, out var holds) && holds)
             {
                 continue;
             }
@@ -218,16 +218,22 @@ public sealed class RoutineScheduler
         c.IsDone = true;
     }
 
-    private bool SafeTest(Coroutine c, Func<bool> condition)
+    /// <summary>
+    /// Tests a wait's condition; a condition that throws is logged and stops its routine, like a
+    /// routine body that throws, instead of escaping the frame.
+    /// </summary>
+    private bool TryTest(Coroutine c, Func<bool> condition, out bool holds)
     {
         try
         {
-            return condition();
+            holds = condition();
+            return true;
         }
         catch (Exception e)
         {
             world.Log.Exception(e, $"Routine condition on '{c.Owner.GameObject.Name}'");
             Stop(c);
+            holds = false;
             return false;
         }
     }

@@ -141,6 +141,59 @@ public class RoutineTests
         Assert.True(done);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWaitConditionThatThrowsLaterStopsItsRoutineWithAnErrorAndTheFrameGoesOn(bool waitWhile)
+    {
+        var (world, host) = Make();
+        var frames = 0;
+        var resumed = false;
+        var laterFrameRan = 0;
+
+        bool Condition()
+        {
+            frames++;
+            if (frames >= 2)
+            {
+                throw new InvalidOperationException("broken condition");
+            }
+
+            return waitWhile;
+        }
+
+        IEnumerator Waiter()
+        {
+            yield return waitWhile ? new WaitWhile(Condition) : new WaitUntil(Condition);
+            resumed = true;
+        }
+
+        IEnumerator Counter()
+        {
+            while (true)
+            {
+                laterFrameRan++;
+                yield return null;
+            }
+        }
+
+        using var log = world.Log.Capture();
+        using (world.Enter())
+        {
+            host.StartCoroutine(Waiter());
+            host.StartCoroutine(Counter());
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            world.Step(0.016f);
+        }
+
+        Assert.False(resumed);
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("broken condition", StringComparison.Ordinal));
+        Assert.True(laterFrameRan >= 4);
+    }
+
     [Fact]
     public void InvokeRepeatingWaitsForTheFirstDelayThenRepeats()
     {
