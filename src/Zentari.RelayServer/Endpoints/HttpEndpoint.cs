@@ -60,7 +60,7 @@ internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, F
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var peer = new WebSocketPeer(socket, remote, options.WebSocketSendQueueLimit, log);
+        var peer = new WebSocketPeer(socket, remote, options.WebSocketSendQueueLimit, log) { Address = context.Connection.RemoteIpAddress };
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(peer.Closing, context.RequestAborted);
         var sender = peer.RunSenderAsync();
         core.PeerConnected(peer);

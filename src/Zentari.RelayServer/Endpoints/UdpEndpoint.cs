@@ -98,6 +98,7 @@ internal sealed class UdpEndpoint : IDisposable
             _endpoint = endpoint;
             _peer = peer;
             peer.Tag = this;
+            Address = peer.Address;
         }
 
         public override void Send(ReadOnlySpan<byte> encoded, SendMode mode)

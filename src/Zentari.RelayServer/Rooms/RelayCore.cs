@@ -307,11 +307,12 @@ internal sealed class RelayCore
             return;
         }
 
-        if (!relayOnly && !room.RelayOnly && !string.IsNullOrEmpty(room.HostLocalAddress))
+        var directAddress = relayOnly || room.RelayOnly ? null : DirectConnectAddress.Choose(room.Host.Address, peer.Address, room.HostLocalAddress);
+        if (directAddress is not null)
         {
             RelayLog.DirectConnectOffered(_log, peer, roomId);
             using var writer = StartMessage(OpCodes.ServerConnectionData);
-            writer.WriteText(room.HostLocalAddress);
+            writer.WriteText(directAddress);
             peer.Send(writer.WrittenSpan, SendMode.Reliable);
             return;
         }

@@ -1,3 +1,4 @@
+using System.Net;
 using Zentari.Messaging;
 
 namespace Zentari.RelayServer;
@@ -27,6 +28,9 @@ internal abstract class RelayPeer
 
     /// <summary>The transport and remote address, for logs.</summary>
     public string Remote { get; }
+
+    /// <summary>The address this peer reaches the relay from, when the endpoint knows it.</summary>
+    public IPAddress? Address { get; init; }
 
     public long ConnectedAt { get; } = Environment.TickCount64;
 

@@ -55,8 +55,9 @@ public sealed class RoomTests
         using var member = relay.Peer(transport);
         var roomId = host.CreateRoom(relayOnly: false, localAddress: "192.168.7.20");
 
+        // The host reaches the relay over loopback, so that loopback address is where it can be reached.
         member.SendJoin(roomId, relayOnly: false);
-        Assert.Equal("192.168.7.20", member.Expect(OpCodes.ServerConnectionData).Read(r => r.ReadText()));
+        Assert.Equal("127.0.0.1", member.Expect(OpCodes.ServerConnectionData).Read(r => r.ReadText()));
         host.ExpectNone(OpCodes.ServerJoined);
         Assert.Equal(1, member.RoomList().Single().CurrentPlayers);
 
