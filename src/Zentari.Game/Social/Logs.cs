@@ -77,6 +77,9 @@ public sealed class Logs : Component
 
     public void OnPlayerDie(string? source, string? weapon, string? reciever) => Append(AppendKillfeed(source, weapon, reciever));
 
+    /// <summary>A line of the game's own, such as a lost relay connection.</summary>
+    public void OnNotice(string line) => Append(AppendLog(line));
+
     // Routines cannot run on an inactive object: no entry is added while the log is hidden.
     private void Append(IEnumerator routine)
     {

@@ -1,0 +1,45 @@
+using Zentari.Engine;
+using Zentari.Messaging;
+
+namespace Zentari.Game.Relay;
+
+/// <summary>
+/// The relay messaging client as an engine component: it owns one <see cref="RelayClient"/> and
+/// runs its event queue once a frame in the network-receive stage, so that received relay
+/// messages and a lost connection reach their handlers on the frame loop. Blocking waits run the
+/// queue themselves through <see cref="DispatchEvents"/>.
+/// </summary>
+public sealed class RelayClientComponent : Component
+{
+    private IDisposable? receiveHook;
+
+    /// <summary>The messaging client; only the relay transport decides when it connects.</summary>
+    public RelayClient Client { get; } = new() { ConnectOnStart = false };
+
+    /// <summary>The state of the relay connection.</summary>
+    public ConnectionState ConnectionState => Client.ConnectionState;
+
+    /// <summary>Ends the relay connection; the loss is reported through the event queue.</summary>
+    public void Disconnect() => Client.Disconnect();
+
+    /// <summary>Raises the relay events queued so far, in arrival order.</summary>
+    public void DispatchEvents() => Client.DispatchEvents();
+
+    protected override void OnEnable()
+    {
+        receiveHook ??= World.AddNetworkHook(FrameStage.NetworkReceive, DispatchEvents);
+    }
+
+    protected override void OnDisable()
+    {
+        receiveHook?.Dispose();
+        receiveHook = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        receiveHook?.Dispose();
+        receiveHook = null;
+        Client.Dispose();
+    }
+}

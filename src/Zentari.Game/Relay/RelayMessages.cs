@@ -1,0 +1,100 @@
+using Zentari.Messaging;
+
+namespace Zentari.Game.Relay;
+
+/// <summary>
+/// Writes and sends the messages the game sends to the relay. Each builds its fields in order,
+/// sends the message in its mode and releases the message and the writer, also when the send
+/// fails. The result of a send is not looked at: a message the client cannot send is lost.
+/// </summary>
+internal static class RelayMessages
+{
+    /// <summary>The local address a joining game sends when it falls back to the relay.</summary>
+    public const string NoAddress = "0.0.0.0";
+
+    public static void AuthenticationResponse(RelayClient? client, string? password)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteText(password);
+        Send(client, OpCodes.AuthenticationResponse, writer, SendMode.Reliable);
+    }
+
+    public static void RequestServers(RelayClient? client) => SendEmpty(client, OpCodes.RequestServers);
+
+    public static void CreateRoom(RelayClient? client, int maxPlayers, string? name, bool listed, string? serverData, bool relayOnly, string localAddress)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteInt32(maxPlayers);
+        writer.WriteText(name);
+        writer.WriteBoolean(listed);
+        writer.WriteText(serverData);
+        writer.WriteBoolean(relayOnly);
+        writer.WriteText(localAddress);
+        Send(client, OpCodes.CreateRoom, writer, SendMode.Reliable);
+    }
+
+    public static void UpdateRoomData(RelayClient? client, string? serverData, int maxPlayers)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteText(serverData);
+        writer.WriteInt32(maxPlayers);
+        Send(client, OpCodes.UpdateRoomData, writer, SendMode.Reliable);
+    }
+
+    public static void JoinServer(RelayClient? client, ushort roomId, bool relayOnly, string localAddress)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteUInt16(roomId);
+        writer.WriteBoolean(relayOnly);
+        writer.WriteText(localAddress);
+        Send(client, OpCodes.JoinServer, writer, SendMode.Reliable);
+    }
+
+    /// <summary>A member's packet for the host.</summary>
+    public static void SendData(RelayClient? client, ArraySegment<byte> packet, int channelId)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteInt32(packet.Count);
+        writer.WriteBytes(packet.AsSpan());
+        Send(client, OpCodes.SendData, writer, ModeOf(channelId));
+    }
+
+    /// <summary>The host's packet for one member.</summary>
+    public static void SendData(RelayClient? client, ArraySegment<byte> packet, int channelId, ushort target)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteInt32(packet.Count);
+        writer.WriteBytes(packet.AsSpan());
+        writer.WriteUInt16(target);
+        Send(client, OpCodes.SendData, writer, ModeOf(channelId));
+    }
+
+    public static void KickPlayer(RelayClient? client, ushort member)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteUInt16(member);
+        Send(client, OpCodes.KickPlayer, writer, SendMode.Reliable);
+    }
+
+    public static void LeaveRoom(RelayClient? client) => SendEmpty(client, OpCodes.LeaveRoom);
+
+    /// <summary>Channel 0 travels reliably, every other channel unreliably.</summary>
+    public static SendMode ModeOf(int channelId) => channelId == 0 ? SendMode.Reliable : SendMode.Unreliable;
+
+    private static void SendEmpty(RelayClient? client, OpCodes tag)
+    {
+        using var writer = MessageWriter.Create();
+        Send(client, tag, writer, SendMode.Reliable);
+    }
+
+    private static void Send(RelayClient? client, OpCodes tag, MessageWriter writer, SendMode mode)
+    {
+        if (client is null)
+        {
+            return;
+        }
+
+        using var message = Message.Create(tag, writer);
+        client.SendMessage(message, mode);
+    }
+}

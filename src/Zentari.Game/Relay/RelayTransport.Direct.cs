@@ -1,0 +1,82 @@
+namespace Zentari.Game.Relay;
+
+public sealed partial class RelayTransport
+{
+    /// <summary>A client has connected to the direct-connect server: it gets the next connection id.</summary>
+    public void DirectAddClient(int clientID)
+    {
+        if (!isServer)
+        {
+            return;
+        }
+
+        connectedDirectClients.Add(clientID, currentMemberID);
+        RaiseServerConnected(currentMemberID);
+        currentMemberID++;
+    }
+
+    /// <summary>A packet over a direct connection: from direct client <paramref name="clientID"/> on the host, or from the host on a member (-1).</summary>
+    public void DirectReceiveData(ArraySegment<byte> data, int channel, int clientID)
+    {
+        if (isServer && OnServerDataReceived is not null)
+        {
+            RaiseServerData(connectedDirectClients.GetByFirst(clientID), data, channel);
+        }
+
+        if (isClient && OnClientDataReceived is not null)
+        {
+            RaiseClientData(data, channel);
+        }
+    }
+
+    /// <summary>A direct client has gone.</summary>
+    public void DirectRemoveClient(int clientID)
+    {
+        if (!isServer)
+        {
+            return;
+        }
+
+        if (OnServerDisconnected is not null)
+        {
+            RaiseServerDisconnected(connectedDirectClients.GetByFirst(clientID));
+        }
+
+        connectedDirectClients.Remove(clientID);
+    }
+
+    /// <summary>The member's direct connection to the host is up: its traffic goes that way from now on.</summary>
+    public void DirectClientConnected()
+    {
+        // A connection made after the member left or joined through the relay is not wanted.
+        if (!isClient || isConnected)
+        {
+            directConnectModule?.ClientDisconnect();
+            return;
+        }
+
+        directConnected = true;
+        isConnected = true;
+        RaiseClientConnected();
+    }
+
+    /// <summary>The member's direct connection has ended.</summary>
+    public void DirectDisconnected()
+    {
+        if (!directConnected)
+        {
+            return;
+        }
+
+        var wasMember = isClient;
+        isClient = false;
+        isConnected = false;
+        if (wasMember)
+        {
+            StopClientRoutines();
+            Fail("Lost the direct connection to the host.");
+        }
+
+        RaiseClientDisconnected();
+    }
+}

@@ -1,0 +1,219 @@
+using Zentari.Messaging;
+
+namespace Zentari.Game.Relay;
+
+public sealed partial class RelayTransport
+{
+    private byte[] receiveBuffer = new byte[1024];
+    private bool receiveBufferInUse;
+
+    /// <summary>
+    /// Handles one message from the relay. A message that is malformed or does not fit the
+    /// transport's state (cut short, a length the packet does not hold, an unknown or duplicate
+    /// member) ends its handling at once and silently; the next message is handled normally.
+    /// </summary>
+    private void Client_MessageReceived(object? sender, MessageReceivedEventArgs e)
+    {
+        try
+        {
+            Dispatch(e);
+        }
+#pragma warning disable CA1031 // A bad message from outside must never reach the frame loop.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            // Dropped without a word: the relay transport never answers or logs a bad message.
+        }
+    }
+
+    private void Dispatch(MessageReceivedEventArgs e)
+    {
+        switch ((OpCodes)e.Tag)
+        {
+            case OpCodes.ServerJoined:
+                OnServerJoined(e.GetReader());
+                break;
+            case OpCodes.GetData:
+                OnGetData(e.GetReader(), e.SendMode);
+                break;
+            case OpCodes.ServerLeft:
+                OnServerLeft();
+                break;
+            case OpCodes.PlayerDisconnected:
+                OnPlayerDisconnected(e);
+                break;
+            case OpCodes.RoomCreated:
+                OnRoomCreated(e.GetReader());
+                break;
+            case OpCodes.AuthenticationRequest:
+                RelayMessages.AuthenticationResponse(attachedClient, relayPassword);
+                DebugLog("Server requested authentication key.");
+                break;
+            case OpCodes.ServerListResponse:
+                OnServerListResponse(e.GetReader());
+                break;
+            case OpCodes.Authenticated:
+                isAuthenticated = true;
+                DebugLog("Authenticated with server.");
+                break;
+            case OpCodes.ServerConnectionData:
+                OnServerConnectionData(e.GetReader());
+                break;
+            default:
+                // Tags the game sends itself, and the unused ones, mean nothing here.
+                break;
+        }
+    }
+
+    private void OnServerJoined(MessageReader reader)
+    {
+        var member = reader.ReadUInt16();
+
+        // A member already in its room ignores a repeated confirmation: raising client-connected
+        // twice would ask the host for a second player object.
+        if (isClient && !isConnected)
+        {
+            isConnected = true;
+            OnClientConnected?.Invoke();
+            DebugLog("Successfully joined server.");
+        }
+
+        if (isServer)
+        {
+            connectedRelayClients.Add(member, currentMemberID);
+            OnServerConnected?.Invoke(currentMemberID);
+            currentMemberID++;
+            DebugLog($"Client {member} joined the server.");
+        }
+    }
+
+    private void OnGetData(MessageReader reader, SendMode mode)
+    {
+        var length = reader.ReadInt32();
+        var carried = reader.ReadBytesSpan();
+        if (length < 0 || length > carried.Length)
+        {
+            return;
+        }
+
+        var channel = mode == SendMode.Unreliable ? 1 : 0;
+
+        // Handlers copy what they keep, so one buffer serves every packet; only a packet handed
+        // up while another is being handled needs an array of its own.
+        var buffer = receiveBufferInUse ? new byte[length] : RentReceiveBuffer(length);
+        carried[..length].CopyTo(buffer);
+        var packet = new ArraySegment<byte>(buffer, 0, length);
+        var owned = !receiveBufferInUse;
+        receiveBufferInUse = true;
+        try
+        {
+            if (isServer && OnServerDataReceived is { } serverData)
+            {
+                var sender = reader.ReadUInt16();
+                serverData(connectedRelayClients.GetByFirst(sender), packet, channel);
+            }
+
+            if (isClient && OnClientDataReceived is { } clientData)
+            {
+                clientData(packet, channel);
+            }
+        }
+        finally
+        {
+            if (owned)
+            {
+                receiveBufferInUse = false;
+            }
+        }
+    }
+
+    private byte[] RentReceiveBuffer(int length)
+    {
+        if (receiveBuffer.Length < length)
+        {
+            receiveBuffer = new byte[Math.Max(length, receiveBuffer.Length * 2)];
+        }
+
+        return receiveBuffer;
+    }
+
+    private void OnServerLeft()
+    {
+        if (!isClient)
+        {
+            return;
+        }
+
+        var reason = isConnected
+            ? "The host closed the room, or removed you from it."
+            : $"The relay refused to join room {joiningRoom}: it does not exist or is full.";
+        isClient = false;
+        StopClientRoutines();
+        Fail(reason);
+        OnClientDisconnected?.Invoke();
+    }
+
+    private void OnPlayerDisconnected(MessageReceivedEventArgs e)
+    {
+        if (!isServer)
+        {
+            return;
+        }
+
+        var member = e.GetReader().ReadUInt16();
+        if (OnServerDisconnected is { } disconnected)
+        {
+            disconnected(connectedRelayClients.GetByFirst(member));
+        }
+
+        connectedRelayClients.Remove(member);
+        DebugLog($"Client {member} left room.");
+    }
+
+    private void OnRoomCreated(MessageReader reader)
+    {
+        // Only the answer to this host's own request counts: a room confirmed after hosting
+        // gave up has already been closed again.
+        if (!isServer)
+        {
+            return;
+        }
+
+        serverID = reader.ReadUInt16();
+        isConnected = true;
+        DebugLog("Server Created on relay.");
+    }
+
+    private void OnServerListResponse(MessageReader reader)
+    {
+        // The whole list is read before it replaces the old one: a list cut short is dropped.
+        var count = reader.ReadInt32();
+        var rooms = new List<RelayServerInfo>();
+        for (var i = 0; i < count; i++)
+        {
+            var name = reader.ReadText() ?? string.Empty;
+            var current = reader.ReadInt32();
+            var max = reader.ReadInt32();
+            var id = reader.ReadUInt16();
+            var data = reader.ReadText() ?? string.Empty;
+            rooms.Add(new RelayServerInfo(name, current, max, id, data));
+        }
+
+        relayServerList = rooms;
+        serverListUpdated?.Invoke();
+        DebugLog("Received Server List.");
+    }
+
+    private void OnServerConnectionData(MessageReader reader)
+    {
+        var address = reader.ReadText() ?? string.Empty;
+        if (directConnectModule is null)
+        {
+            directConnectAddress = string.Empty;
+            return;
+        }
+
+        directConnectAddress = address;
+        DebugLog("Received direct connect info from server.");
+    }
+}

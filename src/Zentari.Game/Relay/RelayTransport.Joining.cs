@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Globalization;
+using Zentari.Engine;
+using Zentari.Networking;
+
+namespace Zentari.Game.Relay;
+
+public sealed partial class RelayTransport
+{
+    private Coroutine? directConnectAttempt;
+    private Coroutine? relayJoinWait;
+    private ushort joiningRoom;
+
+    /// <summary>Seconds of the current phase of the direct-connect attempt.</summary>
+    public float currentTime { get; private set; }
+
+    public override bool ClientConnected() => isConnected;
+
+    /// <summary>
+    /// Joins the room whose id is the decimal text <paramref name="address"/>. Blocks the frame
+    /// loop until the relay has authenticated this game; with a direct-connect module, tries to
+    /// reach the host directly first and falls back to the relay.
+    /// </summary>
+    public override void ClientConnect(string address)
+    {
+        if (!Available() || !ushort.TryParse(address, NumberStyles.None, CultureInfo.InvariantCulture, out var room))
+        {
+            World.Log.Warning("Not connected to relay or address is not a proper ID!");
+            Fail(Available() ? "That is not the number of a room." : "Not connected to the relay.");
+            RaiseClientDisconnected();
+            return;
+        }
+
+        if (isClient || isServer)
+        {
+            World.Log.Warning("Cannot connect while hosting/already connected.");
+            return;
+        }
+
+        if (!WaitForAuthentication())
+        {
+            World.Log.Warning(AuthenticationFailedText);
+            Fail("The relay did not accept this game in time (check its address and password).");
+            RaiseClientDisconnected();
+            return;
+        }
+
+        isClient = true;
+        isConnected = false;
+        directConnected = false;
+
+        // An address left from an earlier join belongs to another room's host.
+        directConnectAddress = string.Empty;
+        joiningRoom = room;
+        LastError = null;
+
+        RelayMessages.JoinServer(attachedClient, room, relayOnly: directConnectModule is null, GetLocalIPAddress());
+        if (directConnectModule is not null)
+        {
+            directConnectAttempt = StartCoroutine(WaitForConnecting(room));
+        }
+        else
+        {
+            StartRelayJoinWait();
+        }
+    }
+
+    /// <summary>Joins the room named by the host part of <paramref name="uri"/>, as written.</summary>
+    public override void ClientConnect(Uri uri)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        ClientConnect(HostAsWritten(uri));
+    }
+
+    public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
+    {
+        if (!CheckOutgoing(segment, channelId, "client"))
+        {
+            return;
+        }
+
+        if (directConnected && directConnectModule is not null)
+        {
+            directConnectModule.ClientSend(segment, channelId);
+            return;
+        }
+
+        RelayMessages.SendData(attachedClient, segment, channelId);
+    }
+
+    /// <summary>Leaves the room; no fallback join follows a direct-connect attempt under way.</summary>
+    public override void ClientDisconnect()
+    {
+        isClient = false;
+        StopAllCoroutines();
+        directConnectAttempt = relayJoinWait = roomListRoutine = null;
+        RelayMessages.LeaveRoom(attachedClient);
+        directConnectModule?.ClientDisconnect();
+    }
+
+    public override int GetMaxPacketSize(int channelId = Channels.Reliable) => 1000;
+
+    /// <summary>
+    /// The host part of a URI as it was written: a room id such as 512 would otherwise read
+    /// back as the IPv4 address 0.0.2.0.
+    /// </summary>
+    private static string HostAsWritten(Uri uri)
+    {
+        var text = uri.OriginalString;
+        var start = text.IndexOf("://", StringComparison.Ordinal);
+        if (start < 0)
+        {
+            return uri.IsAbsoluteUri ? uri.Host : text;
+        }
+
+        var rest = text[(start + 3)..];
+        var end = rest.IndexOfAny([':', '/', '?', '#']);
+        return end < 0 ? rest : rest[..end];
+    }
+
+    /// <summary>The direct-connect attempt: wait for the host's address, then for the direct connection.</summary>
+    private IEnumerator WaitForConnecting(ushort host)
+    {
+        currentTime = 0f;
+        var gotAddress = false;
+        while (currentTime < directConnectTimeout)
+        {
+            currentTime += World.Time.DeltaTime;
+            if (!isClient)
+            {
+                yield break;
+            }
+
+            if (directConnectAddress.Length > 0)
+            {
+                directConnectModule?.JoinServer(directConnectAddress);
+                currentTime = 0f;
+                gotAddress = true;
+                break;
+            }
+
+            if (isConnected)
+            {
+                DebugLog("Stopping direct connect attempt. Server doesnt support direct connect and used relay.");
+                yield break;
+            }
+
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        if (!gotAddress && currentTime > 0f)
+        {
+            FallBackToRelay(host);
+            DebugLog("Failed to receive IP from server, falling back to relay.");
+            yield break;
+        }
+
+        DebugLog("Received server connection info, attempting direct connection to " + directConnectAddress + "...");
+        while (currentTime < directConnectTimeout)
+        {
+            currentTime += World.Time.DeltaTime;
+            if (!isClient)
+            {
+                yield break;
+            }
+
+            if (isConnected)
+            {
+                DebugLog("Direct connect successful!");
+                yield break;
+            }
+
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        directConnectModule?.ClientDisconnect();
+        FallBackToRelay(host);
+        DebugLog("Failed to direct connect, falling back to relay.");
+    }
+
+    private void FallBackToRelay(ushort host)
+    {
+        RelayMessages.JoinServer(attachedClient, host, relayOnly: true, RelayMessages.NoAddress);
+        StartRelayJoinWait();
+    }
+
+    private void StartRelayJoinWait()
+    {
+        StopCoroutine(relayJoinWait);
+        relayJoinWait = relayJoinTimeout > 0f ? StartCoroutine(WaitForRelayJoin()) : null;
+    }
+
+    /// <summary>
+    /// A join through the relay that is never answered ends after <see cref="relayJoinTimeout"/>:
+    /// the member leaves the room it asked for and the networking layer hears of a disconnection.
+    /// </summary>
+    private IEnumerator WaitForRelayJoin()
+    {
+        var deadline = World.Time.TimeAsDouble + relayJoinTimeout;
+        while (isClient && !isConnected)
+        {
+            if (World.Time.TimeAsDouble >= deadline)
+            {
+                World.Log.Warning($"The relay did not answer the join of room {joiningRoom} within {relayJoinTimeout.ToString("0.#", CultureInfo.InvariantCulture)} s.");
+                isClient = false;
+                StopClientRoutines();
+                RelayMessages.LeaveRoom(attachedClient);
+                directConnectModule?.ClientDisconnect();
+                Fail("The relay did not answer the join in time.");
+                RaiseClientDisconnected();
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>Stops the direct-connect attempt and the join wait once the membership has ended.</summary>
+    private void StopClientRoutines()
+    {
+        StopCoroutine(directConnectAttempt);
+        StopCoroutine(relayJoinWait);
+        directConnectAttempt = relayJoinWait = null;
+    }
+}

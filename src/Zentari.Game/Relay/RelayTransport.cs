@@ -1,0 +1,408 @@
+using System.Net;
+using System.Net.Sockets;
+using Zentari.Engine;
+using Zentari.Messaging;
+using Zentari.Networking;
+
+namespace Zentari.Game.Relay;
+
+/// <summary>
+/// The transport for online play: the networking layer's packets travel through the relay
+/// server, as relay messages of the relay client on the same object. A host creates a room and
+/// gives every member (and every client that connects directly through the
+/// <see cref="DirectConnectModule"/>) a connection id; a member joins a room by its id, trying a
+/// direct connection to the host first when the module is there.
+/// </summary>
+/// <remarks>
+/// Everything runs on the frame loop. The relay client's events arrive through its queue, run
+/// once a frame by <see cref="RelayClientComponent"/> and inside the two blocking waits
+/// (authentication, room creation), each up to about ten seconds.
+/// </remarks>
+public sealed partial class RelayTransport : Transport
+{
+    /// <summary>The relay address used when nothing else sets one.</summary>
+    public const string DefaultRelayAddress = "127.0.0.1";
+
+    /// <summary>The scheme of <see cref="ServerUri"/>.</summary>
+    public const string Scheme = "velvetrelay";
+
+    private const string ConnectErrorText = "Error connecting to relay server";
+    private const string GettingListText = "Loading server's list from relay server";
+    private const string AuthenticationFailedText = "Failed to authenticate in time with backend! Make sure your secret key and IP/port are correct.";
+
+    private static readonly WorldLocal<RelayEvents> Events = new(static () => new RelayEvents());
+
+    /// <summary>Connect to the relay when the component is created.</summary>
+    public bool connectToRelayOnAwake = true;
+
+    /// <summary>Relay server address: an IP address text or a host name.</summary>
+    public string relayIP = DefaultRelayAddress;
+
+    public ushort relayPort = 4296;
+
+    /// <summary>When hosting, offer no direct connection.</summary>
+    public bool forceRelayTraffic;
+
+    /// <summary>Presented to the relay when it asks; never logged.</summary>
+    public string? relayPassword;
+
+    public int maxServerPlayers = 10;
+
+    public string serverName = "My awesome server!";
+
+    public string extraServerData = "Cool Map 1";
+
+    public bool showOnServerList = true;
+
+    /// <summary>Writes the transport's diagnostic lines; refusals and time-outs are always logged.</summary>
+    public bool showDebugLogs;
+
+    /// <summary>Raised after each room list received.</summary>
+    public Action? serverListUpdated;
+
+    /// <summary>The last room list received, in the relay's order.</summary>
+    public List<RelayServerInfo> relayServerList = [];
+
+    /// <summary>The relay has confirmed the password.</summary>
+    public bool isAuthenticated;
+
+    /// <summary>Reach the relay over WebSocket instead of the native connection.</summary>
+    public bool useWebsockets;
+
+    /// <summary>The WebSocket connection while that path is in use.</summary>
+    public ClientConnection? websocketClient;
+
+    /// <summary>Hosting: members reached through the relay, relay member id to connection id.</summary>
+    public BiDictionary<ushort, int> connectedRelayClients = new();
+
+    /// <summary>Hosting: clients reached directly, direct transport id to connection id.</summary>
+    public BiDictionary<int, int> connectedDirectClients = new();
+
+    /// <summary>The relay connection; found by <see cref="ConnectToRelay"/>.</summary>
+    public RelayClientComponent? relayClient;
+
+    /// <summary>Joining or joined a room as a member.</summary>
+    public bool isClient;
+
+    /// <summary>In a room: the hosted room exists on the relay, or the member has joined.</summary>
+    public bool isConnected;
+
+    /// <summary>Hosting.</summary>
+    public bool isServer;
+
+    /// <summary>The member's traffic goes over the direct connection.</summary>
+    public bool directConnected;
+
+    /// <summary>Room id of the hosted room.</summary>
+    public ushort serverID;
+
+    /// <summary>The next connection id handed out when hosting.</summary>
+    public int currentMemberID;
+
+    /// <summary>The host's address received from the relay for a direct connection.</summary>
+    public string directConnectAddress = string.Empty;
+
+    /// <summary>The direct-connect module on the same object, or none; found by <see cref="ConnectToRelay"/>.</summary>
+    public DirectConnectModule? directConnectModule;
+
+    /// <summary>Seconds allowed for each phase of a direct connection.</summary>
+    public float directConnectTimeout = 5f;
+
+    /// <summary>
+    /// Seconds of game time a member waits for the relay to answer a join through the relay
+    /// before it gives up; 0 or less waits for ever.
+    /// </summary>
+    public float relayJoinTimeout = 10f;
+
+    /// <summary>Polls of each blocking wait (authentication, room creation).</summary>
+    public int blockingWaitPolls = 100;
+
+    /// <summary>Milliseconds between two polls of a blocking wait.</summary>
+    public int blockingWaitPollMilliseconds = 100;
+
+    private RelayClient? attachedClient;
+
+    /// <summary>
+    /// Raised when a match through the relay cannot start or ends against the player's will: a
+    /// room the relay never confirms, a join that is refused or never answered, a lost relay
+    /// or direct connection. The text says why, in words for the player.
+    /// </summary>
+    public event Action<string>? Failed;
+
+    /// <summary>
+    /// Raised when the relay connection ends while hosting or joined. A host keeps running and
+    /// keeps its members mapped, but nobody can reach it through the relay any more.
+    /// </summary>
+    public event Action<string>? RelayLost;
+
+    /// <summary>Raised (for every relay transport of the world) when connecting to the relay fails.</summary>
+    public static event Action<string>? OnError
+    {
+        add => Events.Value.Error += value;
+        remove => Events.Value.Error -= value;
+    }
+
+    /// <summary>Raised (for every relay transport of the world) on every room-list request.</summary>
+    public static event Action<string>? OnGettingList
+    {
+        add => Events.Value.GettingList += value;
+        remove => Events.Value.GettingList -= value;
+    }
+
+    /// <summary>Why the last hosting or joining failed or ended unexpectedly, or null.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>True exactly when the relay connection is up.</summary>
+    public override bool Available() => relayClient is not null && relayClient.ConnectionState == ConnectionState.Connected;
+
+    /// <summary>
+    /// Connects the relay client on the same object (blocking) and attaches the handlers. A relay
+    /// host name that cannot be resolved fails to the caller; a failed connection raises
+    /// <see cref="OnError"/>. A second call while the connection is up or being made changes nothing.
+    /// </summary>
+    public void ConnectToRelay()
+    {
+        var address = ResolveRelayAddress(relayIP);
+        relayClient = GetComponent<RelayClientComponent>();
+        directConnectModule = GetComponent<DirectConnectModule>();
+        if (relayClient is null)
+        {
+            World.Log.Error($"RelayTransport on '{GameObject.Name}' has no relay client component beside it; it cannot reach the relay.");
+            return;
+        }
+
+        var client = relayClient.Client;
+        if (client.ConnectionState == ConnectionState.Disconnected)
+        {
+            if (useWebsockets)
+            {
+                websocketClient = CreateWebSocketConnection(relayIP, relayPort);
+                if (websocketClient is not null)
+                {
+                    client.ConnectInBackground(websocketClient);
+                }
+            }
+            else
+            {
+                try
+                {
+                    client.Connect(IPAddress.Parse(address.ToString()), relayPort, noDelay: true);
+                }
+                catch (Exception failure) when (failure is RelayConnectionException or SocketException or InvalidOperationException)
+                {
+                    Events.Of(World).RaiseError(ConnectErrorText);
+                    World.Log.Error(failure.Message);
+                }
+            }
+        }
+
+        // Attached once per relay client: twice would handle every message twice.
+        if (!ReferenceEquals(attachedClient, client))
+        {
+            attachedClient = client;
+            client.Disconnected += Client_Disconnected;
+            client.MessageReceived += Client_MessageReceived;
+        }
+    }
+
+    /// <summary>Asks for a fresh room list as soon as the relay has authenticated this game.</summary>
+    public void RequestServerList()
+    {
+        StopCoroutine(roomListRoutine);
+        roomListRoutine = GameObject.ActiveInHierarchy ? StartCoroutine(RequestServerListWait()) : null;
+        Events.Of(World).RaiseGettingList(GettingListText);
+    }
+
+    /// <summary>Ends the relay connection while in a room; in the lobby it does nothing.</summary>
+    public void DisconnectFromRelay()
+    {
+        if (!isConnected)
+        {
+            return;
+        }
+
+        if (relayClient is not null && relayClient.ConnectionState == ConnectionState.Connected)
+        {
+            relayClient.Disconnect();
+        }
+    }
+
+    public override void Shutdown() => DisconnectFromRelay();
+
+    /// <summary>
+    /// This machine's local IPv4 address in dotted text: the first one its host name resolves to
+    /// that is not a loopback address (else the first loopback one), or "0.0.0.0" when there is none.
+    /// </summary>
+    public static string GetLocalIPAddress()
+    {
+        try
+        {
+            var addresses = Dns.GetHostAddresses(Dns.GetHostName());
+            var ipv4 = addresses.Where(a => a.AddressFamily == AddressFamily.InterNetwork).ToArray();
+            var chosen = ipv4.FirstOrDefault(a => !IPAddress.IsLoopback(a)) ?? ipv4.FirstOrDefault();
+            return chosen?.ToString() ?? RelayMessages.NoAddress;
+        }
+        catch (SocketException)
+        {
+            return RelayMessages.NoAddress;
+        }
+    }
+
+    public override void ClientEarlyUpdate() => directConnectModule?.directConnectTransport?.ClientEarlyUpdate();
+
+    public override void ServerEarlyUpdate() => directConnectModule?.directConnectTransport?.ServerEarlyUpdate();
+
+    public override void ClientLateUpdate() => directConnectModule?.directConnectTransport?.ClientLateUpdate();
+
+    public override void ServerLateUpdate() => directConnectModule?.directConnectTransport?.ServerLateUpdate();
+
+    protected override void Awake()
+    {
+        if (GetComponent<RelayClientComponent>() is { } component)
+        {
+            component.Client.ConnectOnStart = false;
+        }
+
+        if (connectToRelayOnAwake)
+        {
+            ConnectToRelay();
+        }
+
+        base.Awake();
+    }
+
+    /// <summary>An IP address text is used as it is; a host name is resolved, IPv4 preferred.</summary>
+    private static IPAddress ResolveRelayAddress(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new ArgumentException("No relay address is set.", nameof(text));
+        }
+
+        if (IPAddress.TryParse(text, out var parsed))
+        {
+            return parsed;
+        }
+
+        var answer = Dns.GetHostAddresses(text);
+        return answer.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? answer.FirstOrDefault()
+            ?? throw new SocketException((int)SocketError.HostNotFound);
+    }
+
+    /// <summary>
+    /// The connection for the WebSocket path. Until that connection exists in the game this
+    /// reports that the path is not available; the relay client then stays disconnected.
+    /// </summary>
+    private ClientConnection? CreateWebSocketConnection(string address, ushort port)
+    {
+        // WEBSOCKET SEAM: replaced by the WebSocket connection when it lands.
+        _ = address;
+        _ = port;
+        World.Log.Error("The WebSocket path to the relay is not available in this build.");
+        return null;
+    }
+
+    /// <summary>
+    /// Runs the relay event queue once (and, on the WebSocket path, hands the waiting frames to
+    /// the relay client first, so that the blocking waits can see answers on that path too).
+    /// </summary>
+    private void RunRelayEventQueue() => relayClient?.DispatchEvents();
+
+    /// <summary>Polls until <paramref name="done"/> holds, running the relay event queue each time; false when it never does.</summary>
+    private bool BlockingWait(Func<bool> done)
+    {
+        var polls = Math.Max(1, blockingWaitPolls);
+        for (var poll = 1; poll <= polls; poll++)
+        {
+            RunRelayEventQueue();
+            if (done())
+            {
+                return true;
+            }
+
+            if (poll < polls && blockingWaitPollMilliseconds > 0)
+            {
+                Thread.Sleep(blockingWaitPollMilliseconds);
+            }
+        }
+
+        return false;
+    }
+
+    private bool WaitForAuthentication() => BlockingWait(() => isAuthenticated);
+
+    private Coroutine? roomListRoutine;
+
+    private System.Collections.IEnumerator RequestServerListWait()
+    {
+        const int checks = 40;
+        for (var check = 1; ; check++)
+        {
+            if (isAuthenticated)
+            {
+                RelayMessages.RequestServers(attachedClient);
+                yield break;
+            }
+
+            yield return new WaitForSeconds(0.25f);
+            if (check == checks)
+            {
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>The relay connection has ended.</summary>
+    private void Client_Disconnected(object? sender, DisconnectedEventArgs e)
+    {
+        isAuthenticated = false;
+        var reason = e.Error is null ? "The connection to the relay was closed." : $"Lost the connection to the relay: {e.Error.Message}";
+        if (isClient)
+        {
+            isClient = false;
+            isConnected = false;
+            StopClientRoutines();
+            Fail(reason);
+            RaiseClientDisconnected();
+            RelayLost?.Invoke(reason);
+            return;
+        }
+
+        if (isServer)
+        {
+            // The match goes on for whoever is connected directly, but relay members are cut off:
+            // the player must see why the others froze.
+            World.Log.Warning($"{reason} This room can no longer be reached through the relay.");
+            LastError = reason;
+            RelayLost?.Invoke(reason);
+            World.FindObjectOfType<Social.Logs>()?.OnNotice("Lost the connection to the relay");
+        }
+    }
+
+    private void Fail(string reason)
+    {
+        LastError = reason;
+        Failed?.Invoke(reason);
+    }
+
+    private void DebugLog(string text)
+    {
+        if (showDebugLogs)
+        {
+            World.Log.Info(text);
+        }
+    }
+
+    /// <summary>The world's process-wide relay events; handlers are added and removed atomically.</summary>
+    private sealed class RelayEvents
+    {
+        public event Action<string>? Error;
+
+        public event Action<string>? GettingList;
+
+        public void RaiseError(string text) => Error?.Invoke(text);
+
+        public void RaiseGettingList(string text) => GettingList?.Invoke(text);
+    }
+}

@@ -1,0 +1,205 @@
+using Zentari.Engine;
+using Zentari.Game.Relay;
+
+namespace Zentari.Game.Tests.Relay;
+
+[Collection(RelayCollection.Name)]
+public sealed class RelayHostingTests
+{
+    [Fact]
+    public void The_relay_asks_for_the_password_and_confirms_it()
+    {
+        using var relay = RelayWorlds.Start();
+        var game = relay.AddPeer("game");
+
+        relay.StepUntil(() => game.Transport.isAuthenticated, what: "authentication");
+
+        Assert.True(game.Transport.Available());
+        Assert.True(game.Logged("Server requested authentication key."));
+        Assert.True(game.Logged("Authenticated with server."));
+    }
+
+    [Fact]
+    public void A_hosted_room_is_listed_with_what_the_host_advertises()
+    {
+        using var relay = RelayWorlds.Start();
+        var host = relay.AddPeer("host", configure: t =>
+        {
+            t.serverName = "Zebra's den";
+            t.extraServerData = "Arena";
+            t.maxServerPlayers = 6;
+        });
+        var lobby = relay.AddPeer("lobby");
+        var updates = 0;
+        var gettingList = new List<string>();
+        lobby.Transport.serverListUpdated += () => updates++;
+        lobby.Run(() => RelayTransport.OnGettingList += gettingList.Add);
+
+        var room = host.Host();
+        lobby.Run(() => lobby.Transport.RequestServerList());
+        relay.StepUntil(() => updates > 0, what: "the room list");
+
+        var listed = Assert.Single(lobby.Transport.relayServerList);
+        Assert.Equal(new RelayServerInfo("Zebra's den", 1, 6, room, "Arena"), listed);
+        Assert.Equal(["Loading server's list from relay server"], gettingList);
+        Assert.True(lobby.Logged("Received Server List."));
+        Assert.True(host.Logged("Server Created on relay."));
+        Assert.Equal("velvetrelay", host.Transport.ServerUri().Scheme);
+    }
+
+    [Fact]
+    public void Members_get_connection_ids_from_1_and_packets_travel_both_ways_on_their_channels()
+    {
+        using var relay = RelayWorlds.Start();
+        var host = relay.AddPeer("host");
+        var first = relay.AddPeer("first");
+        var second = relay.AddPeer("second");
+        var room = host.Host();
+
+        first.Run(() => first.Transport.ClientConnect(room.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        relay.StepUntil(() => first.Events.Contains("client-connected"));
+        second.Run(() => second.Transport.ClientConnect(room.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        relay.StepUntil(() => host.Events.Count == 2 && second.Events.Contains("client-connected"));
+
+        Assert.Equal(["server-connected 1", "server-connected 2"], host.Events);
+        Assert.True(first.Logged("Successfully joined server."));
+        Assert.Equal(2, host.Log.Entries.Count(e => e.Message.StartsWith("Client ", StringComparison.Ordinal) && e.Message.EndsWith(" joined the server.", StringComparison.Ordinal)));
+
+        first.Run(() => first.Transport.ClientSend(new byte[] { 1, 2, 3 }, 0));
+        second.Run(() => second.Transport.ClientSend(new byte[] { 4 }, 1));
+        host.Run(() => host.Transport.ServerSend(2, new ArraySegment<byte>([9, 9, 7, 8], 2, 2), 0));
+        relay.StepUntil(() => host.Received.Count == 2 && second.Received.Count == 1);
+
+        Assert.Contains(host.Received, r => r.ConnectionId == 1 && r.Data.SequenceEqual(new byte[] { 1, 2, 3 }) && r.Channel == 0);
+        Assert.Contains(host.Received, r => r.ConnectionId == 2 && r.Data.SequenceEqual(new byte[] { 4 }) && r.Channel == 1);
+        var toSecond = Assert.Single(second.Received);
+        Assert.Equal(new byte[] { 7, 8 }, toSecond.Data);
+        Assert.Empty(first.Received);
+        var firstMember = host.Transport.connectedRelayClients.GetBySecond(1);
+        Assert.Equal(firstMember.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Run(() => host.Transport.ServerGetClientAddress(1)));
+    }
+
+    [Fact]
+    public void A_kicked_member_stays_mapped_until_the_relay_reports_it_gone()
+    {
+        using var relay = RelayWorlds.Start();
+        var host = relay.AddPeer("host");
+        var member = relay.AddPeer("member");
+        var room = host.Host();
+        member.Run(() => member.Transport.ClientConnect(room.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        relay.StepUntil(() => host.Events.Contains("server-connected 1"));
+
+        Assert.True(host.Run(() => host.Transport.TryServerDisconnect(1)));
+        Assert.False(host.Run(() => host.Transport.TryServerDisconnect(5)));
+        Assert.True(host.Transport.connectedRelayClients.TryGetBySecond(1, out _));
+
+        relay.StepUntil(() => host.Events.Contains("server-disconnected 1") && member.Events.Contains("client-disconnected"));
+        Assert.False(host.Transport.connectedRelayClients.TryGetBySecond(1, out _));
+        Assert.False(member.Transport.isClient);
+        Assert.True(member.Transport.ClientConnected(), "a member that was removed still reads as connected until it joins again");
+        Assert.Contains(host.Log.Entries, e => e.Message.EndsWith(" left room.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_member_that_leaves_is_reported_to_the_host_and_ids_are_not_reused()
+    {
+        using var relay = RelayWorlds.Start();
+        var host = relay.AddPeer("host");
+        var member = relay.AddPeer("member");
+        var room = host.Host().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        member.Run(() => member.Transport.ClientConnect(room));
+        relay.StepUntil(() => member.Events.Contains("client-connected"));
+
+        member.Run(() => member.Transport.ClientDisconnect());
+        relay.StepUntil(() => host.Events.Contains("server-disconnected 1"));
+        member.Run(() => member.Transport.ClientConnect(room));
+        relay.StepUntil(() => host.Events.Contains("server-connected 2"), what: "the second membership");
+
+        Assert.Equal(["server-connected 1", "server-disconnected 1", "server-connected 2"], host.Events);
+    }
+
+    [Fact]
+    public void Stopping_the_host_closes_the_room_for_its_members_and_a_new_start_counts_from_1()
+    {
+        using var relay = RelayWorlds.Start();
+        var host = relay.AddPeer("host");
+        var member = relay.AddPeer("member");
+        var room = host.Host();
+        member.Run(() => member.Transport.ClientConnect(room.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        relay.StepUntil(() => host.Events.Contains("server-connected 1"));
+
+        host.Run(() => host.Transport.ServerStop());
+        relay.StepUntil(() => member.Events.Contains("client-disconnected"));
+        Assert.False(host.Transport.ServerActive());
+        Assert.True(host.Transport.connectedRelayClients.TryGetBySecond(1, out _), "the mapping stays until the next start");
+
+        var second = host.Host();
+        Assert.Equal(1, host.Transport.currentMemberID);
+        Assert.False(host.Transport.connectedRelayClients.TryGetBySecond(1, out _));
+        member.Run(() => member.Transport.ClientConnect(second.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        relay.StepUntil(() => host.Events.Count(e => e == "server-connected 1") == 2, what: "the first member of the new room");
+    }
+
+    [Fact]
+    public void A_room_the_relay_never_confirms_does_not_start_and_says_why()
+    {
+        using var relay = RelayWorlds.Start();
+        var host = relay.AddPeer("host", configure: t =>
+        {
+            t.relayPassword = "wrong";
+            t.blockingWaitPolls = 10;
+        });
+        var failures = new List<string>();
+        host.Transport.Failed += failures.Add;
+        relay.Step(5);
+
+        host.Run(() => host.Transport.ServerStart());
+
+        Assert.False(host.Transport.ServerActive());
+        Assert.True(host.Logged("Failed to authenticate in time with backend! Make sure your secret key and IP/port are correct."));
+        Assert.Equal(["server-error 0"], host.Events);
+        Assert.NotNull(host.Transport.LastError);
+        Assert.Equal([host.Transport.LastError], failures);
+    }
+
+    [Fact]
+    public void Hosting_without_a_relay_connection_is_refused()
+    {
+        using var relay = RelayWorlds.Start();
+        var host = relay.AddPeer("host", connect: false);
+
+        host.Run(() => host.Transport.ServerStart());
+
+        Assert.False(host.Transport.ServerActive());
+        Assert.True(host.Logged("Not connected to relay, server failed to start!"));
+    }
+
+    [Fact]
+    public void A_host_that_loses_the_relay_keeps_its_members_and_tells_the_player()
+    {
+        using var relay = RelayWorlds.Start();
+        var host = relay.AddPeer("host");
+        var member = relay.AddPeer("member");
+        var room = host.Host();
+        member.Run(() => member.Transport.ClientConnect(room.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        relay.StepUntil(() => host.Events.Contains("server-connected 1") && member.Events.Contains("client-connected"));
+        var lost = new List<string>();
+        host.Transport.RelayLost += lost.Add;
+
+        relay.StopRelay();
+        relay.StepUntil(() => lost.Count > 0 && member.Events.Contains("client-disconnected"), TimeSpan.FromSeconds(20), "the loss of the relay");
+
+        Assert.Equal(1, member.Events.Count(e => e == "client-disconnected"));
+        Assert.True(host.Transport.ServerActive());
+        Assert.True(host.Transport.connectedRelayClients.TryGetBySecond(1, out _));
+        Assert.DoesNotContain("server-disconnected 1", host.Events);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("relay", StringComparison.Ordinal));
+        Assert.False(host.Transport.isAuthenticated);
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RelayCollection
+{
+    public const string Name = "relay transport";
+}

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Zentari.Engine;
+using Zentari.Game.Relay;
+using Zentari.Networking;
+using Zentari.RelayServer;
+
+namespace Zentari.Game.Tests.Relay;
+
+/// <summary>
+/// A real relay server in this process on a free loopback port, and game worlds that reach it
+/// through real relay transports, stepped in turn with real time passing between frames.
+/// </summary>
+internal sealed class RelayWorlds : IDisposable
+{
+    public const string Password = "swordfish at noon";
+    public const float FrameTime = 1f / 60f;
+    private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(10);
+
+    private readonly List<RelayPeer> peers = [];
+
+    private RelayWorlds(RelayServerHost relay) => Relay = relay;
+
+    public RelayServerHost Relay { get; }
+
+    public int Port => Relay.Port;
+
+    public IReadOnlyList<RelayPeer> Peers => peers;
+
+    public static RelayWorlds Start()
+    {
+        var relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password });
+        relay.StartAsync().GetAwaiter().GetResult();
+        return new RelayWorlds(relay);
+    }
+
+    /// <summary>A free UDP port for a direct-connect server (both ends use the same one).</summary>
+    public static int FreeUdpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    /// <summary>A world whose relay transport is connected (not yet authenticated) to the relay.</summary>
+    public RelayPeer AddPeer(string name, int? directPort = null, Action<RelayTransport>? configure = null, bool connect = true)
+    {
+        var peer = new RelayPeer(name, Port, directPort, configure);
+        peers.Add(peer);
+        if (connect)
+        {
+            peer.Run(() => peer.Transport.ConnectToRelay());
+        }
+
+        return peer;
+    }
+
+    /// <summary>Stops the relay server, as a crash or a lost network would end it for every game.</summary>
+    public void StopRelay() => Relay.StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>Steps every world one frame, then lets real time pass for the network threads.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            foreach (var peer in peers)
+            {
+                peer.World.Step(FrameTime);
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps until the condition holds; fails after <paramref name="wait"/> of real time.</summary>
+    public void StepUntil(Func<bool> condition, TimeSpan? wait = null, string? what = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < (wait ?? DefaultWait), $"{what ?? "The condition"} did not hold within {(wait ?? DefaultWait).TotalSeconds} s.");
+            Step();
+        }
+    }
+
+    /// <summary>Steps for a while so that anything in flight arrives.</summary>
+    public void Settle(int frames = 30) => Step(frames);
+
+    public void Dispose()
+    {
+        foreach (var peer in Enumerable.Reverse(peers))
+        {
+            peer.Dispose();
+        }
+
+        Relay.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>One game world with a relay transport, what it reported to the networking layer, and its log.</summary>
+internal sealed class RelayPeer : IDisposable
+{
+    public RelayPeer(string name, int relayPort, int? directPort, Action<RelayTransport>? configure)
+    {
+        World = new World(name, randomSeed: 3);
+        Log = World.Log.Capture();
+        using (World.Enter())
+        using (World.BeginConstruction())
+        {
+            // Built inside the construction scope, so that the settings below are in place before the components wake.
+            var gameObject = new GameObject(World, "Network");
+            RelayClient = gameObject.AddComponent<RelayClientComponent>();
+            Transport = gameObject.AddComponent<RelayTransport>();
+            Transport.connectToRelayOnAwake = false;
+            Transport.relayIP = "127.0.0.1";
+            Transport.relayPort = (ushort)relayPort;
+            Transport.relayPassword = RelayWorlds.Password;
+            Transport.showDebugLogs = true;
+            if (directPort is { } port)
+            {
+                Direct = gameObject.AddComponent<LiteNetTransport>();
+                Direct.port = port;
+                Direct.bindAddress = "127.0.0.1";
+                Direct.connectTimeout = 2f;
+                Module = gameObject.AddComponent<DirectConnectModule>();
+                Module.directConnectTransport = Direct;
+            }
+
+            configure?.Invoke(Transport);
+        }
+
+        Transport.OnServerConnected += id => Events.Add($"server-connected {id}");
+        Transport.OnServerDataReceived += (id, data, channel) => Received.Add((id, data.ToArray(), channel));
+        Transport.OnServerDisconnected += id => Events.Add($"server-disconnected {id}");
+        Transport.OnServerError += (id, error) => Events.Add($"server-error {id}");
+        Transport.OnClientConnected += () => Events.Add("client-connected");
+        Transport.OnClientDataReceived += (data, channel) => Received.Add((-1, data.ToArray(), channel));
+        Transport.OnClientDisconnected += () => Events.Add("client-disconnected");
+        Transport.OnClientError += _ => Events.Add("client-error");
+
+        // The networking layer polls the transport in its receive stage; these worlds have no
+        // network manager, so they poll it themselves as it would.
+        World.AddNetworkHook(FrameStage.NetworkReceive, () =>
+        {
+            Transport.ServerEarlyUpdate();
+            Transport.ClientEarlyUpdate();
+        });
+        World.AddNetworkHook(FrameStage.NetworkSend, () =>
+        {
+            Transport.ServerLateUpdate();
+            Transport.ClientLateUpdate();
+        });
+    }
+
+    public World World { get; }
+
+    public LogCapture Log { get; }
+
+    public RelayClientComponent RelayClient { get; }
+
+    public RelayTransport Transport { get; }
+
+    public LiteNetTransport? Direct { get; }
+
+    public DirectConnectModule? Module { get; }
+
+    /// <summary>Notifications raised to the networking layer, in order, as text.</summary>
+    public List<string> Events { get; } = [];
+
+    /// <summary>Packets handed up: connection id (-1 on a member), bytes, channel.</summary>
+    public List<(int ConnectionId, byte[] Data, int Channel)> Received { get; } = [];
+
+    public bool Logged(string text) => Log.Entries.Any(e => e.Message == text);
+
+    public int CountLogged(string text) => Log.Entries.Count(e => e.Message == text);
+
+    public void Run(Action action)
+    {
+        using var scope = World.Enter();
+        action();
+    }
+
+    public T Run<T>(Func<T> action)
+    {
+        using var scope = World.Enter();
+        return action();
+    }
+
+    /// <summary>Hosts a room and returns its id; fails when the relay does not confirm it.</summary>
+    public ushort Host()
+    {
+        Run(() => Transport.ServerStart());
+        Assert.True(Transport.isConnected, "the relay did not confirm the room");
+        return Transport.serverID;
+    }
+
+    public void Dispose()
+    {
+        using var scope = World.Enter();
+        foreach (var gameObject in World.Objects.ToArray())
+        {
+            World.DestroyImmediate(gameObject);
+        }
+
+        Log.Dispose();
+    }
+}
