@@ -12,6 +12,9 @@ internal sealed class BenchMover : NetworkBehaviour
 {
     public const int ChangingValueBytes = 1 + 4 + 1;
 
+    /// <summary>The counter runs from 0 to one below this, a step each server frame.</summary>
+    public const int AmmoPeriod = 100;
+
     public static readonly Template Template = new("bench-mover", Build);
 
     private readonly SyncVar<int> ammo;
@@ -37,7 +40,7 @@ internal sealed class BenchMover : NetworkBehaviour
         }
 
         // Ammo stays below 100 so its packed form is one byte, as a game counter would.
-        ammo.Value = (ammo.Value + 1) % 100;
+        ammo.Value = (ammo.Value + 1) % AmmoPeriod;
         heat.Value += 0.25f;
         firing.Value = !firing.Value;
         Phase += World.Time.DeltaTime;

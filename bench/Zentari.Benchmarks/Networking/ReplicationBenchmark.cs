@@ -5,12 +5,15 @@ using System.Runtime.InteropServices;
 namespace Zentari.Benchmarks.Networking;
 
 /// <summary>
-/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- replication [--clients N] [--objects N] [--frames N] [--warmup N] [--udp]</c>:
+/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- replication [--clients N] [--objects N] [--frames N] [--warmup N] [--udp] [--paced]</c>:
 /// a host world serving remote client worlds, every object changing three fields each frame and
 /// moving under a transform synchroniser. Times the host's whole frame (game update, network
 /// receive, change sets, snapshots, batching and the hand-over to the transport), counts what it
-/// allocates, and the bytes it sends each client per second of game time. Client worlds are
-/// stepped between host frames and not timed. Bounded: a few seconds for the defaults.
+/// allocates, the bytes and packets it sends each client per second of game time, and how long a
+/// change takes to show on a client. Client worlds are stepped between host frames and not timed.
+/// With <c>--paced</c> frames run at 60 a second of real time, as in a game, so that the delay
+/// counts frames a player would see; otherwise as fast as they go. Bounded: a few seconds for the
+/// defaults.
 /// </summary>
 internal static class ReplicationBenchmark
 {
@@ -18,18 +21,50 @@ internal static class ReplicationBenchmark
     {
         int clientCount = (int)Option(args, "--clients", 16);
         int objectCount = (int)Option(args, "--objects", 20);
-        int frames = (int)Option(args, "--frames", 6000);
-        int warmup = (int)Option(args, "--warmup", 1200);
-        bool udp = args.Contains("--udp");
-        string link = udp ? "UDP on loopback (LiteNetTransport)" : "memory (MemoryTransport)";
+        bool paced = args.Contains("--paced");
+        int frames = (int)Option(args, "--frames", paced ? 1200 : 6000);
+        int warmup = (int)Option(args, "--warmup", paced ? 300 : 1200);
+        ReplicationLink link = args.Contains("--udp") ? ReplicationLink.Udp : ReplicationLink.Memory;
 
-        Console.WriteLine(Invariant($"Replication: a host world with {clientCount} remote clients over {link}, {objectCount} server-driven objects, each with 3 fields changing every frame and a transform synchroniser at 20 poses/s; 60 frames per second of game time; {warmup} warm-up frames, {frames} measured"));
-        Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}"));
+        Console.WriteLine(Invariant($"Replication: a host world with {clientCount} remote clients over {Describe(link)}, {objectCount} server-driven objects, each with 3 fields changing every frame and a transform synchroniser at 20 poses/s; 60 frames per second of game time{(paced ? ", paced at 60 frames/s of real time" : string.Empty)}; {warmup} warm-up frames, {frames} measured"));
+        PrintMachine();
 
-        using var rig = new ReplicationRig(clientCount, objectCount, udp);
+        ReplicationResult result;
+        using (var rig = new ReplicationRig(clientCount, objectCount, link))
+        {
+            result = Measure(rig, warmup, frames, paced);
+        }
+
+        double stateBytesPerSecond = StateBytesPerSecond(objectCount);
+        Console.WriteLine();
+        Console.WriteLine("| figure | value |");
+        Console.WriteLine("|---|---:|");
+        Console.WriteLine(Invariant($"| host frame, mean (us) | {result.MeanMicros:F1} |"));
+        Console.WriteLine(Invariant($"| host frame, median (us) | {result.MedianMicros:F1} |"));
+        Console.WriteLine(Invariant($"| host frame, p95 (us) | {result.P95Micros:F1} |"));
+        Console.WriteLine(Invariant($"| host frame, p99 (us) | {result.P99Micros:F1} |"));
+        Console.WriteLine(Invariant($"| host frame, max (us) | {result.MaxMicros:F1} |"));
+        Console.WriteLine(Invariant($"| allocated by the host per frame (bytes) | {result.AllocatedPerFrame:F2} |"));
+        Console.WriteLine(Invariant($"| gen-0 collections while measuring | {result.Gen0} |"));
+        Console.WriteLine(Invariant($"| sent per client per second (bytes) | {result.BytesPerClient.Average():F0} (min {result.BytesPerClient.Min():F0}, max {result.BytesPerClient.Max():F0}) |"));
+        Console.WriteLine(Invariant($"| packets per client per second | {result.PacketsPerClient.Average():F1} |"));
+        Console.WriteLine(Invariant($"| changing values per client per second (bytes) | {stateBytesPerSecond:F0} |"));
+        Console.WriteLine(Invariant($"| wire bytes per value byte | {result.BytesPerClient.Average() / stateBytesPerSecond:F2} |"));
+        Console.WriteLine(Invariant($"| change to client, mean / p99 (frames) | {result.DelayFrames.Mean:F2} / {result.DelayFrames.P99:F0} |"));
+        Console.WriteLine(Invariant($"| change to client, mean / p99 (ms) | {result.DelayMs.Mean:F2} / {result.DelayMs.P99:F2} |"));
+        return 0;
+    }
+
+    /// <summary>Runs warm-up frames, then measures <paramref name="frames"/> host frames with the clients stepped between them.</summary>
+    public static ReplicationResult Measure(ReplicationRig rig, int warmup, int frames, bool paced)
+    {
+        var pacer = new FramePacer(paced);
+        bool sleepy = !paced && rig.HostTransport is not Zentari.Networking.MemoryTransport;
         for (int i = 0; i < warmup; i++)
         {
-            Frame(rig, udp);
+            rig.StepHost();
+            rig.StepClients();
+            pacer.Wait(sleepy);
         }
 
         var connections = rig.RemoteConnections();
@@ -38,6 +73,7 @@ internal static class ReplicationBenchmark
         double[] hostMicros = new double[frames];
         long allocated = 0;
         int gen0Before = GC.CollectionCount(0);
+        rig.Delay.Clear();
         for (int i = 0; i < frames; i++)
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -47,56 +83,105 @@ internal static class ReplicationBenchmark
             allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             hostMicros[i] = (end - start) * 1e6 / Stopwatch.Frequency;
             rig.StepClients();
-            if (udp)
-            {
-                Thread.Sleep(0);
-            }
+            pacer.Wait(sleepy);
         }
 
         int gen0 = GC.CollectionCount(0) - gen0Before;
         double seconds = frames * (double)ReplicationRig.FrameTime;
-        double[] bytesPerSecond = connections.Select((c, i) => (c.BytesSent - bytesBefore[i]) / seconds).ToArray();
-        double[] packetsPerSecond = connections.Select((c, i) => (c.PacketsSent - packetsBefore[i]) / seconds).ToArray();
         Array.Sort(hostMicros);
-
-        // The values that change, before any framing: the fields every frame, the poses (x, y, rotation) 20 times a second.
-        double stateBytesPerSecond = objectCount * ((BenchMover.ChangingValueBytes * 60.0) + (12 * 20.0));
-
-        Console.WriteLine();
-        Console.WriteLine("| figure | value |");
-        Console.WriteLine("|---|---:|");
-        Console.WriteLine(Invariant($"| host frame, mean (us) | {hostMicros.Average():F1} |"));
-        Console.WriteLine(Invariant($"| host frame, median (us) | {Percentile(hostMicros, 0.5):F1} |"));
-        Console.WriteLine(Invariant($"| host frame, p95 (us) | {Percentile(hostMicros, 0.95):F1} |"));
-        Console.WriteLine(Invariant($"| host frame, p99 (us) | {Percentile(hostMicros, 0.99):F1} |"));
-        Console.WriteLine(Invariant($"| host frame, max (us) | {hostMicros[^1]:F1} |"));
-        Console.WriteLine(Invariant($"| allocated by the host per frame (bytes) | {(double)allocated / frames:F2} |"));
-        Console.WriteLine(Invariant($"| gen-0 collections while measuring | {gen0} |"));
-        Console.WriteLine(Invariant($"| sent per client per second (bytes) | {bytesPerSecond.Average():F0} (min {bytesPerSecond.Min():F0}, max {bytesPerSecond.Max():F0}) |"));
-        Console.WriteLine(Invariant($"| packets per client per second | {packetsPerSecond.Average():F1} |"));
-        Console.WriteLine(Invariant($"| changing values per client per second (bytes) | {stateBytesPerSecond:F0} |"));
-        Console.WriteLine(Invariant($"| wire bytes per value byte | {bytesPerSecond.Average() / stateBytesPerSecond:F2} |"));
-        return 0;
+        return new ReplicationResult(
+            hostMicros.Average(),
+            Percentile(hostMicros, 0.5),
+            Percentile(hostMicros, 0.95),
+            Percentile(hostMicros, 0.99),
+            hostMicros[^1],
+            (double)allocated / frames,
+            gen0,
+            connections.Select((c, i) => (c.BytesSent - bytesBefore[i]) / seconds).ToArray(),
+            connections.Select((c, i) => (c.PacketsSent - packetsBefore[i]) / seconds).ToArray(),
+            rig.Delay.Frames(),
+            rig.Delay.Milliseconds());
     }
 
-    private static void Frame(ReplicationRig rig, bool udp)
+    /// <summary>The values that change, before any framing: the fields every frame, the poses (x, y, rotation) 20 times a second.</summary>
+    public static double StateBytesPerSecond(int objectCount) => objectCount * ((BenchMover.ChangingValueBytes * 60.0) + (12 * 20.0));
+
+    public static void PrintMachine()
     {
-        rig.StepHost();
-        rig.StepClients();
-        if (udp)
-        {
-            Thread.Sleep(0);
-        }
+        Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}"));
+        const string Load = "/proc/loadavg";
+        Console.WriteLine($"Load average (1, 5, 15 min, runnable/all, last pid): {(File.Exists(Load) ? File.ReadAllText(Load).Trim() : "unknown")}");
     }
 
-    private static double Percentile(double[] sorted, double fraction) =>
-        sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-    private static double Option(string[] args, string name, double fallback)
+    public static double Option(string[] args, string name, double fallback)
     {
         int at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+    public static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    private static string Describe(ReplicationLink link) => link switch
+    {
+        ReplicationLink.Udp => "UDP on loopback (LiteNetTransport)",
+        _ => "memory (MemoryTransport)",
+    };
+
+    private static double Percentile(double[] sorted, double fraction) =>
+        sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    /// <summary>Holds each round of frames to 1/60 s of real time when pacing; otherwise yields the processor on socket links.</summary>
+    private sealed class FramePacer(bool paced)
+    {
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private long round;
+
+        public void Wait(bool yieldOnly)
+        {
+            if (!paced)
+            {
+                if (yieldOnly)
+                {
+                    Thread.Sleep(0);
+                }
+
+                return;
+            }
+
+            round++;
+            double due = round * (double)ReplicationRig.FrameTime;
+            double ahead = due - clock.Elapsed.TotalSeconds;
+            if (ahead < -0.1)
+            {
+                // Far behind (a slow frame): start counting again rather than rushing to catch up.
+                round = (long)(clock.Elapsed.TotalSeconds / ReplicationRig.FrameTime);
+                return;
+            }
+
+            while (ahead > 0.0015)
+            {
+                Thread.Sleep(1);
+                ahead = due - clock.Elapsed.TotalSeconds;
+            }
+
+            while (clock.Elapsed.TotalSeconds < due)
+            {
+                Thread.SpinWait(20);
+            }
+        }
+    }
 }
+
+/// <summary>The figures of one measured run.</summary>
+internal sealed record ReplicationResult(
+    double MeanMicros,
+    double MedianMicros,
+    double P95Micros,
+    double P99Micros,
+    double MaxMicros,
+    double AllocatedPerFrame,
+    int Gen0,
+    double[] BytesPerClient,
+    double[] PacketsPerClient,
+    (double Mean, double P99) DelayFrames,
+    (double Mean, double P99) DelayMs);

@@ -7,21 +7,23 @@ namespace Zentari.Benchmarks.Networking;
 
 /// <summary>
 /// A host world and its remote client worlds in one process on one manual clock, linked in
-/// memory or over UDP on loopback, with server-driven movers spawned on the host.
+/// memory, over UDP on loopback, or through a relay, with server-driven movers spawned on the
+/// host. The first mover's counter is the probe of <see cref="Delay"/>.
 /// </summary>
 internal sealed class ReplicationRig : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
     private static int counter;
-    private readonly List<(World World, NetworkManager Manager, Transport Transport)> clients = [];
+    private readonly List<Client> clients = [];
     private readonly string memoryName = $"replication-bench-{Interlocked.Increment(ref counter)}";
-    private readonly bool udp;
+    private readonly ReplicationLink link;
+    private readonly BenchMover hostProbe;
     private double now = 1;
 
-    public ReplicationRig(int clientCount, int objectCount, bool udp)
+    public ReplicationRig(int clientCount, int objectCount, ReplicationLink link)
     {
-        this.udp = udp;
+        this.link = link;
         (Host, HostManager, HostTransport) = CreateWorld("Host");
         HostManager.StartHost();
         if (!HostManager.IsNetworkActive)
@@ -39,29 +41,39 @@ internal sealed class ReplicationRig : IDisposable
             }
         }
 
-        string address = udp ? $"127.0.0.1:{((LiteNetTransport)HostTransport).ServerPort}" : memoryName;
+        hostProbe = Host.FindObjectsOfType<BenchMover>().MinBy(m => m.NetId)!;
+        string address = link switch
+        {
+            ReplicationLink.Udp => $"127.0.0.1:{((LiteNetTransport)HostTransport).ServerPort}",
+            _ => memoryName,
+        };
         for (int i = 0; i < clientCount; i++)
         {
             (World world, NetworkManager manager, Transport transport) = CreateWorld($"Client {i + 1}");
             manager.networkAddress = address;
             manager.StartClient();
-            clients.Add((world, manager, transport));
+            clients.Add(new Client(world, manager, transport));
         }
 
         var watch = Stopwatch.StartNew();
         while (!clients.All(c => c.World.FindObjectsOfType<BenchMover>().Length == objectCount))
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20))
+            if (watch.Elapsed > TimeSpan.FromSeconds(30))
             {
-                throw new TimeoutException("The clients did not receive every object within 20 s.");
+                throw new TimeoutException("The clients did not receive every object within 30 s.");
             }
 
             StepHost();
             StepClients();
-            if (udp)
+            if (link != ReplicationLink.Memory)
             {
                 Thread.Sleep(1);
             }
+        }
+
+        foreach (Client client in clients)
+        {
+            client.Probe = client.World.FindObjectsOfType<BenchMover>().Single(m => m.NetId == hostProbe.NetId);
         }
     }
 
@@ -73,6 +85,9 @@ internal sealed class ReplicationRig : IDisposable
 
     public IReadOnlyList<World> ClientWorlds => clients.Select(c => c.World).ToArray();
 
+    /// <summary>How long the probe's changes take to reach the clients.</summary>
+    public SnapshotDelay Delay { get; } = new(BenchMover.AmmoPeriod);
+
     /// <summary>The server's view of each remote client.</summary>
     public NetworkConnectionToClient[] RemoteConnections()
     {
@@ -83,14 +98,23 @@ internal sealed class ReplicationRig : IDisposable
     }
 
     /// <summary>One frame of the host world.</summary>
-    public void StepHost() => Host.Step(FrameTime);
+    public void StepHost()
+    {
+        Host.Step(FrameTime);
+        Delay.HostFrame(hostProbe.Ammo);
+    }
 
     /// <summary>One frame of every client world, then the shared clock moves on.</summary>
     public void StepClients()
     {
-        foreach ((World world, _, _) in clients)
+        foreach (Client client in clients)
         {
-            world.Step(FrameTime);
+            client.World.Step(FrameTime);
+            if (client.Probe is { } probe && probe.Ammo != client.LastSeen)
+            {
+                client.LastSeen = probe.Ammo;
+                Delay.ClientSaw(probe.Ammo);
+            }
         }
 
         now += FrameTime;
@@ -98,9 +122,9 @@ internal sealed class ReplicationRig : IDisposable
 
     public void Dispose()
     {
-        foreach ((World world, NetworkManager manager, Transport transport) in clients)
+        foreach (Client client in clients)
         {
-            Shut(world, manager, transport);
+            Shut(client.World, client.Manager, client.Transport);
         }
 
         Shut(Host, HostManager, HostTransport);
@@ -123,7 +147,7 @@ internal sealed class ReplicationRig : IDisposable
         {
             var root = new GameObject(world, "Network");
             Transport transport;
-            if (udp)
+            if (link == ReplicationLink.Udp)
             {
                 LiteNetTransport socket = root.AddComponent<LiteNetTransport>();
                 socket.port = 0;
@@ -141,5 +165,18 @@ internal sealed class ReplicationRig : IDisposable
             manager.spawnPrefabs.Add(BenchMover.Template);
             return (world, manager, transport);
         }
+    }
+
+    private sealed class Client(World world, NetworkManager manager, Transport transport)
+    {
+        public World World { get; } = world;
+
+        public NetworkManager Manager { get; } = manager;
+
+        public Transport Transport { get; } = transport;
+
+        public BenchMover? Probe { get; set; }
+
+        public int LastSeen { get; set; } = -1;
     }
 }
