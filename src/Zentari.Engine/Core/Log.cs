@@ -40,6 +40,63 @@ public sealed class Log
     public void Exception(Exception exception, string context) =>
         Write(LogLevel.Error, $"{context}: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
 
+    /// <summary>
+    /// Runs a callback that belongs to other code (a subscriber, a hook, a listener): what it
+    /// throws is logged as an error under <paramref name="context"/> and the caller goes on.
+    /// </summary>
+    /// <returns>False when the callback threw; true when it ran, or when there was none.</returns>
+    public bool Guard(Action? callback, string context)
+    {
+        try
+        {
+            callback?.Invoke();
+            return true;
+        }
+        catch (Exception exception)
+        {
+            Exception(exception, context);
+            return false;
+        }
+    }
+
+    /// <summary>Runs a callback with one argument as <see cref="Guard(Action, string)"/> does.</summary>
+    /// <returns>False when the callback threw.</returns>
+    public bool Guard<T>(Action<T>? callback, T argument, string context)
+    {
+        try
+        {
+            callback?.Invoke(argument);
+            return true;
+        }
+        catch (Exception exception)
+        {
+            Exception(exception, context);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Runs a callback on <paramref name="state"/> as <see cref="Guard(Action, string)"/> does,
+    /// describing the context only when the callback throws, so a guard on a hot path costs no
+    /// text (pass a tuple as the state and static lambdas to allocate nothing).
+    /// </summary>
+    /// <returns>False when the callback threw.</returns>
+    public bool Guard<TState>(Action<TState> callback, TState state, Func<TState, string> describe)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(describe);
+        try
+        {
+            callback(state);
+            return true;
+        }
+        catch (Exception exception)
+        {
+            Exception(exception, describe(state));
+            return false;
+        }
+    }
+
     /// <summary>Writes a line tagged with the current frame number to every open capture, then raises <see cref="Written"/> on the calling thread.</summary>
     public void Write(LogLevel level, string message)
     {

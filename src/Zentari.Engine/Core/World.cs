@@ -382,29 +382,13 @@ public sealed class World
         }
     }
 
-    internal void Invoke(Component component, Action<Component> callback, string what)
-    {
-        try
-        {
-            callback(component);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{what} of {component.GetType().Name} on '{component.GameObject.Name}'");
-        }
-    }
+    internal void Invoke(Component component, Action<Component> callback, string what) =>
+        Log.Guard(
+            static s => s.callback(s.component),
+            (component, callback, what),
+            static s => $"{s.what} of {s.component.GetType().Name} on '{s.component.GameObject.Name}'");
 
-    internal void Invoke(Action action, string what)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, what);
-        }
-    }
+    internal void Invoke(Action action, string what) => Log.Guard(action, what);
 
     private void RunHooks(List<Action> list, string what)
     {
@@ -469,14 +453,7 @@ public sealed class World
             var component = components[i];
             if (component.Started && component.IsEnabledNow && !component.IsDestroyed)
             {
-                try
-                {
-                    callback(component);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, $"{what} of {component.GetType().Name} on '{component.GameObject.Name}'");
-                }
+                Invoke(component, callback, what);
             }
         }
     }

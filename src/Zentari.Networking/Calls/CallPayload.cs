@@ -17,14 +17,7 @@ internal static class CallPayload
     public static void Invoke(RemoteCall call, NetworkReader reader, Action handler)
     {
         RemoteCall.RequireEnd(reader);
-        try
-        {
-            handler();
-        }
-        catch (Exception exception)
-        {
-            call.LogHandlerFailure(exception);
-        }
+        call.RunHandler(static h => h(), handler);
     }
 }
 
@@ -56,14 +49,7 @@ internal static class CallPayload<T1>
     {
         T1 arg1 = Wire<T1>.Read(reader);
         RemoteCall.RequireEnd(reader);
-        try
-        {
-            handler(arg1);
-        }
-        catch (Exception exception)
-        {
-            call.LogHandlerFailure(exception);
-        }
+        call.RunHandler(static s => s.handler(s.arg1), (handler, arg1));
     }
 }
 
@@ -97,14 +83,7 @@ internal static class CallPayload<T1, T2>
         T1 arg1 = Wire<T1>.Read(reader);
         T2 arg2 = Wire<T2>.Read(reader);
         RemoteCall.RequireEnd(reader);
-        try
-        {
-            handler(arg1, arg2);
-        }
-        catch (Exception exception)
-        {
-            call.LogHandlerFailure(exception);
-        }
+        call.RunHandler(static s => s.handler(s.arg1, s.arg2), (handler, arg1, arg2));
     }
 }
 
@@ -140,13 +119,6 @@ internal static class CallPayload<T1, T2, T3>
         T2 arg2 = Wire<T2>.Read(reader);
         T3 arg3 = Wire<T3>.Read(reader);
         RemoteCall.RequireEnd(reader);
-        try
-        {
-            handler(arg1, arg2, arg3);
-        }
-        catch (Exception exception)
-        {
-            call.LogHandlerFailure(exception);
-        }
+        call.RunHandler(static s => s.handler(s.arg1, s.arg2, s.arg3), (handler, arg1, arg2, arg3));
     }
 }

@@ -33,6 +33,9 @@ public abstract class RemoteCall
 
     internal NetworkBehaviour Owner { get; }
 
+    /// <summary>How a failure of the handler names the call in the log.</summary>
+    private string HandlerName => field ??= $"{(IsCommand ? "command" : "client call")} '{Name}'";
+
     internal abstract bool IsCommand { get; }
 
     /// <summary>Reads the payload and runs the handler. A payload that cannot be read throws; a
@@ -57,6 +60,7 @@ public abstract class RemoteCall
         }
     }
 
-    internal void LogHandlerFailure(Exception exception) =>
-        Owner.LogException(exception, $"{(IsCommand ? "command" : "client call")} '{Name}'");
+    /// <summary>Runs the call's handler on its arguments; what the handler throws is logged.</summary>
+    internal void RunHandler<TArguments>(Action<TArguments> handler, TArguments arguments) =>
+        Owner.Guard(handler, arguments, HandlerName);
 }

@@ -356,29 +356,11 @@ public class NetworkManager : Component
     }
 
     /// <summary>Runs a reaction of game code; a failure is logged and the sequence goes on.</summary>
-    internal void Guard(Action reaction, string name)
-    {
-        try
-        {
-            reaction();
-        }
-        catch (Exception exception)
-        {
-            World.Log.Exception(exception, $"{GetType().Name}.{name}");
-        }
-    }
+    internal void Guard(Action reaction, string name) =>
+        World.Log.Guard(static s => s.reaction(), (reaction, Manager: this, name), static s => s.Manager.ReactionContext(s.name));
 
-    internal void Guard<T>(Action<T> reaction, T argument, string name)
-    {
-        try
-        {
-            reaction(argument);
-        }
-        catch (Exception exception)
-        {
-            World.Log.Exception(exception, $"{GetType().Name}.{name}");
-        }
-    }
+    internal void Guard<T>(Action<T> reaction, T argument, string name) =>
+        World.Log.Guard(static s => s.reaction(s.argument), (reaction, argument, Manager: this, name), static s => s.Manager.ReactionContext(s.name));
 
     internal void OnServerErrorGuarded(NetworkConnectionToClient? conn, Exception exception)
     {
@@ -388,15 +370,13 @@ public class NetworkManager : Component
             StartFailure = exception.Message;
         }
 
-        try
-        {
-            OnServerError(conn, exception);
-        }
-        catch (Exception failure)
-        {
-            World.Log.Exception(failure, $"{GetType().Name}.{nameof(OnServerError)}");
-        }
+        World.Log.Guard(
+            static s => s.Manager.OnServerError(s.conn, s.exception),
+            (Manager: this, conn, exception),
+            static s => s.Manager.ReactionContext(nameof(OnServerError)));
     }
+
+    private string ReactionContext(string name) => $"{GetType().Name}.{name}";
 
     internal void OnClientErrorGuarded(Exception exception) => Guard(OnClientError, exception, nameof(OnClientError));
 

@@ -48,20 +48,7 @@ internal static class MessageHandling
     {
         for (int i = 0; i < behaviours.Count; i++)
         {
-            RunHook(behaviours[i], hook, name);
-        }
-    }
-
-    /// <summary>Runs one hook on one behaviour and logs what it throws.</summary>
-    public static void RunHook(NetworkBehaviour behaviour, Action<NetworkBehaviour> hook, string name)
-    {
-        try
-        {
-            hook(behaviour);
-        }
-        catch (Exception exception)
-        {
-            behaviour.LogException(exception, name);
+            behaviours[i].Guard(hook, behaviours[i], name);
         }
     }
 }

@@ -299,11 +299,15 @@ public abstract class NetworkBehaviour : Component
         return false;
     }
 
-    internal void LogException(Exception exception, string what)
-    {
-        World? world = GameObject?.World;
-        world?.Log.Exception(exception, $"{what} of {GetType().Name} on '{GameObject?.Name}'");
-    }
+    /// <summary>
+    /// Runs code of this behaviour (a hook, a handler, a state writer); what it throws is logged
+    /// with the behaviour and its object named, and false is returned.
+    /// </summary>
+    internal bool Guard<TState>(Action<TState> callback, TState state, string what) =>
+        World.Log.Guard(
+            static s => s.Callback(s.State),
+            (Callback: callback, State: state, Behaviour: this, What: what),
+            static s => $"{s.What} of {s.Behaviour.GetType().Name} on '{s.Behaviour.GameObject.Name}'");
 
     internal void ResetIdentityCache() => identity = null;
 

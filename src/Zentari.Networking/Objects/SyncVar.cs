@@ -101,12 +101,8 @@ public sealed class SyncVar<T> : SyncVarBase
         inHook = true;
         try
         {
-            hook(old, current);
-        }
-        catch (Exception exception)
-        {
             // A faulty hook must not stop the rest of a state update from being applied.
-            Owner.LogException(exception, "change hook");
+            Owner.Guard(static s => s.hook(s.old, s.current), (hook, old, current), "change hook");
         }
         finally
         {

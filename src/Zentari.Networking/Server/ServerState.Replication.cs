@@ -82,14 +82,9 @@ internal sealed partial class ServerState
             }
 
             block.Reset();
-            try
-            {
-                behaviour.OnSerialize(block, false);
-            }
-            catch (Exception exception)
+            if (!behaviour.Guard(static s => s.behaviour.OnSerialize(s.block, false), (behaviour, block), "change set writer"))
             {
                 // The count is written already: an empty block stands for the failed one.
-                behaviour.LogException(exception, "change set writer");
                 block.Reset();
             }
 

@@ -252,13 +252,9 @@ internal sealed partial class ServerState
             for (int i = 0; i < behaviours.Count; i++)
             {
                 block.Reset();
-                try
+                NetworkBehaviour behaviour = behaviours[i];
+                if (!behaviour.Guard(static s => s.behaviour.OnSerialize(s.block, true), (behaviour, block), "full state writer"))
                 {
-                    behaviours[i].OnSerialize(block, true);
-                }
-                catch (Exception exception)
-                {
-                    behaviours[i].LogException(exception, "full state writer");
                     block.Reset();
                 }
 

@@ -131,88 +131,54 @@ public abstract class Transport : Component
     // The raisers keep one failing handler from losing the other events of the same poll:
     // the failure is logged and polling goes on.
     /// <summary>Raises <see cref="OnClientConnected"/>; a handler's exception is logged, not thrown.</summary>
-    protected internal void RaiseClientConnected() => Guard(OnClientConnected, "client connected");
+    protected internal void RaiseClientConnected() =>
+        World.Log.Guard(static t => t.OnClientConnected?.Invoke(), this, static t => t.HandlerContext("client connected"));
 
     /// <summary>Raises <see cref="OnClientDisconnected"/>; a handler's exception is logged, not thrown.</summary>
-    protected internal void RaiseClientDisconnected() => Guard(OnClientDisconnected, "client disconnected");
+    protected internal void RaiseClientDisconnected() =>
+        World.Log.Guard(static t => t.OnClientDisconnected?.Invoke(), this, static t => t.HandlerContext("client disconnected"));
 
     /// <summary>Raises <see cref="OnClientDataReceived"/>; a handler's exception is logged, not thrown.</summary>
-    protected internal void RaiseClientData(ArraySegment<byte> segment, int channelId)
-    {
-        try
-        {
-            OnClientDataReceived?.Invoke(segment, channelId);
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure("client data", exception);
-        }
-    }
+    protected internal void RaiseClientData(ArraySegment<byte> segment, int channelId) =>
+        World.Log.Guard(
+            static s => s.Transport.OnClientDataReceived?.Invoke(s.segment, s.channelId),
+            (Transport: this, segment, channelId),
+            static s => s.Transport.HandlerContext("client data"));
 
     /// <summary>Raises <see cref="OnClientError"/>; a handler's exception is logged, not thrown.</summary>
-    protected internal void RaiseClientError(Exception error)
-    {
-        try
-        {
-            OnClientError?.Invoke(error);
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure("client error", exception);
-        }
-    }
+    protected internal void RaiseClientError(Exception error) =>
+        World.Log.Guard(
+            static s => s.Transport.OnClientError?.Invoke(s.error),
+            (Transport: this, error),
+            static s => s.Transport.HandlerContext("client error"));
 
     /// <summary>Raises <see cref="OnServerConnected"/>; a handler's exception is logged, not thrown.</summary>
-    protected internal void RaiseServerConnected(int connectionId)
-    {
-        try
-        {
-            OnServerConnected?.Invoke(connectionId);
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure("server connected", exception);
-        }
-    }
+    protected internal void RaiseServerConnected(int connectionId) =>
+        World.Log.Guard(
+            static s => s.Transport.OnServerConnected?.Invoke(s.connectionId),
+            (Transport: this, connectionId),
+            static s => s.Transport.HandlerContext("server connected"));
 
     /// <summary>Raises <see cref="OnServerDataReceived"/>; a handler's exception is logged, not thrown.</summary>
-    protected internal void RaiseServerData(int connectionId, ArraySegment<byte> segment, int channelId)
-    {
-        try
-        {
-            OnServerDataReceived?.Invoke(connectionId, segment, channelId);
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure("server data", exception);
-        }
-    }
+    protected internal void RaiseServerData(int connectionId, ArraySegment<byte> segment, int channelId) =>
+        World.Log.Guard(
+            static s => s.Transport.OnServerDataReceived?.Invoke(s.connectionId, s.segment, s.channelId),
+            (Transport: this, connectionId, segment, channelId),
+            static s => s.Transport.HandlerContext("server data"));
 
     /// <summary>Raises <see cref="OnServerDisconnected"/>; a handler's exception is logged, not thrown.</summary>
-    protected internal void RaiseServerDisconnected(int connectionId)
-    {
-        try
-        {
-            OnServerDisconnected?.Invoke(connectionId);
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure("server disconnected", exception);
-        }
-    }
+    protected internal void RaiseServerDisconnected(int connectionId) =>
+        World.Log.Guard(
+            static s => s.Transport.OnServerDisconnected?.Invoke(s.connectionId),
+            (Transport: this, connectionId),
+            static s => s.Transport.HandlerContext("server disconnected"));
 
     /// <summary>Raises <see cref="OnServerError"/>; a handler's exception is logged, not thrown.</summary>
-    protected internal void RaiseServerError(int connectionId, Exception error)
-    {
-        try
-        {
-            OnServerError?.Invoke(connectionId, error);
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure("server error", exception);
-        }
-    }
+    protected internal void RaiseServerError(int connectionId, Exception error) =>
+        World.Log.Guard(
+            static s => s.Transport.OnServerError?.Invoke(s.connectionId, s.error),
+            (Transport: this, connectionId, error),
+            static s => s.Transport.HandlerContext("server error"));
 
     /// <summary>Writes an information line to the world's log, prefixed with the transport's type name.</summary>
     protected internal void LogInfo(string message) => World.Log.Info($"{GetType().Name}: {message}");
@@ -245,18 +211,5 @@ public abstract class Transport : Component
         return true;
     }
 
-    private void Guard(Action? handler, string what)
-    {
-        try
-        {
-            handler?.Invoke();
-        }
-        catch (Exception exception)
-        {
-            LogHandlerFailure(what, exception);
-        }
-    }
-
-    private void LogHandlerFailure(string what, Exception exception) =>
-        LogError($"the {what} handler failed: {exception}");
+    private string HandlerContext(string what) => $"{GetType().Name}: the {what} handler";
 }

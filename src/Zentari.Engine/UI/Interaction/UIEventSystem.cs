@@ -82,19 +82,11 @@ public sealed class UIEventSystem
         }
     }
 
-    /// <summary>Runs one frame of interface input; the world calls it in its input stage.</summary>
-    public void Process()
-    {
-        try
-        {
-            ProcessFrame();
-        }
-        catch (Exception e)
-        {
-            // A listener that throws must not take the frame down.
-            world!.Log.Exception(e, "Interface input");
-        }
-    }
+    /// <summary>
+    /// Runs one frame of interface input; the world calls it in its input stage. A listener that
+    /// throws is logged and does not take the frame down.
+    /// </summary>
+    public void Process() => world!.Log.Guard(static ui => ui.ProcessFrame(), this, static _ => "Interface input");
 
     private void ProcessFrame()
     {
