@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using LiteNetLib;
+using LiteNetLib.Layers;
 
 namespace Zentari.LiteNet;
 
@@ -17,7 +18,7 @@ namespace Zentari.LiteNet;
 /// thread, the one that clears the flag, closes that gap. Unreliable sends go to a locked per-peer
 /// buffer that every update flushes, so they stay direct.
 /// </remarks>
-public sealed class LogicThreadNetManager(INetEventListener listener) : NetManager(listener)
+public sealed class LogicThreadNetManager(INetEventListener listener, PacketLayerBase? extraPacketLayer = null) : NetManager(listener, extraPacketLayer)
 {
     // Fragment id, part and count that every fragment carries besides the channel header.
     private const int FragmentHeaderSize = 6;

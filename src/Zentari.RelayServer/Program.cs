@@ -26,7 +26,7 @@ public static class Program
         {
             (options, configuration) = RelaySettingsLoader.Load(args);
         }
-        catch (Exception error) when (error is FormatException or InvalidOperationException or IOException)
+        catch (Exception error) when (error is FormatException or InvalidOperationException or InvalidDataException or IOException)
         {
             await Console.Error.WriteLineAsync($"zentari-relay: the settings cannot be read: {error.Message}").ConfigureAwait(false);
             return SettingsError;
@@ -62,16 +62,18 @@ public static class Program
         builder.Services.AddSingleton(provider => new RelayServerHost(options, provider.GetRequiredService<ILoggerFactory>()));
         builder.Services.AddHostedService<RelayServerService>();
         using var host = builder.Build();
+        var relay = host.Services.GetRequiredService<RelayServerHost>();
         try
         {
-            await host.RunAsync().ConfigureAwait(false);
-            return 0;
+            await relay.StartAsync().ConfigureAwait(false);
         }
         catch (Exception error) when (error is IOException or InvalidDataException)
         {
-            host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentari.RelayServer").LogCritical("The relay cannot start: {Reason}", error.Message);
-            await Console.Error.WriteLineAsync($"zentari-relay: {error.Message}").ConfigureAwait(false);
+            await Console.Error.WriteLineAsync($"zentari-relay: the relay cannot start: {error.Message}").ConfigureAwait(false);
             return 1;
         }
+
+        await host.RunAsync().ConfigureAwait(false);
+        return 0;
     }
 }

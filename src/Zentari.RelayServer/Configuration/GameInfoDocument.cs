@@ -30,7 +30,7 @@ public sealed record GameInfoDocument
     [JsonPropertyName("news")]
     public string? News { get; init; }
 
-    /// <summary>Reads a document from a JSON file; throws <see cref="InvalidDataException"/> when it is not a JSON object of strings.</summary>
+    /// <summary>Reads a document from a JSON file; throws <see cref="InvalidDataException"/> when it cannot be read or is not a JSON object of strings.</summary>
     public static GameInfoDocument Load(string path)
     {
         try
@@ -41,6 +41,10 @@ public sealed record GameInfoDocument
         catch (JsonException error)
         {
             throw new InvalidDataException($"The game-info file \"{path}\" is not a JSON object of strings: {error.Message}", error);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"The game-info file \"{path}\" cannot be read: {error.Message}", error);
         }
     }
 

@@ -39,8 +39,8 @@ public sealed class RelayServerOptions
     /// <summary>How many messages a peer may send in one burst above its average rate.</summary>
     public int MessageBurst { get; set; } = 3000;
 
-    /// <summary>Seconds a peer may stay connected without authenticating.</summary>
-    public double AuthenticationTimeoutSeconds { get; set; } = 10;
+    /// <summary>Seconds a peer may stay connected without authenticating; a game answers within milliseconds.</summary>
+    public double AuthenticationTimeoutSeconds { get; set; } = 3;
 
     /// <summary>Seconds without a packet from a native (UDP) peer after which its connection counts as lost.</summary>
     public double PeerTimeoutSeconds { get; set; } = 5;
@@ -51,11 +51,35 @@ public sealed class RelayServerOptions
     /// <summary>The most peers connected at once, over UDP and WebSocket together.</summary>
     public int MaxConnections { get; set; } = 4096;
 
-    /// <summary>The most rooms open at once.</summary>
+    /// <summary>The most peers at once that have connected but not yet authenticated, out of <see cref="MaxConnections"/>.</summary>
+    public int MaxPendingConnections { get; set; } = 256;
+
+    /// <summary>The most peers from one address at once that have connected but not yet authenticated.</summary>
+    public int MaxPendingConnectionsPerAddress { get; set; } = 8;
+
+    /// <summary>The most rooms open at once; a host asking for one more is refused with a log line.</summary>
     public int MaxRooms { get; set; } = 1024;
 
     /// <summary>The most messages waiting to be sent to one WebSocket peer before it is dropped as too slow.</summary>
     public int WebSocketSendQueueLimit { get; set; } = 4096;
+
+    /// <summary>The most bytes waiting to be sent to one peer before it is dropped as too slow.</summary>
+    public int MaxQueuedBytesPerPeer { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>The size limit of one room list in bytes; rooms that do not fit are left out, full rooms first.</summary>
+    public int MaxRoomListBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Room lists a peer may ask for per second on average; requests above it are answered once, later.</summary>
+    public double RoomListsPerSecond { get; set; } = 2;
+
+    /// <summary>Room lists a peer may ask for at once above its average rate.</summary>
+    public int RoomListBurst { get; set; } = 10;
+
+    /// <summary>Wrong passwords one address may try per minute on average, over all its connections.</summary>
+    public double PasswordGuessesPerMinute { get; set; } = 30;
+
+    /// <summary>Wrong passwords one address may try at once above its average rate.</summary>
+    public int PasswordGuessBurst { get; set; } = 10;
 
     /// <summary>Checks the settings; returns the problems found, empty when they are usable.</summary>
     public IReadOnlyList<string> Validate()
@@ -83,6 +107,30 @@ public sealed class RelayServerOptions
         CheckPositive(problems, MaxConnections, "the connection limit");
         CheckPositive(problems, MaxRooms, "the room limit");
         CheckPositive(problems, WebSocketSendQueueLimit, "the WebSocket send queue limit");
+        CheckPositive(problems, MaxPendingConnections, "the limit of connections waiting to authenticate");
+        CheckPositive(problems, MaxPendingConnectionsPerAddress, "the limit of connections per address waiting to authenticate");
+        CheckPositive(problems, RoomListBurst, "the room-list burst");
+        CheckPositive(problems, PasswordGuessBurst, "the password-guess burst");
+        if (MaxQueuedBytesPerPeer < MaxMessageBytes)
+        {
+            problems.Add($"the queued-bytes limit ({MaxQueuedBytesPerPeer}) must be at least the message size limit ({MaxMessageBytes})");
+        }
+
+        // A list must hold at least its header and one room of short texts.
+        if (MaxRoomListBytes < 64)
+        {
+            problems.Add($"the room-list size limit must be at least 64 bytes (it is {MaxRoomListBytes})");
+        }
+
+        if (!(RoomListsPerSecond > 0))
+        {
+            problems.Add("the room-list rate must be more than 0 a second");
+        }
+
+        if (!(PasswordGuessesPerMinute > 0))
+        {
+            problems.Add("the password-guess rate must be more than 0 a minute");
+        }
         if (!(AuthenticationTimeoutSeconds > 0))
         {
             problems.Add("the authentication time-out must be more than 0 seconds");

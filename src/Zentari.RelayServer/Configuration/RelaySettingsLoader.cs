@@ -30,6 +30,14 @@ public static class RelaySettingsLoader
         ["--max-wrong-passwords"] = nameof(RelayServerOptions.MaxWrongPasswords),
         ["--max-connections"] = nameof(RelayServerOptions.MaxConnections),
         ["--max-rooms"] = nameof(RelayServerOptions.MaxRooms),
+        ["--max-pending"] = nameof(RelayServerOptions.MaxPendingConnections),
+        ["--max-pending-per-address"] = nameof(RelayServerOptions.MaxPendingConnectionsPerAddress),
+        ["--max-queued-bytes"] = nameof(RelayServerOptions.MaxQueuedBytesPerPeer),
+        ["--room-list-bytes"] = nameof(RelayServerOptions.MaxRoomListBytes),
+        ["--room-lists-per-second"] = nameof(RelayServerOptions.RoomListsPerSecond),
+        ["--room-list-burst"] = nameof(RelayServerOptions.RoomListBurst),
+        ["--password-guesses-per-minute"] = nameof(RelayServerOptions.PasswordGuessesPerMinute),
+        ["--password-guess-burst"] = nameof(RelayServerOptions.PasswordGuessBurst),
         ["--config"] = "Config",
         ["--log-level"] = "LogLevel",
     };
@@ -47,11 +55,19 @@ public static class RelaySettingsLoader
           --max-message-bytes N       larger messages are dropped (MaxMessageBytes, default 1200)
           --messages-per-second N     per-peer message rate (MessagesPerSecond, default 3000)
           --message-burst N           per-peer burst above the rate (MessageBurst, default 3000)
-          --auth-timeout SECONDS      time allowed to authenticate (AuthenticationTimeoutSeconds, default 10)
+          --auth-timeout SECONDS      time allowed to authenticate (AuthenticationTimeoutSeconds, default 3)
           --peer-timeout SECONDS      silence after which a UDP peer counts as gone (PeerTimeoutSeconds, default 5)
           --max-wrong-passwords N     wrong passwords before disconnecting (MaxWrongPasswords, default 3)
           --max-connections N         peers at once (MaxConnections, default 4096)
-          --max-rooms N               rooms at once (MaxRooms, default 1024)
+          --max-pending N             peers at once not yet authenticated (MaxPendingConnections, default 256)
+          --max-pending-per-address N the same from one address (MaxPendingConnectionsPerAddress, default 8)
+          --max-rooms N               rooms at once; more are refused (MaxRooms, default 1024)
+          --max-queued-bytes N        bytes waiting for one peer before it is dropped (MaxQueuedBytesPerPeer, default 2097152)
+          --room-list-bytes N         size limit of one room list (MaxRoomListBytes, default 32768)
+          --room-lists-per-second R   per-peer room-list rate (RoomListsPerSecond, default 2)
+          --room-list-burst N         per-peer room lists above the rate (RoomListBurst, default 10)
+          --password-guesses-per-minute R  wrong passwords per address (PasswordGuessesPerMinute, default 30)
+          --password-guess-burst N    wrong passwords per address above the rate (PasswordGuessBurst, default 10)
           --config FILE               JSON settings file (Config, default zentari-relay.json if present)
           --log-level LEVEL           Trace, Debug, Information, Warning or Error (LogLevel, default Information)
         """;

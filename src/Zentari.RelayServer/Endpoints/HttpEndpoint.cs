@@ -6,10 +6,11 @@ using Zentari.Messaging;
 namespace Zentari.RelayServer;
 
 /// <summary>
-/// The TCP side: the WebSocket endpoint at <c>/</c> and, when configured, the game-info document
-/// at <c>GET /uc?export=download&amp;id=ID</c>. Everything else is 404.
+/// The TCP side: the WebSocket endpoint at <c>/</c>, <c>GET /healthz</c> for operators and, when
+/// configured, the game-info document at <c>GET /uc?export=download&amp;id=ID</c>. Everything else
+/// is 404 (the metrics at <c>/metrics</c> are served in front of this).
 /// </summary>
-internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, Func<string?> gameInfoJson, ILogger log)
+internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, Func<string?> gameInfoJson, Func<bool> running, ILogger log)
 {
     public async Task HandleAsync(HttpContext context)
     {
@@ -31,6 +32,12 @@ internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, F
             return;
         }
 
+        if (HttpMethods.IsGet(context.Request.Method) && context.Request.Path == "/healthz")
+        {
+            await ServeHealthAsync(context).ConfigureAwait(false);
+            return;
+        }
+
         context.Response.StatusCode = StatusCodes.Status404NotFound;
     }
 
@@ -49,18 +56,44 @@ internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, F
         await context.Response.WriteAsync(json, context.RequestAborted).ConfigureAwait(false);
     }
 
+    /// <summary>200 while both endpoints run, 503 once either has stopped.</summary>
+    private async Task ServeHealthAsync(HttpContext context)
+    {
+        var healthy = running();
+        context.Response.StatusCode = healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-store";
+        await context.Response.WriteAsync(healthy ? "ok\n" : "stopping\n", context.RequestAborted).ConfigureAwait(false);
+    }
+
     private async Task RunWebSocketAsync(HttpContext context)
     {
-        var remote = $"{context.Connection.RemoteIpAddress}:{context.Connection.RemotePort}";
-        if (!core.HasRoomForPeer())
+        var address = context.Connection.RemoteIpAddress;
+        var remote = $"{address}:{context.Connection.RemotePort}";
+        if (core.TryReserve(address) is { } refusal)
         {
-            RelayLog.ConnectionRefused(log, $"ws {remote}", "the connection limit is reached");
+            core.ConnectionRefused($"ws {remote}", refusal);
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
 
-        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var peer = new WebSocketPeer(socket, remote, options.WebSocketSendQueueLimit, log) { Address = context.Connection.RemoteIpAddress };
+        WebSocket socket;
+        try
+        {
+            socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            core.CancelReservation(address);
+            throw;
+        }
+
+        using var accepted = socket;
+        var peer = new WebSocketPeer(socket, remote, options.WebSocketSendQueueLimit, options.MaxQueuedBytesPerPeer, log)
+        {
+            Address = address,
+            DroppedAsSlow = core.Counters.SlowPeerDropped,
+        };
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(peer.Closing, context.RequestAborted);
         var sender = peer.RunSenderAsync();
         core.PeerConnected(peer);

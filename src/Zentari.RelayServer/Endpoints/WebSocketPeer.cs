@@ -8,9 +8,9 @@ namespace Zentari.RelayServer;
 
 /// <summary>
 /// A game connected over WebSocket. Each relay message is one binary frame. Sends are queued and
-/// written by one loop, since a WebSocket takes one send at a time; a peer whose queue overflows
-/// is too slow to keep up and is disconnected rather than letting memory grow. Queued frames
-/// live in rented arrays, returned once written or dropped.
+/// written by one loop, since a WebSocket takes one send at a time; a peer whose queue overflows,
+/// in messages or in bytes, is too slow to keep up and is disconnected rather than letting memory
+/// grow. Queued frames live in rented arrays, returned once written or dropped.
 /// </summary>
 internal sealed class WebSocketPeer : RelayPeer
 {
@@ -19,32 +19,43 @@ internal sealed class WebSocketPeer : RelayPeer
     private readonly CancellationTokenSource _closing = new();
     private readonly ILogger _log;
     private readonly int _queueLimit;
+    private readonly long _byteLimit;
+    private long _queuedBytes;
     private int _overflowed;
 
-    public WebSocketPeer(WebSocket socket, string remote, int queueLimit, ILogger log)
+    public WebSocketPeer(WebSocket socket, string remote, int queueLimit, long byteLimit, ILogger log)
         : base($"ws {remote}")
     {
         _socket = socket;
         _log = log;
         _queueLimit = queueLimit;
+        _byteLimit = byteLimit;
         _outgoing = Channel.CreateBounded<Frame>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     }
 
     public CancellationToken Closing => _closing.Token;
 
+    /// <summary>Called once the peer is let go for not keeping up, for the metrics.</summary>
+    public Action? DroppedAsSlow { get; init; }
+
+    public override long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
     public override void Send(ReadOnlySpan<byte> encoded, SendMode mode)
     {
+        if (Interlocked.Add(ref _queuedBytes, encoded.Length) > _byteLimit)
+        {
+            Interlocked.Add(ref _queuedBytes, -encoded.Length);
+            Overflow();
+            return;
+        }
+
         var buffer = ArrayPool<byte>.Shared.Rent(encoded.Length);
         encoded.CopyTo(buffer);
         if (!_outgoing.Writer.TryWrite(new Frame(buffer, encoded.Length)))
         {
+            Interlocked.Add(ref _queuedBytes, -encoded.Length);
             ArrayPool<byte>.Shared.Return(buffer);
-            if (Interlocked.Exchange(ref _overflowed, 1) == 0 && !_closing.IsCancellationRequested)
-            {
-                // Closing wakes the receive loop, which reports to the core; never on this thread,
-                // which may hold a send gate.
-                ThreadPool.UnsafeQueueUserWorkItem(static peer => peer.CloseAsTooSlow(), this, preferLocal: false);
-            }
+            Overflow();
         }
     }
 
@@ -54,9 +65,20 @@ internal sealed class WebSocketPeer : RelayPeer
         _closing.Cancel();
     }
 
+    private void Overflow()
+    {
+        if (Interlocked.Exchange(ref _overflowed, 1) == 0 && !_closing.IsCancellationRequested)
+        {
+            // Closing wakes the receive loop, which reports to the core; never on this thread,
+            // which may hold a send gate.
+            ThreadPool.UnsafeQueueUserWorkItem(static peer => peer.CloseAsTooSlow(), this, preferLocal: false);
+        }
+    }
+
     private void CloseAsTooSlow()
     {
-        RelayLog.TooSlow(_log, this, _queueLimit);
+        DroppedAsSlow?.Invoke();
+        RelayLog.TooSlow(_log, this, $"{_outgoing.Reader.Count} of at most {_queueLimit} messages, {QueuedBytes} of at most {_byteLimit} bytes");
         Close();
     }
 
@@ -73,6 +95,7 @@ internal sealed class WebSocketPeer : RelayPeer
                 }
                 finally
                 {
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
                     ArrayPool<byte>.Shared.Return(frame.Buffer);
                 }
             }
@@ -87,6 +110,7 @@ internal sealed class WebSocketPeer : RelayPeer
             _outgoing.Writer.TryComplete();
             while (_outgoing.Reader.TryRead(out var left))
             {
+                Interlocked.Add(ref _queuedBytes, -left.Length);
                 ArrayPool<byte>.Shared.Return(left.Buffer);
             }
         }

@@ -6,13 +6,15 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Prometheus;
 
 namespace Zentari.RelayServer;
 
 /// <summary>
 /// A running relay server: the native UDP endpoint and, on the same port number over TCP, the
-/// WebSocket endpoint and the game-info document. Usable as a library: a game can start one
-/// in-process on loopback with port 0 and read <see cref="Port"/> after <see cref="StartAsync"/>.
+/// WebSocket endpoint, the game-info document, <c>/healthz</c> and <c>/metrics</c>. Usable as a
+/// library: a game can start one in-process on loopback with port 0 and read <see cref="Port"/>
+/// after <see cref="StartAsync"/>.
 /// </summary>
 public sealed class RelayServerHost : IAsyncDisposable
 {
@@ -23,15 +25,21 @@ public sealed class RelayServerHost : IAsyncDisposable
     private readonly ILogger _log;
     private readonly ILoggerFactory _webLoggerFactory;
     private readonly RelayCore _core;
+    private readonly TimeProvider _time;
+    private readonly RelayMetrics _metrics;
     private GameInfoDocument? _gameInfo;
     private string? _gameInfoJson;
     private UdpEndpoint? _udp;
     private WebApplication? _web;
-    private Timer? _sweeper;
+    private System.Threading.ITimer? _sweeper;
     private int _state;
 
-    /// <summary>Creates a relay with checked settings; logs go to <paramref name="loggerFactory"/> (none when null).</summary>
-    public RelayServerHost(RelayServerOptions options, ILoggerFactory? loggerFactory = null)
+    /// <summary>
+    /// Creates a relay with checked settings; logs go to <paramref name="loggerFactory"/> (none
+    /// when null). Its time-outs and rate limits run on <paramref name="time"/> (the system clock
+    /// when null).
+    /// </summary>
+    public RelayServerHost(RelayServerOptions options, ILoggerFactory? loggerFactory = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var problems = options.Validate();
@@ -43,7 +51,9 @@ public sealed class RelayServerHost : IAsyncDisposable
         _options = options;
         _loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         _log = _loggerFactory.CreateLogger("Zentari.RelayServer");
-        _core = new RelayCore(options, _log);
+        _time = time ?? TimeProvider.System;
+        _core = new RelayCore(options, _log, _time);
+        _metrics = new RelayMetrics(_core);
         _webLoggerFactory = LoggerFactory.Create(logging => logging
             .AddProvider(new ForwardingLoggerProvider(_loggerFactory))
             .AddFilter("Microsoft", LogLevel.Warning)
@@ -81,7 +91,7 @@ public sealed class RelayServerHost : IAsyncDisposable
         var attempts = _options.Port == 0 ? FreePortAttempts : 1;
         for (var attempt = 1; ; attempt++)
         {
-            var udp = new UdpEndpoint(_core, _log, TimeSpan.FromSeconds(_options.PeerTimeoutSeconds));
+            var udp = new UdpEndpoint(_core, _log, _options);
             if (!udp.Start(bind, _options.Port))
             {
                 udp.Dispose();
@@ -118,7 +128,7 @@ public sealed class RelayServerHost : IAsyncDisposable
             _gameInfoJson = _gameInfo.ToJson();
         }
 
-        _sweeper = new Timer(_ => _core.Sweep(), null, SweepInterval, SweepInterval);
+        _sweeper = _time.CreateTimer(_ => _core.Sweep(), null, SweepInterval, SweepInterval);
         RelayLog.Listening(_log, bind.ToString(), Port);
         if (_gameInfoJson is not null)
         {
@@ -151,8 +161,12 @@ public sealed class RelayServerHost : IAsyncDisposable
         _webLoggerFactory.Dispose();
     }
 
-    /// <summary>Stops the relay.</summary>
-    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+    /// <summary>Stops the relay and lets go of its metrics.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        _metrics.Dispose();
+    }
 
     private async Task<WebApplication> StartWebAsync(IPAddress bind, int port, CancellationToken cancellationToken)
     {
@@ -168,7 +182,8 @@ public sealed class RelayServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        var endpoint = new HttpEndpoint(_core, _options, () => _gameInfoJson, _log);
+        app.UseMetricServer(settings => settings.Registry = _metrics.Registry, "/metrics");
+        var endpoint = new HttpEndpoint(_core, _options, () => _gameInfoJson, () => Volatile.Read(ref _state) == 1 && _udp is { IsRunning: true }, _log);
         app.Run(endpoint.HandleAsync);
         try
         {

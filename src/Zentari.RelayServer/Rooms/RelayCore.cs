@@ -1,37 +1,57 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 using Zentari.Messaging;
 
 namespace Zentari.RelayServer;
 
 /// <summary>
-/// The relay's rules, independent of how peers are connected: authentication, the room list,
-/// rooms and their members, forwarding, leaving and kicking. Endpoints report peers and their
-/// messages from any thread. Control messages change the state under one lock; sends made
+/// The relay's rules, independent of how peers are connected: admission, authentication, the
+/// room list, rooms and their members, forwarding, leaving and kicking. Endpoints report peers and
+/// their messages from any thread. Control messages change the state under one lock; sends made
 /// under it only queue, they never block. <c>SendData</c>, nearly all of the traffic, is forwarded
 /// without that lock from the published seats and the member table, so that endpoint threads
-/// forward side by side.
+/// forward side by side. Lines that peers can cause at will go through a throttle.
 /// </summary>
 internal sealed class RelayCore
 {
-    private const long DropWarningIntervalMs = 5000;
+    private const string NewConnections = "new connections";
+    private const string RoomChanges = "rooms and members coming and going";
+    private static readonly TimeSpan LogWindow = TimeSpan.FromSeconds(10);
     private readonly Lock _gate = new();
     private readonly RelayServerOptions _options;
     private readonly PasswordCheck _password;
     private readonly ILogger _log;
+    private readonly TimeProvider _time;
+    private readonly LogThrottle _throttle;
+    private readonly ConnectionAdmission _admission;
+    private readonly PasswordGuessLimiter _guesses;
     private readonly Dictionary<ushort, Room> _rooms = [];
     private readonly IdAllocator _roomIds = new();
     private readonly IdAllocator _memberIds = new();
     private readonly HashSet<RelayPeer> _peers = [];
 
+    // Peers whose room-list request waits for their room-list budget; each gets one list.
+    private readonly HashSet<RelayPeer> _owedRoomLists = [];
+
     // Members by relay member id, written under the lock and read by forwarding without it.
     private readonly RelayPeer?[] _membersById = new RelayPeer?[ushort.MaxValue + 1];
 
-    public RelayCore(RelayServerOptions options, ILogger log)
+    public RelayCore(RelayServerOptions options, ILogger log, TimeProvider time)
     {
         _options = options;
         _password = new PasswordCheck(options.Password ?? throw new ArgumentException("A password is required.", nameof(options)));
         _log = log;
+        _time = time;
+        _throttle = new LogThrottle(time, LogWindow, linesPerWindow: 3);
+        _admission = new ConnectionAdmission(options);
+        _guesses = new PasswordGuessLimiter(options.PasswordGuessesPerMinute / 60, options.PasswordGuessBurst, time);
     }
+
+    /// <summary>The throttle of lines that peers can cause, shared with the endpoints and flushed by <see cref="Sweep"/>.</summary>
+    public LogThrottle Throttle => _throttle;
+
+    /// <summary>Totals for the metrics.</summary>
+    public RelayCounters Counters { get; } = new();
 
     public int PeerCount
     {
@@ -55,20 +75,85 @@ internal sealed class RelayCore
         }
     }
 
-    /// <summary>Whether one more peer may connect.</summary>
-    public bool HasRoomForPeer()
+    /// <summary>The peers by state: waiting to authenticate, in the lobby, hosting, in a room as a member.</summary>
+    public (int Pending, int Lobby, int Hosts, int Members) PeerStates()
     {
         lock (_gate)
         {
-            return _peers.Count < _options.MaxConnections;
+            int pending = 0, lobby = 0, hosts = 0, members = 0;
+            foreach (var peer in _peers)
+            {
+                if (!peer.Authenticated)
+                {
+                    pending++;
+                }
+                else if (peer.Seat is not { } seat)
+                {
+                    lobby++;
+                }
+                else if (seat.IsHost)
+                {
+                    hosts++;
+                }
+                else
+                {
+                    members++;
+                }
+            }
+
+            return (pending, lobby, hosts, members);
         }
     }
 
+    /// <summary>The bytes waiting to be sent to all peers together.</summary>
+    public long QueuedBytes()
+    {
+        lock (_gate)
+        {
+            return _peers.Sum(p => p.QueuedBytes);
+        }
+    }
+
+    /// <summary>
+    /// Reserves a place for a connection from <paramref name="address"/> before the endpoint
+    /// accepts it; returns why not when it may not start. A reservation is taken up by
+    /// <see cref="PeerConnected"/> or given back with <see cref="CancelReservation"/>.
+    /// </summary>
+    public ConnectionRefusal? TryReserve(IPAddress? address)
+    {
+        lock (_gate)
+        {
+            return _admission.TryReserve(address);
+        }
+    }
+
+    /// <summary>Gives back a reservation whose connection did not start.</summary>
+    public void CancelReservation(IPAddress? address)
+    {
+        lock (_gate)
+        {
+            _admission.ReleasePending(address);
+        }
+    }
+
+    /// <summary>Counts and logs (throttled) a connection that an endpoint turned away.</summary>
+    public void ConnectionRefused(string remote, ConnectionRefusal refusal)
+    {
+        Counters.Refused(refusal);
+        if (_throttle.Allow(NewConnections, refusal.Describe()))
+        {
+            RelayLog.ConnectionRefused(_log, remote, refusal.Describe());
+        }
+    }
+
+    /// <summary>A connection whose place <see cref="TryReserve"/> reserved has started.</summary>
     public void PeerConnected(RelayPeer peer)
     {
         lock (_gate)
         {
-            peer.Rate = new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst);
+            peer.ConnectedAt = _time.GetTimestamp();
+            peer.Rate = new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst, _time);
+            peer.RoomListRate = new TokenBucket(_options.RoomListsPerSecond, _options.RoomListBurst, _time);
             _peers.Add(peer);
             RelayLog.PeerConnected(_log, peer);
             SendEmpty(peer, OpCodes.AuthenticationRequest);
@@ -96,25 +181,35 @@ internal sealed class RelayCore
 
         if (count > _options.MaxMessageBytes)
         {
-            WarnDrop(peer, $"a message of {count} bytes is above the limit of {_options.MaxMessageBytes}");
+            DropMessage(peer, DropReason.TooLarge, "messages above the size limit", $"a message of {count} bytes is above the limit of {_options.MaxMessageBytes}");
             return;
         }
 
         if (peer.Rate is { } rate && !rate.TryTake())
         {
-            WarnDrop(peer, $"it sends more than {_options.MessagesPerSecond} messages a second");
+            DropMessage(peer, DropReason.RateLimited, "messages above the rate", $"it sends more than {_options.MessagesPerSecond} messages a second");
             return;
         }
 
         if (!Message.TryReadTag(data.AsSpan(offset, count), out var tag))
         {
-            RelayLog.DroppedMalformed(_log, peer, "(none)", "the message is shorter than its tag");
+            Counters.Dropped(DropReason.Malformed);
+            if (_throttle.Allow(peer, "malformed messages"))
+            {
+                RelayLog.DroppedMalformed(_log, peer, "(none)", "the message is shorter than its tag");
+            }
+
             return;
         }
 
         if (!peer.Authenticated && tag != (ushort)OpCodes.AuthenticationResponse)
         {
-            RelayLog.IgnoredUnauthenticated(_log, peer, tag);
+            Counters.Dropped(DropReason.Unauthenticated);
+            if (_throttle.Allow(peer, "messages before authenticating"))
+            {
+                RelayLog.IgnoredUnauthenticated(_log, peer, tag);
+            }
+
             return;
         }
 
@@ -137,23 +232,47 @@ internal sealed class RelayCore
         }
         catch (MessageFormatException error)
         {
-            RelayLog.DroppedMalformed(_log, peer, ((OpCodes)tag).ToString(), error.Message);
+            Counters.Dropped(DropReason.Malformed);
+            if (_throttle.Allow(peer, "malformed messages"))
+            {
+                RelayLog.DroppedMalformed(_log, peer, ((OpCodes)tag).ToString(), error.Message);
+            }
         }
     }
 
-    /// <summary>Disconnects peers that have not authenticated in time.</summary>
+    /// <summary>
+    /// The relay's periodic work: disconnects peers that have not authenticated in time, sends
+    /// room lists whose budget has come back, forgets refilled budgets and reports left-out lines.
+    /// </summary>
     public void Sweep()
     {
-        var limitMs = (long)(_options.AuthenticationTimeoutSeconds * 1000);
-        var now = Environment.TickCount64;
+        var limit = TimeSpan.FromSeconds(_options.AuthenticationTimeoutSeconds);
+        var now = _time.GetTimestamp();
         lock (_gate)
         {
-            foreach (var peer in _peers.Where(p => !p.Authenticated && now - p.ConnectedAt >= limitMs).ToList())
+            foreach (var peer in _peers.Where(p => !p.Authenticated && _time.GetElapsedTime(p.ConnectedAt, now) >= limit).ToList())
             {
-                RelayLog.AuthenticationTimedOut(_log, peer, _options.AuthenticationTimeoutSeconds);
+                if (_throttle.Allow(ConnectionAdmission.Key(peer.Address), "authentication time-outs"))
+                {
+                    RelayLog.AuthenticationTimedOut(_log, peer, _options.AuthenticationTimeoutSeconds);
+                }
+
                 Drop(peer);
             }
+
+            foreach (var peer in _owedRoomLists.ToList())
+            {
+                if (peer.RoomListRate!.TryTake())
+                {
+                    _owedRoomLists.Remove(peer);
+                    SendRoomList(peer);
+                }
+            }
+
+            _guesses.Sweep();
         }
+
+        _throttle.Flush(ReportSuppressed);
     }
 
     /// <summary>Closes every peer, for shut-down.</summary>
@@ -166,7 +285,12 @@ internal sealed class RelayCore
                 Drop(peer);
             }
         }
+
+        _throttle.Flush(ReportSuppressed, everything: true);
     }
+
+    private void ReportSuppressed(object subject, string cause, int count, TimeSpan over)
+        => RelayLog.Suppressed(_log, count, cause, subject, Math.Round(over.TotalSeconds));
 
     private void Handle(RelayPeer peer, OpCodes tag, MessageReader reader)
     {
@@ -176,7 +300,7 @@ internal sealed class RelayCore
                 Authenticate(peer, reader.ReadText());
                 break;
             case OpCodes.RequestServers:
-                SendRoomList(peer);
+                RequestRoomList(peer);
                 break;
             case OpCodes.CreateRoom:
                 CreateRoom(peer, reader);
@@ -194,18 +318,38 @@ internal sealed class RelayCore
                 UpdateRoomData(peer, reader.ReadText(), reader.ReadInt32());
                 break;
             default:
-                RelayLog.IgnoredTag(_log, peer, (ushort)tag);
+                Counters.Dropped(DropReason.NotAllowed);
+                if (_throttle.Allow(peer, "messages the relay does not take"))
+                {
+                    RelayLog.IgnoredTag(_log, peer, (ushort)tag);
+                }
+
                 break;
         }
     }
 
     private void Authenticate(RelayPeer peer, string? presented)
     {
+        var address = ConnectionAdmission.Key(peer.Address);
+        if (!peer.Authenticated && !_guesses.MayGuess(address))
+        {
+            // The address has used up its guesses: the password is not even looked at.
+            Counters.GuessRefused();
+            if (_throttle.Allow(address, "password checks refused"))
+            {
+                RelayLog.GuessingTooFast(_log, peer, address.ToString());
+            }
+
+            Drop(peer);
+            return;
+        }
+
         if (_password.Matches(presented))
         {
             if (!peer.Authenticated)
             {
                 peer.Authenticated = true;
+                _admission.PromoteToAuthenticated(peer.Address);
                 RelayLog.Authenticated(_log, peer);
             }
 
@@ -214,28 +358,49 @@ internal sealed class RelayCore
         }
 
         peer.WrongPasswords++;
-        RelayLog.WrongPassword(_log, peer, peer.WrongPasswords, _options.MaxWrongPasswords);
+        Counters.WrongPassword();
+        if (!peer.Authenticated)
+        {
+            _guesses.WrongGuess(address);
+        }
+
+        if (_throttle.Allow(address, "wrong passwords"))
+        {
+            RelayLog.WrongPassword(_log, peer, peer.WrongPasswords, _options.MaxWrongPasswords);
+        }
+
         if (peer.WrongPasswords >= _options.MaxWrongPasswords)
         {
-            RelayLog.DisconnectedAfterWrongPasswords(_log, peer, peer.WrongPasswords);
+            if (_throttle.Allow(address, "disconnects after wrong passwords"))
+            {
+                RelayLog.DisconnectedAfterWrongPasswords(_log, peer, peer.WrongPasswords);
+            }
+
             Drop(peer);
         }
+    }
+
+    /// <summary>Answers at once while the peer's room-list budget lasts; past it, one answer follows when the budget allows.</summary>
+    private void RequestRoomList(RelayPeer peer)
+    {
+        if (_owedRoomLists.Contains(peer))
+        {
+            return;
+        }
+
+        if (peer.RoomListRate!.TryTake())
+        {
+            SendRoomList(peer);
+            return;
+        }
+
+        _owedRoomLists.Add(peer);
     }
 
     private void SendRoomList(RelayPeer peer)
     {
         using var writer = StartMessage(OpCodes.ServerListResponse);
-        var listed = _rooms.Values.Where(r => r.Listed).ToList();
-        writer.WriteInt32(listed.Count);
-        foreach (var room in listed)
-        {
-            writer.WriteText(room.Name);
-            writer.WriteInt32(room.CurrentPlayers);
-            writer.WriteInt32(room.MaxPlayers);
-            writer.WriteUInt16(room.Id);
-            writer.WriteText(room.ServerData);
-        }
-
+        RoomList.Write(writer, _rooms.Values, _options.MaxRoomListBytes);
         peer.Send(writer.WrittenSpan, SendMode.Reliable);
     }
 
@@ -252,7 +417,13 @@ internal sealed class RelayCore
         LeaveRoom(peer, "created another room");
         if (_rooms.Count >= _options.MaxRooms || !_roomIds.TryTake(out var id))
         {
-            RelayLog.RoomRefused(_log, peer, _options.MaxRooms);
+            // The protocol has no refusal for a room: the host's wait runs out, and the log says why.
+            Counters.RoomRefused();
+            if (_throttle.Allow(peer, "refused rooms"))
+            {
+                RelayLog.RoomRefused(_log, peer, _options.MaxRooms);
+            }
+
             return;
         }
 
@@ -267,7 +438,10 @@ internal sealed class RelayCore
         };
         _rooms.Add(id, room);
         Reseat(peer, new Seat(room, 0));
-        RelayLog.RoomCreated(_log, id, name, peer, maxPlayers, listed, relayOnly);
+        if (_throttle.Allow(peer, RoomChanges))
+        {
+            RelayLog.RoomCreated(_log, id, name, peer, maxPlayers, listed, relayOnly);
+        }
 
         using var writer = StartMessage(OpCodes.RoomCreated);
         writer.WriteUInt16(id);
@@ -279,7 +453,7 @@ internal sealed class RelayCore
         _ = localAddress;
         if (!_rooms.TryGetValue(roomId, out var room))
         {
-            RelayLog.JoinRefused(_log, peer, roomId, "there is no such room");
+            JoinRefused(peer, roomId, "there is no such room");
             SendEmpty(peer, OpCodes.ServerLeft);
             return;
         }
@@ -288,7 +462,7 @@ internal sealed class RelayCore
         {
             if (peer.IsHost)
             {
-                RelayLog.JoinRefused(_log, peer, roomId, "it hosts that room");
+                JoinRefused(peer, roomId, "it hosts that room");
                 SendEmpty(peer, OpCodes.ServerLeft);
             }
             else
@@ -302,7 +476,7 @@ internal sealed class RelayCore
         LeaveRoom(peer, $"joins room {roomId}");
         if (room.IsFull)
         {
-            RelayLog.JoinRefused(_log, peer, roomId, $"it is full ({room.CurrentPlayers} of {room.MaxPlayers})");
+            JoinRefused(peer, roomId, $"it is full ({room.CurrentPlayers} of {room.MaxPlayers})");
             SendEmpty(peer, OpCodes.ServerLeft);
             return;
         }
@@ -319,7 +493,7 @@ internal sealed class RelayCore
 
         if (!_memberIds.TryTake(out var memberId))
         {
-            RelayLog.JoinRefused(_log, peer, roomId, "no member id is free");
+            JoinRefused(peer, roomId, "no member id is free");
             SendEmpty(peer, OpCodes.ServerLeft);
             return;
         }
@@ -327,7 +501,10 @@ internal sealed class RelayCore
         room.Members.Add(memberId, peer);
         Reseat(peer, new Seat(room, memberId));
         Volatile.Write(ref _membersById[memberId], peer);
-        RelayLog.MemberJoined(_log, peer, memberId, roomId, room.CurrentPlayers, room.MaxPlayers);
+        if (_throttle.Allow(peer, RoomChanges))
+        {
+            RelayLog.MemberJoined(_log, peer, memberId, roomId, room.CurrentPlayers, room.MaxPlayers);
+        }
         SendMemberMessage(peer, OpCodes.ServerJoined, memberId);
         SendMemberMessage(room.Host, OpCodes.ServerJoined, memberId);
     }
@@ -342,6 +519,7 @@ internal sealed class RelayCore
     {
         if (peer.Seat is not { } seat || seat.Room.Closed)
         {
+            Counters.Dropped(DropReason.NoReceiver);
             return;
         }
 
@@ -350,6 +528,7 @@ internal sealed class RelayCore
         var target = seat.IsHost ? Volatile.Read(ref _membersById[reader.ReadUInt16()]) : seat.Room.Host;
         if (target is null)
         {
+            Counters.Dropped(DropReason.NoReceiver);
             return;
         }
 
@@ -369,6 +548,11 @@ internal sealed class RelayCore
             if (stillThere)
             {
                 target.Send(writer.WrittenSpan, mode);
+                Counters.Forwarded(mode);
+            }
+            else
+            {
+                Counters.Dropped(DropReason.NoReceiver);
             }
         }
     }
@@ -415,7 +599,7 @@ internal sealed class RelayCore
     {
         if (!peer.IsHost)
         {
-            RelayLog.NotHost(_log, peer, nameof(OpCodes.KickPlayer));
+            NotHost(peer, nameof(OpCodes.KickPlayer));
             return;
         }
 
@@ -426,7 +610,10 @@ internal sealed class RelayCore
         }
 
         RemoveMember(room, member);
-        RelayLog.MemberKicked(_log, member, memberId, room.Id);
+        if (_throttle.Allow(member, RoomChanges))
+        {
+            RelayLog.MemberKicked(_log, member, memberId, room.Id);
+        }
         SendEmpty(member, OpCodes.ServerLeft);
     }
 
@@ -434,7 +621,7 @@ internal sealed class RelayCore
     {
         if (!peer.IsHost)
         {
-            RelayLog.NotHost(_log, peer, nameof(OpCodes.UpdateRoomData));
+            NotHost(peer, nameof(OpCodes.UpdateRoomData));
             return;
         }
 
@@ -464,13 +651,19 @@ internal sealed class RelayCore
             _rooms.Remove(room.Id);
             _roomIds.Release(room.Id);
             Reseat(peer, null);
-            RelayLog.RoomClosed(_log, room.Id, peer, why);
+            if (_throttle.Allow(peer, RoomChanges))
+            {
+                RelayLog.RoomClosed(_log, room.Id, peer, why);
+            }
             return;
         }
 
         var memberId = peer.MemberId;
         RemoveMember(room, peer);
-        RelayLog.MemberLeft(_log, peer, memberId, room.Id, why);
+        if (_throttle.Allow(peer, RoomChanges))
+        {
+            RelayLog.MemberLeft(_log, peer, memberId, room.Id, why);
+        }
     }
 
     /// <summary>Removes a member and tells the host, which learns of departures only this way.</summary>
@@ -503,18 +696,46 @@ internal sealed class RelayCore
             return false;
         }
 
+        if (peer.Authenticated)
+        {
+            _admission.ReleaseAuthenticated();
+        }
+        else
+        {
+            _admission.ReleasePending(peer.Address);
+        }
+
+        _owedRoomLists.Remove(peer);
         LeaveRoom(peer, "its connection ended");
         peer.Gone = true;
+        _throttle.Forget(peer, ReportSuppressed);
         return true;
     }
 
-    private void WarnDrop(RelayPeer peer, string why)
+    /// <summary>Counts a dropped message and says so in the log, throttled per peer and cause.</summary>
+    private void DropMessage(RelayPeer peer, DropReason reason, string cause, string why)
     {
-        var now = Environment.TickCount64;
-        if (peer.LastDropWarning is not { } last || now - last >= DropWarningIntervalMs)
+        Counters.Dropped(reason);
+        if (_throttle.Allow(peer, cause))
         {
-            peer.LastDropWarning = now;
             RelayLog.DroppingMessages(_log, peer, why);
+        }
+    }
+
+    private void JoinRefused(RelayPeer peer, ushort roomId, string reason)
+    {
+        if (_throttle.Allow(peer, "refused joins"))
+        {
+            RelayLog.JoinRefused(_log, peer, roomId, reason);
+        }
+    }
+
+    private void NotHost(RelayPeer peer, string tag)
+    {
+        Counters.Dropped(DropReason.NotAllowed);
+        if (_throttle.Allow(peer, "messages only a host may send"))
+        {
+            RelayLog.NotHost(_log, peer, tag);
         }
     }
 

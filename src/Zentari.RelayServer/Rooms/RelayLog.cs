@@ -74,8 +74,17 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Peer}'s {Tag}: only the room's host may send it")]
     public static partial void NotHost(ILogger log, RelayPeer peer, string tag);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer}: it does not take what it is sent ({Limit} messages waiting)")]
-    public static partial void TooSlow(ILogger log, RelayPeer peer, int limit);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer}: it does not take what it is sent ({Waiting} waiting)")]
+    public static partial void TooSlow(ILogger log, RelayPeer peer, string waiting);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer} without checking its password: too many wrong passwords from {Address} lately")]
+    public static partial void GuessingTooFast(ILogger log, RelayPeer peer, string address);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Left out {Count} more lines about {Cause} for {Subject} in the last {Seconds} s")]
+    public static partial void Suppressed(ILogger log, int count, string cause, object subject, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer}: it sends a message in more fragments than the limit of {Limit} bytes needs")]
+    public static partial void FragmentsRefused(ILogger log, RelayPeer peer, int limit);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a message for {Peer}: {Reason}")]
     public static partial void SendFailed(ILogger log, RelayPeer peer, string reason);

@@ -32,7 +32,8 @@ internal abstract class RelayPeer
     /// <summary>The address this peer reaches the relay from, when the endpoint knows it.</summary>
     public IPAddress? Address { get; init; }
 
-    public long ConnectedAt { get; } = Environment.TickCount64;
+    /// <summary>When the peer connected, as a timestamp of the relay's clock.</summary>
+    public long ConnectedAt { get; set; }
 
     public bool Authenticated
     {
@@ -68,7 +69,11 @@ internal abstract class RelayPeer
 
     public TokenBucket? Rate { get; set; }
 
-    public long? LastDropWarning { get; set; }
+    /// <summary>The room-list budget, apart from <see cref="Rate"/>: a list costs far more than it takes to ask.</summary>
+    public TokenBucket? RoomListRate { get; set; }
+
+    /// <summary>Bytes handed to the link and not yet sent (or, over UDP, an estimate from what waits in its queue).</summary>
+    public abstract long QueuedBytes { get; }
 
     /// <summary>Sends one encoded relay message; must not block and may be called from any thread.</summary>
     public abstract void Send(ReadOnlySpan<byte> encoded, SendMode mode);

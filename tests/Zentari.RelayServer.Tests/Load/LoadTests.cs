@@ -10,10 +10,15 @@ public sealed class LoadTests
     private const int MembersPerRoom = 5;
     private const int MessagesPerMember = 40;
 
+    /// <summary>The trait that lets a developer leave this test out: <c>--filter "Category!=Load"</c>.</summary>
+    public const string Category = "Load";
+
     [Fact]
+    [Trait("Category", Category)]
     public async Task A_hundred_rooms_of_six_exchange_data_without_losing_a_reliable_message()
     {
-        await using var relay = await RelayFixture.StartAsync();
+        // Every game connects from 127.0.0.1 here, as if all were behind one address.
+        await using var relay = await RelayFixture.StartAsync(o => o.MaxPendingConnectionsPerAddress = o.MaxPendingConnections);
         var rooms = Enumerable.Range(0, Rooms)
             .Select(i => Task.Factory.StartNew(() => RunRoom(relay, i % 2 == 0 ? Transport.Udp : Transport.WebSocket), TaskCreationOptions.LongRunning))
             .ToArray();

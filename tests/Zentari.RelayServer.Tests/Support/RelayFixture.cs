@@ -20,13 +20,14 @@ internal sealed class RelayFixture : IAsyncDisposable
 
     public int Port => Host.Port;
 
-    public static async Task<RelayFixture> StartAsync(Action<RelayServerOptions>? configure = null)
+    /// <summary>Starts a relay; with <paramref name="time"/>, its time-outs, budgets and periodic work run on that clock.</summary>
+    public static async Task<RelayFixture> StartAsync(Action<RelayServerOptions>? configure = null, TimeProvider? time = null)
     {
         var options = new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password };
         configure?.Invoke(options);
         var logs = new CapturingLoggerProvider();
         var factory = LoggerFactory.Create(builder => builder.AddProvider(logs).SetMinimumLevel(LogLevel.Debug));
-        var host = new RelayServerHost(options, factory);
+        var host = new RelayServerHost(options, factory, time);
         await host.StartAsync();
         return new RelayFixture(host, logs);
     }
@@ -42,6 +43,9 @@ internal sealed class CapturingLoggerProvider : ILoggerProvider
     private readonly ConcurrentQueue<string> _lines = new();
 
     public IReadOnlyCollection<string> Lines => _lines;
+
+    /// <summary>The lines that contain <paramref name="text"/>.</summary>
+    public int Count(string text) => _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
     public ILogger CreateLogger(string categoryName) => new Logger(this);
 
