@@ -63,6 +63,7 @@ public static class Program
         builder.Services.AddHostedService<RelayServerService>();
         using var host = builder.Build();
         var relay = host.Services.GetRequiredService<RelayServerHost>();
+        relay.TakeOverLibraryDiagnostics();
         try
         {
             await relay.StartAsync().ConfigureAwait(false);

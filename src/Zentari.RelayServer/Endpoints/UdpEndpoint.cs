@@ -157,12 +157,23 @@ internal sealed class UdpEndpoint : IDisposable
         }
 
         private volatile bool _closing;
+        private long _reliableMessages;
+        private long _reliableBytes;
 
         /// <summary>
-        /// What waits in the reliable queue, counted as full datagrams: the library does not say
-        /// how large each is, and a peer far enough behind to matter has large ones waiting.
+        /// An estimate of what waits in the reliable queue: the library counts the packets but does
+        /// not say how large each is, so each counts as the average reliable message sent to this
+        /// peer, at most a full datagram.
         /// </summary>
-        public override long QueuedBytes => (long)_peer.GetPacketsCountInReliableQueue(0, ordered: true) * _peer.Mtu;
+        public override long QueuedBytes
+        {
+            get
+            {
+                var messages = Interlocked.Read(ref _reliableMessages);
+                var average = messages == 0 ? 0 : Interlocked.Read(ref _reliableBytes) / messages;
+                return _peer.GetPacketsCountInReliableQueue(0, ordered: true) * Math.Min(average, _peer.Mtu);
+            }
+        }
 
         public override void Send(ReadOnlySpan<byte> encoded, SendMode mode)
         {
@@ -178,10 +189,15 @@ internal sealed class UdpEndpoint : IDisposable
                 return;
             }
 
-            if (method == DeliveryMethod.ReliableOrdered && QueuedBytes + encoded.Length > _endpoint._options.MaxQueuedBytesPerPeer)
+            if (method == DeliveryMethod.ReliableOrdered)
             {
-                CloseAsTooSlow();
-                return;
+                Interlocked.Increment(ref _reliableMessages);
+                Interlocked.Add(ref _reliableBytes, encoded.Length);
+                if (QueuedBytes + encoded.Length > _endpoint._options.MaxQueuedBytesPerPeer)
+                {
+                    CloseAsTooSlow();
+                    return;
+                }
             }
 
             _endpoint._manager.Send(_peer, encoded, method);

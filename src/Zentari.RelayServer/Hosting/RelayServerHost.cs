@@ -57,6 +57,9 @@ public sealed class RelayServerHost : IAsyncDisposable
         _webLoggerFactory = LoggerFactory.Create(logging => logging
             .AddProvider(new ForwardingLoggerProvider(_loggerFactory))
             .AddFilter("Microsoft", LogLevel.Warning)
+
+            // A web side that cannot start is reported by StartAsync's exception, in one line.
+            .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None)
             .SetMinimumLevel(LogLevel.Trace));
     }
 
@@ -72,6 +75,13 @@ public sealed class RelayServerHost : IAsyncDisposable
     /// <summary>The number of open rooms.</summary>
     public int OpenRooms => _core.RoomCount;
 
+    /// <summary>
+    /// Sends LiteNetLib's own diagnostics, which it writes to the console unless told otherwise, to
+    /// this relay's log at debug level, throttled. The library has one logger per process: only a
+    /// program that owns its process, such as <c>zentari-relay</c>, should call this.
+    /// </summary>
+    public void TakeOverLibraryDiagnostics() => LiteNetLib.NetDebug.Logger = new LiteNetLogger(_log, _core.Throttle);
+
     /// <summary>The game-info document served, with the port filled in; null when none is configured.</summary>
     public GameInfoDocument? GameInfo => _gameInfo;
 
@@ -86,6 +96,20 @@ public sealed class RelayServerHost : IAsyncDisposable
             throw new InvalidOperationException("The relay has already been started.");
         }
 
+        try
+        {
+            await OpenAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            // A relay that could not start has nothing to stop.
+            Volatile.Write(ref _state, 2);
+            throw;
+        }
+    }
+
+    private async Task OpenAsync(CancellationToken cancellationToken)
+    {
         var document = _options.GameInfo ?? (_options.GameInfoFile is { } file ? GameInfoDocument.Load(file) : null);
         var bind = BindAddress;
         var attempts = _options.Port == 0 ? FreePortAttempts : 1;

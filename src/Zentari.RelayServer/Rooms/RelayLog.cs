@@ -86,6 +86,9 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer}: it sends a message in more fragments than the limit of {Limit} bytes needs")]
     public static partial void FragmentsRefused(ILogger log, RelayPeer peer, int limit);
 
+    [LoggerMessage(Level = LogLevel.Debug, Message = "UDP library {Level}: {Text}")]
+    public static partial void LibraryDiagnostic(ILogger log, string level, string text);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a message for {Peer}: {Reason}")]
     public static partial void SendFailed(ILogger log, RelayPeer peer, string reason);
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Zentari.Messaging;
 using Zentari.RelayServer.Tests.Support;
 
@@ -79,16 +80,31 @@ public sealed class AuthenticationTests
     }
 
     [Fact]
-    public async Task A_peer_that_does_not_authenticate_in_time_is_disconnected()
+    public async Task A_peer_that_does_not_authenticate_in_time_is_disconnected_and_its_place_freed()
     {
-        // Long enough for the patient peer to authenticate on a busy machine.
-        await using var relay = await RelayFixture.StartAsync(o => o.AuthenticationTimeoutSeconds = 2);
+        var clock = new FakeTimeProvider();
+        await using var relay = await RelayFixture.StartAsync(o =>
+        {
+            o.AuthenticationTimeoutSeconds = 3;
+            o.MaxPendingConnectionsPerAddress = 1;
+        }, clock);
         using var patient = relay.Peer(Transport.Udp);
-        using var silent = TestPeer.Connect(Transport.Udp, relay.Port);
+        using var silent = new LoopbackUdpPeer("127.0.0.2", relay.Port);
+        Assert.True(silent.WaitConnected());
+        using (var refused = new LoopbackUdpPeer("127.0.0.2", relay.Port))
+        {
+            Assert.False(refused.WaitConnected());
+        }
 
-        Assert.True(silent.PumpUntil(() => silent.WasDisconnected, TimeSpan.FromSeconds(15)));
-        Assert.Equal(ConnectionState.Disconnected, silent.Client.ConnectionState);
+        clock.Advance(TimeSpan.FromSeconds(2.9));
+        Assert.False(silent.WaitDisconnected(TimeSpan.FromMilliseconds(200)));
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+
+        Assert.True(silent.WaitDisconnected(TimeSpan.FromSeconds(5)));
+        Assert.Contains(relay.Logs.Lines, l => l.Contains("did not authenticate within 3 s", StringComparison.Ordinal));
         Assert.Equal(ConnectionState.Connected, patient.Client.ConnectionState);
-        Assert.Contains(relay.Logs.Lines, l => l.Contains("did not authenticate", StringComparison.Ordinal));
+        using var next = new LoopbackUdpPeer("127.0.0.2", relay.Port);
+        Assert.True(next.WaitConnected());
+        Assert.True(next.Authenticate(RelayFixture.Password));
     }
 }

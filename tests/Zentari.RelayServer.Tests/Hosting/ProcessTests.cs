@@ -111,6 +111,86 @@ public sealed partial class ProcessTests
         }
     }
 
+    public static TheoryData<string, int> StartFailures => new()
+    {
+        { "missing game-info file", 1 },
+        { "UDP port taken", 1 },
+        { "TCP port taken", 1 },
+        { "corrupt settings file", 2 },
+        { "missing settings file", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public async Task A_relay_that_cannot_start_says_why_in_one_line_and_exits_with_its_code(string failure, int exitCode)
+    {
+        var file = Path.GetTempFileName();
+        using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        tcp.Start();
+        try
+        {
+            await File.WriteAllTextAsync(file, "{ \"Password\": ");
+            var udpPort = ((System.Net.IPEndPoint)udp.Client.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var tcpPort = ((System.Net.IPEndPoint)tcp.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string[] arguments = failure switch
+            {
+                "missing game-info file" => ["--port", "0", "--game-info-file", Path.Combine(Path.GetTempPath(), "no-such-game-info.json")],
+                "UDP port taken" => ["--port", udpPort],
+                "TCP port taken" => ["--port", tcpPort],
+                "corrupt settings file" => ["--port", "0", "--config", file],
+                _ => ["--port", "0", "--config", Path.Combine(Path.GetTempPath(), "no-such-settings.json")],
+            };
+
+            var (code, errors, output) = await RunToEndAsync(["--bind", "127.0.0.1", .. arguments]);
+
+            Assert.Equal(exitCode, code);
+            var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("zentari-relay: ", lines[0], StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", errors + output, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unhandled exception", errors + output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            tcp.Stop();
+            File.Delete(file);
+        }
+    }
+
+    private static async Task<(int Code, string Errors, string Output)> RunToEndAsync(string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"));
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["ZENTARI_RELAY_PASSWORD"] = "process-secret";
+        using var relay = Process.Start(start)!;
+        try
+        {
+            var errors = relay.StandardError.ReadToEndAsync();
+            var output = relay.StandardOutput.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await relay.WaitForExitAsync(timeout.Token);
+            return (relay.ExitCode, await errors, await output);
+        }
+        finally
+        {
+            if (!relay.HasExited)
+            {
+                relay.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
     [GeneratedRegex("Relay listening on port (\\d+)")]
     private static partial Regex ListeningLine();
 }

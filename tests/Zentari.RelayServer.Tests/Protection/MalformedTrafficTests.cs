@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Zentari.Messaging;
 using Zentari.RelayServer.Tests.Support;
 
@@ -121,13 +122,14 @@ public sealed class MalformedTrafficTests
     }
 
     [Fact]
-    public async Task Messages_above_the_rate_limit_are_dropped()
+    public async Task Messages_above_the_rate_limit_are_dropped_until_the_budget_refills()
     {
+        var clock = new FakeTimeProvider();
         await using var relay = await RelayFixture.StartAsync(o =>
         {
             o.MessagesPerSecond = 1;
             o.MessageBurst = 5;
-        });
+        }, clock);
         using var host = relay.Peer(Transport.Udp);
         using var member = relay.Peer(Transport.WebSocket);
 
@@ -135,17 +137,30 @@ public sealed class MalformedTrafficTests
         member.Join(host.CreateRoom());
         for (var i = 0; i < 10; i++)
         {
-            member.Send(OpCodes.SendData, w =>
-            {
-                w.WriteInt32(1);
-                w.WriteBytes([(byte)i]);
-            });
+            SendByte(member, (byte)i);
         }
 
         Assert.True(host.PumpUntil(() => relay.Logs.Lines.Any(l => l.Contains("messages a second", StringComparison.Ordinal)), TimeSpan.FromSeconds(5)));
         host.Sync();
-        Assert.InRange(host.Inbox.Count(m => m.Tag == (ushort)OpCodes.GetData), 3, 4);
+        Assert.Equal([0, 1, 2], Received(host));
+
+        // One second later the budget holds one message again.
+        clock.Advance(TimeSpan.FromSeconds(1));
+        SendByte(member, 10);
+        SendByte(member, 11);
+        Assert.True(host.PumpUntil(() => Received(host).Count == 4, TimeSpan.FromSeconds(5)));
+        host.Sync();
+        Assert.Equal([0, 1, 2, 10], Received(host));
     }
+
+    private static void SendByte(TestPeer peer, byte value) => peer.Send(OpCodes.SendData, w =>
+    {
+        w.WriteInt32(1);
+        w.WriteBytes([value]);
+    });
+
+    private static List<int> Received(TestPeer host) =>
+        host.Inbox.Where(m => m.Tag == (ushort)OpCodes.GetData).Select(m => (int)m.Read(r => { r.ReadInt32(); return r.ReadBytes()[0]; })).ToList();
 
     private static byte[] Encode(OpCodes tag, Action<MessageWriter> fields)
     {

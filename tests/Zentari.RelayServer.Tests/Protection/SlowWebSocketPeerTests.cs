@@ -7,12 +7,15 @@ namespace Zentari.RelayServer.Tests.Protection;
 
 public sealed class SlowWebSocketPeerTests
 {
-    [Fact]
-    public async Task A_WebSocket_member_that_stops_reading_is_disconnected_and_the_room_goes_on()
+    [Theory]
+    [InlineData(16, 2 * 1024 * 1024)]
+    [InlineData(100_000, 64 * 1024)]
+    public async Task A_WebSocket_member_that_stops_reading_is_disconnected_and_the_room_goes_on(int queueLimit, int byteLimit)
     {
         await using var relay = await RelayFixture.StartAsync(o =>
         {
-            o.WebSocketSendQueueLimit = 16;
+            o.WebSocketSendQueueLimit = queueLimit;
+            o.MaxQueuedBytesPerPeer = byteLimit;
             o.MessagesPerSecond = 1_000_000;
             o.MessageBurst = 1_000_000;
         });

@@ -1,0 +1,100 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Zentari.Messaging;
+using Zentari.RelayServer.Tests.Support;
+
+namespace Zentari.RelayServer.Tests.Hosting;
+
+public sealed partial class MetricsTests
+{
+    [Fact]
+    public async Task Health_is_200_while_the_relay_runs()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        using var http = new HttpClient();
+
+        var response = await http.GetAsync(new Uri($"http://127.0.0.1:{relay.Port}/healthz"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("ok\n", await response.Content.ReadAsStringAsync());
+        await relay.Host.StopAsync();
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(new Uri($"http://127.0.0.1:{relay.Port}/healthz")));
+    }
+
+    [Fact]
+    public async Task The_metrics_count_rooms_peers_forwarding_drops_and_refusals_in_the_Prometheus_text_format()
+    {
+        await using var relay = await RelayFixture.StartAsync(o =>
+        {
+            o.MaxMessageBytes = 200;
+            o.MaxPendingConnectionsPerAddress = 1;
+        });
+        using var host = relay.Peer(Transport.Udp);
+        using var member = relay.Peer(Transport.WebSocket);
+        using var lobby = relay.Peer(Transport.Udp);
+        member.Join(host.CreateRoom());
+        for (var i = 0; i < 3; i++)
+        {
+            member.Send(OpCodes.SendData, w =>
+            {
+                w.WriteInt32(1);
+                w.WriteBytes([1]);
+            });
+        }
+
+        member.Send(OpCodes.SendData, w =>
+        {
+            w.WriteInt32(300);
+            w.WriteBytes(new byte[300]);
+        }, SendMode.Unreliable);
+        host.PumpUntil(() => host.Inbox.Count(m => m.Tag == (ushort)OpCodes.GetData) == 3, TimeSpan.FromSeconds(5));
+        member.Sync();
+        using var pending = new LoopbackUdpPeer("127.0.0.2", relay.Port);
+        using var refused = new LoopbackUdpPeer("127.0.0.2", relay.Port);
+        Assert.True(pending.WaitConnected());
+        Assert.False(refused.WaitConnected());
+        using var http = new HttpClient();
+
+        var response = await http.GetAsync(new Uri($"http://127.0.0.1:{relay.Port}/metrics"));
+        var text = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.StartsWith("text/plain", response.Content.Headers.ContentType?.ToString(), StringComparison.Ordinal);
+        var samples = Samples(text);
+        Assert.Equal(1, samples["zentari_relay_rooms"]);
+        Assert.Equal(1, samples["zentari_relay_members"]);
+        Assert.Equal(1, samples["zentari_relay_peers{state=\"pending\"}"]);
+        Assert.Equal(1, samples["zentari_relay_peers{state=\"lobby\"}"]);
+        Assert.Equal(1, samples["zentari_relay_peers{state=\"host\"}"]);
+        Assert.Equal(1, samples["zentari_relay_peers{state=\"member\"}"]);
+        Assert.Equal(3, samples["zentari_relay_messages_forwarded{mode=\"reliable\"}"]);
+        Assert.Equal(1, samples["zentari_relay_messages_dropped{reason=\"too_large\"}"]);
+        Assert.True(samples["zentari_relay_connections_refused{reason=\"address_pending_limit\"}"] >= 1);
+        Assert.True(samples.ContainsKey("zentari_relay_queued_bytes"));
+        Assert.Contains("# TYPE zentari_relay_rooms gauge", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Two_relays_in_one_process_keep_their_figures_apart()
+    {
+        await using var busy = await RelayFixture.StartAsync();
+        await using var idle = await RelayFixture.StartAsync();
+        using var host = busy.Peer(Transport.Udp);
+        host.CreateRoom();
+        using var http = new HttpClient();
+
+        var busyRooms = Samples(await http.GetStringAsync(new Uri($"http://127.0.0.1:{busy.Port}/metrics")))["zentari_relay_rooms"];
+        var idleRooms = Samples(await http.GetStringAsync(new Uri($"http://127.0.0.1:{idle.Port}/metrics")))["zentari_relay_rooms"];
+
+        Assert.Equal((1.0, 0.0), (busyRooms, idleRooms));
+    }
+
+    private static Dictionary<string, double> Samples(string text) => text
+        .Split('\n')
+        .Select(line => SampleLine().Match(line))
+        .Where(match => match.Success)
+        .ToDictionary(match => match.Groups[1].Value, match => double.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+
+    [GeneratedRegex("^([a-z_]+(?:\\{[^}]*\\})?) ([0-9.eE+-]+)$")]
+    private static partial Regex SampleLine();
+}

@@ -1,0 +1,99 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using LiteNetLib;
+using Zentari.Messaging;
+
+namespace Zentari.RelayServer.Tests.Support;
+
+/// <summary>
+/// A bare LiteNetLib peer bound to a chosen loopback address, such as 127.0.0.2, standing in for
+/// another machine: an attacker, or a player the attacker tries to crowd out.
+/// </summary>
+internal sealed class LoopbackUdpPeer : IDisposable
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    private readonly NetManager _manager;
+    private readonly BlockingCollection<(ushort Tag, byte[] Payload)> _inbox = [];
+    private readonly ManualResetEventSlim _connected = new();
+    private readonly ManualResetEventSlim _disconnected = new();
+    private readonly NetPeer _peer;
+
+    public LoopbackUdpPeer(string localAddress, int relayPort)
+    {
+        var listener = new EventBasedNetListener();
+        listener.PeerConnectedEvent += _ => _connected.Set();
+        listener.PeerDisconnectedEvent += (_, _) => _disconnected.Set();
+        listener.NetworkReceiveEvent += (_, reader, _, _) =>
+        {
+            var data = reader.GetRemainingBytes();
+            _inbox.Add((BinaryPrimitives.ReadUInt16LittleEndian(data), data[Message.TagSize..]));
+        };
+        _manager = new NetManager(listener) { UnsyncedEvents = true, IPv6Enabled = false, DisconnectTimeout = 5000 };
+        Assert.True(_manager.Start(IPAddress.Parse(localAddress), IPAddress.IPv6Any, 0), $"cannot bind {localAddress}");
+        _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, relayPort), LiteNetConnection.ConnectionKey)!;
+    }
+
+    public bool IsConnected => _peer.ConnectionState == LiteNetLib.ConnectionState.Connected;
+
+    /// <summary>Waits until the relay has accepted or refused the connection; true when accepted.</summary>
+    public bool WaitConnected(TimeSpan? wait = null)
+    {
+        var handles = new[] { _connected.WaitHandle, _disconnected.WaitHandle };
+        return WaitHandle.WaitAny(handles, wait ?? Wait) == 0;
+    }
+
+    public bool WaitDisconnected(TimeSpan wait) => _disconnected.Wait(wait);
+
+    public void Send(OpCodes tag, Action<MessageWriter>? fields = null)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteUInt16((ushort)tag);
+        fields?.Invoke(writer);
+        SendEncoded(writer.WrittenSpan);
+    }
+
+    /// <summary>Sends bytes as one reliable LiteNetLib message, cut into fragments by the library when large.</summary>
+    public void SendEncoded(ReadOnlySpan<byte> encoded)
+    {
+        _peer.Send(encoded.ToArray(), 0, DeliveryMethod.ReliableOrdered);
+        _manager.TriggerUpdate();
+    }
+
+    public byte[] Expect(OpCodes tag, TimeSpan? wait = null)
+    {
+        while (_inbox.TryTake(out var message, wait ?? Wait))
+        {
+            if (message.Tag == (ushort)tag)
+            {
+                return message.Payload;
+            }
+        }
+
+        throw new TimeoutException($"no {tag} arrived from the relay");
+    }
+
+    /// <summary>Connects, answers the password request and waits for the answer; true when authenticated.</summary>
+    public bool Authenticate(string password)
+    {
+        Expect(OpCodes.AuthenticationRequest);
+        Send(OpCodes.AuthenticationResponse, w => w.WriteText(password));
+        try
+        {
+            Expect(OpCodes.Authenticated);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _manager.Stop(sendDisconnectMessages: true);
+        _connected.Dispose();
+        _disconnected.Dispose();
+        _inbox.Dispose();
+    }
+}
