@@ -22,8 +22,20 @@ public sealed class RelayClientComponent : Component
     /// <summary>Ends the relay connection; the loss is reported through the event queue.</summary>
     public void Disconnect() => Client.Disconnect();
 
-    /// <summary>Raises the relay events queued so far, in arrival order.</summary>
-    public void DispatchEvents() => Client.DispatchEvents();
+    /// <summary>
+    /// Raises the relay events queued so far, in arrival order. On the WebSocket path the frames
+    /// waiting on the socket are handed to the client first, so that they are handled this frame
+    /// (and inside the blocking waits, which run no frames).
+    /// </summary>
+    public void DispatchEvents()
+    {
+        if (Client.Connection is WebSocketClientConnection webSocket)
+        {
+            webSocket.Pump();
+        }
+
+        Client.DispatchEvents();
+    }
 
     protected override void OnEnable()
     {

@@ -179,7 +179,16 @@ public sealed partial class RelayTransport : Transport
                 websocketClient = CreateWebSocketConnection(relayIP, relayPort);
                 if (websocketClient is not null)
                 {
-                    client.ConnectInBackground(websocketClient);
+                    // The handshake runs in the background; a failure is told as a failed native connect is.
+                    var world = World;
+                    client.ConnectInBackground(websocketClient, failure =>
+                    {
+                        if (failure is not null)
+                        {
+                            Events.Of(world).RaiseError(ConnectErrorText);
+                            world.Log.Error(failure.Message);
+                        }
+                    });
                 }
             }
             else
@@ -291,16 +300,21 @@ public sealed partial class RelayTransport : Transport
     }
 
     /// <summary>
-    /// The connection for the WebSocket path. Until that connection exists in the game this
-    /// reports that the path is not available; the relay client then stays disconnected.
+    /// The connection for the WebSocket path, to "ws://address:port"; none (with the connect error
+    /// raised) when the address is not a host name or an IP address.
     /// </summary>
-    private ClientConnection? CreateWebSocketConnection(string address, ushort port)
+    private WebSocketClientConnection? CreateWebSocketConnection(string address, ushort port)
     {
-        // WEBSOCKET SEAM: replaced by the WebSocket connection when it lands.
-        _ = address;
-        _ = port;
-        World.Log.Error("The WebSocket path to the relay is not available in this build.");
-        return null;
+        try
+        {
+            return new WebSocketClientConnection(address, port);
+        }
+        catch (ArgumentException error)
+        {
+            Events.Of(World).RaiseError(ConnectErrorText);
+            World.Log.Error(error.Message);
+            return null;
+        }
     }
 
     /// <summary>
