@@ -12,6 +12,8 @@ public abstract class Collider2D : Component
 {
     private Vector2 offset;
     private bool isTrigger;
+    private CollisionCategory collisionCategories = CollisionCategory.Cat1;
+    private CollisionCategory collidesWith = CollisionCategory.All;
 
     /// <summary>Shape centre relative to the object.</summary>
     public Vector2 Offset
@@ -33,6 +35,38 @@ public abstract class Collider2D : Component
             isTrigger = value;
             ShapeChanged();
         }
+    }
+
+    /// <summary>The categories this collider belongs to; <see cref="CollisionCategory.Cat1"/> unless the scene says otherwise.</summary>
+    public CollisionCategory CollisionCategories
+    {
+        get => collisionCategories;
+        set
+        {
+            collisionCategories = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// The categories this collider meets (every one unless the scene says otherwise). Two
+    /// colliders touch, and are reported, only when each belongs to a category the other meets.
+    /// </summary>
+    public CollisionCategory CollidesWith
+    {
+        get => collidesWith;
+        set
+        {
+            collidesWith = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Whether the categories of the two let them touch (pairs switched off apart).</summary>
+    public bool MayCollideWith(Collider2D other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return (collisionCategories & other.collidesWith) != 0 && (other.collisionCategories & collidesWith) != 0;
     }
 
     /// <summary>The nearest body on this object or a parent, which this collider moves with (and is switched off with); null when there is none and the collider is a static body of its own.</summary>

@@ -31,8 +31,8 @@ public sealed class PhysicsWorld
     private readonly List<(Collider2D A, Collider2D B)> begun = [];
     private readonly CollisionIgnores ignores = new();
     private readonly List<(Collider2D Collider, float DistanceSquared)> found = [];
-    private readonly Comparison<(Collider2D Collider, float DistanceSquared)> farthestFirst = static (a, b) =>
-        a.DistanceSquared != b.DistanceSquared ? b.DistanceSquared.CompareTo(a.DistanceSquared) : a.Collider.Id.CompareTo(b.Collider.Id);
+    private readonly Comparison<(Collider2D Collider, float DistanceSquared)> nearestFirst = static (a, b) =>
+        a.DistanceSquared != b.DistanceSquared ? a.DistanceSquared.CompareTo(b.DistanceSquared) : a.Collider.Id.CompareTo(b.Collider.Id);
     private readonly QueryReportFixtureDelegate collectCandidate;
     private long nextColliderId;
     private Vector2 queryCenter;
@@ -58,11 +58,10 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Every enabled collider whose shape overlaps the circle, touching included, farthest first:
+    /// Every enabled collider whose shape overlaps the circle, touching included, nearest first:
     /// by the distance of the shape's centre from the circle's centre, equal distances in the order
-    /// the colliders were first enabled. Triggers are included. A caller that takes the first
-    /// match, such as a bot looking for a target around itself, thus meets the others before its
-    /// own collider, whatever the order in which the objects were created.
+    /// the colliders were first enabled (oldest first). Triggers are included. A caller searching
+    /// around itself meets its own collider first and passes over it.
     /// </summary>
     public Collider2D[] OverlapCircleAll(Vector2 center, float radius)
     {
@@ -84,7 +83,7 @@ public sealed class PhysicsWorld
             return [];
         }
 
-        found.Sort(farthestFirst);
+        found.Sort(nearestFirst);
         var result = new Collider2D[found.Count];
         for (var i = 0; i < result.Length; i++)
         {
@@ -309,6 +308,8 @@ public sealed class PhysicsWorld
 
         var fixture = handle.Body.CreateFixture(collider.BuildShape(localCenter, localAngle, collider.Transform.LossyScale));
         fixture.IsSensor = collider.IsTrigger;
+        fixture.CollisionCategories = (Category)collider.CollisionCategories;
+        fixture.CollidesWith = (Category)collider.CollidesWith;
         fixture.Tag = collider;
         collider.LocalCenter = localCenter;
         collider.LocalAngle = localAngle;

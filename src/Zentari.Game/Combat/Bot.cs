@@ -272,9 +272,9 @@ public sealed class Bot : NetworkBehaviour
                 continue;
             }
 
-            // The query lists colliders in a fixed order in which the bot's own always comes
-            // before those of players who joined later; taken first, it would hide them for
-            // good. So it is locked only when nothing else qualifies.
+            // The query lists the nearest first, so the bot's own collider, at its centre, comes
+            // before everyone else; taken first, it would hide them for good. So it is locked
+            // only when nothing else qualifies, and otherwise the nearest other player is.
             if (candidate == GameObject)
             {
                 ownSeen = true;

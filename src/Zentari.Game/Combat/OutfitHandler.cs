@@ -17,6 +17,9 @@ public sealed class OutfitHandler : NetworkBehaviour
     private readonly SyncVar<OutfitType> currentOutfitIdVar;
     private readonly CommandCall<OutfitType> cmdSelectOutfit;
 
+    // The outfit this copy last applied; none until the first application.
+    private OutfitType? appliedId;
+
     /// <summary>The record applied on this machine; starts as configured on the template.</summary>
     public Outfit currentOutfit = new(OutfitType.Chick);
 
@@ -82,6 +85,7 @@ public sealed class OutfitHandler : NetworkBehaviour
     /// <summary>Applies the catalogue entry of <see cref="currentOutfitId"/> to this machine's copy.</summary>
     public void ChangeOutfit()
     {
+        appliedId = currentOutfitId;
         foreach (var entry in outfits)
         {
             // No early exit: when two entries share an id the later one wins.
@@ -109,16 +113,17 @@ public sealed class OutfitHandler : NetworkBehaviour
     }
 
     /// <summary>
+    /// Every copy applies its outfit once when it is created, whatever the id: the hook runs only
+    /// on a change, so a copy that arrives wearing the template's own outfit (Chick) would
+    /// otherwise keep a sound source without a clip, and its shots would be silent.
+    /// </summary>
+    public override void OnStartServer() => ApplyAtCreation();
+
+    /// <summary>
     /// On the host a bot's outfit is set when the server starts, before the host's own client
     /// runs, so no hook applied it; the client side applies it when it starts.
     /// </summary>
-    public override void OnStartClient()
-    {
-        if (currentOutfit.id != currentOutfitId && !IsLocalPlayer)
-        {
-            ChangeOutfit();
-        }
-    }
+    public override void OnStartClient() => ApplyAtCreation();
 
     protected override void Awake() => currentOutfitId = currentOutfit.id;
 
@@ -135,4 +140,13 @@ public sealed class OutfitHandler : NetworkBehaviour
     }
 
     private void ServerSelectOutfit(OutfitType id) => currentOutfitId = id;
+
+    // The local player applies the menu's choice itself when it starts.
+    private void ApplyAtCreation()
+    {
+        if (appliedId != currentOutfitId && !IsLocalPlayer)
+        {
+            ChangeOutfit();
+        }
+    }
 }

@@ -58,6 +58,7 @@ public static class OutfitCatalogue
             var collider = bullet.AddComponent<CircleCollider2D>();
             collider.Radius = Tuning.BulletRadius;
             collider.IsTrigger = true;
+            PhysicsCategories.MakeBullet(collider);
             bullet.AddComponent<Projectile>().moveRate = speed;
             return bullet;
         });

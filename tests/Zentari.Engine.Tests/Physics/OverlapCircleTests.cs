@@ -84,16 +84,27 @@ public class OverlapCircleTests
     }
 
     [Fact]
-    public void FartherCollidersComeFirstWhateverTheirAge()
+    public void NearerCollidersComeFirstWhateverTheirAge()
     {
-        // A searcher standing on its own collider meets everyone else before itself.
+        // A searcher standing on its own collider meets itself first, then the nearest of the others.
         var scene = new PhysicsScene();
-        var self = scene.Ball("self", Vector2.Zero);
-        var near = scene.Ball("near", new Vector2(2, 0));
         var far = scene.Wall("far", new Vector2(0, -6), Vector2.One);
         var middle = scene.Ball("middle", new Vector2(-3, 3));
+        var near = scene.Ball("near", new Vector2(2, 0));
+        var self = scene.Ball("self", Vector2.Zero);
 
-        Assert.Equal<Collider2D>([far, middle, near, self], scene.World.Physics.OverlapCircleAll(Vector2.Zero, 8f));
+        Assert.Equal<Collider2D>([self, near, middle, far], scene.World.Physics.OverlapCircleAll(Vector2.Zero, 8f));
+    }
+
+    [Fact]
+    public void EqualDistancesComeOldestFirst()
+    {
+        var scene = new PhysicsScene();
+        var older = scene.Ball("older", new Vector2(0, 3));
+        var nearer = scene.Ball("nearer", new Vector2(1, 0));
+        var younger = scene.Ball("younger", new Vector2(-3, 0));
+
+        Assert.Equal<Collider2D>([nearer, older, younger], scene.World.Physics.OverlapCircleAll(Vector2.Zero, 5f));
     }
 
     [Fact]

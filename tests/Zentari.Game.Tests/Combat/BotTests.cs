@@ -199,6 +199,28 @@ public sealed class BotTests : IDisposable
         Assert.Same(other.Transform, first.lockedTarget);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    public void AmongSeveralPlayersTheBotLocksAndShootsTheNearestWhateverTheirAge(int nearIndex, int farIndex)
+    {
+        var bots = game.Host.Players.Where(p => p.isBot).ToArray();
+        var near = bots[nearIndex];
+        var far = bots[farIndex];
+        game.Host.Run(() =>
+        {
+            near.Transform.Position = Spot + new Vector3(0, 1.5f, 0);
+            far.Transform.Position = Spot + new Vector3(-7.5f, 0, 0);
+        });
+        shooter.currentFireTimer = 10f;
+
+        Think(shooter.findingTime);
+
+        Assert.Same(near.Transform, shooter.lockedTarget);
+        var bullet = game.Host.Run(() => game.Host.World.FindObjectsOfType<Projectile>().Single());
+        Assert.Equal(Vector3.UnitY, bullet.direction);
+    }
+
     [Fact]
     public void ABotHeldBackByAnObstacleGivesUpItsDestinationAfterAHalfSecondOfSteps()
     {
@@ -262,6 +284,11 @@ public sealed class BotTests : IDisposable
             Assert.Equal(bot.pName, twin.pName);
             Assert.Equal(bot.outfitHandler.currentOutfitId, twin.outfitHandler!.currentOutfitId);
             Assert.Equal(bot.outfitHandler.currentOutfitId, twin.outfitHandler.currentOutfit.id);
+
+            // Whatever it drew, the default outfit included, every copy has its firing sound.
+            var sound = $"sounds/fire/{bot.outfitHandler.currentOutfitId}.wav";
+            Assert.Equal(sound, bot.currentAudioSource!.Clip?.Path);
+            Assert.Equal(sound, twin.currentAudioSource!.Clip?.Path);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zentari.Engine;
 using Zentari.Game.Combat;
 using Zentari.Game.Frontend;
@@ -119,6 +120,34 @@ public sealed class OutfitHandlerTests
             Assert.Equal("sprites/animals/Giraffe.png", twin.outfitRenderer!.Sprite!.Path);
             Assert.Equal("sounds/fire/Giraffe.wav", twin.currentAudioSource!.Clip!.Path);
         }
+    }
+
+    [Fact]
+    public void EveryCopyOfAPlayerInTheDefaultOutfitPlaysItsClipOnEachShot()
+    {
+        using var game = new MatchFixture(clients: 2);
+        var shooter = game.Clients[0];
+        var player = shooter.LocalPlayer!;
+        Assert.Equal(OutfitType.Chick, player.outfitHandler!.currentOutfitId);
+        shooter.Run(() => player.Transform.Position = new Vector3(0, 40, 0));
+        game.StepSeconds(0.5);
+        var before = game.All.Select(peer => peer.Twin(player).currentAudioSource!.PlayCount).ToArray();
+
+        for (var shot = 0; shot < 3; shot++)
+        {
+            shooter.Run(() => player.weaponHandler!.Aim(TestTemplates.RateOfFire, 0f, 1f));
+            game.StepSeconds(0.3);
+        }
+
+        // The host plays each shot as its command arrives, the other client as the replay arrives.
+        foreach (var (peer, index) in new[] { (game.Host, 0), (game.Clients[1], 2) })
+        {
+            var twin = peer.Twin(player);
+            Assert.Equal("sounds/fire/Chick.wav", twin.currentAudioSource!.Clip?.Path);
+            Assert.Equal(3, twin.currentAudioSource.PlayCount - before[index]);
+        }
+
+        Assert.Equal("sounds/fire/Chick.wav", player.currentAudioSource!.Clip?.Path);
     }
 
     [Theory]

@@ -38,6 +38,30 @@ public sealed class ProjectileHitTests : IDisposable
     }
 
     [Fact]
+    public void TwoPlayersFiringHeadOnBothGetHitBecauseBulletsPassThroughBullets()
+    {
+        var facing = Range + new Vector3(0, 4.5f, 0);
+        Move(victim, facing);
+
+        // Half a second of both sticks held at each other.
+        for (var frame = 0; frame < 30; frame++)
+        {
+            shooter.Run(() => shooter.Hud.RotJoystick!.SetAxes(new Vector2(0f, 1f)));
+            victim.Run(() => victim.Hud.RotJoystick!.SetAxes(new Vector2(0f, -1f)));
+            game.Step();
+        }
+
+        game.StepSeconds(1);
+
+        // Each took every hit of the other (its shots fly 4.5 units in well under a second).
+        var onHost = (Shooter: game.Host.Twin(shooter.LocalPlayer!), Victim: game.Host.Twin(victim.LocalPlayer!));
+        Assert.True(onHost.Shooter.currentHealth < TestTemplates.MaxHealth, "the shooter was never hit");
+        Assert.True(onHost.Victim.currentHealth < TestTemplates.MaxHealth, "the player facing it was never hit");
+        Assert.Equal(onHost.Shooter.currentHealth, onHost.Victim.currentHealth);
+        Assert.All(game.Clients, peer => Assert.Equal(onHost.Victim.currentHealth, peer.Twin(victim.LocalPlayer!).currentHealth));
+    }
+
+    [Fact]
     public void ABulletOfAShooterWhoHasLeftHurtsNobodyAndIsRemovedAllTheSame()
     {
         game.Host.Run(() => BulletSpawner.Spawn(game.Host.World, game.Templates.Bullet, Range, Vector3.UnitY, 9999, 0f, null));

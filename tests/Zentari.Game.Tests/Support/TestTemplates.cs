@@ -4,6 +4,7 @@ using Zentari.Game.Combat;
 using Zentari.Game.Control;
 using Zentari.Game.Frontend;
 using Zentari.Game.Players;
+using Zentari.Game.Scenes;
 using Zentari.Networking;
 
 namespace Zentari.Game.Tests.Support;
@@ -51,6 +52,7 @@ internal sealed class TestTemplates
         var collider = root.AddComponent<CircleCollider2D>();
         collider.Radius = 0.1f;
         collider.IsTrigger = true;
+        PhysicsCategories.MakeBullet(collider);
         root.AddComponent<Projectile>();
         return root;
     }
