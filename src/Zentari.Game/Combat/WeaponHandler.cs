@@ -28,10 +28,16 @@ public sealed class WeaponHandler : NetworkBehaviour
     /// <summary>Seconds since the last shot; stands still while the player is dead.</summary>
     public float waitToFire;
 
-    // The server's count of the shots this player may still fire, so that a client cannot fire
-    // faster than its outfit allows; a few in a row are let through for network jitter.
-    private readonly ShotBudget fireBudget = new();
-    private bool overRateReported;
+    /// <summary>
+    /// On the server: how far from where it knows the shooter to be a shot may start; set on the
+    /// template from the player's walking speed.
+    /// </summary>
+    public float maxOriginDistance = ShotOrigin.Tolerance(5f);
+
+    // The server judges the shots' rate by their own time stamps, so that shots bunched by the
+    // network pass while a client that fires faster than its outfit allows does not.
+    private readonly ShotTiming shotTiming = new();
+    private readonly HashSet<string> reportedRefusals = [];
 
     public WeaponHandler()
     {
@@ -105,23 +111,39 @@ public sealed class WeaponHandler : NetworkBehaviour
             return;
         }
 
-        if (!fireBudget.TryTake(World.Time.TimeAsDouble, player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f))
+        var now = NetworkTime.Time;
+        var pivot = weapon ?? Transform;
+        if (!ShotOrigin.IsPlausible(position, pivot.Position, maxOriginDistance))
         {
-            if (!overRateReported)
-            {
-                overRateReported = true;
-                World.Log.Warning($"Shots of '{player?.pName}' faster than its outfit allows are ignored");
-            }
-
+            Refuse("from where the server does not see it");
             return;
         }
 
-        overRateReported = false;
+        switch (shotTiming.Judge(networkTime, now, player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f))
+        {
+            case ShotTimingVerdict.TooSoon:
+                Refuse("faster than its outfit allows");
+                return;
+            case ShotTimingVerdict.FromTheFuture:
+                Refuse("stamped later than the server's clock allows");
+                return;
+            case ShotTimingVerdict.Stale:
+                Refuse("stamped too long ago");
+                return;
+        }
 
-        var now = NetworkTime.Time;
         BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
         PlayAudio();
         rpcFire.Send(position, unit, networkTime);
+    }
+
+    // Once for each reason and player, so a cheating or broken client cannot fill the log.
+    private void Refuse(string reason)
+    {
+        if (reportedRefusals.Add(reason))
+        {
+            World.Log.Warning($"Shots of '{player?.pName}' {reason} are ignored; later ones without a word");
+        }
     }
 
     private void OnRpcFire(Vector3 position, Vector3 direction, double networkTime)

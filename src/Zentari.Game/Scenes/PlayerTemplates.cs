@@ -80,6 +80,7 @@ public static class PlayerTemplates
         weapons.weapon = pivot.Transform;
         weapons.bullet = catalogue[0].bullet;
         weapons.player = player;
+        weapons.maxOriginDistance = ShotOrigin.Tolerance(Tuning.PlayerSpeed);
 
         player.outfitHandler = outfits;
         player.weaponHandler = weapons;
@@ -103,6 +104,10 @@ public static class PlayerTemplates
         var movement = root.AddComponent<NetworkTransform>();
         movement.SyncDirection = isBot ? SyncDirection.ServerToClient : SyncDirection.ClientToServer;
         movement.SyncRotation = false;
+
+        // Nobody stands beyond the walls: the host keeps a client's position inside the field.
+        movement.MinReceivedPosition = new Vector2(-ArenaLayout.HalfWidth, -ArenaLayout.HalfHeight);
+        movement.MaxReceivedPosition = new Vector2(ArenaLayout.HalfWidth, ArenaLayout.HalfHeight);
 
         if (!isBot)
         {

@@ -228,7 +228,15 @@ internal sealed partial class ServerState
             return;
         }
 
-        TransformSnapshot snapshot = SnapshotMessage.Complete(networkTransform, time, parts, position, rotation);
+        // A client may not put its object outside the world, where nothing could reach it.
+        Vector2 confined = Vector2.Clamp(position, networkTransform.MinReceivedPosition, networkTransform.MaxReceivedPosition);
+        if (confined != position && SnapshotMessage.CarriesPosition(parts) && !networkTransform.OutsideBoundsReported)
+        {
+            networkTransform.OutsideBoundsReported = true;
+            Log.Warning($"A position of '{identity.GameObject.Name}' from {connection} outside the world's bounds ({position.X}, {position.Y}) was moved inside; later ones are moved without a word.");
+        }
+
+        TransformSnapshot snapshot = SnapshotMessage.Complete(networkTransform, time, parts, confined, rotation);
         networkTransform.Receive(snapshot, context.Clock.LocalNow);
         networkTransform.PendingForward = snapshot;
     }

@@ -50,6 +50,19 @@ public class NetworkTransform : NetworkBehaviour
     /// <summary>A jump farther than this (a respawn, a teleport) is applied at once instead of interpolated.</summary>
     public float SnapDistance { get; set; } = 4f;
 
+    /// <summary>
+    /// On the server, the lowest corner of the positions an owning client may send (the world's
+    /// bounds): a position beyond it is moved inside before it is shown or passed on. Unbounded
+    /// unless the scene sets it.
+    /// </summary>
+    public Vector2 MinReceivedPosition { get; set; } = new(float.NegativeInfinity);
+
+    /// <summary>On the server, the highest corner of the positions an owning client may send; see <see cref="MinReceivedPosition"/>.</summary>
+    public Vector2 MaxReceivedPosition { get; set; } = new(float.PositiveInfinity);
+
+    /// <summary>Whether a position from outside the bounds was logged already; once per object.</summary>
+    internal bool OutsideBoundsReported { get; set; }
+
     /// <summary>The newest pose received from the owner, waiting to be passed on to the other clients.</summary>
     internal TransformSnapshot? PendingForward { get; set; }
 

@@ -126,43 +126,80 @@ public sealed class WeaponHandlerTests
         var handler = client.LocalPlayer!.weaponHandler!;
         MoveOwnPlayer(game, client, Range);
 
-        // Two parallel shots (side by side, so they do not meet), handled by the server in one
-        // frame: one fired now, one 0.2 s ago.
-        client.Run(() =>
-        {
-            handler.CmdFire(Range + new Vector3(-1, 0, 0), Vector3.UnitY, NetworkTime.Time);
-            handler.CmdFire(Range + new Vector3(1, 0, 0), Vector3.UnitY, NetworkTime.Time - 0.2);
-        });
+        // Two parallel shots (side by side, so they do not meet) an interval apart: one that
+        // reaches the server 0.2 s after it was fired, then three frames later one on time.
+        client.Run(() => handler.CmdFire(Range + new Vector3(1, 0, 0), Vector3.UnitY, NetworkTime.Time - 0.2));
+        game.Step(3);
+        client.Run(() => handler.CmdFire(Range + new Vector3(-1, 0, 0), Vector3.UnitY, NetworkTime.Time));
         game.Step(2);
         var onHost = Bullets(game.Host);
         Assert.Equal(2, onHost.Length);
 
         // The catch-up is paid within 4.75 s; the bullets live 5 s.
-        game.StepSeconds(4.85);
+        game.StepSeconds(4.8);
         var ahead = onHost.Select(b => b.Transform.Position.Y).Max() - onHost.Select(b => b.Transform.Position.Y).Min();
         Assert.All(onHost, b => Assert.Equal(0f, b.CatchupDistance));
-        Assert.Equal(0.2f * 7f, ahead, 2);
+        Assert.Equal((0.2f + (3 * MatchFixture.FrameTime)) * 7f, ahead, 2);
     }
 
     [Fact]
-    public void TheServerRefusesShotsFasterThanTheOutfitAllowsBeyondAShortBurst()
+    public void ShotsAtTheOutfitIntervalThatAStallOfASecondBunchesAreAllAccepted()
+    {
+        using var game = new MatchFixture(clients: 1);
+        var client = game.Clients[0];
+        MoveOwnPlayer(game, client, Range);
+
+        // For a second the host hears nothing while the client holds its stick up and fires.
+        for (var frame = 0; frame < 60; frame++)
+        {
+            client.Run(() => client.Hud.RotJoystick!.SetAxes(new Vector2(0f, 1f)));
+            game.StepOnly(client);
+        }
+
+        var fired = Bullets(client).Length;
+        Assert.Equal(4, fired);
+        game.Step(2);
+
+        Assert.Equal(fired, Bullets(game.Host).Length);
+        Assert.DoesNotContain(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("Shots of", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AClientFiringTwiceAsFastAsItsOutfitAllowsHasEveryOtherShotRefused()
     {
         using var game = new MatchFixture(clients: 1);
         var client = game.Clients[0];
         var handler = client.LocalPlayer!.weaponHandler!;
         MoveOwnPlayer(game, client, Range);
 
-        client.Run(() =>
+        var interval = TestTemplates.RateOfFire / 2;
+        for (var shot = 0; shot < 16; shot++)
         {
-            for (var i = 0; i < 10; i++)
-            {
-                handler.CmdFire(Range + new Vector3(i * 2, 0, 0), Vector3.UnitY, NetworkTime.Time);
-            }
-        });
+            client.Run(() => handler.CmdFire(Range, Vector3.UnitY, NetworkTime.Time));
+            game.StepSeconds(interval);
+        }
+
+        game.Step(2);
+
+        Assert.InRange(Bullets(game.Host).Length, 8, 9);
+        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("faster than its outfit allows", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(5.0)]
+    [InlineData(1e12)]
+    public void AShotStampedFromTheFutureIsRefused(double ahead)
+    {
+        using var game = new MatchFixture(clients: 1);
+        var client = game.Clients[0];
+        var handler = client.LocalPlayer!.weaponHandler!;
+        MoveOwnPlayer(game, client, Range);
+
+        client.Run(() => handler.CmdFire(Range, Vector3.UnitY, NetworkTime.Time + ahead));
         game.Step(3);
 
-        Assert.Equal((int)ShotBudget.MaxBurst, Bullets(game.Host).Length);
-        Assert.Contains(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("faster than its outfit allows", StringComparison.Ordinal));
+        Assert.Empty(Bullets(game.Host));
+        Assert.Contains(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("stamped later than the server's clock allows", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -89,6 +89,19 @@ internal sealed class MatchFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps only <paramref name="peer"/> while the shared clock runs on: for the others the
+    /// network stalls, and what it sent arrives all at once when they step again.
+    /// </summary>
+    public void StepOnly(Peer peer, int frames = 1, float frameTime = FrameTime)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            clock += frameTime;
+            peer.World.Step(frameTime);
+        }
+    }
+
     public void StepSeconds(double seconds, float frameTime = FrameTime)
     {
         var end = clock + seconds - 1e-9;

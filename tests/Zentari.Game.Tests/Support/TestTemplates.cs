@@ -21,6 +21,9 @@ internal sealed class TestTemplates
     public const int Damage = 25;
     public const float RateOfFire = 0.25f;
 
+    /// <summary>Half the width and height of the world a client's player may be put in.</summary>
+    public const float Bounds = 60f;
+
     public TestTemplates()
     {
         Bullet = new Template("test-bullet", BuildBullet);
@@ -107,6 +110,8 @@ internal sealed class TestTemplates
             motor.player = player;
             motor.speed = 5f;
             sync.SyncDirection = SyncDirection.ClientToServer;
+            sync.MinReceivedPosition = new Vector2(-Bounds);
+            sync.MaxReceivedPosition = new Vector2(Bounds);
         }
 
         return root;
