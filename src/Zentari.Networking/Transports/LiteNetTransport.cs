@@ -159,6 +159,13 @@ public sealed class LiteNetTransport : Transport
         }
     }
 
+    /// <summary>Fragments a message of <paramref name="size"/> bytes takes at the smallest packet size the library uses.</summary>
+    internal static ushort FragmentsFor(int size)
+    {
+        int perFragment = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+        return (ushort)Math.Clamp((size + perFragment - 1) / perFragment, 1, ushort.MaxValue);
+    }
+
     internal static int ChannelOf(DeliveryMethod method) =>
         method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? Channels.Unreliable : Channels.Reliable;
 
@@ -181,6 +188,7 @@ public sealed class LiteNetTransport : Transport
             UnsyncedEvents = false,
             IPv6Enabled = true,
             DisconnectTimeout = Math.Max(500, (int)(disconnectTimeout * 1000)),
+            MaxFragmentsCount = FragmentsFor(maxReliablePacketSize),
         };
 
         // The library retries a connect request every ReconnectDelay milliseconds.

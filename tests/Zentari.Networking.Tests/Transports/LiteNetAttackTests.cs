@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+using Xunit.Abstractions;
+
+namespace Zentari.Networking.Tests.Transports;
+
+/// <summary>
+/// Hostile peers against the UDP transport's server side, on loopback: raw LiteNetLib clients
+/// that present the right key and then misbehave.
+/// </summary>
+public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly LiteNetTransport server = CreateServer();
+    private readonly List<NetManager> attackers = [];
+    private readonly List<(int Connection, int Bytes)> received = [];
+
+    public void Dispose()
+    {
+        foreach (NetManager attacker in attackers)
+        {
+            attacker.Stop();
+        }
+
+        server.Shutdown();
+    }
+
+    [Fact]
+    public void AMessagePastTheReliableLimitIsDiscardedFragmentByFragmentAndTheConnectionGoesOn()
+    {
+        server.ServerStart();
+        NetPeer peer = ConnectAttacker(out _);
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var watch = Stopwatch.StartNew();
+
+        // 20 MB, eighty times the limit: without a fragment limit the host reassembled it all.
+        peer.Send(new byte[20 * 1024 * 1024], DeliveryMethod.ReliableOrdered);
+        peer.Send([7], DeliveryMethod.ReliableOrdered);
+        PumpUntil(() => received.Count > 0);
+
+        output.WriteLine($"20 MB sent; the next message arrived after {watch.Elapsed.TotalSeconds:F1} s; {(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1e6:F1} MB allocated in the process (the attacker's own send queue included)");
+        Assert.Equal([(1, 1)], received);
+    }
+
+    [Fact]
+    public void AMessageOfTheReliableLimitStillArrives()
+    {
+        server.ServerStart();
+        NetPeer peer = ConnectAttacker(out _);
+
+        peer.Send(new byte[server.maxReliablePacketSize], DeliveryMethod.ReliableOrdered);
+        PumpUntil(() => received.Count > 0);
+
+        Assert.Equal([(1, server.maxReliablePacketSize)], received);
+    }
+
+    private static LiteNetTransport CreateServer()
+    {
+        LiteNetTransport transport = TransportObjects.Create<LiteNetTransport>("host");
+        transport.port = 0;
+        transport.bindAddress = "127.0.0.1";
+        return transport;
+    }
+
+    private NetPeer ConnectAttacker(out EventBasedNetListener listener)
+    {
+        server.OnServerDataReceived = (connection, segment, _) => received.Add((connection, segment.Count));
+        listener = new EventBasedNetListener();
+        var attacker = new NetManager(listener) { IPv6Enabled = false };
+        attackers.Add(attacker);
+        Assert.True(attacker.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
+        NetPeer peer = attacker.Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!;
+        PumpUntil(() => peer.ConnectionState == ConnectionState.Connected);
+        return peer;
+    }
+
+    private void PumpUntil(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < Patience, "the expected event did not come in time");
+            server.ServerEarlyUpdate();
+            foreach (NetManager attacker in attackers)
+            {
+                attacker.PollEvents();
+            }
+
+            Thread.Sleep(2);
+        }
+    }
+}
