@@ -48,7 +48,13 @@ public sealed partial class RelayTransport
     /// <summary>The member's direct connection to the host is up: its traffic goes that way from now on.</summary>
     public void DirectClientConnected()
     {
-        // A connection made after the member left or joined through the relay is not wanted.
+        // A connection made while the attempt is being given up, after the member left, or after
+        // it joined through the relay is not wanted.
+        if (abandoningDirectConnection)
+        {
+            return;
+        }
+
         if (!isClient || isConnected)
         {
             directConnectModule?.ClientDisconnect();

@@ -10,6 +10,7 @@ public sealed partial class RelayTransport
     private Coroutine? directConnectAttempt;
     private Coroutine? relayJoinWait;
     private ushort joiningRoom;
+    private bool abandoningDirectConnection;
 
     /// <summary>Seconds of the current phase of the direct-connect attempt.</summary>
     public float currentTime { get; private set; }
@@ -173,7 +174,29 @@ public sealed partial class RelayTransport
             yield return WaitForEndOfFrame.Instance;
         }
 
-        directConnectModule?.ClientDisconnect();
+        // The connection may have been made in this very frame.
+        if (isConnected)
+        {
+            DebugLog("Direct connect successful!");
+            yield break;
+        }
+
+        // A connection that completes while it is being abandoned must not count as a join.
+        abandoningDirectConnection = true;
+        try
+        {
+            directConnectModule?.ClientDisconnect();
+        }
+        finally
+        {
+            abandoningDirectConnection = false;
+        }
+
+        if (!isClient)
+        {
+            yield break;
+        }
+
         FallBackToRelay(host);
         DebugLog("Failed to direct connect, falling back to relay.");
     }

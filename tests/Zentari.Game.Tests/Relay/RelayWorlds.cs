@@ -79,7 +79,12 @@ internal sealed class RelayWorlds : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < (wait ?? DefaultWait), $"{what ?? "The condition"} did not hold within {(wait ?? DefaultWait).TotalSeconds} s.");
+            if (clock.Elapsed > (wait ?? DefaultWait))
+            {
+                var logs = string.Join("\n", peers.Select(p => $"{p.World.Name}: {string.Join(" | ", p.Events)}\n  " + string.Join("\n  ", p.Log.Entries.Select(e => e.Message))));
+                Assert.Fail($"{what ?? "The condition"} did not hold within {(wait ?? DefaultWait).TotalSeconds} s.\n{logs}");
+            }
+
             Step();
         }
     }
