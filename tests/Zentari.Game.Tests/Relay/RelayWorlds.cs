@@ -192,6 +192,32 @@ internal sealed class RelayPeer : IDisposable
         return action();
     }
 
+    /// <summary>Steps this world alone, letting real time pass between frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(RelayWorlds.FrameTime);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps this world alone until the condition holds; fails after <paramref name="wait"/> of real time.</summary>
+    public void StepUntil(Func<bool> condition, TimeSpan? wait = null, string? what = null)
+    {
+        var limit = wait ?? TimeSpan.FromSeconds(10);
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > limit)
+            {
+                Assert.Fail($"{what ?? "The condition"} did not hold within {limit.TotalSeconds} s.\n{World.Name}: {string.Join(" | ", Events)}\n  " + string.Join("\n  ", Log.Entries.Select(e => e.Message)));
+            }
+
+            Step();
+        }
+    }
+
     /// <summary>Hosts a room and returns its id; fails when the relay does not confirm it.</summary>
     public ushort Host()
     {
