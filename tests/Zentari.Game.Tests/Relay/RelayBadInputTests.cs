@@ -13,36 +13,36 @@ public sealed class RelayBadInputTests
 {
     private const ushort Member = 7;
 
-    private static readonly Dictionary<string, (ushort Tag, Action<MessageWriter> Fields)> Cases = new()
+    private static readonly Dictionary<string, ushort> Cases = new()
     {
-        ["GetData with a negative length"] = (6, w => { w.WriteInt32(-1); w.WriteBytes([1, 2]); w.WriteUInt16(Member); }),
-        ["GetData longer than its packet"] = (6, w => { w.WriteInt32(3); w.WriteBytes([1, 2]); w.WriteUInt16(Member); }),
-        ["GetData larger than any packet"] = (6, w => { w.WriteInt32(int.MaxValue); w.WriteBytes(new byte[1100]); w.WriteUInt16(Member); }),
-        ["GetData whose byte count is negative"] = (6, w => { w.WriteInt32(2); w.WriteInt32(-5); }),
-        ["GetData cut inside its packet"] = (6, w => { w.WriteInt32(4); w.WriteInt32(4); w.WriteRaw([1, 2]); }),
-        ["GetData from an unknown member"] = (6, w => { w.WriteInt32(1); w.WriteBytes([1]); w.WriteUInt16(999); }),
-        ["GetData without its sender"] = (6, w => { w.WriteInt32(1); w.WriteBytes([1]); }),
-        ["ServerJoined for a member already there"] = (5, w => w.WriteUInt16(Member)),
-        ["ServerJoined cut short"] = (5, w => w.WriteRaw([1])),
-        ["PlayerDisconnected of an unknown member"] = (9, w => w.WriteUInt16(998)),
-        ["PlayerDisconnected cut short"] = (9, w => { }),
-        ["RoomCreated cut short"] = (10, w => { }),
-        ["ServerConnectionData with a broken text"] = (19, w => { w.WriteInt32(50); w.WriteRaw([65]); }),
-        ["ServerListResponse cut inside its third entry"] = (16, w => { w.WriteInt32(3); Room(w, "A", 1); Room(w, "B", 2); w.WriteText("C"); w.WriteInt32(1); }),
-        ["ServerListResponse with an oversized count"] = (16, w => { w.WriteInt32(int.MaxValue); Room(w, "A", 1); }),
-        ["ServerListResponse with invalid UTF-8"] = (16, w => { w.WriteInt32(1); w.WriteInt32(2); w.WriteRaw([0xC3, 0x28]); }),
-        ["Default (0)"] = (0, w => w.WriteInt32(1)),
-        ["RequestID (1)"] = (1, w => { }),
-        ["JoinServer (2), sent by games"] = (2, w => { w.WriteUInt16(1); w.WriteBoolean(true); w.WriteText("0.0.0.0"); }),
-        ["SendData (3), sent by games"] = (3, w => { w.WriteInt32(1); w.WriteBytes([1]); w.WriteUInt16(Member); }),
-        ["GetID (4)"] = (4, w => { }),
-        ["CreateRoom (7), sent by games"] = (7, w => { w.WriteInt32(4); w.WriteText("x"); }),
-        ["LeaveRoom (11), sent by games"] = (11, w => { }),
-        ["KickPlayer (12), sent by games"] = (12, w => w.WriteUInt16(Member)),
-        ["AuthenticationResponse (14), sent by games"] = (14, w => w.WriteText("pw")),
-        ["RequestServers (15), sent by games"] = (15, w => { }),
-        ["UpdateRoomData (18), sent by games"] = (18, w => { w.WriteText("x"); w.WriteInt32(2); }),
-        ["an unknown tag"] = (4321, w => w.WriteText("{0} {1} %s")),
+        ["GetData with a negative length"] = 6,
+        ["GetData longer than its packet"] = 6,
+        ["GetData larger than any packet"] = 6,
+        ["GetData whose byte count is negative"] = 6,
+        ["GetData cut inside its packet"] = 6,
+        ["GetData from an unknown member"] = 6,
+        ["GetData without its sender"] = 6,
+        ["ServerJoined for a member already there"] = 5,
+        ["ServerJoined cut short"] = 5,
+        ["PlayerDisconnected of an unknown member"] = 9,
+        ["PlayerDisconnected cut short"] = 9,
+        ["RoomCreated cut short"] = 10,
+        ["ServerConnectionData with a broken text"] = 19,
+        ["ServerListResponse cut inside its third entry"] = 16,
+        ["ServerListResponse with an oversized count"] = 16,
+        ["ServerListResponse with invalid UTF-8"] = 16,
+        ["Default (0)"] = 0,
+        ["RequestID (1)"] = 1,
+        ["JoinServer (2), sent by games"] = 2,
+        ["SendData (3), sent by games"] = 3,
+        ["GetID (4)"] = 4,
+        ["CreateRoom (7), sent by games"] = 7,
+        ["LeaveRoom (11), sent by games"] = 11,
+        ["KickPlayer (12), sent by games"] = 12,
+        ["AuthenticationResponse (14), sent by games"] = 14,
+        ["RequestServers (15), sent by games"] = 15,
+        ["UpdateRoomData (18), sent by games"] = 18,
+        ["an unknown tag"] = 4321,
     };
 
     /// <summary>Cases that are only wrong on a host: a member reads no sender.</summary>
@@ -66,8 +66,7 @@ public sealed class RelayBadInputTests
         var lines = host.Log.Entries.Count;
         var list = host.Transport.relayServerList;
 
-        var (tag, fields) = Cases[name];
-        relay.SendRaw(tag, fields);
+        relay.SendRaw(Cases[name], w => WriteCase(name, w));
         relay.Send(OpCodes.GetData, w => { w.WriteInt32(1); w.WriteBytes([42]); w.WriteUInt16(Member); });
         host.StepUntil(() => host.Received.Count > 0);
         host.Step(5);
@@ -92,8 +91,7 @@ public sealed class RelayBadInputTests
         member.StepUntil(() => member.Events.Contains("client-connected"));
         var lines = member.Log.Entries.Count;
 
-        var (tag, fields) = Cases[name];
-        relay.SendRaw(tag, fields);
+        relay.SendRaw(Cases[name], w => WriteCase(name, w));
         relay.Send(OpCodes.GetData, w => { w.WriteInt32(2); w.WriteBytes([42, 43, 44]); }, LiteNetLib.DeliveryMethod.Unreliable);
         member.StepUntil(() => member.Received.Count > 0);
         member.Step(5);
@@ -163,6 +161,120 @@ public sealed class RelayBadInputTests
         Assert.Equal(["server-connected 1", "server-connected 2"], host.Events);
         Assert.Equal(1, host.Transport.connectedRelayClients.GetByFirst(Member));
         Assert.Equal(2, host.Transport.connectedRelayClients.GetByFirst(8));
+    }
+
+    /// <summary>Writes the fields of the case named <paramref name="name"/>.</summary>
+    private static void WriteCase(string name, MessageWriter w)
+    {
+        switch (name)
+        {
+            case "GetData with a negative length":
+                w.WriteInt32(-1);
+                w.WriteBytes([1, 2]);
+                w.WriteUInt16(Member);
+                break;
+            case "GetData longer than its packet":
+                w.WriteInt32(3);
+                w.WriteBytes([1, 2]);
+                w.WriteUInt16(Member);
+                break;
+            case "GetData larger than any packet":
+                w.WriteInt32(int.MaxValue);
+                w.WriteBytes(new byte[1100]);
+                w.WriteUInt16(Member);
+                break;
+            case "GetData whose byte count is negative":
+                w.WriteInt32(2);
+                w.WriteInt32(-5);
+                break;
+            case "GetData cut inside its packet":
+                w.WriteInt32(4);
+                w.WriteInt32(4);
+                w.WriteRaw([1, 2]);
+                break;
+            case "GetData from an unknown member":
+                w.WriteInt32(1);
+                w.WriteBytes([1]);
+                w.WriteUInt16(999);
+                break;
+            case "GetData without its sender":
+                w.WriteInt32(1);
+                w.WriteBytes([1]);
+                break;
+            case "ServerJoined for a member already there":
+                w.WriteUInt16(Member);
+                break;
+            case "ServerJoined cut short":
+                w.WriteRaw([1]);
+                break;
+            case "PlayerDisconnected of an unknown member":
+                w.WriteUInt16(998);
+                break;
+            case "PlayerDisconnected cut short":
+                break;
+            case "RoomCreated cut short":
+                break;
+            case "ServerConnectionData with a broken text":
+                w.WriteInt32(50);
+                w.WriteRaw([65]);
+                break;
+            case "ServerListResponse cut inside its third entry":
+                w.WriteInt32(3);
+                Room(w, "A", 1);
+                Room(w, "B", 2);
+                w.WriteText("C");
+                w.WriteInt32(1);
+                break;
+            case "ServerListResponse with an oversized count":
+                w.WriteInt32(int.MaxValue);
+                Room(w, "A", 1);
+                break;
+            case "ServerListResponse with invalid UTF-8":
+                w.WriteInt32(1);
+                w.WriteInt32(2);
+                w.WriteRaw([0xC3, 0x28]);
+                break;
+            case "Default (0)":
+                w.WriteInt32(1);
+                break;
+            case "RequestID (1)":
+                break;
+            case "JoinServer (2), sent by games":
+                w.WriteUInt16(1);
+                w.WriteBoolean(true);
+                w.WriteText("0.0.0.0");
+                break;
+            case "SendData (3), sent by games":
+                w.WriteInt32(1);
+                w.WriteBytes([1]);
+                w.WriteUInt16(Member);
+                break;
+            case "GetID (4)":
+                break;
+            case "CreateRoom (7), sent by games":
+                w.WriteInt32(4);
+                w.WriteText("x");
+                break;
+            case "LeaveRoom (11), sent by games":
+                break;
+            case "KickPlayer (12), sent by games":
+                w.WriteUInt16(Member);
+                break;
+            case "AuthenticationResponse (14), sent by games":
+                w.WriteText("pw");
+                break;
+            case "RequestServers (15), sent by games":
+                break;
+            case "UpdateRoomData (18), sent by games":
+                w.WriteText("x");
+                w.WriteInt32(2);
+                break;
+            case "an unknown tag":
+                w.WriteText("{0} {1} %s");
+                break;
+            default:
+                break;
+        }
     }
 
     private static RelayPeer Connect(ScriptedRelay relay)
