@@ -37,6 +37,10 @@ public sealed partial class Player : NetworkBehaviour
     private uint registeredId;
     private bool registered;
 
+    // The server's limits on this player's chat, and what of it was logged (once each).
+    private readonly ChatRate chatRate = new();
+    private readonly HashSet<string> reportedCuts = [];
+
     /// <summary>The player's hit box; switched off while dead.</summary>
     public BoxCollider2D? hitBox;
 
@@ -247,6 +251,7 @@ public sealed partial class Player : NetworkBehaviour
 
     private void ServerSetup(string? name, string? secretCode)
     {
+        name = CutOnce(name, ChatLimits.MaxNameLength, "names longer than");
         pName = name;
         if (DeveloperCode.Matches(secretCode, DeveloperCode.Read(World)))
         {
@@ -262,7 +267,36 @@ public sealed partial class Player : NetworkBehaviour
         PlayerEvents.Raise(Events.Value.Join, this, nameof(OnJoin));
     }
 
-    private void ServerSend(string? message) => rpcRecieve.Send(message);
+    private void ServerSend(string? message)
+    {
+        if (!chatRate.TryTake(World.Time.TimeAsDouble))
+        {
+            ReportOnce("rate", $"Chat lines of '{pName}' beyond {ChatRate.Burst} at once or {ChatRate.LinesPerSecond} a second are dropped");
+            return;
+        }
+
+        rpcRecieve.Send(CutOnce(message, ChatLimits.LineLimit(pName), "chat lines longer than"));
+    }
+
+    private string? CutOnce(string? text, int limit, string what)
+    {
+        var cut = ChatLimits.Cut(text, limit);
+        if (!ReferenceEquals(cut, text))
+        {
+            ReportOnce(what, $"{char.ToUpperInvariant(what[0])}{what[1..]} {limit} characters from '{pName}' are cut to that length");
+        }
+
+        return cut;
+    }
+
+    // Once for each kind and player, so that a flooding client cannot fill the host's log too.
+    private void ReportOnce(string kind, string line)
+    {
+        if (reportedCuts.Add(kind))
+        {
+            World.Log.Warning(line + "; later ones without a word");
+        }
+    }
 
     private void OnRpcRecieve(string? message) =>
         PlayerEvents.Raise(Events.Value.Message, this, message, nameof(OnMessage));

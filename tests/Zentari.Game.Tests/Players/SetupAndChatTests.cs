@@ -2,6 +2,7 @@ using System.Text;
 using Zentari.Engine;
 using Zentari.Game.Match;
 using Zentari.Game.Players;
+using Zentari.Game.Social;
 using Zentari.Game.Tests.Support;
 using Zentari.Networking;
 
@@ -99,14 +100,13 @@ public sealed class SetupAndChatTests
     {
         "hello",
         string.Empty,
-        "<b>{0}</b> %s \"; DROP TABLE players; -- \u0007\n\tline",
-        new string('x', 5000),
-        string.Concat(Enumerable.Repeat("\U0001F98A", 2000)),
+        "<b>{0}</b> %s \"; DROP --\u0007\n\tline",
+        new string('x', 40 - "Client1".Length),
     };
 
     [Theory]
     [MemberData(nameof(ChatLines))]
-    public void AChatLineReachesEveryPeerTheSenderIncludedExactlyAsTyped(string line)
+    public void AChatLineWithinTheFieldsLimitReachesEveryPeerTheSenderIncludedExactlyAsTyped(string line)
     {
         using var game = new MatchFixture(clients: 2);
         var sender = game.Clients[0];
@@ -120,37 +120,85 @@ public sealed class SetupAndChatTests
             Assert.Equal([(sender.LocalPlayer!.NetId, line)], seen);
         }
 
-        // Shown as text, cut for display only.
-        var shown = Label.ForDisplay(line);
-        Assert.True(shown.Length <= Label.MaxDisplayLength + 1);
+        Assert.DoesNotContain(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("Chat lines", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void ALineTooLongForTheNetworkIsCutAtACharacterBoundaryInsteadOfFailing()
+    [Theory]
+    [InlineData("x", 5000)]
+    [InlineData("x", 32000)]
+    [InlineData("\U0001F98A", 2000)]
+    [InlineData("ab\U0001F98A", 8000)]
+    public void ALineLongerThanTheChatFieldAllowsReachesEveryoneCutToThatLengthAtACharacterBoundary(string piece, int count)
     {
-        using var game = new MatchFixture(clients: 1);
+        using var game = new MatchFixture(clients: 2);
         var sender = game.Clients[0];
-        var heard = Messages(game.Host);
-        var line = string.Concat(Enumerable.Repeat("ab\U0001F98A", 8000));
+        var heard = game.All.ToDictionary(p => p, Messages);
+        var line = string.Concat(Enumerable.Repeat(piece, count));
 
         sender.Run(() => sender.LocalPlayer!.CmdSend(line));
         game.Step(4);
 
-        var received = Assert.Single(heard).Message!;
-        Assert.StartsWith(received, line, StringComparison.Ordinal);
-        Assert.InRange(Encoding.UTF8.GetByteCount(received), WireLimits.MaxStringBytes - 3, WireLimits.MaxStringBytes);
-        Assert.False(char.IsHighSurrogate(received[^1]));
+        var limit = Logs.ChatLimitWithName - sender.LocalPlayer!.pName!.Length;
+        foreach (var (peer, seen) in heard)
+        {
+            var received = Assert.Single(seen).Message!;
+            Assert.StartsWith(received, line, StringComparison.Ordinal);
+            Assert.InRange(received.Length, limit - 1, limit);
+            Assert.False(char.IsHighSurrogate(received[^1]));
+        }
+
+        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("Chat lines longer than", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void ANameOfAnyLengthIsTakenAsItIs()
+    public void AFloodOfChatLinesIsHeldToABurstAndOneASecondAndLoggedOnce()
     {
-        using var game = new MatchFixture();
+        using var game = new MatchFixture(clients: 2);
+        var sender = game.Clients[0];
+        var heard = Messages(game.Clients[1]);
+
+        // 5,000 lines in about a second, 50 every frame.
+        for (var frame = 0; frame < 100; frame++)
+        {
+            sender.Run(() =>
+            {
+                for (var i = 0; i < 50; i++)
+                {
+                    sender.LocalPlayer!.CmdSend($"spam {frame} {i}");
+                }
+            });
+            game.Step();
+        }
+
+        game.Step(4);
+        var seconds = 100 * MatchFixture.FrameTime;
+        Assert.InRange(heard.Count, (int)ChatRate.Burst, (int)(ChatRate.Burst + (seconds * ChatRate.LinesPerSecond)) + 1);
+        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("are dropped", StringComparison.Ordinal));
+
+        // After a quiet while the player chats as before.
+        game.StepSeconds(ChatRate.Burst / ChatRate.LinesPerSecond);
+        heard.Clear();
+        sender.Run(() => sender.LocalPlayer!.CmdSend("back"));
+        game.Step(4);
+        Assert.Equal("back", Assert.Single(heard).Message);
+    }
+
+    [Fact]
+    public void ANameLongerThanTheLimitIsCutOnEveryPeerAndLoggedOnce()
+    {
+        using var game = new MatchFixture(clients: 1);
         var name = new string('N', 3000) + " <color=red>";
 
-        var joiner = game.AddClient(name);
+        var joiner = game.AddClient(name[..ChatLimits.MaxNameLength]);
+        joiner.Run(() => joiner.LocalPlayer!.CmdSetup(name, null));
+        game.Step(4);
 
-        Assert.Equal(name, game.Host.Twin(joiner.LocalPlayer!).pName);
+        foreach (var peer in game.All)
+        {
+            Assert.Equal(name[..ChatLimits.MaxNameLength], peer.Twin(joiner.LocalPlayer!).pName);
+        }
+
+        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("Names longer than", StringComparison.Ordinal));
     }
 
     [Fact]
