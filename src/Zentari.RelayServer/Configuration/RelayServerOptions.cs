@@ -111,9 +111,9 @@ public sealed class RelayServerOptions
         CheckPositive(problems, MaxPendingConnectionsPerAddress, "the limit of connections per address waiting to authenticate");
         CheckPositive(problems, RoomListBurst, "the room-list burst");
         CheckPositive(problems, PasswordGuessBurst, "the password-guess burst");
-        if (MaxQueuedBytesPerPeer < MaxMessageBytes)
+        if (MaxQueuedBytesPerPeer < Math.Max(MaxMessageBytes, MaxRoomListBytes))
         {
-            problems.Add($"the queued-bytes limit ({MaxQueuedBytesPerPeer}) must be at least the message size limit ({MaxMessageBytes})");
+            problems.Add($"the queued-bytes limit ({MaxQueuedBytesPerPeer}) must be at least the message size limit ({MaxMessageBytes}) and the room-list size limit ({MaxRoomListBytes})");
         }
 
         // A list must hold at least its header and one room of short texts.

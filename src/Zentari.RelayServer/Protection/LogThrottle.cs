@@ -15,6 +15,9 @@ internal sealed class LogThrottle(TimeProvider time, TimeSpan window, int linesP
     private readonly Lock _gate = new();
     private readonly Dictionary<(object Subject, string Cause), Entry> _entries = [];
 
+    // How many entries each subject has, so that forgetting a subject that has none costs nothing.
+    private readonly Dictionary<object, int> _entriesBySubject = [];
+
     /// <summary>A report of lines left out: what they were about, why, how many, over how long.</summary>
     public delegate void SuppressedReport(object subject, string cause, int count, TimeSpan over);
 
@@ -37,7 +40,7 @@ internal sealed class LogThrottle(TimeProvider time, TimeSpan window, int linesP
                 }
 
                 entry = new Entry(now);
-                _entries.Add(key, entry);
+                Add(key, entry);
             }
 
             return entry.Count(now, time.GetElapsedTime(entry.Start, now) >= window, linesPerWindow);
@@ -64,7 +67,7 @@ internal sealed class LogThrottle(TimeProvider time, TimeSpan window, int linesP
                         (due ??= []).Add((key.Subject, key.Cause, entry.Suppressed, age));
                     }
 
-                    _entries.Remove(key);
+                    Remove(key);
                 }
             }
         }
@@ -83,16 +86,21 @@ internal sealed class LogThrottle(TimeProvider time, TimeSpan window, int linesP
         List<(string Cause, int Count, TimeSpan Over)>? due = null;
         lock (_gate)
         {
+            if (!_entriesBySubject.ContainsKey(subject))
+            {
+                return;
+            }
+
             foreach (var (key, entry) in _entries)
             {
-                if (ReferenceEquals(key.Subject, subject) || key.Subject.Equals(subject))
+                if (key.Subject.Equals(subject))
                 {
                     if (entry.Suppressed > 0)
                     {
                         (due ??= []).Add((key.Cause, entry.Suppressed, time.GetElapsedTime(entry.Start, now)));
                     }
 
-                    _entries.Remove(key);
+                    Remove(key);
                 }
             }
         }
@@ -100,6 +108,26 @@ internal sealed class LogThrottle(TimeProvider time, TimeSpan window, int linesP
         foreach (var (cause, count, over) in due ?? [])
         {
             report(subject, cause, count, over);
+        }
+    }
+
+    private void Add((object Subject, string Cause) key, Entry entry)
+    {
+        _entries.Add(key, entry);
+        _entriesBySubject[key.Subject] = _entriesBySubject.GetValueOrDefault(key.Subject) + 1;
+    }
+
+    private void Remove((object Subject, string Cause) key)
+    {
+        _entries.Remove(key);
+        var left = _entriesBySubject[key.Subject] - 1;
+        if (left == 0)
+        {
+            _entriesBySubject.Remove(key.Subject);
+        }
+        else
+        {
+            _entriesBySubject[key.Subject] = left;
         }
     }
 
