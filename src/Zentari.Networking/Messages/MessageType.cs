@@ -38,4 +38,7 @@ internal enum MessageType : uint
 
     /// <summary>Server to client, unreliable: the poses the server decided in one pass, under one time stamp.</summary>
     TransformSnapshots = 12,
+
+    /// <summary>Either way, unreliable: recent reliable messages sent again, from a first number on.</summary>
+    ReliableRepeat = 13,
 }

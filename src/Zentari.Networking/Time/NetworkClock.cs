@@ -4,15 +4,12 @@ namespace Zentari.Networking;
 
 /// <summary>
 /// The network clock of one world: on a server the seconds since it started; on a client an
-/// estimate of that clock from ping and pong, with a smoothed round-trip time.
+/// estimate of that clock from ping and pong, filtered so that one late pong moves nothing.
 /// </summary>
 internal sealed class NetworkClock(World world)
 {
-    /// <summary>Weight of a new sample in the smoothed round trip and offset.</summary>
-    private const double Smoothing = 0.125;
-
+    private readonly ClockFilter filter = new();
     private double serverStart;
-    private double offset;
 
     /// <summary>The world's real clock, unaffected by the game's time scale.</summary>
     public double LocalNow => world.Time.RealtimeSinceStartup;
@@ -20,51 +17,26 @@ internal sealed class NetworkClock(World world)
     public bool ServerRunning { get; private set; }
 
     /// <summary>A client has had at least one pong.</summary>
-    public bool Synchronised { get; private set; }
+    public bool Synchronised => filter.HasEstimate;
 
-    public double Now => ServerRunning ? LocalNow - serverStart : Synchronised ? LocalNow + offset : 0;
+    public double Now => ServerRunning ? LocalNow - serverStart : Synchronised ? LocalNow + filter.Offset : 0;
 
-    public double Rtt { get; private set; }
+    /// <summary>Round-trip time to the server in seconds; 0 on the server and before the first pong.</summary>
+    public double Rtt => ServerRunning ? 0 : filter.Rtt;
+
+    /// <summary>Server clock minus this world's real clock: exact on the server, estimated on a client.</summary>
+    public double Offset => ServerRunning ? -serverStart : filter.Offset;
 
     public void StartServer()
     {
         serverStart = LocalNow;
         ServerRunning = true;
-        Rtt = 0;
     }
 
     public void StopServer() => ServerRunning = false;
 
-    public void ResetClient()
-    {
-        Synchronised = false;
-        offset = 0;
-        if (!ServerRunning)
-        {
-            Rtt = 0;
-        }
-    }
+    public void ResetClient() => filter.Reset();
 
     /// <summary>A pong came back: the client's clock when the ping left, and the server's clock when it answered.</summary>
-    public void OnPong(double pingSentAt, double serverTime)
-    {
-        double now = LocalNow;
-        double rtt = now - pingSentAt;
-        if (rtt < 0 || !double.IsFinite(rtt) || !double.IsFinite(serverTime))
-        {
-            return;
-        }
-
-        double sampleOffset = serverTime + (rtt / 2) - now;
-        if (!Synchronised)
-        {
-            Rtt = rtt;
-            offset = sampleOffset;
-            Synchronised = true;
-            return;
-        }
-
-        Rtt += (rtt - Rtt) * Smoothing;
-        offset += (sampleOffset - offset) * Smoothing;
-    }
+    public void OnPong(double pingSentAt, double serverTime) => filter.AddSample(pingSentAt, serverTime, LocalNow);
 }

@@ -2,29 +2,74 @@ namespace Zentari.Networking;
 
 /// <summary>
 /// One direction of a memory link: messages wait here until the receiver polls after their
-/// delivery time. Delivery times never go backwards, so order is kept on both channels.
+/// delivery time. The wire keeps the order of what is sent on it, whatever the delay of each
+/// message; a reliable message that was lost and sent again arrives later, and the reliable
+/// messages behind it wait for it, while unreliable ones go past.
 /// </summary>
 internal sealed class MemoryQueue
 {
-    private readonly Queue<MemoryMessage> messages = new();
+    private readonly List<MemoryMessage> messages = [];
     private readonly Lock gate = new();
-    private double lastDeliverAt = double.NegativeInfinity;
+    private int head;
+    private double lastWireArrival = double.NegativeInfinity;
+    private double lastReliableDelivery = double.NegativeInfinity;
     private bool closed;
 
-    public void Enqueue(MemoryMessageKind kind, double deliverAt) =>
-        Add(new MemoryMessage(kind, null, 0, Channels.Reliable, deliverAt));
+    /// <summary>A connect or disconnect event: after everything sent before it.</summary>
+    public void Enqueue(MemoryMessageKind kind, double deliverAt)
+    {
+        lock (gate)
+        {
+            double at = Math.Max(deliverAt, Math.Max(lastWireArrival, lastReliableDelivery));
+            lastWireArrival = at;
+            lastReliableDelivery = at;
+            Insert(new MemoryMessage(kind, null, 0, Channels.Reliable, at));
+        }
+    }
 
-    public void EnqueueCopy(ArraySegment<byte> segment, int channelId, double deliverAt) =>
-        Add(MemoryMessage.Copy(segment, channelId, deliverAt));
+    /// <summary>
+    /// Copies a message onto the wire: it reaches the far end at <paramref name="arrival"/> or
+    /// later (never before what was sent ahead of it), plus <paramref name="resendDelay"/> for a
+    /// reliable message that was lost and sent again.
+    /// </summary>
+    public void EnqueueCopy(ArraySegment<byte> segment, int channelId, double arrival, double resendDelay = 0)
+    {
+        lock (gate)
+        {
+            if (closed)
+            {
+                return;
+            }
+
+            double wire = Math.Max(arrival, lastWireArrival);
+            lastWireArrival = wire;
+            double deliverAt = wire + resendDelay;
+            if (channelId == Channels.Reliable)
+            {
+                deliverAt = Math.Max(deliverAt, lastReliableDelivery);
+                lastReliableDelivery = deliverAt;
+            }
+
+            Insert(MemoryMessage.Copy(segment, channelId, deliverAt));
+        }
+    }
 
     /// <summary>Takes the next message whose time has come.</summary>
     public bool TryTake(double now, out MemoryMessage message)
     {
         lock (gate)
         {
-            if (messages.TryPeek(out message) && message.DeliverAt <= now)
+            if (head < messages.Count && messages[head].DeliverAt <= now)
             {
-                messages.Dequeue();
+                message = messages[head];
+                messages[head] = default;
+                head++;
+                if (head == messages.Count)
+                {
+                    messages.Clear();
+                    head = 0;
+                }
+
                 return true;
             }
         }
@@ -39,26 +84,37 @@ internal sealed class MemoryQueue
         lock (gate)
         {
             closed = true;
-            while (messages.TryDequeue(out MemoryMessage message))
+            for (int i = head; i < messages.Count; i++)
             {
-                message.Release();
+                messages[i].Release();
             }
+
+            messages.Clear();
+            head = 0;
         }
     }
 
-    private void Add(MemoryMessage message)
+    /// <summary>Keeps the queue ordered by delivery time; equal times keep the order of sending.</summary>
+    private void Insert(MemoryMessage message)
     {
-        lock (gate)
+        if (closed)
         {
-            if (closed)
-            {
-                message.Release();
-                return;
-            }
-
-            double deliverAt = Math.Max(message.DeliverAt, lastDeliverAt);
-            lastDeliverAt = deliverAt;
-            messages.Enqueue(message with { DeliverAt = deliverAt });
+            message.Release();
+            return;
         }
+
+        if (head > 0 && head * 2 >= messages.Count)
+        {
+            messages.RemoveRange(0, head);
+            head = 0;
+        }
+
+        int index = messages.Count;
+        while (index > head && messages[index - 1].DeliverAt > message.DeliverAt)
+        {
+            index--;
+        }
+
+        messages.Insert(index, message);
     }
 }

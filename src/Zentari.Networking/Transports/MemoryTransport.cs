@@ -3,9 +3,10 @@ namespace Zentari.Networking;
 /// <summary>
 /// Links worlds inside one process: a server registers under <see cref="serverName"/> and
 /// clients connect with that name as their address. Messages are copied on send and delivered
-/// when the receiving side polls, once <see cref="latency"/> has passed on the receiver's
-/// <see cref="clock"/>; <see cref="lossProbability"/> drops unreliable messages at random
-/// from a seeded generator, so runs repeat exactly.
+/// when the receiving side polls, once <see cref="latency"/> (give or take <see cref="jitter"/>)
+/// has passed on the receiver's <see cref="clock"/>; <see cref="lossProbability"/> drops
+/// unreliable messages at random, and with <see cref="reliableResendDelay"/> also holds lost
+/// reliable ones back as a resend would. One seeded generator decides, so runs repeat exactly.
 /// </summary>
 public sealed class MemoryTransport : Transport
 {
@@ -18,8 +19,17 @@ public sealed class MemoryTransport : Transport
     /// <summary>One-way delay in seconds of every message this transport sends.</summary>
     public double latency;
 
+    /// <summary>Seconds by which a message's delay may differ from <see cref="latency"/> either way (uniform); messages keep their order.</summary>
+    public double jitter;
+
     /// <summary>Chance from 0 to 1 that an unreliable message this transport sends is lost.</summary>
     public double lossProbability;
+
+    /// <summary>
+    /// When above 0, a reliable message is lost with <see cref="lossProbability"/> too and arrives
+    /// this many seconds later for each lost attempt; the reliable messages behind it wait for it.
+    /// </summary>
+    public double reliableResendDelay;
 
     /// <summary>Seed of the loss generator.</summary>
     public int randomSeed = 1;
@@ -121,12 +131,12 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        if (!CheckOutgoing(segment, channelId, "client") || IsLost(channelId))
+        if (!CheckOutgoing(segment, channelId, "client") || !TrySchedule(channelId, out double delay, out double resend))
         {
             return;
         }
 
-        link.ToServer.EnqueueCopy(segment, channelId, link.Server.Now + latency);
+        link.ToServer.EnqueueCopy(segment, channelId, link.Server.Now + delay, resend);
     }
 
     /// <inheritdoc/>
@@ -230,12 +240,12 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        if (!CheckOutgoing(segment, channelId, "server") || IsLost(channelId))
+        if (!CheckOutgoing(segment, channelId, "server") || !TrySchedule(channelId, out double delay, out double resend))
         {
             return;
         }
 
-        link.ToClient.EnqueueCopy(segment, channelId, link.Client.Now + latency);
+        link.ToClient.EnqueueCopy(segment, channelId, link.Client.Now + delay, resend);
     }
 
     /// <inheritdoc/>
@@ -378,14 +388,40 @@ public sealed class MemoryTransport : Transport
         }
     }
 
-    private bool IsLost(int channelId)
+    /// <summary>
+    /// The delay of one message on the wire, and the extra time of its resends; false when an
+    /// unreliable message is lost.
+    /// </summary>
+    private bool TrySchedule(int channelId, out double delay, out double resendDelay)
     {
-        if (channelId != Channels.Unreliable || lossProbability <= 0)
+        delay = latency;
+        resendDelay = 0;
+        if (jitter > 0)
         {
-            return false;
+            delay = Math.Max(0, delay + (((Random.NextDouble() * 2) - 1) * jitter));
         }
 
-        lossRandom ??= new Random(randomSeed);
-        return lossRandom.NextDouble() < lossProbability;
+        if (lossProbability <= 0)
+        {
+            return true;
+        }
+
+        if (channelId == Channels.Unreliable)
+        {
+            return Random.NextDouble() >= lossProbability;
+        }
+
+        if (reliableResendDelay > 0)
+        {
+            // Each attempt is lost on its own; a cap keeps a probability of 1 from looping.
+            for (int attempt = 0; attempt < 64 && Random.NextDouble() < lossProbability; attempt++)
+            {
+                resendDelay += reliableResendDelay;
+            }
+        }
+
+        return true;
     }
+
+    private Random Random => lossRandom ??= new Random(randomSeed);
 }

@@ -1,0 +1,139 @@
+using System.Buffers;
+
+namespace Zentari.Networking;
+
+/// <summary>
+/// The receiving half of quick loss recovery on one connection (see <see cref="ReliableRepeater"/>).
+/// Reliable messages reach it twice: in order on the reliable channel, where the n-th message has
+/// number n, and as repeats inside unreliable packets, which may come first, late, twice or out of
+/// order. Each number is handed on exactly once and in order; a repeat that runs ahead of a gap is
+/// held until the gap is filled by either road.
+/// </summary>
+internal sealed class ReliableReceiveOrder
+{
+    /// <summary>A repeat further ahead than this is dropped; the reliable channel will bring it.</summary>
+    public const ulong MaxAhead = 4096;
+
+    /// <summary>Bytes held at most for messages that ran ahead of a gap.</summary>
+    public const int MaxHeldBytes = 256 * 1024;
+
+    private readonly SortedDictionary<ulong, Held> held = [];
+    private ulong nextReliable;
+    private ulong nextToHand;
+    private int heldBytes;
+
+    /// <summary>Messages handed on first by a repeat rather than the reliable channel.</summary>
+    public long Recovered { get; private set; }
+
+    /// <summary>The number of the next message to hand on.</summary>
+    public ulong Next => nextToHand;
+
+    /// <summary>A message from the reliable channel: handed on unless a repeat brought it already.</summary>
+    public void OnReliable(ArraySegment<byte> message, Action<ArraySegment<byte>> handOn)
+    {
+        ulong number = nextReliable++;
+        if (number < nextToHand)
+        {
+            return;
+        }
+
+        // The reliable channel is complete and in order, so it can never skip past a gap.
+        nextToHand = number + 1;
+        Discard(number);
+        handOn(message);
+        HandOnHeld(handOn);
+    }
+
+    /// <summary>A repeated message with its number: handed on if it is the next one, held if it runs ahead.</summary>
+    public void OnRepeat(ulong number, ArraySegment<byte> message, Action<ArraySegment<byte>> handOn)
+    {
+        if (number < nextToHand || number - nextToHand > MaxAhead)
+        {
+            return;
+        }
+
+        if (number == nextToHand)
+        {
+            nextToHand++;
+            Recovered++;
+            handOn(message);
+            HandOnHeld(handOn);
+            return;
+        }
+
+        if (held.ContainsKey(number) || heldBytes + message.Count > MaxHeldBytes)
+        {
+            return;
+        }
+
+        byte[] copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Count));
+        message.AsSpan().CopyTo(copy);
+        held.Add(number, new Held(copy, message.Count));
+        heldBytes += message.Count;
+    }
+
+    /// <summary>Reads a block of repeats (after its type id) and passes each on to <see cref="OnRepeat"/>.</summary>
+    public void OnRepeatBlock(NetworkReader reader, Action<ArraySegment<byte>> handOn)
+    {
+        ulong first = reader.ReadPackedUInt64();
+        uint count = reader.ReadPackedUInt32();
+        if (count > reader.Remaining)
+        {
+            throw new InvalidDataException($"A block of {count} repeated messages cannot fit in {reader.Remaining} bytes.");
+        }
+
+        for (uint i = 0; i < count; i++)
+        {
+            uint length = reader.ReadPackedUInt32();
+            if (length > reader.Remaining)
+            {
+                throw new InvalidDataException($"A repeated message of {length} bytes runs past its block.");
+            }
+
+            OnRepeat(first + i, reader.ReadBytes((int)length), handOn);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (Held message in held.Values)
+        {
+            ArrayPool<byte>.Shared.Return(message.Buffer);
+        }
+
+        held.Clear();
+        heldBytes = 0;
+        nextReliable = 0;
+        nextToHand = 0;
+        Recovered = 0;
+    }
+
+    private void HandOnHeld(Action<ArraySegment<byte>> handOn)
+    {
+        while (held.Remove(nextToHand, out Held message))
+        {
+            nextToHand++;
+            Recovered++;
+            heldBytes -= message.Count;
+            try
+            {
+                handOn(new ArraySegment<byte>(message.Buffer, 0, message.Count));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(message.Buffer);
+            }
+        }
+    }
+
+    private void Discard(ulong number)
+    {
+        if (held.Remove(number, out Held message))
+        {
+            heldBytes -= message.Count;
+            ArrayPool<byte>.Shared.Return(message.Buffer);
+        }
+    }
+
+    private readonly record struct Held(byte[] Buffer, int Count);
+}

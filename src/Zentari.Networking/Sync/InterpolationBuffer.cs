@@ -1,0 +1,301 @@
+using System.Numerics;
+
+namespace Zentari.Networking;
+
+/// <summary>
+/// The recent poses of a remote object and the pose to draw now. Poses carry the sender's time;
+/// the receiver maps its own clock onto the sender's from the quickest recent arrivals, and
+/// shows the object as far behind that as the measured send interval and arrival jitter need,
+/// no more. When the next pose is late it carries the motion on for a short while, and when the
+/// pose arrives the difference is worked off over <see cref="CorrectionTime"/> instead of at once.
+/// </summary>
+public sealed class InterpolationBuffer
+{
+    /// <summary>Arrivals the send interval and the jitter are measured over.</summary>
+    public const int Window = 40;
+
+    private const int MaxPoses = 64;
+
+    /// <summary>Fraction of the arrivals that must be in time; the rest are bridged by extrapolation.</summary>
+    private const double InTimeFraction = 0.9;
+
+    /// <summary>How fast the drawn delay may follow its target: seconds per second of playback.</summary>
+    private const double DelaySlewRate = 0.1;
+
+    private readonly List<Pose> poses = new(MaxPoses);
+    private readonly double[] transits = new double[Window];
+    private readonly double[] gaps = new double[Window];
+    private readonly double[] scratch = new double[Window];
+    private int arrivals;
+    private int gapCount;
+    private double baseTransit;
+    private double lastSampleAt = double.NaN;
+    private double lastRenderTime = double.NaN;
+    private Vector2 lastIdealPosition;
+    private Vector2 correction;
+
+    /// <param name="nominalSendInterval">Seconds between the sender's poses until enough have been measured.</param>
+    public InterpolationBuffer(double nominalSendInterval = 0.05)
+    {
+        NominalSendInterval = nominalSendInterval > 0 ? nominalSendInterval : 0.05;
+        SendInterval = NominalSendInterval;
+    }
+
+    public double NominalSendInterval { get; }
+
+    /// <summary>Longest the motion is carried on past the newest pose, in seconds.</summary>
+    public double MaxExtrapolation { get; set; } = 0.1;
+
+    /// <summary>Time constant, in seconds, of working off a correction after a late pose.</summary>
+    public double CorrectionTime { get; set; } = 0.1;
+
+    /// <summary>Bounds of the delay behind the sender, in seconds.</summary>
+    public double MinimumDelay { get; set; }
+
+    public double MaximumDelay { get; set; } = 0.5;
+
+    public int Count => poses.Count;
+
+    /// <summary>The newest pose received.</summary>
+    public (double Time, Vector2 Position, float Rotation) Latest => poses.Count > 0 ? (poses[^1].Time, poses[^1].Position, poses[^1].Rotation) : default;
+
+    /// <summary>Measured seconds between the sender's poses (the median of the recent gaps).</summary>
+    public double SendInterval { get; private set; }
+
+    /// <summary>Seconds by which the late arrivals trail the quickest (the in-time fraction's bound).</summary>
+    public double Jitter { get; private set; }
+
+    /// <summary>The delay the buffer aims for: one send interval plus the jitter.</summary>
+    public double TargetDelay => Math.Clamp(SendInterval + Jitter, MinimumDelay, MaximumDelay);
+
+    /// <summary>How far behind the quickest arrivals the object is drawn now, in seconds.</summary>
+    public double Delay { get; private set; } = double.NaN;
+
+    /// <summary>Samples that carried the motion on past the newest pose.</summary>
+    public long ExtrapolatedSamples { get; private set; }
+
+    /// <summary>Samples that found the newest pose too old to carry on from: the object stood still.</summary>
+    public long StarvedSamples { get; private set; }
+
+    public void Clear()
+    {
+        poses.Clear();
+        arrivals = 0;
+        gapCount = 0;
+        SendInterval = NominalSendInterval;
+        Jitter = 0;
+        Delay = double.NaN;
+        lastSampleAt = double.NaN;
+        lastRenderTime = double.NaN;
+        correction = Vector2.Zero;
+    }
+
+    /// <summary>Adds a pose sent at <paramref name="senderTime"/> and read at <paramref name="localNow"/>; older or repeated poses are ignored.</summary>
+    public bool Add(double senderTime, Vector2 position, float rotation, double localNow)
+    {
+        if (poses.Count > 0 && senderTime <= poses[^1].Time)
+        {
+            return false;
+        }
+
+        if (poses.Count > 0)
+        {
+            double gap = senderTime - poses[^1].Time;
+            Record(gaps, ref gapCount, gap);
+
+            // After a pause (an object at rest is sent rarely) it stood where it was until about a
+            // send interval before this pose, rather than creeping over the whole pause.
+            if (gap > 2.5 * SendInterval)
+            {
+                Pose rest = poses[^1];
+                Append(rest with { Time = senderTime - SendInterval });
+            }
+        }
+
+        Record(transits, ref arrivals, localNow - senderTime);
+        Append(new Pose(senderTime, position, rotation));
+        Measure();
+
+        // A pose that changes what should have been drawn last (the motion was carried on past
+        // the then newest pose, or guessed wrong) leaves the difference to be worked off.
+        if (!double.IsNaN(lastRenderTime))
+        {
+            Vector2 revised = Evaluate(lastRenderTime, out _, out _);
+            correction += lastIdealPosition - revised;
+            lastIdealPosition = revised;
+        }
+
+        return true;
+    }
+
+    /// <summary>The pose to draw at <paramref name="localNow"/>; false while no pose has arrived.</summary>
+    public bool TrySample(double localNow, out Vector2 position, out float rotation)
+    {
+        if (poses.Count == 0)
+        {
+            position = default;
+            rotation = 0;
+            return false;
+        }
+
+        double elapsed = double.IsNaN(lastSampleAt) ? 0 : Math.Max(0, localNow - lastSampleAt);
+        lastSampleAt = localNow;
+        double target = TargetDelay;
+        Delay = double.IsNaN(Delay)
+            ? target
+            : Delay + Math.Clamp(target - Delay, -DelaySlewRate * elapsed, DelaySlewRate * elapsed);
+
+        double renderTime = localNow - baseTransit - Delay;
+        Prune(renderTime);
+        Vector2 ideal = Evaluate(renderTime, out rotation, out SampleKind kind);
+        if (kind == SampleKind.Extrapolated)
+        {
+            ExtrapolatedSamples++;
+        }
+        else if (kind == SampleKind.Starved)
+        {
+            StarvedSamples++;
+        }
+
+        correction *= CorrectionTime > 0 ? (float)Math.Exp(-elapsed / CorrectionTime) : 0f;
+        if (correction.LengthSquared() < 1e-10f)
+        {
+            correction = Vector2.Zero;
+        }
+
+        lastRenderTime = renderTime;
+        lastIdealPosition = ideal;
+        position = ideal + correction;
+        return true;
+    }
+
+    private enum SampleKind
+    {
+        Interpolated,
+        Extrapolated,
+        Starved,
+    }
+
+    private static void Record(double[] ring, ref int count, double value)
+    {
+        ring[count % ring.Length] = value;
+        count++;
+    }
+
+    private static float LerpAngle(float from, float to, float t)
+    {
+        float delta = (to - from) % 360f;
+        if (delta > 180f)
+        {
+            delta -= 360f;
+        }
+        else if (delta < -180f)
+        {
+            delta += 360f;
+        }
+
+        return from + (delta * t);
+    }
+
+    private void Append(Pose pose)
+    {
+        if (poses.Count == MaxPoses)
+        {
+            poses.RemoveAt(0);
+        }
+
+        poses.Add(pose);
+    }
+
+    private void Measure()
+    {
+        int transitCount = Math.Min(arrivals, Window);
+        double quickest = double.PositiveInfinity;
+        for (int i = 0; i < transitCount; i++)
+        {
+            quickest = Math.Min(quickest, transits[i]);
+        }
+
+        baseTransit = quickest;
+        for (int i = 0; i < transitCount; i++)
+        {
+            scratch[i] = transits[i] - quickest;
+        }
+
+        Jitter = Quantile(scratch.AsSpan(0, transitCount), InTimeFraction);
+
+        int gapsKept = Math.Min(gapCount, Window);
+        if (gapsKept >= 3)
+        {
+            gaps.AsSpan(0, gapsKept).CopyTo(scratch);
+            SendInterval = Math.Min(Quantile(scratch.AsSpan(0, gapsKept), 0.5), MaximumDelay);
+        }
+    }
+
+    private static double Quantile(Span<double> values, double fraction)
+    {
+        if (values.Length == 0)
+        {
+            return 0;
+        }
+
+        values.Sort();
+        return values[Math.Min(values.Length - 1, (int)Math.Ceiling(fraction * (values.Length - 1)))];
+    }
+
+    /// <summary>Drops the poses that the drawn moment has passed, keeping two for the motion's direction.</summary>
+    private void Prune(double renderTime)
+    {
+        while (poses.Count > 2 && poses[1].Time <= renderTime)
+        {
+            poses.RemoveAt(0);
+        }
+    }
+
+    private Vector2 Evaluate(double renderTime, out float rotation, out SampleKind kind)
+    {
+        int next = poses.FindIndex(p => p.Time > renderTime);
+        if (next == 0)
+        {
+            // Before the oldest pose: it is the best there is.
+            kind = SampleKind.Interpolated;
+            rotation = poses[0].Rotation;
+            return poses[0].Position;
+        }
+
+        if (next > 0)
+        {
+            Pose from = poses[next - 1];
+            Pose to = poses[next];
+            float t = (float)((renderTime - from.Time) / (to.Time - from.Time));
+            kind = SampleKind.Interpolated;
+            rotation = LerpAngle(from.Rotation, to.Rotation, t);
+            return Vector2.Lerp(from.Position, to.Position, t);
+        }
+
+        // Past the newest pose: carry the last motion on for a short while, then hold.
+        Pose latest = poses[^1];
+        rotation = latest.Rotation;
+        double ahead = renderTime - latest.Time;
+        if (poses.Count < 2 || ahead <= 0)
+        {
+            kind = SampleKind.Interpolated;
+            return latest.Position;
+        }
+
+        // An object that was at rest (sent rarely, or not moving) simply stays where it is.
+        Pose previous = poses[^2];
+        double span = latest.Time - previous.Time;
+        if (span <= 0 || span > 3 * SendInterval || previous.Position == latest.Position)
+        {
+            kind = SampleKind.Interpolated;
+            return latest.Position;
+        }
+
+        kind = ahead > MaxExtrapolation ? SampleKind.Starved : SampleKind.Extrapolated;
+        Vector2 velocity = (latest.Position - previous.Position) / (float)span;
+        return latest.Position + (velocity * (float)Math.Min(ahead, MaxExtrapolation));
+    }
+
+    private readonly record struct Pose(double Time, Vector2 Position, float Rotation);
+}

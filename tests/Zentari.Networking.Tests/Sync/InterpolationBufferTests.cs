@@ -1,0 +1,223 @@
+using System.Numerics;
+
+namespace Zentari.Networking.Tests.Sync;
+
+/// <summary>The pose drawn for a remote object from scripted snapshot times, at 60 frames a second.</summary>
+public sealed class InterpolationBufferTests
+{
+    private const double FrameTime = 1.0 / 60;
+    private const double SendInterval = 0.05;
+    private const float Speed = 5f;
+
+    [Fact]
+    public void OnASteadyLinkTheObjectIsDrawnOneSendIntervalBehindAndMovesEveryFrame()
+    {
+        var run = new Run(transit: _ => 0.1);
+        run.For(seconds: 4);
+
+        Assert.InRange(run.Buffer.SendInterval, SendInterval - 1e-9, SendInterval + 1e-9);
+        Assert.InRange(run.Buffer.Delay, SendInterval - 1e-6, SendInterval + FrameTime);
+        Assert.Equal(0, run.Buffer.StarvedSamples);
+        Assert.Equal(0, run.FramesStill);
+
+        // Behind the sender by the transit plus the buffer's delay, and no more; a pose may wait
+        // up to a frame to be read, which the receiver cannot tell from transit.
+        Assert.InRange(run.LastLag, (0.1 + SendInterval - FrameTime) * Speed, (0.1 + SendInterval + (2 * FrameTime)) * Speed);
+    }
+
+    [Theory]
+    [InlineData(0.02)]
+    [InlineData(0.06)]
+    public void TheDelayFollowsTheJitterAndTheObjectNeverStands(double jitter)
+    {
+        var random = new Random(3);
+        var run = new Run(transit: _ => 0.15 + (random.NextDouble() * jitter));
+        run.For(seconds: 8);
+
+        Assert.Equal(0, run.Buffer.StarvedSamples);
+        Assert.Equal(0, run.FramesStill);
+
+        // No further behind than the slowest transit plus two send intervals.
+        Assert.InRange(run.Buffer.Delay, SendInterval, SendInterval + jitter + FrameTime);
+        Assert.True(run.MaxLag <= (0.15 + jitter + (2 * SendInterval)) * Speed, $"drawn {run.MaxLag / Speed * 1000:0} ms behind");
+    }
+
+    [Fact]
+    public void ALostSnapshotIsBridgedWithoutStandingStillAndWithoutAJumpAfterwards()
+    {
+        var random = new Random(5);
+        var run = new Run(transit: _ => 0.1 + (random.NextDouble() * 0.01), lost: index => index % 20 == 10 || index % 47 == 0);
+        run.For(seconds: 8);
+
+        Assert.Equal(0, run.FramesStill);
+        Assert.Equal(0, run.Buffer.StarvedSamples);
+        Assert.True(run.Buffer.ExtrapolatedSamples > 0, "the gaps should have been bridged by extrapolation");
+
+        // Each frame moves about the object's own step: neither a stop nor a leap.
+        double step = Speed * FrameTime;
+        Assert.True(run.MaxStep < 1.6 * step, $"a step of {run.MaxStep:0.000} where one frame walks {step:0.000}");
+    }
+
+    [Fact]
+    public void AnObjectTurningBackIsCorrectedSmoothlyAfterALateSnapshot()
+    {
+        // Walks right, then from 2 s left; the snapshot just after the turn is lost, so the
+        // buffer first carries the motion on the wrong way.
+        var run = new Run(transit: _ => 0.1, lost: index => index == 41, path: t => t < 2 ? (float)t * Speed : (float)(4 - t) * Speed);
+        run.For(seconds: 4);
+
+        Assert.True(run.Buffer.ExtrapolatedSamples > 0);
+        Assert.True(run.MaxStep < 3 * Speed * FrameTime, $"a step of {run.MaxStep:0.000} after the turn");
+        Assert.InRange(run.LastLag, -(0.15 + FrameTime) * Speed, 0);
+    }
+
+    [Fact]
+    public void APauseOfTheSenderIsHeldAndNotCreptThrough()
+    {
+        // Moves for 1 s, rests (sent once a second, as an unmoving object is) for 3 s, moves again.
+        var run = new Run(transit: _ => 0.1, path: t => t < 1 ? (float)t * Speed : t < 4 ? Speed : (float)(t - 3) * Speed, restFrom: 1.05, restUntil: 4);
+        var drawnDuringRest = new List<float>();
+        run.For(seconds: 1.3);
+        for (double t = 1.3; t < 4.1; t += FrameTime)
+        {
+            run.Frame();
+            drawnDuringRest.Add(run.Drawn.X);
+        }
+
+        Assert.All(drawnDuringRest, x => Assert.InRange(x, Speed - 0.01f, Speed + 0.01f));
+        Assert.Equal(0, run.Buffer.StarvedSamples);
+        run.For(seconds: 1);
+        Assert.True(run.Drawn.X > Speed + 1, "it should follow the new motion");
+    }
+
+    [Fact]
+    public void ALongOutageCarriesTheMotionOnOnlyBrieflyThenHolds()
+    {
+        var run = new Run(transit: _ => 0.1, lost: index => index >= 40 && index < 50);
+        run.For(seconds: 2.0 + 0.1 + SendInterval + 0.3);
+
+        // The newest pose was sent at 1.95 s (x = 9.75); the drawing may run on 0.1 s past it.
+        Assert.InRange(run.Drawn.X, 1.95f * Speed, (1.95f + 0.1f) * Speed + 0.001f);
+        Assert.True(run.Buffer.StarvedSamples > 0);
+    }
+
+    [Fact]
+    public void OldAndRepeatedPosesAreIgnored()
+    {
+        var buffer = new InterpolationBuffer(SendInterval);
+        Assert.True(buffer.Add(1.0, new Vector2(1, 0), 0, 1.1));
+        Assert.False(buffer.Add(1.0, new Vector2(9, 0), 0, 1.12));
+        Assert.False(buffer.Add(0.95, new Vector2(9, 0), 0, 1.13));
+        Assert.Equal(new Vector2(1, 0), buffer.Latest.Position);
+        Assert.False(new InterpolationBuffer().TrySample(1, out _, out _));
+    }
+
+    /// <summary>A sender at 20 poses a second along <c>x = path(t)</c>, a receiver drawing at 60 frames a second.</summary>
+    private sealed class Run
+    {
+        private readonly Func<int, double> transit;
+        private readonly Func<int, bool> lost;
+        private readonly Func<double, float> path;
+        private readonly double restFrom;
+        private readonly double restUntil;
+        private readonly List<(double ArriveAt, double Time, float X)> inFlight = [];
+        private int nextIndex;
+        private double lastRestSent = double.NegativeInfinity;
+        private double now;
+        private bool hasDrawn;
+
+        public Run(Func<int, double> transit, Func<int, bool>? lost = null, Func<double, float>? path = null, double restFrom = double.MaxValue, double restUntil = double.MaxValue)
+        {
+            this.transit = transit;
+            this.lost = lost ?? (_ => false);
+            this.path = path ?? (t => (float)t * Speed);
+            this.restFrom = restFrom;
+            this.restUntil = restUntil;
+        }
+
+        public InterpolationBuffer Buffer { get; } = new(SendInterval);
+
+        public Vector2 Drawn { get; private set; }
+
+        public int FramesStill { get; private set; }
+
+        public double MaxStep { get; private set; }
+
+        public double LastLag { get; private set; }
+
+        public double MaxLag { get; private set; }
+
+        public void For(double seconds)
+        {
+            double end = now + seconds;
+            while (now < end - 1e-9)
+            {
+                Frame();
+            }
+        }
+
+        public void Frame()
+        {
+            now += FrameTime;
+            while (nextIndex * SendInterval <= now + 1e-9)
+            {
+                double sentAt = nextIndex * SendInterval;
+                bool resting = sentAt >= restFrom && sentAt < restUntil;
+                if (!resting || sentAt - lastRestSent >= 1.0)
+                {
+                    if (resting)
+                    {
+                        lastRestSent = sentAt;
+                    }
+
+                    if (!lost(nextIndex))
+                    {
+                        inFlight.Add((sentAt + transit(nextIndex), sentAt, path(sentAt)));
+                    }
+                }
+
+                nextIndex++;
+            }
+
+            // Arrivals in the order sent, none before the one ahead of it (as on one wire).
+            inFlight.Sort((a, b) => a.Time.CompareTo(b.Time));
+            double wire = double.NegativeInfinity;
+            for (int i = 0; i < inFlight.Count; i++)
+            {
+                wire = Math.Max(wire, inFlight[i].ArriveAt);
+                inFlight[i] = inFlight[i] with { ArriveAt = wire };
+            }
+
+            while (inFlight.Count > 0 && inFlight[0].ArriveAt <= now)
+            {
+                Buffer.Add(inFlight[0].Time, new Vector2(inFlight[0].X, 0), 0, now);
+                inFlight.RemoveAt(0);
+            }
+
+            if (!Buffer.TrySample(now, out Vector2 position, out _))
+            {
+                return;
+            }
+
+            // Counted once the receiver is under way, and only while the sender moves.
+            bool senderMoving = now > 1.0 && Math.Abs(path(now) - path(now - FrameTime)) > 1e-6 && !(now - 0.3 >= restFrom && now - 0.3 < restUntil);
+            if (hasDrawn && now > 1.0)
+            {
+                double step = Math.Abs(position.X - Drawn.X);
+                MaxStep = Math.Max(MaxStep, step);
+                if (senderMoving && step < 1e-6)
+                {
+                    FramesStill++;
+                }
+            }
+
+            hasDrawn = true;
+            Drawn = position;
+            LastLag = path(now) - position.X;
+            if (now > 1.0)
+            {
+                MaxLag = Math.Max(MaxLag, LastLag);
+            }
+        }
+    }
+}
