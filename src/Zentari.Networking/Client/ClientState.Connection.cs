@@ -65,6 +65,7 @@ internal sealed partial class ClientState
         }
         else
         {
+            context.Statistics.Sent.Add(packet.Count, context.Clock.LocalNow);
             transport?.ClientSend(packet, channel);
         }
     }
@@ -83,7 +84,10 @@ internal sealed partial class ClientState
         if (!batch.Add(bytes, limit, this))
         {
             Log.Error($"A {what} message of {bytes.Count} bytes exceeds the transport's limit of {limit} bytes on channel {channel} and was not sent.");
+            return;
         }
+
+        OnReliableQueued(bytes, channel);
     }
 
     private void OnTransportConnected()
@@ -96,7 +100,7 @@ internal sealed partial class ClientState
         }
     }
 
-    private void OnTransportData(ArraySegment<byte> packet, int channel) => ReceivePacket(packet);
+    private void OnTransportData(ArraySegment<byte> packet, int channel) => ReceiveRemotePacket(packet, channel);
 
     private void OnTransportDisconnected()
     {

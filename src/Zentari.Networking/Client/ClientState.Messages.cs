@@ -42,11 +42,17 @@ internal sealed partial class ClientState
         context.AbandonMessage(writer);
     }
 
-    private void ReceivePacket(ArraySegment<byte> packet)
+    private void ReceivePacket(ArraySegment<byte> packet) => ReceivePacket(packet, repeatsAllowed: false);
+
+    private void ReceivePacket(ArraySegment<byte> packet, bool repeatsAllowed)
     {
         try
         {
-            MessageHandling.ForEachMessage(packet, this, static client => client.Active, static (client, reader) => client.HandleFramedMessage(reader));
+            MessageHandling.ForEachMessage(
+                packet,
+                (Client: this, Repeats: repeatsAllowed),
+                static state => state.Client.Active,
+                static (state, reader) => state.Client.HandleFramedMessage(reader, state.Repeats));
         }
         catch (Exception exception) when (exception is EndOfStreamException or InvalidDataException)
         {
@@ -54,11 +60,11 @@ internal sealed partial class ClientState
         }
     }
 
-    private void HandleFramedMessage(NetworkReader reader)
+    private void HandleFramedMessage(NetworkReader reader, bool repeatsAllowed)
     {
         try
         {
-            HandleMessage(reader);
+            HandleMessage(reader, repeatsAllowed);
         }
         catch (Exception exception) when (exception is EndOfStreamException or InvalidDataException or ArgumentException or OverflowException)
         {
@@ -67,7 +73,7 @@ internal sealed partial class ClientState
         }
     }
 
-    private void HandleMessage(NetworkReader reader)
+    private void HandleMessage(NetworkReader reader, bool repeatsAllowed)
     {
         var type = (MessageType)reader.ReadPackedUInt32();
         switch (type)
@@ -96,10 +102,10 @@ internal sealed partial class ClientState
                 HandleClientRpc(reader);
                 break;
             case MessageType.Pong:
-                double sentAt = reader.ReadDouble();
-                double serverTime = reader.ReadDouble();
-                MessageHandling.RequireEnd(reader);
-                context.Clock.OnPong(sentAt, serverTime);
+                HandlePong(reader);
+                break;
+            case MessageType.ReliableRepeat:
+                HandleRepeats(reader, repeatsAllowed);
                 break;
             case MessageType.TransformSnapshot:
                 HandleSnapshot(reader);

@@ -125,6 +125,7 @@ internal sealed partial class ClientState : IPacketSink
         pendingDisconnect = false;
         stopping = false;
         context.Clock.ResetClient();
+        ResetRecovery();
         Log.Info("Client stopped.");
     }
 
@@ -172,16 +173,8 @@ internal sealed partial class ClientState : IPacketSink
         if (!IsLocal)
         {
             double localNow = context.Clock.LocalNow;
-            if (localNow >= nextPing)
-            {
-                nextPing = localNow + NetworkTime.PingInterval;
-                message.Reset();
-                message.WritePackedUInt32((uint)MessageType.Ping);
-                message.WriteDouble(localNow);
-                SendToServer(message.ToArraySegment(), Channels.Reliable, "ping");
-            }
-
             SendSnapshots(localNow);
+            QueuePingAndRepeats(localNow);
         }
 
         reliable.Flush(this);
@@ -203,6 +196,7 @@ internal sealed partial class ClientState : IPacketSink
         pendingDisconnect = false;
         nextPing = double.NegativeInfinity;
         context.Clock.ResetClient();
+        ResetRecovery();
         context.EnsureHooks();
     }
 }

@@ -25,6 +25,8 @@ internal sealed class NetworkContext
 
     public NetworkClock Clock { get; }
 
+    public NetworkStatistics Statistics { get; } = new();
+
     public ServerState Server { get; }
 
     public ClientState Client { get; }

@@ -39,6 +39,12 @@ public class NetworkManager : Component
     /// <summary>Change sets and transform passes per second at most.</summary>
     public int sendRate = 60;
 
+    /// <summary>
+    /// Send each reliable message again inside the unreliable packets of the next few send
+    /// passes, so that a lost packet costs about one pass instead of the transport's resend delay.
+    /// </summary>
+    public bool repeatReliableMessages = true;
+
     /// <summary>Keep the manager's object across scene loads.</summary>
     public bool dontDestroyOnLoad = true;
 

@@ -34,6 +34,26 @@ internal static class MessageHandling
         }
     }
 
+    /// <summary>Like <see cref="ForEachMessage{TState}"/>, handing on each message's bytes rather than a reader over them.</summary>
+    public static void ForEachMessageBytes<TState>(
+        ArraySegment<byte> packet,
+        TState state,
+        Func<TState, bool> keepReading,
+        Action<TState, ArraySegment<byte>> handle)
+    {
+        using PooledNetworkReader reader = NetworkReaderPool.Get(packet);
+        while (reader.Remaining > 0 && keepReading(state))
+        {
+            uint length = reader.ReadPackedUInt32();
+            if (length == 0 || length > reader.Remaining)
+            {
+                throw new InvalidDataException($"a message length of {length} does not fit the {reader.Remaining} bytes left in the packet");
+            }
+
+            handle(state, reader.ReadBytes((int)length));
+        }
+    }
+
     /// <summary>A message must be read to its last byte; anything left means it was malformed.</summary>
     public static void RequireEnd(NetworkReader reader)
     {

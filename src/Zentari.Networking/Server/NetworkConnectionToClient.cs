@@ -41,6 +41,15 @@ public sealed class NetworkConnectionToClient
 
     internal MessageBatch Unreliable { get; }
 
+    /// <summary>Numbers and repeats the reliable messages sent to this client.</summary>
+    internal ReliableRepeater Repeater { get; } = new();
+
+    /// <summary>Puts this client's reliable messages, from either road, back in order.</summary>
+    internal ReliableReceiveOrder ReceiveOrder { get; } = new();
+
+    /// <summary>Pings received from this client.</summary>
+    internal long PingsReceived { get; set; }
+
     internal MessageBatch Batch(int channel) => channel == Channels.Unreliable ? Unreliable : Reliable;
 
     internal void CountSent(int bytes)

@@ -94,7 +94,10 @@ internal sealed partial class ServerState
         if (!batch.Add(bytes, limit, SinkOf(connection)))
         {
             Log.Error($"A {what} message of {bytes.Count} bytes for {connection} exceeds the transport's limit of {limit} bytes on channel {channel} and was not sent.");
+            return;
         }
+
+        OnReliableQueued(connection, bytes, channel);
     }
 
     private IPacketSink SinkOf(NetworkConnectionToClient connection) => transportSink.For(connection);
@@ -173,6 +176,8 @@ internal sealed partial class ServerState
 
         connection.Reliable.Clear();
         connection.Unreliable.Clear();
+        connection.Repeater.Clear();
+        connection.ReceiveOrder.Clear();
         Log.Info($"Client disconnected: {connection}.");
         if (manager is not null)
         {
@@ -246,6 +251,7 @@ internal sealed partial class ServerState
             }
             else
             {
+                server.context.Statistics.Sent.Add(packet.Count, server.context.Clock.LocalNow);
                 server.transport?.ServerSend(connection.ConnectionId, packet, channel);
             }
         }

@@ -61,26 +61,26 @@ internal sealed partial class ServerState
             return;
         }
 
-        ReceivePacket(connection, packet);
+        ReceiveRemotePacket(connection, packet, channel);
     }
 
     private void ReceiveLocalPacket(ArraySegment<byte> packet)
     {
         if (LocalConnection is { } connection)
         {
-            ReceivePacket(connection, packet);
+            ReceivePacket(connection, packet, repeatsAllowed: false);
         }
     }
 
-    private void ReceivePacket(NetworkConnectionToClient connection, ArraySegment<byte> packet)
+    private void ReceivePacket(NetworkConnectionToClient connection, ArraySegment<byte> packet, bool repeatsAllowed)
     {
         try
         {
             MessageHandling.ForEachMessage(
                 packet,
-                (Server: this, Connection: connection),
+                (Server: this, Connection: connection, Repeats: repeatsAllowed),
                 static state => !state.Connection.IsClosed && state.Server.Active,
-                static (state, reader) => state.Server.HandleMessage(state.Connection, reader));
+                static (state, reader) => state.Server.HandleMessage(state.Connection, reader, state.Repeats));
         }
         catch (Exception exception) when (exception is EndOfStreamException or InvalidDataException or ArgumentException or OverflowException)
         {
@@ -88,7 +88,7 @@ internal sealed partial class ServerState
         }
     }
 
-    private void HandleMessage(NetworkConnectionToClient connection, NetworkReader reader)
+    private void HandleMessage(NetworkConnectionToClient connection, NetworkReader reader, bool repeatsAllowed)
     {
         var type = (MessageType)reader.ReadPackedUInt32();
         switch (type)
@@ -113,13 +113,10 @@ internal sealed partial class ServerState
                 HandleCommand(connection, reader);
                 break;
             case MessageType.Ping:
-                double clientTime = reader.ReadDouble();
-                MessageHandling.RequireEnd(reader);
-                message.Reset();
-                message.WritePackedUInt32((uint)MessageType.Pong);
-                message.WriteDouble(clientTime);
-                message.WriteDouble(context.Clock.Now);
-                Send(connection, message.ToArraySegment(), Channels.Reliable, "pong");
+                HandlePing(connection, reader);
+                break;
+            case MessageType.ReliableRepeat:
+                HandleRepeats(connection, reader, repeatsAllowed);
                 break;
             case MessageType.TransformSnapshot:
                 HandleSnapshot(connection, reader);

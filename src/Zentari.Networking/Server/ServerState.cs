@@ -117,8 +117,11 @@ internal sealed partial class ServerState
             connection.IsClosed = true;
             connection.Reliable.Clear();
             connection.Unreliable.Clear();
+            connection.Repeater.Clear();
+            connection.ReceiveOrder.Clear();
         }
 
+        pendingPongs.Clear();
         connections.Clear();
         connectionList.Clear();
         LocalConnection = null;
@@ -170,6 +173,7 @@ internal sealed partial class ServerState
             SendSnapshots(localNow);
         }
 
+        QueueRepeatsAndPongs();
         for (int i = 0; i < connectionList.Count; i++)
         {
             NetworkConnectionToClient connection = connectionList[i];

@@ -19,8 +19,11 @@ public sealed class InterpolationBuffer
     /// <summary>Fraction of the arrivals that must be in time; the rest are bridged by extrapolation.</summary>
     private const double InTimeFraction = 0.9;
 
-    /// <summary>How fast the drawn delay may follow its target: seconds per second of playback.</summary>
+    /// <summary>How fast the drawn moment may drift from the sender's pace: seconds per second.</summary>
     private const double DelaySlewRate = 0.1;
+
+    /// <summary>A drawn moment further than this from its target is moved there at once.</summary>
+    private const double MaxSlewedError = 0.25;
 
     private readonly List<Pose> poses = new(MaxPoses);
     private readonly double[] transits = new double[Window];
@@ -29,6 +32,7 @@ public sealed class InterpolationBuffer
     private int arrivals;
     private int gapCount;
     private double baseTransit;
+    private double lag = double.NaN;
     private double lastSampleAt = double.NaN;
     private double lastRenderTime = double.NaN;
     private Vector2 lastIdealPosition;
@@ -59,17 +63,23 @@ public sealed class InterpolationBuffer
     /// <summary>The newest pose received.</summary>
     public (double Time, Vector2 Position, float Rotation) Latest => poses.Count > 0 ? (poses[^1].Time, poses[^1].Position, poses[^1].Rotation) : default;
 
-    /// <summary>Measured seconds between the sender's poses (the median of the recent gaps).</summary>
+    /// <summary>Measured seconds between the sender's poses (the median of the recent gaps, at least the nominal interval).</summary>
     public double SendInterval { get; private set; }
 
     /// <summary>Seconds by which the late arrivals trail the quickest (the in-time fraction's bound).</summary>
     public double Jitter { get; private set; }
 
-    /// <summary>The delay the buffer aims for: one send interval plus the jitter.</summary>
-    public double TargetDelay => Math.Clamp(SendInterval + Jitter, MinimumDelay, MaximumDelay);
+    /// <summary>Seconds between the receiver's samples (its frames), smoothed.</summary>
+    public double SampleInterval { get; private set; }
 
-    /// <summary>How far behind the quickest arrivals the object is drawn now, in seconds.</summary>
-    public double Delay { get; private set; } = double.NaN;
+    /// <summary>
+    /// The delay the buffer aims for: one send interval plus the jitter, plus one of the
+    /// receiver's frames, since a pose may wait that long to be read.
+    /// </summary>
+    public double TargetDelay => Math.Clamp(SendInterval + Jitter + SampleInterval, MinimumDelay, MaximumDelay);
+
+    /// <summary>How far behind the quickest arrivals the object is drawn now, in seconds (NaN before the first sample).</summary>
+    public double Delay => lag - baseTransit;
 
     /// <summary>Samples that carried the motion on past the newest pose.</summary>
     public long ExtrapolatedSamples { get; private set; }
@@ -84,8 +94,9 @@ public sealed class InterpolationBuffer
         gapCount = 0;
         SendInterval = NominalSendInterval;
         Jitter = 0;
-        Delay = double.NaN;
+        lag = double.NaN;
         lastSampleAt = double.NaN;
+        SampleInterval = 0;
         lastRenderTime = double.NaN;
         correction = Vector2.Zero;
     }
@@ -140,12 +151,19 @@ public sealed class InterpolationBuffer
 
         double elapsed = double.IsNaN(lastSampleAt) ? 0 : Math.Max(0, localNow - lastSampleAt);
         lastSampleAt = localNow;
-        double target = TargetDelay;
-        Delay = double.IsNaN(Delay)
-            ? target
-            : Delay + Math.Clamp(target - Delay, -DelaySlewRate * elapsed, DelaySlewRate * elapsed);
+        if (elapsed > 0)
+        {
+            SampleInterval = SampleInterval == 0 ? Math.Min(elapsed, 0.1) : SampleInterval + ((Math.Min(elapsed, 0.1) - SampleInterval) * 0.1);
+        }
 
-        double renderTime = localNow - baseTransit - Delay;
+        // The drawn moment trails the local clock by the quickest transit plus the delay; it drifts
+        // toward a changed target (a quicker arrival, more jitter) instead of jumping.
+        double target = baseTransit + TargetDelay;
+        lag = double.IsNaN(lag) || Math.Abs(target - lag) > MaxSlewedError
+            ? target
+            : lag + Math.Clamp(target - lag, -DelaySlewRate * elapsed, DelaySlewRate * elapsed);
+
+        double renderTime = localNow - lag;
         Prune(renderTime);
         Vector2 ideal = Evaluate(renderTime, out rotation, out SampleKind kind);
         if (kind == SampleKind.Extrapolated)
@@ -228,7 +246,8 @@ public sealed class InterpolationBuffer
         if (gapsKept >= 3)
         {
             gaps.AsSpan(0, gapsKept).CopyTo(scratch);
-            SendInterval = Math.Min(Quantile(scratch.AsSpan(0, gapsKept), 0.5), MaximumDelay);
+            // Never below the sender's own rate: a burst of poses (a sender catching up) says nothing about its pace.
+            SendInterval = Math.Clamp(Quantile(scratch.AsSpan(0, gapsKept), 0.5), NominalSendInterval, MaximumDelay);
         }
     }
 

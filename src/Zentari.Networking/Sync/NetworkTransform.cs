@@ -6,8 +6,9 @@ namespace Zentari.Networking;
 /// <summary>
 /// Carries the position and the rotation about z of an object (or of one of its children, such
 /// as a weapon pivot) on the unreliable channel, from the server or from the owning client.
-/// Receivers show the pose <see cref="InterpolationDelay"/> behind the sender, interpolated
-/// between snapshots, so that remote objects move smoothly.
+/// Receivers draw the pose interpolated between snapshots, as far behind the sender as the
+/// measured send interval and jitter need (<see cref="InterpolationDelay"/>), carrying the motion
+/// on briefly when a snapshot is late, so that remote objects move smoothly.
 /// </summary>
 public class NetworkTransform : NetworkBehaviour
 {
@@ -17,13 +18,14 @@ public class NetworkTransform : NetworkBehaviour
     private const float PositionEpsilon = 0.0001f;
     private const float RotationEpsilon = 0.01f;
 
-    private readonly SnapshotInterpolator interpolator = new();
+    private InterpolationBuffer? buffer;
     private Transform? target;
     private double nextSendTime = double.NegativeInfinity;
     private double lastSentTime = double.NegativeInfinity;
     private Vector2 lastSentPosition;
     private float lastSentRotation;
     private bool hasSent;
+    private bool restDue;
 
     /// <summary>Who moves the object: the server (default) or the owning client.</summary>
     public SyncDirection SyncDirection { get; set; } = SyncDirection.ServerToClient;
@@ -44,8 +46,8 @@ public class NetworkTransform : NetworkBehaviour
     /// <summary>Carry the local rotation about z of <see cref="Target"/>, in degrees.</summary>
     public bool SyncRotation { get; set; } = true;
 
-    /// <summary>How far behind the sender receivers show the object, in seconds.</summary>
-    public float InterpolationDelay { get; set; } = 0.1f;
+    /// <summary>How far behind the quickest arrivals this receiver draws the object now, in seconds (0 before any pose).</summary>
+    public double InterpolationDelay => buffer is { Delay: var delay } && double.IsFinite(delay) ? delay : 0;
 
     /// <summary>A jump farther than this (a respawn, a teleport) is applied at once instead of interpolated.</summary>
     public float SnapDistance { get; set; } = 4f;
@@ -97,11 +99,14 @@ public class NetworkTransform : NetworkBehaviour
         bool changed = !hasSent
             || Vector2.DistanceSquared(position, lastSentPosition) > PositionEpsilon * PositionEpsilon
             || MathF.Abs(rotation - lastSentRotation) > RotationEpsilon;
-        if (!changed && localNow - lastSentTime < KeepAliveInterval)
+        // The first unchanged pose after a move still goes out once: receivers learn that the
+        // object stopped, rather than carrying its motion on.
+        if (!changed && !restDue && localNow - lastSentTime < KeepAliveInterval)
         {
             return false;
         }
 
+        restDue = changed;
         hasSent = true;
         lastSentTime = localNow;
         lastSentPosition = position;
@@ -120,14 +125,15 @@ public class NetworkTransform : NetworkBehaviour
         }
 
         Vector3 local = carried.LocalPosition;
-        Vector2 reference = interpolator.Count > 0 ? interpolator.Latest.Position : new Vector2(local.X, local.Y);
+        InterpolationBuffer poses = Buffer;
+        Vector2 reference = poses.Count > 0 ? poses.Latest.Position : new Vector2(local.X, local.Y);
         if (SyncPosition && Vector2.Distance(snapshot.Position, reference) > SnapDistance)
         {
-            interpolator.Clear();
+            poses.Clear();
             Apply(carried, snapshot.Position, snapshot.Rotation);
         }
 
-        interpolator.Add(snapshot, localNow);
+        poses.Add(snapshot.Time, snapshot.Position, snapshot.Rotation, localNow);
     }
 
     /// <summary>The full state also holds the carried pose, so that a client sees a child pivot right from the start.</summary>
@@ -167,9 +173,10 @@ public class NetworkTransform : NetworkBehaviour
 
     internal void ResetSync()
     {
-        interpolator.Clear();
+        buffer?.Clear();
         PendingForward = null;
         hasSent = false;
+        restDue = false;
         nextSendTime = double.NegativeInfinity;
         lastSentTime = double.NegativeInfinity;
     }
@@ -183,11 +190,25 @@ public class NetworkTransform : NetworkBehaviour
         }
 
         Transform? carried = Target;
-        if (carried is not null && interpolator.TrySample(Context.Clock.LocalNow, InterpolationDelay, out Vector2 position, out float rotation))
+        if (carried is null || buffer is not { } poses)
+        {
+            return;
+        }
+
+        long extrapolated = poses.ExtrapolatedSamples;
+        long starved = poses.StarvedSamples;
+        if (poses.TrySample(Context.Clock.LocalNow, out Vector2 position, out float rotation))
         {
             Apply(carried, position, rotation);
+            NetworkStatistics statistics = Context.Statistics;
+            statistics.RecordInterpolationDelay(poses.Delay);
+            statistics.ExtrapolatedSamples += poses.ExtrapolatedSamples - extrapolated;
+            statistics.StarvedSamples += poses.StarvedSamples - starved;
         }
     }
+
+    /// <summary>The receiver's poses, made on first use with the send rate as the first guess of their interval.</summary>
+    private InterpolationBuffer Buffer => buffer ??= new InterpolationBuffer(SendRate > 0 ? 1.0 / SendRate : 0.05);
 
     private void Apply(Transform carried, Vector2 position, float rotation)
     {

@@ -7,7 +7,7 @@ namespace Zentari.Networking;
 public static class NetworkTime
 {
     /// <summary>Seconds pings are sent apart.</summary>
-    public const double PingInterval = 0.5;
+    public const double PingInterval = 0.25;
 
     /// <summary>Server time now (estimated on a client); 0 when no network is active.</summary>
     public static double Time => NetworkContext.Current?.Clock.Now ?? 0;

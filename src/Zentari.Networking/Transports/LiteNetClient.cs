@@ -226,6 +226,11 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
     private void MarkConnected()
     {
         state = State.Connected;
+        if (serverPeer is not null)
+        {
+            LiteNetTransport.TuneResends(serverPeer);
+        }
+
         owner.LogInfo($"connected to {target}.");
         owner.RaiseClientConnected();
     }

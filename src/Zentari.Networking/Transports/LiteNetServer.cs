@@ -200,6 +200,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
         int connectionId = nextConnectionId++;
         peer.Tag = connectionId;
         peers[connectionId] = peer;
+        LiteNetTransport.TuneResends(peer);
         owner.LogInfo($"connection {connectionId} from {peer}.");
         owner.RaiseServerConnected(connectionId);
     }

@@ -166,6 +166,19 @@ public sealed class LiteNetTransport : Transport
         return (ushort)Math.Clamp((size + perFragment - 1) / perFragment, 1, ushort.MaxValue);
     }
 
+    /// <summary>
+    /// A lost reliable packet is sent again after the library's resend delay, a fixed part plus a
+    /// multiple of its round trip; its default multiple of more than two round trips held every
+    /// reliable message behind a loss for about two round trips. The networking layer repeats
+    /// recent reliable messages in its unreliable packets, so this resend is the backstop for
+    /// what all repeats missed: sooner, but still well clear of a slow acknowledgement.
+    /// </summary>
+    internal static void TuneResends(NetPeer peer)
+    {
+        peer.ResendRttMultiplier = 1.5f;
+        peer.ResendFixedDelay = 25f;
+    }
+
     internal static int ChannelOf(DeliveryMethod method) =>
         method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? Channels.Unreliable : Channels.Reliable;
 
@@ -189,6 +202,7 @@ public sealed class LiteNetTransport : Transport
             IPv6Enabled = true,
             DisconnectTimeout = Math.Max(500, (int)(disconnectTimeout * 1000)),
             MaxFragmentsCount = FragmentsFor(maxReliablePacketSize),
+            EnableStatistics = true,
         };
 
         // The library retries a connect request every ReconnectDelay milliseconds.

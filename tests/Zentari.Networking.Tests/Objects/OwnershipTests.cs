@@ -81,7 +81,9 @@ public sealed class OwnershipTests
     [Fact]
     public void TheServerCountsWhatItSendsEachConnection()
     {
-        using var harness = new NetworkHarness();
+        // Without the repeats of recent reliable messages in unreliable packets, whose own cost
+        // is measured with the link benchmark, one change set is one packet.
+        using var harness = new NetworkHarness(configure: peer => peer.Manager.repeatReliableMessages = false);
         harness.StartWithClients(2);
         harness.Step(5);
         NetworkConnectionToClient[] connections = harness.Host.Run(() => NetworkServer.Connections.Values.OrderBy(c => c.ConnectionId).ToArray());

@@ -10,19 +10,19 @@ public sealed class InterpolationBufferTests
     private const float Speed = 5f;
 
     [Fact]
-    public void OnASteadyLinkTheObjectIsDrawnOneSendIntervalBehindAndMovesEveryFrame()
+    public void OnASteadyLinkTheObjectIsDrawnOneSendIntervalAndOneFrameBehindAndMovesEveryFrame()
     {
         var run = new Run(transit: _ => 0.1);
         run.For(seconds: 4);
 
         Assert.InRange(run.Buffer.SendInterval, SendInterval - 1e-9, SendInterval + 1e-9);
-        Assert.InRange(run.Buffer.Delay, SendInterval - 1e-6, SendInterval + FrameTime);
+        Assert.InRange(run.Buffer.Delay, SendInterval + FrameTime - 1e-6, SendInterval + (2 * FrameTime));
         Assert.Equal(0, run.Buffer.StarvedSamples);
         Assert.Equal(0, run.FramesStill);
 
         // Behind the sender by the transit plus the buffer's delay, and no more; a pose may wait
         // up to a frame to be read, which the receiver cannot tell from transit.
-        Assert.InRange(run.LastLag, (0.1 + SendInterval - FrameTime) * Speed, (0.1 + SendInterval + (2 * FrameTime)) * Speed);
+        Assert.InRange(run.LastLag, (0.1 + SendInterval) * Speed, (0.1 + SendInterval + (3 * FrameTime)) * Speed);
     }
 
     [Theory]
@@ -38,7 +38,7 @@ public sealed class InterpolationBufferTests
         Assert.Equal(0, run.FramesStill);
 
         // No further behind than the slowest transit plus two send intervals.
-        Assert.InRange(run.Buffer.Delay, SendInterval, SendInterval + jitter + FrameTime);
+        Assert.InRange(run.Buffer.Delay, SendInterval, SendInterval + jitter + (2 * FrameTime));
         Assert.True(run.MaxLag <= (0.15 + jitter + (2 * SendInterval)) * Speed, $"drawn {run.MaxLag / Speed * 1000:0} ms behind");
     }
 
@@ -68,7 +68,7 @@ public sealed class InterpolationBufferTests
 
         Assert.True(run.Buffer.ExtrapolatedSamples > 0);
         Assert.True(run.MaxStep < 3 * Speed * FrameTime, $"a step of {run.MaxStep:0.000} after the turn");
-        Assert.InRange(run.LastLag, -(0.15 + FrameTime) * Speed, 0);
+        Assert.InRange(run.LastLag, -(0.1 + SendInterval + (3 * FrameTime)) * Speed, 0);
     }
 
     [Fact]

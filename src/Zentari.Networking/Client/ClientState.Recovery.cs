@@ -1,0 +1,126 @@
+namespace Zentari.Networking;
+
+/// <summary>
+/// Quick loss recovery and the clock on the client side: reliable messages numbered and repeated
+/// in the unreliable packets, the server's repeats put back in order, and pings on the
+/// unreliable channel so that a lost packet on the reliable one cannot hold them up.
+/// </summary>
+internal sealed partial class ClientState
+{
+    private readonly ReliableRepeater repeater = new();
+    private readonly ReliableReceiveOrder receiveOrder = new();
+    private readonly NetworkWriter repeatBlock = new();
+    private Action<ArraySegment<byte>>? handOnFromServer;
+
+    /// <summary>A reliable packet could not be read: the numbering may no longer match the server's, so repeats are no longer trusted.</summary>
+    private bool repeatsUntrusted;
+
+    private bool RepeatsEnabled => manager?.repeatReliableMessages ?? true;
+
+    private void ResetRecovery()
+    {
+        repeater.Clear();
+        receiveOrder.Clear();
+        repeatsUntrusted = false;
+        context.Statistics.ResetClient();
+    }
+
+    private void OnReliableQueued(ArraySegment<byte> bytes, int channel)
+    {
+        if (channel == Channels.Reliable && !IsLocal && RepeatsEnabled)
+        {
+            repeater.OnReliableSent(bytes);
+        }
+    }
+
+    /// <summary>Send stage: a ping when one is due, and the recent reliable messages again.</summary>
+    private void QueuePingAndRepeats(double localNow)
+    {
+        if (localNow >= nextPing)
+        {
+            nextPing = localNow + NetworkTime.PingInterval;
+            message.Reset();
+            message.WritePackedUInt32((uint)MessageType.Ping);
+            message.WriteDouble(localNow);
+            message.WritePackedUInt64((ulong)context.Statistics.NextPingNumber());
+            SendToServer(message.ToArraySegment(), Channels.Unreliable, "ping");
+        }
+
+        if (!RepeatsEnabled || transport is null)
+        {
+            return;
+        }
+
+        // The block travels as one message of an unreliable packet: its length prefix takes up to 3 bytes.
+        repeatBlock.Reset();
+        if (repeater.TryWriteBlock(repeatBlock, transport.GetMaxPacketSize(Channels.Unreliable) - 3))
+        {
+            SendToServer(repeatBlock.ToArraySegment(), Channels.Unreliable, "repeat");
+        }
+    }
+
+    /// <summary>A packet from the server's transport: reliable messages through the order, unreliable ones at once.</summary>
+    private void ReceiveRemotePacket(ArraySegment<byte> packet, int channel)
+    {
+        context.Statistics.Received.Add(packet.Count, context.Clock.LocalNow);
+        if (channel != Channels.Reliable)
+        {
+            ReceivePacket(packet, repeatsAllowed: true);
+            return;
+        }
+
+        handOnFromServer ??= bytes => HandleMessageBytes(bytes);
+        try
+        {
+            MessageHandling.ForEachMessageBytes(packet, this, static client => client.Active, static (client, bytes) => client.receiveOrder.OnReliable(bytes, client.handOnFromServer!));
+        }
+        catch (Exception exception) when (exception is EndOfStreamException or InvalidDataException)
+        {
+            repeatsUntrusted = true;
+            Log.Warning($"A malformed packet from the server was skipped: {exception.Message}");
+        }
+    }
+
+    private void HandleRepeats(NetworkReader reader, bool repeatsAllowed)
+    {
+        if (!repeatsAllowed)
+        {
+            throw new InvalidDataException("a block of repeated messages arrived where none may be");
+        }
+
+        if (repeatsUntrusted)
+        {
+            return;
+        }
+
+        handOnFromServer ??= bytes => HandleMessageBytes(bytes);
+        long before = receiveOrder.Recovered;
+        receiveOrder.OnRepeatBlock(reader, handOnFromServer);
+        context.Statistics.RecoveredMessages += receiveOrder.Recovered - before;
+    }
+
+    private void HandleMessageBytes(ArraySegment<byte> bytes)
+    {
+        if (!Active)
+        {
+            return;
+        }
+
+        using PooledNetworkReader reader = NetworkReaderPool.Get(bytes);
+        HandleFramedMessage(reader, repeatsAllowed: false);
+    }
+
+    private void HandlePong(NetworkReader reader)
+    {
+        double sentAt = reader.ReadDouble();
+        double serverTime = reader.ReadDouble();
+        ulong number = reader.ReadPackedUInt64();
+        ulong arrived = reader.ReadPackedUInt64();
+        MessageHandling.RequireEnd(reader);
+        context.Clock.OnPong(sentAt, serverTime);
+        if (number <= long.MaxValue && arrived <= long.MaxValue)
+        {
+            context.Statistics.OnPong((long)number, (long)arrived);
+        }
+    }
+}

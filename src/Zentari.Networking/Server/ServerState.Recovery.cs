@@ -1,0 +1,143 @@
+namespace Zentari.Networking;
+
+/// <summary>
+/// Quick loss recovery and the clock on the server side: reliable messages numbered and repeated
+/// in the unreliable packets, repeats from clients put back in order, and pings answered on the
+/// unreliable channel with the server's clock read as the answer leaves.
+/// </summary>
+internal sealed partial class ServerState
+{
+    private readonly List<PendingPong> pendingPongs = [];
+    private readonly NetworkWriter repeatBlock = new();
+    private Action<ArraySegment<byte>>? handOnFromClient;
+    private NetworkConnectionToClient? receivingFrom;
+
+    private bool RepeatsEnabled => manager?.repeatReliableMessages ?? true;
+
+    /// <summary>A reliable message has gone into a remote connection's batch: number it and keep it for repeating.</summary>
+    private void OnReliableQueued(NetworkConnectionToClient connection, ArraySegment<byte> bytes, int channel)
+    {
+        if (channel == Channels.Reliable && !connection.IsLocal && RepeatsEnabled)
+        {
+            connection.Repeater.OnReliableSent(bytes);
+        }
+    }
+
+    /// <summary>Send stage: the pongs due, then each remote connection's recent reliable messages again.</summary>
+    private void QueueRepeatsAndPongs()
+    {
+        for (int i = 0; i < pendingPongs.Count; i++)
+        {
+            PendingPong pong = pendingPongs[i];
+            if (pong.Connection.IsClosed)
+            {
+                continue;
+            }
+
+            message.Reset();
+            message.WritePackedUInt32((uint)MessageType.Pong);
+            message.WriteDouble(pong.ClientTime);
+            message.WriteDouble(context.Clock.Now);
+            message.WritePackedUInt64(pong.Number);
+            message.WritePackedUInt64((ulong)pong.Connection.PingsReceived);
+            Send(pong.Connection, message.ToArraySegment(), Channels.Unreliable, "pong");
+        }
+
+        pendingPongs.Clear();
+        if (!RepeatsEnabled || transport is null)
+        {
+            return;
+        }
+
+        // The block travels as one message of an unreliable packet: its length prefix takes up to 3 bytes.
+        int limit = transport.GetMaxPacketSize(Channels.Unreliable);
+        for (int i = 0; i < connectionList.Count; i++)
+        {
+            NetworkConnectionToClient connection = connectionList[i];
+            if (connection.IsLocal || connection.IsClosed)
+            {
+                continue;
+            }
+
+            repeatBlock.Reset();
+            if (connection.Repeater.TryWriteBlock(repeatBlock, limit - 3))
+            {
+                Send(connection, repeatBlock.ToArraySegment(), Channels.Unreliable, "repeat");
+            }
+        }
+    }
+
+    private void HandlePing(NetworkConnectionToClient connection, NetworkReader reader)
+    {
+        double clientTime = reader.ReadDouble();
+        ulong number = reader.ReadPackedUInt64();
+        MessageHandling.RequireEnd(reader);
+        connection.PingsReceived++;
+        pendingPongs.Add(new PendingPong(connection, clientTime, number));
+    }
+
+    /// <summary>A packet from a remote client: reliable messages through the connection's order, unreliable ones at once.</summary>
+    private void ReceiveRemotePacket(NetworkConnectionToClient connection, ArraySegment<byte> packet, int channel)
+    {
+        context.Statistics.Received.Add(packet.Count, context.Clock.LocalNow);
+        if (channel != Channels.Reliable)
+        {
+            ReceivePacket(connection, packet, repeatsAllowed: true);
+            return;
+        }
+
+        handOnFromClient ??= bytes => HandleMessageBytes(receivingFrom!, bytes, repeatsAllowed: false);
+        try
+        {
+            receivingFrom = connection;
+            MessageHandling.ForEachMessageBytes(
+                packet,
+                (Server: this, Connection: connection),
+                static state => !state.Connection.IsClosed && state.Server.Active,
+                static (state, bytes) => state.Connection.ReceiveOrder.OnReliable(bytes, state.Server.handOnFromClient!));
+        }
+        catch (Exception exception) when (exception is EndOfStreamException or InvalidDataException or ArgumentException or OverflowException)
+        {
+            Drop(connection, $"malformed message ({exception.Message}).");
+        }
+        finally
+        {
+            receivingFrom = null;
+        }
+    }
+
+    private void HandleRepeats(NetworkConnectionToClient connection, NetworkReader reader, bool repeatsAllowed)
+    {
+        if (!repeatsAllowed)
+        {
+            throw new InvalidDataException("a block of repeated messages arrived where none may be");
+        }
+
+        handOnFromClient ??= bytes => HandleMessageBytes(receivingFrom!, bytes, repeatsAllowed: false);
+        NetworkConnectionToClient? outer = receivingFrom;
+        receivingFrom = connection;
+        try
+        {
+            long before = connection.ReceiveOrder.Recovered;
+            connection.ReceiveOrder.OnRepeatBlock(reader, handOnFromClient);
+            context.Statistics.RecoveredMessages += connection.ReceiveOrder.Recovered - before;
+        }
+        finally
+        {
+            receivingFrom = outer;
+        }
+    }
+
+    private void HandleMessageBytes(NetworkConnectionToClient connection, ArraySegment<byte> bytes, bool repeatsAllowed)
+    {
+        if (connection.IsClosed || !Active)
+        {
+            return;
+        }
+
+        using PooledNetworkReader reader = NetworkReaderPool.Get(bytes);
+        HandleMessage(connection, reader, repeatsAllowed);
+    }
+
+    private readonly record struct PendingPong(NetworkConnectionToClient Connection, double ClientTime, ulong Number);
+}

@@ -1,0 +1,93 @@
+using Zentari.Networking.Tests.Support;
+
+namespace Zentari.Networking.Tests.Messages;
+
+/// <summary>
+/// Reliable messages through a lossy link whose reliable resends come late: with the repeats in
+/// unreliable packets they arrive about a frame after a lost packet, once each and in order.
+/// </summary>
+public sealed class LossRecoveryTests
+{
+    private const double OneWay = 0.05;
+    private const double ResendDelay = 0.5;
+
+    [Theory]
+    [InlineData(1, 0.05)]
+    [InlineData(2, 0.05)]
+    [InlineData(3, 0.1)]
+    public void ClientCallsAndCommandsGetThroughLossOnceEachInOrderAndWithoutWaitingForAResend(int seed, double loss)
+    {
+        (List<double> delays, List<string> calls, List<int> scores) = SendThrough(seed, loss, repeats: true);
+
+        Assert.Equal(Enumerable.Range(0, 120).Select(i => $"rpc message {i}"), calls);
+        Assert.Equal(Enumerable.Range(1, 119), scores);
+
+        // A message is due one way plus up to a frame at each end; a loss may cost a few frames
+        // more. Only a message whose reliable packet and all three repeats were lost (loss cubed)
+        // waits for the resend, and the ones behind it with it.
+        double allowed = OneWay + (6 * NetworkHarness.FrameTime);
+        double late = delays.Count(d => d > allowed) / (double)delays.Count;
+        Assert.True(late <= 0.05, $"{late:P0} of the client calls took longer than {allowed * 1000:0} ms");
+    }
+
+    [Fact]
+    public void WithoutTheRepeatsALossWaitsForTheResend()
+    {
+        (List<double> delays, List<string> calls, _) = SendThrough(seed: 1, loss: 0.1, repeats: false);
+
+        Assert.Equal(120, calls.Count);
+        Assert.True(delays.Max() >= ResendDelay, $"the slowest client call took only {delays.Max() * 1000:0} ms");
+    }
+
+    /// <summary>For two seconds the host sends a client call and the client a command every frame.</summary>
+    private static (List<double> Delays, List<string> Calls, List<int> Scores) SendThrough(int seed, double loss, bool repeats)
+    {
+        using var harness = new NetworkHarness(latency: OneWay, configure: peer =>
+        {
+            var memory = (MemoryTransport)peer.Transport;
+            memory.randomSeed = seed + peer.World.Name.Length;
+            peer.Manager.repeatReliableMessages = repeats;
+        });
+        harness.StartWithClients(1);
+        Peer client = harness.Clients[0];
+        TestPlayer mine = client.LocalPlayer()!;
+        TestPlayer onHost = harness.Host.Players()[mine.NetId];
+        TestPlayer hostsCopyOnClient = client.Players()[harness.Host.LocalPlayer()!.NetId];
+
+        // Loss starts once the connection stands, so that joining is not what is measured.
+        foreach (Peer peer in new[] { harness.Host, client })
+        {
+            var memory = (MemoryTransport)peer.Transport;
+            memory.lossProbability = loss;
+            memory.reliableResendDelay = ResendDelay;
+        }
+
+        var sentAt = new Dictionary<string, double>();
+        var delays = new List<double>();
+        hostsCopyOnClient.Events.Clear();
+        onHost.Events.Clear();
+        int seen = 0;
+        for (int frame = 0; frame < 120 + 120; frame++)
+        {
+            if (frame < 120)
+            {
+                string text = frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sentAt[$"rpc message {text}"] = harness.Now;
+                harness.Host.Run(() => harness.Host.LocalPlayer()!.RpcMessage(text));
+                int score = frame;
+                client.Run(() => mine.CmdSetup("walker", score));
+            }
+
+            harness.Step();
+            for (; seen < hostsCopyOnClient.Events.Count; seen++)
+            {
+                delays.Add(harness.Now - sentAt[hostsCopyOnClient.Events[seen]]);
+            }
+        }
+
+        // The server's score hook sees every command that changed the score, in the order applied.
+        List<int> scores = [.. onHost.Events.Where(e => e.StartsWith("score ", StringComparison.Ordinal))
+            .Select(e => int.Parse(e.Split(' ')[1].Split("->")[1], System.Globalization.CultureInfo.InvariantCulture))];
+        return (delays, [.. hostsCopyOnClient.Events], scores);
+    }
+}
