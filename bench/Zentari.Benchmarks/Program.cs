@@ -9,7 +9,7 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        // The relay, match and replication benchmarks time themselves; everything else runs under BenchmarkDotNet.
+        // The relay, match, link and replication benchmarks time themselves; everything else runs under BenchmarkDotNet.
         if (args is ["relay", .. var relayArgs])
         {
             Environment.ExitCode = RelayBenchmark.Run(relayArgs);
@@ -19,6 +19,12 @@ public static class Program
         if (args is ["match", .. var matchArgs])
         {
             Environment.ExitCode = HeadlessMatchBenchmark.Run(matchArgs);
+            return;
+        }
+
+        if (args is ["link", .. var linkArgs])
+        {
+            Environment.ExitCode = LinkBenchmark.Run(linkArgs);
             return;
         }
 

@@ -16,8 +16,10 @@ public static class NetworkDiagnostics
     /// <summary>A client has a clock estimate (it had a pong), or this world runs the server.</summary>
     public static bool ClockKnown => Context is { } context && (context.Clock.ServerRunning || context.Clock.Synchronised);
 
+    /// <summary>Pings this client has sent to the server.</summary>
     public static long PingsSent => Context?.Statistics.PingsSent ?? 0;
 
+    /// <summary>Answers to pings this client has read.</summary>
     public static long PongsReceived => Context?.Statistics.PongsReceived ?? 0;
 
     /// <summary>Pings lost on the way to the server.</summary>
@@ -45,12 +47,16 @@ public static class NetworkDiagnostics
     /// <summary>Reliable messages that arrived first as a repeat in an unreliable packet.</summary>
     public static long RecoveredMessages => Context?.Statistics.RecoveredMessages ?? 0;
 
+    /// <summary>Bytes handed to the transport in the last second completed.</summary>
     public static double BytesSentPerSecond => Context?.Statistics.Sent.PerSecond ?? 0;
 
+    /// <summary>Bytes the transport brought in the last second completed.</summary>
     public static double BytesReceivedPerSecond => Context?.Statistics.Received.PerSecond ?? 0;
 
+    /// <summary>Bytes handed to the transport since the world started.</summary>
     public static long BytesSent => Context?.Statistics.Sent.Total ?? 0;
 
+    /// <summary>Bytes the transport brought in since the world started.</summary>
     public static long BytesReceived => Context?.Statistics.Received.Total ?? 0;
 
     /// <summary>Seconds remote objects are drawn behind their quickest arrivals.</summary>

@@ -16,6 +16,9 @@ public sealed class InterpolationBuffer
 
     private const int MaxPoses = 64;
 
+    /// <summary>Slower than this (units per second, within the sender's rounding) counts as standing still.</summary>
+    private const float RestSpeed = 0.05f;
+
     /// <summary>Fraction of the arrivals that must be in time; the rest are bridged by extrapolation.</summary>
     private const double InTimeFraction = 0.9;
 
@@ -45,6 +48,7 @@ public sealed class InterpolationBuffer
         SendInterval = NominalSendInterval;
     }
 
+    /// <summary>The sender's own interval between poses, the least the measured one may be.</summary>
     public double NominalSendInterval { get; }
 
     /// <summary>Longest the motion is carried on past the newest pose, in seconds.</summary>
@@ -53,11 +57,13 @@ public sealed class InterpolationBuffer
     /// <summary>Time constant, in seconds, of working off a correction after a late pose.</summary>
     public double CorrectionTime { get; set; } = 0.1;
 
-    /// <summary>Bounds of the delay behind the sender, in seconds.</summary>
+    /// <summary>Least delay behind the quickest arrivals, in seconds.</summary>
     public double MinimumDelay { get; set; }
 
+    /// <summary>Greatest delay behind the quickest arrivals, in seconds.</summary>
     public double MaximumDelay { get; set; } = 0.5;
 
+    /// <summary>Poses held.</summary>
     public int Count => poses.Count;
 
     /// <summary>The newest pose received.</summary>
@@ -87,6 +93,7 @@ public sealed class InterpolationBuffer
     /// <summary>Samples that found the newest pose too old to carry on from: the object stood still.</summary>
     public long StarvedSamples { get; private set; }
 
+    /// <summary>Forgets every pose and measurement (a jump, a new object).</summary>
     public void Clear()
     {
         poses.Clear();
@@ -305,14 +312,14 @@ public sealed class InterpolationBuffer
         // An object that was at rest (sent rarely, or not moving) simply stays where it is.
         Pose previous = poses[^2];
         double span = latest.Time - previous.Time;
-        if (span <= 0 || span > 3 * SendInterval || previous.Position == latest.Position)
+        Vector2 velocity = span > 0 ? (latest.Position - previous.Position) / (float)span : Vector2.Zero;
+        if (span <= 0 || span > 3 * SendInterval || velocity.LengthSquared() < RestSpeed * RestSpeed)
         {
             kind = SampleKind.Interpolated;
             return latest.Position;
         }
 
         kind = ahead > MaxExtrapolation ? SampleKind.Starved : SampleKind.Extrapolated;
-        Vector2 velocity = (latest.Position - previous.Position) / (float)span;
         return latest.Position + (velocity * (float)Math.Min(ahead, MaxExtrapolation));
     }
 

@@ -58,6 +58,7 @@ public sealed class ClockFilter
         return true;
     }
 
+    /// <summary>Forgets every sample: a new connection starts afresh.</summary>
     public void Reset()
     {
         samples.Clear();

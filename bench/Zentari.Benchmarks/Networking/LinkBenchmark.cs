@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Zentari.Networking;
+
+namespace Zentari.Benchmarks.Networking;
+
+/// <summary>
+/// The game's feel over lossy, jittery links, in seconds of machine time: a host with its bots
+/// and autopilot clients over memory links, each link run with the repeats of reliable messages
+/// off (and the library's default resend delay) and on (and the transport's shorter one). Per
+/// run: whether every peer agrees on every kill, match end and score; the round trip estimate;
+/// the client clock's error; how late the bots' shots and the kill feed arrive; frozen frames of
+/// moving bots and how far behind they are drawn.
+/// Arguments: [game seconds per run (default 70)] [match seconds (default 30)] [clients (default 2)] [links, e.g. 150+30/5 ...].
+/// </summary>
+public static class LinkBenchmark
+{
+    public static int Run(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 70;
+        float matchSeconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 30f;
+        int clientCount = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2;
+        IReadOnlyList<LinkConditions> links = args.Length > 3 ? [.. args.Skip(3).Select(LinkConditions.Parse)] : LinkConditions.Standard;
+
+        Console.WriteLine($"{seconds:0} game s per run, {matchSeconds:0} s matches, {clientCount} autopilot clients; times in ms; machine load {Load()}");
+        Console.WriteLine("| link | repeats | agree | game RTT (link) | clock error median / p95 | bot shots median / > 0.5 s late | kill feed behind median / max | frozen frames (buffer ran dry) | bots drawn behind median / p95 (median ms) | recovered | bytes/s to a client | run s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        bool allAgree = true;
+        foreach (LinkConditions link in links)
+        {
+            foreach (bool repeats in new[] { false, true })
+            {
+                var watch = Stopwatch.StartNew();
+                Result result = Measure(link, repeats, seconds, matchSeconds, clientCount);
+                allAgree &= result.Agree;
+                Console.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"| {link.Name} | {(repeats ? "on" : "off")} | {(result.Agree ? "yes" : "NO: " + result.Disagreement)} | {result.Rtt * 1000:0} ({link.RoundTrip * 1000:0}) | {result.ClockMedian * 1000:0.0} / {result.ClockP95 * 1000:0.0} | {result.ShotMedian * 1000:0} / {result.ShotsLate:P1} ({result.Shots}) | {result.KillMedian * 1000:0} / {result.KillMax * 1000:0} ({result.Kills}) | {result.Frozen} of {result.MovingFrames} ({result.Starved}) | {result.BehindMedian:0.00} / {result.BehindP95:0.00} ({result.BehindMsMedian:0}) | {result.Recovered} | {result.BytesPerSecond:0} | {watch.Elapsed.TotalSeconds:0.0} |"));
+            }
+        }
+
+        return allAgree ? 0 : 1;
+    }
+
+    private static Result Measure(LinkConditions link, bool repeats, double seconds, float matchSeconds, int clientCount)
+    {
+        using var rig = new LinkRig(link, repeats, clientCount, matchSeconds, seed: 5);
+        var clockErrors = new List<double>();
+        var rtts = new List<double>();
+        var behind = new List<double>();
+        var behindMs = new List<double>();
+        int frozen = 0;
+        int movingFrames = 0;
+        var hostTrack = new Dictionary<uint, Queue<Vector2>>();
+        var previousDrawn = new Dictionary<(int, uint), Vector2>();
+        int frames = (int)Math.Ceiling(seconds / LinkRig.FrameTime);
+        for (int frame = 0; frame < frames; frame++)
+        {
+            rig.Step();
+            double serverTime = rig.Host.Run(() => NetworkTime.Time);
+            for (int c = 0; c < rig.Clients.Count; c++)
+            {
+                LinkRig.Peer client = rig.Clients[c];
+                bool synced = client.Run(() => NetworkDiagnostics.ClockKnown);
+                if (!synced || rig.Now < 6)
+                {
+                    continue;
+                }
+
+                clockErrors.Add(Math.Abs(client.Run(() => NetworkTime.Time) - serverTime));
+                rtts.Add(client.Run(() => NetworkTime.Rtt));
+                foreach ((uint bot, Vector2 truth) in rig.Host.Bots)
+                {
+                    if (!client.Bots.TryGetValue(bot, out Vector2 drawn))
+                    {
+                        continue;
+                    }
+
+                    // Only a bot that has walked on through the last half second must move where it is
+                    // drawn (physics steps of 20 ms leave some 1/60 s frames without a step).
+                    if (!hostTrack.TryGetValue(bot, out Queue<Vector2>? track) || track.Count < 31)
+                    {
+                        continue;
+                    }
+
+                    Vector2 halfAgo = track.Peek();
+                    Vector2 quarterAgo = track.ElementAt(15);
+                    float speed = Vector2.Distance(quarterAgo, truth) / 0.25f;
+                    Vector2 recently = track.ElementAt(track.Count - 5);
+                    bool walking = Vector2.Distance(halfAgo, quarterAgo) > 0.4f && Vector2.Distance(quarterAgo, truth) > 0.4f && Vector2.Distance(recently, truth) > 0.1f;
+                    if (walking && Vector2.Distance(drawn, truth) < 3)
+                    {
+                        movingFrames++;
+                        float distance = Vector2.Distance(drawn, truth);
+                        behind.Add(distance);
+                        behindMs.Add(distance / speed * 1000);
+                        if (previousDrawn.TryGetValue((c, bot), out Vector2 drawnBefore) && drawnBefore == drawn)
+                        {
+                            frozen++;
+                        }
+                    }
+
+                    previousDrawn[(c, bot)] = drawn;
+                }
+            }
+
+            foreach ((uint bot, Vector2 truth) in rig.Host.Bots)
+            {
+                if (!hostTrack.TryGetValue(bot, out Queue<Vector2>? track))
+                {
+                    hostTrack[bot] = track = new Queue<Vector2>();
+                }
+
+                track.Enqueue(truth);
+                if (track.Count > 31)
+                {
+                    track.Dequeue();
+                }
+            }
+        }
+
+        // Shots: a bot's bullet on a client is the host's next one of that bot with the same
+        // direction (a bullet that hit at once on a client was never seen there).
+        var shotDelays = new List<double>();
+        var killDelays = new List<double>();
+        var disagreement = new List<string>();
+        double lastWindow = rig.Now - 3;
+        foreach (LinkRig.Peer client in rig.Clients)
+        {
+            foreach ((uint bot, List<(double Time, Vector3 Direction)> hostShots) in rig.Host.Recorder.BotShots)
+            {
+                if (!client.Recorder.BotShots.TryGetValue(bot, out List<(double Time, Vector3 Direction)>? seen))
+                {
+                    continue;
+                }
+
+                int cursor = 0;
+                foreach ((double time, Vector3 direction) in seen)
+                {
+                    int match = hostShots.FindIndex(cursor, s => Vector3.Distance(s.Direction, direction) < 1e-4f);
+                    if (match < 0)
+                    {
+                        continue;
+                    }
+
+                    cursor = match + 1;
+                    if (hostShots[match].Time > 6)
+                    {
+                        shotDelays.Add(time - hostShots[match].Time);
+                    }
+                }
+            }
+
+            var hostKills = rig.Host.Recorder.Kills.Where(k => k.Time < lastWindow).ToList();
+            List<LinkRecorder.Kill> clientKills = client.Recorder.Kills;
+            for (int i = 0; i < hostKills.Count; i++)
+            {
+                if (i >= clientKills.Count || clientKills[i].Source != hostKills[i].Source || clientKills[i].Receiver != hostKills[i].Receiver)
+                {
+                    disagreement.Add($"kill {i + 1}");
+                    break;
+                }
+
+                killDelays.Add(clientKills[i].Time - hostKills[i].Time);
+            }
+
+            List<string> hostScores = rig.Host.Recorder.MatchScores;
+            List<string> clientScores = client.Recorder.MatchScores;
+            for (int i = 0; i < hostScores.Count; i++)
+            {
+                if (i >= clientScores.Count || clientScores[i] != hostScores[i])
+                {
+                    disagreement.Add($"match {i + 1} scores");
+                    break;
+                }
+            }
+        }
+
+        if (rig.Host.Recorder.MatchScores.Count == 0)
+        {
+            disagreement.Add("no match ended");
+        }
+
+        double bytesPerSecond = rig.Clients.Count > 0 ? rig.Clients[0].Run(() => NetworkDiagnostics.BytesReceived) / (rig.Now - 1) : 0;
+        return new Result(
+            disagreement.Count == 0,
+            string.Join(", ", disagreement.Distinct()),
+            Percentile(rtts, 0.5),
+            Percentile(clockErrors, 0.5),
+            Percentile(clockErrors, 0.95),
+            Percentile(shotDelays, 0.5),
+            shotDelays.Count > 0 ? shotDelays.Count(d => d > 0.5) / (double)shotDelays.Count : 0,
+            shotDelays.Count,
+            Percentile(killDelays, 0.5),
+            killDelays.Count > 0 ? killDelays.Max() : 0,
+            killDelays.Count,
+            frozen,
+            movingFrames,
+            Percentile(behind, 0.5),
+            Percentile(behind, 0.95),
+            Percentile(behindMs, 0.5),
+            rig.Clients.Sum(c => c.Run(() => NetworkDiagnostics.StarvedSamples)),
+            rig.Clients.Sum(c => c.Run(() => NetworkDiagnostics.RecoveredMessages)),
+            bytesPerSecond);
+    }
+
+    private static double Percentile(List<double> values, double fraction)
+    {
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(fraction * sorted.Length))];
+    }
+
+    private static string Load()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private sealed record Result(
+        bool Agree,
+        string Disagreement,
+        double Rtt,
+        double ClockMedian,
+        double ClockP95,
+        double ShotMedian,
+        double ShotsLate,
+        int Shots,
+        double KillMedian,
+        double KillMax,
+        int Kills,
+        int Frozen,
+        int MovingFrames,
+        double BehindMedian,
+        double BehindP95,
+        double BehindMsMedian,
+        long Starved,
+        long Recovered,
+        double BytesPerSecond);
+}

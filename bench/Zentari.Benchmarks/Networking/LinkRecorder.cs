@@ -1,0 +1,85 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Combat;
+using Zentari.Game.Match;
+using Zentari.Game.Players;
+
+namespace Zentari.Benchmarks.Networking;
+
+/// <summary>
+/// What one world of a link run saw, on the clock all worlds share: kills, match ends with their
+/// scores, the bots' bullets as they appeared, and the bots' drawn positions each frame.
+/// </summary>
+internal sealed class LinkRecorder
+{
+    private readonly World world;
+    private readonly Func<double> now;
+    private readonly HashSet<Projectile> seenBullets = [];
+    private bool scoresDue;
+
+    public LinkRecorder(World world, Func<double> now)
+    {
+        this.world = world;
+        this.now = now;
+        using (world.Enter())
+        {
+            Player.OnDie += (source, _, receiver) => Kills.Add(new Kill(source ?? "?", receiver ?? "?", now()));
+            GameManager.MatchEndSent += _ => RecordScores();
+            GameManager.MatchEndReceived += manager => scoresDue |= !manager.IsServer;
+        }
+    }
+
+    public List<Kill> Kills { get; } = [];
+
+    public List<string> MatchScores { get; } = [];
+
+    /// <summary>Bot bullets by the bot's network id, in the order they appeared: the time and the direction.</summary>
+    public Dictionary<uint, List<(double Time, Vector3 Direction)>> BotShots { get; } = [];
+
+    /// <summary>Each bot's position drawn in the last frame recorded.</summary>
+    public Dictionary<uint, Vector2> BotPositions { get; } = [];
+
+    /// <summary>Call after each frame of the world.</summary>
+    public void AfterFrame()
+    {
+        using (world.Enter())
+        {
+            if (scoresDue)
+            {
+                // The scores of the server's last frame arrive in the same batch as the call.
+                scoresDue = false;
+                RecordScores();
+            }
+
+            var bots = new Dictionary<uint, Player>();
+            foreach (var player in GameManager.GetAllPlayers())
+            {
+                if (player.isBot)
+                {
+                    bots[player.NetId] = player;
+                    BotPositions[player.NetId] = new Vector2(player.Transform.Position.X, player.Transform.Position.Y);
+                }
+            }
+
+            double time = now();
+            foreach (var projectile in world.FindObjectsOfType<Projectile>())
+            {
+                if (bots.ContainsKey(projectile.sourceId) && seenBullets.Add(projectile))
+                {
+                    if (!BotShots.TryGetValue(projectile.sourceId, out var shots))
+                    {
+                        BotShots[projectile.sourceId] = shots = [];
+                    }
+
+                    shots.Add((time, projectile.direction));
+                }
+            }
+
+            seenBullets.RemoveWhere(p => p.GameObject is null || !p.GameObject.ActiveInHierarchy);
+        }
+    }
+
+    private void RecordScores() => MatchScores.Add(string.Join(", ", GameManager.GetAllPlayers().OrderBy(p => p.pName, StringComparer.Ordinal).Select(p => $"{p.pName} {p.score}")));
+
+    public readonly record struct Kill(string Source, string Receiver, double Time);
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Control;
+using Zentari.Game.Frontend;
+using Zentari.Game.Match;
+using Zentari.Game.Scenes;
+using Zentari.Networking;
+
+namespace Zentari.Benchmarks.Networking;
+
+/// <summary>
+/// The real game in one process: a host world with its bots and client worlds played by the
+/// autopilot, linked in memory through a link with delay, jitter and loss, stepped in turn at
+/// 60 frames a second on one clock, so that every figure compares the worlds at the same moment.
+/// </summary>
+internal sealed class LinkRig : IDisposable
+{
+    public const double FrameTime = 1.0 / 60;
+
+    private static int counter;
+    private readonly List<Peer> clients = [];
+    private double now = 1;
+
+    public LinkRig(LinkConditions link, bool repeats, int clientCount, float matchSeconds, int seed)
+    {
+        string name = $"link-bench-{Interlocked.Increment(ref counter)}";
+        Host = CreatePeer("Host", name, link, repeats, matchSeconds, seed);
+        using (Host.World.Enter())
+        {
+            Host.Manager.StartHost();
+        }
+
+        for (int i = 0; i < clientCount; i++)
+        {
+            Peer client = CreatePeer($"Client {i + 1}", name, link, repeats, matchSeconds, seed + 17 + i);
+            using (client.World.Enter())
+            {
+                client.World.Scenes.LoadScene(GameScenes.Start);
+                client.Manager.networkAddress = name;
+                client.Manager.StartClient();
+                using (client.World.BeginConstruction())
+                {
+                    var pilot = new GameObject("Autopilot");
+                    pilot.AddComponent<Autopilot>();
+                    Component.DontDestroyOnLoad(pilot);
+                }
+            }
+
+            clients.Add(client);
+        }
+    }
+
+    public Peer Host { get; }
+
+    public IReadOnlyList<Peer> Clients => clients;
+
+    public double Now => now;
+
+    /// <summary>One frame of every world, host first, then the shared clock moves on.</summary>
+    public void Step()
+    {
+        Host.World.Step((float)FrameTime);
+        Host.Recorder.AfterFrame();
+        foreach (Peer client in clients)
+        {
+            client.World.Step((float)FrameTime);
+            client.Recorder.AfterFrame();
+        }
+
+        now += FrameTime;
+    }
+
+    public void Dispose()
+    {
+        foreach (Peer client in clients)
+        {
+            using (client.World.Enter())
+            {
+                client.Manager.StopClient();
+            }
+        }
+
+        using (Host.World.Enter())
+        {
+            Host.Manager.StopHost();
+        }
+    }
+
+    private Peer CreatePeer(string label, string memoryName, LinkConditions link, bool repeats, float matchSeconds, int seed)
+    {
+        var world = new World(label, randomSeed: seed);
+        world.Time.RealtimeSource = () => now;
+        var manager = GameSetup.Install(world, new GameConfig
+        {
+            MatchSeconds = matchSeconds,
+            CreateTransport = holder =>
+            {
+                var transport = holder.AddComponent<MemoryTransport>();
+                transport.serverName = memoryName;
+                transport.latency = link.OneWay;
+                transport.jitter = link.Jitter;
+                transport.lossProbability = link.Loss;
+                transport.reliableResendDelay = link.Loss > 0 ? link.ResendDelay(tuned: repeats) : 0;
+                transport.randomSeed = seed;
+                return transport;
+            },
+        });
+        manager.repeatReliableMessages = repeats;
+        using (world.Enter())
+        {
+            Menu.playerName = label.Replace(" ", string.Empty, StringComparison.Ordinal).ToLower(CultureInfo.InvariantCulture);
+        }
+
+        return new Peer(world, manager, new LinkRecorder(world, () => now));
+    }
+
+    internal sealed record Peer(World World, ZentariNetworkManager Manager, LinkRecorder Recorder)
+    {
+        public T Run<T>(Func<T> read)
+        {
+            using (World.Enter())
+            {
+                return read();
+            }
+        }
+
+        public Dictionary<uint, Vector2> Bots => Recorder.BotPositions;
+    }
+}
