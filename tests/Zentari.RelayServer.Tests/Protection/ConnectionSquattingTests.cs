@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Microsoft.Extensions.Time.Testing;
 using Zentari.Messaging;
 using Zentari.RelayServer.Tests.Support;
@@ -72,5 +75,61 @@ public sealed class ConnectionSquattingTests
                 squatter.Dispose();
             }
         }
+    }
+
+    [Fact]
+    public async Task WebSocket_upgrades_from_one_address_are_held_to_the_same_cap()
+    {
+        await using var relay = await RelayFixture.StartAsync(o => o.MaxPendingConnectionsPerAddress = 3, new FakeTimeProvider());
+        var sockets = new List<TcpClient>();
+        try
+        {
+            var answers = new List<string>();
+            for (var i = 0; i < 6; i++)
+            {
+                var socket = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                sockets.Add(socket);
+                answers.Add(await UpgradeAsync(socket, relay.Port));
+            }
+
+            Assert.Equal(["101", "101", "101", "503", "503", "503"], answers);
+            using var player = relay.Peer(Transport.WebSocket);
+            Assert.Empty(TestPeer.ReadRoomList(player.Sync()));
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(10, 5, 2, 2, true)]
+    [InlineData(10, 3, 5, 3, true)]
+    [InlineData(2, 5, 5, 2, false)]
+    public void Admission_holds_the_total_the_pool_and_the_address_cap(int total, int pool, int perAddress, int admittedFromOneAddress, bool oneMoreAfterAnAuthentication)
+    {
+        var admission = new ConnectionAdmission(new RelayServerOptions { MaxConnections = total, MaxPendingConnections = pool, MaxPendingConnectionsPerAddress = perAddress });
+        var address = IPAddress.Parse("127.0.0.2");
+
+        var admitted = Enumerable.Range(0, 10).Count(_ => admission.TryReserve(address) is null);
+
+        Assert.Equal(admittedFromOneAddress, admitted);
+        admission.PromoteToAuthenticated(address);
+        Assert.Equal(admitted - 1, admission.Pending);
+        Assert.Equal(oneMoreAfterAnAuthentication, admission.TryReserve(address.MapToIPv6()) is null);
+    }
+
+    private static async Task<string> UpgradeAsync(TcpClient socket, int port)
+    {
+        await socket.ConnectAsync(IPAddress.Loopback, port);
+        var stream = socket.GetStream();
+        var request = $"GET / HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var buffer = new byte[512];
+        var count = await stream.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+        return Encoding.ASCII.GetString(buffer, 0, count).Split(' ')[1];
     }
 }
