@@ -157,6 +157,10 @@ public sealed record Options
         {
             error = "--screenshot needs the window; it cannot be combined with --headless.";
         }
+        else if (options.Port == 0 && options.Connect is null && !options.Host)
+        {
+            error = "--port 0 (any free port) works only with --host: players joining through the relay reach the host's direct port by its number.";
+        }
         else if (options.Connect is not null && options.Port == 0)
         {
             error = "--port 0 (any free port) works only for listening; --connect needs the host's port.";

@@ -1,4 +1,5 @@
 using Zentari.Engine;
+using Zentari.Game.Lobby;
 using Zentari.Game.Match;
 using Zentari.Game.Scenes;
 using Zentari.Networking;
@@ -7,10 +8,16 @@ namespace Zentari.Desktop;
 
 /// <summary>
 /// Boots the game: installs it into the world, then hosts (<c>--host</c>), joins
-/// (<c>--connect</c>) or shows the start screen. A headless run quits when its match is left.
+/// (<c>--connect</c>) or shows the lobby, whose game-info download connects to the relay (and
+/// starts the relay of this computer when the default game info finds none) and, with
+/// <c>--quick-play</c>, plays online at once. A headless run quits when its match is left.
 /// </summary>
-public sealed class ZentariBoot
+public sealed class ZentariBoot : IDisposable
 {
+    private static readonly TimeSpan RelayStopPatience = TimeSpan.FromSeconds(5);
+
+    private EmbeddedRelay? embeddedRelay;
+
     /// <summary>Title of the window.</summary>
     public string Title => "Zentari";
 
@@ -25,43 +32,64 @@ public sealed class ZentariBoot
         var world = context.World;
         var options = context.Options;
         var port = options.Port ?? Options.DefaultDirectPort;
+        var online = !options.Host && options.ConnectTo is null;
+        if (online)
+        {
+            embeddedRelay = new EmbeddedRelay(world.Log);
+        }
+
         var config = new GameConfig
         {
             MatchSeconds = (float)(options.MatchTime ?? Tuning.MatchSeconds),
-            CreateTransport = holder =>
-            {
-                var transport = holder.AddComponent<LiteNetTransport>();
-                transport.port = port;
-                return transport;
-            },
+            CreateTransport = holder => AddUdpTransport(holder, port),
             DefaultJoinAddress = options.ConnectTo?.ToString() ?? LobbyLayout.DefaultJoinAddress,
+            Online = online ? OnlineSettings(options, port, embeddedRelay!) : null,
         };
 
         Manager = GameSetup.Install(world, config);
         Recorder = MatchRecorder.Attach(world);
         Recorder.AddTo(context.Report);
-        if (!context.HasWindow)
+        using (world.BeginConstruction())
         {
-            using (world.BeginConstruction())
+            var session = new GameObject("Session");
+            Component.DontDestroyOnLoad(session);
+            if (!context.HasWindow)
             {
-                var session = new GameObject("HeadlessSession").AddComponent<QuitWhenLeft>();
-                session.Context = context;
-                Component.DontDestroyOnLoad(session.GameObject);
+                var quit = session.AddComponent<QuitWhenLeft>();
+                quit.Context = context;
                 if (options.ConnectTo is { } joining)
                 {
-                    session.ExpectConnection(joining.ToString());
+                    quit.ExpectConnection(joining.ToString());
+                }
+            }
+
+            if (online && Manager.listServer is { } lobby)
+            {
+                var recorder = session.AddComponent<OnlineRecorder>();
+                recorder.Transport = lobby.relayTransport;
+                recorder.Embedded = embeddedRelay;
+                recorder.AddTo(context.Report);
+                if (options.QuickPlay)
+                {
+                    var quickPlay = session.AddComponent<QuickPlayOnce>();
+                    quickPlay.Context = context;
+                    quickPlay.Lobby = lobby;
+                    quickPlay.Downloader = lobby.textDownloader;
                 }
             }
         }
 
+        var lan = Manager.GetComponent<LanLobby>();
         if (options.Host)
         {
             world.Log.Info(port == 0 ? "Hosting a match on any free UDP port" : $"Hosting a match on UDP port {port}");
 
-            // Through the start screen's own host button in the window, so a failure is shown there.
-            if (context.HasWindow && Manager.listServer is { } lobby)
+            // Through the LAN panel's own host button in the window, so a failure is shown there.
+            if (context.HasWindow && lan is not null)
             {
-                lobby.HostBtn();
+                world.Scenes.LoadScene(GameScenes.Start);
+                lan.OpenBtn();
+                lan.HostBtn();
             }
             else
             {
@@ -79,12 +107,13 @@ public sealed class ZentariBoot
             world.Scenes.LoadScene(GameScenes.Start);
             world.Log.Info($"Joining {address}");
 
-            // Through the start screen's own join, so the window shows the joining panel and,
-            // when nobody answers, says so on the start screen.
-            if (Manager.listServer is { addressField: not null } lobby)
+            // Through the LAN panel's own join, so the window shows its progress and, when nobody
+            // answers, says so there.
+            if (lan is { addressField: not null })
             {
-                lobby.addressField.Text = address.ToString();
-                lobby.JoinBtn();
+                lan.OpenBtn();
+                lan.addressField.Text = address.ToString();
+                lan.JoinBtn();
             }
             else
             {
@@ -96,6 +125,50 @@ public sealed class ZentariBoot
         {
             world.Scenes.LoadScene(GameScenes.Start);
         }
+    }
+
+    /// <summary>
+    /// At the end of the run: leaves the relay (a connected relay client is disconnected) and
+    /// stops the relay of this computer if this game runs it, so the other games learn at once.
+    /// </summary>
+    public void Dispose()
+    {
+        if (Manager?.listServer?.relayClient is { } client && client.ConnectionState == Messaging.ConnectionState.Connected)
+        {
+            client.Disconnect();
+        }
+
+        if (embeddedRelay is not null)
+        {
+            if (!embeddedRelay.DisposeAsync().AsTask().Wait(RelayStopPatience))
+            {
+                Manager?.World.Log.Warning("The relay of this computer did not stop in time.");
+            }
+
+            embeddedRelay = null;
+        }
+    }
+
+    private static LiteNetTransport AddUdpTransport(GameObject holder, int port)
+    {
+        var transport = holder.AddComponent<LiteNetTransport>();
+        transport.port = port;
+        return transport;
+    }
+
+    private static OnlineConfig OnlineSettings(Options options, int port, EmbeddedRelay embedded)
+    {
+        // --game-info-url is the whole URL: it takes the place of the address prefix and the id.
+        var url = options.GameInfoUrl?.OriginalString;
+        return new OnlineConfig
+        {
+            StartUrl = url ?? TextDownloader.DefaultStartUrl,
+            Id = url is null ? TextDownloader.DefaultId : string.Empty,
+            ForceRelay = options.ForceRelay,
+            UseWebSockets = options.WebSocket,
+            CreateDirectTransport = holder => AddUdpTransport(holder, port),
+            PrepareDownload = download => embedded.PrepareAsync(download),
+        };
     }
 }
 

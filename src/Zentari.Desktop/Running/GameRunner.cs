@@ -87,6 +87,7 @@ public sealed class GameRunner
             if (context.Failure is { } failure)
             {
                 world.Log.Error(failure);
+                Console.Error.WriteLine($"zentari: {failure}");
                 exitCode = FailureExitCode;
             }
         }
@@ -98,6 +99,10 @@ public sealed class GameRunner
         finally
         {
             Console.CancelKeyPress -= cancel;
+            using (world.Enter())
+            {
+                boot.Dispose();
+            }
         }
 
         world.Log.Info(string.Create(

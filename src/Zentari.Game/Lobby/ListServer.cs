@@ -1,132 +1,376 @@
+using System.Collections;
+using System.Globalization;
 using Zentari.Engine;
+using Zentari.Game.Relay;
+using Zentari.Messaging;
 using Zentari.Networking;
 
 namespace Zentari.Game.Lobby;
 
 /// <summary>
-/// The lobby's start screen for direct play: host a match on this machine, or join one by
-/// address. It shares its object with the network manager, which shows and hides
-/// <see cref="canvas"/>, <see cref="onlineMenu"/> and <see cref="menuObj"/> as modes start and stop.
+/// The lobby controller: keeps the relay's room list fresh, runs quick play (join the first
+/// room that is not full, or host a new one) with its status line, shows relay errors on the
+/// connecting panel, and leaves a room on request. It shares its object with the network
+/// manager, which shows and hides <see cref="canvas"/>, <see cref="onlineMenu"/> and
+/// <see cref="menuObj"/> as modes start and stop.
 /// </summary>
 public sealed class ListServer : Component
 {
+    public const string DisconnectedText = "DISCONNECTED FROM RELAY...";
+    public const string FindingRoomText = "FINDING ROOM...";
+    public const string ConnectedText = "CONNECTED TO ROOM...";
+    public const string RelayErrorText = "Error while connecting to relay server";
+    public const string RelayLostText = "Lost the connection to the relay server. Press QUICK PLAY to connect again.";
+
+    /// <summary>Seconds between "FINDING ROOM..." and the search of the room list.</summary>
+    public const float FindingRoomSeconds = 0.4f;
+
+    /// <summary>Seconds between the second "CONNECTED TO ROOM..." and the start of host mode.</summary>
+    public const float HostingDelaySeconds = 0.8f;
+
+    /// <summary>Checks made by the transport's room-list routine before it gives up, a quarter second apart.</summary>
+    private const float RoomListPatienceSeconds = 40 * 0.25f;
+
+    /// <summary>Seconds a quick play that had to start the relay connection again waits for the room list.</summary>
+    private const float ReconnectPatienceSeconds = 12f;
+
+    /// <summary>The relay transport.</summary>
+    public RelayTransport? relayTransport;
+
+    /// <summary>The relay messaging client that the transport uses.</summary>
+    public RelayClientComponent? relayClient;
+
+    /// <summary>Progress of the quick play; cleared by the network manager when client mode stops.</summary>
+    public Label? statusText;
+
+    /// <summary>Shown for relay and download errors.</summary>
+    public GameObject? connectingPanel;
+
+    /// <summary>The error message on the connecting panel.</summary>
+    public Label? connectingText;
+
+    /// <summary>Closes the connecting panel.</summary>
+    public Button? connectingCancelButton;
+
     /// <summary>The lobby canvas.</summary>
     public GameObject? canvas;
 
-    /// <summary>The joining panel, shown while a connection is being made.</summary>
-    public GameObject? onlineMenu;
-
-    /// <summary>The start screen with the Host and Join buttons.</summary>
+    /// <summary>Shown when client mode connects: the main screen, ready for the player's return.</summary>
     public GameObject? menuObj;
 
-    /// <summary>The lobby's status line.</summary>
-    public Label? statusText;
+    /// <summary>Hidden when client mode connects: the LAN panel.</summary>
+    public GameObject? onlineMenu;
 
-    /// <summary>Where the player types the address to join ("host" or "host:port").</summary>
-    public InputField? addressField;
+    /// <summary>Pressing this key requests a fresh room list; none by default.</summary>
+    public Key refreshKey = Key.None;
 
-    /// <summary>Line of the joining panel.</summary>
-    public Label? connectingText;
+    /// <summary>Request the room list at creation.</summary>
+    public bool refreshOnStart = true;
 
-    private string? joiningAddress;
+    /// <summary>Seconds between automatic room-list requests; 0 or less turns them off.</summary>
+    public int refreshInterval = 10;
+
+    /// <summary>
+    /// Runs the relay start-up again (download, connection) for a quick play that finds the relay
+    /// connection gone; without one, quick play goes on with the list it has.
+    /// </summary>
+    public TextDownloader? textDownloader;
+
+    private Action<string>? relayErrorHandler;
+    private RelayTransport? subscribedTransport;
+    private bool wasRelayConnected;
+    private bool relayDisconnectRequested;
+    private bool listReceived;
+    private float listRequestedAt = float.NegativeInfinity;
+    private int quickPlayRuns;
+    private bool wasNetworkActive;
+
+    /// <summary>
+    /// Whether quick play can start with what the lobby knows: the relay has authenticated this
+    /// game and a room list has come since, or the room-list routine has given up waiting.
+    /// </summary>
+    public bool IsReady =>
+        relayTransport is { isAuthenticated: true }
+        && (listReceived || (!float.IsNegativeInfinity(listRequestedAt) && World.Time.Time - listRequestedAt > RoomListPatienceSeconds));
+
+    /// <summary>The last reason shown on the connecting panel by this run, or null.</summary>
+    public string? LastFailure { get; private set; }
+
+    /// <summary>How many times the connecting panel has shown a failure.</summary>
+    public int FailureCount { get; private set; }
+
+    /// <summary>How many quick plays have started.</summary>
+    public int QuickPlayRuns => quickPlayRuns;
 
     public NetworkManager? Manager => GetComponent<NetworkManager>();
 
-    /// <summary>Starts host mode on this machine.</summary>
-    public void HostBtn()
+    /// <summary>Asks the transport for a fresh room list.</summary>
+    public void RequestServersList()
     {
-        var manager = Manager;
-        if (manager is null || manager.IsNetworkActive)
+        if (relayTransport is null)
         {
             return;
         }
 
-        SetStatus("Starting a match…");
-        manager.StartHost();
-        if (!manager.IsNetworkActive)
-        {
-            SetStatus($"Could not start a match: {manager.StartFailure}.");
-        }
+        listRequestedAt = World.Time.Time;
+        relayTransport.RequestServerList();
     }
 
-    /// <summary>Joins the host whose address is typed in the address field.</summary>
-    public void JoinBtn()
+    /// <summary>Starts one run of quick play.</summary>
+    public void ConnectToRoom()
     {
-        var manager = Manager;
-        if (manager is null || manager.IsNetworkActive)
-        {
-            return;
-        }
+        quickPlayRuns++;
+        StartCoroutine(InternalConnectToRoom());
+    }
 
-        var address = addressField?.Text.Trim() ?? string.Empty;
-        if (address.Length == 0)
-        {
-            SetStatus("Type the address of the host first.");
-            return;
-        }
-
-        if (!HostAndPort.TryParse(address, 7777, out _, out var error))
-        {
-            SetStatus(error);
-            return;
-        }
-
-        joiningAddress = address;
-        SetStatus(string.Empty);
-        menuObj?.SetActive(false);
-        onlineMenu?.SetActive(true);
+    /// <summary>Closes the connecting panel and starts one run of quick play.</summary>
+    public void RefreshServersList()
+    {
+        connectingPanel?.SetActive(false);
         if (connectingText is not null)
         {
-            connectingText.Text = $"Connecting to {address}…";
+            connectingText.Text = string.Empty;
         }
 
-        manager.networkAddress = address;
-        manager.StartClient();
+        ConnectToRoom();
     }
 
-    /// <summary>Gives up joining and returns to the start screen.</summary>
-    public void CancelBtn()
+    /// <summary>Leaves the current room: stops host mode, or client mode; a server alone is not stopped here.</summary>
+    public void DisconnectFromRoom()
     {
-        var manager = Manager;
-        joiningAddress = null;
-        if (manager is not null && manager.mode == NetworkManagerMode.ClientOnly)
-        {
-            manager.StopClient();
-        }
-
-        onlineMenu?.SetActive(false);
-        menuObj?.SetActive(true);
-    }
-
-    public void QuitButn() => World.Quit();
-
-    protected override void Update()
-    {
-        // A join that ended before it connected (refused, timed out): say so on the start screen.
-        if (joiningAddress is null)
-        {
-            return;
-        }
-
         var manager = Manager;
         if (manager is null)
         {
             return;
         }
 
-        if (canvas is not null && !canvas.ActiveSelf)
+        if (manager.mode == NetworkManagerMode.Host)
         {
-            joiningAddress = null;
-            return;
+            manager.StopHost();
+        }
+        else if (manager.mode == NetworkManagerMode.ClientOnly)
+        {
+            manager.StopClient();
+        }
+    }
+
+    /// <summary>The transport could not connect to the relay: the connecting panel says so.</summary>
+    public void OnRelayError(string message)
+    {
+        World.Log.Warning($"Relay connection failed: {message}");
+        ShowPanel(RelayErrorText, () =>
+        {
+            connectingPanel?.SetActive(false);
+            relayDisconnectRequested = true;
+            relayClient?.Disconnect();
+        });
+    }
+
+    /// <summary>Shows <paramref name="reason"/> on the connecting panel; its cancel button then only closes the panel.</summary>
+    public void ShowFailure(string reason) => ShowPanel(reason, () => connectingPanel?.SetActive(false));
+
+    /// <summary>Closes the connecting panel as its cancel button would.</summary>
+    public void CloseConnectingPanel()
+    {
+        if (connectingPanel is { ActiveSelf: true })
+        {
+            connectingCancelButton?.OnClick.Invoke();
+            connectingPanel.SetActive(false);
+        }
+    }
+
+    protected override void Awake()
+    {
+        // The relay client and its transport are found on this object when the scene set-up names none.
+        relayTransport ??= GetComponent<RelayTransport>();
+        relayClient ??= GetComponent<RelayClientComponent>();
+    }
+
+    protected override void Start()
+    {
+        if (refreshOnStart)
+        {
+            RequestServersList();
         }
 
-        if (manager.mode == NetworkManagerMode.Offline)
+        if (refreshInterval > 0)
         {
-            var address = joiningAddress;
-            joiningAddress = null;
-            onlineMenu?.SetActive(false);
-            menuObj?.SetActive(true);
-            SetStatus($"Could not connect to {address}.");
+            // The first repetition waits the time since the application started on top of one interval.
+            var sinceStart = (float)World.Time.RealtimeSinceStartup;
+            InvokeRepeating(RequestServersList, sinceStart + refreshInterval, refreshInterval);
+        }
+
+        relayErrorHandler = OnRelayError;
+        RelayTransport.OnError += relayErrorHandler;
+        if (relayTransport is not null)
+        {
+            subscribedTransport = relayTransport;
+            relayTransport.serverListUpdated += OnServerListUpdated;
+            relayTransport.Failed += OnTransportFailed;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (refreshKey != Key.None && World.Input.GetKeyDown(refreshKey))
+        {
+            relayTransport?.RequestServerList();
+        }
+
+        WatchRelayConnection();
+
+        // Back in the lobby after a match: the list in hand still names the room just left.
+        var active = Manager?.IsNetworkActive == true;
+        if (wasNetworkActive && !active && relayTransport is { isAuthenticated: true })
+        {
+            listReceived = false;
+            RequestServersList();
+        }
+
+        wasNetworkActive = active;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (relayErrorHandler is not null)
+        {
+            RelayTransport.OnError -= relayErrorHandler;
+            relayErrorHandler = null;
+        }
+
+        if (subscribedTransport is not null)
+        {
+            subscribedTransport.serverListUpdated -= OnServerListUpdated;
+            subscribedTransport.Failed -= OnTransportFailed;
+            subscribedTransport = null;
+        }
+    }
+
+    private IEnumerator InternalConnectToRoom()
+    {
+        if (relayClient is null || relayClient.ConnectionState == ConnectionState.Disconnected)
+        {
+            SetStatus(DisconnectedText);
+            yield return null;
+            if (textDownloader is not null)
+            {
+                // The relay went away (its holder quit, or it never answered): start up again.
+                listReceived = false;
+                textDownloader.DownloadAgain();
+                var waited = 0f;
+                while (waited < ReconnectPatienceSeconds && !IsReady && (textDownloader.IsRunning || relayClient?.ConnectionState is ConnectionState.Connecting or ConnectionState.Connected))
+                {
+                    if (relayTransport is { isAuthenticated: true } && float.IsNegativeInfinity(listRequestedAt))
+                    {
+                        RequestServersList();
+                    }
+
+                    waited += World.Time.DeltaTime;
+                    yield return null;
+                }
+            }
+        }
+
+        SetStatus(FindingRoomText);
+        yield return new WaitForSeconds(FindingRoomSeconds);
+
+        var manager = Manager;
+        if (manager is null)
+        {
+            yield break;
+        }
+
+        UseRelayTransport(manager);
+        foreach (var room in relayTransport?.relayServerList ?? [])
+        {
+            // Only equality counts as full.
+            if (room.currentPlayers != room.maxPlayers)
+            {
+                SetStatus(ConnectedText);
+                manager.networkAddress = room.serverID.ToString(CultureInfo.InvariantCulture);
+                World.Log.Info($"Quick play: joining room {manager.networkAddress} ({room.currentPlayers} of {room.maxPlayers} players)");
+                manager.StartClient();
+                yield break;
+            }
+        }
+
+        SetStatus(ConnectedText);
+        yield return new WaitForSeconds(HostingDelaySeconds);
+        World.Log.Info("Quick play: no room has space; hosting a new one");
+        manager.StartHost();
+        if (!manager.IsNetworkActive && connectingPanel is not { ActiveSelf: true })
+        {
+            // The transport says why when it tried; it is not even tried without a relay connection.
+            ShowFailure(relayTransport is { } relay && !relay.Available() ? "Not connected to the relay." : $"Could not host a room: {manager.StartFailure ?? "the server did not start"}.");
+        }
+    }
+
+    // Quick play always goes through the relay, whatever the LAN panel used last.
+    private void UseRelayTransport(NetworkManager manager)
+    {
+        if (relayTransport is not null && !manager.IsNetworkActive)
+        {
+            manager.transport = relayTransport;
+        }
+    }
+
+    private void OnServerListUpdated() => listReceived = true;
+
+    // A room that could not be hosted or joined, or a membership cut off: the panel says why.
+    private void OnTransportFailed(string reason)
+    {
+        ShowFailure(reason);
+        var manager = Manager;
+        if (manager is not null && manager.mode == NetworkManagerMode.ClientOnly && !NetworkClient.IsConnected)
+        {
+            manager.StopClient();
+        }
+    }
+
+    // The relay connection ended without the player asking: a host can no longer be reached, so it
+    // leaves its room too; everyone sees why. The next quick play starts up again.
+    private void WatchRelayConnection()
+    {
+        var connected = relayClient?.ConnectionState == ConnectionState.Connected;
+        if (wasRelayConnected && !connected)
+        {
+            listReceived = false;
+            listRequestedAt = float.NegativeInfinity;
+            if (!relayDisconnectRequested)
+            {
+                World.Log.Warning($"Lost the relay connection{(relayTransport?.LastError is { } last ? $" (last problem: {last})" : string.Empty)}");
+                if (Manager is { mode: NetworkManagerMode.Host } manager && manager.transport == relayTransport)
+                {
+                    manager.StopHost();
+                }
+
+                ShowFailure(RelayLostText);
+            }
+        }
+
+        if (connected)
+        {
+            relayDisconnectRequested = false;
+        }
+
+        wasRelayConnected = connected;
+    }
+
+    private void ShowPanel(string text, Action cancel)
+    {
+        LastFailure = text;
+        FailureCount++;
+        connectingPanel?.SetActive(true);
+        if (connectingText is not null)
+        {
+            connectingText.Text = text;
+        }
+
+        if (connectingCancelButton is not null)
+        {
+            // Run-time handlers are replaced; those of the scene set-up stay.
+            connectingCancelButton.OnClick.RemoveAllListeners();
+            connectingCancelButton.OnClick.AddListener(cancel);
         }
     }
 

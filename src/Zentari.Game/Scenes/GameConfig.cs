@@ -3,19 +3,50 @@ using Zentari.Networking;
 
 namespace Zentari.Game.Scenes;
 
-/// <summary>What the process that runs the game chooses: match length and the transport.</summary>
+/// <summary>What the process that runs the game chooses: match length, the transports and online play.</summary>
 public sealed record GameConfig
 {
     public float MatchSeconds { get; init; } = Tuning.MatchSeconds;
 
-    /// <summary>Adds the transport to the network manager's object.</summary>
+    /// <summary>Adds the transport of direct (LAN) play to the network manager's object.</summary>
     public required Func<GameObject, Transport> CreateTransport { get; init; }
 
-    /// <summary>Address joined from the start screen when the player types none.</summary>
+    /// <summary>Address joined from the LAN panel when the player types none.</summary>
     public string DefaultJoinAddress { get; init; } = LobbyLayout.DefaultJoinAddress;
+
+    /// <summary>Play through the relay: the lobby downloads the game info and offers quick play. None: LAN play only.</summary>
+    public OnlineConfig? Online { get; init; }
+
+    /// <summary>The public chat group's invite link; none hides the menu's invite button.</summary>
+    public string? InviteLink { get; init; }
 
     /// <summary>The advertising service's game id; a setting.</summary>
     public string AdvertisingGameId { get; init; } = "zentari-desktop";
 
     public bool AdvertisingTestMode { get; init; } = true;
+}
+
+/// <summary>How the lobby reaches the relay.</summary>
+public sealed record OnlineConfig
+{
+    /// <summary>The game-info document's address up to its id.</summary>
+    public string StartUrl { get; init; } = Lobby.TextDownloader.DefaultStartUrl;
+
+    /// <summary>The game-info document's id.</summary>
+    public string Id { get; init; } = Lobby.TextDownloader.DefaultId;
+
+    /// <summary>When hosting, offer no direct connection.</summary>
+    public bool ForceRelay { get; init; }
+
+    /// <summary>Reach the relay over WebSocket.</summary>
+    public bool UseWebSockets { get; init; }
+
+    /// <summary>Adds the transport of direct connections between host and member to the given object; none means relay only.</summary>
+    public Func<GameObject, Transport>? CreateDirectTransport { get; init; }
+
+    /// <summary>Runs before each game-info download and is waited for (the desktop's own relay starts here).</summary>
+    public Func<string, Task>? PrepareDownload { get; init; }
+
+    /// <summary>The relay transport's diagnostic lines.</summary>
+    public bool ShowDebugLogs { get; init; }
 }

@@ -4,6 +4,7 @@ using Zentari.Game.Frontend;
 using Zentari.Game.Frontend.Ads;
 using Zentari.Game.Lobby;
 using Zentari.Game.Match;
+using Zentari.Game.Relay;
 
 namespace Zentari.Game.Scenes;
 
@@ -75,16 +76,38 @@ public static class GameSetup
     private static ZentariNetworkManager BuildNetworkManager(GameConfig config)
     {
         var holder = new GameObject("NetworkManager");
-        var transport = config.CreateTransport(holder);
+        var lanTransport = config.CreateTransport(holder);
+        var relay = config.Online is { } online ? BuildRelay(holder, online) : null;
+
         var lobby = holder.AddComponent<ListServer>();
-        LobbyLayout.Build(lobby, holder.Transform);
-        if (lobby.addressField is not null)
+        lobby.relayTransport = relay;
+        lobby.relayClient = relay is null ? null : holder.GetComponent<RelayClientComponent>();
+        var lan = holder.AddComponent<LanLobby>();
+        lan.lanTransport = lanTransport;
+        var screen = LobbyLayout.Build(lobby, lan, holder.Transform, config.InviteLink ?? InviteLink.Read(holder.World));
+        if (lan.addressField is not null)
         {
-            lobby.addressField.Text = config.DefaultJoinAddress;
+            lan.addressField.Text = config.DefaultJoinAddress;
+        }
+
+        if (relay is not null && config.Online is { } settings)
+        {
+            var downloader = holder.AddComponent<TextDownloader>();
+            downloader.startURL = settings.StartUrl;
+            downloader.id = settings.Id;
+            downloader.listServer = lobby;
+            downloader.transport = relay;
+            downloader.newsText = screen.NewsText;
+            downloader.prepareDownload = settings.PrepareDownload;
+            lobby.textDownloader = downloader;
+        }
+        else
+        {
+            screen.NewsText.Text = "Online play is off in this run. LAN play hosts and joins by address.";
         }
 
         var manager = holder.AddComponent<ZentariNetworkManager>();
-        manager.transport = transport;
+        manager.transport = lanTransport;
         manager.playerPrefab = PlayerTemplates.Player;
         manager.spawnPrefabs = [PlayerTemplates.Bot];
         manager.offlineScene = GameScenes.Start;
@@ -93,5 +116,26 @@ public static class GameSetup
         manager.maxConnections = 16;
         Component.DontDestroyOnLoad(holder);
         return manager;
+    }
+
+    // The relay transport connects only when the game info has been downloaded and applied.
+    private static RelayTransport BuildRelay(GameObject holder, OnlineConfig online)
+    {
+        holder.AddComponent<RelayClientComponent>();
+        var relay = holder.AddComponent<RelayTransport>();
+        relay.connectToRelayOnAwake = false;
+        relay.forceRelayTraffic = online.ForceRelay;
+        relay.useWebsockets = online.UseWebSockets;
+        relay.showDebugLogs = online.ShowDebugLogs;
+        if (online.CreateDirectTransport is { } create)
+        {
+            // On an object of its own, so that it is never taken for the network manager's transport.
+            var directObject = new GameObject("DirectConnect", holder.Transform);
+            var module = holder.AddComponent<DirectConnectModule>();
+            module.directConnectTransport = create(directObject);
+            module.relayTransport = relay;
+        }
+
+        return relay;
     }
 }

@@ -33,7 +33,12 @@ internal sealed class GamePeer
         });
         using (World.Enter())
         {
+            // The menu's name field is what the match reads when the local player starts.
             Menu.playerName = playerName;
+            if (World.FindObjectOfType<Menu>(includeInactive: true)?.nameField is { } nameField)
+            {
+                nameField.Text = playerName;
+            }
             Manager.networkAddress = serverName;
             Player.OnDie += (source, weapon, reciever) => Kills.Add($"{source} [{weapon}] {reciever}");
             Player.OnMessage += (player, message) => Messages.Add($"{player.pName}: {message}");
