@@ -50,8 +50,8 @@ public sealed partial class MetricsTests
         host.PumpUntil(() => host.Inbox.Count(m => m.Tag == (ushort)OpCodes.GetData) == 3, TimeSpan.FromSeconds(5));
         member.Sync();
         using var pending = new LoopbackUdpPeer("127.0.0.2", relay.Port);
-        using var refused = new LoopbackUdpPeer("127.0.0.2", relay.Port);
         Assert.True(pending.WaitConnected());
+        using var refused = new LoopbackUdpPeer("127.0.0.2", relay.Port);
         Assert.False(refused.WaitConnected());
         using var http = new HttpClient();
 

@@ -14,10 +14,14 @@ public sealed class RoomChurnTests
     {
         // Two hosts stream packets marked with their room to the member id they last saw join,
         // also after it left, while one member keeps moving between the two rooms.
+        // The hosts stream as fast as they can: the mover must not be dropped for falling behind
+        // on a busy machine, which is not what this test is about.
         await using var relay = await RelayFixture.StartAsync(o =>
         {
             o.MessagesPerSecond = 1_000_000;
             o.MessageBurst = 1_000_000;
+            o.WebSocketSendQueueLimit = 1_000_000;
+            o.MaxQueuedBytesPerPeer = 256 * 1024 * 1024;
         });
         using var hostA = relay.Peer(transport);
         using var hostB = relay.Peer(transport);
