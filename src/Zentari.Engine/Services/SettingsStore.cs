@@ -24,6 +24,9 @@ public sealed class SettingsStore
     /// <summary>The file name of the settings inside the configuration directory.</summary>
     public const string FileName = "settings.json";
 
+    /// <summary>Largest settings file read, in bytes; the game's own settings take a few hundred.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
@@ -39,13 +42,18 @@ public sealed class SettingsStore
 
     // Keys changed by this store since the last successful save; a null value marks a deleted key.
     private readonly Dictionary<string, JsonValue?> pending = new(StringComparer.Ordinal);
+
+    // Keys whose stored value had the wrong type when read, with the default handed out instead:
+    // writing that default back would silently destroy what the player or a tool put there.
+    private readonly Dictionary<string, JsonValue> mistyped = new(StringComparer.Ordinal);
     private JsonObject values;
     private int batchDepth;
 
     /// <summary>
     /// Opens the settings kept in <paramref name="filePath"/>. A missing file gives an empty store; an
-    /// unreadable or corrupt one gives an empty store and a warning, and is moved aside as
-    /// <c>settings.json.corrupt-&lt;timestamp&gt;</c> so that nothing of it is lost.
+    /// unreadable or corrupt one, one larger than <see cref="MaxFileBytes"/>, or a pipe or device in
+    /// its place (also through a link) gives an empty store and a warning, without waiting on it,
+    /// and is moved aside as <c>settings.json.corrupt-&lt;timestamp&gt;</c> so that nothing of it is lost.
     /// </summary>
     /// <param name="filePath">The settings file; its directory is created on the first save.</param>
     /// <param name="warn">Receives warning log lines (never any stored value).</param>
@@ -86,33 +94,54 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or the value is not a text.</summary>
+    /// <summary>
+    /// The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is
+    /// none or the value is not a text. A value of another type is reported once and left in the
+    /// file: setting the same default back does not replace it.
+    /// </summary>
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            return values.TryGetPropertyValue(key, out JsonNode? node)
-                && node is JsonValue value
-                && value.GetValueKind() == JsonValueKind.String
-                ? value.GetValue<string>()
-                : defaultValue;
+            if (!values.TryGetPropertyValue(key, out JsonNode? node))
+            {
+                return defaultValue;
+            }
+
+            if (node is JsonValue value && value.GetValueKind() == JsonValueKind.String)
+            {
+                return value.GetValue<string>();
+            }
+
+            Mistyped(key, node, "a text", JsonValue.Create(defaultValue));
+            return defaultValue;
         }
     }
 
-    /// <summary>The 32-bit float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or the value is not a finite number that fits.</summary>
+    /// <summary>
+    /// The 32-bit float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when
+    /// there is none or the value is not a finite number that fits. Such a value is reported once
+    /// and left in the file, as with <see cref="GetString"/>.
+    /// </summary>
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            return values.TryGetPropertyValue(key, out JsonNode? node)
-                && node is JsonValue value
-                && value.GetValueKind() == JsonValueKind.Number
-                && value.TryGetValue(out float number)
-                && float.IsFinite(number)
-                ? number
-                : defaultValue;
+            if (!values.TryGetPropertyValue(key, out JsonNode? node))
+            {
+                return defaultValue;
+            }
+
+            if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number
+                && value.TryGetValue(out float number) && float.IsFinite(number))
+            {
+                return number;
+            }
+
+            Mistyped(key, node, "a number", float.IsFinite(defaultValue) ? JsonValue.Create(defaultValue) : null);
+            return defaultValue;
         }
     }
 
@@ -129,7 +158,13 @@ public sealed class SettingsStore
                 return;
             }
 
-            Change(key, JsonValue.Create(value));
+            var replacement = JsonValue.Create(value);
+            if (KeepsMistyped(key, replacement))
+            {
+                return;
+            }
+
+            Change(key, replacement);
         }
     }
 
@@ -155,7 +190,13 @@ public sealed class SettingsStore
                 return;
             }
 
-            Change(key, JsonValue.Create(value));
+            var replacement = JsonValue.Create(value);
+            if (KeepsMistyped(key, replacement))
+            {
+                return;
+            }
+
+            Change(key, replacement);
         }
     }
 
@@ -165,6 +206,7 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            mistyped.Remove(key);
             if (values.ContainsKey(key))
             {
                 Change(key, null);
@@ -228,6 +270,46 @@ public sealed class SettingsStore
         }
     }
 
+    // Reports a value of the wrong type once (by its JSON kind, never the value, which may be a secret).
+    private void Mistyped(string key, JsonNode? node, string wanted, JsonValue? handedOut)
+    {
+        if (mistyped.ContainsKey(key))
+        {
+            return;
+        }
+
+        mistyped[key] = handedOut ?? JsonValue.Create(0);
+        string kind = node is null ? "null" : node.GetValueKind() switch
+        {
+            JsonValueKind.String => "a text",
+            JsonValueKind.Number => "a number out of range",
+            JsonValueKind.True or JsonValueKind.False => "true or false",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "a list",
+            _ => "null",
+        };
+        warn?.Invoke($"Setting \"{key}\" in {FilePath} holds {kind}, not {wanted}; the default is used and the stored value is left as it is.");
+    }
+
+    // A write of the default handed out for a mistyped key is the game writing back what it read:
+    // the stored value stays. Any other value replaces it, and says so.
+    private bool KeepsMistyped(string key, JsonValue replacement)
+    {
+        if (!mistyped.TryGetValue(key, out JsonValue? handedOut))
+        {
+            return false;
+        }
+
+        if (JsonNode.DeepEquals(handedOut, replacement))
+        {
+            return true;
+        }
+
+        mistyped.Remove(key);
+        warn?.Invoke($"Setting \"{key}\" in {FilePath}: the stored value of the wrong type is replaced by the new one.");
+        return false;
+    }
+
     private void Change(string key, JsonValue? value)
     {
         if (value is null)
@@ -269,7 +351,12 @@ public sealed class SettingsStore
                 return null;
             }
 
-            content = File.ReadAllBytes(FilePath);
+            if (ReadBounded() is not { } read)
+            {
+                return null;
+            }
+
+            content = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -303,6 +390,47 @@ public sealed class SettingsStore
 
         SetAside(problem);
         return null;
+    }
+
+    /// <summary>
+    /// The file's bytes when it is a regular file of at most <see cref="MaxFileBytes"/>; otherwise
+    /// null, reported and moved aside. The size is taken from the file system before the file is
+    /// opened: a pipe or a device (also behind a link) has none, so it is never opened, since
+    /// opening a pipe waits for a writer and a device such as /dev/zero never ends.
+    /// </summary>
+    private byte[]? ReadBounded()
+    {
+        FileSystemInfo target = new FileInfo(FilePath).ResolveLinkTarget(returnFinalTarget: true) ?? new FileInfo(FilePath);
+        long length = target is FileInfo { Exists: true } file ? file.Length : 0;
+        if (length == 0)
+        {
+            SetAside("is empty or not a regular file (a pipe or a device)");
+            return null;
+        }
+
+        if (length > MaxFileBytes)
+        {
+            SetAside($"is larger than {MaxFileBytes} bytes");
+            return null;
+        }
+
+        // Read no more than was announced, plus one byte to notice a file that does not end there.
+        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var buffer = new byte[length + 1];
+        int total = 0;
+        int read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
+            total += read;
+        }
+
+        if (total > length)
+        {
+            SetAside("is not a regular file (it reads on beyond its size)");
+            return null;
+        }
+
+        return buffer[..total];
     }
 
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];

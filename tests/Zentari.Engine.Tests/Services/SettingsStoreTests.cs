@@ -381,5 +381,113 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(ConfigDirectory.ForCurrentUser(), Path.GetDirectoryName(path));
     }
 
+    public static TheoryData<string> SpecialFiles => new() { "dev-zero-link", "fifo", "fifo-link" };
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public async Task A_pipe_or_a_device_in_the_files_place_gives_defaults_and_a_warning_without_waiting(string kind)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // pipes and devices in the file system are a Unix matter
+        }
+
+        string fifo = Path.Combine(directory.Path, "pipe");
+        switch (kind)
+        {
+            case "dev-zero-link":
+                File.CreateSymbolicLink(SettingsFile, "/dev/zero");
+                break;
+            case "fifo":
+                MakeFifo(SettingsFile);
+                break;
+            default:
+                MakeFifo(fifo);
+                File.CreateSymbolicLink(SettingsFile, fifo);
+                break;
+        }
+
+        // Bounded: a store that opened the pipe would wait for a writer for ever.
+        var opening = Task.Run(Open);
+        var finished = await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(10)));
+        Assert.Same(opening, finished);
+        var store = await opening;
+
+        Assert.Equal(0.16f, store.GetFloat("musicVolume", 0.16f));
+        Assert.Contains("not a regular file", Assert.Single(warnings), StringComparison.Ordinal);
+        store.SetString("playerName", "Ann");
+        Assert.Equal("Ann", Open().GetString("playerName", string.Empty));
+    }
+
+    [Fact]
+    public void A_file_larger_than_the_limit_gives_defaults_and_is_kept_aside()
+    {
+        File.WriteAllText(SettingsFile, "{\"k\": \"" + new string('x', SettingsStore.MaxFileBytes) + "\"}");
+
+        var store = Open();
+
+        Assert.Equal("dflt", store.GetString("k", "dflt"));
+        Assert.Contains($"larger than {SettingsStore.MaxFileBytes} bytes", Assert.Single(warnings), StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(directory.Path, SettingsStore.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_link_to_a_regular_file_is_read_through()
+    {
+        string real = Path.Combine(directory.Path, "real.json");
+        File.WriteAllText(real, """{"playerName": "Ann"}""");
+        File.CreateSymbolicLink(SettingsFile, real);
+
+        Assert.Equal("Ann", Open().GetString("playerName", "Player"));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_type_is_reported_once_and_survives_the_save_of_the_default()
+    {
+        File.WriteAllText(SettingsFile, """{"musicVolume": "loud", "playerName": 7}""");
+        var store = Open();
+
+        Assert.Equal(0.16f, store.GetFloat("musicVolume", 0.16f));
+        Assert.Equal(0.16f, store.GetFloat("musicVolume", 0.16f));
+        Assert.Equal("Player", store.GetString("playerName", "Player"));
+        using (store.BeginBatch())
+        {
+            // What a menu's save does: every value as the controls hold it, here untouched.
+            store.SetFloat("musicVolume", 0.16f);
+            store.SetString("playerName", "Player");
+            store.SetFloat("sfxVolume", 1f);
+        }
+
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("\"musicVolume\"", StringComparison.Ordinal) && w.Contains("holds a text, not a number", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("\"playerName\"", StringComparison.Ordinal) && w.Contains("not a text", StringComparison.Ordinal));
+        Assert.All(warnings, w => Assert.DoesNotContain("loud", w, StringComparison.Ordinal));
+        using var file = JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        Assert.Equal("loud", file.RootElement.GetProperty("musicVolume").GetString());
+        Assert.Equal(7, file.RootElement.GetProperty("playerName").GetInt32());
+        Assert.Equal(1f, file.RootElement.GetProperty("sfxVolume").GetSingle());
+    }
+
+    [Fact]
+    public void A_new_value_for_a_key_of_the_wrong_type_replaces_it_and_says_so()
+    {
+        File.WriteAllText(SettingsFile, """{"musicVolume": "loud"}""");
+        var store = Open();
+        store.GetFloat("musicVolume", 0.16f);
+
+        store.SetFloat("musicVolume", 0.5f);
+
+        Assert.Equal(0.5f, Open().GetFloat("musicVolume", 0.16f));
+        Assert.Contains(warnings, w => w.Contains("is replaced by the new one", StringComparison.Ordinal));
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]) ?? throw new InvalidOperationException("mkfifo did not start");
+        Assert.True(mkfifo.WaitForExit(10_000), "mkfifo did not finish");
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
     private SettingsStore Open() => new(SettingsFile, warnings.Add);
 }
