@@ -142,9 +142,12 @@ public sealed class DirectConnectTests
         relay.StepUntil(() => member.Events.Contains("client-connected") && host.Events.Count > 0);
         relay.Settle(60);
 
+        // The host may have seen the abandoned direct connection open and close again; one stays.
         Assert.Equal(["client-connected"], member.Events);
         Assert.True(member.Transport.isClient);
-        Assert.Equal(["server-connected 1"], host.Events);
+        var opened = host.Events.Count(e => e.StartsWith("server-connected", StringComparison.Ordinal));
+        var closed = host.Events.Count(e => e.StartsWith("server-disconnected", StringComparison.Ordinal));
+        Assert.Equal(1, opened - closed);
     }
 
     [Fact]
@@ -158,7 +161,7 @@ public sealed class DirectConnectTests
         var room = host.Host();
 
         member.Run(() => member.Transport.ClientConnect(room.ToString(CultureInfo.InvariantCulture)));
-        relay.StepUntil(() => member.Events.Contains("client-connected"), what: "the join through the relay");
+        relay.StepUntil(() => member.Events.Contains("client-connected") && host.Events.Count > 0, what: "the join through the relay");
 
         Assert.True(member.Logged(FailedText));
         Assert.False(member.Transport.directConnected);
@@ -180,7 +183,7 @@ public sealed class DirectConnectTests
 
         Assert.True(member.Logged("Received server connection info, attempting direct connection to ..."));
         Assert.True(member.Logged(FailedText));
-        relay.StepUntil(() => member.Events.Contains("client-connected"));
+        relay.StepUntil(() => member.Events.Contains("client-connected") && host.Events.Count > 0);
         Assert.False(member.Transport.directConnected);
         Assert.Equal(["server-connected 1"], host.Events);
     }

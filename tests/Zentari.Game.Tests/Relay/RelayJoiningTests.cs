@@ -53,7 +53,7 @@ public sealed class RelayJoiningTests
         Assert.True(uri.IsDefaultPort);
 
         member.Run(() => member.Transport.ClientConnect(uri));
-        relay.StepUntil(() => member.Events.Contains("client-connected"));
+        relay.StepUntil(() => member.Events.Contains("client-connected") && host.Events.Count > 0);
 
         Assert.Equal(["server-connected 1"], host.Events);
     }

@@ -104,9 +104,15 @@ public sealed class RelayScriptedTests
         });
         host.StepUntil(() => relay.Count(OpCodes.SendData) == 2);
 
-        var sends = relay.Received.Where(m => m.Tag == OpCodes.SendData).ToList();
-        Assert.Equal([DeliveryMethod.ReliableOrdered, DeliveryMethod.Unreliable], sends.Select(s => s.Mode));
-        Assert.Equal(["1 [1] to 40", "2 [2,3] to 40"], relay.Read(OpCodes.SendData, r => $"{r.ReadInt32()} [{string.Join(",", r.ReadBytes())}] to {r.ReadUInt16()}"));
+        // The two modes need not arrive in the order sent.
+        var sends = relay.Received.Where(m => m.Tag == OpCodes.SendData)
+            .Select(m =>
+            {
+                using var reader = MessageReader.Create(m.Payload, 0, m.Payload.Length);
+                return $"{m.Mode}: {reader.ReadInt32()} [{string.Join(",", reader.ReadBytes())}] to {reader.ReadUInt16()}";
+            })
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(["ReliableOrdered: 1 [1] to 40", "Unreliable: 2 [2,3] to 40"], sends);
         Assert.Throws<KeyNotFoundException>(() => host.Run(() => host.Transport.ServerSend(9, new byte[] { 1 }, 0)));
     }
 
