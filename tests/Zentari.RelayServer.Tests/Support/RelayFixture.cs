@@ -23,7 +23,9 @@ internal sealed class RelayFixture : IAsyncDisposable
     /// <summary>Starts a relay; with <paramref name="time"/>, its time-outs, budgets and periodic work run on that clock.</summary>
     public static async Task<RelayFixture> StartAsync(Action<RelayServerOptions>? configure = null, TimeProvider? time = null)
     {
-        var options = new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password };
+        // Test peers answer at once, but a thread of a busy machine may not run for seconds: tests
+        // that are not about the authentication time-out get a generous one.
+        var options = new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password, AuthenticationTimeoutSeconds = 10 };
         configure?.Invoke(options);
         var logs = new CapturingLoggerProvider();
         var factory = LoggerFactory.Create(builder => builder.AddProvider(logs).SetMinimumLevel(LogLevel.Debug));
