@@ -1,4 +1,3 @@
-using System.Net;
 using Microsoft.Extensions.Logging;
 using Zentari.Messaging;
 
@@ -12,7 +11,7 @@ namespace Zentari.RelayServer;
 /// without that lock from the published seats and the member table, so that endpoint threads
 /// forward side by side. Lines that peers can cause at will go through a throttle.
 /// </summary>
-internal sealed class RelayCore
+internal sealed partial class RelayCore
 {
     private const string NewConnections = "new connections";
     private const string RoomChanges = "rooms and members coming and going";
@@ -111,38 +110,6 @@ internal sealed class RelayCore
         lock (_gate)
         {
             return _peers.Sum(p => p.QueuedBytes);
-        }
-    }
-
-    /// <summary>
-    /// Reserves a place for a connection from <paramref name="address"/> before the endpoint
-    /// accepts it; returns why not when it may not start. A reservation is taken up by
-    /// <see cref="PeerConnected"/> or given back with <see cref="CancelReservation"/>.
-    /// </summary>
-    public ConnectionRefusal? TryReserve(IPAddress? address)
-    {
-        lock (_gate)
-        {
-            return _admission.TryReserve(address);
-        }
-    }
-
-    /// <summary>Gives back a reservation whose connection did not start.</summary>
-    public void CancelReservation(IPAddress? address)
-    {
-        lock (_gate)
-        {
-            _admission.ReleasePending(address);
-        }
-    }
-
-    /// <summary>Counts and logs (throttled) a connection that an endpoint turned away.</summary>
-    public void ConnectionRefused(string remote, ConnectionRefusal refusal)
-    {
-        Counters.Refused(refusal);
-        if (_throttle.Allow(NewConnections, refusal.Describe()))
-        {
-            RelayLog.ConnectionRefused(_log, remote, refusal.Describe());
         }
     }
 
@@ -246,20 +213,10 @@ internal sealed class RelayCore
     /// </summary>
     public void Sweep()
     {
-        var limit = TimeSpan.FromSeconds(_options.AuthenticationTimeoutSeconds);
         var now = _time.GetTimestamp();
         lock (_gate)
         {
-            foreach (var peer in _peers.Where(p => !p.Authenticated && _time.GetElapsedTime(p.ConnectedAt, now) >= limit).ToList())
-            {
-                if (_throttle.Allow(ConnectionAdmission.Key(peer.Address), "authentication time-outs"))
-                {
-                    RelayLog.AuthenticationTimedOut(_log, peer, _options.AuthenticationTimeoutSeconds);
-                }
-
-                Drop(peer);
-            }
-
+            DropLatePeers(now);
             foreach (var peer in _owedRoomLists.ToList())
             {
                 if (peer.RoomListRate!.TryTake())
@@ -325,58 +282,6 @@ internal sealed class RelayCore
                 }
 
                 break;
-        }
-    }
-
-    private void Authenticate(RelayPeer peer, string? presented)
-    {
-        var address = ConnectionAdmission.Key(peer.Address);
-        if (!peer.Authenticated && !_guesses.MayGuess(address))
-        {
-            // The address has used up its guesses: the password is not even looked at.
-            Counters.GuessRefused();
-            if (_throttle.Allow(address, "password checks refused"))
-            {
-                RelayLog.GuessingTooFast(_log, peer, address.ToString());
-            }
-
-            Drop(peer);
-            return;
-        }
-
-        if (_password.Matches(presented))
-        {
-            if (!peer.Authenticated)
-            {
-                peer.Authenticated = true;
-                _admission.PromoteToAuthenticated(peer.Address);
-                RelayLog.Authenticated(_log, peer);
-            }
-
-            SendEmpty(peer, OpCodes.Authenticated);
-            return;
-        }
-
-        peer.WrongPasswords++;
-        Counters.WrongPassword();
-        if (!peer.Authenticated)
-        {
-            _guesses.WrongGuess(address);
-        }
-
-        if (_throttle.Allow(address, "wrong passwords"))
-        {
-            RelayLog.WrongPassword(_log, peer, peer.WrongPasswords, _options.MaxWrongPasswords);
-        }
-
-        if (peer.WrongPasswords >= _options.MaxWrongPasswords)
-        {
-            if (_throttle.Allow(address, "disconnects after wrong passwords"))
-            {
-                RelayLog.DisconnectedAfterWrongPasswords(_log, peer, peer.WrongPasswords);
-            }
-
-            Drop(peer);
         }
     }
 
