@@ -5,15 +5,18 @@ using System.Runtime.InteropServices;
 namespace Zentari.Benchmarks.Networking;
 
 /// <summary>
-/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- replication [--clients N] [--objects N] [--frames N] [--warmup N] [--udp] [--paced]</c>:
+/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- replication [--clients N] [--objects N] [--frames N] [--warmup N] [--udp | --relay-udp | --relay-ws | --compare-relay] [--paced]</c>:
 /// a host world serving remote client worlds, every object changing three fields each frame and
 /// moving under a transform synchroniser. Times the host's whole frame (game update, network
 /// receive, change sets, snapshots, batching and the hand-over to the transport), counts what it
 /// allocates, the bytes and packets it sends each client per second of game time, and how long a
 /// change takes to show on a client. Client worlds are stepped between host frames and not timed.
 /// With <c>--paced</c> frames run at 60 a second of real time, as in a game, so that the delay
-/// counts frames a player would see; otherwise as fast as they go. Bounded: a few seconds for the
-/// defaults.
+/// counts frames a player would see; otherwise as fast as they go. <c>--relay-udp</c> and
+/// <c>--relay-ws</c> meet through a relay in this process (the clients on its UDP or WebSocket
+/// endpoint); <c>--compare-relay</c> runs direct UDP, relay UDP and relay WebSocket one after the
+/// other, paced, and sets them side by side. Bounded: a few seconds for the defaults, about a
+/// minute and a half for the comparison.
 /// </summary>
 internal static class ReplicationBenchmark
 {
@@ -21,10 +24,20 @@ internal static class ReplicationBenchmark
     {
         int clientCount = (int)Option(args, "--clients", 16);
         int objectCount = (int)Option(args, "--objects", 20);
-        bool paced = args.Contains("--paced");
+        bool compare = args.Contains("--compare-relay");
+        bool paced = compare || args.Contains("--paced");
         int frames = (int)Option(args, "--frames", paced ? 1200 : 6000);
         int warmup = (int)Option(args, "--warmup", paced ? 300 : 1200);
-        ReplicationLink link = args.Contains("--udp") ? ReplicationLink.Udp : ReplicationLink.Memory;
+        if (compare)
+        {
+            return CompareRelay(clientCount, objectCount, warmup, frames);
+        }
+
+        ReplicationLink link =
+            args.Contains("--udp") ? ReplicationLink.Udp
+            : args.Contains("--relay-udp") ? ReplicationLink.RelayUdp
+            : args.Contains("--relay-ws") ? ReplicationLink.RelayWebSocket
+            : ReplicationLink.Memory;
 
         Console.WriteLine(Invariant($"Replication: a host world with {clientCount} remote clients over {Describe(link)}, {objectCount} server-driven objects, each with 3 fields changing every frame and a transform synchroniser at 20 poses/s; 60 frames per second of game time{(paced ? ", paced at 60 frames/s of real time" : string.Empty)}; {warmup} warm-up frames, {frames} measured"));
         PrintMachine();
@@ -52,6 +65,44 @@ internal static class ReplicationBenchmark
         Console.WriteLine(Invariant($"| wire bytes per value byte | {result.BytesPerClient.Average() / stateBytesPerSecond:F2} |"));
         Console.WriteLine(Invariant($"| change to client, mean / p99 (frames) | {result.DelayFrames.Mean:F2} / {result.DelayFrames.P99:F0} |"));
         Console.WriteLine(Invariant($"| change to client, mean / p99 (ms) | {result.DelayMs.Mean:F2} / {result.DelayMs.P99:F2} |"));
+        return 0;
+    }
+
+    /// <summary>Direct UDP against the relay on both of its endpoints, one run after the other, paced as a game runs.</summary>
+    private static int CompareRelay(int clientCount, int objectCount, int warmup, int frames)
+    {
+        ReplicationLink[] links = [ReplicationLink.Udp, ReplicationLink.RelayUdp, ReplicationLink.RelayWebSocket];
+        Console.WriteLine(Invariant($"Replication through the relay: a host world with {clientCount} remote clients, {objectCount} server-driven objects, each with 3 fields changing every frame and a transform synchroniser at 20 poses/s; paced at 60 frames/s of real time; per path {warmup} warm-up frames, {frames} measured; paths run one after the other in this process, the relay in-process on loopback with its default limits"));
+        PrintMachine();
+        var results = new List<ReplicationResult>();
+        foreach (ReplicationLink link in links)
+        {
+            using var rig = new ReplicationRig(clientCount, objectCount, link);
+            results.Add(Measure(rig, warmup, frames, paced: true));
+            Console.WriteLine(Invariant($"  {Describe(link)}: done"));
+        }
+
+        Console.WriteLine($"Load average after the runs: {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown")}");
+        Console.WriteLine();
+        Console.WriteLine("| figure | direct UDP | relay, UDP members | relay, WebSocket members |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        void Row(string figure, Func<ReplicationResult, string> value) => Console.WriteLine($"| {figure} | {string.Join(" | ", results.Select(value))} |");
+        Row("host frame, mean (us)", r => Invariant($"{r.MeanMicros:F1}"));
+        Row("host frame, p99 (us)", r => Invariant($"{r.P99Micros:F1}"));
+        Row("host frame, max (us)", r => Invariant($"{r.MaxMicros:F1}"));
+        Row("allocated by the host per frame (bytes)", r => Invariant($"{r.AllocatedPerFrame:F2}"));
+        Row("gen-0 collections while measuring", r => Invariant($"{r.Gen0}"));
+        Row("handed to the transport per member per second (bytes)", r => Invariant($"{r.BytesPerClient.Average():F0}"));
+        Row("packets (relay messages) per member per second", r => Invariant($"{r.PacketsPerClient.Average():F1}"));
+        Row("member's snapshot delay, mean / p99 (frames)", r => Invariant($"{r.DelayFrames.Mean:F2} / {r.DelayFrames.P99:F0}"));
+        Row("member's snapshot delay, mean / p99 (ms)", r => Invariant($"{r.DelayMs.Mean:F2} / {r.DelayMs.P99:F2}"));
+        Console.WriteLine();
+        ReplicationResult direct = results[0];
+        ReplicationResult relayUdp = results[1];
+        ReplicationResult relayWs = results[2];
+        Console.WriteLine(Invariant($"relay UDP / direct: host frame mean x{relayUdp.MeanMicros / direct.MeanMicros:F2}, p99 x{relayUdp.P99Micros / direct.P99Micros:F2} (aim: within x1.5)"));
+        Console.WriteLine(Invariant($"relay WebSocket / direct: host frame mean x{relayWs.MeanMicros / direct.MeanMicros:F2}, p99 x{relayWs.P99Micros / direct.P99Micros:F2}"));
+        Console.WriteLine(Invariant($"WebSocket member - UDP relay member: snapshot delay {relayWs.DelayFrames.Mean - relayUdp.DelayFrames.Mean:+0.00;-0.00} frames mean, {relayWs.DelayFrames.P99 - relayUdp.DelayFrames.P99:+0;-0} frames p99 (aim: within 2 frames)"));
         return 0;
     }
 
@@ -124,6 +175,8 @@ internal static class ReplicationBenchmark
     private static string Describe(ReplicationLink link) => link switch
     {
         ReplicationLink.Udp => "UDP on loopback (LiteNetTransport)",
+        ReplicationLink.RelayUdp => "a relay in this process (RelayTransport, every game on its UDP endpoint)",
+        ReplicationLink.RelayWebSocket => "a relay in this process (RelayTransport, the host on UDP, the clients on its WebSocket endpoint)",
         _ => "memory (MemoryTransport)",
     };
 

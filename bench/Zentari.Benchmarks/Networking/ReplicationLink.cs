@@ -8,4 +8,10 @@ internal enum ReplicationLink
 
     /// <summary>UDP on loopback straight to the host (LiteNetTransport).</summary>
     Udp,
+
+    /// <summary>Through a relay in this process (RelayTransport), every game on the relay's UDP endpoint.</summary>
+    RelayUdp,
+
+    /// <summary>Through a relay in this process, the host on UDP and the clients on the relay's WebSocket endpoint.</summary>
+    RelayWebSocket,
 }

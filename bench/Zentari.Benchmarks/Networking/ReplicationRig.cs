@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Zentari.Engine;
+using Zentari.Game.Relay;
 using Zentari.Networking;
+using Zentari.RelayServer;
 
 namespace Zentari.Benchmarks.Networking;
 
@@ -13,18 +15,27 @@ namespace Zentari.Benchmarks.Networking;
 internal sealed class ReplicationRig : IDisposable
 {
     public const float FrameTime = 1f / 60f;
+    private const string RelayPassword = "replication bench";
 
     private static int counter;
     private readonly List<Client> clients = [];
     private readonly string memoryName = $"replication-bench-{Interlocked.Increment(ref counter)}";
     private readonly ReplicationLink link;
     private readonly BenchMover hostProbe;
+    private readonly RelayServerHost? relay;
     private double now = 1;
 
     public ReplicationRig(int clientCount, int objectCount, ReplicationLink link)
     {
         this.link = link;
-        (Host, HostManager, HostTransport) = CreateWorld("Host");
+        if (IsRelay)
+        {
+            // A relay as players meet it: its default limits, on loopback.
+            relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = RelayPassword });
+            relay.StartAsync().GetAwaiter().GetResult();
+        }
+
+        (Host, HostManager, HostTransport) = CreateWorld("Host", isHost: true);
         HostManager.StartHost();
         if (!HostManager.IsNetworkActive)
         {
@@ -45,12 +56,14 @@ internal sealed class ReplicationRig : IDisposable
         string address = link switch
         {
             ReplicationLink.Udp => $"127.0.0.1:{((LiteNetTransport)HostTransport).ServerPort}",
+            ReplicationLink.RelayUdp or ReplicationLink.RelayWebSocket => ((RelayTransport)HostTransport).serverID.ToString(System.Globalization.CultureInfo.InvariantCulture),
             _ => memoryName,
         };
         for (int i = 0; i < clientCount; i++)
         {
-            (World world, NetworkManager manager, Transport transport) = CreateWorld($"Client {i + 1}");
+            (World world, NetworkManager manager, Transport transport) = CreateWorld($"Client {i + 1}", isHost: false);
             manager.networkAddress = address;
+            WaitUntilAvailable(world, transport);
             manager.StartClient();
             clients.Add(new Client(world, manager, transport));
         }
@@ -78,6 +91,9 @@ internal sealed class ReplicationRig : IDisposable
     }
 
     public World Host { get; }
+
+    /// <summary>Whether the games meet through a relay.</summary>
+    public bool IsRelay => link is ReplicationLink.RelayUdp or ReplicationLink.RelayWebSocket;
 
     public NetworkManager HostManager { get; }
 
@@ -128,6 +144,28 @@ internal sealed class ReplicationRig : IDisposable
         }
 
         Shut(Host, HostManager, HostTransport);
+        relay?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>A client on the WebSocket path connects in the background: its frames run until its relay link is up and authenticated.</summary>
+    private void WaitUntilAvailable(World world, Transport transport)
+    {
+        if (transport is not RelayTransport relayTransport)
+        {
+            return;
+        }
+
+        var watch = Stopwatch.StartNew();
+        while (!(relayTransport.Available() && relayTransport.isAuthenticated))
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(15))
+            {
+                throw new TimeoutException($"{world.Name} did not reach the relay within 15 s.");
+            }
+
+            world.Step(FrameTime);
+            Thread.Sleep(1);
+        }
     }
 
     private static void Shut(World world, NetworkManager manager, Transport transport)
@@ -139,12 +177,14 @@ internal sealed class ReplicationRig : IDisposable
         }
     }
 
-    private (World, NetworkManager, Transport) CreateWorld(string name)
+    private (World, NetworkManager, Transport) CreateWorld(string name, bool isHost)
     {
         var world = new World(name, randomSeed: 1234);
         world.Time.RealtimeSource = () => now;
         using (world.Enter())
+        using (world.BeginConstruction())
         {
+            // Built in one construction scope, so that every setting is in place before the components wake.
             var root = new GameObject(world, "Network");
             Transport transport;
             if (link == ReplicationLink.Udp)
@@ -152,6 +192,17 @@ internal sealed class ReplicationRig : IDisposable
                 LiteNetTransport socket = root.AddComponent<LiteNetTransport>();
                 socket.port = 0;
                 transport = socket;
+            }
+            else if (IsRelay)
+            {
+                root.AddComponent<RelayClientComponent>();
+                RelayTransport relayTransport = root.AddComponent<RelayTransport>();
+                relayTransport.relayIP = "127.0.0.1";
+                relayTransport.relayPort = (ushort)relay!.Port;
+                relayTransport.relayPassword = RelayPassword;
+                relayTransport.maxServerPlayers = 64;
+                relayTransport.useWebsockets = !isHost && link == ReplicationLink.RelayWebSocket;
+                transport = relayTransport;
             }
             else
             {
