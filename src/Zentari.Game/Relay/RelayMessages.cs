@@ -6,6 +6,8 @@ namespace Zentari.Game.Relay;
 /// Writes and sends the messages the game sends to the relay. Each builds its fields in order,
 /// sends the message in its mode and releases the message and the writer, also when the send
 /// fails. The result of a send is not looked at: a message the client cannot send is lost.
+/// Control messages go on the network at once; game packets (SendData) wait for the transport's
+/// late update, which flushes a whole frame of them together.
 /// </summary>
 internal static class RelayMessages
 {
@@ -56,7 +58,7 @@ internal static class RelayMessages
         using var writer = MessageWriter.Create();
         writer.WriteInt32(packet.Count);
         writer.WriteBytes(packet.AsSpan());
-        Send(client, OpCodes.SendData, writer, ModeOf(channelId));
+        Send(client, OpCodes.SendData, writer, ModeOf(channelId), flush: false);
     }
 
     /// <summary>The host's packet for one member.</summary>
@@ -66,7 +68,7 @@ internal static class RelayMessages
         writer.WriteInt32(packet.Count);
         writer.WriteBytes(packet.AsSpan());
         writer.WriteUInt16(target);
-        Send(client, OpCodes.SendData, writer, ModeOf(channelId));
+        Send(client, OpCodes.SendData, writer, ModeOf(channelId), flush: false);
     }
 
     public static void KickPlayer(RelayClient? client, ushort member)
@@ -87,7 +89,7 @@ internal static class RelayMessages
         Send(client, tag, writer, SendMode.Reliable);
     }
 
-    private static void Send(RelayClient? client, OpCodes tag, MessageWriter writer, SendMode mode)
+    private static void Send(RelayClient? client, OpCodes tag, MessageWriter writer, SendMode mode, bool flush = true)
     {
         if (client is null)
         {
@@ -96,5 +98,9 @@ internal static class RelayMessages
 
         using var message = Message.Create(tag, writer);
         client.SendMessage(message, mode);
+        if (flush)
+        {
+            client.Flush();
+        }
     }
 }

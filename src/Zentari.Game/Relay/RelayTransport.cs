@@ -195,7 +195,9 @@ public sealed partial class RelayTransport : Transport
             {
                 try
                 {
-                    client.Connect(IPAddress.Parse(address.ToString()), relayPort, noDelay: true);
+                    // Game packets go out together at the end of each frame (see the late updates),
+                    // with one wake of the network thread instead of one per packet.
+                    client.Connect(IPAddress.Parse(address.ToString()), relayPort, noDelay: false);
                 }
                 catch (Exception failure) when (failure is RelayConnectionException or SocketException or InvalidOperationException)
                 {
@@ -261,9 +263,19 @@ public sealed partial class RelayTransport : Transport
 
     public override void ServerEarlyUpdate() => directConnectModule?.directConnectTransport?.ServerEarlyUpdate();
 
-    public override void ClientLateUpdate() => directConnectModule?.directConnectTransport?.ClientLateUpdate();
+    /// <summary>Puts the frame's packets on the network: those for the relay and those for a direct connection.</summary>
+    public override void ClientLateUpdate()
+    {
+        relayClient?.Client.Flush();
+        directConnectModule?.directConnectTransport?.ClientLateUpdate();
+    }
 
-    public override void ServerLateUpdate() => directConnectModule?.directConnectTransport?.ServerLateUpdate();
+    /// <summary>Puts the frame's packets on the network: those for the relay and those for direct clients.</summary>
+    public override void ServerLateUpdate()
+    {
+        relayClient?.Client.Flush();
+        directConnectModule?.directConnectTransport?.ServerLateUpdate();
+    }
 
     protected override void Awake()
     {

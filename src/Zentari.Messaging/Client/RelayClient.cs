@@ -134,6 +134,9 @@ public sealed class RelayClient : IDisposable
         return mode == SendMode.Reliable ? connection.SendMessageReliable(buffer) : connection.SendMessageUnreliable(buffer);
     }
 
+    /// <summary>Puts waiting sends on the network at once (see <see cref="ClientConnection.Flush"/>).</summary>
+    public void Flush() => Connection?.Flush();
+
     /// <summary>
     /// Raises the events queued so far, in arrival order, on the calling thread. Events that arrive
     /// meanwhile wait for the next call. If a handler throws, the events after it stay queued and the

@@ -32,6 +32,14 @@ public abstract class ClientConnection
     /// <summary>Ends the connection; returns whether a disconnection was started.</summary>
     public abstract bool Disconnect();
 
+    /// <summary>
+    /// Puts on the network at once what earlier sends left waiting for the connection's next
+    /// tick (a connection made without no-delay); a connection that always sends at once does nothing.
+    /// </summary>
+    public virtual void Flush()
+    {
+    }
+
     /// <summary>Returns the remote end point known by <paramref name="name"/>.</summary>
     public abstract IPEndPoint GetRemoteEndPoint(string name);
 

@@ -129,6 +129,15 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
     /// <inheritdoc/>
     public override IPEndPoint GetRemoteEndPoint(string name) => _remote;
 
+    /// <summary>Wakes the network thread, which sends what is waiting; one wake serves every send since the last.</summary>
+    public override void Flush()
+    {
+        if (_manager.IsRunning)
+        {
+            _manager.TriggerUpdate();
+        }
+    }
+
     /// <summary>Ends the connection and stops its network thread.</summary>
     public void Dispose()
     {
