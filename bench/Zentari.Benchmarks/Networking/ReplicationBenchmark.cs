@@ -14,8 +14,8 @@ namespace Zentari.Benchmarks.Networking;
 /// With <c>--paced</c> frames run at 60 a second of real time, as in a game, so that the delay
 /// counts frames a player would see; otherwise as fast as they go. <c>--relay-udp</c> and
 /// <c>--relay-ws</c> meet through a relay in this process (the clients on its UDP or WebSocket
-/// endpoint); <c>--compare-relay</c> runs direct UDP, relay UDP and relay WebSocket one after the
-/// other, paced, and sets them side by side. Bounded: a few seconds for the defaults, about a
+/// endpoint); <c>--compare-relay</c> runs direct UDP, relay UDP and relay WebSocket paced, taking
+/// turns in slices of frames, and sets them side by side. Bounded: a few seconds for the defaults, about a
 /// minute and a half for the comparison.
 /// </summary>
 internal static class ReplicationBenchmark
@@ -57,7 +57,9 @@ internal static class ReplicationBenchmark
         Console.WriteLine(Invariant($"| host frame, p95 (us) | {result.P95Micros:F1} |"));
         Console.WriteLine(Invariant($"| host frame, p99 (us) | {result.P99Micros:F1} |"));
         Console.WriteLine(Invariant($"| host frame, max (us) | {result.MaxMicros:F1} |"));
+        Console.WriteLine(Invariant($"| host frame, processor time of its thread, mean / p99 (us) | {result.CpuMeanMicros:F1} / {result.CpuP99Micros:F1} |"));
         Console.WriteLine(Invariant($"| allocated by the host per frame (bytes) | {result.AllocatedPerFrame:F2} |"));
+        Console.WriteLine(Invariant($"| allocated by the whole process per frame (bytes) | {result.ProcessAllocatedPerFrame:F0} |"));
         Console.WriteLine(Invariant($"| gen-0 collections while measuring | {result.Gen0} |"));
         Console.WriteLine(Invariant($"| sent per client per second (bytes) | {result.BytesPerClient.Average():F0} (min {result.BytesPerClient.Min():F0}, max {result.BytesPerClient.Max():F0}) |"));
         Console.WriteLine(Invariant($"| packets per client per second | {result.PacketsPerClient.Average():F1} |"));
@@ -72,14 +74,40 @@ internal static class ReplicationBenchmark
     private static int CompareRelay(int clientCount, int objectCount, int warmup, int frames)
     {
         ReplicationLink[] links = [ReplicationLink.Udp, ReplicationLink.RelayUdp, ReplicationLink.RelayWebSocket];
-        Console.WriteLine(Invariant($"Replication through the relay: a host world with {clientCount} remote clients, {objectCount} server-driven objects, each with 3 fields changing every frame and a transform synchroniser at 20 poses/s; paced at 60 frames/s of real time; per path {warmup} warm-up frames, {frames} measured; paths run one after the other in this process, the relay in-process on loopback with its default limits"));
+        Console.WriteLine(Invariant($"Replication through the relay: a host world with {clientCount} remote clients, {objectCount} server-driven objects, each with 3 fields changing every frame and a transform synchroniser at 20 poses/s; paced at 60 frames/s of real time; per path {warmup} warm-up frames, then {frames} measured in 6 slices taken in turn with the other paths; the relay in-process on loopback with its default limits"));
         PrintMachine();
-        var results = new List<ReplicationResult>();
-        foreach (ReplicationLink link in links)
+        List<ReplicationResult> results;
+        // Every path is up at once and they take turns, a slice of frames each, so that a change in
+        // the machine's load falls on all of them alike.
+        const int Rounds = 6;
+        const int RewarmFrames = 30;
+        var rigs = new List<ReplicationRig>();
+        try
         {
-            using var rig = new ReplicationRig(clientCount, objectCount, link);
-            results.Add(Measure(rig, warmup, frames, paced: true));
-            Console.WriteLine(Invariant($"  {Describe(link)}: done"));
+            foreach (ReplicationLink link in links)
+            {
+                var rig = new ReplicationRig(clientCount, objectCount, link);
+                rigs.Add(rig);
+                MeasureInto(new ReplicationRun(), rig, warmup, 0, paced: true);
+            }
+
+            var runs = rigs.Select(_ => new ReplicationRun()).ToArray();
+            for (int round = 0; round < Rounds; round++)
+            {
+                for (int i = 0; i < rigs.Count; i++)
+                {
+                    MeasureInto(runs[i], rigs[i], RewarmFrames, frames / Rounds, paced: true);
+                }
+            }
+
+            results = runs.Select((run, i) => run.Result(rigs[i])).ToList();
+        }
+        finally
+        {
+            foreach (ReplicationRig rig in rigs)
+            {
+                rig.Dispose();
+            }
         }
 
         Console.WriteLine($"Load average after the runs: {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown")}");
@@ -90,7 +118,10 @@ internal static class ReplicationBenchmark
         Row("host frame, mean (us)", r => Invariant($"{r.MeanMicros:F1}"));
         Row("host frame, p99 (us)", r => Invariant($"{r.P99Micros:F1}"));
         Row("host frame, max (us)", r => Invariant($"{r.MaxMicros:F1}"));
+        Row("host frame, processor time of its thread, mean (us)", r => Invariant($"{r.CpuMeanMicros:F1}"));
+        Row("host frame, processor time of its thread, p99 (us)", r => Invariant($"{r.CpuP99Micros:F1}"));
         Row("allocated by the host per frame (bytes)", r => Invariant($"{r.AllocatedPerFrame:F2}"));
+        Row("allocated by the whole process per frame (bytes; clients, relay, network threads)", r => Invariant($"{r.ProcessAllocatedPerFrame:F0}"));
         Row("gen-0 collections while measuring", r => Invariant($"{r.Gen0}"));
         Row("handed to the transport per member per second (bytes)", r => Invariant($"{r.BytesPerClient.Average():F0}"));
         Row("packets (relay messages) per member per second", r => Invariant($"{r.PacketsPerClient.Average():F1}"));
@@ -101,7 +132,8 @@ internal static class ReplicationBenchmark
         ReplicationResult relayUdp = results[1];
         ReplicationResult relayWs = results[2];
         Console.WriteLine(Invariant($"relay UDP / direct: host frame mean x{relayUdp.MeanMicros / direct.MeanMicros:F2}, p99 x{relayUdp.P99Micros / direct.P99Micros:F2} (aim: within x1.5)"));
-        Console.WriteLine(Invariant($"relay WebSocket / direct: host frame mean x{relayWs.MeanMicros / direct.MeanMicros:F2}, p99 x{relayWs.P99Micros / direct.P99Micros:F2}"));
+        Console.WriteLine(Invariant($"relay UDP / direct: host thread's processor time per frame mean x{relayUdp.CpuMeanMicros / direct.CpuMeanMicros:F2}, p99 x{relayUdp.CpuP99Micros / direct.CpuP99Micros:F2}"));
+        Console.WriteLine(Invariant($"relay WebSocket / direct: host frame mean x{relayWs.MeanMicros / direct.MeanMicros:F2}, p99 x{relayWs.P99Micros / direct.P99Micros:F2}; processor time mean x{relayWs.CpuMeanMicros / direct.CpuMeanMicros:F2}, p99 x{relayWs.CpuP99Micros / direct.CpuP99Micros:F2}"));
         Console.WriteLine(Invariant($"WebSocket member - UDP relay member: snapshot delay {relayWs.DelayFrames.Mean - relayUdp.DelayFrames.Mean:+0.00;-0.00} frames mean, {relayWs.DelayFrames.P99 - relayUdp.DelayFrames.P99:+0;-0} frames p99 (aim: within 2 frames)"));
         return 0;
     }
@@ -109,8 +141,18 @@ internal static class ReplicationBenchmark
     /// <summary>Runs warm-up frames, then measures <paramref name="frames"/> host frames with the clients stepped between them.</summary>
     public static ReplicationResult Measure(ReplicationRig rig, int warmup, int frames, bool paced)
     {
+        var run = new ReplicationRun();
+        rig.Delay.Clear();
+        MeasureInto(run, rig, warmup, frames, paced);
+        return run.Result(rig);
+    }
+
+    /// <summary>Adds <paramref name="frames"/> measured host frames, after <paramref name="warmup"/> unmeasured ones, to <paramref name="run"/>.</summary>
+    public static void MeasureInto(ReplicationRun run, ReplicationRig rig, int warmup, int frames, bool paced)
+    {
         var pacer = new FramePacer(paced);
         bool sleepy = !paced && rig.HostTransport is not Zentari.Networking.MemoryTransport;
+        rig.Delay.Recording = false;
         for (int i = 0; i < warmup; i++)
         {
             rig.StepHost();
@@ -121,37 +163,31 @@ internal static class ReplicationBenchmark
         var connections = rig.RemoteConnections();
         long[] bytesBefore = connections.Select(c => c.BytesSent).ToArray();
         long[] packetsBefore = connections.Select(c => c.PacketsSent).ToArray();
-        double[] hostMicros = new double[frames];
-        long allocated = 0;
         int gen0Before = GC.CollectionCount(0);
-        rig.Delay.Clear();
+        long processBefore = GC.GetTotalAllocatedBytes(precise: false);
+        rig.Delay.Recording = true;
         for (int i = 0; i < frames; i++)
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            double cpuStart = ThreadCpuClock.NowMicros();
             long start = Stopwatch.GetTimestamp();
             rig.StepHost();
             long end = Stopwatch.GetTimestamp();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-            hostMicros[i] = (end - start) * 1e6 / Stopwatch.Frequency;
+            double cpuEnd = ThreadCpuClock.NowMicros();
+            run.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            run.HostMicros.Add((end - start) * 1e6 / Stopwatch.Frequency);
+            run.HostCpuMicros.Add(cpuEnd - cpuStart);
             rig.StepClients();
             pacer.Wait(sleepy);
         }
 
-        int gen0 = GC.CollectionCount(0) - gen0Before;
-        double seconds = frames * (double)ReplicationRig.FrameTime;
-        Array.Sort(hostMicros);
-        return new ReplicationResult(
-            hostMicros.Average(),
-            Percentile(hostMicros, 0.5),
-            Percentile(hostMicros, 0.95),
-            Percentile(hostMicros, 0.99),
-            hostMicros[^1],
-            (double)allocated / frames,
-            gen0,
-            connections.Select((c, i) => (c.BytesSent - bytesBefore[i]) / seconds).ToArray(),
-            connections.Select((c, i) => (c.PacketsSent - packetsBefore[i]) / seconds).ToArray(),
-            rig.Delay.Frames(),
-            rig.Delay.Milliseconds());
+        rig.Delay.Recording = false;
+        run.ProcessAllocated += GC.GetTotalAllocatedBytes(precise: false) - processBefore;
+        run.Gen0 += GC.CollectionCount(0) - gen0Before;
+        run.Seconds += frames * (double)ReplicationRig.FrameTime;
+        run.AddTraffic(
+            connections.Select((c, i) => (double)(c.BytesSent - bytesBefore[i])).ToArray(),
+            connections.Select((c, i) => (double)(c.PacketsSent - packetsBefore[i])).ToArray());
     }
 
     /// <summary>The values that change, before any framing: the fields every frame, the poses (x, y, rotation) 20 times a second.</summary>
@@ -179,9 +215,6 @@ internal static class ReplicationBenchmark
         ReplicationLink.RelayWebSocket => "a relay in this process (RelayTransport, the host on UDP, the clients on its WebSocket endpoint)",
         _ => "memory (MemoryTransport)",
     };
-
-    private static double Percentile(double[] sorted, double fraction) =>
-        sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     /// <summary>Holds each round of frames to 1/60 s of real time when pacing; otherwise yields the processor on socket links.</summary>
     private sealed class FramePacer(bool paced)
@@ -232,9 +265,65 @@ internal sealed record ReplicationResult(
     double P95Micros,
     double P99Micros,
     double MaxMicros,
+    double CpuMeanMicros,
+    double CpuP99Micros,
     double AllocatedPerFrame,
+    double ProcessAllocatedPerFrame,
     int Gen0,
     double[] BytesPerClient,
     double[] PacketsPerClient,
     (double Mean, double P99) DelayFrames,
     (double Mean, double P99) DelayMs);
+
+/// <summary>Figures gathered over one or more slices of measured frames of one rig.</summary>
+internal sealed class ReplicationRun
+{
+    private double[]? bytes;
+    private double[]? packets;
+
+    public List<double> HostMicros { get; } = [];
+
+    /// <summary>The host thread's processor time per frame (no time spent waiting for a core).</summary>
+    public List<double> HostCpuMicros { get; } = [];
+
+    public long Allocated { get; set; }
+
+    /// <summary>Everything the process allocated meanwhile: host, clients, relay and their network threads.</summary>
+    public long ProcessAllocated { get; set; }
+
+    public int Gen0 { get; set; }
+
+    public double Seconds { get; set; }
+
+    public void AddTraffic(double[] bytesPerClient, double[] packetsPerClient)
+    {
+        bytes = bytes is null ? bytesPerClient : bytes.Zip(bytesPerClient, (a, b) => a + b).ToArray();
+        packets = packets is null ? packetsPerClient : packets.Zip(packetsPerClient, (a, b) => a + b).ToArray();
+    }
+
+    public ReplicationResult Result(ReplicationRig rig)
+    {
+        double[] sorted = [.. HostMicros];
+        Array.Sort(sorted);
+        double[] cpu = [.. HostCpuMicros];
+        Array.Sort(cpu);
+        return new ReplicationResult(
+            sorted.Average(),
+            Percentile(sorted, 0.5),
+            Percentile(sorted, 0.95),
+            Percentile(sorted, 0.99),
+            sorted[^1],
+            ThreadCpuClock.Available ? cpu.Average() : double.NaN,
+            ThreadCpuClock.Available ? Percentile(cpu, 0.99) : double.NaN,
+            (double)Allocated / sorted.Length,
+            (double)ProcessAllocated / sorted.Length,
+            Gen0,
+            (bytes ?? [0]).Select(b => b / Seconds).ToArray(),
+            (packets ?? [0]).Select(p => p / Seconds).ToArray(),
+            rig.Delay.Frames(),
+            rig.Delay.Milliseconds());
+    }
+
+    private static double Percentile(double[] sorted, double fraction) =>
+        sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
+}

@@ -19,6 +19,9 @@ internal sealed class SnapshotDelay(int period)
 
     public int Samples => frames.Count;
 
+    /// <summary>Whether deliveries are kept; off during warm-up frames.</summary>
+    public bool Recording { get; set; } = true;
+
     /// <summary>The host has finished a frame in which the probe took <paramref name="value"/>.</summary>
     public void HostFrame(int value)
     {
@@ -30,7 +33,7 @@ internal sealed class SnapshotDelay(int period)
     /// <summary>A client has finished a frame and now holds <paramref name="value"/> for the first time.</summary>
     public void ClientSaw(int value)
     {
-        if (stampFrame[value] == 0)
+        if (!Recording || stampFrame[value] == 0)
         {
             return;
         }
