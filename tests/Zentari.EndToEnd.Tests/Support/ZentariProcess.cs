@@ -74,7 +74,14 @@ internal sealed class ZentariProcess : IDisposable
         return socket;
     }
 
-    public static ZentariProcess Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArguments = null)
+    public static ZentariProcess Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArguments = null) =>
+        StartAssembly(Locate(), arguments, environment, wrapper, wrapperArguments);
+
+    /// <summary>Starts the relay server <c>zentari-relay</c> built next to the tests.</summary>
+    public static ZentariProcess StartRelay(IEnumerable<string> arguments) =>
+        StartAssembly(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"), arguments);
+
+    private static ZentariProcess StartAssembly(string assembly, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArguments = null)
     {
         var start = new ProcessStartInfo
         {
@@ -94,7 +101,7 @@ internal sealed class ZentariProcess : IDisposable
             start.ArgumentList.Add("dotnet");
         }
 
-        start.ArgumentList.Add(Locate());
+        start.ArgumentList.Add(assembly);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
@@ -105,7 +112,7 @@ internal sealed class ZentariProcess : IDisposable
             start.Environment[name] = value;
         }
 
-        return new ZentariProcess(Process.Start(start) ?? throw new InvalidOperationException("zentari did not start."));
+        return new ZentariProcess(Process.Start(start) ?? throw new InvalidOperationException($"{Path.GetFileName(assembly)} did not start."));
     }
 
     /// <summary>
