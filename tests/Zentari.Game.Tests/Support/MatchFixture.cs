@@ -25,10 +25,13 @@ internal sealed class MatchFixture : IDisposable
     ];
 
     private readonly string serverName = "game-test-" + Guid.NewGuid().ToString("N");
+    private readonly IMatchNetwork? network;
     private double clock;
 
-    public MatchFixture(int clients = 0, float maxMatchTime = 60f, bool bots = false, string hostName = "Host")
+    /// <param name="network">How the peers reach each other; memory transports when null.</param>
+    public MatchFixture(int clients = 0, float maxMatchTime = 60f, bool bots = false, string hostName = "Host", IMatchNetwork? network = null)
     {
+        this.network = network;
         Templates = new TestTemplates();
         Host = NewPeer("host", maxMatchTime, bots, hostName);
         HostLog = Host.World.Log.Capture();
@@ -67,7 +70,7 @@ internal sealed class MatchFixture : IDisposable
         {
             Menu.secretCode = secretCode ?? Menu.secretCode;
             Menu.outfit = outfit ?? Menu.outfit;
-            peer.Manager.networkAddress = serverName;
+            peer.Manager.networkAddress = network?.AddressOf(Host) ?? serverName;
             peer.Manager.StartClient();
         }
 
@@ -86,6 +89,8 @@ internal sealed class MatchFixture : IDisposable
             {
                 peer.World.Step(frameTime);
             }
+
+            network?.BetweenFrames();
         }
     }
 
@@ -166,7 +171,9 @@ internal sealed class MatchFixture : IDisposable
             Menu.outfit = "Chick";
         }
 
-        return new Peer(world);
+        var peer = new Peer(world);
+        network?.Connect(peer);
+        return peer;
     }
 
     private void BuildScene(World world, float maxMatchTime, bool bots)
@@ -182,9 +189,19 @@ internal sealed class MatchFixture : IDisposable
         audioManager.sounds = Templates.Sounds;
 
         var networking = new GameObject(world, "Network");
-        var transport = networking.AddComponent<MemoryTransport>();
-        transport.serverName = serverName;
-        transport.clock = () => clock;
+        Transport transport;
+        if (network is null)
+        {
+            var memory = networking.AddComponent<MemoryTransport>();
+            memory.serverName = serverName;
+            memory.clock = () => clock;
+            transport = memory;
+        }
+        else
+        {
+            transport = network.CreateTransport(networking);
+        }
+
         var manager = networking.AddComponent<NetworkManager>();
         manager.transport = transport;
         manager.playerPrefab = Templates.Player;

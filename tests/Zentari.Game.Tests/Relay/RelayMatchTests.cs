@@ -1,0 +1,107 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Players;
+using Zentari.Game.Relay;
+using Zentari.Game.Social;
+using Zentari.Game.Tests.Support;
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Relay;
+
+/// <summary>The whole game through a real relay: a host and two members, each its own world.</summary>
+[Collection(RelayCollection.Name)]
+public sealed class RelayMatchTests : IDisposable
+{
+    private static readonly Vector3 ShooterSpot = new(-4, 0, 0);
+    private static readonly Vector3 VictimSpot = new(4, 0, 0);
+
+    private readonly RelayMatchNetwork network = new();
+    private readonly MatchFixture game;
+
+    public RelayMatchTests() => game = new MatchFixture(clients: 2, network: network);
+
+    public void Dispose()
+    {
+        game.Dispose();
+        network.Dispose();
+    }
+
+    [Fact]
+    public void A_members_shot_through_the_relay_ends_as_a_kill_feed_row_on_every_peer()
+    {
+        var shooter = game.Clients[0];
+        var victim = game.Clients[1];
+        Assert.All(game.Clients, c => Assert.True(c.Run(() => c.World.FindObjectOfType<RelayTransport>()!.isConnected)));
+        var feeds = game.All.ToDictionary(p => p, p => new List<string>());
+        var logs = game.All.ToDictionary(p => p, CreateLogs);
+        foreach (var peer in game.All)
+        {
+            peer.Run(() => Player.OnDie += (source, weapon, reciever) => feeds[peer].Add($"{source} [{weapon}] {reciever}"));
+        }
+
+        Move(shooter, ShooterSpot);
+        Move(victim, VictimSpot);
+        var handler = shooter.LocalPlayer!.weaponHandler!;
+        var hits = TestTemplates.MaxHealth / TestTemplates.Damage;
+        for (var shot = 0; shot < hits + 2 && !game.Host.Twin(victim.LocalPlayer!).isDead; shot++)
+        {
+            shooter.Run(() => handler.CmdFire(ShooterSpot, Vector3.UnitX, NetworkTime.Time));
+            game.StepSeconds(TestTemplates.RateOfFire + 0.05);
+        }
+
+        game.StepUntil(() => game.All.All(p => feeds[p].Count == 1), 600);
+        var row = Assert.Single(feeds[game.Host]);
+        Assert.StartsWith(shooter.LocalPlayer!.pName + " [", row, StringComparison.Ordinal);
+        Assert.EndsWith("] " + victim.LocalPlayer!.pName, row, StringComparison.Ordinal);
+        foreach (var peer in game.All)
+        {
+            Assert.Equal([row], feeds[peer]);
+            Assert.Equal(shooter.LocalPlayer!.pName, logs[peer].GetComponentsInChildren<UILogSlot>(includeInactive: true).Select(s => s.text!.Text).Last());
+        }
+
+        Assert.Equal(3, game.Host.Twin(shooter.LocalPlayer!).score);
+    }
+
+    [Fact]
+    public void When_the_host_leaves_its_members_go_back_offline()
+    {
+        game.Host.Run(() => game.Host.Manager.StopHost());
+        game.StepUntil(() => game.Clients.All(c => c.Manager.mode == NetworkManagerMode.Offline), 600);
+
+        Assert.All(game.Clients, c => Assert.False(c.Run(() => c.World.FindObjectOfType<RelayTransport>()!.isClient)));
+    }
+
+    [Fact]
+    public void A_kicked_member_goes_back_offline_and_the_others_play_on()
+    {
+        var kicked = game.Clients[0];
+        var connection = game.Host.Twin(kicked.LocalPlayer!).ConnectionToClient!;
+        game.Host.Run(() => connection.Disconnect());
+        game.StepUntil(() => kicked.Manager.mode == NetworkManagerMode.Offline, 600);
+        game.Step(30);
+
+        Assert.Equal(NetworkManagerMode.ClientOnly, game.Clients[1].Manager.mode);
+        Assert.Equal(2, game.Host.Players.Length);
+    }
+
+    private void Move(MatchFixture.Peer owner, Vector3 position)
+    {
+        owner.Run(() => owner.LocalPlayer!.Transform.Position = position);
+        game.StepUntil(() => game.All.All(p => Vector3.Distance(p.Twin(owner.LocalPlayer!).Transform.Position, position) < 0.01f), 600);
+    }
+
+    private static Logs CreateLogs(MatchFixture.Peer peer) => peer.Run(() =>
+    {
+        using (peer.World.BeginConstruction())
+        {
+            var root = new GameObject("EventLog");
+            root.AddComponent<RectTransform>();
+            root.AddComponent<LayoutGroup>();
+            var logs = root.AddComponent<Logs>();
+            logs.chatField = new GameObject("ChatField", root.Transform).AddComponent<InputField>();
+            logs.logSpawnPoint = root.Transform;
+            logs.logTemplate = Scenes.RowTemplates.LogRow;
+            return logs;
+        }
+    });
+}
