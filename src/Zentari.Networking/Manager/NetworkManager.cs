@@ -33,6 +33,13 @@ public class NetworkManager : Component
     /// <summary>Remote connections accepted at most; further ones are closed at once.</summary>
     public int maxConnections = 100;
 
+    /// <summary>
+    /// Seconds a remote connection may take to say it is ready (a client does so within a frame
+    /// of connecting); one that takes longer is closed, so that idle connections cannot hold the
+    /// server's places. 0 or less: no limit.
+    /// </summary>
+    public float readyTimeout = 5f;
+
     /// <summary>Ask the server for a player object as soon as the client is connected.</summary>
     public bool autoCreatePlayer = true;
 

@@ -33,6 +33,9 @@ public sealed class NetworkConnectionToClient
 
     internal ServerState Server { get; }
 
+    /// <summary>When the connection opened, on the server's local clock.</summary>
+    internal double OpenedAt { get; init; }
+
     internal bool IsLocal { get; }
 
     internal bool IsClosed { get; set; }

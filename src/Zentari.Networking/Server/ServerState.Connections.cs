@@ -120,7 +120,7 @@ internal sealed partial class ServerState
         }
 
         string address = transport?.ServerGetClientAddress(connectionId) ?? string.Empty;
-        var connection = new NetworkConnectionToClient(this, connectionId, address, isLocal: false);
+        var connection = new NetworkConnectionToClient(this, connectionId, address, isLocal: false) { OpenedAt = context.Clock.LocalNow };
         connections[connectionId] = connection;
         connectionList.Add(connection);
         Log.Info($"Client connected: {connection}.");
@@ -194,6 +194,31 @@ internal sealed partial class ServerState
             if (ReferenceEquals(spawnedList[i].ConnectionToClient, connection))
             {
                 spawnedList[i].ConnectionToClient = null;
+            }
+        }
+    }
+
+    /// <summary>Closes the remote connections that have not said they are ready in time.</summary>
+    private void DropUnready(double localNow)
+    {
+        float timeout = manager?.readyTimeout ?? 0;
+        if (timeout <= 0)
+        {
+            return;
+        }
+
+        // Newest last: dropping one removes it from the list, so walk from the end.
+        for (int i = connectionList.Count - 1; i >= 0; i--)
+        {
+            if (i >= connectionList.Count)
+            {
+                continue;
+            }
+
+            NetworkConnectionToClient connection = connectionList[i];
+            if (!connection.IsReady && !connection.IsLocal && localNow - connection.OpenedAt > timeout)
+            {
+                Drop(connection, $"it did not say it was ready within {timeout:0.#} s.");
             }
         }
     }

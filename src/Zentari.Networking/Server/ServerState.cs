@@ -162,6 +162,7 @@ internal sealed partial class ServerState
         }
 
         double localNow = context.Clock.LocalNow;
+        DropUnready(localNow);
         int rate = manager?.sendRate ?? 60;
         double interval = rate > 0 ? 1.0 / rate : 0;
         sendAccumulator += localNow - lastSendPass;

@@ -12,6 +12,10 @@ namespace Zentari.Networking;
 internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 {
     private readonly Dictionary<int, NetPeer> peers = [];
+
+    // Accepted in this or an earlier poll but not opened yet: a burst of requests in one poll
+    // counts against the limits as a whole.
+    private readonly HashSet<NetPeer> pending = [];
     private LogicThreadNetManager? manager;
     private int nextConnectionId = 1;
 
@@ -56,6 +60,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
         manager.Stop(true);
         manager = null;
         peers.Clear();
+        pending.Clear();
         owner.LogInfo("stopped listening.");
     }
 
@@ -89,8 +94,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return string.Empty;
         }
 
-        IPAddress address = peer.Address;
-        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+        return Normalise(peer.Address).ToString();
     }
 
     public void Poll() => manager?.PollEvents();
@@ -105,17 +109,29 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        if (peers.Count >= owner.maxConnections)
+        if (peers.Count + pending.Count >= owner.maxConnections)
         {
             owner.LogWarning($"refused {request.RemoteEndPoint}: {owner.maxConnections} connections are open already.");
             request.Reject();
             return;
         }
 
-        if (request.AcceptIfKey(owner.connectionKey) is null)
+        IPAddress address = Normalise(request.RemoteEndPoint.Address);
+        if (owner.maxConnectionsPerAddress > 0 && CountFrom(address) >= owner.maxConnectionsPerAddress)
+        {
+            owner.LogWarning($"refused {request.RemoteEndPoint}: {owner.maxConnectionsPerAddress} connections from {address} are open already.");
+            request.Reject();
+            return;
+        }
+
+        NetPeer? accepted = request.AcceptIfKey(owner.connectionKey);
+        if (accepted is null)
         {
             owner.LogWarning($"refused {request.RemoteEndPoint}: it did not present the connection key.");
+            return;
         }
+
+        pending.Add(accepted);
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -136,6 +152,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        pending.Remove(peer);
         // A connection closed by the server itself has been reported already.
         if (peer.NetManager == manager && peer.Tag is int connectionId && peers.Remove(connectionId))
         {
@@ -197,12 +214,37 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 
     private void Open(NetPeer peer)
     {
+        pending.Remove(peer);
         int connectionId = nextConnectionId++;
         peer.Tag = connectionId;
         peers[connectionId] = peer;
         LiteNetTransport.TuneResends(peer);
         owner.LogInfo($"connection {connectionId} from {peer}.");
         owner.RaiseServerConnected(connectionId);
+    }
+
+    private static IPAddress Normalise(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+
+    private int CountFrom(IPAddress address)
+    {
+        int count = 0;
+        foreach (NetPeer peer in peers.Values)
+        {
+            if (Normalise(peer.Address).Equals(address))
+            {
+                count++;
+            }
+        }
+
+        foreach (NetPeer peer in pending)
+        {
+            if (Normalise(peer.Address).Equals(address))
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 
     private void ReportStartFailure(Exception error)

@@ -23,6 +23,9 @@ public sealed class LiteNetTransport : Transport
     /// <summary>Connections a server accepts at most; more are refused.</summary>
     public int maxConnections = 64;
 
+    /// <summary>Connections a server accepts from one IP address at most, so that one machine cannot take every place; 0 or less: no limit.</summary>
+    public int maxConnectionsPerAddress = 4;
+
     /// <summary>Seconds without a packet after which a connection counts as lost.</summary>
     public float disconnectTimeout = 5f;
 

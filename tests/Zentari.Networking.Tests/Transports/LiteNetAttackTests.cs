@@ -56,6 +56,37 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         Assert.Equal([(1, server.maxReliablePacketSize)], received);
     }
 
+    [Fact]
+    public void SixteenIdleConnectionsFromOneAddressTakeOnlyThatAddresssShareAndAPlayerFromAnotherGetsIn()
+    {
+        server.maxConnections = 16;
+        server.ServerStart();
+        var connected = new List<int>();
+        server.OnServerConnected = connected.Add;
+        var attempts = new List<NetPeer>();
+        for (int i = 0; i < 16; i++)
+        {
+            attempts.Add(StartAttacker(IPAddress.Parse("127.0.0.2")).Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!);
+        }
+
+        PumpUntil(() => attempts.All(a => a.ConnectionState is ConnectionState.Connected or ConnectionState.Disconnected));
+        output.WriteLine($"{attempts.Count(a => a.ConnectionState == ConnectionState.Connected)} of 16 connections from 127.0.0.2 accepted");
+        Assert.Equal(server.maxConnectionsPerAddress, attempts.Count(a => a.ConnectionState == ConnectionState.Connected));
+
+        NetPeer player = StartAttacker(IPAddress.Loopback).Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!;
+        PumpUntil(() => player.ConnectionState == ConnectionState.Connected);
+        PumpUntil(() => connected.Count == server.maxConnectionsPerAddress + 1);
+        Assert.Equal("127.0.0.1", server.ServerGetClientAddress(connected[^1]));
+    }
+
+    private NetManager StartAttacker(IPAddress address)
+    {
+        var attacker = new NetManager(new EventBasedNetListener()) { IPv6Enabled = false };
+        attackers.Add(attacker);
+        Assert.True(attacker.Start(address, IPAddress.IPv6Loopback, 0));
+        return attacker;
+    }
+
     private static LiteNetTransport CreateServer()
     {
         LiteNetTransport transport = TransportObjects.Create<LiteNetTransport>("host");
