@@ -133,6 +133,12 @@ public sealed class ZentariBoot : IDisposable
     /// </summary>
     public void Dispose()
     {
+        // A match left without a word holds the player on the other side until its time-out.
+        if (Manager.IsAlive())
+        {
+            Manager!.Shutdown();
+        }
+
         if (Manager?.listServer?.relayClient is { } client && client.ConnectionState == Messaging.ConnectionState.Connected)
         {
             client.Disconnect();
@@ -175,7 +181,8 @@ public sealed class ZentariBoot : IDisposable
 /// <summary>
 /// In a run without a window, ends the run when the network mode that was running stops; a
 /// client that never got connected ends it as a failure, however the run ends (its duration,
-/// its frames, a signal or the attempt giving up).
+/// its frames, a signal or the attempt giving up), and so does one whose host was lost rather
+/// than closed, with the reason.
 /// </summary>
 public sealed class QuitWhenLeft : Component
 {
@@ -219,6 +226,10 @@ public sealed class QuitWhenLeft : Component
             if (address is not null && !wasConnected && Context is not null)
             {
                 Context.Failure ??= $"Could not connect to {address}.";
+            }
+            else if (wasConnected && NetworkClient.LostReason is { } lost && Context is not null)
+            {
+                Context.Failure ??= $"Lost the connection to the host: {lost}.";
             }
             else
             {

@@ -106,6 +106,7 @@ internal sealed partial class ClientState
     {
         if (!stopping)
         {
+            LostReason = transport?.ClientLostReason;
             pendingDisconnect = true;
         }
     }

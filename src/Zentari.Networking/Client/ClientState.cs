@@ -44,6 +44,9 @@ internal sealed partial class ClientState : IPacketSink
 
     public NetworkIdentity? LocalPlayer { get; private set; }
 
+    /// <summary>Why the last connection was lost, kept after the client stops; null when it was closed on purpose.</summary>
+    public string? LostReason { get; private set; }
+
     /// <summary>The packets the world's own server sends to this client in host mode.</summary>
     public LocalQueue FromServer => fromServer;
 
@@ -150,7 +153,7 @@ internal sealed partial class ClientState : IPacketSink
         {
             pendingDisconnect = false;
             IsConnected = false;
-            Log.Info("The client's connection to the server was closed.");
+            Log.Info(LostReason is null ? "The client's connection to the server was closed." : $"The client's connection to the server was lost: {LostReason}.");
             if (manager is not null)
             {
                 manager.HandleClientDisconnected();
@@ -192,6 +195,7 @@ internal sealed partial class ClientState : IPacketSink
         manager = owner;
         Active = true;
         IsConnected = false;
+        LostReason = null;
         Ready = false;
         pendingDisconnect = false;
         nextPing = double.NegativeInfinity;

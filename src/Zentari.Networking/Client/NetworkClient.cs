@@ -24,6 +24,12 @@ public static class NetworkClient
         }
     }
 
+    /// <summary>
+    /// Why the client's last connection was lost (its server stopped answering, the network
+    /// failed), kept after the client stops; null when it was closed on purpose by either side.
+    /// </summary>
+    public static string? LostReason => NetworkContext.Current?.Client.LostReason;
+
     /// <summary>Tells the server that this client is ready to receive the spawned objects.</summary>
     public static void SendReady() => NetworkContext.Of(World.Current).Client.SendReady();
 

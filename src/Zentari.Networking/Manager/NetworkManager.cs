@@ -189,6 +189,26 @@ public class NetworkManager : Component
         LoadOfflineScene();
     }
 
+    /// <summary>
+    /// Stops whatever runs (host, server or client), as a program does before it ends: the other
+    /// side learns it at once instead of after its time-out.
+    /// </summary>
+    public void Shutdown()
+    {
+        switch (mode)
+        {
+            case NetworkManagerMode.Host:
+                StopHost();
+                break;
+            case NetworkManagerMode.ServerOnly:
+                StopServer();
+                break;
+            case NetworkManagerMode.ClientOnly:
+                StopClient();
+                break;
+        }
+    }
+
     /// <summary>Stops the client; a client-only run then loads the offline scene, a host keeps serving.</summary>
     public void StopClient()
     {

@@ -142,6 +142,7 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
         if (everConnected)
         {
             owner.LogInfo($"the connection to {target} ended: {disconnectInfo.Reason}.");
+            owner.ReportClientLost(LostReason(disconnectInfo.Reason));
         }
         else
         {
@@ -155,6 +156,14 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
 
         owner.RaiseClientDisconnected();
     }
+
+    /// <summary>Null when the server closed the connection on purpose; otherwise why it was lost.</summary>
+    private string? LostReason(DisconnectReason reason) => reason switch
+    {
+        DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled => null,
+        DisconnectReason.Timeout => $"the server at {target} stopped answering",
+        _ => $"the connection to {target} failed ({reason})",
+    };
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {

@@ -58,13 +58,17 @@ public sealed class LiteNetTransport : Transport
     public override bool ClientConnected() => client.IsConnected;
 
     /// <summary>Connects to "host", "host:port", an IP address or "[IPv6]:port" (see <see cref="HostAndPort"/>); without a port, <see cref="port"/>. A host name is resolved here; a bad address or an unknown host fails through the notifications.</summary>
-    public override void ClientConnect(string address) => client.Connect(address);
+    public override void ClientConnect(string address)
+    {
+        ClientLostReason = null;
+        client.Connect(address);
+    }
 
     /// <summary>Connects to the URI's host and port (<see cref="port"/> when it names none); the scheme is not checked.</summary>
     public override void ClientConnect(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
-        client.Connect(uri.IsDefaultPort || uri.Port < 0 ? uri.Host : $"{uri.Host}:{uri.Port}");
+        ClientConnect(uri.IsDefaultPort || uri.Port < 0 ? uri.Host : $"{uri.Host}:{uri.Port}");
     }
 
     /// <inheritdoc/>
@@ -130,6 +134,8 @@ public sealed class LiteNetTransport : Transport
         client.Disconnect();
         server.Stop();
     }
+
+    internal void ReportClientLost(string? reason) => ClientLostReason = reason;
 
     /// <summary>The connection id <see cref="Send"/> takes for the client's own connection.</summary>
     internal const int ClientSide = -1;

@@ -56,6 +56,13 @@ public abstract class Transport : Component
     /// <summary>A problem with a connection, or with the server itself when the id is 0.</summary>
     public Action<int, Exception>? OnServerError;
 
+    /// <summary>
+    /// Why the client's last connection was lost (the server stopped answering, the network
+    /// failed), or null when it is open, was closed by either side, or never was made. A transport
+    /// that can tell sets it before it raises <see cref="OnClientDisconnected"/>.
+    /// </summary>
+    public string? ClientLostReason { get; protected set; }
+
     /// <summary>True when this transport can run on this machine.</summary>
     public abstract bool Available();
 

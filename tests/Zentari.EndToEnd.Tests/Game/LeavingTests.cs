@@ -1,0 +1,78 @@
+using System.Globalization;
+using Zentari.EndToEnd.Tests.Support;
+
+namespace Zentari.EndToEnd.Tests.Game;
+
+/// <summary>
+/// A headless host and a headless client on loopback, one of which goes: the other learns how,
+/// and a client that lost its host says so in its exit code.
+/// </summary>
+public sealed class LeavingTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("zentari-leaving-").FullName;
+
+    [Fact]
+    public void AClientWhoseHostIsKilledEndsWithOneAndTheReason()
+    {
+        using var host = StartHost(duration: 60, out var port);
+        using var client = StartClient(port, duration: 60);
+        Assert.True(client.WaitForOutput("Client connected to the server.", Limit), client.Output);
+
+        host.Kill();
+        var exit = client.WaitForExit(Limit);
+
+        Assert.True(exit == 1, $"exit {exit}:\n{client.Output}");
+        Assert.Contains($"Lost the connection to the host: the server at 127.0.0.1:{port} stopped answering.", client.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AClientThatQuitsSaysGoodbyeSoTheHostDoesNotWaitForItsTimeOut()
+    {
+        using var host = StartHost(duration: 60, out var port);
+        using var client = StartClient(port, duration: 3);
+
+        Assert.Equal(0, client.WaitForExit(Limit));
+        Assert.True(host.WaitForOutput("connection 1 ended: RemoteConnectionClose.", Limit), host.Output);
+        Assert.DoesNotContain("connection 1 ended: Timeout", host.Output, StringComparison.Ordinal);
+        host.Terminate();
+        Assert.Equal(0, host.WaitForExit(Limit));
+    }
+
+    [Fact]
+    public void AClientWhoseHostEndsItsRunEndsWithZero()
+    {
+        using var host = StartHost(duration: 6, out var port);
+        using var client = StartClient(port, duration: 60);
+
+        Assert.Equal(0, host.WaitForExit(Limit));
+        var exit = client.WaitForExit(Limit);
+
+        Assert.True(exit == 0, $"exit {exit}:\n{client.Output}");
+        Assert.Contains("The match was left; quitting.", client.Output, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private ZentariProcess StartHost(int duration, out int port)
+    {
+        var host = ZentariProcess.Start(["--headless", "--host", "--port", "0", "--seed", "5", "--duration", Text(duration), "--settings-dir", Path.Combine(folder, "host")]);
+        port = host.WaitForListeningPort(Limit);
+        return host;
+    }
+
+    private ZentariProcess StartClient(int port, int duration) =>
+        ZentariProcess.Start(["--headless", "--connect", $"127.0.0.1:{Text(port)}", "--seed", "6", "--duration", Text(duration), "--settings-dir", Path.Combine(folder, "client")]);
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
