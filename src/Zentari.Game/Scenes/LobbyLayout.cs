@@ -31,6 +31,7 @@ public static class LobbyLayout
         ArgumentNullException.ThrowIfNull(lobby);
         ArgumentNullException.ThrowIfNull(lan);
         var canvasObject = Ui.Canvas("LobbyCanvas", 50, owner);
+        canvasObject.AddComponent<FitToScreen>();
         lobby.canvas = canvasObject;
         var canvas = canvasObject.Transform;
 

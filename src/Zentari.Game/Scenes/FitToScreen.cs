@@ -1,0 +1,26 @@
+using Zentari.Engine;
+
+namespace Zentari.Game.Scenes;
+
+/// <summary>
+/// Keeps a whole canvas on screen at any window shape: it scales with the width on screens
+/// narrower than the reference and with the height on wider ones, so the reference layout always
+/// fits and is as large as it can be.
+/// </summary>
+public sealed class FitToScreen : Component
+{
+    protected override void Awake() => Fit();
+
+    protected override void Update() => Fit();
+
+    private void Fit()
+    {
+        if (GetComponent<Canvas>() is not { } canvas)
+        {
+            return;
+        }
+
+        var reference = canvas.ReferenceResolution.X / canvas.ReferenceResolution.Y;
+        canvas.MatchWidthOrHeight = World.Screen.Aspect < reference ? 0f : 1f;
+    }
+}
