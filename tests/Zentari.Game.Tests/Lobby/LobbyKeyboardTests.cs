@@ -1,0 +1,139 @@
+using Zentari.Engine;
+using Zentari.Game.Frontend;
+using Zentari.Game.Lobby;
+using Zentari.Game.Scenes;
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Lobby;
+
+/// <summary>The lobby worked from the keyboard alone: Tab between fields, Enter plays, Escape closes.</summary>
+public sealed class LobbyKeyboardTests
+{
+    [Fact]
+    public void TabAndShiftTabMoveBetweenTheNameAndTheSecretCode()
+    {
+        var game = new KeyboardWorld();
+
+        game.Press(Key.Tab);
+        Assert.Same(game.Menu.nameField, game.Events.FocusedField);
+        game.Press(Key.Tab);
+        Assert.Same(game.Menu.secretCodeField, game.Events.FocusedField);
+        game.Press(Key.Tab);
+        Assert.Same(game.Menu.nameField, game.Events.FocusedField);
+        game.Press(Key.Tab, Key.LeftShift);
+        Assert.Same(game.Menu.secretCodeField, game.Events.FocusedField);
+    }
+
+    [Fact]
+    public void EnterPlaysFromTheMainScreenAndFromTheNameField()
+    {
+        var game = new KeyboardWorld();
+        game.Press(Key.Enter);
+        Assert.Equal(1, game.Lobby.QuickPlayRuns);
+
+        var next = new KeyboardWorld();
+        next.Press(Key.Tab);
+        next.World.Input.AddTypedText("Ann");
+        next.Press(Key.Enter);
+
+        Assert.Equal(1, next.Lobby.QuickPlayRuns);
+        Assert.Null(next.Events.FocusedField);
+        Assert.Equal("PlayerAnn", next.Run(() => Menu.playerName));
+    }
+
+    [Fact]
+    public void TheLanPanelTakesTabAndEnterForItsAddressAndEscapeClosesIt()
+    {
+        var game = new KeyboardWorld();
+        game.Run(() => game.Lan.OpenBtn());
+        game.Run(() => game.Events.SetFocus(null));
+
+        game.Press(Key.Tab);
+        Assert.Same(game.Lan.addressField, game.Events.FocusedField);
+        game.Press(Key.Escape);
+        Assert.True(game.Lobby.onlineMenu!.ActiveSelf);
+        game.Press(Key.Escape);
+
+        Assert.False(game.Lobby.onlineMenu.ActiveSelf);
+        Assert.True(game.Lobby.menuObj!.ActiveSelf);
+        Assert.Equal(0, game.Lobby.QuickPlayRuns);
+    }
+
+    [Fact]
+    public void EscapeClosesTheConnectingPanelAsItsCancelButtonWould()
+    {
+        var game = new KeyboardWorld();
+        var cancelled = 0;
+        game.Run(() => game.Lobby.ShowFailure("Something went wrong."));
+        game.Lobby.connectingCancelButton!.OnClick.AddListener(() => cancelled++);
+
+        game.Press(Key.Escape);
+
+        Assert.False(game.Lobby.connectingPanel!.ActiveSelf);
+        Assert.Equal(1, cancelled);
+        Assert.Equal(0, game.Lobby.QuickPlayRuns);
+    }
+
+    /// <summary>The game installed for LAN play only, its lobby on screen.</summary>
+    private sealed class KeyboardWorld
+    {
+        public KeyboardWorld()
+        {
+            World = new World("keys", randomSeed: 5);
+            Manager = GameSetup.Install(World, new GameConfig { CreateTransport = holder => holder.AddComponent<MemoryTransport>() });
+            using (World.Enter())
+            {
+                World.Scenes.LoadScene(GameScenes.Start);
+            }
+
+            World.Step(1f / 60f);
+        }
+
+        public World World { get; }
+
+        public Zentari.Game.Match.ZentariNetworkManager Manager { get; }
+
+        public ListServer Lobby => Manager.listServer!;
+
+        public LanLobby Lan => Manager.GetComponent<LanLobby>()!;
+
+        public Menu Menu => Lobby.canvas!.GetComponentInChildren<Menu>(includeInactive: true)!;
+
+        public UIEventSystem Events => UIEventSystem.Of(World);
+
+        public void Run(Action action)
+        {
+            using (World.Enter())
+            {
+                action();
+            }
+        }
+
+        public T Run<T>(Func<T> action)
+        {
+            using (World.Enter())
+            {
+                return action();
+            }
+        }
+
+        /// <summary>Presses <paramref name="key"/> (with <paramref name="held"/> held) for one frame and lets it go.</summary>
+        public void Press(Key key, Key held = Key.None)
+        {
+            if (held != Key.None)
+            {
+                World.Input.SetKey(held, true);
+            }
+
+            World.Input.SetKey(key, true);
+            World.Step(1f / 60f);
+            World.Input.SetKey(key, false);
+            if (held != Key.None)
+            {
+                World.Input.SetKey(held, false);
+            }
+
+            World.Step(1f / 60f);
+        }
+    }
+}
