@@ -96,8 +96,8 @@ internal static class RelayMessages
             return;
         }
 
-        using var message = Message.Create(tag, writer);
-        client.SendMessage(message, mode);
+        // Sent from the writer's own bytes: a game packet is copied once, into the writer.
+        client.SendMessage((ushort)tag, writer, mode);
         if (flush)
         {
             client.Flush();

@@ -4,9 +4,6 @@ namespace Zentari.Game.Relay;
 
 public sealed partial class RelayTransport
 {
-    private byte[] receiveBuffer = new byte[1024];
-    private bool receiveBufferInUse;
-
     /// <summary>
     /// Handles one message from the relay. A message that is malformed or does not fit the
     /// transport's state (cut short, a length the packet does not hold, an unknown or duplicate
@@ -90,51 +87,27 @@ public sealed partial class RelayTransport
     private void OnGetData(MessageReader reader, SendMode mode)
     {
         var length = reader.ReadInt32();
-        var carried = reader.ReadBytesSpan();
-        if (length < 0 || length > carried.Length)
+        var carried = reader.ReadBytesSegment();
+        if (length < 0 || length > carried.Count)
         {
             return;
         }
 
         var channel = mode == SendMode.Unreliable ? 1 : 0;
 
-        // Handlers copy what they keep, so one buffer serves every packet; only a packet handed
-        // up while another is being handled needs an array of its own.
-        var buffer = receiveBufferInUse ? new byte[length] : RentReceiveBuffer(length);
-        carried[..length].CopyTo(buffer);
-        var packet = new ArraySegment<byte>(buffer, 0, length);
-        var owned = !receiveBufferInUse;
-        receiveBufferInUse = true;
-        try
+        // Handed up as a window on the received message, which lives until this handler returns:
+        // handlers copy what they keep, so the packet is not copied again here.
+        var packet = carried.Slice(0, length);
+        if (isServer && OnServerDataReceived is { } serverData)
         {
-            if (isServer && OnServerDataReceived is { } serverData)
-            {
-                var sender = reader.ReadUInt16();
-                serverData(connectedRelayClients.GetByFirst(sender), packet, channel);
-            }
-
-            if (isClient && OnClientDataReceived is { } clientData)
-            {
-                clientData(packet, channel);
-            }
-        }
-        finally
-        {
-            if (owned)
-            {
-                receiveBufferInUse = false;
-            }
-        }
-    }
-
-    private byte[] RentReceiveBuffer(int length)
-    {
-        if (receiveBuffer.Length < length)
-        {
-            receiveBuffer = new byte[Math.Max(length, receiveBuffer.Length * 2)];
+            var sender = reader.ReadUInt16();
+            serverData(connectedRelayClients.GetByFirst(sender), packet, channel);
         }
 
-        return receiveBuffer;
+        if (isClient && OnClientDataReceived is { } clientData)
+        {
+            clientData(packet, channel);
+        }
     }
 
     private void OnServerLeft()

@@ -134,6 +134,25 @@ public sealed class RelayClient : IDisposable
         return mode == SendMode.Reliable ? connection.SendMessageReliable(buffer) : connection.SendMessageUnreliable(buffer);
     }
 
+    /// <summary>
+    /// Sends the message with <paramref name="tag"/> and the fields written in
+    /// <paramref name="fields"/>, handing the connection the writer's own bytes: no copy is made
+    /// before the connection's. Returns whether the connection took it; false when not connected.
+    /// The caller still owns and releases the writer.
+    /// </summary>
+    public bool SendMessage(ushort tag, MessageWriter fields, SendMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        var connection = Connection;
+        if (connection is null || connection.ConnectionState is not (ConnectionState.Connected or ConnectionState.Interrupted))
+        {
+            return false;
+        }
+
+        using var buffer = MessageBuffer.Borrow(fields.Encode(tag));
+        return mode == SendMode.Reliable ? connection.SendMessageReliable(buffer) : connection.SendMessageUnreliable(buffer);
+    }
+
     /// <summary>Puts waiting sends on the network at once (see <see cref="ClientConnection.Flush"/>).</summary>
     public void Flush() => Connection?.Flush();
 

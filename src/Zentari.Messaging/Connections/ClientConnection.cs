@@ -23,10 +23,13 @@ public abstract class ClientConnection
     /// <summary>Starts connecting. It may return before the link is up; the client watches <see cref="ConnectionState"/>.</summary>
     public abstract void Connect();
 
-    /// <summary>Sends one encoded message reliably and in order; returns whether it was handed on.</summary>
+    /// <summary>
+    /// Sends one encoded message reliably and in order; returns whether it was handed on. The
+    /// buffer stays the caller's and may be reused once this returns: copy what must outlive the call.
+    /// </summary>
     public abstract bool SendMessageReliable(MessageBuffer message);
 
-    /// <summary>Sends one encoded message unreliably; returns whether it was handed on.</summary>
+    /// <summary>Sends one encoded message unreliably; returns whether it was handed on. The buffer stays the caller's, as for a reliable send.</summary>
     public abstract bool SendMessageUnreliable(MessageBuffer message);
 
     /// <summary>Ends the connection; returns whether a disconnection was started.</summary>

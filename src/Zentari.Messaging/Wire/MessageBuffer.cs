@@ -14,6 +14,7 @@ public sealed class MessageBuffer : IDisposable, IPoolItem
     private static readonly Pool<MessageBuffer> BufferPool = new(static () => new MessageBuffer());
     private byte[] _buffer = [];
     private bool _released = true;
+    private bool _borrowed;
 
     /// <inheritdoc/>
     bool IPoolItem.InPool { get; set; }
@@ -53,6 +54,19 @@ public sealed class MessageBuffer : IDisposable, IPoolItem
         buffer.Offset = 0;
         buffer.Count = 0;
         buffer._released = false;
+        buffer._borrowed = false;
+        return buffer;
+    }
+
+    /// <summary>A buffer over bytes that stay someone else's: releasing it gives the array back to no pool.</summary>
+    internal static MessageBuffer Borrow(ArraySegment<byte> bytes)
+    {
+        var buffer = BufferPool.Take();
+        buffer._buffer = bytes.Array ?? [];
+        buffer.Offset = bytes.Offset;
+        buffer.Count = bytes.Count;
+        buffer._released = false;
+        buffer._borrowed = true;
         return buffer;
     }
 
@@ -74,7 +88,11 @@ public sealed class MessageBuffer : IDisposable, IPoolItem
         }
 
         _released = true;
-        ArrayPool<byte>.Shared.Return(_buffer);
+        if (!_borrowed)
+        {
+            ArrayPool<byte>.Shared.Return(_buffer);
+        }
+
         _buffer = [];
         Offset = Count = 0;
         BufferPool.Return(this);

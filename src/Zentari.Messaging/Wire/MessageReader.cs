@@ -102,6 +102,17 @@ public sealed class MessageReader : IDisposable, IPoolItem
         return Take(count, "BYTES");
     }
 
+    /// <summary>
+    /// Reads a byte array (BYTES) as a window on the reader's data, without copying; valid as long
+    /// as the reader's data (for a received message, until its handler returns).
+    /// </summary>
+    public ArraySegment<byte> ReadBytesSegment()
+    {
+        var start = _position + 4;
+        var count = ReadBytesSpan().Length;
+        return new ArraySegment<byte>(_data, start, count);
+    }
+
     /// <summary>Returns the reader to the pool. Calling it again does nothing.</summary>
     public void Dispose()
     {

@@ -11,10 +11,14 @@ namespace Zentari.Messaging;
 /// BOOL (1 byte, 0 or 1), TEXT (I32 byte count, −1 for an absent text, then UTF-8 bytes) and
 /// BYTES (I32 count then the bytes). Writers are pooled: take one with <see cref="Create"/> and
 /// release it with <see cref="Dispose"/> once the message has been built, also on failure.
+/// The writer keeps room for a tag in front of the fields, so that
+/// <see cref="RelayClient.SendMessage(ushort, MessageWriter, SendMode)"/> can send the whole
+/// encoded message from the writer's own array, without copying it.
 /// </summary>
 public sealed class MessageWriter : IDisposable, IPoolItem
 {
     private const int InitialCapacity = 256;
+    private const int HeaderSize = Message.TagSize;
     private static readonly Pool<MessageWriter> WriterPool = new(static () => new MessageWriter());
     private byte[] _buffer = [];
     private int _length;
@@ -31,7 +35,7 @@ public sealed class MessageWriter : IDisposable, IPoolItem
     public int Length => _length;
 
     /// <summary>The payload bytes written so far; valid until the next write or the release.</summary>
-    public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _length);
+    public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(HeaderSize, _length);
 
     /// <summary>Takes an empty writer from the pool.</summary>
     public static MessageWriter Create()
@@ -76,6 +80,17 @@ public sealed class MessageWriter : IDisposable, IPoolItem
     /// <summary>Writes raw bytes without a count, for callers that copy fields already encoded.</summary>
     public void WriteRaw(ReadOnlySpan<byte> value) => value.CopyTo(Reserve(value.Length));
 
+    /// <summary>
+    /// The encoded message, <paramref name="tag"/> followed by the fields written so far, in the
+    /// writer's own array; valid until the next write or the release.
+    /// </summary>
+    internal ArraySegment<byte> Encode(ushort tag)
+    {
+        ObjectDisposedException.ThrowIf(_released, this);
+        BinaryPrimitives.WriteUInt16LittleEndian(_buffer, tag);
+        return new ArraySegment<byte>(_buffer, 0, HeaderSize + _length);
+    }
+
     /// <summary>Returns the writer to the pool. Calling it again does nothing.</summary>
     public void Dispose()
     {
@@ -94,15 +109,15 @@ public sealed class MessageWriter : IDisposable, IPoolItem
     private Span<byte> Reserve(int count)
     {
         ObjectDisposedException.ThrowIf(_released, this);
-        if (_length + count > _buffer.Length)
+        if (HeaderSize + _length + count > _buffer.Length)
         {
-            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + count));
-            _buffer.AsSpan(0, _length).CopyTo(larger);
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, HeaderSize + _length + count));
+            _buffer.AsSpan(0, HeaderSize + _length).CopyTo(larger);
             ArrayPool<byte>.Shared.Return(_buffer);
             _buffer = larger;
         }
 
-        var span = _buffer.AsSpan(_length, count);
+        var span = _buffer.AsSpan(HeaderSize + _length, count);
         _length += count;
         return span;
     }

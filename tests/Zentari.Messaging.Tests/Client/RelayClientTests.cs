@@ -29,6 +29,31 @@ public sealed class RelayClientTests
         Assert.Equal(0, client.PendingEventCount);
     }
 
+    [Theory]
+    [InlineData(3, SendMode.Reliable)]
+    [InlineData(5000, SendMode.Unreliable)]
+    public void A_message_sent_from_a_writer_has_the_bytes_of_the_same_message_built_first(int packetBytes, SendMode mode)
+    {
+        using var client = new RelayClient();
+        var connection = new FakeConnection();
+        client.Connect(connection);
+        var packet = Enumerable.Range(0, packetBytes).Select(i => (byte)(i * 7)).ToArray();
+        using var writer = MessageWriter.Create();
+        writer.WriteInt32(packet.Length);
+        writer.WriteBytes(packet);
+        writer.WriteUInt16(40);
+        using var built = Message.Create(OpCodes.SendData, writer);
+        using var expected = built.ToBuffer();
+
+        Assert.True(client.SendMessage((ushort)OpCodes.SendData, writer, mode));
+
+        var sent = Assert.Single(connection.Sent);
+        Assert.Equal(expected.Span.ToArray(), sent.Bytes);
+        Assert.Equal(mode, sent.Mode);
+        Assert.Equal(packetBytes + 10, writer.Length);
+        Assert.Equal(expected.Span[2..].ToArray(), writer.WrittenSpan.ToArray());
+    }
+
     [Fact]
     public void A_message_is_released_after_its_handler_returns()
     {

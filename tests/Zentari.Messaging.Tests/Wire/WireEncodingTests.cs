@@ -73,6 +73,29 @@ public sealed class WireEncodingTests
     }
 
     [Fact]
+    public void A_byte_array_read_as_a_segment_is_a_window_on_the_data_without_a_copy()
+    {
+        byte[] data = [9, 3, 0, 0, 0, 7, 8, 9, 5];
+        using var reader = MessageReader.Create(data, 1, 8);
+
+        var segment = reader.ReadBytesSegment();
+
+        Assert.Same(data, segment.Array);
+        Assert.Equal((5, 3), (segment.Offset, segment.Count));
+        Assert.Equal(1, reader.Remaining);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 4, 0, 0, 0, 1, 2 })]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF })]
+    [InlineData(new byte[] { 1, 0 })]
+    public void A_byte_array_cut_short_or_with_a_negative_count_is_malformed_as_a_segment_too(byte[] data)
+    {
+        using var reader = MessageReader.Create(data, 0, data.Length);
+        Assert.Throws<MessageFormatException>(() => reader.ReadBytesSegment());
+    }
+
+    [Fact]
     public void A_released_writer_refuses_further_writes()
     {
         var writer = MessageWriter.Create();
