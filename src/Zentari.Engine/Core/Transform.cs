@@ -70,7 +70,7 @@ public sealed class Transform
     {
         get
         {
-            var radians = Rotation * (MathF.PI / 180f);
+            var radians = float.DegreesToRadians(Rotation);
             return new Vector3(MathF.Cos(radians), MathF.Sin(radians), 0f);
         }
     }
@@ -80,7 +80,7 @@ public sealed class Transform
     {
         get
         {
-            var radians = Rotation * (MathF.PI / 180f);
+            var radians = float.DegreesToRadians(Rotation);
             return new Vector3(-MathF.Sin(radians), MathF.Cos(radians), 0f);
         }
     }
@@ -89,7 +89,7 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local)
     {
         var scaled = local * LossyScale;
-        var radians = Rotation * (MathF.PI / 180f);
+        var radians = float.DegreesToRadians(Rotation);
         var (sin, cos) = MathF.SinCos(radians);
         var rotated = new Vector3((scaled.X * cos) - (scaled.Y * sin), (scaled.X * sin) + (scaled.Y * cos), scaled.Z);
         return Position + rotated;
@@ -99,7 +99,7 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var offset = world - Position;
-        var radians = -Rotation * (MathF.PI / 180f);
+        var radians = float.DegreesToRadians(-Rotation);
         var (sin, cos) = MathF.SinCos(radians);
         var rotated = new Vector3((offset.X * cos) - (offset.Y * sin), (offset.X * sin) + (offset.Y * cos), offset.Z);
         var scale = LossyScale;

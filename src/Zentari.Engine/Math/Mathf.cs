@@ -5,12 +5,6 @@ namespace Zentari.Engine;
 /// <summary>Small numeric helpers for game code: clamping, interpolation and smoothing.</summary>
 public static class Mathf
 {
-    /// <summary>Multiply degrees by this to get radians.</summary>
-    public const float Deg2Rad = MathF.PI / 180f;
-
-    /// <summary>Multiply radians by this to get degrees.</summary>
-    public const float Rad2Deg = 180f / MathF.PI;
-
     /// <paramref name="value"/> limited to <paramref name="min"/>..<paramref name="max"/>; NaN passes through unchanged.
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 

@@ -128,7 +128,7 @@ internal sealed class PhysicsBody
             return;
         }
 
-        Body.SetTransform(new AetherVector2(position.X, position.Y), rotation * AetherMath.DegreesToRadians);
+        Body.SetTransform(new AetherVector2(position.X, position.Y), float.DegreesToRadians(rotation));
         TransformPosition = new System.Numerics.Vector2(position.X, position.Y);
         TransformRotation = rotation;
         BodyPosition = Body.Position;
@@ -152,7 +152,7 @@ internal sealed class PhysicsBody
         if (bodyRotation != BodyRotation)
         {
             BodyRotation = bodyRotation;
-            transform.Rotation = bodyRotation * AetherMath.RadiansToDegrees;
+            transform.Rotation = float.RadiansToDegrees(bodyRotation);
             TransformRotation = transform.Rotation;
         }
     }

@@ -277,7 +277,7 @@ public sealed class PhysicsWorld
     private PhysicsBody CreateBody(GameObject owner, Rigidbody2D? rigidbody, AetherBodyType type)
     {
         var position = owner.Transform.Position;
-        var body = simulation.CreateBody(new AetherVector2(position.X, position.Y), owner.Transform.Rotation * AetherMath.DegreesToRadians, type);
+        var body = simulation.CreateBody(new AetherVector2(position.X, position.Y), float.DegreesToRadians(owner.Transform.Rotation), type);
         var handle = new PhysicsBody(body, owner, rigidbody) { Index = bodies.Count };
         bodies.Add(handle);
         return handle;
@@ -300,11 +300,11 @@ public sealed class PhysicsWorld
         var owner = handle.Owner.Transform;
         var ownerPosition = owner.Position;
         var shapeCenter = collider.Transform.TransformPoint(new System.Numerics.Vector3(collider.Offset, 0f));
-        var ownerAngle = owner.Rotation * AetherMath.DegreesToRadians;
+        var ownerAngle = float.DegreesToRadians(owner.Rotation);
         var (sin, cos) = MathF.SinCos(-ownerAngle);
         var d = new Vector2(shapeCenter.X - ownerPosition.X, shapeCenter.Y - ownerPosition.Y);
         var localCenter = new Vector2((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos));
-        var localAngle = (collider.Transform.Rotation - owner.Rotation) * AetherMath.DegreesToRadians;
+        var localAngle = float.DegreesToRadians(collider.Transform.Rotation - owner.Rotation);
 
         var fixture = handle.Body.CreateFixture(collider.BuildShape(localCenter, localAngle, collider.Transform.LossyScale));
         fixture.IsSensor = collider.IsTrigger;

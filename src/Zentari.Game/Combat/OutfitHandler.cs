@@ -129,9 +129,6 @@ public sealed class OutfitHandler : NetworkBehaviour
 
     private void OnOutfitChange(OutfitType oldValue, OutfitType newValue)
     {
-        _ = oldValue;
-        _ = newValue;
-
         // The local player has already applied its own choice.
         if (!IsLocalPlayer)
         {

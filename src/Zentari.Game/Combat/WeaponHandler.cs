@@ -60,7 +60,7 @@ public sealed class WeaponHandler : NetworkBehaviour
             return;
         }
 
-        var angle = MathF.Atan2(vertical, horizontal) * 180f / 3.1415927f;
+        var angle = float.RadiansToDegrees(MathF.Atan2(vertical, horizontal));
         if (weapon is not null)
         {
             weapon.Rotation = angle;

@@ -19,7 +19,6 @@ public sealed partial class Player
     /// <summary>Server only: a hit of <paramref name="amount"/> by the player <paramref name="sourceId"/>.</summary>
     public void TakeDamage(uint sourceId, uint recieverId, int amount)
     {
-        _ = recieverId;
         if (!RequireServer("Player.TakeDamage"))
         {
             return;
@@ -174,7 +173,6 @@ public sealed partial class Player
 
     private void OnPlayerDie(bool oldValue, bool newValue)
     {
-        _ = oldValue;
         if (hitBox is not null)
         {
             hitBox.Enabled = !newValue;
@@ -203,7 +201,6 @@ public sealed partial class Player
 
     private void OnHealthChange(int oldValue, int newValue)
     {
-        _ = oldValue;
         var bar = IsLocalPlayer ? OfflineGameplayDependencies.singleton?.HealthBar : null;
         if (bar is not null)
         {
@@ -213,7 +210,6 @@ public sealed partial class Player
 
     private void OnScoreChange(int oldValue, int newValue)
     {
-        _ = oldValue;
         var text = IsLocalPlayer ? OfflineGameplayDependencies.singleton?.localPlayerScoreText : null;
         if (text is not null)
         {

@@ -20,7 +20,7 @@ public sealed class BulletFacing : Component
         var direction = projectile.direction;
         if (direction.X != 0 || direction.Y != 0)
         {
-            Transform.Rotation = MathF.Atan2(direction.Y, direction.X) * (180f / MathF.PI);
+            Transform.Rotation = float.RadiansToDegrees(MathF.Atan2(direction.Y, direction.X));
         }
     }
 }

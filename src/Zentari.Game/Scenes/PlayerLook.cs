@@ -89,7 +89,7 @@ public sealed class PlayerLook : Component
         if (aim != lastAim)
         {
             lastAim = aim;
-            body.FlipX = MathF.Cos(aim * MathF.PI / 180f) > 0f;
+            body.FlipX = MathF.Cos(float.DegreesToRadians(aim)) > 0f;
         }
         else if (MathF.Abs(moved) > 0.001f)
         {

@@ -36,8 +36,7 @@ public static class RowTemplates
             .OnTrue(UILogSlot.HideParameter, Tween.Slide(Vector2.Zero, new Vector2(-80, 0), Tuning.LogHideSeconds));
 
         var body = Ui.Rect(row.Transform, "Body");
-        var image = Ui.Flat(body, new Color(0.06f, 0.07f, 0.1f, 0.62f), 14f, blocksPointer: false);
-        _ = image;
+        Ui.Flat(body, new Color(0.06f, 0.07f, 0.1f, 0.62f), 14f, blocksPointer: false);
 
         var slot = row.AddComponent<UILogSlot>();
         slot.obj = body.GameObject;

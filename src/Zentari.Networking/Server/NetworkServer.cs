@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using Zentari.Engine;
 
 namespace Zentari.Networking;
@@ -13,7 +14,7 @@ public static class NetworkServer
 
     /// <summary>Connections by id; the host's own client is connection 0.</summary>
     public static IReadOnlyDictionary<int, NetworkConnectionToClient> Connections =>
-        NetworkContext.Current?.Server.Connections ?? EmptyConnections.Instance;
+        NetworkContext.Current?.Server.Connections ?? ReadOnlyDictionary<int, NetworkConnectionToClient>.Empty;
 
     /// <summary>
     /// Spawns an object on every ready client. It must carry a <see cref="NetworkIdentity"/> and come
@@ -56,9 +57,4 @@ public static class NetworkServer
 
     /// <summary>The object spawned under that id on this world's server, if any.</summary>
     public static NetworkIdentity? FindSpawned(uint netId) => NetworkContext.Current?.Server.Find(netId);
-
-    private static class EmptyConnections
-    {
-        public static readonly IReadOnlyDictionary<int, NetworkConnectionToClient> Instance = new Dictionary<int, NetworkConnectionToClient>();
-    }
 }

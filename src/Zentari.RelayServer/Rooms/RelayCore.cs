@@ -263,8 +263,14 @@ internal sealed partial class RelayCore
                 CreateRoom(peer, reader);
                 break;
             case OpCodes.JoinServer:
-                Join(peer, reader.ReadUInt16(), reader.ReadBoolean(), reader.ReadText());
-                break;
+                {
+                    var roomId = reader.ReadUInt16();
+                    var relayOnly = reader.ReadBoolean();
+                    // The joiner's local address ends the message; only the host's is ever handed out.
+                    reader.ReadText();
+                    Join(peer, roomId, relayOnly);
+                    break;
+                }
             case OpCodes.LeaveRoom:
                 LeaveRoom(peer, "left");
                 break;
@@ -353,9 +359,8 @@ internal sealed partial class RelayCore
         peer.Send(writer.WrittenSpan, SendMode.Reliable);
     }
 
-    private void Join(RelayPeer peer, ushort roomId, bool relayOnly, string? localAddress)
+    private void Join(RelayPeer peer, ushort roomId, bool relayOnly)
     {
-        _ = localAddress;
         if (!_rooms.TryGetValue(roomId, out var room))
         {
             JoinRefused(peer, roomId, "there is no such room");

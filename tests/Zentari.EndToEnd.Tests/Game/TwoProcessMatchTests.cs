@@ -12,9 +12,7 @@ public sealed class TwoProcessMatchTests : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), $"zentari-e2e-{Guid.NewGuid():N}");
-
-    public TwoProcessMatchTests() => Directory.CreateDirectory(folder);
+    private readonly string folder = Directory.CreateTempSubdirectory("zentari-e2e-").FullName;
 
     [Fact]
     public void AHostAndADirectClientAgreeOnKillsAndMatchEnds()

@@ -25,7 +25,6 @@ public sealed class MalformedTrafficTests
     [MemberData(nameof(Truncated))]
     public async Task A_malformed_message_is_dropped_without_effect(string what, byte[] encoded)
     {
-        _ = what;
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(Transport.Udp);
         using var member = relay.Peer(Transport.Udp);
@@ -58,7 +57,7 @@ public sealed class MalformedTrafficTests
         using var victimHost = relay.Peer(transport);
         using var host = relay.Peer(transport);
         using var member = relay.Peer(transport);
-        var fuzzRoom = fuzzer.CreateRoom();
+        fuzzer.CreateRoom();
         var victimRoom = victimHost.CreateRoom();
         var memberId = member.Join(host.CreateRoom());
         var random = new Random(1234);
@@ -91,7 +90,6 @@ public sealed class MalformedTrafficTests
         Assert.Equal(memberId, host.Expect(OpCodes.GetData).Read(r => { r.ReadInt32(); r.ReadBytes(); return r.ReadUInt16(); }));
         Assert.Contains(victimRoom, member.RoomList().Select(r => r.RoomId));
         victimHost.ExpectNone(OpCodes.GetData);
-        _ = fuzzRoom;
     }
 
     [Theory]

@@ -83,7 +83,6 @@ public sealed class OversizedFragmentTests
     [MemberData(nameof(Datagrams))]
     public void The_guard_refuses_only_fragments_beyond_the_limit(string what, byte[] datagram, bool passes)
     {
-        _ = what;
         var refusedFrom = new List<IPEndPoint>();
         var guard = new FragmentGuard(maxFragments: 2, refusedFrom.Add);
         var endPoint = new IPEndPoint(IPAddress.Loopback, 5000);
