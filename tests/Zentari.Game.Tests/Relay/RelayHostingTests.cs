@@ -20,6 +20,49 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
+    public void A_relay_host_name_is_resolved_to_an_address_the_relay_listens_on()
+    {
+        using var relay = RelayWorlds.Start();
+        var game = relay.AddPeer("game", configure: t => t.relayIP = "localhost");
+
+        relay.StepUntil(() => game.Transport.isAuthenticated, what: "authentication through a host name");
+    }
+
+    [Fact]
+    public void A_failed_connection_raises_the_connect_error_and_the_handlers_are_attached_all_the_same()
+    {
+        using var relay = RelayWorlds.Start();
+        var port = RelayWorlds.FreeUdpPort();
+        var game = relay.AddPeer("game", configure: t => t.relayPort = (ushort)port, connect: false);
+        game.RelayClient.Client.ConnectTimeout = TimeSpan.FromSeconds(1);
+        var errors = new List<string>();
+        game.Run(() => RelayTransport.OnError += errors.Add);
+
+        game.Run(() => game.Transport.ConnectToRelay());
+
+        Assert.Equal(["Error connecting to relay server"], errors);
+        Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.False(game.Transport.Available());
+        Assert.Same(game.RelayClient, game.Transport.relayClient);
+    }
+
+    [Fact]
+    public void Leaving_the_relay_in_the_lobby_does_nothing_and_in_a_room_ends_the_connection()
+    {
+        using var relay = RelayWorlds.Start();
+        var host = relay.AddPeer("host");
+        relay.StepUntil(() => host.Transport.isAuthenticated);
+
+        host.Run(() => host.Transport.DisconnectFromRelay());
+        relay.Settle();
+        Assert.True(host.Transport.Available());
+
+        host.Host();
+        host.Run(() => host.Transport.Shutdown());
+        relay.StepUntil(() => !host.Transport.Available() && !host.Transport.isAuthenticated);
+    }
+
+    [Fact]
     public void A_hosted_room_is_listed_with_what_the_host_advertises()
     {
         using var relay = RelayWorlds.Start();
