@@ -11,11 +11,17 @@ namespace Zentari.Networking;
 /// </summary>
 internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 {
+    private const long AuditPeriodMs = 1000;
+
     private readonly Dictionary<int, NetPeer> peers = [];
 
     // Accepted in this or an earlier poll but not opened yet: a burst of requests in one poll
     // counts against the limits as a whole.
     private readonly HashSet<NetPeer> pending = [];
+
+    // Payload bytes each open connection has delivered, to judge what the library discarded.
+    private readonly Dictionary<int, DeliveryAccount> accounts = [];
+    private long nextAudit;
     private LogicThreadNetManager? manager;
     private int nextConnectionId = 1;
 
@@ -61,6 +67,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
         manager = null;
         peers.Clear();
         pending.Clear();
+        accounts.Clear();
         owner.LogInfo("stopped listening.");
     }
 
@@ -83,6 +90,8 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return;
         }
 
+        accounts.Remove(connectionId);
+
         peer.Disconnect();
         owner.RaiseServerDisconnected(connectionId);
     }
@@ -97,7 +106,16 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
         return Normalise(peer.Address).ToString();
     }
 
-    public void Poll() => manager?.PollEvents();
+    public void Poll()
+    {
+        manager?.PollEvents();
+        long now = Environment.TickCount64;
+        if (manager is not null && now >= nextAudit)
+        {
+            nextAudit = now + AuditPeriodMs;
+            DropDiscardingPeers();
+        }
+    }
 
     public void Flush() => manager?.TriggerUpdate();
 
@@ -156,6 +174,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
         // A connection closed by the server itself has been reported already.
         if (peer.NetManager == manager && peer.Tag is int connectionId && peers.Remove(connectionId))
         {
+            accounts.Remove(connectionId);
             owner.LogInfo($"connection {connectionId} ended: {disconnectInfo.Reason}.");
             owner.RaiseServerDisconnected(connectionId);
         }
@@ -188,6 +207,11 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             if (peer.NetManager == manager && peer.Tag is int connectionId && peers.ContainsKey(connectionId))
             {
                 var segment = new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+                if (accounts.TryGetValue(connectionId, out DeliveryAccount? account))
+                {
+                    account.Delivered += segment.Count;
+                }
+
                 owner.RaiseServerData(connectionId, segment, LiteNetTransport.ChannelOf(deliveryMethod));
             }
         }
@@ -218,9 +242,45 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
         int connectionId = nextConnectionId++;
         peer.Tag = connectionId;
         peers[connectionId] = peer;
+        accounts[connectionId] = new DeliveryAccount { AuditedReceived = peer.Statistics.BytesReceived };
         LiteNetTransport.TuneResends(peer);
         owner.LogInfo($"connection {connectionId} from {peer}.");
         owner.RaiseServerConnected(connectionId);
+    }
+
+    /// <summary>
+    /// Drops a peer that, within one audit period, sent far more than it delivered. The library
+    /// discards a message with more fragments than the reliable limit needs without a word (and
+    /// acknowledges it), so what such a peer sends shows only in its byte count; a well-behaved
+    /// peer's headers, acknowledgements and one unfinished message of the limit stay well below
+    /// the allowance.
+    /// </summary>
+    private void DropDiscardingPeers()
+    {
+        long allowance = 2L * owner.maxReliablePacketSize;
+        List<(int, long)>? offenders = null;
+        foreach ((int connectionId, NetPeer peer) in peers)
+        {
+            if (!accounts.TryGetValue(connectionId, out DeliveryAccount? account))
+            {
+                continue;
+            }
+
+            long received = peer.Statistics.BytesReceived;
+            long undelivered = received - account.AuditedReceived - (account.Delivered - account.AuditedDelivered);
+            account.AuditedReceived = received;
+            account.AuditedDelivered = account.Delivered;
+            if (undelivered > allowance)
+            {
+                (offenders ??= []).Add((connectionId, undelivered));
+            }
+        }
+
+        foreach ((int connectionId, long undelivered) in offenders ?? [])
+        {
+            owner.LogWarning($"connection {connectionId} sent {undelivered} bytes in {AuditPeriodMs / 1000} s that made no message (a message past the {owner.maxReliablePacketSize}-byte limit); it was dropped.");
+            Disconnect(connectionId);
+        }
     }
 
     private static IPAddress Normalise(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
@@ -251,5 +311,14 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
     {
         owner.LogError($"the server could not listen on UDP port {owner.port}: {error.Message}");
         owner.RaiseServerError(0, error);
+    }
+
+    private sealed class DeliveryAccount
+    {
+        public long Delivered { get; set; }
+
+        public long AuditedReceived { get; set; }
+
+        public long AuditedDelivered { get; set; }
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using Xunit.Abstractions;
+using Zentari.Engine;
 
 namespace Zentari.Networking.Tests.Transports;
 
@@ -28,20 +29,42 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void AMessagePastTheReliableLimitIsDiscardedFragmentByFragmentAndTheConnectionGoesOn()
+    public void APeerSendingAMessagePastTheReliableLimitIsDroppedWithoutTheHostReassemblingIt()
     {
         server.ServerStart();
         NetPeer peer = ConnectAttacker(out _);
+        var dropped = new List<int>();
+        server.OnServerDisconnected = dropped.Add;
+        using LogCapture log = server.World.Log.Capture();
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
 
         // 20 MB, eighty times the limit: without a fragment limit the host reassembled it all.
         peer.Send(new byte[20 * 1024 * 1024], DeliveryMethod.ReliableOrdered);
-        peer.Send([7], DeliveryMethod.ReliableOrdered);
-        PumpUntil(() => received.Count > 0);
+        PumpUntil(() => dropped.Count > 0);
 
-        output.WriteLine($"20 MB sent; the next message arrived after {watch.Elapsed.TotalSeconds:F1} s; {(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1e6:F1} MB allocated in the process (the attacker's own send queue included)");
-        Assert.Equal([(1, 1)], received);
+        output.WriteLine($"dropped after {watch.Elapsed.TotalSeconds:F1} s; {(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1e6:F1} MB allocated in the process (the attacker's own send queue included)");
+        Assert.Equal([1], dropped);
+        Assert.Empty(received);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("LiteNetTransport: connection 1 sent ", StringComparison.Ordinal) && m.EndsWith("it was dropped.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APeerSendingMessagesOfTheLimitBackToBackIsNotTakenForOne()
+    {
+        server.ServerStart();
+        NetPeer peer = ConnectAttacker(out _);
+        var dropped = new List<int>();
+        server.OnServerDisconnected = dropped.Add;
+
+        for (int i = 0; i < 12; i++)
+        {
+            peer.Send(new byte[server.maxReliablePacketSize], DeliveryMethod.ReliableOrdered);
+        }
+
+        PumpUntil(() => received.Count == 12);
+
+        Assert.Empty(dropped);
     }
 
     [Fact]
