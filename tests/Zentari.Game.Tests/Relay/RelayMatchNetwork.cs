@@ -7,13 +7,19 @@ using Zentari.RelayServer;
 
 namespace Zentari.Game.Tests.Relay;
 
-/// <summary>Match peers that meet in a room of a real relay in this process, through relay transports.</summary>
+/// <summary>
+/// Match peers that meet in a room of a real relay in this process, through relay transports;
+/// with <paramref name="direct"/>, every peer also carries a direct-connect module on one shared
+/// free UDP port, so that members reach the host directly.
+/// </summary>
 internal sealed class RelayMatchNetwork : IMatchNetwork, IDisposable
 {
     private readonly RelayServerHost relay;
+    private readonly int? directPort;
 
-    public RelayMatchNetwork()
+    public RelayMatchNetwork(bool direct = false)
     {
+        directPort = direct ? RelayWorlds.FreeUdpPort() : null;
         relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = RelayWorlds.Password });
         relay.StartAsync().GetAwaiter().GetResult();
     }
@@ -26,6 +32,14 @@ internal sealed class RelayMatchNetwork : IMatchNetwork, IDisposable
         transport.relayIP = "127.0.0.1";
         transport.relayPort = (ushort)relay.Port;
         transport.relayPassword = RelayWorlds.Password;
+        if (directPort is { } port)
+        {
+            var lite = new GameObject(networking.World, "DirectConnect", networking.Transform).AddComponent<LiteNetTransport>();
+            lite.port = port;
+            lite.bindAddress = "127.0.0.1";
+            networking.AddComponent<DirectConnectModule>().directConnectTransport = lite;
+        }
+
         return transport;
     }
 

@@ -84,6 +84,24 @@ public sealed class RelayMatchTests : IDisposable
         Assert.Equal(2, game.Host.Players.Length);
     }
 
+    [Fact]
+    public void Members_that_reach_the_host_directly_play_the_same_match()
+    {
+        using var directNetwork = new RelayMatchNetwork(direct: true);
+        using var directGame = new MatchFixture(clients: 2, network: directNetwork);
+
+        foreach (var client in directGame.Clients)
+        {
+            Assert.True(client.Run(() => client.World.FindObjectOfType<RelayTransport>()!.directConnected));
+        }
+
+        var mover = directGame.Clients[0];
+        mover.Run(() => mover.LocalPlayer!.Transform.Position = ShooterSpot);
+        directGame.StepUntil(() => directGame.All.All(p => Vector3.Distance(p.Twin(mover.LocalPlayer!).Transform.Position, ShooterSpot) < 0.01f), 600);
+        Assert.Equal(3, directGame.Host.Players.Length);
+        Assert.StartsWith("DIRECT-", directGame.Host.Twin(mover.LocalPlayer!).ConnectionToClient!.Address, StringComparison.Ordinal);
+    }
+
     private void Move(MatchFixture.Peer owner, Vector3 position)
     {
         owner.Run(() => owner.LocalPlayer!.Transform.Position = position);
