@@ -28,12 +28,7 @@ internal sealed partial class ClientState
             return null;
         }
 
-        PooledNetworkWriter writer = NetworkWriterPool.Get();
-        writer.WritePackedUInt32((uint)MessageType.Command);
-        writer.WritePackedUInt32(identity.NetId);
-        writer.WritePackedUInt32((uint)owner.ComponentIndex);
-        writer.WritePackedUInt32((uint)call.Index);
-        return writer;
+        return MessageHandling.BeginCall(MessageType.Command, identity, call);
     }
 
     public void FinishCommand(CommandCallBase call, NetworkWriter writer)

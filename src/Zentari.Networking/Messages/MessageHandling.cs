@@ -2,8 +2,8 @@ namespace Zentari.Networking;
 
 /// <summary>
 /// What the server and client sides share when they take messages apart and run behaviour
-/// hooks: the framing of a packet into messages, the end-of-message check, and a hook runner
-/// that logs what a hook throws.
+/// hooks: the framing of a packet into messages, the end-of-message check, the header of a
+/// remote call, and a hook runner that logs what a hook throws.
 /// </summary>
 internal static class MessageHandling
 {
@@ -52,6 +52,17 @@ internal static class MessageHandling
 
             handle(state, reader.ReadBytes((int)length));
         }
+    }
+
+    /// <summary>A pooled writer holding the header of a remote call: type, object, component and call.</summary>
+    public static PooledNetworkWriter BeginCall(MessageType type, NetworkIdentity identity, RemoteCall call)
+    {
+        PooledNetworkWriter writer = NetworkWriterPool.Get();
+        writer.WritePackedUInt32((uint)type);
+        writer.WritePackedUInt32(identity.NetId);
+        writer.WritePackedUInt32((uint)call.Owner.ComponentIndex);
+        writer.WritePackedUInt32((uint)call.Index);
+        return writer;
     }
 
     /// <summary>A message must be read to its last byte; anything left means it was malformed.</summary>

@@ -23,12 +23,7 @@ internal sealed partial class ServerState
             return null;
         }
 
-        PooledNetworkWriter writer = NetworkWriterPool.Get();
-        writer.WritePackedUInt32((uint)MessageType.ClientRpc);
-        writer.WritePackedUInt32(identity.NetId);
-        writer.WritePackedUInt32((uint)owner.ComponentIndex);
-        writer.WritePackedUInt32((uint)call.Index);
-        return writer;
+        return MessageHandling.BeginCall(MessageType.ClientRpc, identity, call);
     }
 
     public void FinishClientRpc(ClientRpcCallBase call, NetworkWriter writer)
