@@ -11,8 +11,9 @@ namespace Zentari.Desktop;
 
 /// <summary>
 /// The relay that a game starts inside its own process when it was told to download the game
-/// info from this machine and nothing answers there: bound to loopback on the default port, with a
-/// fresh random password that only its game-info document tells. A second game on the machine
+/// info from this machine (the default URL, or any <c>http://127.0.0.1:PORT/uc?export=download&amp;id=zentari</c>)
+/// and nothing answers there: bound to loopback on that port, with a fresh random password that
+/// only its game-info document tells. A second game on the machine
 /// then finds it; when two start at once, the one that loses the race for the port uses the
 /// winner's.
 /// </summary>
@@ -24,43 +25,41 @@ public sealed class EmbeddedRelay : IAsyncDisposable
     private static readonly TimeSpan WinnerPatience = TimeSpan.FromSeconds(3);
 
     private readonly EngineLog log;
-    private readonly int port;
     private readonly SemaphoreSlim gate = new(1, 1);
     private RelayServerHost? relay;
     private ILoggerFactory? loggerFactory;
 
-    /// <summary>A relay for the game's default game-info URL, on the relay's default port.</summary>
-    public EmbeddedRelay(EngineLog log)
-        : this(log, RelayServerOptions.DefaultPort)
-    {
-    }
-
-    /// <summary>A relay on another loopback port (tests); it serves the URL <see cref="GameInfoUrl"/>.</summary>
-    public EmbeddedRelay(EngineLog log, int port)
-    {
-        this.log = log ?? throw new ArgumentNullException(nameof(log));
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(port);
-        this.port = port;
-        GameInfoUrl = port == RelayServerOptions.DefaultPort
-            ? TextDownloader.DefaultStartUrl + TextDownloader.DefaultId
-            : $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/uc?export=download&id={TextDownloader.DefaultId}";
-    }
-
-    /// <summary>The game-info URL this relay stands in for when nothing answers there.</summary>
-    public string GameInfoUrl { get; }
+    public EmbeddedRelay(EngineLog log) => this.log = log ?? throw new ArgumentNullException(nameof(log));
 
     /// <summary>Whether this process runs the relay now.</summary>
     public bool IsRunning => Volatile.Read(ref relay) is not null;
 
+    /// <summary>The game-info URL of this computer's own relay on <paramref name="port"/>.</summary>
+    public static string LocalGameInfoUrl(int port) =>
+        $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/uc?export=download&id={TextDownloader.DefaultId}";
+
+    /// <summary>Whether <paramref name="url"/> names the game info of this computer's own relay, and on which port.</summary>
+    public static bool IsLocalGameInfoUrl(string? url, out int port)
+    {
+        port = 0;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.Host != "127.0.0.1" || uri.IsDefaultPort)
+        {
+            return false;
+        }
+
+        port = uri.Port;
+        return string.Equals(url, LocalGameInfoUrl(port), StringComparison.Ordinal);
+    }
+
     /// <summary>
-    /// Before a download of <paramref name="url"/>: when it is the default URL and nothing answers
-    /// on its port, starts the relay here; when another game wins the race for the port, waits
-    /// until that one answers. Never throws; a relay that cannot start is logged and the download
-    /// then reports what it finds.
+    /// Before a download of <paramref name="url"/>: when it names this computer's own relay and
+    /// nothing answers on its port, starts the relay here; when another game wins the race for the
+    /// port, waits until that one answers. Never throws; a relay that cannot start is logged and the
+    /// download then reports what it finds.
     /// </summary>
     public async Task PrepareAsync(string url, CancellationToken cancellationToken = default)
     {
-        if (!string.Equals(url, GameInfoUrl, StringComparison.Ordinal))
+        if (!IsLocalGameInfoUrl(url, out var port))
         {
             return;
         }
@@ -68,12 +67,12 @@ public sealed class EmbeddedRelay : IAsyncDisposable
         await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            if (relay is not null || await AnswersAsync(cancellationToken).ConfigureAwait(false))
+            if (relay is not null || await AnswersAsync(port, cancellationToken).ConfigureAwait(false))
             {
                 return;
             }
 
-            await StartAsync(cancellationToken).ConfigureAwait(false);
+            await StartAsync(port, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -99,7 +98,7 @@ public sealed class EmbeddedRelay : IAsyncDisposable
     }
 
     /// <summary>Whether something accepts connections on the default port of this machine.</summary>
-    private async Task<bool> AnswersAsync(CancellationToken cancellationToken)
+    private static async Task<bool> AnswersAsync(int port, CancellationToken cancellationToken)
     {
         using var client = new TcpClient(AddressFamily.InterNetwork);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -118,7 +117,7 @@ public sealed class EmbeddedRelay : IAsyncDisposable
     // The password is drawn afresh for each start and handed out only through the game-info document.
     private static string FreshPassword() => Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
 
-    private async Task StartAsync(CancellationToken cancellationToken)
+    private async Task StartAsync(int port, CancellationToken cancellationToken)
     {
         var password = FreshPassword();
         loggerFactory ??= LoggerFactory.Create(logging => logging.AddProvider(new WorldLogProvider(log)).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information));
@@ -145,7 +144,7 @@ public sealed class EmbeddedRelay : IAsyncDisposable
         {
             await host.DisposeAsync().ConfigureAwait(false);
             log.Info($"Another game started the relay of this computer first ({e.Message}); using that one");
-            await WaitForWinnerAsync(cancellationToken).ConfigureAwait(false);
+            await WaitForWinnerAsync(port, cancellationToken).ConfigureAwait(false);
             return;
         }
 
@@ -154,10 +153,10 @@ public sealed class EmbeddedRelay : IAsyncDisposable
     }
 
     // The winner opens UDP before TCP, so its game info may take a moment to answer.
-    private async Task WaitForWinnerAsync(CancellationToken cancellationToken)
+    private static async Task WaitForWinnerAsync(int port, CancellationToken cancellationToken)
     {
         var deadline = DateTime.UtcNow + WinnerPatience;
-        while (DateTime.UtcNow < deadline && !await AnswersAsync(cancellationToken).ConfigureAwait(false))
+        while (DateTime.UtcNow < deadline && !await AnswersAsync(port, cancellationToken).ConfigureAwait(false))
         {
             await Task.Delay(100, cancellationToken).ConfigureAwait(false);
         }
