@@ -22,6 +22,12 @@ public static class Program
             return;
         }
 
+        if (args is ["reports", .. var reportArgs])
+        {
+            Environment.ExitCode = LinkReports.Run(reportArgs);
+            return;
+        }
+
         if (args is ["link", .. var linkArgs])
         {
             Environment.ExitCode = LinkBenchmark.Run(linkArgs);

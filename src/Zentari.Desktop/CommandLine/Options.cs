@@ -22,6 +22,7 @@ public sealed record Options
         Switch("--force-relay", "when hosting through the relay, offer no direct connection", o => o with { ForceRelay = true }),
         Switch("--websocket", "reach the relay over WebSocket instead of UDP", o => o with { WebSocket = true }),
         new("--port", "N", $"UDP port to listen on (--host; 0 takes any free port) or connect to, also the direct-connect port (default {DefaultDirectPort})", ParsePort),
+        Switch("--autopilot", "play the local player unattended: walk, aim at the nearest enemy and fire through the sticks", o => o with { Autopilot = true }),
         new("--duration", "SECONDS", "quit after that much game time", (o, v) => Seconds("--duration", v, s => o with { Duration = s })),
         new("--frames", "N", "quit after N frames", ParseFrames),
         new("--match-time", "SECONDS", "length of a match", (o, v) => Seconds("--match-time", v, s => o with { MatchTime = s })),
@@ -58,6 +59,9 @@ public sealed record Options
     public bool WebSocket { get; init; }
 
     public int? Port { get; init; }
+
+    /// <summary>The local player plays itself (<c>--autopilot</c>).</summary>
+    public bool Autopilot { get; init; }
 
     public double? Duration { get; init; }
 

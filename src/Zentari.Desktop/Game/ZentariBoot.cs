@@ -1,4 +1,6 @@
 using Zentari.Engine;
+using Zentari.Game.Control;
+using Zentari.Game.Hud;
 using Zentari.Game.Lobby;
 using Zentari.Game.Match;
 using Zentari.Game.Scenes;
@@ -49,6 +51,25 @@ public sealed class ZentariBoot : IDisposable
         Manager = GameSetup.Install(world, config);
         Recorder = MatchRecorder.Attach(world);
         Recorder.AddTo(context.Report);
+        NetworkRecorder.Attach(world).AddTo(context.Report);
+        if (context.HasWindow)
+        {
+            using (world.BeginConstruction())
+            {
+                NetworkOverlay.Create();
+            }
+        }
+
+        if (options.Autopilot)
+        {
+            using (world.BeginConstruction())
+            {
+                var pilot = new GameObject("Autopilot");
+                pilot.AddComponent<Autopilot>();
+                Component.DontDestroyOnLoad(pilot);
+            }
+        }
+
         using (world.BeginConstruction())
         {
             var session = new GameObject("Session");

@@ -38,6 +38,9 @@ public sealed record RunReportDocument
 
     /// <summary>How the run played through the relay; absent for a run that did not.</summary>
     public OnlineReport? Online { get; init; }
+
+    /// <summary>Round trip, clock, loss and the delays of shots and kills received.</summary>
+    public NetworkReport? Network { get; init; }
 }
 
 public sealed record FrameTimeReport(double Mean, double P50, double P95, double P99, double Max);

@@ -118,8 +118,12 @@ public sealed class InterpolationBuffer
 
         if (poses.Count > 0)
         {
+            // A pause of a resting sender says nothing about its pace while it moves.
             double gap = senderTime - poses[^1].Time;
-            Record(gaps, ref gapCount, gap);
+            if (gap <= 3 * NominalSendInterval)
+            {
+                Record(gaps, ref gapCount, gap);
+            }
 
             // After a pause (an object at rest is sent rarely) it stood where it was until about a
             // send interval before this pose, rather than creeping over the whole pause.

@@ -91,6 +91,17 @@ public sealed class InterpolationBufferTests
     }
 
     [Fact]
+    public void ALongRestIsNoMeasureOfThePaceSoTheDelayStaysShort()
+    {
+        // A player standing for most of a minute is sent once a second meanwhile.
+        var run = new Run(transit: _ => 0.1, path: t => t < 1 ? (float)t * Speed : t < 60 ? Speed : (float)(t - 59) * Speed, restFrom: 1.05, restUntil: 60);
+        run.For(seconds: 60.2);
+
+        Assert.InRange(run.Buffer.TargetDelay, SendInterval, SendInterval + (2 * FrameTime));
+        Assert.InRange(run.LastLag, 0, (0.1 + SendInterval + (3 * FrameTime)) * Speed);
+    }
+
+    [Fact]
     public void ALongOutageCarriesTheMotionOnOnlyBrieflyThenHolds()
     {
         var run = new Run(transit: _ => 0.1, lost: index => index >= 40 && index < 50);

@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Zentari.Benchmarks.Networking;
+
+/// <summary>
+/// Sets the reports of a host and a client that ran on one machine side by side (their trace
+/// times are the machine's real clock) and prints one row of the link table: whether they agree
+/// on every kill and match, the client's round trip, how far its clock was behind the host's, how
+/// late the bots' shots and the kill feed arrived, and how far behind the bots were drawn.
+/// Arguments: HOST.json CLIENT.json [label] [ping round trip in ms].
+/// </summary>
+public static class LinkReports
+{
+    public const string Header = "| link | ping RTT | agree | game RTT median | clock behind median / max | bot shots median / > 0.5 s late | kill feed behind median / max | bots drawn behind median (ms) | frames held | recovered |";
+
+    public static int Run(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: reports HOST.json CLIENT.json [label] [ping round trip ms]");
+            return 2;
+        }
+
+        using JsonDocument host = JsonDocument.Parse(File.ReadAllText(args[0]));
+        using JsonDocument client = JsonDocument.Parse(File.ReadAllText(args[1]));
+        string label = args.Length > 2 ? args[2] : "?";
+        string ping = args.Length > 3 ? args[3] : "?";
+        JsonElement hostNet = host.RootElement.GetProperty("network");
+        JsonElement clientNet = client.RootElement.GetProperty("network");
+
+        List<string> disagreements = Agreement(host.RootElement, client.RootElement);
+
+        double hostZero = Median([.. Trace(hostNet, "clock").Select(c => c.GetProperty("serverZeroUnixMs").GetDouble())]);
+        var behind = Trace(clientNet, "clock").Select(c => c.GetProperty("serverZeroUnixMs").GetDouble() - hostZero).ToList();
+
+        var bots = Trace(hostNet, "bots").Select(b => b.GetProperty("name").GetString()).ToHashSet();
+        List<double> shotDelays = ShotDelays(hostNet, clientNet, bots);
+        List<double> killDelays = KillDelays(hostNet, clientNet);
+        List<double> drawnBehind = DrawnBehind(hostNet, clientNet);
+
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"| {label} | {ping} | {(disagreements.Count == 0 ? "yes" : "NO: " + string.Join(", ", disagreements))} | {clientNet.GetProperty("rttMs").GetProperty("median").GetDouble():0} | {Median(behind):0} / {(behind.Count > 0 ? behind.Max(Math.Abs) : 0):0} | {Median(shotDelays):0} / {Share(shotDelays, d => d > 500):P1} ({shotDelays.Count}) | {Median(killDelays):0} / {(killDelays.Count > 0 ? killDelays.Max() : 0):0} ({killDelays.Count}) | {Median(drawnBehind):0} | {clientNet.GetProperty("framesStarved").GetInt64()} | {clientNet.GetProperty("recoveredMessages").GetInt64()} |"));
+        return disagreements.Count == 0 ? 0 : 1;
+    }
+
+    private static IEnumerable<JsonElement> Trace(JsonElement network, string name) =>
+        network.GetProperty("trace").GetProperty(name).EnumerateArray();
+
+    /// <summary>Kills in the same order with the same names (those the host had well before the end), and every match's scores.</summary>
+    private static List<string> Agreement(JsonElement host, JsonElement client)
+    {
+        var problems = new List<string>();
+        string Kill(JsonElement k) => $"{k.GetProperty("source").GetString()} > {k.GetProperty("reciever").GetString()}";
+        var hostKills = host.GetProperty("kills").EnumerateArray().ToList();
+        var clientKills = client.GetProperty("kills").EnumerateArray().Select(Kill).ToList();
+        double hostEnd = host.GetProperty("gameSeconds").GetDouble();
+        for (int i = 0; i < hostKills.Count; i++)
+        {
+            if (hostKills[i].GetProperty("time").GetDouble() > hostEnd - 3 && i >= clientKills.Count)
+            {
+                break;
+            }
+
+            if (i >= clientKills.Count || clientKills[i] != Kill(hostKills[i]))
+            {
+                problems.Add($"kill {i + 1}");
+                break;
+            }
+        }
+
+        static string Scores(JsonElement match) => string.Join(", ", match.GetProperty("scores").EnumerateArray()
+            .Select(s => $"{s.GetProperty("name").GetString()} {s.GetProperty("score").GetInt32()}").Order(StringComparer.Ordinal));
+        var hostMatches = host.TryGetProperty("matches", out JsonElement hm) ? hm.EnumerateArray().Select(Scores).ToList() : [];
+        var clientMatches = client.TryGetProperty("matches", out JsonElement cm) ? cm.EnumerateArray().Select(Scores).ToList() : [];
+        int common = Math.Min(hostMatches.Count, clientMatches.Count);
+        if (Math.Abs(hostMatches.Count - clientMatches.Count) > 1)
+        {
+            problems.Add($"{hostMatches.Count} matches ended on the host, {clientMatches.Count} on the client");
+        }
+
+        for (int i = 0; i < common; i++)
+        {
+            if (hostMatches[i] != clientMatches[i])
+            {
+                problems.Add($"match {i + 1} scores");
+            }
+        }
+
+        if (common == 0)
+        {
+            problems.Add("no match ended on both");
+        }
+
+        return problems;
+    }
+
+    /// <summary>A bot's bullet on the client is the host's next one of that bot with the same direction.</summary>
+    private static List<double> ShotDelays(JsonElement host, JsonElement client, HashSet<string?> bots)
+    {
+        var hostShots = Trace(host, "shots").Select(Shot).Where(s => bots.Contains(s.Shooter)).GroupBy(s => s.Shooter).ToDictionary(g => g.Key ?? string.Empty, g => g.ToList());
+        var cursors = new Dictionary<string, int>();
+        var delays = new List<double>();
+        foreach ((string? shooter, float dx, float dy, double unix) in Trace(client, "shots").Select(Shot))
+        {
+            if (shooter is null || !hostShots.TryGetValue(shooter, out var shots))
+            {
+                continue;
+            }
+
+            int from = cursors.GetValueOrDefault(shooter);
+            int match = shots.FindIndex(from, s => Math.Abs(s.Dx - dx) < 1e-4 && Math.Abs(s.Dy - dy) < 1e-4);
+            if (match >= 0)
+            {
+                cursors[shooter] = match + 1;
+                delays.Add(unix - shots[match].Unix);
+            }
+        }
+
+        return delays;
+    }
+
+    private static (string? Shooter, float Dx, float Dy, double Unix) Shot(JsonElement s) =>
+        (s.GetProperty("shooter").GetString(), s.GetProperty("directionX").GetSingle(), s.GetProperty("directionY").GetSingle(), s.GetProperty("unixMs").GetDouble());
+
+    private static List<double> KillDelays(JsonElement host, JsonElement client)
+    {
+        var hostKills = Trace(host, "kills").ToList();
+        var clientKills = Trace(client, "kills").ToList();
+        var delays = new List<double>();
+        for (int i = 0; i < Math.Min(hostKills.Count, clientKills.Count); i++)
+        {
+            delays.Add(clientKills[i].GetProperty("unixMs").GetDouble() - hostKills[i].GetProperty("unixMs").GetDouble());
+        }
+
+        return delays;
+    }
+
+    /// <summary>How long ago the host had each bot where the client drew it, for bots walking at the time.</summary>
+    private static List<double> DrawnBehind(JsonElement host, JsonElement client)
+    {
+        var tracks = Trace(host, "bots")
+            .Select(b => (Name: b.GetProperty("name").GetString() ?? string.Empty, Unix: b.GetProperty("unixMs").GetDouble(), X: b.GetProperty("x").GetDouble(), Y: b.GetProperty("y").GetDouble()))
+            .GroupBy(b => b.Name)
+            .ToDictionary(g => g.Key, g => g.OrderBy(b => b.Unix).ToList());
+        var behind = new List<double>();
+        foreach (JsonElement sample in Trace(client, "bots"))
+        {
+            string name = sample.GetProperty("name").GetString() ?? string.Empty;
+            if (!tracks.TryGetValue(name, out var track))
+            {
+                continue;
+            }
+
+            double unix = sample.GetProperty("unixMs").GetDouble();
+            int at = track.FindIndex(b => b.Unix >= unix);
+            if (at < 10)
+            {
+                continue;
+            }
+
+            var now = track[at];
+            var before = track[at - 10];
+            double speed = Math.Sqrt(Math.Pow(now.X - before.X, 2) + Math.Pow(now.Y - before.Y, 2)) / ((now.Unix - before.Unix) / 1000);
+            double distance = Math.Sqrt(Math.Pow(sample.GetProperty("x").GetDouble() - now.X, 2) + Math.Pow(sample.GetProperty("y").GetDouble() - now.Y, 2));
+            if (speed > 1 && distance < 3)
+            {
+                behind.Add(distance / speed * 1000);
+            }
+        }
+
+        return behind;
+    }
+
+    private static double Median(List<double> values) => values.Count == 0 ? double.NaN : values.Order().ElementAt(values.Count / 2);
+
+    private static double Share(List<double> values, Func<double, bool> predicate) => values.Count == 0 ? 0 : values.Count(predicate) / (double)values.Count;
+}
