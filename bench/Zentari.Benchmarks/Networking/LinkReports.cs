@@ -8,7 +8,7 @@ namespace Zentari.Benchmarks.Networking;
 /// times are the machine's real clock) and prints one row of the link table: whether they agree
 /// on every kill and match, the client's round trip, how far its clock was behind the host's, how
 /// late the bots' shots and the kill feed arrived, and how far behind the bots were drawn.
-/// Arguments: HOST.json CLIENT.json [label] [ping round trip in ms].
+/// Arguments: HOST.json CLIENT.json [label] [ping round trip in ms], or --header for the table's head.
 /// </summary>
 public static class LinkReports
 {
@@ -17,6 +17,13 @@ public static class LinkReports
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (args is ["--header"])
+        {
+            Console.WriteLine(Header);
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+            return 0;
+        }
+
         if (args.Length < 2)
         {
             Console.Error.WriteLine("usage: reports HOST.json CLIENT.json [label] [ping round trip ms]");
@@ -161,10 +168,15 @@ public static class LinkReports
                 continue;
             }
 
-            var now = track[at];
+            // Where the host had the bot at the client's moment, between the host's two samples around it.
+            var next = track[at];
+            var previous = track[at - 1];
+            double t = next.Unix > previous.Unix ? (unix - previous.Unix) / (next.Unix - previous.Unix) : 1;
+            double hostX = previous.X + ((next.X - previous.X) * t);
+            double hostY = previous.Y + ((next.Y - previous.Y) * t);
             var before = track[at - 10];
-            double speed = Math.Sqrt(Math.Pow(now.X - before.X, 2) + Math.Pow(now.Y - before.Y, 2)) / ((now.Unix - before.Unix) / 1000);
-            double distance = Math.Sqrt(Math.Pow(sample.GetProperty("x").GetDouble() - now.X, 2) + Math.Pow(sample.GetProperty("y").GetDouble() - now.Y, 2));
+            double speed = Math.Sqrt(Math.Pow(next.X - before.X, 2) + Math.Pow(next.Y - before.Y, 2)) / ((next.Unix - before.Unix) / 1000);
+            double distance = Math.Sqrt(Math.Pow(sample.GetProperty("x").GetDouble() - hostX, 2) + Math.Pow(sample.GetProperty("y").GetDouble() - hostY, 2));
             if (speed > 1 && distance < 3)
             {
                 behind.Add(distance / speed * 1000);

@@ -20,6 +20,9 @@ public sealed class NetworkRecorder
     private const double SampleSeconds = 1.0;
     private const double BotSampleSeconds = 0.05;
 
+    /// <summary>A link that brought nothing for longer than this counts as gone.</summary>
+    private const double LinkAliveSeconds = 0.5;
+
     private readonly World world;
     private readonly double unixAtStart;
     private readonly List<double> rtts = [];
@@ -34,6 +37,7 @@ public sealed class NetworkRecorder
     private double nextBotSample;
     private double networkSeconds;
     private string role = "offline";
+    private Counters counters;
 
     private NetworkRecorder(World world)
     {
@@ -91,8 +95,8 @@ public sealed class NetworkRecorder
                 role,
                 Statistics(rtts),
                 Statistics(offsets),
-                new PacketLossReport(NetworkDiagnostics.PingsSent, NetworkDiagnostics.PingsLostToServer, NetworkDiagnostics.PongsLostFromServer),
-                NetworkDiagnostics.RecoveredMessages,
+                new PacketLossReport(counters.PingsSent, counters.LostToServer, counters.LostFromServer),
+                counters.Recovered,
                 new ShotDelayReport(
                     shotDelays.Count,
                     delays.Median,
@@ -100,9 +104,9 @@ public sealed class NetworkRecorder
                     delays.Max,
                     shotDelays.Count > 0 ? Math.Round(shotDelays.Count(d => d > 500) / (double)shotDelays.Count, 4) : 0),
                 kills.Count,
-                new ByteRateReport(Math.Round(NetworkDiagnostics.BytesSent / seconds), Math.Round(NetworkDiagnostics.BytesReceived / seconds)),
-                Math.Round(NetworkDiagnostics.InterpolationDelay * 1000, 1),
-                NetworkDiagnostics.StarvedSamples,
+                new ByteRateReport(Math.Round(counters.BytesSent / seconds), Math.Round(counters.BytesReceived / seconds)),
+                Math.Round(counters.InterpolationDelay * 1000, 1),
+                counters.Starved,
                 new NetworkTraceReport([.. clock], [.. shots], [.. kills], [.. bots]));
         }
     }
@@ -125,7 +129,23 @@ public sealed class NetworkRecorder
         }
 
         role = server ? "host" : "client";
-        networkSeconds += world.Time.UnscaledDeltaTime;
+
+        // Counted while the link is alive: a peer gone without a word leaves a client drawing
+        // from nothing until it times out, and a stopped client forgets its counts.
+        if (server || NetworkDiagnostics.SecondsSinceReceive < LinkAliveSeconds)
+        {
+            networkSeconds += world.Time.UnscaledDeltaTime;
+            counters = new Counters(
+                NetworkDiagnostics.PingsSent,
+                NetworkDiagnostics.PingsLostToServer,
+                NetworkDiagnostics.PongsLostFromServer,
+                NetworkDiagnostics.RecoveredMessages,
+                NetworkDiagnostics.BytesSent,
+                NetworkDiagnostics.BytesReceived,
+                NetworkDiagnostics.InterpolationDelay,
+                NetworkDiagnostics.StarvedSamples);
+        }
+
         double now = world.Time.RealtimeSinceStartup;
         double unix = UnixNow;
         if (now >= nextSample && NetworkDiagnostics.ClockKnown)
@@ -178,6 +198,8 @@ public sealed class NetworkRecorder
             }
         }
     }
+
+    private readonly record struct Counters(long PingsSent, long LostToServer, long LostFromServer, long Recovered, long BytesSent, long BytesReceived, double InterpolationDelay, long Starved);
 
     /// <summary>Samples after the frame's messages and updates have all been applied.</summary>
     private sealed class Sampling : Component

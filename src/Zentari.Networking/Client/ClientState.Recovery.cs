@@ -63,6 +63,7 @@ internal sealed partial class ClientState
     private void ReceiveRemotePacket(ArraySegment<byte> packet, int channel)
     {
         context.Statistics.Received.Add(packet.Count, context.Clock.LocalNow);
+        context.Statistics.LastReceivedAt = context.Clock.LocalNow;
         if (channel != Channels.Reliable)
         {
             ReceivePacket(packet, repeatsAllowed: true);

@@ -44,6 +44,11 @@ public static class NetworkDiagnostics
         }
     }
 
+    /// <summary>Seconds since the transport last brought a packet; infinite before any (a silent link, a peer gone without a word).</summary>
+    public static double SecondsSinceReceive => Context is { } context && !double.IsNaN(context.Statistics.LastReceivedAt)
+        ? context.Clock.LocalNow - context.Statistics.LastReceivedAt
+        : double.PositiveInfinity;
+
     /// <summary>Reliable messages that arrived first as a repeat in an unreliable packet.</summary>
     public static long RecoveredMessages => Context?.Statistics.RecoveredMessages ?? 0;
 

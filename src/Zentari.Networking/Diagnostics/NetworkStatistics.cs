@@ -12,6 +12,9 @@ internal sealed class NetworkStatistics
 
     public ByteRate Received { get; } = new();
 
+    /// <summary>This world's real time when the transport last brought a packet; NaN before any.</summary>
+    public double LastReceivedAt { get; set; } = double.NaN;
+
     public long PingsSent { get; private set; }
 
     public long PongsReceived { get; private set; }

@@ -80,6 +80,7 @@ internal sealed partial class ServerState
     private void ReceiveRemotePacket(NetworkConnectionToClient connection, ArraySegment<byte> packet, int channel)
     {
         context.Statistics.Received.Add(packet.Count, context.Clock.LocalNow);
+        context.Statistics.LastReceivedAt = context.Clock.LocalNow;
         if (channel != Channels.Reliable)
         {
             ReceivePacket(connection, packet, repeatsAllowed: true);
