@@ -185,7 +185,7 @@ public sealed partial class RelayTransport : Transport
                     {
                         if (failure is not null)
                         {
-                            Events.Of(world).RaiseError(ConnectErrorText);
+                            Events.Of(world).RaiseError(world.Log, ConnectErrorText);
                             world.Log.Error(failure.Message);
                         }
                     });
@@ -201,7 +201,7 @@ public sealed partial class RelayTransport : Transport
                 }
                 catch (Exception failure) when (failure is RelayConnectionException or SocketException or InvalidOperationException)
                 {
-                    Events.Of(World).RaiseError(ConnectErrorText);
+                    Events.Of(World).RaiseError(World.Log, ConnectErrorText);
                     World.Log.Error(failure.Message);
                 }
             }
@@ -221,7 +221,7 @@ public sealed partial class RelayTransport : Transport
     {
         StopCoroutine(roomListRoutine);
         roomListRoutine = GameObject.ActiveInHierarchy ? StartCoroutine(RequestServerListWait()) : null;
-        Events.Of(World).RaiseGettingList(GettingListText);
+        Events.Of(World).RaiseGettingList(World.Log, GettingListText);
     }
 
     /// <summary>Ends the relay connection while in a room; in the lobby it does nothing.</summary>
@@ -323,7 +323,7 @@ public sealed partial class RelayTransport : Transport
         }
         catch (ArgumentException error)
         {
-            Events.Of(World).RaiseError(ConnectErrorText);
+            Events.Of(World).RaiseError(World.Log, ConnectErrorText);
             World.Log.Error(error.Message);
             return null;
         }
@@ -391,7 +391,7 @@ public sealed partial class RelayTransport : Transport
             StopClientRoutines();
             Fail(reason);
             RaiseClientDisconnected();
-            RelayLost?.Invoke(reason);
+            World.Log.Guard(RelayLost, reason, "RelayTransport.RelayLost");
             return;
         }
 
@@ -401,15 +401,16 @@ public sealed partial class RelayTransport : Transport
             // the player must see why the others froze.
             World.Log.Warning($"{reason} This room can no longer be reached through the relay.");
             LastError = reason;
-            RelayLost?.Invoke(reason);
+            World.Log.Guard(RelayLost, reason, "RelayTransport.RelayLost");
             World.FindObjectOfType<Social.Logs>()?.OnNotice("Lost the connection to the relay");
         }
     }
 
+    /// <summary>Keeps the reason and tells the subscribers; one that throws is logged and stops nothing here.</summary>
     private void Fail(string reason)
     {
         LastError = reason;
-        Failed?.Invoke(reason);
+        World.Log.Guard(Failed, reason, "RelayTransport.Failed");
     }
 
     private void DebugLog(string text)
@@ -427,8 +428,8 @@ public sealed partial class RelayTransport : Transport
 
         public event Action<string>? GettingList;
 
-        public void RaiseError(string text) => Error?.Invoke(text);
+        public void RaiseError(Log log, string text) => log.Guard(Error, text, "RelayTransport.OnError");
 
-        public void RaiseGettingList(string text) => GettingList?.Invoke(text);
+        public void RaiseGettingList(Log log, string text) => log.Guard(GettingList, text, "RelayTransport.OnGettingList");
     }
 }

@@ -117,6 +117,22 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
+    public void A_failing_subscriber_of_the_transport_s_own_events_does_not_keep_the_networking_layer_from_hearing_the_end()
+    {
+        using var relay = new ScriptedRelay();
+        using var member = Connect(relay);
+        member.Run(() => member.Transport.ClientConnect("3"));
+        relay.Send(OpCodes.ServerJoined, w => w.WriteUInt16(3));
+        member.StepUntil(() => member.Events.Contains("client-connected"));
+        member.Transport.Failed += _ => throw new InvalidOperationException("a broken lobby");
+
+        relay.Send(OpCodes.ServerLeft);
+        member.StepUntil(() => member.Events.Contains("client-disconnected"));
+
+        Assert.Contains(member.Log.Entries, e => e.Level == Engine.LogLevel.Error && e.Message.Contains("a broken lobby", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_member_that_loses_the_relay_is_disconnected_once()
     {
         using var relay = new ScriptedRelay();
