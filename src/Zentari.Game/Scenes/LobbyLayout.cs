@@ -24,6 +24,7 @@ public static class LobbyLayout
 
     private static readonly Color FieldLabelColour = Ui.MutedText;
     private static readonly Color Shade = new(0.02f, 0.03f, 0.03f, 0.6f);
+    private static readonly Color BoxFill = Color.FromBytes(0x1c, 0x22, 0x30);
 
     /// <summary>Builds the lobby canvas under <paramref name="owner"/> and fills the lobby's members.</summary>
     public static LobbyScreen Build(ListServer lobby, LanLobby lan, Transform owner, string? inviteLink)
@@ -134,7 +135,7 @@ public static class LobbyLayout
         Ui.Label(Ui.Place(panel.Transform, "NewsTitle", new Vector2(0, 0), new Vector2(44, 36), new Vector2(600, 60)), "NEWS", 46, TextAlign.Left, Ui.TitleFont, Ui.Accent);
         var news = Ui.Place(panel.Transform, "NewsBox", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(732, 280), new Vector2(0.5f, 0));
         Ui.Flat(news, new Color(0.05f, 0.06f, 0.09f, 0.6f), 20f, blocksPointer: false);
-        var newsText = Ui.Label(Ui.Rect(news.Transform, "NewsText").Stretch(24, 18, 24, 18), "Connecting to the relay…", 34, TextAlign.TopLeft, Ui.TextFont, Ui.TextColour);
+        var newsText = Ui.Label(Ui.Rect(news.Transform, "NewsText").Stretch(24, 18, 24, 18), string.Empty, 34, TextAlign.TopLeft, Ui.TextFont, Ui.TextColour);
         newsText.Wrap = true;
 
         var play = Ui.Place(panel.Transform, "QuickPlayButton", new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(620, 150), new Vector2(0.5f, 0));
@@ -182,7 +183,10 @@ public static class LobbyLayout
         Ui.Flat(root, Shade, 0f, blocksPointer: true);
         lobby.connectingPanel = root.GameObject;
         var panel = Ui.Place(root.Transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 440));
-        Ui.Panel(panel);
+
+        // Solid under its frame: what is behind a message must not show through it.
+        Ui.Flat(panel, BoxFill, 26f);
+        Ui.Panel(Ui.Rect(panel.Transform, "Frame").Stretch()).RaycastTarget = false;
         var text = Ui.Label(Ui.Place(panel.Transform, "Text", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(1000, 220), new Vector2(0.5f, 0)), string.Empty, 40, TextAlign.Center, Ui.BoldFont, Ui.TextColour);
         text.Wrap = true;
         lobby.connectingText = text;
