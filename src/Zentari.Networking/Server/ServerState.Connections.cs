@@ -112,7 +112,7 @@ internal sealed partial class ServerState
 
         int limit = manager?.maxConnections ?? int.MaxValue;
         int remote = LocalConnection is null ? connections.Count : connections.Count - 1;
-        if (remote >= limit)
+        if (remote >= limit && !MakeRoom())
         {
             Log.Warning($"Connection {connectionId} refused: the server already has {remote} of at most {limit} connections.");
             transport?.ServerDisconnect(connectionId);
@@ -196,6 +196,40 @@ internal sealed partial class ServerState
                 spawnedList[i].ConnectionToClient = null;
             }
         }
+    }
+
+    /// <summary>
+    /// A full server gives the place of its oldest connection that has not said it is ready
+    /// for a second (a client says so within a frame or two of connecting) to a new one, so that
+    /// idle connections from many addresses cannot keep a player out between their time-outs.
+    /// </summary>
+    private bool MakeRoom()
+    {
+        float timeout = manager?.readyTimeout ?? 0;
+        if (timeout <= 0)
+        {
+            return false;
+        }
+
+        double grace = Math.Min(1.0, timeout);
+        double now = context.Clock.LocalNow;
+        NetworkConnectionToClient? oldest = null;
+        foreach (NetworkConnectionToClient connection in connectionList)
+        {
+            if (!connection.IsReady && !connection.IsLocal && now - connection.OpenedAt >= grace
+                && (oldest is null || connection.OpenedAt < oldest.OpenedAt))
+            {
+                oldest = connection;
+            }
+        }
+
+        if (oldest is null)
+        {
+            return false;
+        }
+
+        Drop(oldest, $"the server is full and it had not said it was ready after {now - oldest.OpenedAt:0.#} s; a new connection takes its place.");
+        return true;
     }
 
     /// <summary>Closes the remote connections that have not said they are ready in time.</summary>

@@ -1,3 +1,5 @@
+using System.Net;
+using LiteNetLib;
 using Zentari.Networking.Tests.Support;
 
 namespace Zentari.Networking.Tests.BadInput;
@@ -29,6 +31,57 @@ public sealed class IdleConnectionTests
         Assert.Equal(3, harness.Host.Warnings.Count(w => w.EndsWith("it did not say it was ready within 3 s.", StringComparison.Ordinal)));
         Peer player = harness.AddClient();
         harness.StepUntil(() => player.LocalPlayer() is not null, "the player got in");
+    }
+
+    [Fact]
+    public void OnAFullServerAPlayerTakesThePlaceOfTheOldestIdleConnection()
+    {
+        using var harness = new NetworkHarness(configure: peer => peer.Manager.maxConnections = 3);
+        harness.StartWithClients(1);
+        RawClient first = harness.AddRawClient();
+        harness.StepSeconds(0.5);
+        RawClient second = harness.AddRawClient();
+        harness.StepSeconds(1);
+
+        Peer player = harness.AddClient();
+        harness.StepUntil(() => player.LocalPlayer() is not null, "the player got in");
+        first.Poll();
+        second.Poll();
+
+        Assert.False(first.IsConnected);
+        Assert.True(second.IsConnected);
+        Assert.True(harness.Clients[0].Manager.IsNetworkActive);
+        Assert.Contains(harness.Host.Warnings, w => w.EndsWith("a new connection takes its place.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SixteenIdleConnectionsFromSixteenAddressesDoNotLockAPlayerOutOfASixteenPlaceHost()
+    {
+        using var harness = new NetworkHarness(LinkKind.Udp, configure: peer => peer.Manager.maxConnections = 16);
+        harness.StartHost();
+        var host = (LiteNetTransport)harness.Host.Transport;
+        var squatters = new List<NetManager>();
+        try
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                var squatter = new NetManager(new EventBasedNetListener()) { IPv6Enabled = false };
+                squatters.Add(squatter);
+                Assert.True(squatter.Start(IPAddress.Parse($"127.0.0.{i + 2}"), IPAddress.IPv6Loopback, 0));
+                squatter.Connect(new IPEndPoint(IPAddress.Loopback, host.ServerPort), host.connectionKey);
+            }
+
+            harness.StepUntil(() => harness.Host.Run(() => NetworkServer.Connections.Count) == 17, "sixteen idle connections took every place beside the host's own");
+            harness.StepSeconds(1.1);
+
+            Peer player = harness.AddClient();
+            harness.StepUntil(() => player.LocalPlayer() is not null, "the player got in");
+            Assert.Equal(17, harness.Host.Run(() => NetworkServer.Connections.Count));
+        }
+        finally
+        {
+            squatters.ForEach(s => s.Stop());
+        }
     }
 
     [Fact]
