@@ -2,8 +2,8 @@ namespace Zentari.Messaging;
 
 /// <summary>
 /// A message that arrived from the relay, with the mode it arrived in. The message and every
-/// reader taken through <see cref="GetReader"/> are released when the handler returns, so a
-/// handler must copy whatever it keeps.
+/// reader taken through <see cref="GetReader"/> are released when the handler returns, and the
+/// arguments themselves are then reused for a later message, so a handler must copy whatever it keeps.
 /// </summary>
 public sealed class MessageReceivedEventArgs : EventArgs
 {
@@ -16,13 +16,13 @@ public sealed class MessageReceivedEventArgs : EventArgs
     }
 
     /// <summary>The message (its tag and payload).</summary>
-    public Message Message { get; }
+    public Message Message { get; private set; }
 
     /// <summary>The message's tag.</summary>
     public ushort Tag => Message.Tag;
 
     /// <summary>The mode in which the message arrived.</summary>
-    public SendMode SendMode { get; }
+    public SendMode SendMode { get; private set; }
 
     /// <summary>Returns a new reader at the start of the payload; the client releases it after the handler.</summary>
     public MessageReader GetReader()
@@ -30,6 +30,13 @@ public sealed class MessageReceivedEventArgs : EventArgs
         var reader = Message.GetReader();
         _readers.Add(reader);
         return reader;
+    }
+
+    /// <summary>Makes released arguments carry another message.</summary>
+    internal void Reuse(Message message, SendMode sendMode)
+    {
+        Message = message;
+        SendMode = sendMode;
     }
 
     internal void Release()

@@ -15,6 +15,7 @@ public sealed class RelayClient : IDisposable
 {
     private readonly Lock _gate = new();
     private readonly Queue<PendingEvent> _events = new();
+    private readonly Stack<MessageReceivedEventArgs> _spareArgs = new();
     private Session? _session;
 
     /// <summary>Raised by <see cref="DispatchEvents"/> for each received message, in arrival order.</summary>
@@ -261,7 +262,7 @@ public sealed class RelayClient : IDisposable
     {
         if (pending.Message is { } message)
         {
-            var args = new MessageReceivedEventArgs(message, pending.SendMode);
+            var args = TakeArgs(message, pending.SendMode);
             try
             {
                 MessageReceived?.Invoke(this, args);
@@ -269,6 +270,10 @@ public sealed class RelayClient : IDisposable
             finally
             {
                 args.Release();
+                lock (_spareArgs)
+                {
+                    _spareArgs.Push(args);
+                }
             }
         }
         else if (pending.Done is { } done)
@@ -279,6 +284,22 @@ public sealed class RelayClient : IDisposable
         {
             Disconnected?.Invoke(this, new DisconnectedEventArgs(pending.Error));
         }
+    }
+
+    // Event arguments are reused, so that a message handled costs no allocation; a handler that
+    // dispatches again (a blocking wait inside a handler) takes another from the stack.
+    private MessageReceivedEventArgs TakeArgs(Message message, SendMode mode)
+    {
+        lock (_spareArgs)
+        {
+            if (_spareArgs.TryPop(out var spare))
+            {
+                spare.Reuse(message, mode);
+                return spare;
+            }
+        }
+
+        return new MessageReceivedEventArgs(message, mode);
     }
 
     private readonly record struct PendingEvent(Message? Message, SendMode SendMode, Action<Exception?>? Done, Exception? Error)

@@ -55,6 +55,62 @@ public sealed class RelayClientTests
     }
 
     [Fact]
+    public void A_handler_that_dispatches_again_keeps_its_own_message()
+    {
+        using var client = new RelayClient();
+        var connection = new FakeConnection();
+        client.Connect(connection);
+        var seen = new List<string>();
+        client.MessageReceived += (_, e) =>
+        {
+            var tag = e.Tag;
+            if (tag == 6)
+            {
+                // A blocking wait inside a handler runs the queue itself.
+                connection.Deliver(9, SendMode.Unreliable, 2, 0, 0, 0);
+                client.DispatchEvents();
+            }
+
+            seen.Add($"{e.Tag} {e.SendMode} {e.GetReader().ReadInt32()} (was {tag})");
+        };
+
+        connection.Deliver(6, SendMode.Reliable, 1, 0, 0, 0);
+        client.DispatchEvents();
+
+        Assert.Equal(["9 Unreliable 2 (was 9)", "6 Reliable 1 (was 6)"], seen);
+    }
+
+    [Fact]
+    public void Handling_a_message_allocates_nothing_once_warmed_up()
+    {
+        using var client = new RelayClient();
+        var connection = new FakeConnection();
+        client.Connect(connection);
+        var sum = 0;
+        client.MessageReceived += (_, e) =>
+        {
+            using var reader = e.GetReader();
+            sum += reader.ReadInt32();
+        };
+        for (var i = 0; i < 100; i++)
+        {
+            connection.Deliver(6, SendMode.Reliable, 1, 0, 0, 0);
+            client.DispatchEvents();
+        }
+
+        byte[] payload = [1, 0, 0, 0];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            connection.Deliver(6, SendMode.Reliable, payload);
+            client.DispatchEvents();
+        }
+
+        Assert.Equal(1100, sum);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1000, $"{GC.GetAllocatedBytesForCurrentThread() - before} bytes for 1000 messages");
+    }
+
+    [Fact]
     public void A_message_is_released_after_its_handler_returns()
     {
         using var client = new RelayClient();
