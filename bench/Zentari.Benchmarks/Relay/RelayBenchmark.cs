@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 namespace Zentari.Benchmarks.Relay;
 
 /// <summary>
-/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- relay [--seconds S] [--rounds N] [--members N] [--window N] [--memory-members N]</c>:
+/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- relay [--seconds S] [--rounds N] [--members N] [--window N] [--memory-members N] [--profile-relay | --profile-forwarder]</c>:
 /// forwarding throughput and round trip through the relay (one host and nine members, 100-byte
 /// SendData echoed by the host) against the same four hops through a bare LiteNetLib forwarder
 /// with no relay logic (the yardstick: the relay's own cost), and against a plain LiteNetLib echo
@@ -13,7 +13,8 @@ namespace Zentari.Benchmarks.Relay;
 /// run: first loaded (a full window of packets in flight per member), then lightly (one packet
 /// per member) for the latency the relay adds; then the relay's memory per connected member,
 /// measured on a <c>zentari-relay</c> process. Every wait is bounded; the defaults take about two minutes. Reliable packets that
-/// never come back are counted in the "lost" column.
+/// never come back are counted in the "lost" column. <c>--profile-relay</c> or
+/// <c>--profile-forwarder</c> runs that one path alone, loaded, for a profiler.
 /// </summary>
 internal static class RelayBenchmark
 {
@@ -30,6 +31,16 @@ internal static class RelayBenchmark
         Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors, {CpuName()}, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}"));
         Console.WriteLine(Invariant($"Relay and forwarder: 1 host + {members} members, in-process on loopback; plain echo: two LiteNetLib peers on loopback; 100-byte packets, reliable ordered; {rounds} alternating rounds of {seconds} s per load"));
         Console.WriteLine($"Load average (1, 5, 15 min, runnable/all, last pid): {LoadAverage()}");
+        var profiled = args.Contains("--profile-relay") ? "relay" : args.Contains("--profile-forwarder") ? "forwarder" : null;
+        if (profiled is not null)
+        {
+            // One path alone, loaded, for a profiler attached to this process.
+            using IEchoRig only = profiled == "relay" ? new FourHopRig(members, new InProcessRelay()) : new FourHopRig(members, new LiteNetForwarder());
+            var alone = RunLoad([only], window, seconds, rounds);
+            Console.WriteLine(Invariant($"{only.Name} alone: {alone[only].Rate:N0} round trips/s"));
+            return 0;
+        }
+
         using var plain = new PlainEchoRig(members);
         using var forwarder = new FourHopRig(members, new LiteNetForwarder());
         using var relay = new FourHopRig(members, new InProcessRelay());
