@@ -105,6 +105,26 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
+    public void A_host_whose_direct_server_cannot_listen_offers_its_room_through_the_relay_only()
+    {
+        using var relay = RelayWorlds.Start();
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        var host = relay.AddPeer("host", port);
+        var member = relay.AddPeer("member", port);
+        var room = host.Host();
+
+        Assert.False(host.Direct!.ServerActive());
+        Assert.False(host.Logged("Direct Connect Server Created!"));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("relay only", StringComparison.Ordinal));
+
+        member.Run(() => member.Transport.ClientConnect(room.ToString(CultureInfo.InvariantCulture)));
+        relay.StepUntil(() => member.Logged(StopText) && host.Events.Count > 0);
+        Assert.Equal(["server-connected 1"], host.Events);
+        Assert.True(host.Transport.connectedRelayClients.TryGetBySecond(1, out _));
+    }
+
+    [Fact]
     public void No_address_in_time_falls_back_to_the_relay_once()
     {
         using var relay = RelayWorlds.Start();
