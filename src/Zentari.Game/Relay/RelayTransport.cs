@@ -121,6 +121,7 @@ public sealed partial class RelayTransport : Transport
     public int blockingWaitPollMilliseconds = 100;
 
     private RelayClient? attachedClient;
+    private Coroutine? roomListRoutine;
 
     /// <summary>
     /// Raised when a match through the relay cannot start or ends against the player's will: a
@@ -358,8 +359,7 @@ public sealed partial class RelayTransport : Transport
 
     private bool WaitForAuthentication() => BlockingWait(() => isAuthenticated);
 
-    private Coroutine? roomListRoutine;
-
+    /// <summary>Sends the room-list request at the first of at most 40 checks, 0.25 s apart, that finds this game authenticated.</summary>
     private System.Collections.IEnumerator RequestServerListWait()
     {
         const int checks = 40;

@@ -50,5 +50,8 @@ internal sealed class RelayMatchNetwork : IMatchNetwork, IDisposable
 
     public void BetweenFrames() => Thread.Sleep(1);
 
+    /// <summary>Stops the relay, as a crash or a lost network would end it for every game.</summary>
+    public void StopRelay() => relay.StopAsync().GetAwaiter().GetResult();
+
     public void Dispose() => relay.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -63,6 +63,19 @@ public sealed class RelayMatchTests : IDisposable
     }
 
     [Fact]
+    public void A_host_that_loses_the_relay_says_so_in_its_event_log_and_members_go_offline()
+    {
+        var hostLogs = CreateLogs(game.Host);
+
+        network.StopRelay();
+        game.StepUntil(() => game.Clients.All(c => c.Manager.mode == NetworkManagerMode.Offline), 1200);
+        game.StepUntil(() => hostLogs.GetComponentsInChildren<UILogSlot>(includeInactive: true).Any(s => s.text!.Text == "Lost the connection to the relay"), 1200);
+
+        Assert.Equal(NetworkManagerMode.Host, game.Host.Manager.mode);
+        Assert.NotNull(game.Host.Run(() => game.Host.World.FindObjectOfType<RelayTransport>()!.LastError));
+    }
+
+    [Fact]
     public void When_the_host_leaves_its_members_go_back_offline()
     {
         game.Host.Run(() => game.Host.Manager.StopHost());
