@@ -40,7 +40,7 @@ internal sealed class Pool<T>(Func<T> create, int capacity = 256, Action<T>? onR
 
         lock (gate)
         {
-            if (idle.TryPop(out T? item))
+            if (idle.TryPop(out var item))
             {
                 item.InPool = false;
                 return item;

@@ -54,7 +54,7 @@ public sealed class LogicThreadNetManager(INetEventListener listener, PacketLaye
             return;
         }
 
-        byte[] copy = ArrayPool<byte>.Shared.Rent(data.Length);
+        var copy = ArrayPool<byte>.Shared.Rent(data.Length);
         data.CopyTo(copy);
         pending.Enqueue(new PendingSend(peer, copy, data.Length, method));
         Wake(flush);
@@ -64,8 +64,8 @@ public sealed class LogicThreadNetManager(INetEventListener listener, PacketLaye
     protected override void ProcessNtpRequests(float elapsedMilliseconds)
     {
         base.ProcessNtpRequests(elapsedMilliseconds);
-        bool queued = false;
-        while (pending.TryDequeue(out PendingSend send))
+        var queued = false;
+        while (pending.TryDequeue(out var send))
         {
             try
             {

@@ -11,7 +11,7 @@ public sealed class LogicThreadNetManagerTests
     [Theory]
     [InlineData(DeliveryMethod.ReliableOrdered)]
     [InlineData(DeliveryMethod.ReliableUnordered)]
-    public void A_send_from_another_thread_reaches_the_channel_only_in_the_update_and_arrives_once_intact(DeliveryMethod method)
+    public void ASendFromAnotherThreadReachesTheChannelOnlyInTheUpdateAndArrivesOnceIntact(DeliveryMethod method)
     {
         // Manual mode makes the test the manager's only update thread, so the hand-over is observable.
         using var pair = new ManualPair();
@@ -30,7 +30,7 @@ public sealed class LogicThreadNetManagerTests
     }
 
     [Fact]
-    public void Sends_from_several_threads_keep_each_threads_order()
+    public void SendsFromSeveralThreadsKeepEachThreadsOrder()
     {
         using var pair = new ManualPair();
         RunOnThreads(4, t =>
@@ -50,10 +50,10 @@ public sealed class LogicThreadNetManagerTests
     }
 
     [Fact]
-    public void The_reliable_size_limit_is_the_largest_message_the_library_still_fragments()
+    public void TheReliableSizeLimitIsTheLargestMessageTheLibraryStillFragments()
     {
         using var pair = new ManualPair();
-        long limit = pair.Client.MaxReliableMessageSize(pair.ToServer);
+        var limit = pair.Client.MaxReliableMessageSize(pair.ToServer);
 
         // Sent directly, so that the library itself judges the size on this thread.
         pair.ToServer.Send(new byte[limit], DeliveryMethod.ReliableOrdered);
@@ -70,19 +70,19 @@ public sealed class LogicThreadNetManagerTests
     /// <summary>Two managers in manual mode on loopback, connected, that the test updates itself.</summary>
     private sealed class ManualPair : IDisposable
     {
-        private readonly LogicThreadNetManager _server;
+        private readonly LogicThreadNetManager server;
 
         public ManualPair()
         {
             var serverEvents = new EventBasedNetListener();
             serverEvents.ConnectionRequestEvent += request => request.AcceptIfKey(Key);
             serverEvents.NetworkReceiveEvent += (_, reader, _, _) => Received.Enqueue(reader.GetRemainingBytes());
-            _server = new LogicThreadNetManager(serverEvents) { AutoRecycle = true, IPv6Enabled = false };
-            Assert.True(_server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
+            server = new LogicThreadNetManager(serverEvents) { AutoRecycle = true, IPv6Enabled = false };
+            Assert.True(server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
             Client = new LogicThreadNetManager(new EventBasedNetListener()) { AutoRecycle = true, IPv6Enabled = false };
             Assert.True(Client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
-            ToServer = Client.Connect(new IPEndPoint(IPAddress.Loopback, _server.LocalPort), Key)!;
-            PumpUntil(() => ToServer.ConnectionState == LiteNetLib.ConnectionState.Connected && _server.ConnectedPeersCount == 1);
+            ToServer = Client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), Key)!;
+            PumpUntil(() => ToServer.ConnectionState == LiteNetLib.ConnectionState.Connected && server.ConnectedPeersCount == 1);
         }
 
         public LogicThreadNetManager Client { get; }
@@ -113,12 +113,12 @@ public sealed class LogicThreadNetManagerTests
         public void Dispose()
         {
             Client.Stop();
-            _server.Stop();
+            server.Stop();
         }
 
         private void Step()
         {
-            foreach (var manager in new[] { Client, _server })
+            foreach (var manager in new[] { Client, server })
             {
                 manager.PollEvents();
                 manager.ManualUpdate(5);

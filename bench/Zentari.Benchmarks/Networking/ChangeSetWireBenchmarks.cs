@@ -26,10 +26,10 @@ public class ChangeSetWireBenchmarks
     public void Setup()
     {
         var random = new Random(1234);
-        for (int i = 0; i < RecordCount; i++)
+        for (var i = 0; i < RecordCount; i++)
         {
             // Mostly health and position change; a name change is rare.
-            ulong mask = HealthBit | PositionBit;
+            var mask = HealthBit | PositionBit;
             if (random.Next(4) == 0)
             {
                 mask |= ScoreBit;
@@ -48,7 +48,7 @@ public class ChangeSetWireBenchmarks
             masks[i] = mask;
         }
 
-        using PooledNetworkWriter writer = NetworkWriterPool.Get();
+        using var writer = NetworkWriterPool.Get();
         WriteAll(writer);
         written = writer.ToArray();
     }
@@ -56,7 +56,7 @@ public class ChangeSetWireBenchmarks
     [Benchmark]
     public int WriteChangeSets()
     {
-        using PooledNetworkWriter writer = NetworkWriterPool.Get();
+        using var writer = NetworkWriterPool.Get();
         WriteAll(writer);
         return writer.Position;
     }
@@ -64,11 +64,11 @@ public class ChangeSetWireBenchmarks
     [Benchmark]
     public float ReadChangeSets()
     {
-        using PooledNetworkReader reader = NetworkReaderPool.Get(written);
+        using var reader = NetworkReaderPool.Get(written);
         float sum = 0;
-        for (int i = 0; i < RecordCount; i++)
+        for (var i = 0; i < RecordCount; i++)
         {
-            ulong mask = reader.ReadPackedUInt64();
+            var mask = reader.ReadPackedUInt64();
             if ((mask & HealthBit) != 0)
             {
                 sum += reader.ReadPackedInt32();
@@ -105,9 +105,9 @@ public class ChangeSetWireBenchmarks
 
     private void WriteAll(NetworkWriter writer)
     {
-        for (int i = 0; i < RecordCount; i++)
+        for (var i = 0; i < RecordCount; i++)
         {
-            ulong mask = masks[i];
+            var mask = masks[i];
             writer.WritePackedUInt64(mask);
             if ((mask & HealthBit) != 0)
             {

@@ -19,21 +19,21 @@ public static class LinkBenchmark
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 70;
-        float matchSeconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 30f;
-        int clientCount = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2;
-        IReadOnlyList<LinkConditions> links = args.Length > 3 ? [.. args.Skip(3).Select(LinkConditions.Parse)] : LinkConditions.Standard;
+        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 70;
+        var matchSeconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 30f;
+        var clientCount = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2;
+        var links = args.Length > 3 ? [.. args.Skip(3).Select(LinkConditions.Parse)] : LinkConditions.Standard;
 
         Console.WriteLine($"{seconds:0} game s per run, {matchSeconds:0} s matches, {clientCount} autopilot clients; times in ms; machine load {Load()}");
         Console.WriteLine("| link | repeats | agree | game RTT (link) | clock error median / p95 | bot shots median / > 0.5 s late | kill feed behind median / max | frozen frames (buffer ran dry) | bots drawn behind median / p95 (median ms) | recovered | bytes/s to a client | run s |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
-        bool allAgree = true;
-        foreach (LinkConditions link in links)
+        var allAgree = true;
+        foreach (var link in links)
         {
-            foreach (bool repeats in new[] { false, true })
+            foreach (var repeats in new[] { false, true })
             {
                 var watch = Stopwatch.StartNew();
-                Result result = Measure(link, repeats, seconds, matchSeconds, clientCount);
+                var result = Measure(link, repeats, seconds, matchSeconds, clientCount);
                 allAgree &= result.Agree;
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
@@ -51,19 +51,19 @@ public static class LinkBenchmark
         var rtts = new List<double>();
         var behind = new List<double>();
         var behindMs = new List<double>();
-        int frozen = 0;
-        int movingFrames = 0;
+        var frozen = 0;
+        var movingFrames = 0;
         var hostTrack = new Dictionary<uint, Queue<Vector2>>();
         var previousDrawn = new Dictionary<(int, uint), Vector2>();
-        int frames = (int)Math.Ceiling(seconds / LinkRig.FrameTime);
-        for (int frame = 0; frame < frames; frame++)
+        var frames = (int)Math.Ceiling(seconds / LinkRig.FrameTime);
+        for (var frame = 0; frame < frames; frame++)
         {
             rig.Step();
-            double serverTime = rig.Host.Run(() => NetworkTime.Time);
-            for (int c = 0; c < rig.Clients.Count; c++)
+            var serverTime = rig.Host.Run(() => NetworkTime.Time);
+            for (var c = 0; c < rig.Clients.Count; c++)
             {
-                LinkRig.Peer client = rig.Clients[c];
-                bool synced = client.Run(() => NetworkDiagnostics.ClockKnown);
+                var client = rig.Clients[c];
+                var synced = client.Run(() => NetworkDiagnostics.ClockKnown);
                 if (!synced || rig.Now < 6)
                 {
                     continue;
@@ -71,32 +71,32 @@ public static class LinkBenchmark
 
                 clockErrors.Add(Math.Abs(client.Run(() => NetworkTime.Time) - serverTime));
                 rtts.Add(client.Run(() => NetworkTime.Rtt));
-                foreach ((uint bot, Vector2 truth) in rig.Host.Bots)
+                foreach ((var bot, var truth) in rig.Host.Bots)
                 {
-                    if (!client.Bots.TryGetValue(bot, out Vector2 drawn))
+                    if (!client.Bots.TryGetValue(bot, out var drawn))
                     {
                         continue;
                     }
 
                     // Only a bot that has walked on through the last half second must move where it is
                     // drawn (physics steps of 20 ms leave some 1/60 s frames without a step).
-                    if (!hostTrack.TryGetValue(bot, out Queue<Vector2>? track) || track.Count < 31)
+                    if (!hostTrack.TryGetValue(bot, out var track) || track.Count < 31)
                     {
                         continue;
                     }
 
-                    Vector2 halfAgo = track.Peek();
-                    Vector2 quarterAgo = track.ElementAt(15);
-                    float speed = Vector2.Distance(quarterAgo, truth) / 0.25f;
-                    Vector2 recently = track.ElementAt(track.Count - 5);
-                    bool walking = Vector2.Distance(halfAgo, quarterAgo) > 0.4f && Vector2.Distance(quarterAgo, truth) > 0.4f && Vector2.Distance(recently, truth) > 0.1f;
+                    var halfAgo = track.Peek();
+                    var quarterAgo = track.ElementAt(15);
+                    var speed = Vector2.Distance(quarterAgo, truth) / 0.25f;
+                    var recently = track.ElementAt(track.Count - 5);
+                    var walking = Vector2.Distance(halfAgo, quarterAgo) > 0.4f && Vector2.Distance(quarterAgo, truth) > 0.4f && Vector2.Distance(recently, truth) > 0.1f;
                     if (walking && Vector2.Distance(drawn, truth) < 3)
                     {
                         movingFrames++;
-                        float distance = Vector2.Distance(drawn, truth);
+                        var distance = Vector2.Distance(drawn, truth);
                         behind.Add(distance);
                         behindMs.Add(distance / speed * 1000);
-                        if (previousDrawn.TryGetValue((c, bot), out Vector2 drawnBefore) && drawnBefore == drawn)
+                        if (previousDrawn.TryGetValue((c, bot), out var drawnBefore) && drawnBefore == drawn)
                         {
                             frozen++;
                         }
@@ -106,9 +106,9 @@ public static class LinkBenchmark
                 }
             }
 
-            foreach ((uint bot, Vector2 truth) in rig.Host.Bots)
+            foreach ((var bot, var truth) in rig.Host.Bots)
             {
-                if (!hostTrack.TryGetValue(bot, out Queue<Vector2>? track))
+                if (!hostTrack.TryGetValue(bot, out var track))
                 {
                     hostTrack[bot] = track = new Queue<Vector2>();
                 }
@@ -126,20 +126,20 @@ public static class LinkBenchmark
         var shotDelays = new List<double>();
         var killDelays = new List<double>();
         var disagreement = new List<string>();
-        double lastWindow = rig.Now - 3;
-        foreach (LinkRig.Peer client in rig.Clients)
+        var lastWindow = rig.Now - 3;
+        foreach (var client in rig.Clients)
         {
-            foreach ((uint bot, List<(double Time, Vector3 Direction)> hostShots) in rig.Host.Recorder.BotShots)
+            foreach ((var bot, var hostShots) in rig.Host.Recorder.BotShots)
             {
-                if (!client.Recorder.BotShots.TryGetValue(bot, out List<(double Time, Vector3 Direction)>? seen))
+                if (!client.Recorder.BotShots.TryGetValue(bot, out var seen))
                 {
                     continue;
                 }
 
-                int cursor = 0;
-                foreach ((double time, Vector3 direction) in seen)
+                var cursor = 0;
+                foreach ((var time, var direction) in seen)
                 {
-                    int match = hostShots.FindIndex(cursor, s => Vector3.Distance(s.Direction, direction) < 1e-4f);
+                    var match = hostShots.FindIndex(cursor, s => Vector3.Distance(s.Direction, direction) < 1e-4f);
                     if (match < 0)
                     {
                         continue;
@@ -154,8 +154,8 @@ public static class LinkBenchmark
             }
 
             var hostKills = rig.Host.Recorder.Kills.Where(k => k.Time < lastWindow).ToList();
-            List<LinkRecorder.Kill> clientKills = client.Recorder.Kills;
-            for (int i = 0; i < hostKills.Count; i++)
+            var clientKills = client.Recorder.Kills;
+            for (var i = 0; i < hostKills.Count; i++)
             {
                 if (i >= clientKills.Count || clientKills[i].Source != hostKills[i].Source || clientKills[i].Receiver != hostKills[i].Receiver)
                 {
@@ -166,9 +166,9 @@ public static class LinkBenchmark
                 killDelays.Add(clientKills[i].Time - hostKills[i].Time);
             }
 
-            List<string> hostScores = rig.Host.Recorder.MatchScores;
-            List<string> clientScores = client.Recorder.MatchScores;
-            for (int i = 0; i < hostScores.Count; i++)
+            var hostScores = rig.Host.Recorder.MatchScores;
+            var clientScores = client.Recorder.MatchScores;
+            for (var i = 0; i < hostScores.Count; i++)
             {
                 if (i >= clientScores.Count || clientScores[i] != hostScores[i])
                 {
@@ -183,7 +183,7 @@ public static class LinkBenchmark
             disagreement.Add("no match ended");
         }
 
-        double bytesPerSecond = rig.Clients.Count > 0 ? rig.Clients[0].Run(() => NetworkDiagnostics.BytesReceived) / (rig.Now - 1) : 0;
+        var bytesPerSecond = rig.Clients.Count > 0 ? rig.Clients[0].Run(() => NetworkDiagnostics.BytesReceived) / (rig.Now - 1) : 0;
         return new Result(
             disagreement.Count == 0,
             string.Join(", ", disagreement.Distinct()),

@@ -35,11 +35,11 @@ internal sealed record LinkConditions(string Name, double OneWay, double Jitter,
     public static LinkConditions Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        string[] lossParts = text.Split('/');
-        string[] delayParts = lossParts[0].Split('+');
-        double oneWay = double.Parse(delayParts[0], CultureInfo.InvariantCulture) / 1000;
-        double jitter = delayParts.Length > 1 ? double.Parse(delayParts[1], CultureInfo.InvariantCulture) / 1000 : 0;
-        double loss = lossParts.Length > 1 ? double.Parse(lossParts[1], CultureInfo.InvariantCulture) / 100 : 0;
+        var lossParts = text.Split('/');
+        var delayParts = lossParts[0].Split('+');
+        var oneWay = double.Parse(delayParts[0], CultureInfo.InvariantCulture) / 1000;
+        var jitter = delayParts.Length > 1 ? double.Parse(delayParts[1], CultureInfo.InvariantCulture) / 1000 : 0;
+        var loss = lossParts.Length > 1 ? double.Parse(lossParts[1], CultureInfo.InvariantCulture) / 100 : 0;
         return new LinkConditions(text, oneWay, jitter, loss);
     }
 }

@@ -61,7 +61,7 @@ internal sealed class LinkRecorder
                 }
             }
 
-            double time = now();
+            var time = now();
             foreach (var projectile in world.FindObjectsOfType<Projectile>())
             {
                 if (bots.ContainsKey(projectile.sourceId) && seenBullets.Add(projectile))

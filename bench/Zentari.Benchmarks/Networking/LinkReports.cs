@@ -30,22 +30,22 @@ public static class LinkReports
             return 2;
         }
 
-        using JsonDocument host = JsonDocument.Parse(File.ReadAllText(args[0]));
-        using JsonDocument client = JsonDocument.Parse(File.ReadAllText(args[1]));
-        string label = args.Length > 2 ? args[2] : "?";
-        string ping = args.Length > 3 ? args[3] : "?";
-        JsonElement hostNet = host.RootElement.GetProperty("network");
-        JsonElement clientNet = client.RootElement.GetProperty("network");
+        using var host = JsonDocument.Parse(File.ReadAllText(args[0]));
+        using var client = JsonDocument.Parse(File.ReadAllText(args[1]));
+        var label = args.Length > 2 ? args[2] : "?";
+        var ping = args.Length > 3 ? args[3] : "?";
+        var hostNet = host.RootElement.GetProperty("network");
+        var clientNet = client.RootElement.GetProperty("network");
 
-        List<string> disagreements = Agreement(host.RootElement, client.RootElement);
+        var disagreements = Agreement(host.RootElement, client.RootElement);
 
-        double hostZero = Median([.. Trace(hostNet, "clock").Select(c => c.GetProperty("serverZeroUnixMs").GetDouble())]);
+        var hostZero = Median([.. Trace(hostNet, "clock").Select(c => c.GetProperty("serverZeroUnixMs").GetDouble())]);
         var behind = Trace(clientNet, "clock").Select(c => c.GetProperty("serverZeroUnixMs").GetDouble() - hostZero).ToList();
 
         var bots = Trace(hostNet, "bots").Select(b => b.GetProperty("name").GetString()).ToHashSet();
-        List<double> shotDelays = ShotDelays(hostNet, clientNet, bots);
-        List<double> killDelays = KillDelays(hostNet, clientNet);
-        List<double> drawnBehind = DrawnBehind(hostNet, clientNet);
+        var shotDelays = ShotDelays(hostNet, clientNet, bots);
+        var killDelays = KillDelays(hostNet, clientNet);
+        var drawnBehind = DrawnBehind(hostNet, clientNet);
 
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
@@ -63,8 +63,8 @@ public static class LinkReports
         string Kill(JsonElement k) => $"{k.GetProperty("source").GetString()} > {k.GetProperty("reciever").GetString()}";
         var hostKills = host.GetProperty("kills").EnumerateArray().ToList();
         var clientKills = client.GetProperty("kills").EnumerateArray().Select(Kill).ToList();
-        double hostEnd = host.GetProperty("gameSeconds").GetDouble();
-        for (int i = 0; i < hostKills.Count; i++)
+        var hostEnd = host.GetProperty("gameSeconds").GetDouble();
+        for (var i = 0; i < hostKills.Count; i++)
         {
             if (hostKills[i].GetProperty("time").GetDouble() > hostEnd - 3 && i >= clientKills.Count)
             {
@@ -80,15 +80,15 @@ public static class LinkReports
 
         static string Scores(JsonElement match) => string.Join(", ", match.GetProperty("scores").EnumerateArray()
             .Select(s => $"{s.GetProperty("name").GetString()} {s.GetProperty("score").GetInt32()}").Order(StringComparer.Ordinal));
-        var hostMatches = host.TryGetProperty("matches", out JsonElement hm) ? hm.EnumerateArray().Select(Scores).ToList() : [];
-        var clientMatches = client.TryGetProperty("matches", out JsonElement cm) ? cm.EnumerateArray().Select(Scores).ToList() : [];
-        int common = Math.Min(hostMatches.Count, clientMatches.Count);
+        var hostMatches = host.TryGetProperty("matches", out var hm) ? hm.EnumerateArray().Select(Scores).ToList() : [];
+        var clientMatches = client.TryGetProperty("matches", out var cm) ? cm.EnumerateArray().Select(Scores).ToList() : [];
+        var common = Math.Min(hostMatches.Count, clientMatches.Count);
         if (Math.Abs(hostMatches.Count - clientMatches.Count) > 1)
         {
             problems.Add($"{hostMatches.Count} matches ended on the host, {clientMatches.Count} on the client");
         }
 
-        for (int i = 0; i < common; i++)
+        for (var i = 0; i < common; i++)
         {
             if (hostMatches[i] != clientMatches[i])
             {
@@ -110,15 +110,15 @@ public static class LinkReports
         var hostShots = Trace(host, "shots").Select(Shot).Where(s => bots.Contains(s.Shooter)).GroupBy(s => s.Shooter).ToDictionary(g => g.Key ?? string.Empty, g => g.ToList());
         var cursors = new Dictionary<string, int>();
         var delays = new List<double>();
-        foreach ((string? shooter, float dx, float dy, double unix) in Trace(client, "shots").Select(Shot))
+        foreach ((var shooter, var dx, var dy, var unix) in Trace(client, "shots").Select(Shot))
         {
             if (shooter is null || !hostShots.TryGetValue(shooter, out var shots))
             {
                 continue;
             }
 
-            int from = cursors.GetValueOrDefault(shooter);
-            int match = shots.FindIndex(from, s => Math.Abs(s.Dx - dx) < 1e-4 && Math.Abs(s.Dy - dy) < 1e-4);
+            var from = cursors.GetValueOrDefault(shooter);
+            var match = shots.FindIndex(from, s => Math.Abs(s.Dx - dx) < 1e-4 && Math.Abs(s.Dy - dy) < 1e-4);
             if (match >= 0)
             {
                 cursors[shooter] = match + 1;
@@ -137,7 +137,7 @@ public static class LinkReports
         var hostKills = Trace(host, "kills").ToList();
         var clientKills = Trace(client, "kills").ToList();
         var delays = new List<double>();
-        for (int i = 0; i < Math.Min(hostKills.Count, clientKills.Count); i++)
+        for (var i = 0; i < Math.Min(hostKills.Count, clientKills.Count); i++)
         {
             delays.Add(clientKills[i].GetProperty("unixMs").GetDouble() - hostKills[i].GetProperty("unixMs").GetDouble());
         }
@@ -153,16 +153,16 @@ public static class LinkReports
             .GroupBy(b => b.Name)
             .ToDictionary(g => g.Key, g => g.OrderBy(b => b.Unix).ToList());
         var behind = new List<double>();
-        foreach (JsonElement sample in Trace(client, "bots"))
+        foreach (var sample in Trace(client, "bots"))
         {
-            string name = sample.GetProperty("name").GetString() ?? string.Empty;
+            var name = sample.GetProperty("name").GetString() ?? string.Empty;
             if (!tracks.TryGetValue(name, out var track))
             {
                 continue;
             }
 
-            double unix = sample.GetProperty("unixMs").GetDouble();
-            int at = track.FindIndex(b => b.Unix >= unix);
+            var unix = sample.GetProperty("unixMs").GetDouble();
+            var at = track.FindIndex(b => b.Unix >= unix);
             if (at < 10)
             {
                 continue;
@@ -171,12 +171,12 @@ public static class LinkReports
             // Where the host had the bot at the client's moment, between the host's two samples around it.
             var next = track[at];
             var previous = track[at - 1];
-            double t = next.Unix > previous.Unix ? (unix - previous.Unix) / (next.Unix - previous.Unix) : 1;
-            double hostX = previous.X + ((next.X - previous.X) * t);
-            double hostY = previous.Y + ((next.Y - previous.Y) * t);
+            var t = next.Unix > previous.Unix ? (unix - previous.Unix) / (next.Unix - previous.Unix) : 1;
+            var hostX = previous.X + ((next.X - previous.X) * t);
+            var hostY = previous.Y + ((next.Y - previous.Y) * t);
             var before = track[at - 10];
-            double speed = Math.Sqrt(Math.Pow(next.X - before.X, 2) + Math.Pow(next.Y - before.Y, 2)) / ((next.Unix - before.Unix) / 1000);
-            double distance = Math.Sqrt(Math.Pow(sample.GetProperty("x").GetDouble() - hostX, 2) + Math.Pow(sample.GetProperty("y").GetDouble() - hostY, 2));
+            var speed = Math.Sqrt(Math.Pow(next.X - before.X, 2) + Math.Pow(next.Y - before.Y, 2)) / ((next.Unix - before.Unix) / 1000);
+            var distance = Math.Sqrt(Math.Pow(sample.GetProperty("x").GetDouble() - hostX, 2) + Math.Pow(sample.GetProperty("y").GetDouble() - hostY, 2));
             if (speed > 1 && distance < 3)
             {
                 behind.Add(distance / speed * 1000);

@@ -24,16 +24,16 @@ internal sealed class LinkRig : IDisposable
 
     public LinkRig(LinkConditions link, bool repeats, int clientCount, float matchSeconds, int seed)
     {
-        string name = $"link-bench-{Interlocked.Increment(ref counter)}";
+        var name = $"link-bench-{Interlocked.Increment(ref counter)}";
         Host = CreatePeer("Host", name, link, repeats, matchSeconds, seed);
         using (Host.World.Enter())
         {
             Host.Manager.StartHost();
         }
 
-        for (int i = 0; i < clientCount; i++)
+        for (var i = 0; i < clientCount; i++)
         {
-            Peer client = CreatePeer($"Client {i + 1}", name, link, repeats, matchSeconds, seed + 17 + i);
+            var client = CreatePeer($"Client {i + 1}", name, link, repeats, matchSeconds, seed + 17 + i);
             using (client.World.Enter())
             {
                 client.World.Scenes.LoadScene(GameScenes.Start);
@@ -62,7 +62,7 @@ internal sealed class LinkRig : IDisposable
     {
         Host.World.Step((float)FrameTime);
         Host.Recorder.AfterFrame();
-        foreach (Peer client in clients)
+        foreach (var client in clients)
         {
             client.World.Step((float)FrameTime);
             client.Recorder.AfterFrame();
@@ -73,7 +73,7 @@ internal sealed class LinkRig : IDisposable
 
     public void Dispose()
     {
-        foreach (Peer client in clients)
+        foreach (var client in clients)
         {
             using (client.World.Enter())
             {

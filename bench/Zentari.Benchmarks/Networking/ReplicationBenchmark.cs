@@ -22,18 +22,18 @@ internal static class ReplicationBenchmark
 {
     public static int Run(string[] args)
     {
-        int clientCount = (int)Option(args, "--clients", 16);
-        int objectCount = (int)Option(args, "--objects", 20);
-        bool compare = args.Contains("--compare-relay");
-        bool paced = compare || args.Contains("--paced");
-        int frames = (int)Option(args, "--frames", paced ? 1200 : 6000);
-        int warmup = (int)Option(args, "--warmup", paced ? 300 : 1200);
+        var clientCount = (int)Option(args, "--clients", 16);
+        var objectCount = (int)Option(args, "--objects", 20);
+        var compare = args.Contains("--compare-relay");
+        var paced = compare || args.Contains("--paced");
+        var frames = (int)Option(args, "--frames", paced ? 1200 : 6000);
+        var warmup = (int)Option(args, "--warmup", paced ? 300 : 1200);
         if (compare)
         {
             return CompareRelay(clientCount, objectCount, warmup, frames);
         }
 
-        ReplicationLink link =
+        var link =
             args.Contains("--udp") ? ReplicationLink.Udp
             : args.Contains("--relay-udp") ? ReplicationLink.RelayUdp
             : args.Contains("--relay-ws") ? ReplicationLink.RelayWebSocket
@@ -48,7 +48,7 @@ internal static class ReplicationBenchmark
             result = Measure(rig, warmup, frames, paced);
         }
 
-        double stateBytesPerSecond = StateBytesPerSecond(objectCount);
+        var stateBytesPerSecond = StateBytesPerSecond(objectCount);
         Console.WriteLine();
         Console.WriteLine("| figure | value |");
         Console.WriteLine("|---|---:|");
@@ -84,7 +84,7 @@ internal static class ReplicationBenchmark
         var rigs = new List<ReplicationRig>();
         try
         {
-            foreach (ReplicationLink link in links)
+            foreach (var link in links)
             {
                 var rig = new ReplicationRig(clientCount, objectCount, link);
                 rigs.Add(rig);
@@ -92,9 +92,9 @@ internal static class ReplicationBenchmark
             }
 
             var runs = rigs.Select(_ => new ReplicationRun()).ToArray();
-            for (int round = 0; round < Rounds; round++)
+            for (var round = 0; round < Rounds; round++)
             {
-                for (int i = 0; i < rigs.Count; i++)
+                for (var i = 0; i < rigs.Count; i++)
                 {
                     MeasureInto(runs[i], rigs[i], RewarmFrames, frames / Rounds, paced: true);
                 }
@@ -104,7 +104,7 @@ internal static class ReplicationBenchmark
         }
         finally
         {
-            foreach (ReplicationRig rig in rigs)
+            foreach (var rig in rigs)
             {
                 rig.Dispose();
             }
@@ -128,9 +128,9 @@ internal static class ReplicationBenchmark
         Row("member's snapshot delay, mean / p99 (frames)", r => Invariant($"{r.DelayFrames.Mean:F2} / {r.DelayFrames.P99:F0}"));
         Row("member's snapshot delay, mean / p99 (ms)", r => Invariant($"{r.DelayMs.Mean:F2} / {r.DelayMs.P99:F2}"));
         Console.WriteLine();
-        ReplicationResult direct = results[0];
-        ReplicationResult relayUdp = results[1];
-        ReplicationResult relayWs = results[2];
+        var direct = results[0];
+        var relayUdp = results[1];
+        var relayWs = results[2];
         Console.WriteLine(Invariant($"relay UDP / direct: host frame mean x{relayUdp.MeanMicros / direct.MeanMicros:F2}, p99 x{relayUdp.P99Micros / direct.P99Micros:F2} (aim: within x1.5)"));
         Console.WriteLine(Invariant($"relay UDP / direct: host thread's processor time per frame mean x{relayUdp.CpuMeanMicros / direct.CpuMeanMicros:F2}, p99 x{relayUdp.CpuP99Micros / direct.CpuP99Micros:F2}"));
         Console.WriteLine(Invariant($"relay WebSocket / direct: host frame mean x{relayWs.MeanMicros / direct.MeanMicros:F2}, p99 x{relayWs.P99Micros / direct.P99Micros:F2}; processor time mean x{relayWs.CpuMeanMicros / direct.CpuMeanMicros:F2}, p99 x{relayWs.CpuP99Micros / direct.CpuP99Micros:F2}"));
@@ -151,9 +151,9 @@ internal static class ReplicationBenchmark
     public static void MeasureInto(ReplicationRun run, ReplicationRig rig, int warmup, int frames, bool paced)
     {
         var pacer = new FramePacer(paced);
-        bool sleepy = !paced && rig.HostTransport is not Zentari.Networking.MemoryTransport;
+        var sleepy = !paced && rig.HostTransport is not Zentari.Networking.MemoryTransport;
         rig.Delay.Recording = false;
-        for (int i = 0; i < warmup; i++)
+        for (var i = 0; i < warmup; i++)
         {
             rig.StepHost();
             rig.StepClients();
@@ -161,19 +161,19 @@ internal static class ReplicationBenchmark
         }
 
         var connections = rig.RemoteConnections();
-        long[] bytesBefore = connections.Select(c => c.BytesSent).ToArray();
-        long[] packetsBefore = connections.Select(c => c.PacketsSent).ToArray();
-        int gen0Before = GC.CollectionCount(0);
-        long processBefore = GC.GetTotalAllocatedBytes(precise: false);
+        var bytesBefore = connections.Select(c => c.BytesSent).ToArray();
+        var packetsBefore = connections.Select(c => c.PacketsSent).ToArray();
+        var gen0Before = GC.CollectionCount(0);
+        var processBefore = GC.GetTotalAllocatedBytes(precise: false);
         rig.Delay.Recording = true;
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            double cpuStart = ThreadCpuClock.NowMicros();
-            long start = Stopwatch.GetTimestamp();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var cpuStart = ThreadCpuClock.NowMicros();
+            var start = Stopwatch.GetTimestamp();
             rig.StepHost();
-            long end = Stopwatch.GetTimestamp();
-            double cpuEnd = ThreadCpuClock.NowMicros();
+            var end = Stopwatch.GetTimestamp();
+            var cpuEnd = ThreadCpuClock.NowMicros();
             run.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             run.HostMicros.Add((end - start) * 1e6 / Stopwatch.Frequency);
             run.HostCpuMicros.Add(cpuEnd - cpuStart);
@@ -202,7 +202,7 @@ internal static class ReplicationBenchmark
 
     public static double Option(string[] args, string name, double fallback)
     {
-        int at = Array.IndexOf(args, name);
+        var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
@@ -235,8 +235,8 @@ internal static class ReplicationBenchmark
             }
 
             round++;
-            double due = round * (double)ReplicationRig.FrameTime;
-            double ahead = due - clock.Elapsed.TotalSeconds;
+            var due = round * (double)ReplicationRig.FrameTime;
+            var ahead = due - clock.Elapsed.TotalSeconds;
             if (ahead < -0.1)
             {
                 // Far behind (a slow frame): start counting again rather than rushing to catch up.

@@ -44,24 +44,24 @@ internal sealed class ReplicationRig : IDisposable
 
         using (Host.Enter())
         {
-            for (int i = 0; i < objectCount; i++)
+            for (var i = 0; i < objectCount; i++)
             {
-                GameObject mover = Host.Instantiate(BenchMover.Template, new Vector3(i, 0, 0));
+                var mover = Host.Instantiate(BenchMover.Template, new Vector3(i, 0, 0));
                 mover.GetComponent<BenchMover>()!.Phase = i * 0.3f;
                 NetworkServer.Spawn(mover);
             }
         }
 
         hostProbe = Host.FindObjectsOfType<BenchMover>().MinBy(m => m.NetId)!;
-        string address = link switch
+        var address = link switch
         {
             ReplicationLink.Udp => $"127.0.0.1:{((LiteNetTransport)HostTransport).ServerPort}",
             ReplicationLink.RelayUdp or ReplicationLink.RelayWebSocket => ((RelayTransport)HostTransport).serverID.ToString(System.Globalization.CultureInfo.InvariantCulture),
             _ => memoryName,
         };
-        for (int i = 0; i < clientCount; i++)
+        for (var i = 0; i < clientCount; i++)
         {
-            (World world, NetworkManager manager, Transport transport) = CreateWorld($"Client {i + 1}", isHost: false);
+            (var world, var manager, var transport) = CreateWorld($"Client {i + 1}", isHost: false);
             manager.networkAddress = address;
             WaitUntilAvailable(world, transport);
             manager.StartClient();
@@ -84,7 +84,7 @@ internal sealed class ReplicationRig : IDisposable
             }
         }
 
-        foreach (Client client in clients)
+        foreach (var client in clients)
         {
             client.Probe = client.World.FindObjectsOfType<BenchMover>().Single(m => m.NetId == hostProbe.NetId);
         }
@@ -123,7 +123,7 @@ internal sealed class ReplicationRig : IDisposable
     /// <summary>One frame of every client world, then the shared clock moves on.</summary>
     public void StepClients()
     {
-        foreach (Client client in clients)
+        foreach (var client in clients)
         {
             client.World.Step(FrameTime);
             if (client.Probe is { } probe && probe.Ammo != client.LastSeen)
@@ -138,7 +138,7 @@ internal sealed class ReplicationRig : IDisposable
 
     public void Dispose()
     {
-        foreach (Client client in clients)
+        foreach (var client in clients)
         {
             Shut(client.World, client.Manager, client.Transport);
         }
@@ -189,14 +189,14 @@ internal sealed class ReplicationRig : IDisposable
             Transport transport;
             if (link == ReplicationLink.Udp)
             {
-                LiteNetTransport socket = root.AddComponent<LiteNetTransport>();
+                var socket = root.AddComponent<LiteNetTransport>();
                 socket.port = 0;
                 transport = socket;
             }
             else if (IsRelay)
             {
                 root.AddComponent<RelayClientComponent>();
-                RelayTransport relayTransport = root.AddComponent<RelayTransport>();
+                var relayTransport = root.AddComponent<RelayTransport>();
                 relayTransport.relayIP = "127.0.0.1";
                 relayTransport.relayPort = (ushort)relay!.Port;
                 relayTransport.relayPassword = RelayPassword;
@@ -206,12 +206,12 @@ internal sealed class ReplicationRig : IDisposable
             }
             else
             {
-                MemoryTransport memory = root.AddComponent<MemoryTransport>();
+                var memory = root.AddComponent<MemoryTransport>();
                 memory.serverName = memoryName;
                 transport = memory;
             }
 
-            NetworkManager manager = root.AddComponent<NetworkManager>();
+            var manager = root.AddComponent<NetworkManager>();
             manager.autoCreatePlayer = false;
             manager.spawnPrefabs.Add(BenchMover.Template);
             return (world, manager, transport);

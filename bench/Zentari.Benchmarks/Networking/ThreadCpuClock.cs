@@ -14,13 +14,13 @@ internal static class ThreadCpuClock
     public static bool Available { get; } = OperatingSystem.IsLinux() && TryRead(out _);
 
     /// <summary>The thread's processor time so far, or 0 where it cannot be read.</summary>
-    public static double NowMicros() => Available && TryRead(out double micros) ? micros : 0;
+    public static double NowMicros() => Available && TryRead(out var micros) ? micros : 0;
 
     private static bool TryRead(out double micros)
     {
         try
         {
-            if (clock_gettime(ThreadCpuTimeClock, out TimeSpec time) == 0)
+            if (clock_gettime(ThreadCpuTimeClock, out var time) == 0)
             {
                 micros = (time.Seconds * 1e6) + (time.Nanoseconds / 1e3);
                 return true;

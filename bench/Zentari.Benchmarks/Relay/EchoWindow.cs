@@ -6,35 +6,35 @@ namespace Zentari.Benchmarks.Relay;
 /// </summary>
 internal sealed class EchoWindow
 {
-    private readonly ManualResetEventSlim _drained = new(true);
-    private LatencyRecorder? _latency;
-    private volatile bool _running;
-    private long _inFlight;
+    private readonly ManualResetEventSlim drained = new(true);
+    private LatencyRecorder? latency;
+    private volatile bool running;
+    private long inFlight;
 
-    public bool Running => _running;
+    public bool Running => running;
 
     public void Begin(LatencyRecorder latency)
     {
-        _latency = latency;
-        _drained.Reset();
-        _running = true;
+        this.latency = latency;
+        drained.Reset();
+        running = true;
     }
 
     /// <summary>Counts a packet sent; call before handing it on.</summary>
-    public void Sent() => Interlocked.Increment(ref _inFlight);
+    public void Sent() => Interlocked.Increment(ref inFlight);
 
     /// <summary>Counts an echo; returns whether the caller should send the next packet.</summary>
     public bool Echoed(long sentAt)
     {
-        if (_running)
+        if (running)
         {
-            _latency!.Record(sentAt);
+            latency!.Record(sentAt);
             return true;
         }
 
-        if (Interlocked.Decrement(ref _inFlight) == 0)
+        if (Interlocked.Decrement(ref inFlight) == 0)
         {
-            _drained.Set();
+            drained.Set();
         }
 
         return false;
@@ -43,18 +43,18 @@ internal sealed class EchoWindow
     /// <summary>Stops sending and waits (bounded) for the packets in flight; returns how many never came back.</summary>
     public long End()
     {
-        _running = false;
-        if (Interlocked.Read(ref _inFlight) == 0)
+        running = false;
+        if (Interlocked.Read(ref inFlight) == 0)
         {
-            _drained.Set();
+            drained.Set();
         }
 
-        if (_drained.Wait(TimeSpan.FromSeconds(5)))
+        if (drained.Wait(TimeSpan.FromSeconds(5)))
         {
             return 0;
         }
 
         // Forget the missing ones, so that the next run starts from an empty window.
-        return Interlocked.Exchange(ref _inFlight, 0);
+        return Interlocked.Exchange(ref inFlight, 0);
     }
 }

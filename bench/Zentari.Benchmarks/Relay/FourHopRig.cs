@@ -11,49 +11,49 @@ namespace Zentari.Benchmarks.Relay;
 /// </summary>
 internal sealed class FourHopRig : IEchoRig
 {
-    private readonly IForwardingMiddle _middle;
-    private readonly RawPeer _host;
-    private readonly RawPeer[] _members;
-    private readonly EchoWindow _flow = new();
+    private readonly IForwardingMiddle middle;
+    private readonly RawPeer host;
+    private readonly RawPeer[] members;
+    private readonly EchoWindow flow = new();
 
     // Each packet carries its member's index, a sequence number and bytes derived from both, so
     // that an echo that is lost can be told from one that comes back twice, late or damaged.
-    private readonly long[] _sentSequence;
-    private readonly long[] _echoedSequence;
-    private long _damaged;
-    private long _late;
+    private readonly long[] sentSequence;
+    private readonly long[] echoedSequence;
+    private long damaged;
+    private long late;
 
     // Packets given up as lost by a stop, by member and sequence, so that a late echo is told from a duplicate.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int Member, long Sequence), byte> _givenUp = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int Member, long Sequence), byte> givenUp = new();
 
     public FourHopRig(int members, IForwardingMiddle middle)
     {
-        _middle = middle;
-        _host = new RawPeer(InProcessRelay.Password) { DataReceived = (host, packet, sender) => host.SendData(packet.Span, sender) };
-        _host.Connect(middle.Port);
-        var roomId = _host.CreateRoom(members + 1);
-        _members = new RawPeer[members];
-        _sentSequence = new long[members];
-        _echoedSequence = new long[members];
+        this.middle = middle;
+        this.host = new RawPeer(InProcessRelay.Password) { DataReceived = (host, packet, sender) => host.SendData(packet.Span, sender) };
+        this.host.Connect(middle.Port);
+        var roomId = this.host.CreateRoom(members + 1);
+        this.members = new RawPeer[members];
+        sentSequence = new long[members];
+        echoedSequence = new long[members];
         for (var i = 0; i < members; i++)
         {
             var index = i;
-            _members[i] = new RawPeer(InProcessRelay.Password) { DataReceived = (member, packet, _) => OnEcho(member, index, packet.Span) };
-            _members[i].Connect(middle.Port);
-            _members[i].Join(roomId);
+            this.members[i] = new RawPeer(InProcessRelay.Password) { DataReceived = (member, packet, _) => OnEcho(member, index, packet.Span) };
+            this.members[i].Connect(middle.Port);
+            this.members[i].Join(roomId);
         }
     }
 
-    public string Name => $"{_middle.Name}, 1 host + {_members.Length} members";
+    public string Name => $"{middle.Name}, 1 host + {members.Length} members";
 
     public void Start(LatencyRecorder latency, int windowPerMember)
     {
-        _flow.Begin(latency);
-        for (var index = 0; index < _members.Length; index++)
+        flow.Begin(latency);
+        for (var index = 0; index < members.Length; index++)
         {
             for (var i = 0; i < windowPerMember; i++)
             {
-                _flow.Sent();
+                flow.Sent();
                 SendNext(index);
             }
         }
@@ -61,40 +61,40 @@ internal sealed class FourHopRig : IEchoRig
 
     public long Stop()
     {
-        var lost = _flow.End();
+        var lost = flow.End();
         if (lost > 0)
         {
-            for (var i = 0; i < _members.Length; i++)
+            for (var i = 0; i < members.Length; i++)
             {
-                var missing = Interlocked.Read(ref _sentSequence[i]) - Volatile.Read(ref _echoedSequence[i]);
+                var missing = Interlocked.Read(ref sentSequence[i]) - Volatile.Read(ref echoedSequence[i]);
                 if (missing > 0)
                 {
-                    for (var sequence = Volatile.Read(ref _echoedSequence[i]); sequence < Interlocked.Read(ref _sentSequence[i]); sequence++)
+                    for (var sequence = Volatile.Read(ref echoedSequence[i]); sequence < Interlocked.Read(ref sentSequence[i]); sequence++)
                     {
-                        _givenUp.TryAdd((i, sequence), 0);
+                        givenUp.TryAdd((i, sequence), 0);
                     }
 
-                    Console.WriteLine($"{_middle.Name}: member {i} is missing the echoes of its packets {Volatile.Read(ref _echoedSequence[i])} to {Interlocked.Read(ref _sentSequence[i]) - 1}");
+                    Console.WriteLine($"{middle.Name}: member {i} is missing the echoes of its packets {Volatile.Read(ref echoedSequence[i])} to {Interlocked.Read(ref sentSequence[i]) - 1}");
                 }
             }
         }
 
         // A lost packet leaves the next one early; count from what was sent for the next run.
-        for (var i = 0; i < _members.Length; i++)
+        for (var i = 0; i < members.Length; i++)
         {
-            Volatile.Write(ref _echoedSequence[i], Interlocked.Read(ref _sentSequence[i]));
+            Volatile.Write(ref echoedSequence[i], Interlocked.Read(ref sentSequence[i]));
         }
 
-        var damaged = Interlocked.Exchange(ref _damaged, 0);
+        var damaged = Interlocked.Exchange(ref this.damaged, 0);
         if (damaged > 0)
         {
-            Console.WriteLine($"{_middle.Name}: {damaged} echoes came back out of order, twice or damaged");
+            Console.WriteLine($"{middle.Name}: {damaged} echoes came back out of order, twice or damaged");
         }
 
-        var late = Interlocked.Exchange(ref _late, 0);
+        var late = Interlocked.Exchange(ref this.late, 0);
         if (late > 0)
         {
-            Console.WriteLine($"{_middle.Name}: {late} echoes counted as lost before came back late");
+            Console.WriteLine($"{middle.Name}: {late} echoes counted as lost before came back late");
         }
 
         return lost;
@@ -102,13 +102,13 @@ internal sealed class FourHopRig : IEchoRig
 
     public void Dispose()
     {
-        foreach (var member in _members)
+        foreach (var member in members)
         {
             member.Dispose();
         }
 
-        _host.Dispose();
-        _middle.Dispose();
+        host.Dispose();
+        middle.Dispose();
     }
 
     private static void Fill(Span<byte> body, int index, long sequence)
@@ -122,12 +122,12 @@ internal sealed class FourHopRig : IEchoRig
     private void SendNext(int index)
     {
         Span<byte> packet = stackalloc byte[100];
-        var sequence = Interlocked.Increment(ref _sentSequence[index]) - 1;
+        var sequence = Interlocked.Increment(ref sentSequence[index]) - 1;
         BinaryPrimitives.WriteInt64LittleEndian(packet, Stopwatch.GetTimestamp());
         BinaryPrimitives.WriteInt32LittleEndian(packet[8..], index);
         BinaryPrimitives.WriteInt64LittleEndian(packet[12..], sequence);
         Fill(packet[20..], index, sequence);
-        _members[index].SendData(packet, null);
+        members[index].SendData(packet, null);
     }
 
     // Runs on the member's network thread, one echo at a time.
@@ -135,17 +135,17 @@ internal sealed class FourHopRig : IEchoRig
     {
         if (packet.Length != 100)
         {
-            Interlocked.Increment(ref _damaged);
+            Interlocked.Increment(ref damaged);
             return;
         }
 
-        var expected = Volatile.Read(ref _echoedSequence[index]);
+        var expected = Volatile.Read(ref echoedSequence[index]);
         var sequence = BinaryPrimitives.ReadInt64LittleEndian(packet[12..]);
-        if (_givenUp.TryRemove((index, sequence), out _))
+        if (givenUp.TryRemove((index, sequence), out _))
         {
             // The echo of a packet given up as lost by an earlier stop: it was late, not lost,
             // and its place in the window was already forgotten.
-            Interlocked.Increment(ref _late);
+            Interlocked.Increment(ref late);
             return;
         }
 
@@ -153,11 +153,11 @@ internal sealed class FourHopRig : IEchoRig
         Fill(body, index, sequence);
         if (sequence != expected || BinaryPrimitives.ReadInt32LittleEndian(packet[8..]) != index || !packet[20..].SequenceEqual(body))
         {
-            Interlocked.Increment(ref _damaged);
+            Interlocked.Increment(ref damaged);
         }
 
-        Volatile.Write(ref _echoedSequence[index], Math.Max(expected, sequence + 1));
-        if (_flow.Echoed(BinaryPrimitives.ReadInt64LittleEndian(packet)))
+        Volatile.Write(ref echoedSequence[index], Math.Max(expected, sequence + 1));
+        if (flow.Echoed(BinaryPrimitives.ReadInt64LittleEndian(packet)))
         {
             SendNext(index);
         }

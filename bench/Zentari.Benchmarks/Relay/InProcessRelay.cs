@@ -11,20 +11,20 @@ internal sealed class InProcessRelay : IForwardingMiddle
     // Warnings show a relay that drops what the rig sends, which would spoil the figures.
     private static readonly ILoggerFactory Warnings = LoggerFactory.Create(logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
 
-    private readonly RelayServerHost _relay;
+    private readonly RelayServerHost relay;
 
     public InProcessRelay()
     {
         // The rate limit is for misbehaving games; this rig sends far above any game on purpose.
-        _relay = new RelayServerHost(
+        relay = new RelayServerHost(
             new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password, MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000 },
             Warnings);
-        _relay.StartAsync().GetAwaiter().GetResult();
+        relay.StartAsync().GetAwaiter().GetResult();
     }
 
     public string Name => "relay";
 
-    public int Port => _relay.Port;
+    public int Port => relay.Port;
 
-    public void Dispose() => _relay.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => relay.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -5,26 +5,26 @@ namespace Zentari.Benchmarks.Relay;
 /// <summary>Collects round-trip samples from several threads and reports percentiles in microseconds.</summary>
 internal sealed class LatencyRecorder(int capacity = 8_000_000)
 {
-    private readonly long[] _samples = new long[capacity];
-    private long _count;
+    private readonly long[] samples = new long[capacity];
+    private long count;
 
     /// <summary>Round trips recorded, also those beyond the capacity that were counted but not kept.</summary>
-    public long Count => Interlocked.Read(ref _count);
+    public long Count => Interlocked.Read(ref count);
 
     public void Record(long startTimestamp)
     {
         var elapsed = Stopwatch.GetTimestamp() - startTimestamp;
-        var slot = Interlocked.Increment(ref _count) - 1;
-        if (slot < _samples.Length)
+        var slot = Interlocked.Increment(ref count) - 1;
+        if (slot < samples.Length)
         {
-            _samples[slot] = elapsed;
+            samples[slot] = elapsed;
         }
     }
 
     /// <summary>The median and 99th percentile of the samples of all <paramref name="recorders"/> together.</summary>
     public static (double Median, double P99) Percentiles(IEnumerable<LatencyRecorder> recorders)
     {
-        var all = recorders.SelectMany(r => r._samples.AsSpan(0, (int)Math.Min(r.Count, r._samples.Length)).ToArray()).ToArray();
+        var all = recorders.SelectMany(r => r.samples.AsSpan(0, (int)Math.Min(r.Count, r.samples.Length)).ToArray()).ToArray();
         if (all.Length == 0)
         {
             return (double.NaN, double.NaN);

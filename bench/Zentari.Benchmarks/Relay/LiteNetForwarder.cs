@@ -15,10 +15,10 @@ namespace Zentari.Benchmarks.Relay;
 /// </summary>
 internal sealed class LiteNetForwarder : IForwardingMiddle
 {
-    private readonly LogicThreadNetManager _manager;
-    private readonly NetPeer?[] _members = new NetPeer?[ushort.MaxValue + 1];
-    private volatile NetPeer? _host;
-    private int _lastMemberId;
+    private readonly LogicThreadNetManager manager;
+    private readonly NetPeer?[] members = new NetPeer?[ushort.MaxValue + 1];
+    private volatile NetPeer? host;
+    private int lastMemberId;
 
     public LiteNetForwarder()
     {
@@ -26,8 +26,8 @@ internal sealed class LiteNetForwarder : IForwardingMiddle
         listener.ConnectionRequestEvent += request => request.AcceptIfKey(LiteNetConnection.ConnectionKey);
         listener.PeerConnectedEvent += peer => SendControl(peer, OpCodes.AuthenticationRequest, null);
         listener.NetworkReceiveEvent += OnReceive;
-        _manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 5000 };
-        if (!_manager.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0))
+        manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 5000 };
+        if (!manager.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0))
         {
             throw new IOException("The forwarder could not open a loopback UDP port.");
         }
@@ -35,9 +35,9 @@ internal sealed class LiteNetForwarder : IForwardingMiddle
 
     public string Name => "LiteNetLib forwarder";
 
-    public int Port => _manager.LocalPort;
+    public int Port => manager.LocalPort;
 
-    public void Dispose() => _manager.Stop();
+    public void Dispose() => manager.Stop();
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
@@ -49,35 +49,35 @@ internal sealed class LiteNetForwarder : IForwardingMiddle
 
         switch ((OpCodes)BinaryPrimitives.ReadUInt16LittleEndian(data))
         {
-            case OpCodes.SendData when peer == _host && data.Length >= 4:
+            case OpCodes.SendData when peer == this.host && data.Length >= 4:
                 // From the host: the target member is the last field; the rest goes on as it is.
-                var target = _members[BinaryPrimitives.ReadUInt16LittleEndian(data[^2..])];
+                var target = members[BinaryPrimitives.ReadUInt16LittleEndian(data[^2..])];
                 if (target is not null)
                 {
                     BinaryPrimitives.WriteUInt16LittleEndian(data, (ushort)OpCodes.GetData);
-                    _manager.Send(target, data[..^2], method);
+                    manager.Send(target, data[..^2], method);
                 }
 
                 break;
-            case OpCodes.SendData when _host is { } host && peer.Tag is ushort memberId:
+            case OpCodes.SendData when this.host is { } host && peer.Tag is ushort memberId:
                 // From a member: the same fields, then the member's id for the host.
                 Span<byte> forward = stackalloc byte[data.Length + 2];
                 data.CopyTo(forward);
                 BinaryPrimitives.WriteUInt16LittleEndian(forward, (ushort)OpCodes.GetData);
                 BinaryPrimitives.WriteUInt16LittleEndian(forward[^2..], memberId);
-                _manager.Send(host, forward, method);
+                manager.Send(host, forward, method);
                 break;
             case OpCodes.AuthenticationResponse:
                 SendControl(peer, OpCodes.Authenticated, null);
                 break;
             case OpCodes.CreateRoom:
-                _host = peer;
+                this.host = peer;
                 SendControl(peer, OpCodes.RoomCreated, 1);
                 break;
             case OpCodes.JoinServer:
-                var id = (ushort)Interlocked.Increment(ref _lastMemberId);
+                var id = (ushort)Interlocked.Increment(ref lastMemberId);
                 peer.Tag = id;
-                Volatile.Write(ref _members[id], peer);
+                Volatile.Write(ref members[id], peer);
                 SendControl(peer, OpCodes.ServerJoined, id);
                 break;
         }
@@ -92,6 +92,6 @@ internal sealed class LiteNetForwarder : IForwardingMiddle
             BinaryPrimitives.WriteUInt16LittleEndian(message[2..], field);
         }
 
-        _manager.Send(peer, message[..(value is null ? 2 : 4)], DeliveryMethod.ReliableOrdered);
+        manager.Send(peer, message[..(value is null ? 2 : 4)], DeliveryMethod.ReliableOrdered);
     }
 }

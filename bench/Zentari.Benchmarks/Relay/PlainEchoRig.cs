@@ -12,33 +12,33 @@ namespace Zentari.Benchmarks.Relay;
 internal sealed class PlainEchoRig : IEchoRig
 {
     private const string Key = "bench-echo";
-    private readonly NetManager _server;
-    private readonly NetManager _client;
-    private readonly NetPeer _toServer;
-    private readonly int _members;
-    private readonly EchoWindow _flow = new();
+    private readonly NetManager server;
+    private readonly NetManager client;
+    private readonly NetPeer toServer;
+    private readonly int members;
+    private readonly EchoWindow flow = new();
 
     /// <summary>Creates the two peers; the window is that of <paramref name="members"/> relay members.</summary>
     public PlainEchoRig(int members)
     {
-        _members = members;
+        this.members = members;
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.AcceptIfKey(Key);
         serverEvents.NetworkReceiveEvent += (peer, reader, _, method) =>
         {
             peer.Send(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), 0, method);
-            _server!.TriggerUpdate();
+            server!.TriggerUpdate();
         };
-        _server = new NetManager(serverEvents) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
-        _server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        server = new NetManager(serverEvents) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
+        server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
 
         var clientEvents = new EventBasedNetListener();
         clientEvents.NetworkReceiveEvent += (_, reader, _, _) => OnEcho(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
-        _client = new NetManager(clientEvents) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
-        _client.Start();
-        _toServer = _client.Connect(new IPEndPoint(IPAddress.Loopback, _server.LocalPort), Key)!;
+        client = new NetManager(clientEvents) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
+        client.Start();
+        toServer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), Key)!;
         var clock = Stopwatch.StartNew();
-        while (_toServer.ConnectionState != ConnectionState.Connected)
+        while (toServer.ConnectionState != ConnectionState.Connected)
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(10))
             {
@@ -53,26 +53,26 @@ internal sealed class PlainEchoRig : IEchoRig
 
     public void Start(LatencyRecorder latency, int windowPerMember)
     {
-        _flow.Begin(latency);
-        for (var i = 0; i < _members * windowPerMember; i++)
+        flow.Begin(latency);
+        for (var i = 0; i < members * windowPerMember; i++)
         {
-            _flow.Sent();
+            flow.Sent();
             SendOne();
         }
     }
 
-    public long Stop() => _flow.End();
+    public long Stop() => flow.End();
 
     public void Dispose()
     {
-        _client.Stop();
-        _server.Stop();
+        client.Stop();
+        server.Stop();
     }
 
     private void OnEcho(ReadOnlySpan<byte> message)
     {
         // The echoed bytes have the layout of a SendData message: tag, length, count, packet.
-        if (_flow.Echoed(BinaryPrimitives.ReadInt64LittleEndian(message[10..])))
+        if (flow.Echoed(BinaryPrimitives.ReadInt64LittleEndian(message[10..])))
         {
             SendOne();
         }
@@ -87,7 +87,7 @@ internal sealed class PlainEchoRig : IEchoRig
         BinaryPrimitives.WriteInt32LittleEndian(message[2..], 100);
         BinaryPrimitives.WriteInt32LittleEndian(message[6..], 100);
         BinaryPrimitives.WriteInt64LittleEndian(message[10..], Stopwatch.GetTimestamp());
-        _toServer.Send(message, 0, DeliveryMethod.ReliableOrdered);
-        _client.TriggerUpdate();
+        toServer.Send(message, 0, DeliveryMethod.ReliableOrdered);
+        client.TriggerUpdate();
     }
 }

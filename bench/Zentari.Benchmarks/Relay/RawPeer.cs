@@ -13,19 +13,19 @@ namespace Zentari.Benchmarks.Relay;
 /// </summary>
 internal sealed class RawPeer : IDisposable
 {
-    private readonly LogicThreadNetManager _manager;
-    private readonly string _password;
-    private readonly TaskCompletionSource _authenticated = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private TaskCompletionSource<ushort> _reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private OpCodes _awaited;
-    private NetPeer? _peer;
+    private readonly LogicThreadNetManager manager;
+    private readonly string password;
+    private readonly TaskCompletionSource authenticated = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource<ushort> reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private OpCodes awaited;
+    private NetPeer? peer;
 
     public RawPeer(string password)
     {
-        _password = password;
+        this.password = password;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += OnReceive;
-        _manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
+        manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
     }
 
     /// <summary>Called on the network thread with each GetData: the packet, the sender (0 on a member) and the connection to answer on.</summary>
@@ -33,9 +33,9 @@ internal sealed class RawPeer : IDisposable
 
     public void Connect(int port)
     {
-        _manager.Start();
-        _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), LiteNetConnection.ConnectionKey);
-        if (!_authenticated.Task.Wait(TimeSpan.FromSeconds(10)))
+        manager.Start();
+        peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, port), LiteNetConnection.ConnectionKey);
+        if (!authenticated.Task.Wait(TimeSpan.FromSeconds(10)))
         {
             throw new TimeoutException("The relay did not authenticate the benchmark peer.");
         }
@@ -73,22 +73,22 @@ internal sealed class RawPeer : IDisposable
             writer.WriteUInt16(member);
         }
 
-        _manager.Send(_peer!, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
+        manager.Send(peer!, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
     }
 
-    public void Dispose() => _manager.Stop();
+    public void Dispose() => manager.Stop();
 
     private ushort Request(OpCodes reply, OpCodes tag, Action<MessageWriter> fields)
     {
-        _reply = new TaskCompletionSource<ushort>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _awaited = reply;
+        this.reply = new TaskCompletionSource<ushort>(TaskCreationOptions.RunContinuationsAsynchronously);
+        awaited = reply;
         Send(tag, fields);
-        if (!_reply.Task.Wait(TimeSpan.FromSeconds(10)))
+        if (!this.reply.Task.Wait(TimeSpan.FromSeconds(10)))
         {
             throw new TimeoutException($"The relay did not answer {tag}.");
         }
 
-        return _reply.Task.Result;
+        return this.reply.Task.Result;
     }
 
     private void Send(OpCodes tag, Action<MessageWriter> fields)
@@ -96,7 +96,7 @@ internal sealed class RawPeer : IDisposable
         using var writer = MessageWriter.Create();
         writer.WriteUInt16((ushort)tag);
         fields(writer);
-        _manager.Send(_peer!, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
+        manager.Send(peer!, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -106,10 +106,10 @@ internal sealed class RawPeer : IDisposable
         switch (tag)
         {
             case OpCodes.AuthenticationRequest:
-                Send(OpCodes.AuthenticationResponse, w => w.WriteText(_password));
+                Send(OpCodes.AuthenticationResponse, w => w.WriteText(password));
                 break;
             case OpCodes.Authenticated:
-                _authenticated.TrySetResult();
+                authenticated.TrySetResult();
                 break;
             case OpCodes.GetData:
                 // Layout: tag, length I32, count I32, packet bytes, then the sender U16 on a host.
@@ -119,9 +119,9 @@ internal sealed class RawPeer : IDisposable
                 DataReceived?.Invoke(this, packet, sender);
                 break;
             default:
-                if (tag == _awaited && data.Length >= 4)
+                if (tag == awaited && data.Length >= 4)
                 {
-                    _reply.TrySetResult(BinaryPrimitives.ReadUInt16LittleEndian(data.Span[2..]));
+                    reply.TrySetResult(BinaryPrimitives.ReadUInt16LittleEndian(data.Span[2..]));
                 }
 
                 break;

@@ -7,7 +7,7 @@ namespace Zentari.Benchmarks.Relay;
 /// <summary>A <c>zentari-relay</c> process on a free loopback port, so its memory can be read on its own.</summary>
 internal sealed partial class RelayProcess : IDisposable
 {
-    private readonly Process _process;
+    private readonly Process process;
 
     public RelayProcess(string password)
     {
@@ -19,20 +19,20 @@ internal sealed partial class RelayProcess : IDisposable
         }
 
         start.Environment["ZENTARI_RELAY_PASSWORD"] = password;
-        _process = Process.Start(start) ?? throw new InvalidOperationException("zentari-relay did not start.");
+        process = Process.Start(start) ?? throw new InvalidOperationException("zentari-relay did not start.");
         var port = new TaskCompletionSource<int>();
-        _process.OutputDataReceived += (_, e) =>
+        process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not null && ListeningLine().Match(e.Data) is { Success: true } match)
             {
                 port.TrySetResult(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
             }
         };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         if (!port.Task.Wait(TimeSpan.FromSeconds(30)))
         {
-            _process.Kill(entireProcessTree: true);
+            process.Kill(entireProcessTree: true);
             throw new TimeoutException("zentari-relay did not report its port.");
         }
 
@@ -44,19 +44,19 @@ internal sealed partial class RelayProcess : IDisposable
     /// <summary>The resident memory of the relay process in bytes.</summary>
     public long ResidentBytes()
     {
-        var line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        var line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 
     public void Dispose()
     {
-        if (!_process.HasExited)
+        if (!process.HasExited)
         {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
         }
 
-        _process.Dispose();
+        process.Dispose();
     }
 
     private static string FindRelay()

@@ -90,7 +90,7 @@ public sealed class NetworkRecorder
         var delays = Statistics(shotDelays);
         using (world.Enter())
         {
-            double seconds = Math.Max(networkSeconds, 1e-3);
+            var seconds = Math.Max(networkSeconds, 1e-3);
             return new NetworkReport(
                 role,
                 Statistics(rtts),
@@ -121,8 +121,8 @@ public sealed class NetworkRecorder
 
     private void Sample()
     {
-        bool server = NetworkServer.Active;
-        bool client = !server && NetworkClient.IsConnected;
+        var server = NetworkServer.Active;
+        var client = !server && NetworkClient.IsConnected;
         if (!server && !client)
         {
             return;
@@ -146,8 +146,8 @@ public sealed class NetworkRecorder
                 NetworkDiagnostics.StarvedSamples);
         }
 
-        double now = world.Time.RealtimeSinceStartup;
-        double unix = UnixNow;
+        var now = world.Time.RealtimeSinceStartup;
+        var unix = UnixNow;
         if (now >= nextSample && NetworkDiagnostics.ClockKnown)
         {
             nextSample = now + SampleSeconds;

@@ -22,7 +22,7 @@ public static class ConfigDirectory
     public static string Resolve(HostPlatform platform, string? xdgConfigHome, string home, string appData)
     {
         // Without a home directory (a bare service account) the working directory is the only sensible base.
-        string homeOrCurrent = string.IsNullOrEmpty(home) ? Environment.CurrentDirectory : home;
+        var homeOrCurrent = string.IsNullOrEmpty(home) ? Environment.CurrentDirectory : home;
         switch (platform)
         {
             case HostPlatform.Windows:
@@ -31,7 +31,7 @@ public static class ConfigDirectory
                 return Path.Combine(homeOrCurrent, "Library", "Application Support", "Zentari");
             default:
                 // The XDG rules say a relative XDG_CONFIG_HOME is invalid and must be ignored.
-                string baseDirectory = !string.IsNullOrEmpty(xdgConfigHome) && Path.IsPathFullyQualified(xdgConfigHome)
+                var baseDirectory = !string.IsNullOrEmpty(xdgConfigHome) && Path.IsPathFullyQualified(xdgConfigHome)
                     ? xdgConfigHome
                     : Path.Combine(homeOrCurrent, ".config");
                 return Path.Combine(baseDirectory, "zentari");

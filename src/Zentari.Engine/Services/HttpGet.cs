@@ -70,7 +70,7 @@ public sealed class HttpGet : IDisposable
         }
 
         var request = new HttpGet(url ?? string.Empty);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Finish("Unsupported URL: only absolute http and https URLs can be fetched", string.Empty);
             return request;
@@ -108,11 +108,11 @@ public sealed class HttpGet : IDisposable
     {
         try
         {
-            CancellationToken token = cancellation.Token;
-            using HttpResponseMessage response = await SharedClient
+            var token = cancellation.Token;
+            using var response = await SharedClient
                 .GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
-            string? body = maxBodyBytes is { } cap
+            var body = maxBodyBytes is { } cap
                 ? await ReadLimitedAsync(response.Content, cap, token).ConfigureAwait(false)
                 : await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
             if (body is null)
@@ -151,8 +151,8 @@ public sealed class HttpGet : IDisposable
             return null;
         }
 
-        await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        byte[] buffer = new byte[Math.Min(cap + 1, 64 * 1024)];
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(cap + 1, 64 * 1024)];
         using var collected = new MemoryStream();
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
@@ -165,7 +165,7 @@ public sealed class HttpGet : IDisposable
             collected.Write(buffer, 0, read);
         }
 
-        Encoding encoding = Encoding.UTF8;
+        var encoding = Encoding.UTF8;
         if (content.Headers.ContentType?.CharSet is { Length: > 0 } charset)
         {
             encoding = Encoding.GetEncoding(charset.Trim('"'));
@@ -194,22 +194,22 @@ public sealed class HttpGet : IDisposable
     /// <summary>The status line as the server sent it, e.g. "HTTP/1.1 404 Not Found".</summary>
     internal static string DescribeStatus(HttpResponseMessage response)
     {
-        string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? StandardReason(response.StatusCode) : response.ReasonPhrase;
-        string line = string.Create(CultureInfo.InvariantCulture, $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode}");
+        var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? StandardReason(response.StatusCode) : response.ReasonPhrase;
+        var line = string.Create(CultureInfo.InvariantCulture, $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode}");
         return reason.Length == 0 ? line : $"{line} {reason}";
     }
 
     // HTTP/2 and later carry no reason phrase; derive one from the status name ("NotFound" -> "Not Found").
     private static string StandardReason(HttpStatusCode status)
     {
-        string name = status.ToString();
+        var name = status.ToString();
         if (name.Length == 0 || char.IsDigit(name[0]))
         {
             return string.Empty;
         }
 
         var words = new StringBuilder(name.Length + 4);
-        foreach (char c in name)
+        foreach (var c in name)
         {
             if (char.IsUpper(c) && words.Length > 0)
             {

@@ -41,7 +41,7 @@ public static class JsonRecords
 
         using (document)
         {
-            JsonValueKind kind = document.RootElement.ValueKind;
+            var kind = document.RootElement.ValueKind;
             if (kind != JsonValueKind.Object)
             {
                 throw new FormatException($"Cannot decode {typeof(T).Name}: expected a JSON object but found {Describe(kind)}.");
@@ -54,7 +54,7 @@ public static class JsonRecords
             }
             catch (JsonException e)
             {
-                string member = string.IsNullOrEmpty(e.Path) ? string.Empty : $" at {e.Path}";
+                var member = string.IsNullOrEmpty(e.Path) ? string.Empty : $" at {e.Path}";
                 throw new FormatException($"Cannot decode {typeof(T).Name}: a member has a value of the wrong type{member}.", e);
             }
         }

@@ -27,7 +27,7 @@ public static class LinkOpener
     public static bool TryOpen(string? url, Action<string>? warn, Action<ProcessStartInfo> launch)
     {
         ArgumentNullException.ThrowIfNull(launch);
-        if (!TryValidate(url, out Uri? link, out string? reason))
+        if (!TryValidate(url, out var link, out var reason))
         {
             warn?.Invoke($"Refused to open link \"{Printable(url)}\": {reason}.");
             return false;
@@ -59,7 +59,7 @@ public static class LinkOpener
             return false;
         }
 
-        foreach (char c in url)
+        foreach (var c in url)
         {
             // Also catches line breaks and tabs, which the URL parser would silently strip.
             if (char.IsControl(c) || c is '\u2028' or '\u2029')
@@ -75,7 +75,7 @@ public static class LinkOpener
             return false;
         }
 
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? parsed) || parsed.IsFile || parsed.IsUnc)
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.IsFile || parsed.IsUnc)
         {
             reason = "the link is not an absolute URL";
             return false;
@@ -101,7 +101,7 @@ public static class LinkOpener
 
     private static void Launch(ProcessStartInfo start)
     {
-        using Process? process = Process.Start(start);
+        using var process = Process.Start(start);
     }
 
     // A refused link comes from outside: escape what could forge log lines and keep it short.
@@ -113,7 +113,7 @@ public static class LinkOpener
         }
 
         var text = new StringBuilder(Math.Min(url.Length, LoggedLinkLength) + 8);
-        foreach (char c in url.Length > LoggedLinkLength ? url[..LoggedLinkLength] : url)
+        foreach (var c in url.Length > LoggedLinkLength ? url[..LoggedLinkLength] : url)
         {
             if (char.IsControl(c) || c is '\u2028' or '\u2029' or '"')
             {

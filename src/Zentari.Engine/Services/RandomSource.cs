@@ -27,8 +27,8 @@ public sealed class RandomSource
     private RandomSource(ulong seed)
     {
         // SplitMix64 spreads any seed, including 0, over a state that is never all zero.
-        ulong a = SplitMix(ref seed);
-        ulong b = SplitMix(ref seed);
+        var a = SplitMix(ref seed);
+        var b = SplitMix(ref seed);
         s0 = (uint)a;
         s1 = (uint)(a >> 32);
         s2 = (uint)b;
@@ -44,14 +44,14 @@ public sealed class RandomSource
             throw new ArgumentOutOfRangeException(nameof(maxExclusive), maxExclusive, $"The range [{minInclusive}, {maxExclusive}) is empty.");
         }
 
-        uint span = (uint)((long)maxExclusive - minInclusive);
+        var span = (uint)((long)maxExclusive - minInclusive);
 
         // Lemire's multiply-and-reject: unbiased without a division in the common case.
-        ulong product = (ulong)NextUInt32() * span;
-        uint low = (uint)product;
+        var product = (ulong)NextUInt32() * span;
+        var low = (uint)product;
         if (low < span)
         {
-            uint threshold = unchecked(0u - span) % span;
+            var threshold = unchecked(0u - span) % span;
             while (low < threshold)
             {
                 product = (ulong)NextUInt32() * span;
@@ -67,8 +67,8 @@ public sealed class RandomSource
 
     private uint NextUInt32()
     {
-        uint result = BitRotateLeft(s1 * 5, 7) * 9;
-        uint t = s1 << 9;
+        var result = BitRotateLeft(s1 * 5, 7) * 9;
+        var t = s1 << 9;
         s2 ^= s0;
         s3 ^= s1;
         s1 ^= s2;
@@ -82,7 +82,7 @@ public sealed class RandomSource
 
     private static ulong SplitMix(ref ulong state)
     {
-        ulong z = state += 0x9E3779B97F4A7C15UL;
+        var z = state += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

@@ -63,7 +63,7 @@ public sealed class SettingsStore
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         this.warn = warn;
-        JsonObject? stored = ReadFile();
+        var stored = ReadFile();
         values = stored ?? new JsonObject();
         if (stored is not null)
         {
@@ -104,7 +104,7 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (!values.TryGetPropertyValue(key, out JsonNode? node))
+            if (!values.TryGetPropertyValue(key, out var node))
             {
                 return defaultValue;
             }
@@ -129,7 +129,7 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (!values.TryGetPropertyValue(key, out JsonNode? node))
+            if (!values.TryGetPropertyValue(key, out var node))
             {
                 return defaultValue;
             }
@@ -152,7 +152,7 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(value);
         lock (gate)
         {
-            if (values.TryGetPropertyValue(key, out JsonNode? node) && node is JsonValue current
+            if (values.TryGetPropertyValue(key, out var node) && node is JsonValue current
                 && current.GetValueKind() == JsonValueKind.String && current.GetValue<string>() == value)
             {
                 return;
@@ -183,7 +183,7 @@ public sealed class SettingsStore
 
         lock (gate)
         {
-            if (values.TryGetPropertyValue(key, out JsonNode? node) && node is JsonValue current
+            if (values.TryGetPropertyValue(key, out var node) && node is JsonValue current
                 && current.GetValueKind() == JsonValueKind.Number && current.TryGetValue(out float stored)
                 && BitConverter.SingleToInt32Bits(stored) == BitConverter.SingleToInt32Bits(value))
             {
@@ -243,10 +243,10 @@ public sealed class SettingsStore
             }
 
             // Start from what is on disk now, so keys that others wrote since we loaded survive.
-            JsonObject merged = File.Exists(FilePath) ? ReadFile() ?? values : values;
+            var merged = File.Exists(FilePath) ? ReadFile() ?? values : values;
             if (!ReferenceEquals(merged, values))
             {
-                foreach ((string key, JsonValue? value) in pending)
+                foreach ((var key, var value) in pending)
                 {
                     if (value is null)
                     {
@@ -279,7 +279,7 @@ public sealed class SettingsStore
         }
 
         mistyped[key] = handedOut ?? JsonValue.Create(0);
-        string kind = node is null ? "null" : node.GetValueKind() switch
+        var kind = node is null ? "null" : node.GetValueKind() switch
         {
             JsonValueKind.String => "a text",
             JsonValueKind.Number => "a number out of range",
@@ -295,7 +295,7 @@ public sealed class SettingsStore
     // the stored value stays. Any other value replaces it, and says so.
     private bool KeepsMistyped(string key, JsonValue replacement)
     {
-        if (!mistyped.TryGetValue(key, out JsonValue? handedOut))
+        if (!mistyped.TryGetValue(key, out var handedOut))
         {
             return false;
         }
@@ -400,8 +400,8 @@ public sealed class SettingsStore
     /// </summary>
     private byte[]? ReadBounded()
     {
-        FileSystemInfo target = new FileInfo(FilePath).ResolveLinkTarget(returnFinalTarget: true) ?? new FileInfo(FilePath);
-        long length = target is FileInfo { Exists: true } file ? file.Length : 0;
+        var target = new FileInfo(FilePath).ResolveLinkTarget(returnFinalTarget: true) ?? new FileInfo(FilePath);
+        var length = target is FileInfo { Exists: true } file ? file.Length : 0;
         if (length == 0)
         {
             SetAside("is empty or not a regular file (a pipe or a device)");
@@ -417,7 +417,7 @@ public sealed class SettingsStore
         // Read no more than was announced, plus one byte to notice a file that does not end there.
         using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
         var buffer = new byte[length + 1];
-        int total = 0;
+        var total = 0;
         int read;
         while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
         {
@@ -437,9 +437,9 @@ public sealed class SettingsStore
 
     private void SetAside(string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
-        string aside = $"{FilePath}.corrupt-{stamp}";
-        for (int attempt = 1; File.Exists(aside) || Directory.Exists(aside); attempt++)
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.corrupt-{stamp}";
+        for (var attempt = 1; File.Exists(aside) || Directory.Exists(aside); attempt++)
         {
             aside = $"{FilePath}.corrupt-{stamp}-{attempt}";
         }
@@ -457,8 +457,8 @@ public sealed class SettingsStore
 
     private bool WriteFile(JsonObject content)
     {
-        string directory = Path.GetDirectoryName(FilePath) ?? ".";
-        string temporary = Path.Combine(directory, $".{Path.GetFileName(FilePath)}.{Guid.NewGuid():N}.tmp");
+        var directory = Path.GetDirectoryName(FilePath) ?? ".";
+        var temporary = Path.Combine(directory, $".{Path.GetFileName(FilePath)}.{Guid.NewGuid():N}.tmp");
         try
         {
             CreateDirectory(directory);

@@ -7,7 +7,7 @@ namespace Zentari.Messaging;
 /// </summary>
 public sealed class MessageReceivedEventArgs : EventArgs
 {
-    private readonly List<MessageReader> _readers = [];
+    private readonly List<MessageReader> readers = [];
 
     internal MessageReceivedEventArgs(Message message, SendMode sendMode)
     {
@@ -28,7 +28,7 @@ public sealed class MessageReceivedEventArgs : EventArgs
     public MessageReader GetReader()
     {
         var reader = Message.GetReader();
-        _readers.Add(reader);
+        readers.Add(reader);
         return reader;
     }
 
@@ -41,12 +41,12 @@ public sealed class MessageReceivedEventArgs : EventArgs
 
     internal void Release()
     {
-        foreach (var reader in _readers)
+        foreach (var reader in readers)
         {
             reader.Dispose();
         }
 
-        _readers.Clear();
+        readers.Clear();
         Message.Dispose();
     }
 }

@@ -13,10 +13,10 @@ namespace Zentari.Messaging;
 /// </summary>
 public sealed class RelayClient : IDisposable
 {
-    private readonly Lock _gate = new();
-    private readonly Queue<PendingEvent> _events = new();
-    private readonly Stack<MessageReceivedEventArgs> _spareArgs = new();
-    private Session? _session;
+    private readonly Lock gate = new();
+    private readonly Queue<PendingEvent> events = new();
+    private readonly Stack<MessageReceivedEventArgs> spareArgs = new();
+    private Session? session;
 
     /// <summary>Raised by <see cref="DispatchEvents"/> for each received message, in arrival order.</summary>
     public event EventHandler<MessageReceivedEventArgs>? MessageReceived;
@@ -37,7 +37,7 @@ public sealed class RelayClient : IDisposable
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>The connection in use, or <see langword="null"/> before the first connect.</summary>
-    public ClientConnection? Connection => Volatile.Read(ref _session)?.Connection;
+    public ClientConnection? Connection => Volatile.Read(ref session)?.Connection;
 
     /// <summary>The state of the connection in use; disconnected when there is none.</summary>
     public ConnectionState ConnectionState => Connection?.ConnectionState ?? ConnectionState.Disconnected;
@@ -47,9 +47,9 @@ public sealed class RelayClient : IDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _events.Count;
+                return events.Count;
             }
         }
     }
@@ -116,7 +116,7 @@ public sealed class RelayClient : IDisposable
     }
 
     /// <summary>Ends the connection; <see cref="Disconnected"/> follows in a later <see cref="DispatchEvents"/>.</summary>
-    public void Disconnect() => Volatile.Read(ref _session)?.Connection.Disconnect();
+    public void Disconnect() => Volatile.Read(ref session)?.Connection.Disconnect();
 
     /// <summary>
     /// Sends a message in a mode. Returns whether the connection took it; false when not
@@ -165,17 +165,17 @@ public sealed class RelayClient : IDisposable
     public void DispatchEvents()
     {
         int budget;
-        lock (_gate)
+        lock (gate)
         {
-            budget = _events.Count;
+            budget = events.Count;
         }
 
         for (var i = 0; i < budget; i++)
         {
             PendingEvent next;
-            lock (_gate)
+            lock (gate)
             {
-                if (!_events.TryDequeue(out next))
+                if (!events.TryDequeue(out next))
                 {
                     return;
                 }
@@ -188,13 +188,13 @@ public sealed class RelayClient : IDisposable
     /// <summary>Disconnects and drops the events not dispatched yet.</summary>
     public void Dispose()
     {
-        var session = Interlocked.Exchange(ref _session, null);
+        var session = Interlocked.Exchange(ref this.session, null);
         session?.Connection.Attach(null);
         session?.Connection.Disconnect();
         (session?.Connection as IDisposable)?.Dispose();
-        lock (_gate)
+        lock (gate)
         {
-            while (_events.TryDequeue(out var pending))
+            while (events.TryDequeue(out var pending))
             {
                 pending.Message?.Dispose();
             }
@@ -204,7 +204,7 @@ public sealed class RelayClient : IDisposable
     private Session Begin(ClientConnection connection)
     {
         ArgumentNullException.ThrowIfNull(connection);
-        var previous = Volatile.Read(ref _session);
+        var previous = Volatile.Read(ref this.session);
         if (previous is not null && previous.Connection.ConnectionState != ConnectionState.Disconnected)
         {
             throw new InvalidOperationException($"The relay client is already {previous.Connection.ConnectionState.ToString().ToLowerInvariant()}; disconnect first.");
@@ -213,7 +213,7 @@ public sealed class RelayClient : IDisposable
         previous?.Connection.Attach(null);
         (previous?.Connection as IDisposable)?.Dispose();
         var session = new Session(this, connection);
-        Volatile.Write(ref _session, session);
+        Volatile.Write(ref this.session, session);
         connection.Attach(session);
         connection.Connect();
         return session;
@@ -252,9 +252,9 @@ public sealed class RelayClient : IDisposable
 
     private void Enqueue(PendingEvent pending)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _events.Enqueue(pending);
+            events.Enqueue(pending);
         }
     }
 
@@ -270,9 +270,9 @@ public sealed class RelayClient : IDisposable
             finally
             {
                 args.Release();
-                lock (_spareArgs)
+                lock (spareArgs)
                 {
-                    _spareArgs.Push(args);
+                    spareArgs.Push(args);
                 }
             }
         }
@@ -290,9 +290,9 @@ public sealed class RelayClient : IDisposable
     // dispatches again (a blocking wait inside a handler) takes another from the stack.
     private MessageReceivedEventArgs TakeArgs(Message message, SendMode mode)
     {
-        lock (_spareArgs)
+        lock (spareArgs)
         {
-            if (_spareArgs.TryPop(out var spare))
+            if (spareArgs.TryPop(out var spare))
             {
                 spare.Reuse(message, mode);
                 return spare;
@@ -314,9 +314,9 @@ public sealed class RelayClient : IDisposable
     /// <summary>One connection attempt and its life: reports from the connection go to the client only while it is current.</summary>
     private sealed class Session(RelayClient client, ClientConnection connection) : IConnectionListener
     {
-        private readonly Lock _gate = new();
-        private bool _established;
-        private bool _ended;
+        private readonly Lock gate = new();
+        private bool established;
+        private bool ended;
 
         public ClientConnection Connection { get; } = connection;
 
@@ -326,9 +326,9 @@ public sealed class RelayClient : IDisposable
         {
             get
             {
-                lock (_gate)
+                lock (gate)
                 {
-                    return _ended && !_established;
+                    return ended && !established;
                 }
             }
         }
@@ -336,41 +336,41 @@ public sealed class RelayClient : IDisposable
         /// <summary>Marks the link as established unless it has already ended; returns whether it is.</summary>
         public bool MarkEstablished()
         {
-            lock (_gate)
+            lock (gate)
             {
-                _established |= !_ended;
-                return _established;
+                established |= !ended;
+                return established;
             }
         }
 
         public void OnMessageReceived(ClientConnection from, Message message, SendMode sendMode)
         {
             // A message proves the link is up, even before the connect wait has looked.
-            lock (_gate)
+            lock (gate)
             {
-                if (_ended)
+                if (ended)
                 {
                     message.Dispose();
                     return;
                 }
 
-                _established = true;
+                established = true;
                 client.Enqueue(PendingEvent.Received(message, sendMode));
             }
         }
 
         public void OnDisconnected(ClientConnection from, Exception? error)
         {
-            lock (_gate)
+            lock (gate)
             {
-                if (_ended)
+                if (ended)
                 {
                     return;
                 }
 
-                _ended = true;
+                ended = true;
                 FailureReason = error;
-                if (_established)
+                if (established)
                 {
                     client.Enqueue(PendingEvent.Ended(error));
                 }

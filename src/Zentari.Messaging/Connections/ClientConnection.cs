@@ -12,7 +12,7 @@ namespace Zentari.Messaging;
 /// </summary>
 public abstract class ClientConnection
 {
-    private IConnectionListener? _listener;
+    private IConnectionListener? listener;
 
     /// <summary>The connection's current state.</summary>
     public abstract ConnectionState ConnectionState { get; }
@@ -47,7 +47,7 @@ public abstract class ClientConnection
     public abstract IPEndPoint GetRemoteEndPoint(string name);
 
     /// <summary>Attaches the client that receives this connection's reports, or detaches it with <see langword="null"/>.</summary>
-    internal void Attach(IConnectionListener? listener) => Volatile.Write(ref _listener, listener);
+    internal void Attach(IConnectionListener? listener) => Volatile.Write(ref this.listener, listener);
 
     /// <summary>
     /// Hands a received buffer (one encoded message) to the client together with the mode it
@@ -64,7 +64,7 @@ public abstract class ClientConnection
     /// <summary>Hands received bytes (one encoded message) to the client; see the buffer overload.</summary>
     protected bool HandleMessageReceived(ReadOnlySpan<byte> encoded, SendMode sendMode)
     {
-        var listener = Volatile.Read(ref _listener);
+        var listener = Volatile.Read(ref this.listener);
         if (listener is null || encoded.Length < Message.TagSize)
         {
             return false;
@@ -78,5 +78,5 @@ public abstract class ClientConnection
     /// Reports that the link has ended: <paramref name="error"/> says why when it was not
     /// requested locally. Reporting more than once per connection has no further effect.
     /// </summary>
-    protected void HandleDisconnection(Exception? error = null) => Volatile.Read(ref _listener)?.OnDisconnected(this, error);
+    protected void HandleDisconnection(Exception? error = null) => Volatile.Read(ref listener)?.OnDisconnected(this, error);
 }

@@ -15,12 +15,12 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
     /// <summary>The key the relay expects in every native connection request.</summary>
     public const string ConnectionKey = "zentari-relay/1";
 
-    private readonly IPEndPoint _remote;
-    private readonly bool _noDelay;
-    private readonly LogicThreadNetManager _manager;
-    private NetPeer? _peer;
-    private int _ended;
-    private volatile bool _started;
+    private readonly IPEndPoint remote;
+    private readonly bool noDelay;
+    private readonly LogicThreadNetManager manager;
+    private NetPeer? peer;
+    private int ended;
+    private volatile bool started;
 
     /// <summary>Creates a connection to a relay at <paramref name="address"/> and <paramref name="port"/>.</summary>
     public LiteNetConnection(IPAddress address, int port, bool noDelay = true)
@@ -28,12 +28,12 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
         ArgumentNullException.ThrowIfNull(address);
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-        _remote = new IPEndPoint(address, port);
-        _noDelay = noDelay;
+        remote = new IPEndPoint(address, port);
+        this.noDelay = noDelay;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += OnReceive;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _manager = new LogicThreadNetManager(listener)
+        manager = new LogicThreadNetManager(listener)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -52,15 +52,15 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
     {
         get
         {
-            if (Volatile.Read(ref _ended) != 0)
+            if (Volatile.Read(ref ended) != 0)
             {
                 return ConnectionState.Disconnected;
             }
 
-            var peer = Volatile.Read(ref _peer);
+            var peer = Volatile.Read(ref this.peer);
             if (peer is null)
             {
-                return _started ? ConnectionState.Connecting : ConnectionState.Disconnected;
+                return started ? ConnectionState.Connecting : ConnectionState.Disconnected;
             }
 
             var state = peer.ConnectionState;
@@ -83,25 +83,25 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
     }
 
     /// <inheritdoc/>
-    public override IReadOnlyList<IPEndPoint> RemoteEndPoints => [_remote];
+    public override IReadOnlyList<IPEndPoint> RemoteEndPoints => [remote];
 
     /// <inheritdoc/>
     public override void Connect()
     {
-        if (_started)
+        if (started)
         {
             throw new InvalidOperationException("This connection has already been used; create a new one to connect again.");
         }
 
-        _started = true;
-        if (!_manager.Start())
+        started = true;
+        if (!manager.Start())
         {
-            Volatile.Write(ref _ended, 1);
+            Volatile.Write(ref ended, 1);
             throw new RelayConnectionException("Could not open a local UDP socket to reach the relay.");
         }
 
-        var peer = _manager.Connect(_remote, ConnectionKey);
-        Volatile.Write(ref _peer, peer);
+        var peer = manager.Connect(remote, ConnectionKey);
+        Volatile.Write(ref this.peer, peer);
     }
 
     /// <inheritdoc/>
@@ -113,28 +113,28 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
     /// <inheritdoc/>
     public override bool Disconnect()
     {
-        var peer = Volatile.Read(ref _peer);
-        if (peer is null || Volatile.Read(ref _ended) != 0)
+        var peer = Volatile.Read(ref this.peer);
+        if (peer is null || Volatile.Read(ref ended) != 0)
         {
             End(null);
             return false;
         }
 
         // Raises the disconnection event with DisconnectPeerCalled, which ends this connection.
-        _manager.DisconnectPeer(peer);
+        manager.DisconnectPeer(peer);
         End(null);
         return true;
     }
 
     /// <inheritdoc/>
-    public override IPEndPoint GetRemoteEndPoint(string name) => _remote;
+    public override IPEndPoint GetRemoteEndPoint(string name) => remote;
 
     /// <summary>Wakes the network thread, which sends what is waiting; one wake serves every send since the last.</summary>
     public override void Flush()
     {
-        if (_manager.IsRunning)
+        if (manager.IsRunning)
         {
-            _manager.TriggerUpdate();
+            manager.TriggerUpdate();
         }
     }
 
@@ -148,7 +148,7 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
     private bool Send(MessageBuffer message, DeliveryMethod method)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var peer = Volatile.Read(ref _peer);
+        var peer = Volatile.Read(ref this.peer);
         if (peer is null || ConnectionState is not (ConnectionState.Connected or ConnectionState.Interrupted))
         {
             return false;
@@ -159,7 +159,7 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
             return false;
         }
 
-        _manager.Send(peer, message.Buffer.AsSpan(message.Offset, message.Count), method, flush: _noDelay);
+        manager.Send(peer, message.Buffer.AsSpan(message.Offset, message.Count), method, flush: noDelay);
 
         return true;
     }
@@ -175,11 +175,11 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
         var error = info.Reason switch
         {
             DisconnectReason.DisconnectPeerCalled => null,
-            DisconnectReason.ConnectionFailed => new RelayConnectionException($"The relay at {_remote} did not answer."),
-            DisconnectReason.ConnectionRejected => new RelayConnectionException($"The relay at {_remote} refused the connection."),
-            DisconnectReason.Timeout => new RelayConnectionException($"The relay at {_remote} stopped answering."),
-            DisconnectReason.RemoteConnectionClose => new RelayConnectionException($"The relay at {_remote} closed the connection."),
-            var other => new RelayConnectionException($"The connection to the relay at {_remote} ended ({other}, {info.SocketErrorCode})."),
+            DisconnectReason.ConnectionFailed => new RelayConnectionException($"The relay at {remote} did not answer."),
+            DisconnectReason.ConnectionRejected => new RelayConnectionException($"The relay at {remote} refused the connection."),
+            DisconnectReason.Timeout => new RelayConnectionException($"The relay at {remote} stopped answering."),
+            DisconnectReason.RemoteConnectionClose => new RelayConnectionException($"The relay at {remote} closed the connection."),
+            var other => new RelayConnectionException($"The connection to the relay at {remote} ended ({other}, {info.SocketErrorCode})."),
         };
         End(error);
 
@@ -190,18 +190,18 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
     private void StopManager()
     {
         // LiteNetLib's Stop is not safe to run twice at once.
-        lock (_manager)
+        lock (manager)
         {
-            if (_manager.IsRunning)
+            if (manager.IsRunning)
             {
-                _manager.Stop();
+                manager.Stop();
             }
         }
     }
 
     private void End(Exception? error)
     {
-        if (Interlocked.Exchange(ref _ended, 1) == 0)
+        if (Interlocked.Exchange(ref ended, 1) == 0)
         {
             HandleDisconnection(error);
         }

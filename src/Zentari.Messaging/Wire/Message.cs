@@ -17,9 +17,9 @@ public sealed class Message : IDisposable, IPoolItem
     public const int TagSize = 2;
 
     private static readonly Pool<Message> MessagePool = new(static () => new Message());
-    private byte[] _payload = [];
-    private int _payloadLength;
-    private bool _released = true;
+    private byte[] payload = [];
+    private int payloadLength;
+    private bool released = true;
 
     /// <inheritdoc/>
     bool IPoolItem.InPool { get; set; }
@@ -36,13 +36,13 @@ public sealed class Message : IDisposable, IPoolItem
     {
         get
         {
-            ObjectDisposedException.ThrowIf(_released, this);
-            return _payload.AsSpan(0, _payloadLength);
+            ObjectDisposedException.ThrowIf(released, this);
+            return payload.AsSpan(0, payloadLength);
         }
     }
 
     /// <summary>The number of bytes of the encoded message: tag and payload.</summary>
-    public int EncodedLength => TagSize + _payloadLength;
+    public int EncodedLength => TagSize + payloadLength;
 
     /// <summary>Creates a message with a tag and a copy of the fields written so far.</summary>
     public static Message Create(ushort tag, MessageWriter writer)
@@ -65,10 +65,10 @@ public sealed class Message : IDisposable, IPoolItem
     {
         var message = MessagePool.Take();
         message.Tag = tag;
-        message._payload = ArrayPool<byte>.Shared.Rent(Math.Max(payload.Length, 1));
-        payload.CopyTo(message._payload);
-        message._payloadLength = payload.Length;
-        message._released = false;
+        message.payload = ArrayPool<byte>.Shared.Rent(Math.Max(payload.Length, 1));
+        payload.CopyTo(message.payload);
+        message.payloadLength = payload.Length;
+        message.released = false;
         return message;
     }
 
@@ -99,7 +99,7 @@ public sealed class Message : IDisposable, IPoolItem
     /// <summary>Writes the encoded message into <paramref name="destination"/>, which must hold <see cref="EncodedLength"/> bytes.</summary>
     public void EncodeTo(Span<byte> destination)
     {
-        ObjectDisposedException.ThrowIf(_released, this);
+        ObjectDisposedException.ThrowIf(released, this);
         BinaryPrimitives.WriteUInt16LittleEndian(destination, Tag);
         Payload.CopyTo(destination[TagSize..]);
     }
@@ -116,22 +116,22 @@ public sealed class Message : IDisposable, IPoolItem
     /// <summary>Takes a reader over the payload from the pool; release it before the message.</summary>
     public MessageReader GetReader()
     {
-        ObjectDisposedException.ThrowIf(_released, this);
-        return MessageReader.Create(_payload, 0, _payloadLength);
+        ObjectDisposedException.ThrowIf(released, this);
+        return MessageReader.Create(payload, 0, payloadLength);
     }
 
     /// <summary>Returns the message to the pool. Calling it again does nothing.</summary>
     public void Dispose()
     {
-        if (_released)
+        if (released)
         {
             return;
         }
 
-        _released = true;
-        ArrayPool<byte>.Shared.Return(_payload);
-        _payload = [];
-        _payloadLength = 0;
+        released = true;
+        ArrayPool<byte>.Shared.Return(payload);
+        payload = [];
+        payloadLength = 0;
         Tag = 0;
         MessagePool.Return(this);
     }

@@ -12,9 +12,9 @@ namespace Zentari.Messaging;
 public sealed class MessageBuffer : IDisposable, IPoolItem
 {
     private static readonly Pool<MessageBuffer> BufferPool = new(static () => new MessageBuffer());
-    private byte[] _buffer = [];
-    private bool _released = true;
-    private bool _borrowed;
+    private byte[] buffer = [];
+    private bool released = true;
+    private bool borrowed;
 
     /// <inheritdoc/>
     bool IPoolItem.InPool { get; set; }
@@ -28,13 +28,13 @@ public sealed class MessageBuffer : IDisposable, IPoolItem
     {
         get
         {
-            ObjectDisposedException.ThrowIf(_released, this);
-            return _buffer;
+            ObjectDisposedException.ThrowIf(released, this);
+            return buffer;
         }
     }
 
     /// <summary>The number of bytes the buffer can hold.</summary>
-    public int Capacity => _buffer.Length;
+    public int Capacity => buffer.Length;
 
     /// <summary>Where the message's bytes start in <see cref="Buffer"/>.</summary>
     public int Offset { get; set; }
@@ -50,11 +50,11 @@ public sealed class MessageBuffer : IDisposable, IPoolItem
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
         var buffer = BufferPool.Take();
-        buffer._buffer = ArrayPool<byte>.Shared.Rent(Math.Max(capacity, 1));
+        buffer.buffer = ArrayPool<byte>.Shared.Rent(Math.Max(capacity, 1));
         buffer.Offset = 0;
         buffer.Count = 0;
-        buffer._released = false;
-        buffer._borrowed = false;
+        buffer.released = false;
+        buffer.borrowed = false;
         return buffer;
     }
 
@@ -62,11 +62,11 @@ public sealed class MessageBuffer : IDisposable, IPoolItem
     internal static MessageBuffer Borrow(ArraySegment<byte> bytes)
     {
         var buffer = BufferPool.Take();
-        buffer._buffer = bytes.Array ?? [];
+        buffer.buffer = bytes.Array ?? [];
         buffer.Offset = bytes.Offset;
         buffer.Count = bytes.Count;
-        buffer._released = false;
-        buffer._borrowed = true;
+        buffer.released = false;
+        buffer.borrowed = true;
         return buffer;
     }
 
@@ -74,7 +74,7 @@ public sealed class MessageBuffer : IDisposable, IPoolItem
     public static MessageBuffer CopyOf(ReadOnlySpan<byte> bytes)
     {
         var buffer = Create(bytes.Length);
-        bytes.CopyTo(buffer._buffer);
+        bytes.CopyTo(buffer.buffer);
         buffer.Count = bytes.Length;
         return buffer;
     }
@@ -82,18 +82,18 @@ public sealed class MessageBuffer : IDisposable, IPoolItem
     /// <summary>Releases the array. Calling it again does nothing.</summary>
     public void Dispose()
     {
-        if (_released)
+        if (released)
         {
             return;
         }
 
-        _released = true;
-        if (!_borrowed)
+        released = true;
+        if (!borrowed)
         {
-            ArrayPool<byte>.Shared.Return(_buffer);
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
-        _buffer = [];
+        buffer = [];
         Offset = Count = 0;
         BufferPool.Return(this);
     }

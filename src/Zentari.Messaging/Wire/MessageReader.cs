@@ -16,11 +16,11 @@ public sealed class MessageReader : IDisposable, IPoolItem
 {
     private static readonly Pool<MessageReader> ReaderPool = new(static () => new MessageReader());
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private byte[] _data = [];
-    private int _start;
-    private int _end;
-    private int _position;
-    private bool _released = true;
+    private byte[] data = [];
+    private int start;
+    private int end;
+    private int position;
+    private bool released = true;
 
     /// <inheritdoc/>
     bool IPoolItem.InPool { get; set; }
@@ -30,10 +30,10 @@ public sealed class MessageReader : IDisposable, IPoolItem
     }
 
     /// <summary>The number of payload bytes already read.</summary>
-    public int Position => _position - _start;
+    public int Position => position - start;
 
     /// <summary>The number of payload bytes not read yet.</summary>
-    public int Remaining => _end - _position;
+    public int Remaining => end - position;
 
     /// <summary>Takes a reader from the pool over <paramref name="count"/> bytes of <paramref name="data"/> from <paramref name="offset"/>.</summary>
     public static MessageReader Create(byte[] data, int offset, int count)
@@ -43,11 +43,11 @@ public sealed class MessageReader : IDisposable, IPoolItem
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, data.Length - offset);
         var reader = ReaderPool.Take();
-        reader._data = data;
-        reader._start = offset;
-        reader._position = offset;
-        reader._end = offset + count;
-        reader._released = false;
+        reader.data = data;
+        reader.start = offset;
+        reader.position = offset;
+        reader.end = offset + count;
+        reader.released = false;
         return reader;
     }
 
@@ -108,22 +108,22 @@ public sealed class MessageReader : IDisposable, IPoolItem
     /// </summary>
     public ArraySegment<byte> ReadBytesSegment()
     {
-        var start = _position + 4;
+        var start = position + 4;
         var count = ReadBytesSpan().Length;
-        return new ArraySegment<byte>(_data, start, count);
+        return new ArraySegment<byte>(data, start, count);
     }
 
     /// <summary>Returns the reader to the pool. Calling it again does nothing.</summary>
     public void Dispose()
     {
-        if (_released)
+        if (released)
         {
             return;
         }
 
-        _released = true;
-        _data = [];
-        _start = _end = _position = 0;
+        released = true;
+        data = [];
+        start = end = position = 0;
         ReaderPool.Return(this);
     }
 
@@ -137,15 +137,15 @@ public sealed class MessageReader : IDisposable, IPoolItem
 
     private ReadOnlySpan<byte> Take(int count, string type)
     {
-        ObjectDisposedException.ThrowIf(_released, this);
+        ObjectDisposedException.ThrowIf(released, this);
         if (count > Remaining)
         {
             throw new MessageFormatException(
                 $"The message ends inside a {type} at payload offset {Position}: {count} bytes needed, {Remaining} left.");
         }
 
-        var span = _data.AsSpan(_position, count);
-        _position += count;
+        var span = data.AsSpan(position, count);
+        position += count;
         return span;
     }
 }

@@ -20,9 +20,9 @@ public sealed class MessageWriter : IDisposable, IPoolItem
     private const int InitialCapacity = 256;
     private const int HeaderSize = Message.TagSize;
     private static readonly Pool<MessageWriter> WriterPool = new(static () => new MessageWriter());
-    private byte[] _buffer = [];
-    private int _length;
-    private bool _released = true;
+    private byte[] buffer = [];
+    private int length;
+    private bool released = true;
 
     /// <inheritdoc/>
     bool IPoolItem.InPool { get; set; }
@@ -32,18 +32,18 @@ public sealed class MessageWriter : IDisposable, IPoolItem
     }
 
     /// <summary>The number of payload bytes written so far.</summary>
-    public int Length => _length;
+    public int Length => length;
 
     /// <summary>The payload bytes written so far; valid until the next write or the release.</summary>
-    public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(HeaderSize, _length);
+    public ReadOnlySpan<byte> WrittenSpan => buffer.AsSpan(HeaderSize, length);
 
     /// <summary>Takes an empty writer from the pool.</summary>
     public static MessageWriter Create()
     {
         var writer = WriterPool.Take();
-        writer._buffer = ArrayPool<byte>.Shared.Rent(InitialCapacity);
-        writer._length = 0;
-        writer._released = false;
+        writer.buffer = ArrayPool<byte>.Shared.Rent(InitialCapacity);
+        writer.length = 0;
+        writer.released = false;
         return writer;
     }
 
@@ -86,39 +86,39 @@ public sealed class MessageWriter : IDisposable, IPoolItem
     /// </summary>
     internal ArraySegment<byte> Encode(ushort tag)
     {
-        ObjectDisposedException.ThrowIf(_released, this);
-        BinaryPrimitives.WriteUInt16LittleEndian(_buffer, tag);
-        return new ArraySegment<byte>(_buffer, 0, HeaderSize + _length);
+        ObjectDisposedException.ThrowIf(released, this);
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer, tag);
+        return new ArraySegment<byte>(buffer, 0, HeaderSize + length);
     }
 
     /// <summary>Returns the writer to the pool. Calling it again does nothing.</summary>
     public void Dispose()
     {
-        if (_released)
+        if (released)
         {
             return;
         }
 
-        _released = true;
-        ArrayPool<byte>.Shared.Return(_buffer);
-        _buffer = [];
-        _length = 0;
+        released = true;
+        ArrayPool<byte>.Shared.Return(buffer);
+        buffer = [];
+        length = 0;
         WriterPool.Return(this);
     }
 
     private Span<byte> Reserve(int count)
     {
-        ObjectDisposedException.ThrowIf(_released, this);
-        if (HeaderSize + _length + count > _buffer.Length)
+        ObjectDisposedException.ThrowIf(released, this);
+        if (HeaderSize + length + count > buffer.Length)
         {
-            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, HeaderSize + _length + count));
-            _buffer.AsSpan(0, HeaderSize + _length).CopyTo(larger);
-            ArrayPool<byte>.Shared.Return(_buffer);
-            _buffer = larger;
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(buffer.Length * 2, HeaderSize + length + count));
+            buffer.AsSpan(0, HeaderSize + length).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(buffer);
+            buffer = larger;
         }
 
-        var span = _buffer.AsSpan(HeaderSize + _length, count);
-        _length += count;
+        var span = buffer.AsSpan(HeaderSize + length, count);
+        length += count;
         return span;
     }
 }

@@ -5,7 +5,7 @@ internal static class CallPayload
 {
     public static void Send(RemoteCall call)
     {
-        NetworkWriter? writer = call.BeginPayload();
+        var writer = call.BeginPayload();
         if (writer is null)
         {
             return;
@@ -26,7 +26,7 @@ internal static class CallPayload<T1>
 {
     public static void Send(RemoteCall call, T1 arg1)
     {
-        NetworkWriter? writer = call.BeginPayload();
+        var writer = call.BeginPayload();
         if (writer is null)
         {
             return;
@@ -47,7 +47,7 @@ internal static class CallPayload<T1>
 
     public static void Invoke(RemoteCall call, NetworkReader reader, Action<T1> handler)
     {
-        T1 arg1 = Wire<T1>.Read(reader);
+        var arg1 = Wire<T1>.Read(reader);
         RemoteCall.RequireEnd(reader);
         call.RunHandler(static s => s.handler(s.arg1), (handler, arg1));
     }
@@ -58,7 +58,7 @@ internal static class CallPayload<T1, T2>
 {
     public static void Send(RemoteCall call, T1 arg1, T2 arg2)
     {
-        NetworkWriter? writer = call.BeginPayload();
+        var writer = call.BeginPayload();
         if (writer is null)
         {
             return;
@@ -80,8 +80,8 @@ internal static class CallPayload<T1, T2>
 
     public static void Invoke(RemoteCall call, NetworkReader reader, Action<T1, T2> handler)
     {
-        T1 arg1 = Wire<T1>.Read(reader);
-        T2 arg2 = Wire<T2>.Read(reader);
+        var arg1 = Wire<T1>.Read(reader);
+        var arg2 = Wire<T2>.Read(reader);
         RemoteCall.RequireEnd(reader);
         call.RunHandler(static s => s.handler(s.arg1, s.arg2), (handler, arg1, arg2));
     }
@@ -92,7 +92,7 @@ internal static class CallPayload<T1, T2, T3>
 {
     public static void Send(RemoteCall call, T1 arg1, T2 arg2, T3 arg3)
     {
-        NetworkWriter? writer = call.BeginPayload();
+        var writer = call.BeginPayload();
         if (writer is null)
         {
             return;
@@ -115,9 +115,9 @@ internal static class CallPayload<T1, T2, T3>
 
     public static void Invoke(RemoteCall call, NetworkReader reader, Action<T1, T2, T3> handler)
     {
-        T1 arg1 = Wire<T1>.Read(reader);
-        T2 arg2 = Wire<T2>.Read(reader);
-        T3 arg3 = Wire<T3>.Read(reader);
+        var arg1 = Wire<T1>.Read(reader);
+        var arg2 = Wire<T2>.Read(reader);
+        var arg3 = Wire<T3>.Read(reader);
         RemoteCall.RequireEnd(reader);
         call.RunHandler(static s => s.handler(s.arg1, s.arg2, s.arg3), (handler, arg1, arg2, arg3));
     }

@@ -79,8 +79,8 @@ internal sealed partial class ClientState
 
     private void SendToServer(ArraySegment<byte> bytes, int channel, string what)
     {
-        int limit = IsLocal || transport is null ? TransportLimits.DefaultMaxReliablePacketSize : transport.GetMaxPacketSize(channel);
-        MessageBatch batch = channel == Channels.Unreliable ? unreliable : reliable;
+        var limit = IsLocal || transport is null ? TransportLimits.DefaultMaxReliablePacketSize : transport.GetMaxPacketSize(channel);
+        var batch = channel == Channels.Unreliable ? unreliable : reliable;
         if (!batch.Add(bytes, limit, this))
         {
             Log.Error($"A {what} message of {bytes.Count} bytes exceeds the transport's limit of {limit} bytes on channel {channel} and was not sent.");

@@ -8,7 +8,7 @@ internal sealed partial class ClientState
     /// <summary>A writer holding a command's header, or null (logged) when it cannot be sent.</summary>
     public NetworkWriter? BeginCommand(CommandCallBase call)
     {
-        NetworkBehaviour owner = call.Owner;
+        var owner = call.Owner;
         if (!Active)
         {
             Log.Warning($"Command '{call.Name}' called without an active client; nothing was sent.");
@@ -21,7 +21,7 @@ internal sealed partial class ClientState
             return null;
         }
 
-        NetworkIdentity? identity = owner.Identity;
+        var identity = owner.Identity;
         if (identity is null || !identity.SpawnedOnClient)
         {
             Log.Warning($"Command '{call.Name}' on '{owner.GameObject.Name}' was not sent: the object is not spawned on this client.");
@@ -118,7 +118,7 @@ internal sealed partial class ClientState
 
     private void HandleSceneChange(NetworkReader reader)
     {
-        string? scene = reader.ReadString();
+        var scene = reader.ReadString();
         MessageHandling.RequireEnd(reader);
         if (IsLocal || string.IsNullOrEmpty(scene) || World.Scenes.ActiveScene == scene)
         {
@@ -130,10 +130,10 @@ internal sealed partial class ClientState
 
     private void HandleClientRpc(NetworkReader reader)
     {
-        uint netId = reader.ReadPackedUInt32();
-        uint componentIndex = reader.ReadPackedUInt32();
-        uint callIndex = reader.ReadPackedUInt32();
-        if (!spawned.TryGetValue(netId, out NetworkIdentity? identity))
+        var netId = reader.ReadPackedUInt32();
+        var componentIndex = reader.ReadPackedUInt32();
+        var callIndex = reader.ReadPackedUInt32();
+        if (!spawned.TryGetValue(netId, out var identity))
         {
             // In host mode a call may trail an object the server has just removed.
             if (!IsLocal)
@@ -144,14 +144,14 @@ internal sealed partial class ClientState
             return;
         }
 
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        var behaviours = identity.Behaviours;
         if (componentIndex >= behaviours.Count)
         {
             Log.Warning($"A client call for component {componentIndex} of '{identity.GameObject.Name}', which has {behaviours.Count}, was ignored.");
             return;
         }
 
-        NetworkBehaviour behaviour = behaviours[(int)componentIndex];
+        var behaviour = behaviours[(int)componentIndex];
         if (callIndex >= behaviour.Calls.Count || behaviour.Calls[(int)callIndex].IsCommand)
         {
             Log.Warning($"Call {callIndex} of {behaviour.GetType().Name} on '{identity.GameObject.Name}' is no client call; it was ignored.");

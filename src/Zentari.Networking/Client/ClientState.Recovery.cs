@@ -95,7 +95,7 @@ internal sealed partial class ClientState
         }
 
         handOnFromServer ??= bytes => HandleMessageBytes(bytes);
-        long before = receiveOrder.Recovered;
+        var before = receiveOrder.Recovered;
         receiveOrder.OnRepeatBlock(reader, handOnFromServer);
         context.Statistics.RecoveredMessages += receiveOrder.Recovered - before;
     }
@@ -107,16 +107,16 @@ internal sealed partial class ClientState
             return;
         }
 
-        using PooledNetworkReader reader = NetworkReaderPool.Get(bytes);
+        using var reader = NetworkReaderPool.Get(bytes);
         HandleFramedMessage(reader, repeatsAllowed: false);
     }
 
     private void HandlePong(NetworkReader reader)
     {
-        double sentAt = reader.ReadDouble();
-        double serverTime = reader.ReadDouble();
-        ulong number = reader.ReadPackedUInt64();
-        ulong arrived = reader.ReadPackedUInt64();
+        var sentAt = reader.ReadDouble();
+        var serverTime = reader.ReadDouble();
+        var number = reader.ReadPackedUInt64();
+        var arrived = reader.ReadPackedUInt64();
         MessageHandling.RequireEnd(reader);
         context.Clock.OnPong(sentAt, serverTime);
         if (number <= long.MaxValue && arrived <= long.MaxValue)

@@ -8,12 +8,12 @@ internal sealed partial class ClientState
 {
     private void SendSnapshots(double localNow)
     {
-        double networkTime = context.Clock.Now;
-        for (int i = 0; i < ownedTransforms.Count; i++)
+        var networkTime = context.Clock.Now;
+        for (var i = 0; i < ownedTransforms.Count; i++)
         {
-            NetworkTransform networkTransform = ownedTransforms[i];
+            var networkTransform = ownedTransforms[i];
             if (!networkTransform.IsActiveAndEnabled || !networkTransform.ClientDecides
-                || !networkTransform.TryTakeSnapshot(localNow, networkTime, out TransformSnapshot snapshot))
+                || !networkTransform.TryTakeSnapshot(localNow, networkTime, out var snapshot))
             {
                 continue;
             }
@@ -38,12 +38,12 @@ internal sealed partial class ClientState
 
     private void HandleChangeSet(NetworkReader reader)
     {
-        using PooledNetworkReader blockReader = NetworkReaderPool.Get(Array.Empty<byte>());
+        using var blockReader = NetworkReaderPool.Get(Array.Empty<byte>());
         while (reader.Remaining > 0)
         {
-            uint netId = reader.ReadPackedUInt32();
-            uint count = reader.ReadPackedUInt32();
-            NetworkIdentity? identity = spawned.GetValueOrDefault(netId);
+            var netId = reader.ReadPackedUInt32();
+            var count = reader.ReadPackedUInt32();
+            var identity = spawned.GetValueOrDefault(netId);
             if (identity is null)
             {
                 Log.Warning($"A change set for object {netId}, which this client does not hold, was skipped.");
@@ -51,20 +51,20 @@ internal sealed partial class ClientState
 
             for (uint c = 0; c < count; c++)
             {
-                uint index = reader.ReadPackedUInt32();
-                uint length = reader.ReadPackedUInt32();
+                var index = reader.ReadPackedUInt32();
+                var length = reader.ReadPackedUInt32();
                 if (length > reader.Remaining)
                 {
                     throw new EndOfStreamException($"a change block of {length} bytes does not fit the {reader.Remaining} bytes left");
                 }
 
-                ArraySegment<byte> bytes = reader.ReadBytes((int)length);
+                var bytes = reader.ReadBytes((int)length);
                 if (identity is null || length == 0)
                 {
                     continue;
                 }
 
-                IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+                var behaviours = identity.Behaviours;
                 if (index >= behaviours.Count)
                 {
                     Log.Warning($"A change set names component {index} of '{identity.GameObject.Name}', which has {behaviours.Count}; that part was skipped.");
@@ -79,30 +79,30 @@ internal sealed partial class ClientState
 
     private void HandleSnapshot(NetworkReader reader)
     {
-        (uint netId, int componentIndex, double time, byte parts, Vector2 position, float rotation) = SnapshotMessage.ReadBody(reader);
+        (var netId, var componentIndex, var time, var parts, var position, var rotation) = SnapshotMessage.ReadBody(reader);
         MessageHandling.RequireEnd(reader);
         ApplySnapshot(netId, componentIndex, time, parts, position, rotation);
     }
 
     private void HandleSnapshotPass(NetworkReader reader)
     {
-        double time = SnapshotMessage.ReadTime(reader);
+        var time = SnapshotMessage.ReadTime(reader);
         while (reader.Remaining > 0)
         {
-            (uint netId, int componentIndex, byte parts, Vector2 position, float rotation) = SnapshotMessage.ReadPose(reader);
+            (var netId, var componentIndex, var parts, var position, var rotation) = SnapshotMessage.ReadPose(reader);
             ApplySnapshot(netId, componentIndex, time, parts, position, rotation);
         }
     }
 
     private void ApplySnapshot(uint netId, int componentIndex, double time, byte parts, Vector2 position, float rotation)
     {
-        if (IsLocal || !spawned.TryGetValue(netId, out NetworkIdentity? identity))
+        if (IsLocal || !spawned.TryGetValue(netId, out var identity))
         {
             // Unreliable poses may trail an object that has just gone.
             return;
         }
 
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        var behaviours = identity.Behaviours;
         if (componentIndex >= behaviours.Count || behaviours[componentIndex] is not NetworkTransform networkTransform)
         {
             Log.Warning($"A transform snapshot for component {componentIndex} of '{identity.GameObject.Name}', which is no synchronised transform, was ignored.");

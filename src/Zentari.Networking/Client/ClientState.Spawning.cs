@@ -19,7 +19,7 @@ internal sealed partial class ClientState
 
     public void OnIdentityDestroyed(NetworkIdentity identity)
     {
-        if (identity.SpawnedOnClient && spawned.TryGetValue(identity.NetId, out NetworkIdentity? known) && ReferenceEquals(known, identity))
+        if (identity.SpawnedOnClient && spawned.TryGetValue(identity.NetId, out var known) && ReferenceEquals(known, identity))
         {
             spawned.Remove(identity.NetId);
             spawnedList.Remove(identity);
@@ -29,7 +29,7 @@ internal sealed partial class ClientState
 
     private static void RunStopHooks(NetworkIdentity identity)
     {
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        var behaviours = identity.Behaviours;
         if (identity.IsLocalPlayer)
         {
             MessageHandling.RunHook(behaviours, static b => b.OnStopLocalPlayer(), nameof(NetworkBehaviour.OnStopLocalPlayer));
@@ -40,7 +40,7 @@ internal sealed partial class ClientState
 
     private static void RunStartHooks(NetworkIdentity identity)
     {
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        var behaviours = identity.Behaviours;
         MessageHandling.RunHook(behaviours, static b => b.OnStartClient(), nameof(NetworkBehaviour.OnStartClient));
 
         if (identity.IsLocalPlayer)
@@ -56,8 +56,8 @@ internal sealed partial class ClientState
 
     private void Forget(NetworkIdentity identity)
     {
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
-        for (int i = 0; i < behaviours.Count; i++)
+        var behaviours = identity.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (behaviours[i] is NetworkTransform networkTransform)
             {
@@ -79,12 +79,12 @@ internal sealed partial class ClientState
 
     private void HandleHostSpawn(NetworkReader reader)
     {
-        uint netId = reader.ReadPackedUInt32();
+        var netId = reader.ReadPackedUInt32();
         var flags = (SpawnFlags)reader.ReadByte();
         MessageHandling.RequireEnd(reader);
 
         // The object may have gone again before the message was handed over.
-        NetworkIdentity? identity = localServer?.Find(netId);
+        var identity = localServer?.Find(netId);
         if (identity is null || identity.SpawnedOnClient)
         {
             return;
@@ -95,11 +95,11 @@ internal sealed partial class ClientState
 
     private void HandleSpawn(NetworkReader reader)
     {
-        uint netId = reader.ReadPackedUInt32();
+        var netId = reader.ReadPackedUInt32();
         var flags = (SpawnFlags)reader.ReadByte();
-        string? id = reader.ReadString();
-        Vector3 position = reader.ReadVector3();
-        float rotation = reader.ReadFloat();
+        var id = reader.ReadString();
+        var position = reader.ReadVector3();
+        var rotation = reader.ReadFloat();
         if (netId == 0 || string.IsNullOrEmpty(id))
         {
             throw new InvalidDataException("a spawn without a network id or without a template or scene id");
@@ -111,7 +111,7 @@ internal sealed partial class ClientState
             return;
         }
 
-        NetworkIdentity? identity = (flags & SpawnFlags.SceneObject) != 0 ? FindSceneObject(id) : Instantiate(id, position, rotation);
+        var identity = (flags & SpawnFlags.SceneObject) != 0 ? FindSceneObject(id) : Instantiate(id, position, rotation);
         if (identity is null)
         {
             return;
@@ -138,7 +138,7 @@ internal sealed partial class ClientState
 
     private NetworkIdentity? FindSceneObject(string sceneId)
     {
-        foreach (NetworkIdentity candidate in World.FindObjectsOfType<NetworkIdentity>(includeInactive: true))
+        foreach (var candidate in World.FindObjectsOfType<NetworkIdentity>(includeInactive: true))
         {
             if (candidate.SceneId == sceneId && !candidate.SpawnedOnClient && candidate.IsAlive())
             {
@@ -152,15 +152,15 @@ internal sealed partial class ClientState
 
     private NetworkIdentity? Instantiate(string templateId, Vector3 position, float rotation)
     {
-        Template? template = context.Templates.Find(templateId);
+        var template = context.Templates.Find(templateId);
         if (template is null)
         {
             Log.Warning($"The server spawned an object of template '{templateId}', which is not registered here; it was ignored.");
             return null;
         }
 
-        GameObject created = World.Instantiate(template, position, rotation);
-        NetworkIdentity? identity = created.GetComponent<NetworkIdentity>();
+        var created = World.Instantiate(template, position, rotation);
+        var identity = created.GetComponent<NetworkIdentity>();
         if (identity is null)
         {
             Log.Warning($"Template '{templateId}' builds no NetworkIdentity here; the object was removed.");
@@ -172,23 +172,23 @@ internal sealed partial class ClientState
 
     private void ReadFullState(NetworkIdentity identity, NetworkReader reader)
     {
-        uint count = reader.ReadPackedUInt32();
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        var count = reader.ReadPackedUInt32();
+        var behaviours = identity.Behaviours;
         if (count != behaviours.Count)
         {
             Log.Warning($"The server sent state for {count} component(s) of '{identity.GameObject.Name}', which has {behaviours.Count} here.");
         }
 
-        using PooledNetworkReader blockReader = NetworkReaderPool.Get(Array.Empty<byte>());
-        for (int i = 0; i < count; i++)
+        using var blockReader = NetworkReaderPool.Get(Array.Empty<byte>());
+        for (var i = 0; i < count; i++)
         {
-            uint length = reader.ReadPackedUInt32();
+            var length = reader.ReadPackedUInt32();
             if (length > reader.Remaining)
             {
                 throw new EndOfStreamException($"a state block of {length} bytes does not fit the {reader.Remaining} bytes left");
             }
 
-            ArraySegment<byte> bytes = reader.ReadBytes((int)length);
+            var bytes = reader.ReadBytes((int)length);
             if (i < behaviours.Count)
             {
                 blockReader.SetBuffer(bytes);
@@ -212,8 +212,8 @@ internal sealed partial class ClientState
             LocalPlayer = identity;
         }
 
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
-        for (int i = 0; i < behaviours.Count; i++)
+        var behaviours = identity.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (behaviours[i] is NetworkTransform networkTransform)
             {
@@ -234,9 +234,9 @@ internal sealed partial class ClientState
 
     private void HandleUnspawn(NetworkReader reader)
     {
-        uint netId = reader.ReadPackedUInt32();
+        var netId = reader.ReadPackedUInt32();
         MessageHandling.RequireEnd(reader);
-        if (!spawned.Remove(netId, out NetworkIdentity? identity))
+        if (!spawned.Remove(netId, out var identity))
         {
             if (!IsLocal)
             {

@@ -90,9 +90,9 @@ internal sealed partial class ClientState : IPacketSink
         }
 
         stopping = true;
-        for (int i = spawnedList.Count - 1; i >= 0; i--)
+        for (var i = spawnedList.Count - 1; i >= 0; i--)
         {
-            NetworkIdentity identity = spawnedList[i];
+            var identity = spawnedList[i];
             RunStopHooks(identity);
             Forget(identity);
             if (!IsLocal && !identity.IsSceneObject && identity.IsAlive())
@@ -175,7 +175,7 @@ internal sealed partial class ClientState : IPacketSink
 
         if (!IsLocal)
         {
-            double localNow = context.Clock.LocalNow;
+            var localNow = context.Clock.LocalNow;
             SendSnapshots(localNow);
             QueuePingAndRepeats(localNow);
         }

@@ -19,7 +19,7 @@ public static class NetworkClient
     {
         get
         {
-            NetworkIdentity? player = NetworkContext.Current?.Client.LocalPlayer;
+            var player = NetworkContext.Current?.Client.LocalPlayer;
             return player.IsAlive() ? player : null;
         }
     }

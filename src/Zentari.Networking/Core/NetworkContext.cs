@@ -43,7 +43,7 @@ internal sealed class NetworkContext
     public static NetworkContext Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        NetworkContext? context = Contexts.Of(world);
+        var context = Contexts.Of(world);
         if (context is null)
         {
             context = new NetworkContext(world);

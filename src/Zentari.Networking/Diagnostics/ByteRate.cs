@@ -27,7 +27,7 @@ internal sealed class ByteRate
             return;
         }
 
-        double elapsed = now - windowStart;
+        var elapsed = now - windowStart;
         if (elapsed < 1)
         {
             return;

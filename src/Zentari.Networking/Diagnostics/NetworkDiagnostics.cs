@@ -38,8 +38,8 @@ public static class NetworkDiagnostics
                 return 0;
             }
 
-            NetworkStatistics statistics = context.Statistics;
-            long sent = (statistics.NewestAnswered + 1) + statistics.PingsArrived;
+            var statistics = context.Statistics;
+            var sent = (statistics.NewestAnswered + 1) + statistics.PingsArrived;
             return sent > 0 ? (double)(statistics.LostToServer + statistics.LostFromServer) / sent : 0;
         }
     }

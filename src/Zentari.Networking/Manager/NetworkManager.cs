@@ -62,7 +62,7 @@ public class NetworkManager : Component
     {
         get
         {
-            NetworkManager? manager = NetworkContext.Current?.Manager;
+            var manager = NetworkContext.Current?.Manager;
             return manager.IsAlive() ? manager : null;
         }
     }
@@ -101,7 +101,7 @@ public class NetworkManager : Component
     /// <summary>Loads the online scene, starts the server, spawns the scene's objects, then connects the host's own client in memory.</summary>
     public void StartHost()
     {
-        using WorldScope scope = World.Enter();
+        using var scope = World.Enter();
         if (!CanStart("host"))
         {
             return;
@@ -123,7 +123,7 @@ public class NetworkManager : Component
     /// <summary>Loads the online scene, starts the server and spawns the scene's objects.</summary>
     public void StartServer()
     {
-        using WorldScope scope = World.Enter();
+        using var scope = World.Enter();
         if (!CanStart("server"))
         {
             return;
@@ -139,7 +139,7 @@ public class NetworkManager : Component
     /// <summary>Connects to <see cref="networkAddress"/>; the online scene is loaded when the server names it.</summary>
     public void StartClient()
     {
-        using WorldScope scope = World.Enter();
+        using var scope = World.Enter();
         if (!CanStart("client"))
         {
             return;
@@ -154,7 +154,7 @@ public class NetworkManager : Component
     /// <summary>Stops the host's client side, then its server side, then loads the offline scene.</summary>
     public void StopHost()
     {
-        using WorldScope scope = World.Enter();
+        using var scope = World.Enter();
         if (mode != NetworkManagerMode.Host)
         {
             World.Log.Warning($"StopHost called while the network manager is {mode}; nothing to stop.");
@@ -171,7 +171,7 @@ public class NetworkManager : Component
     /// <summary>Stops the server (the whole host in host mode) and loads the offline scene.</summary>
     public void StopServer()
     {
-        using WorldScope scope = World.Enter();
+        using var scope = World.Enter();
         if (mode == NetworkManagerMode.Host)
         {
             StopHost();
@@ -212,7 +212,7 @@ public class NetworkManager : Component
     /// <summary>Stops the client; a client-only run then loads the offline scene, a host keeps serving.</summary>
     public void StopClient()
     {
-        using WorldScope scope = World.Enter();
+        using var scope = World.Enter();
         if (mode == NetworkManagerMode.Host)
         {
             StopClientSide();
@@ -269,7 +269,7 @@ public class NetworkManager : Component
     public virtual void OnServerDisconnect(NetworkConnectionToClient conn)
     {
         ArgumentNullException.ThrowIfNull(conn);
-        NetworkIdentity? player = conn.Identity;
+        var player = conn.Identity;
         if (player is not null && player.IsAlive())
         {
             NetworkServer.Destroy(player.GameObject);
@@ -295,12 +295,12 @@ public class NetworkManager : Component
             return;
         }
 
-        Transform? start = GetStartPosition();
-        GameObject player = World.Instantiate(
+        var start = GetStartPosition();
+        var player = World.Instantiate(
             playerPrefab,
             start?.Position ?? System.Numerics.Vector3.Zero,
             start?.Rotation ?? 0f);
-        NetworkIdentity? identity = player.GetComponent<NetworkIdentity>();
+        var identity = player.GetComponent<NetworkIdentity>();
         if (identity is not null)
         {
             identity.TemplateId ??= playerPrefab.Id;
@@ -312,7 +312,7 @@ public class NetworkManager : Component
     /// <summary>The client is connected; by default it says it is ready and asks for its player object.</summary>
     public virtual void OnClientConnect()
     {
-        ClientState client = Context.Client;
+        var client = Context.Client;
         if (!client.Ready)
         {
             client.SendReady();
@@ -344,7 +344,7 @@ public class NetworkManager : Component
     /// <summary>Becomes the world's manager (a second manager removes its own object with a warning), keeps its object across scene loads when <see cref="dontDestroyOnLoad"/> is set, and finds the transport on its object when none is set.</summary>
     protected override void Awake()
     {
-        NetworkContext ctx = Context;
+        var ctx = Context;
         if (ctx.Manager.IsAlive() && !ReferenceEquals(ctx.Manager, this))
         {
             World.Log.Warning($"A second network manager on '{GameObject.Name}' was removed; '{ctx.Manager!.GameObject.Name}' stays.");
@@ -487,7 +487,7 @@ public class NetworkManager : Component
             Context.Templates.Register(playerPrefab);
         }
 
-        foreach (Template template in spawnPrefabs)
+        foreach (var template in spawnPrefabs)
         {
             Context.Templates.Register(template);
         }

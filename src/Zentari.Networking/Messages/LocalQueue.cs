@@ -14,7 +14,7 @@ internal sealed class LocalQueue : IPacketSink
 
     public void SendPacket(ArraySegment<byte> packet, int channel)
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, packet.Count));
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, packet.Count));
         packet.AsSpan().CopyTo(buffer);
         packets.Enqueue((buffer, packet.Count));
     }
@@ -22,10 +22,10 @@ internal sealed class LocalQueue : IPacketSink
     /// <summary>Hands over the packets queued before the call; packets queued meanwhile wait for the next one.</summary>
     public void Drain(Action<ArraySegment<byte>> receive)
     {
-        int count = packets.Count;
-        for (int i = 0; i < count && packets.Count > 0; i++)
+        var count = packets.Count;
+        for (var i = 0; i < count && packets.Count > 0; i++)
         {
-            (byte[] buffer, int length) = packets.Dequeue();
+            (var buffer, var length) = packets.Dequeue();
             try
             {
                 receive(new ArraySegment<byte>(buffer, 0, length));

@@ -15,7 +15,7 @@ internal sealed class MessageBatch(int channel)
     /// <summary>Adds a message; false when the message alone is larger than a packet may be.</summary>
     public bool Add(ArraySegment<byte> message, int maxPacketSize, IPacketSink sink)
     {
-        int needed = PackedSize((uint)message.Count) + message.Count;
+        var needed = PackedSize((uint)message.Count) + message.Count;
         if (needed > maxPacketSize)
         {
             return false;
@@ -38,7 +38,7 @@ internal sealed class MessageBatch(int channel)
             return;
         }
 
-        ArraySegment<byte> packet = writer.ToArraySegment();
+        var packet = writer.ToArraySegment();
         writer.Reset();
         sink.SendPacket(packet, Channel);
     }

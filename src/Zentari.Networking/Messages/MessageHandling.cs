@@ -19,11 +19,11 @@ internal static class MessageHandling
         Func<TState, bool> keepReading,
         Action<TState, NetworkReader> handle)
     {
-        using PooledNetworkReader reader = NetworkReaderPool.Get(packet);
-        using PooledNetworkReader messageReader = NetworkReaderPool.Get(packet);
+        using var reader = NetworkReaderPool.Get(packet);
+        using var messageReader = NetworkReaderPool.Get(packet);
         while (reader.Remaining > 0 && keepReading(state))
         {
-            uint length = reader.ReadPackedUInt32();
+            var length = reader.ReadPackedUInt32();
             if (length == 0 || length > reader.Remaining)
             {
                 throw new InvalidDataException($"a message length of {length} does not fit the {reader.Remaining} bytes left in the packet");
@@ -41,10 +41,10 @@ internal static class MessageHandling
         Func<TState, bool> keepReading,
         Action<TState, ArraySegment<byte>> handle)
     {
-        using PooledNetworkReader reader = NetworkReaderPool.Get(packet);
+        using var reader = NetworkReaderPool.Get(packet);
         while (reader.Remaining > 0 && keepReading(state))
         {
-            uint length = reader.ReadPackedUInt32();
+            var length = reader.ReadPackedUInt32();
             if (length == 0 || length > reader.Remaining)
             {
                 throw new InvalidDataException($"a message length of {length} does not fit the {reader.Remaining} bytes left in the packet");
@@ -57,7 +57,7 @@ internal static class MessageHandling
     /// <summary>A pooled writer holding the header of a remote call: type, object, component and call.</summary>
     public static PooledNetworkWriter BeginCall(MessageType type, NetworkIdentity identity, RemoteCall call)
     {
-        PooledNetworkWriter writer = NetworkWriterPool.Get();
+        var writer = NetworkWriterPool.Get();
         writer.WritePackedUInt32((uint)type);
         writer.WritePackedUInt32(identity.NetId);
         writer.WritePackedUInt32((uint)call.Owner.ComponentIndex);
@@ -77,7 +77,7 @@ internal static class MessageHandling
     /// <summary>Runs one hook on each behaviour; a hook that throws is logged and the others still run.</summary>
     public static void RunHook(IReadOnlyList<NetworkBehaviour> behaviours, Action<NetworkBehaviour> hook, string name)
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < behaviours.Count; i++)
         {
             behaviours[i].Guard(hook, behaviours[i], name);
         }

@@ -31,7 +31,7 @@ internal sealed class ReliableReceiveOrder
     /// <summary>A message from the reliable channel: handed on unless a repeat brought it already.</summary>
     public void OnReliable(ArraySegment<byte> message, Action<ArraySegment<byte>> handOn)
     {
-        ulong number = nextReliable++;
+        var number = nextReliable++;
         if (number < nextToHand)
         {
             return;
@@ -66,7 +66,7 @@ internal sealed class ReliableReceiveOrder
             return;
         }
 
-        byte[] copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Count));
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Count));
         message.AsSpan().CopyTo(copy);
         held.Add(number, new Held(copy, message.Count));
         heldBytes += message.Count;
@@ -75,8 +75,8 @@ internal sealed class ReliableReceiveOrder
     /// <summary>Reads a block of repeats (after its type id) and passes each on to <see cref="OnRepeat"/>.</summary>
     public void OnRepeatBlock(NetworkReader reader, Action<ArraySegment<byte>> handOn)
     {
-        ulong first = reader.ReadPackedUInt64();
-        uint count = reader.ReadPackedUInt32();
+        var first = reader.ReadPackedUInt64();
+        var count = reader.ReadPackedUInt32();
         if (count > reader.Remaining)
         {
             throw new InvalidDataException($"A block of {count} repeated messages cannot fit in {reader.Remaining} bytes.");
@@ -84,7 +84,7 @@ internal sealed class ReliableReceiveOrder
 
         for (uint i = 0; i < count; i++)
         {
-            uint length = reader.ReadPackedUInt32();
+            var length = reader.ReadPackedUInt32();
             if (length > reader.Remaining)
             {
                 throw new InvalidDataException($"A repeated message of {length} bytes runs past its block.");
@@ -96,7 +96,7 @@ internal sealed class ReliableReceiveOrder
 
     public void Clear()
     {
-        foreach (Held message in held.Values)
+        foreach (var message in held.Values)
         {
             ArrayPool<byte>.Shared.Return(message.Buffer);
         }
@@ -110,7 +110,7 @@ internal sealed class ReliableReceiveOrder
 
     private void HandOnHeld(Action<ArraySegment<byte>> handOn)
     {
-        while (held.Remove(nextToHand, out Held message))
+        while (held.Remove(nextToHand, out var message))
         {
             nextToHand++;
             Recovered++;
@@ -128,7 +128,7 @@ internal sealed class ReliableReceiveOrder
 
     private void Discard(ulong number)
     {
-        if (held.Remove(number, out Held message))
+        if (held.Remove(number, out var message))
         {
             heldBytes -= message.Count;
             ArrayPool<byte>.Shared.Return(message.Buffer);

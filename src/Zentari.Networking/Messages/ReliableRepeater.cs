@@ -30,7 +30,7 @@ internal sealed class ReliableRepeater
     /// <summary>Numbers one message that has just been put on the reliable channel, and keeps a copy to repeat.</summary>
     public void OnReliableSent(ReadOnlySpan<byte> message)
     {
-        byte[] copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Length));
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Length));
         message.CopyTo(copy);
         recent.Add(new Entry(nextNumber++, copy, message.Length, pass));
     }
@@ -42,8 +42,8 @@ internal sealed class ReliableRepeater
     /// </summary>
     public bool TryWriteBlock(NetworkWriter writer, int maxBytes)
     {
-        long oldestPass = pass - Passes + 1;
-        int expired = 0;
+        var oldestPass = pass - Passes + 1;
+        var expired = 0;
         while (expired < recent.Count && recent[expired].Pass < oldestPass)
         {
             ArrayPool<byte>.Shared.Return(recent[expired].Buffer);
@@ -53,12 +53,12 @@ internal sealed class ReliableRepeater
         recent.RemoveRange(0, expired);
         pass++;
 
-        int budget = maxBytes - HeaderSize;
-        int first = recent.Count;
+        var budget = maxBytes - HeaderSize;
+        var first = recent.Count;
         while (first > 0)
         {
-            Entry candidate = recent[first - 1];
-            int size = PackedSize((uint)candidate.Count) + candidate.Count;
+            var candidate = recent[first - 1];
+            var size = PackedSize((uint)candidate.Count) + candidate.Count;
             if (size > budget)
             {
                 break;
@@ -76,7 +76,7 @@ internal sealed class ReliableRepeater
         writer.WritePackedUInt32((uint)MessageType.ReliableRepeat);
         writer.WritePackedUInt64(recent[first].Number);
         writer.WritePackedUInt32((uint)(recent.Count - first));
-        for (int i = first; i < recent.Count; i++)
+        for (var i = first; i < recent.Count; i++)
         {
             writer.WritePackedUInt32((uint)recent[i].Count);
             writer.WriteBytes(recent[i].Buffer.AsSpan(0, recent[i].Count));
@@ -87,7 +87,7 @@ internal sealed class ReliableRepeater
 
     public void Clear()
     {
-        foreach (Entry entry in recent)
+        foreach (var entry in recent)
         {
             ArrayPool<byte>.Shared.Return(entry.Buffer);
         }

@@ -43,17 +43,17 @@ internal static class SnapshotMessage
     /// <summary>Reads what follows the type id of a single pose.</summary>
     public static (uint NetId, int ComponentIndex, double Time, byte Parts, Vector2 Position, float Rotation) ReadBody(NetworkReader reader)
     {
-        uint netId = reader.ReadPackedUInt32();
-        int component = ReadComponent(reader);
-        double time = ReadTime(reader);
-        (byte parts, Vector2 position, float rotation) = ReadParts(reader);
+        var netId = reader.ReadPackedUInt32();
+        var component = ReadComponent(reader);
+        var time = ReadTime(reader);
+        (var parts, var position, var rotation) = ReadParts(reader);
         return (netId, component, time, parts, position, rotation);
     }
 
     /// <summary>Reads the time stamp that follows the type id of a pass.</summary>
     public static double ReadTime(NetworkReader reader)
     {
-        double time = reader.ReadDouble();
+        var time = reader.ReadDouble();
         if (!double.IsFinite(time))
         {
             throw new InvalidDataException("A transform pose holds a time that is not a finite number.");
@@ -65,9 +65,9 @@ internal static class SnapshotMessage
     /// <summary>Reads one pose of a pass.</summary>
     public static (uint NetId, int ComponentIndex, byte Parts, Vector2 Position, float Rotation) ReadPose(NetworkReader reader)
     {
-        uint netId = reader.ReadPackedUInt32();
-        int component = ReadComponent(reader);
-        (byte parts, Vector2 position, float rotation) = ReadParts(reader);
+        var netId = reader.ReadPackedUInt32();
+        var component = ReadComponent(reader);
+        (var parts, var position, var rotation) = ReadParts(reader);
         return (netId, component, parts, position, rotation);
     }
 
@@ -91,7 +91,7 @@ internal static class SnapshotMessage
 
     private static int ReadComponent(NetworkReader reader)
     {
-        uint component = reader.ReadPackedUInt32();
+        var component = reader.ReadPackedUInt32();
         if (component > int.MaxValue)
         {
             throw new InvalidDataException($"Component index {component} is out of range.");
@@ -102,14 +102,14 @@ internal static class SnapshotMessage
 
     private static (byte Parts, Vector2 Position, float Rotation) ReadParts(NetworkReader reader)
     {
-        byte parts = reader.ReadByte();
+        var parts = reader.ReadByte();
         if ((parts & ~(HasPosition | HasRotation)) != 0)
         {
             throw new InvalidDataException($"Unknown transform parts {parts}.");
         }
 
-        Vector2 position = (parts & HasPosition) != 0 ? reader.ReadVector2() : default;
-        float rotation = (parts & HasRotation) != 0 ? reader.ReadFloat() : 0;
+        var position = (parts & HasPosition) != 0 ? reader.ReadVector2() : default;
+        var rotation = (parts & HasRotation) != 0 ? reader.ReadFloat() : 0;
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(rotation))
         {
             throw new InvalidDataException("A transform pose holds a value that is not a finite number.");
@@ -121,7 +121,7 @@ internal static class SnapshotMessage
     /// <summary>Fills the parts a snapshot does not carry with the receiver's current pose.</summary>
     public static TransformSnapshot Complete(NetworkTransform networkTransform, double time, byte parts, Vector2 position, float rotation)
     {
-        Transform? carried = networkTransform.Target;
+        var carried = networkTransform.Target;
         if (!CarriesPosition(parts))
         {
             position = carried is null ? default : new Vector2(carried.LocalPosition.X, carried.LocalPosition.Y);

@@ -137,7 +137,7 @@ public abstract class NetworkBehaviour : Component
         ArgumentNullException.ThrowIfNull(writer);
         if (initialState)
         {
-            foreach (SyncVarBase field in syncVars)
+            foreach (var field in syncVars)
             {
                 field.Write(writer);
             }
@@ -145,9 +145,9 @@ public abstract class NetworkBehaviour : Component
             return;
         }
 
-        ulong mask = SyncVarDirtyBits;
+        var mask = SyncVarDirtyBits;
         writer.WritePackedUInt64(mask);
-        foreach (SyncVarBase field in syncVars)
+        foreach (var field in syncVars)
         {
             if ((mask & field.Bit) != 0)
             {
@@ -162,7 +162,7 @@ public abstract class NetworkBehaviour : Component
         ArgumentNullException.ThrowIfNull(reader);
         if (initialState)
         {
-            foreach (SyncVarBase field in syncVars)
+            foreach (var field in syncVars)
             {
                 field.ReadAndApply(reader);
             }
@@ -170,14 +170,14 @@ public abstract class NetworkBehaviour : Component
             return;
         }
 
-        ulong mask = reader.ReadPackedUInt64();
-        ulong known = syncVars.Count == MaxSyncVars ? ulong.MaxValue : (1UL << syncVars.Count) - 1;
+        var mask = reader.ReadPackedUInt64();
+        var known = syncVars.Count == MaxSyncVars ? ulong.MaxValue : (1UL << syncVars.Count) - 1;
         if ((mask & ~known) != 0)
         {
             throw new InvalidDataException($"Change set of {GetType().Name} names fields it does not have (mask {mask}).");
         }
 
-        foreach (SyncVarBase field in syncVars)
+        foreach (var field in syncVars)
         {
             if ((mask & field.Bit) != 0)
             {
@@ -314,7 +314,7 @@ public abstract class NetworkBehaviour : Component
     private TCall Declare<TCall>(TCall call)
         where TCall : RemoteCall
     {
-        foreach (RemoteCall existing in calls)
+        foreach (var existing in calls)
         {
             if (existing.Name == call.Name)
             {

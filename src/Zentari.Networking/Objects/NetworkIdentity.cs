@@ -63,16 +63,16 @@ public sealed class NetworkIdentity : Component
     protected override void OnDestroy()
     {
         // An object removed by the engine (a scene load, a plain Destroy) must leave the registries.
-        NetworkContext? context = NetworkContext.Find(World);
+        var context = NetworkContext.Find(World);
         context?.OnIdentityDestroyed(this);
         base.OnDestroy();
     }
 
     private NetworkBehaviour[] CollectBehaviours()
     {
-        NetworkBehaviour[] found = GameObject.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true);
+        var found = GameObject.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true);
         var own = new List<NetworkBehaviour>(found.Length);
-        foreach (NetworkBehaviour behaviour in found)
+        foreach (var behaviour in found)
         {
             // A nested replicated object keeps its own components.
             behaviour.ResetIdentityCache();
@@ -82,7 +82,7 @@ public sealed class NetworkIdentity : Component
             }
         }
 
-        for (int i = 0; i < own.Count; i++)
+        for (var i = 0; i < own.Count; i++)
         {
             own[i].ComponentIndex = i;
         }

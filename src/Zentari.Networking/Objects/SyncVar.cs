@@ -56,7 +56,7 @@ public sealed class SyncVar<T> : SyncVarBase
                 return;
             }
 
-            T old = this.value;
+            var old = this.value;
             this.value = value;
             if (!Owner.ServerActiveInWorld)
             {
@@ -74,7 +74,7 @@ public sealed class SyncVar<T> : SyncVarBase
     /// <summary>Stores a received value; the hook runs when it differs from the value held before.</summary>
     public void ApplyFromNetwork(T received)
     {
-        T old = value;
+        var old = value;
         value = received;
         if (!EqualityComparer<T>.Default.Equals(old, received))
         {

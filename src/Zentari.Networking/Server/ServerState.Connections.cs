@@ -39,7 +39,7 @@ internal sealed partial class ServerState
         }
 
         connection.IsReady = true;
-        for (int i = 0; i < spawnedList.Count; i++)
+        for (var i = 0; i < spawnedList.Count; i++)
         {
             SendSpawn(spawnedList[i], connection);
         }
@@ -70,9 +70,9 @@ internal sealed partial class ServerState
 
     private void SendToRemoteReady(ArraySegment<byte> bytes, int channel, NetworkConnectionToClient? skip, string what)
     {
-        for (int c = 0; c < connectionList.Count; c++)
+        for (var c = 0; c < connectionList.Count; c++)
         {
-            NetworkConnectionToClient connection = connectionList[c];
+            var connection = connectionList[c];
             if (connection.IsReady && !connection.IsLocal && !ReferenceEquals(connection, skip))
             {
                 Send(connection, bytes, channel, what);
@@ -87,10 +87,10 @@ internal sealed partial class ServerState
             return;
         }
 
-        int limit = connection.IsLocal || transport is null
+        var limit = connection.IsLocal || transport is null
             ? TransportLimits.DefaultMaxReliablePacketSize
             : transport.GetMaxPacketSize(channel);
-        MessageBatch batch = connection.Batch(channel);
+        var batch = connection.Batch(channel);
         if (!batch.Add(bytes, limit, SinkOf(connection)))
         {
             Log.Error($"A {what} message of {bytes.Count} bytes for {connection} exceeds the transport's limit of {limit} bytes on channel {channel} and was not sent.");
@@ -110,8 +110,8 @@ internal sealed partial class ServerState
             return;
         }
 
-        int limit = manager?.maxConnections ?? int.MaxValue;
-        int remote = LocalConnection is null ? connections.Count : connections.Count - 1;
+        var limit = manager?.maxConnections ?? int.MaxValue;
+        var remote = LocalConnection is null ? connections.Count : connections.Count - 1;
         if (remote >= limit && !MakeRoom())
         {
             Log.Warning($"Connection {connectionId} refused: the server already has {remote} of at most {limit} connections.");
@@ -119,7 +119,7 @@ internal sealed partial class ServerState
             return;
         }
 
-        string address = transport?.ServerGetClientAddress(connectionId) ?? string.Empty;
+        var address = transport?.ServerGetClientAddress(connectionId) ?? string.Empty;
         var connection = new NetworkConnectionToClient(this, connectionId, address, isLocal: false) { OpenedAt = context.Clock.LocalNow };
         connections[connectionId] = connection;
         connectionList.Add(connection);
@@ -140,7 +140,7 @@ internal sealed partial class ServerState
 
     private void OnTransportDisconnected(int connectionId)
     {
-        if (connections.TryGetValue(connectionId, out NetworkConnectionToClient? connection) && !connection.IsLocal)
+        if (connections.TryGetValue(connectionId, out var connection) && !connection.IsLocal)
         {
             CloseConnection(connection);
         }
@@ -148,7 +148,7 @@ internal sealed partial class ServerState
 
     private void OnTransportError(int connectionId, Exception exception)
     {
-        NetworkConnectionToClient? connection = connectionId == 0 ? null : connections.GetValueOrDefault(connectionId);
+        var connection = connectionId == 0 ? null : connections.GetValueOrDefault(connectionId);
         if (manager is not null)
         {
             manager.OnServerErrorGuarded(connection, exception);
@@ -189,7 +189,7 @@ internal sealed partial class ServerState
         }
 
         // Objects it owned stay on the server but no longer take its commands.
-        for (int i = 0; i < spawnedList.Count; i++)
+        for (var i = 0; i < spawnedList.Count; i++)
         {
             if (ReferenceEquals(spawnedList[i].ConnectionToClient, connection))
             {
@@ -205,16 +205,16 @@ internal sealed partial class ServerState
     /// </summary>
     private bool MakeRoom()
     {
-        float timeout = manager?.readyTimeout ?? 0;
+        var timeout = manager?.readyTimeout ?? 0;
         if (timeout <= 0)
         {
             return false;
         }
 
-        double grace = Math.Min(1.0, timeout);
-        double now = context.Clock.LocalNow;
+        var grace = Math.Min(1.0, timeout);
+        var now = context.Clock.LocalNow;
         NetworkConnectionToClient? oldest = null;
-        foreach (NetworkConnectionToClient connection in connectionList)
+        foreach (var connection in connectionList)
         {
             if (!connection.IsReady && !connection.IsLocal && now - connection.OpenedAt >= grace
                 && (oldest is null || connection.OpenedAt < oldest.OpenedAt))
@@ -235,21 +235,21 @@ internal sealed partial class ServerState
     /// <summary>Closes the remote connections that have not said they are ready in time.</summary>
     private void DropUnready(double localNow)
     {
-        float timeout = manager?.readyTimeout ?? 0;
+        var timeout = manager?.readyTimeout ?? 0;
         if (timeout <= 0)
         {
             return;
         }
 
         // Newest last: dropping one removes it from the list, so walk from the end.
-        for (int i = connectionList.Count - 1; i >= 0; i--)
+        for (var i = connectionList.Count - 1; i >= 0; i--)
         {
             if (i >= connectionList.Count)
             {
                 continue;
             }
 
-            NetworkConnectionToClient connection = connectionList[i];
+            var connection = connectionList[i];
             if (!connection.IsReady && !connection.IsLocal && localNow - connection.OpenedAt > timeout)
             {
                 Drop(connection, $"it did not say it was ready within {timeout:0.#} s.");

@@ -9,14 +9,14 @@ internal sealed partial class ServerState
     /// <summary>A writer holding a client call's header, or null (logged) when it cannot be sent.</summary>
     public NetworkWriter? BeginClientRpc(ClientRpcCallBase call)
     {
-        NetworkBehaviour owner = call.Owner;
+        var owner = call.Owner;
         if (!Active)
         {
             Log.Warning($"ClientRpc '{call.Name}' called without an active server");
             return null;
         }
 
-        NetworkIdentity? identity = owner.Identity;
+        var identity = owner.Identity;
         if (identity is null || !identity.IsServer)
         {
             Log.Warning($"ClientRpc '{call.Name}' on '{owner.GameObject.Name}' was not sent: the object is not spawned.");
@@ -32,11 +32,11 @@ internal sealed partial class ServerState
         // sees the state the server had when it made it (the scores a match end shows, say).
         SendChangeSets();
 
-        NetworkIdentity? identity = call.Owner.Identity;
-        ArraySegment<byte> bytes = writer.ToArraySegment();
-        for (int i = 0; i < connectionList.Count; i++)
+        var identity = call.Owner.Identity;
+        var bytes = writer.ToArraySegment();
+        for (var i = 0; i < connectionList.Count; i++)
         {
-            NetworkConnectionToClient connection = connectionList[i];
+            var connection = connectionList[i];
             if (!connection.IsReady || (call.ExcludeOwner && ReferenceEquals(connection, identity?.ConnectionToClient)))
             {
                 continue;
@@ -50,7 +50,7 @@ internal sealed partial class ServerState
 
     private void OnTransportData(int connectionId, ArraySegment<byte> packet, int channel)
     {
-        if (!connections.TryGetValue(connectionId, out NetworkConnectionToClient? connection) || connection.IsLocal)
+        if (!connections.TryGetValue(connectionId, out var connection) || connection.IsLocal)
         {
             Log.Warning($"Data from unknown connection {connectionId} was ignored.");
             return;
@@ -146,7 +146,7 @@ internal sealed partial class ServerState
 
     private NetworkIdentity? FindTarget(NetworkConnectionToClient connection, uint netId, string what)
     {
-        if (spawned.TryGetValue(netId, out NetworkIdentity? identity))
+        if (spawned.TryGetValue(netId, out var identity))
         {
             return identity;
         }
@@ -167,28 +167,28 @@ internal sealed partial class ServerState
 
     private void HandleCommand(NetworkConnectionToClient connection, NetworkReader reader)
     {
-        uint netId = reader.ReadPackedUInt32();
-        uint componentIndex = reader.ReadPackedUInt32();
-        uint callIndex = reader.ReadPackedUInt32();
-        NetworkIdentity? identity = FindTarget(connection, netId, "command");
+        var netId = reader.ReadPackedUInt32();
+        var componentIndex = reader.ReadPackedUInt32();
+        var callIndex = reader.ReadPackedUInt32();
+        var identity = FindTarget(connection, netId, "command");
         if (identity is null)
         {
             return;
         }
 
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        var behaviours = identity.Behaviours;
         if (componentIndex >= behaviours.Count)
         {
             throw new InvalidDataException($"command for component {componentIndex} of '{identity.GameObject.Name}', which has {behaviours.Count}");
         }
 
-        NetworkBehaviour behaviour = behaviours[(int)componentIndex];
+        var behaviour = behaviours[(int)componentIndex];
         if (callIndex >= behaviour.Calls.Count || !behaviour.Calls[(int)callIndex].IsCommand)
         {
             throw new InvalidDataException($"call {callIndex} of {behaviour.GetType().Name} is not a command");
         }
 
-        RemoteCall call = behaviour.Calls[(int)callIndex];
+        var call = behaviour.Calls[(int)callIndex];
         if (!ReferenceEquals(identity.ConnectionToClient, connection))
         {
             Log.Warning($"Command '{call.Name}' on '{identity.GameObject.Name}' from {connection} was refused: only the owner may send it.");
@@ -200,15 +200,15 @@ internal sealed partial class ServerState
 
     private void HandleSnapshot(NetworkConnectionToClient connection, NetworkReader reader)
     {
-        (uint netId, int componentIndex, double time, byte parts, Vector2 position, float rotation) = SnapshotMessage.ReadBody(reader);
+        (var netId, var componentIndex, var time, var parts, var position, var rotation) = SnapshotMessage.ReadBody(reader);
         MessageHandling.RequireEnd(reader);
-        NetworkIdentity? identity = FindTarget(connection, netId, "transform snapshot");
+        var identity = FindTarget(connection, netId, "transform snapshot");
         if (identity is null)
         {
             return;
         }
 
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+        var behaviours = identity.Behaviours;
         if (componentIndex >= behaviours.Count || behaviours[componentIndex] is not NetworkTransform networkTransform)
         {
             throw new InvalidDataException($"transform snapshot for component {componentIndex} of '{identity.GameObject.Name}', which is no synchronised transform");
@@ -221,14 +221,14 @@ internal sealed partial class ServerState
         }
 
         // A client may not put its object outside the world, where nothing could reach it.
-        Vector2 confined = Vector2.Clamp(position, networkTransform.MinReceivedPosition, networkTransform.MaxReceivedPosition);
+        var confined = Vector2.Clamp(position, networkTransform.MinReceivedPosition, networkTransform.MaxReceivedPosition);
         if (confined != position && SnapshotMessage.CarriesPosition(parts) && !networkTransform.OutsideBoundsReported)
         {
             networkTransform.OutsideBoundsReported = true;
             Log.Warning($"A position of '{identity.GameObject.Name}' from {connection} outside the world's bounds ({position.X}, {position.Y}) was moved inside; later ones are moved without a word.");
         }
 
-        TransformSnapshot snapshot = SnapshotMessage.Complete(networkTransform, time, parts, confined, rotation);
+        var snapshot = SnapshotMessage.Complete(networkTransform, time, parts, confined, rotation);
         networkTransform.Receive(snapshot, context.Clock.LocalNow);
         networkTransform.PendingForward = snapshot;
     }

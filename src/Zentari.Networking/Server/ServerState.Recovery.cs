@@ -26,9 +26,9 @@ internal sealed partial class ServerState
     /// <summary>Send stage: the pongs due, then each remote connection's recent reliable messages again.</summary>
     private void QueueRepeatsAndPongs()
     {
-        for (int i = 0; i < pendingPongs.Count; i++)
+        for (var i = 0; i < pendingPongs.Count; i++)
         {
-            PendingPong pong = pendingPongs[i];
+            var pong = pendingPongs[i];
             if (pong.Connection.IsClosed)
             {
                 continue;
@@ -50,10 +50,10 @@ internal sealed partial class ServerState
         }
 
         // The block travels as one message of an unreliable packet: its length prefix takes up to 3 bytes.
-        int limit = transport.GetMaxPacketSize(Channels.Unreliable);
-        for (int i = 0; i < connectionList.Count; i++)
+        var limit = transport.GetMaxPacketSize(Channels.Unreliable);
+        for (var i = 0; i < connectionList.Count; i++)
         {
-            NetworkConnectionToClient connection = connectionList[i];
+            var connection = connectionList[i];
             if (connection.IsLocal || connection.IsClosed)
             {
                 continue;
@@ -69,8 +69,8 @@ internal sealed partial class ServerState
 
     private void HandlePing(NetworkConnectionToClient connection, NetworkReader reader)
     {
-        double clientTime = reader.ReadDouble();
-        ulong number = reader.ReadPackedUInt64();
+        var clientTime = reader.ReadDouble();
+        var number = reader.ReadPackedUInt64();
         MessageHandling.RequireEnd(reader);
         connection.PingsReceived++;
         pendingPongs.Add(new PendingPong(connection, clientTime, number));
@@ -115,11 +115,11 @@ internal sealed partial class ServerState
         }
 
         handOnFromClient ??= bytes => HandleMessageBytes(receivingFrom!, bytes, repeatsAllowed: false);
-        NetworkConnectionToClient? outer = receivingFrom;
+        var outer = receivingFrom;
         receivingFrom = connection;
         try
         {
-            long before = connection.ReceiveOrder.Recovered;
+            var before = connection.ReceiveOrder.Recovered;
             connection.ReceiveOrder.OnRepeatBlock(reader, handOnFromClient);
             context.Statistics.RecoveredMessages += connection.ReceiveOrder.Recovered - before;
         }
@@ -136,7 +136,7 @@ internal sealed partial class ServerState
             return;
         }
 
-        using PooledNetworkReader reader = NetworkReaderPool.Get(bytes);
+        using var reader = NetworkReaderPool.Get(bytes);
         HandleMessage(connection, reader, repeatsAllowed);
     }
 

@@ -18,13 +18,13 @@ internal sealed partial class ServerState
     /// </summary>
     private void SendChangeSets()
     {
-        double now = context.Clock.Now;
-        int reliableLimit = transport?.GetMaxPacketSize(Channels.Reliable) ?? TransportLimits.DefaultMaxReliablePacketSize;
-        int limit = Math.Min(ChangeSetMessageTarget, reliableLimit - MaxLengthPrefix);
-        bool open = false;
-        for (int i = 0; i < spawnedList.Count; i++)
+        var now = context.Clock.Now;
+        var reliableLimit = transport?.GetMaxPacketSize(Channels.Reliable) ?? TransportLimits.DefaultMaxReliablePacketSize;
+        var limit = Math.Min(ChangeSetMessageTarget, reliableLimit - MaxLengthPrefix);
+        var open = false;
+        for (var i = 0; i < spawnedList.Count; i++)
         {
-            NetworkIdentity identity = spawnedList[i];
+            var identity = spawnedList[i];
             if (!WriteChangedObject(identity, now))
             {
                 continue;
@@ -55,9 +55,9 @@ internal sealed partial class ServerState
     /// <summary>Writes one object's part of a change set into <see cref="entry"/>; false when nothing of it is due.</summary>
     private bool WriteChangedObject(NetworkIdentity identity, double now)
     {
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
-        int due = 0;
-        for (int b = 0; b < behaviours.Count; b++)
+        var behaviours = identity.Behaviours;
+        var due = 0;
+        for (var b = 0; b < behaviours.Count; b++)
         {
             if (IsDue(behaviours[b], now))
             {
@@ -73,9 +73,9 @@ internal sealed partial class ServerState
         entry.Reset();
         entry.WritePackedUInt32(identity.NetId);
         entry.WritePackedUInt32((uint)due);
-        for (int b = 0; b < behaviours.Count; b++)
+        for (var b = 0; b < behaviours.Count; b++)
         {
-            NetworkBehaviour behaviour = behaviours[b];
+            var behaviour = behaviours[b];
             if (!IsDue(behaviour, now))
             {
                 continue;
@@ -108,12 +108,12 @@ internal sealed partial class ServerState
     /// </summary>
     private void SendSnapshots(double localNow)
     {
-        double networkTime = context.Clock.Now;
-        int limit = (transport?.GetMaxPacketSize(Channels.Unreliable) ?? TransportLimits.DefaultMaxUnreliablePacketSize) - MaxLengthPrefix;
-        bool passOpen = false;
-        for (int i = 0; i < transforms.Count; i++)
+        var networkTime = context.Clock.Now;
+        var limit = (transport?.GetMaxPacketSize(Channels.Unreliable) ?? TransportLimits.DefaultMaxUnreliablePacketSize) - MaxLengthPrefix;
+        var passOpen = false;
+        for (var i = 0; i < transforms.Count; i++)
         {
-            NetworkTransform networkTransform = transforms[i];
+            var networkTransform = transforms[i];
             if (!networkTransform.IsActiveAndEnabled)
             {
                 continue;
@@ -121,7 +121,7 @@ internal sealed partial class ServerState
 
             if (networkTransform.ServerDecides)
             {
-                if (!networkTransform.TryTakeSnapshot(localNow, networkTime, out TransformSnapshot snapshot))
+                if (!networkTransform.TryTakeSnapshot(localNow, networkTime, out var snapshot))
                 {
                     continue;
                 }

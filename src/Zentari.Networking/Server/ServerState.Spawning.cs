@@ -8,7 +8,7 @@ internal sealed partial class ServerState
     /// <summary>Spawns the networked objects placed in the loaded scene.</summary>
     public void SpawnSceneObjects()
     {
-        foreach (NetworkIdentity identity in World.FindObjectsOfType<NetworkIdentity>(includeInactive: true))
+        foreach (var identity in World.FindObjectsOfType<NetworkIdentity>(includeInactive: true))
         {
             if (identity.IsSceneObject && !identity.IsServer && identity.IsAlive())
             {
@@ -25,7 +25,7 @@ internal sealed partial class ServerState
             return;
         }
 
-        NetworkIdentity? identity = obj.GetComponent<NetworkIdentity>();
+        var identity = obj.GetComponent<NetworkIdentity>();
         if (identity is null)
         {
             Log.Error($"Cannot spawn '{obj.Name}': it has no NetworkIdentity.");
@@ -55,11 +55,11 @@ internal sealed partial class ServerState
         identity.ConnectionToClient = owner;
         spawned[identity.NetId] = identity;
         spawnedList.Add(identity);
-        double now = context.Clock.Now;
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
-        for (int i = 0; i < behaviours.Count; i++)
+        var now = context.Clock.Now;
+        var behaviours = identity.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
         {
-            NetworkBehaviour behaviour = behaviours[i];
+            var behaviour = behaviours[i];
             behaviour.ClearDirtyBits();
             behaviour.LastSyncTime = now;
             if (behaviour is NetworkTransform networkTransform)
@@ -77,7 +77,7 @@ internal sealed partial class ServerState
             return;
         }
 
-        for (int i = 0; i < connectionList.Count; i++)
+        for (var i = 0; i < connectionList.Count; i++)
         {
             if (connectionList[i].IsReady)
             {
@@ -94,7 +94,7 @@ internal sealed partial class ServerState
             return;
         }
 
-        NetworkIdentity? identity = obj.GetComponent<NetworkIdentity>();
+        var identity = obj.GetComponent<NetworkIdentity>();
         if (identity is null || !identity.IsServer || !spawned.ContainsKey(identity.NetId))
         {
             if (destroy)
@@ -124,7 +124,7 @@ internal sealed partial class ServerState
             return;
         }
 
-        NetworkIdentity? identity = player.GetComponent<NetworkIdentity>();
+        var identity = player.GetComponent<NetworkIdentity>();
         if (identity is null)
         {
             Log.Error($"Cannot make '{player.Name}' the player of {connection}: it has no NetworkIdentity.");
@@ -153,7 +153,7 @@ internal sealed partial class ServerState
 
     public void OnIdentityDestroyed(NetworkIdentity identity)
     {
-        if (Active && identity.IsServer && spawned.TryGetValue(identity.NetId, out NetworkIdentity? known) && ReferenceEquals(known, identity))
+        if (Active && identity.IsServer && spawned.TryGetValue(identity.NetId, out var known) && ReferenceEquals(known, identity))
         {
             Remove(identity);
         }
@@ -184,10 +184,10 @@ internal sealed partial class ServerState
 
     private void Remove(NetworkIdentity identity)
     {
-        uint netId = identity.NetId;
-        for (int i = 0; i < connectionList.Count; i++)
+        var netId = identity.NetId;
+        for (var i = 0; i < connectionList.Count; i++)
         {
-            NetworkConnectionToClient connection = connectionList[i];
+            var connection = connectionList[i];
             if (connection.IsReady && !connection.IsLocal)
             {
                 message.Reset();
@@ -202,8 +202,8 @@ internal sealed partial class ServerState
         RunStopServer(identity);
         spawned.Remove(netId);
         spawnedList.Remove(identity);
-        IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
-        for (int i = 0; i < behaviours.Count; i++)
+        var behaviours = identity.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (behaviours[i] is NetworkTransform networkTransform)
             {
@@ -247,12 +247,12 @@ internal sealed partial class ServerState
             message.WriteString(identity.IsSceneObject ? identity.SceneId : identity.TemplateId);
             message.WriteVector3(identity.Transform.Position);
             message.WriteFloat(identity.Transform.Rotation);
-            IReadOnlyList<NetworkBehaviour> behaviours = identity.Behaviours;
+            var behaviours = identity.Behaviours;
             message.WritePackedUInt32((uint)behaviours.Count);
-            for (int i = 0; i < behaviours.Count; i++)
+            for (var i = 0; i < behaviours.Count; i++)
             {
                 block.Reset();
-                NetworkBehaviour behaviour = behaviours[i];
+                var behaviour = behaviours[i];
                 if (!behaviour.Guard(static s => s.behaviour.OnSerialize(s.block, true), (behaviour, block), "full state writer"))
                 {
                     block.Reset();

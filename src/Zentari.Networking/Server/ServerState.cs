@@ -96,9 +96,9 @@ internal sealed partial class ServerState
         }
 
         // Spawned objects go first, newest first, while the server still counts as active.
-        for (int i = spawnedList.Count - 1; i >= 0; i--)
+        for (var i = spawnedList.Count - 1; i >= 0; i--)
         {
-            NetworkIdentity identity = spawnedList[i];
+            var identity = spawnedList[i];
             RunStopServer(identity);
             identity.ClearServerState();
             if (!identity.IsSceneObject && identity.IsAlive())
@@ -112,7 +112,7 @@ internal sealed partial class ServerState
         transforms.Clear();
         Active = false;
         ForHost = false;
-        foreach (NetworkConnectionToClient connection in connectionList)
+        foreach (var connection in connectionList)
         {
             connection.IsClosed = true;
             connection.Reliable.Clear();
@@ -161,10 +161,10 @@ internal sealed partial class ServerState
             return;
         }
 
-        double localNow = context.Clock.LocalNow;
+        var localNow = context.Clock.LocalNow;
         DropUnready(localNow);
-        int rate = manager?.sendRate ?? 60;
-        double interval = rate > 0 ? 1.0 / rate : 0;
+        var rate = manager?.sendRate ?? 60;
+        var interval = rate > 0 ? 1.0 / rate : 0;
         sendAccumulator += localNow - lastSendPass;
         lastSendPass = localNow;
         if (sendAccumulator >= interval - 1e-6)
@@ -175,10 +175,10 @@ internal sealed partial class ServerState
         }
 
         QueueRepeatsAndPongs();
-        for (int i = 0; i < connectionList.Count; i++)
+        for (var i = 0; i < connectionList.Count; i++)
         {
-            NetworkConnectionToClient connection = connectionList[i];
-            IPacketSink sink = SinkOf(connection);
+            var connection = connectionList[i];
+            var sink = SinkOf(connection);
             connection.Reliable.Flush(sink);
             connection.Unreliable.Flush(sink);
         }

@@ -119,7 +119,7 @@ public sealed class InterpolationBuffer
         if (poses.Count > 0)
         {
             // A pause of a resting sender says nothing about its pace while it moves.
-            double gap = senderTime - poses[^1].Time;
+            var gap = senderTime - poses[^1].Time;
             if (gap <= 3 * NominalSendInterval)
             {
                 Record(gaps, ref gapCount, gap);
@@ -129,7 +129,7 @@ public sealed class InterpolationBuffer
             // send interval before this pose, rather than creeping over the whole pause.
             if (gap > 2.5 * SendInterval)
             {
-                Pose rest = poses[^1];
+                var rest = poses[^1];
                 Append(rest with { Time = senderTime - SendInterval });
             }
         }
@@ -142,7 +142,7 @@ public sealed class InterpolationBuffer
         // the then newest pose, or guessed wrong) leaves the difference to be worked off.
         if (!double.IsNaN(lastRenderTime))
         {
-            Vector2 revised = Evaluate(lastRenderTime, out _, out _);
+            var revised = Evaluate(lastRenderTime, out _, out _);
             correction += lastIdealPosition - revised;
             lastIdealPosition = revised;
         }
@@ -160,7 +160,7 @@ public sealed class InterpolationBuffer
             return false;
         }
 
-        double elapsed = double.IsNaN(lastSampleAt) ? 0 : Math.Max(0, localNow - lastSampleAt);
+        var elapsed = double.IsNaN(lastSampleAt) ? 0 : Math.Max(0, localNow - lastSampleAt);
         lastSampleAt = localNow;
         if (elapsed > 0)
         {
@@ -169,14 +169,14 @@ public sealed class InterpolationBuffer
 
         // The drawn moment trails the local clock by the quickest transit plus the delay; it drifts
         // toward a changed target (a quicker arrival, more jitter) instead of jumping.
-        double target = baseTransit + TargetDelay;
+        var target = baseTransit + TargetDelay;
         lag = double.IsNaN(lag) || Math.Abs(target - lag) > MaxSlewedError
             ? target
             : lag + Math.Clamp(target - lag, -DelaySlewRate * elapsed, DelaySlewRate * elapsed);
 
-        double renderTime = localNow - lag;
+        var renderTime = localNow - lag;
         Prune(renderTime);
-        Vector2 ideal = Evaluate(renderTime, out rotation, out SampleKind kind);
+        var ideal = Evaluate(renderTime, out rotation, out var kind);
         if (kind == SampleKind.Extrapolated)
         {
             ExtrapolatedSamples++;
@@ -213,7 +213,7 @@ public sealed class InterpolationBuffer
 
     private static float LerpAngle(float from, float to, float t)
     {
-        float delta = (to - from) % 360f;
+        var delta = (to - from) % 360f;
         if (delta > 180f)
         {
             delta -= 360f;
@@ -238,22 +238,22 @@ public sealed class InterpolationBuffer
 
     private void Measure()
     {
-        int transitCount = Math.Min(arrivals, Window);
-        double quickest = double.PositiveInfinity;
-        for (int i = 0; i < transitCount; i++)
+        var transitCount = Math.Min(arrivals, Window);
+        var quickest = double.PositiveInfinity;
+        for (var i = 0; i < transitCount; i++)
         {
             quickest = Math.Min(quickest, transits[i]);
         }
 
         baseTransit = quickest;
-        for (int i = 0; i < transitCount; i++)
+        for (var i = 0; i < transitCount; i++)
         {
             scratch[i] = transits[i] - quickest;
         }
 
         Jitter = Quantile(scratch.AsSpan(0, transitCount), InTimeFraction);
 
-        int gapsKept = Math.Min(gapCount, Window);
+        var gapsKept = Math.Min(gapCount, Window);
         if (gapsKept >= 3)
         {
             gaps.AsSpan(0, gapsKept).CopyTo(scratch);
@@ -284,7 +284,7 @@ public sealed class InterpolationBuffer
 
     private Vector2 Evaluate(double renderTime, out float rotation, out SampleKind kind)
     {
-        int next = poses.FindIndex(p => p.Time > renderTime);
+        var next = poses.FindIndex(p => p.Time > renderTime);
         if (next == 0)
         {
             // Before the oldest pose: it is the best there is.
@@ -295,18 +295,18 @@ public sealed class InterpolationBuffer
 
         if (next > 0)
         {
-            Pose from = poses[next - 1];
-            Pose to = poses[next];
-            float t = (float)((renderTime - from.Time) / (to.Time - from.Time));
+            var from = poses[next - 1];
+            var to = poses[next];
+            var t = (float)((renderTime - from.Time) / (to.Time - from.Time));
             kind = SampleKind.Interpolated;
             rotation = LerpAngle(from.Rotation, to.Rotation, t);
             return Vector2.Lerp(from.Position, to.Position, t);
         }
 
         // Past the newest pose: carry the last motion on for a short while, then hold.
-        Pose latest = poses[^1];
+        var latest = poses[^1];
         rotation = latest.Rotation;
-        double ahead = renderTime - latest.Time;
+        var ahead = renderTime - latest.Time;
         if (poses.Count < 2 || ahead <= 0)
         {
             kind = SampleKind.Interpolated;
@@ -314,9 +314,9 @@ public sealed class InterpolationBuffer
         }
 
         // An object that was at rest (sent rarely, or not moving) simply stays where it is.
-        Pose previous = poses[^2];
-        double span = latest.Time - previous.Time;
-        Vector2 velocity = span > 0 ? (latest.Position - previous.Position) / (float)span : Vector2.Zero;
+        var previous = poses[^2];
+        var span = latest.Time - previous.Time;
+        var velocity = span > 0 ? (latest.Position - previous.Position) / (float)span : Vector2.Zero;
         if (span <= 0 || span > 3 * SendInterval || velocity.LengthSquared() < RestSpeed * RestSpeed)
         {
             kind = SampleKind.Interpolated;

@@ -85,18 +85,18 @@ public class NetworkTransform : NetworkBehaviour
     internal bool TryTakeSnapshot(double localNow, double networkTime, out TransformSnapshot snapshot)
     {
         snapshot = default;
-        Transform? carried = Target;
+        var carried = Target;
         if (carried is null || localNow < nextSendTime || (!SyncPosition && !SyncRotation))
         {
             return false;
         }
 
-        double interval = SendRate > 0 ? 1.0 / SendRate : 0;
+        var interval = SendRate > 0 ? 1.0 / SendRate : 0;
         nextSendTime = Math.Max(nextSendTime + interval, localNow - interval);
-        Vector3 local = carried.LocalPosition;
+        var local = carried.LocalPosition;
         var position = new Vector2(local.X, local.Y);
-        float rotation = carried.LocalRotation;
-        bool changed = !hasSent
+        var rotation = carried.LocalRotation;
+        var changed = !hasSent
             || Vector2.DistanceSquared(position, lastSentPosition) > PositionEpsilon * PositionEpsilon
             || MathF.Abs(rotation - lastSentRotation) > RotationEpsilon;
         // The first unchanged pose after a move still goes out once: receivers learn that the
@@ -118,15 +118,15 @@ public class NetworkTransform : NetworkBehaviour
     /// <summary>A pose from the sender; a far jump is applied at once.</summary>
     internal void Receive(TransformSnapshot snapshot, double localNow)
     {
-        Transform? carried = Target;
+        var carried = Target;
         if (carried is null)
         {
             return;
         }
 
-        Vector3 local = carried.LocalPosition;
-        InterpolationBuffer poses = Buffer;
-        Vector2 reference = poses.Count > 0 ? poses.Latest.Position : new Vector2(local.X, local.Y);
+        var local = carried.LocalPosition;
+        var poses = Buffer;
+        var reference = poses.Count > 0 ? poses.Latest.Position : new Vector2(local.X, local.Y);
         if (SyncPosition && Vector2.Distance(snapshot.Position, reference) > SnapDistance)
         {
             poses.Clear();
@@ -142,8 +142,8 @@ public class NetworkTransform : NetworkBehaviour
         base.OnSerialize(writer, initialState);
         if (initialState)
         {
-            Transform? carried = Target;
-            Vector3 local = carried?.LocalPosition ?? default;
+            var carried = Target;
+            var local = carried?.LocalPosition ?? default;
             writer.WriteVector2(new Vector2(local.X, local.Y));
             writer.WriteFloat(carried?.LocalRotation ?? 0);
         }
@@ -158,8 +158,8 @@ public class NetworkTransform : NetworkBehaviour
             return;
         }
 
-        Vector2 position = reader.ReadVector2();
-        float rotation = reader.ReadFloat();
+        var position = reader.ReadVector2();
+        var rotation = reader.ReadFloat();
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(rotation))
         {
             throw new InvalidDataException("The full state of a synchronised transform holds a value that is not a finite number.");
@@ -189,18 +189,18 @@ public class NetworkTransform : NetworkBehaviour
             return;
         }
 
-        Transform? carried = Target;
+        var carried = Target;
         if (carried is null || buffer is not { } poses)
         {
             return;
         }
 
-        long extrapolated = poses.ExtrapolatedSamples;
-        long starved = poses.StarvedSamples;
-        if (poses.TrySample(Context.Clock.LocalNow, out Vector2 position, out float rotation))
+        var extrapolated = poses.ExtrapolatedSamples;
+        var starved = poses.StarvedSamples;
+        if (poses.TrySample(Context.Clock.LocalNow, out var position, out var rotation))
         {
             Apply(carried, position, rotation);
-            NetworkStatistics statistics = Context.Statistics;
+            var statistics = Context.Statistics;
             statistics.RecordInterpolationDelay(poses.Delay);
             statistics.ExtrapolatedSamples += poses.ExtrapolatedSamples - extrapolated;
             statistics.StarvedSamples += poses.StarvedSamples - starved;

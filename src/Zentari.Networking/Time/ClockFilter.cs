@@ -39,14 +39,14 @@ public sealed class ClockFilter
     /// </summary>
     public bool AddSample(double sentAt, double serverTime, double receivedAt)
     {
-        double rtt = receivedAt - sentAt;
+        var rtt = receivedAt - sentAt;
         if (!double.IsFinite(rtt) || rtt < 0 || !double.IsFinite(serverTime))
         {
             return false;
         }
 
         // The server answered about half way: what it read then is ahead of the send time by half the trip.
-        double offset = serverTime + (rtt / 2) - receivedAt;
+        var offset = serverTime + (rtt / 2) - receivedAt;
         if (samples.Count == WindowSize)
         {
             samples.RemoveAt(0);
@@ -72,18 +72,18 @@ public sealed class ClockFilter
         sorted.AddRange(samples);
         sorted.Sort(static (a, b) => a.Rtt.CompareTo(b.Rtt));
 
-        int half = Math.Max(1, (sorted.Count + 1) / 2);
+        var half = Math.Max(1, (sorted.Count + 1) / 2);
         double sum = 0;
-        for (int i = 0; i < half; i++)
+        for (var i = 0; i < half; i++)
         {
             sum += sorted[i].Rtt;
         }
 
         Rtt = sum / half;
 
-        int best = Math.Min(BestForOffset, sorted.Count);
+        var best = Math.Min(BestForOffset, sorted.Count);
         Span<double> offsets = stackalloc double[best];
-        for (int i = 0; i < best; i++)
+        for (var i = 0; i < best; i++)
         {
             offsets[i] = sorted[i].Offset;
         }

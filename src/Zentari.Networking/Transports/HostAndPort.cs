@@ -12,7 +12,7 @@ public readonly record struct HostAndPort(string Host, int Port)
     /// <summary>Reads an address text as <see cref="TryParse"/> does; throws <see cref="FormatException"/> with the reason when it is not valid.</summary>
     public static HostAndPort Parse(string text, int defaultPort)
     {
-        if (!TryParse(text, defaultPort, out HostAndPort result, out string error))
+        if (!TryParse(text, defaultPort, out var result, out var error))
         {
             throw new FormatException(error);
         }
@@ -32,7 +32,7 @@ public readonly record struct HostAndPort(string Host, int Port)
     public static bool TryParse(string? text, int defaultPort, out HostAndPort result, out string error)
     {
         result = default;
-        string address = text?.Trim() ?? string.Empty;
+        var address = text?.Trim() ?? string.Empty;
         if (address.Length == 0)
         {
             error = "The address is empty.";
@@ -43,7 +43,7 @@ public readonly record struct HostAndPort(string Host, int Port)
         string? portText = null;
         if (address.StartsWith('['))
         {
-            int close = address.IndexOf(']', StringComparison.Ordinal);
+            var close = address.IndexOf(']', StringComparison.Ordinal);
             if (close < 0)
             {
                 error = $"The address \"{address}\" opens '[' without closing it.";
@@ -51,7 +51,7 @@ public readonly record struct HostAndPort(string Host, int Port)
             }
 
             host = address[1..close];
-            string rest = address[(close + 1)..];
+            var rest = address[(close + 1)..];
             if (rest.Length > 0)
             {
                 if (!rest.StartsWith(':'))
@@ -63,20 +63,20 @@ public readonly record struct HostAndPort(string Host, int Port)
                 portText = rest[1..];
             }
 
-            if (!IPAddress.TryParse(host, out IPAddress? bracketed) || bracketed.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6)
+            if (!IPAddress.TryParse(host, out var bracketed) || bracketed.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6)
             {
                 error = $"\"{host}\" in brackets is not an IPv6 address.";
                 return false;
             }
         }
-        else if (IPAddress.TryParse(address, out IPAddress? literal) && (literal.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 || !address.Contains(':', StringComparison.Ordinal)))
+        else if (IPAddress.TryParse(address, out var literal) && (literal.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 || !address.Contains(':', StringComparison.Ordinal)))
         {
             // A bare IPv6 literal has colons of its own, so it can carry no port.
             host = address;
         }
         else
         {
-            int colon = address.IndexOf(':', StringComparison.Ordinal);
+            var colon = address.IndexOf(':', StringComparison.Ordinal);
             if (colon >= 0 && address.IndexOf(':', colon + 1) >= 0)
             {
                 error = $"The address \"{address}\" is neither a host nor an IPv6 address; write an IPv6 address with a port as [address]:port.";
@@ -92,7 +92,7 @@ public readonly record struct HostAndPort(string Host, int Port)
             }
         }
 
-        int port = defaultPort;
+        var port = defaultPort;
         if (portText is not null
             && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
         {

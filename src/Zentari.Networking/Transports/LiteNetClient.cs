@@ -35,13 +35,13 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
 
         warnedNotConnected = false;
         target = address ?? string.Empty;
-        if (!HostAndPort.TryParse(address, owner.port, out HostAndPort hostAndPort, out string error))
+        if (!HostAndPort.TryParse(address, owner.port, out var hostAndPort, out var error))
         {
             Fail(new FormatException(error));
             return;
         }
 
-        IPAddress? ip = Resolve(hostAndPort.Host, out Exception? resolveError);
+        var ip = Resolve(hostAndPort.Host, out var resolveError);
         if (ip is null)
         {
             Fail(resolveError ?? new SocketException((int)SocketError.HostNotFound));
@@ -87,7 +87,7 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
     public void Disconnect()
     {
         // A connect that failed but was not reported yet counts as one being made.
-        bool wasOpen = state != State.Idle || pendingFailure is not null;
+        var wasOpen = state != State.Idle || pendingFailure is not null;
         pendingFailure = null;
         state = State.Idle;
         serverPeer?.Disconnect();
@@ -135,7 +135,7 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        bool everConnected = state == State.Connected;
+        var everConnected = state == State.Connected;
         state = State.Idle;
         serverPeer = null;
         stopAfterPoll = true;
@@ -146,7 +146,7 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
         }
         else
         {
-            string why = disconnectInfo.Reason == DisconnectReason.ConnectionRejected
+            var why = disconnectInfo.Reason == DisconnectReason.ConnectionRejected
                 ? "the server refused the connection"
                 : $"no connection could be made ({disconnectInfo.Reason})";
             var error = new IOException($"Could not connect to {target}: {why}.");
@@ -214,14 +214,14 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
     private static IPAddress? Resolve(string host, out Exception? error)
     {
         error = null;
-        if (IPAddress.TryParse(host, out IPAddress? literal))
+        if (IPAddress.TryParse(host, out var literal))
         {
             return literal;
         }
 
         try
         {
-            IPAddress[] addresses = Dns.GetHostAddresses(host);
+            var addresses = Dns.GetHostAddresses(host);
             return addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
                 ?? addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6);
         }

@@ -37,14 +37,14 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        IPAddress bindIPv4 = IPAddress.Any;
+        var bindIPv4 = IPAddress.Any;
         if (!string.IsNullOrWhiteSpace(owner.bindAddress) && !IPAddress.TryParse(owner.bindAddress.Trim(), out bindIPv4!))
         {
             ReportStartFailure(new FormatException($"The bind address \"{owner.bindAddress}\" is not an IP address."));
             return;
         }
 
-        LogicThreadNetManager created = owner.CreateManager(this);
+        var created = owner.CreateManager(this);
         if (!created.Start(bindIPv4, IPAddress.IPv6Any, owner.port))
         {
             ReportStartFailure(new SocketException((int)SocketError.AddressAlreadyInUse));
@@ -73,7 +73,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 
     public void Send(int connectionId, ArraySegment<byte> segment, int channelId)
     {
-        if (!peers.TryGetValue(connectionId, out NetPeer? peer))
+        if (!peers.TryGetValue(connectionId, out var peer))
         {
             owner.LogWarning($"no connection {connectionId}; a message was dropped.");
             return;
@@ -84,7 +84,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 
     public void Disconnect(int connectionId)
     {
-        if (!peers.Remove(connectionId, out NetPeer? peer))
+        if (!peers.Remove(connectionId, out var peer))
         {
             owner.LogWarning($"no connection {connectionId} to disconnect.");
             return;
@@ -98,7 +98,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 
     public string GetAddress(int connectionId)
     {
-        if (!peers.TryGetValue(connectionId, out NetPeer? peer))
+        if (!peers.TryGetValue(connectionId, out var peer))
         {
             return string.Empty;
         }
@@ -109,7 +109,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
     public void Poll()
     {
         manager?.PollEvents();
-        long now = Environment.TickCount64;
+        var now = Environment.TickCount64;
         if (manager is not null && now >= nextAudit)
         {
             nextAudit = now + AuditPeriodMs;
@@ -134,7 +134,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        IPAddress address = Normalise(request.RemoteEndPoint.Address);
+        var address = Normalise(request.RemoteEndPoint.Address);
         if (owner.maxConnectionsPerAddress > 0 && CountFrom(address) >= owner.maxConnectionsPerAddress)
         {
             owner.LogWarning($"refused {request.RemoteEndPoint}: {owner.maxConnectionsPerAddress} connections from {address} are open already.");
@@ -142,7 +142,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        NetPeer? accepted = request.AcceptIfKey(owner.connectionKey);
+        var accepted = request.AcceptIfKey(owner.connectionKey);
         if (accepted is null)
         {
             owner.LogWarning($"refused {request.RemoteEndPoint}: it did not present the connection key.");
@@ -183,7 +183,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
         owner.LogWarning($"network error {socketError} with {endPoint}.");
-        foreach ((int connectionId, NetPeer peer) in peers)
+        foreach ((var connectionId, var peer) in peers)
         {
             if (peer.Equals(endPoint))
             {
@@ -207,7 +207,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             if (peer.NetManager == manager && peer.Tag is int connectionId && peers.ContainsKey(connectionId))
             {
                 var segment = new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
-                if (accounts.TryGetValue(connectionId, out DeliveryAccount? account))
+                if (accounts.TryGetValue(connectionId, out var account))
                 {
                     account.Delivered += segment.Count;
                 }
@@ -239,7 +239,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
     private void Open(NetPeer peer)
     {
         pending.Remove(peer);
-        int connectionId = nextConnectionId++;
+        var connectionId = nextConnectionId++;
         peer.Tag = connectionId;
         peers[connectionId] = peer;
         accounts[connectionId] = new DeliveryAccount { AuditedReceived = peer.Statistics.BytesReceived };
@@ -257,17 +257,17 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
     /// </summary>
     private void DropDiscardingPeers()
     {
-        long allowance = 2L * owner.maxReliablePacketSize;
+        var allowance = 2L * owner.maxReliablePacketSize;
         List<(int, long)>? offenders = null;
-        foreach ((int connectionId, NetPeer peer) in peers)
+        foreach ((var connectionId, var peer) in peers)
         {
-            if (!accounts.TryGetValue(connectionId, out DeliveryAccount? account))
+            if (!accounts.TryGetValue(connectionId, out var account))
             {
                 continue;
             }
 
-            long received = peer.Statistics.BytesReceived;
-            long undelivered = received - account.AuditedReceived - (account.Delivered - account.AuditedDelivered);
+            var received = peer.Statistics.BytesReceived;
+            var undelivered = received - account.AuditedReceived - (account.Delivered - account.AuditedDelivered);
             account.AuditedReceived = received;
             account.AuditedDelivered = account.Delivered;
             if (undelivered > allowance)
@@ -276,7 +276,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             }
         }
 
-        foreach ((int connectionId, long undelivered) in offenders ?? [])
+        foreach ((var connectionId, var undelivered) in offenders ?? [])
         {
             owner.LogWarning($"connection {connectionId} sent {undelivered} bytes in {AuditPeriodMs / 1000} s that made no message (a message past the {owner.maxReliablePacketSize}-byte limit); it was dropped.");
             Disconnect(connectionId);
@@ -287,8 +287,8 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 
     private int CountFrom(IPAddress address)
     {
-        int count = 0;
-        foreach (NetPeer peer in peers.Values)
+        var count = 0;
+        foreach (var peer in peers.Values)
         {
             if (Normalise(peer.Address).Equals(address))
             {
@@ -296,7 +296,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             }
         }
 
-        foreach (NetPeer peer in pending)
+        foreach (var peer in pending)
         {
             if (Normalise(peer.Address).Equals(address))
             {

@@ -151,7 +151,7 @@ public sealed class LiteNetTransport : Transport
                 return;
             }
 
-            long limit = manager.MaxReliableMessageSize(peer);
+            var limit = manager.MaxReliableMessageSize(peer);
             if (segment.Count > limit)
             {
                 throw new TooBigPacketException($"{segment.Count} bytes is more than the {limit} bytes the library can fragment");
@@ -171,7 +171,7 @@ public sealed class LiteNetTransport : Transport
     /// <summary>Fragments a message of <paramref name="size"/> bytes takes at the smallest packet size the library uses.</summary>
     internal static ushort FragmentsFor(int size)
     {
-        int perFragment = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+        var perFragment = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
         return (ushort)Math.Clamp((size + perFragment - 1) / perFragment, 1, ushort.MaxValue);
     }
 

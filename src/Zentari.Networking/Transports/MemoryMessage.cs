@@ -15,7 +15,7 @@ internal readonly record struct MemoryMessage(MemoryMessageKind Kind, byte[]? Bu
 {
     public static MemoryMessage Copy(ArraySegment<byte> segment, int channelId, double deliverAt)
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(segment.Count, 1));
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(segment.Count, 1));
         segment.AsSpan().CopyTo(buffer);
         return new MemoryMessage(MemoryMessageKind.Data, buffer, segment.Count, channelId, deliverAt);
     }

@@ -20,7 +20,7 @@ internal sealed class MemoryQueue
     {
         lock (gate)
         {
-            double at = Math.Max(deliverAt, Math.Max(lastWireArrival, lastReliableDelivery));
+            var at = Math.Max(deliverAt, Math.Max(lastWireArrival, lastReliableDelivery));
             lastWireArrival = at;
             lastReliableDelivery = at;
             Insert(new MemoryMessage(kind, null, 0, Channels.Reliable, at));
@@ -41,9 +41,9 @@ internal sealed class MemoryQueue
                 return;
             }
 
-            double wire = Math.Max(arrival, lastWireArrival);
+            var wire = Math.Max(arrival, lastWireArrival);
             lastWireArrival = wire;
-            double deliverAt = wire + resendDelay;
+            var deliverAt = wire + resendDelay;
             if (channelId == Channels.Reliable)
             {
                 deliverAt = Math.Max(deliverAt, lastReliableDelivery);
@@ -84,7 +84,7 @@ internal sealed class MemoryQueue
         lock (gate)
         {
             closed = true;
-            for (int i = head; i < messages.Count; i++)
+            for (var i = head; i < messages.Count; i++)
             {
                 messages[i].Release();
             }
@@ -109,7 +109,7 @@ internal sealed class MemoryQueue
             head = 0;
         }
 
-        int index = messages.Count;
+        var index = messages.Count;
         while (index > head && messages[index - 1].DeliverAt > message.DeliverAt)
         {
             index--;

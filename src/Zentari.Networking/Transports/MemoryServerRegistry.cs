@@ -21,7 +21,7 @@ internal static class MemoryServerRegistry
     {
         lock (Gate)
         {
-            if (Servers.TryGetValue(name, out MemoryTransport? registered) && ReferenceEquals(registered, server))
+            if (Servers.TryGetValue(name, out var registered) && ReferenceEquals(registered, server))
             {
                 Servers.Remove(name);
             }

@@ -78,8 +78,8 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        string name = address?.Trim() ?? string.Empty;
-        MemoryTransport? server = name.Length == 0 ? null : MemoryServerRegistry.Find(name);
+        var name = address?.Trim() ?? string.Empty;
+        var server = name.Length == 0 ? null : MemoryServerRegistry.Find(name);
         if (server is null)
         {
             pendingClientFailure = new InvalidOperationException($"No memory server is listening under \"{name}\".");
@@ -116,22 +116,22 @@ public sealed class MemoryTransport : Transport
         }
 
         // The name is taken from the original text: a URI lowercases its host.
-        string text = uri.OriginalString;
-        string name = text[(text.IndexOf("://", StringComparison.Ordinal) + 3)..].TrimEnd('/');
+        var text = uri.OriginalString;
+        var name = text[(text.IndexOf("://", StringComparison.Ordinal) + 3)..].TrimEnd('/');
         ClientConnect(name);
     }
 
     /// <summary>Copies the message towards the server, due after <see cref="latency"/>; dropped with a warning when not connected, and at random on the unreliable channel by <see cref="lossProbability"/>.</summary>
     public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
-        MemoryLink? link = clientLink;
+        var link = clientLink;
         if (clientState != ClientState.Connected || link is null)
         {
             LogWarning("the client is not connected; a message was dropped.");
             return;
         }
 
-        if (!CheckOutgoing(segment, channelId, "client") || !TrySchedule(channelId, out double delay, out double resend))
+        if (!CheckOutgoing(segment, channelId, "client") || !TrySchedule(channelId, out var delay, out var resend))
         {
             return;
         }
@@ -143,9 +143,9 @@ public sealed class MemoryTransport : Transport
     public override void ClientDisconnect()
     {
         // A connect that failed but was not reported yet counts as one being made.
-        bool wasOpen = clientState != ClientState.Idle || pendingClientFailure is not null;
+        var wasOpen = clientState != ClientState.Idle || pendingClientFailure is not null;
         pendingClientFailure = null;
-        MemoryLink? link = clientLink;
+        var link = clientLink;
         clientLink = null;
         clientState = ClientState.Idle;
         if (link is not null)
@@ -172,8 +172,8 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        double now = Now;
-        while (clientLink is { } link && link.ToClient.TryTake(now, out MemoryMessage message))
+        var now = Now;
+        while (clientLink is { } link && link.ToClient.TryTake(now, out var message))
         {
             switch (message.Kind)
             {
@@ -210,7 +210,7 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        string name = serverName?.Trim() ?? string.Empty;
+        var name = serverName?.Trim() ?? string.Empty;
         if (name.Length == 0 || !MemoryServerRegistry.TryRegister(name, this))
         {
             var error = new InvalidOperationException(name.Length == 0
@@ -240,7 +240,7 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        if (!CheckOutgoing(segment, channelId, "server") || !TrySchedule(channelId, out double delay, out double resend))
+        if (!CheckOutgoing(segment, channelId, "server") || !TrySchedule(channelId, out var delay, out var resend))
         {
             return;
         }
@@ -289,7 +289,7 @@ public sealed class MemoryTransport : Transport
         registeredName = null;
         lock (connectionsGate)
         {
-            foreach (MemoryLink link in connections.Values)
+            foreach (var link in connections.Values)
             {
                 link.ToClient.Enqueue(MemoryMessageKind.Disconnected, link.Client.Now + latency);
                 link.ToServer.Close();
@@ -308,8 +308,8 @@ public sealed class MemoryTransport : Transport
             pollList.AddRange(connections.Values);
         }
 
-        double now = Now;
-        foreach (MemoryLink link in pollList)
+        var now = Now;
+        foreach (var link in pollList)
         {
             PollServerLink(link, now);
         }
@@ -350,7 +350,7 @@ public sealed class MemoryTransport : Transport
 
     private void PollServerLink(MemoryLink link, double now)
     {
-        while (link.ToServer.TryTake(now, out MemoryMessage message))
+        while (link.ToServer.TryTake(now, out var message))
         {
             switch (message.Kind)
             {
@@ -414,7 +414,7 @@ public sealed class MemoryTransport : Transport
         if (reliableResendDelay > 0)
         {
             // Each attempt is lost on its own; a cap keeps a probability of 1 from looping.
-            for (int attempt = 0; attempt < 64 && Random.NextDouble() < lossProbability; attempt++)
+            for (var attempt = 0; attempt < 64 && Random.NextDouble() < lossProbability; attempt++)
             {
                 resendDelay += reliableResendDelay;
             }

@@ -208,7 +208,7 @@ public abstract class Transport : Component
             return false;
         }
 
-        int limit = GetMaxPacketSize(channelId);
+        var limit = GetMaxPacketSize(channelId);
         if (segment.Count > limit)
         {
             LogError($"{side} message of {segment.Count} bytes on channel {channelId} exceeds the limit of {limit} bytes and was not sent.");

@@ -99,7 +99,7 @@ public class NetworkReader
     /// <summary>Two floats, x then y; NaN and infinities pass through.</summary>
     public Vector2 ReadVector2()
     {
-        ReadOnlySpan<byte> span = Take(8);
+        var span = Take(8);
         return new Vector2(
             BinaryPrimitives.ReadSingleLittleEndian(span),
             BinaryPrimitives.ReadSingleLittleEndian(span[4..]));
@@ -108,7 +108,7 @@ public class NetworkReader
     /// <summary>Three floats, x, y then z; NaN and infinities pass through.</summary>
     public Vector3 ReadVector3()
     {
-        ReadOnlySpan<byte> span = Take(12);
+        var span = Take(12);
         return new Vector3(
             BinaryPrimitives.ReadSingleLittleEndian(span),
             BinaryPrimitives.ReadSingleLittleEndian(span[4..]),
@@ -119,7 +119,7 @@ public class NetworkReader
     public ulong ReadPackedUInt64()
     {
         Require(1);
-        byte first = segment.Array![segment.Offset + position];
+        var first = segment.Array![segment.Offset + position];
         if (first <= 240)
         {
             position++;
@@ -127,13 +127,13 @@ public class NetworkReader
         }
 
         // The whole value is checked before any byte is taken, so a cut value leaves the position alone.
-        int length = first switch
+        var length = first switch
         {
             <= 248 => 2,
             249 => 3,
             _ => first - 250 + 4,
         };
-        ReadOnlySpan<byte> bytes = Take(length);
+        var bytes = Take(length);
         if (first <= 248)
         {
             return 240 + ((ulong)(first - 241) << 8) + bytes[1];
@@ -145,7 +145,7 @@ public class NetworkReader
         }
 
         ulong value = 0;
-        for (int i = 1; i < length; i++)
+        for (var i = 1; i < length; i++)
         {
             value |= (ulong)bytes[i] << (8 * (i - 1));
         }
@@ -156,7 +156,7 @@ public class NetworkReader
     /// <summary>A packed unsigned value that must fit in 32 bits; a larger one raises <see cref="InvalidDataException"/>.</summary>
     public uint ReadPackedUInt32()
     {
-        ulong value = ReadPackedUInt64();
+        var value = ReadPackedUInt64();
         if (value > uint.MaxValue)
         {
             throw new InvalidDataException($"Packed value {value} does not fit in 32 bits.");
@@ -168,21 +168,21 @@ public class NetworkReader
     /// <summary>A packed signed value in the zig-zag form of <see cref="NetworkWriter.WritePackedInt32"/>.</summary>
     public int ReadPackedInt32()
     {
-        uint zigZag = ReadPackedUInt32();
+        var zigZag = ReadPackedUInt32();
         return (int)(zigZag >> 1) ^ -(int)(zigZag & 1);
     }
 
     /// <summary>Reads a text; null when the sender wrote an absent text.</summary>
     public string? ReadString()
     {
-        int start = position;
-        ushort header = ReadUInt16();
+        var start = position;
+        var header = ReadUInt16();
         if (header == 0)
         {
             return null;
         }
 
-        int length = header - 1;
+        var length = header - 1;
         if (length > WireLimits.MaxStringBytes)
         {
             throw new InvalidDataException(

@@ -17,7 +17,7 @@ public static class NetworkReaderPool
     /// <summary>A reader positioned at the start of <paramref name="segment"/>.</summary>
     public static PooledNetworkReader Get(ArraySegment<byte> segment)
     {
-        PooledNetworkReader reader = Readers.Take();
+        var reader = Readers.Take();
         reader.SetBuffer(segment);
         return reader;
     }

@@ -82,7 +82,7 @@ public class NetworkWriter
     public void WriteVector2(Vector2 value)
     {
         EnsureCapacity(8);
-        Span<byte> span = buffer.AsSpan(Position, 8);
+        var span = buffer.AsSpan(Position, 8);
         BinaryPrimitives.WriteSingleLittleEndian(span, value.X);
         BinaryPrimitives.WriteSingleLittleEndian(span[4..], value.Y);
         Position += 8;
@@ -92,7 +92,7 @@ public class NetworkWriter
     public void WriteVector3(Vector3 value)
     {
         EnsureCapacity(12);
-        Span<byte> span = buffer.AsSpan(Position, 12);
+        var span = buffer.AsSpan(Position, 12);
         BinaryPrimitives.WriteSingleLittleEndian(span, value.X);
         BinaryPrimitives.WriteSingleLittleEndian(span[4..], value.Y);
         BinaryPrimitives.WriteSingleLittleEndian(span[8..], value.Z);
@@ -112,17 +112,17 @@ public class NetworkWriter
         }
 
         EnsureCapacity(9);
-        Span<byte> span = buffer.AsSpan(Position);
+        var span = buffer.AsSpan(Position);
         if (value <= 2287)
         {
-            ulong rest = value - 240;
+            var rest = value - 240;
             span[0] = (byte)((rest >> 8) + 241);
             span[1] = (byte)(rest & 0xFF);
             Position += 2;
         }
         else if (value <= 67823)
         {
-            ulong rest = value - 2288;
+            var rest = value - 2288;
             span[0] = 249;
             span[1] = (byte)(rest >> 8);
             span[2] = (byte)(rest & 0xFF);
@@ -130,9 +130,9 @@ public class NetworkWriter
         }
         else
         {
-            int length = ByteLengthOfLargeValue(value);
+            var length = ByteLengthOfLargeValue(value);
             span[0] = (byte)(250 + length - 3);
-            for (int i = 0; i < length; i++)
+            for (var i = 0; i < length; i++)
             {
                 span[1 + i] = (byte)(value >> (8 * i));
             }
@@ -159,7 +159,7 @@ public class NetworkWriter
             return;
         }
 
-        int length = Utf8.GetByteCount(value);
+        var length = Utf8.GetByteCount(value);
         if (length > WireLimits.MaxStringBytes)
         {
             throw new ArgumentException(
@@ -200,13 +200,13 @@ public class NetworkWriter
 
     private void EnsureCapacity(int extra)
     {
-        int needed = Position + extra;
+        var needed = Position + extra;
         if (needed <= buffer.Length)
         {
             return;
         }
 
-        int size = Math.Max(buffer.Length * 2, needed);
+        var size = Math.Max(buffer.Length * 2, needed);
         Array.Resize(ref buffer, size);
     }
 }

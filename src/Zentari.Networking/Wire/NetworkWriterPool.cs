@@ -16,7 +16,7 @@ public static class NetworkWriterPool
     /// <summary>An empty writer; give it back with <see cref="Return"/> or by disposing it.</summary>
     public static PooledNetworkWriter Get()
     {
-        PooledNetworkWriter writer = Writers.Take();
+        var writer = Writers.Take();
         writer.Reset();
         return writer;
     }

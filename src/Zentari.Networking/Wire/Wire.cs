@@ -41,7 +41,7 @@ public static class Wire<T>
 
     private static (Action<NetworkWriter, T>, Func<NetworkReader, T>) BuiltIn()
     {
-        Type type = typeof(T);
+        var type = typeof(T);
         IsSupported = true;
         if (type == typeof(bool))
         {
@@ -94,7 +94,7 @@ public static class Wire<T>
                 (w, v) => w.WritePackedInt32(Unsafe.As<T, int>(ref v)),
                 r =>
                 {
-                    int raw = r.ReadPackedInt32();
+                    var raw = r.ReadPackedInt32();
                     return Unsafe.As<int, T>(ref raw);
                 }
             );

@@ -18,19 +18,19 @@ namespace Zentari.RelayServer;
 internal sealed class UdpEndpoint : IDisposable
 {
     private static readonly byte[] RefusalData = "refused"u8.ToArray();
-    private readonly RelayCore _core;
-    private readonly ILogger _log;
-    private readonly RelayServerOptions _options;
-    private readonly LogicThreadNetManager _manager;
-    private readonly ConcurrentDictionary<IPEndPoint, UdpPeer> _peersByEndPoint = new();
-    private readonly LogThrottle _throttle;
+    private readonly RelayCore core;
+    private readonly ILogger log;
+    private readonly RelayServerOptions options;
+    private readonly LogicThreadNetManager manager;
+    private readonly ConcurrentDictionary<IPEndPoint, UdpPeer> peersByEndPoint = new();
+    private readonly LogThrottle throttle;
 
     public UdpEndpoint(RelayCore core, ILogger log, RelayServerOptions options)
     {
-        _core = core;
-        _log = log;
-        _options = options;
-        _throttle = core.Throttle;
+        this.core = core;
+        this.log = log;
+        this.options = options;
+        throttle = core.Throttle;
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -38,13 +38,13 @@ internal sealed class UdpEndpoint : IDisposable
         {
             if (peer.Tag is UdpPeer relayPeer)
             {
-                _peersByEndPoint.TryRemove(KeyOf(peer), out UdpPeer? _);
-                _core.PeerDisconnected(relayPeer);
+                peersByEndPoint.TryRemove(KeyOf(peer), out var _);
+                this.core.PeerDisconnected(relayPeer);
             }
         };
         listener.NetworkReceiveEvent += OnReceive;
         var guard = new FragmentGuard(FragmentGuard.FragmentsFor(options.MaxMessageBytes), OnFragmentsRefused);
-        _manager = new LogicThreadNetManager(listener, guard)
+        manager = new LogicThreadNetManager(listener, guard)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -55,24 +55,24 @@ internal sealed class UdpEndpoint : IDisposable
         };
     }
 
-    public int LocalPort => _manager.LocalPort;
+    public int LocalPort => manager.LocalPort;
 
-    public bool IsRunning => _manager.IsRunning;
+    public bool IsRunning => manager.IsRunning;
 
     /// <summary>Starts listening; returns false when the port cannot be bound.</summary>
     public bool Start(IPAddress bind, int port)
     {
         if (bind.AddressFamily == AddressFamily.InterNetworkV6)
         {
-            _manager.IPv6Enabled = true;
-            return _manager.Start(IPAddress.Any, bind, port);
+            manager.IPv6Enabled = true;
+            return manager.Start(IPAddress.Any, bind, port);
         }
 
-        _manager.IPv6Enabled = false;
-        return _manager.Start(bind, IPAddress.IPv6Any, port);
+        manager.IPv6Enabled = false;
+        return manager.Start(bind, IPAddress.IPv6Any, port);
     }
 
-    public void Stop() => _manager.Stop(sendDisconnectMessages: true);
+    public void Stop() => manager.Stop(sendDisconnectMessages: true);
 
     public void Dispose() => Stop();
 
@@ -81,9 +81,9 @@ internal sealed class UdpEndpoint : IDisposable
     private void OnConnectionRequest(ConnectionRequest request)
     {
         var remote = request.RemoteEndPoint;
-        if (_core.TryReserve(remote.Address) is { } refusal)
+        if (core.TryReserve(remote.Address) is { } refusal)
         {
-            _core.ConnectionRefused($"udp {remote}", refusal);
+            core.ConnectionRefused($"udp {remote}", refusal);
 
             // A forced refusal with data answers at once and leaves nothing behind in the library.
             request.Reject(RefusalData, 0, RefusalData.Length, force: true);
@@ -93,16 +93,16 @@ internal sealed class UdpEndpoint : IDisposable
         // The connected event runs inside the accept and takes up the reservation.
         if (request.AcceptIfKey(LiteNetConnection.ConnectionKey) is null)
         {
-            _core.CancelReservation(remote.Address);
-            _core.ConnectionRefused($"udp {remote}", ConnectionRefusal.WrongKey);
+            core.CancelReservation(remote.Address);
+            core.ConnectionRefused($"udp {remote}", ConnectionRefusal.WrongKey);
         }
     }
 
     private void OnPeerConnected(NetPeer peer)
     {
         var relayPeer = new UdpPeer(this, peer);
-        _peersByEndPoint[KeyOf(peer)] = relayPeer;
-        _core.PeerConnected(relayPeer);
+        peersByEndPoint[KeyOf(peer)] = relayPeer;
+        core.PeerConnected(relayPeer);
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -113,13 +113,13 @@ internal sealed class UdpEndpoint : IDisposable
         }
 
         var mode = method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? SendMode.Unreliable : SendMode.Reliable;
-        _core.MessageReceived(relayPeer, reader.RawData, reader.Position, reader.AvailableBytes, mode);
+        core.MessageReceived(relayPeer, reader.RawData, reader.Position, reader.AvailableBytes, mode);
     }
 
     private void OnFragmentsRefused(IPEndPoint endPoint)
     {
-        _core.Counters.Dropped(DropReason.TooLarge);
-        if (!_peersByEndPoint.TryGetValue(KeyOf(endPoint), out var peer) || peer.Closing)
+        core.Counters.Dropped(DropReason.TooLarge);
+        if (!peersByEndPoint.TryGetValue(KeyOf(endPoint), out var peer) || peer.Closing)
         {
             return;
         }
@@ -127,9 +127,9 @@ internal sealed class UdpEndpoint : IDisposable
         // Its reliable channel cannot go on past a refused fragment: the peer is let go. Never
         // from the receive thread, which is inside the library.
         peer.Closing = true;
-        if (_throttle.Allow(peer, "refused fragments"))
+        if (throttle.Allow(peer, "refused fragments"))
         {
-            RelayLog.FragmentsRefused(_log, peer, _options.MaxMessageBytes);
+            RelayLog.FragmentsRefused(log, peer, options.MaxMessageBytes);
         }
 
         ThreadPool.UnsafeQueueUserWorkItem(static p => p.Close(), peer, preferLocal: false);
@@ -137,28 +137,28 @@ internal sealed class UdpEndpoint : IDisposable
 
     private sealed class UdpPeer : RelayPeer
     {
-        private readonly UdpEndpoint _endpoint;
-        private readonly NetPeer _peer;
+        private readonly UdpEndpoint endpoint;
+        private readonly NetPeer peer;
 
         /// <summary>Set once the peer is being let go, so that it is let go once.</summary>
         public bool Closing
         {
-            get => _closing;
-            set => _closing = value;
+            get => closing;
+            set => closing = value;
         }
 
         public UdpPeer(UdpEndpoint endpoint, NetPeer peer)
             : base($"udp {peer}")
         {
-            _endpoint = endpoint;
-            _peer = peer;
+            this.endpoint = endpoint;
+            this.peer = peer;
             peer.Tag = this;
             Address = peer.Address;
         }
 
-        private volatile bool _closing;
-        private long _reliableMessages;
-        private long _reliableBytes;
+        private volatile bool closing;
+        private long reliableMessages;
+        private long reliableBytes;
 
         /// <summary>
         /// An estimate of what waits in the reliable queue: the library counts the packets but does
@@ -169,21 +169,21 @@ internal sealed class UdpEndpoint : IDisposable
         {
             get
             {
-                var messages = Interlocked.Read(ref _reliableMessages);
-                var average = messages == 0 ? 0 : Interlocked.Read(ref _reliableBytes) / messages;
-                return _peer.GetPacketsCountInReliableQueue(0, ordered: true) * Math.Min(average, _peer.Mtu);
+                var messages = Interlocked.Read(ref reliableMessages);
+                var average = messages == 0 ? 0 : Interlocked.Read(ref reliableBytes) / messages;
+                return peer.GetPacketsCountInReliableQueue(0, ordered: true) * Math.Min(average, peer.Mtu);
             }
         }
 
         public override void Send(ReadOnlySpan<byte> encoded, SendMode mode)
         {
             var method = mode == SendMode.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
-            if (method == DeliveryMethod.Unreliable && encoded.Length > _peer.GetMaxSinglePacketSize(method))
+            if (method == DeliveryMethod.Unreliable && encoded.Length > peer.GetMaxSinglePacketSize(method))
             {
-                _endpoint._core.Counters.Dropped(DropReason.TooLargeToSend);
-                if (_endpoint._throttle.Allow(this, "unsendable messages"))
+                endpoint.core.Counters.Dropped(DropReason.TooLargeToSend);
+                if (endpoint.throttle.Allow(this, "unsendable messages"))
                 {
-                    RelayLog.SendFailed(_endpoint._log, this, $"an unreliable message of {encoded.Length} bytes does not fit in one datagram");
+                    RelayLog.SendFailed(endpoint.log, this, $"an unreliable message of {encoded.Length} bytes does not fit in one datagram");
                 }
 
                 return;
@@ -191,19 +191,19 @@ internal sealed class UdpEndpoint : IDisposable
 
             if (method == DeliveryMethod.ReliableOrdered)
             {
-                Interlocked.Increment(ref _reliableMessages);
-                Interlocked.Add(ref _reliableBytes, encoded.Length);
-                if (QueuedBytes + encoded.Length > _endpoint._options.MaxQueuedBytesPerPeer)
+                Interlocked.Increment(ref reliableMessages);
+                Interlocked.Add(ref reliableBytes, encoded.Length);
+                if (QueuedBytes + encoded.Length > endpoint.options.MaxQueuedBytesPerPeer)
                 {
                     CloseAsTooSlow();
                     return;
                 }
             }
 
-            _endpoint._manager.Send(_peer, encoded, method);
+            endpoint.manager.Send(peer, encoded, method);
         }
 
-        public override void Close() => _peer.Disconnect();
+        public override void Close() => peer.Disconnect();
 
         private void CloseAsTooSlow()
         {
@@ -213,8 +213,8 @@ internal sealed class UdpEndpoint : IDisposable
             }
 
             Closing = true;
-            _endpoint._core.Counters.SlowPeerDropped();
-            RelayLog.TooSlow(_endpoint._log, this, $"about {QueuedBytes} bytes");
+            endpoint.core.Counters.SlowPeerDropped();
+            RelayLog.TooSlow(endpoint.log, this, $"about {QueuedBytes} bytes");
 
             // Never on this thread, which may hold a send gate.
             ThreadPool.UnsafeQueueUserWorkItem(static peer => peer.Close(), this, preferLocal: false);

@@ -14,46 +14,46 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed class WebSocketPeer : RelayPeer
 {
-    private readonly WebSocket _socket;
-    private readonly Channel<Frame> _outgoing;
-    private readonly CancellationTokenSource _closing = new();
-    private readonly ILogger _log;
-    private readonly int _queueLimit;
-    private readonly long _byteLimit;
-    private long _queuedBytes;
-    private int _overflowed;
+    private readonly WebSocket socket;
+    private readonly Channel<Frame> outgoing;
+    private readonly CancellationTokenSource closing = new();
+    private readonly ILogger log;
+    private readonly int queueLimit;
+    private readonly long byteLimit;
+    private long queuedBytes;
+    private int overflowed;
 
     public WebSocketPeer(WebSocket socket, string remote, int queueLimit, long byteLimit, ILogger log)
         : base($"ws {remote}")
     {
-        _socket = socket;
-        _log = log;
-        _queueLimit = queueLimit;
-        _byteLimit = byteLimit;
-        _outgoing = Channel.CreateBounded<Frame>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        this.socket = socket;
+        this.log = log;
+        this.queueLimit = queueLimit;
+        this.byteLimit = byteLimit;
+        outgoing = Channel.CreateBounded<Frame>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     }
 
-    public CancellationToken Closing => _closing.Token;
+    public CancellationToken Closing => closing.Token;
 
     /// <summary>Called once the peer is let go for not keeping up, for the metrics.</summary>
     public Action? DroppedAsSlow { get; init; }
 
-    public override long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+    public override long QueuedBytes => Interlocked.Read(ref queuedBytes);
 
     public override void Send(ReadOnlySpan<byte> encoded, SendMode mode)
     {
-        if (Interlocked.Add(ref _queuedBytes, encoded.Length) > _byteLimit)
+        if (Interlocked.Add(ref queuedBytes, encoded.Length) > byteLimit)
         {
-            Interlocked.Add(ref _queuedBytes, -encoded.Length);
+            Interlocked.Add(ref queuedBytes, -encoded.Length);
             Overflow();
             return;
         }
 
         var buffer = ArrayPool<byte>.Shared.Rent(encoded.Length);
         encoded.CopyTo(buffer);
-        if (!_outgoing.Writer.TryWrite(new Frame(buffer, encoded.Length)))
+        if (!outgoing.Writer.TryWrite(new Frame(buffer, encoded.Length)))
         {
-            Interlocked.Add(ref _queuedBytes, -encoded.Length);
+            Interlocked.Add(ref queuedBytes, -encoded.Length);
             ArrayPool<byte>.Shared.Return(buffer);
             Overflow();
         }
@@ -61,13 +61,13 @@ internal sealed class WebSocketPeer : RelayPeer
 
     public override void Close()
     {
-        _outgoing.Writer.TryComplete();
-        _closing.Cancel();
+        outgoing.Writer.TryComplete();
+        closing.Cancel();
     }
 
     private void Overflow()
     {
-        if (Interlocked.Exchange(ref _overflowed, 1) == 0 && !_closing.IsCancellationRequested)
+        if (Interlocked.Exchange(ref overflowed, 1) == 0 && !closing.IsCancellationRequested)
         {
             // Closing wakes the receive loop, which reports to the core; never on this thread,
             // which may hold a send gate.
@@ -78,7 +78,7 @@ internal sealed class WebSocketPeer : RelayPeer
     private void CloseAsTooSlow()
     {
         DroppedAsSlow?.Invoke();
-        RelayLog.TooSlow(_log, this, $"{_outgoing.Reader.Count} of at most {_queueLimit} messages, {QueuedBytes} of at most {_byteLimit} bytes");
+        RelayLog.TooSlow(log, this, $"{outgoing.Reader.Count} of at most {queueLimit} messages, {QueuedBytes} of at most {byteLimit} bytes");
         Close();
     }
 
@@ -87,15 +87,15 @@ internal sealed class WebSocketPeer : RelayPeer
     {
         try
         {
-            await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closing.Token).ConfigureAwait(false))
+            await foreach (var frame in outgoing.Reader.ReadAllAsync(closing.Token).ConfigureAwait(false))
             {
                 try
                 {
-                    await _socket.SendAsync(frame.Buffer.AsMemory(0, frame.Length), WebSocketMessageType.Binary, endOfMessage: true, _closing.Token).ConfigureAwait(false);
+                    await socket.SendAsync(frame.Buffer.AsMemory(0, frame.Length), WebSocketMessageType.Binary, endOfMessage: true, closing.Token).ConfigureAwait(false);
                 }
                 finally
                 {
-                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    Interlocked.Add(ref queuedBytes, -frame.Length);
                     ArrayPool<byte>.Shared.Return(frame.Buffer);
                 }
             }
@@ -107,10 +107,10 @@ internal sealed class WebSocketPeer : RelayPeer
         finally
         {
             // Frames still queued (or queued later, before the queue completes) go back to the pool.
-            _outgoing.Writer.TryComplete();
-            while (_outgoing.Reader.TryRead(out var left))
+            outgoing.Writer.TryComplete();
+            while (outgoing.Reader.TryRead(out var left))
             {
-                Interlocked.Add(ref _queuedBytes, -left.Length);
+                Interlocked.Add(ref queuedBytes, -left.Length);
                 ArrayPool<byte>.Shared.Return(left.Buffer);
             }
         }

@@ -20,19 +20,19 @@ public sealed class RelayServerHost : IAsyncDisposable
 {
     private const int FreePortAttempts = 20;
     private static readonly TimeSpan SweepInterval = TimeSpan.FromMilliseconds(250);
-    private readonly RelayServerOptions _options;
-    private readonly ILoggerFactory _loggerFactory;
-    private readonly ILogger _log;
-    private readonly ILoggerFactory _webLoggerFactory;
-    private readonly RelayCore _core;
-    private readonly TimeProvider _time;
-    private readonly RelayMetrics _metrics;
-    private GameInfoDocument? _gameInfo;
-    private string? _gameInfoJson;
-    private UdpEndpoint? _udp;
-    private WebApplication? _web;
-    private System.Threading.ITimer? _sweeper;
-    private int _state;
+    private readonly RelayServerOptions options;
+    private readonly ILoggerFactory loggerFactory;
+    private readonly ILogger log;
+    private readonly ILoggerFactory webLoggerFactory;
+    private readonly RelayCore core;
+    private readonly TimeProvider time;
+    private readonly RelayMetrics metrics;
+    private GameInfoDocument? gameInfo;
+    private string? gameInfoJson;
+    private UdpEndpoint? udp;
+    private WebApplication? web;
+    private System.Threading.ITimer? sweeper;
+    private int state;
 
     /// <summary>
     /// Creates a relay with checked settings; logs go to <paramref name="loggerFactory"/> (none
@@ -48,14 +48,14 @@ public sealed class RelayServerHost : IAsyncDisposable
             throw new ArgumentException($"The relay settings are not usable: {string.Join("; ", problems)}.", nameof(options));
         }
 
-        _options = options;
-        _loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
-        _log = _loggerFactory.CreateLogger("Zentari.RelayServer");
-        _time = time ?? TimeProvider.System;
-        _core = new RelayCore(options, _log, _time);
-        _metrics = new RelayMetrics(_core);
-        _webLoggerFactory = LoggerFactory.Create(logging => logging
-            .AddProvider(new ForwardingLoggerProvider(_loggerFactory))
+        this.options = options;
+        this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
+        log = this.loggerFactory.CreateLogger("Zentari.RelayServer");
+        this.time = time ?? TimeProvider.System;
+        core = new RelayCore(options, log, this.time);
+        metrics = new RelayMetrics(core);
+        webLoggerFactory = LoggerFactory.Create(logging => logging
+            .AddProvider(new ForwardingLoggerProvider(this.loggerFactory))
             .AddFilter("Microsoft", LogLevel.Warning)
 
             // A web side that cannot start is reported by StartAsync's exception, in one line.
@@ -67,23 +67,23 @@ public sealed class RelayServerHost : IAsyncDisposable
     public int Port { get; private set; }
 
     /// <summary>The address the relay listens on.</summary>
-    public IPAddress BindAddress => IPAddress.Parse(_options.BindAddress);
+    public IPAddress BindAddress => IPAddress.Parse(options.BindAddress);
 
     /// <summary>The number of connected peers.</summary>
-    public int ConnectedPeers => _core.PeerCount;
+    public int ConnectedPeers => core.PeerCount;
 
     /// <summary>The number of open rooms.</summary>
-    public int OpenRooms => _core.RoomCount;
+    public int OpenRooms => core.RoomCount;
 
     /// <summary>
     /// Sends LiteNetLib's own diagnostics, which it writes to the console unless told otherwise, to
     /// this relay's log at debug level, throttled. The library has one logger per process: only a
     /// program that owns its process, such as <c>zentari-relay</c>, should call this.
     /// </summary>
-    public void TakeOverLibraryDiagnostics() => LiteNetLib.NetDebug.Logger = new LiteNetLogger(_log, _core.Throttle);
+    public void TakeOverLibraryDiagnostics() => LiteNetLib.NetDebug.Logger = new LiteNetLogger(log, core.Throttle);
 
     /// <summary>The game-info document served, with the port filled in; null when none is configured.</summary>
-    public GameInfoDocument? GameInfo => _gameInfo;
+    public GameInfoDocument? GameInfo => gameInfo;
 
     /// <summary>
     /// Opens the endpoints. Throws <see cref="IOException"/> when the port is taken and
@@ -91,7 +91,7 @@ public sealed class RelayServerHost : IAsyncDisposable
     /// </summary>
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
-        if (Interlocked.CompareExchange(ref _state, 1, 0) != 0)
+        if (Interlocked.CompareExchange(ref state, 1, 0) != 0)
         {
             throw new InvalidOperationException("The relay has already been started.");
         }
@@ -103,29 +103,29 @@ public sealed class RelayServerHost : IAsyncDisposable
         catch
         {
             // A relay that could not start has nothing to stop.
-            Volatile.Write(ref _state, 2);
+            Volatile.Write(ref state, 2);
             throw;
         }
     }
 
     private async Task OpenAsync(CancellationToken cancellationToken)
     {
-        var document = _options.GameInfo ?? (_options.GameInfoFile is { } file ? GameInfoDocument.Load(file) : null);
+        var document = options.GameInfo ?? (options.GameInfoFile is { } file ? GameInfoDocument.Load(file) : null);
         var bind = BindAddress;
-        var attempts = _options.Port == 0 ? FreePortAttempts : 1;
+        var attempts = options.Port == 0 ? FreePortAttempts : 1;
         for (var attempt = 1; ; attempt++)
         {
-            var udp = new UdpEndpoint(_core, _log, _options);
-            if (!udp.Start(bind, _options.Port))
+            var udp = new UdpEndpoint(core, log, options);
+            if (!udp.Start(bind, options.Port))
             {
                 udp.Dispose();
-                throw new IOException($"The relay cannot listen on UDP port {_options.Port} at {bind}: it is in use or not allowed.");
+                throw new IOException($"The relay cannot listen on UDP port {options.Port} at {bind}: it is in use or not allowed.");
             }
 
             try
             {
-                _web = await StartWebAsync(bind, udp.LocalPort, cancellationToken).ConfigureAwait(false);
-                _udp = udp;
+                web = await StartWebAsync(bind, udp.LocalPort, cancellationToken).ConfigureAwait(false);
+                this.udp = udp;
                 Port = udp.LocalPort;
                 break;
             }
@@ -148,48 +148,48 @@ public sealed class RelayServerHost : IAsyncDisposable
 
         if (document is not null)
         {
-            _gameInfo = string.IsNullOrWhiteSpace(document.RelayPort) ? document with { RelayPort = Port.ToString(System.Globalization.CultureInfo.InvariantCulture) } : document;
-            _gameInfoJson = _gameInfo.ToJson();
+            gameInfo = string.IsNullOrWhiteSpace(document.RelayPort) ? document with { RelayPort = Port.ToString(System.Globalization.CultureInfo.InvariantCulture) } : document;
+            gameInfoJson = gameInfo.ToJson();
         }
 
-        _sweeper = _time.CreateTimer(_ => _core.Sweep(), null, SweepInterval, SweepInterval);
-        RelayLog.Listening(_log, bind.ToString(), Port);
-        if (_gameInfoJson is not null)
+        sweeper = time.CreateTimer(_ => core.Sweep(), null, SweepInterval, SweepInterval);
+        RelayLog.Listening(log, bind.ToString(), Port);
+        if (gameInfoJson is not null)
         {
-            RelayLog.ServingGameInfo(_log, bind.ToString(), Port, _options.GameInfoId);
+            RelayLog.ServingGameInfo(log, bind.ToString(), Port, options.GameInfoId);
         }
     }
 
     /// <summary>Closes every connection and the endpoints.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
-        if (Interlocked.Exchange(ref _state, 2) != 1)
+        if (Interlocked.Exchange(ref state, 2) != 1)
         {
             return;
         }
 
-        if (_sweeper is not null)
+        if (sweeper is not null)
         {
-            await _sweeper.DisposeAsync().ConfigureAwait(false);
+            await sweeper.DisposeAsync().ConfigureAwait(false);
         }
 
-        _core.CloseAll();
-        if (_web is not null)
+        core.CloseAll();
+        if (web is not null)
         {
-            await _web.StopAsync(cancellationToken).ConfigureAwait(false);
-            await _web.DisposeAsync().ConfigureAwait(false);
+            await web.StopAsync(cancellationToken).ConfigureAwait(false);
+            await web.DisposeAsync().ConfigureAwait(false);
         }
 
-        _udp?.Stop();
-        RelayLog.Stopped(_log);
-        _webLoggerFactory.Dispose();
+        udp?.Stop();
+        RelayLog.Stopped(log);
+        webLoggerFactory.Dispose();
     }
 
     /// <summary>Stops the relay and lets go of its metrics.</summary>
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
-        _metrics.Dispose();
+        metrics.Dispose();
     }
 
     private async Task<WebApplication> StartWebAsync(IPAddress bind, int port, CancellationToken cancellationToken)
@@ -200,14 +200,14 @@ public sealed class RelayServerHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Listen(bind, port);
         });
-        builder.Services.AddSingleton(_webLoggerFactory);
+        builder.Services.AddSingleton(webLoggerFactory);
 
         // The relay may run inside a game: Ctrl-C and SIGTERM belong to whoever owns the process.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        app.UseMetricServer(settings => settings.Registry = _metrics.Registry, "/metrics");
-        var endpoint = new HttpEndpoint(_core, _options, () => _gameInfoJson, () => Volatile.Read(ref _state) == 1 && _udp is { IsRunning: true }, _log);
+        app.UseMetricServer(settings => settings.Registry = metrics.Registry, "/metrics");
+        var endpoint = new HttpEndpoint(core, options, () => gameInfoJson, () => Volatile.Read(ref state) == 1 && udp is { IsRunning: true }, log);
         app.Run(endpoint.HandleAsync);
         try
         {

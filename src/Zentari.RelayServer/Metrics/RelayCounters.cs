@@ -8,39 +8,39 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed class RelayCounters
 {
-    private readonly long[] _forwarded = new long[2];
-    private readonly long[] _dropped = new long[Enum.GetValues<DropReason>().Length];
-    private readonly long[] _refused = new long[Enum.GetValues<ConnectionRefusal>().Length];
-    private long _roomsRefused;
-    private long _wrongPasswords;
-    private long _guessesRefused;
-    private long _slowPeersDropped;
+    private readonly long[] forwarded = new long[2];
+    private readonly long[] dropped = new long[Enum.GetValues<DropReason>().Length];
+    private readonly long[] refused = new long[Enum.GetValues<ConnectionRefusal>().Length];
+    private long roomsRefused;
+    private long wrongPasswords;
+    private long guessesRefused;
+    private long slowPeersDropped;
 
-    public void Forwarded(SendMode mode) => Interlocked.Increment(ref _forwarded[mode == SendMode.Reliable ? 0 : 1]);
+    public void Forwarded(SendMode mode) => Interlocked.Increment(ref forwarded[mode == SendMode.Reliable ? 0 : 1]);
 
-    public void Dropped(DropReason reason) => Interlocked.Increment(ref _dropped[(int)reason]);
+    public void Dropped(DropReason reason) => Interlocked.Increment(ref dropped[(int)reason]);
 
-    public void Refused(ConnectionRefusal refusal) => Interlocked.Increment(ref _refused[(int)refusal]);
+    public void Refused(ConnectionRefusal refusal) => Interlocked.Increment(ref refused[(int)refusal]);
 
-    public void RoomRefused() => Interlocked.Increment(ref _roomsRefused);
+    public void RoomRefused() => Interlocked.Increment(ref roomsRefused);
 
-    public void WrongPassword() => Interlocked.Increment(ref _wrongPasswords);
+    public void WrongPassword() => Interlocked.Increment(ref wrongPasswords);
 
-    public void GuessRefused() => Interlocked.Increment(ref _guessesRefused);
+    public void GuessRefused() => Interlocked.Increment(ref guessesRefused);
 
-    public void SlowPeerDropped() => Interlocked.Increment(ref _slowPeersDropped);
+    public void SlowPeerDropped() => Interlocked.Increment(ref slowPeersDropped);
 
-    public long ForwardedCount(SendMode mode) => Volatile.Read(ref _forwarded[mode == SendMode.Reliable ? 0 : 1]);
+    public long ForwardedCount(SendMode mode) => Volatile.Read(ref forwarded[mode == SendMode.Reliable ? 0 : 1]);
 
-    public long DroppedCount(DropReason reason) => Volatile.Read(ref _dropped[(int)reason]);
+    public long DroppedCount(DropReason reason) => Volatile.Read(ref dropped[(int)reason]);
 
-    public long RefusedCount(ConnectionRefusal refusal) => Volatile.Read(ref _refused[(int)refusal]);
+    public long RefusedCount(ConnectionRefusal refusal) => Volatile.Read(ref refused[(int)refusal]);
 
-    public long RoomsRefused => Volatile.Read(ref _roomsRefused);
+    public long RoomsRefused => Volatile.Read(ref roomsRefused);
 
-    public long WrongPasswords => Volatile.Read(ref _wrongPasswords);
+    public long WrongPasswords => Volatile.Read(ref wrongPasswords);
 
-    public long GuessesRefused => Volatile.Read(ref _guessesRefused);
+    public long GuessesRefused => Volatile.Read(ref guessesRefused);
 
-    public long SlowPeersDropped => Volatile.Read(ref _slowPeersDropped);
+    public long SlowPeersDropped => Volatile.Read(ref slowPeersDropped);
 }

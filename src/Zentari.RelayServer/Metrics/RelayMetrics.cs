@@ -15,30 +15,30 @@ internal sealed class RelayMetrics : IDisposable
     /// <summary>The meter's name; Prometheus names start with it, dots turned into underscores.</summary>
     public const string MeterName = "zentari.relay";
 
-    private readonly Meter _meter = new(MeterName);
-    private readonly IDisposable _adapter;
+    private readonly Meter meter = new(MeterName);
+    private readonly IDisposable adapter;
 
     public RelayMetrics(RelayCore core)
     {
         var counters = core.Counters;
-        _meter.CreateObservableGauge("rooms", () => core.RoomCount, description: "Rooms open.");
-        _meter.CreateObservableGauge("members", () => core.PeerStates().Members, description: "Members in rooms through the relay, hosts not counted.");
-        _meter.CreateObservableGauge("peers", () => PeersByState(core), description: "Connected peers by state: pending (not yet authenticated), lobby, host, member.");
-        _meter.CreateObservableGauge("queued.bytes", core.QueuedBytes, unit: "By", description: "Bytes waiting to be sent to peers (over UDP, reliable datagrams waiting counted as full).");
-        _meter.CreateObservableCounter("messages.forwarded", () => ForwardedByMode(counters), description: "Data messages forwarded, by send mode.");
-        _meter.CreateObservableCounter("messages.dropped", () => DroppedByReason(counters), description: "Messages dropped, by reason.");
-        _meter.CreateObservableCounter("connections.refused", () => RefusedByReason(counters), description: "Connections turned away, by reason.");
-        _meter.CreateObservableCounter("rooms.refused", () => counters.RoomsRefused, description: "Rooms refused at the room limit.");
-        _meter.CreateObservableCounter("passwords.wrong", () => counters.WrongPasswords, description: "Wrong passwords presented.");
-        _meter.CreateObservableCounter("passwords.unchecked", () => counters.GuessesRefused, description: "Passwords not checked because their address had used up its guesses.");
-        _meter.CreateObservableCounter("peers.too_slow", () => counters.SlowPeersDropped, description: "Peers disconnected for not taking what they were sent.");
+        meter.CreateObservableGauge("rooms", () => core.RoomCount, description: "Rooms open.");
+        meter.CreateObservableGauge("members", () => core.PeerStates().Members, description: "Members in rooms through the relay, hosts not counted.");
+        meter.CreateObservableGauge("peers", () => PeersByState(core), description: "Connected peers by state: pending (not yet authenticated), lobby, host, member.");
+        meter.CreateObservableGauge("queued.bytes", core.QueuedBytes, unit: "By", description: "Bytes waiting to be sent to peers (over UDP, reliable datagrams waiting counted as full).");
+        meter.CreateObservableCounter("messages.forwarded", () => ForwardedByMode(counters), description: "Data messages forwarded, by send mode.");
+        meter.CreateObservableCounter("messages.dropped", () => DroppedByReason(counters), description: "Messages dropped, by reason.");
+        meter.CreateObservableCounter("connections.refused", () => RefusedByReason(counters), description: "Connections turned away, by reason.");
+        meter.CreateObservableCounter("rooms.refused", () => counters.RoomsRefused, description: "Rooms refused at the room limit.");
+        meter.CreateObservableCounter("passwords.wrong", () => counters.WrongPasswords, description: "Wrong passwords presented.");
+        meter.CreateObservableCounter("passwords.unchecked", () => counters.GuessesRefused, description: "Passwords not checked because their address had used up its guesses.");
+        meter.CreateObservableCounter("peers.too_slow", () => counters.SlowPeersDropped, description: "Peers disconnected for not taking what they were sent.");
 
         Registry = Prometheus.Metrics.NewCustomRegistry();
-        _adapter = MeterAdapter.StartListening(new MeterAdapterOptions
+        adapter = MeterAdapter.StartListening(new MeterAdapterOptions
         {
             Registry = Registry,
             MetricFactory = Prometheus.Metrics.WithCustomRegistry(Registry),
-            InstrumentFilterPredicate = instrument => ReferenceEquals(instrument.Meter, _meter),
+            InstrumentFilterPredicate = instrument => ReferenceEquals(instrument.Meter, meter),
         });
     }
 
@@ -47,8 +47,8 @@ internal sealed class RelayMetrics : IDisposable
 
     public void Dispose()
     {
-        _adapter.Dispose();
-        _meter.Dispose();
+        adapter.Dispose();
+        meter.Dispose();
     }
 
     private static IEnumerable<Measurement<int>> PeersByState(RelayCore core)

@@ -11,7 +11,7 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed class ConnectionAdmission(RelayServerOptions options)
 {
-    private readonly Dictionary<IPAddress, int> _pendingByAddress = [];
+    private readonly Dictionary<IPAddress, int> pendingByAddress = [];
 
     /// <summary>Reserved and connected peers that have not authenticated.</summary>
     public int Pending { get; private set; }
@@ -33,13 +33,13 @@ internal sealed class ConnectionAdmission(RelayServerOptions options)
         }
 
         var key = Key(address);
-        _pendingByAddress.TryGetValue(key, out var fromAddress);
+        pendingByAddress.TryGetValue(key, out var fromAddress);
         if (fromAddress >= options.MaxPendingConnectionsPerAddress)
         {
             return ConnectionRefusal.AddressPendingLimit;
         }
 
-        _pendingByAddress[key] = fromAddress + 1;
+        pendingByAddress[key] = fromAddress + 1;
         Pending++;
         return null;
     }
@@ -48,18 +48,18 @@ internal sealed class ConnectionAdmission(RelayServerOptions options)
     public void ReleasePending(IPAddress? address)
     {
         var key = Key(address);
-        if (!_pendingByAddress.TryGetValue(key, out var fromAddress))
+        if (!pendingByAddress.TryGetValue(key, out var fromAddress))
         {
             return;
         }
 
         if (fromAddress <= 1)
         {
-            _pendingByAddress.Remove(key);
+            pendingByAddress.Remove(key);
         }
         else
         {
-            _pendingByAddress[key] = fromAddress - 1;
+            pendingByAddress[key] = fromAddress - 1;
         }
 
         Pending--;

@@ -12,11 +12,11 @@ internal sealed class LogThrottle(TimeProvider time, TimeSpan window, int linesP
     // grow the table without bound.
     private const int MaxEntries = 4096;
     private static readonly object Overflow = new OverflowSubject();
-    private readonly Lock _gate = new();
-    private readonly Dictionary<(object Subject, string Cause), Entry> _entries = [];
+    private readonly Lock gate = new();
+    private readonly Dictionary<(object Subject, string Cause), Entry> entries = [];
 
     // How many entries each subject has, so that forgetting a subject that has none costs nothing.
-    private readonly Dictionary<object, int> _entriesBySubject = [];
+    private readonly Dictionary<object, int> entriesBySubject = [];
 
     /// <summary>A report of lines left out: what they were about, why, how many, over how long.</summary>
     public delegate void SuppressedReport(object subject, string cause, int count, TimeSpan over);
@@ -25,15 +25,15 @@ internal sealed class LogThrottle(TimeProvider time, TimeSpan window, int linesP
     public bool Allow(object subject, string cause)
     {
         var now = time.GetTimestamp();
-        lock (_gate)
+        lock (gate)
         {
             var key = (subject, cause);
-            if (!_entries.TryGetValue(key, out var entry))
+            if (!entries.TryGetValue(key, out var entry))
             {
-                if (_entries.Count >= MaxEntries)
+                if (entries.Count >= MaxEntries)
                 {
                     key = (Overflow, cause);
-                    if (_entries.TryGetValue(key, out entry))
+                    if (entries.TryGetValue(key, out entry))
                     {
                         return entry.Count(now, time.GetElapsedTime(entry.Start, now) >= window, linesPerWindow);
                     }
@@ -55,9 +55,9 @@ internal sealed class LogThrottle(TimeProvider time, TimeSpan window, int linesP
     {
         var now = time.GetTimestamp();
         List<(object Subject, string Cause, int Count, TimeSpan Over)>? due = null;
-        lock (_gate)
+        lock (gate)
         {
-            foreach (var (key, entry) in _entries)
+            foreach (var (key, entry) in entries)
             {
                 var age = time.GetElapsedTime(entry.Start, now);
                 if (everything || age >= window)
@@ -84,14 +84,14 @@ internal sealed class LogThrottle(TimeProvider time, TimeSpan window, int linesP
     {
         var now = time.GetTimestamp();
         List<(string Cause, int Count, TimeSpan Over)>? due = null;
-        lock (_gate)
+        lock (gate)
         {
-            if (!_entriesBySubject.ContainsKey(subject))
+            if (!entriesBySubject.ContainsKey(subject))
             {
                 return;
             }
 
-            foreach (var (key, entry) in _entries)
+            foreach (var (key, entry) in entries)
             {
                 if (key.Subject.Equals(subject))
                 {
@@ -113,21 +113,21 @@ internal sealed class LogThrottle(TimeProvider time, TimeSpan window, int linesP
 
     private void Add((object Subject, string Cause) key, Entry entry)
     {
-        _entries.Add(key, entry);
-        _entriesBySubject[key.Subject] = _entriesBySubject.GetValueOrDefault(key.Subject) + 1;
+        entries.Add(key, entry);
+        entriesBySubject[key.Subject] = entriesBySubject.GetValueOrDefault(key.Subject) + 1;
     }
 
     private void Remove((object Subject, string Cause) key)
     {
-        _entries.Remove(key);
-        var left = _entriesBySubject[key.Subject] - 1;
+        entries.Remove(key);
+        var left = entriesBySubject[key.Subject] - 1;
         if (left == 0)
         {
-            _entriesBySubject.Remove(key.Subject);
+            entriesBySubject.Remove(key.Subject);
         }
         else
         {
-            _entriesBySubject[key.Subject] = left;
+            entriesBySubject[key.Subject] = left;
         }
     }
 

@@ -12,8 +12,8 @@ internal sealed class PasswordGuessLimiter(double guessesPerSecond, int burst, T
 {
     // Addresses beyond this many share one budget, so that a spray of addresses cannot grow the table.
     private const int MaxAddresses = 65536;
-    private readonly Dictionary<IPAddress, TokenBucket> _budgets = [];
-    private readonly TokenBucket _shared = new(guessesPerSecond, burst, time);
+    private readonly Dictionary<IPAddress, TokenBucket> budgets = [];
+    private readonly TokenBucket shared = new(guessesPerSecond, burst, time);
 
     /// <summary>Whether a password from <paramref name="address"/> may be checked now.</summary>
     public bool MayGuess(IPAddress? address) => Find(address) is not { } budget || budget.HasToken;
@@ -22,16 +22,16 @@ internal sealed class PasswordGuessLimiter(double guessesPerSecond, int burst, T
     public void WrongGuess(IPAddress? address)
     {
         var key = ConnectionAdmission.Key(address);
-        if (!_budgets.TryGetValue(key, out var budget))
+        if (!budgets.TryGetValue(key, out var budget))
         {
-            if (_budgets.Count >= MaxAddresses)
+            if (budgets.Count >= MaxAddresses)
             {
-                _shared.TryTake();
+                shared.TryTake();
                 return;
             }
 
             budget = new TokenBucket(guessesPerSecond, burst, time);
-            _budgets.Add(key, budget);
+            budgets.Add(key, budget);
         }
 
         budget.TryTake();
@@ -40,11 +40,11 @@ internal sealed class PasswordGuessLimiter(double guessesPerSecond, int burst, T
     /// <summary>Forgets the addresses whose budget has refilled.</summary>
     public void Sweep()
     {
-        foreach (var (address, budget) in _budgets)
+        foreach (var (address, budget) in budgets)
         {
             if (budget.IsFull)
             {
-                _budgets.Remove(address);
+                budgets.Remove(address);
             }
         }
     }
@@ -52,11 +52,11 @@ internal sealed class PasswordGuessLimiter(double guessesPerSecond, int burst, T
     private TokenBucket? Find(IPAddress? address)
     {
         var key = ConnectionAdmission.Key(address);
-        if (_budgets.TryGetValue(key, out var budget))
+        if (budgets.TryGetValue(key, out var budget))
         {
             return budget;
         }
 
-        return _budgets.Count >= MaxAddresses ? _shared : null;
+        return budgets.Count >= MaxAddresses ? shared : null;
     }
 }

@@ -6,19 +6,19 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed class TokenBucket
 {
-    private readonly TimeProvider _time;
-    private readonly double _rate;
-    private readonly double _burst;
-    private double _tokens;
-    private long _last;
+    private readonly TimeProvider time;
+    private readonly double rate;
+    private readonly double burst;
+    private double tokens;
+    private long last;
 
     public TokenBucket(double rate, double burst, TimeProvider time)
     {
-        _time = time;
-        _rate = rate;
-        _burst = burst;
-        _tokens = burst;
-        _last = time.GetTimestamp();
+        this.time = time;
+        this.rate = rate;
+        this.burst = burst;
+        tokens = burst;
+        last = time.GetTimestamp();
     }
 
     /// <summary>Whether the budget is whole again, so that the bucket can be forgotten.</summary>
@@ -27,7 +27,7 @@ internal sealed class TokenBucket
         get
         {
             Refill();
-            return _tokens >= _burst;
+            return tokens >= burst;
         }
     }
 
@@ -37,26 +37,26 @@ internal sealed class TokenBucket
         get
         {
             Refill();
-            return _tokens >= 1;
+            return tokens >= 1;
         }
     }
 
     public bool TryTake()
     {
         Refill();
-        if (_tokens < 1)
+        if (tokens < 1)
         {
             return false;
         }
 
-        _tokens -= 1;
+        tokens -= 1;
         return true;
     }
 
     private void Refill()
     {
-        var now = _time.GetTimestamp();
-        _tokens = Math.Min(_burst, _tokens + (_time.GetElapsedTime(_last, now).TotalSeconds * _rate));
-        _last = now;
+        var now = time.GetTimestamp();
+        tokens = Math.Min(burst, tokens + (time.GetElapsedTime(last, now).TotalSeconds * rate));
+        last = now;
     }
 }

@@ -6,19 +6,19 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed class IdAllocator
 {
-    private readonly HashSet<ushort> _inUse = [];
-    private ushort _last;
+    private readonly HashSet<ushort> inUse = [];
+    private ushort last;
 
-    public int InUse => _inUse.Count;
+    public int InUse => inUse.Count;
 
     public bool TryTake(out ushort id)
     {
         for (var tries = 0; tries < ushort.MaxValue; tries++)
         {
-            _last = _last == ushort.MaxValue ? (ushort)1 : (ushort)(_last + 1);
-            if (_inUse.Add(_last))
+            last = last == ushort.MaxValue ? (ushort)1 : (ushort)(last + 1);
+            if (inUse.Add(last))
             {
-                id = _last;
+                id = last;
                 return true;
             }
         }
@@ -27,5 +27,5 @@ internal sealed class IdAllocator
         return false;
     }
 
-    public void Release(ushort id) => _inUse.Remove(id);
+    public void Release(ushort id) => inUse.Remove(id);
 }

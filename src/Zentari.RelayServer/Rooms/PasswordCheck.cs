@@ -9,11 +9,11 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed class PasswordCheck(string password)
 {
-    private readonly byte[] _expected = SHA256.HashData(Encoding.UTF8.GetBytes(password));
+    private readonly byte[] expected = SHA256.HashData(Encoding.UTF8.GetBytes(password));
 
     public bool Matches(string? presented)
     {
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(presented ?? string.Empty));
-        return CryptographicOperations.FixedTimeEquals(hash, _expected) & presented is not null;
+        return CryptographicOperations.FixedTimeEquals(hash, expected) & presented is not null;
     }
 }

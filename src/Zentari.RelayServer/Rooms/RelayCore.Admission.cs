@@ -19,18 +19,18 @@ internal sealed partial class RelayCore
     /// </summary>
     public ConnectionRefusal? TryReserve(IPAddress? address)
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _admission.TryReserve(address);
+            return admission.TryReserve(address);
         }
     }
 
     /// <summary>Gives back a reservation whose connection did not start.</summary>
     public void CancelReservation(IPAddress? address)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _admission.ReleasePending(address);
+            admission.ReleasePending(address);
         }
     }
 
@@ -38,21 +38,21 @@ internal sealed partial class RelayCore
     public void ConnectionRefused(string remote, ConnectionRefusal refusal)
     {
         Counters.Refused(refusal);
-        if (_throttle.Allow(NewConnections, refusal.Describe()))
+        if (throttle.Allow(NewConnections, refusal.Describe()))
         {
-            RelayLog.ConnectionRefused(_log, remote, refusal.Describe());
+            RelayLog.ConnectionRefused(log, remote, refusal.Describe());
         }
     }
 
     /// <summary>Disconnects peers that have not authenticated in time; called under the lock.</summary>
     private void DropLatePeers(long now)
     {
-        var limit = TimeSpan.FromSeconds(_options.AuthenticationTimeoutSeconds);
-        foreach (var peer in _peers.Where(p => !p.Authenticated && _time.GetElapsedTime(p.ConnectedAt, now) >= limit).ToList())
+        var limit = TimeSpan.FromSeconds(options.AuthenticationTimeoutSeconds);
+        foreach (var peer in peers.Where(p => !p.Authenticated && time.GetElapsedTime(p.ConnectedAt, now) >= limit).ToList())
         {
-            if (_throttle.Allow(ConnectionAdmission.Key(peer.Address), "authentication time-outs"))
+            if (throttle.Allow(ConnectionAdmission.Key(peer.Address), "authentication time-outs"))
             {
-                RelayLog.AuthenticationTimedOut(_log, peer, _options.AuthenticationTimeoutSeconds);
+                RelayLog.AuthenticationTimedOut(log, peer, options.AuthenticationTimeoutSeconds);
             }
 
             Drop(peer);
@@ -62,26 +62,26 @@ internal sealed partial class RelayCore
     private void Authenticate(RelayPeer peer, string? presented)
     {
         var address = ConnectionAdmission.Key(peer.Address);
-        if (!peer.Authenticated && !_guesses.MayGuess(address))
+        if (!peer.Authenticated && !guesses.MayGuess(address))
         {
             // The address has used up its guesses: the password is not even looked at.
             Counters.GuessRefused();
-            if (_throttle.Allow(address, "password checks refused"))
+            if (throttle.Allow(address, "password checks refused"))
             {
-                RelayLog.GuessingTooFast(_log, peer, address.ToString());
+                RelayLog.GuessingTooFast(log, peer, address.ToString());
             }
 
             Drop(peer);
             return;
         }
 
-        if (_password.Matches(presented))
+        if (password.Matches(presented))
         {
             if (!peer.Authenticated)
             {
                 peer.Authenticated = true;
-                _admission.PromoteToAuthenticated(peer.Address);
-                RelayLog.Authenticated(_log, peer);
+                admission.PromoteToAuthenticated(peer.Address);
+                RelayLog.Authenticated(log, peer);
             }
 
             SendEmpty(peer, OpCodes.Authenticated);
@@ -92,19 +92,19 @@ internal sealed partial class RelayCore
         Counters.WrongPassword();
         if (!peer.Authenticated)
         {
-            _guesses.WrongGuess(address);
+            guesses.WrongGuess(address);
         }
 
-        if (_throttle.Allow(address, "wrong passwords"))
+        if (throttle.Allow(address, "wrong passwords"))
         {
-            RelayLog.WrongPassword(_log, peer, peer.WrongPasswords, _options.MaxWrongPasswords);
+            RelayLog.WrongPassword(log, peer, peer.WrongPasswords, options.MaxWrongPasswords);
         }
 
-        if (peer.WrongPasswords >= _options.MaxWrongPasswords)
+        if (peer.WrongPasswords >= options.MaxWrongPasswords)
         {
-            if (_throttle.Allow(address, "disconnects after wrong passwords"))
+            if (throttle.Allow(address, "disconnects after wrong passwords"))
             {
-                RelayLog.DisconnectedAfterWrongPasswords(_log, peer, peer.WrongPasswords);
+                RelayLog.DisconnectedAfterWrongPasswords(log, peer, peer.WrongPasswords);
             }
 
             Drop(peer);

@@ -16,38 +16,38 @@ internal sealed partial class RelayCore
     private const string NewConnections = "new connections";
     private const string RoomChanges = "rooms and members coming and going";
     private static readonly TimeSpan LogWindow = TimeSpan.FromSeconds(10);
-    private readonly Lock _gate = new();
-    private readonly RelayServerOptions _options;
-    private readonly PasswordCheck _password;
-    private readonly ILogger _log;
-    private readonly TimeProvider _time;
-    private readonly LogThrottle _throttle;
-    private readonly ConnectionAdmission _admission;
-    private readonly PasswordGuessLimiter _guesses;
-    private readonly Dictionary<ushort, Room> _rooms = [];
-    private readonly IdAllocator _roomIds = new();
-    private readonly IdAllocator _memberIds = new();
-    private readonly HashSet<RelayPeer> _peers = [];
+    private readonly Lock gate = new();
+    private readonly RelayServerOptions options;
+    private readonly PasswordCheck password;
+    private readonly ILogger log;
+    private readonly TimeProvider time;
+    private readonly LogThrottle throttle;
+    private readonly ConnectionAdmission admission;
+    private readonly PasswordGuessLimiter guesses;
+    private readonly Dictionary<ushort, Room> rooms = [];
+    private readonly IdAllocator roomIds = new();
+    private readonly IdAllocator memberIds = new();
+    private readonly HashSet<RelayPeer> peers = [];
 
     // Peers whose room-list request waits for their room-list budget; each gets one list.
-    private readonly HashSet<RelayPeer> _owedRoomLists = [];
+    private readonly HashSet<RelayPeer> owedRoomLists = [];
 
     // Members by relay member id, written under the lock and read by forwarding without it.
-    private readonly RelayPeer?[] _membersById = new RelayPeer?[ushort.MaxValue + 1];
+    private readonly RelayPeer?[] membersById = new RelayPeer?[ushort.MaxValue + 1];
 
     public RelayCore(RelayServerOptions options, ILogger log, TimeProvider time)
     {
-        _options = options;
-        _password = new PasswordCheck(options.Password ?? throw new ArgumentException("A password is required.", nameof(options)));
-        _log = log;
-        _time = time;
-        _throttle = new LogThrottle(time, LogWindow, linesPerWindow: 3);
-        _admission = new ConnectionAdmission(options);
-        _guesses = new PasswordGuessLimiter(options.PasswordGuessesPerMinute / 60, options.PasswordGuessBurst, time);
+        this.options = options;
+        password = new PasswordCheck(options.Password ?? throw new ArgumentException("A password is required.", nameof(options)));
+        this.log = log;
+        this.time = time;
+        throttle = new LogThrottle(time, LogWindow, linesPerWindow: 3);
+        admission = new ConnectionAdmission(options);
+        guesses = new PasswordGuessLimiter(options.PasswordGuessesPerMinute / 60, options.PasswordGuessBurst, time);
     }
 
     /// <summary>The throttle of lines that peers can cause, shared with the endpoints and flushed by <see cref="Sweep"/>.</summary>
-    public LogThrottle Throttle => _throttle;
+    public LogThrottle Throttle => throttle;
 
     /// <summary>Totals for the metrics.</summary>
     public RelayCounters Counters { get; } = new();
@@ -56,9 +56,9 @@ internal sealed partial class RelayCore
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _peers.Count;
+                return peers.Count;
             }
         }
     }
@@ -67,9 +67,9 @@ internal sealed partial class RelayCore
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _rooms.Count;
+                return rooms.Count;
             }
         }
     }
@@ -77,10 +77,10 @@ internal sealed partial class RelayCore
     /// <summary>The peers by state: waiting to authenticate, in the lobby, hosting, in a room as a member.</summary>
     public (int Pending, int Lobby, int Hosts, int Members) PeerStates()
     {
-        lock (_gate)
+        lock (gate)
         {
             int pending = 0, lobby = 0, hosts = 0, members = 0;
-            foreach (var peer in _peers)
+            foreach (var peer in peers)
             {
                 if (!peer.Authenticated)
                 {
@@ -107,33 +107,33 @@ internal sealed partial class RelayCore
     /// <summary>The bytes waiting to be sent to all peers together.</summary>
     public long QueuedBytes()
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _peers.Sum(p => p.QueuedBytes);
+            return peers.Sum(p => p.QueuedBytes);
         }
     }
 
     /// <summary>A connection whose place <see cref="TryReserve"/> reserved has started.</summary>
     public void PeerConnected(RelayPeer peer)
     {
-        lock (_gate)
+        lock (gate)
         {
-            peer.ConnectedAt = _time.GetTimestamp();
-            peer.Rate = new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst, _time);
-            peer.RoomListRate = new TokenBucket(_options.RoomListsPerSecond, _options.RoomListBurst, _time);
-            _peers.Add(peer);
-            RelayLog.PeerConnected(_log, peer);
+            peer.ConnectedAt = time.GetTimestamp();
+            peer.Rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
+            peer.RoomListRate = new TokenBucket(options.RoomListsPerSecond, options.RoomListBurst, time);
+            peers.Add(peer);
+            RelayLog.PeerConnected(log, peer);
             SendEmpty(peer, OpCodes.AuthenticationRequest);
         }
     }
 
     public void PeerDisconnected(RelayPeer peer)
     {
-        lock (_gate)
+        lock (gate)
         {
             if (Forget(peer))
             {
-                RelayLog.PeerDisconnected(_log, peer);
+                RelayLog.PeerDisconnected(log, peer);
             }
         }
     }
@@ -146,24 +146,24 @@ internal sealed partial class RelayCore
             return;
         }
 
-        if (count > _options.MaxMessageBytes)
+        if (count > options.MaxMessageBytes)
         {
-            DropMessage(peer, DropReason.TooLarge, "messages above the size limit", $"a message of {count} bytes is above the limit of {_options.MaxMessageBytes}");
+            DropMessage(peer, DropReason.TooLarge, "messages above the size limit", $"a message of {count} bytes is above the limit of {options.MaxMessageBytes}");
             return;
         }
 
         if (peer.Rate is { } rate && !rate.TryTake())
         {
-            DropMessage(peer, DropReason.RateLimited, "messages above the rate", $"it sends more than {_options.MessagesPerSecond} messages a second");
+            DropMessage(peer, DropReason.RateLimited, "messages above the rate", $"it sends more than {options.MessagesPerSecond} messages a second");
             return;
         }
 
         if (!Message.TryReadTag(data.AsSpan(offset, count), out var tag))
         {
             Counters.Dropped(DropReason.Malformed);
-            if (_throttle.Allow(peer, "malformed messages"))
+            if (throttle.Allow(peer, "malformed messages"))
             {
-                RelayLog.DroppedMalformed(_log, peer, "(none)", "the message is shorter than its tag");
+                RelayLog.DroppedMalformed(log, peer, "(none)", "the message is shorter than its tag");
             }
 
             return;
@@ -172,9 +172,9 @@ internal sealed partial class RelayCore
         if (!peer.Authenticated && tag != (ushort)OpCodes.AuthenticationResponse)
         {
             Counters.Dropped(DropReason.Unauthenticated);
-            if (_throttle.Allow(peer, "messages before authenticating"))
+            if (throttle.Allow(peer, "messages before authenticating"))
             {
-                RelayLog.IgnoredUnauthenticated(_log, peer, tag);
+                RelayLog.IgnoredUnauthenticated(log, peer, tag);
             }
 
             return;
@@ -189,7 +189,7 @@ internal sealed partial class RelayCore
                 return;
             }
 
-            lock (_gate)
+            lock (gate)
             {
                 if (!peer.Gone)
                 {
@@ -200,9 +200,9 @@ internal sealed partial class RelayCore
         catch (MessageFormatException error)
         {
             Counters.Dropped(DropReason.Malformed);
-            if (_throttle.Allow(peer, "malformed messages"))
+            if (throttle.Allow(peer, "malformed messages"))
             {
-                RelayLog.DroppedMalformed(_log, peer, ((OpCodes)tag).ToString(), error.Message);
+                RelayLog.DroppedMalformed(log, peer, ((OpCodes)tag).ToString(), error.Message);
             }
         }
     }
@@ -213,41 +213,41 @@ internal sealed partial class RelayCore
     /// </summary>
     public void Sweep()
     {
-        var now = _time.GetTimestamp();
-        lock (_gate)
+        var now = time.GetTimestamp();
+        lock (gate)
         {
             DropLatePeers(now);
-            foreach (var peer in _owedRoomLists.ToList())
+            foreach (var peer in owedRoomLists.ToList())
             {
                 if (peer.RoomListRate!.TryTake())
                 {
-                    _owedRoomLists.Remove(peer);
+                    owedRoomLists.Remove(peer);
                     SendRoomList(peer);
                 }
             }
 
-            _guesses.Sweep();
+            guesses.Sweep();
         }
 
-        _throttle.Flush(ReportSuppressed);
+        throttle.Flush(ReportSuppressed);
     }
 
     /// <summary>Closes every peer, for shut-down.</summary>
     public void CloseAll()
     {
-        lock (_gate)
+        lock (gate)
         {
-            foreach (var peer in _peers.ToList())
+            foreach (var peer in peers.ToList())
             {
                 Drop(peer);
             }
         }
 
-        _throttle.Flush(ReportSuppressed, everything: true);
+        throttle.Flush(ReportSuppressed, everything: true);
     }
 
     private void ReportSuppressed(object subject, string cause, int count, TimeSpan over)
-        => RelayLog.Suppressed(_log, count, cause, subject, Math.Round(over.TotalSeconds));
+        => RelayLog.Suppressed(log, count, cause, subject, Math.Round(over.TotalSeconds));
 
     private void Handle(RelayPeer peer, OpCodes tag, MessageReader reader)
     {
@@ -282,9 +282,9 @@ internal sealed partial class RelayCore
                 break;
             default:
                 Counters.Dropped(DropReason.NotAllowed);
-                if (_throttle.Allow(peer, "messages the relay does not take"))
+                if (throttle.Allow(peer, "messages the relay does not take"))
                 {
-                    RelayLog.IgnoredTag(_log, peer, (ushort)tag);
+                    RelayLog.IgnoredTag(log, peer, (ushort)tag);
                 }
 
                 break;
@@ -294,7 +294,7 @@ internal sealed partial class RelayCore
     /// <summary>Answers at once while the peer's room-list budget lasts; past it, one answer follows when the budget allows.</summary>
     private void RequestRoomList(RelayPeer peer)
     {
-        if (_owedRoomLists.Contains(peer))
+        if (owedRoomLists.Contains(peer))
         {
             return;
         }
@@ -305,13 +305,13 @@ internal sealed partial class RelayCore
             return;
         }
 
-        _owedRoomLists.Add(peer);
+        owedRoomLists.Add(peer);
     }
 
     private void SendRoomList(RelayPeer peer)
     {
         using var writer = StartMessage(OpCodes.ServerListResponse);
-        RoomList.Write(writer, _rooms.Values, _options.MaxRoomListBytes);
+        RoomList.Write(writer, rooms.Values, options.MaxRoomListBytes);
         peer.Send(writer.WrittenSpan, SendMode.Reliable);
     }
 
@@ -326,13 +326,13 @@ internal sealed partial class RelayCore
         var localAddress = reader.ReadText();
 
         LeaveRoom(peer, "created another room");
-        if (_rooms.Count >= _options.MaxRooms || !_roomIds.TryTake(out var id))
+        if (rooms.Count >= options.MaxRooms || !roomIds.TryTake(out var id))
         {
             // The protocol has no refusal for a room: the host's wait runs out, and the log says why.
             Counters.RoomRefused();
-            if (_throttle.Allow(peer, "refused rooms"))
+            if (throttle.Allow(peer, "refused rooms"))
             {
-                RelayLog.RoomRefused(_log, peer, _options.MaxRooms);
+                RelayLog.RoomRefused(log, peer, options.MaxRooms);
             }
 
             return;
@@ -347,11 +347,11 @@ internal sealed partial class RelayCore
             RelayOnly = relayOnly,
             HostLocalAddress = localAddress,
         };
-        _rooms.Add(id, room);
+        rooms.Add(id, room);
         Reseat(peer, new Seat(room, 0));
-        if (_throttle.Allow(peer, RoomChanges))
+        if (throttle.Allow(peer, RoomChanges))
         {
-            RelayLog.RoomCreated(_log, id, name, peer, maxPlayers, listed, relayOnly);
+            RelayLog.RoomCreated(log, id, name, peer, maxPlayers, listed, relayOnly);
         }
 
         using var writer = StartMessage(OpCodes.RoomCreated);
@@ -361,7 +361,7 @@ internal sealed partial class RelayCore
 
     private void Join(RelayPeer peer, ushort roomId, bool relayOnly)
     {
-        if (!_rooms.TryGetValue(roomId, out var room))
+        if (!rooms.TryGetValue(roomId, out var room))
         {
             JoinRefused(peer, roomId, "there is no such room");
             SendEmpty(peer, OpCodes.ServerLeft);
@@ -394,14 +394,14 @@ internal sealed partial class RelayCore
         var directAddress = relayOnly || room.RelayOnly ? null : DirectConnectAddress.Choose(room.Host.Address, peer.Address, room.HostLocalAddress);
         if (directAddress is not null)
         {
-            RelayLog.DirectConnectOffered(_log, peer, roomId);
+            RelayLog.DirectConnectOffered(log, peer, roomId);
             using var writer = StartMessage(OpCodes.ServerConnectionData);
             writer.WriteText(directAddress);
             peer.Send(writer.WrittenSpan, SendMode.Reliable);
             return;
         }
 
-        if (!_memberIds.TryTake(out var memberId))
+        if (!memberIds.TryTake(out var memberId))
         {
             JoinRefused(peer, roomId, "no member id is free");
             SendEmpty(peer, OpCodes.ServerLeft);
@@ -410,10 +410,10 @@ internal sealed partial class RelayCore
 
         room.Members.Add(memberId, peer);
         Reseat(peer, new Seat(room, memberId));
-        Volatile.Write(ref _membersById[memberId], peer);
-        if (_throttle.Allow(peer, RoomChanges))
+        Volatile.Write(ref membersById[memberId], peer);
+        if (throttle.Allow(peer, RoomChanges))
         {
-            RelayLog.MemberJoined(_log, peer, memberId, roomId, room.CurrentPlayers, room.MaxPlayers);
+            RelayLog.MemberJoined(log, peer, memberId, roomId, room.CurrentPlayers, room.MaxPlayers);
         }
         SendMemberMessage(peer, OpCodes.ServerJoined, memberId);
         SendMemberMessage(room.Host, OpCodes.ServerJoined, memberId);
@@ -435,7 +435,7 @@ internal sealed partial class RelayCore
 
         var length = reader.ReadInt32();
         var packet = reader.ReadBytesSpan();
-        var target = seat.IsHost ? Volatile.Read(ref _membersById[reader.ReadUInt16()]) : seat.Room.Host;
+        var target = seat.IsHost ? Volatile.Read(ref membersById[reader.ReadUInt16()]) : seat.Room.Host;
         if (target is null)
         {
             Counters.Dropped(DropReason.NoReceiver);
@@ -520,9 +520,9 @@ internal sealed partial class RelayCore
         }
 
         RemoveMember(room, member);
-        if (_throttle.Allow(member, RoomChanges))
+        if (throttle.Allow(member, RoomChanges))
         {
-            RelayLog.MemberKicked(_log, member, memberId, room.Id);
+            RelayLog.MemberKicked(log, member, memberId, room.Id);
         }
         SendEmpty(member, OpCodes.ServerLeft);
     }
@@ -558,21 +558,21 @@ internal sealed partial class RelayCore
             }
 
             room.Members.Clear();
-            _rooms.Remove(room.Id);
-            _roomIds.Release(room.Id);
+            rooms.Remove(room.Id);
+            roomIds.Release(room.Id);
             Reseat(peer, null);
-            if (_throttle.Allow(peer, RoomChanges))
+            if (throttle.Allow(peer, RoomChanges))
             {
-                RelayLog.RoomClosed(_log, room.Id, peer, why);
+                RelayLog.RoomClosed(log, room.Id, peer, why);
             }
             return;
         }
 
         var memberId = peer.MemberId;
         RemoveMember(room, peer);
-        if (_throttle.Allow(peer, RoomChanges))
+        if (throttle.Allow(peer, RoomChanges))
         {
-            RelayLog.MemberLeft(_log, peer, memberId, room.Id, why);
+            RelayLog.MemberLeft(log, peer, memberId, room.Id, why);
         }
     }
 
@@ -588,8 +588,8 @@ internal sealed partial class RelayCore
 
     private void ReleaseMemberId(ushort memberId)
     {
-        Volatile.Write(ref _membersById[memberId], null);
-        _memberIds.Release(memberId);
+        Volatile.Write(ref membersById[memberId], null);
+        memberIds.Release(memberId);
     }
 
     /// <summary>Closes a peer's link and forgets it at once, whatever the endpoint reports later.</summary>
@@ -601,24 +601,24 @@ internal sealed partial class RelayCore
 
     private bool Forget(RelayPeer peer)
     {
-        if (!_peers.Remove(peer))
+        if (!peers.Remove(peer))
         {
             return false;
         }
 
         if (peer.Authenticated)
         {
-            _admission.ReleaseAuthenticated();
+            admission.ReleaseAuthenticated();
         }
         else
         {
-            _admission.ReleasePending(peer.Address);
+            admission.ReleasePending(peer.Address);
         }
 
-        _owedRoomLists.Remove(peer);
+        owedRoomLists.Remove(peer);
         LeaveRoom(peer, "its connection ended");
         peer.Gone = true;
-        _throttle.Forget(peer, ReportSuppressed);
+        throttle.Forget(peer, ReportSuppressed);
         return true;
     }
 
@@ -626,26 +626,26 @@ internal sealed partial class RelayCore
     private void DropMessage(RelayPeer peer, DropReason reason, string cause, string why)
     {
         Counters.Dropped(reason);
-        if (_throttle.Allow(peer, cause))
+        if (throttle.Allow(peer, cause))
         {
-            RelayLog.DroppingMessages(_log, peer, why);
+            RelayLog.DroppingMessages(log, peer, why);
         }
     }
 
     private void JoinRefused(RelayPeer peer, ushort roomId, string reason)
     {
-        if (_throttle.Allow(peer, "refused joins"))
+        if (throttle.Allow(peer, "refused joins"))
         {
-            RelayLog.JoinRefused(_log, peer, roomId, reason);
+            RelayLog.JoinRefused(log, peer, roomId, reason);
         }
     }
 
     private void NotHost(RelayPeer peer, string tag)
     {
         Counters.Dropped(DropReason.NotAllowed);
-        if (_throttle.Allow(peer, "messages only a host may send"))
+        if (throttle.Allow(peer, "messages only a host may send"))
         {
-            RelayLog.NotHost(_log, peer, tag);
+            RelayLog.NotHost(log, peer, tag);
         }
     }
 

@@ -12,14 +12,14 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal abstract class RelayPeer
 {
-    private static int _lastId;
-    private volatile bool _authenticated;
-    private volatile bool _gone;
-    private volatile Seat? _seat;
+    private static int lastId;
+    private volatile bool authenticated;
+    private volatile bool gone;
+    private volatile Seat? seat;
 
     protected RelayPeer(string remote)
     {
-        Id = Interlocked.Increment(ref _lastId);
+        Id = Interlocked.Increment(ref lastId);
         Remote = remote;
     }
 
@@ -37,32 +37,32 @@ internal abstract class RelayPeer
 
     public bool Authenticated
     {
-        get => _authenticated;
-        set => _authenticated = value;
+        get => authenticated;
+        set => authenticated = value;
     }
 
     public int WrongPasswords { get; set; }
 
     public bool Gone
     {
-        get => _gone;
-        set => _gone = value;
+        get => gone;
+        set => gone = value;
     }
 
     /// <summary>The room this peer hosts or is a member of, with its member id; null in the lobby.</summary>
     public Seat? Seat
     {
-        get => _seat;
-        set => _seat = value;
+        get => seat;
+        set => seat = value;
     }
 
     /// <summary>The room this peer hosts or is a member of.</summary>
-    public Room? Room => _seat?.Room;
+    public Room? Room => seat?.Room;
 
     /// <summary>The relay member id while this peer is a member of a room; 0 otherwise.</summary>
-    public ushort MemberId => _seat?.MemberId ?? 0;
+    public ushort MemberId => seat?.MemberId ?? 0;
 
-    public bool IsHost => _seat?.IsHost == true;
+    public bool IsHost => seat?.IsHost == true;
 
     /// <summary>Held while forwarding to this peer and while changing seats that decide what it may receive.</summary>
     public Lock SendGate { get; } = new();

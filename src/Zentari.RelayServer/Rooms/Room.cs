@@ -6,7 +6,7 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed class Room(ushort id, RelayPeer host)
 {
-    private volatile bool _closed;
+    private volatile bool closed;
 
     public ushort Id { get; } = id;
 
@@ -29,8 +29,8 @@ internal sealed class Room(ushort id, RelayPeer host)
     /// <summary>Set when the room closes; nothing is forwarded in it afterwards.</summary>
     public bool Closed
     {
-        get => _closed;
-        set => _closed = value;
+        get => closed;
+        set => closed = value;
     }
 
     /// <summary>The host and every member joined through the relay.</summary>

@@ -12,11 +12,11 @@ public class LogGuardTests
         var ran = new List<int>();
         Action<int>[] subscribers = [n => ran.Add(n), _ => throw new InvalidOperationException("boom"), n => ran.Add(n * 10)];
 
-        bool[] results = subscribers.Select(s => world.Log.Guard(s, 1, "A subscriber of Joined")).ToArray();
+        var results = subscribers.Select(s => world.Log.Guard(s, 1, "A subscriber of Joined")).ToArray();
 
         Assert.Equal([true, false, true], results);
         Assert.Equal([1, 10], ran);
-        LogEntry error = Assert.Single(capture.Entries);
+        var error = Assert.Single(capture.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.StartsWith("A subscriber of Joined: InvalidOperationException: boom", error.Message, StringComparison.Ordinal);
     }
@@ -26,7 +26,7 @@ public class LogGuardTests
     {
         var world = new World("guard");
         using var capture = world.Log.Capture();
-        int described = 0;
+        var described = 0;
         string Describe(string name)
         {
             described++;

@@ -8,12 +8,12 @@ public class HttpGetTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     [Fact]
-    public async Task A_successful_request_yields_the_body_and_no_error()
+    public async Task ASuccessfulRequestYieldsTheBodyAndNoError()
     {
         const string body = "{\"relayIp\":\"127.0.0.1\",\"news\":\"Grüße\"}";
         using var server = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", body);
 
-        using HttpGet request = HttpGet.Start(server.Url("/uc?export=download&id=abc"));
+        using var request = HttpGet.Start(server.Url("/uc?export=download&id=abc"));
         await WaitUntilDone(request);
 
         Assert.Null(request.Error);
@@ -26,11 +26,11 @@ public class HttpGetTests
     [InlineData("HTTP/1.1 500 Internal Server Error", "HTTP/1.1 500 Internal Server Error")]
     [InlineData("HTTP/1.1 418 I'm a teapot", "HTTP/1.1 418 I'm a teapot")]
     [InlineData("HTTP/1.0 403 Forbidden", "HTTP/1.0 403 Forbidden")]
-    public async Task An_error_status_is_reported_as_the_status_line(string statusLine, string expectedError)
+    public async Task AnErrorStatusIsReportedAsTheStatusLine(string statusLine, string expectedError)
     {
         using var server = LoopbackHttpServer.Answering(statusLine, "missing", "text/plain");
 
-        using HttpGet request = HttpGet.Start(server.Url());
+        using var request = HttpGet.Start(server.Url());
         await WaitUntilDone(request);
 
         Assert.Equal(expectedError, request.Error);
@@ -42,12 +42,12 @@ public class HttpGetTests
     [InlineData(5000, 4096, true, true)]
     [InlineData(4096, 4096, false, false)]
     [InlineData(4096, 4096, true, false)]
-    public async Task A_body_over_the_limit_ends_the_request_with_an_error(int bodyBytes, int limit, bool withoutLength, bool refused)
+    public async Task ABodyOverTheLimitEndsTheRequestWithAnError(int bodyBytes, int limit, bool withoutLength, bool refused)
     {
         string body = new('x', bodyBytes);
         using var server = withoutLength ? LoopbackHttpServer.AnsweringWithoutLength(body) : LoopbackHttpServer.Answering("HTTP/1.1 200 OK", body);
 
-        using HttpGet request = HttpGet.Start(server.Url(), Patience, maxBodyBytes: limit);
+        using var request = HttpGet.Start(server.Url(), Patience, maxBodyBytes: limit);
         await WaitUntilDone(request);
 
         if (refused)
@@ -63,11 +63,11 @@ public class HttpGetTests
     }
 
     [Fact]
-    public async Task A_refused_connection_is_an_error_text()
+    public async Task ARefusedConnectionIsAnErrorText()
     {
-        int port = UnusedPort();
+        var port = UnusedPort();
 
-        using HttpGet request = HttpGet.Start($"http://127.0.0.1:{port}/");
+        using var request = HttpGet.Start($"http://127.0.0.1:{port}/");
         await WaitUntilDone(request);
 
         Assert.False(string.IsNullOrEmpty(request.Error));
@@ -76,11 +76,11 @@ public class HttpGetTests
     }
 
     [Fact]
-    public async Task A_body_in_an_unknown_character_set_still_ends_the_request_with_an_error()
+    public async Task ABodyInAnUnknownCharacterSetStillEndsTheRequestWithAnError()
     {
         using var server = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", "{}", "application/json; charset=no-such-charset");
 
-        using HttpGet request = HttpGet.Start(server.Url());
+        using var request = HttpGet.Start(server.Url());
         await WaitUntilDone(request);
 
         Assert.False(string.IsNullOrEmpty(request.Error));
@@ -93,9 +93,9 @@ public class HttpGetTests
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://example.com/file")]
     [InlineData("javascript:alert(1)")]
-    public void A_url_that_is_not_http_is_refused_with_an_error_text(string url)
+    public void AUrlThatIsNotHttpIsRefusedWithAnErrorText(string url)
     {
-        using HttpGet request = HttpGet.Start(url);
+        using var request = HttpGet.Start(url);
 
         Assert.True(request.IsDone);
         Assert.StartsWith("Unsupported URL", request.Error, StringComparison.Ordinal);
@@ -103,22 +103,22 @@ public class HttpGetTests
     }
 
     [Fact]
-    public async Task A_request_past_its_time_out_ends_with_an_error()
+    public async Task ARequestPastItsTimeOutEndsWithAnError()
     {
         using var server = LoopbackHttpServer.NeverAnswering();
 
-        using HttpGet request = HttpGet.Start(server.Url(), TimeSpan.FromMilliseconds(200));
+        using var request = HttpGet.Start(server.Url(), TimeSpan.FromMilliseconds(200));
         await WaitUntilDone(request);
 
         Assert.StartsWith("Request timed out", request.Error, StringComparison.Ordinal);
     }
 
     [Fact]
-    public async Task Disposing_a_running_request_cancels_it()
+    public async Task DisposingARunningRequestCancelsIt()
     {
         using var server = LoopbackHttpServer.NeverAnswering();
 
-        HttpGet request = HttpGet.Start(server.Url());
+        var request = HttpGet.Start(server.Url());
         request.Dispose();
 
         await request.Completion.WaitAsync(Patience);
@@ -129,17 +129,17 @@ public class HttpGetTests
     [Theory]
     [InlineData(0)]
     [InlineData(-5)]
-    public void A_time_out_that_is_not_positive_is_refused(int milliseconds)
+    public void ATimeOutThatIsNotPositiveIsRefused(int milliseconds)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => HttpGet.Start("http://127.0.0.1/", TimeSpan.FromMilliseconds(milliseconds)));
     }
 
     [Fact]
-    public void Results_are_hidden_until_the_request_is_done()
+    public void ResultsAreHiddenUntilTheRequestIsDone()
     {
         using var server = LoopbackHttpServer.NeverAnswering();
 
-        using HttpGet request = HttpGet.Start(server.Url());
+        using var request = HttpGet.Start(server.Url());
 
         Assert.False(request.IsDone);
         Assert.Null(request.Error);
@@ -156,7 +156,7 @@ public class HttpGetTests
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         return port;
     }

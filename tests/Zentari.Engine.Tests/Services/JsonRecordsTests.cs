@@ -3,22 +3,22 @@ namespace Zentari.Engine.Tests.Services;
 public class JsonRecordsTests
 {
     [Fact]
-    public void All_members_are_decoded_and_extra_members_ignored()
+    public void AllMembersAreDecodedAndExtraMembersIgnored()
     {
         const string json = """
             {"relayIp":"10.0.0.2","relayPort":"4296","password":"pw","version":"9.9","news":"Hello",
              "extra":"ignored","nested":{"a":[1,2,3]},"count":12}
             """;
 
-        GameInfoSample info = JsonRecords.Decode<GameInfoSample>(json);
+        var info = JsonRecords.Decode<GameInfoSample>(json);
 
         Assert.Equal(new GameInfoSample { relayIp = "10.0.0.2", relayPort = "4296", password = "pw", version = "9.9", news = "Hello" }, info);
     }
 
     [Fact]
-    public void Names_that_differ_only_in_case_are_not_recognised()
+    public void NamesThatDifferOnlyInCaseAreNotRecognised()
     {
-        GameInfoSample info = JsonRecords.Decode<GameInfoSample>("""{"RelayIp":"1.2.3.4","RELAYPORT":"1","news":"kept","Password":"x"}""");
+        var info = JsonRecords.Decode<GameInfoSample>("""{"RelayIp":"1.2.3.4","RELAYPORT":"1","news":"kept","Password":"x"}""");
 
         Assert.Null(info.relayIp);
         Assert.Null(info.relayPort);
@@ -27,18 +27,18 @@ public class JsonRecordsTests
     }
 
     [Fact]
-    public void Missing_members_are_left_null()
+    public void MissingMembersAreLeftNull()
     {
-        GameInfoSample info = JsonRecords.Decode<GameInfoSample>("""{"relayPort":" 443 "}""");
+        var info = JsonRecords.Decode<GameInfoSample>("""{"relayPort":" 443 "}""");
 
         Assert.Equal(new GameInfoSample { relayPort = " 443 " }, info);
     }
 
     [Fact]
-    public void Positional_records_and_public_fields_are_filled_by_exact_name()
+    public void PositionalRecordsAndPublicFieldsAreFilledByExactName()
     {
-        PositionalSample positional = JsonRecords.Decode<PositionalSample>("""{"relayIp":"a","News":"b"}""");
-        FieldSample fields = JsonRecords.Decode<FieldSample>("""{"relayIp":"a","news":"b"}""");
+        var positional = JsonRecords.Decode<PositionalSample>("""{"relayIp":"a","News":"b"}""");
+        var fields = JsonRecords.Decode<FieldSample>("""{"relayIp":"a","news":"b"}""");
 
         Assert.Equal(new PositionalSample("a", null), positional);
         Assert.Equal("a", fields.relayIp);
@@ -57,25 +57,25 @@ public class JsonRecordsTests
     [InlineData("<html>Not found</html>", "not valid JSON")]
     [InlineData("{\"relayIp\":", "not valid JSON")]
     [InlineData("{\"relayIp\":\"x\"} trailing", "not valid JSON")]
-    public void Anything_but_one_json_object_is_a_format_error(string body, string reason)
+    public void AnythingButOneJsonObjectIsAFormatError(string body, string reason)
     {
-        FormatException error = Assert.Throws<FormatException>(() => JsonRecords.Decode<GameInfoSample>(body));
+        var error = Assert.Throws<FormatException>(() => JsonRecords.Decode<GameInfoSample>(body));
 
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void A_value_of_the_wrong_type_is_a_format_error_naming_the_member()
+    public void AValueOfTheWrongTypeIsAFormatErrorNamingTheMember()
     {
-        FormatException error = Assert.Throws<FormatException>(() => JsonRecords.Decode<GameInfoSample>("""{"relayPort":4296}"""));
+        var error = Assert.Throws<FormatException>(() => JsonRecords.Decode<GameInfoSample>("""{"relayPort":4296}"""));
 
         Assert.Contains("relayPort", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void A_parse_error_does_not_quote_the_input()
+    public void AParseErrorDoesNotQuoteTheInput()
     {
-        FormatException error = Assert.Throws<FormatException>(() => JsonRecords.Decode<GameInfoSample>("{\"password\": s3cret}"));
+        var error = Assert.Throws<FormatException>(() => JsonRecords.Decode<GameInfoSample>("{\"password\": s3cret}"));
 
         Assert.DoesNotContain("s3cret", error.Message, StringComparison.Ordinal);
     }

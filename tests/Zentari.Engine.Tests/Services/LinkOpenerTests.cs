@@ -12,12 +12,12 @@ public class LinkOpenerTests
     [InlineData("https://example.com/a b", "https://example.com/a%20b")]
     [InlineData("https://example.com/$(reboot);`id`&x|y", "https://example.com/$(reboot);%60id%60&x%7Cy")]
     [InlineData("https://example.com:8443/x", "https://example.com:8443/x")]
-    public void An_http_or_https_link_is_handed_over_as_one_argument(string url, string expectedArgument)
+    public void AnHttpOrHttpsLinkIsHandedOverAsOneArgument(string url, string expectedArgument)
     {
         var warnings = new List<string>();
         ProcessStartInfo? started = null;
 
-        bool opened = LinkOpener.TryOpen(url, warnings.Add, start => started = start);
+        var opened = LinkOpener.TryOpen(url, warnings.Add, start => started = start);
 
         Assert.True(opened);
         Assert.Empty(warnings);
@@ -50,27 +50,27 @@ public class LinkOpenerTests
     [InlineData("https://example.com/ ")]
     [InlineData("-https://example.com/")]
     [InlineData("--help")]
-    public void Anything_else_is_refused_with_a_warning_and_never_launched(string? url)
+    public void AnythingElseIsRefusedWithAWarningAndNeverLaunched(string? url)
     {
         var warnings = new List<string>();
-        bool launched = false;
+        var launched = false;
 
-        bool opened = LinkOpener.TryOpen(url, warnings.Add, _ => launched = true);
+        var opened = LinkOpener.TryOpen(url, warnings.Add, _ => launched = true);
 
         Assert.False(opened);
         Assert.False(launched);
-        string warning = Assert.Single(warnings);
+        var warning = Assert.Single(warnings);
         Assert.StartsWith("Refused to open link", warning, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', warning);
         Assert.DoesNotContain('\0', warning);
     }
 
     [Fact]
-    public void A_launcher_that_fails_gives_a_warning_and_false()
+    public void ALauncherThatFailsGivesAWarningAndFalse()
     {
         var warnings = new List<string>();
 
-        bool opened = LinkOpener.TryOpen("https://example.com/", warnings.Add, _ => throw new Win32Exception(2, "No such file or directory"));
+        var opened = LinkOpener.TryOpen("https://example.com/", warnings.Add, _ => throw new Win32Exception(2, "No such file or directory"));
 
         Assert.False(opened);
         Assert.Contains("No such file or directory", Assert.Single(warnings), StringComparison.Ordinal);
@@ -80,9 +80,9 @@ public class LinkOpenerTests
     [InlineData(HostPlatform.Linux, "xdg-open", new[] { "https://example.com/x?a=1&b=2" })]
     [InlineData(HostPlatform.MacOS, "/usr/bin/open", new[] { "https://example.com/x?a=1&b=2" })]
     [InlineData(HostPlatform.Windows, "rundll32.exe", new[] { "url.dll,FileProtocolHandler", "https://example.com/x?a=1&b=2" })]
-    public void The_browser_is_started_directly_with_the_link_as_its_own_argument(HostPlatform platform, string program, string[] arguments)
+    public void TheBrowserIsStartedDirectlyWithTheLinkAsItsOwnArgument(HostPlatform platform, string program, string[] arguments)
     {
-        ProcessStartInfo start = BrowserCommand.For(new Uri("https://example.com/x?a=1&b=2"), platform);
+        var start = BrowserCommand.For(new Uri("https://example.com/x?a=1&b=2"), platform);
 
         Assert.EndsWith(program, start.FileName, StringComparison.Ordinal);
         Assert.Equal(arguments, start.ArgumentList);

@@ -34,15 +34,15 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public static LoopbackHttpServer Answering(string statusLine, string body, string contentType = "application/json; charset=utf-8")
     {
-        byte[] content = Encoding.UTF8.GetBytes(body);
-        string head = $"{statusLine}\r\nContent-Type: {contentType}\r\nContent-Length: {content.Length}\r\nConnection: close\r\n\r\n";
+        var content = Encoding.UTF8.GetBytes(body);
+        var head = $"{statusLine}\r\nContent-Type: {contentType}\r\nContent-Length: {content.Length}\r\nConnection: close\r\n\r\n";
         return new LoopbackHttpServer([.. Encoding.ASCII.GetBytes(head), .. content], silent: false);
     }
 
     /// <summary>A response without a length: the body runs until the connection closes.</summary>
     public static LoopbackHttpServer AnsweringWithoutLength(string body)
     {
-        string head = "HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nConnection: close\r\n\r\n";
+        var head = "HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nConnection: close\r\n\r\n";
         return new LoopbackHttpServer([.. Encoding.ASCII.GetBytes(head), .. Encoding.UTF8.GetBytes(body)], silent: false);
     }
 
@@ -63,7 +63,7 @@ internal sealed class LoopbackHttpServer : IDisposable
 
         lock (held)
         {
-            foreach (TcpClient client in held)
+            foreach (var client in held)
             {
                 client.Dispose();
             }
@@ -111,7 +111,7 @@ internal sealed class LoopbackHttpServer : IDisposable
         {
             while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
             {
-                int read = await stream.ReadAsync(buffer, stop.Token);
+                var read = await stream.ReadAsync(buffer, stop.Token);
                 if (read == 0)
                 {
                     return;

@@ -3,12 +3,12 @@ namespace Zentari.Engine.Tests.Services;
 public class RandomSourceTests
 {
     [Fact]
-    public void The_same_seed_gives_the_same_sequence()
+    public void TheSameSeedGivesTheSameSequence()
     {
         var first = new RandomSource(1234);
         var second = new RandomSource(1234);
 
-        for (int i = 0; i < 100; i++)
+        for (var i = 0; i < 100; i++)
         {
             Assert.Equal(first.Range(0, 1000), second.Range(0, 1000));
             Assert.Equal(first.Value(), second.Value());
@@ -16,7 +16,7 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void Different_seeds_give_different_sequences()
+    public void DifferentSeedsGiveDifferentSequences()
     {
         int[] Draw(int seed)
         {
@@ -36,24 +36,24 @@ public class RandomSourceTests
     [InlineData(int.MinValue, int.MaxValue)]
     [InlineData(int.MaxValue - 1, int.MaxValue)]
     [InlineData(int.MinValue, int.MinValue + 1)]
-    public void Range_stays_within_its_bounds(int minInclusive, int maxExclusive)
+    public void RangeStaysWithinItsBounds(int minInclusive, int maxExclusive)
     {
         var source = new RandomSource(42);
 
-        for (int i = 0; i < 2000; i++)
+        for (var i = 0; i < 2000; i++)
         {
-            int value = source.Range(minInclusive, maxExclusive);
+            var value = source.Range(minInclusive, maxExclusive);
             Assert.InRange(value, minInclusive, maxExclusive - 1);
         }
     }
 
     [Fact]
-    public void Range_reaches_every_value_of_a_small_range()
+    public void RangeReachesEveryValueOfASmallRange()
     {
         var source = new RandomSource(7);
         var seen = new HashSet<int>();
 
-        for (int i = 0; i < 1000; i++)
+        for (var i = 0; i < 1000; i++)
         {
             seen.Add(source.Range(0, 18));
         }
@@ -65,7 +65,7 @@ public class RandomSourceTests
     [InlineData(0, 0)]
     [InlineData(5, 4)]
     [InlineData(int.MaxValue, int.MinValue)]
-    public void An_empty_range_is_refused(int minInclusive, int maxExclusive)
+    public void AnEmptyRangeIsRefused(int minInclusive, int maxExclusive)
     {
         var source = new RandomSource(1);
 
@@ -73,15 +73,15 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void Value_lies_in_the_unit_interval_and_covers_it()
+    public void ValueLiesInTheUnitIntervalAndCoversIt()
     {
         var source = new RandomSource(99);
-        float lowest = 1f;
-        float highest = 0f;
+        var lowest = 1f;
+        var highest = 0f;
 
-        for (int i = 0; i < 10_000; i++)
+        for (var i = 0; i < 10_000; i++)
         {
-            float value = source.Value();
+            var value = source.Value();
             Assert.InRange(value, 0f, 0.99999994f);
             lowest = Math.Min(lowest, value);
             highest = Math.Max(highest, value);
@@ -91,14 +91,14 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void Drawing_allocates_nothing()
+    public void DrawingAllocatesNothing()
     {
         var source = new RandomSource(5);
         source.Range(0, 10);
         source.Value();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10_000; i++)
         {
             source.Range(0, 10);
             source.Value();

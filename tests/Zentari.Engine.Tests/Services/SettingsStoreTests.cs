@@ -13,7 +13,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose() => directory.Dispose();
 
     [Fact]
-    public void Values_survive_into_a_new_store()
+    public void ValuesSurviveIntoANewStore()
     {
         var store = Open();
         store.SetString("playerName", "Zoë \"the\" Fox 🦊");
@@ -38,23 +38,23 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(-0f)]
     [InlineData(16777217f)]
     [InlineData(1e-30f)]
-    public void Floats_round_trip_bit_for_bit(float value)
+    public void FloatsRoundTripBitForBit(float value)
     {
         Open().SetFloat("v", value);
 
-        float read = Open().GetFloat("v", 12345f);
+        var read = Open().GetFloat("v", 12345f);
 
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(read));
     }
 
     [Fact]
-    public void The_file_is_a_json_object_of_strings_and_shortest_numbers()
+    public void TheFileIsAJsonObjectOfStringsAndShortestNumbers()
     {
         var store = Open();
         store.SetString("outfitType", "Chick");
         store.SetFloat("musicVolume", 0.16f);
 
-        using JsonDocument file = JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        using var file = JsonDocument.Parse(File.ReadAllText(SettingsFile));
 
         Assert.Equal(JsonValueKind.String, file.RootElement.GetProperty("outfitType").ValueKind);
         Assert.Equal("0.16", file.RootElement.GetProperty("musicVolume").GetRawText());
@@ -68,7 +68,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("""{"k": ["text"]}""", "dflt")]
     [InlineData("""{"K": "other case"}""", "dflt")]
     [InlineData("""{"k": "stored"}""", "stored")]
-    public void Getting_a_text_of_another_type_gives_the_default(string file, string expected)
+    public void GettingATextOfAnotherTypeGivesTheDefault(string file, string expected)
     {
         File.WriteAllText(SettingsFile, file);
 
@@ -84,7 +84,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("""{"k": 3}""", 3f)]
     [InlineData("""{"k": 0.16}""", 0.16f)]
     [InlineData("""{"k": 2.5E-1}""", 0.25f)]
-    public void Getting_a_float_of_another_type_gives_the_default(string file, float expected)
+    public void GettingAFloatOfAnotherTypeGivesTheDefault(string file, float expected)
     {
         File.WriteAllText(SettingsFile, file);
 
@@ -92,7 +92,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_starting_with_a_byte_order_mark_is_read()
+    public void AFileStartingWithAByteOrderMarkIsRead()
     {
         File.WriteAllBytes(SettingsFile, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{"playerName":"Ann"}""")]);
 
@@ -101,7 +101,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_with_a_repeated_key_gives_defaults_instead_of_a_crash()
+    public void AFileWithARepeatedKeyGivesDefaultsInsteadOfACrash()
     {
         File.WriteAllText(SettingsFile, """{"playerName":"Ann","playerName":"Bob"}""");
 
@@ -114,7 +114,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Theory]
     [InlineData(false, "No settings at")]
     [InlineData(true, "Settings read from")]
-    public void Opening_says_where_the_settings_come_from(bool fileExists, string expectedStart)
+    public void OpeningSaysWhereTheSettingsComeFrom(bool fileExists, string expectedStart)
     {
         if (fileExists)
         {
@@ -124,13 +124,13 @@ public sealed class SettingsStoreTests : IDisposable
         var infos = new List<string>();
         _ = new SettingsStore(SettingsFile, warnings.Add, infos.Add);
 
-        string line = Assert.Single(infos);
+        var line = Assert.Single(infos);
         Assert.StartsWith(expectedStart, line, StringComparison.Ordinal);
         Assert.Contains(SettingsFile, line, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void Absent_keys_give_the_defaults()
+    public void AbsentKeysGiveTheDefaults()
     {
         var store = Open();
 
@@ -142,7 +142,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Keys_written_by_other_tools_are_readable_and_kept()
+    public void KeysWrittenByOtherToolsAreReadableAndKept()
     {
         File.WriteAllText(SettingsFile, """{"developerCode":"Pelkorn#5190","window":{"width":1280},"fullscreen":false}""");
 
@@ -150,14 +150,14 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetFloat("sfxVolume", 0.5f);
 
         Assert.Equal("Pelkorn#5190", store.GetString("developerCode", string.Empty));
-        using JsonDocument file = JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        using var file = JsonDocument.Parse(File.ReadAllText(SettingsFile));
         Assert.Equal("Pelkorn#5190", file.RootElement.GetProperty("developerCode").GetString());
         Assert.Equal(1280, file.RootElement.GetProperty("window").GetProperty("width").GetInt32());
         Assert.False(file.RootElement.GetProperty("fullscreen").GetBoolean());
     }
 
     [Fact]
-    public void Setting_replaces_a_value_of_another_type()
+    public void SettingReplacesAValueOfAnotherType()
     {
         var store = Open();
         store.SetFloat("k", 2f);
@@ -168,7 +168,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Deleting_a_key_removes_it_from_the_file()
+    public void DeletingAKeyRemovesItFromTheFile()
     {
         var store = Open();
         store.SetString("a", "1");
@@ -183,7 +183,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Setting_an_unchanged_value_writes_nothing()
+    public void SettingAnUnchangedValueWritesNothing()
     {
         var store = Open();
         store.SetString("name", "Ann");
@@ -197,7 +197,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_batch_writes_once_when_the_outermost_scope_ends()
+    public void ABatchWritesOnceWhenTheOutermostScopeEnds()
     {
         var store = Open();
         using (store.BeginBatch())
@@ -217,7 +217,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Two_stores_on_one_file_keep_each_others_keys()
+    public void TwoStoresOnOneFileKeepEachOthersKeys()
     {
         var first = Open();
         var second = Open();
@@ -233,12 +233,12 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Writes_leave_no_temporary_files_behind_and_create_missing_directories()
+    public void WritesLeaveNoTemporaryFilesBehindAndCreateMissingDirectories()
     {
-        string nested = directory.Combine("a", "b", SettingsStore.FileName);
+        var nested = directory.Combine("a", "b", SettingsStore.FileName);
         var store = new SettingsStore(nested, warnings.Add);
 
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
         {
             store.SetFloat("counter", i);
         }
@@ -248,7 +248,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_replaces_the_file_as_a_whole_instead_of_rewriting_it_in_place()
+    public void ASaveReplacesTheFileAsAWholeInsteadOfRewritingItInPlace()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -262,13 +262,13 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetString("playerName", "Bob");
 
         // A reader of the old file still sees a complete old version: the new one arrived by rename.
-        using JsonDocument old = JsonDocument.Parse(reader);
+        using var old = JsonDocument.Parse(reader);
         Assert.Equal("Ann", old.RootElement.GetProperty("playerName").GetString());
         Assert.Equal("Bob", Open().GetString("playerName", string.Empty));
     }
 
     [Fact]
-    public void The_file_is_private_to_its_owner_on_unix()
+    public void TheFileIsPrivateToItsOwnerOnUnix()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -288,17 +288,17 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("\"just text\"")]
     [InlineData("null")]
     [InlineData("\u0000\u0001garbage\u00ff")]
-    public void A_corrupt_file_gives_defaults_a_warning_and_is_kept_aside(string content)
+    public void ACorruptFileGivesDefaultsAWarningAndIsKeptAside(string content)
     {
-        byte[] original = Encoding.UTF8.GetBytes(content);
+        var original = Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(SettingsFile, original);
 
         var store = Open();
 
         Assert.Equal("Player", store.GetString("playerName", "Player"));
-        string warning = Assert.Single(warnings);
+        var warning = Assert.Single(warnings);
         Assert.Contains(SettingsFile, warning, StringComparison.Ordinal);
-        string aside = Assert.Single(Directory.GetFiles(directory.Path, SettingsStore.FileName + ".corrupt-*"));
+        var aside = Assert.Single(Directory.GetFiles(directory.Path, SettingsStore.FileName + ".corrupt-*"));
         Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.Contains(aside, warning, StringComparison.Ordinal);
 
@@ -308,7 +308,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_corrupt_file_warning_does_not_quote_its_content()
+    public void ACorruptFileWarningDoesNotQuoteItsContent()
     {
         File.WriteAllText(SettingsFile, "{\"secretCode\": Pelkorn#5190}");
 
@@ -318,11 +318,11 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_write_warns_keeps_the_values_and_retries_on_the_next_save()
+    public void AFailingWriteWarnsKeepsTheValuesAndRetriesOnTheNextSave()
     {
-        string blocker = directory.Combine("blocked");
+        var blocker = directory.Combine("blocked");
         File.WriteAllText(blocker, "a file where the settings directory should be");
-        string unreachable = Path.Combine(blocker, SettingsStore.FileName);
+        var unreachable = Path.Combine(blocker, SettingsStore.FileName);
         var store = new SettingsStore(unreachable, warnings.Add);
 
         store.SetString("playerName", "Ann");
@@ -340,7 +340,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
-    public void A_float_json_cannot_hold_is_refused_and_the_old_value_stays(float value)
+    public void AFloatJsonCannotHoldIsRefusedAndTheOldValueStays(float value)
     {
         var store = Open();
         store.SetFloat("musicVolume", 0.5f);
@@ -358,23 +358,23 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(HostPlatform.Linux, "", "/home/ann", "", "/home/ann/.config/zentari")]
     [InlineData(HostPlatform.Linux, "relative/dir", "/home/ann", "", "/home/ann/.config/zentari")]
     [InlineData(HostPlatform.MacOS, "/ignored", "/Users/ann", "", "/Users/ann/Library/Application Support/Zentari")]
-    public void The_configuration_directory_follows_the_platform(HostPlatform platform, string? xdg, string home, string appData, string expected)
+    public void TheConfigurationDirectoryFollowsThePlatform(HostPlatform platform, string? xdg, string home, string appData, string expected)
     {
         Assert.Equal(expected, ConfigDirectory.Resolve(platform, xdg, home, appData));
     }
 
     [Fact]
-    public void On_windows_the_configuration_directory_is_under_the_roaming_app_data()
+    public void OnWindowsTheConfigurationDirectoryIsUnderTheRoamingAppData()
     {
-        string appData = Path.Combine("C:", "Users", "ann", "AppData", "Roaming");
+        var appData = Path.Combine("C:", "Users", "ann", "AppData", "Roaming");
 
         Assert.Equal(Path.Combine(appData, "Zentari"), ConfigDirectory.Resolve(HostPlatform.Windows, null, "ignored", appData));
     }
 
     [Fact]
-    public void The_default_file_is_settings_json_in_the_users_configuration_directory()
+    public void TheDefaultFileIsSettingsJsonInTheUsersConfigurationDirectory()
     {
-        string path = SettingsStore.PathIn(SettingsStore.DefaultDirectory());
+        var path = SettingsStore.PathIn(SettingsStore.DefaultDirectory());
 
         Assert.True(Path.IsPathFullyQualified(path));
         Assert.Equal("settings.json", Path.GetFileName(path));
@@ -385,14 +385,14 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SpecialFiles))]
-    public async Task A_pipe_or_a_device_in_the_files_place_gives_defaults_and_a_warning_without_waiting(string kind)
+    public async Task APipeOrADeviceInTheFilesPlaceGivesDefaultsAndAWarningWithoutWaiting(string kind)
     {
         if (OperatingSystem.IsWindows())
         {
             return; // pipes and devices in the file system are a Unix matter
         }
 
-        string fifo = Path.Combine(directory.Path, "pipe");
+        var fifo = Path.Combine(directory.Path, "pipe");
         switch (kind)
         {
             case "dev-zero-link":
@@ -420,7 +420,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_larger_than_the_limit_gives_defaults_and_is_kept_aside()
+    public void AFileLargerThanTheLimitGivesDefaultsAndIsKeptAside()
     {
         File.WriteAllText(SettingsFile, "{\"k\": \"" + new string('x', SettingsStore.MaxFileBytes) + "\"}");
 
@@ -432,9 +432,9 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_link_to_a_regular_file_is_read_through()
+    public void ALinkToARegularFileIsReadThrough()
     {
-        string real = Path.Combine(directory.Path, "real.json");
+        var real = Path.Combine(directory.Path, "real.json");
         File.WriteAllText(real, """{"playerName": "Ann"}""");
         File.CreateSymbolicLink(SettingsFile, real);
 
@@ -443,7 +443,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_value_of_the_wrong_type_is_reported_once_and_survives_the_save_of_the_default()
+    public void AValueOfTheWrongTypeIsReportedOnceAndSurvivesTheSaveOfTheDefault()
     {
         File.WriteAllText(SettingsFile, """{"musicVolume": "loud", "playerName": 7}""");
         var store = Open();
@@ -470,7 +470,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_new_value_for_a_key_of_the_wrong_type_replaces_it_and_says_so()
+    public void ANewValueForAKeyOfTheWrongTypeReplacesItAndSaysSo()
     {
         File.WriteAllText(SettingsFile, """{"musicVolume": "loud"}""");
         var store = Open();

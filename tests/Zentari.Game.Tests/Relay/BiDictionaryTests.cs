@@ -8,7 +8,7 @@ public sealed class BiDictionaryTests
     [InlineData(6, 1)]
     [InlineData(5, 2)]
     [InlineData(5, 1)]
-    public void A_pair_that_repeats_either_side_is_refused_and_changes_nothing(int first, int second)
+    public void APairThatRepeatsEitherSideIsRefusedAndChangesNothing(int first, int second)
     {
         var map = new BiDictionary<int, int>();
         map.Add(5, 1);
@@ -23,7 +23,7 @@ public sealed class BiDictionaryTests
     }
 
     [Fact]
-    public void A_removed_pair_is_gone_from_both_sides_and_can_be_added_again()
+    public void ARemovedPairIsGoneFromBothSidesAndCanBeAddedAgain()
     {
         var map = new BiDictionary<ushort, int>();
         map.Add(5, 1);
@@ -37,7 +37,7 @@ public sealed class BiDictionaryTests
     }
 
     [Fact]
-    public void Absent_keys_fail_the_plain_lookups_and_the_removal_but_not_the_try_forms()
+    public void AbsentKeysFailThePlainLookupsAndTheRemovalButNotTheTryForms()
     {
         var map = new BiDictionary<ushort, int>();
         map.Add(7, 3);

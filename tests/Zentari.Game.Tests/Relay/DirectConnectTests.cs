@@ -14,7 +14,7 @@ public sealed class DirectConnectTests
     private const string SuccessText = "Direct connect successful!";
 
     [Fact]
-    public void A_member_reaches_a_host_that_offers_a_direct_connection_directly()
+    public void AMemberReachesAHostThatOffersADirectConnectionDirectly()
     {
         using var relay = RelayWorlds.Start();
         var port = RelayWorlds.FreeUdpPort();
@@ -45,7 +45,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void Relay_members_and_direct_clients_draw_ids_from_one_counter()
+    public void RelayMembersAndDirectClientsDrawIdsFromOneCounter()
     {
         using var relay = RelayWorlds.Start();
         var port = RelayWorlds.FreeUdpPort();
@@ -69,7 +69,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void Kicking_a_direct_client_ends_its_membership_on_both_sides()
+    public void KickingADirectClientEndsItsMembershipOnBothSides()
     {
         using var relay = RelayWorlds.Start();
         var port = RelayWorlds.FreeUdpPort();
@@ -89,7 +89,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void A_room_that_offers_no_direct_connection_is_joined_through_the_relay_and_the_attempt_stops()
+    public void ARoomThatOffersNoDirectConnectionIsJoinedThroughTheRelayAndTheAttemptStops()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host", RelayWorlds.FreeUdpPort(), t => t.forceRelayTraffic = true);
@@ -105,7 +105,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void A_host_whose_direct_server_cannot_listen_offers_its_room_through_the_relay_only()
+    public void AHostWhoseDirectServerCannotListenOffersItsRoomThroughTheRelayOnly()
     {
         using var relay = RelayWorlds.Start();
         using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
@@ -125,7 +125,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void No_address_in_time_falls_back_to_the_relay_once()
+    public void NoAddressInTimeFallsBackToTheRelayOnce()
     {
         using var relay = RelayWorlds.Start();
         var port = RelayWorlds.FreeUdpPort();
@@ -147,7 +147,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void A_direct_connection_made_just_as_the_attempt_gives_up_leaves_one_membership()
+    public void ADirectConnectionMadeJustAsTheAttemptGivesUpLeavesOneMembership()
     {
         using var relay = RelayWorlds.Start();
         var port = RelayWorlds.FreeUdpPort();
@@ -171,7 +171,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void A_direct_connection_not_made_in_time_falls_back_to_the_relay()
+    public void ADirectConnectionNotMadeInTimeFallsBackToTheRelay()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host", RelayWorlds.FreeUdpPort());
@@ -191,7 +191,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void With_a_time_of_zero_the_attempt_falls_back_at_once()
+    public void WithATimeOfZeroTheAttemptFallsBackAtOnce()
     {
         using var relay = RelayWorlds.Start();
         var port = RelayWorlds.FreeUdpPort();
@@ -209,7 +209,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void Leaving_during_the_attempt_sends_no_fallback_join()
+    public void LeavingDuringTheAttemptSendsNoFallbackJoin()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host", RelayWorlds.FreeUdpPort());
@@ -228,7 +228,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void A_module_without_a_usable_transport_says_so_and_stays_unwired()
+    public void AModuleWithoutAUsableTransportSaysSoAndStaysUnwired()
     {
         var world = new World("module", 1);
         using var log = world.Log.Capture();
@@ -250,7 +250,7 @@ public sealed class DirectConnectTests
     }
 
     [Fact]
-    public void A_disabled_module_stays_unwired_when_enabled_again()
+    public void ADisabledModuleStaysUnwiredWhenEnabledAgain()
     {
         var world = new World("module", 1);
         LiteNetTransport direct;

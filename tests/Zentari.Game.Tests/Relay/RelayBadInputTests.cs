@@ -54,7 +54,7 @@ public sealed class RelayBadInputTests
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void A_bad_message_to_a_host_is_dropped_and_the_next_one_is_handled(string name)
+    public void ABadMessageToAHostIsDroppedAndTheNextOneIsHandled(string name)
     {
         using var relay = new ScriptedRelay();
         using var host = Connect(relay);
@@ -82,7 +82,7 @@ public sealed class RelayBadInputTests
 
     [Theory]
     [MemberData(nameof(MemberCaseNames))]
-    public void A_bad_message_to_a_member_is_dropped_and_the_next_one_is_handled(string name)
+    public void ABadMessageToAMemberIsDroppedAndTheNextOneIsHandled(string name)
     {
         using var relay = new ScriptedRelay();
         using var member = Connect(relay);
@@ -105,7 +105,7 @@ public sealed class RelayBadInputTests
     }
 
     [Fact]
-    public void A_room_list_with_no_rooms_empties_the_list_and_is_still_announced()
+    public void ARoomListWithNoRoomsEmptiesTheListAndIsStillAnnounced()
     {
         using var relay = new ScriptedRelay();
         using var game = Connect(relay);
@@ -123,7 +123,7 @@ public sealed class RelayBadInputTests
     }
 
     [Fact]
-    public void Room_texts_are_kept_as_they_came()
+    public void RoomTextsAreKeptAsTheyCame()
     {
         using var relay = new ScriptedRelay();
         using var game = Connect(relay);
@@ -148,7 +148,7 @@ public sealed class RelayBadInputTests
     }
 
     [Fact]
-    public void A_second_ServerJoined_on_the_host_changes_nothing()
+    public void ASecondServerJoinedOnTheHostChangesNothing()
     {
         using var relay = new ScriptedRelay();
         using var host = Connect(relay);

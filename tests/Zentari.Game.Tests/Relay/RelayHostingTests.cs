@@ -7,7 +7,7 @@ namespace Zentari.Game.Tests.Relay;
 public sealed class RelayHostingTests
 {
     [Fact]
-    public void The_relay_asks_for_the_password_and_confirms_it()
+    public void TheRelayAsksForThePasswordAndConfirmsIt()
     {
         using var relay = RelayWorlds.Start();
         var game = relay.AddPeer("game");
@@ -20,7 +20,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void A_relay_host_name_is_resolved_to_an_address_the_relay_listens_on()
+    public void ARelayHostNameIsResolvedToAnAddressTheRelayListensOn()
     {
         using var relay = RelayWorlds.Start();
         var game = relay.AddPeer("game", configure: t => t.relayIP = "localhost");
@@ -29,7 +29,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void A_failed_connection_raises_the_connect_error_and_the_handlers_are_attached_all_the_same()
+    public void AFailedConnectionRaisesTheConnectErrorAndTheHandlersAreAttachedAllTheSame()
     {
         using var relay = RelayWorlds.Start();
         var port = RelayWorlds.FreeUdpPort();
@@ -47,7 +47,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void Leaving_the_relay_in_the_lobby_does_nothing_and_in_a_room_ends_the_connection()
+    public void LeavingTheRelayInTheLobbyDoesNothingAndInARoomEndsTheConnection()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -63,7 +63,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void A_hosted_room_is_listed_with_what_the_host_advertises()
+    public void AHostedRoomIsListedWithWhatTheHostAdvertises()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host", configure: t =>
@@ -91,7 +91,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void Members_get_connection_ids_from_1_and_packets_travel_both_ways_on_their_channels()
+    public void MembersGetConnectionIdsFrom1AndPacketsTravelBothWaysOnTheirChannels()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -123,7 +123,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void A_kicked_member_stays_mapped_until_the_relay_reports_it_gone()
+    public void AKickedMemberStaysMappedUntilTheRelayReportsItGone()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -144,7 +144,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void A_member_that_leaves_is_reported_to_the_host_and_ids_are_not_reused()
+    public void AMemberThatLeavesIsReportedToTheHostAndIdsAreNotReused()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -162,7 +162,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void Stopping_the_host_closes_the_room_for_its_members_and_a_new_start_counts_from_1()
+    public void StoppingTheHostClosesTheRoomForItsMembersAndANewStartCountsFrom1()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -184,7 +184,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void A_room_the_relay_never_confirms_does_not_start_and_says_why()
+    public void ARoomTheRelayNeverConfirmsDoesNotStartAndSaysWhy()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host", configure: t =>
@@ -206,7 +206,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void Hosting_without_a_relay_connection_is_refused()
+    public void HostingWithoutARelayConnectionIsRefused()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host", connect: false);
@@ -218,7 +218,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void A_host_that_loses_the_relay_keeps_its_members_and_tells_the_player()
+    public void AHostThatLosesTheRelayKeepsItsMembersAndTellsThePlayer()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");

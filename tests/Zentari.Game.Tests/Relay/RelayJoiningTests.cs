@@ -14,7 +14,7 @@ public sealed class RelayJoiningTests
     [InlineData(" 12")]
     [InlineData("1e3")]
     [InlineData("{0}{1}")]
-    public void An_address_that_is_not_a_room_id_is_refused_with_a_disconnection(string address)
+    public void AnAddressThatIsNotARoomIdIsRefusedWithADisconnection(string address)
     {
         using var relay = RelayWorlds.Start();
         var member = relay.AddPeer("member");
@@ -29,7 +29,7 @@ public sealed class RelayJoiningTests
     }
 
     [Fact]
-    public void Joining_without_a_relay_connection_is_refused_with_a_disconnection()
+    public void JoiningWithoutARelayConnectionIsRefusedWithADisconnection()
     {
         using var relay = RelayWorlds.Start();
         var member = relay.AddPeer("member", connect: false);
@@ -41,7 +41,7 @@ public sealed class RelayJoiningTests
     }
 
     [Fact]
-    public void A_join_through_a_uri_takes_the_room_id_as_written()
+    public void AJoinThroughAUriTakesTheRoomIdAsWritten()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -59,7 +59,7 @@ public sealed class RelayJoiningTests
     }
 
     [Fact]
-    public void Without_a_module_the_join_goes_through_the_relay_and_starts_no_direct_attempt()
+    public void WithoutAModuleTheJoinGoesThroughTheRelayAndStartsNoDirectAttempt()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -76,7 +76,7 @@ public sealed class RelayJoiningTests
     }
 
     [Fact]
-    public void A_second_join_while_joined_or_hosting_is_refused_and_changes_nothing()
+    public void ASecondJoinWhileJoinedOrHostingIsRefusedAndChangesNothing()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -99,7 +99,7 @@ public sealed class RelayJoiningTests
     }
 
     [Fact]
-    public void A_join_of_a_room_that_does_not_exist_ends_with_the_reason()
+    public void AJoinOfARoomThatDoesNotExistEndsWithTheReason()
     {
         using var relay = RelayWorlds.Start();
         var member = relay.AddPeer("member");
@@ -115,7 +115,7 @@ public sealed class RelayJoiningTests
     }
 
     [Fact]
-    public void A_join_that_fails_authentication_is_refused_with_a_disconnection()
+    public void AJoinThatFailsAuthenticationIsRefusedWithADisconnection()
     {
         using var relay = RelayWorlds.Start();
         var member = relay.AddPeer("member", configure: t =>

@@ -27,7 +27,7 @@ public sealed class RelayMatchTests : IDisposable
     }
 
     [Fact]
-    public void A_members_shot_through_the_relay_ends_as_a_kill_feed_row_on_every_peer()
+    public void AMembersShotThroughTheRelayEndsAsAKillFeedRowOnEveryPeer()
     {
         var shooter = game.Clients[0];
         var victim = game.Clients[1];
@@ -63,7 +63,7 @@ public sealed class RelayMatchTests : IDisposable
     }
 
     [Fact]
-    public void A_host_that_loses_the_relay_says_so_in_its_event_log_and_members_go_offline()
+    public void AHostThatLosesTheRelaySaysSoInItsEventLogAndMembersGoOffline()
     {
         var hostLogs = CreateLogs(game.Host);
 
@@ -76,7 +76,7 @@ public sealed class RelayMatchTests : IDisposable
     }
 
     [Fact]
-    public void When_the_host_leaves_its_members_go_back_offline()
+    public void WhenTheHostLeavesItsMembersGoBackOffline()
     {
         game.Host.Run(() => game.Host.Manager.StopHost());
         game.StepUntil(() => game.Clients.All(c => c.Manager.mode == NetworkManagerMode.Offline), 600);
@@ -85,7 +85,7 @@ public sealed class RelayMatchTests : IDisposable
     }
 
     [Fact]
-    public void A_kicked_member_goes_back_offline_and_the_others_play_on()
+    public void AKickedMemberGoesBackOfflineAndTheOthersPlayOn()
     {
         var kicked = game.Clients[0];
         var connection = game.Host.Twin(kicked.LocalPlayer!).ConnectionToClient!;
@@ -98,7 +98,7 @@ public sealed class RelayMatchTests : IDisposable
     }
 
     [Fact]
-    public void Members_that_reach_the_host_directly_play_the_same_match()
+    public void MembersThatReachTheHostDirectlyPlayTheSameMatch()
     {
         using var directNetwork = new RelayMatchNetwork(direct: true);
         using var directGame = new MatchFixture(clients: 2, network: directNetwork);

@@ -9,7 +9,7 @@ namespace Zentari.Game.Tests.Relay;
 public sealed class RelayScriptedTests
 {
     [Fact]
-    public void A_join_the_relay_never_answers_ends_after_a_bounded_wait_and_leaves_the_room()
+    public void AJoinTheRelayNeverAnswersEndsAfterABoundedWaitAndLeavesTheRoom()
     {
         using var relay = new ScriptedRelay();
         using var member = Connect(relay, t => t.relayJoinTimeout = 0.5f);
@@ -28,7 +28,7 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
-    public void A_join_answered_late_but_in_time_completes()
+    public void AJoinAnsweredLateButInTimeCompletes()
     {
         using var relay = new ScriptedRelay();
         using var member = Connect(relay, t => t.relayJoinTimeout = 5f);
@@ -44,7 +44,7 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
-    public void A_room_the_relay_never_confirms_is_left_again_and_reported()
+    public void ARoomTheRelayNeverConfirmsIsLeftAgainAndReported()
     {
         using var relay = new ScriptedRelay(confirmRooms: false);
         using var host = Connect(relay, t => t.blockingWaitPolls = 5);
@@ -68,7 +68,7 @@ public sealed class RelayScriptedTests
     [InlineData(false, false, false)]
     [InlineData(true, false, true)]
     [InlineData(false, true, true)]
-    public void CreateRoom_carries_the_settings_and_relay_only_when_no_direct_connection_is_offered(bool forceRelay, bool noModule, bool relayOnly)
+    public void CreateRoomCarriesTheSettingsAndRelayOnlyWhenNoDirectConnectionIsOffered(bool forceRelay, bool noModule, bool relayOnly)
     {
         using var relay = new ScriptedRelay();
         using var host = Connect(relay, t =>
@@ -89,7 +89,7 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
-    public void Packets_travel_reliably_on_channel_0_and_unreliably_on_every_other_channel()
+    public void PacketsTravelReliablyOnChannel0AndUnreliablyOnEveryOtherChannel()
     {
         using var relay = new ScriptedRelay();
         using var host = Connect(relay);
@@ -117,7 +117,7 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
-    public void A_failing_subscriber_of_the_transport_s_own_events_does_not_keep_the_networking_layer_from_hearing_the_end()
+    public void AFailingSubscriberOfTheTransportSOwnEventsDoesNotKeepTheNetworkingLayerFromHearingTheEnd()
     {
         using var relay = new ScriptedRelay();
         using var member = Connect(relay);
@@ -133,7 +133,7 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
-    public void A_member_that_loses_the_relay_is_disconnected_once()
+    public void AMemberThatLosesTheRelayIsDisconnectedOnce()
     {
         using var relay = new ScriptedRelay();
         using var member = Connect(relay);
@@ -154,7 +154,7 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
-    public void A_room_list_asked_for_before_authentication_is_sent_once_authenticated()
+    public void ARoomListAskedForBeforeAuthenticationIsSentOnceAuthenticated()
     {
         using var relay = new ScriptedRelay(authenticate: false);
         using var game = Connect(relay, authenticated: false);
@@ -174,7 +174,7 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
-    public void A_room_list_gives_up_after_forty_checks()
+    public void ARoomListGivesUpAfterFortyChecks()
     {
         using var relay = new ScriptedRelay(authenticate: false);
         using var game = Connect(relay, authenticated: false);
@@ -188,7 +188,7 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
-    public void Connecting_twice_handles_each_message_once()
+    public void ConnectingTwiceHandlesEachMessageOnce()
     {
         using var relay = new ScriptedRelay();
         using var game = Connect(relay);
@@ -205,7 +205,7 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
-    public void Room_data_updates_are_sent_only_while_hosting()
+    public void RoomDataUpdatesAreSentOnlyWhileHosting()
     {
         using var relay = new ScriptedRelay();
         using var host = Connect(relay);
@@ -222,7 +222,7 @@ public sealed class RelayScriptedTests
     }
 
     [Fact]
-    public void The_password_is_answered_but_never_logged()
+    public void ThePasswordIsAnsweredButNeverLogged()
     {
         using var relay = new ScriptedRelay();
         using var game = Connect(relay);

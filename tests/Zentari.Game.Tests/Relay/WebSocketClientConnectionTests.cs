@@ -17,7 +17,7 @@ public sealed class WebSocketClientConnectionTests
     [InlineData(3, ConnectionState.Disconnected)]
     [InlineData(7, ConnectionState.Connected)]
     [InlineData(-1, ConnectionState.Connected)]
-    public void Ready_states_map_to_relay_client_states(int readyState, ConnectionState expected)
+    public void ReadyStatesMapToRelayClientStates(int readyState, ConnectionState expected)
         => Assert.Equal(expected, WebSocketClientConnection.StateToClientState(readyState));
 
     [Theory]
@@ -25,7 +25,7 @@ public sealed class WebSocketClientConnectionTests
     [InlineData("relay.zentari.example", 80, "ws://relay.zentari.example:80")]
     [InlineData(" localhost ", 1, "ws://localhost:1")]
     [InlineData("::1", 4296, "ws://[::1]:4296")]
-    public void The_url_is_ws_address_colon_port_without_a_path(string address, int port, string expected)
+    public void TheUrlIsWsAddressColonPortWithoutAPath(string address, int port, string expected)
         => Assert.Equal(expected, WebSocketClientConnection.BuildUrl(address, port));
 
     [Theory]
@@ -35,11 +35,11 @@ public sealed class WebSocketClientConnectionTests
     [InlineData("relay example")]
     [InlineData("relay.example?x=1")]
     [InlineData("")]
-    public void An_address_that_would_change_the_url_is_refused(string address)
+    public void AnAddressThatWouldChangeTheUrlIsRefused(string address)
         => Assert.ThrowsAny<ArgumentException>(() => WebSocketClientConnection.BuildUrl(address, 4296));
 
     [Fact]
-    public void Before_connecting_it_reads_connecting_and_gives_the_placeholder_end_point()
+    public void BeforeConnectingItReadsConnectingAndGivesThePlaceholderEndPoint()
     {
         using var rig = new WebSocketRig(port: 1);
         var connection = rig.Connection;
@@ -52,7 +52,7 @@ public sealed class WebSocketClientConnectionTests
     }
 
     [Fact]
-    public async Task It_asks_for_no_path_and_no_sub_protocol_and_reads_connected_once_open()
+    public async Task ItAsksForNoPathAndNoSubProtocolAndReadsConnectedOnceOpen()
     {
         await using var server = await WebSocketScriptedServer.StartAsync();
         using var rig = new WebSocketRig(server.Port);
@@ -67,7 +67,7 @@ public sealed class WebSocketClientConnectionTests
     }
 
     [Fact]
-    public async Task Every_frame_waiting_reaches_the_relay_client_in_one_frame_in_arrival_order_and_empty_ones_are_dropped()
+    public async Task EveryFrameWaitingReachesTheRelayClientInOneFrameInArrivalOrderAndEmptyOnesAreDropped()
     {
         await using var server = await WebSocketScriptedServer.StartAsync();
         using var rig = new WebSocketRig(server.Port);
@@ -84,7 +84,7 @@ public sealed class WebSocketClientConnectionTests
     }
 
     [Fact]
-    public async Task A_frame_that_arrives_in_pieces_is_handed_on_whole()
+    public async Task AFrameThatArrivesInPiecesIsHandedOnWhole()
     {
         await using var server = await WebSocketScriptedServer.StartAsync();
         using var rig = new WebSocketRig(server.Port);
@@ -98,7 +98,7 @@ public sealed class WebSocketClientConnectionTests
     }
 
     [Fact]
-    public async Task A_frame_larger_than_the_limit_ends_the_link_with_a_reason()
+    public async Task AFrameLargerThanTheLimitEndsTheLinkWithAReason()
     {
         await using var server = await WebSocketScriptedServer.StartAsync();
         using var rig = new WebSocketRig(server.Port);
@@ -115,7 +115,7 @@ public sealed class WebSocketClientConnectionTests
     [Theory]
     [InlineData(SendMode.Reliable)]
     [InlineData(SendMode.Unreliable)]
-    public async Task A_send_goes_out_as_one_binary_frame_holding_the_encoded_message(SendMode mode)
+    public async Task ASendGoesOutAsOneBinaryFrameHoldingTheEncodedMessage(SendMode mode)
     {
         await using var server = await WebSocketScriptedServer.StartAsync();
         using var rig = new WebSocketRig(server.Port);
@@ -129,7 +129,7 @@ public sealed class WebSocketClientConnectionTests
     }
 
     [Fact]
-    public async Task Sends_keep_their_order()
+    public async Task SendsKeepTheirOrder()
     {
         await using var server = await WebSocketScriptedServer.StartAsync();
         using var rig = new WebSocketRig(server.Port);
@@ -148,7 +148,7 @@ public sealed class WebSocketClientConnectionTests
     }
 
     [Fact]
-    public async Task A_socket_the_server_closes_is_a_disconnection_that_comes_after_the_frames_before_it()
+    public async Task ASocketTheServerClosesIsADisconnectionThatComesAfterTheFramesBeforeIt()
     {
         await using var server = await WebSocketScriptedServer.StartAsync();
         using var rig = new WebSocketRig(server.Port);
@@ -167,7 +167,7 @@ public sealed class WebSocketClientConnectionTests
     }
 
     [Fact]
-    public async Task A_socket_cut_without_a_closing_handshake_is_a_disconnection()
+    public async Task ASocketCutWithoutAClosingHandshakeIsADisconnection()
     {
         await using var server = await WebSocketScriptedServer.StartAsync();
         using var rig = new WebSocketRig(server.Port);
@@ -183,7 +183,7 @@ public sealed class WebSocketClientConnectionTests
     }
 
     [Fact]
-    public void Connecting_where_nothing_listens_fails_the_connect_with_the_reason()
+    public void ConnectingWhereNothingListensFailsTheConnectWithTheReason()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -201,7 +201,7 @@ public sealed class WebSocketClientConnectionTests
     }
 
     [Fact]
-    public async Task Disconnect_closes_with_a_handshake_after_the_frames_already_sent()
+    public async Task DisconnectClosesWithAHandshakeAfterTheFramesAlreadySent()
     {
         await using var server = await WebSocketScriptedServer.StartAsync();
         using var rig = new WebSocketRig(server.Port);
@@ -220,7 +220,7 @@ public sealed class WebSocketClientConnectionTests
     }
 
     [Fact]
-    public void Disconnect_before_connect_leaves_it_disconnected()
+    public void DisconnectBeforeConnectLeavesItDisconnected()
     {
         using var rig = new WebSocketRig(port: 1);
 

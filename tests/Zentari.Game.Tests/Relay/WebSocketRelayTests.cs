@@ -19,7 +19,7 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
     public async Task DisposeAsync() => await relay.DisposeAsync();
 
     [Fact]
-    public void A_game_authenticates_and_lists_rooms_over_the_relay_websocket()
+    public void AGameAuthenticatesAndListsRoomsOverTheRelayWebsocket()
     {
         using var game = new WebSocketRig(relay.Port);
         Assert.Equal(ConnectionState.Connecting, game.Connection.ConnectionState);
@@ -34,7 +34,7 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_burst_from_the_host_reaches_a_websocket_member_whole_in_order_and_in_one_frame()
+    public void ABurstFromTheHostReachesAWebsocketMemberWholeInOrderAndInOneFrame()
     {
         using var host = UdpHost();
         var roomId = CreateRoom(host);
@@ -70,7 +70,7 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_member_sends_through_the_websocket_and_the_host_hears_it()
+    public void AMemberSendsThroughTheWebsocketAndTheHostHearsIt()
     {
         using var host = UdpHost();
         var hostInbox = new List<(ushort Tag, byte[] Payload)>();
@@ -100,7 +100,7 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_relay_going_away_is_a_disconnection_for_a_websocket_game()
+    public async Task TheRelayGoingAwayIsADisconnectionForAWebsocketGame()
     {
         using var game = new WebSocketRig(relay.Port);
         game.Connect();
@@ -116,7 +116,7 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_wrong_password_ends_in_a_disconnection_the_game_hears()
+    public void AWrongPasswordEndsInADisconnectionTheGameHears()
     {
         using var game = new WebSocketRig(relay.Port);
         game.Connect();

@@ -10,7 +10,7 @@ namespace Zentari.Game.Tests.Relay;
 public sealed class WebSocketTransportTests
 {
     [Fact]
-    public void A_websocket_member_joins_a_udp_host_and_every_packet_of_a_burst_arrives_in_order()
+    public void AWebsocketMemberJoinsAUdpHostAndEveryPacketOfABurstArrivesInOrder()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -40,7 +40,7 @@ public sealed class WebSocketTransportTests
     }
 
     [Fact]
-    public void A_websocket_member_whose_relay_goes_away_is_disconnected_from_its_match()
+    public void AWebsocketMemberWhoseRelayGoesAwayIsDisconnectedFromItsMatch()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -60,7 +60,7 @@ public sealed class WebSocketTransportTests
     }
 
     [Fact]
-    public void A_websocket_relay_that_does_not_answer_raises_the_connect_error()
+    public void AWebsocketRelayThatDoesNotAnswerRaisesTheConnectError()
     {
         using var relay = RelayWorlds.Start();
         var freePort = FreeTcpPort();

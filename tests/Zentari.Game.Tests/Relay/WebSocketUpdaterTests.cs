@@ -6,7 +6,7 @@ namespace Zentari.Game.Tests.Relay;
 public sealed class WebSocketUpdaterTests
 {
     [Fact]
-    public void A_second_connection_replaces_the_first_on_the_one_updater()
+    public void ASecondConnectionReplacesTheFirstOnTheOneUpdater()
     {
         var world = new World("updater", randomSeed: 1);
         using var scope = world.Enter();
@@ -23,7 +23,7 @@ public sealed class WebSocketUpdaterTests
     }
 
     [Fact]
-    public void The_updater_survives_scene_loads()
+    public void TheUpdaterSurvivesSceneLoads()
     {
         var world = new World("scenes", randomSeed: 1);
         world.Scenes.Register("Lobby", _ => { });
@@ -43,7 +43,7 @@ public sealed class WebSocketUpdaterTests
     }
 
     [Fact]
-    public void A_second_updater_removes_itself()
+    public void ASecondUpdaterRemovesItself()
     {
         var world = new World("second", randomSeed: 1);
         using var scope = world.Enter();
@@ -58,7 +58,7 @@ public sealed class WebSocketUpdaterTests
     }
 
     [Fact]
-    public void Each_world_has_its_own_updater()
+    public void EachWorldHasItsOwnUpdater()
     {
         var host = new World("host", randomSeed: 1);
         var member = new World("member", randomSeed: 2);

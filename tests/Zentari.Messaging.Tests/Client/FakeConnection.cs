@@ -7,17 +7,17 @@ namespace Zentari.Messaging.Tests.Client;
 internal sealed class FakeConnection(ConnectionState stateAfterConnect = ConnectionState.Connected) : ClientConnection
 {
     private static readonly IPEndPoint Remote = new(IPAddress.Loopback, 1);
-    private ConnectionState _state = ConnectionState.Disconnected;
+    private ConnectionState state = ConnectionState.Disconnected;
 
     public List<(byte[] Bytes, SendMode Mode)> Sent { get; } = [];
 
     public Exception? ConnectFailure { get; init; }
 
-    public override ConnectionState ConnectionState => _state;
+    public override ConnectionState ConnectionState => state;
 
     public override IReadOnlyList<IPEndPoint> RemoteEndPoints => [Remote];
 
-    public void SetState(ConnectionState state) => _state = state;
+    public void SetState(ConnectionState state) => this.state = state;
 
     public override void Connect()
     {
@@ -26,7 +26,7 @@ internal sealed class FakeConnection(ConnectionState stateAfterConnect = Connect
             throw ConnectFailure;
         }
 
-        _state = stateAfterConnect;
+        state = stateAfterConnect;
     }
 
     public override bool SendMessageReliable(MessageBuffer message)
@@ -43,7 +43,7 @@ internal sealed class FakeConnection(ConnectionState stateAfterConnect = Connect
 
     public override bool Disconnect()
     {
-        _state = ConnectionState.Disconnected;
+        state = ConnectionState.Disconnected;
         HandleDisconnection();
         return true;
     }
@@ -64,7 +64,7 @@ internal sealed class FakeConnection(ConnectionState stateAfterConnect = Connect
 
     public void Lose(Exception error)
     {
-        _state = ConnectionState.Disconnected;
+        state = ConnectionState.Disconnected;
         HandleDisconnection(error);
     }
 }

@@ -5,7 +5,7 @@ namespace Zentari.Messaging.Tests.Client;
 public sealed class RelayClientTests
 {
     [Fact]
-    public async Task Received_messages_wait_for_DispatchEvents_and_arrive_in_order_on_the_calling_thread()
+    public async Task ReceivedMessagesWaitForDispatchEventsAndArriveInOrderOnTheCallingThread()
     {
         using var client = new RelayClient();
         var connection = new FakeConnection();
@@ -32,7 +32,7 @@ public sealed class RelayClientTests
     [Theory]
     [InlineData(3, SendMode.Reliable)]
     [InlineData(5000, SendMode.Unreliable)]
-    public void A_message_sent_from_a_writer_has_the_bytes_of_the_same_message_built_first(int packetBytes, SendMode mode)
+    public void AMessageSentFromAWriterHasTheBytesOfTheSameMessageBuiltFirst(int packetBytes, SendMode mode)
     {
         using var client = new RelayClient();
         var connection = new FakeConnection();
@@ -55,7 +55,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void A_handler_that_dispatches_again_keeps_its_own_message()
+    public void AHandlerThatDispatchesAgainKeepsItsOwnMessage()
     {
         using var client = new RelayClient();
         var connection = new FakeConnection();
@@ -81,7 +81,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void Handling_a_message_allocates_nothing_once_warmed_up()
+    public void HandlingAMessageAllocatesNothingOnceWarmedUp()
     {
         using var client = new RelayClient();
         var connection = new FakeConnection();
@@ -111,7 +111,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void A_message_is_released_after_its_handler_returns()
+    public void AMessageIsReleasedAfterItsHandlerReturns()
     {
         using var client = new RelayClient();
         var connection = new FakeConnection();
@@ -127,7 +127,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void Events_after_a_throwing_handler_stay_queued_for_the_next_dispatch()
+    public void EventsAfterAThrowingHandlerStayQueuedForTheNextDispatch()
     {
         using var client = new RelayClient();
         var connection = new FakeConnection();
@@ -151,7 +151,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void A_buffer_too_short_for_a_tag_is_dropped_by_the_connection()
+    public void ABufferTooShortForATagIsDroppedByTheConnection()
     {
         using var client = new RelayClient();
         var connection = new FakeConnection();
@@ -161,7 +161,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void Disconnection_of_an_established_link_is_raised_once_with_its_reason()
+    public void DisconnectionOfAnEstablishedLinkIsRaisedOnceWithItsReason()
     {
         using var client = new RelayClient();
         var connection = new FakeConnection();
@@ -181,7 +181,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void A_local_disconnect_is_reported_as_local()
+    public void ALocalDisconnectIsReportedAsLocal()
     {
         using var client = new RelayClient();
         client.Connect(new FakeConnection());
@@ -193,7 +193,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void A_connection_that_never_comes_up_fails_the_blocking_connect_with_a_message_and_no_event()
+    public void AConnectionThatNeverComesUpFailsTheBlockingConnectWithAMessageAndNoEvent()
     {
         using var client = new RelayClient { ConnectTimeout = TimeSpan.FromMilliseconds(50) };
         var ends = 0;
@@ -205,7 +205,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void A_connection_that_ends_while_connecting_fails_with_its_reason()
+    public void AConnectionThatEndsWhileConnectingFailsWithItsReason()
     {
         using var client = new RelayClient();
         var error = Assert.Throws<RelayConnectionException>(() => client.Connect(new FakeConnection(ConnectionState.Disconnected)));
@@ -215,7 +215,7 @@ public sealed class RelayClientTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_background_connect_reports_its_outcome_inside_DispatchEvents(bool succeeds)
+    public void ABackgroundConnectReportsItsOutcomeInsideDispatchEvents(bool succeeds)
     {
         using var client = new RelayClient { ConnectTimeout = TimeSpan.FromMilliseconds(50) };
         var connection = new FakeConnection(succeeds ? ConnectionState.Connected : ConnectionState.Disconnected);
@@ -248,7 +248,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void A_background_connect_whose_connection_throws_reports_the_failure()
+    public void ABackgroundConnectWhoseConnectionThrowsReportsTheFailure()
     {
         using var client = new RelayClient();
         Exception? outcome = null;
@@ -258,7 +258,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void Sending_hands_the_encoded_message_to_the_connection_in_the_mode_asked()
+    public void SendingHandsTheEncodedMessageToTheConnectionInTheModeAsked()
     {
         using var client = new RelayClient();
         var connection = new FakeConnection();
@@ -274,7 +274,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void Sending_without_a_connection_returns_false()
+    public void SendingWithoutAConnectionReturnsFalse()
     {
         using var client = new RelayClient();
         using var message = Message.CreateEmpty(OpCodes.RequestServers);
@@ -285,7 +285,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void Connecting_again_while_connected_is_refused()
+    public void ConnectingAgainWhileConnectedIsRefused()
     {
         using var client = new RelayClient();
         client.Connect(new FakeConnection());
@@ -293,7 +293,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void Messages_from_a_replaced_connection_are_not_delivered()
+    public void MessagesFromAReplacedConnectionAreNotDelivered()
     {
         using var client = new RelayClient();
         var first = new FakeConnection();
@@ -304,7 +304,7 @@ public sealed class RelayClientTests
     }
 
     [Fact]
-    public void Start_connects_only_when_connect_on_start_is_on()
+    public void StartConnectsOnlyWhenConnectOnStartIsOn()
     {
         using var client = new RelayClient { ConnectOnStart = false, Address = System.Net.IPAddress.Loopback, Port = 9 };
         client.Start();

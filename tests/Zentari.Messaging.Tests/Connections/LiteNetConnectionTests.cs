@@ -8,7 +8,7 @@ namespace Zentari.Messaging.Tests.Connections;
 public sealed class LiteNetConnectionTests
 {
     [Fact]
-    public void Messages_go_through_a_real_socket_and_come_back_in_the_mode_they_were_sent()
+    public void MessagesGoThroughARealSocketAndComeBackInTheModeTheyWereSent()
     {
         using var server = new EchoServer(LiteNetConnection.ConnectionKey);
         using var client = new RelayClient();
@@ -28,7 +28,7 @@ public sealed class LiteNetConnectionTests
     }
 
     [Fact]
-    public void A_server_that_refuses_the_key_fails_the_connect_with_a_message()
+    public void AServerThatRefusesTheKeyFailsTheConnectWithAMessage()
     {
         using var server = new EchoServer("another-key");
         using var client = new RelayClient();
@@ -38,7 +38,7 @@ public sealed class LiteNetConnectionTests
     }
 
     [Fact]
-    public void The_end_of_the_link_from_the_other_side_raises_Disconnected_with_a_reason()
+    public void TheEndOfTheLinkFromTheOtherSideRaisesDisconnectedWithAReason()
     {
         using var server = new EchoServer(LiteNetConnection.ConnectionKey);
         using var client = new RelayClient();
@@ -55,7 +55,7 @@ public sealed class LiteNetConnectionTests
     }
 
     [Fact]
-    public void Remote_end_points_name_the_relay()
+    public void RemoteEndPointsNameTheRelay()
     {
         var connection = new LiteNetConnection(IPAddress.Loopback, 4296);
         Assert.Equal(ConnectionState.Disconnected, connection.ConnectionState);
@@ -87,7 +87,7 @@ public sealed class LiteNetConnectionTests
     /// <summary>A plain LiteNetLib server on a free loopback port that echoes every packet in its delivery method.</summary>
     private sealed class EchoServer : IDisposable
     {
-        private readonly LogicThreadNetManager _manager;
+        private readonly LogicThreadNetManager manager;
 
         public EchoServer(string acceptedKey)
         {
@@ -103,18 +103,18 @@ public sealed class LiteNetConnectionTests
             };
             listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
             {
-                _manager!.Send(peer, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), method);
+                manager!.Send(peer, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), method);
             };
-            _manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true };
-            Assert.True(_manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
+            manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true };
+            Assert.True(manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
         }
 
         public List<string> KeysSeen { get; } = [];
 
-        public int Port => _manager.LocalPort;
+        public int Port => manager.LocalPort;
 
-        public void DisconnectAll() => _manager.DisconnectAll();
+        public void DisconnectAll() => manager.DisconnectAll();
 
-        public void Dispose() => _manager.Stop();
+        public void Dispose() => manager.Stop();
     }
 }

@@ -21,7 +21,7 @@ public sealed class MalformedInputTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void A_short_or_invalid_field_raises_a_format_exception_that_says_so(string type, byte[] payload)
+    public void AShortOrInvalidFieldRaisesAFormatExceptionThatSaysSo(string type, byte[] payload)
     {
         using var reader = MessageReader.Create(payload, 0, payload.Length);
         var error = Assert.Throws<MessageFormatException>(() => ReadOne(reader, type));
@@ -29,7 +29,7 @@ public sealed class MalformedInputTests
     }
 
     [Fact]
-    public void A_reader_never_reads_the_bytes_that_follow_its_segment()
+    public void AReaderNeverReadsTheBytesThatFollowItsSegment()
     {
         // The count claims three bytes; they exist in the array, but past the reader's segment.
         byte[] data = [0xAA, 0x03, 0x00, 0x00, 0x00, 0x01, 0x02, 0x03];
@@ -38,14 +38,14 @@ public sealed class MalformedInputTests
     }
 
     [Fact]
-    public void A_message_needs_two_bytes_for_its_tag()
+    public void AMessageNeedsTwoBytesForItsTag()
     {
         Assert.Throws<MessageFormatException>(() => Message.Decode([0x07]));
         Assert.False(Message.TryReadTag([], out _));
     }
 
     [Fact]
-    public void Random_bytes_never_raise_anything_but_a_format_exception()
+    public void RandomBytesNeverRaiseAnythingButAFormatException()
     {
         var random = new Random(4296);
         var data = new byte[64];

@@ -5,7 +5,7 @@ namespace Zentari.Messaging.Tests.Wire;
 public sealed class PoolingTests
 {
     [Fact]
-    public void Writers_and_readers_in_use_on_many_threads_at_once_are_never_shared()
+    public void WritersAndReadersInUseOnManyThreadsAtOnceAreNeverShared()
     {
         // Each thread writes its own number into a writer and reads it back through a reader
         // while the other threads do the same; a pooled object handed out twice mixes them up.
@@ -39,7 +39,7 @@ public sealed class PoolingTests
     }
 
     [Fact]
-    public void A_writer_released_and_taken_again_starts_empty()
+    public void AWriterReleasedAndTakenAgainStartsEmpty()
     {
         var writer = MessageWriter.Create();
         writer.WriteInt32(7);

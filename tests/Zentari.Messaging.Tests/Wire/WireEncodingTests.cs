@@ -25,7 +25,7 @@ public sealed class WireEncodingTests
 
     [Theory]
     [MemberData(nameof(FieldCases))]
-    public void Each_field_has_its_exact_little_endian_form_and_reads_back(string field, byte[] expected)
+    public void EachFieldHasItsExactLittleEndianFormAndReadsBack(string field, byte[] expected)
     {
         var (type, value) = (field[..field.IndexOf(':')], field[(field.IndexOf(':') + 1)..]);
         using var writer = MessageWriter.Create();
@@ -38,7 +38,7 @@ public sealed class WireEncodingTests
     }
 
     [Fact]
-    public void An_encoded_message_is_its_tag_then_its_fields()
+    public void AnEncodedMessageIsItsTagThenItsFields()
     {
         using var writer = MessageWriter.Create();
         writer.WriteInt32(10);
@@ -59,7 +59,7 @@ public sealed class WireEncodingTests
     }
 
     [Fact]
-    public void A_writer_grows_past_its_first_buffer_without_losing_bytes()
+    public void AWriterGrowsPastItsFirstBufferWithoutLosingBytes()
     {
         var big = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
         using var writer = MessageWriter.Create();
@@ -73,7 +73,7 @@ public sealed class WireEncodingTests
     }
 
     [Fact]
-    public void A_byte_array_read_as_a_segment_is_a_window_on_the_data_without_a_copy()
+    public void AByteArrayReadAsASegmentIsAWindowOnTheDataWithoutACopy()
     {
         byte[] data = [9, 3, 0, 0, 0, 7, 8, 9, 5];
         using var reader = MessageReader.Create(data, 1, 8);
@@ -89,14 +89,14 @@ public sealed class WireEncodingTests
     [InlineData(new byte[] { 4, 0, 0, 0, 1, 2 })]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF })]
     [InlineData(new byte[] { 1, 0 })]
-    public void A_byte_array_cut_short_or_with_a_negative_count_is_malformed_as_a_segment_too(byte[] data)
+    public void AByteArrayCutShortOrWithANegativeCountIsMalformedAsASegmentToo(byte[] data)
     {
         using var reader = MessageReader.Create(data, 0, data.Length);
         Assert.Throws<MessageFormatException>(() => reader.ReadBytesSegment());
     }
 
     [Fact]
-    public void A_released_writer_refuses_further_writes()
+    public void AReleasedWriterRefusesFurtherWrites()
     {
         var writer = MessageWriter.Create();
         writer.Dispose();

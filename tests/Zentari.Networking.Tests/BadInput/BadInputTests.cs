@@ -29,8 +29,8 @@ public sealed class BadInputTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(2);
-        uint playerId = harness.Clients[0].LocalPlayer()!.NetId;
-        RawClient raw = harness.AddRawClient();
+        var playerId = harness.Clients[0].LocalPlayer()!.NetId;
+        var raw = harness.AddRawClient();
 
         raw.Send(BadPacket(what, playerId));
         harness.StepUntil(
@@ -51,11 +51,11 @@ public sealed class BadInputTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(2);
-        Peer owner = harness.Clients[0];
-        uint id = owner.LocalPlayer()!.NetId;
+        var owner = harness.Clients[0];
+        var id = owner.LocalPlayer()!.NetId;
 
         // CmdSetup takes a text and a number; the number is missing.
-        byte[] packet = Packets.Packet(Packets.Call(Packets.Command, id, Packets.PlayerComponent, Packets.CmdSetup, w => w.WriteString("Mole")));
+        var packet = Packets.Packet(Packets.Call(Packets.Command, id, Packets.PlayerComponent, Packets.CmdSetup, w => w.WriteString("Mole")));
         owner.Run(() =>
         {
             owner.Transport.ClientSend(packet, Channels.Reliable);
@@ -75,26 +75,26 @@ public sealed class BadInputTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(2);
-        uint playerId = harness.Clients[0].LocalPlayer()!.NetId;
-        byte[][] samples = ValidPackets(playerId);
-        RawClient raw = harness.AddRawClient();
+        var playerId = harness.Clients[0].LocalPlayer()!.NetId;
+        var samples = ValidPackets(playerId);
+        var raw = harness.AddRawClient();
         var random = new Random(20261223);
-        int rounds = link == LinkKind.Memory ? 600 : 60;
+        var rounds = link == LinkKind.Memory ? 600 : 60;
 
-        for (int round = 0; round < rounds; round++)
+        for (var round = 0; round < rounds; round++)
         {
             if (!raw.IsConnected)
             {
                 raw.Connect();
             }
 
-            byte[] packet = round % 3 == 0 ? RandomBytes(random) : Mutate(samples[random.Next(samples.Length)], random);
+            var packet = round % 3 == 0 ? RandomBytes(random) : Mutate(samples[random.Next(samples.Length)], random);
             raw.Send(packet, random.Next(2));
             harness.Step();
             raw.Poll();
 
             // Over UDP the packet needs real time to arrive, and a drop to come back.
-            for (int wait = 0; link == LinkKind.Udp && wait < 10 && raw.IsConnected; wait++)
+            for (var wait = 0; link == LinkKind.Udp && wait < 10 && raw.IsConnected; wait++)
             {
                 Thread.Sleep(2);
                 harness.Step();
@@ -127,9 +127,9 @@ public sealed class BadInputTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(2);
-        Peer client = harness.Clients[0];
-        uint id = client.LocalPlayer()!.NetId;
-        byte[] packet = what switch
+        var client = harness.Clients[0];
+        var id = client.LocalPlayer()!.NetId;
+        var packet = what switch
         {
             "unknown message type" => Packets.Packet(Packets.Message(77)),
             "change set for an object the client lacks" => Packets.Packet(Packets.Message(Packets.ChangeSet, w =>
@@ -176,13 +176,13 @@ public sealed class BadInputTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(1);
-        Peer client = harness.Clients[0];
-        uint id = client.LocalPlayer()!.NetId;
+        var client = harness.Clients[0];
+        var id = client.LocalPlayer()!.NetId;
 
         // Object 9999 is unknown here; the player's score (field bit 2) becomes 21.
-        byte[] packet = Packets.Packet(Packets.Message(Packets.ChangeSet, w =>
+        var packet = Packets.Packet(Packets.Message(Packets.ChangeSet, w =>
         {
-            foreach (uint target in new[] { 9999u, id })
+            foreach (var target in new[] { 9999u, id })
             {
                 w.WritePackedUInt32(target);
                 w.WritePackedUInt32(1);
@@ -201,13 +201,13 @@ public sealed class BadInputTests
     /// <summary>The host's changes still reach its clients and their commands still run.</summary>
     private static void AssertStillServing(NetworkHarness harness, params Peer[] clients)
     {
-        Peer[] served = clients.Length > 0 ? clients : [.. harness.Clients];
-        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
+        var served = clients.Length > 0 ? clients : [.. harness.Clients];
+        var hostPlayer = harness.Host.LocalPlayer()!;
         harness.Host.Run(() => hostPlayer.Score = 4242);
         harness.StepUntil(() => served.All(c => c.Players()[hostPlayer.NetId].Score == 4242), "the clients got the host's change");
 
-        Peer first = served[0];
-        uint id = first.LocalPlayer()!.NetId;
+        var first = served[0];
+        var id = first.LocalPlayer()!.NetId;
         first.Run(() => first.LocalPlayer()!.CmdSetup("Still here", 1));
         harness.StepUntil(() => harness.Host.Players()[id].PName == "Still here", "a client's command ran");
         Assert.All(served, c => Assert.True(c.Manager.IsNetworkActive));
@@ -262,7 +262,7 @@ public sealed class BadInputTests
 
     private static byte[] RandomBytes(Random random)
     {
-        byte[] bytes = new byte[random.Next(1, 120)];
+        var bytes = new byte[random.Next(1, 120)];
         random.NextBytes(bytes);
 
         // Mostly a plausible message type first, so the fuzzing reaches past the type check.
@@ -281,10 +281,10 @@ public sealed class BadInputTests
     private static byte[] Mutate(byte[] sample, Random random)
     {
         var bytes = new List<byte>(sample);
-        int edits = random.Next(1, 4);
-        for (int i = 0; i < edits && bytes.Count > 0; i++)
+        var edits = random.Next(1, 4);
+        for (var i = 0; i < edits && bytes.Count > 0; i++)
         {
-            int at = random.Next(bytes.Count);
+            var at = random.Next(bytes.Count);
             switch (random.Next(5))
             {
                 case 0:

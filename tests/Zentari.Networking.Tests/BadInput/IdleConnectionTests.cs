@@ -18,18 +18,18 @@ public sealed class IdleConnectionTests
         RawClient[] idle = [harness.AddRawClient(), harness.AddRawClient(), harness.AddRawClient()];
 
         // Every place is taken: a player is refused.
-        Peer refused = harness.AddClient();
+        var refused = harness.AddClient();
         harness.StepUntil(() => !refused.Manager.IsNetworkActive, "the full server refused the player");
 
         harness.StepSeconds(3.5);
-        foreach (RawClient raw in idle)
+        foreach (var raw in idle)
         {
             raw.Poll();
         }
 
         Assert.All(idle, raw => Assert.False(raw.IsConnected));
         Assert.Equal(3, harness.Host.Warnings.Count(w => w.EndsWith("it did not say it was ready within 3 s.", StringComparison.Ordinal)));
-        Peer player = harness.AddClient();
+        var player = harness.AddClient();
         harness.StepUntil(() => player.LocalPlayer() is not null, "the player got in");
     }
 
@@ -38,12 +38,12 @@ public sealed class IdleConnectionTests
     {
         using var harness = new NetworkHarness(configure: peer => peer.Manager.maxConnections = 3);
         harness.StartWithClients(1);
-        RawClient first = harness.AddRawClient();
+        var first = harness.AddRawClient();
         harness.StepSeconds(0.5);
-        RawClient second = harness.AddRawClient();
+        var second = harness.AddRawClient();
         harness.StepSeconds(1);
 
-        Peer player = harness.AddClient();
+        var player = harness.AddClient();
         harness.StepUntil(() => player.LocalPlayer() is not null, "the player got in");
         first.Poll();
         second.Poll();
@@ -63,7 +63,7 @@ public sealed class IdleConnectionTests
         var squatters = new List<NetManager>();
         try
         {
-            for (int i = 0; i < 16; i++)
+            for (var i = 0; i < 16; i++)
             {
                 var squatter = new NetManager(new EventBasedNetListener()) { IPv6Enabled = false };
                 squatters.Add(squatter);
@@ -74,7 +74,7 @@ public sealed class IdleConnectionTests
             harness.StepUntil(() => harness.Host.Run(() => NetworkServer.Connections.Count) == 17, "sixteen idle connections took every place beside the host's own");
             harness.StepSeconds(1.1);
 
-            Peer player = harness.AddClient();
+            var player = harness.AddClient();
             harness.StepUntil(() => player.LocalPlayer() is not null, "the player got in");
             Assert.Equal(17, harness.Host.Run(() => NetworkServer.Connections.Count));
         }

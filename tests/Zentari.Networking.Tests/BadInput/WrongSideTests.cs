@@ -11,14 +11,14 @@ public sealed class WrongSideTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(2);
-        Peer client = harness.Clients[0];
-        uint id = client.LocalPlayer()!.NetId;
+        var client = harness.Clients[0];
+        var id = client.LocalPlayer()!.NetId;
         harness.Host.Run(() => harness.Host.Players()[id].IsDead = true);
         harness.StepUntil(() => client.Players()[id].IsDead, "the death arrived");
 
         client.Run(() =>
         {
-            TestPlayer copy = client.Players()[id];
+            var copy = client.Players()[id];
             copy.ServerRevive();
             copy.RpcMessage("from a client");
             NetworkServer.Spawn(client.World.Instantiate(TestTemplates.Crate));
@@ -45,11 +45,11 @@ public sealed class WrongSideTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(2);
-        Peer client = harness.Clients[0];
-        uint id = client.LocalPlayer()!.NetId;
+        var client = harness.Clients[0];
+        var id = client.LocalPlayer()!.NetId;
 
         // The server's transport carries a command to the client, where no server runs it.
-        byte[] packet = Packets.Packet(Packets.Call(Packets.Command, id, Packets.PlayerComponent, Packets.CmdDie));
+        var packet = Packets.Packet(Packets.Call(Packets.Command, id, Packets.PlayerComponent, Packets.CmdDie));
         harness.Host.Run(() => harness.Host.Transport.ServerSend(1, packet, Channels.Reliable));
         harness.StepUntil(() => client.Errors.Any(), "the client logged the command");
         harness.Step(5);
@@ -65,10 +65,10 @@ public sealed class WrongSideTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(2);
-        Peer client = harness.Clients[0];
-        uint id = client.LocalPlayer()!.NetId;
+        var client = harness.Clients[0];
+        var id = client.LocalPlayer()!.NetId;
 
-        byte[] packet = Packets.Packet(Packets.Call(Packets.ClientRpc, id, Packets.PlayerComponent, Packets.RpcMessage, w => w.WriteString("forged")));
+        var packet = Packets.Packet(Packets.Call(Packets.ClientRpc, id, Packets.PlayerComponent, Packets.RpcMessage, w => w.WriteString("forged")));
         client.Run(() =>
         {
             client.Transport.ClientSend(packet, Channels.Reliable);
@@ -89,7 +89,7 @@ public sealed class WrongSideTests
         using var harness = new NetworkHarness();
         harness.StartHost();
         harness.Step(3);
-        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
+        var hostPlayer = harness.Host.LocalPlayer()!;
         harness.Host.Manager.StopClient();
 
         harness.Host.Run(() => hostPlayer.CmdDie());

@@ -15,9 +15,9 @@ public sealed class OversizeTests
     {
         using var harness = new NetworkHarness(link, configure: LimitReliableMessages);
         harness.StartWithClients(2);
-        Peer client = harness.Clients[0];
-        uint id = client.LocalPlayer()!.NetId;
-        TestPlayer onServer = harness.Host.Players()[id];
+        var client = harness.Clients[0];
+        var id = client.LocalPlayer()!.NetId;
+        var onServer = harness.Host.Players()[id];
         string big = new('x', Limit);
 
         harness.Host.Run(() =>

@@ -13,7 +13,7 @@ public sealed class LeavingTests
         // A time-out far past the test's patience: only a disconnect sent on leaving frees the player in time.
         using var harness = new NetworkHarness(LinkKind.Udp, configure: peer => ((LiteNetTransport)peer.Transport).disconnectTimeout = 60);
         harness.StartWithClients(1);
-        Peer client = harness.Clients[0];
+        var client = harness.Clients[0];
 
         client.Run(() => client.Manager.Shutdown());
         harness.StepUntil(() => harness.Host.Players().Count == 1 && harness.Host.Run(() => NetworkServer.Connections.Count) == 1, "the host freed the client's player");
@@ -27,7 +27,7 @@ public sealed class LeavingTests
     {
         using var harness = new NetworkHarness(LinkKind.Udp);
         harness.StartWithClients(1);
-        Peer client = harness.Clients[0];
+        var client = harness.Clients[0];
 
         harness.Host.Run(() => harness.Host.Manager.Shutdown());
         harness.StepUntil(() => !client.Manager.IsNetworkActive, "the client learned that its host stopped");
@@ -43,7 +43,7 @@ public sealed class LeavingTests
         var host = new NetManager(listener) { IPv6Enabled = false };
         Assert.True(host.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
         using var harness = new NetworkHarness(LinkKind.Udp, configure: peer => ((LiteNetTransport)peer.Transport).disconnectTimeout = 1);
-        Peer client = harness.AddClient(connect: false);
+        var client = harness.AddClient(connect: false);
         listener.ConnectionRequestEvent += request => request.AcceptIfKey(((LiteNetTransport)client.Transport).connectionKey);
         try
         {
@@ -60,7 +60,7 @@ public sealed class LeavingTests
             host.Stop(sendDisconnectMessages: false);
             harness.StepUntil(() => !client.Manager.IsNetworkActive, "the client gave its host up");
 
-            string? reason = client.Run(() => NetworkClient.LostReason);
+            var reason = client.Run(() => NetworkClient.LostReason);
             Assert.Equal($"the server at 127.0.0.1:{host.LocalPort} stopped answering", reason);
             Assert.Contains(client.Log.Messages(Engine.LogLevel.Info), m => m == $"The client's connection to the server was lost: {reason}.");
         }

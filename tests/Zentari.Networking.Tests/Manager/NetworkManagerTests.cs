@@ -18,7 +18,7 @@ public sealed class NetworkManagerTests
         Assert.Equal(NetworkManagerMode.Host, harness.Host.Manager.mode);
         Assert.Equal(NetworkHarness.OnlineScene, harness.Host.World.Scenes.ActiveScene);
 
-        Peer client = harness.AddClient();
+        var client = harness.AddClient();
         Assert.Equal(NetworkManagerMode.ClientOnly, client.Manager.mode);
         harness.StepUntil(harness.AllPlayersEverywhere, "both players exist everywhere");
         Assert.Equal(["start client", "client connect"], client.Manager.Events);
@@ -50,7 +50,7 @@ public sealed class NetworkManagerTests
                 udp.connectTimeout = 0.5f;
             }
         });
-        Peer client = harness.AddClient(connect: false);
+        var client = harness.AddClient(connect: false);
         client.Manager.networkAddress = link == LinkKind.Memory ? "nobody-listens-here" : $"127.0.0.1:{FreeUdpPort()}";
 
         client.Manager.StartClient();
@@ -66,7 +66,7 @@ public sealed class NetworkManagerTests
     {
         using var harness = new NetworkHarness();
         harness.StartHost();
-        Peer second = harness.AddClient(connect: false);
+        var second = harness.AddClient(connect: false);
 
         // The first host holds the name the second one would listen under.
         second.Manager.StartHost();
@@ -88,14 +88,14 @@ public sealed class NetworkManagerTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(1);
-        Peer client = harness.Clients[0];
-        uint hostPlayerId = harness.Host.LocalPlayer()!.NetId;
+        var client = harness.Clients[0];
+        var hostPlayerId = harness.Host.LocalPlayer()!.NetId;
 
         harness.Host.Manager.StopClient();
         Assert.Equal(NetworkManagerMode.ServerOnly, harness.Host.Manager.mode);
         harness.StepUntil(() => !client.Players().ContainsKey(hostPlayerId), "the host's player left the client");
 
-        TestPlayer remote = harness.Host.Players()[client.LocalPlayer()!.NetId];
+        var remote = harness.Host.Players()[client.LocalPlayer()!.NetId];
         harness.Host.Run(() => remote.Score = 8);
         harness.StepUntil(() => client.LocalPlayer()!.Score == 8, "the server still serves the client");
         Assert.True(harness.Host.Run(() => NetworkServer.Active));
@@ -110,7 +110,7 @@ public sealed class NetworkManagerTests
         Assert.Equal(NetworkManagerMode.ServerOnly, harness.Host.Manager.mode);
         Assert.Equal(["start server"], harness.Host.Manager.Events);
 
-        Peer client = harness.AddClient();
+        var client = harness.AddClient();
         harness.StepUntil(() => client.LocalPlayer() is not null, "the client has its player");
 
         Assert.Single(harness.Host.Players());
@@ -128,7 +128,7 @@ public sealed class NetworkManagerTests
 
         harness.Host.Manager.StartClient();
         harness.Host.Manager.StartServer();
-        Peer client = harness.AddClient(connect: false);
+        var client = harness.AddClient(connect: false);
         client.Manager.StopHost();
 
         Assert.Equal(
@@ -142,12 +142,12 @@ public sealed class NetworkManagerTests
     public void EachWorldHasItsOwnManagerAndASecondOneIsRemoved()
     {
         using var harness = new NetworkHarness();
-        Peer other = harness.AddClient(connect: false);
+        var other = harness.AddClient(connect: false);
 
         Assert.Same(harness.Host.Manager, harness.Host.Run(() => NetworkManager.Singleton));
         Assert.Same(other.Manager, other.Run(() => NetworkManager.Singleton));
 
-        GameObject second = harness.Host.Run(() =>
+        var second = harness.Host.Run(() =>
         {
             var obj = new GameObject(harness.Host.World, "Second network");
             obj.AddComponent<RecordingManager>();
@@ -166,16 +166,16 @@ public sealed class NetworkManagerTests
         using var harness = new NetworkHarness();
         harness.Host.Manager.playerSpawnMethod = PlayerSpawnMethod.RoundRobin;
         harness.Host.Manager.StartServer();
-        Transform[] starts = AddStarts(harness.Host, new Vector3(1, 1, 0), new Vector3(2, 2, 0), new Vector3(3, 3, 0));
+        var starts = AddStarts(harness.Host, new Vector3(1, 1, 0), new Vector3(2, 2, 0), new Vector3(3, 3, 0));
 
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             harness.AddClient();
-            int expected = i + 1;
+            var expected = i + 1;
             harness.StepUntil(() => harness.Host.Players().Count == expected, $"player {expected} exists");
         }
 
-        Vector3[] placed = harness.Host.Players().Values.OrderBy(p => p.NetId).Select(p => p.Transform.Position).ToArray();
+        var placed = harness.Host.Players().Values.OrderBy(p => p.NetId).Select(p => p.Transform.Position).ToArray();
         Assert.Equal([starts[0].Position, starts[1].Position, starts[2].Position, starts[0].Position], placed);
 
         // Each client sees its player where the server put it.
@@ -189,8 +189,8 @@ public sealed class NetworkManagerTests
         NetworkManager manager = harness.Host.Manager;
         Assert.Null(harness.Host.Run(manager.GetStartPosition));
 
-        Transform[] starts = AddStarts(harness.Host, new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0));
-        Transform?[] picks = harness.Host.Run(() => Enumerable.Range(0, 60).Select(_ => manager.GetStartPosition()).ToArray());
+        var starts = AddStarts(harness.Host, new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0));
+        var picks = harness.Host.Run(() => Enumerable.Range(0, 60).Select(_ => manager.GetStartPosition()).ToArray());
         Assert.Equal(starts.ToHashSet<Transform?>(), picks.ToHashSet());
 
         harness.Host.Run(() => harness.Host.World.Destroy(starts[1].GameObject));

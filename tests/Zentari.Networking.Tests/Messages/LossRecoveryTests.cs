@@ -17,7 +17,7 @@ public sealed class LossRecoveryTests
     [InlineData(3, 0.1)]
     public void ClientCallsAndCommandsGetThroughLossOnceEachInOrderAndWithoutWaitingForAResend(int seed, double loss)
     {
-        (List<double> delays, List<string> calls, List<int> scores) = SendThrough(seed, loss, repeats: true);
+        (var delays, var calls, var scores) = SendThrough(seed, loss, repeats: true);
 
         Assert.Equal(Enumerable.Range(0, 120).Select(i => $"rpc message {i}"), calls);
         Assert.Equal(Enumerable.Range(1, 119), scores);
@@ -25,15 +25,15 @@ public sealed class LossRecoveryTests
         // A message is due one way plus up to a frame at each end; a loss may cost a few frames
         // more. Only a message whose reliable packet and all three repeats were lost (loss cubed)
         // waits for the resend, and the ones behind it with it.
-        double allowed = OneWay + (6 * NetworkHarness.FrameTime);
-        double late = delays.Count(d => d > allowed) / (double)delays.Count;
+        var allowed = OneWay + (6 * NetworkHarness.FrameTime);
+        var late = delays.Count(d => d > allowed) / (double)delays.Count;
         Assert.True(late <= 0.05, $"{late:P0} of the client calls took longer than {allowed * 1000:0} ms");
     }
 
     [Fact]
     public void WithoutTheRepeatsALossWaitsForTheResend()
     {
-        (List<double> delays, List<string> calls, _) = SendThrough(seed: 1, loss: 0.1, repeats: false);
+        (var delays, var calls, _) = SendThrough(seed: 1, loss: 0.1, repeats: false);
 
         Assert.Equal(120, calls.Count);
         Assert.True(delays.Max() >= ResendDelay, $"the slowest client call took only {delays.Max() * 1000:0} ms");
@@ -49,13 +49,13 @@ public sealed class LossRecoveryTests
             peer.Manager.repeatReliableMessages = repeats;
         });
         harness.StartWithClients(1);
-        Peer client = harness.Clients[0];
-        TestPlayer mine = client.LocalPlayer()!;
-        TestPlayer onHost = harness.Host.Players()[mine.NetId];
-        TestPlayer hostsCopyOnClient = client.Players()[harness.Host.LocalPlayer()!.NetId];
+        var client = harness.Clients[0];
+        var mine = client.LocalPlayer()!;
+        var onHost = harness.Host.Players()[mine.NetId];
+        var hostsCopyOnClient = client.Players()[harness.Host.LocalPlayer()!.NetId];
 
         // Loss starts once the connection stands, so that joining is not what is measured.
-        foreach (Peer peer in new[] { harness.Host, client })
+        foreach (var peer in new[] { harness.Host, client })
         {
             var memory = (MemoryTransport)peer.Transport;
             memory.lossProbability = loss;
@@ -66,15 +66,15 @@ public sealed class LossRecoveryTests
         var delays = new List<double>();
         hostsCopyOnClient.Events.Clear();
         onHost.Events.Clear();
-        int seen = 0;
-        for (int frame = 0; frame < 120 + 120; frame++)
+        var seen = 0;
+        for (var frame = 0; frame < 120 + 120; frame++)
         {
             if (frame < 120)
             {
-                string text = frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var text = frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 sentAt[$"rpc message {text}"] = harness.Now;
                 harness.Host.Run(() => harness.Host.LocalPlayer()!.RpcMessage(text));
-                int score = frame;
+                var score = frame;
                 client.Run(() => mine.CmdSetup("walker", score));
             }
 

@@ -11,22 +11,22 @@ public sealed class OwnershipTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(2);
-        uint hostId = harness.Host.LocalPlayer()!.NetId;
-        uint firstId = harness.Clients[0].LocalPlayer()!.NetId;
+        var hostId = harness.Host.LocalPlayer()!.NetId;
+        var firstId = harness.Clients[0].LocalPlayer()!.NetId;
 
-        TestPlayer onHost = harness.Host.Players()[hostId];
+        var onHost = harness.Host.Players()[hostId];
         Assert.True(onHost.IsServer && onHost.IsClient && onHost.IsLocalPlayer && onHost.IsOwned);
-        TestPlayer firstOnHost = harness.Host.Players()[firstId];
+        var firstOnHost = harness.Host.Players()[firstId];
         Assert.True(firstOnHost.IsServer && firstOnHost.IsClient);
         Assert.False(firstOnHost.IsLocalPlayer || firstOnHost.IsOwned);
         Assert.Equal(1, firstOnHost.ConnectionToClient!.ConnectionId);
 
-        TestPlayer own = harness.Clients[0].Players()[firstId];
+        var own = harness.Clients[0].Players()[firstId];
         Assert.True(own.IsClientOnly && own.IsLocalPlayer && own.IsOwned);
         Assert.Null(own.ConnectionToClient);
         Assert.Equal(["awake", "start client Player 0 False", "start local player", "start authority"], own.Events);
 
-        TestPlayer seenByOther = harness.Clients[1].Players()[firstId];
+        var seenByOther = harness.Clients[1].Players()[firstId];
         Assert.False(seenByOther.IsLocalPlayer || seenByOther.IsOwned || seenByOther.IsServer);
         Assert.Equal(["awake", "start client Player 0 False"], seenByOther.Events);
     }
@@ -36,17 +36,17 @@ public sealed class OwnershipTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(2);
-        Peer owner = harness.Clients[1];
-        GameObject crate = harness.Host.Run(() =>
+        var owner = harness.Clients[1];
+        var crate = harness.Host.Run(() =>
         {
-            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate);
+            var made = harness.Host.World.Instantiate(TestTemplates.Crate);
             NetworkServer.Spawn(made, NetworkServer.Connections[2]);
             return made;
         });
-        uint id = crate.GetComponent<NetworkIdentity>()!.NetId;
+        var id = crate.GetComponent<NetworkIdentity>()!.NetId;
         harness.StepUntil(() => harness.Clients.All(c => c.Run(() => NetworkClient.FindSpawned(id)) is not null), "the crate arrived");
 
-        NetworkIdentity mine = owner.Run(() => NetworkClient.FindSpawned(id))!;
+        var mine = owner.Run(() => NetworkClient.FindSpawned(id))!;
         Assert.True(mine.IsOwned);
         Assert.False(mine.IsLocalPlayer);
         Assert.False(harness.Clients[0].Run(() => NetworkClient.FindSpawned(id))!.IsOwned);
@@ -58,7 +58,7 @@ public sealed class OwnershipTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(1);
-        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
+        var hostPlayer = harness.Host.LocalPlayer()!;
 
         harness.Host.Run(() => hostPlayer.CmdSetup("Host fox", 5));
         harness.StepUntil(() => harness.Clients[0].Players()[hostPlayer.NetId].PName == "Host fox", "the host's command ran and its result reached the client");
@@ -86,11 +86,11 @@ public sealed class OwnershipTests
         using var harness = new NetworkHarness(configure: peer => peer.Manager.repeatReliableMessages = false);
         harness.StartWithClients(2);
         harness.Step(5);
-        NetworkConnectionToClient[] connections = harness.Host.Run(() => NetworkServer.Connections.Values.OrderBy(c => c.ConnectionId).ToArray());
-        long[] before = connections.Select(c => c.BytesSent).ToArray();
-        long[] packetsBefore = connections.Select(c => c.PacketsSent).ToArray();
+        var connections = harness.Host.Run(() => NetworkServer.Connections.Values.OrderBy(c => c.ConnectionId).ToArray());
+        var before = connections.Select(c => c.BytesSent).ToArray();
+        var packetsBefore = connections.Select(c => c.PacketsSent).ToArray();
 
-        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
+        var hostPlayer = harness.Host.LocalPlayer()!;
         harness.Host.Run(() => hostPlayer.PName = "A name of some length");
         harness.Step();
 

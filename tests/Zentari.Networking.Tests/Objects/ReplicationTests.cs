@@ -14,8 +14,8 @@ public sealed class ReplicationTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(2);
-        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
-        uint id = hostPlayer.NetId;
+        var hostPlayer = harness.Host.LocalPlayer()!;
+        var id = hostPlayer.NetId;
 
         harness.Host.Run(() =>
         {
@@ -25,9 +25,9 @@ public sealed class ReplicationTests
         });
         harness.StepUntil(() => harness.Clients.All(c => c.Players()[id].Score == 3), "the score arrived");
 
-        foreach (Peer client in harness.Clients)
+        foreach (var client in harness.Clients)
         {
-            TestPlayer copy = client.Players()[id];
+            var copy = client.Players()[id];
             Assert.Equal("Fox", copy.PName);
             Assert.Single(copy.Events, e => e.StartsWith("score", StringComparison.Ordinal));
             Assert.Contains("score 0->3 stored 3", copy.Events);
@@ -44,7 +44,7 @@ public sealed class ReplicationTests
             hostPlayer.IsDead = true;
         });
         harness.StepUntil(() => harness.Clients.All(c => c.Players()[id].IsDead), "the death arrived");
-        foreach (Peer client in harness.Clients)
+        foreach (var client in harness.Clients)
         {
             Assert.Single(client.Players()[id].Events, e => e.StartsWith("score", StringComparison.Ordinal));
             Assert.Contains("dead False->True", client.Players()[id].Events);
@@ -57,8 +57,8 @@ public sealed class ReplicationTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(1);
-        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
-        uint id = hostPlayer.NetId;
+        var hostPlayer = harness.Host.LocalPlayer()!;
+        var id = hostPlayer.NetId;
 
         harness.Host.Run(() =>
         {
@@ -67,8 +67,8 @@ public sealed class ReplicationTests
         });
         harness.StepUntil(() => harness.Clients[0].Players()[id].Events.Contains("rpc message after the score"), "the call arrived");
 
-        List<string> events = harness.Clients[0].Players()[id].Events;
-        int score = events.IndexOf("score 0->9 stored 9");
+        var events = harness.Clients[0].Players()[id].Events;
+        var score = events.IndexOf("score 0->9 stored 9");
         Assert.True(score >= 0 && score < events.IndexOf("rpc message after the score"), string.Join(" | ", events));
     }
 
@@ -80,7 +80,7 @@ public sealed class ReplicationTests
         harness.Host.Manager.AtServerStart = () =>
         {
             // Like a bot created by the server before the host's own client is up.
-            GameObject crowd = harness.Host.World.Instantiate(TestTemplates.Player, default, 0f);
+            var crowd = harness.Host.World.Instantiate(TestTemplates.Player, default, 0f);
             NetworkServer.Spawn(crowd);
             early = crowd.GetComponent<TestPlayer>();
             early!.Score = 7;
@@ -93,11 +93,11 @@ public sealed class ReplicationTests
         harness.Host.Run(() => harness.Host.Manager.StopHost());
         harness.Host.Manager.AtServerStart = null;
         harness.Host.Run(() => harness.Host.Manager.StartServer());
-        TestPlayer plain = harness.Host.Run(() =>
+        var plain = harness.Host.Run(() =>
         {
-            GameObject crowd = harness.Host.World.Instantiate(TestTemplates.Player, default, 0f);
+            var crowd = harness.Host.World.Instantiate(TestTemplates.Player, default, 0f);
             NetworkServer.Spawn(crowd);
-            TestPlayer player = crowd.GetComponent<TestPlayer>()!;
+            var player = crowd.GetComponent<TestPlayer>()!;
             player.Score = 7;
             return player;
         });
@@ -110,9 +110,9 @@ public sealed class ReplicationTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(2);
-        Peer owner = harness.Clients[0];
-        Peer other = harness.Clients[1];
-        uint id = owner.LocalPlayer()!.NetId;
+        var owner = harness.Clients[0];
+        var other = harness.Clients[1];
+        var id = owner.LocalPlayer()!.NetId;
 
         owner.Run(() => owner.LocalPlayer()!.CmdSetup("Owl", 7));
         harness.StepUntil(() => harness.Host.Players()[id].PName == "Owl", "the owner's command ran");
@@ -137,8 +137,8 @@ public sealed class ReplicationTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(2);
-        uint id = harness.Clients[0].LocalPlayer()!.NetId;
-        TestPlayer onServer = harness.Host.Players()[id];
+        var id = harness.Clients[0].LocalPlayer()!.NetId;
+        var onServer = harness.Host.Players()[id];
 
         harness.Host.Run(() =>
         {
@@ -162,7 +162,7 @@ public sealed class ReplicationTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(1);
-        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
+        var hostPlayer = harness.Host.LocalPlayer()!;
         harness.Host.Run(() =>
         {
             hostPlayer.PName = "Bear";
@@ -171,9 +171,9 @@ public sealed class ReplicationTests
         });
         harness.Step(5);
 
-        Peer late = harness.AddClient();
+        var late = harness.AddClient();
         harness.StepUntil(harness.AllPlayersEverywhere, "the late joiner holds every player");
-        TestPlayer copy = late.Players()[hostPlayer.NetId];
+        var copy = late.Players()[hostPlayer.NetId];
 
         Assert.Equal("Bear", copy.PName);
         Assert.Equal(12, copy.Score);
@@ -188,23 +188,23 @@ public sealed class ReplicationTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(2);
-        GameObject[] crates = harness.Host.Run(() =>
+        var crates = harness.Host.Run(() =>
         {
             var made = new[] { harness.Host.World.Instantiate(TestTemplates.Crate), harness.Host.World.Instantiate(TestTemplates.Crate) };
-            foreach (GameObject crate in made)
+            foreach (var crate in made)
             {
                 NetworkServer.Spawn(crate);
             }
 
             return made;
         });
-        uint kept = crates[0].GetComponent<NetworkIdentity>()!.NetId;
-        uint destroyed = crates[1].GetComponent<NetworkIdentity>()!.NetId;
+        var kept = crates[0].GetComponent<NetworkIdentity>()!.NetId;
+        var destroyed = crates[1].GetComponent<NetworkIdentity>()!.NetId;
         harness.StepUntil(() => harness.Clients.All(c => c.World.FindObjectsOfType<TestCrate>().Length == 2), "the crates arrived");
 
         // The host's own client takes them over at its next receive stage.
         harness.Step(2);
-        TestCrate[] clientCrates = harness.Clients.SelectMany(c => c.World.FindObjectsOfType<TestCrate>()).ToArray();
+        var clientCrates = harness.Clients.SelectMany(c => c.World.FindObjectsOfType<TestCrate>()).ToArray();
 
         harness.Host.Run(() =>
         {
@@ -229,10 +229,10 @@ public sealed class ReplicationTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(2);
-        Peer leaving = harness.Clients[0];
-        Peer dropped = harness.Clients[1];
-        uint leavingId = leaving.LocalPlayer()!.NetId;
-        TestPlayer remoteCopy = dropped.Players()[leavingId];
+        var leaving = harness.Clients[0];
+        var dropped = harness.Clients[1];
+        var leavingId = leaving.LocalPlayer()!.NetId;
+        var remoteCopy = dropped.Players()[leavingId];
 
         leaving.Manager.StopClient();
         Assert.Equal(NetworkManagerMode.Offline, leaving.Manager.mode);

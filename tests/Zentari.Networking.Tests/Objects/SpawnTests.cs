@@ -11,13 +11,13 @@ public sealed class SpawnTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(2);
-        GameObject crate = harness.Host.Run(() =>
+        var crate = harness.Host.Run(() =>
         {
-            GameObject made = harness.Host.World.Instantiate(TestTemplates.PlainCrate);
+            var made = harness.Host.World.Instantiate(TestTemplates.PlainCrate);
             NetworkServer.Spawn(made);
             return made;
         });
-        uint id = crate.GetComponent<NetworkIdentity>()!.NetId;
+        var id = crate.GetComponent<NetworkIdentity>()!.NetId;
 
         Assert.NotEqual(0u, id);
         harness.StepUntil(() => harness.Clients.All(c => c.Run(() => NetworkClient.FindSpawned(id)) is not null), "the crate arrived");
@@ -30,9 +30,9 @@ public sealed class SpawnTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(1);
-        (GameObject stranger, GameObject handMade) = harness.Host.Run(() =>
+        (var stranger, var handMade) = harness.Host.Run(() =>
         {
-            GameObject a = harness.Host.World.Instantiate(TestTemplates.Stranger);
+            var a = harness.Host.World.Instantiate(TestTemplates.Stranger);
             var b = new GameObject(harness.Host.World, "Hand made");
             b.AddComponent<NetworkIdentity>();
             NetworkServer.Spawn(a);

@@ -20,9 +20,9 @@ public sealed class SyncStateTests : IDisposable
     [InlineData(null, 241, false, "00 00 F1 F2 00")]
     public void TheFullStateIsEveryFieldInDeclarationOrderWithoutAMask(string? name, int score, bool dead, string expectedHex)
     {
-        TestPlayer player = NewPlayer(name, score, dead);
+        var player = NewPlayer(name, score, dead);
 
-        byte[] written = WireBytes.Written(w => player.OnSerialize(w, initialState: true));
+        var written = WireBytes.Written(w => player.OnSerialize(w, initialState: true));
 
         Assert.Equal(expectedHex.Replace(" ", string.Empty, StringComparison.Ordinal), WireBytes.ToHex(written));
     }
@@ -35,10 +35,10 @@ public sealed class SyncStateTests : IDisposable
     [InlineData(0ul, "00")]
     public void AChangeSetIsTheDirtyMaskThenTheDirtyFieldsInOrder(ulong dirty, string expectedHex)
     {
-        TestPlayer player = NewPlayer("Fox", -3, true);
+        var player = NewPlayer("Fox", -3, true);
         player.SetSyncVarDirtyBit(dirty);
 
-        byte[] written = WireBytes.Written(w => player.OnSerialize(w, initialState: false));
+        var written = WireBytes.Written(w => player.OnSerialize(w, initialState: false));
 
         Assert.Equal(expectedHex.Replace(" ", string.Empty, StringComparison.Ordinal), WireBytes.ToHex(written));
     }
@@ -46,7 +46,7 @@ public sealed class SyncStateTests : IDisposable
     [Fact]
     public void AReceivedChangeSetStoresTheValuesAndRunsHooksOnlyForThoseThatDiffer()
     {
-        TestPlayer player = NewPlayer("Player", 5, false);
+        var player = NewPlayer("Player", 5, false);
 
         // Score 5 (unchanged) and dead true.
         player.OnDeserialize(new NetworkReader(WireBytes.FromHex("06 0A 01")), initialState: false);
@@ -61,7 +61,7 @@ public sealed class SyncStateTests : IDisposable
     [InlineData("FA 00 00 01")]
     public void AChangeSetNamingFieldsTheComponentLacksIsRefused(string hex)
     {
-        TestPlayer player = NewPlayer("Player", 0, false);
+        var player = NewPlayer("Player", 0, false);
 
         Assert.Throws<InvalidDataException>(() => player.OnDeserialize(new NetworkReader(WireBytes.FromHex(hex)), initialState: false));
         Assert.Equal(["awake"], player.Events);
@@ -70,14 +70,14 @@ public sealed class SyncStateTests : IDisposable
     [Fact]
     public void SettingTheValueHeldDoesNothingAndOnlyTheServerMarksFieldsDirty()
     {
-        TestPlayer player = NewPlayer("Player", 0, false);
+        var player = NewPlayer("Player", 0, false);
         player.Score = 4;
         Assert.Equal(0ul, player.SyncVarDirtyBits);
         Assert.Equal(["awake"], player.Events);
 
         using var harness = new NetworkHarness();
         harness.StartWithClients(0);
-        TestPlayer hosted = harness.Host.LocalPlayer()!;
+        var hosted = harness.Host.LocalPlayer()!;
         harness.Host.Run(() =>
         {
             hosted.IsDead = false;
@@ -93,7 +93,7 @@ public sealed class SyncStateTests : IDisposable
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(1);
-        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
+        var hostPlayer = harness.Host.LocalPlayer()!;
         hostPlayer.BumpScoreInHook = true;
 
         harness.Host.Run(() => hostPlayer.Score = 5);
@@ -114,21 +114,21 @@ public sealed class SyncStateTests : IDisposable
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(1);
-        (GameObject slow, GameObject fast) = harness.Host.Run(() =>
+        (var slow, var fast) = harness.Host.Run(() =>
         {
-            GameObject a = harness.Host.World.Instantiate(TestTemplates.Crate);
+            var a = harness.Host.World.Instantiate(TestTemplates.Crate);
             a.GetComponent<TestCrate>()!.SyncInterval = 0.5f;
-            GameObject b = harness.Host.World.Instantiate(TestTemplates.Crate);
+            var b = harness.Host.World.Instantiate(TestTemplates.Crate);
             NetworkServer.Spawn(a);
             NetworkServer.Spawn(b);
             return (a, b);
         });
-        Peer client = harness.Clients[0];
+        var client = harness.Clients[0];
         harness.StepUntil(() => client.World.FindObjectsOfType<TestCrate>().Length == 2, "the crates arrived");
         TestCrate ClientCopy(GameObject crate) => client.Run(() => NetworkClient.FindSpawned(crate.GetComponent<NetworkIdentity>()!.NetId))!.GetComponent<TestCrate>()!;
 
         // Two seconds of a level that changes every frame.
-        for (int frame = 1; frame <= 120; frame++)
+        for (var frame = 1; frame <= 120; frame++)
         {
             harness.Host.Run(() =>
             {
@@ -151,9 +151,9 @@ public sealed class SyncStateTests : IDisposable
         const int count = 300;
         using var harness = new NetworkHarness(configure: peer => ((MemoryTransport)peer.Transport).maxReliablePacketSize = 1000);
         harness.StartWithClients(2);
-        GameObject[] crates = harness.Host.Run(() => Enumerable.Range(0, count).Select(_ =>
+        var crates = harness.Host.Run(() => Enumerable.Range(0, count).Select(_ =>
         {
-            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate);
+            var made = harness.Host.World.Instantiate(TestTemplates.Crate);
             NetworkServer.Spawn(made);
             return made;
         }).ToArray());
@@ -162,7 +162,7 @@ public sealed class SyncStateTests : IDisposable
         // About 2,400 bytes of changes in one frame, for packets of at most 1,000 bytes.
         harness.Host.Run(() =>
         {
-            for (int i = 0; i < count; i++)
+            for (var i = 0; i < count; i++)
             {
                 crates[i].GetComponent<TestCrate>()!.Level = 1000 + i;
             }
@@ -178,32 +178,32 @@ public sealed class SyncStateTests : IDisposable
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(1);
-        GameObject crate = harness.Host.Run(() =>
+        var crate = harness.Host.Run(() =>
         {
-            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate);
-            TestBeacon beacon = made.GetComponent<TestBeacon>()!;
+            var made = harness.Host.World.Instantiate(TestTemplates.Crate);
+            var beacon = made.GetComponent<TestBeacon>()!;
             beacon.Label = "north";
             beacon.Colour = 3;
             NetworkServer.Spawn(made);
             return made;
         });
-        uint id = crate.GetComponent<NetworkIdentity>()!.NetId;
-        Peer late = harness.AddClient();
+        var id = crate.GetComponent<NetworkIdentity>()!.NetId;
+        var late = harness.AddClient();
         harness.StepUntil(() => late.Run(() => NetworkClient.FindSpawned(id)) is not null, "the late joiner has the crate");
 
         harness.Host.Run(() => crate.GetComponent<TestBeacon>()!.Colour = 9);
         harness.StepUntil(() => harness.Clients.All(c => c.Run(() => NetworkClient.FindSpawned(id))!.GetComponent<TestBeacon>()!.Colour == 9), "the colour arrived");
 
-        foreach (Peer client in harness.Clients)
+        foreach (var client in harness.Clients)
         {
-            TestBeacon copy = client.Run(() => NetworkClient.FindSpawned(id))!.GetComponent<TestBeacon>()!;
+            var copy = client.Run(() => NetworkClient.FindSpawned(id))!.GetComponent<TestBeacon>()!;
             Assert.Equal(["full 3 north", "change 9 north"], copy.Reads);
         }
     }
 
     private TestPlayer NewPlayer(string? name, int score, bool dead)
     {
-        TestPlayer player = new GameObject(world, "Player").AddComponent<TestPlayer>();
+        var player = new GameObject(world, "Player").AddComponent<TestPlayer>();
         player.OnDeserialize(new NetworkReader(Full(name, score, dead)), initialState: true);
         player.Events.Clear();
         player.Events.Add("awake");

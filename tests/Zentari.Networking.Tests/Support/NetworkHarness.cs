@@ -99,7 +99,7 @@ public sealed class NetworkHarness : IDisposable
 
     public Peer AddClient(bool connect = true)
     {
-        Peer peer = CreatePeer($"Client {Clients.Count + 1}");
+        var peer = CreatePeer($"Client {Clients.Count + 1}");
         Clients.Add(peer);
         if (connect)
         {
@@ -113,7 +113,7 @@ public sealed class NetworkHarness : IDisposable
     /// <summary>A peer that sends raw bytes through its own transport, connected to the host.</summary>
     public RawClient AddRawClient()
     {
-        Peer peer = CreatePeer($"Raw client {peers.Count}");
+        var peer = CreatePeer($"Raw client {peers.Count}");
         var raw = new RawClient(this, peer, Address);
         raw.Connect();
         return raw;
@@ -123,7 +123,7 @@ public sealed class NetworkHarness : IDisposable
     public void StartWithClients(int count)
     {
         StartHost();
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             AddClient();
         }
@@ -133,16 +133,16 @@ public sealed class NetworkHarness : IDisposable
 
     public bool AllPlayersEverywhere()
     {
-        int expected = 1 + Clients.Count(c => c.Manager.IsNetworkActive);
+        var expected = 1 + Clients.Count(c => c.Manager.IsNetworkActive);
         return peers.Where(p => p.Manager.IsNetworkActive).All(p => p.Players().Count == expected && p.LocalPlayer() is not null);
     }
 
     /// <summary>One frame of every world, then the clock moves on.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
-            foreach (Peer peer in peers)
+            foreach (var peer in peers)
             {
                 peer.World.Step(FrameTime);
             }
@@ -157,7 +157,7 @@ public sealed class NetworkHarness : IDisposable
     public void StepUntil(Func<bool> condition, string what, int maxFrames = 600)
     {
         var watch = Stopwatch.StartNew();
-        for (int frame = 0; frame < maxFrames || (Kind == LinkKind.Udp && watch.Elapsed < TimeSpan.FromSeconds(20)); frame++)
+        for (var frame = 0; frame < maxFrames || (Kind == LinkKind.Udp && watch.Elapsed < TimeSpan.FromSeconds(20)); frame++)
         {
             if (condition())
             {
@@ -182,7 +182,7 @@ public sealed class NetworkHarness : IDisposable
 
     public void Dispose()
     {
-        foreach (Peer peer in peers)
+        foreach (var peer in peers)
         {
             peer.Log.Dispose();
             peer.Run(() =>
@@ -210,14 +210,14 @@ public sealed class NetworkHarness : IDisposable
             Transport transport;
             if (Kind == LinkKind.Memory)
             {
-                MemoryTransport memory = root.AddComponent<MemoryTransport>();
+                var memory = root.AddComponent<MemoryTransport>();
                 memory.serverName = memoryName;
                 memory.latency = Latency;
                 transport = memory;
             }
             else
             {
-                LiteNetTransport udp = root.AddComponent<LiteNetTransport>();
+                var udp = root.AddComponent<LiteNetTransport>();
                 udp.port = 0;
 
                 // A key of its own keeps this harness's clients off the hosts of tests (and test runs) alongside.
@@ -225,7 +225,7 @@ public sealed class NetworkHarness : IDisposable
                 transport = udp;
             }
 
-            RecordingManager manager = root.AddComponent<RecordingManager>();
+            var manager = root.AddComponent<RecordingManager>();
             manager.playerPrefab = TestTemplates.Player;
             manager.spawnPrefabs.Add(TestTemplates.Crate);
             manager.spawnPrefabs.Add(TestTemplates.PlainCrate);

@@ -43,7 +43,7 @@ public static class Packets
     public static byte[] Packet(params byte[][] messages)
     {
         var writer = new NetworkWriter();
-        foreach (byte[] message in messages)
+        foreach (var message in messages)
         {
             writer.WritePackedUInt32((uint)message.Length);
             writer.WriteBytes(message);

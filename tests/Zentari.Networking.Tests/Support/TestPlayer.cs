@@ -195,7 +195,7 @@ public static class TestTemplates
     /// <summary>A crate whose identity names no template: the spawn takes the id from the template it was built from.</summary>
     public static readonly Template PlainCrate = new("test-plain-crate", world =>
     {
-        GameObject crate = BuildCrate(world);
+        var crate = BuildCrate(world);
         crate.GetComponent<NetworkIdentity>()!.TemplateId = null;
         return crate;
     });
@@ -214,10 +214,10 @@ public static class TestTemplates
         root.Tag = "Player";
         root.AddComponent<NetworkIdentity>().TemplateId = Player.Id;
         root.AddComponent<TestPlayer>();
-        NetworkTransform body = root.AddComponent<NetworkTransform>();
+        var body = root.AddComponent<NetworkTransform>();
         body.SyncDirection = SyncDirection.ClientToServer;
         var pivot = new GameObject(world, "Pivot", root.Transform);
-        NetworkTransform aim = root.AddComponent<NetworkTransform>();
+        var aim = root.AddComponent<NetworkTransform>();
         aim.SyncDirection = SyncDirection.ClientToServer;
         aim.Target = pivot.Transform;
         aim.SyncPosition = false;

@@ -54,7 +54,7 @@ public sealed class InterpolationBufferTests
         Assert.True(run.Buffer.ExtrapolatedSamples > 0, "the gaps should have been bridged by extrapolation");
 
         // Each frame moves about the object's own step: neither a stop nor a leap.
-        double step = Speed * FrameTime;
+        var step = Speed * FrameTime;
         Assert.True(run.MaxStep < 1.6 * step, $"a step of {run.MaxStep:0.000} where one frame walks {step:0.000}");
     }
 
@@ -78,7 +78,7 @@ public sealed class InterpolationBufferTests
         var run = new Run(transit: _ => 0.1, path: t => t < 1 ? (float)t * Speed : t < 4 ? Speed : (float)(t - 3) * Speed, restFrom: 1.05, restUntil: 4);
         var drawnDuringRest = new List<float>();
         run.For(seconds: 1.3);
-        for (double t = 1.3; t < 4.1; t += FrameTime)
+        for (var t = 1.3; t < 4.1; t += FrameTime)
         {
             run.Frame();
             drawnDuringRest.Add(run.Drawn.X);
@@ -160,7 +160,7 @@ public sealed class InterpolationBufferTests
 
         public void For(double seconds)
         {
-            double end = now + seconds;
+            var end = now + seconds;
             while (now < end - 1e-9)
             {
                 Frame();
@@ -172,8 +172,8 @@ public sealed class InterpolationBufferTests
             now += FrameTime;
             while (nextIndex * SendInterval <= now + 1e-9)
             {
-                double sentAt = nextIndex * SendInterval;
-                bool resting = sentAt >= restFrom && sentAt < restUntil;
+                var sentAt = nextIndex * SendInterval;
+                var resting = sentAt >= restFrom && sentAt < restUntil;
                 if (!resting || sentAt - lastRestSent >= 1.0)
                 {
                     if (resting)
@@ -192,8 +192,8 @@ public sealed class InterpolationBufferTests
 
             // Arrivals in the order sent, none before the one ahead of it (as on one wire).
             inFlight.Sort((a, b) => a.Time.CompareTo(b.Time));
-            double wire = double.NegativeInfinity;
-            for (int i = 0; i < inFlight.Count; i++)
+            var wire = double.NegativeInfinity;
+            for (var i = 0; i < inFlight.Count; i++)
             {
                 wire = Math.Max(wire, inFlight[i].ArriveAt);
                 inFlight[i] = inFlight[i] with { ArriveAt = wire };
@@ -205,13 +205,13 @@ public sealed class InterpolationBufferTests
                 inFlight.RemoveAt(0);
             }
 
-            if (!Buffer.TrySample(now, out Vector2 position, out _))
+            if (!Buffer.TrySample(now, out var position, out _))
             {
                 return;
             }
 
             // Counted once the receiver is under way, and only while the sender moves.
-            bool senderMoving = now > 1.0 && Math.Abs(path(now) - path(now - FrameTime)) > 1e-6 && !(now - 0.3 >= restFrom && now - 0.3 < restUntil);
+            var senderMoving = now > 1.0 && Math.Abs(path(now) - path(now - FrameTime)) > 1e-6 && !(now - 0.3 >= restFrom && now - 0.3 < restUntil);
             if (hasDrawn && now > 1.0)
             {
                 double step = Math.Abs(position.X - Drawn.X);

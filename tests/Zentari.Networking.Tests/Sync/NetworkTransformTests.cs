@@ -17,18 +17,18 @@ public sealed class NetworkTransformTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(2);
-        Peer owner = harness.Clients[0];
-        Peer other = harness.Clients[1];
-        TestPlayer mine = owner.LocalPlayer()!;
-        uint id = mine.NetId;
-        Transform pivot = Pivot(mine);
-        Transform seen = other.Players()[id].Transform;
+        var owner = harness.Clients[0];
+        var other = harness.Clients[1];
+        var mine = owner.LocalPlayer()!;
+        var id = mine.NetId;
+        var pivot = Pivot(mine);
+        var seen = other.Players()[id].Transform;
         var seenX = new List<float>();
 
         // One second of walking along x while the weapon turns from 0 to 90 degrees.
-        for (int frame = 1; frame <= 60; frame++)
+        for (var frame = 1; frame <= 60; frame++)
         {
-            float x = Speed * frame / 60f;
+            var x = Speed * frame / 60f;
             owner.Run(() =>
             {
                 mine.Transform.Position = new Vector3(x, 1, 0);
@@ -48,7 +48,7 @@ public sealed class NetworkTransformTests
         // The other client followed without stepping back, and in frame-sized steps rather than
         // in the snapshot-sized ones (0.15 apart at 20 a second) it received.
         Assert.True(seenX[^1] > 1f, $"the remote copy should have moved during the walk, it reached {seenX[^1]}");
-        for (int i = 1; i < seenX.Count; i++)
+        for (var i = 1; i < seenX.Count; i++)
         {
             Assert.True(seenX[i] >= seenX[i - 1] - 1e-4f, $"frame {i}: {seenX[i]} after {seenX[i - 1]}");
             // Over UDP a busy machine may hold datagrams back for a few frames; in memory the timing is exact.
@@ -65,17 +65,17 @@ public sealed class NetworkTransformTests
     {
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(2);
-        TestPlayer hostPlayer = harness.Host.LocalPlayer()!;
-        GameObject crate = harness.Host.Run(() =>
+        var hostPlayer = harness.Host.LocalPlayer()!;
+        var crate = harness.Host.Run(() =>
         {
-            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate, new Vector3(-2, -2, 0), 0);
+            var made = harness.Host.World.Instantiate(TestTemplates.Crate, new Vector3(-2, -2, 0), 0);
             NetworkServer.Spawn(made);
             return made;
         });
-        uint crateId = crate.GetComponent<NetworkIdentity>()!.NetId;
+        var crateId = crate.GetComponent<NetworkIdentity>()!.NetId;
         harness.StepUntil(() => harness.Clients.All(c => c.Run(() => NetworkClient.FindSpawned(crateId)) is not null), "the crate arrived");
 
-        for (int frame = 1; frame <= 30; frame++)
+        for (var frame = 1; frame <= 30; frame++)
         {
             harness.Host.Run(() =>
             {
@@ -102,9 +102,9 @@ public sealed class NetworkTransformTests
         const int count = 120;
         using var harness = new NetworkHarness(link);
         harness.StartWithClients(2);
-        GameObject[] crates = harness.Host.Run(() => Enumerable.Range(0, count).Select(_ =>
+        var crates = harness.Host.Run(() => Enumerable.Range(0, count).Select(_ =>
         {
-            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate);
+            var made = harness.Host.World.Instantiate(TestTemplates.Crate);
             NetworkServer.Spawn(made);
             return made;
         }).ToArray());
@@ -112,7 +112,7 @@ public sealed class NetworkTransformTests
 
         harness.Host.Run(() =>
         {
-            for (int i = 0; i < count; i++)
+            for (var i = 0; i < count; i++)
             {
                 crates[i].Transform.Position = new Vector3(i, -i, 0);
             }
@@ -130,8 +130,8 @@ public sealed class NetworkTransformTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(1);
-        Peer owner = harness.Clients[0];
-        TestPlayer mine = owner.LocalPlayer()!;
+        var owner = harness.Clients[0];
+        var mine = owner.LocalPlayer()!;
         owner.Run(() =>
         {
             mine.Transform.Position = new Vector3(2, 3, 0);
@@ -141,10 +141,10 @@ public sealed class NetworkTransformTests
 
         // Well before the next keep-alive pose, a new client arrives.
         harness.StepSeconds(0.2);
-        Peer late = harness.AddClient();
+        var late = harness.AddClient();
         harness.StepUntil(() => late.Players().ContainsKey(mine.NetId), "the late joiner holds the player");
 
-        TestPlayer seen = late.Players()[mine.NetId];
+        var seen = late.Players()[mine.NetId];
         Assert.Equal(new Vector3(2, 3, 0), seen.Transform.Position);
         Assert.Equal(45, Pivot(seen).LocalRotation);
     }
@@ -153,8 +153,8 @@ public sealed class NetworkTransformTests
     public void TheSendRateSetsHowManyPosesGoOutWhileAnObjectMoves()
     {
         // Two seconds of a crate moving every frame: 40 poses at the default 20 a second, 10 at 5.
-        long sentAtDefault = BytesSentWhileACrateMoves(sendRate: null);
-        long sentAtFive = BytesSentWhileACrateMoves(sendRate: 5);
+        var sentAtDefault = BytesSentWhileACrateMoves(sendRate: null);
+        var sentAtFive = BytesSentWhileACrateMoves(sendRate: 5);
 
         // A pass holding only the crate's pose takes 25 bytes (length, type, time, ids, parts, pose).
         Assert.InRange(sentAtDefault - sentAtFive, 28 * 25, 32 * 25);
@@ -165,14 +165,14 @@ public sealed class NetworkTransformTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(2);
-        Peer owner = harness.Clients[0];
-        TestPlayer mine = owner.LocalPlayer()!;
-        Transform seen = harness.Clients[1].Players()[mine.NetId].Transform;
+        var owner = harness.Clients[0];
+        var mine = owner.LocalPlayer()!;
+        var seen = harness.Clients[1].Players()[mine.NetId].Transform;
         harness.Step(30);
 
         owner.Run(() => mine.Transform.Position = new Vector3(20, 0, 0));
         var seenX = new List<float>();
-        for (int frame = 0; frame < 40; frame++)
+        for (var frame = 0; frame < 40; frame++)
         {
             harness.Step();
             seenX.Add(seen.Position.X);
@@ -186,9 +186,9 @@ public sealed class NetworkTransformTests
     {
         using var harness = new NetworkHarness();
         harness.StartWithClients(1);
-        GameObject crate = harness.Host.Run(() =>
+        var crate = harness.Host.Run(() =>
         {
-            GameObject made = harness.Host.World.Instantiate(TestTemplates.Crate);
+            var made = harness.Host.World.Instantiate(TestTemplates.Crate);
             if (sendRate is { } rate)
             {
                 made.GetComponent<NetworkTransform>()!.SendRate = rate;
@@ -199,9 +199,9 @@ public sealed class NetworkTransformTests
         });
         harness.StepUntil(() => harness.Clients[0].World.FindObjectsOfType<TestCrate>().Length == 1, "the crate arrived");
         harness.Step(60);
-        NetworkConnectionToClient connection = harness.Host.Run(() => NetworkServer.Connections[1]);
-        long before = connection.BytesSent;
-        for (int frame = 1; frame <= 120; frame++)
+        var connection = harness.Host.Run(() => NetworkServer.Connections[1]);
+        var before = connection.BytesSent;
+        for (var frame = 1; frame <= 120; frame++)
         {
             harness.Host.Run(() => crate.Transform.Position = new Vector3(frame * 0.01f, 0, 0));
             harness.Step();

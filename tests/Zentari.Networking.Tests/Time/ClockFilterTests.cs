@@ -29,7 +29,7 @@ public sealed class ClockFilterTests
     {
         var filter = new ClockFilter();
         double t = 100;
-        for (int i = 0; i < 8; i++, t += 0.25)
+        for (var i = 0; i < 8; i++, t += 0.25)
         {
             Ping(filter, t, up: 0.05, down: 0.05);
         }
@@ -50,14 +50,14 @@ public sealed class ClockFilterTests
         var random = new Random(7);
         var filter = new ClockFilter();
         double sum = 0;
-        int count = 0;
+        var count = 0;
         double worst = 0;
         double t = 5;
-        for (int i = 0; i < 400; i++, t += 0.25)
+        for (var i = 0; i < 400; i++, t += 0.25)
         {
             double Leg() => oneWay + (((random.NextDouble() * 2) - 1) * jitter) + (random.NextDouble() < queuedShare ? 0.2 + random.NextDouble() : 0);
-            double up = Leg() + (random.NextDouble() / 60);
-            double down = Leg() + (random.NextDouble() / 60);
+            var up = Leg() + (random.NextDouble() / 60);
+            var down = Leg() + (random.NextDouble() / 60);
             Ping(filter, t, up, down);
             sum += up + down;
             count++;
@@ -67,7 +67,7 @@ public sealed class ClockFilterTests
             }
         }
 
-        double meanRtt = sum / count;
+        var meanRtt = sum / count;
         Assert.True(worst <= allowedError, $"the offset was off by up to {worst * 1000:0.0} ms");
         Assert.InRange(filter.Rtt, 2 * (oneWay - jitter), 1.2 * meanRtt);
     }

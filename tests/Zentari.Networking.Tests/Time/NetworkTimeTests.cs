@@ -16,12 +16,12 @@ public sealed class NetworkTimeTests
         harness.StartWithClients(2);
         harness.StepSeconds(3);
 
-        double serverTime = harness.Host.Run(() => NetworkTime.Time);
+        var serverTime = harness.Host.Run(() => NetworkTime.Time);
 
         // The server started 2.5 s after the worlds, so its clock is well behind theirs.
         Assert.InRange(serverTime, 3, 10);
         Assert.Equal(0, harness.Host.Run(() => NetworkTime.Rtt));
-        foreach (Peer client in harness.Clients)
+        foreach (var client in harness.Clients)
         {
             // Each side polls once a frame, so a sample can be up to a frame late at each end.
             Assert.InRange(client.Run(() => NetworkTime.Time), serverTime - NetworkHarness.FrameTime, serverTime + NetworkHarness.FrameTime);
@@ -35,10 +35,10 @@ public sealed class NetworkTimeTests
         using var harness = new NetworkHarness(latency: 0.1);
         harness.StartWithClients(1);
         harness.StepSeconds(2);
-        Peer client = harness.Clients[0];
+        var client = harness.Clients[0];
 
         var gaps = new List<double>();
-        for (int frame = 0; frame < 90; frame++)
+        for (var frame = 0; frame < 90; frame++)
         {
             harness.Step();
             gaps.Add(client.Run(() => NetworkTime.Time) - harness.Host.Run(() => NetworkTime.Time));
@@ -55,7 +55,7 @@ public sealed class NetworkTimeTests
         Assert.Equal(0, harness.Host.Run(() => NetworkTime.Time));
 
         harness.StartHost();
-        Peer client = harness.AddClient();
+        var client = harness.AddClient();
         harness.Step(3);
 
         Assert.Equal(0, client.Run(() => NetworkTime.Time));

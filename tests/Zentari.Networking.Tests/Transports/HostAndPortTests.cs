@@ -34,7 +34,7 @@ public class HostAndPortTests
     [InlineData("bad host")]
     public void MalformedAddressesAreRefusedWithAReason(string text)
     {
-        Assert.False(HostAndPort.TryParse(text, 7777, out _, out string error));
+        Assert.False(HostAndPort.TryParse(text, 7777, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.Throws<FormatException>(() => HostAndPort.Parse(text, 7777));
     }

@@ -20,7 +20,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        foreach (NetManager attacker in attackers)
+        foreach (var attacker in attackers)
         {
             attacker.Stop();
         }
@@ -32,11 +32,11 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
     public void APeerSendingAMessagePastTheReliableLimitIsDroppedWithoutTheHostReassemblingIt()
     {
         server.ServerStart();
-        NetPeer peer = ConnectAttacker(out _);
+        var peer = ConnectAttacker(out _);
         var dropped = new List<int>();
         server.OnServerDisconnected = dropped.Add;
-        using LogCapture log = server.World.Log.Capture();
-        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        using var log = server.World.Log.Capture();
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
 
         // 20 MB, eighty times the limit: without a fragment limit the host reassembled it all.
@@ -53,11 +53,11 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
     public void APeerSendingMessagesOfTheLimitBackToBackIsNotTakenForOne()
     {
         server.ServerStart();
-        NetPeer peer = ConnectAttacker(out _);
+        var peer = ConnectAttacker(out _);
         var dropped = new List<int>();
         server.OnServerDisconnected = dropped.Add;
 
-        for (int i = 0; i < 12; i++)
+        for (var i = 0; i < 12; i++)
         {
             peer.Send(new byte[server.maxReliablePacketSize], DeliveryMethod.ReliableOrdered);
         }
@@ -71,7 +71,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
     public void AMessageOfTheReliableLimitStillArrives()
     {
         server.ServerStart();
-        NetPeer peer = ConnectAttacker(out _);
+        var peer = ConnectAttacker(out _);
 
         peer.Send(new byte[server.maxReliablePacketSize], DeliveryMethod.ReliableOrdered);
         PumpUntil(() => received.Count > 0);
@@ -87,7 +87,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         var connected = new List<int>();
         server.OnServerConnected = connected.Add;
         var attempts = new List<NetPeer>();
-        for (int i = 0; i < 16; i++)
+        for (var i = 0; i < 16; i++)
         {
             attempts.Add(StartAttacker(IPAddress.Parse("127.0.0.2")).Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!);
         }
@@ -96,7 +96,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{attempts.Count(a => a.ConnectionState == ConnectionState.Connected)} of 16 connections from 127.0.0.2 accepted");
         Assert.Equal(server.maxConnectionsPerAddress, attempts.Count(a => a.ConnectionState == ConnectionState.Connected));
 
-        NetPeer player = StartAttacker(IPAddress.Loopback).Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!;
+        var player = StartAttacker(IPAddress.Loopback).Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!;
         PumpUntil(() => player.ConnectionState == ConnectionState.Connected);
         PumpUntil(() => connected.Count == server.maxConnectionsPerAddress + 1);
         Assert.Equal("127.0.0.1", server.ServerGetClientAddress(connected[^1]));
@@ -112,7 +112,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
 
     private static LiteNetTransport CreateServer()
     {
-        LiteNetTransport transport = TransportObjects.Create<LiteNetTransport>("host");
+        var transport = TransportObjects.Create<LiteNetTransport>("host");
         transport.port = 0;
         transport.bindAddress = "127.0.0.1";
         return transport;
@@ -125,7 +125,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         var attacker = new NetManager(listener) { IPv6Enabled = false };
         attackers.Add(attacker);
         Assert.True(attacker.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
-        NetPeer peer = attacker.Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!;
+        var peer = attacker.Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!;
         PumpUntil(() => peer.ConnectionState == ConnectionState.Connected);
         return peer;
     }
@@ -137,7 +137,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         {
             Assert.True(watch.Elapsed < Patience, "the expected event did not come in time");
             server.ServerEarlyUpdate();
-            foreach (NetManager attacker in attackers)
+            foreach (var attacker in attackers)
             {
                 attacker.PollEvents();
             }

@@ -22,7 +22,7 @@ public sealed class LiteNetTransportTests : IDisposable
 
     public void Dispose()
     {
-        foreach (LiteNetTransport transport in transports)
+        foreach (var transport in transports)
         {
             transport.Shutdown();
         }
@@ -32,8 +32,8 @@ public sealed class LiteNetTransportTests : IDisposable
     public void TwoClientsConnectExchangeDataOnBothChannelsAndDisconnect()
     {
         StartServer();
-        (LiteNetTransport clientA, TransportProbe probeA) = Connect("client A", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
-        (LiteNetTransport clientB, TransportProbe probeB) = Connect("client B", $"localhost:{server.ServerPort}", expectedId: 2);
+        (var clientA, var probeA) = Connect("client A", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        (var clientB, var probeB) = Connect("client B", $"localhost:{server.ServerPort}", expectedId: 2);
 
         Assert.Equal("127.0.0.1", server.ServerGetClientAddress(1));
         Assert.Equal(string.Empty, server.ServerGetClientAddress(3));
@@ -69,9 +69,9 @@ public sealed class LiteNetTransportTests : IDisposable
     public void ReliableMessagesArriveInOrder()
     {
         StartServer();
-        (LiteNetTransport client, _) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        (var client, _) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
 
-        for (int i = 0; i < 200; i++)
+        for (var i = 0; i < 200; i++)
         {
             client.ClientSend(new[] { (byte)i }, Channels.Reliable);
         }
@@ -86,12 +86,12 @@ public sealed class LiteNetTransportTests : IDisposable
     public void AMessageOverTheLimitIsLoggedAndNeverCut(int channel)
     {
         StartServer();
-        (LiteNetTransport client, _) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
-        int limit = client.GetMaxPacketSize(channel);
-        using LogCapture log = client.World.Log.Capture();
+        (var client, _) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        var limit = client.GetMaxPacketSize(channel);
+        using var log = client.World.Log.Capture();
 
         client.ClientSend(new byte[limit + 1], channel);
-        byte[] largest = new byte[limit];
+        var largest = new byte[limit];
         largest[^1] = 0x5A;
         client.ClientSend(largest, channel);
         client.ClientSend(new byte[] { 0x77 }, Channels.Reliable);
@@ -116,12 +116,12 @@ public sealed class LiteNetTransportTests : IDisposable
     public void TheLargestUnreliableMessageFitsOneDatagramOfAConnectedPeer()
     {
         StartServer();
-        (LiteNetTransport client, TransportProbe probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
-        int limit = server.GetMaxPacketSize(Channels.Unreliable);
-        using LogCapture log = server.World.Log.Capture();
+        (var client, var probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        var limit = server.GetMaxPacketSize(Channels.Unreliable);
+        using var log = server.World.Log.Capture();
 
         // Unreliable datagrams may be lost, so send a few; one arriving whole is enough.
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
         {
             server.ServerSend(1, new byte[limit], Channels.Unreliable);
             server.ServerLateUpdate();
@@ -140,9 +140,9 @@ public sealed class LiteNetTransportTests : IDisposable
         {
             var random = new Random(42);
             var target = new IPEndPoint(IPAddress.Loopback, server.ServerPort);
-            for (int i = 0; i < 300; i++)
+            for (var i = 0; i < 300; i++)
             {
-                byte[] datagram = new byte[random.Next(1, 1400)];
+                var datagram = new byte[random.Next(1, 1400)];
                 random.NextBytes(datagram);
                 datagram[0] = (byte)(i % 32);
                 garbage.Send(datagram, datagram.Length, target);
@@ -150,7 +150,7 @@ public sealed class LiteNetTransportTests : IDisposable
         }
 
         PumpFor(TimeSpan.FromMilliseconds(100));
-        (LiteNetTransport client, TransportProbe probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        (var client, var probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
         client.ClientSend(new byte[] { 9 });
         PumpUntil(() => serverProbe.Events.Count >= 1, client);
         server.ServerSend(1, new byte[] { 8 });
@@ -165,7 +165,7 @@ public sealed class LiteNetTransportTests : IDisposable
     public void AClientWithAnotherConnectionKeyIsRefused()
     {
         StartServer();
-        LiteNetTransport stranger = Create("stranger");
+        var stranger = Create("stranger");
         stranger.connectionKey = "someone-else/1";
         var probe = new TransportProbe(stranger);
 
@@ -183,7 +183,7 @@ public sealed class LiteNetTransportTests : IDisposable
         server.maxConnections = 1;
         StartServer();
         Connect("first", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
-        LiteNetTransport second = Create("second");
+        var second = Create("second");
         var probe = new TransportProbe(second);
 
         second.ClientConnect($"127.0.0.1:{server.ServerPort}");
@@ -197,7 +197,7 @@ public sealed class LiteNetTransportTests : IDisposable
     public void StoppingTheServerDisconnectsItsClientsAndARestartCountsFromOne()
     {
         StartServer();
-        (LiteNetTransport client, TransportProbe probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        (var client, var probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
 
         server.ServerStop();
         PumpUntil(() => probe.Events.Count >= 1, client);
@@ -218,10 +218,10 @@ public sealed class LiteNetTransportTests : IDisposable
     public void ASecondServerOnATakenPortReportsAnErrorAndStaysInactive()
     {
         StartServer();
-        LiteNetTransport second = Create("second");
+        var second = Create("second");
         second.port = server.ServerPort;
         var probe = new TransportProbe(second);
-        using LogCapture log = second.World.Log.Capture();
+        using var log = second.World.Log.Capture();
 
         second.ServerStart();
 
@@ -236,7 +236,7 @@ public sealed class LiteNetTransportTests : IDisposable
     [InlineData("no-such-host.invalid")]
     public void AnUnusableAddressRaisesAnErrorThenADisconnectOnThePoll(string address)
     {
-        LiteNetTransport client = Create("client");
+        var client = Create("client");
         var probe = new TransportProbe(client);
 
         client.ClientConnect(address);
@@ -252,7 +252,7 @@ public sealed class LiteNetTransportTests : IDisposable
     public void HandlersMayCloseTheirOwnSideWhileEventsAreBeingPolled()
     {
         StartServer();
-        (LiteNetTransport client, TransportProbe probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+        (var client, var probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
         server.OnServerDataReceived = (_, _, _) => server.ServerStop();
         client.OnClientDataReceived = (_, _) => client.ClientDisconnect();
 
@@ -282,7 +282,7 @@ public sealed class LiteNetTransportTests : IDisposable
         }
 
         StartServer();
-        (LiteNetTransport client, _) = Connect("client", $"[::1]:{server.ServerPort}", expectedId: 1);
+        (var client, _) = Connect("client", $"[::1]:{server.ServerPort}", expectedId: 1);
         client.ClientSend(new byte[] { 6 });
         PumpUntil(() => serverProbe.Events.Count >= 1, client);
 
@@ -299,7 +299,7 @@ public sealed class LiteNetTransportTests : IDisposable
             freePort = ((IPEndPoint)probeSocket.Client.LocalEndPoint!).Port;
         }
 
-        LiteNetTransport client = Create("client");
+        var client = Create("client");
         client.connectTimeout = 0.5f;
         var probe = new TransportProbe(client);
 
@@ -315,7 +315,7 @@ public sealed class LiteNetTransportTests : IDisposable
     public void ConnectingThroughTheServerUriPortWorks()
     {
         StartServer();
-        LiteNetTransport client = Create("client");
+        var client = Create("client");
         var probe = new TransportProbe(client);
 
         client.ClientConnect(new Uri($"udp://127.0.0.1:{server.ServerPort}"));
@@ -335,7 +335,7 @@ public sealed class LiteNetTransportTests : IDisposable
 
     private (LiteNetTransport Client, TransportProbe Probe) Connect(string name, string address, int expectedId)
     {
-        LiteNetTransport client = Create(name);
+        var client = Create(name);
         var probe = new TransportProbe(client);
         client.ClientConnect(address);
         PumpUntil(() => client.ClientConnected() && serverProbe.Events.Contains($"server connected {expectedId}"), client);
@@ -346,7 +346,7 @@ public sealed class LiteNetTransportTests : IDisposable
 
     private LiteNetTransport Create(string worldName)
     {
-        LiteNetTransport transport = TransportObjects.Create<LiteNetTransport>(worldName);
+        var transport = TransportObjects.Create<LiteNetTransport>(worldName);
         transports.Add(transport);
         return transport;
     }
@@ -354,7 +354,7 @@ public sealed class LiteNetTransportTests : IDisposable
     private void Pump(LiteNetTransport[] clients)
     {
         server.ServerEarlyUpdate();
-        foreach (LiteNetTransport client in clients)
+        foreach (var client in clients)
         {
             client.ClientEarlyUpdate();
             client.ClientLateUpdate();

@@ -8,7 +8,7 @@ public class MemoryTransportAllocationTests
     [Fact]
     public void AMemoryLinkCarriesMessagesWithoutAllocatingInSteadyState()
     {
-        string name = $"memory-{Guid.NewGuid():N}";
+        var name = $"memory-{Guid.NewGuid():N}";
         var server = TransportObjects.Create<MemoryTransport>("server");
         var client = TransportObjects.Create<MemoryTransport>("client");
         server.serverName = name;
@@ -20,16 +20,16 @@ public class MemoryTransportAllocationTests
         client.ClientConnect(name);
         server.ServerEarlyUpdate();
         client.ClientEarlyUpdate();
-        byte[] message = new byte[64];
+        var message = new byte[64];
 
         Exchange(server, client, message);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
         {
             Exchange(server, client, message);
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         client.Shutdown();
         server.Shutdown();
         Assert.Equal(64 * 4 * 1001, received);

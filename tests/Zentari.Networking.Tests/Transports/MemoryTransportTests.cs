@@ -107,11 +107,11 @@ public sealed class MemoryTransportTests : IDisposable
     [Fact]
     public void LossDropsOnlyUnreliableMessagesAndRepeatsForTheSameSeed()
     {
-        IReadOnlyList<string> first = SendWithLoss(seed: 7);
-        IReadOnlyList<string> second = SendWithLoss(seed: 7);
+        var first = SendWithLoss(seed: 7);
+        var second = SendWithLoss(seed: 7);
 
-        int reliable = first.Count(e => e.Contains("ch0", StringComparison.Ordinal));
-        int unreliable = first.Count(e => e.Contains("ch1", StringComparison.Ordinal));
+        var reliable = first.Count(e => e.Contains("ch0", StringComparison.Ordinal));
+        var unreliable = first.Count(e => e.Contains("ch1", StringComparison.Ordinal));
         Assert.Equal(50, reliable);
         Assert.InRange(unreliable, 1, 49);
         Assert.Equal(first, second);
@@ -188,9 +188,9 @@ public sealed class MemoryTransportTests : IDisposable
     public void ASecondServerUnderTheSameNameIsRefused()
     {
         server.ServerStart();
-        MemoryTransport other = Create("other");
+        var other = Create("other");
         var otherProbe = new TransportProbe(other);
-        using LogCapture log = other.World.Log.Capture();
+        using var log = other.World.Log.Capture();
 
         other.ServerStart();
 
@@ -205,8 +205,8 @@ public sealed class MemoryTransportTests : IDisposable
     public void AMessageOverTheLimitIsLoggedAndNotSent(int channel)
     {
         ConnectBoth();
-        using LogCapture log = clientA.World.Log.Capture();
-        int limit = clientA.GetMaxPacketSize(channel);
+        using var log = clientA.World.Log.Capture();
+        var limit = clientA.GetMaxPacketSize(channel);
 
         clientA.ClientSend(new byte[limit + 1], channel);
         clientA.ClientSend(new byte[limit], channel);
@@ -229,7 +229,7 @@ public sealed class MemoryTransportTests : IDisposable
                 throw new InvalidDataException("bad packet");
             }
         };
-        using LogCapture log = server.World.Log.Capture();
+        using var log = server.World.Log.Capture();
 
         clientA.ClientSend(new byte[] { 1 });
         clientA.ClientSend(new byte[] { 2 });
@@ -259,7 +259,7 @@ public sealed class MemoryTransportTests : IDisposable
     public void ASecondConnectWhileConnectedIsIgnoredWithAWarning(string how)
     {
         ConnectBoth();
-        using LogCapture log = clientA.World.Log.Capture();
+        using var log = clientA.World.Log.Capture();
 
         switch (how)
         {
@@ -295,9 +295,9 @@ public sealed class MemoryTransportTests : IDisposable
 
     private IReadOnlyList<string> SendWithLoss(int seed)
     {
-        string lossyName = $"lossy-{Guid.NewGuid():N}";
-        MemoryTransport lossyServer = Create("lossy server");
-        MemoryTransport lossyClient = Create("lossy client");
+        var lossyName = $"lossy-{Guid.NewGuid():N}";
+        var lossyServer = Create("lossy server");
+        var lossyClient = Create("lossy client");
         lossyServer.serverName = lossyName;
         lossyClient.lossProbability = 0.5;
         lossyClient.randomSeed = seed;
@@ -307,7 +307,7 @@ public sealed class MemoryTransportTests : IDisposable
         lossyServer.ServerEarlyUpdate();
         lossyClient.ClientEarlyUpdate();
 
-        for (int i = 0; i < 50; i++)
+        for (var i = 0; i < 50; i++)
         {
             lossyClient.ClientSend(new[] { (byte)i }, Channels.Unreliable);
             lossyClient.ClientSend(new[] { (byte)i }, Channels.Reliable);
@@ -339,7 +339,7 @@ public sealed class MemoryTransportTests : IDisposable
 
     private MemoryTransport Create(string worldName)
     {
-        MemoryTransport transport = TransportObjects.Create<MemoryTransport>(worldName);
+        var transport = TransportObjects.Create<MemoryTransport>(worldName);
         transport.serverName = name;
         transport.clock = () => now;
         return transport;

@@ -29,7 +29,7 @@ public class PackedIntegerTests
     [InlineData(ulong.MaxValue, "FF FF FF FF FF FF FF FF FF")]
     public void UnsignedValuesHaveTheirExactPackedBytes(ulong value, string expectedHex)
     {
-        byte[] bytes = Written(w => w.WritePackedUInt64(value));
+        var bytes = Written(w => w.WritePackedUInt64(value));
 
         Assert.Equal(ToHex(FromHex(expectedHex)), ToHex(bytes));
         var reader = new NetworkReader(bytes);
@@ -50,7 +50,7 @@ public class PackedIntegerTests
     [InlineData(int.MinValue + 1, "FB FD FF FF FF")]
     public void SignedValuesAreZigZaggedThenPacked(int value, string expectedHex)
     {
-        byte[] bytes = Written(w => w.WritePackedInt32(value));
+        var bytes = Written(w => w.WritePackedInt32(value));
 
         Assert.Equal(ToHex(FromHex(expectedHex)), ToHex(bytes));
         Assert.Equal(value, new NetworkReader(bytes).ReadPackedInt32());
@@ -59,7 +59,7 @@ public class PackedIntegerTests
     [Fact]
     public void SignedReadRefusesAValueWiderThan32Bits()
     {
-        byte[] bytes = Written(w => w.WritePackedUInt64(1UL << 32));
+        var bytes = Written(w => w.WritePackedUInt64(1UL << 32));
 
         Assert.Throws<InvalidDataException>(() => new NetworkReader(bytes).ReadPackedInt32());
     }
@@ -67,7 +67,7 @@ public class PackedIntegerTests
     [Fact]
     public void UnsignedThirtyTwoBitReadRefusesAWiderValue()
     {
-        byte[] bytes = Written(w => w.WritePackedUInt64(uint.MaxValue + 1UL));
+        var bytes = Written(w => w.WritePackedUInt64(uint.MaxValue + 1UL));
 
         Assert.Throws<InvalidDataException>(() => new NetworkReader(bytes).ReadPackedUInt32());
     }
@@ -83,9 +83,9 @@ public class PackedIntegerTests
     [InlineData(ulong.MaxValue)]
     public void EveryCutOfAPackedValueIsAnEndOfStream(ulong value)
     {
-        byte[] bytes = Written(w => w.WritePackedUInt64(value));
+        var bytes = Written(w => w.WritePackedUInt64(value));
 
-        for (int cut = 0; cut < bytes.Length; cut++)
+        for (var cut = 0; cut < bytes.Length; cut++)
         {
             var reader = new NetworkReader(new ArraySegment<byte>(bytes, 0, cut));
             Assert.Throws<EndOfStreamException>(() => reader.ReadPackedUInt64());

@@ -5,24 +5,24 @@ public class PoolTests
     [Fact]
     public void AWriterFromThePoolStartsEmpty()
     {
-        using (PooledNetworkWriter used = NetworkWriterPool.Get())
+        using (var used = NetworkWriterPool.Get())
         {
             used.WriteUInt32(1);
         }
 
-        using PooledNetworkWriter writer = NetworkWriterPool.Get();
+        using var writer = NetworkWriterPool.Get();
         Assert.Equal(0, writer.Position);
     }
 
     [Fact]
     public void AWriterReturnedTwiceIsNeverHandedOutTwice()
     {
-        PooledNetworkWriter writer = NetworkWriterPool.Get();
+        var writer = NetworkWriterPool.Get();
         NetworkWriterPool.Return(writer);
         writer.Dispose();
 
-        PooledNetworkWriter first = NetworkWriterPool.Get();
-        PooledNetworkWriter second = NetworkWriterPool.Get();
+        var first = NetworkWriterPool.Get();
+        var second = NetworkWriterPool.Get();
 
         Assert.NotSame(first, second);
         first.Dispose();
@@ -32,12 +32,12 @@ public class PoolTests
     [Fact]
     public void AReaderReturnedTwiceIsNeverHandedOutTwice()
     {
-        PooledNetworkReader reader = NetworkReaderPool.Get([1]);
+        var reader = NetworkReaderPool.Get([1]);
         reader.Dispose();
         NetworkReaderPool.Return(reader);
 
-        PooledNetworkReader first = NetworkReaderPool.Get([2]);
-        PooledNetworkReader second = NetworkReaderPool.Get([3]);
+        var first = NetworkReaderPool.Get([2]);
+        var second = NetworkReaderPool.Get([3]);
 
         Assert.NotSame(first, second);
         Assert.Equal(2, first.ReadByte());
@@ -51,7 +51,7 @@ public class PoolTests
     {
         byte[] array = [1, 2, 3, 4];
 
-        using PooledNetworkReader reader = NetworkReaderPool.Get(new ArraySegment<byte>(array, 1, 2));
+        using var reader = NetworkReaderPool.Get(new ArraySegment<byte>(array, 1, 2));
 
         Assert.Equal(2, reader.Remaining);
         Assert.Equal(0x0302, reader.ReadUInt16());
@@ -75,9 +75,9 @@ public class PoolAllocationTests
     public void SendingAndReceivingThroughThePoolsAllocatesNothingInSteadyState()
     {
         RoundTrip();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetAllocatedBytesForCurrentThread();
 
-        for (int i = 0; i < 1000; i++)
+        for (var i = 0; i < 1000; i++)
         {
             RoundTrip();
         }
@@ -87,13 +87,13 @@ public class PoolAllocationTests
 
     private static void RoundTrip()
     {
-        using PooledNetworkWriter writer = NetworkWriterPool.Get();
+        using var writer = NetworkWriterPool.Get();
         writer.WritePackedUInt64(0b1011);
         writer.WritePackedInt32(-300);
         writer.WriteVector3(new System.Numerics.Vector3(1, 2, 3));
         writer.WriteDouble(12.5);
 
-        using PooledNetworkReader reader = NetworkReaderPool.Get(writer.ToArraySegment());
+        using var reader = NetworkReaderPool.Get(writer.ToArraySegment());
         reader.ReadPackedUInt64();
         reader.ReadPackedInt32();
         reader.ReadVector3();

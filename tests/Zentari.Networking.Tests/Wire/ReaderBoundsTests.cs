@@ -24,11 +24,11 @@ public class ReaderBoundsTests
     public void ReadingPastTheSegmentEndIsAnEndOfStreamEvenWhenTheArrayGoesOn(
         string name, Action<NetworkWriter> write, Action<NetworkReader> read)
     {
-        byte[] value = Written(write);
+        var value = Written(write);
 
         // The value sits inside a larger array; every cut segment must stop the reader at its end.
         byte[] array = [0xEE, .. value, 0xEE, 0xEE, 0xEE, 0xEE, 0xEE, 0xEE, 0xEE, 0xEE, 0xEE];
-        for (int cut = 0; cut < value.Length; cut++)
+        for (var cut = 0; cut < value.Length; cut++)
         {
             var reader = new NetworkReader(new ArraySegment<byte>(array, 1, cut));
             var error = Record.Exception(() => read(reader));
@@ -60,7 +60,7 @@ public class ReaderBoundsTests
         var reader = new NetworkReader(new ArraySegment<byte>(array, 1, 4));
         reader.ReadByte();
 
-        ArraySegment<byte> bytes = reader.ReadBytes(2);
+        var bytes = reader.ReadBytes(2);
 
         Assert.Same(array, bytes.Array);
         Assert.Equal([2, 3], bytes.ToArray());

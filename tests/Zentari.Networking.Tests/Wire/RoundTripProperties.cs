@@ -17,7 +17,7 @@ public class RoundTripProperties
     [Property]
     public bool ALargerValueNeverHasAShorterForm(ulong a, ulong b)
     {
-        (ulong small, ulong large) = a <= b ? (a, b) : (b, a);
+        (var small, var large) = a <= b ? (a, b) : (b, a);
         return PackedLength(small) <= PackedLength(large);
     }
 
@@ -32,7 +32,7 @@ public class RoundTripProperties
         writer.WritePackedUInt32(id);
 
         var reader = new NetworkReader(writer.ToArray());
-        string? expectedText = text is null ? null : Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+        var expectedText = text is null ? null : Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
         return reader.ReadPackedInt32() == number
             && reader.ReadString() == expectedText
             && BitConverter.DoubleToInt64Bits(reader.ReadDouble()) == BitConverter.DoubleToInt64Bits(real)

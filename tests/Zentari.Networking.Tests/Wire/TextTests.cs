@@ -12,7 +12,7 @@ public class TextTests
     [InlineData("🦊", "05 00 F0 9F A6 8A")]
     public void TextIsLengthPlusOneThenUtf8(string? text, string expectedHex)
     {
-        byte[] bytes = Written(w => w.WriteString(text));
+        var bytes = Written(w => w.WriteString(text));
 
         Assert.Equal(ToHex(FromHex(expectedHex)), ToHex(bytes));
         var reader = new NetworkReader(bytes);
@@ -26,10 +26,10 @@ public class TextTests
     [InlineData('é', 16383, "")]
     public void TextAtTheLimitRoundTrips(char letter, int count, string tail)
     {
-        string text = new string(letter, count) + tail;
-        int utf8Length = System.Text.Encoding.UTF8.GetByteCount(text);
+        var text = new string(letter, count) + tail;
+        var utf8Length = System.Text.Encoding.UTF8.GetByteCount(text);
 
-        byte[] bytes = Written(w => w.WriteString(text));
+        var bytes = Written(w => w.WriteString(text));
 
         Assert.Equal(2 + utf8Length, bytes.Length);
         Assert.Equal(utf8Length + 1, bytes[0] | (bytes[1] << 8));

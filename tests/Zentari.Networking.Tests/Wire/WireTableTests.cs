@@ -80,7 +80,7 @@ public class WireTableTests
     private static T RoundTrip<T>(T value)
     {
         var reader = new NetworkReader(Written(w => Wire<T>.Write(w, value)));
-        T result = Wire<T>.Read(reader);
+        var result = Wire<T>.Read(reader);
         Assert.Equal(0, reader.Remaining);
         return result;
     }

@@ -6,13 +6,13 @@ public class WriterTests
     public void WriterGrowsBeyondItsFirstBufferWithoutLosingBytes()
     {
         var writer = new NetworkWriter();
-        for (int i = 0; i < 10_000; i++)
+        for (var i = 0; i < 10_000; i++)
         {
             writer.WritePackedInt32(i - 5000);
         }
 
         var reader = new NetworkReader(writer.ToArray());
-        for (int i = 0; i < 10_000; i++)
+        for (var i = 0; i < 10_000; i++)
         {
             Assert.Equal(i - 5000, reader.ReadPackedInt32());
         }
@@ -25,7 +25,7 @@ public class WriterTests
     {
         var writer = new NetworkWriter();
         writer.WriteUInt32(0xAABBCCDD);
-        byte[] first = writer.ToArray();
+        var first = writer.ToArray();
 
         writer.Reset();
         writer.WriteByte(1);

@@ -9,7 +9,7 @@ public sealed class AuthenticationTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task A_new_peer_is_asked_for_the_password_and_confirmed_when_it_matches(Transport transport)
+    public async Task ANewPeerIsAskedForThePasswordAndConfirmedWhenItMatches(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var peer = TestPeer.Connect(transport, relay.Port);
@@ -22,7 +22,7 @@ public sealed class AuthenticationTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task A_wrong_password_is_refused_and_the_third_wrong_try_disconnects(Transport transport)
+    public async Task AWrongPasswordIsRefusedAndTheThirdWrongTryDisconnects(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var peer = TestPeer.Connect(transport, relay.Port);
@@ -42,7 +42,7 @@ public sealed class AuthenticationTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task Before_authenticating_a_peer_is_ignored_in_everything_but_the_password(Transport transport)
+    public async Task BeforeAuthenticatingAPeerIsIgnoredInEverythingButThePassword(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -80,7 +80,7 @@ public sealed class AuthenticationTests
     }
 
     [Fact]
-    public async Task A_peer_that_does_not_authenticate_in_time_is_disconnected_and_its_place_freed()
+    public async Task APeerThatDoesNotAuthenticateInTimeIsDisconnectedAndItsPlaceFreed()
     {
         var clock = new FakeTimeProvider();
         await using var relay = await RelayFixture.StartAsync(o =>

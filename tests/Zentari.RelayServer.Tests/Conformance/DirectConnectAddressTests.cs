@@ -15,7 +15,7 @@ public sealed class DirectConnectAddressTests
     [InlineData("::ffff:203.0.113.5", "198.51.100.7", "192.168.1.20", "203.0.113.5")]
     [InlineData(null, "198.51.100.7", "192.168.1.20", "192.168.1.20")] // the endpoint cannot tell: the local address
     [InlineData(null, null, "", null)]
-    public void The_joiner_gets_an_address_at_which_it_can_reach_the_host(string? host, string? joiner, string local, string? expected)
+    public void TheJoinerGetsAnAddressAtWhichItCanReachTheHost(string? host, string? joiner, string local, string? expected)
     {
         var chosen = DirectConnectAddress.Choose(
             host is null ? null : IPAddress.Parse(host),

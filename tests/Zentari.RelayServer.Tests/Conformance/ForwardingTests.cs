@@ -9,7 +9,7 @@ public sealed class ForwardingTests
     [InlineData(Transport.Udp, SendMode.Reliable)]
     [InlineData(Transport.Udp, SendMode.Unreliable)]
     [InlineData(Transport.WebSocket, SendMode.Reliable)]
-    public async Task Data_from_a_member_reaches_the_host_with_the_member_id_in_the_mode_it_was_sent(Transport transport, SendMode mode)
+    public async Task DataFromAMemberReachesTheHostWithTheMemberIdInTheModeItWasSent(Transport transport, SendMode mode)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -31,7 +31,7 @@ public sealed class ForwardingTests
     [InlineData(Transport.Udp, SendMode.Reliable)]
     [InlineData(Transport.Udp, SendMode.Unreliable)]
     [InlineData(Transport.WebSocket, SendMode.Reliable)]
-    public async Task Data_from_the_host_reaches_only_the_member_it_names(Transport transport, SendMode mode)
+    public async Task DataFromTheHostReachesOnlyTheMemberItNames(Transport transport, SendMode mode)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -55,7 +55,7 @@ public sealed class ForwardingTests
     }
 
     [Fact]
-    public async Task The_length_field_is_forwarded_as_sent_even_when_it_differs_from_the_packet()
+    public async Task TheLengthFieldIsForwardedAsSentEvenWhenItDiffersFromThePacket()
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(Transport.Udp);
@@ -72,7 +72,7 @@ public sealed class ForwardingTests
     }
 
     [Fact]
-    public async Task Members_on_both_transports_share_a_room()
+    public async Task MembersOnBothTransportsShareARoom()
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(Transport.Udp);
@@ -98,7 +98,7 @@ public sealed class ForwardingTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task One_rooms_traffic_never_reaches_another_room(Transport transport)
+    public async Task OneRoomsTrafficNeverReachesAnotherRoom(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var hostA = relay.Peer(transport);
@@ -134,7 +134,7 @@ public sealed class ForwardingTests
     }
 
     [Fact]
-    public async Task Data_from_a_peer_in_no_room_goes_nowhere()
+    public async Task DataFromAPeerInNoRoomGoesNowhere()
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(Transport.Udp);

@@ -8,7 +8,7 @@ public sealed class LostConnectionTests
     private const double PeerTimeoutSeconds = 2;
 
     [Fact]
-    public async Task A_host_that_falls_silent_has_its_room_closed_once_its_connection_times_out()
+    public async Task AHostThatFallsSilentHasItsRoomClosedOnceItsConnectionTimesOut()
     {
         await using var relay = await RelayFixture.StartAsync(o => o.PeerTimeoutSeconds = PeerTimeoutSeconds);
         var host = new SilentUdpPeer(relay.Port, RelayFixture.Password);
@@ -23,7 +23,7 @@ public sealed class LostConnectionTests
     }
 
     [Fact]
-    public async Task A_member_that_falls_silent_is_reported_to_the_host_as_gone()
+    public async Task AMemberThatFallsSilentIsReportedToTheHostAsGone()
     {
         await using var relay = await RelayFixture.StartAsync(o => o.PeerTimeoutSeconds = PeerTimeoutSeconds);
         using var host = relay.Peer(Transport.Udp);

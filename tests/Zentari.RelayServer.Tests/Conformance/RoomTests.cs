@@ -8,7 +8,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task The_room_list_shows_listed_rooms_with_their_fields_and_player_counts(Transport transport)
+    public async Task TheRoomListShowsListedRoomsWithTheirFieldsAndPlayerCounts(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -28,7 +28,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task A_relay_only_join_adds_the_member_and_tells_it_and_the_host_its_id(Transport transport)
+    public async Task ARelayOnlyJoinAddsTheMemberAndTellsItAndTheHostItsId(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -48,7 +48,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task A_join_that_allows_direct_connection_to_a_room_that_offers_it_gets_the_host_address_first(Transport transport)
+    public async Task AJoinThatAllowsDirectConnectionToARoomThatOffersItGetsTheHostAddressFirst(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -70,7 +70,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public async Task A_join_is_relayed_at_once_when_either_side_wants_the_relay_only(bool roomRelayOnly, bool joinRelayOnly)
+    public async Task AJoinIsRelayedAtOnceWhenEitherSideWantsTheRelayOnly(bool roomRelayOnly, bool joinRelayOnly)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(Transport.Udp);
@@ -86,7 +86,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task Joining_an_unknown_or_full_room_is_answered_with_ServerLeft(Transport transport)
+    public async Task JoiningAnUnknownOrFullRoomIsAnsweredWithServerLeft(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -107,7 +107,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task A_member_that_leaves_is_reported_to_the_host_and_no_longer_counted(Transport transport)
+    public async Task AMemberThatLeavesIsReportedToTheHostAndNoLongerCounted(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -126,7 +126,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task A_host_that_leaves_closes_its_room_and_every_member_gets_ServerLeft(Transport transport)
+    public async Task AHostThatLeavesClosesItsRoomAndEveryMemberGetsServerLeft(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -147,7 +147,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task The_host_can_kick_a_member_and_nobody_else_can(Transport transport)
+    public async Task TheHostCanKickAMemberAndNobodyElseCan(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -172,7 +172,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task Only_the_host_can_update_the_room_data(Transport transport)
+    public async Task OnlyTheHostCanUpdateTheRoomData(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -199,7 +199,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task A_member_whose_connection_ends_counts_as_leaving(Transport transport)
+    public async Task AMemberWhoseConnectionEndsCountsAsLeaving(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(transport);
@@ -216,7 +216,7 @@ public sealed class RoomTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task A_host_whose_connection_ends_closes_its_room(Transport transport)
+    public async Task AHostWhoseConnectionEndsClosesItsRoom(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         var host = relay.Peer(transport);
@@ -230,7 +230,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task Room_ids_are_not_reused_while_in_use_and_never_0()
+    public async Task RoomIdsAreNotReusedWhileInUseAndNever0()
     {
         await using var relay = await RelayFixture.StartAsync();
         using var a = relay.Peer(Transport.Udp);

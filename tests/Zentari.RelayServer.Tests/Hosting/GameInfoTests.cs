@@ -7,7 +7,7 @@ namespace Zentari.RelayServer.Tests.Hosting;
 public sealed class GameInfoTests
 {
     [Fact]
-    public async Task The_document_is_served_under_its_id_with_the_actual_port_filled_in()
+    public async Task TheDocumentIsServedUnderItsIdWithTheActualPortFilledIn()
     {
         var document = new GameInfoDocument { RelayIp = "127.0.0.1", Password = "pw", Version = "1.0", News = "Hello \"zoo\"" };
         await using var relay = await RelayFixture.StartAsync(o =>
@@ -30,7 +30,7 @@ public sealed class GameInfoTests
     [InlineData("/uc?export=download&id=other")]
     [InlineData("/uc?id=doc-1")]
     [InlineData("/somewhere")]
-    public async Task Anything_else_is_not_found(string path)
+    public async Task AnythingElseIsNotFound(string path)
     {
         await using var relay = await RelayFixture.StartAsync(o =>
         {
@@ -43,7 +43,7 @@ public sealed class GameInfoTests
     }
 
     [Fact]
-    public async Task Without_a_document_the_download_is_not_found()
+    public async Task WithoutADocumentTheDownloadIsNotFound()
     {
         await using var relay = await RelayFixture.StartAsync();
         using var http = new HttpClient();
@@ -52,7 +52,7 @@ public sealed class GameInfoTests
     }
 
     [Fact]
-    public async Task A_document_file_is_read_at_start_and_a_broken_one_stops_the_start()
+    public async Task ADocumentFileIsReadAtStartAndABrokenOneStopsTheStart()
     {
         var good = Path.GetTempFileName();
         var broken = Path.GetTempFileName();

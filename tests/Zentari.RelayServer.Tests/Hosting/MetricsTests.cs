@@ -8,7 +8,7 @@ namespace Zentari.RelayServer.Tests.Hosting;
 public sealed partial class MetricsTests
 {
     [Fact]
-    public async Task Health_is_200_while_the_relay_runs()
+    public async Task HealthIs200WhileTheRelayRuns()
     {
         await using var relay = await RelayFixture.StartAsync();
         using var http = new HttpClient();
@@ -22,7 +22,7 @@ public sealed partial class MetricsTests
     }
 
     [Fact]
-    public async Task The_metrics_count_rooms_peers_forwarding_drops_and_refusals_in_the_Prometheus_text_format()
+    public async Task TheMetricsCountRoomsPeersForwardingDropsAndRefusalsInThePrometheusTextFormat()
     {
         await using var relay = await RelayFixture.StartAsync(o =>
         {
@@ -75,7 +75,7 @@ public sealed partial class MetricsTests
     }
 
     [Fact]
-    public async Task Two_relays_in_one_process_keep_their_figures_apart()
+    public async Task TwoRelaysInOneProcessKeepTheirFiguresApart()
     {
         await using var busy = await RelayFixture.StartAsync();
         await using var idle = await RelayFixture.StartAsync();

@@ -10,7 +10,7 @@ public sealed partial class ProcessTests
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
-    public async Task The_console_relay_serves_games_and_stops_cleanly_on_a_signal(string signal)
+    public async Task TheConsoleRelayServesGamesAndStopsCleanlyOnASignal(string signal)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -79,7 +79,7 @@ public sealed partial class ProcessTests
     }
 
     [Fact]
-    public async Task Without_a_password_the_program_says_why_and_exits_with_code_2()
+    public async Task WithoutAPasswordTheProgramSaysWhyAndExitsWithCode2()
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -122,7 +122,7 @@ public sealed partial class ProcessTests
 
     [Theory]
     [MemberData(nameof(StartFailures))]
-    public async Task A_relay_that_cannot_start_says_why_in_one_line_and_exits_with_its_code(string failure, int exitCode)
+    public async Task ARelayThatCannotStartSaysWhyInOneLineAndExitsWithItsCode(string failure, int exitCode)
     {
         var file = Path.GetTempFileName();
         using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));

@@ -3,7 +3,7 @@ namespace Zentari.RelayServer.Tests.Hosting;
 public sealed class SettingsTests
 {
     [Fact]
-    public void The_command_line_wins_over_the_environment_which_wins_over_the_file()
+    public void TheCommandLineWinsOverTheEnvironmentWhichWinsOverTheFile()
     {
         var file = Path.GetTempFileName();
         try
@@ -24,7 +24,7 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void Defaults_are_the_documented_ones()
+    public void DefaultsAreTheDocumentedOnes()
     {
         var (options, _) = RelaySettingsLoader.Load([], new Dictionary<string, string?>());
         Assert.Equal(("0.0.0.0", 4296, 1200, 3.0, 3, 5.0), (options.BindAddress, options.Port, options.MaxMessageBytes, options.AuthenticationTimeoutSeconds, options.MaxWrongPasswords, options.PeerTimeoutSeconds));
@@ -38,7 +38,7 @@ public sealed class SettingsTests
     [InlineData(null, "0.0.0.0", 4296, "a password is required")]
     [InlineData("pw", "not-an-address", 4296, "is not an IP address")]
     [InlineData("pw", "0.0.0.0", 70000, "outside 0 to 65535")]
-    public void Unusable_settings_are_named(string? password, string bind, int port, string problem)
+    public void UnusableSettingsAreNamed(string? password, string bind, int port, string problem)
     {
         var options = new RelayServerOptions { Password = password, BindAddress = bind, Port = port };
         Assert.Contains(options.Validate(), p => p.Contains(problem, StringComparison.Ordinal));
@@ -46,7 +46,7 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public async Task The_program_without_a_password_exits_with_code_2()
+    public async Task TheProgramWithoutAPasswordExitsWithCode2()
     {
         var previous = Environment.GetEnvironmentVariable("ZENTARI_RELAY_PASSWORD");
         Assert.Null(previous);

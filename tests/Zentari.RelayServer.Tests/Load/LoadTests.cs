@@ -15,7 +15,7 @@ public sealed class LoadTests
 
     [Fact]
     [Trait("Category", Category)]
-    public async Task A_hundred_rooms_of_six_exchange_data_without_losing_a_reliable_message()
+    public async Task AHundredRoomsOfSixExchangeDataWithoutLosingAReliableMessage()
     {
         // Every game connects from 127.0.0.1 here, as if all were behind one address.
         await using var relay = await RelayFixture.StartAsync(o => o.MaxPendingConnectionsPerAddress = o.MaxPendingConnections);

@@ -10,7 +10,7 @@ namespace Zentari.RelayServer.Tests.Protection;
 public sealed class ConnectionSquattingTests
 {
     [Fact]
-    public async Task Sockets_that_never_authenticate_from_one_address_leave_room_for_a_player_from_another()
+    public async Task SocketsThatNeverAuthenticateFromOneAddressLeaveRoomForAPlayerFromAnother()
     {
         // A small relay makes the limits easy to reach: 32 places, 16 for peers not yet
         // authenticated. Its clock stands still, so no squatter times out during the test.
@@ -46,7 +46,7 @@ public sealed class ConnectionSquattingTests
     }
 
     [Fact]
-    public async Task The_pending_pool_is_smaller_than_the_whole_so_authenticated_players_keep_their_places()
+    public async Task ThePendingPoolIsSmallerThanTheWholeSoAuthenticatedPlayersKeepTheirPlaces()
     {
         await using var relay = await RelayFixture.StartAsync(o =>
         {
@@ -78,7 +78,7 @@ public sealed class ConnectionSquattingTests
     }
 
     [Fact]
-    public async Task WebSocket_upgrades_from_one_address_are_held_to_the_same_cap()
+    public async Task WebSocketUpgradesFromOneAddressAreHeldToTheSameCap()
     {
         await using var relay = await RelayFixture.StartAsync(o => o.MaxPendingConnectionsPerAddress = 3, new FakeTimeProvider());
         var sockets = new List<TcpClient>();
@@ -109,7 +109,7 @@ public sealed class ConnectionSquattingTests
     [InlineData(10, 5, 2, 2, true)]
     [InlineData(10, 3, 5, 3, true)]
     [InlineData(2, 5, 5, 2, false)]
-    public void Admission_holds_the_total_the_pool_and_the_address_cap(int total, int pool, int perAddress, int admittedFromOneAddress, bool oneMoreAfterAnAuthentication)
+    public void AdmissionHoldsTheTotalThePoolAndTheAddressCap(int total, int pool, int perAddress, int admittedFromOneAddress, bool oneMoreAfterAnAuthentication)
     {
         var admission = new ConnectionAdmission(new RelayServerOptions { MaxConnections = total, MaxPendingConnections = pool, MaxPendingConnectionsPerAddress = perAddress });
         var address = IPAddress.Parse("127.0.0.2");

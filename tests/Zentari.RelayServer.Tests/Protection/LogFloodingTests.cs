@@ -7,7 +7,7 @@ namespace Zentari.RelayServer.Tests.Protection;
 public sealed class LogFloodingTests
 {
     [Fact]
-    public async Task A_peer_sending_thousands_of_bad_messages_costs_a_few_lines_and_one_count()
+    public async Task APeerSendingThousandsOfBadMessagesCostsAFewLinesAndOneCount()
     {
         var clock = new FakeTimeProvider();
         await using var relay = await RelayFixture.StartAsync(o =>
@@ -48,7 +48,7 @@ public sealed class LogFloodingTests
     }
 
     [Fact]
-    public async Task Refused_connections_are_logged_a_few_times_and_then_counted()
+    public async Task RefusedConnectionsAreLoggedAFewTimesAndThenCounted()
     {
         var clock = new FakeTimeProvider();
         await using var relay = await RelayFixture.StartAsync(o => o.MaxPendingConnectionsPerAddress = 1, clock);
@@ -71,7 +71,7 @@ public sealed class LogFloodingTests
     }
 
     [Fact]
-    public async Task A_peer_that_leaves_has_what_was_left_out_about_it_reported_at_once()
+    public async Task APeerThatLeavesHasWhatWasLeftOutAboutItReportedAtOnce()
     {
         await using var relay = await RelayFixture.StartAsync(o =>
         {

@@ -23,7 +23,7 @@ public sealed class MalformedTrafficTests
 
     [Theory]
     [MemberData(nameof(Truncated))]
-    public async Task A_malformed_message_is_dropped_without_effect(string what, byte[] encoded)
+    public async Task AMalformedMessageIsDroppedWithoutEffect(string what, byte[] encoded)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(Transport.Udp);
@@ -50,7 +50,7 @@ public sealed class MalformedTrafficTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task Random_and_truncated_messages_leave_other_rooms_served(Transport transport)
+    public async Task RandomAndTruncatedMessagesLeaveOtherRoomsServed(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync();
         using var fuzzer = relay.Peer(transport);
@@ -95,7 +95,7 @@ public sealed class MalformedTrafficTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task An_oversized_message_is_dropped_and_the_peer_goes_on(Transport transport)
+    public async Task AnOversizedMessageIsDroppedAndThePeerGoesOn(Transport transport)
     {
         await using var relay = await RelayFixture.StartAsync(o => o.MaxMessageBytes = 200);
         using var host = relay.Peer(transport);
@@ -120,7 +120,7 @@ public sealed class MalformedTrafficTests
     }
 
     [Fact]
-    public async Task Messages_above_the_rate_limit_are_dropped_until_the_budget_refills()
+    public async Task MessagesAboveTheRateLimitAreDroppedUntilTheBudgetRefills()
     {
         var clock = new FakeTimeProvider();
         await using var relay = await RelayFixture.StartAsync(o =>

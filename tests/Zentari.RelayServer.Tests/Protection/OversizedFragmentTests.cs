@@ -8,7 +8,7 @@ namespace Zentari.RelayServer.Tests.Protection;
 public sealed class OversizedFragmentTests
 {
     [Fact]
-    public async Task Peers_sending_huge_messages_before_authenticating_are_cut_off_at_the_first_fragment()
+    public async Task PeersSendingHugeMessagesBeforeAuthenticatingAreCutOffAtTheFirstFragment()
     {
         await using var relay = await RelayFixture.StartAsync();
         using var host = relay.Peer(Transport.Udp);
@@ -46,7 +46,7 @@ public sealed class OversizedFragmentTests
     }
 
     [Fact]
-    public async Task A_message_at_the_size_limit_still_arrives_in_fragments()
+    public async Task AMessageAtTheSizeLimitStillArrivesInFragments()
     {
         await using var relay = await RelayFixture.StartAsync(o => o.MaxMessageBytes = 3000);
         using var host = relay.Peer(Transport.Udp);
@@ -81,7 +81,7 @@ public sealed class OversizedFragmentTests
 
     [Theory]
     [MemberData(nameof(Datagrams))]
-    public void The_guard_refuses_only_fragments_beyond_the_limit(string what, byte[] datagram, bool passes)
+    public void TheGuardRefusesOnlyFragmentsBeyondTheLimit(string what, byte[] datagram, bool passes)
     {
         var refusedFrom = new List<IPEndPoint>();
         var guard = new FragmentGuard(maxFragments: 2, refusedFrom.Add);
@@ -101,7 +101,7 @@ public sealed class OversizedFragmentTests
     [InlineData(1015, 2)]
     [InlineData(1200, 2)]
     [InlineData(32 * 1024, 33)]
-    public void Fragments_are_counted_at_the_smallest_datagram_size(int bytes, int fragments)
+    public void FragmentsAreCountedAtTheSmallestDatagramSize(int bytes, int fragments)
         => Assert.Equal(fragments, FragmentGuard.FragmentsFor(bytes));
 
     private static byte[] Fragment(ushort part, ushort total)

@@ -7,7 +7,7 @@ namespace Zentari.RelayServer.Tests.Protection;
 public sealed class PasswordGuessingTests
 {
     [Fact]
-    public async Task Fresh_connections_from_one_address_get_a_few_guesses_then_one_per_refill()
+    public async Task FreshConnectionsFromOneAddressGetAFewGuessesThenOnePerRefill()
     {
         var clock = new FakeTimeProvider();
         await using var relay = await RelayFixture.StartAsync(o =>
@@ -55,7 +55,7 @@ public sealed class PasswordGuessingTests
     }
 
     [Fact]
-    public void A_budget_is_per_address_and_forgotten_once_whole_again()
+    public void ABudgetIsPerAddressAndForgottenOnceWholeAgain()
     {
         var clock = new FakeTimeProvider();
         var limiter = new PasswordGuessLimiter(guessesPerSecond: 1, burst: 2, clock);

@@ -10,7 +10,7 @@ public sealed class RoomChurnTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task A_member_moving_between_rooms_never_gets_data_from_a_room_it_has_left(Transport transport)
+    public async Task AMemberMovingBetweenRoomsNeverGetsDataFromARoomItHasLeft(Transport transport)
     {
         // Two hosts stream packets marked with their room to the member id they last saw join,
         // also after it left, while one member keeps moving between the two rooms.

@@ -6,7 +6,7 @@ namespace Zentari.RelayServer.Tests.Protection;
 public sealed class RoomLimitTests
 {
     [Fact]
-    public async Task A_room_refused_at_the_limit_is_logged_a_few_times_and_counted_and_a_freed_place_is_taken_again()
+    public async Task ARoomRefusedAtTheLimitIsLoggedAFewTimesAndCountedAndAFreedPlaceIsTakenAgain()
     {
         await using var relay = await RelayFixture.StartAsync(o => o.MaxRooms = 2);
         using var first = relay.Peer(Transport.Udp);
@@ -30,7 +30,7 @@ public sealed class RoomLimitTests
     }
 
     [Fact]
-    public void The_room_limit_is_a_setting_of_the_command_line_and_the_environment()
+    public void TheRoomLimitIsASettingOfTheCommandLineAndTheEnvironment()
     {
         var (fromLine, _) = RelaySettingsLoader.Load(["--max-rooms", "5"], new Dictionary<string, string?>());
         var (fromEnvironment, _) = RelaySettingsLoader.Load([], new Dictionary<string, string?> { ["ZENTARI_RELAY_MAXROOMS"] = "6" });

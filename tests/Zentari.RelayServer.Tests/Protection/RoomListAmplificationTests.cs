@@ -7,7 +7,7 @@ namespace Zentari.RelayServer.Tests.Protection;
 public sealed class RoomListAmplificationTests
 {
     [Fact]
-    public async Task A_room_list_stops_at_its_size_limit_with_rooms_that_have_free_seats_first()
+    public async Task ARoomListStopsAtItsSizeLimitWithRoomsThatHaveFreeSeatsFirst()
     {
         // Each entry below is 4 + 6 + 4 + 4 + 2 + 4 + 4 = 28 bytes; 6 bytes of header leave room for three.
         await using var relay = await RelayFixture.StartAsync(o => o.MaxRoomListBytes = 6 + (3 * 28) + 27);
@@ -38,7 +38,7 @@ public sealed class RoomListAmplificationTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.WebSocket)]
-    public async Task A_flood_of_room_list_requests_gets_the_burst_then_one_list_per_refill(Transport transport)
+    public async Task AFloodOfRoomListRequestsGetsTheBurstThenOneListPerRefill(Transport transport)
     {
         var clock = new FakeTimeProvider();
         await using var relay = await RelayFixture.StartAsync(o =>
@@ -73,7 +73,7 @@ public sealed class RoomListAmplificationTests
     }
 
     [Fact]
-    public async Task A_thousand_requests_against_many_large_rooms_cost_a_bounded_number_of_bytes_and_others_keep_forwarding()
+    public async Task AThousandRequestsAgainstManyLargeRoomsCostABoundedNumberOfBytesAndOthersKeepForwarding()
     {
         await using var relay = await RelayFixture.StartAsync(o =>
         {

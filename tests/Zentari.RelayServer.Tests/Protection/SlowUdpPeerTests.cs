@@ -6,7 +6,7 @@ namespace Zentari.RelayServer.Tests.Protection;
 public sealed class SlowUdpPeerTests
 {
     [Fact]
-    public async Task A_UDP_member_that_takes_nothing_is_disconnected_when_its_queue_passes_the_byte_limit()
+    public async Task AUDPMemberThatTakesNothingIsDisconnectedWhenItsQueuePassesTheByteLimit()
     {
         // The peer time-out is far off: what ends the member is the size of what waits for it.
         await using var relay = await RelayFixture.StartAsync(o =>

@@ -10,7 +10,7 @@ public sealed class SlowWebSocketPeerTests
     [Theory]
     [InlineData(16, 2 * 1024 * 1024)]
     [InlineData(100_000, 64 * 1024)]
-    public async Task A_WebSocket_member_that_stops_reading_is_disconnected_and_the_room_goes_on(int queueLimit, int byteLimit)
+    public async Task AWebSocketMemberThatStopsReadingIsDisconnectedAndTheRoomGoesOn(int queueLimit, int byteLimit)
     {
         await using var relay = await RelayFixture.StartAsync(o =>
         {

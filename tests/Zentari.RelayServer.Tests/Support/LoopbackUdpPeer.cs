@@ -13,37 +13,37 @@ namespace Zentari.RelayServer.Tests.Support;
 internal sealed class LoopbackUdpPeer : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
-    private readonly NetManager _manager;
-    private readonly BlockingCollection<(ushort Tag, byte[] Payload)> _inbox = [];
-    private readonly ManualResetEventSlim _connected = new();
-    private readonly ManualResetEventSlim _disconnected = new();
-    private readonly NetPeer _peer;
+    private readonly NetManager manager;
+    private readonly BlockingCollection<(ushort Tag, byte[] Payload)> inbox = [];
+    private readonly ManualResetEventSlim connected = new();
+    private readonly ManualResetEventSlim disconnected = new();
+    private readonly NetPeer peer;
 
     public LoopbackUdpPeer(string localAddress, int relayPort)
     {
         var listener = new EventBasedNetListener();
-        listener.PeerConnectedEvent += _ => _connected.Set();
-        listener.PeerDisconnectedEvent += (_, _) => _disconnected.Set();
+        listener.PeerConnectedEvent += _ => connected.Set();
+        listener.PeerDisconnectedEvent += (_, _) => disconnected.Set();
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
             var data = reader.GetRemainingBytes();
-            _inbox.Add((BinaryPrimitives.ReadUInt16LittleEndian(data), data[Message.TagSize..]));
+            inbox.Add((BinaryPrimitives.ReadUInt16LittleEndian(data), data[Message.TagSize..]));
         };
-        _manager = new NetManager(listener) { UnsyncedEvents = true, IPv6Enabled = false, DisconnectTimeout = 5000 };
-        Assert.True(_manager.Start(IPAddress.Parse(localAddress), IPAddress.IPv6Any, 0), $"cannot bind {localAddress}");
-        _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, relayPort), LiteNetConnection.ConnectionKey)!;
+        manager = new NetManager(listener) { UnsyncedEvents = true, IPv6Enabled = false, DisconnectTimeout = 5000 };
+        Assert.True(manager.Start(IPAddress.Parse(localAddress), IPAddress.IPv6Any, 0), $"cannot bind {localAddress}");
+        peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, relayPort), LiteNetConnection.ConnectionKey)!;
     }
 
-    public bool IsConnected => _peer.ConnectionState == LiteNetLib.ConnectionState.Connected;
+    public bool IsConnected => peer.ConnectionState == LiteNetLib.ConnectionState.Connected;
 
     /// <summary>Waits until the relay has accepted or refused the connection; true when accepted.</summary>
     public bool WaitConnected(TimeSpan? wait = null)
     {
-        var handles = new[] { _connected.WaitHandle, _disconnected.WaitHandle };
+        var handles = new[] { connected.WaitHandle, disconnected.WaitHandle };
         return WaitHandle.WaitAny(handles, wait ?? Wait) == 0;
     }
 
-    public bool WaitDisconnected(TimeSpan wait) => _disconnected.Wait(wait);
+    public bool WaitDisconnected(TimeSpan wait) => disconnected.Wait(wait);
 
     public void Send(OpCodes tag, Action<MessageWriter>? fields = null)
     {
@@ -56,13 +56,13 @@ internal sealed class LoopbackUdpPeer : IDisposable
     /// <summary>Sends bytes as one reliable LiteNetLib message, cut into fragments by the library when large.</summary>
     public void SendEncoded(ReadOnlySpan<byte> encoded)
     {
-        _peer.Send(encoded.ToArray(), 0, DeliveryMethod.ReliableOrdered);
-        _manager.TriggerUpdate();
+        peer.Send(encoded.ToArray(), 0, DeliveryMethod.ReliableOrdered);
+        manager.TriggerUpdate();
     }
 
     public byte[] Expect(OpCodes tag, TimeSpan? wait = null)
     {
-        while (_inbox.TryTake(out var message, wait ?? Wait))
+        while (inbox.TryTake(out var message, wait ?? Wait))
         {
             if (message.Tag == (ushort)tag)
             {
@@ -91,9 +91,9 @@ internal sealed class LoopbackUdpPeer : IDisposable
 
     public void Dispose()
     {
-        _manager.Stop(sendDisconnectMessages: true);
-        _connected.Dispose();
-        _disconnected.Dispose();
-        _inbox.Dispose();
+        manager.Stop(sendDisconnectMessages: true);
+        connected.Dispose();
+        disconnected.Dispose();
+        inbox.Dispose();
     }
 }

@@ -13,9 +13,9 @@ namespace Zentari.RelayServer.Tests.Support;
 internal sealed class SilentUdpPeer : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
-    private readonly NetManager _manager;
-    private readonly BlockingCollection<(ushort Tag, byte[] Payload)> _inbox = [];
-    private NetPeer? _peer;
+    private readonly NetManager manager;
+    private readonly BlockingCollection<(ushort Tag, byte[] Payload)> inbox = [];
+    private NetPeer? peer;
 
     public SilentUdpPeer(int port, string password)
     {
@@ -23,11 +23,11 @@ internal sealed class SilentUdpPeer : IDisposable
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
             var data = reader.GetRemainingBytes();
-            _inbox.Add((BinaryPrimitives.ReadUInt16LittleEndian(data), data[Message.TagSize..]));
+            inbox.Add((BinaryPrimitives.ReadUInt16LittleEndian(data), data[Message.TagSize..]));
         };
-        _manager = new NetManager(listener) { UnsyncedEvents = true, IPv6Enabled = false };
-        _manager.Start();
-        _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), LiteNetConnection.ConnectionKey);
+        manager = new NetManager(listener) { UnsyncedEvents = true, IPv6Enabled = false };
+        manager.Start();
+        peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, port), LiteNetConnection.ConnectionKey);
         Expect(OpCodes.AuthenticationRequest);
         Send(OpCodes.AuthenticationResponse, w => w.WriteText(password));
         Expect(OpCodes.Authenticated);
@@ -59,7 +59,7 @@ internal sealed class SilentUdpPeer : IDisposable
     }
 
     /// <summary>Stops the manager without telling the relay.</summary>
-    public void Vanish() => _manager.Stop(sendDisconnectMessages: false);
+    public void Vanish() => manager.Stop(sendDisconnectMessages: false);
 
     public void Dispose() => Vanish();
 
@@ -68,13 +68,13 @@ internal sealed class SilentUdpPeer : IDisposable
         using var writer = MessageWriter.Create();
         writer.WriteUInt16((ushort)tag);
         fields(writer);
-        _peer!.Send(writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
-        _manager.TriggerUpdate();
+        peer!.Send(writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
+        manager.TriggerUpdate();
     }
 
     private byte[] Expect(OpCodes tag)
     {
-        while (_inbox.TryTake(out var message, Wait))
+        while (inbox.TryTake(out var message, Wait))
         {
             if (message.Tag == (ushort)tag)
             {

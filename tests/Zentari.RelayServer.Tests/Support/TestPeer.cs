@@ -28,12 +28,12 @@ internal sealed record Received(ushort Tag, byte[] Payload, SendMode Mode)
 internal sealed class TestPeer : IDisposable
 {
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(5);
-    private readonly List<Received> _inbox = [];
+    private readonly List<Received> inbox = [];
 
     private TestPeer(RelayClient client)
     {
         Client = client;
-        client.MessageReceived += (_, e) => _inbox.Add(new Received(e.Tag, e.Message.Payload.ToArray(), e.SendMode));
+        client.MessageReceived += (_, e) => inbox.Add(new Received(e.Tag, e.Message.Payload.ToArray(), e.SendMode));
         client.Disconnected += (_, _) => WasDisconnected = true;
     }
 
@@ -41,7 +41,7 @@ internal sealed class TestPeer : IDisposable
 
     public bool WasDisconnected { get; private set; }
 
-    public IReadOnlyList<Received> Inbox => _inbox;
+    public IReadOnlyList<Received> Inbox => inbox;
 
     public static TestPeer Connect(Transport transport, int port)
     {
@@ -82,10 +82,10 @@ internal sealed class TestPeer : IDisposable
     /// <summary>Waits for the first message with the tag, takes it out of the inbox and returns it.</summary>
     public Received Expect(OpCodes tag, TimeSpan? wait = null)
     {
-        var found = PumpUntil(() => _inbox.Any(m => m.Tag == (ushort)tag), wait ?? DefaultWait);
-        Assert.True(found, $"no {tag} arrived; inbox: {string.Join(", ", _inbox.Select(m => (OpCodes)m.Tag))}");
-        var message = _inbox.First(m => m.Tag == (ushort)tag);
-        _inbox.Remove(message);
+        var found = PumpUntil(() => inbox.Any(m => m.Tag == (ushort)tag), wait ?? DefaultWait);
+        Assert.True(found, $"no {tag} arrived; inbox: {string.Join(", ", inbox.Select(m => (OpCodes)m.Tag))}");
+        var message = inbox.First(m => m.Tag == (ushort)tag);
+        inbox.Remove(message);
         return message;
     }
 
@@ -96,7 +96,7 @@ internal sealed class TestPeer : IDisposable
     public void ExpectNone(OpCodes tag)
     {
         Sync();
-        Assert.DoesNotContain(_inbox, m => m.Tag == (ushort)tag);
+        Assert.DoesNotContain(inbox, m => m.Tag == (ushort)tag);
     }
 
     /// <summary>A room-list round trip: everything the relay sent this peer before its answer has arrived.</summary>
@@ -126,7 +126,7 @@ internal sealed class TestPeer : IDisposable
         }
     }
 
-    public void Clear() => _inbox.Clear();
+    public void Clear() => inbox.Clear();
 
     public ushort CreateRoom(int maxPlayers = 10, string name = "Room", bool listed = true, string data = "Cool Map 1", bool relayOnly = true, string localAddress = "10.1.2.3")
     {

@@ -8,12 +8,12 @@ namespace Zentari.RelayServer.Tests.Support;
 internal sealed class TestWebSocketConnection(Uri uri) : ClientConnection, IDisposable
 {
     private static readonly IPEndPoint Placeholder = new(new IPAddress(1), 1);
-    private readonly ClientWebSocket _socket = new();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly SemaphoreSlim _sendLock = new(1, 1);
-    private volatile bool _started;
+    private readonly ClientWebSocket socket = new();
+    private readonly CancellationTokenSource stop = new();
+    private readonly SemaphoreSlim sendLock = new(1, 1);
+    private volatile bool started;
 
-    public override ConnectionState ConnectionState => !_started ? ConnectionState.Connecting : _socket.State switch
+    public override ConnectionState ConnectionState => !started ? ConnectionState.Connecting : socket.State switch
     {
         WebSocketState.None or WebSocketState.Connecting => ConnectionState.Connecting,
         WebSocketState.Open => ConnectionState.Connected,
@@ -25,17 +25,17 @@ internal sealed class TestWebSocketConnection(Uri uri) : ClientConnection, IDisp
 
     public override void Connect()
     {
-        _started = true;
+        started = true;
         _ = RunAsync();
     }
 
     public override bool SendMessageReliable(MessageBuffer message)
     {
         var frame = message.Span.ToArray();
-        _sendLock.Wait();
+        sendLock.Wait();
         try
         {
-            _socket.SendAsync(frame, WebSocketMessageType.Binary, true, _stop.Token).GetAwaiter().GetResult();
+            socket.SendAsync(frame, WebSocketMessageType.Binary, true, stop.Token).GetAwaiter().GetResult();
             return true;
         }
         catch (Exception error) when (error is WebSocketException or OperationCanceledException or ObjectDisposedException)
@@ -44,7 +44,7 @@ internal sealed class TestWebSocketConnection(Uri uri) : ClientConnection, IDisp
         }
         finally
         {
-            _sendLock.Release();
+            sendLock.Release();
         }
     }
 
@@ -52,8 +52,8 @@ internal sealed class TestWebSocketConnection(Uri uri) : ClientConnection, IDisp
 
     public override bool Disconnect()
     {
-        _stop.Cancel();
-        _socket.Abort();
+        stop.Cancel();
+        socket.Abort();
         HandleDisconnection();
         return true;
     }
@@ -63,7 +63,7 @@ internal sealed class TestWebSocketConnection(Uri uri) : ClientConnection, IDisp
     public void Dispose()
     {
         Disconnect();
-        _socket.Dispose();
+        socket.Dispose();
     }
 
     private async Task RunAsync()
@@ -71,7 +71,7 @@ internal sealed class TestWebSocketConnection(Uri uri) : ClientConnection, IDisp
         Exception? failure = null;
         try
         {
-            await _socket.ConnectAsync(uri, _stop.Token);
+            await socket.ConnectAsync(uri, stop.Token);
             var buffer = new byte[64 * 1024];
             while (true)
             {
@@ -79,7 +79,7 @@ internal sealed class TestWebSocketConnection(Uri uri) : ClientConnection, IDisp
                 ValueWebSocketReceiveResult result;
                 do
                 {
-                    result = await _socket.ReceiveAsync(buffer.AsMemory(count), _stop.Token);
+                    result = await socket.ReceiveAsync(buffer.AsMemory(count), stop.Token);
                     count += result.Count;
                 }
                 while (!result.EndOfMessage);
