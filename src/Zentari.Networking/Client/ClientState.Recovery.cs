@@ -73,7 +73,17 @@ internal sealed partial class ClientState
         handOnFromServer ??= bytes => HandleMessageBytes(bytes);
         try
         {
-            MessageHandling.ForEachMessageBytes(packet, this, static client => client.Active, static (client, bytes) => client.receiveOrder.OnReliable(bytes, client.handOnFromServer!));
+            MessageHandling.ForEachMessageBytes(packet, this, static client => client.Active, static (client, bytes) =>
+            {
+                if (MessageHandling.IsUnreliableKind(bytes))
+                {
+                    client.HandleUnnumbered(bytes);
+                }
+                else
+                {
+                    client.receiveOrder.OnReliable(bytes, client.handOnFromServer!);
+                }
+            });
         }
         catch (Exception exception) when (exception is EndOfStreamException or InvalidDataException)
         {
@@ -98,6 +108,13 @@ internal sealed partial class ClientState
         var before = receiveOrder.Recovered;
         receiveOrder.OnRepeatBlock(reader, handOnFromServer);
         context.Statistics.RecoveredMessages += receiveOrder.Recovered - before;
+    }
+
+    /// <summary>A message of an unreliable kind that a transport handed up on the reliable channel.</summary>
+    private void HandleUnnumbered(ArraySegment<byte> bytes)
+    {
+        using var reader = NetworkReaderPool.Get(bytes);
+        HandleFramedMessage(reader, repeatsAllowed: true);
     }
 
     private void HandleMessageBytes(ArraySegment<byte> bytes)

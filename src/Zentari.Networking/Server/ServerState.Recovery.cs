@@ -95,7 +95,17 @@ internal sealed partial class ServerState
                 packet,
                 (Server: this, Connection: connection),
                 static state => !state.Connection.IsClosed && state.Server.Active,
-                static (state, bytes) => state.Connection.ReceiveOrder.OnReliable(bytes, state.Server.handOnFromClient!));
+                static (state, bytes) =>
+                {
+                    if (MessageHandling.IsUnreliableKind(bytes))
+                    {
+                        state.Server.HandleMessageBytes(state.Connection, bytes, repeatsAllowed: true);
+                    }
+                    else
+                    {
+                        state.Connection.ReceiveOrder.OnReliable(bytes, state.Server.handOnFromClient!);
+                    }
+                });
         }
         catch (Exception exception) when (exception is EndOfStreamException or InvalidDataException or ArgumentException or OverflowException)
         {

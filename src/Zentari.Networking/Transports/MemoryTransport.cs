@@ -31,6 +31,12 @@ public sealed class MemoryTransport : Transport
     /// </summary>
     public double reliableResendDelay;
 
+    /// <summary>
+    /// Hands every message up on the reliable channel, whatever channel it was sent on, as a relay
+    /// reached over a WebSocket does (its frames carry no send mode).
+    /// </summary>
+    public bool deliverEverythingReliably;
+
     /// <summary>Seed of the loss generator.</summary>
     public int randomSeed = 1;
 
@@ -136,7 +142,7 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        link.ToServer.EnqueueCopy(segment, channelId, link.Server.Now + delay, resend);
+        link.ToServer.EnqueueCopy(segment, deliverEverythingReliably ? Channels.Reliable : channelId, link.Server.Now + delay, resend);
     }
 
     /// <inheritdoc/>
@@ -245,7 +251,7 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        link.ToClient.EnqueueCopy(segment, channelId, link.Client.Now + delay, resend);
+        link.ToClient.EnqueueCopy(segment, deliverEverythingReliably ? Channels.Reliable : channelId, link.Client.Now + delay, resend);
     }
 
     /// <inheritdoc/>

@@ -14,15 +14,13 @@ public sealed class QuickPlayProcessTests : IDisposable
     // Found by this test: the WebSocket relay path delivers every packet as reliable (channel 0), where
     // the networking layer refuses the blocks of repeated messages that ride in its unreliable
     // packets, and drops the member at once. To be mended in the networking layer.
-    private const string WebSocketRegression = "Over the WebSocket relay path every packet arrives on the reliable channel, where the networking layer refuses repeated-message blocks and drops the member";
-
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
     private readonly string folder = Directory.CreateTempSubdirectory("zentari-online-").FullName;
 
     [Theory]
     [InlineData("direct", new string[0], "direct", "udp")]
     [InlineData("forced-relay", new[] { "--force-relay" }, "relay", "udp")]
-    [InlineData("websocket", new[] { "--websocket", "--force-relay" }, "relay", "websocket", Skip = WebSocketRegression)]
+    [InlineData("websocket", new[] { "--websocket", "--force-relay" }, "relay", "websocket")]
     public void TwoGamesMeetThroughTheRelayAndAgreeOnTheKillFeed(string name, string[] extra, string memberPath, string connection)
     {
         var info = Path.Combine(folder, "gameinfo.json");

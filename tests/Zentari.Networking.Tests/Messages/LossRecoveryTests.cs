@@ -39,12 +39,23 @@ public sealed class LossRecoveryTests
         Assert.True(delays.Max() >= ResendDelay, $"the slowest client call took only {delays.Max() * 1000:0} ms");
     }
 
+    [Fact]
+    public void ATransportThatHandsEverythingUpAsReliableStillCarriesTheCallsPingsAndRepeats()
+    {
+        // A relay reached over a WebSocket hands pings, poses and repeats up on the reliable channel.
+        (_, var calls, var scores) = SendThrough(seed: 1, loss: 0, repeats: true, everythingReliable: true);
+
+        Assert.Equal(Enumerable.Range(0, 120).Select(i => $"rpc message {i}"), calls);
+        Assert.Equal(Enumerable.Range(1, 119), scores);
+    }
+
     /// <summary>For two seconds the host sends a client call and the client a command every frame.</summary>
-    private static (List<double> Delays, List<string> Calls, List<int> Scores) SendThrough(int seed, double loss, bool repeats)
+    private static (List<double> Delays, List<string> Calls, List<int> Scores) SendThrough(int seed, double loss, bool repeats, bool everythingReliable = false)
     {
         using var harness = new NetworkHarness(latency: OneWay, configure: peer =>
         {
             var memory = (MemoryTransport)peer.Transport;
+            memory.deliverEverythingReliably = everythingReliable;
             memory.randomSeed = seed + peer.World.Name.Length;
             peer.Manager.repeatReliableMessages = repeats;
         });
