@@ -29,7 +29,7 @@ public static class HeadlessMatchBenchmark
             CreateTransport = holder =>
             {
                 var transport = holder.AddComponent<MemoryTransport>();
-                transport.serverName = "bench-match-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+                transport.ServerName = "bench-match-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
                 return transport;
             },
         });

@@ -37,7 +37,7 @@ internal sealed class LinkRig : IDisposable
             using (client.World.Enter())
             {
                 client.World.Scenes.LoadScene(GameScenes.Start);
-                client.Manager.networkAddress = name;
+                client.Manager.NetworkAddress = name;
                 client.Manager.StartClient();
                 using (client.World.BeginConstruction())
                 {
@@ -97,16 +97,16 @@ internal sealed class LinkRig : IDisposable
             CreateTransport = holder =>
             {
                 var transport = holder.AddComponent<MemoryTransport>();
-                transport.serverName = memoryName;
-                transport.latency = link.OneWay;
-                transport.jitter = link.Jitter;
-                transport.lossProbability = link.Loss;
-                transport.reliableResendDelay = link.Loss > 0 ? link.ResendDelay(tuned: repeats) : 0;
-                transport.randomSeed = seed;
+                transport.ServerName = memoryName;
+                transport.Latency = link.OneWay;
+                transport.Jitter = link.Jitter;
+                transport.LossProbability = link.Loss;
+                transport.ReliableResendDelay = link.Loss > 0 ? link.ResendDelay(tuned: repeats) : 0;
+                transport.RandomSeed = seed;
                 return transport;
             },
         });
-        manager.repeatReliableMessages = repeats;
+        manager.RepeatReliableMessages = repeats;
         using (world.Enter())
         {
             Menu.playerName = label.Replace(" ", string.Empty, StringComparison.Ordinal).ToLower(CultureInfo.InvariantCulture);

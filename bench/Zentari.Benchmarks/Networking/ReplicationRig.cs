@@ -62,7 +62,7 @@ internal sealed class ReplicationRig : IDisposable
         for (var i = 0; i < clientCount; i++)
         {
             (var world, var manager, var transport) = CreateWorld($"Client {i + 1}", isHost: false);
-            manager.networkAddress = address;
+            manager.NetworkAddress = address;
             WaitUntilAvailable(world, transport);
             manager.StartClient();
             clients.Add(new Client(world, manager, transport));
@@ -190,7 +190,7 @@ internal sealed class ReplicationRig : IDisposable
             if (link == ReplicationLink.Udp)
             {
                 var socket = root.AddComponent<LiteNetTransport>();
-                socket.port = 0;
+                socket.Port = 0;
                 transport = socket;
             }
             else if (IsRelay)
@@ -207,13 +207,13 @@ internal sealed class ReplicationRig : IDisposable
             else
             {
                 var memory = root.AddComponent<MemoryTransport>();
-                memory.serverName = memoryName;
+                memory.ServerName = memoryName;
                 transport = memory;
             }
 
             var manager = root.AddComponent<NetworkManager>();
-            manager.autoCreatePlayer = false;
-            manager.spawnPrefabs.Add(BenchMover.Template);
+            manager.AutoCreatePlayer = false;
+            manager.SpawnPrefabs.Add(BenchMover.Template);
             return (world, manager, transport);
         }
     }

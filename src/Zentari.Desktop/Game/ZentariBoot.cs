@@ -138,7 +138,7 @@ public sealed class ZentariBoot : IDisposable
             }
             else
             {
-                Manager.networkAddress = address.ToString();
+                Manager.NetworkAddress = address.ToString();
                 Manager.StartClient();
             }
         }
@@ -179,7 +179,7 @@ public sealed class ZentariBoot : IDisposable
     private static LiteNetTransport AddUdpTransport(GameObject holder, int port)
     {
         var transport = holder.AddComponent<LiteNetTransport>();
-        transport.port = port;
+        transport.Port = port;
         return transport;
     }
 
@@ -232,9 +232,9 @@ public sealed class QuitWhenLeft : Component
     {
         var manager = NetworkManager.Singleton;
         var active = manager is not null && manager.IsNetworkActive;
-        if (active && manager!.mode == NetworkManagerMode.ClientOnly)
+        if (active && manager!.Mode == NetworkManagerMode.ClientOnly)
         {
-            address = manager.networkAddress;
+            address = manager.NetworkAddress;
             if (NetworkClient.IsConnected && !wasConnected)
             {
                 wasConnected = true;

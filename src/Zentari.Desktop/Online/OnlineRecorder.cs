@@ -27,7 +27,7 @@ public sealed class OnlineRecorder : Component
 
     protected override void LateUpdate()
     {
-        if (Transport is not { } transport || NetworkManager.Singleton is not { } manager || manager.transport != transport)
+        if (Transport is not { } transport || NetworkManager.Singleton is not { } manager || manager.Transport != transport)
         {
             return;
         }
@@ -35,13 +35,13 @@ public sealed class OnlineRecorder : Component
         string role;
         int room;
         string path;
-        if (transport.isServer && transport.isConnected && manager.mode == NetworkManagerMode.Host)
+        if (transport.isServer && transport.isConnected && manager.Mode == NetworkManagerMode.Host)
         {
             role = "host";
             room = transport.serverID;
             path = "relay";
         }
-        else if (transport.isClient && transport.isConnected && int.TryParse(manager.networkAddress, NumberStyles.None, CultureInfo.InvariantCulture, out room))
+        else if (transport.isClient && transport.isConnected && int.TryParse(manager.NetworkAddress, NumberStyles.None, CultureInfo.InvariantCulture, out room))
         {
             role = "member";
             path = transport.directConnected ? "direct" : "relay";

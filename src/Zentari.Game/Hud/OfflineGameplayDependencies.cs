@@ -129,7 +129,7 @@ public sealed class OfflineGameplayDependencies : Component
         MainCanvas?.SetActive(false);
         AdsManager.singleton?.ShowRewardedAd();
         var manager = NetworkManager.Singleton;
-        switch (manager?.mode)
+        switch (manager?.Mode)
         {
             case NetworkManagerMode.Host:
                 manager.StopHost();

@@ -96,7 +96,7 @@ public sealed class LanLobby : Component
         UseLanTransport(manager);
         joiningAddress = address;
         SetStatus($"Connecting to {address}…");
-        manager.networkAddress = address;
+        manager.NetworkAddress = address;
         manager.StartClient();
     }
 
@@ -104,7 +104,7 @@ public sealed class LanLobby : Component
     public void CancelBtn()
     {
         var manager = Manager;
-        if (joiningAddress is not null && manager is not null && manager.mode == NetworkManagerMode.ClientOnly)
+        if (joiningAddress is not null && manager is not null && manager.Mode == NetworkManagerMode.ClientOnly)
         {
             manager.StopClient();
             SetStatus(string.Empty);
@@ -128,7 +128,7 @@ public sealed class LanLobby : Component
             return;
         }
 
-        if (manager.mode == NetworkManagerMode.Offline)
+        if (manager.Mode == NetworkManagerMode.Offline)
         {
             SetStatus($"Could not connect to {joiningAddress}.");
             joiningAddress = null;
@@ -139,7 +139,7 @@ public sealed class LanLobby : Component
     {
         if (lanTransport is not null)
         {
-            manager.transport = lanTransport;
+            manager.Transport = lanTransport;
         }
     }
 

@@ -144,11 +144,11 @@ public sealed class ListServer : Component
             return;
         }
 
-        if (manager.mode == NetworkManagerMode.Host)
+        if (manager.Mode == NetworkManagerMode.Host)
         {
             manager.StopHost();
         }
-        else if (manager.mode == NetworkManagerMode.ClientOnly)
+        else if (manager.Mode == NetworkManagerMode.ClientOnly)
         {
             manager.StopClient();
         }
@@ -287,8 +287,8 @@ public sealed class ListServer : Component
             if (room.currentPlayers != room.maxPlayers)
             {
                 SetStatus(ConnectedText);
-                manager.networkAddress = room.serverID.ToString(CultureInfo.InvariantCulture);
-                World.Log.Info($"Quick play: joining room {manager.networkAddress} ({room.currentPlayers} of {room.maxPlayers} players)");
+                manager.NetworkAddress = room.serverID.ToString(CultureInfo.InvariantCulture);
+                World.Log.Info($"Quick play: joining room {manager.NetworkAddress} ({room.currentPlayers} of {room.maxPlayers} players)");
                 manager.StartClient();
                 yield break;
             }
@@ -310,7 +310,7 @@ public sealed class ListServer : Component
     {
         if (relayTransport is not null && !manager.IsNetworkActive)
         {
-            manager.transport = relayTransport;
+            manager.Transport = relayTransport;
         }
     }
 
@@ -321,7 +321,7 @@ public sealed class ListServer : Component
     {
         ShowFailure(reason);
         var manager = Manager;
-        if (manager is not null && manager.mode == NetworkManagerMode.ClientOnly && !NetworkClient.IsConnected)
+        if (manager is not null && manager.Mode == NetworkManagerMode.ClientOnly && !NetworkClient.IsConnected)
         {
             manager.StopClient();
         }
@@ -339,7 +339,7 @@ public sealed class ListServer : Component
             if (!relayDisconnectRequested)
             {
                 World.Log.Warning($"Lost the relay connection{(relayTransport?.LastError is { } last ? $" (last problem: {last})" : string.Empty)}");
-                if (Manager is { mode: NetworkManagerMode.Host } manager && manager.transport == relayTransport)
+                if (Manager is { Mode: NetworkManagerMode.Host } manager && manager.Transport == relayTransport)
                 {
                     manager.StopHost();
                 }

@@ -7,7 +7,7 @@ namespace Zentari.Game.Relay;
 /// Lets a host offer, and a joining member use, a connection that bypasses the relay: a second
 /// transport (our UDP transport) whose notifications are forwarded into the
 /// <see cref="RelayTransport"/> on the same object. Both ends use the same direct port, the
-/// <see cref="LiteNetTransport.port"/> of <see cref="directConnectTransport"/>.
+/// <see cref="LiteNetTransport.Port"/> of <see cref="directConnectTransport"/>.
 /// </summary>
 public sealed class DirectConnectModule : Component
 {

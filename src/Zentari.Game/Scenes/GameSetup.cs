@@ -107,13 +107,13 @@ public static class GameSetup
         }
 
         var manager = holder.AddComponent<ZentariNetworkManager>();
-        manager.transport = lanTransport;
-        manager.playerPrefab = PlayerTemplates.Player;
-        manager.spawnPrefabs = [PlayerTemplates.Bot];
-        manager.offlineScene = GameScenes.Start;
-        manager.onlineScene = GameScenes.Game;
-        manager.playerSpawnMethod = Networking.PlayerSpawnMethod.RoundRobin;
-        manager.maxConnections = 16;
+        manager.Transport = lanTransport;
+        manager.PlayerPrefab = PlayerTemplates.Player;
+        manager.SpawnPrefabs = [PlayerTemplates.Bot];
+        manager.OfflineScene = GameScenes.Start;
+        manager.OnlineScene = GameScenes.Game;
+        manager.PlayerSpawnMethod = Networking.PlayerSpawnMethod.RoundRobin;
+        manager.MaxConnections = 16;
         Component.DontDestroyOnLoad(holder);
         return manager;
     }

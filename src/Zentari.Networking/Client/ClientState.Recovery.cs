@@ -15,7 +15,7 @@ internal sealed partial class ClientState
     /// <summary>A reliable packet could not be read: the numbering may no longer match the server's, so repeats are no longer trusted.</summary>
     private bool repeatsUntrusted;
 
-    private bool RepeatsEnabled => manager?.repeatReliableMessages ?? true;
+    private bool RepeatsEnabled => manager?.RepeatReliableMessages ?? true;
 
     private void ResetRecovery()
     {

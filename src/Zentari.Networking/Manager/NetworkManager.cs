@@ -10,50 +10,50 @@ namespace Zentari.Networking;
 public class NetworkManager : Component
 {
     /// <summary>Address the client connects to (a host name, an address, or what the transport understands).</summary>
-    public string networkAddress = "localhost";
+    public string NetworkAddress { get; set; } = "localhost";
 
     /// <summary>The transport; when not set, the transport on the same object.</summary>
-    public Transport? transport;
+    public Transport? Transport { get; set; }
 
     /// <summary>Template of each client's player object.</summary>
-    public Template? playerPrefab;
+    public Template? PlayerPrefab { get; set; }
 
     /// <summary>Other templates the server may spawn.</summary>
-    public List<Template> spawnPrefabs = [];
+    public List<Template> SpawnPrefabs { get; set; } = [];
 
     /// <summary>Scene loaded when a mode stops; null keeps the active scene.</summary>
-    public string? offlineScene;
+    public string? OfflineScene { get; set; }
 
     /// <summary>Scene loaded when a server starts, and on clients when the server names it.</summary>
-    public string? onlineScene;
+    public string? OnlineScene { get; set; }
 
     /// <summary>How start positions are handed out.</summary>
-    public PlayerSpawnMethod playerSpawnMethod = PlayerSpawnMethod.Random;
+    public PlayerSpawnMethod PlayerSpawnMethod { get; set; } = PlayerSpawnMethod.Random;
 
     /// <summary>Remote connections accepted at most; further ones are closed at once.</summary>
-    public int maxConnections = 100;
+    public int MaxConnections { get; set; } = 100;
 
     /// <summary>
     /// Seconds a remote connection may take to say it is ready (a client does so within a frame
     /// of connecting); one that takes longer is closed, so that idle connections cannot hold the
     /// server's places. 0 or less: no limit.
     /// </summary>
-    public float readyTimeout = 5f;
+    public float ReadyTimeout { get; set; } = 5f;
 
     /// <summary>Ask the server for a player object as soon as the client is connected.</summary>
-    public bool autoCreatePlayer = true;
+    public bool AutoCreatePlayer { get; set; } = true;
 
     /// <summary>Change sets and transform passes per second at most.</summary>
-    public int sendRate = 60;
+    public int SendRate { get; set; } = 60;
 
     /// <summary>
     /// Send each reliable message again inside the unreliable packets of the next few send
     /// passes, so that a lost packet costs about one pass instead of the transport's resend delay.
     /// </summary>
-    public bool repeatReliableMessages = true;
+    public bool RepeatReliableMessages { get; set; } = true;
 
     /// <summary>Keep the manager's object across scene loads.</summary>
-    public bool dontDestroyOnLoad = true;
+    public bool SurvivesSceneLoads { get; set; } = true;
 
     private NetworkContext? context;
 
@@ -68,13 +68,13 @@ public class NetworkManager : Component
     }
 
     /// <summary>What is running now.</summary>
-    public NetworkManagerMode mode { get; private set; }
+    public NetworkManagerMode Mode { get; private set; }
 
     /// <summary>Why the last start of a server or host failed (the transport's reason), or null when it started.</summary>
     public string? StartFailure { get; private set; }
 
-    /// <summary>Whether a server, a client or a host runs (<see cref="mode"/> is not <see cref="NetworkManagerMode.Offline"/>).</summary>
-    public bool IsNetworkActive => mode != NetworkManagerMode.Offline;
+    /// <summary>Whether a server, a client or a host runs (<see cref="Mode"/> is not <see cref="NetworkManagerMode.Offline"/>).</summary>
+    public bool IsNetworkActive => Mode != NetworkManagerMode.Offline;
 
     /// <summary>The start positions registered in this world, in registration order.</summary>
     public List<Transform> startPositions => Context.StartPositions.Items;
@@ -96,7 +96,7 @@ public class NetworkManager : Component
     }
 
     /// <summary>The next start position (at random or in turn), or null when none is registered.</summary>
-    public Transform? GetStartPosition() => Context.StartPositions.Next(playerSpawnMethod, World.Random);
+    public Transform? GetStartPosition() => Context.StartPositions.Next(PlayerSpawnMethod, World.Random);
 
     /// <summary>Loads the online scene, starts the server, spawns the scene's objects, then connects the host's own client in memory.</summary>
     public void StartHost()
@@ -107,10 +107,10 @@ public class NetworkManager : Component
             return;
         }
 
-        mode = NetworkManagerMode.Host;
+        Mode = NetworkManagerMode.Host;
         if (!StartServerSide(forHost: true))
         {
-            mode = NetworkManagerMode.Offline;
+            Mode = NetworkManagerMode.Offline;
             return;
         }
 
@@ -129,14 +129,14 @@ public class NetworkManager : Component
             return;
         }
 
-        mode = NetworkManagerMode.ServerOnly;
+        Mode = NetworkManagerMode.ServerOnly;
         if (!StartServerSide())
         {
-            mode = NetworkManagerMode.Offline;
+            Mode = NetworkManagerMode.Offline;
         }
     }
 
-    /// <summary>Connects to <see cref="networkAddress"/>; the online scene is loaded when the server names it.</summary>
+    /// <summary>Connects to <see cref="NetworkAddress"/>; the online scene is loaded when the server names it.</summary>
     public void StartClient()
     {
         using var scope = World.Enter();
@@ -145,9 +145,9 @@ public class NetworkManager : Component
             return;
         }
 
-        mode = NetworkManagerMode.ClientOnly;
+        Mode = NetworkManagerMode.ClientOnly;
         RegisterTemplates();
-        Context.Client.Connect(transport!, networkAddress, this);
+        Context.Client.Connect(Transport!, NetworkAddress, this);
         Guard(OnStartClient, nameof(OnStartClient));
     }
 
@@ -155,16 +155,16 @@ public class NetworkManager : Component
     public void StopHost()
     {
         using var scope = World.Enter();
-        if (mode != NetworkManagerMode.Host)
+        if (Mode != NetworkManagerMode.Host)
         {
-            World.Log.Warning($"StopHost called while the network manager is {mode}; nothing to stop.");
+            World.Log.Warning($"StopHost called while the network manager is {Mode}; nothing to stop.");
             return;
         }
 
         Guard(OnStopHost, nameof(OnStopHost));
         StopClientSide();
         StopServerSide();
-        mode = NetworkManagerMode.Offline;
+        Mode = NetworkManagerMode.Offline;
         LoadOfflineScene();
     }
 
@@ -172,20 +172,20 @@ public class NetworkManager : Component
     public void StopServer()
     {
         using var scope = World.Enter();
-        if (mode == NetworkManagerMode.Host)
+        if (Mode == NetworkManagerMode.Host)
         {
             StopHost();
             return;
         }
 
-        if (mode != NetworkManagerMode.ServerOnly)
+        if (Mode != NetworkManagerMode.ServerOnly)
         {
-            World.Log.Warning($"StopServer called while the network manager is {mode}; nothing to stop.");
+            World.Log.Warning($"StopServer called while the network manager is {Mode}; nothing to stop.");
             return;
         }
 
         StopServerSide();
-        mode = NetworkManagerMode.Offline;
+        Mode = NetworkManagerMode.Offline;
         LoadOfflineScene();
     }
 
@@ -195,7 +195,7 @@ public class NetworkManager : Component
     /// </summary>
     public void Shutdown()
     {
-        switch (mode)
+        switch (Mode)
         {
             case NetworkManagerMode.Host:
                 StopHost();
@@ -213,20 +213,20 @@ public class NetworkManager : Component
     public void StopClient()
     {
         using var scope = World.Enter();
-        if (mode == NetworkManagerMode.Host)
+        if (Mode == NetworkManagerMode.Host)
         {
             StopClientSide();
-            mode = NetworkManagerMode.ServerOnly;
+            Mode = NetworkManagerMode.ServerOnly;
             return;
         }
 
-        if (mode != NetworkManagerMode.ClientOnly)
+        if (Mode != NetworkManagerMode.ClientOnly)
         {
             return;
         }
 
         StopClientSide();
-        mode = NetworkManagerMode.Offline;
+        Mode = NetworkManagerMode.Offline;
         LoadOfflineScene();
     }
 
@@ -285,11 +285,11 @@ public class NetworkManager : Component
         NetworkServer.SetClientReady(conn);
     }
 
-    /// <summary>A client asks for its player object; by default <see cref="playerPrefab"/> is created at the next start position.</summary>
+    /// <summary>A client asks for its player object; by default <see cref="PlayerPrefab"/> is created at the next start position.</summary>
     public virtual void OnServerAddPlayer(NetworkConnectionToClient conn)
     {
         ArgumentNullException.ThrowIfNull(conn);
-        if (playerPrefab is null)
+        if (PlayerPrefab is null)
         {
             World.Log.Error($"No player template is set on the network manager; {conn} gets no player object.");
             return;
@@ -297,13 +297,13 @@ public class NetworkManager : Component
 
         var start = GetStartPosition();
         var player = World.Instantiate(
-            playerPrefab,
+            PlayerPrefab,
             start?.Position ?? System.Numerics.Vector3.Zero,
             start?.Rotation ?? 0f);
         var identity = player.GetComponent<NetworkIdentity>();
         if (identity is not null)
         {
-            identity.TemplateId ??= playerPrefab.Id;
+            identity.TemplateId ??= PlayerPrefab.Id;
         }
 
         NetworkServer.AddPlayerForConnection(conn, player);
@@ -318,7 +318,7 @@ public class NetworkManager : Component
             client.SendReady();
         }
 
-        if (autoCreatePlayer)
+        if (AutoCreatePlayer)
         {
             client.AddPlayer();
         }
@@ -341,7 +341,7 @@ public class NetworkManager : Component
         World.Log.Warning($"Client transport error: {exception.Message}");
     }
 
-    /// <summary>Becomes the world's manager (a second manager removes its own object with a warning), keeps its object across scene loads when <see cref="dontDestroyOnLoad"/> is set, and finds the transport on its object when none is set.</summary>
+    /// <summary>Becomes the world's manager (a second manager removes its own object with a warning), keeps its object across scene loads when <see cref="SurvivesSceneLoads"/> is set, and finds the transport on its object when none is set.</summary>
     protected override void Awake()
     {
         var ctx = Context;
@@ -353,12 +353,12 @@ public class NetworkManager : Component
         }
 
         ctx.Manager = this;
-        if (dontDestroyOnLoad)
+        if (SurvivesSceneLoads)
         {
             DontDestroyOnLoad(GameObject);
         }
 
-        transport ??= GetComponent<Transport>();
+        Transport ??= GetComponent<Transport>();
         base.Awake();
     }
 
@@ -367,7 +367,7 @@ public class NetworkManager : Component
     {
         if (ReferenceEquals(Context.Manager, this))
         {
-            switch (mode)
+            switch (Mode)
             {
                 case NetworkManagerMode.Host:
                     StopClientSide();
@@ -381,7 +381,7 @@ public class NetworkManager : Component
                     break;
             }
 
-            mode = NetworkManagerMode.Offline;
+            Mode = NetworkManagerMode.Offline;
             Context.Manager = null;
         }
 
@@ -420,20 +420,20 @@ public class NetworkManager : Component
     {
         if (IsNetworkActive)
         {
-            World.Log.Warning($"Cannot start the {what}: the network manager is already running as {mode}.");
+            World.Log.Warning($"Cannot start the {what}: the network manager is already running as {Mode}.");
             return false;
         }
 
-        transport ??= GetComponent<Transport>();
-        if (transport is null)
+        Transport ??= GetComponent<Transport>();
+        if (Transport is null)
         {
             World.Log.Error($"Cannot start the {what}: the network manager has no transport.");
             return false;
         }
 
-        if (!transport.Available())
+        if (!Transport.Available())
         {
-            World.Log.Error($"Cannot start the {what}: the transport {transport.GetType().Name} is not available on this machine.");
+            World.Log.Error($"Cannot start the {what}: the transport {Transport.GetType().Name} is not available on this machine.");
             return false;
         }
 
@@ -445,10 +445,10 @@ public class NetworkManager : Component
         StartFailure = null;
         RegisterTemplates();
         LoadOnlineScene();
-        if (!Context.Server.Start(transport!, this, forHost))
+        if (!Context.Server.Start(Transport!, this, forHost))
         {
             // Nothing runs, so nothing of the online scene may stay on screen.
-            StartFailure ??= $"{transport!.GetType().Name} did not start";
+            StartFailure ??= $"{Transport!.GetType().Name} did not start";
             LoadOfflineScene();
             return false;
         }
@@ -482,12 +482,12 @@ public class NetworkManager : Component
 
     private void RegisterTemplates()
     {
-        if (playerPrefab is not null)
+        if (PlayerPrefab is not null)
         {
-            Context.Templates.Register(playerPrefab);
+            Context.Templates.Register(PlayerPrefab);
         }
 
-        foreach (var template in spawnPrefabs)
+        foreach (var template in SpawnPrefabs)
         {
             Context.Templates.Register(template);
         }
@@ -495,17 +495,17 @@ public class NetworkManager : Component
 
     private void LoadOnlineScene()
     {
-        if (!string.IsNullOrEmpty(onlineScene) && World.Scenes.ActiveScene != onlineScene)
+        if (!string.IsNullOrEmpty(OnlineScene) && World.Scenes.ActiveScene != OnlineScene)
         {
-            Context.LoadScene(onlineScene);
+            Context.LoadScene(OnlineScene);
         }
     }
 
     private void LoadOfflineScene()
     {
-        if (!string.IsNullOrEmpty(offlineScene) && World.Scenes.ActiveScene != offlineScene)
+        if (!string.IsNullOrEmpty(OfflineScene) && World.Scenes.ActiveScene != OfflineScene)
         {
-            Context.LoadScene(offlineScene);
+            Context.LoadScene(OfflineScene);
         }
     }
 }

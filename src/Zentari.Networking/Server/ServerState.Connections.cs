@@ -110,7 +110,7 @@ internal sealed partial class ServerState
             return;
         }
 
-        var limit = manager?.maxConnections ?? int.MaxValue;
+        var limit = manager?.MaxConnections ?? int.MaxValue;
         var remote = LocalConnection is null ? connections.Count : connections.Count - 1;
         if (remote >= limit && !MakeRoom())
         {
@@ -124,7 +124,7 @@ internal sealed partial class ServerState
         connections[connectionId] = connection;
         connectionList.Add(connection);
         Log.Info($"Client connected: {connection}.");
-        if (manager is { onlineScene: { Length: > 0 } scene })
+        if (manager is { OnlineScene: { Length: > 0 } scene })
         {
             message.Reset();
             message.WritePackedUInt32((uint)MessageType.SceneChange);
@@ -205,7 +205,7 @@ internal sealed partial class ServerState
     /// </summary>
     private bool MakeRoom()
     {
-        var timeout = manager?.readyTimeout ?? 0;
+        var timeout = manager?.ReadyTimeout ?? 0;
         if (timeout <= 0)
         {
             return false;
@@ -235,7 +235,7 @@ internal sealed partial class ServerState
     /// <summary>Closes the remote connections that have not said they are ready in time.</summary>
     private void DropUnready(double localNow)
     {
-        var timeout = manager?.readyTimeout ?? 0;
+        var timeout = manager?.ReadyTimeout ?? 0;
         if (timeout <= 0)
         {
             return;

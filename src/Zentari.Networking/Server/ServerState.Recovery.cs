@@ -12,7 +12,7 @@ internal sealed partial class ServerState
     private Action<ArraySegment<byte>>? handOnFromClient;
     private NetworkConnectionToClient? receivingFrom;
 
-    private bool RepeatsEnabled => manager?.repeatReliableMessages ?? true;
+    private bool RepeatsEnabled => manager?.RepeatReliableMessages ?? true;
 
     /// <summary>A reliable message has gone into a remote connection's batch: number it and keep it for repeating.</summary>
     private void OnReliableQueued(NetworkConnectionToClient connection, ArraySegment<byte> bytes, int channel)

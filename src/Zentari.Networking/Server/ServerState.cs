@@ -163,7 +163,7 @@ internal sealed partial class ServerState
 
         var localNow = context.Clock.LocalNow;
         DropUnready(localNow);
-        var rate = manager?.sendRate ?? 60;
+        var rate = manager?.SendRate ?? 60;
         var interval = rate > 0 ? 1.0 / rate : 0;
         sendAccumulator += localNow - lastSendPass;
         lastSendPass = localNow;

@@ -35,7 +35,7 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
 
         warnedNotConnected = false;
         target = address ?? string.Empty;
-        if (!HostAndPort.TryParse(address, owner.port, out var hostAndPort, out var error))
+        if (!HostAndPort.TryParse(address, owner.Port, out var hostAndPort, out var error))
         {
             Fail(new FormatException(error));
             return;
@@ -56,7 +56,7 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        serverPeer = manager.Connect(new IPEndPoint(ip, hostAndPort.Port), owner.connectionKey);
+        serverPeer = manager.Connect(new IPEndPoint(ip, hostAndPort.Port), owner.ConnectionKey);
         if (serverPeer is null)
         {
             StopManager();

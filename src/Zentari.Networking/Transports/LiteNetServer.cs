@@ -38,14 +38,14 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
         }
 
         var bindIPv4 = IPAddress.Any;
-        if (!string.IsNullOrWhiteSpace(owner.bindAddress) && !IPAddress.TryParse(owner.bindAddress.Trim(), out bindIPv4!))
+        if (!string.IsNullOrWhiteSpace(owner.BindAddress) && !IPAddress.TryParse(owner.BindAddress.Trim(), out bindIPv4!))
         {
-            ReportStartFailure(new FormatException($"The bind address \"{owner.bindAddress}\" is not an IP address."));
+            ReportStartFailure(new FormatException($"The bind address \"{owner.BindAddress}\" is not an IP address."));
             return;
         }
 
         var created = owner.CreateManager(this);
-        if (!created.Start(bindIPv4, IPAddress.IPv6Any, owner.port))
+        if (!created.Start(bindIPv4, IPAddress.IPv6Any, owner.Port))
         {
             ReportStartFailure(new SocketException((int)SocketError.AddressAlreadyInUse));
             return;
@@ -127,22 +127,22 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        if (peers.Count + pending.Count >= owner.maxConnections)
+        if (peers.Count + pending.Count >= owner.MaxConnections)
         {
-            owner.LogWarning($"refused {request.RemoteEndPoint}: {owner.maxConnections} connections are open already.");
+            owner.LogWarning($"refused {request.RemoteEndPoint}: {owner.MaxConnections} connections are open already.");
             request.Reject();
             return;
         }
 
         var address = Normalise(request.RemoteEndPoint.Address);
-        if (owner.maxConnectionsPerAddress > 0 && CountFrom(address) >= owner.maxConnectionsPerAddress)
+        if (owner.MaxConnectionsPerAddress > 0 && CountFrom(address) >= owner.MaxConnectionsPerAddress)
         {
-            owner.LogWarning($"refused {request.RemoteEndPoint}: {owner.maxConnectionsPerAddress} connections from {address} are open already.");
+            owner.LogWarning($"refused {request.RemoteEndPoint}: {owner.MaxConnectionsPerAddress} connections from {address} are open already.");
             request.Reject();
             return;
         }
 
-        var accepted = request.AcceptIfKey(owner.connectionKey);
+        var accepted = request.AcceptIfKey(owner.ConnectionKey);
         if (accepted is null)
         {
             owner.LogWarning($"refused {request.RemoteEndPoint}: it did not present the connection key.");
@@ -257,7 +257,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
     /// </summary>
     private void DropDiscardingPeers()
     {
-        var allowance = 2L * owner.maxReliablePacketSize;
+        var allowance = 2L * owner.MaxReliablePacketSize;
         List<(int, long)>? offenders = null;
         foreach ((var connectionId, var peer) in peers)
         {
@@ -278,7 +278,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 
         foreach ((var connectionId, var undelivered) in offenders ?? [])
         {
-            owner.LogWarning($"connection {connectionId} sent {undelivered} bytes in {AuditPeriodMs / 1000} s that made no message (a message past the {owner.maxReliablePacketSize}-byte limit); it was dropped.");
+            owner.LogWarning($"connection {connectionId} sent {undelivered} bytes in {AuditPeriodMs / 1000} s that made no message (a message past the {owner.MaxReliablePacketSize}-byte limit); it was dropped.");
             Disconnect(connectionId);
         }
     }
@@ -309,7 +309,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 
     private void ReportStartFailure(Exception error)
     {
-        owner.LogError($"the server could not listen on UDP port {owner.port}: {error.Message}");
+        owner.LogError($"the server could not listen on UDP port {owner.Port}: {error.Message}");
         owner.RaiseServerError(0, error);
     }
 

@@ -6,7 +6,7 @@ namespace Zentari.Networking;
 
 /// <summary>
 /// The UDP socket transport on LiteNetLib: channel 0 reliable and ordered, channel 1
-/// unreliable. Only peers that present <see cref="connectionKey"/> are accepted. Socket work
+/// unreliable. Only peers that present <see cref="ConnectionKey"/> are accepted. Socket work
 /// runs on LiteNetLib's threads; its events reach the game only when the early updates poll.
 /// </summary>
 public sealed class LiteNetTransport : Transport
@@ -15,28 +15,28 @@ public sealed class LiteNetTransport : Transport
     public const string Scheme = "udp";
 
     /// <summary>The port a server listens on, and the port a client uses when its address names none.</summary>
-    public int port = 7777;
+    public int Port { get; set; } = 7777;
 
     /// <summary>What a client must present for a server to accept it.</summary>
-    public string connectionKey = "zentari/1";
+    public string ConnectionKey { get; set; } = "zentari/1";
 
     /// <summary>Connections a server accepts at most; more are refused.</summary>
-    public int maxConnections = 64;
+    public int MaxConnections { get; set; } = 64;
 
     /// <summary>Connections a server accepts from one IP address at most, so that one machine cannot take every place; 0 or less: no limit.</summary>
-    public int maxConnectionsPerAddress = 4;
+    public int MaxConnectionsPerAddress { get; set; } = 4;
 
     /// <summary>Seconds without a packet after which a connection counts as lost.</summary>
-    public float disconnectTimeout = 5f;
+    public float DisconnectTimeout { get; set; } = 5f;
 
     /// <summary>Seconds a client keeps trying to reach a server before the connect fails.</summary>
-    public float connectTimeout = 5f;
+    public float ConnectTimeout { get; set; } = 5f;
 
     /// <summary>IPv4 address the server listens on; empty for every interface.</summary>
-    public string bindAddress = string.Empty;
+    public string BindAddress { get; set; } = string.Empty;
 
     /// <summary>Largest message in bytes accepted on the reliable channel; the library splits it into datagrams. Larger ones are refused with an error.</summary>
-    public int maxReliablePacketSize = TransportLimits.DefaultMaxReliablePacketSize;
+    public int MaxReliablePacketSize { get; set; } = TransportLimits.DefaultMaxReliablePacketSize;
 
     private readonly LiteNetClient client;
     private readonly LiteNetServer server;
@@ -57,14 +57,14 @@ public sealed class LiteNetTransport : Transport
     /// <inheritdoc/>
     public override bool ClientConnected() => client.IsConnected;
 
-    /// <summary>Connects to "host", "host:port", an IP address or "[IPv6]:port" (see <see cref="HostAndPort"/>); without a port, <see cref="port"/>. A host name is resolved here; a bad address or an unknown host fails through the notifications.</summary>
+    /// <summary>Connects to "host", "host:port", an IP address or "[IPv6]:port" (see <see cref="HostAndPort"/>); without a port, <see cref="Port"/>. A host name is resolved here; a bad address or an unknown host fails through the notifications.</summary>
     public override void ClientConnect(string address)
     {
         ClientLostReason = null;
         client.Connect(address);
     }
 
-    /// <summary>Connects to the URI's host and port (<see cref="port"/> when it names none); the scheme is not checked.</summary>
+    /// <summary>Connects to the URI's host and port (<see cref="Port"/> when it names none); the scheme is not checked.</summary>
     public override void ClientConnect(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
@@ -90,12 +90,12 @@ public sealed class LiteNetTransport : Transport
     public override void ClientLateUpdate() => client.Flush();
 
     /// <summary>udp://machine-name:port, with the port actually listened on once the server runs.</summary>
-    public override Uri ServerUri() => new UriBuilder(Scheme, System.Net.Dns.GetHostName(), server.LocalPort > 0 ? server.LocalPort : port).Uri;
+    public override Uri ServerUri() => new UriBuilder(Scheme, System.Net.Dns.GetHostName(), server.LocalPort > 0 ? server.LocalPort : Port).Uri;
 
     /// <inheritdoc/>
     public override bool ServerActive() => server.IsActive;
 
-    /// <summary>Listens on <see cref="port"/> (0 picks a free one, see <see cref="ServerPort"/>): IPv4 at <see cref="bindAddress"/>, IPv6 on every interface.</summary>
+    /// <summary>Listens on <see cref="Port"/> (0 picks a free one, see <see cref="ServerPort"/>): IPv4 at <see cref="BindAddress"/>, IPv6 on every interface.</summary>
     public override void ServerStart() => server.Start();
 
     /// <inheritdoc/>
@@ -122,11 +122,11 @@ public sealed class LiteNetTransport : Transport
     /// <summary>Wakes the library's logic thread so that this frame's messages leave now, not at its next tick.</summary>
     public override void ServerLateUpdate() => server.Flush();
 
-    /// <summary>Reliable: <see cref="maxReliablePacketSize"/>. Unreliable: what fits one datagram of the library's starting MTU, as unreliable messages are never split.</summary>
+    /// <summary>Reliable: <see cref="MaxReliablePacketSize"/>. Unreliable: what fits one datagram of the library's starting MTU, as unreliable messages are never split.</summary>
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) =>
         channelId == Channels.Unreliable
             ? NetConstants.InitialMtu - NetConstants.HeaderSize
-            : maxReliablePacketSize;
+            : MaxReliablePacketSize;
 
     /// <inheritdoc/>
     public override void Shutdown()
@@ -209,13 +209,13 @@ public sealed class LiteNetTransport : Transport
             NatPunchEnabled = false,
             UnsyncedEvents = false,
             IPv6Enabled = true,
-            DisconnectTimeout = Math.Max(500, (int)(disconnectTimeout * 1000)),
-            MaxFragmentsCount = FragmentsFor(maxReliablePacketSize),
+            DisconnectTimeout = Math.Max(500, (int)(DisconnectTimeout * 1000)),
+            MaxFragmentsCount = FragmentsFor(MaxReliablePacketSize),
             EnableStatistics = true,
         };
 
         // The library retries a connect request every ReconnectDelay milliseconds.
-        manager.MaxConnectAttempts = Math.Max(1, (int)Math.Ceiling(connectTimeout * 1000 / Math.Max(1, manager.ReconnectDelay)));
+        manager.MaxConnectAttempts = Math.Max(1, (int)Math.Ceiling(ConnectTimeout * 1000 / Math.Max(1, manager.ReconnectDelay)));
         return manager;
     }
 }

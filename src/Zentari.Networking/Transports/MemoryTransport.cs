@@ -1,11 +1,11 @@
 namespace Zentari.Networking;
 
 /// <summary>
-/// Links worlds inside one process: a server registers under <see cref="serverName"/> and
+/// Links worlds inside one process: a server registers under <see cref="ServerName"/> and
 /// clients connect with that name as their address. Messages are copied on send and delivered
-/// when the receiving side polls, once <see cref="latency"/> (give or take <see cref="jitter"/>)
-/// has passed on the receiver's <see cref="clock"/>; <see cref="lossProbability"/> drops
-/// unreliable messages at random, and with <see cref="reliableResendDelay"/> also holds lost
+/// when the receiving side polls, once <see cref="Latency"/> (give or take <see cref="Jitter"/>)
+/// has passed on the receiver's <see cref="Clock"/>; <see cref="LossProbability"/> drops
+/// unreliable messages at random, and with <see cref="ReliableResendDelay"/> also holds lost
 /// reliable ones back as a resend would. One seeded generator decides, so runs repeat exactly.
 /// </summary>
 public sealed class MemoryTransport : Transport
@@ -14,40 +14,40 @@ public sealed class MemoryTransport : Transport
     public const string Scheme = "memory";
 
     /// <summary>The name a server registers under, and the address clients connect with.</summary>
-    public string serverName = "memory-host";
+    public string ServerName { get; set; } = "memory-host";
 
     /// <summary>One-way delay in seconds of every message this transport sends.</summary>
-    public double latency;
+    public double Latency { get; set; }
 
-    /// <summary>Seconds by which a message's delay may differ from <see cref="latency"/> either way (uniform); messages keep their order.</summary>
-    public double jitter;
+    /// <summary>Seconds by which a message's delay may differ from <see cref="Latency"/> either way (uniform); messages keep their order.</summary>
+    public double Jitter { get; set; }
 
     /// <summary>Chance from 0 to 1 that an unreliable message this transport sends is lost.</summary>
-    public double lossProbability;
+    public double LossProbability { get; set; }
 
     /// <summary>
-    /// When above 0, a reliable message is lost with <see cref="lossProbability"/> too and arrives
+    /// When above 0, a reliable message is lost with <see cref="LossProbability"/> too and arrives
     /// this many seconds later for each lost attempt; the reliable messages behind it wait for it.
     /// </summary>
-    public double reliableResendDelay;
+    public double ReliableResendDelay { get; set; }
 
     /// <summary>
     /// Hands every message up on the reliable channel, whatever channel it was sent on, as a relay
     /// reached over a WebSocket does (its frames carry no send mode).
     /// </summary>
-    public bool deliverEverythingReliably;
+    public bool DeliverEverythingReliably { get; set; }
 
     /// <summary>Seed of the loss generator.</summary>
-    public int randomSeed = 1;
+    public int RandomSeed { get; set; } = 1;
 
     /// <summary>Largest message in bytes accepted on the reliable channel; larger ones are refused with an error.</summary>
-    public int maxReliablePacketSize = TransportLimits.DefaultMaxReliablePacketSize;
+    public int MaxReliablePacketSize { get; set; } = TransportLimits.DefaultMaxReliablePacketSize;
 
     /// <summary>Largest message in bytes accepted on the unreliable channel; larger ones are refused with an error.</summary>
-    public int maxUnreliablePacketSize = TransportLimits.DefaultMaxUnreliablePacketSize;
+    public int MaxUnreliablePacketSize { get; set; } = TransportLimits.DefaultMaxUnreliablePacketSize;
 
     /// <summary>Seconds on which delays are measured; the world's real time when not set.</summary>
-    public Func<double>? clock;
+    public Func<double>? Clock { get; set; }
 
     private readonly Dictionary<int, MemoryLink> connections = [];
     private readonly List<MemoryLink> pollList = [];
@@ -67,7 +67,7 @@ public sealed class MemoryTransport : Transport
         Connected,
     }
 
-    internal double Now => clock?.Invoke() ?? World.Time.RealtimeSinceStartup;
+    internal double Now => Clock?.Invoke() ?? World.Time.RealtimeSinceStartup;
 
     /// <summary>Always true: nothing of the machine is needed.</summary>
     public override bool Available() => true;
@@ -127,7 +127,7 @@ public sealed class MemoryTransport : Transport
         ClientConnect(name);
     }
 
-    /// <summary>Copies the message towards the server, due after <see cref="latency"/>; dropped with a warning when not connected, and at random on the unreliable channel by <see cref="lossProbability"/>.</summary>
+    /// <summary>Copies the message towards the server, due after <see cref="Latency"/>; dropped with a warning when not connected, and at random on the unreliable channel by <see cref="LossProbability"/>.</summary>
     public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
         var link = clientLink;
@@ -142,7 +142,7 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        link.ToServer.EnqueueCopy(segment, deliverEverythingReliably ? Channels.Reliable : channelId, link.Server.Now + delay, resend);
+        link.ToServer.EnqueueCopy(segment, DeliverEverythingReliably ? Channels.Reliable : channelId, link.Server.Now + delay, resend);
     }
 
     /// <inheritdoc/>
@@ -157,7 +157,7 @@ public sealed class MemoryTransport : Transport
         if (link is not null)
         {
             // What was sent before still arrives; the disconnect follows it.
-            link.ToServer.Enqueue(MemoryMessageKind.Disconnected, link.Server.Now + latency);
+            link.ToServer.Enqueue(MemoryMessageKind.Disconnected, link.Server.Now + Latency);
             link.ToClient.Close();
         }
 
@@ -167,7 +167,7 @@ public sealed class MemoryTransport : Transport
         }
     }
 
-    /// <summary>Delivers the client's messages and notifications that are due on <see cref="clock"/>.</summary>
+    /// <summary>Delivers the client's messages and notifications that are due on <see cref="Clock"/>.</summary>
     public override void ClientEarlyUpdate()
     {
         if (pendingClientFailure is { } failure)
@@ -201,13 +201,13 @@ public sealed class MemoryTransport : Transport
         }
     }
 
-    /// <summary>memory://<see cref="serverName"/>.</summary>
-    public override Uri ServerUri() => new($"{Scheme}://{serverName}");
+    /// <summary>memory://<see cref="ServerName"/>.</summary>
+    public override Uri ServerUri() => new($"{Scheme}://{ServerName}");
 
     /// <inheritdoc/>
     public override bool ServerActive() => registeredName is not null;
 
-    /// <summary>Registers under <see cref="serverName"/> in this process; an empty name or one already taken fails as the remarks of <see cref="Transport"/> describe.</summary>
+    /// <summary>Registers under <see cref="ServerName"/> in this process; an empty name or one already taken fails as the remarks of <see cref="Transport"/> describe.</summary>
     public override void ServerStart()
     {
         if (registeredName is not null)
@@ -216,7 +216,7 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        var name = serverName?.Trim() ?? string.Empty;
+        var name = ServerName?.Trim() ?? string.Empty;
         if (name.Length == 0 || !MemoryServerRegistry.TryRegister(name, this))
         {
             var error = new InvalidOperationException(name.Length == 0
@@ -231,7 +231,7 @@ public sealed class MemoryTransport : Transport
         nextConnectionId = 1;
     }
 
-    /// <summary>Copies the message towards the client, due after <see cref="latency"/>; dropped with a warning for an unknown connection, and at random on the unreliable channel by <see cref="lossProbability"/>.</summary>
+    /// <summary>Copies the message towards the client, due after <see cref="Latency"/>; dropped with a warning for an unknown connection, and at random on the unreliable channel by <see cref="LossProbability"/>.</summary>
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
         MemoryLink? link;
@@ -251,7 +251,7 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        link.ToClient.EnqueueCopy(segment, deliverEverythingReliably ? Channels.Reliable : channelId, link.Client.Now + delay, resend);
+        link.ToClient.EnqueueCopy(segment, DeliverEverythingReliably ? Channels.Reliable : channelId, link.Client.Now + delay, resend);
     }
 
     /// <inheritdoc/>
@@ -269,7 +269,7 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        link.ToClient.Enqueue(MemoryMessageKind.Disconnected, link.Client.Now + latency);
+        link.ToClient.Enqueue(MemoryMessageKind.Disconnected, link.Client.Now + Latency);
         link.ToServer.Close();
         RaiseServerDisconnected(connectionId);
     }
@@ -297,7 +297,7 @@ public sealed class MemoryTransport : Transport
         {
             foreach (var link in connections.Values)
             {
-                link.ToClient.Enqueue(MemoryMessageKind.Disconnected, link.Client.Now + latency);
+                link.ToClient.Enqueue(MemoryMessageKind.Disconnected, link.Client.Now + Latency);
                 link.ToServer.Close();
             }
 
@@ -305,7 +305,7 @@ public sealed class MemoryTransport : Transport
         }
     }
 
-    /// <summary>Delivers the server's messages and notifications that are due on <see cref="clock"/>.</summary>
+    /// <summary>Delivers the server's messages and notifications that are due on <see cref="Clock"/>.</summary>
     public override void ServerEarlyUpdate()
     {
         lock (connectionsGate)
@@ -323,9 +323,9 @@ public sealed class MemoryTransport : Transport
         pollList.Clear();
     }
 
-    /// <see cref="maxUnreliablePacketSize"/> for the unreliable channel, else <see cref="maxReliablePacketSize"/>.
+    /// <see cref="MaxUnreliablePacketSize"/> for the unreliable channel, else <see cref="MaxReliablePacketSize"/>.
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) =>
-        channelId == Channels.Unreliable ? maxUnreliablePacketSize : maxReliablePacketSize;
+        channelId == Channels.Unreliable ? MaxUnreliablePacketSize : MaxReliablePacketSize;
 
     /// <inheritdoc/>
     public override void Shutdown()
@@ -349,8 +349,8 @@ public sealed class MemoryTransport : Transport
             connections.Add(link.ConnectionId, link);
         }
 
-        link.ToServer.Enqueue(MemoryMessageKind.Connected, Now + client.latency);
-        link.ToClient.Enqueue(MemoryMessageKind.Connected, client.Now + client.latency + latency);
+        link.ToServer.Enqueue(MemoryMessageKind.Connected, Now + client.Latency);
+        link.ToClient.Enqueue(MemoryMessageKind.Connected, client.Now + client.Latency + Latency);
         return link;
     }
 
@@ -400,34 +400,34 @@ public sealed class MemoryTransport : Transport
     /// </summary>
     private bool TrySchedule(int channelId, out double delay, out double resendDelay)
     {
-        delay = latency;
+        delay = Latency;
         resendDelay = 0;
-        if (jitter > 0)
+        if (Jitter > 0)
         {
-            delay = Math.Max(0, delay + (((Random.NextDouble() * 2) - 1) * jitter));
+            delay = Math.Max(0, delay + (((Random.NextDouble() * 2) - 1) * Jitter));
         }
 
-        if (lossProbability <= 0)
+        if (LossProbability <= 0)
         {
             return true;
         }
 
         if (channelId == Channels.Unreliable)
         {
-            return Random.NextDouble() >= lossProbability;
+            return Random.NextDouble() >= LossProbability;
         }
 
-        if (reliableResendDelay > 0)
+        if (ReliableResendDelay > 0)
         {
             // Each attempt is lost on its own; a cap keeps a probability of 1 from looping.
-            for (var attempt = 0; attempt < 64 && Random.NextDouble() < lossProbability; attempt++)
+            for (var attempt = 0; attempt < 64 && Random.NextDouble() < LossProbability; attempt++)
             {
-                resendDelay += reliableResendDelay;
+                resendDelay += ReliableResendDelay;
             }
         }
 
         return true;
     }
 
-    private Random Random => lossRandom ??= new Random(randomSeed);
+    private Random Random => lossRandom ??= new Random(RandomSeed);
 }

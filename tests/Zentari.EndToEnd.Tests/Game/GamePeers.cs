@@ -27,7 +27,7 @@ internal sealed class GamePeer
             CreateTransport = holder =>
             {
                 var transport = holder.AddComponent<MemoryTransport>();
-                transport.serverName = serverName;
+                transport.ServerName = serverName;
                 return transport;
             },
         });
@@ -39,7 +39,7 @@ internal sealed class GamePeer
             {
                 nameField.Text = playerName;
             }
-            Manager.networkAddress = serverName;
+            Manager.NetworkAddress = serverName;
             Player.OnDie += (source, weapon, reciever) => Kills.Add($"{source} [{weapon}] {reciever}");
             Player.OnMessage += (player, message) => Messages.Add($"{player.pName}: {message}");
             GameManager.MatchEndReceived += _ => MatchEnds++;

@@ -103,17 +103,17 @@ public class InProcessMatchTests
         // Leaving as a client stops only that client; the others go on.
         bob.Run(() => Zentari.Game.Hud.OfflineGameplayDependencies.singleton!.LeaveBtn());
         peers.StepSeconds(0.5f);
-        Assert.Equal(NetworkManagerMode.Offline, bob.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, bob.Manager.Mode);
         Assert.Equal(GameScenes.Start, bob.World.Scenes.ActiveScene);
         Assert.True(bob.Manager.listServer!.canvas!.ActiveSelf);
         Assert.True(peers.StepUntil(() => host.Find("Bob") is null && alice.Find("Bob") is null, 3f));
-        Assert.Equal(NetworkManagerMode.Host, host.Manager.mode);
-        Assert.Equal(NetworkManagerMode.ClientOnly, alice.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Host, host.Manager.Mode);
+        Assert.Equal(NetworkManagerMode.ClientOnly, alice.Manager.Mode);
 
         // Leaving as the host ends the match for everyone; both return to the start screen.
         host.Run(() => Zentari.Game.Hud.OfflineGameplayDependencies.singleton!.LeaveBtn());
-        Assert.True(peers.StepUntil(() => alice.Manager.mode == NetworkManagerMode.Offline, 10f));
-        Assert.Equal(NetworkManagerMode.Offline, host.Manager.mode);
+        Assert.True(peers.StepUntil(() => alice.Manager.Mode == NetworkManagerMode.Offline, 10f));
+        Assert.Equal(NetworkManagerMode.Offline, host.Manager.Mode);
         Assert.Equal(GameScenes.Start, host.World.Scenes.ActiveScene);
         Assert.Equal(GameScenes.Start, alice.World.Scenes.ActiveScene);
         host.Run(() => host.Manager.StopHost());
@@ -135,7 +135,7 @@ public class InProcessMatchTests
             // Leaving before an advertisement is ready says so and leaves all the same.
             host.Run(() => Zentari.Game.Hud.OfflineGameplayDependencies.singleton!.LeaveBtn());
             host.Host.StepFrames(2);
-            Assert.Equal(NetworkManagerMode.Offline, host.Manager.mode);
+            Assert.Equal(NetworkManagerMode.Offline, host.Manager.Mode);
             Assert.True(host.Manager.listServer.canvas.ActiveSelf);
             Assert.Equal(GameScenes.Start, host.World.Scenes.ActiveScene);
         }

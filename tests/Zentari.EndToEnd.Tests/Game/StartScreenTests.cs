@@ -31,7 +31,7 @@ public class StartScreenTests
         Assert.False(lost.Manager.listServer.menuObj!.ActiveSelf);
         host.Run(() => Button(host, "HostButton").Click());
         peers.Step(5);
-        Assert.Equal(NetworkManagerMode.Host, host.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Host, host.Manager.Mode);
         Assert.False(host.Manager.listServer!.canvas!.ActiveSelf);
         Assert.Equal(GameScenes.Game, host.World.Scenes.ActiveScene);
 
@@ -59,12 +59,12 @@ public class StartScreenTests
         Assert.True(peers.StepUntil(() => Lan(lost).lanStatusText!.Text.StartsWith("Could not", StringComparison.Ordinal), 5f));
         Assert.Equal($"Could not connect to {nowhere}.", Lan(lost).lanStatusText!.Text);
         Assert.True(lost.Manager.listServer.onlineMenu.ActiveSelf);
-        Assert.Equal(NetworkManagerMode.Offline, lost.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, lost.Manager.Mode);
 
         // A second host under the same name cannot listen: the panel stays and says why.
         lost.Run(() => Button(lost, "HostButton").Click());
         peers.Step(2);
-        Assert.Equal(NetworkManagerMode.Offline, lost.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, lost.Manager.Mode);
         Assert.Equal(GameScenes.Start, lost.World.Scenes.ActiveScene);
         Assert.True(lost.Manager.listServer.canvas!.ActiveSelf);
         Assert.True(lost.Manager.listServer.onlineMenu.ActiveSelf);
@@ -78,7 +78,7 @@ public class StartScreenTests
             Button(lost, "JoinButton").Click();
         });
         Assert.Equal("Type the address of the host first.", Lan(lost).lanStatusText!.Text);
-        Assert.Equal(NetworkManagerMode.Offline, lost.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, lost.Manager.Mode);
 
         // Back returns to the main screen.
         lost.Run(() => Button(lost, "BackButton").Click());

@@ -21,7 +21,7 @@ public sealed class KeyboardShortcutsTests : IDisposable
             CreateTransport = holder =>
             {
                 var transport = holder.AddComponent<MemoryTransport>();
-                transport.serverName = "keyboard-" + Guid.NewGuid().ToString("N");
+                transport.ServerName = "keyboard-" + Guid.NewGuid().ToString("N");
                 return transport;
             },
         });

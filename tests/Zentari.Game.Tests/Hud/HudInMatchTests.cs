@@ -43,9 +43,9 @@ public sealed class HudInMatchTests
         game.Step(5);
 
         Assert.False(hud.MainCanvas!.ActiveSelf);
-        Assert.Equal(NetworkManagerMode.Offline, leaver.Manager.mode);
-        Assert.Equal(NetworkManagerMode.Host, game.Host.Manager.mode);
-        Assert.Equal(NetworkManagerMode.ClientOnly, game.Clients[1].Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, leaver.Manager.Mode);
+        Assert.Equal(NetworkManagerMode.Host, game.Host.Manager.Mode);
+        Assert.Equal(NetworkManagerMode.ClientOnly, game.Clients[1].Manager.Mode);
         Assert.Equal(2, game.Host.Players.Count(p => !p.isBot));
     }
 
@@ -57,7 +57,7 @@ public sealed class HudInMatchTests
         game.Host.Run(() => game.Host.Hud.LeaveBtn());
         game.Step(10);
 
-        Assert.Equal(NetworkManagerMode.Offline, game.Host.Manager.mode);
-        Assert.Equal(NetworkManagerMode.Offline, game.Clients[0].Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, game.Host.Manager.Mode);
+        Assert.Equal(NetworkManagerMode.Offline, game.Clients[0].Manager.Mode);
     }
 }

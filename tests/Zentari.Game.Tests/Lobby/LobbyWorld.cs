@@ -28,7 +28,7 @@ internal sealed class LobbyWorld
             CreateTransport = holder =>
             {
                 var transport = holder.AddComponent<MemoryTransport>();
-                transport.serverName = $"lan-{Guid.NewGuid():N}";
+                transport.ServerName = $"lan-{Guid.NewGuid():N}";
                 return transport;
             },
             Online = new OnlineConfig { StartUrl = startUrl, Id = id, PrepareDownload = prepare },

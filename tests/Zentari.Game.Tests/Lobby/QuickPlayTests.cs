@@ -26,9 +26,9 @@ public sealed class QuickPlayTests
         Assert.True(game.StepUntil(() => game.Lobby.statusText!.Text == ListServer.ConnectedText));
         var connectedAt = game.World.Time.Time;
         Assert.InRange(connectedAt - start, 0.4f - 0.001f, 0.4f + LobbyWorld.Frame + 0.001f);
-        Assert.Equal(NetworkManagerMode.Offline, game.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, game.Manager.Mode);
 
-        Assert.True(game.StepUntil(() => game.Manager.mode == NetworkManagerMode.Host), game.Output());
+        Assert.True(game.StepUntil(() => game.Manager.Mode == NetworkManagerMode.Host), game.Output());
         Assert.InRange(game.World.Time.Time - connectedAt, 0.8f - 0.001f, 0.8f + LobbyWorld.Frame + 0.001f);
         Assert.True(game.StepUntil(() => game.Transport.isConnected && relay.OpenRooms == 1), game.Output());
         Assert.False(game.Lobby.canvas!.ActiveSelf);
@@ -58,14 +58,14 @@ public sealed class QuickPlayTests
 
         if (joined is not null)
         {
-            Assert.Equal(NetworkManagerMode.ClientOnly, game.Manager.mode);
-            Assert.Equal(joined, game.Manager.networkAddress);
-            Assert.Same(game.Transport, game.Manager.transport);
+            Assert.Equal(NetworkManagerMode.ClientOnly, game.Manager.Mode);
+            Assert.Equal(joined, game.Manager.NetworkAddress);
+            Assert.Same(game.Transport, game.Manager.Transport);
         }
         else
         {
-            Assert.Equal(NetworkManagerMode.Offline, game.Manager.mode);
-            Assert.True(game.StepUntil(() => game.Manager.mode == NetworkManagerMode.Host), game.Output());
+            Assert.Equal(NetworkManagerMode.Offline, game.Manager.Mode);
+            Assert.True(game.StepUntil(() => game.Manager.Mode == NetworkManagerMode.Host), game.Output());
         }
     }
 
@@ -86,7 +86,7 @@ public sealed class QuickPlayTests
         // The empty list hosts, which the relay transport refuses without a relay: the panel says why.
         Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf), game.Output());
         Assert.Equal("Not connected to the relay.", game.Lobby.connectingText!.Text);
-        Assert.Equal(NetworkManagerMode.Offline, game.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, game.Manager.Mode);
         Assert.True(game.Lobby.canvas!.ActiveSelf);
     }
 
@@ -143,11 +143,11 @@ public sealed class QuickPlayTests
         var game = new LobbyWorld("qp-server-only", host.StartUrl, "zentari");
         game.Run(game.Manager.StartServer);
         game.Step(3);
-        Assert.Equal(NetworkManagerMode.ServerOnly, game.Manager.mode);
+        Assert.Equal(NetworkManagerMode.ServerOnly, game.Manager.Mode);
 
         game.Run(game.Lobby.DisconnectFromRoom);
 
-        Assert.Equal(NetworkManagerMode.ServerOnly, game.Manager.mode);
+        Assert.Equal(NetworkManagerMode.ServerOnly, game.Manager.Mode);
         game.Run(game.Manager.StopServer);
     }
 
@@ -158,7 +158,7 @@ public sealed class QuickPlayTests
         var first = new LobbyWorld("qp-first", LobbyWorld.StartUrlOf(relay), "zentari");
         Assert.True(first.WaitUntilReady(), first.Output());
         first.Run(first.Lobby.ConnectToRoom);
-        Assert.True(first.StepUntil(() => first.Transport.isConnected && first.Manager.mode == NetworkManagerMode.Host), first.Output());
+        Assert.True(first.StepUntil(() => first.Transport.isConnected && first.Manager.Mode == NetworkManagerMode.Host), first.Output());
 
         var second = new LobbyWorld("qp-second", LobbyWorld.StartUrlOf(relay), "zentari");
         var both = new[] { first, second };
@@ -166,12 +166,12 @@ public sealed class QuickPlayTests
         second.Run(second.Lobby.ConnectToRoom);
         Assert.True(StepAll(both, () => second.Run(GameManager.GetPlayersCount) == 6 && first.Run(GameManager.GetPlayersCount) == 6), second.Output());
         Assert.False(second.Lobby.canvas!.ActiveSelf);
-        Assert.Equal(first.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture), second.Manager.networkAddress);
+        Assert.Equal(first.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture), second.Manager.NetworkAddress);
 
         // The member leaves through the HUD: back in the lobby, still on the relay, ready for the next quick play.
         second.Run(() => OfflineGameplayDependencies.singleton!.LeaveBtn());
         Assert.True(StepAll(both, () => second.Lobby.canvas!.ActiveSelf && first.Run(GameManager.GetPlayersCount) == 5), second.Output());
-        Assert.Equal(NetworkManagerMode.Offline, second.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, second.Manager.Mode);
         Assert.Equal(string.Empty, second.Lobby.statusText!.Text);
         Assert.Equal(ConnectionState.Connected, second.Lobby.relayClient!.ConnectionState);
         Assert.True(second.Transport.isAuthenticated);
@@ -182,7 +182,7 @@ public sealed class QuickPlayTests
         Assert.Equal(ConnectionState.Connected, first.Lobby.relayClient!.ConnectionState);
         Assert.True(StepAll(both, () => second.Lobby.IsReady && second.Transport.relayServerList.Count == 0));
         second.Run(second.Lobby.ConnectToRoom);
-        Assert.True(StepAll(both, () => second.Manager.mode == NetworkManagerMode.Host && second.Transport.isConnected), second.Output());
+        Assert.True(StepAll(both, () => second.Manager.Mode == NetworkManagerMode.Host && second.Transport.isConnected), second.Output());
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public sealed class QuickPlayTests
         var both = new[] { first, second };
         Assert.True(StepAll(both, () => first.Lobby.IsReady && second.Lobby.IsReady), first.Output());
         first.Run(first.Lobby.ConnectToRoom);
-        Assert.True(StepAll(both, () => first.Transport.isConnected && first.Manager.mode == NetworkManagerMode.Host), first.Output());
+        Assert.True(StepAll(both, () => first.Transport.isConnected && first.Manager.Mode == NetworkManagerMode.Host), first.Output());
         second.Run(second.Lobby.RequestServersList);
         Assert.True(StepAll(both, () => second.Transport.relayServerList.Count == 1));
         second.Run(second.Lobby.ConnectToRoom);
@@ -206,7 +206,7 @@ public sealed class QuickPlayTests
         Assert.True(StepAll(both, () => first.Lobby.canvas!.ActiveSelf && second.Lobby.canvas!.ActiveSelf), first.Output() + "\n" + second.Output());
         foreach (var game in both)
         {
-            Assert.Equal(NetworkManagerMode.Offline, game.Manager.mode);
+            Assert.Equal(NetworkManagerMode.Offline, game.Manager.Mode);
             Assert.True(game.Lobby.connectingPanel!.ActiveSelf);
             Assert.EndsWith("Press QUICK PLAY to connect again.", game.Lobby.connectingText!.Text, StringComparison.Ordinal);
         }
@@ -216,7 +216,7 @@ public sealed class QuickPlayTests
         second.Run(second.Lobby.RefreshServersList);
         Assert.Equal(ListServer.DisconnectedText, second.Lobby.statusText!.Text);
         Assert.False(second.Lobby.connectingPanel!.ActiveSelf);
-        Assert.True(second.StepUntil(() => second.Manager.mode == NetworkManagerMode.Host && second.Transport.isConnected, 30), second.Output());
+        Assert.True(second.StepUntil(() => second.Manager.Mode == NetworkManagerMode.Host && second.Transport.isConnected, 30), second.Output());
         Assert.Equal(2, second.Lines.Entries.Count(e => e.Message.StartsWith("Downloading the game info", StringComparison.Ordinal)));
         Assert.Equal(1, again.OpenRooms);
     }

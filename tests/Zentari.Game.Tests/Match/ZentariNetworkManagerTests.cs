@@ -52,7 +52,7 @@ public class ZentariNetworkManagerTests
         }
 
         Assert.Equal(["client stopped: canvas shown, status ''", "server stopped: canvas shown"], lobby.Manager.Events);
-        Assert.Equal(NetworkManagerMode.Offline, lobby.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, lobby.Manager.Mode);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class ZentariNetworkManagerTests
             client.Host.StepFrames(1);
         }
 
-        Assert.Equal(NetworkManagerMode.Offline, client.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, client.Manager.Mode);
         Assert.True(client.ListServer.canvas.ActiveSelf);
         Assert.Equal(string.Empty, client.ListServer.statusText!.Text);
         Assert.Contains("client stopped: canvas shown, status ''", client.Manager.Events);
@@ -111,16 +111,16 @@ public class ZentariNetworkManagerTests
             {
                 var holder = new GameObject("NetworkManager");
                 var transport = holder.AddComponent<MemoryTransport>();
-                transport.serverName = joins ?? name;
+                transport.ServerName = joins ?? name;
                 ListServer = holder.AddComponent<ListServer>();
                 ListServer.canvas = new GameObject("Canvas", holder.Transform);
                 ListServer.onlineMenu = new GameObject("OnlineMenu", ListServer.canvas.Transform);
                 ListServer.menuObj = new GameObject("Menu", ListServer.canvas.Transform);
                 ListServer.statusText = new GameObject("Status", ListServer.canvas.Transform).AddComponent<Label>();
                 Manager = holder.AddComponent<RecordingManager>();
-                Manager.transport = transport;
-                Manager.autoCreatePlayer = false;
-                Manager.networkAddress = joins ?? name;
+                Manager.Transport = transport;
+                Manager.AutoCreatePlayer = false;
+                Manager.NetworkAddress = joins ?? name;
             }
         }
 

@@ -35,8 +35,8 @@ internal sealed class RelayMatchNetwork : IMatchNetwork, IDisposable
         if (directPort is { } port)
         {
             var lite = new GameObject(networking.World, "DirectConnect", networking.Transform).AddComponent<LiteNetTransport>();
-            lite.port = port;
-            lite.bindAddress = "127.0.0.1";
+            lite.Port = port;
+            lite.BindAddress = "127.0.0.1";
             networking.AddComponent<DirectConnectModule>().directConnectTransport = lite;
         }
 

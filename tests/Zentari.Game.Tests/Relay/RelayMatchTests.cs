@@ -68,10 +68,10 @@ public sealed class RelayMatchTests : IDisposable
         var hostLogs = CreateLogs(game.Host);
 
         network.StopRelay();
-        game.StepUntil(() => game.Clients.All(c => c.Manager.mode == NetworkManagerMode.Offline), 1200);
+        game.StepUntil(() => game.Clients.All(c => c.Manager.Mode == NetworkManagerMode.Offline), 1200);
         game.StepUntil(() => hostLogs.GetComponentsInChildren<UILogSlot>(includeInactive: true).Any(s => s.text!.Text == "Lost the connection to the relay"), 1200);
 
-        Assert.Equal(NetworkManagerMode.Host, game.Host.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Host, game.Host.Manager.Mode);
         Assert.NotNull(game.Host.Run(() => game.Host.World.FindObjectOfType<RelayTransport>()!.LastError));
     }
 
@@ -79,7 +79,7 @@ public sealed class RelayMatchTests : IDisposable
     public void WhenTheHostLeavesItsMembersGoBackOffline()
     {
         game.Host.Run(() => game.Host.Manager.StopHost());
-        game.StepUntil(() => game.Clients.All(c => c.Manager.mode == NetworkManagerMode.Offline), 600);
+        game.StepUntil(() => game.Clients.All(c => c.Manager.Mode == NetworkManagerMode.Offline), 600);
 
         Assert.All(game.Clients, c => Assert.False(c.Run(() => c.World.FindObjectOfType<RelayTransport>()!.isClient)));
     }
@@ -90,10 +90,10 @@ public sealed class RelayMatchTests : IDisposable
         var kicked = game.Clients[0];
         var connection = game.Host.Twin(kicked.LocalPlayer!).ConnectionToClient!;
         game.Host.Run(() => connection.Disconnect());
-        game.StepUntil(() => kicked.Manager.mode == NetworkManagerMode.Offline, 600);
+        game.StepUntil(() => kicked.Manager.Mode == NetworkManagerMode.Offline, 600);
         game.Step(30);
 
-        Assert.Equal(NetworkManagerMode.ClientOnly, game.Clients[1].Manager.mode);
+        Assert.Equal(NetworkManagerMode.ClientOnly, game.Clients[1].Manager.Mode);
         Assert.Equal(2, game.Host.Players.Length);
     }
 

@@ -125,9 +125,9 @@ internal sealed class RelayPeer : IDisposable
             if (directPort is { } port)
             {
                 Direct = gameObject.AddComponent<LiteNetTransport>();
-                Direct.port = port;
-                Direct.bindAddress = "127.0.0.1";
-                Direct.connectTimeout = 2f;
+                Direct.Port = port;
+                Direct.BindAddress = "127.0.0.1";
+                Direct.ConnectTimeout = 2f;
                 Module = gameObject.AddComponent<DirectConnectModule>();
                 Module.directConnectTransport = Direct;
             }

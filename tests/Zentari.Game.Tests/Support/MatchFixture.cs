@@ -70,7 +70,7 @@ internal sealed class MatchFixture : IDisposable
         {
             Menu.secretCode = secretCode ?? Menu.secretCode;
             Menu.outfit = outfit ?? Menu.outfit;
-            peer.Manager.networkAddress = network?.AddressOf(Host) ?? serverName;
+            peer.Manager.NetworkAddress = network?.AddressOf(Host) ?? serverName;
             peer.Manager.StartClient();
         }
 
@@ -193,8 +193,8 @@ internal sealed class MatchFixture : IDisposable
         if (network is null)
         {
             var memory = networking.AddComponent<MemoryTransport>();
-            memory.serverName = serverName;
-            memory.clock = () => clock;
+            memory.ServerName = serverName;
+            memory.Clock = () => clock;
             transport = memory;
         }
         else
@@ -203,10 +203,10 @@ internal sealed class MatchFixture : IDisposable
         }
 
         var manager = networking.AddComponent<NetworkManager>();
-        manager.transport = transport;
-        manager.playerPrefab = Templates.Player;
-        manager.spawnPrefabs = [.. Templates.All];
-        manager.playerSpawnMethod = PlayerSpawnMethod.RoundRobin;
+        manager.Transport = transport;
+        manager.PlayerPrefab = Templates.Player;
+        manager.SpawnPrefabs = [.. Templates.All];
+        manager.PlayerSpawnMethod = PlayerSpawnMethod.RoundRobin;
 
         for (var i = 0; i < StartPositions.Length; i++)
         {

@@ -11,8 +11,8 @@ public sealed class IdleConnectionTests
     {
         using var harness = new NetworkHarness(configure: peer =>
         {
-            peer.Manager.maxConnections = 3;
-            peer.Manager.readyTimeout = 3;
+            peer.Manager.MaxConnections = 3;
+            peer.Manager.ReadyTimeout = 3;
         });
         harness.StartHost();
         RawClient[] idle = [harness.AddRawClient(), harness.AddRawClient(), harness.AddRawClient()];
@@ -36,7 +36,7 @@ public sealed class IdleConnectionTests
     [Fact]
     public void OnAFullServerAPlayerTakesThePlaceOfTheOldestIdleConnection()
     {
-        using var harness = new NetworkHarness(configure: peer => peer.Manager.maxConnections = 3);
+        using var harness = new NetworkHarness(configure: peer => peer.Manager.MaxConnections = 3);
         harness.StartWithClients(1);
         var first = harness.AddRawClient();
         harness.StepSeconds(0.5);
@@ -57,7 +57,7 @@ public sealed class IdleConnectionTests
     [Fact]
     public void SixteenIdleConnectionsFromSixteenAddressesDoNotLockAPlayerOutOfASixteenPlaceHost()
     {
-        using var harness = new NetworkHarness(LinkKind.Udp, configure: peer => peer.Manager.maxConnections = 16);
+        using var harness = new NetworkHarness(LinkKind.Udp, configure: peer => peer.Manager.MaxConnections = 16);
         harness.StartHost();
         var host = (LiteNetTransport)harness.Host.Transport;
         var squatters = new List<NetManager>();
@@ -68,7 +68,7 @@ public sealed class IdleConnectionTests
                 var squatter = new NetManager(new EventBasedNetListener()) { IPv6Enabled = false };
                 squatters.Add(squatter);
                 Assert.True(squatter.Start(IPAddress.Parse($"127.0.0.{i + 2}"), IPAddress.IPv6Loopback, 0));
-                squatter.Connect(new IPEndPoint(IPAddress.Loopback, host.ServerPort), host.connectionKey);
+                squatter.Connect(new IPEndPoint(IPAddress.Loopback, host.ServerPort), host.ConnectionKey);
             }
 
             harness.StepUntil(() => harness.Host.Run(() => NetworkServer.Connections.Count) == 17, "sixteen idle connections took every place beside the host's own");
@@ -87,7 +87,7 @@ public sealed class IdleConnectionTests
     [Fact]
     public void AReadyClientStaysPastTheTimeOut()
     {
-        using var harness = new NetworkHarness(configure: peer => peer.Manager.readyTimeout = 1);
+        using var harness = new NetworkHarness(configure: peer => peer.Manager.ReadyTimeout = 1);
         harness.StartWithClients(1);
 
         harness.StepSeconds(3);

@@ -96,7 +96,7 @@ public sealed class WrongSideTests
         harness.Step(3);
 
         Assert.Contains("Command 'CmdDie' called without an active client; nothing was sent.", harness.Host.Warnings);
-        Assert.Equal(NetworkManagerMode.ServerOnly, harness.Host.Manager.mode);
+        Assert.Equal(NetworkManagerMode.ServerOnly, harness.Host.Manager.Mode);
         Assert.Empty(harness.Host.Errors);
     }
 }

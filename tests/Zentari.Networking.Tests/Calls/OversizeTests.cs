@@ -44,10 +44,10 @@ public sealed class OversizeTests
         switch (peer.Transport)
         {
             case MemoryTransport memory:
-                memory.maxReliablePacketSize = Limit;
+                memory.MaxReliablePacketSize = Limit;
                 break;
             case LiteNetTransport udp:
-                udp.maxReliablePacketSize = Limit;
+                udp.MaxReliablePacketSize = Limit;
                 break;
         }
     }

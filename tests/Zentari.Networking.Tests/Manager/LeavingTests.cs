@@ -11,14 +11,14 @@ public sealed class LeavingTests
     public void AClientThatShutsDownIsFreedOnTheHostAtOnceAndNotAfterTheTimeOut()
     {
         // A time-out far past the test's patience: only a disconnect sent on leaving frees the player in time.
-        using var harness = new NetworkHarness(LinkKind.Udp, configure: peer => ((LiteNetTransport)peer.Transport).disconnectTimeout = 60);
+        using var harness = new NetworkHarness(LinkKind.Udp, configure: peer => ((LiteNetTransport)peer.Transport).DisconnectTimeout = 60);
         harness.StartWithClients(1);
         var client = harness.Clients[0];
 
         client.Run(() => client.Manager.Shutdown());
         harness.StepUntil(() => harness.Host.Players().Count == 1 && harness.Host.Run(() => NetworkServer.Connections.Count) == 1, "the host freed the client's player");
 
-        Assert.Equal(NetworkManagerMode.Offline, client.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, client.Manager.Mode);
         Assert.Null(client.Run(() => NetworkClient.LostReason));
     }
 
@@ -42,12 +42,12 @@ public sealed class LeavingTests
         var listener = new EventBasedNetListener();
         var host = new NetManager(listener) { IPv6Enabled = false };
         Assert.True(host.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
-        using var harness = new NetworkHarness(LinkKind.Udp, configure: peer => ((LiteNetTransport)peer.Transport).disconnectTimeout = 1);
+        using var harness = new NetworkHarness(LinkKind.Udp, configure: peer => ((LiteNetTransport)peer.Transport).DisconnectTimeout = 1);
         var client = harness.AddClient(connect: false);
-        listener.ConnectionRequestEvent += request => request.AcceptIfKey(((LiteNetTransport)client.Transport).connectionKey);
+        listener.ConnectionRequestEvent += request => request.AcceptIfKey(((LiteNetTransport)client.Transport).ConnectionKey);
         try
         {
-            client.Manager.networkAddress = $"127.0.0.1:{host.LocalPort}";
+            client.Manager.NetworkAddress = $"127.0.0.1:{host.LocalPort}";
             client.Manager.StartClient();
             harness.StepUntil(
                 () =>

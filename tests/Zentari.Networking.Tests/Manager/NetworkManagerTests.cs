@@ -15,11 +15,11 @@ public sealed class NetworkManagerTests
 
         // The server side runs before the host's own client connects, in the online scene.
         Assert.Equal(["start server", "start host", "start client", "server connect 0", "client connect"], harness.Host.Manager.Events);
-        Assert.Equal(NetworkManagerMode.Host, harness.Host.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Host, harness.Host.Manager.Mode);
         Assert.Equal(NetworkHarness.OnlineScene, harness.Host.World.Scenes.ActiveScene);
 
         var client = harness.AddClient();
-        Assert.Equal(NetworkManagerMode.ClientOnly, client.Manager.mode);
+        Assert.Equal(NetworkManagerMode.ClientOnly, client.Manager.Mode);
         harness.StepUntil(harness.AllPlayersEverywhere, "both players exist everywhere");
         Assert.Equal(["start client", "client connect"], client.Manager.Events);
         Assert.Equal(NetworkHarness.OnlineScene, client.World.Scenes.ActiveScene);
@@ -29,7 +29,7 @@ public sealed class NetworkManagerTests
         harness.Host.Manager.Events.Clear();
         harness.Host.Manager.StopHost();
         Assert.Equal(["stop host", "server disconnect 0", "stop client", "stop server"], harness.Host.Manager.Events);
-        Assert.Equal(NetworkManagerMode.Offline, harness.Host.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, harness.Host.Manager.Mode);
         Assert.Equal(NetworkHarness.OfflineScene, harness.Host.World.Scenes.ActiveScene);
 
         // The remote client loses its server; the default handling stops it.
@@ -47,11 +47,11 @@ public sealed class NetworkManagerTests
         {
             if (peer.Transport is LiteNetTransport udp)
             {
-                udp.connectTimeout = 0.5f;
+                udp.ConnectTimeout = 0.5f;
             }
         });
         var client = harness.AddClient(connect: false);
-        client.Manager.networkAddress = link == LinkKind.Memory ? "nobody-listens-here" : $"127.0.0.1:{FreeUdpPort()}";
+        client.Manager.NetworkAddress = link == LinkKind.Memory ? "nobody-listens-here" : $"127.0.0.1:{FreeUdpPort()}";
 
         client.Manager.StartClient();
         harness.StepUntil(() => !client.Manager.IsNetworkActive, "the client stopped");
@@ -70,7 +70,7 @@ public sealed class NetworkManagerTests
 
         // The first host holds the name the second one would listen under.
         second.Manager.StartHost();
-        Assert.Equal(NetworkManagerMode.Offline, second.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, second.Manager.Mode);
         Assert.Equal(NetworkHarness.OfflineScene, second.World.Scenes.ActiveScene);
         Assert.Contains("already listening", second.Manager.StartFailure, StringComparison.Ordinal);
         Assert.Empty(second.Manager.Events);
@@ -78,7 +78,7 @@ public sealed class NetworkManagerTests
         // Once the name is free the same manager hosts, and the old reason is gone.
         harness.Host.Manager.StopHost();
         second.Manager.StartHost();
-        Assert.Equal(NetworkManagerMode.Host, second.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Host, second.Manager.Mode);
         Assert.Equal(NetworkHarness.OnlineScene, second.World.Scenes.ActiveScene);
         Assert.Null(second.Manager.StartFailure);
     }
@@ -92,7 +92,7 @@ public sealed class NetworkManagerTests
         var hostPlayerId = harness.Host.LocalPlayer()!.NetId;
 
         harness.Host.Manager.StopClient();
-        Assert.Equal(NetworkManagerMode.ServerOnly, harness.Host.Manager.mode);
+        Assert.Equal(NetworkManagerMode.ServerOnly, harness.Host.Manager.Mode);
         harness.StepUntil(() => !client.Players().ContainsKey(hostPlayerId), "the host's player left the client");
 
         var remote = harness.Host.Players()[client.LocalPlayer()!.NetId];
@@ -107,7 +107,7 @@ public sealed class NetworkManagerTests
     {
         using var harness = new NetworkHarness();
         harness.Host.Manager.StartServer();
-        Assert.Equal(NetworkManagerMode.ServerOnly, harness.Host.Manager.mode);
+        Assert.Equal(NetworkManagerMode.ServerOnly, harness.Host.Manager.Mode);
         Assert.Equal(["start server"], harness.Host.Manager.Events);
 
         var client = harness.AddClient();
@@ -135,7 +135,7 @@ public sealed class NetworkManagerTests
             ["Cannot start the client: the network manager is already running as Host.", "Cannot start the server: the network manager is already running as Host."],
             harness.Host.Warnings);
         Assert.Equal(["StopHost called while the network manager is Offline; nothing to stop."], client.Warnings);
-        Assert.Equal(NetworkManagerMode.Host, harness.Host.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Host, harness.Host.Manager.Mode);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public sealed class NetworkManagerTests
     public void StartPositionsAreHandedOutInTurnAndPlayersStartThere()
     {
         using var harness = new NetworkHarness();
-        harness.Host.Manager.playerSpawnMethod = PlayerSpawnMethod.RoundRobin;
+        harness.Host.Manager.PlayerSpawnMethod = PlayerSpawnMethod.RoundRobin;
         harness.Host.Manager.StartServer();
         var starts = AddStarts(harness.Host, new Vector3(1, 1, 0), new Vector3(2, 2, 0), new Vector3(3, 3, 0));
 

@@ -55,9 +55,9 @@ public sealed class LossRecoveryTests
         using var harness = new NetworkHarness(latency: OneWay, configure: peer =>
         {
             var memory = (MemoryTransport)peer.Transport;
-            memory.deliverEverythingReliably = everythingReliable;
-            memory.randomSeed = seed + peer.World.Name.Length;
-            peer.Manager.repeatReliableMessages = repeats;
+            memory.DeliverEverythingReliably = everythingReliable;
+            memory.RandomSeed = seed + peer.World.Name.Length;
+            peer.Manager.RepeatReliableMessages = repeats;
         });
         harness.StartWithClients(1);
         var client = harness.Clients[0];
@@ -69,8 +69,8 @@ public sealed class LossRecoveryTests
         foreach (var peer in new[] { harness.Host, client })
         {
             var memory = (MemoryTransport)peer.Transport;
-            memory.lossProbability = loss;
-            memory.reliableResendDelay = ResendDelay;
+            memory.LossProbability = loss;
+            memory.ReliableResendDelay = ResendDelay;
         }
 
         var sentAt = new Dictionary<string, double>();

@@ -83,7 +83,7 @@ public sealed class OwnershipTests
     {
         // Without the repeats of recent reliable messages in unreliable packets, whose own cost
         // is measured with the link benchmark, one change set is one packet.
-        using var harness = new NetworkHarness(configure: peer => peer.Manager.repeatReliableMessages = false);
+        using var harness = new NetworkHarness(configure: peer => peer.Manager.RepeatReliableMessages = false);
         harness.StartWithClients(2);
         harness.Step(5);
         var connections = harness.Host.Run(() => NetworkServer.Connections.Values.OrderBy(c => c.ConnectionId).ToArray());

@@ -235,7 +235,7 @@ public sealed class ReplicationTests
         var remoteCopy = dropped.Players()[leavingId];
 
         leaving.Manager.StopClient();
-        Assert.Equal(NetworkManagerMode.Offline, leaving.Manager.mode);
+        Assert.Equal(NetworkManagerMode.Offline, leaving.Manager.Mode);
         harness.StepUntil(() => !dropped.Players().ContainsKey(leavingId) && !harness.Host.Players().ContainsKey(leavingId), "the player left");
         Assert.Contains("stop client", remoteCopy.Events);
         Assert.Contains("server disconnect 1", harness.Host.Manager.Events);

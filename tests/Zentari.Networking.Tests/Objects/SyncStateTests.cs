@@ -149,7 +149,7 @@ public sealed class SyncStateTests : IDisposable
     public void ChangesOfMoreObjectsThanOneMessageHoldsAreSplitAndAllArrive()
     {
         const int count = 300;
-        using var harness = new NetworkHarness(configure: peer => ((MemoryTransport)peer.Transport).maxReliablePacketSize = 1000);
+        using var harness = new NetworkHarness(configure: peer => ((MemoryTransport)peer.Transport).MaxReliablePacketSize = 1000);
         harness.StartWithClients(2);
         var crates = harness.Host.Run(() => Enumerable.Range(0, count).Select(_ =>
         {

@@ -103,7 +103,7 @@ public sealed class NetworkHarness : IDisposable
         Clients.Add(peer);
         if (connect)
         {
-            peer.Manager.networkAddress = Address;
+            peer.Manager.NetworkAddress = Address;
             peer.Manager.StartClient();
         }
 
@@ -176,7 +176,7 @@ public sealed class NetworkHarness : IDisposable
 
     /// <summary>Each world's view, for a failure message.</summary>
     public string Describe() => string.Join("; ", peers.Select(p =>
-        $"{p.World.Name}: {p.Manager.mode}, players [{string.Join(",", p.Players().Keys.Order())}], local {p.LocalPlayer()?.NetId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, "
+        $"{p.World.Name}: {p.Manager.Mode}, players [{string.Join(",", p.Players().Keys.Order())}], local {p.LocalPlayer()?.NetId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, "
         + $"connections [{p.Run(() => string.Join(",", NetworkServer.Connections.Values.Select(c => $"{c.ConnectionId}{(c.IsReady ? " ready" : string.Empty)}")))}], "
         + $"client connected {p.Run(() => NetworkClient.IsConnected)} ready {p.Run(() => NetworkClient.Ready)}, log [{string.Join(" | ", p.Log.Entries.Select(e => e.Message))}]"));
 
@@ -211,26 +211,26 @@ public sealed class NetworkHarness : IDisposable
             if (Kind == LinkKind.Memory)
             {
                 var memory = root.AddComponent<MemoryTransport>();
-                memory.serverName = memoryName;
-                memory.latency = Latency;
+                memory.ServerName = memoryName;
+                memory.Latency = Latency;
                 transport = memory;
             }
             else
             {
                 var udp = root.AddComponent<LiteNetTransport>();
-                udp.port = 0;
+                udp.Port = 0;
 
                 // A key of its own keeps this harness's clients off the hosts of tests (and test runs) alongside.
-                udp.connectionKey = connectionKey;
+                udp.ConnectionKey = connectionKey;
                 transport = udp;
             }
 
             var manager = root.AddComponent<RecordingManager>();
-            manager.playerPrefab = TestTemplates.Player;
-            manager.spawnPrefabs.Add(TestTemplates.Crate);
-            manager.spawnPrefabs.Add(TestTemplates.PlainCrate);
-            manager.offlineScene = OfflineScene;
-            manager.onlineScene = OnlineScene;
+            manager.PlayerPrefab = TestTemplates.Player;
+            manager.SpawnPrefabs.Add(TestTemplates.Crate);
+            manager.SpawnPrefabs.Add(TestTemplates.PlainCrate);
+            manager.OfflineScene = OfflineScene;
+            manager.OnlineScene = OnlineScene;
             var peer = new Peer(world, manager, transport);
             peers.Add(peer);
             Configure?.Invoke(peer);

@@ -59,7 +59,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
 
         for (var i = 0; i < 12; i++)
         {
-            peer.Send(new byte[server.maxReliablePacketSize], DeliveryMethod.ReliableOrdered);
+            peer.Send(new byte[server.MaxReliablePacketSize], DeliveryMethod.ReliableOrdered);
         }
 
         PumpUntil(() => received.Count == 12);
@@ -73,32 +73,32 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         server.ServerStart();
         var peer = ConnectAttacker(out _);
 
-        peer.Send(new byte[server.maxReliablePacketSize], DeliveryMethod.ReliableOrdered);
+        peer.Send(new byte[server.MaxReliablePacketSize], DeliveryMethod.ReliableOrdered);
         PumpUntil(() => received.Count > 0);
 
-        Assert.Equal([(1, server.maxReliablePacketSize)], received);
+        Assert.Equal([(1, server.MaxReliablePacketSize)], received);
     }
 
     [Fact]
     public void SixteenIdleConnectionsFromOneAddressTakeOnlyThatAddresssShareAndAPlayerFromAnotherGetsIn()
     {
-        server.maxConnections = 16;
+        server.MaxConnections = 16;
         server.ServerStart();
         var connected = new List<int>();
         server.OnServerConnected = connected.Add;
         var attempts = new List<NetPeer>();
         for (var i = 0; i < 16; i++)
         {
-            attempts.Add(StartAttacker(IPAddress.Parse("127.0.0.2")).Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!);
+            attempts.Add(StartAttacker(IPAddress.Parse("127.0.0.2")).Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.ConnectionKey)!);
         }
 
         PumpUntil(() => attempts.All(a => a.ConnectionState is ConnectionState.Connected or ConnectionState.Disconnected));
         output.WriteLine($"{attempts.Count(a => a.ConnectionState == ConnectionState.Connected)} of 16 connections from 127.0.0.2 accepted");
-        Assert.Equal(server.maxConnectionsPerAddress, attempts.Count(a => a.ConnectionState == ConnectionState.Connected));
+        Assert.Equal(server.MaxConnectionsPerAddress, attempts.Count(a => a.ConnectionState == ConnectionState.Connected));
 
-        var player = StartAttacker(IPAddress.Loopback).Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!;
+        var player = StartAttacker(IPAddress.Loopback).Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.ConnectionKey)!;
         PumpUntil(() => player.ConnectionState == ConnectionState.Connected);
-        PumpUntil(() => connected.Count == server.maxConnectionsPerAddress + 1);
+        PumpUntil(() => connected.Count == server.MaxConnectionsPerAddress + 1);
         Assert.Equal("127.0.0.1", server.ServerGetClientAddress(connected[^1]));
     }
 
@@ -113,8 +113,8 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
     private static LiteNetTransport CreateServer()
     {
         var transport = TransportObjects.Create<LiteNetTransport>("host");
-        transport.port = 0;
-        transport.bindAddress = "127.0.0.1";
+        transport.Port = 0;
+        transport.BindAddress = "127.0.0.1";
         return transport;
     }
 
@@ -125,7 +125,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         var attacker = new NetManager(listener) { IPv6Enabled = false };
         attackers.Add(attacker);
         Assert.True(attacker.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
-        var peer = attacker.Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.connectionKey)!;
+        var peer = attacker.Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.ConnectionKey)!;
         PumpUntil(() => peer.ConnectionState == ConnectionState.Connected);
         return peer;
     }

@@ -16,7 +16,7 @@ public sealed class LiteNetTransportTests : IDisposable
     public LiteNetTransportTests()
     {
         server = Create("server");
-        server.port = 0;
+        server.Port = 0;
         serverProbe = new TransportProbe(server);
     }
 
@@ -166,7 +166,7 @@ public sealed class LiteNetTransportTests : IDisposable
     {
         StartServer();
         var stranger = Create("stranger");
-        stranger.connectionKey = "someone-else/1";
+        stranger.ConnectionKey = "someone-else/1";
         var probe = new TransportProbe(stranger);
 
         stranger.ClientConnect($"127.0.0.1:{server.ServerPort}");
@@ -180,7 +180,7 @@ public sealed class LiteNetTransportTests : IDisposable
     [Fact]
     public void AClientBeyondTheConnectionLimitIsRefused()
     {
-        server.maxConnections = 1;
+        server.MaxConnections = 1;
         StartServer();
         Connect("first", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
         var second = Create("second");
@@ -219,7 +219,7 @@ public sealed class LiteNetTransportTests : IDisposable
     {
         StartServer();
         var second = Create("second");
-        second.port = server.ServerPort;
+        second.Port = server.ServerPort;
         var probe = new TransportProbe(second);
         using var log = second.World.Log.Capture();
 
@@ -269,7 +269,7 @@ public sealed class LiteNetTransportTests : IDisposable
         PumpFor(TimeSpan.FromMilliseconds(50), client);
 
         Assert.False(server.ServerActive());
-        server.port = 0;
+        server.Port = 0;
         StartServer();
     }
 
@@ -300,7 +300,7 @@ public sealed class LiteNetTransportTests : IDisposable
         }
 
         var client = Create("client");
-        client.connectTimeout = 0.5f;
+        client.ConnectTimeout = 0.5f;
         var probe = new TransportProbe(client);
 
         client.ClientConnect($"127.0.0.1:{freePort}");

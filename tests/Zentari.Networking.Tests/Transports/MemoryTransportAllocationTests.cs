@@ -11,8 +11,8 @@ public class MemoryTransportAllocationTests
         var name = $"memory-{Guid.NewGuid():N}";
         var server = TransportObjects.Create<MemoryTransport>("server");
         var client = TransportObjects.Create<MemoryTransport>("client");
-        server.serverName = name;
-        server.clock = client.clock = static () => 0;
+        server.ServerName = name;
+        server.Clock = client.Clock = static () => 0;
         long received = 0;
         server.OnServerDataReceived = (_, segment, _) => received += segment.Count;
         client.OnClientDataReceived = (segment, _) => received += segment.Count;

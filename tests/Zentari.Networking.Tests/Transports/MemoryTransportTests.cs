@@ -73,8 +73,8 @@ public sealed class MemoryTransportTests : IDisposable
     [Fact]
     public void MessagesWaitForTheDelayOnTheReceiversClockAndKeepTheirOrder()
     {
-        clientA.latency = 0.1;
-        server.latency = 0.05;
+        clientA.Latency = 0.1;
+        server.Latency = 0.05;
         server.ServerStart();
         clientA.ClientConnect(name);
         now = 0.14;
@@ -242,7 +242,7 @@ public sealed class MemoryTransportTests : IDisposable
     [Fact]
     public void TheServerUriReachesTheServerEvenWithCapitals()
     {
-        server.serverName = name.ToUpperInvariant();
+        server.ServerName = name.ToUpperInvariant();
         server.ServerStart();
 
         clientA.ClientConnect(server.ServerUri());
@@ -298,9 +298,9 @@ public sealed class MemoryTransportTests : IDisposable
         var lossyName = $"lossy-{Guid.NewGuid():N}";
         var lossyServer = Create("lossy server");
         var lossyClient = Create("lossy client");
-        lossyServer.serverName = lossyName;
-        lossyClient.lossProbability = 0.5;
-        lossyClient.randomSeed = seed;
+        lossyServer.ServerName = lossyName;
+        lossyClient.LossProbability = 0.5;
+        lossyClient.RandomSeed = seed;
         var probe = new TransportProbe(lossyServer);
         lossyServer.ServerStart();
         lossyClient.ClientConnect(lossyName);
@@ -340,8 +340,8 @@ public sealed class MemoryTransportTests : IDisposable
     private MemoryTransport Create(string worldName)
     {
         var transport = TransportObjects.Create<MemoryTransport>(worldName);
-        transport.serverName = name;
-        transport.clock = () => now;
+        transport.ServerName = name;
+        transport.Clock = () => now;
         return transport;
     }
 }
