@@ -24,6 +24,7 @@ public sealed partial class RelayTransport
     /// </summary>
     public override void ClientConnect(string address)
     {
+        ClientLostReason = null;
         if (!Available() || !ushort.TryParse(address, NumberStyles.None, CultureInfo.InvariantCulture, out var room))
         {
             World.Log.Warning("Not connected to relay or address is not a proper ID!");

@@ -390,6 +390,9 @@ public sealed partial class RelayTransport : Transport
             isConnected = false;
             StopClientRoutines();
             Fail(reason);
+
+            // Not a room the host closed: the member lost its road to the host.
+            ClientLostReason = e.Error is null ? "the relay closed its connection" : $"the connection to the relay was lost ({e.Error.Message})";
             RaiseClientDisconnected();
             World.Log.Guard(RelayLost, reason, "RelayTransport.RelayLost");
             return;

@@ -151,6 +151,7 @@ public sealed class RelayScriptedTests
         Assert.False(member.Transport.ClientConnected());
         Assert.False(member.Transport.isAuthenticated);
         Assert.Single(lost);
+        Assert.NotNull(member.Transport.ClientLostReason);
     }
 
     [Fact]
