@@ -454,14 +454,10 @@ public sealed class PhysicsWorld
             }
 
             collision ??= new Collision2D(other, own);
-            try
-            {
-                component.OnCollisionEnter2D(collision);
-            }
-            catch (Exception e)
-            {
-                world.Log.Exception(e, $"OnCollisionEnter2D of {component.GetType().Name} on '{target.Name}'");
-            }
+            world.Log.Guard(
+                static s => s.component.OnCollisionEnter2D(s.collision),
+                (component, collision, target),
+                static s => $"OnCollisionEnter2D of {s.component.GetType().Name} on '{s.target.Name}'");
         }
     }
 

@@ -15,46 +15,28 @@ internal sealed class PlayerEvents
 
     public static void Raise<T>(List<Action<T>> subscribers, T argument, string name)
     {
+        var log = World.Current.Log;
         foreach (var subscriber in subscribers.ToArray())
         {
-            try
-            {
-                subscriber(argument);
-            }
-            catch (Exception e)
-            {
-                World.Current.Log.Exception(e, $"A subscriber of {name}");
-            }
+            log.Guard(subscriber, argument, $"A subscriber of {name}");
         }
     }
 
     public static void Raise<T1, T2>(List<Action<T1, T2>> subscribers, T1 first, T2 second, string name)
     {
+        var log = World.Current.Log;
         foreach (var subscriber in subscribers.ToArray())
         {
-            try
-            {
-                subscriber(first, second);
-            }
-            catch (Exception e)
-            {
-                World.Current.Log.Exception(e, $"A subscriber of {name}");
-            }
+            log.Guard(static s => s.subscriber(s.first, s.second), (subscriber, first, second), _ => $"A subscriber of {name}");
         }
     }
 
     public static void Raise<T1, T2, T3>(List<Action<T1, T2, T3>> subscribers, T1 first, T2 second, T3 third, string name)
     {
+        var log = World.Current.Log;
         foreach (var subscriber in subscribers.ToArray())
         {
-            try
-            {
-                subscriber(first, second, third);
-            }
-            catch (Exception e)
-            {
-                World.Current.Log.Exception(e, $"A subscriber of {name}");
-            }
+            log.Guard(static s => s.subscriber(s.first, s.second, s.third), (subscriber, first, second, third), _ => $"A subscriber of {name}");
         }
     }
 }
