@@ -25,7 +25,7 @@ public static class LinkBenchmark
         var links = args.Length > 3 ? [.. args.Skip(3).Select(LinkConditions.Parse)] : LinkConditions.Standard;
 
         Console.WriteLine($"{seconds:0} game s per run, {matchSeconds:0} s matches, {clientCount} autopilot clients; times in ms; machine load {Load()}");
-        Console.WriteLine("| link | repeats | agree | game RTT (link) | clock error median / p95 | bot shots median / > 0.5 s late | kill feed behind median / max | frozen frames (buffer ran dry) | bots drawn behind median / p95 (median ms) | recovered | bytes/s to a client | run s |");
+        Console.WriteLine("| link | repeats | agree | game RTT (link) | clock error median / p95 | bot shots median / > 0.5 s late | kill feed behind median / max | frozen frames (buffer ran dry) | bots drawn behind median / p95 (median ms) | first by repeat | bytes/s to a client | run s |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         var allAgree = true;
         foreach (var link in links)

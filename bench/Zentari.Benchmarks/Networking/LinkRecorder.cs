@@ -15,7 +15,6 @@ internal sealed class LinkRecorder
     private readonly World world;
     private readonly Func<double> now;
     private readonly HashSet<Projectile> seenBullets = [];
-    private bool scoresDue;
 
     public LinkRecorder(World world, Func<double> now)
     {
@@ -25,7 +24,14 @@ internal sealed class LinkRecorder
         {
             Player.OnDie += (source, _, receiver) => Kills.Add(new Kill(source ?? "?", receiver ?? "?", now()));
             GameManager.MatchEndSent += _ => RecordScores();
-            GameManager.MatchEndReceived += manager => scoresDue |= !manager.IsServer;
+            GameManager.MatchEndReceived += manager =>
+            {
+                // The fields changed before the call travel ahead of it: the scores are the host's now.
+                if (!manager.IsServer)
+                {
+                    RecordScores();
+                }
+            };
         }
     }
 
@@ -44,13 +50,6 @@ internal sealed class LinkRecorder
     {
         using (world.Enter())
         {
-            if (scoresDue)
-            {
-                // The scores of the server's last frame arrive in the same batch as the call.
-                scoresDue = false;
-                RecordScores();
-            }
-
             var bots = new Dictionary<uint, Player>();
             foreach (var player in GameManager.GetAllPlayers())
             {

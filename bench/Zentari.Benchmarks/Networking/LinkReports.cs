@@ -12,7 +12,7 @@ namespace Zentari.Benchmarks.Networking;
 /// </summary>
 public static class LinkReports
 {
-    public const string Header = "| link | ping RTT | agree | game RTT median | clock behind median / max | bot shots median / > 0.5 s late | kill feed behind median / max | bots drawn behind median (ms) | frames held | recovered |";
+    public const string Header = "| link | ping RTT | agree | game RTT median | clock behind median / max | bot shots median / > 0.5 s late | kill feed behind median / max | bots drawn behind median (ms) | frames held | first by repeat |";
 
     public static int Run(string[] args)
     {

@@ -13,7 +13,6 @@ public sealed class MatchRecorder
     private readonly World world;
     private readonly List<MatchReport> matches = [];
     private readonly List<KillReport> kills = [];
-    private bool clientScoresDue;
 
     private MatchRecorder(World world) => this.world = world;
 
@@ -33,12 +32,6 @@ public sealed class MatchRecorder
             Player.OnDie += recorder.OnDie;
             GameManager.MatchEndSent += recorder.OnMatchEndSent;
             GameManager.MatchEndReceived += recorder.OnMatchEndReceived;
-            using (world.BeginConstruction())
-            {
-                var holder = new GameObject("MatchRecorder");
-                holder.AddComponent<LateRecording>().Recorder = recorder;
-                Component.DontDestroyOnLoad(holder);
-            }
         }
 
         return recorder;
@@ -59,9 +52,10 @@ public sealed class MatchRecorder
     private void OnDie(string? source, string? weapon, string? reciever) =>
         kills.Add(new KillReport(source, weapon, reciever, Math.Round(world.Time.TimeAsDouble, 3)));
 
-    // The server records the scores as it sends the match end. A client records them late in the
-    // frame the call arrives: a score changed in the server's last frame comes in the same batch,
-    // just behind the call.
+    // The server records the scores as it sends the match end, and a client as the call arrives:
+    // the fields changed before the call travel ahead of it, so both see the same scores. Later in
+    // the frame is too late: after a loss a client can take the call and the changes that followed
+    // it (a kill during the ending) in one frame.
     private void OnMatchEndSent(GameManager manager) => RecordScores();
 
     private void OnMatchEndReceived(GameManager manager)
@@ -70,15 +64,6 @@ public sealed class MatchRecorder
         world.Log.Info($"Match end {MatchEndCalls} received");
         if (!manager.IsServer)
         {
-            clientScoresDue = true;
-        }
-    }
-
-    private void RecordDueScores()
-    {
-        if (clientScoresDue)
-        {
-            clientScoresDue = false;
             RecordScores();
         }
     }
@@ -87,13 +72,5 @@ public sealed class MatchRecorder
     {
         var scores = GameManager.GetAllPlayers().Select(p => new ScoreReport(p.pName, p.score, p.isBot)).ToList();
         matches.Add(new MatchReport(matches.Count + 1, Math.Round(world.Time.TimeAsDouble, 3), scores));
-    }
-
-    /// <summary>Takes a client's scores after the frame's network messages have all been applied.</summary>
-    private sealed class LateRecording : Component
-    {
-        public MatchRecorder? Recorder { get; set; }
-
-        protected override void LateUpdate() => Recorder?.RecordDueScores();
     }
 }
