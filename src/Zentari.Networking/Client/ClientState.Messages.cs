@@ -102,6 +102,9 @@ internal sealed partial class ClientState
             case MessageType.ReliableRepeat:
                 HandleRepeats(reader, repeatsAllowed);
                 break;
+            case MessageType.ReliableAck:
+                HandleAcknowledgement(reader, repeatsAllowed);
+                break;
             case MessageType.TransformSnapshot:
                 HandleSnapshot(reader);
                 break;

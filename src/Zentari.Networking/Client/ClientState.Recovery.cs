@@ -11,6 +11,8 @@ internal sealed partial class ClientState
     private readonly ReliableReceiveOrder receiveOrder = new();
     private readonly NetworkWriter repeatBlock = new();
     private Action<ArraySegment<byte>>? handOnFromServer;
+    private ulong acknowledgedToServer;
+    private int passesSinceAcknowledgement;
 
     /// <summary>A reliable packet could not be read: the numbering may no longer match the server's, so repeats are no longer trusted.</summary>
     private bool repeatsUntrusted;
@@ -21,6 +23,8 @@ internal sealed partial class ClientState
     {
         repeater.Clear();
         receiveOrder.Clear();
+        acknowledgedToServer = 0;
+        passesSinceAcknowledgement = 0;
         repeatsUntrusted = false;
         context.Statistics.ResetClient();
     }
@@ -56,6 +60,19 @@ internal sealed partial class ClientState
         if (repeater.TryWriteBlock(repeatBlock, transport.GetMaxPacketSize(Channels.Unreliable) - 3))
         {
             SendToServer(repeatBlock.ToArraySegment(), Channels.Unreliable, "repeat");
+        }
+
+        // What the server's reliable messages have reached, when it moved on and now and then.
+        ulong next = receiveOrder.Next;
+        passesSinceAcknowledgement++;
+        if (next > 0 && !repeatsUntrusted && (next != acknowledgedToServer || passesSinceAcknowledgement >= ReliableReceiveOrder.AcknowledgementHeartbeat))
+        {
+            acknowledgedToServer = next;
+            passesSinceAcknowledgement = 0;
+            repeatBlock.Reset();
+            repeatBlock.WritePackedUInt32((uint)MessageType.ReliableAck);
+            repeatBlock.WritePackedUInt64(next);
+            SendToServer(repeatBlock.ToArraySegment(), Channels.Unreliable, "acknowledgement");
         }
     }
 
@@ -108,6 +125,18 @@ internal sealed partial class ClientState
         var before = receiveOrder.Recovered;
         receiveOrder.OnRepeatBlock(reader, handOnFromServer);
         context.Statistics.RecoveredMessages += receiveOrder.Recovered - before;
+    }
+
+    private void HandleAcknowledgement(NetworkReader reader, bool repeatsAllowed)
+    {
+        if (!repeatsAllowed)
+        {
+            throw new InvalidDataException("an acknowledgement of repeats arrived where none may be");
+        }
+
+        ulong next = reader.ReadPackedUInt64();
+        MessageHandling.RequireEnd(reader);
+        repeater.Acknowledge(next);
     }
 
     /// <summary>A message of an unreliable kind that a transport handed up on the reliable channel.</summary>

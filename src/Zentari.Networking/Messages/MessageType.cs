@@ -41,4 +41,7 @@ internal enum MessageType : uint
 
     /// <summary>Either way, unreliable: recent reliable messages sent again, from a first number on.</summary>
     ReliableRepeat = 13,
+
+    /// <summary>Either way, unreliable: the number of the next reliable message the sender expects, so repeats of the earlier ones can stop.</summary>
+    ReliableAck = 14,
 }

@@ -11,6 +11,9 @@ namespace Zentari.Networking;
 /// </summary>
 internal sealed class ReliableReceiveOrder
 {
+    /// <summary>Passes between acknowledgements that say nothing new, so that a lost one is made good.</summary>
+    public const int AcknowledgementHeartbeat = 15;
+
     /// <summary>A repeat further ahead than this is dropped; the reliable channel will bring it.</summary>
     public const ulong MaxAhead = 4096;
 
@@ -31,7 +34,7 @@ internal sealed class ReliableReceiveOrder
     /// <summary>A message from the reliable channel: handed on unless a repeat brought it already.</summary>
     public void OnReliable(ArraySegment<byte> message, Action<ArraySegment<byte>> handOn)
     {
-        var number = nextReliable++;
+        ulong number = nextReliable++;
         if (number < nextToHand)
         {
             return;
@@ -66,37 +69,49 @@ internal sealed class ReliableReceiveOrder
             return;
         }
 
-        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Count));
+        byte[] copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Count));
         message.AsSpan().CopyTo(copy);
         held.Add(number, new Held(copy, message.Count));
         heldBytes += message.Count;
     }
 
-    /// <summary>Reads a block of repeats (after its type id) and passes each on to <see cref="OnRepeat"/>.</summary>
+    /// <summary>
+    /// Reads a block of repeats (after its type id): a count of runs, each a first number, a count
+    /// and that many messages, and passes each message on to <see cref="OnRepeat"/>.
+    /// </summary>
     public void OnRepeatBlock(NetworkReader reader, Action<ArraySegment<byte>> handOn)
     {
-        var first = reader.ReadPackedUInt64();
-        var count = reader.ReadPackedUInt32();
-        if (count > reader.Remaining)
+        uint runs = reader.ReadPackedUInt32();
+        if (runs > reader.Remaining)
         {
-            throw new InvalidDataException($"A block of {count} repeated messages cannot fit in {reader.Remaining} bytes.");
+            throw new InvalidDataException($"A block of {runs} runs of repeated messages cannot fit in {reader.Remaining} bytes.");
         }
 
-        for (uint i = 0; i < count; i++)
+        for (uint run = 0; run < runs; run++)
         {
-            var length = reader.ReadPackedUInt32();
-            if (length > reader.Remaining)
+            ulong first = reader.ReadPackedUInt64();
+            uint count = reader.ReadPackedUInt32();
+            if (count > reader.Remaining)
             {
-                throw new InvalidDataException($"A repeated message of {length} bytes runs past its block.");
+                throw new InvalidDataException($"A run of {count} repeated messages cannot fit in {reader.Remaining} bytes.");
             }
 
-            OnRepeat(first + i, reader.ReadBytes((int)length), handOn);
+            for (uint i = 0; i < count; i++)
+            {
+                uint length = reader.ReadPackedUInt32();
+                if (length > reader.Remaining)
+                {
+                    throw new InvalidDataException($"A repeated message of {length} bytes runs past its block.");
+                }
+
+                OnRepeat(first + i, reader.ReadBytes((int)length), handOn);
+            }
         }
     }
 
     public void Clear()
     {
-        foreach (var message in held.Values)
+        foreach (Held message in held.Values)
         {
             ArrayPool<byte>.Shared.Return(message.Buffer);
         }
@@ -110,7 +125,7 @@ internal sealed class ReliableReceiveOrder
 
     private void HandOnHeld(Action<ArraySegment<byte>> handOn)
     {
-        while (held.Remove(nextToHand, out var message))
+        while (held.Remove(nextToHand, out Held message))
         {
             nextToHand++;
             Recovered++;
@@ -128,7 +143,7 @@ internal sealed class ReliableReceiveOrder
 
     private void Discard(ulong number)
     {
-        if (held.Remove(number, out var message))
+        if (held.Remove(number, out Held message))
         {
             heldBytes -= message.Count;
             ArrayPool<byte>.Shared.Return(message.Buffer);

@@ -7,79 +7,133 @@ namespace Zentari.Networking;
 /// channel is numbered (the n-th reliable message of the connection has number n, so nothing is
 /// added to the reliable packets themselves) and is sent again inside the unreliable packets of
 /// the next few send passes. A lost reliable packet then costs the receiver about one pass,
-/// instead of the transport's resend delay, which grows with the round trip; the reliable
-/// channel stays the backstop for a message all of whose copies were lost.
+/// instead of the transport's resend delay, which grows with the round trip. The receiver
+/// acknowledges the number it expects next; a message that is still not acknowledged after its
+/// first repeats (all of them lost too) is repeated again every few passes until it is, or until
+/// it is old enough that the reliable channel, the backstop, has surely brought it.
 /// </summary>
 internal sealed class ReliableRepeater
 {
-    /// <summary>Send passes a message rides in: the one it was first sent in and the ones after.</summary>
+    /// <summary>Send passes a message rides in at first: the one it was first sent in and the ones after.</summary>
     public const int DefaultPasses = 3;
 
-    /// <summary>Type id, first number, count: the most a block's header takes.</summary>
-    private const int HeaderSize = 1 + 9 + 5;
+    /// <summary>Passes between the further repeats of a message not yet acknowledged.</summary>
+    public const int StuckRepeatPasses = 6;
 
-    private readonly List<Entry> recent = [];
+    /// <summary>Passes after which a message is no longer kept (about two seconds at 60 a second).</summary>
+    public const int MaxAgePasses = 120;
+
+    /// <summary>Type id and run count, then per run its first number and count: the most the headers take.</summary>
+    private const int HeaderSize = 1 + 1 + (2 * (9 + 5));
+
+    private readonly List<Entry> kept = [];
     private ulong nextNumber;
+    private ulong acknowledged;
+    private bool acknowledgementsSeen;
     private long pass;
+
+    // Passes from a message's first send to its acknowledgement, smoothed: only a message later
+    // than that is taken to be lost, so the further repeats cost nothing on a clean link.
+    private double acknowledgementPasses = 10;
 
     public int Passes { get; set; } = DefaultPasses;
 
     /// <summary>Reliable messages numbered so far.</summary>
     public ulong Sent => nextNumber;
 
+    /// <summary>Messages kept for repeating.</summary>
+    public int Kept => kept.Count;
+
     /// <summary>Numbers one message that has just been put on the reliable channel, and keeps a copy to repeat.</summary>
     public void OnReliableSent(ReadOnlySpan<byte> message)
     {
-        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Length));
+        byte[] copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Length));
         message.CopyTo(copy);
-        recent.Add(new Entry(nextNumber++, copy, message.Length, pass));
+        kept.Add(new Entry(nextNumber++, copy, message.Length, pass, pass));
+    }
+
+    /// <summary>The receiver has every message below <paramref name="next"/>: they need no more repeats.</summary>
+    public void Acknowledge(ulong next)
+    {
+        acknowledgementsSeen = true;
+        if (next <= acknowledged)
+        {
+            return;
+        }
+
+        acknowledged = Math.Min(next, nextNumber);
+        int newest = kept.FindLastIndex(e => e.Number < acknowledged);
+        if (newest >= 0)
+        {
+            acknowledgementPasses += ((pass - kept[newest].Pass) - acknowledgementPasses) * 0.2;
+        }
+
+        int done = 0;
+        while (done < kept.Count && kept[done].Number < acknowledged)
+        {
+            ArrayPool<byte>.Shared.Return(kept[done].Buffer);
+            done++;
+        }
+
+        kept.RemoveRange(0, done);
     }
 
     /// <summary>
-    /// Ends a send pass: writes the block of recent messages that fits into
-    /// <paramref name="maxBytes"/> (the newest ones, without a gap) and returns false when
-    /// there is nothing to repeat. Messages that have ridden in enough passes are dropped.
+    /// Ends a send pass: writes one block of repeats that fits into <paramref name="maxBytes"/>
+    /// and returns false when there is nothing to repeat. The block holds up to two runs without
+    /// gaps: the oldest messages still not acknowledged when their turn to be repeated again has
+    /// come, and the messages of the last few passes (the newest first when space is short).
     /// </summary>
     public bool TryWriteBlock(NetworkWriter writer, int maxBytes)
     {
-        var oldestPass = pass - Passes + 1;
-        var expired = 0;
-        while (expired < recent.Count && recent[expired].Pass < oldestPass)
+        Expire();
+        long recentFrom = pass - Passes + 1;
+        int recentStart = kept.FindIndex(e => e.Pass >= recentFrom);
+        if (recentStart < 0)
         {
-            ArrayPool<byte>.Shared.Return(recent[expired].Buffer);
-            expired++;
+            recentStart = kept.Count;
         }
 
-        recent.RemoveRange(0, expired);
-        pass++;
+        int budget = maxBytes - HeaderSize;
 
-        var budget = maxBytes - HeaderSize;
-        var first = recent.Count;
-        while (first > 0)
+        // The newest messages first: they have had no other chance yet.
+        int first = recentStart == kept.Count ? kept.Count : TakeFromEnd(recentStart, ref budget);
+
+        // Then the oldest stuck ones, from the oldest on, while they are due and fit.
+        int stuckEnd = 0;
+        if (acknowledgementsSeen)
         {
-            var candidate = recent[first - 1];
-            var size = PackedSize((uint)candidate.Count) + candidate.Count;
-            if (size > budget)
+            double overdue = (acknowledgementPasses * 1.25) + 2;
+            while (stuckEnd < first && pass - kept[stuckEnd].Pass > overdue && pass - kept[stuckEnd].LastSentPass >= StuckRepeatPasses)
             {
-                break;
-            }
+                int size = SizeOf(kept[stuckEnd]);
+                if (size > budget)
+                {
+                    break;
+                }
 
-            budget -= size;
-            first--;
+                budget -= size;
+                stuckEnd++;
+            }
         }
 
-        if (first == recent.Count)
+        long thisPass = pass++;
+        int runs = (stuckEnd > 0 ? 1 : 0) + (first < kept.Count ? 1 : 0);
+        if (runs == 0)
         {
             return false;
         }
 
         writer.WritePackedUInt32((uint)MessageType.ReliableRepeat);
-        writer.WritePackedUInt64(recent[first].Number);
-        writer.WritePackedUInt32((uint)(recent.Count - first));
-        for (var i = first; i < recent.Count; i++)
+        writer.WritePackedUInt32((uint)runs);
+        if (stuckEnd > 0)
         {
-            writer.WritePackedUInt32((uint)recent[i].Count);
-            writer.WriteBytes(recent[i].Buffer.AsSpan(0, recent[i].Count));
+            WriteRun(writer, 0, stuckEnd, thisPass);
+        }
+
+        if (first < kept.Count)
+        {
+            WriteRun(writer, first, kept.Count, thisPass);
         }
 
         return true;
@@ -87,13 +141,16 @@ internal sealed class ReliableRepeater
 
     public void Clear()
     {
-        foreach (var entry in recent)
+        foreach (Entry entry in kept)
         {
             ArrayPool<byte>.Shared.Return(entry.Buffer);
         }
 
-        recent.Clear();
+        kept.Clear();
         nextNumber = 0;
+        acknowledged = 0;
+        acknowledgementsSeen = false;
+        acknowledgementPasses = 10;
         pass = 0;
     }
 
@@ -106,5 +163,61 @@ internal sealed class ReliableRepeater
         _ => 5,
     };
 
-    private readonly record struct Entry(ulong Number, byte[] Buffer, int Count, long Pass);
+    private static int SizeOf(Entry entry) => PackedSize((uint)entry.Count) + entry.Count;
+
+    /// <summary>
+    /// Drops what needs no repeats: without acknowledgements (a peer that sends none) a message
+    /// rides its first passes only; with them, until acknowledged or too old.
+    /// </summary>
+    private void Expire()
+    {
+        long oldestKept = acknowledgementsSeen ? pass - MaxAgePasses : pass - Passes + 1;
+        int expired = 0;
+        while (expired < kept.Count && kept[expired].Pass < oldestKept)
+        {
+            ArrayPool<byte>.Shared.Return(kept[expired].Buffer);
+            expired++;
+        }
+
+        kept.RemoveRange(0, expired);
+    }
+
+    /// <summary>The start of the longest run ending at the newest message, from <paramref name="from"/> on, that fits the budget.</summary>
+    private int TakeFromEnd(int from, ref int budget)
+    {
+        int first = kept.Count;
+        while (first > from)
+        {
+            int size = SizeOf(kept[first - 1]);
+            if (size > budget)
+            {
+                break;
+            }
+
+            budget -= size;
+            first--;
+        }
+
+        return first;
+    }
+
+    private void WriteRun(NetworkWriter writer, int start, int end, long thisPass)
+    {
+        writer.WritePackedUInt64(kept[start].Number);
+        writer.WritePackedUInt32((uint)(end - start));
+        for (int i = start; i < end; i++)
+        {
+            Entry entry = kept[i];
+            writer.WritePackedUInt32((uint)entry.Count);
+            writer.WriteBytes(entry.Buffer.AsSpan(0, entry.Count));
+            kept[i] = entry with { LastSentPass = thisPass };
+        }
+    }
+
+    /// <param name="Number">Its number among the connection's reliable messages.</param>
+    /// <param name="Buffer">A rented copy of its bytes.</param>
+    /// <param name="Count">How many of those bytes it has.</param>
+    /// <param name="Pass">The pass it was first sent in.</param>
+    /// <param name="LastSentPass">The pass it was last sent or repeated in.</param>
+    private readonly record struct Entry(ulong Number, byte[] Buffer, int Count, long Pass, long LastSentPass);
 }

@@ -50,6 +50,11 @@ public sealed class NetworkConnectionToClient
     /// <summary>Puts this client's reliable messages, from either road, back in order.</summary>
     internal ReliableReceiveOrder ReceiveOrder { get; } = new();
 
+    /// <summary>The next number acknowledged to this client last, and the passes since.</summary>
+    internal ulong AcknowledgedToClient { get; set; }
+
+    internal int PassesSinceAcknowledgement { get; set; }
+
     /// <summary>Pings received from this client.</summary>
     internal long PingsReceived { get; set; }
 

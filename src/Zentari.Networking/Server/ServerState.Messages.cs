@@ -113,6 +113,9 @@ internal sealed partial class ServerState
             case MessageType.ReliableRepeat:
                 HandleRepeats(connection, reader, repeatsAllowed);
                 break;
+            case MessageType.ReliableAck:
+                HandleAcknowledgement(connection, reader, repeatsAllowed);
+                break;
             case MessageType.TransformSnapshot:
                 HandleSnapshot(connection, reader);
                 break;

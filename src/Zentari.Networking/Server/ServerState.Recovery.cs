@@ -64,6 +64,19 @@ internal sealed partial class ServerState
             {
                 Send(connection, repeatBlock.ToArraySegment(), Channels.Unreliable, "repeat");
             }
+
+            // What this client's reliable messages have reached, when it moved on and now and then.
+            ulong next = connection.ReceiveOrder.Next;
+            connection.PassesSinceAcknowledgement++;
+            if (next > 0 && (next != connection.AcknowledgedToClient || connection.PassesSinceAcknowledgement >= ReliableReceiveOrder.AcknowledgementHeartbeat))
+            {
+                connection.AcknowledgedToClient = next;
+                connection.PassesSinceAcknowledgement = 0;
+                repeatBlock.Reset();
+                repeatBlock.WritePackedUInt32((uint)MessageType.ReliableAck);
+                repeatBlock.WritePackedUInt64(next);
+                Send(connection, repeatBlock.ToArraySegment(), Channels.Unreliable, "acknowledgement");
+            }
         }
     }
 
@@ -137,6 +150,18 @@ internal sealed partial class ServerState
         {
             receivingFrom = outer;
         }
+    }
+
+    private static void HandleAcknowledgement(NetworkConnectionToClient connection, NetworkReader reader, bool repeatsAllowed)
+    {
+        if (!repeatsAllowed)
+        {
+            throw new InvalidDataException("an acknowledgement of repeats arrived where none may be");
+        }
+
+        ulong next = reader.ReadPackedUInt64();
+        MessageHandling.RequireEnd(reader);
+        connection.Repeater.Acknowledge(next);
     }
 
     private void HandleMessageBytes(NetworkConnectionToClient connection, ArraySegment<byte> bytes, bool repeatsAllowed)

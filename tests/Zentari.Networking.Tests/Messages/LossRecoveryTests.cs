@@ -12,10 +12,11 @@ public sealed class LossRecoveryTests
     private const double ResendDelay = 0.5;
 
     [Theory]
-    [InlineData(1, 0.05)]
-    [InlineData(2, 0.05)]
-    [InlineData(3, 0.1)]
-    public void ClientCallsAndCommandsGetThroughLossOnceEachInOrderAndWithoutWaitingForAResend(int seed, double loss)
+    [InlineData(1, 0.05, 0.05)]
+    [InlineData(2, 0.05, 0.05)]
+    [InlineData(3, 0.1, 0.05)]
+    [InlineData(4, 0.3, 0.5)] // at this loss the messages behind a lost one often wait a few repeats with it
+    public void ClientCallsAndCommandsGetThroughLossOnceEachInOrderAndWithoutWaitingForAResend(int seed, double loss, double lateShare)
     {
         (var delays, var calls, var scores) = SendThrough(seed, loss, repeats: true);
 
@@ -23,11 +24,12 @@ public sealed class LossRecoveryTests
         Assert.Equal(Enumerable.Range(1, 119), scores);
 
         // A message is due one way plus up to a frame at each end; a loss may cost a few frames
-        // more. Only a message whose reliable packet and all three repeats were lost (loss cubed)
-        // waits for the resend, and the ones behind it with it.
+        // more. A message whose reliable packet and first repeats were all lost is repeated
+        // again until acknowledged, so none waits for the reliable resend.
         var allowed = OneWay + (6 * NetworkHarness.FrameTime);
         var late = delays.Count(d => d > allowed) / (double)delays.Count;
-        Assert.True(late <= 0.05, $"{late:P0} of the client calls took longer than {allowed * 1000:0} ms");
+        Assert.True(late <= lateShare, $"{late:P0} of the client calls took longer than {allowed * 1000:0} ms");
+        Assert.True(delays.Max() < ResendDelay, $"a client call took {delays.Max() * 1000:0} ms, as long as a resend");
     }
 
     [Fact]
