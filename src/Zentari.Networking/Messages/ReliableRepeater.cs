@@ -15,7 +15,7 @@ namespace Zentari.Networking;
 internal sealed class ReliableRepeater
 {
     /// <summary>Send passes a message rides in at first: the one it was first sent in and the ones after.</summary>
-    public const int DefaultPasses = 3;
+    public const int DefaultPasses = 4;
 
     /// <summary>Passes between the further repeats of a message not yet acknowledged.</summary>
     public const int StuckRepeatPasses = 6;
