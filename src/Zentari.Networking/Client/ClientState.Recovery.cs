@@ -63,7 +63,7 @@ internal sealed partial class ClientState
         }
 
         // What the server's reliable messages have reached, when it moved on and now and then.
-        ulong next = receiveOrder.Next;
+        var next = receiveOrder.Next;
         passesSinceAcknowledgement++;
         if (next > 0 && !repeatsUntrusted && (next != acknowledgedToServer || passesSinceAcknowledgement >= ReliableReceiveOrder.AcknowledgementHeartbeat))
         {
@@ -134,7 +134,7 @@ internal sealed partial class ClientState
             throw new InvalidDataException("an acknowledgement of repeats arrived where none may be");
         }
 
-        ulong next = reader.ReadPackedUInt64();
+        var next = reader.ReadPackedUInt64();
         MessageHandling.RequireEnd(reader);
         repeater.Acknowledge(next);
     }

@@ -34,7 +34,7 @@ internal sealed class ReliableReceiveOrder
     /// <summary>A message from the reliable channel: handed on unless a repeat brought it already.</summary>
     public void OnReliable(ArraySegment<byte> message, Action<ArraySegment<byte>> handOn)
     {
-        ulong number = nextReliable++;
+        var number = nextReliable++;
         if (number < nextToHand)
         {
             return;
@@ -69,7 +69,7 @@ internal sealed class ReliableReceiveOrder
             return;
         }
 
-        byte[] copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Count));
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Count));
         message.AsSpan().CopyTo(copy);
         held.Add(number, new Held(copy, message.Count));
         heldBytes += message.Count;
@@ -81,7 +81,7 @@ internal sealed class ReliableReceiveOrder
     /// </summary>
     public void OnRepeatBlock(NetworkReader reader, Action<ArraySegment<byte>> handOn)
     {
-        uint runs = reader.ReadPackedUInt32();
+        var runs = reader.ReadPackedUInt32();
         if (runs > reader.Remaining)
         {
             throw new InvalidDataException($"A block of {runs} runs of repeated messages cannot fit in {reader.Remaining} bytes.");
@@ -89,8 +89,8 @@ internal sealed class ReliableReceiveOrder
 
         for (uint run = 0; run < runs; run++)
         {
-            ulong first = reader.ReadPackedUInt64();
-            uint count = reader.ReadPackedUInt32();
+            var first = reader.ReadPackedUInt64();
+            var count = reader.ReadPackedUInt32();
             if (count > reader.Remaining)
             {
                 throw new InvalidDataException($"A run of {count} repeated messages cannot fit in {reader.Remaining} bytes.");
@@ -98,7 +98,7 @@ internal sealed class ReliableReceiveOrder
 
             for (uint i = 0; i < count; i++)
             {
-                uint length = reader.ReadPackedUInt32();
+                var length = reader.ReadPackedUInt32();
                 if (length > reader.Remaining)
                 {
                     throw new InvalidDataException($"A repeated message of {length} bytes runs past its block.");
@@ -111,7 +111,7 @@ internal sealed class ReliableReceiveOrder
 
     public void Clear()
     {
-        foreach (Held message in held.Values)
+        foreach (var message in held.Values)
         {
             ArrayPool<byte>.Shared.Return(message.Buffer);
         }
@@ -125,7 +125,7 @@ internal sealed class ReliableReceiveOrder
 
     private void HandOnHeld(Action<ArraySegment<byte>> handOn)
     {
-        while (held.Remove(nextToHand, out Held message))
+        while (held.Remove(nextToHand, out var message))
         {
             nextToHand++;
             Recovered++;
@@ -143,7 +143,7 @@ internal sealed class ReliableReceiveOrder
 
     private void Discard(ulong number)
     {
-        if (held.Remove(number, out Held message))
+        if (held.Remove(number, out var message))
         {
             heldBytes -= message.Count;
             ArrayPool<byte>.Shared.Return(message.Buffer);

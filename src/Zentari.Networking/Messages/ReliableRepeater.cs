@@ -47,7 +47,7 @@ internal sealed class ReliableRepeater
     /// <summary>Numbers one message that has just been put on the reliable channel, and keeps a copy to repeat.</summary>
     public void OnReliableSent(ReadOnlySpan<byte> message)
     {
-        byte[] copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Length));
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Length));
         message.CopyTo(copy);
         kept.Add(new Entry(nextNumber++, copy, message.Length, pass, pass));
     }
@@ -62,13 +62,13 @@ internal sealed class ReliableRepeater
         }
 
         acknowledged = Math.Min(next, nextNumber);
-        int newest = kept.FindLastIndex(e => e.Number < acknowledged);
+        var newest = kept.FindLastIndex(e => e.Number < acknowledged);
         if (newest >= 0)
         {
             acknowledgementPasses += ((pass - kept[newest].Pass) - acknowledgementPasses) * 0.2;
         }
 
-        int done = 0;
+        var done = 0;
         while (done < kept.Count && kept[done].Number < acknowledged)
         {
             ArrayPool<byte>.Shared.Return(kept[done].Buffer);
@@ -87,26 +87,26 @@ internal sealed class ReliableRepeater
     public bool TryWriteBlock(NetworkWriter writer, int maxBytes)
     {
         Expire();
-        long recentFrom = pass - Passes + 1;
-        int recentStart = kept.FindIndex(e => e.Pass >= recentFrom);
+        var recentFrom = pass - Passes + 1;
+        var recentStart = kept.FindIndex(e => e.Pass >= recentFrom);
         if (recentStart < 0)
         {
             recentStart = kept.Count;
         }
 
-        int budget = maxBytes - HeaderSize;
+        var budget = maxBytes - HeaderSize;
 
         // The newest messages first: they have had no other chance yet.
-        int first = recentStart == kept.Count ? kept.Count : TakeFromEnd(recentStart, ref budget);
+        var first = recentStart == kept.Count ? kept.Count : TakeFromEnd(recentStart, ref budget);
 
         // Then the oldest stuck ones, from the oldest on, while they are due and fit.
-        int stuckEnd = 0;
+        var stuckEnd = 0;
         if (acknowledgementsSeen)
         {
-            double overdue = (acknowledgementPasses * 1.25) + 2;
+            var overdue = (acknowledgementPasses * 1.25) + 2;
             while (stuckEnd < first && pass - kept[stuckEnd].Pass > overdue && pass - kept[stuckEnd].LastSentPass >= StuckRepeatPasses)
             {
-                int size = SizeOf(kept[stuckEnd]);
+                var size = SizeOf(kept[stuckEnd]);
                 if (size > budget)
                 {
                     break;
@@ -117,8 +117,8 @@ internal sealed class ReliableRepeater
             }
         }
 
-        long thisPass = pass++;
-        int runs = (stuckEnd > 0 ? 1 : 0) + (first < kept.Count ? 1 : 0);
+        var thisPass = pass++;
+        var runs = (stuckEnd > 0 ? 1 : 0) + (first < kept.Count ? 1 : 0);
         if (runs == 0)
         {
             return false;
@@ -141,7 +141,7 @@ internal sealed class ReliableRepeater
 
     public void Clear()
     {
-        foreach (Entry entry in kept)
+        foreach (var entry in kept)
         {
             ArrayPool<byte>.Shared.Return(entry.Buffer);
         }
@@ -171,8 +171,8 @@ internal sealed class ReliableRepeater
     /// </summary>
     private void Expire()
     {
-        long oldestKept = acknowledgementsSeen ? pass - MaxAgePasses : pass - Passes + 1;
-        int expired = 0;
+        var oldestKept = acknowledgementsSeen ? pass - MaxAgePasses : pass - Passes + 1;
+        var expired = 0;
         while (expired < kept.Count && kept[expired].Pass < oldestKept)
         {
             ArrayPool<byte>.Shared.Return(kept[expired].Buffer);
@@ -185,10 +185,10 @@ internal sealed class ReliableRepeater
     /// <summary>The start of the longest run ending at the newest message, from <paramref name="from"/> on, that fits the budget.</summary>
     private int TakeFromEnd(int from, ref int budget)
     {
-        int first = kept.Count;
+        var first = kept.Count;
         while (first > from)
         {
-            int size = SizeOf(kept[first - 1]);
+            var size = SizeOf(kept[first - 1]);
             if (size > budget)
             {
                 break;
@@ -205,9 +205,9 @@ internal sealed class ReliableRepeater
     {
         writer.WritePackedUInt64(kept[start].Number);
         writer.WritePackedUInt32((uint)(end - start));
-        for (int i = start; i < end; i++)
+        for (var i = start; i < end; i++)
         {
-            Entry entry = kept[i];
+            var entry = kept[i];
             writer.WritePackedUInt32((uint)entry.Count);
             writer.WriteBytes(entry.Buffer.AsSpan(0, entry.Count));
             kept[i] = entry with { LastSentPass = thisPass };

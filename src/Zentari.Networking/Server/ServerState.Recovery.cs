@@ -66,7 +66,7 @@ internal sealed partial class ServerState
             }
 
             // What this client's reliable messages have reached, when it moved on and now and then.
-            ulong next = connection.ReceiveOrder.Next;
+            var next = connection.ReceiveOrder.Next;
             connection.PassesSinceAcknowledgement++;
             if (next > 0 && (next != connection.AcknowledgedToClient || connection.PassesSinceAcknowledgement >= ReliableReceiveOrder.AcknowledgementHeartbeat))
             {
@@ -159,7 +159,7 @@ internal sealed partial class ServerState
             throw new InvalidDataException("an acknowledgement of repeats arrived where none may be");
         }
 
-        ulong next = reader.ReadPackedUInt64();
+        var next = reader.ReadPackedUInt64();
         MessageHandling.RequireEnd(reader);
         connection.Repeater.Acknowledge(next);
     }
