@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Relay;
+using Zentari.Networking;
+using Zentari.RelayServer;
+
+namespace Zentari.Game.Tests.Relay;
+
+/// <summary>
+/// A host and a member with their networking layers through the real relay, the member on the
+/// WebSocket path, which carries the unreliable packets reliably: the match must go on as on UDP.
+/// </summary>
+[Collection(RelayCollection.Name)]
+public sealed class WebSocketMatchTests
+{
+    private const string Password = "websocket match";
+    private const float FrameTime = 1f / 60f;
+
+    [Fact]
+    public async Task AWebSocketMemberStaysInTheMatchAndFollowsTheHostsChanges()
+    {
+        await using var relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password });
+        await relay.StartAsync();
+        var (host, hostManager, hostTransport, hostLog) = Game("host", relay.Port, webSocket: false);
+        var (member, memberManager, memberTransport, memberLog) = Game("member", relay.Port, webSocket: true);
+        try
+        {
+            using (host.Enter())
+            {
+                hostManager.StartHost();
+                Assert.True(hostManager.IsNetworkActive, "the host did not start");
+                NetworkServer.Spawn(host.Instantiate(Counter.Template, new Vector3(1, 2, 0)));
+            }
+
+            Assert.True(Step([host, member], () => memberTransport.Available() && memberTransport.isAuthenticated), "the member did not reach the relay over WebSocket");
+            using (member.Enter())
+            {
+                memberManager.networkAddress = hostTransport.serverID.ToString(CultureInfo.InvariantCulture);
+                memberManager.StartClient();
+            }
+
+            Assert.True(Step([host, member], () => member.FindObjectOfType<Counter>() is not null), "the member never got the host's object");
+
+            // Long enough for the networking layer's repeats of reliable messages, sent on the
+            // unreliable channel, to have come through the WebSocket many times.
+            var clock = Stopwatch.StartNew();
+            Step([host, member], () => clock.Elapsed > TimeSpan.FromSeconds(2));
+
+            var hostCounter = host.FindObjectOfType<Counter>()!;
+            var memberCounter = member.FindObjectOfType<Counter>()!;
+            Assert.True(memberManager.IsNetworkActive, $"the member left the match: {string.Join(" / ", memberLog.Entries.Select(e => e.Message))}");
+            Assert.DoesNotContain(hostLog.Entries, e => e.Message.StartsWith("Dropping connection", StringComparison.Ordinal));
+            Assert.DoesNotContain(memberLog.Entries, e => e.Level >= LogLevel.Warning);
+            Assert.InRange(hostCounter.Value - memberCounter.Value, 0, 30);
+            Assert.True(memberCounter.Value > 60, "the member's copy hardly moved");
+        }
+        finally
+        {
+            Shut(member, memberManager);
+            Shut(host, hostManager);
+            hostLog.Dispose();
+            memberLog.Dispose();
+        }
+    }
+
+    private static bool Step(World[] worlds, Func<bool> done, double seconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            foreach (var world in worlds)
+            {
+                world.Step(FrameTime);
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return true;
+    }
+
+    private static (World, NetworkManager, RelayTransport, LogCapture) Game(string name, int relayPort, bool webSocket)
+    {
+        var world = new World(name, randomSeed: 5);
+        var log = world.Log.Capture();
+        using (world.Enter())
+        using (world.BeginConstruction())
+        {
+            var root = new GameObject(world, "Network");
+            root.AddComponent<RelayClientComponent>();
+            var transport = root.AddComponent<RelayTransport>();
+            transport.relayIP = "127.0.0.1";
+            transport.relayPort = (ushort)relayPort;
+            transport.relayPassword = Password;
+            transport.useWebsockets = webSocket;
+            var manager = root.AddComponent<NetworkManager>();
+            manager.autoCreatePlayer = false;
+            manager.spawnPrefabs.Add(Counter.Template);
+            return (world, manager, transport, log);
+        }
+    }
+
+    private static void Shut(World world, NetworkManager manager)
+    {
+        using (world.Enter())
+        {
+            world.DestroyImmediate(manager.GameObject);
+        }
+    }
+
+    /// <summary>A server-driven object: a counter that moves on every server frame, and a moving transform.</summary>
+    private sealed class Counter : NetworkBehaviour
+    {
+        public static readonly Template Template = new("websocket-match-counter", Build);
+
+        private readonly SyncVar<int> count;
+
+        public Counter() => count = AddSyncVar(0);
+
+        public int Value => count.Value;
+
+        protected override void Update()
+        {
+            if (IsServer)
+            {
+                count.Value++;
+                Transform.Position = new Vector3(MathF.Cos(count.Value * 0.05f), MathF.Sin(count.Value * 0.05f), 0);
+            }
+        }
+
+        private static GameObject Build(World world)
+        {
+            var root = new GameObject(world, "Counter");
+            root.AddComponent<NetworkIdentity>().TemplateId = Template.Id;
+            root.AddComponent<Counter>();
+            root.AddComponent<NetworkTransform>();
+            return root;
+        }
+    }
+}
