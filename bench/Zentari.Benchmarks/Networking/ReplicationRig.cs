@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Zentari.Engine;
 using Zentari.Game.Relay;
 using Zentari.Networking;
@@ -17,6 +18,9 @@ internal sealed class ReplicationRig : IDisposable
     public const float FrameTime = 1f / 60f;
     private const string RelayPassword = "replication bench";
 
+    // The relay's warnings show a run it spoils (refusals, drops), so they are printed.
+    private static readonly ILoggerFactory RelayWarnings = LoggerFactory.Create(logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
+
     private static int counter;
     private readonly List<Client> clients = [];
     private readonly string memoryName = $"replication-bench-{Interlocked.Increment(ref counter)}";
@@ -24,6 +28,8 @@ internal sealed class ReplicationRig : IDisposable
     private readonly BenchMover hostProbe;
     private readonly RelayServerHost? relay;
     private double now = 1;
+    private LogCapture? firstClientLog;
+    private LogCapture? hostLog;
 
     public ReplicationRig(int clientCount, int objectCount, ReplicationLink link)
     {
@@ -31,11 +37,12 @@ internal sealed class ReplicationRig : IDisposable
         if (IsRelay)
         {
             // A relay as players meet it: its default limits, on loopback.
-            relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = RelayPassword });
+            relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = RelayPassword }, RelayWarnings);
             relay.StartAsync().GetAwaiter().GetResult();
         }
 
         (Host, HostManager, HostTransport) = CreateWorld("Host", isHost: true);
+        hostLog = Host.Log.Capture();
         HostManager.StartHost();
         if (!HostManager.IsNetworkActive)
         {
@@ -62,6 +69,7 @@ internal sealed class ReplicationRig : IDisposable
         for (var i = 0; i < clientCount; i++)
         {
             (var world, var manager, var transport) = CreateWorld($"Client {i + 1}", isHost: false);
+            firstClientLog ??= world.Log.Capture();
             manager.NetworkAddress = address;
             WaitUntilAvailable(world, transport);
             manager.StartClient();
@@ -73,7 +81,7 @@ internal sealed class ReplicationRig : IDisposable
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(30))
             {
-                throw new TimeoutException("The clients did not receive every object within 30 s.");
+                throw new TimeoutException($"The clients did not receive every object within 30 s: they hold {string.Join(", ", clients.Select(c => c.World.FindObjectsOfType<BenchMover>().Length))} of {objectCount}; connected: {string.Join(", ", clients.Select(c => c.Manager.IsNetworkActive))}; the first client logged: {string.Join(" / ", firstClientLog!.Entries.Select(e => e.Message))}; its relay transport's last error: {(clients[0].Transport as RelayTransport)?.LastError}; the host: {string.Join(" / ", hostLog!.Entries.Where(e => !e.Message.StartsWith("Client connected", StringComparison.Ordinal)).Take(12).Select(e => e.Message))}");
             }
 
             StepHost();
@@ -191,6 +199,9 @@ internal sealed class ReplicationRig : IDisposable
             {
                 var socket = root.AddComponent<LiteNetTransport>();
                 socket.Port = 0;
+
+                // Every client of this run comes from the loopback address.
+                socket.MaxConnectionsPerAddress = 0;
                 transport = socket;
             }
             else if (IsRelay)
@@ -213,6 +224,7 @@ internal sealed class ReplicationRig : IDisposable
 
             var manager = root.AddComponent<NetworkManager>();
             manager.AutoCreatePlayer = false;
+            manager.MaxConnections = 64;
             manager.SpawnPrefabs.Add(BenchMover.Template);
             return (world, manager, transport);
         }

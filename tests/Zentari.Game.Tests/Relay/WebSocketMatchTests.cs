@@ -37,7 +37,7 @@ public sealed class WebSocketMatchTests
             Assert.True(Step([host, member], () => memberTransport.Available() && memberTransport.isAuthenticated), "the member did not reach the relay over WebSocket");
             using (member.Enter())
             {
-                memberManager.networkAddress = hostTransport.serverID.ToString(CultureInfo.InvariantCulture);
+                memberManager.NetworkAddress = hostTransport.serverID.ToString(CultureInfo.InvariantCulture);
                 memberManager.StartClient();
             }
 
@@ -101,8 +101,8 @@ public sealed class WebSocketMatchTests
             transport.relayPassword = Password;
             transport.useWebsockets = webSocket;
             var manager = root.AddComponent<NetworkManager>();
-            manager.autoCreatePlayer = false;
-            manager.spawnPrefabs.Add(Counter.Template);
+            manager.AutoCreatePlayer = false;
+            manager.SpawnPrefabs.Add(Counter.Template);
             return (world, manager, transport, log);
         }
     }
