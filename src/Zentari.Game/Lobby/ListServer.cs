@@ -71,6 +71,12 @@ public sealed class ListServer : Component
     public int refreshInterval = 10;
 
     /// <summary>
+    /// Ask the relay for a fresh room list when quick play starts, and walk what has arrived when
+    /// the "FINDING ROOM..." wait ends; off, quick play walks the list in hand.
+    /// </summary>
+    public bool refreshOnQuickPlay = true;
+
+    /// <summary>
     /// Runs the relay start-up again (download, connection) for a quick play that finds the relay
     /// connection gone; without one, quick play goes on with the list it has.
     /// </summary>
@@ -269,6 +275,13 @@ public sealed class ListServer : Component
                     yield return null;
                 }
             }
+        }
+
+        if (refreshOnQuickPlay && relayTransport is { isAuthenticated: true })
+        {
+            // The list in hand can be older than a room opened since (two games started together
+            // would each host a room of their own and never meet); the answer comes within the wait.
+            relayTransport.RequestServerList();
         }
 
         SetStatus(FindingRoomText);

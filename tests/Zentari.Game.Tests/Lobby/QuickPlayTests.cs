@@ -51,7 +51,8 @@ public sealed class QuickPlayTests
         var game = new LobbyWorld("qp-list", LobbyWorld.StartUrlOf(relay), "zentari");
         Assert.True(game.WaitUntilReady(), game.Output());
 
-        // The list as a room-list answer would have left it.
+        // The list as a room-list answer would have left it, walked as it stands.
+        game.Lobby.refreshOnQuickPlay = false;
         game.Transport.relayServerList = [.. rooms.Chunk(3).Select(r => new RelayServerInfo("room", r[0], r[1], (ushort)r[2], string.Empty))];
         game.Run(game.Lobby.ConnectToRoom);
         Assert.True(game.StepUntil(() => game.Lobby.statusText!.Text == ListServer.ConnectedText));
@@ -183,6 +184,26 @@ public sealed class QuickPlayTests
         Assert.True(StepAll(both, () => second.Lobby.IsReady && second.Transport.relayServerList.Count == 0));
         second.Run(second.Lobby.ConnectToRoom);
         Assert.True(StepAll(both, () => second.Manager.Mode == NetworkManagerMode.Host && second.Transport.isConnected), second.Output());
+    }
+
+    [Fact]
+    public async Task AGameWhoseListPredatesTheFirstOnesRoomStillJoinsIt()
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        var first = new LobbyWorld("qp-early-first", LobbyWorld.StartUrlOf(relay), "zentari");
+        var second = new LobbyWorld("qp-early-second", LobbyWorld.StartUrlOf(relay), "zentari");
+        var both = new[] { first, second };
+        Assert.True(StepAll(both, () => first.Lobby.IsReady && second.Lobby.IsReady), second.Output());
+
+        // Both games are in the lobby before either plays: the second's list has no room in it.
+        first.Run(first.Lobby.ConnectToRoom);
+        Assert.True(StepAll(both, () => first.Transport.isConnected && first.Manager.Mode == NetworkManagerMode.Host), first.Output());
+        Assert.Empty(second.Transport.relayServerList);
+
+        second.Run(second.Lobby.ConnectToRoom);
+        Assert.True(StepAll(both, () => second.Manager.Mode == NetworkManagerMode.ClientOnly && second.Run(GameManager.GetPlayersCount) == 6), second.Output());
+        Assert.Equal(first.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture), second.Manager.NetworkAddress);
+        Assert.Equal(1, relay.OpenRooms);
     }
 
     [Fact]
