@@ -29,6 +29,12 @@ public sealed class WebSocketClientSocket : IDisposable
     /// <summary>The largest frame taken from the relay; a larger one ends the link instead of growing memory without bound.</summary>
     public const int MaxFrameBytes = 1 << 20;
 
+    /// <summary>How often the socket pings the relay when nothing else asks for an answer.</summary>
+    public static readonly TimeSpan DefaultKeepAliveInterval = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a ping may go unanswered before the link is taken for dead.</summary>
+    public static readonly TimeSpan DefaultKeepAliveTimeout = TimeSpan.FromSeconds(10);
+
     // Room for any game packet the relay forwards; longer frames (large room lists) grow the buffer.
     private const int FirstReceiveBytes = 2048;
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
@@ -46,8 +52,13 @@ public sealed class WebSocketClientSocket : IDisposable
     private volatile bool closeRequested;
     private Exception? failure;
 
-    /// <summary>Creates a socket for a "ws://" or "wss://" URL; nothing is sent before <see cref="Connect"/>.</summary>
-    public WebSocketClientSocket(Uri url)
+    /// <summary>
+    /// Creates a socket for a "ws://" or "wss://" URL; nothing is sent before <see cref="Connect"/>.
+    /// Every <paramref name="keepAliveInterval"/> (default 5 s) the socket pings the relay; a relay
+    /// that has not answered within <paramref name="keepAliveTimeout"/> (default 10 s) is taken
+    /// for gone, so that a link that died without a word still ends.
+    /// </summary>
+    public WebSocketClientSocket(Uri url, TimeSpan? keepAliveInterval = null, TimeSpan? keepAliveTimeout = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         if (!url.IsAbsoluteUri || (url.Scheme != "ws" && url.Scheme != "wss"))
@@ -56,6 +67,8 @@ public sealed class WebSocketClientSocket : IDisposable
         }
 
         Url = url;
+        socket.Options.KeepAliveInterval = keepAliveInterval ?? DefaultKeepAliveInterval;
+        socket.Options.KeepAliveTimeout = keepAliveTimeout ?? DefaultKeepAliveTimeout;
     }
 
     /// <summary>
