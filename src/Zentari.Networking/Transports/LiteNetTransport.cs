@@ -211,6 +211,7 @@ public sealed class LiteNetTransport : Transport
             IPv6Enabled = true,
             DisconnectTimeout = Math.Max(500, (int)(DisconnectTimeout * 1000)),
             MaxFragmentsCount = FragmentsFor(MaxReliablePacketSize),
+            EnableStatistics = true,
         };
 
         // The library retries a connect request every ReconnectDelay milliseconds.
