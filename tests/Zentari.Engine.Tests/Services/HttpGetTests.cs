@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Zentari.Tests.Support;
 
 namespace Zentari.Engine.Tests.Services;
 

@@ -1,5 +1,6 @@
 using Zentari.Engine;
 using Zentari.Messaging;
+using Zentari.Tests.Support;
 
 namespace Zentari.Game.Tests.Lobby;
 
@@ -29,8 +30,8 @@ public sealed class GameInfoDownloadTests
     [Fact]
     public void AnHttpErrorIsShownOnTheConnectingPanelAndItsCancelButtonOnlyClosesIt()
     {
-        using var host = DocumentServer.Answering("missing", "HTTP/1.1 404 Not Found");
-        var game = new LobbyWorld("info-404", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 404 Not Found", "missing");
+        var game = new LobbyWorld("info-404", host.Url(LobbyWorld.DocumentPath), "zentari");
         var before = (game.Transport.relayIP, game.Transport.relayPort, game.Transport.relayPassword);
 
         Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf), game.Output());
@@ -46,8 +47,8 @@ public sealed class GameInfoDownloadTests
     [Fact]
     public void AnEmptyIdStillSendsTheRequestToTheBarePrefix()
     {
-        using var host = DocumentServer.Answering("missing", "HTTP/1.1 404 Not Found");
-        var game = new LobbyWorld("info-empty-id", host.StartUrl, id: string.Empty);
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 404 Not Found", "missing");
+        var game = new LobbyWorld("info-empty-id", host.Url(LobbyWorld.DocumentPath), id: string.Empty);
 
         Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf), game.Output());
 
@@ -74,8 +75,8 @@ public sealed class GameInfoDownloadTests
     [MemberData(nameof(Documents))]
     public void EachDocumentIsAppliedAsFarAsItIsUsableAndNothingElseChanges(string body, string? relayIp, ushort? relayPort, bool applied)
     {
-        using var host = DocumentServer.Answering(body);
-        var game = new LobbyWorld("info-table", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", body);
+        var game = new LobbyWorld("info-table", host.Url(LobbyWorld.DocumentPath), "zentari");
         var before = (game.Transport.relayIP, game.Transport.relayPort, game.Transport.relayPassword);
         game.Run(() => game.Downloader.newsText!.Text = "old news");
 
@@ -113,8 +114,8 @@ public sealed class GameInfoDownloadTests
     public void AHugeBodyIsRefusedLikeAnyDownloadErrorWithNothingApplied()
     {
         var body = $$"""{"relayIp":"127.0.0.9","relayPort":"1","news":"{{new string('x', 200_000)}}"}""";
-        using var host = DocumentServer.Answering(body);
-        var game = new LobbyWorld("info-huge", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", body);
+        var game = new LobbyWorld("info-huge", host.Url(LobbyWorld.DocumentPath), "zentari");
         var before = game.Transport.relayIP;
 
         Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf), game.Output());
@@ -126,8 +127,8 @@ public sealed class GameInfoDownloadTests
     [Fact]
     public void ADownloadThatTakesTooLongIsReportedLikeAnyDownloadError()
     {
-        using var host = DocumentServer.NeverAnswering();
-        var game = new LobbyWorld("info-slow", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.NeverAnswering();
+        var game = new LobbyWorld("info-slow", host.Url(LobbyWorld.DocumentPath), "zentari");
         game.Run(() =>
         {
             // The download started with the default time-out; start one with a short one.
@@ -145,8 +146,8 @@ public sealed class GameInfoDownloadTests
     [Fact]
     public void ARelayHostNameThatCannotBeResolvedIsShownAsARelayError()
     {
-        using var host = DocumentServer.Answering("""{"relayIp":"no-such-relay.invalid","relayPort":"4296","password":"pw","news":"hi"}""");
-        var game = new LobbyWorld("info-unresolved", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", """{"relayIp":"no-such-relay.invalid","relayPort":"4296","password":"pw","news":"hi"}""");
+        var game = new LobbyWorld("info-unresolved", host.Url(LobbyWorld.DocumentPath), "zentari");
 
         Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf, 20), game.Output());
 
@@ -157,8 +158,8 @@ public sealed class GameInfoDownloadTests
     [Fact]
     public void ADownloadErrorThenARelayErrorLeaveOnlyTheRelayHandlerOnTheCancelButton()
     {
-        using var host = DocumentServer.Answering("missing", "HTTP/1.1 500 Internal Server Error");
-        var game = new LobbyWorld("info-then-relay", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 500 Internal Server Error", "missing");
+        var game = new LobbyWorld("info-then-relay", host.Url(LobbyWorld.DocumentPath), "zentari");
         Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf), game.Output());
         Assert.Equal(1, game.Lobby.connectingCancelButton!.OnClick.RuntimeCount);
 
@@ -178,8 +179,8 @@ public sealed class GameInfoDownloadTests
         await using var relay = await LobbyWorld.StartRelayAsync();
         var port = relay.Port;
         await relay.StopAsync();
-        using var host = DocumentServer.Answering($$"""{"relayIp":"127.0.0.1","relayPort":"{{port}}","password":"pw","news":"hi"}""");
-        var game = new LobbyWorld("info-refused", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", $$"""{"relayIp":"127.0.0.1","relayPort":"{{port}}","password":"pw","news":"hi"}""");
+        var game = new LobbyWorld("info-refused", host.Url(LobbyWorld.DocumentPath), "zentari");
 
         Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf, 30), game.Output());
 

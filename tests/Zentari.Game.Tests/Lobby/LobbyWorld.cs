@@ -18,6 +18,9 @@ internal sealed class LobbyWorld
 {
     public const float Frame = 1f / 60f;
 
+    /// <summary>Where a file host serves the game-info document; the id follows it.</summary>
+    public const string DocumentPath = "/uc?export=download&id=";
+
     public LobbyWorld(string name, string startUrl, string id = "", Func<string, Task>? prepare = null)
     {
         World = new World(name, randomSeed: 7);

@@ -5,6 +5,7 @@ using Zentari.Game.Match;
 using Zentari.Game.Relay;
 using Zentari.Messaging;
 using Zentari.Networking;
+using Zentari.Tests.Support;
 
 namespace Zentari.Game.Tests.Lobby;
 
@@ -73,8 +74,8 @@ public sealed class QuickPlayTests
     [Fact]
     public void WithTheRelayDisconnectedQuickPlaySaysSoForOneFrameThenGoesOnWithTheListItHas()
     {
-        using var host = DocumentServer.Answering("missing", "HTTP/1.1 404 Not Found");
-        var game = new LobbyWorld("qp-disconnected", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 404 Not Found", "missing");
+        var game = new LobbyWorld("qp-disconnected", host.Url(LobbyWorld.DocumentPath), "zentari");
         Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf));
         game.Run(() => game.Lobby.connectingCancelButton!.Click());
         game.Lobby.textDownloader = null;
@@ -97,8 +98,8 @@ public sealed class QuickPlayTests
     [InlineData(-5, 3.0, new[] { 0f, 30f }, new[] { 1, 1 })]
     public void TheRoomListIsAskedForAtCreationAndThenAfterTheTimeSinceStartPlusOneIntervalThenEveryInterval(int interval, double secondsSinceStart, float[] times, int[] requests)
     {
-        using var host = DocumentServer.Answering("missing", "HTTP/1.1 404 Not Found");
-        var game = new LobbyWorld("qp-refresh", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 404 Not Found", "missing");
+        var game = new LobbyWorld("qp-refresh", host.Url(LobbyWorld.DocumentPath), "zentari");
         var counted = 0;
         game.Lobby.refreshInterval = interval;
         game.World.Time.RealtimeSource = () => secondsSinceStart;
@@ -123,8 +124,8 @@ public sealed class QuickPlayTests
     [Fact]
     public void TheRefreshKeyAsksForAFreshList()
     {
-        using var host = DocumentServer.Answering("missing", "HTTP/1.1 404 Not Found");
-        var game = new LobbyWorld("qp-key", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 404 Not Found", "missing");
+        var game = new LobbyWorld("qp-key", host.Url(LobbyWorld.DocumentPath), "zentari");
         var counted = 0;
         game.Lobby.refreshKey = Key.F5;
         game.Run(() => RelayTransport.OnGettingList += _ => counted++);
@@ -140,8 +141,8 @@ public sealed class QuickPlayTests
     [Fact]
     public void LeavingTheRoomWhileOnlyAServerRunsChangesNothing()
     {
-        using var host = DocumentServer.Answering("missing", "HTTP/1.1 404 Not Found");
-        var game = new LobbyWorld("qp-server-only", host.StartUrl, "zentari");
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 404 Not Found", "missing");
+        var game = new LobbyWorld("qp-server-only", host.Url(LobbyWorld.DocumentPath), "zentari");
         game.Run(game.Manager.StartServer);
         game.Step(3);
         Assert.Equal(NetworkManagerMode.ServerOnly, game.Manager.Mode);

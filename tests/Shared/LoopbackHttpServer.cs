@@ -2,11 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Zentari.Engine.Tests.Services;
+namespace Zentari.Tests.Support;
 
 /// <summary>
 /// A minimal HTTP/1.1 server on a free loopback port that answers every request with one fixed response
-/// and closes the connection, or accepts and never answers.
+/// and closes the connection, or accepts and never answers. Compiled into the test projects that
+/// download from it.
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed class LoopbackHttpServer : IDisposable
     private readonly byte[] response;
     private readonly bool silent;
     private readonly List<TcpClient> held = [];
+    private readonly List<string> requests = [];
     private readonly Task loop;
 
     private LoopbackHttpServer(byte[] response, bool silent)
@@ -28,9 +30,21 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public int Port { get; }
 
-    public string Url(string path = "/") => $"http://127.0.0.1:{Port}{path}";
+    /// <summary>The request lines received, oldest first, such as "GET /x HTTP/1.1".</summary>
+    public IReadOnlyList<string> Requests
+    {
+        get
+        {
+            lock (requests)
+            {
+                return [.. requests];
+            }
+        }
+    }
 
-    public string? LastRequestLine { get; private set; }
+    public string? LastRequestLine => Requests is [.., var last] ? last : null;
+
+    public string Url(string path = "/") => $"http://127.0.0.1:{Port}{path}";
 
     public static LoopbackHttpServer Answering(string statusLine, string body, string contentType = "application/json; charset=utf-8")
     {
@@ -96,36 +110,42 @@ internal sealed class LoopbackHttpServer : IDisposable
                 continue;
             }
 
-            using (client)
-            {
-                await ServeAsync(client.GetStream());
-            }
+            // Each client on its own, so one that is slow to send its request holds up no other.
+            _ = Task.Run(() => ServeAsync(client));
         }
     }
 
-    private async Task ServeAsync(NetworkStream stream)
+    private async Task ServeAsync(TcpClient client)
     {
-        var head = new StringBuilder();
-        var buffer = new byte[1024];
-        try
+        using (client)
         {
-            while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+            var stream = client.GetStream();
+            var head = new StringBuilder();
+            var buffer = new byte[1024];
+            try
             {
-                var read = await stream.ReadAsync(buffer, stop.Token);
-                if (read == 0)
+                while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
                 {
-                    return;
+                    var read = await stream.ReadAsync(buffer, stop.Token);
+                    if (read == 0)
+                    {
+                        return;
+                    }
+
+                    head.Append(Encoding.ASCII.GetString(buffer, 0, read));
                 }
 
-                head.Append(Encoding.ASCII.GetString(buffer, 0, read));
-            }
+                lock (requests)
+                {
+                    requests.Add(head.ToString()[..head.ToString().IndexOf("\r\n", StringComparison.Ordinal)]);
+                }
 
-            LastRequestLine = head.ToString()[..head.ToString().IndexOf("\r\n", StringComparison.Ordinal)];
-            await stream.WriteAsync(response, stop.Token);
-        }
-        catch (Exception e) when (e is IOException or OperationCanceledException)
-        {
-            // The client went away; nothing to answer.
+                await stream.WriteAsync(response, stop.Token);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                // The client went away, or the server stopped; nothing to answer.
+            }
         }
     }
 }
