@@ -89,6 +89,9 @@ internal sealed class LoopbackUdpPeer : IDisposable
         }
     }
 
+    /// <summary>Stops the manager without telling the relay, as a crashed game or a dropped network does.</summary>
+    public void Vanish() => manager.Stop(sendDisconnectMessages: false);
+
     public void Dispose()
     {
         manager.Stop(sendDisconnectMessages: true);
