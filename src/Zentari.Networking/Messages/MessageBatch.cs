@@ -15,7 +15,7 @@ internal sealed class MessageBatch(int channel)
     /// <summary>Adds a message; false when the message alone is larger than a packet may be.</summary>
     public bool Add(ArraySegment<byte> message, int maxPacketSize, IPacketSink sink)
     {
-        var needed = PackedSize((uint)message.Count) + message.Count;
+        var needed = NetworkWriter.PackedUInt32Size((uint)message.Count) + message.Count;
         if (needed > maxPacketSize)
         {
             return false;
@@ -44,13 +44,4 @@ internal sealed class MessageBatch(int channel)
     }
 
     public void Clear() => writer.Reset();
-
-    private static int PackedSize(uint value) => value switch
-    {
-        <= 240 => 1,
-        <= 2287 => 2,
-        <= 67823 => 3,
-        < 1U << 24 => 4,
-        _ => 5,
-    };
 }

@@ -154,16 +154,7 @@ internal sealed class ReliableRepeater
         pass = 0;
     }
 
-    private static int PackedSize(uint value) => value switch
-    {
-        <= 240 => 1,
-        <= 2287 => 2,
-        <= 67823 => 3,
-        < 1U << 24 => 4,
-        _ => 5,
-    };
-
-    private static int SizeOf(Entry entry) => PackedSize((uint)entry.Count) + entry.Count;
+    private static int SizeOf(Entry entry) => NetworkWriter.PackedUInt32Size((uint)entry.Count) + entry.Count;
 
     /// <summary>
     /// Drops what needs no repeats: without acknowledgements (a peer that sends none) a message

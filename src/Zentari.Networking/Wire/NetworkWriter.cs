@@ -144,6 +144,16 @@ public class NetworkWriter
     /// <summary>The packed unsigned form of <see cref="WritePackedUInt64"/>, at most 5 bytes for 32 bits.</summary>
     public void WritePackedUInt32(uint value) => WritePackedUInt64(value);
 
+    /// <summary>How many bytes <see cref="WritePackedUInt32"/> writes for <paramref name="value"/>.</summary>
+    internal static int PackedUInt32Size(uint value) => value switch
+    {
+        <= 240 => 1,
+        <= 2287 => 2,
+        <= 67823 => 3,
+        < 1U << 24 => 4,
+        _ => 5,
+    };
+
     /// <summary>Packed signed form: zig-zag mapped so that small negative numbers stay short.</summary>
     public void WritePackedInt32(int value) => WritePackedUInt64((uint)((value << 1) ^ (value >> 31)));
 
