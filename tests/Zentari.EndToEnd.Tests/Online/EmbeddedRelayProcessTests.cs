@@ -25,12 +25,17 @@ public sealed class EmbeddedRelayProcessTests : IDisposable
         Assert.True(second.WaitForOutput("In the match", StartLimit), $"{second.Output}\nfirst:\n{first.Output}");
         Assert.DoesNotContain("Started the relay of this computer", second.Output, StringComparison.Ordinal);
 
-        // The holder quits: its relay stops with it, and the member is back in the lobby, which ends a headless run.
+        // The holder quits: it closes its match, then its relay stops with it. The member hears one of
+        // the two first (its direct link to the host, or the relay) and is back in the lobby, which
+        // ends a headless run before the other may be logged.
         first.Terminate();
         Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(20)));
-        Assert.True(second.WaitForOutput("Lost the relay connection", TimeSpan.FromSeconds(20)), second.Output);
         var secondExit = second.WaitForExit(TimeSpan.FromSeconds(20));
         Assert.True(secondExit == 0, $"exit {secondExit}:\n{second.Output}");
+        Assert.True(
+            second.Output.Contains("Lost the relay connection", StringComparison.Ordinal)
+                || second.Output.Contains("The client's connection to the server was closed.", StringComparison.Ordinal),
+            second.Output);
 
         var host = Online("first");
         var member = Online("second");
