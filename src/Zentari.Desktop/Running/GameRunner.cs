@@ -129,6 +129,14 @@ public sealed class GameRunner
     private int RunHeadless(World world)
     {
         var host = new HeadlessHost(world);
+        if (options.Fast)
+        {
+            // Fixed frames run faster than the wall clock; the network clock, shot stamps and
+            // waits must follow the game's steps, or a fast host refuses its own player's shots
+            // as fired faster than the outfit allows.
+            world.Time.RealtimeSource = () => world.Time.TimeAsDouble;
+        }
+
         host.FrameFinished += work =>
         {
             frames++;

@@ -9,6 +9,9 @@ public static class SettingsKeys
     public const string OutfitType = "outfitType";
     public const string SecretCode = "secretCode";
 
+    /// <summary>"1" or "true" shows the stand-in advertising library's test video after a match.</summary>
+    public const string TestAds = "testAds";
+
     public const string DefaultPlayerName = "Player";
     public const float DefaultMusicVolume = 0.16f;
     public const float DefaultSfxVolume = 1f;

@@ -24,6 +24,9 @@ public sealed record GameConfig
     public string AdvertisingGameId { get; init; } = "zentari-desktop";
 
     public bool AdvertisingTestMode { get; init; } = true;
+
+    /// <summary>Show the stand-in advertisement after a match; none reads the "testAds" setting and ZENTARI_TEST_ADS.</summary>
+    public bool? TestAds { get; init; }
 }
 
 /// <summary>How the lobby reaches the relay.</summary>

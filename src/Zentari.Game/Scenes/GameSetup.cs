@@ -70,6 +70,7 @@ public static class GameSetup
         var ads = services.AddComponent<AdsManager>();
         ads.gameId = config.AdvertisingGameId;
         ads.testMode = config.AdvertisingTestMode;
+        ads.testAds = config.TestAds ?? TestAdsSwitch.IsAsked(World.Current.Settings, Environment.GetEnvironmentVariable);
         Component.DontDestroyOnLoad(services);
     }
 

@@ -86,7 +86,53 @@ public class AdsManagerTests
         Assert.Equal(1, ads.cancelBtn.OnClick.RuntimeCount);
     }
 
-    private static (HeadlessHost Host, AdsManager Ads, Recorder Recorder, TestAdvertisingLibrary Library) Create(bool testMode)
+    [Fact]
+    public void WithoutAServiceOrAskedTestAdsNothingIsShownHoweverLongTheWait()
+    {
+        var (host, ads, recorder, library) = Create(testMode: true, testAds: false);
+        host.StepSeconds(library.LoadSeconds + 5f);
+        using var log = host.World.Log.Capture();
+        using (host.World.Enter())
+        {
+            ads.ShowRewardedAd();
+        }
+
+        host.StepFrames(1);
+        Assert.True(log.Contains(LogLevel.Info, AdsManager.NotReadyMessage));
+        Assert.Null(library.Showing);
+        Assert.False(library.IsInitialized);
+        Assert.Empty(recorder.Events);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("1", null, true)]
+    [InlineData("0", null, false)]
+    [InlineData("yes", null, false)]
+    [InlineData(null, "1", true)]
+    [InlineData(null, " TRUE ", true)]
+    [InlineData(null, "false", false)]
+    [InlineData("0", "true", true)]
+    public void TheTestVideoIsAskedForOnlyByTheEnvironmentOrTheSetting(string? environment, string? setting, bool asked)
+    {
+        var directory = Directory.CreateTempSubdirectory("zentari-ads-");
+        try
+        {
+            var settings = new SettingsStore(SettingsStore.PathIn(directory.FullName));
+            if (setting is not null)
+            {
+                settings.SetString("testAds", setting);
+            }
+
+            Assert.Equal(asked, TestAdsSwitch.IsAsked(settings, name => name == "ZENTARI_TEST_ADS" ? environment : null));
+        }
+        finally
+        {
+            directory.Delete(recursive: true);
+        }
+    }
+
+    private static (HeadlessHost Host, AdsManager Ads, Recorder Recorder, TestAdvertisingLibrary Library) Create(bool testMode, bool testAds = true)
     {
         var host = new HeadlessHost(new World("Ads", randomSeed: 3));
         var recorder = new Recorder();
@@ -103,6 +149,7 @@ public class AdsManagerTests
                 ads = holder.AddComponent<AdsManager>();
                 ads.gameId = "test-game";
                 ads.testMode = testMode;
+                ads.testAds = testAds;
                 ads.statusBox = new GameObject("StatusBox", holder.Transform);
                 ads.statusText = ads.statusBox.AddComponent<Label>();
                 ads.cancelBtn = new GameObject("Cancel", ads.statusBox.Transform).AddComponent<Button>();

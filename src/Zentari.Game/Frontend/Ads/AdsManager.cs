@@ -23,8 +23,14 @@ public sealed class AdsManager : Component, IAdvertisingListener
 
     public Button? cancelBtn;
 
-    /// <summary>The client library used; the world's stand-in library unless the scene sets another.</summary>
+    /// <summary>
+    /// The client library used. None means no advertising service is connected, so no video is
+    /// ever ready; the world's stand-in library takes its place only when <see cref="testAds"/> asks.
+    /// </summary>
     public IAdvertisingLibrary? library;
+
+    /// <summary>Use the stand-in library and its test video when no library is set (the "testAds" setting or ZENTARI_TEST_ADS=1).</summary>
+    public bool testAds;
 
     /// <summary>The manager in use in the current world.</summary>
     public static AdsManager? singleton
@@ -36,7 +42,7 @@ public sealed class AdsManager : Component, IAdvertisingListener
     public void ShowRewardedAd()
     {
         var ads = Library;
-        if (ads.IsReady())
+        if (ads is not null && ads.IsReady())
         {
             ads.Show();
             return;
@@ -87,11 +93,15 @@ public sealed class AdsManager : Component, IAdvertisingListener
     protected override void Awake()
     {
         singleton = this;
-        Library.AddListener(this);
-        Library.Initialize(gameId, testMode);
+        if (Library is { } ads)
+        {
+            ads.AddListener(this);
+            ads.Initialize(gameId, testMode);
+        }
     }
 
-    protected override void OnDestroy() => Library.RemoveListener(this);
+    protected override void OnDestroy() => Library?.RemoveListener(this);
 
-    private IAdvertisingLibrary Library => library ??= TestAdvertisingLibrary.Current;
+    // Without a service the stand-in would put up a video nobody asked for after every match.
+    private IAdvertisingLibrary? Library => library ??= testAds ? TestAdvertisingLibrary.Current : null;
 }
