@@ -65,4 +65,22 @@ public enum OpCodes : ushort
 
     /// <summary>The relay hands a joining member the host's direct-connect address: address TEXT.</summary>
     ServerConnectionData = 19,
+
+    /// <summary>The relay tells a game, after <see cref="Authenticated"/>, that it knows private rooms, join codes and the room details (no fields).</summary>
+    PrivateRoomsOffered = 30,
+
+    /// <summary>A game hosts an unlisted room that is joined by code only: maximum players I32, name TEXT, server data TEXT, relay only BOOL, local address TEXT.</summary>
+    CreatePrivateRoom = 31,
+
+    /// <summary>The relay confirms a private room to its host: room id U16, join code TEXT.</summary>
+    PrivateRoomCreated = 32,
+
+    /// <summary>A game asks to join the room with a join code: code TEXT, relay only BOOL, local address TEXT.</summary>
+    JoinWithCode = 33,
+
+    /// <summary>The relay found no room for a join code: reason I32 (see <see cref="NoRoomReason"/>).</summary>
+    NoRoomWithCode = 34,
+
+    /// <summary>Sent after each room list: count I32, then per room of the list room id U16 and offers a direct connection BOOL.</summary>
+    RoomListDetails = 35,
 }

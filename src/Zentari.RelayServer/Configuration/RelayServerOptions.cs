@@ -81,6 +81,18 @@ public sealed class RelayServerOptions
     /// <summary>Wrong passwords one address may try at once above its average rate.</summary>
     public int PasswordGuessBurst { get; set; } = 10;
 
+    /// <summary>Wrong join codes one address may try per minute on average, over all its connections.</summary>
+    public double WrongCodesPerMinute { get; set; } = 20;
+
+    /// <summary>Wrong join codes one address may try at once above its average rate.</summary>
+    public int WrongCodeBurst { get; set; } = 10;
+
+    /// <summary>Wrong join codes one connection may try per minute on average.</summary>
+    public double WrongCodesPerMinutePerPeer { get; set; } = 10;
+
+    /// <summary>Wrong join codes one connection may try at once above its average rate.</summary>
+    public int WrongCodeBurstPerPeer { get; set; } = 5;
+
     /// <summary>Checks the settings; returns the problems found, empty when they are usable.</summary>
     public IReadOnlyList<string> Validate()
     {
@@ -111,6 +123,13 @@ public sealed class RelayServerOptions
         CheckPositive(problems, MaxPendingConnectionsPerAddress, "the limit of connections per address waiting to authenticate");
         CheckPositive(problems, RoomListBurst, "the room-list burst");
         CheckPositive(problems, PasswordGuessBurst, "the password-guess burst");
+        CheckPositive(problems, WrongCodeBurst, "the wrong-code burst");
+        CheckPositive(problems, WrongCodeBurstPerPeer, "the wrong-code burst of one connection");
+        if (!(WrongCodesPerMinute > 0) || !(WrongCodesPerMinutePerPeer > 0))
+        {
+            problems.Add("the wrong-code rates must be more than 0 a minute");
+        }
+
         if (MaxQueuedBytesPerPeer < Math.Max(MaxMessageBytes, MaxRoomListBytes))
         {
             problems.Add($"the queued-bytes limit ({MaxQueuedBytesPerPeer}) must be at least the message size limit ({MaxMessageBytes}) and the room-list size limit ({MaxRoomListBytes})");

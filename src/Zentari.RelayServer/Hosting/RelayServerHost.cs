@@ -75,6 +75,9 @@ public sealed class RelayServerHost : IAsyncDisposable
     /// <summary>The number of open rooms.</summary>
     public int OpenRooms => core.RoomCount;
 
+    /// <summary>The private rooms open now (counted in <see cref="OpenRooms"/> too).</summary>
+    public int OpenPrivateRooms => core.PrivateRoomCount;
+
     /// <summary>
     /// Sends LiteNetLib's own diagnostics, which it writes to the console unless told otherwise, to
     /// this relay's log at debug level, throttled. The library has one logger per process: only a

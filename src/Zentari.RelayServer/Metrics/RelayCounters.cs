@@ -15,6 +15,8 @@ internal sealed class RelayCounters
     private long wrongPasswords;
     private long guessesRefused;
     private long slowPeersDropped;
+    private long wrongCodes;
+    private long codeGuessesRefused;
 
     public void Forwarded(SendMode mode) => Interlocked.Increment(ref forwarded[mode == SendMode.Reliable ? 0 : 1]);
 
@@ -30,6 +32,10 @@ internal sealed class RelayCounters
 
     public void SlowPeerDropped() => Interlocked.Increment(ref slowPeersDropped);
 
+    public void WrongCode() => Interlocked.Increment(ref wrongCodes);
+
+    public void CodeGuessRefused() => Interlocked.Increment(ref codeGuessesRefused);
+
     public long ForwardedCount(SendMode mode) => Volatile.Read(ref forwarded[mode == SendMode.Reliable ? 0 : 1]);
 
     public long DroppedCount(DropReason reason) => Volatile.Read(ref dropped[(int)reason]);
@@ -43,4 +49,8 @@ internal sealed class RelayCounters
     public long GuessesRefused => Volatile.Read(ref guessesRefused);
 
     public long SlowPeersDropped => Volatile.Read(ref slowPeersDropped);
+
+    public long WrongCodes => Volatile.Read(ref wrongCodes);
+
+    public long CodeGuessesRefused => Volatile.Read(ref codeGuessesRefused);
 }

@@ -85,6 +85,7 @@ internal sealed partial class RelayCore
             }
 
             SendEmpty(peer, OpCodes.Authenticated);
+            SendEmpty(peer, OpCodes.PrivateRoomsOffered);
             return;
         }
 

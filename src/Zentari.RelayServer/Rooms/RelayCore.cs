@@ -24,6 +24,7 @@ internal sealed partial class RelayCore
     private readonly LogThrottle throttle;
     private readonly ConnectionAdmission admission;
     private readonly PasswordGuessLimiter guesses;
+    private readonly PasswordGuessLimiter codeGuesses;
     private readonly Dictionary<ushort, Room> rooms = [];
     private readonly IdAllocator roomIds = new();
     private readonly IdAllocator memberIds = new();
@@ -44,6 +45,7 @@ internal sealed partial class RelayCore
         throttle = new LogThrottle(time, LogWindow, linesPerWindow: 3);
         admission = new ConnectionAdmission(options);
         guesses = new PasswordGuessLimiter(options.PasswordGuessesPerMinute / 60, options.PasswordGuessBurst, time);
+        codeGuesses = new PasswordGuessLimiter(options.WrongCodesPerMinute / 60, options.WrongCodeBurst, time);
     }
 
     /// <summary>The throttle of lines that peers can cause, shared with the endpoints and flushed by <see cref="Sweep"/>.</summary>
@@ -121,6 +123,7 @@ internal sealed partial class RelayCore
             peer.ConnectedAt = time.GetTimestamp();
             peer.Rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
             peer.RoomListRate = new TokenBucket(options.RoomListsPerSecond, options.RoomListBurst, time);
+            peer.WrongCodeRate = new TokenBucket(options.WrongCodesPerMinutePerPeer / 60, options.WrongCodeBurstPerPeer, time);
             peers.Add(peer);
             RelayLog.PeerConnected(log, peer);
             SendEmpty(peer, OpCodes.AuthenticationRequest);
@@ -227,6 +230,7 @@ internal sealed partial class RelayCore
             }
 
             guesses.Sweep();
+            codeGuesses.Sweep();
         }
 
         throttle.Flush(ReportSuppressed);
@@ -281,6 +285,11 @@ internal sealed partial class RelayCore
                 UpdateRoomData(peer, reader.ReadText(), reader.ReadInt32());
                 break;
             default:
+                if (HandlePrivateRooms(peer, tag, reader))
+                {
+                    break;
+                }
+
                 Counters.Dropped(DropReason.NotAllowed);
                 if (throttle.Allow(peer, "messages the relay does not take"))
                 {
@@ -311,8 +320,9 @@ internal sealed partial class RelayCore
     private void SendRoomList(RelayPeer peer)
     {
         using var writer = StartMessage(OpCodes.ServerListResponse);
-        RoomList.Write(writer, rooms.Values, options.MaxRoomListBytes);
+        var listed = RoomList.Write(writer, rooms.Values, options.MaxRoomListBytes);
         peer.Send(writer.WrittenSpan, SendMode.Reliable);
+        SendRoomListDetails(peer, listed);
     }
 
     private void CreateRoom(RelayPeer peer, MessageReader reader)
@@ -341,7 +351,7 @@ internal sealed partial class RelayCore
         var room = new Room(id, peer)
         {
             MaxPlayers = maxPlayers,
-            Name = name,
+            Name = RoomName.Clean(name),
             Listed = listed,
             ServerData = serverData,
             RelayOnly = relayOnly,
@@ -361,12 +371,21 @@ internal sealed partial class RelayCore
 
     private void Join(RelayPeer peer, ushort roomId, bool relayOnly)
     {
-        if (!rooms.TryGetValue(roomId, out var room))
+        // A private room answers to its code only: by its id it is not there at all.
+        if (!rooms.TryGetValue(roomId, out var room) || room.JoinCode is not null)
         {
             JoinRefused(peer, roomId, "there is no such room");
             SendEmpty(peer, OpCodes.ServerLeft);
             return;
         }
+
+        JoinRoom(peer, room, relayOnly);
+    }
+
+    /// <summary>Seats a peer in a room it may join, or hands it the host's direct address first.</summary>
+    private void JoinRoom(RelayPeer peer, Room room, bool relayOnly)
+    {
+        var roomId = room.Id;
 
         if (ReferenceEquals(peer.Room, room))
         {
@@ -559,6 +578,7 @@ internal sealed partial class RelayCore
 
             room.Members.Clear();
             rooms.Remove(room.Id);
+            ForgetJoinCode(room);
             roomIds.Release(room.Id);
             Reseat(peer, null);
             if (throttle.Allow(peer, RoomChanges))

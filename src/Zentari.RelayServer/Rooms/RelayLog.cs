@@ -91,4 +91,13 @@ internal static partial class RelayLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a message for {Peer}: {Reason}")]
     public static partial void SendFailed(ILogger log, RelayPeer peer, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Private room {RoomId} \"{Name}\" created by {Peer} (maximum {MaxPlayers} players, relay only {RelayOnly})")]
+    public static partial void PrivateRoomCreated(ILogger log, ushort roomId, string? name, RelayPeer peer, int maxPlayers, bool relayOnly);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Peer} tried a join code that opens no room")]
+    public static partial void WrongJoinCode(ILogger log, RelayPeer peer);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Peer} a join code without looking at it: too many wrong codes from it or from {Address} lately")]
+    public static partial void GuessingCodesTooFast(ILogger log, RelayPeer peer, string address);
 }

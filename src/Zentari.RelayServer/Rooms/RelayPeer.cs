@@ -72,6 +72,9 @@ internal abstract class RelayPeer
     /// <summary>The room-list budget, apart from <see cref="Rate"/>: a list costs far more than it takes to ask.</summary>
     public TokenBucket? RoomListRate { get; set; }
 
+    /// <summary>The budget of wrong join codes this peer may try, beside that of its address.</summary>
+    public TokenBucket? WrongCodeRate { get; set; }
+
     /// <summary>Bytes handed to the link and not yet sent (or, over UDP, an estimate from what waits in its queue).</summary>
     public abstract long QueuedBytes { get; }
 

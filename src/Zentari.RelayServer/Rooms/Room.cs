@@ -26,6 +26,9 @@ internal sealed class Room(ushort id, RelayPeer host)
 
     public string? HostLocalAddress { get; set; }
 
+    /// <summary>The code that opens a private room; null for a room joined by its id.</summary>
+    public string? JoinCode { get; init; }
+
     /// <summary>Set when the room closes; nothing is forwarded in it afterwards.</summary>
     public bool Closed
     {

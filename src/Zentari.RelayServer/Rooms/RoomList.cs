@@ -16,12 +16,12 @@ internal static class RoomList
     // Current and maximum players and the room id.
     private const int FixedEntryBytes = sizeof(int) + sizeof(int) + sizeof(ushort);
 
-    /// <summary>Writes the count and the entries that fit in <paramref name="maxBytes"/> (tag included).</summary>
-    public static void Write(MessageWriter writer, IEnumerable<Room> rooms, int maxBytes)
+    /// <summary>Writes the count and the entries that fit in <paramref name="maxBytes"/> (tag included); returns the rooms written.</summary>
+    public static List<Room> Write(MessageWriter writer, IEnumerable<Room> rooms, int maxBytes)
     {
         var chosen = new List<Room>();
         var size = HeaderBytes;
-        foreach (var room in rooms.Where(r => r.Listed).OrderBy(r => r.IsFull))
+        foreach (var room in rooms.Where(r => r.Listed && r.JoinCode is null).OrderBy(r => r.IsFull))
         {
             var entry = EntryBytes(room);
             if (size + entry > maxBytes)
@@ -42,6 +42,8 @@ internal static class RoomList
             writer.WriteUInt16(room.Id);
             writer.WriteText(room.ServerData);
         }
+
+        return chosen;
     }
 
     private static int EntryBytes(Room room) => TextBytes(room.Name) + FixedEntryBytes + TextBytes(room.ServerData);

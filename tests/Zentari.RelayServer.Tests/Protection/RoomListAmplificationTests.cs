@@ -80,8 +80,9 @@ public sealed class RoomListAmplificationTests
             o.MessagesPerSecond = 1_000_000;
             o.MessageBurst = 1_000_000;
         });
-        var name = new string('n', 500);
-        var data = new string('d', 500);
+        // Names are cut to 32 characters, so the server data carries the rest of each room's kilobyte.
+        var name = new string('n', RoomName.MaxLength);
+        var data = new string('d', 1000 - RoomName.MaxLength);
         var hosts = new List<TestPeer>();
         try
         {

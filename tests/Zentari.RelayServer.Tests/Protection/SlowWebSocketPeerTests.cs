@@ -30,6 +30,7 @@ public sealed class SlowWebSocketPeerTests
         Assert.Equal(OpCodes.AuthenticationRequest, await ReceiveTagAsync(stalled, timeout.Token));
         await SendAsync(stalled, OpCodes.AuthenticationResponse, w => w.WriteText(RelayFixture.Password), timeout.Token);
         Assert.Equal(OpCodes.Authenticated, await ReceiveTagAsync(stalled, timeout.Token));
+        Assert.Equal(OpCodes.PrivateRoomsOffered, await ReceiveTagAsync(stalled, timeout.Token));
         await SendAsync(stalled, OpCodes.JoinServer, w =>
         {
             w.WriteUInt16(roomId);
