@@ -26,7 +26,7 @@ namespace Zentari.Engine;
 /// <item><description>Input, then the network receive hooks.</description></item>
 /// <item><description>Zero or more physics steps of <see cref="GameTime.FixedDeltaTime"/> (the time
 /// that accumulated, at most 8 per frame): <see cref="FixedUpdate"/> of every component, then the
-/// simulation, then <see cref="OnCollisionEnter2D"/> for the contacts that began in that step.</description></item>
+/// simulation, then <see cref="IContactListener.OnCollisionEnter2D"/> for the contacts that began in that step.</description></item>
 /// <item><description>Start of newly enabled components, then <see cref="Update"/>.</description></item>
 /// <item><description>Routines waiting for the next frame, a time or a condition resume; then due
 /// invocations (<see cref="Invoke"/>, <see cref="InvokeRepeating"/>) run.</description></item>
@@ -41,8 +41,8 @@ namespace Zentari.Engine;
 /// the objects of a scene that is being replaced.</para>
 /// <para>Routines (<see cref="StartCoroutine"/>) run their first step at once and stop when their
 /// object is deactivated or destroyed; disabling the component alone stops neither its routines
-/// nor its invocations. OnCollisionEnter2D reaches every component of both objects that overrides
-/// it, enabled or not.</para>
+/// nor its invocations. OnCollisionEnter2D reaches every component of both objects that implements
+/// <see cref="IContactListener"/>, enabled or not.</para>
 /// </remarks>
 public abstract class Component
 {
@@ -184,11 +184,6 @@ public abstract class Component
 
     /// <summary>Called once when the component is removed (after OnDisable), only if its Awake ran; its routines and invocations are already stopped.</summary>
     protected internal virtual void OnDestroy()
-    {
-    }
-
-    /// <summary>Contact begin reported by the physics for a collider of this object.</summary>
-    protected internal virtual void OnCollisionEnter2D(Collision2D collision)
     {
     }
 }

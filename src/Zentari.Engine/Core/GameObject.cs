@@ -94,19 +94,6 @@ public sealed class GameObject
         return component;
     }
 
-    /// <summary>Adds a component of a type known only at run time; it must derive from <see cref="Component"/> and have a parameterless constructor. Wakes like <see cref="AddComponent{T}"/>.</summary>
-    public Component AddComponent(Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type))
-        {
-            throw new ArgumentException($"{type.Name} is not a component.", nameof(type));
-        }
-
-        var component = (Component)Activator.CreateInstance(type)!;
-        Attach(component);
-        return component;
-    }
-
     /// <summary>The first live component of type <typeparamref name="T"/> (a class or an interface) on this object, or null.</summary>
     public T? GetComponent<T>()
         where T : class

@@ -448,15 +448,15 @@ public sealed class PhysicsWorld
         for (var i = 0; i < count && i < components.Count; i++)
         {
             var component = components[i];
-            if (component.IsDestroyed || !ContactListeners.Listens(component))
+            if (component.IsDestroyed || component is not IContactListener listener)
             {
                 continue;
             }
 
             collision ??= new Collision2D(other, own);
             world.Log.Guard(
-                static s => s.component.OnCollisionEnter2D(s.collision),
-                (component, collision, target),
+                static s => s.listener.OnCollisionEnter2D(s.collision),
+                (listener, component, collision, target),
                 static s => $"OnCollisionEnter2D of {s.component.GetType().Name} on '{s.target.Name}'");
         }
     }

@@ -1,29 +1,30 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Zentari.Engine;
 
-/// <summary>Decodes JSON objects into records and classes.</summary>
+/// <summary>
+/// Decodes JSON objects into records and classes through source-generated type information, so
+/// that decoding works the same in a trimmed or natively compiled build as under the SDK.
+/// </summary>
 public static class JsonRecords
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = false,
-        IncludeFields = true,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip,
-    };
-
     /// <summary>
     /// Decodes <paramref name="json"/>, which must be one JSON object, into a new <typeparamref name="T"/>.
-    /// Members are matched to public properties and fields by exact, case-sensitive name; unknown members are
-    /// ignored and a member that is missing leaves its property at its default (null for texts).
+    /// Members are matched as <paramref name="typeInfo"/> says: with the generator's defaults (and
+    /// <c>IncludeFields = true</c> for public fields) by exact, case-sensitive name; unknown members
+    /// are ignored and a member that is missing leaves its property at its default (null for texts).
     /// </summary>
+    /// <param name="json">The text to decode.</param>
+    /// <param name="typeInfo">The generated type information, from a <c>JsonSerializerContext</c>.</param>
     /// <exception cref="FormatException">
     /// The text is empty, is not valid JSON, is not a JSON object, or holds a member whose value does not fit
     /// its property's type.
     /// </exception>
-    public static T Decode<T>(string json)
+    public static T Decode<T>(string json, JsonTypeInfo<T> typeInfo)
         where T : class
     {
+        ArgumentNullException.ThrowIfNull(typeInfo);
         if (string.IsNullOrWhiteSpace(json))
         {
             throw new FormatException($"Cannot decode {typeof(T).Name}: the text is empty.");
@@ -49,7 +50,7 @@ public static class JsonRecords
 
             try
             {
-                return document.RootElement.Deserialize<T>(Options)
+                return document.RootElement.Deserialize(typeInfo)
                     ?? throw new FormatException($"Cannot decode {typeof(T).Name}: the object decoded to nothing.");
             }
             catch (JsonException e)

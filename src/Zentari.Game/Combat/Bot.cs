@@ -10,7 +10,7 @@ namespace Zentari.Game.Combat;
 /// Drives a bot on the server: it wanders between the start positions, locks onto a nearby
 /// living player and shoots at it. Clients only replay its shots.
 /// </summary>
-public sealed class Bot : NetworkBehaviour
+public sealed class Bot : NetworkBehaviour, IContactListener
 {
     /// <summary>Radius of the circle in which targets are searched.</summary>
     public const float SearchRadius = 8f;
@@ -235,7 +235,7 @@ public sealed class Bot : NetworkBehaviour
         }
     }
 
-    protected override void OnCollisionEnter2D(Collision2D collision)
+    public void OnCollisionEnter2D(Collision2D collision)
     {
         if (IsServer)
         {

@@ -10,7 +10,7 @@ namespace Zentari.Game.Combat;
 /// One bullet in flight, a plain local object on each machine. A copy spawned late makes up the
 /// distance it owes over its first frames; only the server's copy deals damage.
 /// </summary>
-public sealed class Projectile : Component
+public sealed class Projectile : Component, IContactListener
 {
     /// <summary>Seconds a bullet lives after its initialisation.</summary>
     public const float Lifetime = 5f;
@@ -73,7 +73,7 @@ public sealed class Projectile : Component
 
     protected override void Update() => Fly(World.Time.DeltaTime);
 
-    protected override void OnCollisionEnter2D(Collision2D collision)
+    public void OnCollisionEnter2D(Collision2D collision)
     {
         // A bullet is spent by its first contact; further contacts in the same step change nothing.
         if (spent)

@@ -111,7 +111,7 @@ public sealed class TextDownloader : Component
         GameInfo info;
         try
         {
-            info = JsonRecords.Decode<GameInfo>(body);
+            info = JsonRecords.Decode(body, GameInfoJsonContext.Default.GameInfo);
         }
         catch (FormatException e)
         {

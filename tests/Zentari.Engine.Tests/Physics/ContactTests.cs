@@ -250,20 +250,20 @@ public class ContactTests
         }
     }
 
-    private sealed class SwitchOffOnContact : Component
+    private sealed class SwitchOffOnContact : Component, IContactListener
     {
-        protected override void OnCollisionEnter2D(Collision2D collision) => collision.OtherCollider.Enabled = false;
+        public void OnCollisionEnter2D(Collision2D collision) => collision.OtherCollider.Enabled = false;
     }
 
-    private sealed class PositionProbe : Component
+    private sealed class PositionProbe : Component, IContactListener
     {
         public List<float> Seen { get; set; } = [];
 
-        protected override void OnCollisionEnter2D(Collision2D collision) => Seen.Add(Transform.Position.X);
+        public void OnCollisionEnter2D(Collision2D collision) => Seen.Add(Transform.Position.X);
     }
 
-    private sealed class ThrowingHandler : Component
+    private sealed class ThrowingHandler : Component, IContactListener
     {
-        protected override void OnCollisionEnter2D(Collision2D collision) => throw new InvalidOperationException("handler fault");
+        public void OnCollisionEnter2D(Collision2D collision) => throw new InvalidOperationException("handler fault");
     }
 }

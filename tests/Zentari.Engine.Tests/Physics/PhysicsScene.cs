@@ -61,13 +61,13 @@ internal sealed class PhysicsScene
 }
 
 /// <summary>Writes each contact report its object receives into a shared journal.</summary>
-internal sealed class ContactLog : Component
+internal sealed class ContactLog : Component, IContactListener
 {
     public List<string> Journal { get; set; } = [];
 
     public List<Collision2D> Received { get; } = [];
 
-    protected override void OnCollisionEnter2D(Collision2D collision)
+    public void OnCollisionEnter2D(Collision2D collision)
     {
         Received.Add(collision);
         Journal.Add($"{Name}<-{collision.GameObject.Name}");

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Zentari.Engine.Tests.Services;
 
 public class JsonRecordsTests
@@ -10,7 +12,7 @@ public class JsonRecordsTests
              "extra":"ignored","nested":{"a":[1,2,3]},"count":12}
             """;
 
-        var info = JsonRecords.Decode<GameInfoSample>(json);
+        var info = JsonRecords.Decode(json, SampleJsonContext.Default.GameInfoSample);
 
         Assert.Equal(new GameInfoSample { relayIp = "10.0.0.2", relayPort = "4296", password = "pw", version = "9.9", news = "Hello" }, info);
     }
@@ -18,7 +20,7 @@ public class JsonRecordsTests
     [Fact]
     public void NamesThatDifferOnlyInCaseAreNotRecognised()
     {
-        var info = JsonRecords.Decode<GameInfoSample>("""{"RelayIp":"1.2.3.4","RELAYPORT":"1","news":"kept","Password":"x"}""");
+        var info = JsonRecords.Decode("""{"RelayIp":"1.2.3.4","RELAYPORT":"1","news":"kept","Password":"x"}""", SampleJsonContext.Default.GameInfoSample);
 
         Assert.Null(info.relayIp);
         Assert.Null(info.relayPort);
@@ -29,7 +31,7 @@ public class JsonRecordsTests
     [Fact]
     public void MissingMembersAreLeftNull()
     {
-        var info = JsonRecords.Decode<GameInfoSample>("""{"relayPort":" 443 "}""");
+        var info = JsonRecords.Decode("""{"relayPort":" 443 "}""", SampleJsonContext.Default.GameInfoSample);
 
         Assert.Equal(new GameInfoSample { relayPort = " 443 " }, info);
     }
@@ -37,8 +39,8 @@ public class JsonRecordsTests
     [Fact]
     public void PositionalRecordsAndPublicFieldsAreFilledByExactName()
     {
-        var positional = JsonRecords.Decode<PositionalSample>("""{"relayIp":"a","News":"b"}""");
-        var fields = JsonRecords.Decode<FieldSample>("""{"relayIp":"a","news":"b"}""");
+        var positional = JsonRecords.Decode("""{"relayIp":"a","News":"b"}""", SampleJsonContext.Default.PositionalSample);
+        var fields = JsonRecords.Decode("""{"relayIp":"a","news":"b"}""", SampleJsonContext.Default.FieldSample);
 
         Assert.Equal(new PositionalSample("a", null), positional);
         Assert.Equal("a", fields.relayIp);
@@ -59,7 +61,7 @@ public class JsonRecordsTests
     [InlineData("{\"relayIp\":\"x\"} trailing", "not valid JSON")]
     public void AnythingButOneJsonObjectIsAFormatError(string body, string reason)
     {
-        var error = Assert.Throws<FormatException>(() => JsonRecords.Decode<GameInfoSample>(body));
+        var error = Assert.Throws<FormatException>(() => JsonRecords.Decode(body, SampleJsonContext.Default.GameInfoSample));
 
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
     }
@@ -67,7 +69,7 @@ public class JsonRecordsTests
     [Fact]
     public void AValueOfTheWrongTypeIsAFormatErrorNamingTheMember()
     {
-        var error = Assert.Throws<FormatException>(() => JsonRecords.Decode<GameInfoSample>("""{"relayPort":4296}"""));
+        var error = Assert.Throws<FormatException>(() => JsonRecords.Decode("""{"relayPort":4296}""", SampleJsonContext.Default.GameInfoSample));
 
         Assert.Contains("relayPort", error.Message, StringComparison.Ordinal);
     }
@@ -75,29 +77,35 @@ public class JsonRecordsTests
     [Fact]
     public void AParseErrorDoesNotQuoteTheInput()
     {
-        var error = Assert.Throws<FormatException>(() => JsonRecords.Decode<GameInfoSample>("{\"password\": s3cret}"));
+        var error = Assert.Throws<FormatException>(() => JsonRecords.Decode("{\"password\": s3cret}", SampleJsonContext.Default.GameInfoSample));
 
         Assert.DoesNotContain("s3cret", error.Message, StringComparison.Ordinal);
     }
-
-    private sealed record GameInfoSample
-    {
-        public string? relayIp { get; init; }
-
-        public string? relayPort { get; init; }
-
-        public string? password { get; init; }
-
-        public string? version { get; init; }
-
-        public string? news { get; init; }
-    }
-
-    private sealed record PositionalSample(string? relayIp, string? news);
-
-    public sealed class FieldSample
-    {
-        public string? relayIp;
-        public string? news;
-    }
 }
+
+internal sealed record GameInfoSample
+{
+    public string? relayIp { get; init; }
+
+    public string? relayPort { get; init; }
+
+    public string? password { get; init; }
+
+    public string? version { get; init; }
+
+    public string? news { get; init; }
+}
+
+internal sealed record PositionalSample(string? relayIp, string? news);
+
+internal sealed class FieldSample
+{
+    public string? relayIp;
+    public string? news;
+}
+
+[JsonSerializable(typeof(GameInfoSample))]
+[JsonSerializable(typeof(PositionalSample))]
+[JsonSerializable(typeof(FieldSample))]
+[JsonSourceGenerationOptions(IncludeFields = true)]
+internal sealed partial class SampleJsonContext : JsonSerializerContext;
