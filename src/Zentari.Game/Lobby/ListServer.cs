@@ -264,7 +264,7 @@ public sealed class ListServer : Component
                 listReceived = false;
                 textDownloader.DownloadAgain();
                 var waited = 0f;
-                while (waited < ReconnectPatienceSeconds && !IsReady && (textDownloader.IsRunning || relayClient?.ConnectionState is ConnectionState.Connecting or ConnectionState.Connected))
+                while (waited < ReconnectPatienceSeconds && !IsReady && (textDownloader.IsRunning || relayClient?.ConnectionState is ConnectionState.Connecting or ConnectionState.Connected or ConnectionState.Interrupted))
                 {
                     if (relayTransport is { isAuthenticated: true } && float.IsNegativeInfinity(listRequestedAt))
                     {
@@ -341,10 +341,11 @@ public sealed class ListServer : Component
     }
 
     // The relay connection ended without the player asking: a host can no longer be reached, so it
-    // leaves its room too; everyone sees why. The next quick play starts up again.
+    // leaves its room too; everyone sees why. The next quick play starts up again. A connection
+    // that is only interrupted (nothing heard for a moment) has not ended: the match goes on.
     private void WatchRelayConnection()
     {
-        var connected = relayClient?.ConnectionState == ConnectionState.Connected;
+        var connected = relayClient?.ConnectionState is ConnectionState.Connected or ConnectionState.Interrupted;
         if (wasRelayConnected && !connected)
         {
             listReceived = false;

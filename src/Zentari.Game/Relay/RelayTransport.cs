@@ -23,6 +23,9 @@ public sealed partial class RelayTransport : Transport
     /// <summary>The relay address used when nothing else sets one.</summary>
     public const string DefaultRelayAddress = "127.0.0.1";
 
+    /// <summary>The longest relay silence a room rides out unless the scene set-up says otherwise.</summary>
+    public const float DefaultRelayStallSeconds = 12f;
+
     /// <summary>The scheme of <see cref="ServerUri"/>.</summary>
     public const string Scheme = "velvetrelay";
 
@@ -114,6 +117,13 @@ public sealed partial class RelayTransport : Transport
     /// </summary>
     public float relayJoinTimeout = 10f;
 
+    /// <summary>
+    /// Seconds the relay may stay silent before its connection counts as lost. A shorter stall
+    /// (a busy relay, a Wi-Fi or mobile hiccup) only interrupts the connection: the match goes on
+    /// and traffic resumes when the relay answers again. Used on UDP and WebSocket alike.
+    /// </summary>
+    public float relayStallSeconds = DefaultRelayStallSeconds;
+
     /// <summary>Polls of each blocking wait (authentication, room creation).</summary>
     public int blockingWaitPolls = 100;
 
@@ -153,8 +163,14 @@ public sealed partial class RelayTransport : Transport
     /// <summary>Why the last hosting or joining failed or ended unexpectedly, or null.</summary>
     public string? LastError { get; private set; }
 
-    /// <summary>True exactly when the relay connection is up.</summary>
-    public override bool Available() => relayClient is not null && relayClient.ConnectionState == ConnectionState.Connected;
+    /// <summary>True while the relay connection is up, also while it is only interrupted.</summary>
+    public override bool Available() => relayClient is not null && relayClient.ConnectionState is ConnectionState.Connected or ConnectionState.Interrupted;
+
+    /// <summary>Whether the relay connection is up but nothing has come from the relay for a while.</summary>
+    public bool IsRelayInterrupted => relayClient is not null && relayClient.ConnectionState == ConnectionState.Interrupted;
+
+    /// <summary>The silence after which the relay connection counts as lost.</summary>
+    public TimeSpan RelayStallLimit => TimeSpan.FromSeconds(Math.Max(1f, relayStallSeconds));
 
     /// <summary>
     /// Connects the relay client on the same object (blocking) and attaches the handlers. A relay
@@ -177,7 +193,7 @@ public sealed partial class RelayTransport : Transport
         {
             if (useWebsockets)
             {
-                websocketClient = CreateWebSocketConnection(relayIP, relayPort);
+                websocketClient = CreateWebSocketConnection(relayIP, relayPort, RelayStallLimit);
                 if (websocketClient is not null)
                 {
                     // The handshake runs in the background; a failure is told as a failed native connect is.
@@ -198,7 +214,7 @@ public sealed partial class RelayTransport : Transport
                 {
                     // Game packets go out together at the end of each frame (see the late updates),
                     // with one wake of the network thread instead of one per packet.
-                    client.Connect(IPAddress.Parse(address.ToString()), relayPort, noDelay: false);
+                    client.Connect(new LiteNetConnection(IPAddress.Parse(address.ToString()), relayPort, noDelay: false) { DisconnectAfter = RelayStallLimit });
                 }
                 catch (Exception failure) when (failure is RelayConnectionException or SocketException or InvalidOperationException)
                 {
@@ -316,11 +332,11 @@ public sealed partial class RelayTransport : Transport
     /// The connection for the WebSocket path, to "ws://address:port"; none (with the connect error
     /// raised) when the address is not a host name or an IP address.
     /// </summary>
-    private WebSocketClientConnection? CreateWebSocketConnection(string address, ushort port)
+    private WebSocketClientConnection? CreateWebSocketConnection(string address, ushort port, TimeSpan silenceLimit)
     {
         try
         {
-            return new WebSocketClientConnection(address, port);
+            return new WebSocketClientConnection(address, port, silenceLimit);
         }
         catch (ArgumentException error)
         {

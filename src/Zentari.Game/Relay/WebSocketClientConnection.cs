@@ -22,16 +22,27 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
     private readonly IPEndPoint[] remoteEndPoints;
     private int endReported;
 
+    /// <summary>How often the socket pings the relay, so that a silent relay is noticed within about a second of the limit.</summary>
+    public static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(1);
+
     /// <summary>
     /// Creates the connection to "ws://address:port" (no path, no sub-protocol) and makes it the
-    /// one the current world's updater pumps.
+    /// one the current world's updater pumps. A relay that answers nothing, not even the socket's
+    /// pings, for about <paramref name="silenceLimit"/> (default: the socket's own keep-alive) is
+    /// taken for gone, as the native connection takes it after the same silence.
     /// </summary>
-    public WebSocketClientConnection(string address, int port)
+    public WebSocketClientConnection(string address, int port, TimeSpan? silenceLimit = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(address);
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-        socket = new WebSocketClientSocket(new Uri(BuildUrl(address, port)));
+
+        // A ping goes out every second and each may wait the rest of the limit for its answer:
+        // the end comes between the limit less a second and the limit after the last answer.
+        var url = new Uri(BuildUrl(address, port));
+        socket = silenceLimit is { } limit
+            ? new WebSocketClientSocket(url, PingInterval, TimeSpan.FromTicks(Math.Max(PingInterval.Ticks, (limit - PingInterval).Ticks)))
+            : new WebSocketClientSocket(url);
         socket.Ended += OnSocketEnded;
         remoteEndPoints = [dummyEndPoint];
         WebSocketUpdater.Initialize(this);

@@ -44,8 +44,18 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
         };
     }
 
+    /// <summary>The silence after which a connection counts as lost unless the owner says otherwise.</summary>
+    public static readonly TimeSpan DefaultDisconnectAfter = TimeSpan.FromSeconds(12);
+
     /// <summary>How long nothing may arrive from the relay before the state reads <see cref="ConnectionState.Interrupted"/>.</summary>
     public TimeSpan InterruptedAfter { get; init; } = TimeSpan.FromSeconds(2.5);
+
+    /// <summary>
+    /// How long nothing may arrive from the relay before the connection has ended for good: a
+    /// shorter silence (a stalled relay, a Wi-Fi hiccup) only reads as interrupted, and traffic
+    /// resumes when it passes.
+    /// </summary>
+    public TimeSpan DisconnectAfter { get; init; } = DefaultDisconnectAfter;
 
     /// <inheritdoc/>
     public override ConnectionState ConnectionState
@@ -94,6 +104,7 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
         }
 
         started = true;
+        manager.DisconnectTimeout = (int)Math.Clamp(DisconnectAfter.TotalMilliseconds, 500, int.MaxValue);
         if (!manager.Start())
         {
             Volatile.Write(ref ended, 1);

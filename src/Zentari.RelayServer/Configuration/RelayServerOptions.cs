@@ -42,8 +42,12 @@ public sealed class RelayServerOptions
     /// <summary>Seconds a peer may stay connected without authenticating; a game answers within milliseconds.</summary>
     public double AuthenticationTimeoutSeconds { get; set; } = 3;
 
-    /// <summary>Seconds without a packet from a native (UDP) peer after which its connection counts as lost.</summary>
-    public double PeerTimeoutSeconds { get; set; } = 5;
+    /// <summary>
+    /// Seconds without a packet from a native (UDP) peer after which its connection counts as
+    /// lost. As long as the games' own limit, so that a hiccup the games ride out does not close
+    /// their rooms here.
+    /// </summary>
+    public double PeerTimeoutSeconds { get; set; } = 12;
 
     /// <summary>Wrong passwords after which a peer is disconnected.</summary>
     public int MaxWrongPasswords { get; set; } = 3;

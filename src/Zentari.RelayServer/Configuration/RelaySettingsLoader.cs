@@ -56,7 +56,7 @@ public static class RelaySettingsLoader
           --messages-per-second N     per-peer message rate (MessagesPerSecond, default 3000)
           --message-burst N           per-peer burst above the rate (MessageBurst, default 3000)
           --auth-timeout SECONDS      time allowed to authenticate (AuthenticationTimeoutSeconds, default 3)
-          --peer-timeout SECONDS      silence after which a UDP peer counts as gone (PeerTimeoutSeconds, default 5)
+          --peer-timeout SECONDS      silence after which a UDP peer counts as gone (PeerTimeoutSeconds, default 12)
           --max-wrong-passwords N     wrong passwords before disconnecting (MaxWrongPasswords, default 3)
           --max-connections N         peers at once (MaxConnections, default 4096)
           --max-pending N             peers at once not yet authenticated (MaxPendingConnections, default 256)

@@ -21,7 +21,7 @@ internal sealed class LobbyWorld
     /// <summary>Where a file host serves the game-info document; the id follows it.</summary>
     public const string DocumentPath = "/uc?export=download&id=";
 
-    public LobbyWorld(string name, string startUrl, string id = "", Func<string, Task>? prepare = null)
+    public LobbyWorld(string name, string startUrl, string id = "", Func<string, Task>? prepare = null, bool webSockets = false, Func<GameObject, Transport>? direct = null)
     {
         World = new World(name, randomSeed: 7);
         Lines = World.Log.Capture();
@@ -34,7 +34,7 @@ internal sealed class LobbyWorld
                 transport.ServerName = $"lan-{Guid.NewGuid():N}";
                 return transport;
             },
-            Online = new OnlineConfig { StartUrl = startUrl, Id = id, PrepareDownload = prepare },
+            Online = new OnlineConfig { StartUrl = startUrl, Id = id, PrepareDownload = prepare, UseWebSockets = webSockets, CreateDirectTransport = direct },
         });
         using (World.Enter())
         {

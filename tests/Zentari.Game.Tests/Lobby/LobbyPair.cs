@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zentari.Game.Match;
+using Zentari.Game.Players;
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Lobby;
+
+/// <summary>
+/// Whole games side by side, stepped in turn at the pace of real time (one 1/60 s frame each per
+/// 1/60 s of wall clock), so that the network's own time-outs and the games' clocks agree.
+/// </summary>
+internal sealed class LobbyPair(params LobbyWorld[] games)
+{
+    public IReadOnlyList<LobbyWorld> Games { get; } = games;
+
+    /// <summary>Steps every game in real time until <paramref name="condition"/> holds; fails with every game's log after <paramref name="realSeconds"/>.</summary>
+    public void StepUntil(Func<bool> condition, double realSeconds = 20, string what = "the condition")
+    {
+        var clock = Stopwatch.StartNew();
+        var frames = 0L;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds)
+            {
+                Assert.Fail($"Not reached within {realSeconds} s: {what}\n" + string.Join("\n----\n", Games.Select(g => g.World.Name + ":\n" + g.Output())));
+            }
+
+            StepFrame(clock, ref frames);
+        }
+    }
+
+    /// <summary>Steps every game in real time for <paramref name="realSeconds"/>, checking <paramref name="each"/> after every frame.</summary>
+    public void StepFor(double realSeconds, Action? each = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var frames = 0L;
+        while (clock.Elapsed.TotalSeconds < realSeconds)
+        {
+            StepFrame(clock, ref frames);
+            each?.Invoke();
+        }
+    }
+
+    /// <summary>The game's local player, or none before it has one.</summary>
+    public static Player? LocalPlayer(LobbyWorld game) => game.Run(() => GameManager.localPlayer);
+
+    /// <summary>The copy in <paramref name="game"/> of the player with <paramref name="netId"/>, or none.</summary>
+    public static Player? Twin(LobbyWorld game, uint netId) => game.Run(() => GameManager.GetAllPlayers().FirstOrDefault(p => p.NetId == netId));
+
+    /// <summary>Moves <paramref name="owner"/>'s own player and steps until every game draws it there.</summary>
+    public void MoveAndWatch(LobbyWorld owner, Vector3 spot, double realSeconds = 10)
+    {
+        var player = LocalPlayer(owner) ?? throw new InvalidOperationException($"{owner.World.Name} has no local player");
+        owner.Run(() => player.Transform.Position = spot);
+        StepUntil(
+            () => Games.All(g => Twin(g, player.NetId) is { } twin && g.Run(() => Vector3.Distance(twin.Transform.Position, spot)) < 0.05f),
+            realSeconds,
+            $"every game draws {owner.World.Name}'s player at {spot}");
+    }
+
+    /// <summary>Starts quick play on <paramref name="game"/>.</summary>
+    public static void QuickPlay(LobbyWorld game) => game.Run(game.Lobby.ConnectToRoom);
+
+    /// <summary>Whether <paramref name="game"/> is in a match as host or as a connected member.</summary>
+    public static bool InMatch(LobbyWorld game) => game.Run(() => game.Manager.Mode switch
+    {
+        NetworkManagerMode.Host => game.Transport.isConnected && LocalPlayer(game) is not null,
+        NetworkManagerMode.ClientOnly => NetworkClient.IsConnected && LocalPlayer(game) is not null,
+        _ => false,
+    });
+
+    private void StepFrame(Stopwatch clock, ref long frames)
+    {
+        foreach (var game in Games)
+        {
+            game.World.Step(LobbyWorld.Frame);
+        }
+
+        frames++;
+        var due = TimeSpan.FromSeconds(frames * (double)LobbyWorld.Frame);
+        var ahead = due - clock.Elapsed;
+        Thread.Sleep(ahead > TimeSpan.FromMilliseconds(1) ? ahead : TimeSpan.FromMilliseconds(1));
+    }
+}

@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Numerics;
+using Zentari.Game.Hud;
+using Zentari.Game.Relay;
+using Zentari.Game.Tests.Relay;
+using Zentari.Networking;
+using Zentari.RelayServer;
+using Zentari.Tests.Support;
+
+namespace Zentari.Game.Tests.Lobby;
+
+/// <summary>
+/// Two whole games in a room through a real relay, with the link to the relay falling silent
+/// for a while: a stall shorter than the relay transport's limit leaves the room as it was.
+/// </summary>
+public sealed class RelayStallTests
+{
+    public static TheoryData<double, bool> Stalls => new()
+    {
+        // seconds of silence, WebSocket (else UDP)
+        { 1.5, false },
+        { 3.5, false },
+        { 6, false },
+        { 10, false },
+        { 1.5, true },
+        { 3.5, true },
+        { 6, true },
+        { 10, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public async Task ARoomRidesOutARelayStallShorterThanItsLimitAndTrafficResumes(double seconds, bool webSockets)
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        using var link = new StallingRelayLink(relay.Port);
+        using var document = Document(link.Port);
+        var host = new LobbyWorld("stall-host", document.Url(LobbyWorld.DocumentPath), "zentari", webSockets: webSockets);
+        var member = new LobbyWorld("stall-member", document.Url(LobbyWorld.DocumentPath), "zentari", webSockets: webSockets);
+        var pair = new LobbyPair(host, member);
+        pair.StepUntil(() => host.Run(() => host.Lobby.IsReady) && member.Run(() => member.Lobby.IsReady), what: "both lobbies ready");
+        LobbyPair.QuickPlay(host);
+        pair.StepUntil(() => LobbyPair.InMatch(host) && relay.OpenRooms == 1, what: "the host's room open");
+        LobbyPair.QuickPlay(member);
+        pair.StepUntil(() => LobbyPair.InMatch(member) && LobbyPair.Twin(host, LobbyPair.LocalPlayer(member)!.NetId) is not null, what: "the member in the host's match");
+        var room = host.Transport.serverID;
+
+        link.Stall(TimeSpan.FromSeconds(seconds));
+        var noticeSeen = false;
+        pair.StepFor(seconds + 0.5, () => noticeSeen |= host.Run(() => host.World.FindObjectOfType<RelayStallNotice>()!.IsShowing));
+
+        Assert.Equal(NetworkManagerMode.Host, host.Manager.Mode);
+        Assert.Equal(NetworkManagerMode.ClientOnly, member.Manager.Mode);
+        Assert.Equal(1, relay.OpenRooms);
+        Assert.Equal(room, host.Transport.serverID);
+        Assert.Null(host.Lobby.LastFailure);
+        Assert.Null(member.Lobby.LastFailure);
+        if (seconds >= 3.5 && !webSockets)
+        {
+            Assert.True(noticeSeen, "the host showed no \"" + RelayStallNotice.ReconnectingText + "\" line during the stall");
+        }
+
+        // Traffic goes both ways again: each sees the other's move.
+        pair.MoveAndWatch(host, new Vector3(3, 2, 0), realSeconds: 8);
+        pair.MoveAndWatch(member, new Vector3(-3, -2, 0), realSeconds: 8);
+        pair.StepUntil(() => !host.Run(() => host.World.FindObjectOfType<RelayStallNotice>()!.IsShowing), what: "the notice gone again");
+    }
+
+    private static LoopbackHttpServer Document(int relayPort) => LoopbackHttpServer.Answering(
+        "HTTP/1.1 200 OK",
+        $$"""{"relayIp":"127.0.0.1","relayPort":"{{relayPort.ToString(CultureInfo.InvariantCulture)}}","password":"lobby-secret","news":"stalls"}""");
+}
