@@ -9,6 +9,7 @@ internal sealed partial class ClientState
 {
     private readonly ReliableRepeater repeater = new();
     private readonly ReliableReceiveOrder receiveOrder = new();
+    private readonly ReliableSequence reliableArrivals = new();
     private readonly NetworkWriter repeatBlock = new();
     private Action<ArraySegment<byte>>? handOnFromServer;
     private ulong acknowledgedToServer;
@@ -23,6 +24,7 @@ internal sealed partial class ClientState
     {
         repeater.Clear();
         receiveOrder.Clear();
+        reliableArrivals.Clear();
         acknowledgedToServer = 0;
         passesSinceAcknowledgement = 0;
         repeatsUntrusted = false;
@@ -92,13 +94,13 @@ internal sealed partial class ClientState
         {
             MessageHandling.ForEachMessageBytes(packet, this, static client => client.Active, static (client, bytes) =>
             {
-                if (MessageHandling.IsUnreliableKind(bytes))
+                if (MessageKind.IsNumbered(bytes))
                 {
-                    client.HandleUnnumbered(bytes);
+                    client.receiveOrder.OnReliable(client.reliableArrivals.Take(), bytes, client.handOnFromServer!);
                 }
                 else
                 {
-                    client.receiveOrder.OnReliable(bytes, client.handOnFromServer!);
+                    client.HandleUnnumbered(bytes);
                 }
             });
         }
@@ -139,7 +141,7 @@ internal sealed partial class ClientState
         repeater.Acknowledge(next);
     }
 
-    /// <summary>A message of an unreliable kind that a transport handed up on the reliable channel.</summary>
+    /// <summary>An unnumbered message that a one-channel path handed up on the reliable channel.</summary>
     private void HandleUnnumbered(ArraySegment<byte> bytes)
     {
         using var reader = NetworkReaderPool.Get(bytes);

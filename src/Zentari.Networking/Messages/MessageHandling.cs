@@ -54,16 +54,6 @@ internal static class MessageHandling
         }
     }
 
-    /// <summary>
-    /// Whether a message is of a kind only ever sent on the unreliable channel (pings, pongs, poses,
-    /// repeats, acknowledgements). Such a message is not numbered among the reliable ones, so it is
-    /// handled at once even when a transport hands it up on the reliable channel, as a relay reached
-    /// over a WebSocket does with everything.
-    /// </summary>
-    public static bool IsUnreliableKind(ArraySegment<byte> message) =>
-        // The type is a packed value; the unreliable kinds are all below 241, so one byte long.
-        message.Count > 0 && message[0] is >= (byte)MessageType.Ping and <= (byte)MessageType.ReliableAck;
-
     /// <summary>A pooled writer holding the header of a remote call: type, object, component and call.</summary>
     public static PooledNetworkWriter BeginCall(MessageType type, NetworkIdentity identity, RemoteCall call)
     {

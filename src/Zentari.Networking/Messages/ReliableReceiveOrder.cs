@@ -4,8 +4,9 @@ namespace Zentari.Networking;
 
 /// <summary>
 /// The receiving half of quick loss recovery on one connection (see <see cref="ReliableRepeater"/>).
-/// Reliable messages reach it twice: in order on the reliable channel, where the n-th message has
-/// number n, and as repeats inside unreliable packets, which may come first, late, twice or out of
+/// Reliable messages reach it twice: in order on the reliable channel, numbered by the caller's
+/// <see cref="ReliableSequence"/> as the channel hands them up, and as repeats inside unreliable
+/// packets with their numbers, which may come first, late, twice or out of
 /// order. Each number is handed on exactly once and in order; a repeat that runs ahead of a gap is
 /// held until the gap is filled by either road.
 /// </summary>
@@ -21,7 +22,6 @@ internal sealed class ReliableReceiveOrder
     public const int MaxHeldBytes = 256 * 1024;
 
     private readonly SortedDictionary<ulong, Held> held = [];
-    private ulong nextReliable;
     private ulong nextToHand;
     private int heldBytes;
 
@@ -31,10 +31,9 @@ internal sealed class ReliableReceiveOrder
     /// <summary>The number of the next message to hand on.</summary>
     public ulong Next => nextToHand;
 
-    /// <summary>A message from the reliable channel: handed on unless a repeat brought it already.</summary>
-    public void OnReliable(ArraySegment<byte> message, Action<ArraySegment<byte>> handOn)
+    /// <summary>A message from the reliable channel with its number: handed on unless a repeat brought it already.</summary>
+    public void OnReliable(ulong number, ArraySegment<byte> message, Action<ArraySegment<byte>> handOn)
     {
-        var number = nextReliable++;
         if (number < nextToHand)
         {
             return;
@@ -118,7 +117,6 @@ internal sealed class ReliableReceiveOrder
 
         held.Clear();
         heldBytes = 0;
-        nextReliable = 0;
         nextToHand = 0;
         Recovered = 0;
     }

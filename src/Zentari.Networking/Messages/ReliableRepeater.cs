@@ -4,8 +4,8 @@ namespace Zentari.Networking;
 
 /// <summary>
 /// The sending half of quick loss recovery on one connection. Every message put on the reliable
-/// channel is numbered (the n-th reliable message of the connection has number n, so nothing is
-/// added to the reliable packets themselves) and is sent again inside the unreliable packets of
+/// channel takes the next number of the connection's <see cref="ReliableSequence"/> (the receiver
+/// counts the same way, so nothing is added to the reliable packets themselves) and is sent again inside the unreliable packets of
 /// the next few send passes. A lost reliable packet then costs the receiver about one pass,
 /// instead of the transport's resend delay, which grows with the round trip. The receiver
 /// acknowledges the number it expects next; a message that is still not acknowledged after its
@@ -27,7 +27,7 @@ internal sealed class ReliableRepeater
     private const int HeaderSize = 1 + 1 + (2 * (9 + 5));
 
     private readonly List<Entry> kept = [];
-    private ulong nextNumber;
+    private readonly ReliableSequence numbers = new();
     private ulong acknowledged;
     private bool acknowledgementsSeen;
     private long pass;
@@ -39,17 +39,19 @@ internal sealed class ReliableRepeater
     public int Passes { get; set; } = DefaultPasses;
 
     /// <summary>Reliable messages numbered so far.</summary>
-    public ulong Sent => nextNumber;
+    public ulong Sent => numbers.Next;
 
     /// <summary>Messages kept for repeating.</summary>
     public int Kept => kept.Count;
 
-    /// <summary>Numbers one message that has just been put on the reliable channel, and keeps a copy to repeat.</summary>
-    public void OnReliableSent(ReadOnlySpan<byte> message)
+    /// <summary>Numbers one message that has just been put on the reliable channel, keeps a copy to repeat, and returns its number.</summary>
+    public ulong OnReliableSent(ReadOnlySpan<byte> message)
     {
         var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Length));
         message.CopyTo(copy);
-        kept.Add(new Entry(nextNumber++, copy, message.Length, pass, pass));
+        var number = numbers.Take();
+        kept.Add(new Entry(number, copy, message.Length, pass, pass));
+        return number;
     }
 
     /// <summary>The receiver has every message below <paramref name="next"/>: they need no more repeats.</summary>
@@ -61,7 +63,7 @@ internal sealed class ReliableRepeater
             return;
         }
 
-        acknowledged = Math.Min(next, nextNumber);
+        acknowledged = Math.Min(next, numbers.Next);
         var newest = kept.FindLastIndex(e => e.Number < acknowledged);
         if (newest >= 0)
         {
@@ -147,7 +149,7 @@ internal sealed class ReliableRepeater
         }
 
         kept.Clear();
-        nextNumber = 0;
+        numbers.Clear();
         acknowledged = 0;
         acknowledgementsSeen = false;
         acknowledgementPasses = 10;

@@ -50,6 +50,9 @@ public sealed class NetworkConnectionToClient
     /// <summary>Puts this client's reliable messages, from either road, back in order.</summary>
     internal ReliableReceiveOrder ReceiveOrder { get; } = new();
 
+    /// <summary>Numbers this client's reliable messages as the reliable channel hands them up.</summary>
+    internal ReliableSequence ReliableArrivals { get; } = new();
+
     /// <summary>The next number acknowledged to this client last, and the passes since.</summary>
     internal ulong AcknowledgedToClient { get; set; }
 

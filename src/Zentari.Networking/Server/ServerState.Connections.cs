@@ -178,6 +178,7 @@ internal sealed partial class ServerState
         connection.Unreliable.Clear();
         connection.Repeater.Clear();
         connection.ReceiveOrder.Clear();
+        connection.ReliableArrivals.Clear();
         Log.Info($"Client disconnected: {connection}.");
         if (manager is not null)
         {

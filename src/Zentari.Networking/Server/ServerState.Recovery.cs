@@ -110,13 +110,14 @@ internal sealed partial class ServerState
                 static state => !state.Connection.IsClosed && state.Server.Active,
                 static (state, bytes) =>
                 {
-                    if (MessageHandling.IsUnreliableKind(bytes))
+                    if (MessageKind.IsNumbered(bytes))
                     {
-                        state.Server.HandleMessageBytes(state.Connection, bytes, repeatsAllowed: true);
+                        state.Connection.ReceiveOrder.OnReliable(state.Connection.ReliableArrivals.Take(), bytes, state.Server.handOnFromClient!);
                     }
                     else
                     {
-                        state.Connection.ReceiveOrder.OnReliable(bytes, state.Server.handOnFromClient!);
+                        // An unnumbered message that a one-channel path handed up as reliable.
+                        state.Server.HandleMessageBytes(state.Connection, bytes, repeatsAllowed: true);
                     }
                 });
         }

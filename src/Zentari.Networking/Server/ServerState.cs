@@ -119,6 +119,7 @@ internal sealed partial class ServerState
             connection.Unreliable.Clear();
             connection.Repeater.Clear();
             connection.ReceiveOrder.Clear();
+            connection.ReliableArrivals.Clear();
         }
 
         pendingPongs.Clear();

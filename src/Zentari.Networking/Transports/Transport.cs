@@ -19,14 +19,37 @@ namespace Zentari.Networking;
 /// later <see cref="ClientEarlyUpdate"/>. A connection that cannot be made raises
 /// <see cref="OnClientError"/> and then <see cref="OnClientDisconnected"/>, also from
 /// <see cref="ClientEarlyUpdate"/>.</item>
-/// <item><see cref="ClientDisconnect"/> raises <see cref="OnClientDisconnected"/> once before it returns when a
-/// connection was open or being made; after that no client notification of that connection follows.</item>
-/// <item><see cref="ServerDisconnect"/> raises <see cref="OnServerDisconnected"/> for that connection before it
-/// returns. <see cref="ServerStop"/> closes every connection without a notification per connection.</item>
+/// <item>After <see cref="ClientDisconnect"/> at most one <see cref="OnClientDisconnected"/> follows
+/// (memory and UDP raise it before returning; the relay transport raises none for a leave its own
+/// side asked for, and its <see cref="ClientConnected"/> reads true until it joins again). The layer
+/// above unbinds before it calls and relies on neither. After that no client notification of that
+/// connection follows. The server hears of the close once, from a later poll.</item>
+/// <item><see cref="ServerDisconnect"/> leads to exactly one <see cref="OnServerDisconnected"/> for that
+/// connection, before it returns (memory, UDP) or from a later poll once the relay has confirmed the
+/// kick; the layer above forgets the connection at once either way. The client hears of it once. <see cref="ServerStop"/> closes every connection without a notification per connection.</item>
 /// <item>A server that cannot start logs an error, raises <see cref="OnServerError"/> with connection id 0
 /// and leaves <see cref="ServerActive"/> false.</item>
 /// <item>A message larger than <see cref="GetMaxPacketSize"/> for its channel is logged as an error and
-/// not sent; it is never cut.</item>
+/// not sent; it is never cut. A message up to the limit arrives whole.</item>
+/// </list>
+/// </para>
+/// <para>
+/// Delivery, which the networking layer above builds on:
+/// <list type="bullet">
+/// <item><b>Channel 0, reliable.</b> Every message sent on it while the connection is open arrives whole,
+/// exactly once and in the order of the sends of that direction, and is handed up on channel 0. This
+/// is what "reliable" means to the layer above, and all it relies on: it numbers its reliable messages
+/// by their place in this stream on both ends (<c>ReliableSequence</c>), so nothing on the wire carries
+/// the numbers, and a transport that lost, doubled or reordered one would break every later number.
+/// How long a lost packet takes to come again is the transport's own affair; the layer's quick
+/// repeats ride channel 1, and the transport's resend is the backstop behind them.</item>
+/// <item><b>Channel 1, unreliable.</b> A message arrives whole or not at all, perhaps out of order and
+/// perhaps twice. It is handed up on channel 1, or on channel 0 where the path has one reliable
+/// channel only (a relay reached over a WebSocket, at either end): then it arrives as a reliable
+/// one would. The channel a message is handed up on therefore does not tell how it was sent; the
+/// layer above tells by the message's own type which messages are numbered.</item>
+/// <item>Nothing orders one channel's messages against the other's.</item>
+/// <item>A transport hands up what it received unchanged: one send, one data notification, same bytes.</item>
 /// </list>
 /// </para>
 /// </remarks>
