@@ -28,6 +28,12 @@ public static class Program
             return;
         }
 
+        if (args is ["link", "--hits", .. var hitArgs])
+        {
+            Environment.ExitCode = HitsBenchmark.Run(hitArgs);
+            return;
+        }
+
         if (args is ["link", .. var linkArgs])
         {
             Environment.ExitCode = LinkBenchmark.Run(linkArgs);

@@ -27,6 +27,15 @@ internal sealed record LinkConditions(string Name, double OneWay, double Jitter,
         new("150±30 ms, 5 %", 0.15, 0.03, 0.05),
     ];
 
+    /// <summary>The four links the hit figures are taken over: none, 50 ± 10 ms, and 150 ± 30 ms with 5 % and with 10 % loss.</summary>
+    public static IReadOnlyList<LinkConditions> Hits { get; } =
+    [
+        new("none", 0, 0, 0),
+        new("50±10 ms", 0.05, 0.01, 0),
+        new("150±30 ms, 5 %", 0.15, 0.03, 0.05),
+        new("150±30 ms, 10 %", 0.15, 0.03, 0.10),
+    ];
+
     public double RoundTrip => 2 * OneWay;
 
     public double ResendDelay(bool tuned) => ResendFixed + ((tuned ? TunedResendMultiplier : DefaultResendMultiplier) * RoundTrip);

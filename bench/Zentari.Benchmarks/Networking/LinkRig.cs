@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Zentari.Engine;
@@ -57,11 +58,29 @@ internal sealed class LinkRig : IDisposable
 
     public double Now => now;
 
+    /// <summary>Run after the host's frame, before the clients' (the clients still show the last frame).</summary>
+    public Action? AfterHostFrame { get; set; }
+
+    /// <summary>When set, each host frame's machine time (seconds) and bytes allocated on this thread are added.</summary>
+    public List<(double Seconds, long Bytes)>? HostFrames { get; set; }
+
     /// <summary>One frame of every world, host first, then the shared clock moves on.</summary>
     public void Step()
     {
-        Host.World.Step((float)FrameTime);
+        if (HostFrames is { } frames)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var started = Stopwatch.GetTimestamp();
+            Host.World.Step((float)FrameTime);
+            frames.Add((Stopwatch.GetElapsedTime(started).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - bytes));
+        }
+        else
+        {
+            Host.World.Step((float)FrameTime);
+        }
+
         Host.Recorder.AfterFrame();
+        AfterHostFrame?.Invoke();
         foreach (var client in clients)
         {
             client.World.Step((float)FrameTime);

@@ -30,16 +30,36 @@ public sealed class Projectile : Component, IContactListener
     /// <summary>Network id of the shooter's player object.</summary>
     public uint sourceId;
 
+    /// <summary>Network time the shot was fired at, as its shooter stamped it; NaN when not known.</summary>
+    public double firedAt = double.NaN;
+
+    private static readonly WorldLocal<LandedEvent> LandedSubscribers = new(static () => new LandedEvent());
+
     private float catchupDistance;
     private bool spent;
 
+    /// <summary>
+    /// Raised on every machine when a bullet is spent by its first contact: the bullet, and the
+    /// player it touched (null for a wall or anything else). On the server a touched player takes
+    /// the damage right after.
+    /// </summary>
+    public static event Action<Projectile, Player?>? Landed
+    {
+        add => LandedSubscribers.Value.Handlers += value;
+        remove => LandedSubscribers.Value.Handlers -= value;
+    }
+
     /// <summary>Distance still to be made up.</summary>
     public float CatchupDistance => catchupDistance;
+
+    /// <summary>Where the bullet was when its flight started.</summary>
+    public Vector3 Origin { get; private set; }
 
     /// <summary>Starts the flight: owes <see cref="moveRate"/> × <paramref name="duration"/> and expires in five seconds.</summary>
     public void Initialize(float duration)
     {
         catchupDistance = moveRate * duration;
+        Origin = Transform.Position;
         destroyTime = World.Time.Time + Lifetime;
     }
 
@@ -81,23 +101,34 @@ public sealed class Projectile : Component, IContactListener
             return;
         }
 
+        var touched = collision.GameObject.CompareTag(PlayerTag) ? collision.GameObject.GetComponentInParent<Player>() : null;
         if (NetworkServer.Active)
         {
             spent = true;
             Destroy(GameObject);
-            if (collision.GameObject.CompareTag(PlayerTag))
+            RaiseLanded(touched);
+            if (touched is not null)
             {
-                Hit(collision.GameObject);
+                Hit(touched);
             }
         }
         else if (NetworkClient.Active)
         {
             spent = true;
             Destroy(GameObject);
+            RaiseLanded(touched);
         }
     }
 
-    private void Hit(GameObject target)
+    private void RaiseLanded(Player? touched)
+    {
+        if (LandedSubscribers.Value.Handlers is { } handlers)
+        {
+            World.Log.Guard(static s => s.handlers(s.projectile, s.touched), (handlers, projectile: this, touched), _ => "A subscriber of Projectile.Landed");
+        }
+    }
+
+    private void Hit(Player victim)
     {
         if (!GameManager.TryGetPlayer(sourceId, out var shooter))
         {
@@ -105,13 +136,12 @@ public sealed class Projectile : Component, IContactListener
             return;
         }
 
-        var victim = target.GetComponentInParent<Player>();
-        if (victim is null)
-        {
-            return;
-        }
-
         var damage = shooter.outfitHandler?.currentOutfit.damage ?? 0;
         victim.TakeDamage(sourceId, victim.NetId, damage);
+    }
+
+    private sealed class LandedEvent
+    {
+        public Action<Projectile, Player?>? Handlers;
     }
 }

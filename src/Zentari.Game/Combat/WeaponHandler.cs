@@ -80,13 +80,19 @@ public sealed class WeaponHandler : NetworkBehaviour
         var pivot = weapon ?? Transform;
         var position = pivot.Position;
         var direction = pivot.Right;
+        var firedAt = NetworkTime.Time;
         if (!NetworkServer.Active)
         {
-            BulletSpawner.Spawn(World, bullet, position, direction, NetId, 0f, player?.hitBox);
+            var predicted = BulletSpawner.Spawn(World, bullet, position, direction, NetId, 0f, player?.hitBox);
+            if (predicted is not null)
+            {
+                predicted.firedAt = firedAt;
+            }
+
             PlayAudio();
         }
 
-        cmdFire.Send(position, direction, NetworkTime.Time);
+        cmdFire.Send(position, direction, firedAt);
     }
 
     /// <summary>Plays the player's firing sound from its beginning.</summary>
@@ -132,7 +138,12 @@ public sealed class WeaponHandler : NetworkBehaviour
                 return;
         }
 
-        BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
+        var authoritative = BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
+        if (authoritative is not null)
+        {
+            authoritative.firedAt = networkTime;
+        }
+
         PlayAudio();
         rpcFire.Send(position, unit, networkTime);
     }
@@ -161,6 +172,10 @@ public sealed class WeaponHandler : NetworkBehaviour
 
         PlayAudio();
         var now = NetworkTime.Time;
-        BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
+        var copy = BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
+        if (copy is not null)
+        {
+            copy.firedAt = networkTime;
+        }
     }
 }

@@ -38,6 +38,25 @@ public sealed class ProjectileHitTests : IDisposable
     }
 
     [Fact]
+    public void EachMachineReportsWhatItsCopyOfTheShotTouchedUnderTheShootersTimeStamp()
+    {
+        var landed = game.All.ToDictionary(peer => peer, _ => new List<(double FiredAt, uint Touched)>());
+        foreach (var peer in game.All)
+        {
+            peer.Run(() => Projectile.Landed += (projectile, touched) => landed[peer].Add((projectile.firedAt, touched?.NetId ?? 0)));
+        }
+
+        shooter.Run(() => shooter.LocalPlayer!.weaponHandler!.Aim(1f / 60f, 0f, 1f));
+        game.StepSeconds(1);
+
+        // The shooter's prediction and the host's bullet both touched the victim, under one stamp;
+        // the third machine's catching-up copy did too.
+        var stamp = Assert.Single(landed[shooter]).FiredAt;
+        Assert.False(double.IsNaN(stamp));
+        Assert.All(game.All, peer => Assert.Equal((stamp, victim.LocalPlayer!.NetId), Assert.Single(landed[peer])));
+    }
+
+    [Fact]
     public void TwoPlayersFiringHeadOnBothGetHitBecauseBulletsPassThroughBullets()
     {
         var facing = Range + new Vector3(0, 4.5f, 0);

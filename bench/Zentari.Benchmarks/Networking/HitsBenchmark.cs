@@ -1,0 +1,242 @@
+using System.Globalization;
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Combat;
+using Zentari.Game.Match;
+using Zentari.Game.Players;
+
+namespace Zentari.Benchmarks.Networking;
+
+/// <summary>
+/// Whether the hits a shooter sees are the hits that count: the link rig (a host with its bots
+/// and two autopilot clients, repeats on) over each link of <see cref="LinkConditions.Hits"/>,
+/// three seeds each. Per shot of a client: did its own predicted bullet touch a player on its
+/// screen, did the host's bullet for that shot touch one, and which. A host hit counts as "after
+/// cover" when, on the target's own screen at that moment, a wall stood between the shot's origin
+/// and the target. Prints one line per link, and the host's frame time and allocations.
+/// Arguments: [game seconds per run (default 300)].
+/// </summary>
+public static class HitsBenchmark
+{
+    private static readonly int[] Seeds = [5, 6, 7];
+
+    public static int Run(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{seconds:0} game s per run, {Seeds.Length} seeds per link, 2 autopilot clients, repeats on; machine load {Load()}"));
+        var runs = LinkConditions.Hits.SelectMany(link => Seeds.Select(seed => (link, seed))).ToArray();
+        var results = new RunResult[runs.Length];
+        Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 3, 1, 6) }, i => results[i] = Measure(runs[i].link, runs[i].seed, seconds));
+
+        var allAgree = true;
+        foreach (var link in LinkConditions.Hits)
+        {
+            var mine = results.Where((_, i) => runs[i].link == link).ToArray();
+            var shots = mine.SelectMany(r => r.Shots).ToArray();
+            var seen = shots.Count(s => s.SeenTarget != 0);
+            var server = shots.Count(s => s.ServerTarget != 0);
+            var both = shots.Where(s => s.SeenTarget != 0 && s.ServerTarget != 0).ToArray();
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"hits {link.Name}: shots {shots.Length}, seen {seen}, server {server}, seen-miss {Share(shots.Count(s => s.SeenTarget != 0 && s.ServerTarget == 0), seen)} %, server-miss {Share(shots.Count(s => s.ServerTarget != 0 && s.SeenTarget == 0), server)} %, same-target {Share(both.Count(s => s.SeenTarget == s.ServerTarget), both.Length)} %, after-cover {Share(shots.Count(s => s.ServerTarget != 0 && s.AfterCover), server)} %"));
+            var frames = mine.SelectMany(r => r.HostFrames).ToArray();
+            var times = frames.Select(f => f.Seconds).Order().ToArray();
+            var agree = mine.All(r => r.Agree);
+            allAgree &= agree;
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"host {link.Name}: frame median {Quantile(times, 0.5) * 1000:0.000} ms, p99 {Quantile(times, 0.99) * 1000:0.000} ms, allocated {frames.Average(f => (double)f.Bytes):0} bytes per frame; peers agree: {(agree ? "yes" : "NO: " + string.Join("; ", mine.Where(r => !r.Agree).Select(r => r.Disagreement)))}"));
+        }
+
+        return allAgree ? 0 : 1;
+    }
+
+    private static RunResult Measure(LinkConditions link, int seed, double seconds)
+    {
+        using var rig = new LinkRig(link, repeats: true, clientCount: 2, matchSeconds: 30f, seed: seed);
+        var frames = new List<(double Seconds, long Bytes)>();
+        rig.HostFrames = frames;
+        var shots = new Dictionary<(uint Shooter, double FiredAt), Shot>();
+        var pendingHits = new List<(uint Shooter, double FiredAt, uint Victim, Vector2 Origin)>();
+        var seenBullets = new HashSet<Projectile>();
+        var localIds = new uint[rig.Clients.Count];
+        const double WarmUp = 3;
+        var lastShot = seconds - 2;
+
+        // The host: which shots of the clients did damage, and to whom.
+        using (rig.Host.World.Enter())
+        {
+            Projectile.Landed += (projectile, victim) =>
+            {
+                if (victim is not null && !double.IsNaN(projectile.firedAt) && projectile.firedAt >= 0)
+                {
+                    pendingHits.Add((projectile.sourceId, projectile.firedAt, victim.NetId, Flat(projectile.Origin)));
+                }
+            };
+        }
+
+        // Each client: the shots it fired and what its own predicted bullets touched.
+        for (var c = 0; c < rig.Clients.Count; c++)
+        {
+            using (rig.Clients[c].World.Enter())
+            {
+                Projectile.Landed += (projectile, victim) =>
+                {
+                    if (victim is not null && projectile.sourceId == GameManager.localPlayer?.NetId && shots.TryGetValue((projectile.sourceId, projectile.firedAt), out var shot))
+                    {
+                        shot.SeenTarget = victim.NetId;
+                    }
+                };
+            }
+        }
+
+        // A host hit is judged from the target's own screen as it stands now (its client has not
+        // run this frame yet): a human target by its own client, a bot or the host's player by the host.
+        rig.AfterHostFrame = () =>
+        {
+            foreach ((var shooter, var firedAt, var victim, var origin) in pendingHits)
+            {
+                if (!shots.TryGetValue((shooter, firedAt), out var shot) || shot.ServerTarget != 0)
+                {
+                    continue;
+                }
+
+                shot.ServerTarget = victim;
+                var own = Array.IndexOf(localIds, victim);
+                var peer = own >= 0 ? rig.Clients[own] : rig.Host;
+                var position = peer.Run(() => GameManager.TryGetPlayer(victim, out var target) ? Flat(target.Transform.Position) : (Vector2?)null);
+                if (position is { } seenByTarget)
+                {
+                    shot.AfterCover = rig.Host.Run(() => WallBetween(origin, seenByTarget));
+                }
+            }
+
+            pendingHits.Clear();
+        };
+
+        var frameCount = (int)Math.Ceiling(seconds / LinkRig.FrameTime);
+        for (var frame = 0; frame < frameCount; frame++)
+        {
+            rig.Step();
+            for (var c = 0; c < rig.Clients.Count; c++)
+            {
+                var client = rig.Clients[c];
+                using (client.World.Enter())
+                {
+                    var local = GameManager.localPlayer;
+                    if (local is null)
+                    {
+                        continue;
+                    }
+
+                    localIds[c] = local.NetId;
+                    if (rig.Now < WarmUp || rig.Now > lastShot)
+                    {
+                        continue;
+                    }
+
+                    foreach (var projectile in client.World.FindObjectsOfType<Projectile>())
+                    {
+                        if (projectile.sourceId == local.NetId && !double.IsNaN(projectile.firedAt) && seenBullets.Add(projectile))
+                        {
+                            shots.TryAdd((projectile.sourceId, projectile.firedAt), new Shot());
+                        }
+                    }
+
+                    seenBullets.RemoveWhere(p => p.GameObject is null || !p.GameObject.ActiveInHierarchy);
+                }
+            }
+        }
+
+        (var agree, var disagreement) = Agreement(rig);
+        return new RunResult([.. shots.Values], frames, agree, disagreement);
+    }
+
+    /// <summary>Every client saw the host's kills in the host's order and the host's scores at each match end.</summary>
+    private static (bool Agree, string Disagreement) Agreement(LinkRig rig)
+    {
+        var lastWindow = rig.Now - 3;
+        var hostKills = rig.Host.Recorder.Kills.Where(k => k.Time < lastWindow).ToList();
+        var hostScores = rig.Host.Recorder.MatchScores;
+        if (hostScores.Count == 0)
+        {
+            return (false, "no match ended");
+        }
+
+        foreach (var client in rig.Clients)
+        {
+            var kills = client.Recorder.Kills;
+            for (var i = 0; i < hostKills.Count; i++)
+            {
+                if (i >= kills.Count || kills[i].Source != hostKills[i].Source || kills[i].Receiver != hostKills[i].Receiver)
+                {
+                    return (false, $"kill {i + 1}");
+                }
+            }
+
+            var scores = client.Recorder.MatchScores;
+            for (var i = 0; i < hostScores.Count; i++)
+            {
+                if (i >= scores.Count || scores[i] != hostScores[i])
+                {
+                    return (false, $"match {i + 1} scores");
+                }
+            }
+        }
+
+        return (true, string.Empty);
+    }
+
+    /// <summary>Whether a wall or cover (anything solid that is not a player and not a bullet) lies on the segment.</summary>
+    private static bool WallBetween(Vector2 from, Vector2 to)
+    {
+        var physics = World.Current.Physics;
+        var length = Vector2.Distance(from, to);
+        var steps = Math.Max(1, (int)Math.Ceiling(length / 0.1f));
+        for (var i = 0; i <= steps; i++)
+        {
+            var point = Vector2.Lerp(from, to, i / (float)steps);
+            foreach (var collider in physics.OverlapCircleAll(point, 0.01f))
+            {
+                if (collider.Enabled && !collider.IsTrigger && !collider.GameObject.CompareTag(Projectile.PlayerTag) && collider.GetComponent<Projectile>() is null)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static string Share(int part, int whole) => whole == 0 ? "-" : (100.0 * part / whole).ToString("0.0", CultureInfo.InvariantCulture);
+
+    private static double Quantile(double[] sorted, double fraction) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(fraction * sorted.Length))];
+
+    private static string Load()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    /// <summary>One shot of a client: the player its own bullet touched, the one the host's touched (0 = none), and whether the host's hit came after cover.</summary>
+    private sealed class Shot
+    {
+        public uint SeenTarget { get; set; }
+
+        public uint ServerTarget { get; set; }
+
+        public bool AfterCover { get; set; }
+    }
+
+    private sealed record RunResult(Shot[] Shots, List<(double Seconds, long Bytes)> HostFrames, bool Agree, string Disagreement);
+}
