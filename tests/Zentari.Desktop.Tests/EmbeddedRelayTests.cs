@@ -131,21 +131,5 @@ public sealed class EmbeddedRelayTests
     }
 
     // A port free on both UDP and TCP a moment ago.
-    private static int FreePort()
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            using var tcp = new TcpListener(IPAddress.Loopback, 0);
-            tcp.Start();
-            var port = ((IPEndPoint)tcp.LocalEndpoint).Port;
-            try
-            {
-                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-                return port;
-            }
-            catch (SocketException) when (attempt < 20)
-            {
-            }
-        }
-    }
+    private static int FreePort() => LoopbackPorts.ReserveUdpAndTcp().Release();
 }

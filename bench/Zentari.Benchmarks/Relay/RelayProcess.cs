@@ -85,6 +85,6 @@ internal sealed partial class RelayProcess : IDisposable
         throw new FileNotFoundException("zentari-relay.dll was not found; build src/Zentari.RelayServer first.");
     }
 
-    [GeneratedRegex("Relay listening on port (\\d+)")]
+    [GeneratedRegex("Relay listening on UDP port (\\d+)")]
     private static partial Regex ListeningLine();
 }

@@ -5,7 +5,7 @@ namespace Zentari.RelayServer;
 /// <summary>The relay's log lines. None of them carries a password.</summary>
 internal static partial class RelayLog
 {
-    [LoggerMessage(Level = LogLevel.Information, Message = "Relay listening on port {Port} at {Address}: native UDP udp://{Address}:{Port}, WebSocket ws://{Address}:{Port}/")]
+    [LoggerMessage(Level = LogLevel.Information, Message = "Relay listening on UDP port {Port} and TCP port {Port} at {Address}: native UDP udp://{Address}:{Port}, WebSocket ws://{Address}:{Port}/")]
     public static partial void Listening(ILogger log, string address, int port);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Serving the game-info document at http://{Address}:{Port}/uc?export=download&id={Id}")]

@@ -10,7 +10,7 @@ using Zentari.Networking;
 namespace Zentari.EndToEnd.Tests.Game;
 
 /// <summary>One peer of an in-process match: a world with the whole game installed on a memory transport.</summary>
-internal sealed class GamePeer
+internal sealed class GamePeer : IWorldHolder
 {
     public GamePeer(string name, string serverName, string playerName, float matchSeconds)
     {
@@ -58,27 +58,11 @@ internal sealed class GamePeer
 
     public int MatchEnds { get; set; }
 
-    public T Run<T>(Func<T> action)
-    {
-        using (World.Enter())
-        {
-            return action();
-        }
-    }
+    public Player? Find(string name) => World.Run(() => GameManager.GetAllPlayers().FirstOrDefault(p => p.pName == name));
 
-    public void Run(Action action)
-    {
-        using (World.Enter())
-        {
-            action();
-        }
-    }
+    public Player? Local => World.Run(() => GameManager.localPlayer);
 
-    public Player? Find(string name) => Run(() => GameManager.GetAllPlayers().FirstOrDefault(p => p.pName == name));
-
-    public Player? Local => Run(() => GameManager.localPlayer);
-
-    public (string Name, int Score)[] ScoreRows() => Run(() =>
+    public (string Name, int Score)[] ScoreRows() => World.Run(() =>
     {
         var hud = Zentari.Game.Hud.OfflineGameplayDependencies.singleton!;
         var rows = hud.scoreWindow!.GetComponent<Scoreboard>()!.scoreSlotSpawnPoint!.Children
@@ -87,17 +71,17 @@ internal sealed class GamePeer
         return rows.ToArray();
     });
 
-    public string[] KillFeedRows() => Run(() =>
+    public string[] KillFeedRows() => World.Run(() =>
         World.FindObjectsOfType<UILogSlot>()
             .Where(s => !string.IsNullOrEmpty(s.text3?.Text))
             .Select(s => $"{s.text!.Text}{s.text2!.Text}{s.text3!.Text}")
             .ToArray());
 
-    public void Aim(Vector2 direction) => Run(() => Zentari.Game.Hud.OfflineGameplayDependencies.rotJoystick!.SetAxes(direction));
+    public void Aim(Vector2 direction) => World.Run(() => Zentari.Game.Hud.OfflineGameplayDependencies.rotJoystick!.SetAxes(direction));
 
-    public void StopAiming() => Run(() => Zentari.Game.Hud.OfflineGameplayDependencies.rotJoystick!.ReturnToCenter());
+    public void StopAiming() => World.Run(() => Zentari.Game.Hud.OfflineGameplayDependencies.rotJoystick!.ReturnToCenter());
 
-    public void Place(Vector3 position) => Run(() => GameManager.localPlayer!.Transform.Position = position);
+    public void Place(Vector3 position) => World.Run(() => GameManager.localPlayer!.Transform.Position = position);
 
     // String hashes change from run to run; the seed must not.
     private static int StableSeed(string name) => name.Aggregate(17, (hash, c) => unchecked((hash * 31) + c)) & 0x7fff_ffff | 1;
@@ -108,37 +92,21 @@ internal sealed class GamePeers
 {
     public const float Frame = 1f / 60f;
 
-    public GamePeers(params GamePeer[] peers) => All = peers;
+    private readonly WorldStepper stepper;
+
+    public GamePeers(params GamePeer[] peers)
+    {
+        All = peers;
+        stepper = new WorldStepper(() => All.Select(p => p.World), Frame);
+    }
 
     public IReadOnlyList<GamePeer> All { get; }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            foreach (var peer in All)
-            {
-                peer.World.Step(Frame);
-            }
-        }
-    }
+    public void Step(int frames = 1) => stepper.Step(frames);
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
 
-    /// <summary>Steps until <paramref name="condition"/> holds; false when it does not within <paramref name="seconds"/>.</summary>
-    public bool StepUntil(Func<bool> condition, float seconds)
-    {
-        var frames = (int)MathF.Ceiling(seconds / Frame);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Step();
-        }
-
-        return condition();
-    }
+    /// <summary>Steps until <paramref name="condition"/> holds; false when it does not within <paramref name="seconds"/> of game time.</summary>
+    public bool StepUntil(Func<bool> condition, float seconds) =>
+        stepper.TryStepUntil(condition, StepLimit.OfFrames((int)MathF.Ceiling(seconds / Frame)));
 }

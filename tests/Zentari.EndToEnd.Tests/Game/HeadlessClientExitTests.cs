@@ -22,7 +22,8 @@ public sealed class HeadlessClientExitTests : IDisposable
     [MemberData(nameof(UnansweredRuns))]
     public async Task AClientThatNeverConnectedEndsWithOneAndTheReason(string[] ending)
     {
-        using var silent = ZentariProcess.SilentUdpPort(out var port);
+        using var silent = LoopbackPorts.SilentUdp();
+        var port = silent.Port;
         var address = $"127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}";
 
         var result = await ZentariProcess.RunAsync(

@@ -73,7 +73,8 @@ public sealed class TwoProcessMatchTests : IDisposable
     [Fact]
     public async Task AHeadlessHostWhosePortIsTakenEndsWithTheReason()
     {
-        using var taken = ZentariProcess.SilentUdpPort(out var port);
+        using var taken = LoopbackPorts.SilentUdp();
+        var port = taken.Port;
 
         var result = await ZentariProcess.RunAsync(
             ["--headless", "--host", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--duration", "60", "--settings-dir", Path.Combine(folder, "taken")],

@@ -88,14 +88,7 @@ public sealed class EmbeddedRelayProcessTests : IDisposable
         return ($"http://127.0.0.1:{relay}/uc?export=download&id=zentari", direct.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static int FreePort()
-    {
-        using var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        tcp.Start();
-        var port = ((System.Net.IPEndPoint)tcp.LocalEndpoint).Port;
-        using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, port));
-        return port;
-    }
+    private static int FreePort() => LoopbackPorts.ReserveUdpAndTcp().Release();
 
     private ZentariProcess Game(string name, string url, string direct) => ZentariProcess.Start(
         ["--headless", "--quick-play", "--game-info-url", url, "--port", direct, "--seed", "21", "--duration", "120", "--report", Path.Combine(folder, $"{name}.json"), "--settings-dir", Path.Combine(folder, name)]);

@@ -26,8 +26,8 @@ public sealed class QuickPlayProcessTests : IDisposable
         var info = Path.Combine(folder, "gameinfo.json");
         File.WriteAllText(info, """{"relayIp":"127.0.0.1","password":"e2e-relay-word","version":"1","news":"end to end"}""");
         using var relay = ZentariProcess.StartRelay(["--bind", "127.0.0.1", "--port", "0", "--password", "e2e-relay-word", "--game-info-file", info]);
+        var relayPort = relay.WaitForListeningPort(StartLimit);
         Assert.True(relay.WaitForOutput("Serving the game-info document", StartLimit), relay.Output);
-        var relayPort = PortAfter(relay.Output, "Relay listening on port ");
         var url = $"http://127.0.0.1:{relayPort}/uc?export=download&id=zentari";
         var directPort = FreePort().ToString(CultureInfo.InvariantCulture);
         string[] common = ["--headless", "--quick-play", "--game-info-url", url, "--port", directPort, "--match-time", "20", "--duration", "120", .. extra];
@@ -77,7 +77,9 @@ public sealed class QuickPlayProcessTests : IDisposable
     [Fact]
     public async Task AHeadlessQuickPlayWhoseGameInfoCannotBeDownloadedEndsWithOneAndTheReason()
     {
-        var port = FreePort();
+        // Bound and never listening: the download is refused at once, and no other program takes the number meanwhile.
+        using var refusing = LoopbackPorts.RefusingTcp();
+        var port = refusing.Port;
         var result = await ZentariProcess.RunAsync(
             ["--headless", "--quick-play", "--game-info-url", $"http://127.0.0.1:{port}/uc?export=download&id=nowhere", "--duration", "60", "--settings-dir", Path.Combine(folder, "nowhere")],
             TimeSpan.FromSeconds(40));
@@ -93,8 +95,9 @@ public sealed class QuickPlayProcessTests : IDisposable
         var info = Path.Combine(folder, "wrong.json");
         File.WriteAllText(info, """{"relayIp":"127.0.0.1","password":"not-the-password"}""");
         using var relay = ZentariProcess.StartRelay(["--bind", "127.0.0.1", "--port", "0", "--password", "the-password", "--game-info-file", info]);
+        var relayPort = relay.WaitForListeningPort(StartLimit);
         Assert.True(relay.WaitForOutput("Serving the game-info document", StartLimit), relay.Output);
-        var url = $"http://127.0.0.1:{PortAfter(relay.Output, "Relay listening on port ")}/uc?export=download&id=zentari";
+        var url = $"http://127.0.0.1:{relayPort}/uc?export=download&id=zentari";
 
         var result = await ZentariProcess.RunAsync(["--headless", "--quick-play", "--game-info-url", url, "--duration", "90", "--settings-dir", Path.Combine(folder, "wrong")], TimeSpan.FromSeconds(80));
 
@@ -115,26 +118,7 @@ public sealed class QuickPlayProcessTests : IDisposable
 
     // Both games use one direct port number (the host listens on it, the member connects to it), so
     // it must be chosen before they start: a port free a moment ago, on UDP and TCP.
-    private static int FreePort()
-    {
-        using var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        tcp.Start();
-        var port = ((System.Net.IPEndPoint)tcp.LocalEndpoint).Port;
-        using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, port));
-        return port;
-    }
-
-    private static int PortAfter(string output, string marker)
-    {
-        var start = output.IndexOf(marker, StringComparison.Ordinal) + marker.Length;
-        var end = start;
-        while (end < output.Length && char.IsAsciiDigit(output[end]))
-        {
-            end++;
-        }
-
-        return int.Parse(output[start..end], CultureInfo.InvariantCulture);
-    }
+    private static int FreePort() => LoopbackPorts.ReserveUdp().Release();
 
     private static List<(string Name, int Score, bool IsBot)> Scores(JsonNode match) =>
         [.. match["scores"]!.AsArray().Select(s => ((string)s!["name"]!, (int)s["score"]!, (bool)s["isBot"]!)).OrderBy(s => s.Item1, StringComparer.Ordinal)];

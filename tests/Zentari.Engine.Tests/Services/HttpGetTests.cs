@@ -66,7 +66,8 @@ public class HttpGetTests
     [Fact]
     public async Task ARefusedConnectionIsAnErrorText()
     {
-        var port = UnusedPort();
+        using var refusing = LoopbackPorts.RefusingTcp();
+        var port = refusing.Port;
 
         using var request = HttpGet.Start($"http://127.0.0.1:{port}/");
         await WaitUntilDone(request);
@@ -151,14 +152,5 @@ public class HttpGetTests
     {
         await request.Completion.WaitAsync(Patience);
         Assert.True(request.IsDone);
-    }
-
-    private static int UnusedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

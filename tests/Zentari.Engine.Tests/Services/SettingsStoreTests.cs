@@ -5,7 +5,7 @@ namespace Zentari.Engine.Tests.Services;
 
 public sealed class SettingsStoreTests : IDisposable
 {
-    private readonly TemporaryDirectory directory = new();
+    private readonly TemporaryFolder directory = new();
     private readonly List<string> warnings = [];
 
     private string SettingsFile => directory.Combine(SettingsStore.FileName);

@@ -232,7 +232,7 @@ public sealed class MainMenuScreenTests : IDisposable
         game.Menu.GetComponentsInChildren<OutfitSelection>(includeInactive: true).Single(s => s.outfit == type).GetComponent<Button>()!;
 
     /// <summary>A world with the whole game installed for LAN play only, and a settings file.</summary>
-    private sealed class MenuWorld
+    private sealed class MenuWorld : IWorldHolder
     {
         public MenuWorld(string settingsPath)
         {
@@ -257,13 +257,5 @@ public sealed class MainMenuScreenTests : IDisposable
         public HeadlessHost Host { get; }
 
         public Menu Menu { get; }
-
-        public void Run(Action action)
-        {
-            using (World.Enter())
-            {
-                action();
-            }
-        }
     }
 }

@@ -75,7 +75,7 @@ public sealed class LobbyKeyboardTests
     }
 
     /// <summary>The game installed for LAN play only, its lobby on screen.</summary>
-    private sealed class KeyboardWorld
+    private sealed class KeyboardWorld : IWorldHolder
     {
         public KeyboardWorld()
         {
@@ -100,22 +100,6 @@ public sealed class LobbyKeyboardTests
         public Menu Menu => Lobby.canvas!.GetComponentInChildren<Menu>(includeInactive: true)!;
 
         public UIEventSystem Events => UIEventSystem.Of(World);
-
-        public void Run(Action action)
-        {
-            using (World.Enter())
-            {
-                action();
-            }
-        }
-
-        public T Run<T>(Func<T> action)
-        {
-            using (World.Enter())
-            {
-                return action();
-            }
-        }
 
         /// <summary>Presses <paramref name="key"/> (with <paramref name="held"/> held) for one frame and lets it go.</summary>
         public void Press(Key key, Key held = Key.None)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zentari.Engine;
 using Zentari.Game.Lobby;
 using Zentari.Game.Match;
@@ -14,16 +13,19 @@ namespace Zentari.Game.Tests.Lobby;
 /// transport reaching whatever the game-info URL names. Stepped in frames of 1/60 s with the
 /// network left a moment between them, so real sockets have time to answer.
 /// </summary>
-internal sealed class LobbyWorld
+internal sealed class LobbyWorld : IWorldHolder
 {
     public const float Frame = 1f / 60f;
 
     /// <summary>Where a file host serves the game-info document; the id follows it.</summary>
     public const string DocumentPath = "/uc?export=download&id=";
 
+    private readonly WorldStepper stepper;
+
     public LobbyWorld(string name, string startUrl, string id = "", Func<string, Task>? prepare = null, bool webSockets = false, Func<GameObject, Transport>? direct = null)
     {
         World = new World(name, randomSeed: 7);
+        stepper = new WorldStepper(() => [World], Frame, afterFrame: WorldStepper.RealTimeBetweenFrames);
         Lines = World.Log.Capture();
         Host = new HeadlessHost(World);
         Manager = GameSetup.Install(World, new GameConfig
@@ -72,47 +74,11 @@ internal sealed class LobbyWorld
 
     public static string StartUrlOf(RelayServerHost relay) => $"http://127.0.0.1:{relay.Port}/uc?export=download&id=";
 
-    public T Run<T>(Func<T> action)
-    {
-        using (World.Enter())
-        {
-            return action();
-        }
-    }
-
-    public void Run(Action action)
-    {
-        using (World.Enter())
-        {
-            action();
-        }
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step(Frame);
-            Thread.Sleep(1);
-        }
-    }
+    public void Step(int frames = 1) => stepper.Step(frames);
 
     /// <summary>Steps until <paramref name="condition"/> holds; false when it does not within <paramref name="realSeconds"/> of wall-clock time.</summary>
-    public bool StepUntil(Func<bool> condition, double realSeconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < realSeconds)
-        {
-            if (Run(condition))
-            {
-                return true;
-            }
-
-            Step();
-        }
-
-        return Run(condition);
-    }
+    public bool StepUntil(Func<bool> condition, double realSeconds = 15) =>
+        stepper.TryStepUntil(() => World.Run(condition), StepLimit.OfRealTime(TimeSpan.FromSeconds(realSeconds)));
 
     public bool WaitUntilReady(double realSeconds = 15) => StepUntil(() => Lobby.IsReady, realSeconds);
 

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Zentari.Engine;
 using Zentari.Game.Relay;
 using Zentari.Networking;
@@ -16,11 +13,17 @@ internal sealed class RelayWorlds : IDisposable
 {
     public const string Password = "swordfish at noon";
     public const float FrameTime = 1f / 60f;
-    private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(10);
+    /// <summary>How long a wait on the relay and the other worlds may take before it fails (generous: a busy machine is slow).</summary>
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
 
     private readonly List<RelayPeer> peers = [];
+    private readonly WorldStepper stepper;
 
-    private RelayWorlds(RelayServerHost relay) => Relay = relay;
+    private RelayWorlds(RelayServerHost relay)
+    {
+        Relay = relay;
+        stepper = new WorldStepper(() => peers.Select(p => p.World), FrameTime, afterFrame: WorldStepper.RealTimeBetweenFrames);
+    }
 
     public RelayServerHost Relay { get; }
 
@@ -35,13 +38,8 @@ internal sealed class RelayWorlds : IDisposable
         return new RelayWorlds(relay);
     }
 
-    /// <summary>A free UDP port for a direct-connect server (both ends use the same one).</summary>
-    public static int FreeUdpPort()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
-    }
+    /// <summary>A UDP port number for a direct-connect server (both ends use the same one), free on every address a moment ago.</summary>
+    public static int FreeUdpPort() => LoopbackPorts.ReserveUdp().Release();
 
     /// <summary>A world whose relay transport is connected (not yet authenticated) to the relay.</summary>
     public RelayPeer AddPeer(string name, int? directPort = null, Action<RelayTransport>? configure = null, bool connect = true)
@@ -60,34 +58,11 @@ internal sealed class RelayWorlds : IDisposable
     public void StopRelay() => Relay.StopAsync().GetAwaiter().GetResult();
 
     /// <summary>Steps every world one frame, then lets real time pass for the network threads.</summary>
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            foreach (var peer in peers)
-            {
-                peer.World.Step(FrameTime);
-            }
+    public void Step(int frames = 1) => stepper.Step(frames);
 
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Steps until the condition holds; fails after <paramref name="wait"/> of real time.</summary>
-    public void StepUntil(Func<bool> condition, TimeSpan? wait = null, string? what = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > (wait ?? DefaultWait))
-            {
-                var logs = string.Join("\n", peers.Select(p => $"{p.World.Name}: {string.Join(" | ", p.Events)}\n  " + string.Join("\n  ", p.Log.Entries.Select(e => e.Message))));
-                Assert.Fail($"{what ?? "The condition"} did not hold within {(wait ?? DefaultWait).TotalSeconds} s.\n{logs}");
-            }
-
-            Step();
-        }
-    }
+    /// <summary>Steps until the condition holds; fails after <paramref name="wait"/> of real time with what each world saw.</summary>
+    public void StepUntil(Func<bool> condition, TimeSpan? wait = null, string? what = null) =>
+        stepper.StepUntil(condition, StepLimit.OfRealTime(wait ?? DefaultWait), what ?? "The condition", () => string.Join("\n", peers.Select(p => p.Describe())));
 
     /// <summary>Steps for a while so that anything in flight arrives.</summary>
     public void Settle(int frames = 30) => Step(frames);
@@ -104,11 +79,14 @@ internal sealed class RelayWorlds : IDisposable
 }
 
 /// <summary>One game world with a relay transport, what it reported to the networking layer, and its log.</summary>
-internal sealed class RelayPeer : IDisposable
+internal sealed class RelayPeer : IDisposable, IWorldHolder
 {
+    private readonly WorldStepper stepper;
+
     public RelayPeer(string name, int relayPort, int? directPort, Action<RelayTransport>? configure)
     {
         World = new World(name, randomSeed: 3);
+        stepper = new WorldStepper(() => [World], RelayWorlds.FrameTime, afterFrame: WorldStepper.RealTimeBetweenFrames);
         Log = World.Log.Capture();
         using (World.Enter())
         using (World.BeginConstruction())
@@ -180,48 +158,20 @@ internal sealed class RelayPeer : IDisposable
 
     public int CountLogged(string text) => Log.Entries.Count(e => e.Message == text);
 
-    public void Run(Action action)
-    {
-        using var scope = World.Enter();
-        action();
-    }
-
-    public T Run<T>(Func<T> action)
-    {
-        using var scope = World.Enter();
-        return action();
-    }
-
     /// <summary>Steps this world alone, letting real time pass between frames.</summary>
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step(RelayWorlds.FrameTime);
-            Thread.Sleep(1);
-        }
-    }
+    public void Step(int frames = 1) => stepper.Step(frames);
 
-    /// <summary>Steps this world alone until the condition holds; fails after <paramref name="wait"/> of real time.</summary>
-    public void StepUntil(Func<bool> condition, TimeSpan? wait = null, string? what = null)
-    {
-        var limit = wait ?? TimeSpan.FromSeconds(10);
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > limit)
-            {
-                Assert.Fail($"{what ?? "The condition"} did not hold within {limit.TotalSeconds} s.\n{World.Name}: {string.Join(" | ", Events)}\n  " + string.Join("\n  ", Log.Entries.Select(e => e.Message)));
-            }
+    /// <summary>Steps this world alone until the condition holds; fails after <paramref name="wait"/> of real time with what it saw.</summary>
+    public void StepUntil(Func<bool> condition, TimeSpan? wait = null, string? what = null) =>
+        stepper.StepUntil(condition, StepLimit.OfRealTime(wait ?? RelayWorlds.DefaultWait), what ?? "The condition", Describe);
 
-            Step();
-        }
-    }
+    /// <summary>The notifications and the log of this world, for a failure message.</summary>
+    public string Describe() => $"{World.Name}: {string.Join(" | ", Events)}\n  " + string.Join("\n  ", Log.Entries.Select(e => e.Message));
 
     /// <summary>Hosts a room and returns its id; fails when the relay does not confirm it.</summary>
     public ushort Host()
     {
-        Run(() => Transport.ServerStart());
+        World.Run(() => Transport.ServerStart());
         Assert.True(Transport.isConnected, "the relay did not confirm the room");
         return Transport.serverID;
     }

@@ -63,7 +63,8 @@ public sealed class WebSocketTransportTests
     public void AWebsocketRelayThatDoesNotAnswerRaisesTheConnectError()
     {
         using var relay = RelayWorlds.Start();
-        var freePort = FreeTcpPort();
+        using var refusing = LoopbackPorts.RefusingTcp();
+        var freePort = refusing.Port;
         var errors = new List<string>();
         var member = relay.AddPeer("member", configure: t =>
         {
@@ -77,14 +78,5 @@ public sealed class WebSocketTransportTests
 
         Assert.Equal(["Error connecting to relay server"], errors);
         Assert.False(member.Transport.Available());
-    }
-
-    private static int FreeTcpPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -26,12 +26,14 @@ internal sealed class MatchFixture : IDisposable
 
     private readonly string serverName = "game-test-" + Guid.NewGuid().ToString("N");
     private readonly IMatchNetwork? network;
+    private readonly WorldStepper stepper;
     private double clock;
 
     /// <param name="network">How the peers reach each other; memory transports when null.</param>
     public MatchFixture(int clients = 0, float maxMatchTime = 60f, bool bots = false, string hostName = "Host", IMatchNetwork? network = null)
     {
         this.network = network;
+        stepper = new WorldStepper(() => All.Select(p => p.World), FrameTime, beforeFrame: frame => clock += frame, afterFrame: _ => network?.BetweenFrames());
         Templates = new TestTemplates();
         Host = NewPeer("host", maxMatchTime, bots, hostName);
         HostLog = Host.World.Log.Capture();
@@ -80,19 +82,7 @@ internal sealed class MatchFixture : IDisposable
     }
 
     /// <summary>Steps every world once per frame, host first, for <paramref name="frames"/> frames.</summary>
-    public void Step(int frames = 1, float frameTime = FrameTime)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            clock += frameTime;
-            foreach (var peer in All)
-            {
-                peer.World.Step(frameTime);
-            }
-
-            network?.BetweenFrames();
-        }
-    }
+    public void Step(int frames = 1, float frameTime = FrameTime) => stepper.Step(frames, frameTime);
 
     /// <summary>
     /// Steps only <paramref name="peer"/> while the shared clock runs on: for the others the
@@ -117,20 +107,13 @@ internal sealed class MatchFixture : IDisposable
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 1200)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
+    public void StepUntil(Func<bool> condition, int maxFrames = 1200) =>
+        stepper.StepUntil(condition, StepLimit.OfFrames(maxFrames), "The condition", Describe);
 
-            Step();
-        }
-
-        Assert.Fail($"The condition did not hold within {maxFrames} frames.");
-    }
+    /// <summary>What each world holds and what the host logged, for a failure message.</summary>
+    public string Describe() => string.Join("\n", All.Select(p =>
+        $"{p.World.Name}: connected {p.Manager.IsNetworkActive}, players [{string.Join(", ", p.Players.Select(x => x.pName))}]"))
+        + "\nhost log:\n  " + string.Join("\n  ", HostLog.Entries.TakeLast(40).Select(e => $"{e.Level} {e.Message}"));
 
     public void Dispose()
     {
@@ -247,7 +230,7 @@ internal sealed class MatchFixture : IDisposable
     }
 
     /// <summary>One world of the match and quick ways into it.</summary>
-    internal sealed class Peer(World world)
+    internal sealed class Peer(World world) : IWorldHolder
     {
         public World World { get; } = world;
 
@@ -278,17 +261,5 @@ internal sealed class MatchFixture : IDisposable
         public Player? PlayerNamed(string? name) => Players.FirstOrDefault(p => p.pName == name);
 
         public Player Twin(Player other) => Players.Single(p => p.NetId == other.NetId);
-
-        public T Run<T>(Func<T> action)
-        {
-            using var scope = World.Enter();
-            return action();
-        }
-
-        public void Run(Action action)
-        {
-            using var scope = World.Enter();
-            action();
-        }
     }
 }

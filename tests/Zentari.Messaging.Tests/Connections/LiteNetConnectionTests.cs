@@ -46,6 +46,8 @@ public sealed class LiteNetConnectionTests
         DisconnectedEventArgs? end = null;
         client.Disconnected += (_, e) => end = e;
 
+        // The client may hear its connect accepted before the server's thread has taken the peer in.
+        Waiting.Until(() => server.ConnectedPeers == 1, TimeSpan.FromSeconds(20), "the server holding the client's peer", () => $"{server.ConnectedPeers} peers");
         server.DisconnectAll();
         Pump(client, () => end is not null);
 
@@ -72,22 +74,14 @@ public sealed class LiteNetConnectionTests
         Assert.True(client.SendMessage(message, mode));
     }
 
-    private static void Pump(RelayClient client, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            client.DispatchEvents();
-            Thread.Sleep(2);
-        }
-
-        Assert.True(done(), "the expected events did not arrive in time");
-    }
+    private static void Pump(RelayClient client, Func<bool> done) =>
+        Waiting.Until(done, TimeSpan.FromSeconds(20), "the expected events", () => $"client {client.ConnectionState}", client.DispatchEvents);
 
     /// <summary>A plain LiteNetLib server on a free loopback port that echoes every packet in its delivery method.</summary>
     private sealed class EchoServer : IDisposable
     {
         private readonly LogicThreadNetManager manager;
+        private int connectedPeers;
 
         public EchoServer(string acceptedKey)
         {
@@ -101,6 +95,7 @@ public sealed class LiteNetConnectionTests
 
                 request.AcceptIfKey(acceptedKey);
             };
+            listener.PeerConnectedEvent += _ => Interlocked.Increment(ref connectedPeers);
             listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
             {
                 manager!.Send(peer, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), method);
@@ -112,6 +107,9 @@ public sealed class LiteNetConnectionTests
         public List<string> KeysSeen { get; } = [];
 
         public int Port => manager.LocalPort;
+
+        /// <summary>Peers the server's thread has taken in so far.</summary>
+        public int ConnectedPeers => Volatile.Read(ref connectedPeers);
 
         public void DisconnectAll() => manager.DisconnectAll();
 

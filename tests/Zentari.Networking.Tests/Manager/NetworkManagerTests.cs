@@ -51,7 +51,10 @@ public sealed class NetworkManagerTests
             }
         });
         var client = harness.AddClient(connect: false);
-        client.Manager.NetworkAddress = link == LinkKind.Memory ? "nobody-listens-here" : $"127.0.0.1:{FreeUdpPort()}";
+
+        // A bound socket that never answers: the connection attempt runs into its time-out.
+        using var silent = LoopbackPorts.SilentUdp();
+        client.Manager.NetworkAddress = link == LinkKind.Memory ? "nobody-listens-here" : $"127.0.0.1:{silent.Port}";
 
         client.Manager.StartClient();
         harness.StepUntil(() => !client.Manager.IsNetworkActive, "the client stopped");
@@ -198,12 +201,6 @@ public sealed class NetworkManagerTests
         picks = harness.Host.Run(() => Enumerable.Range(0, 60).Select(_ => manager.GetStartPosition()).ToArray());
         Assert.Equal(new HashSet<Transform?> { starts[0], starts[2] }, picks.ToHashSet());
         Assert.Equal([starts[0], starts[2]], manager.startPositions);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new System.Net.Sockets.UdpClient(0);
-        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     private static Transform[] AddStarts(Peer peer, params Vector3[] positions) => peer.Run(() => positions.Select(position =>

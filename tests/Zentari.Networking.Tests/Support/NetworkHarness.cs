@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zentari.Engine;
 
 namespace Zentari.Networking.Tests.Support;
@@ -10,7 +9,7 @@ public enum LinkKind
 }
 
 /// <summary>One world with its network manager.</summary>
-public sealed class Peer(World world, RecordingManager manager, Transport transport)
+public sealed class Peer(World world, RecordingManager manager, Transport transport) : IWorldHolder
 {
     public World World { get; } = world;
 
@@ -20,27 +19,11 @@ public sealed class Peer(World world, RecordingManager manager, Transport transp
 
     public LogCapture Log { get; } = world.Log.Capture();
 
-    public T Run<T>(Func<T> action)
-    {
-        using (World.Enter())
-        {
-            return action();
-        }
-    }
-
-    public void Run(Action action)
-    {
-        using (World.Enter())
-        {
-            action();
-        }
-    }
-
     /// <summary>This world's copy of every test player, by network id.</summary>
     public Dictionary<uint, TestPlayer> Players() =>
         World.FindObjectsOfType<TestPlayer>().Where(p => p.NetId != 0).ToDictionary(p => p.NetId);
 
-    public TestPlayer? LocalPlayer() => Run(() => NetworkClient.LocalPlayer?.GetComponent<TestPlayer>());
+    public TestPlayer? LocalPlayer() => World.Run(() => NetworkClient.LocalPlayer?.GetComponent<TestPlayer>());
 
     public IEnumerable<string> Warnings => Log.Messages(LogLevel.Warning);
 
@@ -61,10 +44,12 @@ public sealed class NetworkHarness : IDisposable
     private readonly List<Peer> peers = [];
     private readonly string memoryName = $"harness-{Interlocked.Increment(ref counter)}";
     private readonly string connectionKey = $"zentari-test/{Guid.NewGuid():N}";
+    private readonly WorldStepper stepper;
     private int udpPort;
 
     public NetworkHarness(LinkKind kind = LinkKind.Memory, double latency = 0, Action<Peer>? configure = null)
     {
+        stepper = new WorldStepper(() => peers.Select(p => p.World), FrameTime, afterFrame: frame => Now += frame);
         Kind = kind;
         Latency = latency;
         Configure = configure;
@@ -138,40 +123,18 @@ public sealed class NetworkHarness : IDisposable
     }
 
     /// <summary>One frame of every world, then the clock moves on.</summary>
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            foreach (var peer in peers)
-            {
-                peer.World.Step(FrameTime);
-            }
-
-            Now += FrameTime;
-        }
-    }
+    public void Step(int frames = 1) => stepper.Step(frames);
 
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameTime));
 
-    /// <summary>Steps until the condition holds; fails the test after a bounded time.</summary>
+    /// <summary>
+    /// Steps until the condition holds; fails the test after <paramref name="maxFrames"/> frames,
+    /// over UDP not before 20 s of real time either (the sockets' threads need it).
+    /// </summary>
     public void StepUntil(Func<bool> condition, string what, int maxFrames = 600)
     {
-        var watch = Stopwatch.StartNew();
-        for (var frame = 0; frame < maxFrames || (Kind == LinkKind.Udp && watch.Elapsed < TimeSpan.FromSeconds(20)); frame++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            Step();
-            if (Kind == LinkKind.Udp)
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.Fail($"Timed out waiting until {what}. {Describe()}");
+        var limit = Kind == LinkKind.Udp ? new StepLimit(maxFrames, TimeSpan.FromSeconds(20)) : StepLimit.OfFrames(maxFrames);
+        stepper.StepUntil(condition, limit, what, Describe, Kind == LinkKind.Udp ? () => Thread.Sleep(1) : null);
     }
 
     /// <summary>Each world's view, for a failure message.</summary>

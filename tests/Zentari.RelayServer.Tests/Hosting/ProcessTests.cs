@@ -191,6 +191,6 @@ public sealed partial class ProcessTests
         }
     }
 
-    [GeneratedRegex("Relay listening on port (\\d+)")]
+    [GeneratedRegex("Relay listening on UDP port (\\d+)")]
     private static partial Regex ListeningLine();
 }

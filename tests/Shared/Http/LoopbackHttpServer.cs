@@ -6,10 +6,9 @@ namespace Zentari.Tests.Support;
 
 /// <summary>
 /// A minimal HTTP/1.1 server on a free loopback port that answers every request with one fixed response
-/// and closes the connection, or accepts and never answers. Compiled into the test projects that
-/// download from it.
+/// and closes the connection, or accepts and never answers.
 /// </summary>
-internal sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
