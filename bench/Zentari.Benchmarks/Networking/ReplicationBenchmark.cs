@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Zentari.LiteNet;
 
 namespace Zentari.Benchmarks.Networking;
 
@@ -45,6 +46,7 @@ internal static class ReplicationBenchmark
         ReplicationResult result;
         using (var rig = new ReplicationRig(clientCount, objectCount, link))
         {
+            Console.WriteLine($"Loss recovery repeats: {(rig.HostManager.RepeatReliableMessages ? "on" : "off")}");
             result = Measure(rig, warmup, frames, paced);
         }
 
@@ -63,6 +65,10 @@ internal static class ReplicationBenchmark
         Console.WriteLine(Invariant($"| gen-0 collections while measuring | {result.Gen0} |"));
         Console.WriteLine(Invariant($"| sent per client per second (bytes) | {result.BytesPerClient.Average():F0} (min {result.BytesPerClient.Min():F0}, max {result.BytesPerClient.Max():F0}) |"));
         Console.WriteLine(Invariant($"| packets per client per second | {result.PacketsPerClient.Average():F1} |"));
+        Console.WriteLine(Invariant($"| on the wire to each client per second (bytes, IP/UDP headers included) | {WireFigure(result, w => w.BytesToClient, "F0")} |"));
+        Console.WriteLine(Invariant($"| datagrams to each client per second | {WireFigure(result, w => w.DatagramsToClient, "F1")} |"));
+        Console.WriteLine(Invariant($"| on the wire from each client per second (bytes, IP/UDP headers included) | {WireFigure(result, w => w.BytesFromClient, "F0")} |"));
+        Console.WriteLine(Invariant($"| datagrams from each client per second | {WireFigure(result, w => w.DatagramsFromClient, "F1")} |"));
         Console.WriteLine(Invariant($"| changing values per client per second (bytes) | {stateBytesPerSecond:F0} |"));
         Console.WriteLine(Invariant($"| wire bytes per value byte | {result.BytesPerClient.Average() / stateBytesPerSecond:F2} |"));
         Console.WriteLine(Invariant($"| change to client, mean / p99 (frames) | {result.DelayFrames.Mean:F2} / {result.DelayFrames.P99:F0} |"));
@@ -125,6 +131,10 @@ internal static class ReplicationBenchmark
         Row("gen-0 collections while measuring", r => Invariant($"{r.Gen0}"));
         Row("handed to the transport per member per second (bytes)", r => Invariant($"{r.BytesPerClient.Average():F0}"));
         Row("packets (relay messages) per member per second", r => Invariant($"{r.PacketsPerClient.Average():F1}"));
+        Row("on the wire to each member per second (bytes, IP/UDP headers included)", r => WireFigure(r, w => w.BytesToClient, "F0"));
+        Row("datagrams to each member per second", r => WireFigure(r, w => w.DatagramsToClient, "F1"));
+        Row("on the wire from each member per second (bytes, IP/UDP headers included)", r => WireFigure(r, w => w.BytesFromClient, "F0"));
+        Row("datagrams from each member per second", r => WireFigure(r, w => w.DatagramsFromClient, "F1"));
         Row("member's snapshot delay, mean / p99 (frames)", r => Invariant($"{r.DelayFrames.Mean:F2} / {r.DelayFrames.P99:F0}"));
         Row("member's snapshot delay, mean / p99 (ms)", r => Invariant($"{r.DelayMs.Mean:F2} / {r.DelayMs.P99:F2}"));
         Console.WriteLine();
@@ -161,6 +171,7 @@ internal static class ReplicationBenchmark
         }
 
         var connections = rig.RemoteConnections();
+        var wireBefore = rig.ClientWire();
         var bytesBefore = connections.Select(c => c.BytesSent).ToArray();
         var packetsBefore = connections.Select(c => c.PacketsSent).ToArray();
         var gen0Before = GC.CollectionCount(0);
@@ -188,10 +199,23 @@ internal static class ReplicationBenchmark
         run.AddTraffic(
             connections.Select((c, i) => (double)(c.BytesSent - bytesBefore[i])).ToArray(),
             connections.Select((c, i) => (double)(c.PacketsSent - packetsBefore[i])).ToArray());
+        var wireAfter = rig.ClientWire();
+        if (wireAfter.All(w => w is not null) && wireBefore.All(w => w is not null))
+        {
+            run.AddWire(wireAfter.Select((w, i) => w!.Value.Since(wireBefore[i]!.Value)).ToArray());
+        }
+        else
+        {
+            run.MissWire();
+        }
     }
 
     /// <summary>The values that change, before any framing: the fields every frame, the poses (x, y, rotation) 20 times a second.</summary>
     public static double StateBytesPerSecond(int objectCount) => objectCount * ((BenchMover.ChangingValueBytes * 60.0) + (12 * 20.0));
+
+    /// <summary>A wire figure, or why there is none (no UDP socket of the client's own to count).</summary>
+    private static string WireFigure(ReplicationResult result, Func<WireRates, double> figure, string format) =>
+        result.Wire is { } wire ? figure(wire).ToString(format, CultureInfo.InvariantCulture) : "n/a (no socket)";
 
     public static void PrintMachine()
     {
@@ -273,13 +297,23 @@ internal sealed record ReplicationResult(
     double[] BytesPerClient,
     double[] PacketsPerClient,
     (double Mean, double P99) DelayFrames,
-    (double Mean, double P99) DelayMs);
+    (double Mean, double P99) DelayMs,
+    WireRates? Wire);
+
+/// <summary>
+/// Per client and second, as the datagrams went on the wire: to the client (from the host, or from
+/// the relay) and from it, the library's headers counted and IPv4 and UDP headers added by calculation.
+/// </summary>
+internal sealed record WireRates(double BytesToClient, double DatagramsToClient, double BytesFromClient, double DatagramsFromClient);
 
 /// <summary>Figures gathered over one or more slices of measured frames of one rig.</summary>
 internal sealed class ReplicationRun
 {
     private double[]? bytes;
     private double[]? packets;
+    private WireCounts total;
+    private int wireClients;
+    private bool wireMissing;
 
     public List<double> HostMicros { get; } = [];
 
@@ -301,6 +335,24 @@ internal sealed class ReplicationRun
         packets = packets is null ? packetsPerClient : packets.Zip(packetsPerClient, (a, b) => a + b).ToArray();
     }
 
+    /// <summary>Adds one slice's socket counts of every client; a slice without them leaves the run's wire figures out.</summary>
+    public void AddWire(WireCounts[] perClient)
+    {
+        wireClients = perClient.Length;
+        foreach (var counts in perClient)
+        {
+            var withHeaders = counts.WithIpAndUdpHeaders();
+            total = new WireCounts(
+                total.BytesSent + withHeaders.BytesSent,
+                total.DatagramsSent + withHeaders.DatagramsSent,
+                total.BytesReceived + withHeaders.BytesReceived,
+                total.DatagramsReceived + withHeaders.DatagramsReceived);
+        }
+    }
+
+    /// <summary>A slice ran without socket counts.</summary>
+    public void MissWire() => wireMissing = true;
+
     public ReplicationResult Result(ReplicationRig rig)
     {
         double[] sorted = [.. HostMicros];
@@ -321,7 +373,23 @@ internal sealed class ReplicationRun
             (bytes ?? [0]).Select(b => b / Seconds).ToArray(),
             (packets ?? [0]).Select(p => p / Seconds).ToArray(),
             rig.Delay.Frames(),
-            rig.Delay.Milliseconds());
+            rig.Delay.Milliseconds(),
+            Wire());
+    }
+
+    private WireRates? Wire()
+    {
+        if (wireMissing || wireClients == 0 || Seconds <= 0)
+        {
+            return null;
+        }
+
+        var perClientSecond = wireClients * Seconds;
+        return new WireRates(
+            total.BytesReceived / perClientSecond,
+            total.DatagramsReceived / perClientSecond,
+            total.BytesSent / perClientSecond,
+            total.DatagramsSent / perClientSecond);
     }
 
     private static double Percentile(double[] sorted, double fraction) =>

@@ -3,6 +3,8 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Zentari.Engine;
 using Zentari.Game.Relay;
+using Zentari.LiteNet;
+using Zentari.Messaging;
 using Zentari.Networking;
 using Zentari.RelayServer;
 
@@ -120,6 +122,18 @@ internal sealed class ReplicationRig : IDisposable
             return NetworkServer.Connections.Values.Where(c => c.ConnectionId != 0).ToArray();
         }
     }
+
+    /// <summary>
+    /// What each client's socket has carried so far: datagrams received are the host's (or the
+    /// relay's) to it, datagrams sent its own to the host. Null on links that have no UDP socket
+    /// of their own to count (memory, WebSocket).
+    /// </summary>
+    public WireCounts?[] ClientWire() => clients.Select(c => c.Transport switch
+    {
+        LiteNetTransport socket => socket.ClientWire,
+        RelayTransport when c.World.FindObjectsOfType<RelayClientComponent>().FirstOrDefault()?.Client.Connection is LiteNetConnection connection => connection.Wire,
+        _ => (WireCounts?)null,
+    }).ToArray();
 
     /// <summary>One frame of the host world.</summary>
     public void StepHost()

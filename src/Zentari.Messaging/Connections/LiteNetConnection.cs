@@ -41,8 +41,12 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
             // A closed port answers at once on most networks; fail then instead of retrying for seconds.
             DisconnectOnUnreachable = true,
             IPv6Enabled = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
+            EnableStatistics = true,
         };
     }
+
+    /// <summary>Datagrams and bytes this connection's socket has carried, headers of the library included.</summary>
+    public WireCounts Wire => WireCounts.Of(manager);
 
     /// <summary>The silence after which a connection counts as lost unless the owner says otherwise.</summary>
     public static readonly TimeSpan DefaultDisconnectAfter = TimeSpan.FromSeconds(12);

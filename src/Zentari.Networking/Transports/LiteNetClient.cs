@@ -25,6 +25,9 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
 
     public bool IsConnected => state == State.Connected;
 
+    /// <summary>What this client's socket has carried since its last connect began.</summary>
+    public WireCounts Wire => manager is null ? default : WireCounts.Of(manager);
+
     public void Connect(string address)
     {
         if (state != State.Idle || pendingFailure is not null)

@@ -29,6 +29,9 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 
     public int LocalPort => manager?.LocalPort ?? 0;
 
+    /// <summary>What the server's socket has carried since it started, for every client together.</summary>
+    public WireCounts Wire => manager is null ? default : WireCounts.Of(manager);
+
     public void Start()
     {
         if (manager is not null)

@@ -51,6 +51,12 @@ public sealed class LiteNetTransport : Transport
     /// <summary>The UDP port the server actually listens on (useful after starting on port 0), or 0.</summary>
     public int ServerPort => server.LocalPort;
 
+    /// <summary>Datagrams and bytes the client's socket has carried since its last connect began, headers of the library included.</summary>
+    public WireCounts ClientWire => client.Wire;
+
+    /// <summary>Datagrams and bytes the server's socket has carried since it started, for every client together.</summary>
+    public WireCounts ServerWire => server.Wire;
+
     /// <summary>True when the machine has IPv4 or IPv6 sockets.</summary>
     public override bool Available() => Socket.OSSupportsIPv4 || Socket.OSSupportsIPv6;
 
