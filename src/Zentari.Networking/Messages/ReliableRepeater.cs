@@ -64,7 +64,12 @@ internal sealed class ReliableRepeater
         }
 
         acknowledged = Math.Min(next, numbers.Next);
-        var newest = kept.FindLastIndex(e => e.Number < acknowledged);
+        var newest = kept.Count - 1;
+        while (newest >= 0 && kept[newest].Number >= acknowledged)
+        {
+            newest--;
+        }
+
         if (newest >= 0)
         {
             acknowledgementPasses += ((pass - kept[newest].Pass) - acknowledgementPasses) * 0.2;
@@ -90,10 +95,11 @@ internal sealed class ReliableRepeater
     {
         Expire();
         var recentFrom = pass - Passes + 1;
-        var recentStart = kept.FindIndex(e => e.Pass >= recentFrom);
-        if (recentStart < 0)
+        // Searched with a loop, not a predicate: a closure here would be allocated every pass.
+        var recentStart = 0;
+        while (recentStart < kept.Count && kept[recentStart].Pass < recentFrom)
         {
-            recentStart = kept.Count;
+            recentStart++;
         }
 
         var budget = maxBytes - HeaderSize;
