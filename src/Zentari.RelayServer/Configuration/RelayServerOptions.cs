@@ -18,6 +18,13 @@ public sealed class RelayServerOptions
     /// <summary>The port number for UDP (native endpoint) and TCP (WebSocket and game info); 0 picks a free one.</summary>
     public int Port { get; set; } = DefaultPort;
 
+    /// <summary>
+    /// Where to serve <c>/metrics</c> instead of the relay's own port, as ADDRESS:PORT (for example
+    /// 127.0.0.1:9464 for a scraper on the same machine; port 0 picks a free one); empty serves
+    /// them on the relay's port.
+    /// </summary>
+    public string? MetricsBind { get; set; }
+
     /// <summary>The password games must present; required. Never logged.</summary>
     public string? Password { get; set; }
 
@@ -56,13 +63,40 @@ public sealed class RelayServerOptions
     public int MaxConnections { get; set; } = 4096;
 
     /// <summary>The most peers at once that have connected but not yet authenticated, out of <see cref="MaxConnections"/>.</summary>
-    public int MaxPendingConnections { get; set; } = 256;
+    public int MaxPendingConnections { get; set; } = 1024;
 
     /// <summary>The most peers from one address at once that have connected but not yet authenticated.</summary>
     public int MaxPendingConnectionsPerAddress { get; set; } = 8;
 
+    /// <summary>The most peers at once from one network (IPv4 /24, IPv6 /64) that have connected but not yet authenticated.</summary>
+    public int MaxPendingConnectionsPerPrefix { get; set; } = 64;
+
+    /// <summary>
+    /// Seconds a peer must have waited to authenticate before a newcomer may take its place in a
+    /// full pool; a game authenticates within milliseconds.
+    /// </summary>
+    public double PendingReplaceableAfterSeconds { get; set; } = 1;
+
+    /// <summary>The most peers connected at once from one address; a household or a café is one address.</summary>
+    public int MaxPeersPerAddress { get; set; } = 64;
+
+    /// <summary>The most peers connected at once from one network (IPv4 /24, IPv6 /64).</summary>
+    public int MaxPeersPerPrefix { get; set; } = 256;
+
     /// <summary>The most rooms open at once; a host asking for one more is refused with a log line.</summary>
     public int MaxRooms { get; set; } = 1024;
+
+    /// <summary>The most rooms hosted at once from one address.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 16;
+
+    /// <summary>Rooms one address may open per minute on average.</summary>
+    public double RoomsPerMinutePerAddress { get; set; } = 20;
+
+    /// <summary>Rooms one address may open at once above its average rate.</summary>
+    public int RoomCreationBurst { get; set; } = 5;
+
+    /// <summary>The most players a room may advertise; a host asking for more gets this many.</summary>
+    public int MaxRoomPlayers { get; set; } = 10;
 
     /// <summary>The most messages waiting to be sent to one WebSocket peer before it is dropped as too slow.</summary>
     public int WebSocketSendQueueLimit { get; set; } = 4096;
@@ -97,6 +131,9 @@ public sealed class RelayServerOptions
     /// <summary>Wrong join codes one connection may try at once above its average rate.</summary>
     public int WrongCodeBurstPerPeer { get; set; } = 5;
 
+    /// <summary>Seconds after which a password from an address out of guesses is answered, right or wrong.</summary>
+    public double PasswordCheckDelaySeconds { get; set; } = 1;
+
     /// <summary>Checks the settings; returns the problems found, empty when they are usable.</summary>
     public IReadOnlyList<string> Validate()
     {
@@ -109,6 +146,11 @@ public sealed class RelayServerOptions
         if (!IPAddress.TryParse(BindAddress, out _))
         {
             problems.Add($"the bind address \"{BindAddress}\" is not an IP address");
+        }
+
+        if (MetricsBind is { Length: > 0 } metricsBind && ParseMetricsBind(metricsBind) is null)
+        {
+            problems.Add($"the metrics address \"{metricsBind}\" is not ADDRESS:PORT (for example 127.0.0.1:9464)");
         }
 
         if (Port is < 0 or > IPEndPoint.MaxPort)
@@ -134,6 +176,27 @@ public sealed class RelayServerOptions
             problems.Add("the wrong-code rates must be more than 0 a minute");
         }
 
+        CheckPositive(problems, MaxPendingConnectionsPerPrefix, "the limit of connections per network waiting to authenticate");
+        CheckPositive(problems, MaxPeersPerAddress, "the limit of connections per address");
+        CheckPositive(problems, MaxPeersPerPrefix, "the limit of connections per network");
+        CheckPositive(problems, MaxRoomsPerAddress, "the limit of rooms per address");
+        CheckPositive(problems, RoomCreationBurst, "the room-creation burst");
+        CheckPositive(problems, MaxRoomPlayers, "the room player limit");
+        if (!(RoomsPerMinutePerAddress > 0))
+        {
+            problems.Add("the room-creation rate must be more than 0 a minute");
+        }
+
+        if (!(PendingReplaceableAfterSeconds >= 0))
+        {
+            problems.Add("the wait before a waiting peer may be replaced must be 0 seconds or more");
+        }
+
+        // The delayed answer must come before the authentication time-out and the game's own wait.
+        if (!(PasswordCheckDelaySeconds >= 0 && PasswordCheckDelaySeconds < AuthenticationTimeoutSeconds))
+        {
+            problems.Add($"the password-check delay must be 0 seconds or more and below the authentication time-out ({AuthenticationTimeoutSeconds} s)");
+        }
         if (MaxQueuedBytesPerPeer < Math.Max(MaxMessageBytes, MaxRoomListBytes))
         {
             problems.Add($"the queued-bytes limit ({MaxQueuedBytesPerPeer}) must be at least the message size limit ({MaxMessageBytes}) and the room-list size limit ({MaxRoomListBytes})");
@@ -172,6 +235,9 @@ public sealed class RelayServerOptions
 
         return problems;
     }
+
+    /// <summary>The metrics address as an end point; null when it is not ADDRESS:PORT or ADDRESS.</summary>
+    public static IPEndPoint? ParseMetricsBind(string text) => IPEndPoint.TryParse(text, out var endPoint) ? endPoint : null;
 
     private static void CheckPositive(List<string> problems, int value, string what)
     {

@@ -38,6 +38,16 @@ public static class RelaySettingsLoader
         ["--room-list-burst"] = nameof(RelayServerOptions.RoomListBurst),
         ["--password-guesses-per-minute"] = nameof(RelayServerOptions.PasswordGuessesPerMinute),
         ["--password-guess-burst"] = nameof(RelayServerOptions.PasswordGuessBurst),
+        ["--max-pending-per-prefix"] = nameof(RelayServerOptions.MaxPendingConnectionsPerPrefix),
+        ["--pending-replace-after"] = nameof(RelayServerOptions.PendingReplaceableAfterSeconds),
+        ["--max-per-address"] = nameof(RelayServerOptions.MaxPeersPerAddress),
+        ["--max-per-prefix"] = nameof(RelayServerOptions.MaxPeersPerPrefix),
+        ["--max-rooms-per-address"] = nameof(RelayServerOptions.MaxRoomsPerAddress),
+        ["--rooms-per-minute"] = nameof(RelayServerOptions.RoomsPerMinutePerAddress),
+        ["--room-burst"] = nameof(RelayServerOptions.RoomCreationBurst),
+        ["--max-room-players"] = nameof(RelayServerOptions.MaxRoomPlayers),
+        ["--password-check-delay"] = nameof(RelayServerOptions.PasswordCheckDelaySeconds),
+        ["--metrics-bind"] = nameof(RelayServerOptions.MetricsBind),
         ["--config"] = "Config",
         ["--log-level"] = "LogLevel",
     };
@@ -59,15 +69,25 @@ public static class RelaySettingsLoader
           --peer-timeout SECONDS      silence after which a UDP peer counts as gone (PeerTimeoutSeconds, default 12)
           --max-wrong-passwords N     wrong passwords before disconnecting (MaxWrongPasswords, default 3)
           --max-connections N         peers at once (MaxConnections, default 4096)
-          --max-pending N             peers at once not yet authenticated (MaxPendingConnections, default 256)
+          --max-pending N             peers at once not yet authenticated (MaxPendingConnections, default 1024)
           --max-pending-per-address N the same from one address (MaxPendingConnectionsPerAddress, default 8)
+          --max-pending-per-prefix N  the same from one /24 or /64 network (MaxPendingConnectionsPerPrefix, default 64)
+          --pending-replace-after S   a full pool lets a newcomer replace a peer waiting this long (PendingReplaceableAfterSeconds, default 1)
+          --max-per-address N         peers at once from one address (MaxPeersPerAddress, default 64)
+          --max-per-prefix N          peers at once from one /24 or /64 network (MaxPeersPerPrefix, default 256)
           --max-rooms N               rooms at once; more are refused (MaxRooms, default 1024)
+          --max-rooms-per-address N   rooms hosted at once from one address (MaxRoomsPerAddress, default 16)
+          --rooms-per-minute R        rooms one address may open per minute (RoomsPerMinutePerAddress, default 20)
+          --room-burst N              rooms one address may open at once above the rate (RoomCreationBurst, default 5)
+          --max-room-players N        the most players a room may advertise (MaxRoomPlayers, default 10)
           --max-queued-bytes N        bytes waiting for one peer before it is dropped (MaxQueuedBytesPerPeer, default 2097152)
           --room-list-bytes N         size limit of one room list (MaxRoomListBytes, default 32768)
           --room-lists-per-second R   per-peer room-list rate (RoomListsPerSecond, default 2)
           --room-list-burst N         per-peer room lists above the rate (RoomListBurst, default 10)
           --password-guesses-per-minute R  wrong passwords per address (PasswordGuessesPerMinute, default 30)
           --password-guess-burst N    wrong passwords per address above the rate (PasswordGuessBurst, default 10)
+          --password-check-delay S    past the budget, passwords are answered this late (PasswordCheckDelaySeconds, default 1)
+          --metrics-bind ADDRESS:PORT serve /metrics there instead of on the relay's port (MetricsBind)
           --config FILE               JSON settings file (Config, default zentari-relay.json if present)
           --log-level LEVEL           Trace, Debug, Information, Warning or Error (LogLevel, default Information)
         """;

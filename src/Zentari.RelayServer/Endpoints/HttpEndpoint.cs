@@ -6,7 +6,7 @@ using Zentari.Messaging;
 namespace Zentari.RelayServer;
 
 /// <summary>
-/// The TCP side: the WebSocket endpoint at <c>/</c>, <c>GET /healthz</c> for operators and, when
+/// The TCP side: the WebSocket endpoint at <c>/</c>, <c>GET</c> and <c>HEAD /healthz</c> for operators and, when
 /// configured, the game-info document at <c>GET /uc?export=download&amp;id=ID</c>. Everything else
 /// is 404 (the metrics at <c>/metrics</c> are served in front of this).
 /// </summary>
@@ -32,7 +32,7 @@ internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, F
             return;
         }
 
-        if (HttpMethods.IsGet(context.Request.Method) && context.Request.Path == "/healthz")
+        if ((HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)) && context.Request.Path == "/healthz")
         {
             await ServeHealthAsync(context).ConfigureAwait(false);
             return;
@@ -63,6 +63,12 @@ internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, F
         context.Response.StatusCode = healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            // A health check that asks with HEAD gets the status alone.
+            return;
+        }
+
         await context.Response.WriteAsync(healthy ? "ok\n" : "stopping\n", context.RequestAborted).ConfigureAwait(false);
     }
 

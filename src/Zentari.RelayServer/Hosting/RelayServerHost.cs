@@ -2,6 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -32,6 +35,7 @@ public sealed class RelayServerHost : IAsyncDisposable
     private UdpEndpoint? udp;
     private WebApplication? web;
     private System.Threading.ITimer? sweeper;
+    private IPEndPoint? metricsEndPoint;
     private int state;
 
     /// <summary>
@@ -65,6 +69,13 @@ public sealed class RelayServerHost : IAsyncDisposable
 
     /// <summary>The port number the relay listens on (UDP and TCP); known after <see cref="StartAsync"/>.</summary>
     public int Port { get; private set; }
+
+    /// <summary>
+    /// Where <c>/metrics</c> is served when the settings give it an address of its own
+    /// (<see cref="RelayServerOptions.MetricsBind"/>), with the port read back; null when it is
+    /// served on the relay's own port.
+    /// </summary>
+    public IPEndPoint? MetricsEndPoint => metricsEndPoint;
 
     /// <summary>The address the relay listens on.</summary>
     public IPAddress BindAddress => IPAddress.Parse(options.BindAddress);
@@ -195,13 +206,37 @@ public sealed class RelayServerHost : IAsyncDisposable
         metrics.Dispose();
     }
 
+    private bool IsMetricsListener(HttpContext context)
+        => metricsEndPoint is { } served && context.Connection.LocalPort == served.Port && Equals(NetworkPrefix.AddressKey(context.Connection.LocalIpAddress), NetworkPrefix.AddressKey(served.Address));
+
+    /// <summary>The metrics listener's address with the port Kestrel bound, which port 0 leaves to it.</summary>
+    private static IPEndPoint BoundMetricsEndPoint(WebApplication app, IPEndPoint asked, int relayPort)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        foreach (var address in addresses)
+        {
+            var uri = new Uri(address);
+            if (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var host) && host.Equals(asked.Address) && (asked.Port == 0 ? uri.Port != relayPort : uri.Port == asked.Port))
+            {
+                return new IPEndPoint(host, uri.Port);
+            }
+        }
+
+        return asked;
+    }
+
     private async Task<WebApplication> StartWebAsync(IPAddress bind, int port, CancellationToken cancellationToken)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "zentari-relay" });
+        var metricsBind = options.MetricsBind is { Length: > 0 } text ? RelayServerOptions.ParseMetricsBind(text) : null;
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Listen(bind, port);
+            if (metricsBind is not null)
+            {
+                kestrel.Listen(metricsBind);
+            }
         });
         builder.Services.AddSingleton(webLoggerFactory);
 
@@ -209,12 +244,31 @@ public sealed class RelayServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        app.UseMetricServer(settings => settings.Registry = metrics.Registry, "/metrics");
+        if (metricsBind is null)
+        {
+            app.UseMetricServer(settings => settings.Registry = metrics.Registry, "/metrics");
+        }
+        else
+        {
+            // Only the metrics listener answers /metrics; the public port says 404 there.
+            app.UseWhen(IsMetricsListener, metricsApp => metricsApp.UseMetricServer(settings => settings.Registry = metrics.Registry, "/metrics"));
+            app.MapWhen(IsMetricsListener, metricsApp => metricsApp.Run(context =>
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }));
+        }
+
         var endpoint = new HttpEndpoint(core, options, () => gameInfoJson, () => Volatile.Read(ref state) == 1 && udp is { IsRunning: true }, log);
         app.Run(endpoint.HandleAsync);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            if (metricsBind is not null)
+            {
+                metricsEndPoint = BoundMetricsEndPoint(app, metricsBind, port);
+                RelayLog.ServingMetrics(log, metricsEndPoint.ToString());
+            }
         }
         catch (Exception error) when (error is not IOException && error.InnerException is SocketException or IOException)
         {

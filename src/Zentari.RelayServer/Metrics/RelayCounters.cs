@@ -11,7 +11,8 @@ internal sealed class RelayCounters
     private readonly long[] forwarded = new long[2];
     private readonly long[] dropped = new long[Enum.GetValues<DropReason>().Length];
     private readonly long[] refused = new long[Enum.GetValues<ConnectionRefusal>().Length];
-    private long roomsRefused;
+    private readonly long[] roomsRefused = new long[Enum.GetValues<RoomRefusal>().Length];
+    private readonly long[] madeRoom = new long[Enum.GetValues<ConnectionRefusal>().Length];
     private long wrongPasswords;
     private long guessesRefused;
     private long slowPeersDropped;
@@ -24,7 +25,10 @@ internal sealed class RelayCounters
 
     public void Refused(ConnectionRefusal refusal) => Interlocked.Increment(ref refused[(int)refusal]);
 
-    public void RoomRefused() => Interlocked.Increment(ref roomsRefused);
+    public void RoomRefused(RoomRefusal refusal) => Interlocked.Increment(ref roomsRefused[(int)refusal]);
+
+    /// <summary>Counts a peer let go to make room for a newcomer, by the limit that was reached.</summary>
+    public void MadeRoom(ConnectionRefusal limit) => Interlocked.Increment(ref madeRoom[(int)limit]);
 
     public void WrongPassword() => Interlocked.Increment(ref wrongPasswords);
 
@@ -42,7 +46,9 @@ internal sealed class RelayCounters
 
     public long RefusedCount(ConnectionRefusal refusal) => Volatile.Read(ref refused[(int)refusal]);
 
-    public long RoomsRefused => Volatile.Read(ref roomsRefused);
+    public long RoomsRefusedCount(RoomRefusal refusal) => Volatile.Read(ref roomsRefused[(int)refusal]);
+
+    public long MadeRoomCount(ConnectionRefusal limit) => Volatile.Read(ref madeRoom[(int)limit]);
 
     public long WrongPasswords => Volatile.Read(ref wrongPasswords);
 

@@ -5,33 +5,28 @@ using Zentari.Messaging;
 namespace Zentari.RelayServer;
 
 /// <summary>
-/// The relay's instruments, on a meter of its own, and the Prometheus registry that exports them
-/// at <c>/metrics</c>. Every instrument is observed when scraped, so the hot path only adds to
-/// <see cref="RelayCounters"/>. Each relay has its own meter and registry, so that several relays
-/// in one process (a game that embeds one, the tests) never mix their figures.
+/// The relay's figures and the Prometheus registry that exports them at <c>/metrics</c>. Levels
+/// (rooms, peers, queued bytes) are gauges on a meter of the relay's own; running totals are
+/// Prometheus counters named <c>..._total</c>, brought up to <see cref="RelayCounters"/> just
+/// before each scrape, so the hot path only adds to those totals. Each relay has its own meter
+/// and registry, so that several relays in one process (a game that embeds one, the tests) never
+/// mix their figures.
 /// </summary>
 internal sealed class RelayMetrics : IDisposable
 {
     /// <summary>The meter's name; Prometheus names start with it, dots turned into underscores.</summary>
     public const string MeterName = "zentari.relay";
 
+    private const string Prefix = "zentari_relay_";
     private readonly Meter meter = new(MeterName);
     private readonly IDisposable adapter;
 
     public RelayMetrics(RelayCore core)
     {
-        var counters = core.Counters;
         meter.CreateObservableGauge("rooms", () => core.RoomCount, description: "Rooms open.");
         meter.CreateObservableGauge("members", () => core.PeerStates().Members, description: "Members in rooms through the relay, hosts not counted.");
         meter.CreateObservableGauge("peers", () => PeersByState(core), description: "Connected peers by state: pending (not yet authenticated), lobby, host, member.");
         meter.CreateObservableGauge("queued.bytes", core.QueuedBytes, unit: "By", description: "Bytes waiting to be sent to peers (over UDP, reliable datagrams waiting counted as full).");
-        meter.CreateObservableCounter("messages.forwarded", () => ForwardedByMode(counters), description: "Data messages forwarded, by send mode.");
-        meter.CreateObservableCounter("messages.dropped", () => DroppedByReason(counters), description: "Messages dropped, by reason.");
-        meter.CreateObservableCounter("connections.refused", () => RefusedByReason(counters), description: "Connections turned away, by reason.");
-        meter.CreateObservableCounter("rooms.refused", () => counters.RoomsRefused, description: "Rooms refused at the room limit.");
-        meter.CreateObservableCounter("passwords.wrong", () => counters.WrongPasswords, description: "Wrong passwords presented.");
-        meter.CreateObservableCounter("passwords.unchecked", () => counters.GuessesRefused, description: "Passwords not checked because their address had used up its guesses.");
-        meter.CreateObservableCounter("peers.too_slow", () => counters.SlowPeersDropped, description: "Peers disconnected for not taking what they were sent.");
 
         Registry = Prometheus.Metrics.NewCustomRegistry();
         adapter = MeterAdapter.StartListening(new MeterAdapterOptions
@@ -40,6 +35,7 @@ internal sealed class RelayMetrics : IDisposable
             MetricFactory = Prometheus.Metrics.WithCustomRegistry(Registry),
             InstrumentFilterPredicate = instrument => ReferenceEquals(instrument.Meter, meter),
         });
+        AddTotals(core.Counters);
     }
 
     /// <summary>The registry served at <c>/metrics</c>.</summary>
@@ -49,6 +45,43 @@ internal sealed class RelayMetrics : IDisposable
     {
         adapter.Dispose();
         meter.Dispose();
+    }
+
+    private void AddTotals(RelayCounters counters)
+    {
+        var factory = Prometheus.Metrics.WithCustomRegistry(Registry);
+        var forwarded = factory.CreateCounter(Prefix + "messages_forwarded_total", "Data messages forwarded, by send mode.", "mode");
+        var dropped = factory.CreateCounter(Prefix + "messages_dropped_total", "Messages dropped, by reason.", "reason");
+        var refused = factory.CreateCounter(Prefix + "connections_refused_total", "Connections turned away, by reason.", "reason");
+        var madeRoom = factory.CreateCounter(Prefix + "peers_made_room_total", "Peers let go to make room for a newcomer, by the limit that was reached.", "reason");
+        var roomsRefused = factory.CreateCounter(Prefix + "rooms_refused_total", "Rooms refused, by reason.", "reason");
+        var wrong = factory.CreateCounter(Prefix + "passwords_wrong_total", "Wrong passwords presented.");
+        var delayed = factory.CreateCounter(Prefix + "passwords_delayed_total", "Passwords answered late because their address had used up its guesses.");
+        var slow = factory.CreateCounter(Prefix + "peers_too_slow_total", "Peers disconnected for not taking what they were sent.");
+        Registry.AddBeforeCollectCallback(() =>
+        {
+            forwarded.WithLabels("reliable").IncTo(counters.ForwardedCount(SendMode.Reliable));
+            forwarded.WithLabels("unreliable").IncTo(counters.ForwardedCount(SendMode.Unreliable));
+            foreach (var reason in Enum.GetValues<DropReason>())
+            {
+                dropped.WithLabels(reason.Label()).IncTo(counters.DroppedCount(reason));
+            }
+
+            foreach (var refusal in Enum.GetValues<ConnectionRefusal>())
+            {
+                refused.WithLabels(refusal.Label()).IncTo(counters.RefusedCount(refusal));
+                madeRoom.WithLabels(refusal.Label()).IncTo(counters.MadeRoomCount(refusal));
+            }
+
+            foreach (var refusal in Enum.GetValues<RoomRefusal>())
+            {
+                roomsRefused.WithLabels(refusal.Label()).IncTo(counters.RoomsRefusedCount(refusal));
+            }
+
+            wrong.IncTo(counters.WrongPasswords);
+            delayed.IncTo(counters.GuessesRefused);
+            slow.IncTo(counters.SlowPeersDropped);
+        });
     }
 
     private static IEnumerable<Measurement<int>> PeersByState(RelayCore core)
@@ -62,16 +95,4 @@ internal sealed class RelayMetrics : IDisposable
             new(members, new KeyValuePair<string, object?>("state", "member")),
         ];
     }
-
-    private static IEnumerable<Measurement<long>> ForwardedByMode(RelayCounters counters) =>
-    [
-        new(counters.ForwardedCount(SendMode.Reliable), new KeyValuePair<string, object?>("mode", "reliable")),
-        new(counters.ForwardedCount(SendMode.Unreliable), new KeyValuePair<string, object?>("mode", "unreliable")),
-    ];
-
-    private static IEnumerable<Measurement<long>> DroppedByReason(RelayCounters counters) =>
-        Enum.GetValues<DropReason>().Select(reason => new Measurement<long>(counters.DroppedCount(reason), new KeyValuePair<string, object?>("reason", reason.Label())));
-
-    private static IEnumerable<Measurement<long>> RefusedByReason(RelayCounters counters) =>
-        Enum.GetValues<ConnectionRefusal>().Select(refusal => new Measurement<long>(counters.RefusedCount(refusal), new KeyValuePair<string, object?>("reason", refusal.Label())));
 }

@@ -14,6 +14,15 @@ internal enum ConnectionRefusal
 
     /// <summary>The native connection request did not carry the relay's connection key.</summary>
     WrongKey,
+
+    /// <summary>As many peers from the same address as allowed are connected.</summary>
+    AddressLimit,
+
+    /// <summary>As many peers from the same network as allowed are connected.</summary>
+    PrefixLimit,
+
+    /// <summary>As many peers from the same network as allowed are waiting to authenticate.</summary>
+    PrefixPendingLimit,
 }
 
 internal static class ConnectionRefusalText
@@ -24,6 +33,9 @@ internal static class ConnectionRefusalText
         ConnectionRefusal.PendingLimit => "too many connections are waiting to authenticate",
         ConnectionRefusal.AddressPendingLimit => "too many connections from its address are waiting to authenticate",
         ConnectionRefusal.WrongKey => "wrong connection key",
+        ConnectionRefusal.AddressLimit => "its address holds as many connections as one address may",
+        ConnectionRefusal.PrefixLimit => "its network holds as many connections as one network may",
+        ConnectionRefusal.PrefixPendingLimit => "too many connections from its network are waiting to authenticate",
         _ => refusal.ToString(),
     };
 
@@ -34,6 +46,9 @@ internal static class ConnectionRefusalText
         ConnectionRefusal.PendingLimit => "pending_limit",
         ConnectionRefusal.AddressPendingLimit => "address_pending_limit",
         ConnectionRefusal.WrongKey => "wrong_key",
+        ConnectionRefusal.AddressLimit => "address_limit",
+        ConnectionRefusal.PrefixLimit => "prefix_limit",
+        ConnectionRefusal.PrefixPendingLimit => "prefix_pending_limit",
         _ => refusal.ToString(),
     };
 }

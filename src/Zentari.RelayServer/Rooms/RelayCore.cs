@@ -125,6 +125,7 @@ internal sealed partial class RelayCore
             peer.RoomListRate = new TokenBucket(options.RoomListsPerSecond, options.RoomListBurst, time);
             peer.WrongCodeRate = new TokenBucket(options.WrongCodesPerMinutePerPeer / 60, options.WrongCodeBurstPerPeer, time);
             peers.Add(peer);
+            Admitted(peer);
             RelayLog.PeerConnected(log, peer);
             SendEmpty(peer, OpCodes.AuthenticationRequest);
         }
@@ -220,6 +221,7 @@ internal sealed partial class RelayCore
         lock (gate)
         {
             DropLatePeers(now);
+            RunDelayedChecks(now);
             foreach (var peer in owedRoomLists.ToList())
             {
                 if (peer.RoomListRate!.TryTake())
@@ -231,6 +233,7 @@ internal sealed partial class RelayCore
 
             guesses.Sweep();
             codeGuesses.Sweep();
+            roomCreations?.Sweep();
         }
 
         throttle.Flush(ReportSuppressed);
@@ -336,21 +339,14 @@ internal sealed partial class RelayCore
         var localAddress = reader.ReadText();
 
         LeaveRoom(peer, "created another room");
-        if (rooms.Count >= options.MaxRooms || !roomIds.TryTake(out var id))
+        if (RefuseRoom(peer) || !roomIds.TryTake(out var id))
         {
-            // The protocol has no refusal for a room: the host's wait runs out, and the log says why.
-            Counters.RoomRefused();
-            if (throttle.Allow(peer, "refused rooms"))
-            {
-                RelayLog.RoomRefused(log, peer, options.MaxRooms);
-            }
-
             return;
         }
 
         var room = new Room(id, peer)
         {
-            MaxPlayers = maxPlayers,
+            MaxPlayers = CapPlayers(maxPlayers),
             Name = RoomName.Clean(name),
             Listed = listed,
             ServerData = serverData,
@@ -555,7 +551,7 @@ internal sealed partial class RelayCore
         }
 
         peer.Room!.ServerData = serverData;
-        peer.Room.MaxPlayers = maxPlayers;
+        peer.Room.MaxPlayers = CapPlayers(maxPlayers);
     }
 
     /// <summary>Takes a peer out of its room: a host closes the room, a member leaves it.</summary>
@@ -626,15 +622,7 @@ internal sealed partial class RelayCore
             return false;
         }
 
-        if (peer.Authenticated)
-        {
-            admission.ReleaseAuthenticated();
-        }
-        else
-        {
-            admission.ReleasePending(peer.Address);
-        }
-
+        Released(peer);
         owedRoomLists.Remove(peer);
         LeaveRoom(peer, "its connection ended");
         peer.Gone = true;

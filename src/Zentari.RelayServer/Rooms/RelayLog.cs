@@ -11,6 +11,9 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Serving the game-info document at http://{Address}:{Port}/uc?export=download&id={Id}")]
     public static partial void ServingGameInfo(ILogger log, string address, int port, string id);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "Serving the metrics at http://{EndPoint}/metrics")]
+    public static partial void ServingMetrics(ILogger log, string endPoint);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Relay stopped")]
     public static partial void Stopped(ILogger log);
 
@@ -77,8 +80,17 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer}: it does not take what it is sent ({Waiting} waiting)")]
     public static partial void TooSlow(ILogger log, RelayPeer peer, string waiting);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer} without checking its password: too many wrong passwords from {Address} lately")]
-    public static partial void GuessingTooFast(ILogger log, RelayPeer peer, string address);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Answering {Peer}'s password in {Seconds} s: too many wrong passwords from {Address} lately")]
+    public static partial void GuessingTooFast(ILogger log, RelayPeer peer, double seconds, string address);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Disconnecting {Peer} to make room for a connection from {Address}: {Reason}")]
+    public static partial void MadeRoom(ILogger log, RelayPeer peer, string address, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a room for {Peer}: its address hosts the limit of {MaxRooms} rooms")]
+    public static partial void RoomRefusedForAddress(ILogger log, RelayPeer peer, int maxRooms);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a room for {Peer}: its address opens rooms faster than {PerMinute} a minute")]
+    public static partial void RoomRefusedTooFast(ILogger log, RelayPeer peer, double perMinute);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Left out {Count} more lines about {Cause} for {Subject} in the last {Seconds} s")]
     public static partial void Suppressed(ILogger log, int count, string cause, object subject, double seconds);

@@ -67,11 +67,13 @@ public sealed partial class MetricsTests
         Assert.Equal(1, samples["zentari_relay_peers{state=\"lobby\"}"]);
         Assert.Equal(1, samples["zentari_relay_peers{state=\"host\"}"]);
         Assert.Equal(1, samples["zentari_relay_peers{state=\"member\"}"]);
-        Assert.Equal(3, samples["zentari_relay_messages_forwarded{mode=\"reliable\"}"]);
-        Assert.Equal(1, samples["zentari_relay_messages_dropped{reason=\"too_large\"}"]);
-        Assert.True(samples["zentari_relay_connections_refused{reason=\"address_pending_limit\"}"] >= 1);
+        Assert.Equal(3, samples["zentari_relay_messages_forwarded_total{mode=\"reliable\"}"]);
+        Assert.Equal(1, samples["zentari_relay_messages_dropped_total{reason=\"too_large\"}"]);
+        Assert.True(samples["zentari_relay_connections_refused_total{reason=\"address_pending_limit\"}"] >= 1);
         Assert.True(samples.ContainsKey("zentari_relay_queued_bytes"));
         Assert.Contains("# TYPE zentari_relay_rooms gauge", text, StringComparison.Ordinal);
+        Assert.Contains("# TYPE zentari_relay_messages_forwarded_total counter", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("zentari_relay_messages_forwarded{", text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -87,6 +89,35 @@ public sealed partial class MetricsTests
         var idleRooms = Samples(await http.GetStringAsync(new Uri($"http://127.0.0.1:{idle.Port}/metrics")))["zentari_relay_rooms"];
 
         Assert.Equal((1.0, 0.0), (busyRooms, idleRooms));
+    }
+
+    [Fact]
+    public async Task HeadOnHealthIs200WithoutABody()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        using var http = new HttpClient();
+
+        using var response = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, new Uri($"http://127.0.0.1:{relay.Port}/healthz")));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task WithAMetricsAddressOfTheirOwnTheMetricsAreServedThereAndNotOnThePublicPort()
+    {
+        await using var relay = await RelayFixture.StartAsync(o => o.MetricsBind = "127.0.0.2:0");
+        using var http = new HttpClient();
+        var served = relay.Host.MetricsEndPoint;
+
+        Assert.NotNull(served);
+        Assert.NotEqual(0, served.Port);
+        var text = await http.GetStringAsync(new Uri($"http://{served}/metrics"));
+        Assert.Equal(0, Samples(text)["zentari_relay_rooms"]);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri($"http://127.0.0.1:{relay.Port}/metrics"))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri($"http://{served}/healthz"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri($"http://127.0.0.1:{relay.Port}/healthz"))).StatusCode);
+        Assert.Equal(1, relay.Logs.Count($"Serving the metrics at http://{served}/metrics"));
     }
 
     private static Dictionary<string, double> Samples(string text) => text

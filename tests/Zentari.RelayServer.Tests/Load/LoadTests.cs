@@ -18,7 +18,13 @@ public sealed class LoadTests
     public async Task AHundredRoomsOfSixExchangeDataWithoutLosingAReliableMessage()
     {
         // Every game connects from 127.0.0.1 here, as if all were behind one address.
-        await using var relay = await RelayFixture.StartAsync(o => o.MaxPendingConnectionsPerAddress = o.MaxPendingConnections);
+        await using var relay = await RelayFixture.StartAsync(o =>
+        {
+            o.MaxPendingConnectionsPerAddress = o.MaxPendingConnections;
+            o.MaxPeersPerAddress = o.MaxConnections;
+            o.MaxRoomsPerAddress = o.MaxRooms;
+            o.RoomCreationBurst = Rooms;
+        });
         var rooms = Enumerable.Range(0, Rooms)
             .Select(i => Task.Factory.StartNew(() => RunRoom(relay, i % 2 == 0 ? Transport.Udp : Transport.WebSocket), TaskCreationOptions.LongRunning))
             .ToArray();

@@ -29,12 +29,14 @@ public sealed class PasswordGuessingTests
             Assert.True(guesser.WaitDisconnected(TimeSpan.FromSeconds(5)));
         }
 
-        // Now not even the right password is looked at from that address...
-        using (var blocked = new LoopbackUdpPeer("127.0.0.2", relay.Port))
+        // Now a password from that address is answered only once the delay has passed, right or wrong...
+        using (var neighbour = new LoopbackUdpPeer("127.0.0.2", relay.Port))
         {
-            blocked.Expect(OpCodes.AuthenticationRequest);
-            blocked.Send(OpCodes.AuthenticationResponse, w => w.WriteText(RelayFixture.Password));
-            Assert.True(blocked.WaitDisconnected(TimeSpan.FromSeconds(5)));
+            neighbour.Expect(OpCodes.AuthenticationRequest);
+            neighbour.Send(OpCodes.AuthenticationResponse, w => w.WriteText(RelayFixture.Password));
+            Assert.True(Wait.Until(() => relay.Logs.Count("Answering") == 1), "the relay did not put the check off");
+            clock.Advance(TimeSpan.FromSeconds(1));
+            neighbour.Expect(OpCodes.Authenticated);
         }
 
         // ...while a player elsewhere gets in at once.
@@ -50,7 +52,7 @@ public sealed class PasswordGuessingTests
             Assert.True(patient.Authenticate(RelayFixture.Password));
         }
 
-        Assert.Contains(relay.Logs.Lines, l => l.Contains("without checking its password", StringComparison.Ordinal));
+        Assert.Contains(relay.Logs.Lines, l => l.Contains("in 1 s: too many wrong passwords from 127.0.0.2", StringComparison.Ordinal));
         Assert.DoesNotContain(relay.Logs.Lines, l => l.Contains(RelayFixture.Password, StringComparison.Ordinal) || l.Contains("guess 0", StringComparison.Ordinal));
     }
 
@@ -73,5 +75,35 @@ public sealed class PasswordGuessingTests
         limiter.Sweep();
         limiter.WrongGuess(attacker);
         Assert.True(limiter.MayGuess(attacker));
+    }
+
+    [Fact]
+    public async Task GuessingFromThePlayersOwnAddressDelaysItsRightPasswordButNeverRefusesIt()
+    {
+        // Against a game's own embedded relay every local game is 127.0.0.1, the guesser too.
+        var clock = new FakeTimeProvider();
+        await using var relay = await RelayFixture.StartAsync(o =>
+        {
+            o.PasswordGuessBurst = 2;
+            o.PasswordGuessesPerMinute = 30;
+        }, clock);
+        using var guesser = new LoopbackUdpPeer("127.0.0.1", relay.Port);
+        guesser.Expect(OpCodes.AuthenticationRequest);
+        guesser.Send(OpCodes.AuthenticationResponse, w => w.WriteText("guess 1"));
+        guesser.Send(OpCodes.AuthenticationResponse, w => w.WriteText("guess 2"));
+        Assert.True(Wait.Until(() => relay.Logs.Count("wrong password (try") == 2));
+
+        // The budget is spent: the next guess and the right password wait side by side.
+        guesser.Send(OpCodes.AuthenticationResponse, w => w.WriteText("guess 3"));
+        using var player = new LoopbackUdpPeer("127.0.0.1", relay.Port);
+        player.Expect(OpCodes.AuthenticationRequest);
+        player.Send(OpCodes.AuthenticationResponse, w => w.WriteText(RelayFixture.Password));
+        Assert.True(Wait.Until(() => relay.Logs.Count("Answering") == 2), "both checks should be put off");
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+
+        player.Expect(OpCodes.Authenticated);
+        Assert.True(guesser.WaitDisconnected(TimeSpan.FromSeconds(5)));
+        Assert.Equal(3, relay.Logs.Count("wrong password (try"));
     }
 }

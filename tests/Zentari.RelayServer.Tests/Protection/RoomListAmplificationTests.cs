@@ -79,6 +79,11 @@ public sealed class RoomListAmplificationTests
         {
             o.MessagesPerSecond = 1_000_000;
             o.MessageBurst = 1_000_000;
+
+            // Every host here is 127.0.0.1, as if all were behind one address.
+            o.MaxRoomsPerAddress = 200;
+            o.MaxPeersPerAddress = 200;
+            o.RoomCreationBurst = 200;
         });
         // Names are cut to 32 characters, so the server data carries the rest of each room's kilobyte.
         var name = new string('n', RoomName.MaxLength);
