@@ -59,21 +59,15 @@ internal sealed partial class RelayCore
         var localAddress = reader.ReadText();
 
         LeaveRoom(peer, "created another room");
-        if (rooms.Count >= options.MaxRooms || !roomIds.TryTake(out var id))
+        if (RefuseRoom(peer) || !roomIds.TryTake(out var id))
         {
-            Counters.RoomRefused();
-            if (throttle.Allow(peer, "refused rooms"))
-            {
-                RelayLog.RoomRefused(log, peer, options.MaxRooms);
-            }
-
             return;
         }
 
         var code = NewJoinCode();
         var room = new Room(id, peer)
         {
-            MaxPlayers = maxPlayers,
+            MaxPlayers = CapPlayers(maxPlayers),
             Name = name,
             Listed = false,
             ServerData = serverData,

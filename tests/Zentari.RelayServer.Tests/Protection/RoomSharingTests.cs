@@ -29,16 +29,15 @@ public sealed class RoomSharingTests
                 attacker.Send(OpCodes.CreateRoom, CreateRoomFields);
             }
 
-            Assert.True(Wait.Until(() => relay.Logs.Count("Refused a room") >= 1));
+            // Every request has been handled once each one is counted, opened or refused.
+            using var http = new HttpClient();
+            var refusedSample = $"zentari_relay_rooms_refused_total{{reason=\"{(perAddress < burst ? "address_limit" : "rate_limit")}\"}} {hosts - opened}";
+            Assert.True(Wait.Until(() => http.GetStringAsync(new Uri($"http://127.0.0.1:{relay.Port}/metrics")).Result.Contains(refusedSample, StringComparison.Ordinal)), $"no {refusedSample}");
+            Assert.Equal(opened, relay.Host.OpenRooms);
             using var player = relay.Peer(Transport.Udp);
             Assert.NotEqual(0, player.CreateRoom());
             Assert.Equal(opened + 1, relay.Host.OpenRooms);
             Assert.InRange(relay.Logs.Count(logged), 1, 3);
-
-            // A refusal is counted by its reason.
-            using var http = new HttpClient();
-            var metrics = await http.GetStringAsync(new Uri($"http://127.0.0.1:{relay.Port}/metrics"));
-            Assert.Contains($"zentari_relay_rooms_refused_total{{reason=\"{(perAddress < burst ? "address_limit" : "rate_limit")}\"}} {hosts - opened}", metrics, StringComparison.Ordinal);
         }
         finally
         {

@@ -90,6 +90,9 @@ public sealed class PrivateRoomTests
         Assert.NotEqual(firstCode, secondCode);
 
         first.Send(OpCodes.LeaveRoom);
+
+        // The room-list round trip makes sure the relay has closed the room before the friend asks.
+        first.Sync();
         friend.SendJoinWithCode(firstCode);
         friend.Expect(OpCodes.NoRoomWithCode);
 
