@@ -23,6 +23,9 @@ public sealed class BiDictionary<TFirst, TSecond>
         secondToFirst.Add(second, first);
     }
 
+    /// <summary>The number of pairs.</summary>
+    public int Count => firstToSecond.Count;
+
     public bool TryGetByFirst(TFirst first, out TSecond second) => firstToSecond.TryGetValue(first, out second!);
 
     public bool TryGetBySecond(TSecond second, out TFirst first) => secondToFirst.TryGetValue(second, out first!);

@@ -80,6 +80,17 @@ internal static class RelayMessages
 
     public static void LeaveRoom(RelayClient? client) => SendEmpty(client, OpCodes.LeaveRoom);
 
+    /// <summary>The host's count of members joined directly; a relay that does not know the tag ignores it.</summary>
+    public static void DirectMembers(RelayClient? client, int count)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteInt32(count);
+        Send(client, OpCodes.DirectMembers, writer, SendMode.Reliable);
+    }
+
+    /// <summary>Asks the relay for a sign of life; a relay that does not know the tag ignores it.</summary>
+    public static void KeepAlive(RelayClient? client) => SendEmpty(client, OpCodes.KeepAlive);
+
     /// <summary>Channel 0 travels reliably, every other channel unreliably.</summary>
     public static SendMode ModeOf(int channelId) => channelId == 0 ? SendMode.Reliable : SendMode.Unreliable;
 

@@ -10,9 +10,19 @@ public sealed partial class RelayTransport
             return;
         }
 
+        // Two joiners can be handed the address before either connects: the room's maximum holds here too.
+        var players = 1 + connectedRelayClients.Count + connectedDirectClients.Count;
+        if (players >= maxServerPlayers)
+        {
+            World.Log.Warning($"A player who connected directly was turned away: the room is full ({players} of {maxServerPlayers}).");
+            directConnectModule?.KickClient(clientID);
+            return;
+        }
+
         connectedDirectClients.Add(clientID, currentMemberID);
         RaiseServerConnected(currentMemberID);
         currentMemberID++;
+        ReportDirectMembers();
     }
 
     /// <summary>A packet over a direct connection: from direct client <paramref name="clientID"/> on the host, or from the host on a member (-1).</summary>
@@ -32,17 +42,28 @@ public sealed partial class RelayTransport
     /// <summary>A direct client has gone.</summary>
     public void DirectRemoveClient(int clientID)
     {
-        if (!isServer)
+        // A client turned away at the door was never mapped.
+        if (!isServer || !connectedDirectClients.TryGetByFirst(clientID, out var connectionId))
         {
             return;
         }
 
         if (OnServerDisconnected is not null)
         {
-            RaiseServerDisconnected(connectedDirectClients.GetByFirst(clientID));
+            RaiseServerDisconnected(connectionId);
         }
 
         connectedDirectClients.Remove(clientID);
+        ReportDirectMembers();
+    }
+
+    /// <summary>Tells the relay how many members reached this host directly, so that its counts and full-room rule include them.</summary>
+    private void ReportDirectMembers()
+    {
+        if (isServer && isConnected)
+        {
+            RelayMessages.DirectMembers(attachedClient, connectedDirectClients.Count);
+        }
     }
 
     /// <summary>The member's direct connection to the host is up: its traffic goes that way from now on.</summary>

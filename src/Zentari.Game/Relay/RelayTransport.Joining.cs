@@ -56,7 +56,7 @@ public sealed partial class RelayTransport
         joiningRoom = room;
         LastError = null;
 
-        RelayMessages.JoinServer(attachedClient, room, relayOnly: directConnectModule is null, GetLocalIPAddress());
+        RelayMessages.JoinServer(attachedClient, room, relayOnly: directConnectModule is null, GetLocalIPAddress(relayAddress));
         if (directConnectModule is not null)
         {
             directConnectAttempt = StartCoroutine(WaitForConnecting(room));

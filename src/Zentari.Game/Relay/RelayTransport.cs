@@ -131,6 +131,7 @@ public sealed partial class RelayTransport : Transport
     public int blockingWaitPollMilliseconds = 100;
 
     private RelayClient? attachedClient;
+    private IPAddress? relayAddress;
     private Coroutine? roomListRoutine;
 
     /// <summary>
@@ -180,6 +181,7 @@ public sealed partial class RelayTransport : Transport
     public void ConnectToRelay()
     {
         var address = ResolveRelayAddress(relayIP);
+        relayAddress = address;
         relayClient = GetComponent<RelayClientComponent>();
         directConnectModule = GetComponent<DirectConnectModule>();
         if (relayClient is null)
@@ -258,21 +260,68 @@ public sealed partial class RelayTransport : Transport
     public override void Shutdown() => DisconnectFromRelay();
 
     /// <summary>
-    /// This machine's local IPv4 address in dotted text: the first one its host name resolves to
-    /// that is not a loopback address (else the first loopback one), or "0.0.0.0" when there is none.
+    /// This machine's local IPv4 address in dotted text: the first address of an interface that is
+    /// up and not a loopback one, else the first one the host name resolves to that is not a
+    /// loopback address (Debian names its own host 127.0.1.1), else "0.0.0.0".
     /// </summary>
-    public static string GetLocalIPAddress()
+    public static string GetLocalIPAddress() => GetLocalIPAddress(null);
+
+    /// <summary>
+    /// The local IPv4 address to hand out for direct connections: the address of the interface
+    /// that reaches <paramref name="relay"/> when that is not a loopback one (a relay on this very
+    /// machine is reached over loopback), else as <see cref="GetLocalIPAddress()"/>.
+    /// </summary>
+    public static string GetLocalIPAddress(IPAddress? relay)
+    {
+        if (relay is { AddressFamily: AddressFamily.InterNetwork } && InterfaceTowards(relay) is { } towards && !IPAddress.IsLoopback(towards))
+        {
+            return towards.ToString();
+        }
+
+        var chosen = InterfaceAddresses().FirstOrDefault() ?? HostNameAddresses().FirstOrDefault(a => !IPAddress.IsLoopback(a));
+        return chosen?.ToString() ?? RelayMessages.NoAddress;
+    }
+
+    // Connecting a UDP socket sends nothing: it only asks the system which interface it would use.
+    private static IPAddress? InterfaceTowards(IPAddress relay)
     {
         try
         {
-            var addresses = Dns.GetHostAddresses(Dns.GetHostName());
-            var ipv4 = addresses.Where(a => a.AddressFamily == AddressFamily.InterNetwork).ToArray();
-            var chosen = ipv4.FirstOrDefault(a => !IPAddress.IsLoopback(a)) ?? ipv4.FirstOrDefault();
-            return chosen?.ToString() ?? RelayMessages.NoAddress;
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Connect(new IPEndPoint(relay, 9));
+            return (probe.LocalEndPoint as IPEndPoint)?.Address;
         }
         catch (SocketException)
         {
-            return RelayMessages.NoAddress;
+            return null;
+        }
+    }
+
+    private static IEnumerable<IPAddress> InterfaceAddresses()
+    {
+        try
+        {
+            return [.. System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+                .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+                .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+                .Select(u => u.Address)
+                .Where(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))];
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return [];
+        }
+    }
+
+    private static IEnumerable<IPAddress> HostNameAddresses()
+    {
+        try
+        {
+            return Dns.GetHostAddresses(Dns.GetHostName()).Where(a => a.AddressFamily == AddressFamily.InterNetwork);
+        }
+        catch (SocketException)
+        {
+            return [];
         }
     }
 

@@ -18,7 +18,16 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
     /// <summary>The end point reported for the relay: a WebSocket has no socket address to give.</summary>
     public readonly IPEndPoint dummyEndPoint = new(new IPAddress(1), 1);
 
+    /// <summary>How long nothing may arrive from a relay that answers keep-alives before the state reads interrupted.</summary>
+    public static readonly TimeSpan InterruptedAfter = TimeSpan.FromSeconds(2.5);
+
+    // The encoded keep-alive request: its tag and no fields.
+    private static readonly byte[] KeepAliveFrame = [(byte)OpCodes.KeepAlive, (byte)((ushort)OpCodes.KeepAlive >> 8)];
+
     private readonly WebSocketClientSocket socket;
+    private long lastKeepAliveAt = long.MinValue / 2;
+    private volatile bool relayAnswersKeepAlive;
+    private bool authenticated;
     private readonly IPEndPoint[] remoteEndPoints;
     private int endReported;
 
@@ -48,8 +57,24 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
         WebSocketUpdater.Initialize(this);
     }
 
-    /// <inheritdoc/>
-    public override ConnectionState ConnectionState => StateToClientState(socket.ReadyState);
+    /// <summary>
+    /// The socket's state; an open socket reads as interrupted while nothing has come for
+    /// <see cref="InterruptedAfter"/> from a relay known to answer keep-alives (from any other
+    /// relay silence says nothing: a lone host may hear nothing for long).
+    /// </summary>
+    public override ConnectionState ConnectionState
+    {
+        get
+        {
+            var state = StateToClientState(socket.ReadyState);
+            return state == ConnectionState.Connected && relayAnswersKeepAlive && socket.MillisecondsSinceLastFrame > InterruptedAfter.TotalMilliseconds
+                ? ConnectionState.Interrupted
+                : state;
+        }
+    }
+
+    /// <summary>Whether the relay has answered a keep-alive, so that its silence means something.</summary>
+    public bool RelayAnswersKeepAlive => relayAnswersKeepAlive;
 
     /// <inheritdoc/>
     public override IReadOnlyList<IPEndPoint> RemoteEndPoints => remoteEndPoints;
@@ -126,10 +151,17 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
         var ended = socket.HasEnded;
         var waiting = socket.PendingFrames;
         var handed = 0;
+        SendKeepAliveWhenDue();
         while (handed < waiting && socket.TryTakeFrame(out var frame))
         {
             try
             {
+                if (Message.TryReadTag(frame.Span, out var tag))
+                {
+                    relayAnswersKeepAlive |= tag == (ushort)OpCodes.KeepAlive;
+                    authenticated |= tag == (ushort)OpCodes.Authenticated;
+                }
+
                 HandleMessageReceived(frame, SendMode.Reliable);
             }
             finally
@@ -153,6 +185,18 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
     {
         Disconnect();
         socket.Dispose();
+    }
+
+    // Once a second while open and accepted (before that the relay takes nothing but the
+    // password): the answers are what tells a live relay from a silent one.
+    private void SendKeepAliveWhenDue()
+    {
+        var now = Environment.TickCount64;
+        if (authenticated && socket.ReadyState == WebSocketClientSocket.Open && now - lastKeepAliveAt >= PingInterval.TotalMilliseconds)
+        {
+            lastKeepAliveAt = now;
+            socket.Send(KeepAliveFrame);
+        }
     }
 
     private void OnSocketEnded(WebSocketClientSocket ended)

@@ -51,6 +51,7 @@ public sealed class WebSocketClientSocket : IDisposable
     private volatile bool opened;
     private volatile bool closeRequested;
     private Exception? failure;
+    private long lastFrameAt = Environment.TickCount64;
 
     /// <summary>
     /// Creates a socket for a "ws://" or "wss://" URL; nothing is sent before <see cref="Connect"/>.
@@ -115,6 +116,9 @@ public sealed class WebSocketClientSocket : IDisposable
 
     /// <summary>Why the link ended, or <see langword="null"/> while it lasts and after a close asked for on this side.</summary>
     public Exception? Failure => Volatile.Read(ref failure);
+
+    /// <summary>Milliseconds since the last frame arrived (or since the socket was made, before the first).</summary>
+    public long MillisecondsSinceLastFrame => Environment.TickCount64 - Volatile.Read(ref lastFrameAt);
 
     /// <summary>The number of received frames waiting to be taken.</summary>
     public int PendingFrames
@@ -308,6 +312,7 @@ public sealed class WebSocketClientSocket : IDisposable
                 }
 
                 buffer.Count = count;
+                Volatile.Write(ref lastFrameAt, Environment.TickCount64);
                 lock (framesGate)
                 {
                     frames.Enqueue(buffer);

@@ -66,6 +66,12 @@ public enum OpCodes : ushort
     /// <summary>The relay hands a joining member the host's direct-connect address: address TEXT.</summary>
     ServerConnectionData = 19,
 
+    /// <summary>A host tells the relay how many members reached it directly, whenever that changes: count I32.</summary>
+    DirectMembers = 20,
+
+    /// <summary>A game asks the relay for a sign of life, and the relay answers with the same tag (no fields).</summary>
+    KeepAlive = 21,
+
     /// <summary>The relay tells a game, after <see cref="Authenticated"/>, that it knows private rooms, join codes and the room details (no fields).</summary>
     PrivateRoomsOffered = 30,
 

@@ -288,7 +288,7 @@ internal sealed partial class RelayCore
                 UpdateRoomData(peer, reader.ReadText(), reader.ReadInt32());
                 break;
             default:
-                if (HandlePrivateRooms(peer, tag, reader))
+                if (HandlePrivateRooms(peer, tag, reader) || HandleAccounting(peer, tag, reader))
                 {
                     break;
                 }

@@ -36,8 +36,11 @@ internal sealed class Room(ushort id, RelayPeer host)
         set => closed = value;
     }
 
-    /// <summary>The host and every member joined through the relay.</summary>
-    public int CurrentPlayers => Members.Count + 1;
+    /// <summary>Members that reached the host directly, as the host last told.</summary>
+    public int DirectMembers { get; set; }
+
+    /// <summary>The host, every member joined through the relay and every member joined directly.</summary>
+    public int CurrentPlayers => Members.Count + 1 + DirectMembers;
 
     public bool IsFull => CurrentPlayers >= MaxPlayers;
 }

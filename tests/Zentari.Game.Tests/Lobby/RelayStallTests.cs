@@ -55,7 +55,7 @@ public sealed class RelayStallTests
         Assert.Equal(room, host.Transport.serverID);
         Assert.Null(host.Lobby.LastFailure);
         Assert.Null(member.Lobby.LastFailure);
-        if (seconds >= 3.5 && !webSockets)
+        if (seconds >= 3.5)
         {
             Assert.True(noticeSeen, "the host showed no \"" + RelayStallNotice.ReconnectingText + "\" line during the stall");
         }
