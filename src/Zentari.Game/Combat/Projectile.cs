@@ -33,6 +33,12 @@ public sealed class Projectile : Component, IContactListener
     /// <summary>Network time the shot was fired at, as its shooter stamped it; NaN when not known.</summary>
     public double firedAt = double.NaN;
 
+    /// <summary>
+    /// On the server: how far behind the server the shooter said its view of the others was when
+    /// it fired, in seconds; NaN for a shot judged as things are now (bots, the host, older clients).
+    /// </summary>
+    public float shooterViewLag = float.NaN;
+
     private static readonly WorldLocal<LandedEvent> LandedSubscribers = new(static () => new LandedEvent());
 
     private float catchupDistance;

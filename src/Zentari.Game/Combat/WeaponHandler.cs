@@ -15,6 +15,8 @@ public sealed class WeaponHandler : NetworkBehaviour
 {
     private readonly CommandCall<Vector3, Vector3, double> cmdFire;
     private readonly ClientRpcCall<Vector3, Vector3, double> rpcFire;
+    private readonly CommandCall<Vector3, Vector3, double, float> cmdFireSeen;
+    private readonly ClientRpcCall<int> rpcShotForm;
 
     /// <summary>The weapon pivot: bullets start at its position and fly along its right axis.</summary>
     public Transform? weapon;
@@ -43,10 +45,26 @@ public sealed class WeaponHandler : NetworkBehaviour
     {
         cmdFire = AddCommand<Vector3, Vector3, double>(nameof(CmdFire), ServerFire);
         rpcFire = AddClientRpc<Vector3, Vector3, double>(nameof(RpcFire), OnRpcFire, excludeOwner: true);
+
+        // Declared after the calls of the plain form, so that those keep their numbers for older peers.
+        cmdFireSeen = AddCommand<Vector3, Vector3, double, float>(nameof(CmdFireSeen), ServerFireSeen);
+        rpcShotForm = AddClientRpc<int>(nameof(RpcShotForm), OnRpcShotForm);
     }
+
+    /// <summary>On the owner's client: the newest shot form the host has said it reads (plain until it says).</summary>
+    public int HostShotForm { get; private set; } = ShotForm.Plain;
 
     /// <summary>Command: a shot of the owner from <paramref name="position"/> along <paramref name="direction"/>.</summary>
     public void CmdFire(Vector3 position, Vector3 direction, double networkTime) => cmdFire.Send(position, direction, networkTime);
+
+    /// <summary>
+    /// Command: a shot as <see cref="CmdFire"/>, with how far behind the server the shooter's view
+    /// of the others was, in seconds (<paramref name="viewLag"/>), for the server to judge it against.
+    /// </summary>
+    public void CmdFireSeen(Vector3 position, Vector3 direction, double networkTime, float viewLag) => cmdFireSeen.Send(position, direction, networkTime, viewLag);
+
+    /// <summary>Client call: the newest shot form the host reads; older clients ignore it, an unknown call.</summary>
+    public void RpcShotForm(int form) => rpcShotForm.Send(form);
 
     /// <summary>Client call: a shot of this player, for the machines other than the shooter's.</summary>
     public void RpcFire(Vector3 position, Vector3 direction, double networkTime) => rpcFire.Send(position, direction, networkTime);
@@ -92,11 +110,27 @@ public sealed class WeaponHandler : NetworkBehaviour
             PlayAudio();
         }
 
-        cmdFire.Send(position, direction, firedAt);
+        if (!NetworkServer.Active && Math.Min(HostShotForm, ShotForm.Newest) >= ShotForm.WithViewLag)
+        {
+            cmdFireSeen.Send(position, direction, firedAt, (float)NetworkTime.ViewLag);
+        }
+        else
+        {
+            cmdFire.Send(position, direction, firedAt);
+        }
     }
 
     /// <summary>Plays the player's firing sound from its beginning.</summary>
     public void PlayAudio() => player?.currentAudioSource?.Play();
+
+    /// <summary>On the server, a member's player learns which shot form the host reads (the spawn has gone out before).</summary>
+    protected override void Start()
+    {
+        if (IsServer && ConnectionToClient is not null && !IsLocalPlayer && ShotForm.Newest > ShotForm.Plain)
+        {
+            rpcShotForm.Send(ShotForm.Newest);
+        }
+    }
 
     protected override void Update()
     {
@@ -109,7 +143,28 @@ public sealed class WeaponHandler : NetworkBehaviour
         Aim(World.Time.DeltaTime, stick?.Horizontal ?? 0f, stick?.Vertical ?? 0f);
     }
 
-    private void ServerFire(Vector3 position, Vector3 direction, double networkTime)
+    private void ServerFire(Vector3 position, Vector3 direction, double networkTime) => Serve(position, direction, networkTime, float.NaN);
+
+    private void ServerFireSeen(Vector3 position, Vector3 direction, double networkTime, float viewLag)
+    {
+        if (ShotForm.Newest < ShotForm.WithViewLag)
+        {
+            // As a host of an older version would: it never offered this form.
+            World.Log.Warning($"A shot of '{player?.pName}' in a form this host does not read is ignored");
+            return;
+        }
+
+        if (!float.IsFinite(viewLag))
+        {
+            World.Log.Warning($"A malformed shot of '{player?.pName}' is ignored");
+            return;
+        }
+
+        Serve(position, direction, networkTime, MathF.Max(0f, viewLag));
+    }
+
+    /// <summary>The server's handling of a shot; <paramref name="viewLag"/> is NaN for the plain form (no rewind).</summary>
+    private void Serve(Vector3 position, Vector3 direction, double networkTime, float viewLag)
     {
         if (!ShotCheck.TryAccept(position, direction, networkTime, out var unit))
         {
@@ -142,6 +197,7 @@ public sealed class WeaponHandler : NetworkBehaviour
         if (authoritative is not null)
         {
             authoritative.firedAt = networkTime;
+            authoritative.shooterViewLag = viewLag;
         }
 
         PlayAudio();
@@ -154,6 +210,14 @@ public sealed class WeaponHandler : NetworkBehaviour
         if (reportedRefusals.Add(reason))
         {
             World.Log.Warning($"Shots of '{player?.pName}' {reason} are ignored; later ones without a word");
+        }
+    }
+
+    private void OnRpcShotForm(int form)
+    {
+        if (!NetworkServer.Active)
+        {
+            HostShotForm = Math.Clamp(form, ShotForm.Plain, ShotForm.WithViewLag);
         }
     }
 

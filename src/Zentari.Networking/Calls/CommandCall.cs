@@ -71,3 +71,21 @@ public sealed class CommandCall<T1, T2, T3> : CommandCallBase
 
     internal override void Invoke(NetworkReader reader) => CallPayload<T1, T2, T3>.Invoke(this, reader, handler);
 }
+
+/// <summary>A declared command with 4 payload value(s), written in parameter order.</summary>
+public sealed class CommandCall<T1, T2, T3, T4> : CommandCallBase
+{
+    private readonly Action<T1, T2, T3, T4> handler;
+
+    internal CommandCall(NetworkBehaviour owner, string name, int index, int channel, Action<T1, T2, T3, T4> handler)
+        : base(owner, name, index, channel)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        this.handler = handler;
+    }
+
+    /// <summary>Sends the command to the server.</summary>
+    public void Send(T1 arg1, T2 arg2, T3 arg3, T4 arg4) => CallPayload<T1, T2, T3, T4>.Send(this, arg1, arg2, arg3, arg4);
+
+    internal override void Invoke(NetworkReader reader) => CallPayload<T1, T2, T3, T4>.Invoke(this, reader, handler);
+}

@@ -30,6 +30,12 @@ internal sealed class NetworkStatistics
     /// <summary>Seconds remote objects are drawn behind the quickest arrivals, smoothed over the followed transforms.</summary>
     public double InterpolationDelay { get; private set; }
 
+    /// <summary>
+    /// Seconds by which the objects the server moves were last drawn behind this client's estimate
+    /// of the server's clock (the link on the way here plus the interpolation delay); 0 before any.
+    /// </summary>
+    public double ViewLag { get; set; }
+
     public long ExtrapolatedSamples { get; set; }
 
     public long StarvedSamples { get; set; }
@@ -67,5 +73,6 @@ internal sealed class NetworkStatistics
         PingsArrived = 0;
         NewestAnswered = -1;
         RecoveredMessages = 0;
+        ViewLag = 0;
     }
 }

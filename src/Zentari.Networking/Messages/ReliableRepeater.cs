@@ -23,11 +23,17 @@ internal sealed class ReliableRepeater
     /// <summary>Passes after which a message is no longer kept (about two seconds at 60 a second).</summary>
     public const int MaxAgePasses = 120;
 
+    /// <summary>Round-trip samples the estimate is the median of.</summary>
+    public const int RoundTripWindow = 16;
+
     /// <summary>Type id and run count, then per run its first number and count: the most the headers take.</summary>
     private const int HeaderSize = 1 + 1 + (2 * (9 + 5));
 
     private readonly List<Entry> kept = [];
     private readonly ReliableSequence numbers = new();
+    private readonly double[] roundTrips = new double[RoundTripWindow];
+    private readonly double[] roundTripScratch = new double[RoundTripWindow];
+    private int roundTripCount;
     private ulong acknowledged;
     private bool acknowledgementsSeen;
     private long pass;
@@ -44,18 +50,28 @@ internal sealed class ReliableRepeater
     /// <summary>Messages kept for repeating.</summary>
     public int Kept => kept.Count;
 
-    /// <summary>Numbers one message that has just been put on the reliable channel, keeps a copy to repeat, and returns its number.</summary>
-    public ulong OnReliableSent(ReadOnlySpan<byte> message)
+    /// <summary>
+    /// Seconds from putting a message on the reliable channel to reading the receiver's
+    /// acknowledgement of it: the median of the recent samples, so at least the round trip (plus
+    /// the frames each side waits before it sends). NaN until a message has been acknowledged.
+    /// </summary>
+    public double RoundTrip { get; private set; } = double.NaN;
+
+    /// <summary>
+    /// Numbers one message that has just been put on the reliable channel (at the sender's real
+    /// time <paramref name="localNow"/>, for the round trip), keeps a copy to repeat, and returns its number.
+    /// </summary>
+    public ulong OnReliableSent(ReadOnlySpan<byte> message, double localNow = double.NaN)
     {
         var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Length));
         message.CopyTo(copy);
         var number = numbers.Take();
-        kept.Add(new Entry(number, copy, message.Length, pass, pass));
+        kept.Add(new Entry(number, copy, message.Length, pass, pass, localNow));
         return number;
     }
 
-    /// <summary>The receiver has every message below <paramref name="next"/>: they need no more repeats.</summary>
-    public void Acknowledge(ulong next)
+    /// <summary>The receiver has every message below <paramref name="next"/> (read at <paramref name="localNow"/>): they need no more repeats.</summary>
+    public void Acknowledge(ulong next, double localNow = double.NaN)
     {
         acknowledgementsSeen = true;
         if (next <= acknowledged)
@@ -73,6 +89,7 @@ internal sealed class ReliableRepeater
         if (newest >= 0)
         {
             acknowledgementPasses += ((pass - kept[newest].Pass) - acknowledgementPasses) * 0.2;
+            AddRoundTrip(localNow - kept[newest].SentAt);
         }
 
         var done = 0;
@@ -160,6 +177,24 @@ internal sealed class ReliableRepeater
         acknowledgementsSeen = false;
         acknowledgementPasses = 10;
         pass = 0;
+        roundTripCount = 0;
+        RoundTrip = double.NaN;
+    }
+
+    private void AddRoundTrip(double sample)
+    {
+        if (!double.IsFinite(sample) || sample < 0)
+        {
+            return;
+        }
+
+        roundTrips[roundTripCount % RoundTripWindow] = sample;
+        roundTripCount++;
+        var count = Math.Min(roundTripCount, RoundTripWindow);
+        var sorted = roundTripScratch.AsSpan(0, count);
+        roundTrips.AsSpan(0, count).CopyTo(sorted);
+        sorted.Sort();
+        RoundTrip = sorted[count / 2];
     }
 
     private static int SizeOf(Entry entry) => NetworkWriter.PackedUInt32Size((uint)entry.Count) + entry.Count;
@@ -218,5 +253,6 @@ internal sealed class ReliableRepeater
     /// <param name="Count">How many of those bytes it has.</param>
     /// <param name="Pass">The pass it was first sent in.</param>
     /// <param name="LastSentPass">The pass it was last sent or repeated in.</param>
-    private readonly record struct Entry(ulong Number, byte[] Buffer, int Count, long Pass, long LastSentPass);
+    /// <param name="SentAt">The sender's real time when it was put on the channel (NaN when not given).</param>
+    private readonly record struct Entry(ulong Number, byte[] Buffer, int Count, long Pass, long LastSentPass, double SentAt);
 }

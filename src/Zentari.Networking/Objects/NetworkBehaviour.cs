@@ -258,6 +258,10 @@ public abstract class NetworkBehaviour : Component
     protected CommandCall<T1, T2, T3> AddCommand<T1, T2, T3>(string name, Action<T1, T2, T3> handler, int channel = Channels.Reliable) =>
         Declare(new CommandCall<T1, T2, T3>(this, name, calls.Count, channel, handler));
 
+    /// <inheritdoc cref="AddCommand(string, Action, int)"/>
+    protected CommandCall<T1, T2, T3, T4> AddCommand<T1, T2, T3, T4>(string name, Action<T1, T2, T3, T4> handler, int channel = Channels.Reliable) =>
+        Declare(new CommandCall<T1, T2, T3, T4>(this, name, calls.Count, channel, handler));
+
     /// <summary>
     /// Declares a client call: the server calls <see cref="ClientRpcCall.Send"/>, every ready client
     /// (the host's own too) runs <paramref name="handler"/> in its network receive stage. Fields the

@@ -31,6 +31,13 @@ public sealed class NetworkConnectionToClient
     /// <summary>Packets the server has handed over for this client; each holds one or more messages.</summary>
     public long PacketsSent { get; private set; }
 
+    /// <summary>
+    /// Seconds from a reliable message to this client until its acknowledgement is read: the
+    /// round trip as the server measures it, with the frames either side waits. NaN until
+    /// measured (also when reliable messages are not repeated, since then none is acknowledged).
+    /// </summary>
+    public double RoundTrip => Repeater.RoundTrip;
+
     internal ServerState Server { get; }
 
     /// <summary>When the connection opened, on the server's local clock.</summary>

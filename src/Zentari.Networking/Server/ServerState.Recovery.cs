@@ -19,7 +19,7 @@ internal sealed partial class ServerState
     {
         if (channel == Channels.Reliable && !connection.IsLocal && RepeatsEnabled)
         {
-            connection.Repeater.OnReliableSent(bytes);
+            connection.Repeater.OnReliableSent(bytes, context.Clock.LocalNow);
         }
     }
 
@@ -153,7 +153,7 @@ internal sealed partial class ServerState
         }
     }
 
-    private static void HandleAcknowledgement(NetworkConnectionToClient connection, NetworkReader reader, bool repeatsAllowed)
+    private void HandleAcknowledgement(NetworkConnectionToClient connection, NetworkReader reader, bool repeatsAllowed)
     {
         if (!repeatsAllowed)
         {
@@ -162,7 +162,7 @@ internal sealed partial class ServerState
 
         var next = reader.ReadPackedUInt64();
         MessageHandling.RequireEnd(reader);
-        connection.Repeater.Acknowledge(next);
+        connection.Repeater.Acknowledge(next, context.Clock.LocalNow);
     }
 
     private void HandleMessageBytes(NetworkConnectionToClient connection, ArraySegment<byte> bytes, bool repeatsAllowed)

@@ -87,6 +87,9 @@ public sealed class InterpolationBuffer
     /// <summary>How far behind the quickest arrivals the object is drawn now, in seconds (NaN before the first sample).</summary>
     public double Delay => lag - baseTransit;
 
+    /// <summary>The sender's time of the pose drawn by the last sample (NaN before the first).</summary>
+    public double RenderTime => lastRenderTime;
+
     /// <summary>Samples that carried the motion on past the newest pose.</summary>
     public long ExtrapolatedSamples { get; private set; }
 

@@ -202,6 +202,11 @@ public class NetworkTransform : NetworkBehaviour
             Apply(carried, position, rotation);
             var statistics = Context.Statistics;
             statistics.RecordInterpolationDelay(poses.Delay);
+            if (SyncDirection == SyncDirection.ServerToClient && !IsServer && Context.Clock.Synchronised)
+            {
+                // Stamped with the server's clock: how far behind it this client shows what the server moves.
+                statistics.ViewLag = Context.Clock.Now - poses.RenderTime;
+            }
             statistics.ExtrapolatedSamples += poses.ExtrapolatedSamples - extrapolated;
             statistics.StarvedSamples += poses.StarvedSamples - starved;
         }

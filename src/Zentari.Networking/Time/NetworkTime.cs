@@ -14,4 +14,10 @@ public static class NetworkTime
 
     /// <summary>Smoothed round-trip time in seconds; 0 on the server.</summary>
     public static double Rtt => NetworkContext.Current?.Clock.Rtt ?? 0;
+
+    /// <summary>
+    /// On a client, how far behind the server's clock it draws the objects the server moves: what
+    /// it sees now happened this many seconds ago on the server. 0 on the server and before any pose.
+    /// </summary>
+    public static double ViewLag => NetworkContext.Current is { } context && !context.Clock.ServerRunning ? context.Statistics.ViewLag : 0;
 }

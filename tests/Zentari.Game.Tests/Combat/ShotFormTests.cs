@@ -1,0 +1,46 @@
+using Zentari.Engine;
+using Zentari.Game.Combat;
+using Zentari.Game.Tests.Support;
+
+namespace Zentari.Game.Tests.Combat;
+
+/// <summary>
+/// The shot command in two forms: a member tells the host how far behind the server it saw the
+/// others only when the host has said it reads that form, so either side may be a version older.
+/// </summary>
+public sealed class ShotFormTests
+{
+    [Theory]
+    [InlineData(ShotForm.WithViewLag, ShotForm.WithViewLag, true)]
+    [InlineData(ShotForm.Plain, ShotForm.WithViewLag, false)] // an older host never offers the form
+    [InlineData(ShotForm.WithViewLag, ShotForm.Plain, false)] // an older member keeps to the plain one
+    public void TheHostGetsTheShootersViewLagOnlyWhenBothReadTheFormAndTheShotCountsEitherWay(int hostForm, int memberForm, bool carried)
+    {
+        using var game = new MatchFixture(bots: true);
+        game.Host.Run(() => ShotForm.Newest = hostForm);
+        var member = game.AddClient("Member");
+        member.Run(() => ShotForm.Newest = memberForm);
+        var shooter = member.LocalPlayer!;
+
+        // A second of the bots' poses, so the member has a view lag to tell.
+        game.StepSeconds(1);
+        var viewLag = member.Run(() => Networking.NetworkTime.ViewLag);
+        Assert.InRange(viewLag, 1e-3, 0.5);
+
+        member.Run(() => shooter.weaponHandler!.Aim(1f / 60f, 0f, 1f));
+        game.Step(2);
+
+        var bullet = Assert.Single(game.Host.Run(() => game.Host.World.FindObjectsOfType<Projectile>()), p => p.sourceId == shooter.NetId);
+        if (carried)
+        {
+            Assert.InRange(bullet.shooterViewLag, viewLag - 0.05, viewLag + 0.05);
+        }
+        else
+        {
+            Assert.True(float.IsNaN(bullet.shooterViewLag), $"a view lag of {bullet.shooterViewLag} arrived");
+        }
+
+        Assert.Empty(game.HostLog.Messages(LogLevel.Warning));
+        Assert.Equal(carried ? ShotForm.WithViewLag : ShotForm.Plain, Math.Min(member.Run(() => shooter.weaponHandler!.HostShotForm), memberForm));
+    }
+}
