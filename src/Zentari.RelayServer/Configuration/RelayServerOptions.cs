@@ -110,6 +110,15 @@ public sealed class RelayServerOptions
     /// <summary>Room lists a peer may ask for per second on average; requests above it are answered once, later.</summary>
     public double RoomListsPerSecond { get; set; } = 2;
 
+    /// <summary>Seconds between two builds of the room list once its few quick builds are used up; everyone who asks in between gets the same bytes.</summary>
+    public double RoomListIntervalSeconds { get; set; } = 0.25;
+
+    /// <summary>
+    /// The most bytes waiting to be sent to all peers together before room lists wait: a list is
+    /// sent only while what waits plus the list stays below it.
+    /// </summary>
+    public long MaxTotalQueuedBytes { get; set; } = 64L * 1024 * 1024;
+
     /// <summary>Room lists a peer may ask for at once above its average rate.</summary>
     public int RoomListBurst { get; set; } = 10;
 
@@ -206,6 +215,16 @@ public sealed class RelayServerOptions
         if (MaxRoomListBytes < 64)
         {
             problems.Add($"the room-list size limit must be at least 64 bytes (it is {MaxRoomListBytes})");
+        }
+
+        if (!(RoomListIntervalSeconds > 0))
+        {
+            problems.Add("the room-list interval must be more than 0 seconds");
+        }
+
+        if (MaxTotalQueuedBytes < 2L * MaxRoomListBytes)
+        {
+            problems.Add($"the total queued-bytes limit ({MaxTotalQueuedBytes}) must be at least twice the room-list size limit ({MaxRoomListBytes})");
         }
 
         if (!(RoomListsPerSecond > 0))

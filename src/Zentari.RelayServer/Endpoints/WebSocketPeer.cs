@@ -10,7 +10,8 @@ namespace Zentari.RelayServer;
 /// A game connected over WebSocket. Each relay message is one binary frame. Sends are queued and
 /// written by one loop, since a WebSocket takes one send at a time; a peer whose queue overflows,
 /// in messages or in bytes, is too slow to keep up and is disconnected rather than letting memory
-/// grow. Queued frames live in rented arrays, returned once written or dropped.
+/// grow. Queued frames live in rented arrays, returned once written or dropped, or in arrays shared
+/// with other peers (room lists), which are only let go.
 /// </summary>
 internal sealed class WebSocketPeer : RelayPeer
 {
@@ -51,10 +52,28 @@ internal sealed class WebSocketPeer : RelayPeer
 
         var buffer = ArrayPool<byte>.Shared.Rent(encoded.Length);
         encoded.CopyTo(buffer);
-        if (!outgoing.Writer.TryWrite(new Frame(buffer, encoded.Length)))
+        Enqueue(new Frame(buffer, encoded.Length, Pooled: true));
+    }
+
+    /// <summary>Queues the shared array itself: many peers sent the same room list hold one copy between them.</summary>
+    public override void SendShared(byte[] encoded, SendMode mode)
+    {
+        if (Interlocked.Add(ref queuedBytes, encoded.Length) > byteLimit)
         {
             Interlocked.Add(ref queuedBytes, -encoded.Length);
-            ArrayPool<byte>.Shared.Return(buffer);
+            Overflow();
+            return;
+        }
+
+        Enqueue(new Frame(encoded, encoded.Length, Pooled: false));
+    }
+
+    private void Enqueue(Frame frame)
+    {
+        if (!outgoing.Writer.TryWrite(frame))
+        {
+            Interlocked.Add(ref queuedBytes, -frame.Length);
+            frame.Release();
             Overflow();
         }
     }
@@ -96,7 +115,7 @@ internal sealed class WebSocketPeer : RelayPeer
                 finally
                 {
                     Interlocked.Add(ref queuedBytes, -frame.Length);
-                    ArrayPool<byte>.Shared.Return(frame.Buffer);
+                    frame.Release();
                 }
             }
         }
@@ -111,10 +130,20 @@ internal sealed class WebSocketPeer : RelayPeer
             while (outgoing.Reader.TryRead(out var left))
             {
                 Interlocked.Add(ref queuedBytes, -left.Length);
-                ArrayPool<byte>.Shared.Return(left.Buffer);
+                left.Release();
             }
         }
     }
 
-    private readonly record struct Frame(byte[] Buffer, int Length);
+    /// <summary>One queued message: a rented copy, returned once written or dropped, or a shared array that is only let go.</summary>
+    private readonly record struct Frame(byte[] Buffer, int Length, bool Pooled)
+    {
+        public void Release()
+        {
+            if (Pooled)
+            {
+                ArrayPool<byte>.Shared.Return(Buffer);
+            }
+        }
+    }
 }

@@ -14,6 +14,8 @@ internal sealed class RelayCounters
     private readonly long[] roomsRefused = new long[Enum.GetValues<RoomRefusal>().Length];
     private readonly long[] madeRoom = new long[Enum.GetValues<ConnectionRefusal>().Length];
     private long wrongPasswords;
+    private long roomListsBuilt;
+    private long roomListsDeferred;
     private long guessesRefused;
     private long slowPeersDropped;
     private long wrongCodes;
@@ -29,6 +31,14 @@ internal sealed class RelayCounters
 
     /// <summary>Counts a peer let go to make room for a newcomer, by the limit that was reached.</summary>
     public void MadeRoom(ConnectionRefusal limit) => Interlocked.Increment(ref madeRoom[(int)limit]);
+
+    public void RoomListBuilt() => Interlocked.Increment(ref roomListsBuilt);
+
+    public void RoomListDeferred() => Interlocked.Increment(ref roomListsDeferred);
+
+    public long RoomListsBuilt => Volatile.Read(ref roomListsBuilt);
+
+    public long RoomListsDeferred => Volatile.Read(ref roomListsDeferred);
 
     public void WrongPassword() => Interlocked.Increment(ref wrongPasswords);
 

@@ -57,6 +57,8 @@ internal sealed class RelayMetrics : IDisposable
         var roomsRefused = factory.CreateCounter(Prefix + "rooms_refused_total", "Rooms refused, by reason.", "reason");
         var wrong = factory.CreateCounter(Prefix + "passwords_wrong_total", "Wrong passwords presented.");
         var delayed = factory.CreateCounter(Prefix + "passwords_delayed_total", "Passwords answered late because their address had used up its guesses.");
+        var built = factory.CreateCounter(Prefix + "room_lists_built_total", "Room lists built; everyone who asks between two builds gets the same bytes.");
+        var deferred = factory.CreateCounter(Prefix + "room_lists_deferred_total", "Room-list answers put off until the list could be built again or the send queues had room.");
         var slow = factory.CreateCounter(Prefix + "peers_too_slow_total", "Peers disconnected for not taking what they were sent.");
         Registry.AddBeforeCollectCallback(() =>
         {
@@ -81,6 +83,8 @@ internal sealed class RelayMetrics : IDisposable
             wrong.IncTo(counters.WrongPasswords);
             delayed.IncTo(counters.GuessesRefused);
             slow.IncTo(counters.SlowPeersDropped);
+            built.IncTo(counters.RoomListsBuilt);
+            deferred.IncTo(counters.RoomListsDeferred);
         });
     }
 

@@ -200,6 +200,10 @@ internal sealed partial class RelayCore
 
         directory.Remove(peer);
         delayedChecks.Remove(peer);
+        waitingForRoomList.Remove(peer);
+
+        // A peer that goes may take a room or a member with it.
+        RoomListCache.Changed();
     }
 
     private readonly record struct DelayedCheck(string? Presented, long Due);

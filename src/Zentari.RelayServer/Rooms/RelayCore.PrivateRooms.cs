@@ -80,7 +80,7 @@ internal sealed partial class RelayCore
         Reseat(peer, new Seat(room, 0));
 
         // The code itself stays out of the log: whoever reads the log could join with it.
-        if (throttle.Allow(peer, RoomChanges))
+        if (throttle.Allow(ConnectionAdmission.Key(peer.Address), RoomChanges))
         {
             RelayLog.PrivateRoomCreated(log, id, name, peer, maxPlayers, relayOnly);
         }
@@ -146,17 +146,14 @@ internal sealed partial class RelayCore
     }
 
     /// <summary>Follows a room list with what an older game does not read: which of its rooms offer a direct connection.</summary>
-    private static void SendRoomListDetails(RelayPeer peer, List<Room> listed)
+    private static void WriteRoomListDetails(MessageWriter writer, List<Room> listed)
     {
-        using var writer = StartMessage(OpCodes.RoomListDetails);
         writer.WriteInt32(listed.Count);
         foreach (var room in listed)
         {
             writer.WriteUInt16(room.Id);
             writer.WriteBoolean(!room.RelayOnly);
         }
-
-        peer.Send(writer.WrittenSpan, SendMode.Reliable);
     }
 
     private static void SendNoRoom(RelayPeer peer, NoRoomReason reason)

@@ -14,6 +14,7 @@ namespace Zentari.RelayServer;
 internal sealed partial class RelayCore
 {
     private const string NewConnections = "new connections";
+    // Counted per address: churn from one place comes from ever new peers.
     private const string RoomChanges = "rooms and members coming and going";
     private static readonly TimeSpan LogWindow = TimeSpan.FromSeconds(10);
     private readonly Lock gate = new();
@@ -222,15 +223,7 @@ internal sealed partial class RelayCore
         {
             DropLatePeers(now);
             RunDelayedChecks(now);
-            foreach (var peer in owedRoomLists.ToList())
-            {
-                if (peer.RoomListRate!.TryTake())
-                {
-                    owedRoomLists.Remove(peer);
-                    SendRoomList(peer);
-                }
-            }
-
+            SendOwedRoomLists();
             guesses.Sweep();
             codeGuesses.Sweep();
             roomCreations?.Sweep();
@@ -258,6 +251,11 @@ internal sealed partial class RelayCore
 
     private void Handle(RelayPeer peer, OpCodes tag, MessageReader reader)
     {
+        if (tag != OpCodes.RequestServers)
+        {
+            RoomListCache.Changed();
+        }
+
         switch (tag)
         {
             case OpCodes.AuthenticationResponse:
@@ -303,31 +301,6 @@ internal sealed partial class RelayCore
         }
     }
 
-    /// <summary>Answers at once while the peer's room-list budget lasts; past it, one answer follows when the budget allows.</summary>
-    private void RequestRoomList(RelayPeer peer)
-    {
-        if (owedRoomLists.Contains(peer))
-        {
-            return;
-        }
-
-        if (peer.RoomListRate!.TryTake())
-        {
-            SendRoomList(peer);
-            return;
-        }
-
-        owedRoomLists.Add(peer);
-    }
-
-    private void SendRoomList(RelayPeer peer)
-    {
-        using var writer = StartMessage(OpCodes.ServerListResponse);
-        var listed = RoomList.Write(writer, rooms.Values, options.MaxRoomListBytes);
-        peer.Send(writer.WrittenSpan, SendMode.Reliable);
-        SendRoomListDetails(peer, listed);
-    }
-
     private void CreateRoom(RelayPeer peer, MessageReader reader)
     {
         // Every field is read before anything changes, so a malformed request has no effect.
@@ -355,7 +328,7 @@ internal sealed partial class RelayCore
         };
         rooms.Add(id, room);
         Reseat(peer, new Seat(room, 0));
-        if (throttle.Allow(peer, RoomChanges))
+        if (throttle.Allow(ConnectionAdmission.Key(peer.Address), RoomChanges))
         {
             RelayLog.RoomCreated(log, id, name, peer, maxPlayers, listed, relayOnly);
         }
@@ -426,7 +399,7 @@ internal sealed partial class RelayCore
         room.Members.Add(memberId, peer);
         Reseat(peer, new Seat(room, memberId));
         Volatile.Write(ref membersById[memberId], peer);
-        if (throttle.Allow(peer, RoomChanges))
+        if (throttle.Allow(ConnectionAdmission.Key(peer.Address), RoomChanges))
         {
             RelayLog.MemberJoined(log, peer, memberId, roomId, room.CurrentPlayers, room.MaxPlayers);
         }
@@ -535,7 +508,7 @@ internal sealed partial class RelayCore
         }
 
         RemoveMember(room, member);
-        if (throttle.Allow(member, RoomChanges))
+        if (throttle.Allow(ConnectionAdmission.Key(member.Address), RoomChanges))
         {
             RelayLog.MemberKicked(log, member, memberId, room.Id);
         }
@@ -577,7 +550,7 @@ internal sealed partial class RelayCore
             ForgetJoinCode(room);
             roomIds.Release(room.Id);
             Reseat(peer, null);
-            if (throttle.Allow(peer, RoomChanges))
+            if (throttle.Allow(ConnectionAdmission.Key(peer.Address), RoomChanges))
             {
                 RelayLog.RoomClosed(log, room.Id, peer, why);
             }
@@ -586,7 +559,7 @@ internal sealed partial class RelayCore
 
         var memberId = peer.MemberId;
         RemoveMember(room, peer);
-        if (throttle.Allow(peer, RoomChanges))
+        if (throttle.Allow(ConnectionAdmission.Key(peer.Address), RoomChanges))
         {
             RelayLog.MemberLeft(log, peer, memberId, room.Id, why);
         }

@@ -81,6 +81,12 @@ internal abstract class RelayPeer
     /// <summary>Sends one encoded relay message; must not block and may be called from any thread.</summary>
     public abstract void Send(ReadOnlySpan<byte> encoded, SendMode mode);
 
+    /// <summary>
+    /// Sends one encoded relay message whose bytes are shared with other peers and never change;
+    /// a link that queues messages may keep the array itself instead of a copy.
+    /// </summary>
+    public virtual void SendShared(byte[] encoded, SendMode mode) => Send(encoded, mode);
+
     /// <summary>Ends the link; must not block. The endpoint reports the end to the core afterwards.</summary>
     public abstract void Close();
 
