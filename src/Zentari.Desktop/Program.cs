@@ -1,3 +1,5 @@
+using Zentari.Versioning;
+
 namespace Zentari.Desktop;
 
 public static class Program
@@ -18,6 +20,12 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
+            return 0;
+        }
+
+        if (options.Version)
+        {
+            Console.WriteLine(ProductVersion.Line("zentari"));
             return 0;
         }
 

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Zentari.Versioning;
 
 namespace Zentari.RelayServer;
 
@@ -17,6 +18,12 @@ public static class Program
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
             Console.WriteLine(RelaySettingsLoader.Usage);
+            return 0;
+        }
+
+        if (args.Any(a => a is "--version"))
+        {
+            Console.WriteLine(ProductVersion.Line("zentari-relay"));
             return 0;
         }
 

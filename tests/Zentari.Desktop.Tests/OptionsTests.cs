@@ -23,6 +23,7 @@ public class OptionsTests
         { ["--settings-dir", "/tmp/z s"], o => o.SettingsDirectory == "/tmp/z s" },
         { ["--game-info-url", "http://127.0.0.1:4296/uc?export=download&id=x"], o => o.GameInfoUrl!.Port == 4296 },
         { ["--help"], o => o.Help },
+        { ["--version"], o => o.Version && !o.Help },
         { ["--quick-play", "--headless"], o => o.QuickPlay && o.Headless && !o.ForceRelay && !o.WebSocket },
         { ["--quick-play", "--force-relay", "--websocket"], o => o.QuickPlay && o.ForceRelay && o.WebSocket },
         { ["--game-info-url", "https://files.example.org/uc?export=download&id=abc"], o => o.GameInfoUrl!.AbsoluteUri == "https://files.example.org/uc?export=download&id=abc" },
@@ -102,7 +103,7 @@ public class OptionsTests
     [Fact]
     public void TheUsageKeepsTheOptionsPeopleKnow()
     {
-        foreach (var option in new[] { "--headless", "--fast", "--host", "--connect", "--port", "--duration", "--frames", "--match-time", "--seed", "--report", "--screenshot", "--settings-dir", "--game-info-url", "--quick-play", "--force-relay", "--websocket", "--help" })
+        foreach (var option in new[] { "--headless", "--fast", "--host", "--connect", "--port", "--duration", "--frames", "--match-time", "--seed", "--report", "--screenshot", "--settings-dir", "--game-info-url", "--quick-play", "--force-relay", "--websocket", "--version", "--help" })
         {
             Assert.Contains($"  {option} ", Options.Usage, StringComparison.Ordinal);
         }

@@ -30,6 +30,7 @@ public sealed record Options
         new("--report", "FILE", "write a JSON summary of the run to FILE", (o, v) => Path("--report", v, o with { ReportPath = v })),
         new("--screenshot", "FILE", "save a PNG of the window to FILE before quitting", (o, v) => Path("--screenshot", v, o with { ScreenshotPath = v })),
         new("--settings-dir", "DIR", "keep settings and logs in DIR", (o, v) => Path("--settings-dir", v, o with { SettingsDirectory = v })),
+        Switch("--version", "print the version and quit", o => o with { Version = true }),
         Switch("--help", "show this text", o => o with { Help = true }),
     ];
 
@@ -79,6 +80,9 @@ public sealed record Options
     public string? SettingsDirectory { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary><c>--version</c>: print the version and quit.</summary>
+    public bool Version { get; init; }
 
     /// <summary>Reads the arguments; false with a one-line reason when they are unknown, malformed or contradict each other.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)

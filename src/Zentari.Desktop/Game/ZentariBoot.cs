@@ -5,6 +5,7 @@ using Zentari.Game.Lobby;
 using Zentari.Game.Match;
 using Zentari.Game.Scenes;
 using Zentari.Networking;
+using Zentari.Versioning;
 
 namespace Zentari.Desktop;
 
@@ -20,8 +21,8 @@ public sealed class ZentariBoot : IDisposable
 
     private EmbeddedRelay? embeddedRelay;
 
-    /// <summary>Title of the window.</summary>
-    public string Title => "Zentari";
+    /// <summary>Title of the window, with the version so that a screenshot or a bug report tells which build it was.</summary>
+    public string Title => $"Zentari {ProductVersion.Text}";
 
     /// <summary>The game's network manager, once booted.</summary>
     public ZentariNetworkManager? Manager { get; private set; }

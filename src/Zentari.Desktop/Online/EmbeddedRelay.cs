@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Zentari.Game.Lobby;
 using Zentari.RelayServer;
+using Zentari.Versioning;
 using EngineLog = Zentari.Engine.Log;
 
 namespace Zentari.Desktop;
@@ -131,7 +132,7 @@ public sealed class EmbeddedRelay : IAsyncDisposable
             {
                 RelayIp = IPAddress.Loopback.ToString(),
                 Password = password,
-                Version = typeof(EmbeddedRelay).Assembly.GetName().Version?.ToString(),
+                Version = ProductVersion.Text,
                 News = News,
             },
         };

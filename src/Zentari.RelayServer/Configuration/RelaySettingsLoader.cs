@@ -94,6 +94,7 @@ public static class RelaySettingsLoader
           --metrics-bind ADDRESS:PORT serve /metrics there instead of on the relay's port (MetricsBind)
           --config FILE               JSON settings file (Config, default zentari-relay.json if present)
           --log-level LEVEL           Trace, Debug, Information, Warning or Error (LogLevel, default Information)
+          --version                   print the version and quit
         """;
 
     /// <summary>Reads the settings; throws <see cref="FormatException"/> or <see cref="InvalidOperationException"/> on unusable input.</summary>

@@ -58,6 +58,10 @@ internal sealed class ZentariProcess : ChildProcess
     public static Task<ProcessResult> RunAsync(IEnumerable<string> arguments, TimeSpan? limit = null) =>
         Task.Run(() => Start(arguments).Finish(limit ?? DefaultLimit));
 
+    /// <summary>Runs the relay server to the end, like <see cref="RunAsync"/>.</summary>
+    public static Task<ProcessResult> RunRelayAsync(IEnumerable<string> arguments, TimeSpan? limit = null) =>
+        Task.Run(() => StartRelay(arguments).Finish(limit ?? DefaultLimit));
+
     /// <summary>Like <see cref="RunAsync"/>, in a window (see <see cref="StartWithWindow"/>).</summary>
     public static Task<ProcessResult> RunWithWindowAsync(IEnumerable<string> arguments, TimeSpan? limit = null) =>
         Task.Run(() => StartWithWindow(arguments).Finish(limit ?? DefaultLimit));

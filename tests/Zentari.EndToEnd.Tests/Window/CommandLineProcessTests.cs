@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json.Nodes;
 using Zentari.EndToEnd.Tests.Support;
 
@@ -29,6 +30,21 @@ public sealed class CommandLineProcessTests : IDisposable
 
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("--settings-dir DIR", result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task BothProgramsPrintTheVersionOfTheBuildAndSucceed()
+    {
+        // The tests are stamped from the same build properties as the programs.
+        var stamped = typeof(CommandLineProcessTests).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        var version = stamped.Split('+')[0];
+
+        var game = await ZentariProcess.RunAsync(["--version"]);
+        var relay = await ZentariProcess.RunRelayAsync(["--version"]);
+
+        Assert.Equal((0, $"zentari {version}"), (game.ExitCode, game.Output.Trim()));
+        Assert.Equal((0, $"zentari-relay {version}"), (relay.ExitCode, relay.Output.Trim()));
+        Assert.Matches(@"^\d+\.\d+\.\d+", version);
     }
 
     [Fact]
