@@ -17,6 +17,7 @@ cp "$src/fluentui-emoji/package/LICENSE" ../../assets/sprites/animals/LICENSE-fl
 python3 bullets.py
 python3 arena.py
 python3 ui.py
+python3 icon.py
 ./fonts.sh "$src"
 python3 sounds.py
 python3 music.py

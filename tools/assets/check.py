@@ -34,6 +34,7 @@ IMAGES.update({
     "sprites/ui/button_pressed.png": (96, 96),
     "sprites/ui/healthbar_frame.png": (128, 24),
     "sprites/ui/healthbar_fill.png": (128, 24),
+    "icon/zentari.png": (256, 256),
 })
 IMAGES.update({f"sprites/ui/icon_{n}.png": (64, 64)
                for n in ["settings", "chat", "scoreboard", "leave", "close", "send"]})

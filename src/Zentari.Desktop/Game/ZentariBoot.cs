@@ -21,6 +21,9 @@ public sealed class ZentariBoot : IDisposable
 
     private EmbeddedRelay? embeddedRelay;
 
+    /// <summary>The window's icon under the asset folder (also the icon of the Linux desktop entry).</summary>
+    public const string IconAsset = "icon/zentari.png";
+
     /// <summary>Title of the window, with the version so that a screenshot or a bug report tells which build it was.</summary>
     public string Title => $"Zentari {ProductVersion.Text}";
 

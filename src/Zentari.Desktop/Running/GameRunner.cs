@@ -148,7 +148,7 @@ public sealed class GameRunner
 
     private int RunWindow(World world)
     {
-        using var host = new DesktopHost(world) { Title = boot.Title, Multisampling = MultisamplingWanted() };
+        using var host = new DesktopHost(world) { Title = boot.Title, Icon = ZentariBoot.IconAsset, Multisampling = MultisamplingWanted() };
         try
         {
             host.Open();

@@ -68,6 +68,12 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// PNG under the asset root shown as the window's icon (in the task bar and the title bar); null
+    /// or a missing file leaves the system's default icon, with a warning for the missing file.
+    /// </summary>
+    public string? Icon { get; init; }
+
     /// <summary>Font under the asset root used by labels that name none; null for Raylib's built-in font.</summary>
     public string? DefaultFont
     {
@@ -118,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(TargetFramesPerSecond);
         UpdateAssetRoots();
+        ShowIcon();
         Audio = new RaylibAudioOutput(World);
         World.Audio = Audio;
         UpdateScreen();
@@ -256,6 +263,39 @@ public sealed class DesktopHost : IDisposable
 
         World.Log.Info($"Screenshot saved: {full}");
         return true;
+    }
+
+    private void ShowIcon()
+    {
+        if (Icon is null)
+        {
+            return;
+        }
+
+        var path = Path.Combine(World.AssetRoot, Icon);
+        if (!File.Exists(path))
+        {
+            World.Log.Warning($"Window icon not found: {path}");
+            return;
+        }
+
+        var image = RL.LoadImage(path);
+        if (!RL.IsImageValid(image))
+        {
+            World.Log.Warning($"Window icon could not be read: {path}");
+            return;
+        }
+
+        try
+        {
+            // The window system takes the icon as 8-bit RGBA only.
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            RL.SetWindowIcon(image);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     private void UpdateAssetRoots()
