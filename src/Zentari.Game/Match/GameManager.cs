@@ -16,6 +16,9 @@ public sealed class GameManager : NetworkBehaviour
     /// <summary>Seconds of the Ending phase.</summary>
     public const float EndingTime = 5f;
 
+    /// <summary>Seconds of game time between two writes of the timer to the clients while a phase runs; a phase's start is written at once.</summary>
+    public const float TimerRefreshInterval = 1f;
+
     /// <summary>How many bots the server creates when it starts.</summary>
     public const int BotCount = 4;
 
@@ -26,6 +29,7 @@ public sealed class GameManager : NetworkBehaviour
 
     private readonly SyncVar<float> currentTimerVar;
     private readonly SyncVar<MatchState> currentMatchStateVar;
+    private readonly MatchTimer timer;
     private readonly ClientRpcCall rpcOnMatchStart;
     private readonly ClientRpcCall rpcOnMatchEnd;
     private bool matchEndSent;
@@ -43,6 +47,7 @@ public sealed class GameManager : NetworkBehaviour
     {
         currentTimerVar = AddSyncVar(0f);
         currentMatchStateVar = AddSyncVar(MatchState.Idle);
+        timer = new MatchTimer(currentTimerVar);
         rpcOnMatchStart = AddClientRpc(nameof(RpcOnMatchStart), OnRpcMatchStart);
         rpcOnMatchEnd = AddClientRpc(nameof(RpcOnMatchEnd), OnRpcMatchEnd);
     }
@@ -88,11 +93,15 @@ public sealed class GameManager : NetworkBehaviour
         set => Instance.Value = value;
     }
 
-    /// <summary>Time left in the current phase (Playing or Ending), in seconds.</summary>
+    /// <summary>
+    /// Time left in the current phase (Playing or Ending), in seconds: exact where the match runs, and
+    /// on a client the last value received run down by the clock since (see <see cref="MatchTimer"/>).
+    /// Setting it writes it to the clients at once.
+    /// </summary>
     public float currentTimer
     {
-        get => currentTimerVar.Value;
-        set => currentTimerVar.Value = value;
+        get => IsClientOnly ? timer.Shown(World.Time.TimeAsDouble) : timer.TimeLeft;
+        set => timer.Set(value);
     }
 
     public MatchState currentMatchState
@@ -175,7 +184,7 @@ public sealed class GameManager : NetworkBehaviour
 
         if (currentMatchState == MatchState.Playing)
         {
-            currentTimer -= deltaTime;
+            timer.CountDown(deltaTime);
             if (currentTimer <= 0f)
             {
                 currentMatchState = MatchState.Ending;
@@ -195,12 +204,58 @@ public sealed class GameManager : NetworkBehaviour
                 rpcOnMatchEnd.Send();
             }
 
-            currentTimer -= deltaTime;
+            timer.CountDown(deltaTime);
             if (currentTimer <= 0f)
             {
                 isMatchStarted = false;
                 currentMatchState = MatchState.Idle;
             }
+        }
+    }
+
+    /// <summary>
+    /// The fields in their usual form, the timer with the exact time left whenever it goes out,
+    /// although its field is refreshed only now and then.
+    /// </summary>
+    public override void OnSerialize(NetworkWriter writer, bool initialState)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        var mask = SyncVarDirtyBits;
+        if (!initialState)
+        {
+            writer.WritePackedUInt64(mask);
+        }
+
+        if (initialState || (mask & currentTimerVar.Bit) != 0)
+        {
+            Wire<float>.Write(writer, IsClientOnly ? currentTimerVar.Value : timer.TimeLeft);
+        }
+
+        if (initialState || (mask & currentMatchStateVar.Bit) != 0)
+        {
+            currentMatchStateVar.Write(writer);
+        }
+    }
+
+    /// <summary>Applies the fields as usual and notes when the timer arrived, for the time shown meanwhile.</summary>
+    public override void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        var mask = initialState ? currentTimerVar.Bit | currentMatchStateVar.Bit : reader.ReadPackedUInt64();
+        if ((mask & ~(currentTimerVar.Bit | currentMatchStateVar.Bit)) != 0)
+        {
+            throw new InvalidDataException($"Change set of {nameof(GameManager)} names fields it does not have (mask {mask}).");
+        }
+
+        if ((mask & currentTimerVar.Bit) != 0)
+        {
+            currentTimerVar.ReadAndApply(reader);
+            timer.OnReceived(World.Time.TimeAsDouble, NetworkTime.Rtt);
+        }
+
+        if ((mask & currentMatchStateVar.Bit) != 0)
+        {
+            currentMatchStateVar.ReadAndApply(reader);
         }
     }
 

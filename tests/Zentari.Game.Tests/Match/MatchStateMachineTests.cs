@@ -175,7 +175,9 @@ public sealed class MatchStateMachineTests
         Assert.InRange(sent, 2, 3);
         Assert.Equal(sent, received);
         Assert.Equal(game.Host.GameManager.currentMatchState, client.GameManager.currentMatchState);
-        Assert.Equal(game.Host.GameManager.currentTimer, client.GameManager.currentTimer, 3);
+
+        // The client runs the time left down itself from the last value it received: within a frame of the host's.
+        Assert.InRange(client.GameManager.currentTimer - game.Host.GameManager.currentTimer, -1f / 60, 1f / 60);
     }
 
     [Fact]
