@@ -18,21 +18,27 @@ public sealed class LeavingTests : IDisposable
     {
         using var host = StartHost(duration: 60, out var port);
         using var client = StartClient(port, duration: 60);
-        Assert.True(client.WaitForOutput("Client connected to the server.", Limit), client.Output);
+        client.ExpectOutput("Client connected to the server.", Limit, () => $"host:\n{host.Output}");
 
         host.Kill();
         var exit = client.WaitForExit(Limit);
 
+        // The transport may hear the silence (a time-out) or the system's word that nothing
+        // listens there any more; either is the truth, and the player reads which host was lost.
         Assert.True(exit == 1, $"exit {exit}:\n{client.Output}");
-        Assert.Contains($"Lost the connection to the host: the server at 127.0.0.1:{port} stopped answering.", client.StandardError, StringComparison.Ordinal);
+        var reason = Assert.Single(client.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("zentari: Lost the connection to the host: ", reason, StringComparison.Ordinal);
+        Assert.Contains($"127.0.0.1:{port}", reason, StringComparison.Ordinal);
     }
 
     [Fact]
     public void AClientThatQuitsSaysGoodbyeSoTheHostDoesNotWaitForItsTimeOut()
     {
         using var host = StartHost(duration: 60, out var port);
-        using var client = StartClient(port, duration: 3);
+        using var client = StartClient(port, duration: 60);
+        client.ExpectOutput("Client connected to the server.", Limit);
 
+        client.Terminate();
         Assert.Equal(0, client.WaitForExit(Limit));
         Assert.True(host.WaitForOutput("connection 1 ended: RemoteConnectionClose.", Limit), host.Output);
         Assert.DoesNotContain("connection 1 ended: Timeout", host.Output, StringComparison.Ordinal);
@@ -43,9 +49,12 @@ public sealed class LeavingTests : IDisposable
     [Fact]
     public void AClientWhoseHostEndsItsRunEndsWithZero()
     {
-        using var host = StartHost(duration: 6, out var port);
+        using var host = StartHost(duration: 60, out var port);
         using var client = StartClient(port, duration: 60);
+        client.ExpectOutput("Client connected to the server.", Limit, () => $"host:\n{host.Output}");
 
+        // Ended as a player ends it (SIGTERM takes the same way out as the end of --duration).
+        host.Terminate();
         Assert.Equal(0, host.WaitForExit(Limit));
         var exit = client.WaitForExit(Limit);
 

@@ -12,6 +12,10 @@ public sealed class TwoProcessMatchTests : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
 
+    // Long enough for the client to join during the first match; what is proven is that matches
+    // follow one another and both ends agree at each, not what happens in them.
+    private const string MatchSeconds = "5";
+
     private readonly string folder = Directory.CreateTempSubdirectory("zentari-e2e-").FullName;
 
     [Fact]
@@ -22,13 +26,13 @@ public sealed class TwoProcessMatchTests : IDisposable
 
         // The durations only bound a run that goes wrong; the test ends both runs itself.
         using var host = ZentariProcess.Start(
-            ["--headless", "--host", "--port", "0", "--seed", "7", "--match-time", "20", "--duration", "120", "--report", hostReport, "--settings-dir", Path.Combine(folder, "host")]);
+            ["--headless", "--host", "--port", "0", "--seed", "7", "--match-time", MatchSeconds, "--duration", "120", "--report", hostReport, "--settings-dir", Path.Combine(folder, "host")]);
         var port = host.WaitForListeningPort(StartLimit);
         using var client = ZentariProcess.Start(
-            ["--headless", "--connect", $"127.0.0.1:{port}", "--seed", "8", "--match-time", "20", "--duration", "120", "--report", clientReport, "--settings-dir", Path.Combine(folder, "client")]);
+            ["--headless", "--connect", $"127.0.0.1:{port}", "--seed", "8", "--match-time", MatchSeconds, "--duration", "120", "--report", clientReport, "--settings-dir", Path.Combine(folder, "client")]);
 
-        // Two matches of 20 s with the 5 s ending between them; the client joined during the first.
-        Assert.True(client.WaitForOutput("Match end 2 received", TimeSpan.FromSeconds(90)), $"the client saw no second match end:\n{client.Output}\nhost:\n{host.Output}");
+        // Two match ends seen by the client, with the 5 s ending and a whole match between them.
+        client.ExpectOutput("Match end 2 received", TimeSpan.FromSeconds(90), () => $"host:\n{host.Output}");
         client.Terminate();
         var clientExit = client.WaitForExit(TimeSpan.FromSeconds(20));
         host.Terminate();
@@ -39,14 +43,17 @@ public sealed class TwoProcessMatchTests : IDisposable
         var hostJson = JsonNode.Parse(File.ReadAllText(hostReport))!;
         var clientJson = JsonNode.Parse(File.ReadAllText(clientReport))!;
 
-        // The host ran two whole matches; the client saw both end.
-        Assert.Equal([1, 2], hostJson["matches"]!.AsArray().Select(m => (int)m!["index"]!));
-        Assert.Equal(2, (int)hostJson["matchEndCalls"]!);
+        // The host ran one match after another; the client saw two of them end, the host's last two
+        // (it joined during the first unless the machine was slow to start it).
+        var hostMatches = hostJson["matches"]!.AsArray();
+        Assert.Equal(Enumerable.Range(1, hostMatches.Count), hostMatches.Select(m => (int)m!["index"]!));
+        Assert.True(hostMatches.Count >= 2, $"{hostMatches.Count} host matches");
+        Assert.Equal(hostMatches.Count, (int)hostJson["matchEndCalls"]!);
         Assert.Equal(2, (int)clientJson["matchEndCalls"]!);
         Assert.Equal(2, clientJson["matches"]!.AsArray().Count);
 
         // Both list the same players at each match end: the host's, the client's and four bots.
-        foreach (var (hostMatch, clientMatch) in hostJson["matches"]!.AsArray().Zip(clientJson["matches"]!.AsArray()))
+        foreach (var (hostMatch, clientMatch) in hostMatches.TakeLast(2).Zip(clientJson["matches"]!.AsArray()))
         {
             var hostScores = Scores(hostMatch!);
             Assert.Equal(6, hostScores.Count);
@@ -62,9 +69,6 @@ public sealed class TwoProcessMatchTests : IDisposable
             Enumerable.Range(0, hostKills.Count - clientKills.Count + 1).Any(skip => hostKills.Skip(skip).Take(clientKills.Count).SequenceEqual(clientKills)),
             $"the client's kills are not a run of the host's:\nhost {string.Join("; ", hostKills)}\nclient {string.Join("; ", clientKills)}");
         Assert.All(hostKills, k => Assert.Equal(k.Weapon, k.Weapon.ToUpperInvariant()));
-
-        Assert.NotEmpty(hostKills);
-        Assert.NotEmpty(clientKills);
 
         Assert.True(hostJson["frameTimeMs"]!["p99"]!.GetValue<double>() > 0);
         Assert.True((long)hostJson["frames"]! > 100);

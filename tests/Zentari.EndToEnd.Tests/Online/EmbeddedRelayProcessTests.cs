@@ -11,31 +11,39 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// </summary>
 public sealed class EmbeddedRelayProcessTests : IDisposable
 {
+    private const int Attempts = 5;
+    private const string Started = "Started the relay of this computer";
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
-    private readonly string folder = Directory.CreateTempSubdirectory("zentari-embedded-").FullName;
+    private readonly TemporaryFolder folder = new("zentari-embedded-");
 
     [Fact]
     public void TheFirstGameStartsTheRelayTheSecondJoinsItAndWhenTheHolderQuitsTheSecondIsBackInTheLobby()
     {
-        var (url, direct) = Ports();
-        using var first = Game("first", url, direct);
-        Assert.True(first.WaitForOutput("Online: host of room", StartLimit), first.Output);
-        Assert.Contains("Started the relay of this computer", first.Output, StringComparison.Ordinal);
-        using var second = Game("second", url, direct);
-        Assert.True(second.WaitForOutput("In the match", StartLimit), $"{second.Output}\nfirst:\n{first.Output}");
-        Assert.DoesNotContain("Started the relay of this computer", second.Output, StringComparison.Ordinal);
+        var (first, url, direct) = StartFirst("first");
+        using (first)
+        {
+            first.ExpectOutput("Online: host of room", StartLimit);
+            using var second = Game("second", url, direct);
+            second.ExpectOutput("In the match", StartLimit, () => $"first:\n{first.Output}");
+            Assert.DoesNotContain(Started, second.Output, StringComparison.Ordinal);
 
-        // The holder quits: it closes its match, then its relay stops with it. The member hears one of
-        // the two first (its direct link to the host, or the relay) and is back in the lobby, which
-        // ends a headless run before the other may be logged.
-        first.Terminate();
-        Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(20)));
-        var secondExit = second.WaitForExit(TimeSpan.FromSeconds(20));
-        Assert.True(secondExit == 0, $"exit {secondExit}:\n{second.Output}");
-        Assert.True(
-            second.Output.Contains("Lost the relay connection", StringComparison.Ordinal)
-                || second.Output.Contains("The client's connection to the server was closed.", StringComparison.Ordinal),
-            second.Output);
+            // The holder quits: it closes its match, then its relay stops with it. The member hears one
+            // of the two first (its direct link to the host closed, or the relay gone) and is back in
+            // the lobby, which ends a headless run: with 0 when it heard the host leave, with 1 and
+            // the lost connection as its reason when it heard the relay go first. Both are true.
+            first.Terminate();
+            Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(20)));
+            var secondExit = second.WaitForExit(TimeSpan.FromSeconds(20));
+            var errors = second.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(
+                (secondExit == 0 && errors.Length == 0)
+                    || (secondExit == 1 && errors is [var reason] && reason.StartsWith("zentari: Lost the connection to the host: ", StringComparison.Ordinal)),
+                $"exit {secondExit}:\n{second.Output}");
+            Assert.True(
+                second.Output.Contains("Lost the relay connection", StringComparison.Ordinal)
+                    || second.Output.Contains("The client's connection to the server was", StringComparison.Ordinal),
+                second.Output);
+        }
 
         var host = Online("first");
         var member = Online("second");
@@ -48,50 +56,73 @@ public sealed class EmbeddedRelayProcessTests : IDisposable
     [Fact]
     public void TwoGamesStartingAtOnceShareOneRelay()
     {
-        var (url, direct) = Ports();
-        using var first = Game("racer-a", url, direct);
-        using var second = Game("racer-b", url, direct);
+        for (var attempt = 1; ; attempt++)
+        {
+            var (url, direct) = Ports();
+            using var first = Game("racer-a", url, direct);
+            using var second = Game("racer-b", url, direct);
 
-        Assert.True(first.WaitForOutput("Online: ", StartLimit), first.Output);
-        Assert.True(second.WaitForOutput("Online: ", StartLimit), second.Output);
-        var started = new[] { first, second }.Count(g => g.Output.Contains("Started the relay of this computer", StringComparison.Ordinal));
-        Assert.True(started == 1, $"{started} relays started:\n{first.Output}\n{second.Output}");
-        second.Terminate();
-        first.Terminate();
-        second.WaitForExit(TimeSpan.FromSeconds(20));
-        first.WaitForExit(TimeSpan.FromSeconds(20));
-        Assert.Equal(1, new[] { Online("racer-a"), Online("racer-b") }.Count(o => (bool)o["relayEmbedded"]!));
+            first.ExpectOutput("Online: ", StartLimit, () => $"other:\n{second.Output}");
+            second.ExpectOutput("Online: ", StartLimit, () => $"other:\n{first.Output}");
+            var started = new[] { first, second }.Count(g => g.Output.Contains(Started, StringComparison.Ordinal));
+            if (started == 0 && attempt < Attempts)
+            {
+                // Neither got the port: another program took it after it was reserved.
+                continue;
+            }
+
+            Assert.True(started == 1, $"{started} relays started:\n{first.Output}\n{second.Output}");
+            second.Terminate();
+            first.Terminate();
+            second.WaitForExit(TimeSpan.FromSeconds(20));
+            first.WaitForExit(TimeSpan.FromSeconds(20));
+            Assert.Equal(1, new[] { Online("racer-a"), Online("racer-b") }.Count(o => (bool)o["relayEmbedded"]!));
+            return;
+        }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
-    // The relay's port (UDP and TCP) and the direct-connect port, free a moment ago.
+    // The relay's port (UDP and TCP) and the direct-connect port: reserved together so that they
+    // differ, and let go for the games to bind.
     private static (string Url, string Direct) Ports()
     {
-        var relay = FreePort();
-        int direct;
-        do
-        {
-            direct = FreePort();
-        }
-        while (direct == relay);
-
-        return ($"http://127.0.0.1:{relay}/uc?export=download&id=zentari", direct.ToString(CultureInfo.InvariantCulture));
+        using var relay = LoopbackPorts.ReserveUdpAndTcp();
+        using var direct = LoopbackPorts.ReserveUdp();
+        return ($"http://127.0.0.1:{relay.Port}/uc?export=download&id=zentari", direct.Port.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static int FreePort() => LoopbackPorts.ReserveUdpAndTcp().Release();
+    /// <summary>The first game, once it has started the relay on a reserved port; retried when another program took a port in between.</summary>
+    private (ZentariProcess Game, string Url, string Direct) StartFirst(string name)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var (url, direct) = Ports();
+            var game = Game(name, url, direct);
+            if (!game.WaitFor(o => o.Contains(Started, StringComparison.Ordinal) || o.Contains("Online: ", StringComparison.Ordinal), StartLimit))
+            {
+                game.Dispose();
+                throw new WaitTimeoutException($"{name} neither started the relay nor got online:\n{game.Output}");
+            }
+
+            game.WaitForOutput("Online: ", StartLimit);
+            var clash = !game.Output.Contains(Started, StringComparison.Ordinal)
+                || game.Output.Contains("The direct-connect server could not start", StringComparison.Ordinal);
+            if (!clash)
+            {
+                return (game, url, direct);
+            }
+
+            game.Dispose();
+            if (attempt >= Attempts)
+            {
+                throw new InvalidOperationException($"Another program took the reserved ports {Attempts} times in a row.");
+            }
+        }
+    }
 
     private ZentariProcess Game(string name, string url, string direct) => ZentariProcess.Start(
-        ["--headless", "--quick-play", "--game-info-url", url, "--port", direct, "--seed", "21", "--duration", "120", "--report", Path.Combine(folder, $"{name}.json"), "--settings-dir", Path.Combine(folder, name)]);
+        ["--headless", "--quick-play", "--game-info-url", url, "--port", direct, "--seed", "21", "--duration", "120", "--report", folder.Combine($"{name}.json"), "--settings-dir", folder.Combine(name)]);
 
-    private JsonNode Online(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(folder, $"{name}.json")))!["online"]!;
+    private JsonNode Online(string name) => JsonNode.Parse(File.ReadAllText(folder.Combine($"{name}.json")))!["online"]!;
 }

@@ -6,9 +6,19 @@ namespace Zentari.EndToEnd.Tests.Window;
 
 public sealed class CommandLineProcessTests : IDisposable
 {
-    private readonly string directory = Directory.CreateTempSubdirectory("zentari-cli-").FullName;
+    private readonly TemporaryFolder folder = new("zentari-cli-");
 
-    public void Dispose() => Directory.Delete(directory, recursive: true);
+    // A game-info URL that is refused at once: the runs here leave this computer's own relay port
+    // (which a game would otherwise take when nothing answers there) to whoever else runs on the machine.
+    private readonly BoundSocket refusing = LoopbackPorts.RefusingTcp();
+
+    private string[] Offline => ["--game-info-url", $"http://127.0.0.1:{refusing.Port}/uc?export=download&id=tests"];
+
+    public void Dispose()
+    {
+        refusing.Dispose();
+        folder.Dispose();
+    }
 
     [Theory]
     [InlineData("--no-such-option")]
@@ -50,10 +60,10 @@ public sealed class CommandLineProcessTests : IDisposable
     [Fact]
     public async Task AFastHeadlessRunStopsAfterItsFramesAndReportsThem()
     {
-        var report = Path.Combine(directory, "report.json");
-        var settings = Path.Combine(directory, "settings");
+        var report = Path.Combine(folder.Path, "report.json");
+        var settings = Path.Combine(folder.Path, "settings");
 
-        var result = await ZentariProcess.RunAsync(["--headless", "--fast", "--frames", "120", "--report", report, "--settings-dir", settings]);
+        var result = await ZentariProcess.RunAsync(["--headless", "--fast", "--frames", "120", "--report", report, "--settings-dir", settings, .. Offline]);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
         var json = JsonNode.Parse(File.ReadAllText(report))!;
@@ -67,9 +77,9 @@ public sealed class CommandLineProcessTests : IDisposable
     [Fact]
     public async Task AHeadlessRunStopsAfterItsGameTime()
     {
-        var report = Path.Combine(directory, "report.json");
+        var report = Path.Combine(folder.Path, "report.json");
 
-        var result = await ZentariProcess.RunAsync(["--headless", "--fast", "--duration", "1.5", "--report", report, "--settings-dir", directory]);
+        var result = await ZentariProcess.RunAsync(["--headless", "--fast", "--duration", "1.5", "--report", report, "--settings-dir", folder.Path, .. Offline]);
 
         Assert.Equal(0, result.ExitCode);
         var json = JsonNode.Parse(File.ReadAllText(report))!;
@@ -80,11 +90,12 @@ public sealed class CommandLineProcessTests : IDisposable
     [Fact]
     public void ATerminatedRunStopsInOrderAndStillSavesItsReport()
     {
-        var report = Path.Combine(directory, "report.json");
-        var settings = Path.Combine(directory, "settings");
-        using var run = ZentariProcess.Start(["--headless", "--report", report, "--settings-dir", settings]);
-        Assert.True(run.WaitForOutput("Zentari starting", TimeSpan.FromSeconds(30)), run.Output);
-        Thread.Sleep(500);
+        var report = Path.Combine(folder.Path, "report.json");
+        var settings = Path.Combine(folder.Path, "settings");
+        using var run = ZentariProcess.Start(["--headless", "--report", report, "--settings-dir", settings, .. Offline]);
+
+        // The download fails in the first frames, once the run has taken over SIGTERM.
+        run.ExpectOutput("The game info could not be downloaded", TimeSpan.FromSeconds(30));
 
         run.Terminate();
 
@@ -100,9 +111,9 @@ public sealed class CommandLineProcessTests : IDisposable
     [InlineData(":987", "the display :987 cannot be reached")]
     public void AWindowRunWithoutADisplayFailsWithTheReasonInsteadOfCrashing(string display, string reason)
     {
-        var report = Path.Combine(directory, "report.json");
+        var report = Path.Combine(folder.Path, "report.json");
         using var run = ZentariProcess.Start(
-            ["--frames", "5", "--report", report, "--settings-dir", Path.Combine(directory, "settings")],
+            ["--frames", "5", "--report", report, "--settings-dir", Path.Combine(folder.Path, "settings")],
             new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = string.Empty });
 
         var exit = run.WaitForExit(TimeSpan.FromSeconds(30));
