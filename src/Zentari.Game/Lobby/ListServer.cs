@@ -314,7 +314,9 @@ public sealed class ListServer : Component
         if (!manager.IsNetworkActive && connectingPanel is not { ActiveSelf: true })
         {
             // The transport says why when it tried; it is not even tried without a relay connection.
-            ShowFailure(relayTransport is { } relay && !relay.Available() ? "Not connected to the relay." : $"Could not host a room: {manager.StartFailure ?? "the server did not start"}.");
+            ShowFailure(relayTransport is { } relay && !relay.Available()
+                ? textDownloader?.Failure ?? relay.RelayLostCause ?? "Not connected to the relay."
+                : $"Could not host a room: {manager.StartFailure ?? "the server did not start"}.");
         }
     }
 
@@ -353,12 +355,22 @@ public sealed class ListServer : Component
             if (!relayDisconnectRequested)
             {
                 World.Log.Warning($"Lost the relay connection{(relayTransport?.LastError is { } last ? $" (last problem: {last})" : string.Empty)}");
-                if (Manager is { Mode: NetworkManagerMode.Host } manager && manager.Transport == relayTransport)
+                var manager = Manager;
+                var onRelay = manager is not null && manager.Transport == relayTransport;
+
+                // Players connected directly need no relay: their match goes on.
+                var directMatch = onRelay && relayTransport is { } relay
+                    && ((manager!.Mode == NetworkManagerMode.Host && relay.connectedDirectClients.Count > 0)
+                        || (manager.Mode == NetworkManagerMode.ClientOnly && relay.directConnected && relay.isConnected));
+                if (onRelay && !directMatch && manager!.Mode == NetworkManagerMode.Host)
                 {
                     manager.StopHost();
                 }
 
-                ShowFailure(RelayLostText);
+                if (!directMatch)
+                {
+                    ShowFailure(relayTransport?.RelayLostCause ?? RelayLostText);
+                }
             }
         }
 

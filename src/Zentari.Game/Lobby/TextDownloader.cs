@@ -51,7 +51,7 @@ public sealed class TextDownloader : Component
     /// <summary>Whether a download (with its preparation) is under way.</summary>
     public bool IsRunning { get; private set; }
 
-    /// <summary>Why the last start-up did not reach the relay connection, or null.</summary>
+    /// <summary>Why the last start-up did not reach the relay connection, in words for the player, or null.</summary>
     public string? Failure { get; private set; }
 
     /// <summary>The URL that is downloaded: <see cref="startURL"/> followed by <see cref="id"/>, as they are.</summary>
@@ -94,7 +94,8 @@ public sealed class TextDownloader : Component
             if (request.Error is { } error)
             {
                 ShowDownloadError(error);
-                Fail($"The game info could not be downloaded from {url}: {error}");
+                Failure = $"The game info could not be downloaded: {error}.";
+                World.Log.Warning($"The game info could not be downloaded from {url}: {error}");
                 yield break;
             }
 
@@ -115,27 +116,27 @@ public sealed class TextDownloader : Component
         }
         catch (FormatException e)
         {
-            Fail($"The game info from {url} is not usable: {e.Message}");
+            Fail("The game info from the server is damaged (it is not a JSON document), so the relay cannot be found. Try again later.", $"The game info from {url} is not usable: {e.Message}");
             return;
         }
 
         if (transport is null)
         {
-            Fail("The lobby has no relay transport to apply the game info to.");
+            Fail("Online play is not set up in this game.", "The lobby has no relay transport to apply the game info to.");
             return;
         }
 
         // Without an address the transport could not even try; the document changes nothing then.
         if (string.IsNullOrWhiteSpace(info.relayIp))
         {
-            Fail($"The game info from {url} names no relay address (relayIp).");
+            Fail("The game info from the server names no relay, so online play cannot start. Try again later.", $"The game info from {url} names no relay address (relayIp).");
             return;
         }
 
         transport.relayIP = info.relayIp;
         if (!GameInfo.TryParsePort(info.relayPort, out var port))
         {
-            Fail($"The game info from {url} has no usable relay port (relayPort must be a number from 0 to 65535).");
+            Fail("The game info from the server gives no usable relay port, so online play cannot start. Try again later.", $"The game info from {url} has no usable relay port (relayPort must be a number from 0 to 65535, not \"{info.relayPort}\").");
             return;
         }
 
@@ -176,9 +177,11 @@ public sealed class TextDownloader : Component
         listServer.connectingCancelButton?.OnClick.AddListener(() => listServer.connectingPanel?.SetActive(false));
     }
 
-    private void Fail(string reason)
+    // The player sees the first text on the lobby's panel; the log gets the details.
+    private void Fail(string forPlayer, string forLog)
     {
-        Failure = reason;
-        World.Log.Warning(reason);
+        Failure = forPlayer;
+        World.Log.Warning(forLog);
+        listServer?.ShowFailure(forPlayer);
     }
 }

@@ -23,6 +23,9 @@ public sealed class BiDictionary<TFirst, TSecond>
         secondToFirst.Add(second, first);
     }
 
+    /// <summary>Every first, in no particular order.</summary>
+    public IEnumerable<TFirst> Firsts => firstToSecond.Keys;
+
     /// <summary>The number of pairs.</summary>
     public int Count => firstToSecond.Count;
 

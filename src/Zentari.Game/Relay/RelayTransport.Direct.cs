@@ -101,7 +101,11 @@ public sealed partial class RelayTransport
         if (wasMember)
         {
             StopClientRoutines();
-            Fail("Lost the direct connection to the host.");
+
+            // A host that closed its room on purpose says goodbye; a lost link has a reason.
+            var lost = directConnectModule?.directConnectTransport?.ClientLostReason;
+            ClientLostReason = lost is null ? null : $"the direct connection to the host was lost ({lost})";
+            Fail(lost is null ? HostClosedText : $"Lost the direct connection to the host: {lost}.");
         }
 
         RaiseClientDisconnected();

@@ -43,6 +43,7 @@ public sealed partial class RelayTransport
                 OnRoomCreated(e.GetReader());
                 break;
             case OpCodes.AuthenticationRequest:
+                passwordPresented = true;
                 RelayMessages.AuthenticationResponse(attachedClient, relayPassword);
                 DebugLog("Server requested authentication key.");
                 break;
@@ -118,7 +119,7 @@ public sealed partial class RelayTransport
         }
 
         var reason = isConnected
-            ? "The host closed the room, or removed you from it."
+            ? HostClosedText
             : $"The relay refused to join room {joiningRoom}: it does not exist or is full.";
         isClient = false;
         StopClientRoutines();

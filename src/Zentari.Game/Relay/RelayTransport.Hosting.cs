@@ -41,7 +41,7 @@ public sealed partial class RelayTransport
         {
             World.Log.Warning(AuthenticationFailedText);
             isServer = false;
-            FailHosting("The relay did not accept this game in time (check its address and password).");
+            FailHosting(RelayLostCause ?? "The relay did not accept this game in time (check its address and password).");
             return;
         }
 

@@ -42,7 +42,7 @@ public sealed partial class RelayTransport
         if (!WaitForAuthentication())
         {
             World.Log.Warning(AuthenticationFailedText);
-            Fail("The relay did not accept this game in time (check its address and password).");
+            Fail(RelayLostCause ?? "The relay did not accept this game in time (check its address and password).");
             RaiseClientDisconnected();
             return;
         }

@@ -29,6 +29,12 @@ public sealed partial class RelayTransport : Transport
     /// <summary>The scheme of <see cref="ServerUri"/>.</summary>
     public const string Scheme = "velvetrelay";
 
+    /// <summary>What a member is told when its host closed the room or removed it, on either road.</summary>
+    public const string HostClosedText = "The host closed the room, or removed you from it.";
+
+    /// <summary>What the player is told when the relay turned the game's password away.</summary>
+    public const string WrongPasswordText = "The relay did not accept this game's password. The game info may be out of date: restart the game to fetch it again.";
+
     private const string ConnectErrorText = "Error connecting to relay server";
     private const string GettingListText = "Loading server's list from relay server";
     private const string AuthenticationFailedText = "Failed to authenticate in time with backend! Make sure your secret key and IP/port are correct.";
@@ -131,6 +137,8 @@ public sealed partial class RelayTransport : Transport
     public int blockingWaitPollMilliseconds = 100;
 
     private RelayClient? attachedClient;
+    private bool passwordPresented;
+    private string? relayLostCause;
     private IPAddress? relayAddress;
     private Coroutine? roomListRoutine;
 
@@ -159,6 +167,17 @@ public sealed partial class RelayTransport : Transport
     {
         add => Events.Value.GettingList += value;
         remove => Events.Value.GettingList -= value;
+    }
+
+    /// <summary>
+    /// Why the relay connection ended, in words for the player, when the transport can tell more
+    /// than that it ended (a password the relay turned away), or null.
+    /// </summary>
+    /// <remarks>Also true before the loss has come through the relay client's queue: the state is read live.</remarks>
+    public string? RelayLostCause
+    {
+        get => relayLostCause ?? (passwordPresented && !isAuthenticated && !Available() ? WrongPasswordText : null);
+        private set => relayLostCause = value;
     }
 
     /// <summary>Why the last hosting or joining failed or ended unexpectedly, or null.</summary>
@@ -193,6 +212,8 @@ public sealed partial class RelayTransport : Transport
         var client = relayClient.Client;
         if (client.ConnectionState == ConnectionState.Disconnected)
         {
+            RelayLostCause = null;
+            passwordPresented = false;
             if (useWebsockets)
             {
                 websocketClient = CreateWebSocketConnection(relayIP, relayPort, RelayStallLimit);
@@ -422,7 +443,8 @@ public sealed partial class RelayTransport : Transport
         return false;
     }
 
-    private bool WaitForAuthentication() => BlockingWait(() => isAuthenticated);
+    // A relay connection that ends meanwhile ends the wait too: no answer can come any more.
+    private bool WaitForAuthentication() => BlockingWait(() => isAuthenticated || !Available()) && isAuthenticated;
 
     /// <summary>Sends the room-list request at the first of at most 40 checks, 0.25 s apart, that finds this game authenticated.</summary>
     private System.Collections.IEnumerator RequestServerListWait()
@@ -447,8 +469,24 @@ public sealed partial class RelayTransport : Transport
     /// <summary>The relay connection has ended.</summary>
     private void Client_Disconnected(object? sender, DisconnectedEventArgs e)
     {
+        // The relay answers a wrong password with silence and then closes the connection.
+        RelayLostCause = !isAuthenticated && passwordPresented ? WrongPasswordText : null;
+        if (RelayLostCause is not null)
+        {
+            World.Log.Warning("The relay closed the connection without accepting the password from the game info.");
+        }
+
+        passwordPresented = false;
         isAuthenticated = false;
         var reason = e.Error is null ? "The connection to the relay was closed." : $"Lost the connection to the relay: {e.Error.Message}";
+        if (isClient && directConnected && isConnected)
+        {
+            // The direct link does not need the relay: the match goes on.
+            World.Log.Warning($"{reason} The match goes on over the direct connection to the host.");
+            LastError = reason;
+            return;
+        }
+
         if (isClient)
         {
             isClient = false;
@@ -465,12 +503,26 @@ public sealed partial class RelayTransport : Transport
 
         if (isServer)
         {
-            // The match goes on for whoever is connected directly, but relay members are cut off:
-            // the player must see why the others froze.
-            World.Log.Warning($"{reason} This room can no longer be reached through the relay.");
+            // Relay members are cut off; those connected directly play on, and nobody new can join.
+            var direct = connectedDirectClients.Count;
+            World.Log.Warning(direct > 0
+                ? $"{reason} Players who joined directly ({direct}) play on; nobody can join through the relay any more."
+                : $"{reason} This room can no longer be reached through the relay.");
             LastError = reason;
+            DropRelayMembers();
             World.Log.Guard(RelayLost, reason, "RelayTransport.RelayLost");
-            World.FindObjectOfType<Social.Logs>()?.OnNotice("Lost the connection to the relay");
+            World.FindObjectOfType<Social.Logs>()?.OnNotice(direct > 0 ? "Lost the relay: players who joined directly play on" : "Lost the connection to the relay");
+        }
+    }
+
+    /// <summary>The relay members of a hosted room are gone with the relay: the networking layer hears it of each.</summary>
+    private void DropRelayMembers()
+    {
+        var gone = connectedRelayClients;
+        connectedRelayClients = new BiDictionary<ushort, int>();
+        foreach (var member in gone.Firsts.ToList())
+        {
+            RaiseServerDisconnected(gone.GetByFirst(member));
         }
     }
 

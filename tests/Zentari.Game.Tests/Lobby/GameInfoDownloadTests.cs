@@ -103,8 +103,9 @@ public sealed class GameInfoDownloadTests
             Assert.NotNull(game.Downloader.Failure);
             Assert.Equal(ConnectionState.Disconnected, game.Lobby.relayClient!.ConnectionState);
 
-            // A document that cannot be used shows nothing; only a download error does.
-            Assert.False(game.Lobby.connectingPanel!.ActiveSelf);
+            // A document that cannot be used says why on the panel.
+            Assert.True(game.Lobby.connectingPanel!.ActiveSelf);
+            Assert.Equal(game.Downloader.Failure, game.Lobby.connectingText!.Text);
         }
 
         Assert.DoesNotContain(game.Lines.Entries, e => e.Message.Contains("\"pw\"", StringComparison.Ordinal) || e.Message.Contains(": pw", StringComparison.Ordinal));

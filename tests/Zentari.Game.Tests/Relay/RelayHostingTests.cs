@@ -218,7 +218,7 @@ public sealed class RelayHostingTests
     }
 
     [Fact]
-    public void AHostThatLosesTheRelayKeepsItsMembersAndTellsThePlayer()
+    public void AHostThatLosesTheRelayLetsItsRelayMembersGoAndTellsThePlayer()
     {
         using var relay = RelayWorlds.Start();
         var host = relay.AddPeer("host");
@@ -232,10 +232,11 @@ public sealed class RelayHostingTests
         relay.StopRelay();
         relay.StepUntil(() => lost.Count > 0 && member.Events.Contains("client-disconnected"), TimeSpan.FromSeconds(20), "the loss of the relay");
 
+        // The server goes on (for members connected directly); those that came through the relay are gone with it.
         Assert.Equal(1, member.Events.Count(e => e == "client-disconnected"));
         Assert.True(host.Transport.ServerActive());
-        Assert.True(host.Transport.connectedRelayClients.TryGetBySecond(1, out _));
-        Assert.DoesNotContain("server-disconnected 1", host.Events);
+        Assert.False(host.Transport.connectedRelayClients.TryGetBySecond(1, out _));
+        Assert.Equal(1, host.Events.Count(e => e == "server-disconnected 1"));
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("relay", StringComparison.Ordinal));
         Assert.False(host.Transport.isAuthenticated);
     }
