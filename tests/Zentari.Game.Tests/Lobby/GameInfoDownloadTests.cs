@@ -1,4 +1,5 @@
 using Zentari.Engine;
+using Zentari.Game.Relay;
 using Zentari.Messaging;
 using Zentari.Tests.Support;
 
@@ -77,6 +78,7 @@ public sealed class GameInfoDownloadTests
     {
         using var host = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", body);
         var game = new LobbyWorld("info-table", host.Url(LobbyWorld.DocumentPath), "zentari");
+        GiveUpConnectingSoon(game);
         var before = (game.Transport.relayIP, game.Transport.relayPort, game.Transport.relayPassword);
         game.Run(() => game.Downloader.newsText!.Text = "old news");
 
@@ -174,17 +176,22 @@ public sealed class GameInfoDownloadTests
     }
 
     [Fact]
-    public async Task ARelayThatRefusesTheConnectionShowsTheRelayErrorNotItsMessage()
+    public void ARelayThatRefusesTheConnectionShowsTheRelayErrorNotItsMessage()
     {
-        // A relay address where nothing listens: the native connection attempt fails.
-        await using var relay = await LobbyWorld.StartRelayAsync();
-        var port = relay.Port;
-        await relay.StopAsync();
-        using var host = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", $$"""{"relayIp":"127.0.0.1","relayPort":"{{port}}","password":"pw","news":"hi"}""");
+        // A relay address where nothing answers (a socket held for the test that never replies):
+        // the native connection attempt fails.
+        using var silent = LoopbackPorts.SilentUdp();
+        using var host = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", $$"""{"relayIp":"127.0.0.1","relayPort":"{{silent.Port}}","password":"pw","news":"hi"}""");
         var game = new LobbyWorld("info-refused", host.Url(LobbyWorld.DocumentPath), "zentari");
+        GiveUpConnectingSoon(game);
 
         Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf, 30), game.Output());
 
         Assert.Equal("Error while connecting to relay server", game.Lobby.connectingText!.Text);
     }
+
+    // A relay that does not answer is given up after half a second instead of the usual wait:
+    // what these tests look at is what the game shows then, not how long it waited.
+    private static void GiveUpConnectingSoon(LobbyWorld game) =>
+        game.Run(() => game.World.FindObjectOfType<RelayClientComponent>()!.Client.ConnectTimeout = TimeSpan.FromSeconds(0.5));
 }

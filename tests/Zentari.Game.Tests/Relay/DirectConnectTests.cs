@@ -5,7 +5,6 @@ using Zentari.Networking;
 
 namespace Zentari.Game.Tests.Relay;
 
-[Collection(RelayCollection.Name)]
 public sealed class DirectConnectTests
 {
     private const string StopText = "Stopping direct connect attempt. Server doesnt support direct connect and used relay.";

@@ -8,7 +8,6 @@ namespace Zentari.Game.Tests.Relay;
 /// each is dropped without a crash, a log line or a notification, and the next message is
 /// handled normally.
 /// </summary>
-[Collection(RelayCollection.Name)]
 public sealed class RelayBadInputTests
 {
     private const ushort Member = 7;

@@ -3,7 +3,6 @@ using Zentari.Game.Relay;
 
 namespace Zentari.Game.Tests.Relay;
 
-[Collection(RelayCollection.Name)]
 public sealed class RelayHostingTests
 {
     [Fact]
@@ -242,7 +241,12 @@ public sealed class RelayHostingTests
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Kept for tests that must not run beside the others; none needs it now. The relay transport's
+/// static events are per world and every test starts its own relay on a port of its own, so the
+/// relay tests run in parallel with each other and with the rest.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class RelayCollection
 {
     public const string Name = "relay transport";

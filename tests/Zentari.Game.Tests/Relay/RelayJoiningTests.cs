@@ -3,7 +3,6 @@ using Zentari.Game.Relay;
 
 namespace Zentari.Game.Tests.Relay;
 
-[Collection(RelayCollection.Name)]
 public sealed class RelayJoiningTests
 {
     [Theory]

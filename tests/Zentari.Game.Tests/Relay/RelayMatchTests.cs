@@ -9,7 +9,6 @@ using Zentari.Networking;
 namespace Zentari.Game.Tests.Relay;
 
 /// <summary>The whole game through a real relay: a host and two members, each its own world.</summary>
-[Collection(RelayCollection.Name)]
 public sealed class RelayMatchTests : IDisposable
 {
     private static readonly Vector3 ShooterSpot = new(-4, 0, 0);

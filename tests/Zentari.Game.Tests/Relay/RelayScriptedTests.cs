@@ -5,7 +5,6 @@ using Zentari.Messaging;
 namespace Zentari.Game.Tests.Relay;
 
 /// <summary>What the transport sends, and how it copes with a relay that stays silent or vanishes.</summary>
-[Collection(RelayCollection.Name)]
 public sealed class RelayScriptedTests
 {
     [Fact]
@@ -136,7 +135,10 @@ public sealed class RelayScriptedTests
     public void AMemberThatLosesTheRelayIsDisconnectedOnce()
     {
         using var relay = new ScriptedRelay();
-        using var member = Connect(relay);
+
+        // A relay silent for a second counts as lost (the least the transport allows): the test is
+        // about what losing it does, not about how long the transport waits.
+        using var member = Connect(relay, t => t.relayStallSeconds = 1);
         member.Run(() => member.Transport.ClientConnect("3"));
         relay.Send(OpCodes.ServerJoined, w => w.WriteUInt16(3));
         member.StepUntil(() => member.Events.Contains("client-connected"));

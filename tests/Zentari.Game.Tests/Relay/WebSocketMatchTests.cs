@@ -12,7 +12,6 @@ namespace Zentari.Game.Tests.Relay;
 /// A host and a member with their networking layers through the real relay, the member on the
 /// WebSocket path, which carries the unreliable packets reliably: the match must go on as on UDP.
 /// </summary>
-[Collection(RelayCollection.Name)]
 public sealed class WebSocketMatchTests
 {
     private const string Password = "websocket match";

@@ -6,7 +6,6 @@ using Zentari.Game.Relay;
 namespace Zentari.Game.Tests.Relay;
 
 /// <summary>The relay transport on the WebSocket path, against the real relay's WebSocket endpoint.</summary>
-[Collection(RelayCollection.Name)]
 public sealed class WebSocketTransportTests
 {
     [Fact]

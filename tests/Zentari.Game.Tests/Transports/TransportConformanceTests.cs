@@ -9,7 +9,6 @@ namespace Zentari.Game.Tests.Transports;
 /// memory transport, UDP, and the relay transport with a member on the relay's UDP or WebSocket
 /// endpoint.
 /// </summary>
-[Collection(RelayCollection.Name)]
 public sealed class TransportConformanceTests
 {
     public static TheoryData<string> Kinds => TransportLink.Kinds;
