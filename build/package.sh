@@ -65,8 +65,10 @@ for rid in "${rids[@]}"; do
   [[ "$rid" == win-* ]] && exe=".exe"
   mv "$out/.stage/relay/zentari-relay$exe" "$stage/"
   rm -rf "$out/.stage/relay"
-  # Symbols, documentation and the relay's empty static-web-assets manifest are of no use to players.
-  find "$stage" -maxdepth 1 -type f \( -name '*.pdb' -o -name '*.dbg' -o -name '*.xml' -o -name '*.json' \) -delete
+  # Symbols, documentation, the relay's empty static-web-assets manifest and ASP.NET Core's module
+  # for IIS (Windows) are of no use to players.
+  find "$stage" -maxdepth 1 -type f \( -name '*.pdb' -o -name '*.dbg' -o -name '*.xml' -o -name '*.json' \
+    -o -name 'aspnetcorev2_inprocess.dll' \) -delete
 
   cp build/package/README.txt "$stage/README.txt"
   cp build/package/THIRD-PARTY-NOTICES.txt "$stage/"

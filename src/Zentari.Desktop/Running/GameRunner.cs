@@ -163,6 +163,12 @@ public sealed class GameRunner
         {
             host.RunFrame();
             frames++;
+            if (frames == 1)
+            {
+                // How long a player waits for the window to show the menu, runtime start-up included.
+                world.Log.Info(FormattableString.Invariant($"First frame shown {SecondsSinceLaunch():0.000} s after launch"));
+            }
+
             statistics.Record(host.Statistics.LastWorkMilliseconds, world.Time.UnscaledDeltaTime);
             steadyRate.Frame();
         }
@@ -173,6 +179,12 @@ public sealed class GameRunner
         }
 
         return 0;
+    }
+
+    private static double SecondsSinceLaunch()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalSeconds;
     }
 
     /// <summary>
