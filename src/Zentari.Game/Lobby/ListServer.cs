@@ -77,6 +77,13 @@ public sealed class ListServer : Component
     public bool refreshOnQuickPlay = true;
 
     /// <summary>
+    /// Seconds quick play waits for the host of the room it joins to send anything; a room that
+    /// stays silent is left for the next one in the list (a direct-connect attempt and its
+    /// fallback to the relay fit well within it).
+    /// </summary>
+    public float quickPlayJoinSeconds = 15f;
+
+    /// <summary>
     /// Runs the relay start-up again (download, connection) for a quick play that finds the relay
     /// connection gone; without one, quick play goes on with the list it has.
     /// </summary>
@@ -294,17 +301,34 @@ public sealed class ListServer : Component
         }
 
         UseRelayTransport(manager);
-        foreach (var room in relayTransport?.relayServerList ?? [])
+        var tried = new HashSet<ushort>();
+        while (NextRoom(tried) is { } room)
         {
-            // Only equality counts as full.
-            if (room.currentPlayers != room.maxPlayers)
+            tried.Add(room.serverID);
+            SetStatus(ConnectedText);
+            manager.NetworkAddress = room.serverID.ToString(CultureInfo.InvariantCulture);
+            World.Log.Info($"Quick play: joining room {manager.NetworkAddress} ({room.currentPlayers} of {room.maxPlayers} players)");
+            var heardBefore = NetworkDiagnostics.BytesReceived;
+            manager.StartClient();
+
+            // The relay may let a member in whose host never says a word: only the host's own
+            // packets show the join was answered.
+            var waited = 0f;
+            while (manager.Mode == NetworkManagerMode.ClientOnly && NetworkDiagnostics.BytesReceived == heardBefore && waited < quickPlayJoinSeconds)
             {
-                SetStatus(ConnectedText);
-                manager.NetworkAddress = room.serverID.ToString(CultureInfo.InvariantCulture);
-                World.Log.Info($"Quick play: joining room {manager.NetworkAddress} ({room.currentPlayers} of {room.maxPlayers} players)");
-                manager.StartClient();
+                waited += World.Time.DeltaTime;
+                yield return null;
+            }
+
+            if (manager.Mode != NetworkManagerMode.ClientOnly || NetworkDiagnostics.BytesReceived != heardBefore)
+            {
+                // Joined, or the join failed and said why.
                 yield break;
             }
+
+            World.Log.Warning($"Quick play: room {manager.NetworkAddress} did not answer within {quickPlayJoinSeconds:0.#} s; trying the next room");
+            manager.StopClient();
+            yield return null;
         }
 
         SetStatus(ConnectedText);
@@ -318,6 +342,20 @@ public sealed class ListServer : Component
                 ? textDownloader?.Failure ?? relay.RelayLostCause ?? "Not connected to the relay."
                 : $"Could not host a room: {manager.StartFailure ?? "the server did not start"}.");
         }
+    }
+
+    /// <summary>The first room of the list that is not full (only equality counts) and was not tried in this run.</summary>
+    private RelayServerInfo? NextRoom(HashSet<ushort> tried)
+    {
+        foreach (var room in relayTransport?.relayServerList ?? [])
+        {
+            if (room.currentPlayers != room.maxPlayers && !tried.Contains(room.serverID))
+            {
+                return room;
+            }
+        }
+
+        return null;
     }
 
     // Quick play always goes through the relay, whatever the LAN panel used last.

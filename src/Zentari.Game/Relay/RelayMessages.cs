@@ -88,6 +88,9 @@ internal static class RelayMessages
         Send(client, OpCodes.DirectMembers, writer, SendMode.Reliable);
     }
 
+    /// <summary>Tells the relay that the room it created is up, so that it lists it; a relay that does not know the tag ignores it.</summary>
+    public static void HostReady(RelayClient? client) => SendEmpty(client, OpCodes.HostReady);
+
     /// <summary>Asks the relay for a sign of life; a relay that does not know the tag ignores it.</summary>
     public static void KeepAlive(RelayClient? client) => SendEmpty(client, OpCodes.KeepAlive);
 

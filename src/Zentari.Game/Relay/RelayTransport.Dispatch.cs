@@ -155,6 +155,9 @@ public sealed partial class RelayTransport
 
         serverID = reader.ReadUInt16();
         isConnected = true;
+
+        // The relay lists a room once its host shows it runs; a relay that does not know the tag ignores it.
+        RelayMessages.HostReady(attachedClient);
         DebugLog("Server Created on relay.");
     }
 

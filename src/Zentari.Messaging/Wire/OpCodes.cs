@@ -89,4 +89,7 @@ public enum OpCodes : ushort
 
     /// <summary>Sent after each room list: count I32, then per room of the list room id U16 and offers a direct connection BOOL.</summary>
     RoomListDetails = 35,
+
+    /// <summary>A host tells the relay that its room is up and answering, once the relay has created it (no fields); the relay lists a room only then.</summary>
+    HostReady = 70,
 }

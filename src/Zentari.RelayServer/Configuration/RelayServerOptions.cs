@@ -95,6 +95,9 @@ public sealed class RelayServerOptions
     /// <summary>Rooms one address may open at once above its average rate.</summary>
     public int RoomCreationBurst { get; set; } = 5;
 
+    /// <summary>Seconds a member that joined through the relay may wait for its host's first word before the room goes off the room lists.</summary>
+    public double JoinAnswerSeconds { get; set; } = 5;
+
     /// <summary>The most players a room may advertise; a host asking for more gets this many.</summary>
     public int MaxRoomPlayers { get; set; } = 10;
 
@@ -215,6 +218,11 @@ public sealed class RelayServerOptions
         if (MaxRoomListBytes < 64)
         {
             problems.Add($"the room-list size limit must be at least 64 bytes (it is {MaxRoomListBytes})");
+        }
+
+        if (!(JoinAnswerSeconds > 0))
+        {
+            problems.Add("the time a host has to answer a join must be more than 0 seconds");
         }
 
         if (!(RoomListIntervalSeconds > 0))

@@ -48,6 +48,7 @@ public static class RelaySettingsLoader
         ["--rooms-per-minute"] = nameof(RelayServerOptions.RoomsPerMinutePerAddress),
         ["--room-burst"] = nameof(RelayServerOptions.RoomCreationBurst),
         ["--max-room-players"] = nameof(RelayServerOptions.MaxRoomPlayers),
+        ["--join-answer-seconds"] = nameof(RelayServerOptions.JoinAnswerSeconds),
         ["--password-check-delay"] = nameof(RelayServerOptions.PasswordCheckDelaySeconds),
         ["--metrics-bind"] = nameof(RelayServerOptions.MetricsBind),
         ["--config"] = "Config",
@@ -82,6 +83,7 @@ public static class RelaySettingsLoader
           --rooms-per-minute R        rooms one address may open per minute (RoomsPerMinutePerAddress, default 20)
           --room-burst N              rooms one address may open at once above the rate (RoomCreationBurst, default 5)
           --max-room-players N        the most players a room may advertise (MaxRoomPlayers, default 10)
+          --join-answer-seconds S     a room whose host leaves a joined member unanswered this long goes off the lists (JoinAnswerSeconds, default 5)
           --max-queued-bytes N        bytes waiting for one peer before it is dropped (MaxQueuedBytesPerPeer, default 2097152)
           --room-list-bytes N         size limit of one room list (MaxRoomListBytes, default 32768)
           --room-lists-per-second R   per-peer room-list rate (RoomListsPerSecond, default 2)

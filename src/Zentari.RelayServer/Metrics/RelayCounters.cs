@@ -15,6 +15,7 @@ internal sealed class RelayCounters
     private readonly long[] madeRoom = new long[Enum.GetValues<ConnectionRefusal>().Length];
     private long wrongPasswords;
     private long roomListsBuilt;
+    private long joinsUnanswered;
     private long roomListsDeferred;
     private long guessesRefused;
     private long slowPeersDropped;
@@ -31,6 +32,10 @@ internal sealed class RelayCounters
 
     /// <summary>Counts a peer let go to make room for a newcomer, by the limit that was reached.</summary>
     public void MadeRoom(ConnectionRefusal limit) => Interlocked.Increment(ref madeRoom[(int)limit]);
+
+    public void JoinUnanswered() => Interlocked.Increment(ref joinsUnanswered);
+
+    public long JoinsUnanswered => Volatile.Read(ref joinsUnanswered);
 
     public void RoomListBuilt() => Interlocked.Increment(ref roomListsBuilt);
 

@@ -59,6 +59,7 @@ internal sealed class RelayMetrics : IDisposable
         var delayed = factory.CreateCounter(Prefix + "passwords_delayed_total", "Passwords answered late because their address had used up its guesses.");
         var built = factory.CreateCounter(Prefix + "room_lists_built_total", "Room lists built; everyone who asks between two builds gets the same bytes.");
         var deferred = factory.CreateCounter(Prefix + "room_lists_deferred_total", "Room-list answers put off until the list could be built again or the send queues had room.");
+        var unanswered = factory.CreateCounter(Prefix + "joins_unanswered_total", "Members that joined through the relay and heard nothing from their host in time; their room goes off the lists.");
         var slow = factory.CreateCounter(Prefix + "peers_too_slow_total", "Peers disconnected for not taking what they were sent.");
         Registry.AddBeforeCollectCallback(() =>
         {
@@ -84,6 +85,7 @@ internal sealed class RelayMetrics : IDisposable
             delayed.IncTo(counters.GuessesRefused);
             slow.IncTo(counters.SlowPeersDropped);
             built.IncTo(counters.RoomListsBuilt);
+            unanswered.IncTo(counters.JoinsUnanswered);
             deferred.IncTo(counters.RoomListsDeferred);
         });
     }

@@ -185,6 +185,7 @@ internal sealed partial class RelayCore
             return;
         }
 
+        NoteSignOfLife(peer);
         using var reader = MessageReader.Create(data, offset + Message.TagSize, count - Message.TagSize);
         try
         {
@@ -224,6 +225,7 @@ internal sealed partial class RelayCore
             DropLatePeers(now);
             RunDelayedChecks(now);
             SendOwedRoomLists();
+            DelistUnansweringRooms(now);
             guesses.Sweep();
             codeGuesses.Sweep();
             roomCreations?.Sweep();
@@ -284,6 +286,9 @@ internal sealed partial class RelayCore
                 break;
             case OpCodes.UpdateRoomData:
                 UpdateRoomData(peer, reader.ReadText(), reader.ReadInt32());
+                break;
+            case OpCodes.HostReady:
+                // Its sign of life is all it says, and it was noted on arrival.
                 break;
             default:
                 if (HandlePrivateRooms(peer, tag, reader) || HandleAccounting(peer, tag, reader))
@@ -397,6 +402,7 @@ internal sealed partial class RelayCore
         }
 
         room.Members.Add(memberId, peer);
+        peer.AwaitingHostSince = time.GetTimestamp();
         Reseat(peer, new Seat(room, memberId));
         Volatile.Write(ref membersById[memberId], peer);
         if (throttle.Allow(ConnectionAdmission.Key(peer.Address), RoomChanges))
@@ -447,6 +453,10 @@ internal sealed partial class RelayCore
             {
                 target.Send(writer.WrittenSpan, mode);
                 Counters.Forwarded(mode);
+                if (seat.IsHost)
+                {
+                    HostAnswered(seat.Room, target);
+                }
             }
             else
             {

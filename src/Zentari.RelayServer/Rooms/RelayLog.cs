@@ -56,6 +56,12 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a room for {Peer}: the limit of {MaxRooms} rooms is reached")]
     public static partial void RoomRefused(ILogger log, RelayPeer peer, int maxRooms);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Room {RoomId} taken off the room list: its host {Peer} sent member {MemberId} nothing within {Seconds} s of joining")]
+    public static partial void RoomUnanswering(ILogger log, ushort roomId, RelayPeer peer, ushort memberId, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {RoomId} is on the room list again: its host {Peer} answers its members")]
+    public static partial void RoomAnswersAgain(ILogger log, ushort roomId, RelayPeer peer);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Room {RoomId} closed: its host {Peer} {Why}")]
     public static partial void RoomClosed(ILogger log, ushort roomId, RelayPeer peer, string why);
 

@@ -16,6 +16,7 @@ internal abstract class RelayPeer
     private volatile bool authenticated;
     private volatile bool gone;
     private volatile Seat? seat;
+    private long awaitingHostSince;
 
     protected RelayPeer(string remote)
     {
@@ -63,6 +64,16 @@ internal abstract class RelayPeer
     public ushort MemberId => seat?.MemberId ?? 0;
 
     public bool IsHost => seat?.IsHost == true;
+
+    /// <summary>
+    /// While a member waits for the first word from its room's host, when it joined (a timestamp of
+    /// the relay's clock); 0 once the host has sent it something, or when it is no member.
+    /// </summary>
+    public long AwaitingHostSince
+    {
+        get => Volatile.Read(ref awaitingHostSince);
+        set => Volatile.Write(ref awaitingHostSince, value);
+    }
 
     /// <summary>Held while forwarding to this peer and while changing seats that decide what it may receive.</summary>
     public Lock SendGate { get; } = new();

@@ -7,6 +7,8 @@ namespace Zentari.RelayServer;
 internal sealed class Room(ushort id, RelayPeer host)
 {
     private volatile bool closed;
+    private volatile bool hostAlive;
+    private volatile bool unanswering;
 
     public ushort Id { get; } = id;
 
@@ -35,6 +37,23 @@ internal sealed class Room(ushort id, RelayPeer host)
         get => closed;
         set => closed = value;
     }
+
+    /// <summary>Set once the host has sent anything after the room was created: a game that runs, not a bare socket.</summary>
+    public bool HostAlive
+    {
+        get => hostAlive;
+        set => hostAlive = value;
+    }
+
+    /// <summary>Set while a member that joined through the relay has heard nothing from the host in time.</summary>
+    public bool Unanswering
+    {
+        get => unanswering;
+        set => unanswering = value;
+    }
+
+    /// <summary>Whether room lists show the room: listed by its host, joined by id, and its host answering.</summary>
+    public bool Shown => Listed && JoinCode is null && HostAlive && !Unanswering;
 
     /// <summary>Members that reached the host directly, as the host last told.</summary>
     public int DirectMembers { get; set; }

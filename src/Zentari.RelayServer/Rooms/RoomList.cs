@@ -21,7 +21,7 @@ internal static class RoomList
     {
         var chosen = new List<Room>();
         var size = HeaderBytes;
-        foreach (var room in rooms.Where(r => r.Listed && r.JoinCode is null).OrderBy(r => r.IsFull))
+        foreach (var room in rooms.Where(r => r.Shown).OrderBy(r => r.IsFull))
         {
             var entry = EntryBytes(room);
             if (size + entry > maxBytes)

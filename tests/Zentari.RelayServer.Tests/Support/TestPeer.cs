@@ -139,7 +139,11 @@ internal sealed class TestPeer : IDisposable
             w.WriteBoolean(relayOnly);
             w.WriteText(localAddress);
         });
-        return Expect(OpCodes.RoomCreated).Read(r => r.ReadUInt16());
+        var id = Expect(OpCodes.RoomCreated).Read(r => r.ReadUInt16());
+
+        // As a game does once its room is up: the relay lists a room only after its host's first word.
+        Send(OpCodes.HostReady);
+        return id;
     }
 
     public void SendJoin(ushort roomId, bool relayOnly = true, string localAddress = "10.9.9.9")

@@ -1,0 +1,88 @@
+using Microsoft.Extensions.Logging;
+
+namespace Zentari.RelayServer;
+
+/// <summary>
+/// Which rooms the lists show: a room appears once its host has sent anything after creating it
+/// (a game that runs sends <c>HostReady</c>; an older one its next room-list request), and goes
+/// off the lists while a member that joined through the relay hears nothing from the host in
+/// time, so that a room whose host never answers cannot catch every quick play. A host that
+/// answers a member again is shown again.
+/// </summary>
+internal sealed partial class RelayCore
+{
+    /// <summary>Notes that a peer sent something; the first message of a room's host after its creation shows the room. Any thread.</summary>
+    private void NoteSignOfLife(RelayPeer peer)
+    {
+        if (peer.Seat is not { IsHost: true } seat || seat.Room.HostAlive)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            if (!seat.Room.HostAlive && !seat.Room.Closed)
+            {
+                seat.Room.HostAlive = true;
+                RoomListCache.Changed();
+            }
+        }
+    }
+
+    /// <summary>The host sent a member something: the member no longer waits, and the room is shown again. Any thread.</summary>
+    private void HostAnswered(Room room, RelayPeer member)
+    {
+        if (member.AwaitingHostSince != 0)
+        {
+            member.AwaitingHostSince = 0;
+        }
+
+        if (!room.Unanswering)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            if (room.Unanswering)
+            {
+                room.Unanswering = false;
+                RoomListCache.Changed();
+                if (throttle.Allow(ConnectionAdmission.Key(room.Host.Address), RoomChanges))
+                {
+                    RelayLog.RoomAnswersAgain(log, room.Id, room.Host);
+                }
+            }
+        }
+    }
+
+    /// <summary>Takes rooms off the lists whose host leaves a member unanswered too long; called under the lock by the sweep.</summary>
+    private void DelistUnansweringRooms(long now)
+    {
+        var limit = TimeSpan.FromSeconds(options.JoinAnswerSeconds);
+        foreach (var room in rooms.Values)
+        {
+            foreach (var member in room.Members.Values)
+            {
+                var since = member.AwaitingHostSince;
+                if (since == 0 || time.GetElapsedTime(since, now) < limit)
+                {
+                    continue;
+                }
+
+                // Counted once per member: the room stays off the lists until the host answers someone.
+                member.AwaitingHostSince = 0;
+                Counters.JoinUnanswered();
+                if (!room.Unanswering)
+                {
+                    room.Unanswering = true;
+                    RoomListCache.Changed();
+                    if (throttle.Allow(ConnectionAdmission.Key(room.Host.Address), "rooms taken off the list"))
+                    {
+                        RelayLog.RoomUnanswering(log, room.Id, room.Host, member.MemberId, options.JoinAnswerSeconds);
+                    }
+                }
+            }
+        }
+    }
+}
