@@ -100,6 +100,19 @@ else
 fi
 if [ -s "$work/home/.config/zentari/zentari.log" ]; then ok "the log is in ~/.config/zentari/zentari.log"; else not_ok "no log in ~/.config/zentari"; fi
 
+# The desktop entry: installed for a user, it starts the unpacked game by its full path.
+data="$work/data"
+# (a shell script of system tools: it runs with the ordinary PATH)
+if timeout 20 env HOME="$work/home" XDG_DATA_HOME="$data" /bin/sh "$app/install-desktop-entry.sh" >"$work/desktop.log" 2>&1 &&
+  grep -qx "Exec=\"$app/zentari\"" "$data/applications/zentari.desktop" &&
+  grep -qx "Icon=$data/icons/hicolor/256x256/apps/zentari.png" "$data/applications/zentari.desktop" &&
+  [ -s "$data/icons/hicolor/256x256/apps/zentari.png" ]; then
+  ok "install-desktop-entry.sh wrote a desktop entry for $app/zentari with its icon"
+else
+  cat "$work/desktop.log" "$data/applications/zentari.desktop" 2>/dev/null
+  not_ok "the desktop entry"
+fi
+
 # The packaged relay on a free port, serving a game-info document; then a quick-play pair through it.
 password="check-$RANDOM$RANDOM"
 printf '{ "relayIp": "127.0.0.1", "password": "%s", "version": "%s", "news": "package check" }\n' "$password" "$version" >"$work/gameinfo.json"

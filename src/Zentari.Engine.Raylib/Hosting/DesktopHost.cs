@@ -69,10 +69,11 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// PNG under the asset root shown as the window's icon (in the task bar and the title bar); null
-    /// or a missing file leaves the system's default icon, with a warning for the missing file.
+    /// PNG under the asset root shown as the window's icon (in the task bar and the title bar), set
+    /// when the window opens; null or a missing file leaves the system's default icon, with a
+    /// warning for the missing file.
     /// </summary>
-    public string? Icon { get; init; }
+    public string? Icon { get; set; }
 
     /// <summary>Font under the asset root used by labels that name none; null for Raylib's built-in font.</summary>
     public string? DefaultFont

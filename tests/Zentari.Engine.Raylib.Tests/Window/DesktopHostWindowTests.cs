@@ -49,6 +49,32 @@ public sealed class DesktopHostWindowTests
     }
 
     [WindowFact]
+    public void TheWindowCarriesItsIconAndAMissingIconIsOnlyAWarning()
+    {
+        using var user = new XInput();
+        using (var scene = new WindowScene())
+        {
+            scene.Host.Icon = scene.SolidSprite("icon.png", Magenta);
+            scene.Host.Open();
+            scene.Frames(1);
+
+            Assert.Equal((16, 16), user.IconSize(Assert.Single(user.WindowsTitled(WindowScene.Title))));
+            Assert.Empty(scene.Log.Messages(LogLevel.Warning));
+        }
+
+        using (var scene = new WindowScene())
+        {
+            scene.Host.Icon = "no-such-icon.png";
+            scene.Host.Open();
+            scene.Frames(1);
+
+            Assert.True(scene.Host.IsOpen);
+            Assert.Null(user.IconSize(Assert.Single(user.WindowsTitled(WindowScene.Title))));
+            Assert.Contains(scene.Log.Messages(LogLevel.Warning), m => m.Contains("Window icon not found", StringComparison.Ordinal));
+        }
+    }
+
+    [WindowFact]
     public void TheCloseButtonEndsTheRunWithoutTheWorldAskingToQuit()
     {
         using var user = new XInput();

@@ -18,6 +18,7 @@ internal sealed partial class XInput : IDisposable
 
     private const string X11 = "libX11.so.6";
     private const int ClientMessage = 33;
+    private const nuint AnyPropertyType = 0;
     private const string XTest = "libXtst.so.6";
 
     private readonly nint display;
@@ -94,6 +95,26 @@ internal sealed partial class XInput : IDisposable
         return found;
     }
 
+    /// <summary>The width and height of the first icon the window carries (_NET_WM_ICON), or null when it has none.</summary>
+    public unsafe (int Width, int Height)? IconSize(nuint window)
+    {
+        var property = XInternAtom(display, "_NET_WM_ICON", 0);
+        // Format-32 data comes back as one C long per value: width, height, then the pixels.
+        if (XGetWindowProperty(display, window, property, 0, 2, 0, AnyPropertyType, out _, out var format, out var items, out _, out var data) != 0 || data == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            return format == 32 && items == 2 ? ((int)((nint*)data)[0], (int)((nint*)data)[1]) : null;
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
     /// <summary>Resizes a window as a user dragging its border would.</summary>
     public void Resize(nuint window, int width, int height)
     {
@@ -147,6 +168,9 @@ internal sealed partial class XInput : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XFree(nint data);
+
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint requestedType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
 
     [LibraryImport(X11)]
     private static partial int XResizeWindow(nint display, nuint window, uint width, uint height);
