@@ -141,8 +141,11 @@ internal sealed class TestPeer : IDisposable
         });
         var id = Expect(OpCodes.RoomCreated).Read(r => r.ReadUInt16());
 
-        // As a game does once its room is up: the relay lists a room only after its host's first word.
+        // As a game does once its room is up: the relay lists a room only after its host's first
+        // word. The sign-of-life round trip after it makes sure the relay has taken it in.
         Send(OpCodes.HostReady);
+        Send(OpCodes.KeepAlive);
+        Expect(OpCodes.KeepAlive);
         return id;
     }
 
