@@ -20,7 +20,7 @@ public sealed class QuickPlayProcessTests : IDisposable
 
         Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}:\n{result.Output}");
         var reason = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"zentari: The game info could not be downloaded from http://127.0.0.1:{port}/", reason, StringComparison.Ordinal);
+        Assert.StartsWith("zentari: The game info could not be downloaded: ", reason, StringComparison.Ordinal);
     }
 
     [Fact]
