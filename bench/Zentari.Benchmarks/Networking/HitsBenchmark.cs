@@ -34,12 +34,12 @@ public static class HitsBenchmark
         {
             var mine = results.Where((_, i) => runs[i].link == link).ToArray();
             var shots = mine.SelectMany(r => r.Shots).ToArray();
-            var seen = shots.Count(s => s.SeenTarget != 0);
+            var seen = shots.Count(s => s.Seen != 0);
             var server = shots.Count(s => s.ServerTarget != 0);
-            var both = shots.Where(s => s.SeenTarget != 0 && s.ServerTarget != 0).ToArray();
+            var both = shots.Where(s => s.Seen != 0 && s.ServerTarget != 0).ToArray();
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"hits {link.Name}: shots {shots.Length}, seen {seen}, server {server}, seen-miss {Share(shots.Count(s => s.SeenTarget != 0 && s.ServerTarget == 0), seen)} %, server-miss {Share(shots.Count(s => s.ServerTarget != 0 && s.SeenTarget == 0), server)} %, same-target {Share(both.Count(s => s.SeenTarget == s.ServerTarget), both.Length)} %, after-cover {Share(shots.Count(s => s.ServerTarget != 0 && s.AfterCover), server)} %"));
+                $"hits {link.Name}: shots {shots.Length}, seen {seen}, server {server}, seen-miss {Share(shots.Count(s => s.Seen != 0 && s.ServerTarget == 0), seen)} %, server-miss {Share(shots.Count(s => s.ServerTarget != 0 && s.Seen == 0), server)} %, same-target {Share(both.Count(s => s.Seen == s.ServerTarget), both.Length)} %, after-cover {Share(shots.Count(s => s.ServerTarget != 0 && s.AfterCover), server)} %"));
             var frames = mine.SelectMany(r => r.HostFrames).ToArray();
             var times = frames.Select(f => f.Seconds).Order().ToArray();
             var agree = mine.All(r => r.Agree);
@@ -61,6 +61,7 @@ public static class HitsBenchmark
         var pendingHits = new List<(uint Shooter, double FiredAt, uint Victim, Vector2 Origin)>();
         var seenBullets = new HashSet<Projectile>();
         var localIds = new uint[rig.Clients.Count];
+        var boxes = rig.Clients.Select(_ => new Dictionary<uint, Vector2?>()).ToArray();
         const double WarmUp = 3;
         var lastShot = seconds - 2;
 
@@ -136,13 +137,16 @@ public static class HitsBenchmark
                         continue;
                     }
 
-                    foreach (var projectile in client.World.FindObjectsOfType<Projectile>())
+                    var inFlight = client.World.FindObjectsOfType<Projectile>();
+                    foreach (var projectile in inFlight)
                     {
                         if (projectile.sourceId == local.NetId && !double.IsNaN(projectile.firedAt) && seenBullets.Add(projectile))
                         {
                             shots.TryAdd((projectile.sourceId, projectile.firedAt), new Shot());
                         }
                     }
+
+                    DiedUnderBullets(boxes[c], local.NetId, inFlight, shots);
 
                     seenBullets.RemoveWhere(p => p.GameObject is null || !p.GameObject.ActiveInHierarchy);
                 }
@@ -151,6 +155,47 @@ public static class HitsBenchmark
 
         (var agree, var disagreement) = Agreement(rig);
         return new RunResult([.. shots.Values], frames, agree, disagreement);
+    }
+
+    /// <summary>
+    /// A player that dies on the shooter's screen just as the shooter's bullet reaches it (the
+    /// host's word of the kill, by that very shot, can come a frame before the bullet touches the
+    /// box) was seen hit: the box vanished under the bullet. Judged on the last frame it was drawn alive.
+    /// </summary>
+    private static void DiedUnderBullets(Dictionary<uint, Vector2?> lastAlive, uint shooter, Projectile[] inFlight, Dictionary<(uint Shooter, double FiredAt), Shot> shots)
+    {
+        foreach (var player in GameManager.GetAllPlayers())
+        {
+            var centre = Flat(player.Transform.Position);
+            if (!player.isDead)
+            {
+                lastAlive[player.NetId] = centre;
+                continue;
+            }
+
+            if (!lastAlive.TryGetValue(player.NetId, out var drawn) || drawn is not { } where || player.NetId == shooter)
+            {
+                continue;
+            }
+
+            lastAlive[player.NetId] = null;
+            foreach (var projectile in inFlight)
+            {
+                if (projectile.sourceId != shooter || !shots.TryGetValue((projectile.sourceId, projectile.firedAt), out var shot) || shot.SeenTarget != 0 || shot.DiedUnder != 0)
+                {
+                    continue;
+                }
+
+                // Two frames of the bullet's way ahead of it.
+                var from = Flat(projectile.Transform.Position);
+                var to = from + (Flat(projectile.direction) * projectile.moveRate * (2f / 60f));
+                var reach = new Vector2(0.5f + 0.2f);
+                if (ShotRewind.SegmentEntersBox(from, to, where, reach, out _))
+                {
+                    shot.DiedUnder = player.NetId;
+                }
+            }
+        }
     }
 
     /// <summary>Every client saw the host's kills in the host's order and the host's scores at each match end.</summary>
@@ -234,6 +279,12 @@ public static class HitsBenchmark
         public uint SeenTarget { get; set; }
 
         public uint ServerTarget { get; set; }
+
+        /// <summary>A player that died on the shooter's screen just ahead of this bullet.</summary>
+        public uint DiedUnder { get; set; }
+
+        /// <summary>What the shooter saw its bullet touch: a player that vanished under it counts when this very shot killed it.</summary>
+        public uint Seen => SeenTarget != 0 ? SeenTarget : DiedUnder != 0 && DiedUnder == ServerTarget ? DiedUnder : 0;
 
         public bool AfterCover { get; set; }
     }

@@ -44,6 +44,13 @@ public sealed class Projectile : Component, IContactListener
     private float catchupDistance;
     private bool spent;
 
+    // On the server, for a shot judged against what its shooter saw: the seconds by which the
+    // targets are taken behind the bullet's own time; negative while judged as things are.
+    private float rewindLag = -1f;
+    private HitBoxHistory? rewindHistory;
+    private CircleCollider2D? rewindCollider;
+    private int rewoundInFrame = -1;
+
     /// <summary>
     /// Raised on every machine when a bullet is spent by its first contact: the bullet, and the
     /// player it touched (null for a wall or anything else). On the server a touched player takes
@@ -67,6 +74,64 @@ public sealed class Projectile : Component, IContactListener
         catchupDistance = moveRate * duration;
         Origin = Transform.Position;
         destroyTime = World.Time.Time + Lifetime;
+    }
+
+    /// <summary>Whether the bullet is judged against the targets as its shooter saw them (server only).</summary>
+    public bool IsRewound => rewindLag >= 0f;
+
+    /// <summary>Seconds the targets are taken behind the bullet's own time; negative when not rewound.</summary>
+    public float RewindLag => rewindLag;
+
+    /// <summary>
+    /// On the server: starts the flight of a shot fired <paramref name="catchUp"/> seconds ago and
+    /// judged against the targets <paramref name="lag"/> seconds behind the bullet's own time, as
+    /// its shooter saw them. The flight so far is paid at once: its path is swept against walls as
+    /// they are and against the targets as they were along the way, and the bullet lands on the
+    /// first it meets or goes on from the end. Later frames test its path against the targets as
+    /// they were <paramref name="lag"/> seconds before.
+    /// </summary>
+    public void InitializeRewound(float catchUp, float lag, HitBoxHistory history)
+    {
+        ArgumentNullException.ThrowIfNull(history);
+        Initialize(0f);
+        rewindLag = MathF.Max(0f, lag);
+        rewindHistory = history;
+        rewindCollider = GetComponent<CircleCollider2D>();
+        rewoundInFrame = World.Time.FrameCount;
+        var now = NetworkTime.Time;
+        var origin = Flat(Transform.Position);
+        var path = Flat(direction) * moveRate * MathF.Max(0f, catchUp);
+        var steps = Math.Max(1, (int)MathF.Ceiling(path.Length() / ShotRewind.SweepStep));
+        if (rewindCollider is not null && ShotRewind.MeetsWall(World, rewindCollider, origin))
+        {
+            Land(null);
+            return;
+        }
+
+        var from = origin;
+        for (var i = 1; i <= steps; i++)
+        {
+            var along = i / (float)steps;
+            var to = origin + (path * along);
+
+            // Along the way the targets are where the shooter saw them when the bullet was there.
+            var seenAt = now - (catchUp * (1 - along)) - rewindLag;
+            if (ShotRewind.FirstTarget(history, from, to, Radius, seenAt, sourceId, out _) is { } target)
+            {
+                Land(target);
+                return;
+            }
+
+            if (rewindCollider is not null && ShotRewind.MeetsWall(World, rewindCollider, to))
+            {
+                Land(null);
+                return;
+            }
+
+            from = to;
+        }
+
+        Transform.Position = new Vector3(from, Transform.Position.Z);
     }
 
     /// <summary>Moves the bullet by one frame of <paramref name="deltaTime"/> seconds, paying off part of the catch-up.</summary>
@@ -97,7 +162,25 @@ public sealed class Projectile : Component, IContactListener
         }
     }
 
-    protected override void Update() => Fly(World.Time.DeltaTime);
+    protected override void Update()
+    {
+        // A rewound bullet's flight has been paid up to this frame's moment already.
+        if (IsRewound && rewoundInFrame == World.Time.FrameCount)
+        {
+            return;
+        }
+
+        var before = Flat(Transform.Position);
+        Fly(World.Time.DeltaTime);
+        if (IsRewound && !spent && rewindHistory.IsAlive() && !IsDestroyed)
+        {
+            var target = ShotRewind.FirstTarget(rewindHistory!, before, Flat(Transform.Position), Radius, NetworkTime.Time - rewindLag, sourceId, out _);
+            if (target is not null)
+            {
+                Land(target);
+            }
+        }
+    }
 
     public void OnCollisionEnter2D(Collision2D collision)
     {
@@ -110,19 +193,35 @@ public sealed class Projectile : Component, IContactListener
         var touched = collision.GameObject.CompareTag(PlayerTag) ? collision.GameObject.GetComponentInParent<Player>() : null;
         if (NetworkServer.Active)
         {
-            spent = true;
-            Destroy(GameObject);
-            RaiseLanded(touched);
-            if (touched is not null)
+            // A rewound bullet meets the players as they were, not as they are: only walls stop it here.
+            if (IsRewound && touched is not null)
             {
-                Hit(touched);
+                return;
             }
+
+            Land(touched);
         }
         else if (NetworkClient.Active)
         {
             spent = true;
             Destroy(GameObject);
             RaiseLanded(touched);
+        }
+    }
+
+    private float Radius => rewindCollider?.Radius ?? 0f;
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>The server's end of a bullet: gone, reported, and the player it touched takes the damage.</summary>
+    private void Land(Player? touched)
+    {
+        spent = true;
+        Destroy(GameObject);
+        RaiseLanded(touched);
+        if (touched is not null)
+        {
+            Hit(touched);
         }
     }
 

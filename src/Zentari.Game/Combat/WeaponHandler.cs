@@ -193,11 +193,22 @@ public sealed class WeaponHandler : NetworkBehaviour
                 return;
         }
 
-        var authoritative = BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
+        var lateness = ShotCheck.Lateness(now, networkTime);
+        var history = HitBoxHistory.Current;
+        var rewound = float.IsFinite(viewLag) && history is { maxRewind: > 0f };
+        var authoritative = BulletSpawner.Spawn(World, bullet, position, unit, NetId, rewound ? 0f : lateness, player?.hitBox);
         if (authoritative is not null)
         {
             authoritative.firedAt = networkTime;
             authoritative.shooterViewLag = viewLag;
+            if (rewound)
+            {
+                // A shot older than the cap is judged as if fired at the cap.
+                var catchUp = Math.Clamp(lateness, 0f, history!.maxRewind);
+                var interpolation = GetComponent<NetworkTransform>()?.InterpolationDelay ?? 0;
+                var lag = ShotRewind.AllowedViewLag(viewLag, catchUp, ConnectionToClient?.RoundTrip ?? double.NaN, interpolation, history.maxRewind);
+                authoritative.InitializeRewound(catchUp, lag, history);
+            }
         }
 
         PlayAudio();

@@ -57,6 +57,9 @@ public sealed class PlayerRegistry : IReadOnlyDictionary<uint, Player>
 
     public bool ContainsKey(uint key) => byId.ContainsKey(key);
 
+    /// <summary>The player registered <paramref name="index"/>-th of those held now (below <see cref="Count"/>); walks the registry without allocating.</summary>
+    public Player ValueAt(int index) => ordered[index].Value;
+
     /// <summary>A new array of every registered player, in registration order.</summary>
     public Player[] ToArray()
     {

@@ -8,6 +8,12 @@ public sealed record GameConfig
 {
     public float MatchSeconds { get; init; } = Tuning.MatchSeconds;
 
+    /// <summary>
+    /// Longest rewind, in seconds, of the targets a member's shot is judged against (as the member
+    /// saw them); 0 judges every shot against the targets as they are on the host.
+    /// </summary>
+    public float MaxRewind { get; init; } = Tuning.MaxRewind;
+
     /// <summary>Adds the transport of direct (LAN) play to the network manager's object.</summary>
     public required Func<GameObject, Transport> CreateTransport { get; init; }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zentari.Engine;
+using Zentari.Game.Combat;
 using Zentari.Game.Control;
 using Zentari.Game.Match;
 using Zentari.Networking;
@@ -64,6 +65,7 @@ public static class GameScenes
         var manager = match.AddComponent<GameManager>();
         manager.maxMatchTime = config.MatchSeconds;
         manager.botTemplate = PlayerTemplates.Bot;
+        new GameObject("HitBoxHistory").AddComponent<HitBoxHistory>().maxRewind = config.MaxRewind;
 
         HudLayout.Build();
     }

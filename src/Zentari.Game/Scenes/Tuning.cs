@@ -18,6 +18,9 @@ public static class Tuning
 
     public const float BotSpeed = 5f;
 
+    /// <summary>Longest rewind of the targets a member's shot is judged against, in seconds.</summary>
+    public const float MaxRewind = 0.2f;
+
     /// <summary>Seconds between two target searches of a bot.</summary>
     public const float BotFindingTime = 0.25f;
 

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Match;
+using Zentari.Game.Players;
+using Zentari.Networking;
+
+namespace Zentari.Game.Combat;
+
+/// <summary>
+/// On the server, where every player's and bot's hit box has been over the last half second or
+/// so, so that a shot can be judged against the targets as its shooter saw them. Each box is
+/// kept under the moment the server came to know that pose: its own clock for what it moves
+/// itself (bots, the host's player), the arrival of the drawn pose for a member's player (the
+/// server shows that one an interpolation delay late, as every client does). The tracks are
+/// rings taken from a pool when a player appears and given back when it goes: recording a frame
+/// allocates nothing.
+/// </summary>
+public sealed class HitBoxHistory : Component
+{
+    /// <summary>Entries of one track: half a second at up to 250 frames a second.</summary>
+    public const int Capacity = 128;
+
+    private static readonly WorldLocal<HitBoxHistory?> Instance = new(static () => null);
+
+    private readonly List<Track> tracks = [];
+    private readonly Stack<Track> pool = new();
+    private int frame;
+
+    /// <summary>Seconds the tracks reach back.</summary>
+    public double keptSeconds = 0.5;
+
+    /// <summary>
+    /// Longest rewind, in seconds, of the targets behind the bullet's own time, and longest
+    /// catch-up of a shot's flight judged against earlier targets; 0 judges every shot against
+    /// the targets as they are.
+    /// </summary>
+    public float maxRewind = 0.2f;
+
+    /// <summary>The history of this world's game scene; none outside it.</summary>
+    public static HitBoxHistory? Current
+    {
+        get
+        {
+            var history = Instance.Value;
+            return history.IsAlive() ? history : null;
+        }
+    }
+
+    /// <summary>Tracks held now (one per player seen in the last frame).</summary>
+    public int TrackCount => tracks.Count;
+
+    /// <summary>
+    /// The hit box of <paramref name="player"/> as the server knew it at network time
+    /// <paramref name="time"/>: its centre and half size, and whether it could be hit then and can still be now.
+    /// Beyond the newest entry it is the box as it is now; before the oldest, the oldest.
+    /// </summary>
+    public bool TryGetBox(Player player, double time, out Vector2 centre, out Vector2 halfSize, out bool hittable)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        centre = default;
+        halfSize = default;
+        hittable = false;
+        if (player.hitBox is not { } box)
+        {
+            return false;
+        }
+
+        halfSize = box.Size / 2;
+        var track = Find(player);
+        if (track is null || track.Count == 0 || time >= track.NewestTime)
+        {
+            centre = Centre(box);
+            hittable = IsHittable(player, box);
+            return true;
+        }
+
+        // A player dead by now has left every machine's screen: its box was switched off there
+        // about a link earlier than its last moves are drawn, so a bullet goes through it.
+        track.Sample(time, out centre, out hittable);
+        hittable &= IsHittable(player, box);
+        return true;
+    }
+
+    /// <summary>The players tracked now, for a shot to be judged against; index below <see cref="TrackCount"/>.</summary>
+    public Player TrackedPlayer(int index) => tracks[index].Player!;
+
+    protected override void Awake() => Instance.Value = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance.Value, this))
+        {
+            Instance.Value = null;
+        }
+    }
+
+    /// <summary>After everything has moved this frame, each player's box goes into its track.</summary>
+    protected override void LateUpdate() => RecordFrame();
+
+    /// <summary>Puts each registered player's box as it is now into its track (once a frame, on the server); allocates nothing once every player has a track.</summary>
+    public void RecordFrame()
+    {
+        if (!NetworkServer.Active)
+        {
+            if (tracks.Count > 0)
+            {
+                ReleaseAll();
+            }
+
+            return;
+        }
+
+        frame++;
+        var now = NetworkTime.Time;
+        var players = GameManager.players;
+        for (var i = 0; i < players.Count; i++)
+        {
+            var player = players.ValueAt(i);
+            if (player.hitBox is not { } box || !player.IsAlive())
+            {
+                continue;
+            }
+
+            var track = Find(player) ?? Rent(player);
+            track.Frame = frame;
+            var known = now - (track.Synchroniser is { } synchroniser ? synchroniser.InterpolationDelay : 0);
+            track.Record(known, Centre(box), IsHittable(player, box), known - keptSeconds);
+        }
+
+        for (var i = tracks.Count - 1; i >= 0; i--)
+        {
+            if (tracks[i].Frame != frame)
+            {
+                Release(i);
+            }
+        }
+    }
+
+    private static Vector2 Centre(BoxCollider2D box)
+    {
+        var position = box.Transform.Position;
+        return new Vector2(position.X, position.Y) + box.Offset;
+    }
+
+    private static bool IsHittable(Player player, BoxCollider2D box) => box.Enabled && player.GameObject.ActiveInHierarchy && !player.isDead;
+
+    private Track? Find(Player player)
+    {
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            if (ReferenceEquals(tracks[i].Player, player))
+            {
+                return tracks[i];
+            }
+        }
+
+        return null;
+    }
+
+    private Track Rent(Player player)
+    {
+        var track = pool.Count > 0 ? pool.Pop() : new Track();
+        track.Player = player;
+        track.Synchroniser = player.GetComponent<NetworkTransform>();
+        tracks.Add(track);
+        return track;
+    }
+
+    private void Release(int index)
+    {
+        var track = tracks[index];
+        track.Clear();
+        tracks[index] = tracks[^1];
+        tracks.RemoveAt(tracks.Count - 1);
+        pool.Push(track);
+    }
+
+    private void ReleaseAll()
+    {
+        for (var i = tracks.Count - 1; i >= 0; i--)
+        {
+            Release(i);
+        }
+    }
+
+    /// <summary>One player's boxes, oldest first, in a ring.</summary>
+    private sealed class Track
+    {
+        private readonly double[] times = new double[Capacity];
+        private readonly Vector2[] centres = new Vector2[Capacity];
+        private readonly bool[] hittable = new bool[Capacity];
+        private int start;
+
+        public Player? Player { get; set; }
+
+        /// <summary>The player's position synchroniser: the server draws a member's player its interpolation delay late.</summary>
+        public NetworkTransform? Synchroniser { get; set; }
+
+        public int Frame { get; set; }
+
+        public int Count { get; private set; }
+
+        public double NewestTime => times[Index(Count - 1)];
+
+        public void Record(double time, Vector2 centre, bool canBeHit, double forgetBefore)
+        {
+            // A moment that went back (the server's interpolation delay jumped) replaces the later entries.
+            while (Count > 0 && NewestTime >= time)
+            {
+                Count--;
+            }
+
+            while (Count > 1 && times[Index(1)] <= forgetBefore)
+            {
+                start = Index(1);
+                Count--;
+            }
+
+            if (Count == Capacity)
+            {
+                start = Index(1);
+                Count--;
+            }
+
+            var slot = Index(Count);
+            times[slot] = time;
+            centres[slot] = centre;
+            hittable[slot] = canBeHit;
+            Count++;
+        }
+
+        /// <summary>The box between the two entries around <paramref name="time"/>; hittable only where both ends are.</summary>
+        public void Sample(double time, out Vector2 centre, out bool canBeHit)
+        {
+            if (time <= times[start])
+            {
+                centre = centres[start];
+                canBeHit = hittable[start];
+                return;
+            }
+
+            // Binary search for the last entry at or before the time.
+            int low = 0, high = Count - 1;
+            while (low < high)
+            {
+                var middle = (low + high + 1) / 2;
+                if (times[Index(middle)] <= time)
+                {
+                    low = middle;
+                }
+                else
+                {
+                    high = middle - 1;
+                }
+            }
+
+            var from = Index(low);
+            var to = Index(Math.Min(low + 1, Count - 1));
+            var span = times[to] - times[from];
+            var t = span > 0 ? (float)((time - times[from]) / span) : 0f;
+            centre = Vector2.Lerp(centres[from], centres[to], t);
+            canBeHit = hittable[from] && hittable[to];
+        }
+
+        public void Clear()
+        {
+            Player = null;
+            Synchroniser = null;
+            Count = 0;
+            start = 0;
+        }
+
+        private int Index(int offset) => (start + offset) % Capacity;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Zentari.Engine;
+using Zentari.Game.Combat;
+using Zentari.Game.Tests.Support;
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Combat;
+
+/// <summary>
+/// The server judges a member's shot against the targets as the member saw them: the hit-box
+/// history, the rewound bullet (walls as they are, targets as they were, the flight so far paid
+/// at once) and the bound on what a shooter may claim.
+/// </summary>
+public sealed class RewindTests : IDisposable
+{
+    // Far above the start positions, where nothing else is.
+    private static readonly Vector3 Spot = new(0, 30, 0);
+    private static readonly Vector3 Away = new(10, 30, 0);
+
+    private readonly MatchFixture game = new(clients: 2);
+    private readonly MatchFixture.Peer shooter;
+    private readonly MatchFixture.Peer target;
+    private readonly HitBoxHistory history;
+
+    public RewindTests()
+    {
+        shooter = game.Clients[0];
+        target = game.Clients[1];
+        history = game.Host.Run(() => new GameObject("History").AddComponent<HitBoxHistory>());
+        Move(target, Spot);
+        game.StepSeconds(0.5);
+    }
+
+    public void Dispose() => game.Dispose();
+
+    [Theory]
+    [InlineData(0.0, false, false, false)] // judged as things are: the target has gone
+    [InlineData(0.4, false, false, true)] // as the shooter saw it: still there
+    [InlineData(0.4, true, false, false)] // a wall that stands now stops the bullet, whatever was seen
+    [InlineData(0.4, false, true, false)] // a target that can no longer be hit is not
+    public void ABulletMeetsTheTargetWhereTheShooterSawItButNotThroughAWallOrAGoneBox(double lag, bool wall, bool boxOffNow, bool hit)
+    {
+        Move(target, Away);
+        var victim = game.Host.Twin(target.LocalPlayer!);
+        if (boxOffNow)
+        {
+            game.Host.Run(() => victim.hitBox!.Enabled = false);
+        }
+
+        game.Host.Run(() =>
+        {
+            if (wall)
+            {
+                var block = new GameObject("Wall");
+                block.Transform.Position = Spot - new Vector3(0.9f, 0, 0);
+                block.AddComponent<Rigidbody2D>().BodyType = BodyType.Static;
+                block.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f, 2);
+            }
+
+            var bullet = BulletSpawner.Spawn(game.Host.World, game.Templates.Bullet, Spot - new Vector3(1.5f, 0, 0), Vector3.UnitX, shooter.LocalPlayer!.NetId, 0f, null)!;
+            bullet.InitializeRewound(0f, (float)lag, history);
+        });
+        game.StepSeconds(1);
+
+        Assert.Equal(hit ? TestTemplates.MaxHealth - TestTemplates.Damage : TestTemplates.MaxHealth, victim.currentHealth);
+        Assert.DoesNotContain(game.Host.Run(() => game.Host.World.FindObjectsOfType<Projectile>()), p => p.IsRewound && Vector3.Distance(p.Transform.Position, Spot) < 1);
+    }
+
+    [Fact]
+    public void TheFlightSoFarIsPaidAtOnceAndTheBulletGoesOnAtItsOwnSpeed()
+    {
+        var origin = Away + new Vector3(0, 5, 0);
+        var bullet = game.Host.Run(() =>
+        {
+            var made = BulletSpawner.Spawn(game.Host.World, game.Templates.Bullet, origin, Vector3.UnitX, shooter.LocalPlayer!.NetId, 0f, null)!;
+            made.InitializeRewound(0.2f, 0f, history);
+            return made;
+        });
+
+        Assert.Equal(origin.X + (7 * 0.2f), bullet.Transform.Position.X, 3);
+        Assert.Equal(0f, bullet.CatchupDistance);
+        game.Step();
+        Assert.Equal(origin.X + (7 * 0.2f) + (7 * MatchFixture.FrameTime), bullet.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void ATargetOnTheWayTheFlightSoFarCoveredIsHitAtOnce()
+    {
+        var victim = game.Host.Twin(target.LocalPlayer!);
+        game.Host.Run(() =>
+        {
+            var bullet = BulletSpawner.Spawn(game.Host.World, game.Templates.Bullet, Spot - new Vector3(1.5f, 0, 0), Vector3.UnitX, shooter.LocalPlayer!.NetId, 0f, null)!;
+            bullet.InitializeRewound(0.3f, 0f, history);
+        });
+
+        Assert.Equal(TestTemplates.MaxHealth - TestTemplates.Damage, victim.currentHealth);
+    }
+
+    [Fact]
+    public void TheHistoryGivesTheBoxBetweenItsFramesTheOldestBeforeThemAndTheBoxAsItIsAfterThem()
+    {
+        var host = game.Host.LocalPlayer!;
+        var times = new List<double>();
+        game.Host.Run(() => host.Transform.Position = new Vector3(0, -20, 0));
+        game.StepSeconds(0.6);
+        for (var frame = 0; frame < 20; frame++)
+        {
+            game.Host.Run(() => host.Transform.Position = new Vector3(frame * 0.1f, -20, 0));
+            game.Step();
+            times.Add(game.Host.Run(() => NetworkTime.Time));
+        }
+
+        game.Host.Run(() => host.Transform.Position = new Vector3(5, -20, 0));
+        var cases = new (double Time, float ExpectedX)[]
+        {
+            (times[10], 1.0f),
+            ((times[10] + times[11]) / 2, 1.05f),
+            (times[19] + 1, 5f), // later than the newest: as it is now
+            (times[0] - 10, 0.0f), // older than the track reaches (half a second): the oldest held
+        };
+        foreach ((var time, var expected) in cases)
+        {
+            Assert.True(game.Host.Run(() => history.TryGetBox(host, time, out var centre, out var half, out var hittable) && hittable && half == new Vector2(0.4f) && Math.Abs(centre.X - expected) < 1e-3), $"the box at {time} is not at x {expected}");
+        }
+    }
+
+    [Fact]
+    public void RecordingAFrameAllocatesNothingAndALeavingPlayersTrackGoesBackToThePool()
+    {
+        game.Host.Run(() =>
+        {
+            history.RecordFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 500; i++)
+            {
+                history.RecordFrame();
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        Assert.Equal(3, history.TrackCount);
+
+        target.Run(() => target.Manager.StopClient());
+        game.StepUntil(() => game.Host.Players.Length == 2);
+        game.Step();
+        Assert.Equal(2, history.TrackCount);
+    }
+
+    [Theory]
+    [InlineData(0.10f, 0.05, 0.10, 0.05, 0.2f, 0.10f)] // an honest claim passes
+    [InlineData(0.50f, 0.05, 0.10, 0.05, 0.2f, 0.14f)] // more than the measured link leaves: cut to it
+    [InlineData(0.30f, 0.05, 0.50, 0.10, 0.2f, 0.20f)] // a long link: cut to the cap
+    [InlineData(0.15f, 0.00, double.NaN, 0.05, 0.2f, 0.09f)] // no round trip measured: the interpolation delay only
+    [InlineData(float.NaN, 0.05, 0.10, 0.05, 0.2f, 0f)]
+    [InlineData(-0.1f, 0.05, 0.10, 0.05, 0.2f, 0f)]
+    [InlineData(0.10f, 0.05, 0.10, 0.05, 0f, 0f)] // rewinding switched off
+    public void AShooterCannotClaimMoreViewLagThanItsMeasuredLinkAndTheCapAllow(float claimed, double catchUp, double roundTrip, double interpolation, float cap, float allowed) =>
+        Assert.Equal(allowed, ShotRewind.AllowedViewLag(claimed, catchUp, roundTrip, interpolation, cap), 4);
+
+    private void Move(MatchFixture.Peer owner, Vector3 position)
+    {
+        owner.Run(() => owner.LocalPlayer!.Transform.Position = position);
+        game.StepUntil(() => game.All.All(p => Vector3.Distance(p.Twin(owner.LocalPlayer!).Transform.Position, position) < 0.01f));
+    }
+}
