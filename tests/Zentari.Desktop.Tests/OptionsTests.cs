@@ -26,6 +26,11 @@ public class OptionsTests
         { ["--version"], o => o.Version && !o.Help },
         { ["--quick-play", "--headless"], o => o.QuickPlay && o.Headless && !o.ForceRelay && !o.WebSocket },
         { ["--quick-play", "--force-relay", "--websocket"], o => o.QuickPlay && o.ForceRelay && o.WebSocket },
+        { ["--create-room"], o => o.CreateRoom && o.RoomName is null && !o.Private && o.MaxPlayers is null },
+        { ["--create-room", "--private"], o => o.CreateRoom && o.RoomName is null && o.Private },
+        { ["--create-room", "Den of foxes", "--max-players", "4"], o => o.CreateRoom && o.RoomName == "Den of foxes" && o.MaxPlayers == 4 },
+        { ["--private", "--create-room", "x", "--max-players", "2"], o => o.Private && o.RoomName == "x" && o.MaxPlayers == 2 },
+        { ["--join-code", "ab cd ef"], o => o.JoinCode == "ab cd ef" && !o.CreateRoom },
         { ["--game-info-url", "https://files.example.org/uc?export=download&id=abc"], o => o.GameInfoUrl!.AbsoluteUri == "https://files.example.org/uc?export=download&id=abc" },
     };
 
@@ -64,6 +69,16 @@ public class OptionsTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window")]
     [InlineData(new[] { "--frames", "5", "--frames", "6" }, "given more than once")]
     [InlineData(new[] { "--report", " " }, "--report needs a file")]
+    [InlineData(new[] { "--create-room", "--max-players", "1" }, "--max-players needs a number from 2 to 10")]
+    [InlineData(new[] { "--create-room", "--max-players", "11" }, "--max-players needs a number from 2 to 10")]
+    [InlineData(new[] { "--create-room", "--max-players", "many" }, "--max-players needs a number from 2 to 10")]
+    [InlineData(new[] { "--create-room", "--max-players" }, "--max-players needs a value")]
+    [InlineData(new[] { "--private" }, "--private works only with --create-room")]
+    [InlineData(new[] { "--max-players", "4" }, "--max-players works only with --create-room")]
+    [InlineData(new[] { "--create-room", "--join-code", "ABCDEF" }, "cannot be combined")]
+    [InlineData(new[] { "--join-code", "ABCDEF", "--quick-play" }, "cannot be combined")]
+    [InlineData(new[] { "--create-room", "--host" }, "cannot be combined")]
+    [InlineData(new[] { "--join-code" }, "--join-code needs a value")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)
     {
         Assert.False(Options.TryParse(args, out _, out var error));
@@ -93,6 +108,11 @@ public class OptionsTests
             if (option.Name == "--fast")
             {
                 args = [.. args, "--headless"];
+            }
+
+            if (option.Name is "--private" or "--max-players")
+            {
+                args = [.. args, "--create-room"];
             }
 
             Assert.True(Options.TryParse(args, out var options, out var error), $"{option.Name}: {error}");

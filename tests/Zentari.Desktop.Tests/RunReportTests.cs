@@ -40,7 +40,7 @@ public sealed class RunReportTests : IDisposable
         {
             Kills = [new KillReport("Ann", "Cow", "Bob", 12.5)],
             Matches = [new MatchReport(1, 60, [new ScoreReport("Ann", 3, false)])],
-            Online = new OnlineReport("member", 3, "direct", "udp", true, "127.0.0.1:4296"),
+            Online = new OnlineReport("member", 3, "direct", "udp", true, "127.0.0.1:4296", "Den", Rejoined: 2),
         };
 
         var json = JsonNode.Parse(RunReport.ToJson(document))!.AsObject();
@@ -54,7 +54,7 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal("Bob", (string)json["kills"]![0]!["reciever"]!);
         Assert.True((bool)json["matches"]![0]!["scores"]![0]!["isBot"]! is false);
         Assert.Equal(
-            """{"role":"member","roomId":3,"path":"direct","relayConnection":"udp","relayEmbedded":true,"relay":"127.0.0.1:4296"}""",
+            """{"role":"member","roomId":3,"path":"direct","relayConnection":"udp","relayEmbedded":true,"relay":"127.0.0.1:4296","roomName":"Den","rejoined":2}""",
             json["online"]!.ToJsonString());
     }
 

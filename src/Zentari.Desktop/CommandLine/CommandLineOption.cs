@@ -8,12 +8,13 @@ namespace Zentari.Desktop;
 /// <param name="ValueName">What the value is called in the usage, such as <c>N</c>; null for a switch.</param>
 /// <param name="Help">The usage line's explanation.</param>
 /// <param name="Apply">Takes the options so far and the value (null for a switch); gives the new options or a one-line reason.</param>
-public sealed record CommandLineOption(string Name, string? ValueName, string Help, Func<Options, string?, OptionResult> Apply)
+/// <param name="ValueOptional">The value may be left out (the next argument is then another option, or none).</param>
+public sealed record CommandLineOption(string Name, string? ValueName, string Help, Func<Options, string?, OptionResult> Apply, bool ValueOptional = false)
 {
     public bool TakesValue => ValueName is not null;
 
     /// <summary>The left column of the usage: the name and its value.</summary>
-    public string Synopsis => ValueName is null ? Name : $"{Name} {ValueName}";
+    public string Synopsis => ValueName is null ? Name : ValueOptional ? $"{Name} [{ValueName}]" : $"{Name} {ValueName}";
 }
 
 /// <summary>What applying one option gave: the new options, or why the value was refused.</summary>

@@ -18,6 +18,10 @@ public sealed record Options
         Switch("--host", "start host mode at once, without relay, listening for direct UDP clients", o => o with { Host = true }),
         new("--connect", "ADDRESS[:PORT]", "join such a host directly", (o, v) => OptionResult.Ok(o with { Connect = v })),
         Switch("--quick-play", "once the lobby is ready, play online: join a room on the relay or host one", o => o with { QuickPlay = true }),
+        new("--create-room", "NAME", "once the lobby is ready, host a room of your own on the relay (listed unless --private; default name \"PLAYER's room\")", (o, v) => OptionResult.Ok(o with { CreateRoom = true, RoomName = v }), ValueOptional: true),
+        Switch("--private", "with --create-room: a private room, in no list, opened by the join code it logs as \"Room code: CODE\"", o => o with { Private = true }),
+        new("--max-players", "N", $"with --create-room: the room's maximum players, {Game.Lobby.ListServer.MinRoomPlayers} to {Game.Lobby.ListServer.MaxRoomPlayers} (default {Game.Lobby.ListServer.MaxRoomPlayers})", ParseMaxPlayers),
+        new("--join-code", "CODE", "once the lobby is ready, join the room that the join code CODE opens", (o, v) => OptionResult.Ok(o with { JoinCode = v })),
         new("--game-info-url", "URL", "where to download the game-info document (relay address, port, password, news)", ParseGameInfoUrl),
         Switch("--force-relay", "when hosting through the relay, offer no direct connection", o => o with { ForceRelay = true }),
         Switch("--websocket", "reach the relay over WebSocket instead of UDP", o => o with { WebSocket = true }),
@@ -52,6 +56,21 @@ public sealed record Options
     public HostAndPort? ConnectTo { get; init; }
 
     public bool QuickPlay { get; init; }
+
+    /// <summary>Host a room of one's own once the lobby is ready (<c>--create-room</c>).</summary>
+    public bool CreateRoom { get; init; }
+
+    /// <summary>The name given to <c>--create-room</c>, as typed; null for the default name.</summary>
+    public string? RoomName { get; init; }
+
+    /// <summary>The room of <c>--create-room</c> is private (<c>--private</c>).</summary>
+    public bool Private { get; init; }
+
+    /// <summary>The maximum players of the room of <c>--create-room</c>.</summary>
+    public int? MaxPlayers { get; init; }
+
+    /// <summary>The join code given to <c>--join-code</c>, as typed.</summary>
+    public string? JoinCode { get; init; }
 
     public Uri? GameInfoUrl { get; init; }
 
@@ -107,9 +126,12 @@ public sealed record Options
             }
 
             string? value = null;
-            if (option.TakesValue)
+            var valueFollows = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+
+            // An option whose value may be left out is applied with none when another option follows.
+            if (option.TakesValue && (valueFollows || !option.ValueOptional))
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                if (!valueFollows)
                 {
                     error = $"{name} needs a value.";
                     return false;
@@ -161,6 +183,22 @@ public sealed record Options
         {
             error = "--quick-play plays through the relay; it cannot be combined with --host or --connect.";
         }
+        else if ((options.CreateRoom || options.JoinCode is not null) && (options.QuickPlay || options.Host || options.Connect is not null))
+        {
+            error = "--create-room and --join-code play through the relay; they cannot be combined with --quick-play, --host or --connect.";
+        }
+        else if (options.CreateRoom && options.JoinCode is not null)
+        {
+            error = "--create-room and --join-code cannot be combined: a game hosts a room or joins one.";
+        }
+        else if (options.Private && !options.CreateRoom)
+        {
+            error = "--private works only with --create-room.";
+        }
+        else if (options.MaxPlayers is not null && !options.CreateRoom)
+        {
+            error = "--max-players works only with --create-room.";
+        }
         else if (options.ScreenshotPath is not null && options.Headless)
         {
             error = "--screenshot needs the window; it cannot be combined with --headless.";
@@ -197,6 +235,11 @@ public sealed record Options
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535
             ? OptionResult.Ok(options with { Port = port })
             : OptionResult.Refused($"--port needs a number from 0 to 65535, not \"{value}\".");
+
+    private static OptionResult ParseMaxPlayers(Options options, string? value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var players) && players is >= Game.Lobby.ListServer.MinRoomPlayers and <= Game.Lobby.ListServer.MaxRoomPlayers
+            ? OptionResult.Ok(options with { MaxPlayers = players })
+            : OptionResult.Refused($"--max-players needs a number from {Game.Lobby.ListServer.MinRoomPlayers} to {Game.Lobby.ListServer.MaxRoomPlayers}, not \"{value}\".");
 
     private static OptionResult ParseSeed(Options options, string? value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) && seed >= 1

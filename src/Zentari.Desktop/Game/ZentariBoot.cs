@@ -94,12 +94,13 @@ public sealed class ZentariBoot : IDisposable
                 recorder.Transport = lobby.relayTransport;
                 recorder.Embedded = embeddedRelay;
                 recorder.AddTo(context.Report);
-                if (options.QuickPlay)
+                if (options.QuickPlay || options.CreateRoom || options.JoinCode is not null)
                 {
                     var quickPlay = session.AddComponent<QuickPlayOnce>();
                     quickPlay.Context = context;
                     quickPlay.Lobby = lobby;
                     quickPlay.Downloader = lobby.textDownloader;
+                    RoomCommands.Apply(quickPlay, options);
                 }
             }
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zentari.Engine;
+using Zentari.Game.Match;
 using Zentari.Game.Relay;
 using Zentari.Networking;
 
@@ -15,6 +16,9 @@ public sealed class OnlineRecorder : Component
     public RelayTransport? Transport { get; set; }
 
     public EmbeddedRelay? Embedded { get; set; }
+
+    /// <summary>How many times this member has come back into its match; none counts 0.</summary>
+    public Func<int>? Rejoins { get; set; }
 
     public OnlineReport? Report { get; private set; }
 
@@ -41,8 +45,10 @@ public sealed class OnlineRecorder : Component
             room = transport.serverID;
             path = "relay";
         }
-        else if (transport.isClient && transport.isConnected && int.TryParse(manager.NetworkAddress, NumberStyles.None, CultureInfo.InvariantCulture, out room))
+        else if (transport.isClient && transport.isConnected)
         {
+            // A member that joined with a code never learns the room's id: it reports room 0.
+            room = int.TryParse(manager.NetworkAddress, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
             role = "member";
             path = transport.directConnected ? "direct" : "relay";
         }
@@ -52,15 +58,28 @@ public sealed class OnlineRecorder : Component
         }
 
         var embedded = Embedded?.IsRunning == true;
-        if (Report is null || Report.Role != role || Report.RoomId != room || Report.Path != path || Report.RelayEmbedded != embedded)
+        var roomName = role == "host" ? transport.hostedRoomName : RoomCard.singleton?.roomName;
+        var roomCode = role == "host" ? transport.roomCode : null;
+        var rejoined = Rejoins?.Invoke() ?? 0;
+        if (Report is null || Report.Role != role || Report.RoomId != room || Report.Path != path || Report.RelayEmbedded != embedded
+            || Report.RoomName != roomName || Report.RoomCode != roomCode || Report.Rejoined != rejoined)
         {
+            var changedRoom = Report is null || Report.Role != role || Report.RoomId != room || Report.Path != path;
             Report = new OnlineReport(
                 role,
                 room,
                 path,
                 transport.useWebsockets ? "websocket" : "udp",
                 embedded,
-                $"{transport.relayIP}:{transport.relayPort.ToString(CultureInfo.InvariantCulture)}");
+                $"{transport.relayIP}:{transport.relayPort.ToString(CultureInfo.InvariantCulture)}",
+                roomName,
+                roomCode,
+                rejoined);
+            if (!changedRoom)
+            {
+                return;
+            }
+
             World.Log.Info($"Online: {role} of room {room}, traffic through {(path == "direct" ? "a direct connection" : "the relay")}");
         }
     }

@@ -28,6 +28,15 @@ public sealed class QuickPlayOnce : Component
 
     public TextDownloader? Downloader { get; set; }
 
+    /// <summary>
+    /// What to play once the lobby is ready (host a room of one's own, join with a code); false
+    /// when it could not start, with the reason on the lobby's panel. Quick play when none is set.
+    /// </summary>
+    public Func<ListServer, bool>? Play { get; set; }
+
+    /// <summary>What <see cref="Play"/> does, in the log lines.</summary>
+    public string PlayName { get; set; } = "quick play";
+
     /// <summary>Real seconds from the first frame to the lobby being ready, once it was.</summary>
     public double? SecondsToReady { get; private set; }
 
@@ -48,10 +57,17 @@ public sealed class QuickPlayOnce : Component
             if (Lobby.IsReady)
             {
                 SecondsToReady = now - startedAt;
-                World.Log.Info(FormattableString.Invariant($"Lobby ready after {SecondsToReady:0.000} s; quick play"));
+                World.Log.Info(FormattableString.Invariant($"Lobby ready after {SecondsToReady:0.000} s; {PlayName}"));
                 quickPlayAt = now;
                 failuresBefore = Lobby.FailureCount;
-                Lobby.ConnectToRoom();
+                if (Play is null)
+                {
+                    Lobby.ConnectToRoom();
+                }
+                else if (!Play(Lobby))
+                {
+                    Fail(Lobby.LastFailure ?? $"Could not start {PlayName}.");
+                }
             }
             else if (Downloader is { IsRunning: false, Failure: { } failure })
             {
@@ -73,7 +89,7 @@ public sealed class QuickPlayOnce : Component
         {
             inMatch = true;
             SecondsToMatch = now - quickPlayAt;
-            World.Log.Info(FormattableString.Invariant($"In the match {SecondsToMatch:0.000} s after quick play"));
+            World.Log.Info(FormattableString.Invariant($"In the match {SecondsToMatch:0.000} s after {PlayName}"));
         }
 
         if (!inMatch && Lobby.FailureCount > failuresBefore && Lobby.LastFailure is { } reason)
@@ -82,7 +98,7 @@ public sealed class QuickPlayOnce : Component
         }
         else if (!inMatch && now - quickPlayAt > MatchPatienceSeconds)
         {
-            Fail(FormattableString.Invariant($"Quick play did not reach a match within {MatchPatienceSeconds:0} s."));
+            Fail(FormattableString.Invariant($"{char.ToUpperInvariant(PlayName[0])}{PlayName[1..]} did not reach a match within {MatchPatienceSeconds:0} s."));
         }
     }
 

@@ -61,7 +61,10 @@ public sealed record KillReport(string? Source, string? Weapon, [property: JsonP
 /// <param name="RelayConnection">"udp" or "websocket".</param>
 /// <param name="RelayEmbedded">Whether this process ran the relay itself.</param>
 /// <param name="Relay">The relay's address and port, "ADDRESS:PORT".</param>
-public sealed record OnlineReport(string Role, int RoomId, string Path, string RelayConnection, bool RelayEmbedded, string Relay);
+/// <param name="RoomName">The room's name, as the host gave it.</param>
+/// <param name="RoomCode">The private room's join code; only on its host, absent for other rooms.</param>
+/// <param name="Rejoined">How many times this member came back into its match after its connection dropped.</param>
+public sealed record OnlineReport(string Role, int RoomId, string Path, string RelayConnection, bool RelayEmbedded, string Relay, string? RoomName = null, string? RoomCode = null, int Rejoined = 0);
 
 /// <summary>Source-generated JSON writing of the report.</summary>
 [JsonSourceGenerationOptions(

@@ -14,7 +14,7 @@ namespace Zentari.Game.Lobby;
 /// manager, which shows and hides <see cref="canvas"/>, <see cref="onlineMenu"/> and
 /// <see cref="menuObj"/> as modes start and stop.
 /// </summary>
-public sealed class ListServer : Component
+public sealed partial class ListServer : Component
 {
     public const string DisconnectedText = "DISCONNECTED FROM RELAY...";
     public const string FindingRoomText = "FINDING ROOM...";
@@ -240,6 +240,7 @@ public sealed class ListServer : Component
             RequestServersList();
         }
 
+        WatchOwnRoom(active);
         wasNetworkActive = active;
     }
 

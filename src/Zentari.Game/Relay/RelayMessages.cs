@@ -35,6 +35,26 @@ internal static class RelayMessages
         Send(client, OpCodes.CreateRoom, writer, SendMode.Reliable);
     }
 
+    public static void CreatePrivateRoom(RelayClient? client, int maxPlayers, string? name, string? serverData, bool relayOnly, string localAddress)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteInt32(maxPlayers);
+        writer.WriteText(name);
+        writer.WriteText(serverData);
+        writer.WriteBoolean(relayOnly);
+        writer.WriteText(localAddress);
+        Send(client, OpCodes.CreatePrivateRoom, writer, SendMode.Reliable);
+    }
+
+    public static void JoinWithCode(RelayClient? client, string code, bool relayOnly, string localAddress)
+    {
+        using var writer = MessageWriter.Create();
+        writer.WriteText(code);
+        writer.WriteBoolean(relayOnly);
+        writer.WriteText(localAddress);
+        Send(client, OpCodes.JoinWithCode, writer, SendMode.Reliable);
+    }
+
     public static void UpdateRoomData(RelayClient? client, string? serverData, int maxPlayers)
     {
         using var writer = MessageWriter.Create();

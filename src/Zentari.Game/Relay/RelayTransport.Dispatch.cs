@@ -57,6 +57,18 @@ public sealed partial class RelayTransport
             case OpCodes.ServerConnectionData:
                 OnServerConnectionData(e.GetReader());
                 break;
+            case OpCodes.PrivateRoomsOffered:
+                privateRoomsOffered = true;
+                break;
+            case OpCodes.PrivateRoomCreated:
+                OnPrivateRoomCreated(e.GetReader());
+                break;
+            case OpCodes.NoRoomWithCode:
+                OnNoRoomWithCode(e.GetReader());
+                break;
+            case OpCodes.RoomListDetails:
+                OnRoomListDetails(e.GetReader());
+                break;
             default:
                 // Tags the game sends itself, and the unused ones, mean nothing here.
                 break;
@@ -120,7 +132,9 @@ public sealed partial class RelayTransport
 
         var reason = isConnected
             ? HostClosedText
-            : $"The relay refused to join room {joiningRoom}: it does not exist or is full.";
+            : joiningCode is not null
+                ? "The room with that code is full."
+                : $"The relay refused to join room {joiningRoom}: it does not exist or is full.";
         isClient = false;
         StopClientRoutines();
         Fail(reason);
@@ -154,6 +168,7 @@ public sealed partial class RelayTransport
         }
 
         serverID = reader.ReadUInt16();
+        roomCode = null;
         isConnected = true;
 
         // The relay lists a room once its host shows it runs; a relay that does not know the tag ignores it.

@@ -48,7 +48,13 @@ public sealed partial class RelayTransport
         // The direct-connect server starts before the room is announced, so that a room is never
         // advertised with a direct connection that is not listening.
         var offerDirect = !forceRelayTraffic && directConnectModule is not null && directConnectModule.StartServer();
-        RelayMessages.CreateRoom(attachedClient, maxServerPlayers, serverName, showOnServerList, extraServerData, relayOnly: !offerDirect, GetLocalIPAddress(relayAddress));
+        if (!SendRoomRequest(offerDirect))
+        {
+            directConnectModule?.StopServer();
+            isServer = false;
+            FailHosting(PrivateRoomsNeedNewerRelayText);
+            return;
+        }
 
         if (!BlockingWait(() => isConnected))
         {

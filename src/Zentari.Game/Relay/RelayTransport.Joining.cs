@@ -25,7 +25,10 @@ public sealed partial class RelayTransport
     public override void ClientConnect(string address)
     {
         ClientLostReason = null;
-        if (!Available() || !ushort.TryParse(address, NumberStyles.None, CultureInfo.InvariantCulture, out var room))
+        joiningCode = null;
+        ushort room = 0;
+        var byCode = Available() && IsJoinCode(address);
+        if (!Available() || (!byCode && !ushort.TryParse(address, NumberStyles.None, CultureInfo.InvariantCulture, out room)))
         {
             World.Log.Warning("Not connected to relay or address is not a proper ID!");
             Fail(Available() ? "That is not the number of a room." : "Not connected to the relay.");
@@ -47,6 +50,11 @@ public sealed partial class RelayTransport
             return;
         }
 
+        if (byCode && !StartCodeJoin(address))
+        {
+            return;
+        }
+
         isClient = true;
         isConnected = false;
         directConnected = false;
@@ -56,7 +64,7 @@ public sealed partial class RelayTransport
         joiningRoom = room;
         LastError = null;
 
-        RelayMessages.JoinServer(attachedClient, room, relayOnly: directConnectModule is null, GetLocalIPAddress(relayAddress));
+        SendJoin(room, relayOnly: directConnectModule is null, GetLocalIPAddress(relayAddress));
         if (directConnectModule is not null)
         {
             directConnectAttempt = StartCoroutine(WaitForConnecting(room));
@@ -204,7 +212,7 @@ public sealed partial class RelayTransport
 
     private void FallBackToRelay(ushort host)
     {
-        RelayMessages.JoinServer(attachedClient, host, relayOnly: true, RelayMessages.NoAddress);
+        SendJoin(host, relayOnly: true, RelayMessages.NoAddress);
         StartRelayJoinWait();
     }
 

@@ -478,6 +478,7 @@ public sealed partial class RelayTransport : Transport
 
         passwordPresented = false;
         isAuthenticated = false;
+        privateRoomsOffered = false;
         var reason = e.Error is null ? "The connection to the relay was closed." : $"Lost the connection to the relay: {e.Error.Message}";
         if (isClient && directConnected && isConnected)
         {

@@ -16,6 +16,9 @@ public static class GameScenes
     /// <summary>Scene id of the match manager placed in the game scene.</summary>
     public const string GameManagerSceneId = "GameManager";
 
+    /// <summary>Scene id of the room card (the room's name and join code) placed in the game scene.</summary>
+    public const string RoomCardSceneId = "RoomCard";
+
     public static readonly Color Background = Color.FromBytes(0x1f, 0x2a, 0x1c);
 
     public static void Register(World world, GameConfig config)
@@ -66,6 +69,10 @@ public static class GameScenes
         manager.maxMatchTime = config.MatchSeconds;
         manager.botTemplate = PlayerTemplates.Bot;
         new GameObject("HitBoxHistory").AddComponent<HitBoxHistory>().maxRewind = config.MaxRewind;
+
+        var room = new GameObject("RoomCard");
+        room.AddComponent<NetworkIdentity>().SceneId = RoomCardSceneId;
+        room.AddComponent<RoomCard>();
 
         HudLayout.Build();
     }

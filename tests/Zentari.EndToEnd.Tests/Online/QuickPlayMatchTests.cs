@@ -62,10 +62,10 @@ public abstract class QuickPlayMatchTests : IDisposable
         var memberJson = JsonNode.Parse(File.ReadAllText(folder.Combine("member.json")))!;
         var relayAddress = $"127.0.0.1:{relayPort}";
         Assert.Equal(
-            $$"""{"role":"host","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"relay","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}"}""",
+            $$"""{"role":"host","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"relay","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}","roomName":"My awesome server!","rejoined":0}""",
             hostJson["online"]!.ToJsonString());
         Assert.Equal(
-            $$"""{"role":"member","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"{{MemberPath}}","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}"}""",
+            $$"""{"role":"member","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"{{MemberPath}}","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}","roomName":"My awesome server!","rejoined":0}""",
             memberJson["online"]!.ToJsonString());
 
         // Every kill the member saw, the host announced, in the same order and without a gap (that

@@ -1,0 +1,76 @@
+using Zentari.Engine;
+using Zentari.Game.Relay;
+using Zentari.Messaging;
+using Zentari.Networking;
+
+namespace Zentari.Game.Match;
+
+/// <summary>
+/// What everyone in the match knows of its room: the name and, for a private room, the join code,
+/// so that any player can hand the code on (the scoreboard and the settings panel show it). The
+/// host fills it from its relay transport when its server starts; clients only store it.
+/// </summary>
+public sealed class RoomCard : NetworkBehaviour
+{
+    private static readonly WorldLocal<RoomCard?> Instance = new(static () => null);
+    private readonly SyncVar<string?> roomNameVar;
+    private readonly SyncVar<string?> roomCodeVar;
+
+    public RoomCard()
+    {
+        roomNameVar = AddSyncVar<string?>(null);
+        roomCodeVar = AddSyncVar<string?>(null);
+    }
+
+    /// <summary>The room card of the match scene, when one is there.</summary>
+    public static RoomCard? singleton
+    {
+        get
+        {
+            var card = Instance.Value;
+            return card.IsAlive() ? card : null;
+        }
+    }
+
+    /// <summary>The room's name; null for a match that is not a room on the relay.</summary>
+    public string? roomName => roomNameVar.Value;
+
+    /// <summary>The private room's join code; null for every other room.</summary>
+    public string? roomCode => roomCodeVar.Value;
+
+    public override void OnStartServer()
+    {
+        if (NetworkManager.Singleton?.Transport is RelayTransport { isServer: true } relay)
+        {
+            roomNameVar.Value = relay.hostedRoomName;
+            roomCodeVar.Value = relay.roomCode;
+        }
+    }
+
+    public override void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        base.OnDeserialize(reader, initialState);
+
+        // A host's texts are cleaned again: a hostile host must not put control characters or a
+        // code the game would not accept on the screen.
+        if (roomNameVar.Value is { } name && RoomName.Clean(name) != name)
+        {
+            roomNameVar.ApplyFromNetwork(RoomName.Clean(name));
+        }
+
+        if (roomCodeVar.Value is { } code && JoinCode.Normalize(code) != code)
+        {
+            roomCodeVar.ApplyFromNetwork(null);
+        }
+    }
+
+    protected override void Awake() => Instance.Value = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance.Value, this))
+        {
+            Instance.Value = null;
+        }
+    }
+}
