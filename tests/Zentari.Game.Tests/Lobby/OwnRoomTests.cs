@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Zentari.Game.Lobby;
+using Zentari.Game.Match;
+using Zentari.Game.Relay;
+using Zentari.Messaging;
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Lobby;
+
+/// <summary>Rooms of one's own, join codes and the room browser, with whole games against a real relay in this process.</summary>
+public sealed class OwnRoomTests
+{
+    [Fact]
+    public async Task APrivateRoomIsJoinedWithItsCodeAndEveryoneInItKnowsTheNameAndTheCode()
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        var host = Ready("own-host", relay);
+        var friend = Ready("own-friend", relay);
+        var stranger = Ready("own-stranger", relay);
+
+        Assert.True(host.Run(() => host.Lobby.CreateRoom("  Fox\tden  ", 4, isPrivate: true)), host.Output());
+        var code = host.Transport.roomCode;
+        Assert.NotNull(code);
+        Assert.Contains(host.Lines.Entries, e => e.Message == $"Room code: {code}");
+        Assert.Equal(3, host.Manager.MaxConnections);
+
+        Assert.True(friend.Run(() => friend.Lobby.JoinWithCode($"{code[..2].ToLowerInvariant()} {code[2..]}")), friend.Output());
+        Assert.True(StepAll([host, friend, stranger], () => friend.Run(() => GameManager.localPlayer is not null && RoomCard.singleton?.roomCode == code)), friend.Output());
+        Assert.Equal("Foxden", friend.Run(() => RoomCard.singleton!.roomName));
+        Assert.Equal(("Foxden", code), host.Run(() => (RoomCard.singleton!.roomName, RoomCard.singleton.roomCode)));
+
+        // The room is in nobody's list, and its id opens nothing.
+        stranger.Run(stranger.Lobby.RequestServersList);
+        Assert.True(StepAll([host, friend, stranger], () => stranger.Transport.relayRoomDirect.Count == 0 && stranger.Transport.relayServerList.Count == 0));
+        Assert.Empty(stranger.Lobby.BrowserRows());
+        stranger.Run(() => stranger.Lobby.JoinRoom(host.Transport.serverID));
+        Assert.True(StepAll([host, friend, stranger], () => stranger.Lobby.LastFailure is not null), stranger.Output());
+        Assert.False(stranger.Run(() => NetworkClient.IsConnected));
+    }
+
+    [Fact]
+    public async Task TheBrowserListsListedRoomsWithFreeSeatsFirstAndFullOnesLast()
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        var alpha = Ready("browse-alpha", relay);
+        var hidden = Ready("browse-hidden", relay);
+        var gamma = Ready("browse-gamma", relay);
+        var joiner = Ready("browse-joiner", relay);
+        var browser = Ready("browse-browser", relay);
+        LobbyWorld[] all = [alpha, hidden, gamma, joiner, browser];
+
+        Assert.True(alpha.Run(() => alpha.Lobby.CreateRoom("Alpha", 2, isPrivate: false)));
+        Assert.True(hidden.Run(() => hidden.Lobby.CreateRoom("Hidden", 5, isPrivate: true)));
+        Assert.True(gamma.Run(() => gamma.Lobby.CreateRoom(string.Empty, 3, isPrivate: false)));
+        Assert.True(joiner.Run(() => joiner.Lobby.JoinRoom(alpha.Transport.serverID)));
+        Assert.True(StepAll(all, () => joiner.Run(() => GameManager.localPlayer is not null)), joiner.Output());
+
+        browser.Run(browser.Lobby.RequestServersList);
+        Assert.True(StepAll(all, () => browser.Lobby.BrowserRows() is [{ Players: 1 }, { Players: 2 }]), string.Join("; ", browser.Lobby.BrowserRows()));
+
+        var rows = browser.Lobby.BrowserRows();
+        Assert.Equal(
+            [(gamma.Transport.serverID, "Player's room", 1, 3, false), (alpha.Transport.serverID, "Alpha", 2, 2, true)],
+            rows.Select(r => (r.RoomId, r.Name, r.Players, r.MaxPlayers, r.IsFull)));
+
+        // Games without a direct-connect module host relay-only rooms; the relay says so.
+        Assert.All(rows, r => Assert.False(r.Direct));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(11)]
+    [InlineData(-5)]
+    public async Task AMaximumOutOfRangeIsRefusedWithAMessageAndHostsNothing(int players)
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        var game = Ready("own-range", relay);
+
+        Assert.False(game.Run(() => game.Lobby.CreateRoom("Den", players, isPrivate: false)));
+
+        Assert.Equal(ListServer.MaxPlayersText, game.Lobby.LastFailure);
+        Assert.False(game.Manager.IsNetworkActive);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("ABC")]
+    [InlineData("ABCDEFGH")]
+    [InlineData("OOOOOO")]
+    [InlineData("111111")]
+    [InlineData("%s%s%s")]
+    [InlineData("../../x")]
+    [InlineData("ZZZZZZ")]
+    public async Task ACodeThatOpensNoRoomSaysSoAndNothingElseHappens(string typed)
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        var game = Ready("own-code", relay);
+
+        game.Run(() => game.Lobby.JoinWithCode(typed));
+        Assert.True(game.StepUntil(() => game.Lobby.LastFailure is not null && !game.Manager.IsNetworkActive), game.Output());
+
+        Assert.Equal(RelayTransport.NoRoomWithCodeText, game.Lobby.LastFailure);
+        Assert.Equal(1, game.Lobby.FailureCount);
+    }
+
+    [Fact]
+    public async Task WithARelayThatDoesNotKnowPrivateRoomsOnlyPublicRoomsAreOffered()
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        var game = Ready("own-old-relay", relay);
+
+        // What a game sees of an older relay: it authenticated, and no offer of private rooms came.
+        game.Transport.privateRoomsOffered = false;
+
+        Assert.False(game.Lobby.PrivateRoomsAvailable);
+        Assert.False(game.Run(() => game.Lobby.CreateRoom("Den", 4, isPrivate: true)));
+        Assert.Equal(RelayTransport.PrivateRoomsNeedNewerRelayText, game.Lobby.LastFailure);
+        Assert.False(game.Run(() => game.Lobby.JoinWithCode("ABCDEF")));
+        Assert.Equal(RelayTransport.PrivateRoomsNeedNewerRelayText, game.Lobby.LastFailure);
+        Assert.True(game.Run(() => game.Lobby.CreateRoom("Den", 4, isPrivate: false)));
+        Assert.Null(game.Transport.roomCode);
+    }
+
+    [Theory]
+    [InlineData("Ann", "Ann's room")]
+    [InlineData("", "Player's room")]
+    [InlineData("  ", "Player's room")]
+    [InlineData("A very long player name indeed!!", "A very long player name indeed!!")]
+    public void TheDefaultRoomNameIsThePlayersNameCutToTheLimit(string player, string expected)
+    {
+        var name = ListServer.DefaultRoomName(player);
+
+        Assert.Equal(expected.Length > RoomName.MaxLength ? expected[..RoomName.MaxLength] : expected, name);
+        Assert.True(name.Length <= RoomName.MaxLength);
+    }
+
+    private static LobbyWorld Ready(string name, RelayServer.RelayServerHost relay)
+    {
+        var game = new LobbyWorld(name, LobbyWorld.StartUrlOf(relay), "zentari");
+        Assert.True(game.WaitUntilReady(), game.Output());
+        Assert.True(game.StepUntil(() => game.Lobby.PrivateRoomsAvailable), game.Output());
+        return game;
+    }
+
+    private static bool StepAll(IReadOnlyList<LobbyWorld> games, Func<bool> condition, double realSeconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < realSeconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            foreach (var game in games)
+            {
+                game.Step();
+            }
+        }
+
+        return condition();
+    }
+}
