@@ -99,15 +99,8 @@ public sealed class PrivateRoomProcessTests : IDisposable
     }
 
     // The direct port number is shared by the host (listening) and the members (connecting), so it is
-    // chosen before they start: a port free a moment ago, on UDP and TCP.
-    private static int FreePort()
-    {
-        using var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        tcp.Start();
-        var port = ((System.Net.IPEndPoint)tcp.LocalEndpoint).Port;
-        using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, port));
-        return port;
-    }
+    // chosen before they start.
+    private static int FreePort() => LoopbackPorts.ReserveUdp().Release();
 
     private static List<(string Name, int Score, bool IsBot)> Scores(JsonNode report) =>
         [.. report["matches"]![0]!["scores"]!.AsArray().Select(s => ((string)s!["name"]!, (int)s["score"]!, (bool)s["isBot"]!)).OrderBy(s => s.Item1, StringComparer.Ordinal)];
@@ -120,17 +113,9 @@ public sealed class PrivateRoomProcessTests : IDisposable
         var info = Path.Combine(folder, $"gameinfo-{Guid.NewGuid():N}.json");
         File.WriteAllText(info, """{"relayIp":"127.0.0.1","password":"friends-relay-word","version":"1","news":"friends"}""");
         var relay = ZentariProcess.StartRelay(["--bind", "127.0.0.1", "--port", "0", "--password", "friends-relay-word", "--game-info-file", info]);
+        var port = relay.WaitForListeningPort(StartLimit);
         Assert.True(relay.WaitForOutput("Serving the game-info document", StartLimit), relay.Output);
-        const string marker = "Relay listening on port ";
-        var output = relay.Output;
-        var start = output.IndexOf(marker, StringComparison.Ordinal) + marker.Length;
-        var end = start;
-        while (end < output.Length && char.IsAsciiDigit(output[end]))
-        {
-            end++;
-        }
-
-        return (relay, $"http://127.0.0.1:{output[start..end]}/uc?export=download&id=zentari");
+        return (relay, $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/uc?export=download&id=zentari");
     }
 
     private ZentariProcess Start(string[] arguments, string name, int seed) => ZentariProcess.Start(
