@@ -12,9 +12,9 @@ public sealed partial class RelayTransport
 
         // Two joiners can be handed the address before either connects: the room's maximum holds here too.
         var players = 1 + connectedRelayClients.Count + connectedDirectClients.Count;
-        if (players >= maxServerPlayers)
+        if (players >= HostedMaxPlayers)
         {
-            World.Log.Warning($"A player who connected directly was turned away: the room is full ({players} of {maxServerPlayers}).");
+            World.Log.Warning($"A player who connected directly was turned away: the room is full ({players} of {HostedMaxPlayers}).");
             directConnectModule?.KickClient(clientID);
             return;
         }

@@ -21,6 +21,7 @@ public sealed partial class RelayTransport
 
     private RoomRequest? nextRoom;
     private string? joiningCode;
+    private int? hostedMaxPlayers;
 
     /// <summary>The relay said, since this game authenticated, that it knows private rooms and join codes.</summary>
     public bool privateRoomsOffered;
@@ -33,6 +34,9 @@ public sealed partial class RelayTransport
 
     /// <summary>Which rooms of <see cref="relayServerList"/> offer a direct connection, by room id; empty from a relay that does not say.</summary>
     public Dictionary<ushort, bool> relayRoomDirect = [];
+
+    /// <summary>The maximum players of the room this game hosts (or last hosted).</summary>
+    public int HostedMaxPlayers => hostedMaxPlayers ?? maxServerPlayers;
 
     /// <summary>The join code of the room this member is joining or in; null for a join by id.</summary>
     public string? JoiningCode => joiningCode;
@@ -53,6 +57,7 @@ public sealed partial class RelayTransport
         nextRoom = null;
         roomCode = null;
         hostedRoomName = RoomName.Clean(request.Name);
+        hostedMaxPlayers = request.MaxPlayers;
         if (request.Privacy == RoomPrivacy.Private)
         {
             if (!privateRoomsOffered)
