@@ -163,6 +163,10 @@ public sealed class PrivateRoomTests
         var relayedId = relayed.CreateRoom(relayOnly: true);
         hidden.CreatePrivateRoom(relayOnly: false);
 
+        // Details of earlier lists arrive before the next list (one ordered channel): cleared, the
+        // details that follow this list are its own.
+        browser.RoomListOf(2);
+        browser.Clear();
         var rooms = browser.RoomList();
         var details = browser.Expect(OpCodes.RoomListDetails).Read(r =>
         {
@@ -202,7 +206,7 @@ public sealed class PrivateRoomTests
         using var browser = relay.Peer(Transport.Udp);
         host.CreateRoom(name: asked);
 
-        Assert.Equal(listed, browser.RoomList().Single().Name);
+        Assert.Equal(listed, browser.RoomListOf(1).Single().Name);
     }
 
     private static int ReadReason(byte[] payload)
@@ -226,6 +230,25 @@ internal static class PrivateRoomMessages
             w.WriteText(localAddress);
         });
         return peer.Expect(OpCodes.PrivateRoomCreated).Read(r => (r.ReadUInt16(), r.ReadText()!));
+    }
+
+    /// <summary>
+    /// The room list once it holds <paramref name="count"/> rooms: the host's first word, which
+    /// lists its room, travels on another connection than this peer's request.
+    /// </summary>
+    public static List<RoomEntry> RoomListOf(this TestPeer peer, int count)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var rooms = peer.RoomList();
+            if (rooms.Count == count || clock.Elapsed > TimeSpan.FromSeconds(5))
+            {
+                return rooms;
+            }
+
+            peer.Clear();
+        }
     }
 
     public static void SendJoinWithCode(this TestPeer peer, string? code, bool relayOnly = true)
