@@ -53,6 +53,7 @@ kill -INT "$capture"
 wait "$capture" 2>/dev/null || true
 capture=""
 
+[[ -n ${ZENTARI_KEEP_PCAP:-} ]] && cp "$work/match.pcap" "$ZENTARI_KEEP_PCAP"
 tcpdump -r "$work/match.pcap" -nn -tt 2>/dev/null | python3 -c '
 import re, sys
 port, seconds = sys.argv[1], float(sys.argv[2])

@@ -42,7 +42,11 @@ public sealed class LogicThreadNetManager(INetEventListener listener, PacketLaye
     public void Send(NetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method, bool flush = true)
     {
         ArgumentNullException.ThrowIfNull(peer);
-        if (method == DeliveryMethod.Unreliable)
+
+        // An unreliable send with reliable ones still waiting for the logic thread goes after them
+        // through the same queue: the library then sends them in one update, where it packs them
+        // into one datagram, instead of this one now and theirs in the next update.
+        if (method == DeliveryMethod.Unreliable && pending.IsEmpty)
         {
             peer.Send(data, 0, method);
             Wake(flush);

@@ -58,16 +58,20 @@ internal sealed partial class ClientState
         }
 
         // The block travels as one message of an unreliable packet: its length prefix takes up to 3 bytes.
+        // Repeats and acknowledgements ride in a datagram that goes to the server anyway; only
+        // what cannot wait (a stuck message, the heartbeat) sends one of its own.
+        var riding = !unreliable.IsEmpty || !reliable.IsEmpty;
         repeatBlock.Reset();
-        if (repeater.TryWriteBlock(repeatBlock, transport.GetMaxPacketSize(Channels.Unreliable) - 3))
+        if (repeater.TryWriteBlock(repeatBlock, transport.GetMaxPacketSize(Channels.Unreliable) - 3, riding))
         {
             SendToServer(repeatBlock.ToArraySegment(), Channels.Unreliable, "repeat");
+            riding = true;
         }
 
         // What the server's reliable messages have reached, when it moved on and now and then.
         var next = receiveOrder.Next;
         passesSinceAcknowledgement++;
-        if (next > 0 && !repeatsUntrusted && (next != acknowledgedToServer || passesSinceAcknowledgement >= ReliableReceiveOrder.AcknowledgementHeartbeat))
+        if (next > 0 && !repeatsUntrusted && ReliableReceiveOrder.AcknowledgementDue(next != acknowledgedToServer, riding, passesSinceAcknowledgement))
         {
             acknowledgedToServer = next;
             passesSinceAcknowledgement = 0;

@@ -15,6 +15,16 @@ internal sealed class ReliableReceiveOrder
     /// <summary>Passes between acknowledgements that say nothing new, so that a lost one is made good.</summary>
     public const int AcknowledgementHeartbeat = 15;
 
+    /// <summary>
+    /// Whether an acknowledgement goes out this pass. One that says something new goes in the next
+    /// datagram to the peer, or on its own after <see cref="AcknowledgementHeartbeat"/> passes without
+    /// one; one that says nothing new rides along every heartbeat, or goes on its own now and then.
+    /// </summary>
+    public static bool AcknowledgementDue(bool changed, bool riding, int passesSinceLast) =>
+        riding
+            ? changed || passesSinceLast >= AcknowledgementHeartbeat
+            : passesSinceLast >= (changed ? AcknowledgementHeartbeat : 4 * AcknowledgementHeartbeat);
+
     /// <summary>A repeat further ahead than this is dropped; the reliable channel will bring it.</summary>
     public const ulong MaxAhead = 4096;
 

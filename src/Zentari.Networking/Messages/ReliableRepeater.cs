@@ -7,7 +7,11 @@ namespace Zentari.Networking;
 /// channel takes the next number of the connection's <see cref="ReliableSequence"/> (the receiver
 /// counts the same way, so nothing is added to the reliable packets themselves) and is sent again inside the unreliable packets of
 /// the next few send passes. A lost reliable packet then costs the receiver about one pass,
-/// instead of the transport's resend delay, which grows with the round trip. The receiver
+/// instead of the transport's resend delay, which grows with the round trip. Those repeats ride
+/// in datagrams that go to the peer anyway (poses, pongs, the next reliable messages) and never in
+/// the pass the message was first sent in, whose datagram carries the message itself; a message
+/// that found no ride in its first passes, and the further repeats of one still stuck, go out on
+/// their own. The receiver
 /// acknowledges the number it expects next; a message that is still not acknowledged after its
 /// first repeats (all of them lost too) is repeated again every few passes until it is, or until
 /// it is old enough that the reliable channel, the backstop, has surely brought it.
@@ -106,9 +110,10 @@ internal sealed class ReliableRepeater
     /// Ends a send pass: writes one block of repeats that fits into <paramref name="maxBytes"/>
     /// and returns false when there is nothing to repeat. The block holds up to two runs without
     /// gaps: the oldest messages still not acknowledged when their turn to be repeated again has
-    /// come, and the messages of the last few passes (the newest first when space is short).
+    /// come, and, when <paramref name="riding"/> (a datagram goes to the peer this pass anyway),
+    /// the messages of the few passes before this one (the newest first when space is short).
     /// </summary>
-    public bool TryWriteBlock(NetworkWriter writer, int maxBytes)
+    public bool TryWriteBlock(NetworkWriter writer, int maxBytes, bool riding = true)
     {
         Expire();
         var recentFrom = pass - Passes + 1;
@@ -119,10 +124,25 @@ internal sealed class ReliableRepeater
             recentStart++;
         }
 
+        // This pass's own messages travel in this pass's datagram already.
+        var recentEnd = recentStart;
+        while (recentEnd < kept.Count && kept[recentEnd].Pass < pass)
+        {
+            recentEnd++;
+        }
+
+        // Without a datagram to ride in, only a message at the last of its first passes that has
+        // had no ride at all goes on its own, so that a loss still costs a few passes at most.
+        var lastChance = recentStart < recentEnd && kept[recentStart].Pass == recentFrom && kept[recentStart].LastSentPass == kept[recentStart].Pass;
+        if (!riding && !lastChance)
+        {
+            recentStart = recentEnd;
+        }
+
         var budget = maxBytes - HeaderSize;
 
         // The newest messages first: they have had no other chance yet.
-        var first = recentStart == kept.Count ? kept.Count : TakeFromEnd(recentStart, ref budget);
+        var first = TakeFromEnd(recentStart, recentEnd, ref budget);
 
         // Then the oldest stuck ones, from the oldest on, while they are due and fit.
         var stuckEnd = 0;
@@ -143,7 +163,7 @@ internal sealed class ReliableRepeater
         }
 
         var thisPass = pass++;
-        var runs = (stuckEnd > 0 ? 1 : 0) + (first < kept.Count ? 1 : 0);
+        var runs = (stuckEnd > 0 ? 1 : 0) + (first < recentEnd ? 1 : 0);
         if (runs == 0)
         {
             return false;
@@ -156,9 +176,9 @@ internal sealed class ReliableRepeater
             WriteRun(writer, 0, stuckEnd, thisPass);
         }
 
-        if (first < kept.Count)
+        if (first < recentEnd)
         {
-            WriteRun(writer, first, kept.Count, thisPass);
+            WriteRun(writer, first, recentEnd, thisPass);
         }
 
         return true;
@@ -216,10 +236,10 @@ internal sealed class ReliableRepeater
         kept.RemoveRange(0, expired);
     }
 
-    /// <summary>The start of the longest run ending at the newest message, from <paramref name="from"/> on, that fits the budget.</summary>
-    private int TakeFromEnd(int from, ref int budget)
+    /// <summary>The start of the longest run ending before <paramref name="end"/>, from <paramref name="from"/> on, that fits the budget.</summary>
+    private int TakeFromEnd(int from, int end, ref int budget)
     {
-        var first = kept.Count;
+        var first = end;
         while (first > from)
         {
             var size = SizeOf(kept[first - 1]);

@@ -59,16 +59,20 @@ internal sealed partial class ServerState
                 continue;
             }
 
+            // Repeats and acknowledgements ride in a datagram that goes to this client anyway; only
+            // what cannot wait (a stuck message, the heartbeat) sends one of its own.
+            var riding = !connection.Unreliable.IsEmpty || !connection.Reliable.IsEmpty;
             repeatBlock.Reset();
-            if (connection.Repeater.TryWriteBlock(repeatBlock, limit - 3))
+            if (connection.Repeater.TryWriteBlock(repeatBlock, limit - 3, riding))
             {
                 Send(connection, repeatBlock.ToArraySegment(), Channels.Unreliable, "repeat");
+                riding = true;
             }
 
             // What this client's reliable messages have reached, when it moved on and now and then.
             var next = connection.ReceiveOrder.Next;
             connection.PassesSinceAcknowledgement++;
-            if (next > 0 && (next != connection.AcknowledgedToClient || connection.PassesSinceAcknowledgement >= ReliableReceiveOrder.AcknowledgementHeartbeat))
+            if (next > 0 && ReliableReceiveOrder.AcknowledgementDue(next != connection.AcknowledgedToClient, riding, connection.PassesSinceAcknowledgement))
             {
                 connection.AcknowledgedToClient = next;
                 connection.PassesSinceAcknowledgement = 0;
