@@ -47,11 +47,15 @@ wait_for() {
 
 # The restore alone tells a missing runtime pack (offline, empty cache) from a build that fails.
 echo "== restoring the $rid runtime packs"
-if ! timeout 300 dotnet restore src/Zentari.Desktop/Zentari.Desktop.csproj -r "$rid" -p:PublishAot=true \
-    --artifacts-path "$root/artifacts/.build/$rid-aot" -nologo -v q >"$work/restore.log" 2>&1 ||
-  ! timeout 300 dotnet restore src/Zentari.RelayServer/Zentari.RelayServer.csproj -r "$rid" -p:PublishAot=true \
-    --artifacts-path "$root/artifacts/.build/$rid-aot" -nologo -v q >>"$work/restore.log" 2>&1; then
-  if grep -qE 'NU1101|NU1102|NU1301|NU1103|Unable to load the service index|Unable to find package' "$work/restore.log"; then
+restore_rc=0
+for project in src/Zentari.Desktop/Zentari.Desktop.csproj src/Zentari.RelayServer/Zentari.RelayServer.csproj; do
+  timeout 300 dotnet restore "$project" -r "$rid" -p:PublishAot=true \
+    --artifacts-path "$root/artifacts/.build/$rid-aot" -nologo -v q >>"$work/restore.log" 2>&1 || restore_rc=$?
+  ((restore_rc)) && break
+done
+if ((restore_rc)); then
+  # Packs that are not found, a registry that refuses or does not answer (the timeout): offline.
+  if ((restore_rc == 124)) || grep -qE 'NU1101|NU1102|NU1103|NU1301|Unable to load the service index|Unable to find package' "$work/restore.log"; then
     grep -E 'error' "$work/restore.log" | head -n 5
     echo "package check skipped: the $rid runtime packs cannot be restored here (no package registry and not in the cache)"
     exit 3
@@ -83,7 +87,10 @@ for program in zentari zentari-relay; do
   if [ "$line" = "$program $version" ]; then ok "$program --version says '$line'"; else not_ok "$program --version said '$line'"; fi
 done
 
-# A headless bot match that writes its report; settings and log land in ~/.config/zentari.
+# A headless bot match that writes its report, with the player's settings read from and the log
+# written to ~/.config/zentari, where the README says.
+mkdir -p "$work/home/.config/zentari"
+printf '{ "playerName": "Zoë Check", "outfitType": "Frog", "musicVolume": 0.25, "sfxVolume": 0.5 }\n' >"$work/home/.config/zentari/settings.json"
 report="$work/host.json"
 if run 120 "$app/zentari" --headless --fast --host --seed 19 --duration 45 --match-time 30 --report "$report" >"$work/host.log" 2>&1 &&
   python3 - "$report" <<'PY'; then
@@ -92,13 +99,18 @@ report = json.load(open(sys.argv[1]))
 matches = report["matches"]
 assert report["exitCode"] == 0, report["exitCode"]
 assert matches and len(matches[0]["scores"]) >= 5, matches
+assert any(s["name"] == "Zoë Check" and not s["isBot"] for s in matches[0]["scores"]), "the stored player name was not used"
 PY
-  ok "a headless host match ran and reported $(python3 -c 'import json,sys; r=json.load(open(sys.argv[1])); print(len(r["matches"]), "match(es),", sum(s["score"] for s in r["matches"][0]["scores"]), "points in the first")' "$report")"
+  ok "a headless host match ran and reported $(python3 -c 'import json,sys; r=json.load(open(sys.argv[1])); print(len(r["matches"]), "match(es),", sum(s["score"] for s in r["matches"][0]["scores"]), "points in the first, the stored player name playing")' "$report")"
 else
   tail -n 20 "$work/host.log"
   not_ok "the headless host match"
 fi
-if [ -s "$work/home/.config/zentari/zentari.log" ]; then ok "the log is in ~/.config/zentari/zentari.log"; else not_ok "no log in ~/.config/zentari"; fi
+if grep -q 'Settings read from .*/.config/zentari/settings.json' "$work/home/.config/zentari/zentari.log" 2>/dev/null; then
+  ok "settings read from ~/.config/zentari/settings.json and the log written to ~/.config/zentari/zentari.log"
+else
+  not_ok "no log in ~/.config/zentari, or the settings were not read from there"
+fi
 
 # The desktop entry: installed for a user, it starts the unpacked game by its full path.
 data="$work/data"
