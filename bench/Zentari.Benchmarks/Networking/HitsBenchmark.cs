@@ -4,6 +4,7 @@ using Zentari.Engine;
 using Zentari.Game.Combat;
 using Zentari.Game.Match;
 using Zentari.Game.Players;
+using Zentari.Game.Scenes;
 
 namespace Zentari.Benchmarks.Networking;
 
@@ -14,7 +15,7 @@ namespace Zentari.Benchmarks.Networking;
 /// screen, did the host's bullet for that shot touch one, and which. A host hit counts as "after
 /// cover" when, on the target's own screen at that moment, a wall stood between the shot's origin
 /// and the target. Prints one line per link, and the host's frame time and allocations.
-/// Arguments: [game seconds per run (default 300)].
+/// Arguments: [game seconds per run (default 300)] [longest rewind in ms (default the game's)].
 /// </summary>
 public static class HitsBenchmark
 {
@@ -24,10 +25,11 @@ public static class HitsBenchmark
     {
         ArgumentNullException.ThrowIfNull(args);
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 300;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{seconds:0} game s per run, {Seeds.Length} seeds per link, 2 autopilot clients, repeats on; machine load {Load()}"));
+        var maxRewind = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) / 1000 : Tuning.MaxRewind;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{seconds:0} game s per run, {Seeds.Length} seeds per link, 2 autopilot clients, repeats on, rewind up to {maxRewind * 1000:0} ms; machine load {Load()}"));
         var runs = LinkConditions.Hits.SelectMany(link => Seeds.Select(seed => (link, seed))).ToArray();
         var results = new RunResult[runs.Length];
-        Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 3, 1, 6) }, i => results[i] = Measure(runs[i].link, runs[i].seed, seconds));
+        Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 3, 1, 6) }, i => results[i] = Measure(runs[i].link, runs[i].seed, seconds, maxRewind));
 
         var allAgree = true;
         foreach (var link in LinkConditions.Hits)
@@ -52,9 +54,9 @@ public static class HitsBenchmark
         return allAgree ? 0 : 1;
     }
 
-    private static RunResult Measure(LinkConditions link, int seed, double seconds)
+    private static RunResult Measure(LinkConditions link, int seed, double seconds, float maxRewind)
     {
-        using var rig = new LinkRig(link, repeats: true, clientCount: 2, matchSeconds: 30f, seed: seed);
+        using var rig = new LinkRig(link, repeats: true, clientCount: 2, matchSeconds: 30f, seed: seed, maxRewind: maxRewind);
         var frames = new List<(double Seconds, long Bytes)>();
         rig.HostFrames = frames;
         var shots = new Dictionary<(uint Shooter, double FiredAt), Shot>();

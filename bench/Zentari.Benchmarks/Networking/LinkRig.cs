@@ -21,10 +21,12 @@ internal sealed class LinkRig : IDisposable
 
     private static int counter;
     private readonly List<Peer> clients = [];
+    private readonly float maxRewind;
     private double now = 1;
 
-    public LinkRig(LinkConditions link, bool repeats, int clientCount, float matchSeconds, int seed)
+    public LinkRig(LinkConditions link, bool repeats, int clientCount, float matchSeconds, int seed, float maxRewind = Tuning.MaxRewind)
     {
+        this.maxRewind = maxRewind;
         var name = $"link-bench-{Interlocked.Increment(ref counter)}";
         Host = CreatePeer("Host", name, link, repeats, matchSeconds, seed);
         using (Host.World.Enter())
@@ -113,6 +115,7 @@ internal sealed class LinkRig : IDisposable
         var manager = GameSetup.Install(world, new GameConfig
         {
             MatchSeconds = matchSeconds,
+            MaxRewind = maxRewind,
             CreateTransport = holder =>
             {
                 var transport = holder.AddComponent<MemoryTransport>();

@@ -97,10 +97,11 @@ public sealed class HitBoxHistory : Component
     /// <summary>After everything has moved this frame, each player's box goes into its track.</summary>
     protected override void LateUpdate() => RecordFrame();
 
-    /// <summary>Puts each registered player's box as it is now into its track (once a frame, on the server); allocates nothing once every player has a track.</summary>
+    /// <summary>Puts each registered player's box as it is now into its track (once a frame, on the server, while rewinding is on); allocates nothing once every player has a track.</summary>
     public void RecordFrame()
     {
-        if (!NetworkServer.Active)
+        // Nothing is judged against the past when rewinding is off.
+        if (!NetworkServer.Active || !(maxRewind > 0f))
         {
             if (tracks.Count > 0)
             {

@@ -20,6 +20,9 @@ public static class ShotRewind
     /// <summary>Longest stretch of a bullet's path tested in one piece while its flight is caught up.</summary>
     public const float SweepStep = 0.25f;
 
+    /// <summary>Steps, in world units, in which a bullet's way past a box corner is followed.</summary>
+    private const float ContactStep = 0.02f;
+
     /// <summary>
     /// The view lag the server grants a shot: what the shooter claimed, no more than
     /// <paramref name="cap"/>, and no more than the shooter's measured round trip and
@@ -58,7 +61,7 @@ public static class ShotRewind
                 continue;
             }
 
-            if (SegmentEntersBox(from, to, centre, halfSize + new Vector2(radius), out var entry) && entry < fraction)
+            if (SegmentMeetsBox(from, to, radius, centre, halfSize, out var entry) && entry < fraction)
             {
                 fraction = entry;
                 first = player;
@@ -86,6 +89,35 @@ public static class ShotRewind
             }
 
             return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a circle of <paramref name="radius"/> moved along the segment touches the
+    /// axis-aligned box, its corners rounded as a circle's contact with them is; <paramref name="entry"/>
+    /// is the fraction of the way where it first does.
+    /// </summary>
+    public static bool SegmentMeetsBox(Vector2 from, Vector2 to, float radius, Vector2 centre, Vector2 halfSize, out float entry)
+    {
+        if (!SegmentEntersBox(from, to, centre, halfSize + new Vector2(radius), out entry))
+        {
+            return false;
+        }
+
+        // Inside the square-cornered box: walk on in short steps until the circle really touches.
+        var length = Vector2.Distance(from, to);
+        var step = length > 0 ? Math.Min(1f, ContactStep / length) : 1f;
+        for (var along = entry; along <= 1f + (step / 2); along += step)
+        {
+            var at = Vector2.Lerp(from, to, Math.Min(along, 1f));
+            var nearest = Vector2.Clamp(at, centre - halfSize, centre + halfSize);
+            if (Vector2.DistanceSquared(at, nearest) <= radius * radius)
+            {
+                entry = Math.Min(along, 1f);
+                return true;
+            }
         }
 
         return false;

@@ -147,6 +147,21 @@ public sealed class RewindTests : IDisposable
     }
 
     [Theory]
+    [InlineData(-2f, 0f, 2f, 0f, true, 0.325f)] // straight through: touches 0.2 before the face
+    [InlineData(-1f, 0.65f, 1f, 0.65f, true, 0.184f)] // along a face, 0.15 off it: from where the round corner reaches
+    [InlineData(0.3f, 1f, 1f, 0.3f, false, 0f)] // past a corner, 0.21 from it: inside the square corner, not the round one
+    [InlineData(-2f, 2f, 2f, 2f, false, 0f)]
+    public void ABulletTouchesABoxAsACircleDoesRoundItsCorners(float fromX, float fromY, float toX, float toY, bool touches, float entry)
+    {
+        Assert.Equal(touches, ShotRewind.SegmentMeetsBox(new Vector2(fromX, fromY), new Vector2(toX, toY), 0.2f, Vector2.Zero, new Vector2(0.5f), out var found));
+        if (touches)
+        {
+            // Followed in steps of 0.02 units of the way.
+            Assert.InRange(found, entry - 0.011f, entry + 0.011f);
+        }
+    }
+
+    [Theory]
     [InlineData(0.10f, 0.05, 0.10, 0.05, 0.2f, 0.10f)] // an honest claim passes
     [InlineData(0.50f, 0.05, 0.10, 0.05, 0.2f, 0.14f)] // more than the measured link leaves: cut to it
     [InlineData(0.30f, 0.05, 0.50, 0.10, 0.2f, 0.20f)] // a long link: cut to the cap
