@@ -111,6 +111,9 @@ internal sealed partial class ClientState
             case MessageType.TransformSnapshots:
                 HandleSnapshotPass(reader);
                 break;
+            case MessageType.CompactTransformSnapshots:
+                HandleCompactSnapshotPass(reader);
+                break;
             case MessageType.Command:
                 Log.Error("A command arrived at a client, where no server is active; it was ignored.");
                 break;

@@ -13,6 +13,8 @@ internal sealed partial class ClientState
     private readonly NetworkWriter repeatBlock = new();
     private Action<ArraySegment<byte>>? handOnFromServer;
     private ulong acknowledgedToServer;
+    private int featureNoticesLeft = PeerFeatures.NoticeAttempts;
+    private bool serverSendsCompactPoses;
     private int passesSinceAcknowledgement;
 
     /// <summary>A reliable packet could not be read: the numbering may no longer match the server's, so repeats are no longer trusted.</summary>
@@ -26,6 +28,8 @@ internal sealed partial class ClientState
         receiveOrder.Clear();
         reliableArrivals.Clear();
         acknowledgedToServer = 0;
+        featureNoticesLeft = PeerFeatures.NoticeAttempts;
+        serverSendsCompactPoses = false;
         passesSinceAcknowledgement = 0;
         repeatsUntrusted = false;
         context.Statistics.ResetClient();
@@ -50,6 +54,13 @@ internal sealed partial class ClientState
             message.WriteDouble(localNow);
             message.WritePackedUInt64((ulong)context.Statistics.NextPingNumber());
             SendToServer(message.ToArraySegment(), Channels.Unreliable, "ping");
+            if (!IsLocal && (manager?.CompactPoses ?? true) && !serverSendsCompactPoses && featureNoticesLeft > 0)
+            {
+                featureNoticesLeft--;
+                message.Reset();
+                PeerFeatures.WriteNotice(message, PeerFeatures.CompactPoses);
+                SendToServer(message.ToArraySegment(), Channels.Unreliable, "feature notice");
+            }
         }
 
         if (!RepeatsEnabled || transport is null)

@@ -94,6 +94,17 @@ internal sealed partial class ClientState
         }
     }
 
+    private void HandleCompactSnapshotPass(NetworkReader reader)
+    {
+        serverSendsCompactPoses = true;
+        var time = CompactPoses.ReadTime(reader);
+        while (reader.Remaining > 0)
+        {
+            (var netId, var componentIndex, var parts, var position, var rotation) = CompactPoses.ReadPose(reader);
+            ApplySnapshot(netId, componentIndex, time, parts, position, rotation);
+        }
+    }
+
     private void ApplySnapshot(uint netId, int componentIndex, double time, byte parts, Vector2 position, float rotation)
     {
         if (IsLocal || !spawned.TryGetValue(netId, out var identity))

@@ -52,6 +52,13 @@ public class NetworkManager : Component
     /// </summary>
     public bool RepeatReliableMessages { get; set; } = true;
 
+    /// <summary>
+    /// Poses in their short form (positions in 1/256 unit, rotations in 1/65536 turn, time in
+    /// milliseconds): a client says it reads them, and a server sends them to the clients that said so.
+    /// Off, the peer behaves as a build without them did.
+    /// </summary>
+    public bool CompactPoses { get; set; } = true;
+
     /// <summary>Keep the manager's object across scene loads.</summary>
     public bool SurvivesSceneLoads { get; set; } = true;
 

@@ -16,6 +16,7 @@ internal static class MessageKind
             or MessageType.Pong
             or MessageType.TransformSnapshot
             or MessageType.TransformSnapshots
+            or MessageType.CompactTransformSnapshots
             or MessageType.ReliableRepeat
             or MessageType.ReliableAck => false,
         _ => true,

@@ -44,4 +44,10 @@ internal enum MessageType : uint
 
     /// <summary>Either way, unreliable: the number of the next reliable message the sender expects, so repeats of the earlier ones can stop.</summary>
     ReliableAck = 14,
+
+    /// <summary>
+    /// Server to client, unreliable, only to a client that has said it reads them: the poses of one
+    /// pass in their short form (see <see cref="CompactPoses"/>), in place of <see cref="TransformSnapshots"/>.
+    /// </summary>
+    CompactTransformSnapshots = 15,
 }

@@ -13,8 +13,14 @@ internal static class SnapshotMessage
     /// <summary>The most one pose of a pass can take: two packed ids, the parts, position and rotation.</summary>
     public const int MaxPoseSize = 5 + 5 + 1 + 8 + 4;
 
-    private const byte HasPosition = 1;
-    private const byte HasRotation = 2;
+    /// <summary>Parts flag: the pose carries a position.</summary>
+    public const byte PositionPart = 1;
+
+    /// <summary>Parts flag: the pose carries a rotation.</summary>
+    public const byte RotationPart = 2;
+
+    private const byte HasPosition = PositionPart;
+    private const byte HasRotation = RotationPart;
 
     public static void Write(NetworkWriter writer, uint netId, int componentIndex, TransformSnapshot snapshot, bool position, bool rotation)
     {

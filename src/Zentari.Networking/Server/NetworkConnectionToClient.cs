@@ -65,6 +65,9 @@ public sealed class NetworkConnectionToClient
 
     internal int PassesSinceAcknowledgement { get; set; }
 
+    /// <summary>The client has said it reads poses in their short form.</summary>
+    internal bool ReadsCompactPoses { get; set; }
+
     /// <summary>Pings received from this client.</summary>
     internal long PingsReceived { get; set; }
 

@@ -150,6 +150,10 @@ internal sealed partial class ServerState
             var before = connection.ReceiveOrder.Recovered;
             connection.ReceiveOrder.OnRepeatBlock(reader, handOnFromClient);
             context.Statistics.RecoveredMessages += connection.ReceiveOrder.Recovered - before;
+            if ((manager?.CompactPoses ?? true) && PeerFeatures.ReadAfterRepeatBlock(reader) is { } features)
+            {
+                connection.ReadsCompactPoses = (features & PeerFeatures.CompactPoses) != 0;
+            }
         }
         finally
         {

@@ -103,13 +103,15 @@ internal sealed partial class ServerState
 
     /// <summary>
     /// The poses the server decides go out together under one time stamp, in as few messages as
-    /// the unreliable channel allows; an owner's pose goes on to the others alone, with the
-    /// owner's own time stamp and not back to the owner.
+    /// the unreliable channel allows, in their short form to the clients that read it and in the
+    /// full form to the others; an owner's pose goes on to the others alone, with the owner's own
+    /// time stamp and not back to the owner.
     /// </summary>
     private void SendSnapshots(double localNow)
     {
         var networkTime = context.Clock.Now;
         var limit = (transport?.GetMaxPacketSize(Channels.Unreliable) ?? TransportLimits.DefaultMaxUnreliablePacketSize) - MaxLengthPrefix;
+        var compact = (manager?.CompactPoses ?? true) && CompactPoses.CanCarry(networkTime);
         var passOpen = false;
         for (var i = 0; i < transforms.Count; i++)
         {
@@ -128,7 +130,7 @@ internal sealed partial class ServerState
 
                 if (passOpen && message.Position + SnapshotMessage.MaxPoseSize > limit)
                 {
-                    SendToRemoteReady(message.ToArraySegment(), Channels.Unreliable, null, "transform snapshots");
+                    SendPass(compact);
                     passOpen = false;
                 }
 
@@ -136,10 +138,20 @@ internal sealed partial class ServerState
                 {
                     message.Reset();
                     SnapshotMessage.WritePassHeader(message, networkTime);
+                    compactPass.Reset();
+                    if (compact)
+                    {
+                        CompactPoses.WritePassHeader(compactPass, networkTime);
+                    }
+
                     passOpen = true;
                 }
 
                 SnapshotMessage.WritePose(message, networkTransform.NetId, networkTransform.ComponentIndex, snapshot, networkTransform.SyncPosition, networkTransform.SyncRotation);
+                if (compact)
+                {
+                    CompactPoses.WritePose(compactPass, networkTransform.NetId, networkTransform.ComponentIndex, snapshot, networkTransform.SyncPosition, networkTransform.SyncRotation);
+                }
             }
             else if (networkTransform.PendingForward is { } forward)
             {
@@ -152,7 +164,22 @@ internal sealed partial class ServerState
 
         if (passOpen)
         {
-            SendToRemoteReady(message.ToArraySegment(), Channels.Unreliable, null, "transform snapshots");
+            SendPass(compact);
+        }
+    }
+
+    /// <summary>Sends the pass of poses written so far to every ready remote client, in the form it reads.</summary>
+    private void SendPass(bool compact)
+    {
+        var full = message.ToArraySegment();
+        var shortForm = compactPass.ToArraySegment();
+        for (var c = 0; c < connectionList.Count; c++)
+        {
+            var connection = connectionList[c];
+            if (connection.IsReady && !connection.IsLocal)
+            {
+                Send(connection, compact && connection.ReadsCompactPoses ? shortForm : full, Channels.Unreliable, "transform snapshots");
+            }
         }
     }
 }

@@ -20,6 +20,7 @@ internal sealed partial class ServerState
     private readonly NetworkWriter message = new();
     private readonly NetworkWriter block = new();
     private readonly NetworkWriter entry = new();
+    private readonly NetworkWriter compactPass = new();
     private readonly Action<ArraySegment<byte>> receiveLocalPacket;
     private readonly TransportSink transportSink;
     private Transport? transport;

@@ -156,8 +156,9 @@ public sealed class NetworkTransformTests
         var sentAtDefault = BytesSentWhileACrateMoves(sendRate: null);
         var sentAtFive = BytesSentWhileACrateMoves(sendRate: 5);
 
-        // A pass holding only the crate's pose takes 25 bytes (length, type, time, ids, parts, pose).
-        Assert.InRange(sentAtDefault - sentAtFive, 28 * 25, 32 * 25);
+        // A pass holding only the crate's pose takes 15 bytes in the short form a client of this
+        // build reads (length, type, time in milliseconds, ids, parts, 16-bit position and rotation).
+        Assert.InRange(sentAtDefault - sentAtFive, 28 * 15, 32 * 15);
     }
 
     [Fact]
