@@ -12,26 +12,20 @@ namespace Zentari.Game.Tests.Lobby;
 /// <summary>
 /// Two whole games in a room through a real relay, with the link to the relay falling silent
 /// for a while: a stall shorter than the relay transport's limit leaves the room as it was.
+/// Each stall lasts its seconds of real time, so each length is a class of its own (below) and
+/// the lengths run side by side.
 /// </summary>
-public sealed class RelayStallTests
+public abstract class RelayStallTests
 {
-    public static TheoryData<double, bool> Stalls => new()
-    {
-        // seconds of silence, WebSocket (else UDP)
-        { 1.5, false },
-        { 3.5, false },
-        { 6, false },
-        { 10, false },
-        { 1.5, true },
-        { 3.5, true },
-        { 6, true },
-        { 10, true },
-    };
+    /// <summary>Seconds of silence.</summary>
+    protected abstract double Seconds { get; }
 
     [Theory]
-    [MemberData(nameof(Stalls))]
-    public async Task ARoomRidesOutARelayStallShorterThanItsLimitAndTrafficResumes(double seconds, bool webSockets)
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ARoomRidesOutARelayStallShorterThanItsLimitAndTrafficResumes(bool webSockets)
     {
+        var seconds = Seconds;
         await using var relay = await LobbyWorld.StartRelayAsync();
         using var link = new StallingRelayLink(relay.Port);
         using var document = Document(link.Port);
@@ -69,4 +63,24 @@ public sealed class RelayStallTests
     private static LoopbackHttpServer Document(int relayPort) => LoopbackHttpServer.Answering(
         "HTTP/1.1 200 OK",
         $$"""{"relayIp":"127.0.0.1","relayPort":"{{relayPort.ToString(CultureInfo.InvariantCulture)}}","password":"lobby-secret","news":"stalls"}""");
+}
+
+public sealed class RelayStallOfOneAndAHalfSecondsTests : RelayStallTests
+{
+    protected override double Seconds => 1.5;
+}
+
+public sealed class RelayStallOfThreeAndAHalfSecondsTests : RelayStallTests
+{
+    protected override double Seconds => 3.5;
+}
+
+public sealed class RelayStallOfSixSecondsTests : RelayStallTests
+{
+    protected override double Seconds => 6;
+}
+
+public sealed class RelayStallOfTenSecondsTests : RelayStallTests
+{
+    protected override double Seconds => 10;
 }

@@ -156,7 +156,7 @@ public sealed class WebSocketClientConnectionTests
 
         await server.SendAsync(Encoded(OpCodes.GetData, 1), Encoded(OpCodes.ServerLeft));
         await server.CloseAsync();
-        Assert.True(SpinWait.SpinUntil(() => rig.Connection.GetSocket().HasEnded, TimeSpan.FromSeconds(10)));
+        Waiting.Until(() => rig.Connection.GetSocket().HasEnded, TimeSpan.FromSeconds(20), "The socket's end", () => $"state {rig.Connection.ConnectionState}");
         Assert.Equal(ConnectionState.Disconnected, rig.Connection.ConnectionState);
         rig.Frame();
 
@@ -213,7 +213,7 @@ public sealed class WebSocketClientConnectionTests
 
         Assert.Equal(Encoded(OpCodes.LeaveRoom), (await server.ReceiveAsync()).Bytes);
         Assert.Equal(WebSocketMessageType.Close, (await server.ReceiveAsync()).Type);
-        Assert.True(SpinWait.SpinUntil(() => rig.Connection.ConnectionState == ConnectionState.Disconnected, TimeSpan.FromSeconds(10)));
+        Waiting.Until(() => rig.Connection.ConnectionState == ConnectionState.Disconnected, TimeSpan.FromSeconds(20), "The disconnection", () => $"state {rig.Connection.ConnectionState}");
         rig.Frame();
         var end = Assert.Single(rig.Events).Ended!;
         Assert.True(end.LocalDisconnect);

@@ -23,8 +23,8 @@ public sealed partial class WebSocketClientSocketTests
 
             socket.Connect();
 
-            Assert.True(SpinWait.SpinUntil(() => socket.WasOpen, TimeSpan.FromSeconds(10)), "the handshake did not complete");
-            Assert.True(SpinWait.SpinUntil(() => socket.HasEnded, TimeSpan.FromSeconds(15)), "a relay that stopped answering was never noticed");
+            Waiting.Until(() => socket.WasOpen, TimeSpan.FromSeconds(20), "The handshake", () => $"state {socket.ReadyState}, failure {socket.Failure?.Message}");
+            Waiting.Until(() => socket.HasEnded, TimeSpan.FromSeconds(20), "Noticing the relay that stopped answering", () => $"state {socket.ReadyState}, {socket.MillisecondsSinceLastFrame} ms since the last frame");
             Assert.NotNull(socket.Failure);
             Assert.Equal(WebSocketClientSocket.Closed, socket.ReadyState);
             listener.Stop();
@@ -44,7 +44,7 @@ public sealed partial class WebSocketClientSocketTests
         using var socket = new WebSocketClientSocket(new Uri($"ws://127.0.0.1:{relay.Port}"), TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(1000));
 
         socket.Connect();
-        Assert.True(SpinWait.SpinUntil(() => socket.WasOpen, TimeSpan.FromSeconds(10)), "the handshake did not complete");
+        Waiting.Until(() => socket.WasOpen, TimeSpan.FromSeconds(20), "The handshake", () => $"state {socket.ReadyState}, failure {socket.Failure?.Message}");
 
         // Ten pings, while the relay waits for a password that never comes (its time-out is far longer).
         await Task.Delay(TimeSpan.FromSeconds(2));

@@ -93,7 +93,7 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
             w.WriteBytes([4, 5, 6]);
         }, SendMode.Unreliable);
 
-        Assert.True(SpinWait.SpinUntil(() => { host.DispatchEvents(); return hostInbox.Any(m => m.Tag == (ushort)OpCodes.GetData); }, TimeSpan.FromSeconds(10)));
+        Waiting.Until(() => hostInbox.Any(m => m.Tag == (ushort)OpCodes.GetData), TimeSpan.FromSeconds(20), "The member's data at the host", () => string.Join(", ", hostInbox.Select(m => (OpCodes)m.Tag)), () => host.DispatchEvents());
         using var reader = MessageReader.Create(hostInbox.First(m => m.Tag == (ushort)OpCodes.GetData).Payload, 0, hostInbox.First(m => m.Tag == (ushort)OpCodes.GetData).Payload.Length);
         Assert.Equal(3, reader.ReadInt32());
         Assert.Equal([4, 5, 6], reader.ReadBytes());
@@ -141,9 +141,9 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
         var inbox = new List<ushort>();
         host.MessageReceived += (_, e) => inbox.Add(e.Tag);
         host.Connect(IPAddress.Loopback, relay.Port, noDelay: true);
-        Assert.True(SpinWait.SpinUntil(() => { host.DispatchEvents(); return inbox.Contains((ushort)OpCodes.AuthenticationRequest); }, TimeSpan.FromSeconds(10)));
+        Waiting.Until(() => inbox.Contains((ushort)OpCodes.AuthenticationRequest), TimeSpan.FromSeconds(20), "The authentication request", () => string.Join(", ", inbox.Select(t => (OpCodes)t)), () => host.DispatchEvents());
         Send(host, OpCodes.AuthenticationResponse, w => w.WriteText(Password));
-        Assert.True(SpinWait.SpinUntil(() => { host.DispatchEvents(); return inbox.Contains((ushort)OpCodes.Authenticated); }, TimeSpan.FromSeconds(10)));
+        Waiting.Until(() => inbox.Contains((ushort)OpCodes.Authenticated), TimeSpan.FromSeconds(20), "The authentication", () => string.Join(", ", inbox.Select(t => (OpCodes)t)), () => host.DispatchEvents());
         return host;
     }
 
@@ -169,7 +169,7 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
             w.WriteBoolean(true);
             w.WriteText("127.0.0.1");
         });
-        Assert.True(SpinWait.SpinUntil(() => { host.DispatchEvents(); return roomId is not null; }, TimeSpan.FromSeconds(10)));
+        Waiting.Until(() => roomId is not null, TimeSpan.FromSeconds(20), "The room's id", poll: () => host.DispatchEvents());
         host.MessageReceived -= OnCreated;
         return roomId!.Value;
     }

@@ -64,7 +64,7 @@ internal sealed class WebSocketRig : IDisposable
     }
 
     /// <summary>Waits, without running frames, until the socket has queued <paramref name="count"/> frames.</summary>
-    public bool WaitForPendingFrames(int count, double seconds = 10) => SpinWait.SpinUntil(() => Connection.GetSocket().PendingFrames >= count, TimeSpan.FromSeconds(seconds));
+    public bool WaitForPendingFrames(int count, double seconds = 20) => Waiting.TryUntil(() => Connection.GetSocket().PendingFrames >= count, TimeSpan.FromSeconds(seconds));
 
     public void Send(OpCodes tag, Action<MessageWriter>? fields = null, SendMode mode = SendMode.Reliable)
     {

@@ -47,30 +47,54 @@ internal sealed class WebSocketScriptedServer : IAsyncDisposable
     /// <summary>The accepted client's socket, once it has connected.</summary>
     public Task<WebSocket> Client => accepted.Task;
 
-    public async Task SendAsync(params byte[][] frames)
+    /// <summary>
+    /// Sends the frames; false when the client closed or cut the connection before all were out
+    /// (a client may well end its side in the middle of a send, and a test then looks at what the
+    /// client did, not at this server's send).
+    /// </summary>
+    public async Task<bool> SendAsync(params byte[][] frames)
     {
         var socket = await Client.WaitAsync(TimeSpan.FromSeconds(10));
         foreach (var frame in frames)
         {
-            await socket.SendAsync(frame, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+            if (!await TrySendAsync(socket, frame, endOfMessage: true))
+            {
+                return false;
+            }
         }
+
+        return true;
     }
 
-    /// <summary>Sends one binary message in several pieces, as a large frame may arrive.</summary>
-    public async Task SendInPiecesAsync(byte[] frame, int pieceBytes)
+    /// <summary>Sends one binary message in several pieces, as a large frame may arrive; false when the client went away first.</summary>
+    public async Task<bool> SendInPiecesAsync(byte[] frame, int pieceBytes)
     {
         var socket = await Client.WaitAsync(TimeSpan.FromSeconds(10));
         for (var at = 0; at < frame.Length; at += pieceBytes)
         {
             var count = Math.Min(pieceBytes, frame.Length - at);
-            await socket.SendAsync(frame.AsMemory(at, count), WebSocketMessageType.Binary, endOfMessage: at + count == frame.Length, CancellationToken.None);
+            if (!await TrySendAsync(socket, frame.AsMemory(at, count), endOfMessage: at + count == frame.Length))
+            {
+                return false;
+            }
         }
+
+        return true;
     }
 
-    public async Task CloseAsync()
+    /// <summary>Starts the closing handshake; false when the client had already gone.</summary>
+    public async Task<bool> CloseAsync()
     {
         var socket = await Client.WaitAsync(TimeSpan.FromSeconds(10));
-        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+        try
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+            return true;
+        }
+        catch (Exception error) when (IsClientGone(error))
+        {
+            return false;
+        }
     }
 
     /// <summary>Cuts the connection without a closing handshake.</summary>
@@ -108,6 +132,22 @@ internal sealed class WebSocketScriptedServer : IAsyncDisposable
         await Task.WhenAny(reading, released.Task);
     }
 
+    private static bool IsClientGone(Exception error) =>
+        error is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException;
+
+    private static async Task<bool> TrySendAsync(WebSocket socket, ReadOnlyMemory<byte> bytes, bool endOfMessage)
+    {
+        try
+        {
+            await socket.SendAsync(bytes, WebSocketMessageType.Binary, endOfMessage, CancellationToken.None);
+            return true;
+        }
+        catch (Exception error) when (IsClientGone(error))
+        {
+            return false;
+        }
+    }
+
     private async Task ReadAsync(WebSocket socket)
     {
         var buffer = new byte[64 * 1024];
@@ -138,9 +178,9 @@ internal sealed class WebSocketScriptedServer : IAsyncDisposable
                 received.Writer.TryWrite((result.MessageType, buffer.AsSpan(0, count).ToArray()));
             }
         }
-        catch (Exception error) when (error is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception error) when (IsClientGone(error))
         {
-            // The client went away.
+            // The client went away, also in the middle of the closing handshake.
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class PasswordGuessingTests
         {
             neighbour.Expect(OpCodes.AuthenticationRequest);
             neighbour.Send(OpCodes.AuthenticationResponse, w => w.WriteText(RelayFixture.Password));
-            Assert.True(Wait.Until(() => relay.Logs.Count("Answering") == 1), "the relay did not put the check off");
+            Waiting.Until(() => relay.Logs.Count("Answering") == 1, TimeSpan.FromSeconds(20), "The relay putting the check off");
             clock.Advance(TimeSpan.FromSeconds(1));
             neighbour.Expect(OpCodes.Authenticated);
         }
@@ -91,14 +91,14 @@ public sealed class PasswordGuessingTests
         guesser.Expect(OpCodes.AuthenticationRequest);
         guesser.Send(OpCodes.AuthenticationResponse, w => w.WriteText("guess 1"));
         guesser.Send(OpCodes.AuthenticationResponse, w => w.WriteText("guess 2"));
-        Assert.True(Wait.Until(() => relay.Logs.Count("wrong password (try") == 2));
+        Waiting.Until(() => relay.Logs.Count("wrong password (try") == 2, TimeSpan.FromSeconds(20), "Two wrong passwords logged");
 
         // The budget is spent: the next guess and the right password wait side by side.
         guesser.Send(OpCodes.AuthenticationResponse, w => w.WriteText("guess 3"));
         using var player = new LoopbackUdpPeer("127.0.0.1", relay.Port);
         player.Expect(OpCodes.AuthenticationRequest);
         player.Send(OpCodes.AuthenticationResponse, w => w.WriteText(RelayFixture.Password));
-        Assert.True(Wait.Until(() => relay.Logs.Count("Answering") == 2), "both checks should be put off");
+        Waiting.Until(() => relay.Logs.Count("Answering") == 2, TimeSpan.FromSeconds(20), "Both checks put off");
 
         clock.Advance(TimeSpan.FromSeconds(1));
 

@@ -32,7 +32,7 @@ public sealed class RoomSharingTests
             // Every request has been handled once each one is counted, opened or refused.
             using var http = new HttpClient();
             var refusedSample = $"zentari_relay_rooms_refused_total{{reason=\"{(perAddress < burst ? "address_limit" : "rate_limit")}\"}} {hosts - opened}";
-            Assert.True(Wait.Until(() => http.GetStringAsync(new Uri($"http://127.0.0.1:{relay.Port}/metrics")).Result.Contains(refusedSample, StringComparison.Ordinal)), $"no {refusedSample}");
+            Waiting.Until(() => http.GetStringAsync(new Uri($"http://127.0.0.1:{relay.Port}/metrics")).Result.Contains(refusedSample, StringComparison.Ordinal), TimeSpan.FromSeconds(20), $"The metric {refusedSample}");
             Assert.Equal(opened, relay.Host.OpenRooms);
             using var player = relay.Peer(Transport.Udp);
             Assert.NotEqual(0, player.CreateRoom());
