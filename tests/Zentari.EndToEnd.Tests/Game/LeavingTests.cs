@@ -40,7 +40,7 @@ public sealed class LeavingTests : IDisposable
 
         client.Terminate();
         Assert.Equal(0, client.WaitForExit(Limit));
-        Assert.True(host.WaitForOutput("connection 1 ended: RemoteConnectionClose.", Limit), host.Output);
+        host.ExpectOutput("connection 1 ended: RemoteConnectionClose.", Limit, () => $"client:\n{client.Output}");
         Assert.DoesNotContain("connection 1 ended: Timeout", host.Output, StringComparison.Ordinal);
         host.Terminate();
         Assert.Equal(0, host.WaitForExit(Limit));

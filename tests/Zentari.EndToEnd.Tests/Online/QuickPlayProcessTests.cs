@@ -21,6 +21,7 @@ public sealed class QuickPlayProcessTests : IDisposable
         Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}:\n{result.Output}");
         var reason = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("zentari: The game info could not be downloaded: ", reason, StringComparison.Ordinal);
+        Assert.Contains($"127.0.0.1:{port}", reason, StringComparison.Ordinal);
     }
 
     [Fact]

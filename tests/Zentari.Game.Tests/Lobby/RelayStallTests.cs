@@ -43,8 +43,8 @@ public abstract class RelayStallTests
         var noticeSeen = false;
         pair.StepFor(seconds + 0.5, () => noticeSeen |= host.Run(() => host.World.FindObjectOfType<RelayStallNotice>()!.IsShowing));
 
-        Assert.Equal(NetworkManagerMode.Host, host.Manager.Mode);
-        Assert.Equal(NetworkManagerMode.ClientOnly, member.Manager.Mode);
+        Assert.True(host.Manager.Mode == NetworkManagerMode.Host, $"host {host.Manager.Mode}:\n{host.Output()}");
+        Assert.True(member.Manager.Mode == NetworkManagerMode.ClientOnly, $"member {member.Manager.Mode}:\n{member.Output()}\nhost:\n{host.Output()}");
         Assert.Equal(1, relay.OpenRooms);
         Assert.Equal(room, host.Transport.serverID);
         Assert.Null(host.Lobby.LastFailure);

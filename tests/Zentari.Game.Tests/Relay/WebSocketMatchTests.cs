@@ -52,7 +52,11 @@ public sealed class WebSocketMatchTests
             Assert.True(memberManager.IsNetworkActive, $"the member left the match: {string.Join(" / ", memberLog.Entries.Select(e => e.Message))}");
             Assert.DoesNotContain(hostLog.Entries, e => e.Message.StartsWith("Dropping connection", StringComparison.Ordinal));
             Assert.DoesNotContain(memberLog.Entries, e => e.Level >= LogLevel.Warning);
-            Assert.InRange(hostCounter.Value - memberCounter.Value, 0, 30);
+
+            // The member's copy follows: it reaches what the host holds now (how far behind it is
+            // on the way depends on the machine's load, and is no part of what is proven here).
+            var target = hostCounter.Value;
+            Assert.True(Step([host, member], () => memberCounter.Value >= target), $"the member's copy stayed at {memberCounter.Value}, the host's was {target}");
             Assert.True(memberCounter.Value > 60, "the member's copy hardly moved");
         }
         finally
@@ -64,26 +68,8 @@ public sealed class WebSocketMatchTests
         }
     }
 
-    private static bool Step(World[] worlds, Func<bool> done, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-
-            foreach (var world in worlds)
-            {
-                world.Step(FrameTime);
-            }
-
-            Thread.Sleep(2);
-        }
-
-        return true;
-    }
+    private static bool Step(World[] worlds, Func<bool> done, double seconds = 20) =>
+        new WorldStepper(() => worlds, FrameTime, afterFrame: WorldStepper.RealTimeBetweenFrames).TryStepUntil(done, StepLimit.OfRealTime(TimeSpan.FromSeconds(seconds)));
 
     private static (World, NetworkManager, RelayTransport, LogCapture) Game(string name, int relayPort, bool webSocket)
     {
