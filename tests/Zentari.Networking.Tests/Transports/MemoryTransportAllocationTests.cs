@@ -23,17 +23,20 @@ public class MemoryTransportAllocationTests
         var message = new byte[64];
 
         Exchange(server, client, message);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        var exchanges = 1;
+        var (none, rounds) = Allocations.NoneInSteadyState(() =>
         {
-            Exchange(server, client, message);
-        }
+            for (var i = 0; i < 1000; i++)
+            {
+                Exchange(server, client, message);
+                exchanges++;
+            }
+        });
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         client.Shutdown();
         server.Shutdown();
-        Assert.Equal(64 * 4 * 1001, received);
-        Assert.Equal(0, allocated);
+        Assert.Equal(64 * 4 * exchanges, received);
+        Assert.True(none, rounds);
     }
 
     private static void Exchange(MemoryTransport server, MemoryTransport client, byte[] message)

@@ -75,14 +75,16 @@ public class PoolAllocationTests
     public void SendingAndReceivingThroughThePoolsAllocatesNothingInSteadyState()
     {
         RoundTrip();
-        var before = GC.GetAllocatedBytesForCurrentThread();
 
-        for (var i = 0; i < 1000; i++)
+        var (none, rounds) = Allocations.NoneInSteadyState(() =>
         {
-            RoundTrip();
-        }
+            for (var i = 0; i < 1000; i++)
+            {
+                RoundTrip();
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(none, rounds);
     }
 
     private static void RoundTrip()
