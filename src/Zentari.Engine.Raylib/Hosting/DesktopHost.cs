@@ -128,6 +128,7 @@ public sealed class DesktopHost : IDisposable
         ShowIcon();
         Audio = new RaylibAudioOutput(World);
         World.Audio = Audio;
+        World.Clipboard = new RaylibClipboard();
         UpdateScreen();
     }
 
@@ -213,6 +214,11 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(World.Audio, Audio))
         {
             World.Audio = null;
+        }
+
+        if (World.Clipboard is RaylibClipboard)
+        {
+            World.Clipboard = new Clipboard();
         }
 
         Audio?.Dispose();

@@ -123,6 +123,9 @@ public sealed class World
     /// <summary>Set by <see cref="Quit"/>; hosts stop their loop when they see it.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The clipboard of copy buttons; the process's own until a host with a window sets the system's.</summary>
+    public Clipboard Clipboard { get; set; } = new();
+
     /// <summary>Opens http and https links in the system browser; replaceable for tests.</summary>
     public Func<string, bool> OpenLink { get; set; }
 

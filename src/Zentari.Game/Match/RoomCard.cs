@@ -15,6 +15,7 @@ public sealed class RoomCard : NetworkBehaviour
     private static readonly WorldLocal<RoomCard?> Instance = new(static () => null);
     private readonly SyncVar<string?> roomNameVar;
     private readonly SyncVar<string?> roomCodeVar;
+    private bool announced;
 
     public RoomCard()
     {
@@ -65,6 +66,21 @@ public sealed class RoomCard : NetworkBehaviour
     }
 
     protected override void Awake() => Instance.Value = this;
+
+    // The host's event log shows the code once, as soon as the match's log is there to show it.
+    protected override void Update()
+    {
+        if (announced || !IsServer || roomCode is null)
+        {
+            return;
+        }
+
+        if (World.FindObjectOfType<Social.Logs>() is { } logs)
+        {
+            announced = true;
+            logs.OnNotice($"Room code: {roomCode}");
+        }
+    }
 
     protected override void OnDestroy()
     {

@@ -107,6 +107,8 @@ public static class HudLayout
         hud.sfxSlider = Ui.Slider(effects, 0, 1, 1f, Ui.Accent);
         hud.sfxSlider.OnValueChanged.AddPersistentListener(_ => hud.OnValueChange());
 
+        RoomsLayout.CodeBar(window, 340, 680);
+
         var leave = Ui.Place(window.Transform, "LeaveButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(440, 110), new Vector2(0.5f, 1));
         var leaveButton = Ui.TextButton(leave, "LEAVE MATCH", hud.LeaveBtn, 44);
         leaveButton.GetComponent<Image>()!.Color = new Color(1f, 0.62f, 0.58f);
@@ -136,13 +138,14 @@ public static class HudLayout
         Ui.Panel(window);
         Title(window.Transform, "SCOREBOARD");
         Close(window);
-        var rows = Ui.Rect(window.Transform, "Rows").Stretch(50, 140, 50, 40);
+        var rows = Ui.Rect(window.Transform, "Rows").Stretch(50, 140, 50, 136);
         var group = rows.GameObject.AddComponent<LayoutGroup>();
         group.Direction = LayoutDirection.Vertical;
         group.Spacing = 8f;
         var board = window.GameObject.AddComponent<Scoreboard>();
         board.scoreSlot = RowTemplates.ScoreRow;
         board.scoreSlotSpawnPoint = rows.Transform;
+        RoomsLayout.CodeBar(window, -36, 660);
         window.GameObject.SetActive(false);
         return window.GameObject;
     }

@@ -44,7 +44,9 @@ public static class LobbyLayout
         Ui.Label(Ui.Place(main.Transform, "Title", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(900, 130), new Vector2(0.5f, 0)), "ZENTARI", 120, TextAlign.Center, Ui.TitleFont, Ui.Accent, outline: true);
 
         var menu = BuildMenu(main.Transform, inviteLink);
-        var news = BuildPlay(main.Transform, lobby, lan, menu);
+        var rooms = canvasObject.AddComponent<RoomScreens>();
+        rooms.lobby = lobby;
+        var news = BuildPlay(main.Transform, lobby, lan, menu, rooms);
 
         // Enter in the name or secret code field plays, as Enter does anywhere on the main screen.
         void PlayFromField(string _)
@@ -64,12 +66,14 @@ public static class LobbyLayout
 
         lobby.onlineMenu = BuildLan(canvas, lan).GameObject;
         lobby.onlineMenu.SetActive(false);
+        RoomsLayout.Build(canvas, rooms);
         BuildConnecting(canvas, lobby);
 
         var shortcuts = canvasObject.AddComponent<LobbyShortcuts>();
         shortcuts.lobby = lobby;
         shortcuts.lan = lan;
         shortcuts.menu = menu;
+        shortcuts.rooms = rooms;
         return new LobbyScreen(menu, news);
     }
 
@@ -128,20 +132,29 @@ public static class LobbyLayout
     }
 
     // Right: the news, quick play and its status line, the LAN panel and the invite link.
-    private static Label BuildPlay(Transform main, ListServer lobby, LanLobby lan, Menu menu)
+    private static Label BuildPlay(Transform main, ListServer lobby, LanLobby lan, Menu menu, RoomScreens rooms)
     {
         var panel = Ui.Place(main, "PlayPanel", new Vector2(1, 0), new Vector2(-56, 160), new Vector2(820, 880));
         Ui.Panel(panel);
         Ui.Label(Ui.Place(panel.Transform, "NewsTitle", new Vector2(0, 0), new Vector2(44, 36), new Vector2(600, 60)), "NEWS", 46, TextAlign.Left, Ui.TitleFont, Ui.Accent);
-        var news = Ui.Place(panel.Transform, "NewsBox", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(732, 280), new Vector2(0.5f, 0));
+        var news = Ui.Place(panel.Transform, "NewsBox", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(732, 200), new Vector2(0.5f, 0));
         Ui.Flat(news, new Color(0.05f, 0.06f, 0.09f, 0.6f), 20f, blocksPointer: false);
         var newsText = Ui.Label(Ui.Rect(news.Transform, "NewsText").Stretch(24, 18, 24, 18), string.Empty, 34, TextAlign.TopLeft, Ui.TextFont, Ui.TextColour);
         newsText.Wrap = true;
 
-        var play = Ui.Place(panel.Transform, "QuickPlayButton", new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(620, 150), new Vector2(0.5f, 0));
+        var play = Ui.Place(panel.Transform, "QuickPlayButton", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(620, 130), new Vector2(0.5f, 0));
         Ui.TextButton(play, "QUICK PLAY", lobby.ConnectToRoom, 64);
-        Ui.Label(Ui.Place(panel.Transform, "QuickPlayHint", new Vector2(0.5f, 0), new Vector2(0, 586), new Vector2(700, 44), new Vector2(0.5f, 0)), "Enter plays · Tab moves between fields", 28, TextAlign.Center, Ui.TextFont, FieldLabelColour);
-        var status = Ui.Place(panel.Transform, "Status", new Vector2(0.5f, 0), new Vector2(0, 640), new Vector2(740, 60), new Vector2(0.5f, 0));
+
+        // With friends: a room of one's own, a friend's room by its code, or any listed room.
+        (string Name, string Text, Action OnClick)[] friends = [("CreateRoomButton", "CREATE ROOM", rooms.OpenCreate), ("JoinCodeButton", "JOIN WITH CODE", rooms.OpenJoin), ("RoomsButton", "ROOMS", rooms.OpenRooms)];
+        for (var i = 0; i < friends.Length; i++)
+        {
+            var button = Ui.Place(panel.Transform, friends[i].Name, new Vector2(0, 0), new Vector2(44 + (i * 248), 476), new Vector2(236, 84));
+            Ui.TextButton(button, friends[i].Text, friends[i].OnClick, 28);
+        }
+
+        Ui.Label(Ui.Place(panel.Transform, "QuickPlayHint", new Vector2(0.5f, 0), new Vector2(0, 572), new Vector2(700, 44), new Vector2(0.5f, 0)), "Enter plays · Tab moves between fields", 28, TextAlign.Center, Ui.TextFont, FieldLabelColour);
+        var status = Ui.Place(panel.Transform, "Status", new Vector2(0.5f, 0), new Vector2(0, 626), new Vector2(740, 60), new Vector2(0.5f, 0));
         lobby.statusText = Ui.Label(status, string.Empty, 38, TextAlign.Center, Ui.BoldFont, Ui.Accent);
 
         var lanButton = Ui.Place(panel.Transform, "LanButton", new Vector2(0, 1), new Vector2(44, -40), new Vector2(340, 100));

@@ -17,6 +17,9 @@ public sealed class LobbyShortcuts : Component
 
     public Menu? menu;
 
+    /// <summary>The screens for playing with friends, which take the keyboard while one is open.</summary>
+    public RoomScreens? rooms;
+
     protected override void Update()
     {
         var input = World.Input;
@@ -28,6 +31,11 @@ public sealed class LobbyShortcuts : Component
                 lobby.CloseConnectingPanel();
             }
 
+            return;
+        }
+
+        if (rooms is not null && (rooms.AnyOpen || rooms.UsedKeysThisFrame))
+        {
             return;
         }
 

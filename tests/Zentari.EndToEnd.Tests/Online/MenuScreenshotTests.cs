@@ -34,7 +34,7 @@ public sealed class MenuScreenshotTests : IDisposable
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
         // QUICK PLAY and SAVE are bright orange buttons: not dimmed by an error panel in front.
-        AssertOrange(image, 800, 410, 340, 60, "the QUICK PLAY button");
+        AssertOrange(image, 800, 340, 340, 60, "the QUICK PLAY button");
         AssertOrange(image, 80, 615, 160, 40, "the SAVE button");
 
         // The name field holds the default name in white on dark; the preview shows the yellow chick.

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zentari.Engine;
 using Zentari.Game.Lobby;
 using Zentari.Game.Match;
 using Zentari.Game.Relay;
@@ -65,6 +66,41 @@ public sealed class OwnRoomTests
 
         // Games without a direct-connect module host relay-only rooms; the relay says so.
         Assert.All(rows, r => Assert.False(r.Direct));
+
+        // The browser from the keyboard: Down onto the full room and Enter join nothing; Up and
+        // Enter join the free one.
+        var screens = browser.Lobby.canvas!.GetComponent<RoomScreens>()!;
+        browser.Run(screens.OpenRooms);
+        Assert.True(StepAll(all, () => screens.ShownRows.Count == 2));
+        Press(browser, Key.Down);
+        Assert.Equal(1, screens.SelectedRow);
+        Press(browser, Key.Enter);
+        Assert.False(browser.Manager.IsNetworkActive);
+        Assert.Equal(0, browser.Lobby.QuickPlayRuns);
+        Press(browser, Key.Up);
+        Press(browser, Key.Enter);
+        Assert.True(StepAll(all, () => browser.Run(() => GameManager.localPlayer is not null)), browser.Output());
+        Assert.Equal(gamma.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture), browser.Manager.NetworkAddress);
+        Assert.False(screens.AnyOpen);
+        Assert.Equal(0, browser.Lobby.QuickPlayRuns);
+    }
+
+    [Fact]
+    public async Task AnEmptyBrowserSaysHowToStart()
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        var browser = Ready("browse-empty", relay);
+        var screens = browser.Lobby.canvas!.GetComponent<RoomScreens>()!;
+
+        browser.Run(screens.OpenRooms);
+        browser.Step(30);
+
+        Assert.True(screens.emptyText!.GameObject.ActiveSelf);
+        Assert.Equal(ListServer.NoRoomsText, screens.emptyText.Text);
+        Assert.Equal(-1, screens.SelectedRow);
+        Press(browser, Key.Escape);
+        Assert.False(screens.AnyOpen);
+        Assert.Equal(0, browser.Lobby.QuickPlayRuns);
     }
 
     [Theory]
@@ -134,6 +170,14 @@ public sealed class OwnRoomTests
 
         Assert.Equal(expected.Length > RoomName.MaxLength ? expected[..RoomName.MaxLength] : expected, name);
         Assert.True(name.Length <= RoomName.MaxLength);
+    }
+
+    private static void Press(LobbyWorld game, Key key)
+    {
+        game.World.Input.SetKey(key, true);
+        game.Step();
+        game.World.Input.SetKey(key, false);
+        game.Step();
     }
 
     private static LobbyWorld Ready(string name, RelayServer.RelayServerHost relay)
