@@ -150,7 +150,7 @@ public sealed class WeaponHandler : NetworkBehaviour
         if (ShotForm.Newest < ShotForm.WithViewLag)
         {
             // As a host of an older version would: it never offered this form.
-            World.Log.Warning($"A shot of '{player?.pName}' in a form this host does not read is ignored");
+            Refuse("in a form this host does not read");
             return;
         }
 
