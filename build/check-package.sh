@@ -133,6 +133,16 @@ pids+=($!)
 if wait_for "$work/relay.log" 20 'udp://127\.0\.0\.1:[0-9]+'; then
   port="$(grep -oE 'udp://127\.0\.0\.1:[0-9]+' "$work/relay.log" | head -n 1 | cut -d: -f3)"
   url="http://127.0.0.1:$port/uc?export=download&id=zentari"
+  if python3 - "$port" <<'PY'; then
+import sys, urllib.request
+base = f"http://127.0.0.1:{sys.argv[1]}"
+assert urllib.request.urlopen(base + "/healthz", timeout=10).read().strip() == b"ok"
+assert b"zentari_relay_rooms" in urllib.request.urlopen(base + "/metrics", timeout=10).read()
+PY
+    ok "the packaged relay answers /healthz and /metrics"
+  else
+    not_ok "the packaged relay's /healthz or /metrics"
+  fi
   run 90 "$app/zentari" --headless --quick-play --force-relay --game-info-url "$url" --duration 20 --report "$work/a.json" --settings-dir "$work/a" >"$work/a.log" 2>&1 &
   host_pid=$!
   pids+=("$host_pid")
