@@ -81,7 +81,11 @@ for rid in "${rids[@]}"; do
 
   rm -f "$out/$name.tar.gz" "$out/$name.zip"
   if [[ "$rid" == win-* ]]; then
-    (cd "$out/.stage" && zip -qr -X "$out/$name.zip" "$name")
+    if command -v zip >/dev/null 2>&1; then
+      (cd "$out/.stage" && zip -qr -X "$out/$name.zip" "$name")
+    else
+      (cd "$out/.stage" && python3 -m zipfile -c "$out/$name.zip" "$name")
+    fi
     archive="$out/$name.zip"
   else
     tar -C "$out/.stage" --owner=0 --group=0 --numeric-owner -czf "$out/$name.tar.gz" "$name"
