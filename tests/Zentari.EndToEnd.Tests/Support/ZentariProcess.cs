@@ -38,12 +38,23 @@ internal sealed class ZentariProcess : ChildProcess
         return File.Exists(built) ? built : throw new FileNotFoundException($"zentari.dll was not built: {built}");
     }
 
+    /// <summary>
+    /// An unpacked player package (<c>ZENTARI_TEST_PACKAGE</c>, the folder holding <c>zentari</c> and
+    /// <c>zentari-relay</c>) whose executables the tests run instead of the built assemblies, so
+    /// that the same tests check what players download; null runs the build.
+    /// </summary>
+    public static string? Package { get; } = Environment.GetEnvironmentVariable("ZENTARI_TEST_PACKAGE") is { Length: > 0 } folder ? Path.GetFullPath(folder) : null;
+
     public static ZentariProcess Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArguments = null) =>
-        new(DotnetStart(Locate(), arguments, environment, wrapper, wrapperArguments));
+        new(Package is null
+            ? DotnetStart(Locate(), arguments, environment, wrapper, wrapperArguments)
+            : PackageStart("zentari", arguments, environment, wrapper, wrapperArguments));
 
     /// <summary>Starts the relay server <c>zentari-relay</c> built next to the tests.</summary>
     public static ZentariProcess StartRelay(IEnumerable<string> arguments) =>
-        new(DotnetStart(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"), arguments));
+        new(Package is null
+            ? DotnetStart(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"), arguments)
+            : PackageStart("zentari-relay", arguments));
 
     /// <summary>
     /// Starts with a window: on the current display, or on a fresh 1280×720 Xvfb screen when there is
@@ -53,6 +64,24 @@ internal sealed class ZentariProcess : ChildProcess
         Display.HasDisplay
             ? Start(arguments)
             : Start(arguments, wrapper: Display.XvfbRun ?? throw new InvalidOperationException(Display.Missing), wrapperArguments: Display.XvfbArguments);
+
+    // The package's executable itself, under the wrapper when there is one.
+    private static ProcessStartInfo PackageStart(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArguments = null)
+    {
+        var executable = Path.Combine(Package!, program);
+        var start = new ProcessStartInfo { FileName = wrapper ?? executable };
+        foreach (var argument in wrapper is null ? arguments : [.. wrapperArguments ?? [], executable, .. arguments])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        return start;
+    }
 
     /// <summary>Runs without a window to the end and returns how it ended; a run over the limit is killed and fails.</summary>
     public static Task<ProcessResult> RunAsync(IEnumerable<string> arguments, TimeSpan? limit = null) =>
