@@ -21,6 +21,9 @@ public sealed class WeaponHandler : NetworkBehaviour
     /// <summary>The weapon pivot: bullets start at its position and fly along its right axis.</summary>
     public Transform? weapon;
 
+    /// <summary>On the host, where a member's player could have walked to; its shots are judged from there.</summary>
+    public PoseBound? poseBound;
+
     /// <summary>The bullet of the worn outfit.</summary>
     public Template? bullet;
 
@@ -174,7 +177,8 @@ public sealed class WeaponHandler : NetworkBehaviour
 
         var now = NetworkTime.Time;
         var pivot = weapon ?? Transform;
-        if (!ShotOrigin.IsPlausible(position, pivot.Position, maxOriginDistance))
+        var known = poseBound is null ? pivot.Position : poseBound.Judged(pivot.Position);
+        if (!ShotOrigin.IsPlausible(position, known, maxOriginDistance))
         {
             Refuse("from where the server does not see it");
             return;

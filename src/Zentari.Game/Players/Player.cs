@@ -39,6 +39,9 @@ public sealed partial class Player : NetworkBehaviour
 
     // The server's limits on this player's chat, and what of it was logged (once each).
     private readonly ChatRate chatRate = new();
+
+    // Each setup is broadcast to every client, so renames are held to the same rate as chat lines.
+    private readonly ChatRate setupRate = new();
     private readonly HashSet<string> reportedCuts = [];
 
     /// <summary>The player's hit box; switched off while dead.</summary>
@@ -251,6 +254,12 @@ public sealed partial class Player : NetworkBehaviour
 
     private void ServerSetup(string? name, string? secretCode)
     {
+        if (!setupRate.TryTake(World.Time.TimeAsDouble))
+        {
+            ReportOnce("setup rate", $"Name changes of '{pName}' beyond {ChatRate.Burst} at once or {ChatRate.LinesPerSecond} a second are dropped");
+            return;
+        }
+
         name = CutOnce(name, ChatLimits.MaxNameLength, "names longer than");
         pName = name;
         if (DeveloperCode.Matches(secretCode, DeveloperCode.Read(World)))

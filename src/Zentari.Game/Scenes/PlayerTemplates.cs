@@ -99,6 +99,11 @@ public static class PlayerTemplates
             motor.rb2D = body;
             motor.speed = Tuning.PlayerSpeed;
             motor.player = player;
+
+            var bound = root.AddComponent<PoseBound>();
+            bound.player = player;
+            bound.speed = Tuning.PlayerSpeed;
+            weapons.poseBound = bound;
         }
 
         var movement = root.AddComponent<NetworkTransform>();

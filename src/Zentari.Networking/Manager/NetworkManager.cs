@@ -34,9 +34,10 @@ public class NetworkManager : Component
     public int MaxConnections { get; set; } = 100;
 
     /// <summary>
-    /// Seconds a remote connection may take to say it is ready (a client does so within a frame
-    /// of connecting); one that takes longer is closed, so that idle connections cannot hold the
-    /// server's places. 0 or less: no limit.
+    /// Seconds a remote connection may take to become a player (a client says it is ready and
+    /// asks for its player within a few frames of connecting; with <see cref="AutoCreatePlayer"/>
+    /// off, saying it is ready is enough); one that takes longer is closed, so that idle
+    /// connections cannot hold the server's places. 0 or less: no limit.
     /// </summary>
     public float ReadyTimeout { get; set; } = 5f;
 

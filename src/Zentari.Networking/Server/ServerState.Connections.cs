@@ -200,9 +200,9 @@ internal sealed partial class ServerState
     }
 
     /// <summary>
-    /// A full server gives the place of its oldest connection that has not said it is ready
-    /// for a second (a client says so within a frame or two of connecting) to a new one, so that
-    /// idle connections from many addresses cannot keep a player out between their time-outs.
+    /// A full server gives the place of its oldest connection that has not become a player for a
+    /// second (a client does so within a few frames of connecting) to a new one, so that idle
+    /// connections from many addresses cannot keep a player out between their time-outs.
     /// </summary>
     private bool MakeRoom()
     {
@@ -217,7 +217,7 @@ internal sealed partial class ServerState
         NetworkConnectionToClient? oldest = null;
         foreach (var connection in connectionList)
         {
-            if (!connection.IsReady && !connection.IsLocal && now - connection.OpenedAt >= grace
+            if (!Settled(connection) && !connection.IsLocal && now - connection.OpenedAt >= grace
                 && (oldest is null || connection.OpenedAt < oldest.OpenedAt))
             {
                 oldest = connection;
@@ -229,11 +229,15 @@ internal sealed partial class ServerState
             return false;
         }
 
-        Drop(oldest, $"the server is full and it had not said it was ready after {now - oldest.OpenedAt:0.#} s; a new connection takes its place.");
+        var what = oldest.IsReady ? "had no player" : "had not said it was ready";
+        Drop(oldest, $"the server is full and it {what} after {now - oldest.OpenedAt:0.#} s; a new connection takes its place.");
         return true;
     }
 
-    /// <summary>Closes the remote connections that have not said they are ready in time.</summary>
+    /// <summary>
+    /// Closes the remote connections that have not become a player in time: saying it is ready
+    /// is not enough, since a socket can say that and never play.
+    /// </summary>
     private void DropUnready(double localNow)
     {
         var timeout = manager?.ReadyTimeout ?? 0;
@@ -251,12 +255,21 @@ internal sealed partial class ServerState
             }
 
             var connection = connectionList[i];
-            if (!connection.IsReady && !connection.IsLocal && localNow - connection.OpenedAt > timeout)
+            if (!Settled(connection) && !connection.IsLocal && localNow - connection.OpenedAt > timeout)
             {
-                Drop(connection, $"it did not say it was ready within {timeout:0.#} s.");
+                Drop(connection, connection.IsReady
+                    ? $"it said it was ready but had no player within {timeout:0.#} s."
+                    : $"it did not say it was ready within {timeout:0.#} s.");
             }
         }
     }
+
+    /// <summary>
+    /// Whether a connection has become what it came for: a player object (or, where clients ask
+    /// for none, readiness alone).
+    /// </summary>
+    private bool Settled(NetworkConnectionToClient connection)
+        => connection.IsReady && (manager?.AutoCreatePlayer == false || connection.Identity.IsAlive());
 
     private void Drop(NetworkConnectionToClient connection, string reason)
     {

@@ -22,6 +22,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
     // Payload bytes each open connection has delivered, to judge what the library discarded.
     private readonly Dictionary<int, DeliveryAccount> accounts = [];
     private long nextAudit;
+    private ConnectionRateLimiter? reconnects;
     private LogicThreadNetManager? manager;
     private int nextConnectionId = 1;
 
@@ -141,6 +142,18 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
         if (owner.MaxConnectionsPerAddress > 0 && CountFrom(address) >= owner.MaxConnectionsPerAddress)
         {
             owner.LogWarning($"refused {request.RemoteEndPoint}: {owner.MaxConnectionsPerAddress} connections from {address} are open already.");
+            request.Reject();
+            return;
+        }
+
+        reconnects ??= new ConnectionRateLimiter(owner.ConnectionsPerSecondPerAddress, owner.ConnectionBurstPerAddress);
+        if (owner.MaxConnectionsPerAddress > 0 && owner.ConnectionsPerSecondPerAddress > 0 && !reconnects.TryTake(address, out var log))
+        {
+            if (log)
+            {
+                owner.LogWarning($"refused {request.RemoteEndPoint}: {address} opens connections faster than {owner.ConnectionsPerSecondPerAddress:0.##} a second (further refusals from it are not logged for 10 s).");
+            }
+
             request.Reject();
             return;
         }

@@ -26,6 +26,16 @@ public sealed class LiteNetTransport : Transport
     /// <summary>Connections a server accepts from one IP address at most, so that one machine cannot take every place; 0 or less: no limit.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 4;
 
+    /// <summary>
+    /// Connections one IP address may open per second on average once its burst is used; a
+    /// socket that reconnects whenever it is let go is slowed to this. 0 or less, or no
+    /// <see cref="MaxConnectionsPerAddress"/>: no limit.
+    /// </summary>
+    public double ConnectionsPerSecondPerAddress { get; set; } = 0.5;
+
+    /// <summary>Connections one IP address may open at once above its average rate.</summary>
+    public int ConnectionBurstPerAddress { get; set; } = 6;
+
     /// <summary>Seconds without a packet after which a connection counts as lost.</summary>
     public float DisconnectTimeout { get; set; } = 5f;
 

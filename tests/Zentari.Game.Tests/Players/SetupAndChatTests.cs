@@ -184,6 +184,33 @@ public sealed class SetupAndChatTests
     }
 
     [Fact]
+    public void AFloodOfRenamesIsHeldToTheChatRateAndLoggedOnce()
+    {
+        using var game = new MatchFixture(clients: 2);
+        var sender = game.Clients[0];
+        var joins = new List<string?>();
+        game.Clients[1].Run(() => Player.OnJoin += p => joins.Add(p.pName));
+
+        // 5,000 renames in about a second, each one a broadcast to every client if let through.
+        for (var frame = 0; frame < 100; frame++)
+        {
+            sender.Run(() =>
+            {
+                for (var i = 0; i < 50; i++)
+                {
+                    sender.LocalPlayer!.CmdSetup($"name {frame} {i}", null);
+                }
+            });
+            game.Step();
+        }
+
+        game.Step(4);
+        var seconds = 100 * MatchFixture.FrameTime;
+        Assert.InRange(joins.Count, 1, (int)(ChatRate.Burst + (seconds * ChatRate.LinesPerSecond)) + 1);
+        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("Name changes of", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ANameLongerThanTheLimitIsCutOnEveryPeerAndLoggedOnce()
     {
         using var game = new MatchFixture(clients: 1);

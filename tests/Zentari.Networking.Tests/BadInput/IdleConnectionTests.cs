@@ -85,6 +85,39 @@ public sealed class IdleConnectionTests
     }
 
     [Fact]
+    public void ConnectionsThatSayTheyAreReadyButNeverBecomeAPlayerAreClosedAndMadeRoomFrom()
+    {
+        using var harness = new NetworkHarness(configure: peer =>
+        {
+            peer.Manager.MaxConnections = 2;
+            peer.Manager.ReadyTimeout = 3;
+        });
+        harness.StartHost();
+        RawClient[] idle = [harness.AddRawClient(), harness.AddRawClient()];
+        foreach (var raw in idle)
+        {
+            raw.Send(Packets.Packet(Packets.Message(Packets.Ready)));
+        }
+
+        // Past the second of grace, a player takes the place of the older one, ready or not.
+        harness.StepSeconds(1.2);
+        var player = harness.AddClient();
+        harness.StepUntil(() => player.LocalPlayer() is not null, "the player got in");
+        Assert.Contains(harness.Host.Warnings, w => w.Contains("it had no player after", StringComparison.Ordinal));
+
+        // The other one goes at the time-out, although it said it was ready.
+        harness.StepSeconds(2.5);
+        foreach (var raw in idle)
+        {
+            raw.Poll();
+        }
+
+        Assert.All(idle, raw => Assert.False(raw.IsConnected));
+        Assert.Contains(harness.Host.Warnings, w => w.EndsWith("it said it was ready but had no player within 3 s.", StringComparison.Ordinal));
+        Assert.True(player.Manager.IsNetworkActive);
+    }
+
+    [Fact]
     public void AReadyClientStaysPastTheTimeOut()
     {
         using var harness = new NetworkHarness(configure: peer => peer.Manager.ReadyTimeout = 1);

@@ -102,6 +102,35 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("127.0.0.1", server.ServerGetClientAddress(connected[^1]));
     }
 
+    [Fact]
+    public void ASocketThatReconnectsWheneverItIsLetGoIsSlowedToTheAddresssRate()
+    {
+        // So slow a rate that a loaded machine's seconds between attempts give nothing back.
+        server.ConnectionsPerSecondPerAddress = 0.001;
+        server.ConnectionBurstPerAddress = 3;
+        server.ServerStart();
+        var accepted = 0;
+        for (var attempt = 0; attempt < 6; attempt++)
+        {
+            var attacker = StartAttacker(IPAddress.Parse("127.0.0.2"));
+            var peer = attacker.Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.ConnectionKey)!;
+            PumpUntil(() => peer.ConnectionState is ConnectionState.Connected or ConnectionState.Disconnected);
+            if (peer.ConnectionState == ConnectionState.Connected)
+            {
+                accepted++;
+                peer.Disconnect();
+            }
+
+            attacker.Stop();
+        }
+
+        Assert.Equal(3, accepted);
+
+        // Another address is not slowed by it.
+        var player = StartAttacker(IPAddress.Loopback).Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.ConnectionKey)!;
+        PumpUntil(() => player.ConnectionState == ConnectionState.Connected);
+    }
+
     private NetManager StartAttacker(IPAddress address)
     {
         var attacker = new NetManager(new EventBasedNetListener()) { IPv6Enabled = false };
