@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Zentari.Benchmarks.Attacks;
 using Zentari.Benchmarks.Game;
 using Zentari.Benchmarks.Networking;
 using Zentari.Benchmarks.Relay;
@@ -13,6 +14,12 @@ public static class Program
         if (args is ["relay", .. var relayArgs])
         {
             Environment.ExitCode = RelayBenchmark.Run(relayArgs);
+            return;
+        }
+
+        if (args is ["attacks", .. var attackArgs])
+        {
+            Environment.ExitCode = AttackProbe.Run(attackArgs);
             return;
         }
 
