@@ -73,7 +73,15 @@ public sealed class BadInputTests
     [MemberData(nameof(Links))]
     public void RandomAndMutatedPacketsNeverStopTheServerFromServingItsClients(LinkKind link)
     {
-        using var harness = new NetworkHarness(link);
+        // The raw client reconnects after every drop, far faster than one address may: the
+        // reconnect limit is not what this test is about.
+        using var harness = new NetworkHarness(link, configure: peer =>
+        {
+            if (peer.Transport is LiteNetTransport udp)
+            {
+                udp.ConnectionsPerSecondPerAddress = 0;
+            }
+        });
         harness.StartWithClients(2);
         var playerId = harness.Clients[0].LocalPlayer()!.NetId;
         var samples = ValidPackets(playerId);
