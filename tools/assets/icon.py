@@ -1,4 +1,5 @@
-"""Draws assets/icon/zentari.png, the window and desktop icon (256x256).
+"""Draws assets/icon/zentari.png, the window and desktop icon (256x256), and zentari.ico, the
+same at 256, 64, 48, 32 and 16 px for the Windows executable.
 
 The game's own frog outfit sprite sits on a dark rounded tile with the menu's accent ring: few
 shapes and strong contrast, so the icon reads at 16 px as well as at 256 px.
@@ -8,7 +9,7 @@ from __future__ import annotations
 
 import base64
 
-from svgtools import asset_path, render_svg, svg_doc
+from svgtools import asset_path, render_svg, run, svg_doc
 
 
 def icon() -> str:
@@ -24,7 +25,9 @@ def icon() -> str:
 
 
 def main() -> None:
-    render_svg(icon(), asset_path("icon", "zentari.png"), 256, 256)
+    png = asset_path("icon", "zentari.png")
+    render_svg(icon(), png, 256, 256)
+    run("convert", png, "-define", "icon:auto-resize=256,64,48,32,16", asset_path("icon", "zentari.ico"))
 
 
 if __name__ == "__main__":
