@@ -165,7 +165,7 @@ public sealed class ZentariBoot : IDisposable
             Manager!.Shutdown();
         }
 
-        if (Manager?.listServer?.relayClient is { } client && client.ConnectionState == Messaging.ConnectionState.Connected)
+        if (Manager?.listServer?.relayClient is { } client && client.ConnectionState is Messaging.ConnectionState.Connected or Messaging.ConnectionState.Interrupted)
         {
             client.Disconnect();
         }

@@ -379,6 +379,12 @@ public sealed partial class ListServer : Component
         {
             manager.StopClient();
         }
+
+        // A room the relay did not confirm: the match that started meanwhile cannot be reached.
+        if (manager is { Mode: NetworkManagerMode.Host } && manager.Transport == relayTransport && relayTransport is { isServer: false })
+        {
+            manager.StopHost();
+        }
     }
 
     // The relay connection ended without the player asking: a host can no longer be reached, so it

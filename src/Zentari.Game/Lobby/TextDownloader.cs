@@ -100,6 +100,18 @@ public sealed class TextDownloader : Component
             }
 
             Apply(request.Text, url);
+
+            // A relay host name is looked up in the background; its failure is shown like a failed connection.
+            while (transport is { IsLookingUpRelay: true })
+            {
+                yield return null;
+            }
+
+            if (transport?.ConnectFailure is { } unusable && Failure is null)
+            {
+                listServer?.OnRelayError(unusable);
+                Failure = unusable;
+            }
         }
         finally
         {
@@ -148,6 +160,7 @@ public sealed class TextDownloader : Component
         }
 
         World.Log.Info($"Game info applied: {info}");
+        transport.hostLookupTimeoutSeconds = timeoutSeconds;
         try
         {
             transport.ConnectToRelay();

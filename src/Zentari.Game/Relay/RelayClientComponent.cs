@@ -6,8 +6,7 @@ namespace Zentari.Game.Relay;
 /// <summary>
 /// The relay messaging client as an engine component: it owns one <see cref="RelayClient"/> and
 /// runs its event queue once a frame in the network-receive stage, so that received relay
-/// messages and a lost connection reach their handlers on the frame loop. Blocking waits run the
-/// queue themselves through <see cref="DispatchEvents"/>.
+/// messages and a lost connection reach their handlers on the frame loop.
 /// </summary>
 public sealed class RelayClientComponent : Component
 {
@@ -24,8 +23,7 @@ public sealed class RelayClientComponent : Component
 
     /// <summary>
     /// Raises the relay events queued so far, in arrival order. On the WebSocket path the frames
-    /// waiting on the socket are handed to the client first, so that they are handled this frame
-    /// (and inside the blocking waits, which run no frames).
+    /// waiting on the socket are handed to the client first, so that they are handled this frame.
     /// </summary>
     public void DispatchEvents()
     {

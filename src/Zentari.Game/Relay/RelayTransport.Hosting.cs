@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using Zentari.Engine;
 using Zentari.Networking;
 
 namespace Zentari.Game.Relay;
@@ -7,13 +9,16 @@ public sealed partial class RelayTransport
 {
     private const string RoomNotCreatedText = "Failed to create the server on the relay. Are you connected? Double check the secret key and IP/port.";
 
+    private Coroutine? roomWait;
+
     public override bool ServerActive() => isServer;
 
     /// <summary>
-    /// Creates and lists a room on the relay, blocking the frame loop while the relay
-    /// authenticates this game and confirms the room. A room that is not confirmed in time is
-    /// given up: the server does not start, and <see cref="LastError"/> and a server error with
-    /// connection id 0 say why.
+    /// Creates and lists a room on the relay. The server runs at once; the room follows once the
+    /// relay has authenticated this game and confirmed it, each wait bounded as before (about ten
+    /// seconds) while the frame loop goes on. A room that is not confirmed in time is given up:
+    /// the transport stops serving, and <see cref="Failed"/>, <see cref="LastError"/> and a server
+    /// error with connection id 0 say why.
     /// </summary>
     public override void ServerStart()
     {
@@ -36,13 +41,33 @@ public sealed partial class RelayTransport
         connectedRelayClients = new BiDictionary<ushort, int>();
         connectedDirectClients = new BiDictionary<int, int>();
         LastError = null;
+        StopCoroutine(roomWait);
+        roomWait = StartCoroutine(CreateRoomWhenAccepted());
+    }
 
-        if (!WaitForAuthentication())
+    /// <summary>Whether a hosted room is still waiting for the relay (authentication or confirmation).</summary>
+    public bool IsWaitingForRoom => isServer && !isConnected;
+
+    private IEnumerator CreateRoomWhenAccepted()
+    {
+        // Already authenticated: the request goes out before ServerStart returns.
+        var deadline = World.Time.RealtimeSinceStartup + WaitSeconds;
+        while (isServer && !isAuthenticated && Available() && World.Time.RealtimeSinceStartup < deadline)
+        {
+            yield return null;
+        }
+
+        if (!isServer)
+        {
+            yield break;
+        }
+
+        if (!isAuthenticated)
         {
             World.Log.Warning(AuthenticationFailedText);
             isServer = false;
             FailHosting(RelayLostCause ?? "The relay did not accept this game in time (check its address and password).");
-            return;
+            yield break;
         }
 
         // The direct-connect server starts before the room is announced, so that a room is never
@@ -53,20 +78,31 @@ public sealed partial class RelayTransport
             directConnectModule?.StopServer();
             isServer = false;
             FailHosting(PrivateRoomsNeedNewerRelayText);
-            return;
+            yield break;
         }
 
-        if (!BlockingWait(() => isConnected))
+        deadline = World.Time.RealtimeSinceStartup + WaitSeconds;
+        while (isServer && !isConnected && Available() && World.Time.RealtimeSinceStartup < deadline)
+        {
+            yield return null;
+        }
+
+        if (!isServer || isConnected)
+        {
+            yield break;
+        }
+
+        if (!useWebsockets)
         {
             World.Log.Error(RoomNotCreatedText);
-
-            // A late confirmation must not leave a listed room behind: the relay handles the
-            // leave after the request, in order.
-            RelayMessages.LeaveRoom(attachedClient);
-            directConnectModule?.StopServer();
-            isServer = false;
-            FailHosting("The relay did not confirm the room in time.");
         }
+
+        // A late confirmation must not leave a listed room behind: the relay handles the leave
+        // after the request, in order.
+        RelayMessages.LeaveRoom(attachedClient);
+        directConnectModule?.StopServer();
+        isServer = false;
+        FailHosting(Available() ? "The relay did not confirm the room in time (it may be full)." : RelayLostCause ?? "Lost the connection to the relay before the room was confirmed.");
     }
 
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
@@ -135,6 +171,8 @@ public sealed partial class RelayTransport
             return;
         }
 
+        StopCoroutine(roomWait);
+        roomWait = null;
         directConnectModule?.StopServer();
         isServer = false;
         RelayMessages.LeaveRoom(attachedClient);

@@ -9,6 +9,7 @@ public sealed partial class RelayTransport
 {
     private Coroutine? directConnectAttempt;
     private Coroutine? relayJoinWait;
+    private Coroutine? authenticationWait;
     private ushort joiningRoom;
     private bool abandoningDirectConnection;
 
@@ -18,9 +19,9 @@ public sealed partial class RelayTransport
     public override bool ClientConnected() => isConnected;
 
     /// <summary>
-    /// Joins the room whose id is the decimal text <paramref name="address"/>. Blocks the frame
-    /// loop until the relay has authenticated this game; with a direct-connect module, tries to
-    /// reach the host directly first and falls back to the relay.
+    /// Joins the room whose id is the decimal text <paramref name="address"/> once the relay has
+    /// authenticated this game (the frame loop goes on meanwhile); with a direct-connect module,
+    /// tries to reach the host directly first and falls back to the relay.
     /// </summary>
     public override void ClientConnect(string address)
     {
@@ -42,19 +43,6 @@ public sealed partial class RelayTransport
             return;
         }
 
-        if (!WaitForAuthentication())
-        {
-            World.Log.Warning(AuthenticationFailedText);
-            Fail(RelayLostCause ?? "The relay did not accept this game in time (check its address and password).");
-            RaiseClientDisconnected();
-            return;
-        }
-
-        if (byCode && !StartCodeJoin(address))
-        {
-            return;
-        }
-
         isClient = true;
         isConnected = false;
         directConnected = false;
@@ -63,6 +51,48 @@ public sealed partial class RelayTransport
         directConnectAddress = string.Empty;
         joiningRoom = room;
         LastError = null;
+        StopCoroutine(authenticationWait);
+        authenticationWait = StartCoroutine(JoinWhenAccepted(room, byCode ? address : null));
+    }
+
+    /// <summary>
+    /// Waits, frame by frame, for the relay to authenticate this game (bounded as the blocking
+    /// wait was, about ten seconds), then asks to join; already authenticated, the join goes out
+    /// before <see cref="ClientConnect(string)"/> returns.
+    /// </summary>
+    private IEnumerator JoinWhenAccepted(ushort room, string? code)
+    {
+        var deadline = World.Time.RealtimeSinceStartup + WaitSeconds;
+        while (isClient && !isAuthenticated && Available() && World.Time.RealtimeSinceStartup < deadline)
+        {
+            yield return null;
+        }
+
+        if (!isClient)
+        {
+            yield break;
+        }
+
+        if (!isAuthenticated)
+        {
+            World.Log.Warning(AuthenticationFailedText);
+            isClient = false;
+            Fail(RelayLostCause ?? "The relay did not accept this game in time (check its address and password).");
+            RaiseClientDisconnected();
+            yield break;
+        }
+
+        if (code is not null)
+        {
+            // Not a member while the code is checked: a refusal ends here, as a failed join does.
+            isClient = false;
+            if (!StartCodeJoin(code))
+            {
+                yield break;
+            }
+
+            isClient = true;
+        }
 
         SendJoin(room, relayOnly: directConnectModule is null, GetLocalIPAddress(relayAddress));
         if (directConnectModule is not null)
@@ -103,7 +133,7 @@ public sealed partial class RelayTransport
     {
         isClient = false;
         StopAllCoroutines();
-        directConnectAttempt = relayJoinWait = roomListRoutine = null;
+        directConnectAttempt = relayJoinWait = roomListRoutine = authenticationWait = null;
         RelayMessages.LeaveRoom(attachedClient);
         directConnectModule?.ClientDisconnect();
     }
@@ -250,8 +280,9 @@ public sealed partial class RelayTransport
     /// <summary>Stops the direct-connect attempt and the join wait once the membership has ended.</summary>
     private void StopClientRoutines()
     {
+        StopCoroutine(authenticationWait);
         StopCoroutine(directConnectAttempt);
         StopCoroutine(relayJoinWait);
-        directConnectAttempt = relayJoinWait = null;
+        authenticationWait = directConnectAttempt = relayJoinWait = null;
     }
 }

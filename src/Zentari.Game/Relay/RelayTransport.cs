@@ -14,9 +14,10 @@ namespace Zentari.Game.Relay;
 /// direct connection to the host first when the module is there.
 /// </summary>
 /// <remarks>
-/// Everything runs on the frame loop. The relay client's events arrive through its queue, run
-/// once a frame by <see cref="RelayClientComponent"/> and inside the two blocking waits
-/// (authentication, room creation), each up to about ten seconds.
+/// Everything runs on the frame loop, and nothing blocks it: the relay client's events arrive
+/// through its queue, run once a frame by <see cref="RelayClientComponent"/>; the connection, the
+/// look-up of a relay host name and the waits for the relay (authentication, room creation, each
+/// up to about ten seconds) run while frames go on.
 /// </remarks>
 public sealed partial class RelayTransport : Transport
 {
@@ -130,10 +131,13 @@ public sealed partial class RelayTransport : Transport
     /// </summary>
     public float relayStallSeconds = DefaultRelayStallSeconds;
 
-    /// <summary>Polls of each blocking wait (authentication, room creation).</summary>
+    /// <summary>Seconds a look-up of the relay's host name may take; the game-info download sets its own time-out here.</summary>
+    public float hostLookupTimeoutSeconds = 10f;
+
+    /// <summary>Polls of each wait for the relay (authentication, room creation); with their spacing, its length. The frame loop goes on during them.</summary>
     public int blockingWaitPolls = 100;
 
-    /// <summary>Milliseconds between two polls of a blocking wait.</summary>
+    /// <summary>Milliseconds between two polls of a wait for the relay.</summary>
     public int blockingWaitPollMilliseconds = 100;
 
     private RelayClient? attachedClient;
@@ -180,6 +184,12 @@ public sealed partial class RelayTransport : Transport
         private set => relayLostCause = value;
     }
 
+    /// <summary>Why the last <see cref="ConnectToRelay"/> could not even start connecting (a host name that cannot be resolved), or null.</summary>
+    public string? ConnectFailure { get; private set; }
+
+    /// <summary>Whether the relay's host name is being looked up.</summary>
+    public bool IsLookingUpRelay { get; private set; }
+
     /// <summary>Why the last hosting or joining failed or ended unexpectedly, or null.</summary>
     public string? LastError { get; private set; }
 
@@ -193,14 +203,20 @@ public sealed partial class RelayTransport : Transport
     public TimeSpan RelayStallLimit => TimeSpan.FromSeconds(Math.Max(1f, relayStallSeconds));
 
     /// <summary>
-    /// Connects the relay client on the same object (blocking) and attaches the handlers. A relay
-    /// host name that cannot be resolved fails to the caller; a failed connection raises
-    /// <see cref="OnError"/>. A second call while the connection is up or being made changes nothing.
+    /// Starts connecting the relay client on the same object and attaches the handlers; the frame
+    /// loop goes on meanwhile. A relay host name is looked up off the frame thread (bounded by
+    /// <see cref="hostLookupTimeoutSeconds"/>); one that cannot be resolved leaves
+    /// <see cref="ConnectFailure"/> set and the relay client disconnected. A connection that
+    /// cannot be made raises <see cref="OnError"/>. A second call while the connection is up,
+    /// being made or its address being looked up changes nothing. An empty address fails to the caller.
     /// </summary>
     public void ConnectToRelay()
     {
-        var address = ResolveRelayAddress(relayIP);
-        relayAddress = address;
+        if (string.IsNullOrWhiteSpace(relayIP))
+        {
+            throw new ArgumentException("No relay address is set.", nameof(relayIP));
+        }
+
         relayClient = GetComponent<RelayClientComponent>();
         directConnectModule = GetComponent<DirectConnectModule>();
         if (relayClient is null)
@@ -210,42 +226,6 @@ public sealed partial class RelayTransport : Transport
         }
 
         var client = relayClient.Client;
-        if (client.ConnectionState == ConnectionState.Disconnected)
-        {
-            RelayLostCause = null;
-            passwordPresented = false;
-            if (useWebsockets)
-            {
-                websocketClient = CreateWebSocketConnection(relayIP, relayPort, RelayStallLimit);
-                if (websocketClient is not null)
-                {
-                    // The handshake runs in the background; a failure is told as a failed native connect is.
-                    var world = World;
-                    client.ConnectInBackground(websocketClient, failure =>
-                    {
-                        if (failure is not null)
-                        {
-                            Events.Of(world).RaiseError(world.Log, ConnectErrorText);
-                            world.Log.Error(failure.Message);
-                        }
-                    });
-                }
-            }
-            else
-            {
-                try
-                {
-                    // Game packets go out together at the end of each frame (see the late updates),
-                    // with one wake of the network thread instead of one per packet.
-                    client.Connect(new LiteNetConnection(IPAddress.Parse(address.ToString()), relayPort, noDelay: false) { DisconnectAfter = RelayStallLimit });
-                }
-                catch (Exception failure) when (failure is RelayConnectionException or SocketException or InvalidOperationException)
-                {
-                    Events.Of(World).RaiseError(World.Log, ConnectErrorText);
-                    World.Log.Error(failure.Message);
-                }
-            }
-        }
 
         // Attached once per relay client: twice would handle every message twice.
         if (!ReferenceEquals(attachedClient, client))
@@ -253,6 +233,32 @@ public sealed partial class RelayTransport : Transport
             attachedClient = client;
             client.Disconnected += Client_Disconnected;
             client.MessageReceived += Client_MessageReceived;
+        }
+
+        if (client.ConnectionState != ConnectionState.Disconnected || IsLookingUpRelay)
+        {
+            return;
+        }
+
+        RelayLostCause = null;
+        ConnectFailure = null;
+        passwordPresented = false;
+        if (useWebsockets)
+        {
+            // The WebSocket looks the name up itself, in the background.
+            websocketClient = CreateWebSocketConnection(relayIP, relayPort, RelayStallLimit);
+            if (websocketClient is not null)
+            {
+                ConnectInBackground(client, websocketClient);
+            }
+        }
+        else if (IPAddress.TryParse(relayIP, out var address))
+        {
+            ConnectNative(client, address);
+        }
+        else
+        {
+            StartCoroutine(LookUpAndConnect(client, relayIP));
         }
     }
 
@@ -379,23 +385,64 @@ public sealed partial class RelayTransport : Transport
         base.Awake();
     }
 
-    /// <summary>An IP address text is used as it is; a host name is resolved, IPv4 preferred.</summary>
-    private static IPAddress ResolveRelayAddress(string? text)
+    /// <summary>Looks a relay host name up off the frame thread, IPv4 preferred, then connects; the frame loop waits for nothing.</summary>
+    private System.Collections.IEnumerator LookUpAndConnect(RelayClient client, string name)
     {
-        if (string.IsNullOrWhiteSpace(text))
+        IsLookingUpRelay = true;
+        var patience = TimeSpan.FromSeconds(Math.Max(0.1f, hostLookupTimeoutSeconds));
+        using var timeout = new CancellationTokenSource(patience);
+        var lookup = Dns.GetHostAddressesAsync(name, timeout.Token);
+        try
         {
-            throw new ArgumentException("No relay address is set.", nameof(text));
+            while (!lookup.IsCompleted)
+            {
+                yield return null;
+            }
+        }
+        finally
+        {
+            IsLookingUpRelay = false;
         }
 
-        if (IPAddress.TryParse(text, out var parsed))
+        var answer = lookup.IsCompletedSuccessfully ? lookup.Result : [];
+        var address = answer.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? answer.FirstOrDefault();
+        if (address is null)
         {
-            return parsed;
+            var why = lookup.IsCompletedSuccessfully ? "it has no address"
+                : lookup.IsCanceled ? $"no answer within {patience.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s"
+                : lookup.Exception?.GetBaseException().Message ?? "the look-up failed";
+            ConnectFailure = $"The relay address \"{name}\" cannot be used: {why}";
+            World.Log.Warning(ConnectFailure);
+            yield break;
         }
 
-        var answer = Dns.GetHostAddresses(text);
-        return answer.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
-            ?? answer.FirstOrDefault()
-            ?? throw new SocketException((int)SocketError.HostNotFound);
+        if (client.ConnectionState == ConnectionState.Disconnected)
+        {
+            ConnectNative(client, address);
+        }
+    }
+
+    private void ConnectNative(RelayClient client, IPAddress address)
+    {
+        relayAddress = address;
+
+        // Game packets go out together at the end of each frame (see the late updates), with one
+        // wake of the network thread instead of one per packet.
+        ConnectInBackground(client, new LiteNetConnection(address, relayPort, noDelay: false) { DisconnectAfter = RelayStallLimit });
+    }
+
+    // The link is made in the background; a failure is raised on the frame loop, through the queue.
+    private void ConnectInBackground(RelayClient client, ClientConnection connection)
+    {
+        var world = World;
+        client.ConnectInBackground(connection, failure =>
+        {
+            if (failure is not null)
+            {
+                Events.Of(world).RaiseError(world.Log, ConnectErrorText);
+                world.Log.Error(failure.Message);
+            }
+        });
     }
 
     /// <summary>
@@ -416,35 +463,9 @@ public sealed partial class RelayTransport : Transport
         }
     }
 
-    /// <summary>
-    /// Runs the relay event queue once (and, on the WebSocket path, hands the waiting frames to
-    /// the relay client first, so that the blocking waits can see answers on that path too).
-    /// </summary>
-    private void RunRelayEventQueue() => relayClient?.DispatchEvents();
 
-    /// <summary>Polls until <paramref name="done"/> holds, running the relay event queue each time; false when it never does.</summary>
-    private bool BlockingWait(Func<bool> done)
-    {
-        var polls = Math.Max(1, blockingWaitPolls);
-        for (var poll = 1; poll <= polls; poll++)
-        {
-            RunRelayEventQueue();
-            if (done())
-            {
-                return true;
-            }
-
-            if (poll < polls && blockingWaitPollMilliseconds > 0)
-            {
-                Thread.Sleep(blockingWaitPollMilliseconds);
-            }
-        }
-
-        return false;
-    }
-
-    // A relay connection that ends meanwhile ends the wait too: no answer can come any more.
-    private bool WaitForAuthentication() => BlockingWait(() => isAuthenticated || !Available()) && isAuthenticated;
+    /// <summary>Seconds each wait for the relay (authentication, room creation) lasts: its polls times their spacing, as the blocking waits had it.</summary>
+    private double WaitSeconds => Math.Max(1, blockingWaitPolls) * Math.Max(1, blockingWaitPollMilliseconds) / 1000.0;
 
     /// <summary>Sends the room-list request at the first of at most 40 checks, 0.25 s apart, that finds this game authenticated.</summary>
     private System.Collections.IEnumerator RequestServerListWait()

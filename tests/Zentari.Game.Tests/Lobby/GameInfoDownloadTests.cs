@@ -96,6 +96,7 @@ public sealed class GameInfoDownloadTests
             Assert.Null(game.Downloader.Failure);
 
             // The connection was asked for; nothing listens at that address, so the relay error shows.
+            Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf), game.Output());
             Assert.Equal("Error while connecting to relay server", game.Lobby.connectingText!.Text);
         }
         else

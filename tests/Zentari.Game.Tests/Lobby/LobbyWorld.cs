@@ -59,15 +59,17 @@ internal sealed class LobbyWorld : IWorldHolder
     public RelayTransport Transport => Lobby.relayTransport!;
 
     /// <summary>A relay in this process with a game-info document; its <c>StartUrl</c> is where games download it.</summary>
-    public static async Task<RelayServerHost> StartRelayAsync(string password = "lobby-secret", string? news = "Welcome to Zentari", int port = 0)
+    public static async Task<RelayServerHost> StartRelayAsync(string password = "lobby-secret", string? news = "Welcome to Zentari", int port = 0, Action<RelayServerOptions>? configure = null)
     {
-        var relay = new RelayServerHost(new RelayServerOptions
+        var options = new RelayServerOptions
         {
             BindAddress = "127.0.0.1",
             Port = port,
             Password = password,
             GameInfo = new GameInfoDocument { RelayIp = "127.0.0.1", Password = password, News = news },
-        });
+        };
+        configure?.Invoke(options);
+        var relay = new RelayServerHost(options);
         await relay.StartAsync();
         return relay;
     }

@@ -199,9 +199,9 @@ public sealed class DirectConnectTests
         var room = host.Host();
 
         member.Run(() => member.Transport.ClientConnect(room.ToString(CultureInfo.InvariantCulture)));
+        member.StepUntil(() => member.Logged(FailedText), what: "the fall-back");
 
         Assert.True(member.Logged("Received server connection info, attempting direct connection to ..."));
-        Assert.True(member.Logged(FailedText));
         relay.StepUntil(() => member.Events.Contains("client-connected") && host.Events.Count > 0);
         Assert.False(member.Transport.directConnected);
         Assert.Equal(["server-connected 1"], host.Events);

@@ -59,6 +59,7 @@ public sealed class RelayBadInputTests
         using var host = Connect(relay);
         host.Run(() => host.Transport.ServerStart());
         Assert.True(host.Transport.ServerActive());
+        host.StepUntil(() => host.Transport.isConnected, what: "the room confirmed");
         relay.Send(OpCodes.ServerJoined, w => w.WriteUInt16(Member));
         relay.Send(OpCodes.ServerListResponse, w => { w.WriteInt32(1); Room(w, "Kept", 9); });
         host.StepUntil(() => host.Events.Contains("server-connected 1") && host.Transport.relayServerList.Count == 1);

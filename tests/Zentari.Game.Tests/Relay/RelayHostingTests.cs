@@ -38,6 +38,7 @@ public sealed class RelayHostingTests
         game.Run(() => RelayTransport.OnError += errors.Add);
 
         game.Run(() => game.Transport.ConnectToRelay());
+        game.StepUntil(() => errors.Count > 0, what: "the connect error");
 
         Assert.Equal(["Error connecting to relay server"], errors);
         Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Error);
@@ -196,8 +197,8 @@ public sealed class RelayHostingTests
         relay.Step(5);
 
         host.Run(() => host.Transport.ServerStart());
+        host.StepUntil(() => !host.Transport.ServerActive(), what: "the wait for authentication to give up");
 
-        Assert.False(host.Transport.ServerActive());
         Assert.True(host.Logged("Failed to authenticate in time with backend! Make sure your secret key and IP/port are correct."));
         Assert.Equal(["server-error 0"], host.Events);
         Assert.NotNull(host.Transport.LastError);

@@ -124,6 +124,7 @@ public sealed class RelayJoiningTests
         });
 
         member.Run(() => member.Transport.ClientConnect("1"));
+        member.StepUntil(() => member.Events.Contains("client-disconnected"), what: "the wait for authentication to give up");
 
         Assert.True(member.Logged("Failed to authenticate in time with backend! Make sure your secret key and IP/port are correct."));
         Assert.Equal(["client-disconnected"], member.Events);

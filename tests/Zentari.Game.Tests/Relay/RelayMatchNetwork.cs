@@ -43,10 +43,31 @@ internal sealed class RelayMatchNetwork : IMatchNetwork, IDisposable
         return transport;
     }
 
-    public void Connect(MatchFixture.Peer peer) => peer.Run(() => peer.World.FindObjectOfType<RelayTransport>()!.ConnectToRelay());
+    /// <summary>Connects the peer's relay transport and steps it until the relay has authenticated it (the connection is made in the background).</summary>
+    public void Connect(MatchFixture.Peer peer)
+    {
+        peer.Run(() => peer.World.FindObjectOfType<RelayTransport>()!.ConnectToRelay());
+        StepAlone(peer, () => peer.World.FindObjectOfType<RelayTransport>()!.isAuthenticated, "authentication");
+    }
 
-    public string AddressOf(MatchFixture.Peer host) =>
-        host.World.FindObjectOfType<RelayTransport>()!.serverID.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The host's room id, once the relay has confirmed its room (which comes after the server has started).</summary>
+    public string AddressOf(MatchFixture.Peer host)
+    {
+        var transport = host.World.FindObjectOfType<RelayTransport>()!;
+        StepAlone(host, () => transport.isConnected, "the room's confirmation");
+        return transport.serverID.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void StepAlone(MatchFixture.Peer peer, Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!peer.Run(done))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"{peer.World.Name}: no {what} within 15 s");
+            peer.World.Step(MatchFixture.FrameTime);
+            Thread.Sleep(1);
+        }
+    }
 
     public void BetweenFrames() => Thread.Sleep(1);
 

@@ -80,6 +80,7 @@ public sealed class RelayScriptedTests
         }, directPort: noModule ? null : RelayWorlds.FreeUdpPort());
 
         host.Run(() => host.Transport.ServerStart());
+        host.StepUntil(() => host.Transport.isConnected, what: "the room confirmed");
 
         var request = Assert.Single(relay.Read(OpCodes.CreateRoom, r => (r.ReadInt32(), r.ReadText(), r.ReadBoolean(), r.ReadText(), r.ReadBoolean(), r.ReadText())));
         Assert.Equal((4, "Den", false, "Map 2", relayOnly, RelayTransport.GetLocalIPAddress()), request);

@@ -48,7 +48,9 @@ internal sealed class RelayWorlds : IDisposable
         peers.Add(peer);
         if (connect)
         {
+            // The connection is made in the background: wait until it is up or has failed.
             peer.Run(() => peer.Transport.ConnectToRelay());
+            peer.StepUntil(() => peer.RelayClient.ConnectionState != Zentari.Messaging.ConnectionState.Connecting, what: "the relay connection made or refused");
         }
 
         return peer;
@@ -168,10 +170,11 @@ internal sealed class RelayPeer : IDisposable, IWorldHolder
     /// <summary>The notifications and the log of this world, for a failure message.</summary>
     public string Describe() => $"{World.Name}: {string.Join(" | ", Events)}\n  " + string.Join("\n  ", Log.Entries.Select(e => e.Message));
 
-    /// <summary>Hosts a room and returns its id; fails when the relay does not confirm it.</summary>
+    /// <summary>Hosts a room and returns its id once the relay has confirmed it; fails when it does not.</summary>
     public ushort Host()
     {
         World.Run(() => Transport.ServerStart());
+        StepUntil(() => Transport.isConnected || !Transport.isServer, what: "the relay's confirmation of the room");
         Assert.True(Transport.isConnected, "the relay did not confirm the room");
         return Transport.serverID;
     }
