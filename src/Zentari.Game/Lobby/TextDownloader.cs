@@ -94,8 +94,8 @@ public sealed class TextDownloader : Component
             if (request.Error is { } error)
             {
                 ShowDownloadError(error);
-                Failure = $"The game info could not be downloaded from {url}: {error}";
-                World.Log.Warning(Failure);
+                Failure = $"The game info could not be downloaded: {error}.";
+                World.Log.Warning($"The game info could not be downloaded from {url}: {error}");
                 yield break;
             }
 

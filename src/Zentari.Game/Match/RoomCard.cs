@@ -39,7 +39,19 @@ public sealed class RoomCard : NetworkBehaviour
     /// <summary>The private room's join code; null for every other room.</summary>
     public string? roomCode => roomCodeVar.Value;
 
-    public override void OnStartServer()
+    public override void OnStartServer() => FollowRelay();
+
+    // The relay confirms a room (and hands out its code) after the server has started, since the
+    // frame loop never waits for it: the card follows the transport until then.
+    protected override void Update()
+    {
+        if (IsServer && roomCodeVar.Value is null)
+        {
+            FollowRelay();
+        }
+    }
+
+    private void FollowRelay()
     {
         if (NetworkManager.Singleton?.Transport is RelayTransport { isServer: true } relay)
         {

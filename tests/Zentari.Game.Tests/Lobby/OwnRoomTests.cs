@@ -20,6 +20,9 @@ public sealed class OwnRoomTests
         var stranger = Ready("own-stranger", relay);
 
         Assert.True(host.Run(() => host.Lobby.CreateRoom("  Fox\tden  ", 4, isPrivate: true)), host.Output());
+
+        // The room is confirmed while frames go on.
+        Assert.True(StepAll([host, friend, stranger], () => host.Transport.isConnected), host.Output());
         var code = host.Transport.roomCode;
         Assert.NotNull(code);
         Assert.Contains(host.Lines.Entries, e => e.Message == $"Room code: {code}");
@@ -53,6 +56,7 @@ public sealed class OwnRoomTests
         Assert.True(alpha.Run(() => alpha.Lobby.CreateRoom("Alpha", 2, isPrivate: false)));
         Assert.True(hidden.Run(() => hidden.Lobby.CreateRoom("Hidden", 5, isPrivate: true)));
         Assert.True(gamma.Run(() => gamma.Lobby.CreateRoom(string.Empty, 3, isPrivate: false)));
+        Assert.True(StepAll(all, () => alpha.Transport.isConnected && hidden.Transport.isConnected && gamma.Transport.isConnected));
         Assert.True(joiner.Run(() => joiner.Lobby.JoinRoom(alpha.Transport.serverID)));
         Assert.True(StepAll(all, () => joiner.Run(() => GameManager.localPlayer is not null)), joiner.Output());
 

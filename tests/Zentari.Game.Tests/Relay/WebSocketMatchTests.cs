@@ -26,6 +26,8 @@ public sealed class WebSocketMatchTests
         var (member, memberManager, memberTransport, memberLog) = Game("member", relay.Port, webSocket: true);
         try
         {
+            // The relay connection is made in the background.
+            Assert.True(Step([host, member], () => hostTransport.Available()), "the host did not reach the relay");
             using (host.Enter())
             {
                 hostManager.StartHost();
@@ -34,6 +36,7 @@ public sealed class WebSocketMatchTests
             }
 
             Assert.True(Step([host, member], () => memberTransport.Available() && memberTransport.isAuthenticated), "the member did not reach the relay over WebSocket");
+            Assert.True(Step([host, member], () => hostTransport.isConnected), "the relay did not confirm the host's room");
             using (member.Enter())
             {
                 memberManager.NetworkAddress = hostTransport.serverID.ToString(CultureInfo.InvariantCulture);
