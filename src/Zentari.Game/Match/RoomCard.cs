@@ -41,16 +41,6 @@ public sealed class RoomCard : NetworkBehaviour
 
     public override void OnStartServer() => FollowRelay();
 
-    // The relay confirms a room (and hands out its code) after the server has started, since the
-    // frame loop never waits for it: the card follows the transport until then.
-    protected override void Update()
-    {
-        if (IsServer && roomCodeVar.Value is null)
-        {
-            FollowRelay();
-        }
-    }
-
     private void FollowRelay()
     {
         if (NetworkManager.Singleton?.Transport is RelayTransport { isServer: true } relay)
@@ -80,8 +70,15 @@ public sealed class RoomCard : NetworkBehaviour
     protected override void Awake() => Instance.Value = this;
 
     // The host's event log shows the code once, as soon as the match's log is there to show it.
+    // The relay confirms a room (and hands out its code) after the server has started, since the
+    // frame loop never waits for it: until then the card follows the transport.
     protected override void Update()
     {
+        if (IsServer && roomCodeVar.Value is null)
+        {
+            FollowRelay();
+        }
+
         if (announced || !IsServer || roomCode is null)
         {
             return;
