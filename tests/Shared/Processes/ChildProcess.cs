@@ -51,12 +51,16 @@ public class ChildProcess : IDisposable
 
     public int Id => process.Id;
 
-    /// <summary>Starts <c>dotnet <paramref name="assembly"/></c>, optionally under a wrapper such as <c>xvfb-run</c>.</summary>
-    public static ChildProcess StartDotnet(string assembly, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArguments = null) =>
-        new(DotnetStart(assembly, arguments, environment, wrapper, wrapperArguments));
+    /// <summary>
+    /// Starts <c>dotnet <paramref name="assembly"/></c>, optionally under a wrapper such as
+    /// <c>xvfb-run</c>, with <paramref name="environment"/> set and the variables named in
+    /// <paramref name="unset"/> taken away.
+    /// </summary>
+    public static ChildProcess StartDotnet(string assembly, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArguments = null, IEnumerable<string>? unset = null) =>
+        new(DotnetStart(assembly, arguments, environment, wrapper, wrapperArguments, unset));
 
     /// <summary>What starts <c>dotnet <paramref name="assembly"/></c>, for types that extend this one.</summary>
-    protected static ProcessStartInfo DotnetStart(string assembly, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArguments = null)
+    protected static ProcessStartInfo DotnetStart(string assembly, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArguments = null, IEnumerable<string>? unset = null)
     {
         ArgumentNullException.ThrowIfNull(arguments);
         var start = new ProcessStartInfo { FileName = wrapper ?? "dotnet" };
@@ -79,6 +83,11 @@ public class ChildProcess : IDisposable
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;
+        }
+
+        foreach (var name in unset ?? [])
+        {
+            start.Environment.Remove(name);
         }
 
         return start;

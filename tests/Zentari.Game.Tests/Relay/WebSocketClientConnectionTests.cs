@@ -185,18 +185,16 @@ public sealed class WebSocketClientConnectionTests
     [Fact]
     public void ConnectingWhereNothingListensFailsTheConnectWithTheReason()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        using var rig = new WebSocketRig(port);
+        // Bound and never listening: the connection is refused at once, and nobody takes the port meanwhile.
+        using var refusing = LoopbackPorts.RefusingTcp();
+        using var rig = new WebSocketRig(refusing.Port);
         rig.Client.ConnectTimeout = TimeSpan.FromSeconds(30);
 
-        var started = DateTime.UtcNow;
         var error = Assert.Throws<RelayConnectionException>(rig.Connect);
 
+        // The refusal itself is the reason, not the connect's time-out running out.
         Assert.Contains("Could not open the WebSocket", error.Message, StringComparison.Ordinal);
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20), "the refusal was not reported; the connect waited for its time-out");
+        Assert.DoesNotContain("no answer within", error.Message, StringComparison.Ordinal);
         Assert.Equal(ConnectionState.Disconnected, rig.Connection.ConnectionState);
     }
 

@@ -87,11 +87,7 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
         });
         member.Expect(OpCodes.ServerJoined);
 
-        member.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(3);
-            w.WriteBytes([4, 5, 6]);
-        }, SendMode.Unreliable);
+        member.Send(OpCodes.SendData, RelayData.Fields([4, 5, 6]), SendMode.Unreliable);
 
         Waiting.Until(() => hostInbox.Any(m => m.Tag == (ushort)OpCodes.GetData), TimeSpan.FromSeconds(20), "The member's data at the host", () => string.Join(", ", hostInbox.Select(m => (OpCodes)m.Tag)), () => host.DispatchEvents());
         using var reader = MessageReader.Create(hostInbox.First(m => m.Tag == (ushort)OpCodes.GetData).Payload, 0, hostInbox.First(m => m.Tag == (ushort)OpCodes.GetData).Payload.Length);

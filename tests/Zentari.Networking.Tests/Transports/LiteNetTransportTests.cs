@@ -293,11 +293,9 @@ public sealed class LiteNetTransportTests : IDisposable
     [Fact]
     public void AConnectToAPortWhereNobodyListensFailsAfterTheConnectTimeout()
     {
-        int freePort;
-        using (var probeSocket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
-        {
-            freePort = ((IPEndPoint)probeSocket.Client.LocalEndPoint!).Port;
-        }
+        // A socket held for the test that never answers: nobody else takes the port meanwhile.
+        using var silent = LoopbackPorts.SilentUdp();
+        var freePort = silent.Port;
 
         var client = Create("client");
         client.ConnectTimeout = 0.5f;

@@ -61,11 +61,7 @@ public sealed class AuthenticationTests
             w.WriteText("1.2.3.4");
         });
         intruder.SendJoin(roomId);
-        intruder.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(1);
-            w.WriteBytes([1]);
-        });
+        intruder.Send(OpCodes.SendData, RelayData.Fields([1]));
 
         // Now authenticated, its room-list request is the first it gets answered.
         intruder.Send(OpCodes.AuthenticationResponse, w => w.WriteText(RelayFixture.Password));

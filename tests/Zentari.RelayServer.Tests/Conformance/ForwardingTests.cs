@@ -16,11 +16,7 @@ public sealed class ForwardingTests
         using var member = relay.Peer(transport);
         var memberId = member.Join(host.CreateRoom());
 
-        member.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(3);
-            w.WriteBytes([7, 8, 9]);
-        }, mode);
+        member.Send(OpCodes.SendData, RelayData.Fields([7, 8, 9]), mode);
 
         var data = host.Expect(OpCodes.GetData);
         Assert.Equal(mode, data.Mode);
@@ -41,12 +37,7 @@ public sealed class ForwardingTests
         var targetId = target.Join(roomId);
         bystander.Join(roomId);
 
-        host.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(2);
-            w.WriteBytes([5, 6]);
-            w.WriteUInt16(targetId);
-        }, mode);
+        host.Send(OpCodes.SendData, RelayData.Fields([5, 6], targetId), mode);
 
         var data = target.Expect(OpCodes.GetData);
         Assert.Equal(mode, data.Mode);
@@ -62,11 +53,7 @@ public sealed class ForwardingTests
         using var member = relay.Peer(Transport.Udp);
         var memberId = member.Join(host.CreateRoom());
 
-        member.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(1);
-            w.WriteBytes([1, 2, 3]);
-        });
+        member.Send(OpCodes.SendData, w => RelayData.Write(w, count: 1, [1, 2, 3]));
 
         Assert.Equal((1, "010203", memberId), host.Expect(OpCodes.GetData).Read(r => (r.ReadInt32(), Convert.ToHexString(r.ReadBytes()), r.ReadUInt16())));
     }
@@ -79,19 +66,10 @@ public sealed class ForwardingTests
         using var webMember = relay.Peer(Transport.WebSocket);
         var memberId = webMember.Join(host.CreateRoom());
 
-        webMember.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(1);
-            w.WriteBytes([42]);
-        });
+        webMember.Send(OpCodes.SendData, RelayData.Fields([42]));
         Assert.Equal(memberId, host.Expect(OpCodes.GetData).Read(r => { r.ReadInt32(); r.ReadBytes(); return r.ReadUInt16(); }));
 
-        host.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(1);
-            w.WriteBytes([43]);
-            w.WriteUInt16(memberId);
-        }, SendMode.Unreliable);
+        host.Send(OpCodes.SendData, RelayData.Fields([43], memberId), SendMode.Unreliable);
         Assert.Equal("2B", webMember.Expect(OpCodes.GetData).Read(r => { r.ReadInt32(); return Convert.ToHexString(r.ReadBytes()); }));
     }
 
@@ -109,17 +87,8 @@ public sealed class ForwardingTests
         var idB = memberB.Join(hostB.CreateRoom());
 
         // The host of A names B's member as its target: that member is not in A, so nothing goes.
-        hostA.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(1);
-            w.WriteBytes([1]);
-            w.WriteUInt16(idB);
-        });
-        memberA.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(1);
-            w.WriteBytes([2]);
-        });
+        hostA.Send(OpCodes.SendData, RelayData.Fields([1], idB));
+        memberA.Send(OpCodes.SendData, RelayData.Fields([2]));
         memberA.Send(OpCodes.KickPlayer, w => w.WriteUInt16(idB));
         hostA.Send(OpCodes.KickPlayer, w => w.WriteUInt16(idB));
 
@@ -141,11 +110,7 @@ public sealed class ForwardingTests
         using var outsider = relay.Peer(Transport.Udp);
         host.CreateRoom();
 
-        outsider.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(1);
-            w.WriteBytes([1]);
-        });
+        outsider.Send(OpCodes.SendData, RelayData.Fields([1]));
         outsider.Sync();
         host.ExpectNone(OpCodes.GetData);
     }

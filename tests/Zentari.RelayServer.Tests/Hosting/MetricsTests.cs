@@ -35,18 +35,10 @@ public sealed partial class MetricsTests
         member.Join(host.CreateRoom());
         for (var i = 0; i < 3; i++)
         {
-            member.Send(OpCodes.SendData, w =>
-            {
-                w.WriteInt32(1);
-                w.WriteBytes([1]);
-            });
+            member.Send(OpCodes.SendData, RelayData.Fields([1]));
         }
 
-        member.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(300);
-            w.WriteBytes(new byte[300]);
-        }, SendMode.Unreliable);
+        member.Send(OpCodes.SendData, RelayData.Fields(new byte[300]), SendMode.Unreliable);
         host.PumpUntil(() => host.Inbox.Count(m => m.Tag == (ushort)OpCodes.GetData) == 3, TimeSpan.FromSeconds(5));
         member.Sync();
         using var pending = new LoopbackUdpPeer("127.0.0.2", relay.Port);

@@ -1,114 +1,40 @@
-using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Zentari.Messaging;
 using Zentari.RelayServer.Tests.Support;
 
 namespace Zentari.RelayServer.Tests.Hosting;
 
-public sealed partial class ProcessTests
+public sealed class ProcessTests
 {
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
-    public async Task TheConsoleRelayServesGamesAndStopsCleanlyOnASignal(string signal)
+    public void TheConsoleRelayServesGamesAndStopsCleanlyOnASignal(string signal)
     {
-        var start = new ProcessStartInfo("dotnet")
+        using var relay = StartRelay(["--bind", "127.0.0.1", "--port", "0"]);
+        var relayPort = relay.WaitForListeningPort(Limit);
+        using (var peer = TestPeer.Authenticated(Transport.Udp, relayPort, "process-secret"))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"));
-        foreach (var argument in new[] { "--bind", "127.0.0.1", "--port", "0" })
-        {
-            start.ArgumentList.Add(argument);
+            Assert.NotEqual(0, peer.CreateRoom());
         }
 
-        start.Environment["ZENTARI_RELAY_PASSWORD"] = "process-secret";
-        using var relay = Process.Start(start)!;
-        var output = new List<string>();
-        var port = new TaskCompletionSource<int>();
-        relay.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                return;
-            }
+        relay.Signal(signal);
 
-            lock (output)
-            {
-                output.Add(e.Data);
-            }
-
-            if (ListeningLine().Match(e.Data) is { Success: true } match)
-            {
-                port.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
-            }
-        };
-        relay.BeginOutputReadLine();
-        try
-        {
-            var relayPort = await port.Task.WaitAsync(TimeSpan.FromSeconds(20));
-            using (var peer = TestPeer.Authenticated(Transport.Udp, relayPort, "process-secret"))
-            {
-                Assert.NotEqual(0, peer.CreateRoom());
-            }
-
-            using (var kill = Process.Start("kill", [$"-{signal}", relay.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            {
-                await kill.WaitForExitAsync();
-            }
-
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
-            await relay.WaitForExitAsync(timeout.Token);
-            Assert.Equal(0, relay.ExitCode);
-            lock (output)
-            {
-                Assert.Contains(output, l => l.Contains("Room 1", StringComparison.Ordinal) && l.Contains("created", StringComparison.Ordinal));
-                Assert.Contains(output, l => l.Contains("Relay stopped", StringComparison.Ordinal));
-                Assert.DoesNotContain(output, l => l.Contains("process-secret", StringComparison.Ordinal));
-            }
-        }
-        finally
-        {
-            if (!relay.HasExited)
-            {
-                relay.Kill(entireProcessTree: true);
-            }
-        }
+        Assert.Equal(0, relay.WaitForExit(Limit));
+        var output = relay.Output.Split('\n');
+        Assert.Contains(output, l => l.Contains("Room 1", StringComparison.Ordinal) && l.Contains("created", StringComparison.Ordinal));
+        Assert.Contains(output, l => l.Contains("Relay stopped", StringComparison.Ordinal));
+        Assert.DoesNotContain(output, l => l.Contains("process-secret", StringComparison.Ordinal));
     }
 
     [Fact]
-    public async Task WithoutAPasswordTheProgramSaysWhyAndExitsWithCode2()
+    public void WithoutAPasswordTheProgramSaysWhyAndExitsWithCode2()
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"));
-        start.ArgumentList.Add("--port");
-        start.ArgumentList.Add("0");
-        start.Environment.Remove("ZENTARI_RELAY_PASSWORD");
-        using var relay = Process.Start(start)!;
-        try
-        {
-            var errors = relay.StandardError.ReadToEndAsync();
-            _ = relay.StandardOutput.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            await relay.WaitForExitAsync(timeout.Token);
+        var result = ChildProcess.StartDotnet(RelayAssembly, ["--port", "0"], unset: [PasswordVariable]).Finish(Limit);
 
-            Assert.Equal(2, relay.ExitCode);
-            Assert.Contains("a password is required", await errors, StringComparison.Ordinal);
-        }
-        finally
-        {
-            if (!relay.HasExited)
-            {
-                relay.Kill(entireProcessTree: true);
-            }
-        }
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("a password is required", result.Errors, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, int> StartFailures => new()
@@ -142,7 +68,7 @@ public sealed partial class ProcessTests
                 _ => ["--port", "0", "--config", Path.Combine(Path.GetTempPath(), "no-such-settings.json")],
             };
 
-            var (code, errors, output) = await RunToEndAsync(["--bind", "127.0.0.1", .. arguments]);
+            var (code, output, errors) = StartRelay(["--bind", "127.0.0.1", .. arguments]).Finish(Limit);
 
             Assert.Equal(exitCode, code);
             var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -158,39 +84,13 @@ public sealed partial class ProcessTests
         }
     }
 
-    private static async Task<(int Code, string Errors, string Output)> RunToEndAsync(string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"));
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
+    private const string PasswordVariable = "ZENTARI_RELAY_PASSWORD";
 
-        start.Environment["ZENTARI_RELAY_PASSWORD"] = "process-secret";
-        using var relay = Process.Start(start)!;
-        try
-        {
-            var errors = relay.StandardError.ReadToEndAsync();
-            var output = relay.StandardOutput.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            await relay.WaitForExitAsync(timeout.Token);
-            return (relay.ExitCode, await errors, await output);
-        }
-        finally
-        {
-            if (!relay.HasExited)
-            {
-                relay.Kill(entireProcessTree: true);
-            }
-        }
-    }
+    private static string RelayAssembly => Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll");
 
-    [GeneratedRegex("Relay listening on UDP port (\\d+)")]
-    private static partial Regex ListeningLine();
+    // A test run started in the background of a script inherits SIGINT ignored, and so would the
+    // relay; env puts the signal back to its default first, so that the relay takes it as a
+    // terminal's Ctrl+C (coreutils 8.31 or later).
+    private static ChildProcess StartRelay(string[] arguments) =>
+        ChildProcess.StartDotnet(RelayAssembly, arguments, new Dictionary<string, string> { [PasswordVariable] = "process-secret" }, wrapper: "env", wrapperArguments: ["--default-signal=INT"]);
 }

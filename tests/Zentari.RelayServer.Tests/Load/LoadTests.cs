@@ -59,11 +59,7 @@ public sealed class LoadTests
                     foreach (var (peer, _) in members)
                     {
                         var sequence = sent;
-                        peer.Send(OpCodes.SendData, w =>
-                        {
-                            w.WriteInt32(4);
-                            w.WriteBytes(BitConverter.GetBytes(sequence));
-                        });
+                        peer.Send(OpCodes.SendData, RelayData.Fields(BitConverter.GetBytes(sequence)));
                     }
 
                     sent++;
@@ -110,12 +106,7 @@ public sealed class LoadTests
         {
             var (sequence, sender) = message.Read(r => { r.ReadInt32(); var value = BitConverter.ToInt32(r.ReadBytes()); return (value, r.ReadUInt16()); });
             received[sender].Add(sequence);
-            host.Send(OpCodes.SendData, w =>
-            {
-                w.WriteInt32(4);
-                w.WriteBytes(BitConverter.GetBytes(sequence));
-                w.WriteUInt16(sender);
-            });
+            host.Send(OpCodes.SendData, RelayData.Fields(BitConverter.GetBytes(sequence), sender));
         }
 
         host.Clear();

@@ -39,11 +39,7 @@ public sealed class MalformedTrafficTests
         host.ExpectNone(OpCodes.GetData);
         host.ExpectNone(OpCodes.PlayerDisconnected);
         member.ExpectNone(OpCodes.ServerLeft);
-        member.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(1);
-            w.WriteBytes([1]);
-        });
+        member.Send(OpCodes.SendData, RelayData.Fields([1]));
         Assert.Equal(memberId, host.Expect(OpCodes.GetData).Read(r => { r.ReadInt32(); r.ReadBytes(); return r.ReadUInt16(); }));
     }
 
@@ -82,11 +78,7 @@ public sealed class MalformedTrafficTests
         }
 
         fuzzer.Sync();
-        member.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(2);
-            w.WriteBytes([4, 2]);
-        });
+        member.Send(OpCodes.SendData, RelayData.Fields([4, 2]));
         Assert.Equal(memberId, host.Expect(OpCodes.GetData).Read(r => { r.ReadInt32(); r.ReadBytes(); return r.ReadUInt16(); }));
         Assert.Contains(victimRoom, member.RoomList().Select(r => r.RoomId));
         victimHost.ExpectNone(OpCodes.GetData);
@@ -102,16 +94,8 @@ public sealed class MalformedTrafficTests
         using var member = relay.Peer(transport);
         var memberId = member.Join(host.CreateRoom());
 
-        member.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(300);
-            w.WriteBytes(new byte[300]);
-        });
-        member.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(100);
-            w.WriteBytes(new byte[100]);
-        });
+        member.Send(OpCodes.SendData, RelayData.Fields(new byte[300]));
+        member.Send(OpCodes.SendData, RelayData.Fields(new byte[100]));
 
         var data = host.Expect(OpCodes.GetData);
         Assert.Equal((100, memberId), data.Read(r => (r.ReadInt32(), r.ReadBytes().Length == 100 ? r.ReadUInt16() : (ushort)0)));
@@ -151,11 +135,7 @@ public sealed class MalformedTrafficTests
         Assert.Equal([0, 1, 2, 10], Received(host));
     }
 
-    private static void SendByte(TestPeer peer, byte value) => peer.Send(OpCodes.SendData, w =>
-    {
-        w.WriteInt32(1);
-        w.WriteBytes([value]);
-    });
+    private static void SendByte(TestPeer peer, byte value) => peer.Send(OpCodes.SendData, RelayData.Fields([value]));
 
     private static List<int> Received(TestPeer host) =>
         host.Inbox.Where(m => m.Tag == (ushort)OpCodes.GetData).Select(m => (int)m.Read(r => { r.ReadInt32(); return r.ReadBytes()[0]; })).ToList();

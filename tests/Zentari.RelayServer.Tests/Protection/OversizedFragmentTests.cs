@@ -29,11 +29,7 @@ public sealed class OversizedFragmentTests
             Assert.InRange(relay.Logs.Count("more fragments than the limit of 1200 bytes needs"), 1, 4);
 
             // The room goes on.
-            member.Send(OpCodes.SendData, w =>
-            {
-                w.WriteInt32(1);
-                w.WriteBytes([7]);
-            });
+            member.Send(OpCodes.SendData, RelayData.Fields([7]));
             Assert.Equal(memberId, host.Expect(OpCodes.GetData).Read(r => { r.ReadInt32(); r.ReadBytes(); return r.ReadUInt16(); }));
         }
         finally
@@ -54,11 +50,7 @@ public sealed class OversizedFragmentTests
         var memberId = member.Join(host.CreateRoom());
         var packet = Enumerable.Range(0, 2980).Select(i => (byte)i).ToArray();
 
-        member.Send(OpCodes.SendData, w =>
-        {
-            w.WriteInt32(packet.Length);
-            w.WriteBytes(packet);
-        });
+        member.Send(OpCodes.SendData, RelayData.Fields(packet));
 
         var (bytes, sender) = host.Expect(OpCodes.GetData).Read(r => { r.ReadInt32(); return (r.ReadBytes(), r.ReadUInt16()); });
         Assert.Equal(packet, bytes);

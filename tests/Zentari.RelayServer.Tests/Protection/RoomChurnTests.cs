@@ -93,12 +93,7 @@ public sealed class RoomChurnTests
 
             if (target != 0)
             {
-                host.Send(OpCodes.SendData, w =>
-                {
-                    w.WriteInt32(1);
-                    w.WriteBytes([marker]);
-                    w.WriteUInt16(target);
-                });
+                host.Send(OpCodes.SendData, RelayData.Fields([marker], target));
             }
 
             Thread.Sleep(0);

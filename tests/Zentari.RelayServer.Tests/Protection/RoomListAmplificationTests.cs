@@ -108,11 +108,7 @@ public sealed class RoomListAmplificationTests
             }
 
             attacker.CreateRoom();
-            member.Send(OpCodes.SendData, w =>
-            {
-                w.WriteInt32(1);
-                w.WriteBytes([1]);
-            });
+            member.Send(OpCodes.SendData, RelayData.Fields([1]));
             Assert.Equal(memberId, hosts[0].Expect(OpCodes.GetData).Read(r => { r.ReadInt32(); r.ReadBytes(); return r.ReadUInt16(); }));
 
             var lists = attacker.Inbox.Where(m => m.Tag == (ushort)OpCodes.ServerListResponse).ToList();

@@ -26,12 +26,7 @@ public sealed class SlowUdpPeerTests
         var dropped = false;
         for (var i = 0; i < 20_000 && !dropped; i++)
         {
-            host.Send(OpCodes.SendData, w =>
-            {
-                w.WriteInt32(packet.Length);
-                w.WriteBytes(packet);
-                w.WriteUInt16(memberId);
-            });
+            host.Send(OpCodes.SendData, RelayData.Fields(packet, memberId));
             if (i % 100 == 0)
             {
                 host.Client.DispatchEvents();

@@ -45,12 +45,7 @@ public sealed class SlowWebSocketPeerTests
         var dropped = false;
         for (var i = 0; i < 200_000 && !dropped; i++)
         {
-            host.Send(OpCodes.SendData, w =>
-            {
-                w.WriteInt32(packet.Length);
-                w.WriteBytes(packet);
-                w.WriteUInt16(stalledId);
-            });
+            host.Send(OpCodes.SendData, RelayData.Fields(packet, stalledId));
             if (i % 500 == 0)
             {
                 host.Client.DispatchEvents();
