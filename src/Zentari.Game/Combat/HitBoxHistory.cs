@@ -51,33 +51,35 @@ public sealed class HitBoxHistory : Component
 
     /// <summary>
     /// The hit box of <paramref name="player"/> as the server knew it at network time
-    /// <paramref name="time"/>: its centre and half size, and whether it could be hit then and can still be now.
+    /// <paramref name="time"/>: its centre and half size, and whether it could be hit then and
+    /// still can now, could then but no longer can (<see cref="HitBoxState.Gone"/>), or could not.
     /// Beyond the newest entry it is the box as it is now; before the oldest, the oldest.
     /// </summary>
-    public bool TryGetBox(Player player, double time, out Vector2 centre, out Vector2 halfSize, out bool hittable)
+    public bool TryGetBox(Player player, double time, out Vector2 centre, out Vector2 halfSize, out HitBoxState state)
     {
         ArgumentNullException.ThrowIfNull(player);
         centre = default;
         halfSize = default;
-        hittable = false;
+        state = HitBoxState.Absent;
         if (player.hitBox is not { } box)
         {
             return false;
         }
 
         halfSize = box.Size / 2;
+        var now = IsHittable(player, box);
         var track = Find(player);
         if (track is null || track.Count == 0 || time >= track.NewestTime)
         {
             centre = Centre(box);
-            hittable = IsHittable(player, box);
+            state = now ? HitBoxState.Hittable : HitBoxState.Absent;
             return true;
         }
 
-        // A player dead by now has left every machine's screen: its box was switched off there
-        // about a link earlier than its last moves are drawn, so a bullet goes through it.
-        track.Sample(time, out centre, out hittable);
-        hittable &= IsHittable(player, box);
+        // A player dead by now has left the shooter's screen about a link after it died, while
+        // its last moves are drawn later still: the caller decides whether its box still stops a bullet.
+        track.Sample(time, out centre, out var then);
+        state = !then ? HitBoxState.Absent : now ? HitBoxState.Hittable : HitBoxState.Gone;
         return true;
     }
 

@@ -116,9 +116,9 @@ public sealed class Projectile : Component, IContactListener
 
             // Along the way the targets are where the shooter saw them when the bullet was there.
             var seenAt = now - (catchUp * (1 - along)) - rewindLag;
-            if (ShotRewind.FirstTarget(history, from, to, Radius, seenAt, sourceId, out _) is { } target)
+            if (ShotRewind.FirstTarget(history, from, to, Radius, seenAt, sourceId, out var canBeHit, out _) is { } target)
             {
-                Land(target);
+                Land(canBeHit ? target : null);
                 return;
             }
 
@@ -174,10 +174,10 @@ public sealed class Projectile : Component, IContactListener
         Fly(World.Time.DeltaTime);
         if (IsRewound && !spent && rewindHistory.IsAlive() && !IsDestroyed)
         {
-            var target = ShotRewind.FirstTarget(rewindHistory!, before, Flat(Transform.Position), Radius, NetworkTime.Time - rewindLag, sourceId, out _);
+            var target = ShotRewind.FirstTarget(rewindHistory!, before, Flat(Transform.Position), Radius, NetworkTime.Time - rewindLag, sourceId, out var canBeHit, out _);
             if (target is not null)
             {
-                Land(target);
+                Land(canBeHit ? target : null);
             }
         }
     }

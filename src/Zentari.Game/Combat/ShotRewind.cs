@@ -46,25 +46,30 @@ public static class ShotRewind
     /// The first player other than <paramref name="shooterId"/> whose hit box, as it was at
     /// network time <paramref name="time"/>, a bullet of <paramref name="radius"/> meets on its way
     /// from <paramref name="from"/> to <paramref name="to"/>; <paramref name="fraction"/> is how far
-    /// along the way. None when the way is clear.
+    /// along the way. None when the way is clear. A player who has died since (so within the
+    /// shooter's view lag) was still on the shooter's screen, where the bullet stopped on it: its
+    /// box stops the bullet here too, but <paramref name="canBeHit"/> is false, for it takes no
+    /// more damage, and the bullet does not fly on into someone the shooter never saw it reach.
     /// </summary>
-    public static Player? FirstTarget(HitBoxHistory history, Vector2 from, Vector2 to, float radius, double time, uint shooterId, out float fraction)
+    public static Player? FirstTarget(HitBoxHistory history, Vector2 from, Vector2 to, float radius, double time, uint shooterId, out bool canBeHit, out float fraction)
     {
         ArgumentNullException.ThrowIfNull(history);
         Player? first = null;
+        canBeHit = false;
         fraction = float.PositiveInfinity;
         for (var i = 0; i < history.TrackCount; i++)
         {
             var player = history.TrackedPlayer(i);
-            if (player.NetId == shooterId || !history.TryGetBox(player, time, out var centre, out var halfSize, out var hittable) || !hittable)
+            if (player.NetId == shooterId || !history.TryGetBox(player, time, out var centre, out var halfSize, out var state))
             {
                 continue;
             }
 
-            if (SegmentMeetsBox(from, to, radius, centre, halfSize, out var entry) && entry < fraction)
+            if (state != HitBoxState.Absent && SegmentMeetsBox(from, to, radius, centre, halfSize, out var entry) && entry < fraction)
             {
                 fraction = entry;
                 first = player;
+                canBeHit = state == HitBoxState.Hittable;
             }
         }
 

@@ -37,7 +37,7 @@ public sealed class RewindTests : IDisposable
     [InlineData(0.0, false, false, false)] // judged as things are: the target has gone
     [InlineData(0.4, false, false, true)] // as the shooter saw it: still there
     [InlineData(0.4, true, false, false)] // a wall that stands now stops the bullet, whatever was seen
-    [InlineData(0.4, false, true, false)] // a target that can no longer be hit is not
+    [InlineData(0.4, false, true, false)] // a target that can no longer be hit takes no damage
     public void ABulletMeetsTheTargetWhereTheShooterSawItButNotThroughAWallOrAGoneBox(double lag, bool wall, bool boxOffNow, bool hit)
     {
         Move(target, Away);
@@ -64,6 +64,26 @@ public sealed class RewindTests : IDisposable
 
         Assert.Equal(hit ? TestTemplates.MaxHealth - TestTemplates.Damage : TestTemplates.MaxHealth, victim.currentHealth);
         Assert.DoesNotContain(game.Host.Run(() => game.Host.World.FindObjectsOfType<Projectile>()), p => p.IsRewound && Vector3.Distance(p.Transform.Position, Spot) < 1);
+    }
+
+    [Fact]
+    public void ATargetDeadSinceTheShooterSawItStopsTheBulletWithoutDamageInsteadOfLettingItReachSomeoneBehind()
+    {
+        var behind = game.Host.LocalPlayer!;
+        game.Host.Run(() => behind.Transform.Position = Spot + new Vector3(1.5f, 0, 0));
+        game.Step();
+        Move(target, Away);
+        var victim = game.Host.Twin(target.LocalPlayer!);
+        game.Host.Run(() =>
+        {
+            victim.hitBox!.Enabled = false;
+            var bullet = BulletSpawner.Spawn(game.Host.World, game.Templates.Bullet, Spot - new Vector3(1.5f, 0, 0), Vector3.UnitX, shooter.LocalPlayer!.NetId, 0f, null)!;
+            bullet.InitializeRewound(0f, 0.4f, history);
+        });
+        game.StepSeconds(1);
+
+        Assert.Equal(TestTemplates.MaxHealth, victim.currentHealth);
+        Assert.Equal(TestTemplates.MaxHealth, behind.currentHealth);
     }
 
     [Fact]
@@ -120,7 +140,7 @@ public sealed class RewindTests : IDisposable
         };
         foreach ((var time, var expected) in cases)
         {
-            Assert.True(game.Host.Run(() => history.TryGetBox(host, time, out var centre, out var half, out var hittable) && hittable && half == new Vector2(0.4f) && Math.Abs(centre.X - expected) < 1e-3), $"the box at {time} is not at x {expected}");
+            Assert.True(game.Host.Run(() => history.TryGetBox(host, time, out var centre, out var half, out var state) && state == HitBoxState.Hittable && half == new Vector2(0.4f) && Math.Abs(centre.X - expected) < 1e-3), $"the box at {time} is not at x {expected}");
         }
     }
 
