@@ -41,13 +41,16 @@ public sealed partial class WebSocketClientSocketTests
     {
         await using var relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = "pings", AuthenticationTimeoutSeconds = 60 });
         await relay.StartAsync();
-        using var socket = new WebSocketClientSocket(new Uri($"ws://127.0.0.1:{relay.Port}"), TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(1000));
+        // The answer limit is generous, so that a busy machine's late pong is not taken for silence; the link
+        // is watched for longer than that limit, so a relay that never answered would have ended it.
+        var answerLimit = TimeSpan.FromSeconds(3);
+        using var socket = new WebSocketClientSocket(new Uri($"ws://127.0.0.1:{relay.Port}"), TimeSpan.FromMilliseconds(200), answerLimit);
 
         socket.Connect();
         Waiting.Until(() => socket.WasOpen, TimeSpan.FromSeconds(20), "The handshake", () => $"state {socket.ReadyState}, failure {socket.Failure?.Message}");
 
-        // Ten pings, while the relay waits for a password that never comes (its time-out is far longer).
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        // About twenty pings, while the relay waits for a password that never comes (its time-out is far longer).
+        await Task.Delay(answerLimit + TimeSpan.FromSeconds(1));
 
         Assert.False(socket.HasEnded, $"the link ended: {socket.Failure?.Message}");
         Assert.Equal(WebSocketClientSocket.Open, socket.ReadyState);
