@@ -20,18 +20,24 @@ work="$(mktemp -d -t zentari-package-check-XXXXXX)"
 pids=()
 failed=0
 
+# Background programs are started through `spawn`, so each pid here is that of their `timeout`,
+# which hands a TERM on to the program and ends with it.
 cleanup() {
   for pid in "${pids[@]}"; do
-    kill "$pid" 2>/dev/null
+    kill -TERM "$pid" 2>/dev/null
   done
   for pid in "${pids[@]}"; do
     # The relay shuts down gracefully within a few seconds; whatever is left after that is ended.
-    for _ in $(seq 50); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
-    kill -9 "$pid" 2>/dev/null
+    for _ in $(seq 150); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+    if kill -0 "$pid" 2>/dev/null; then
+      for child in $(pgrep -P "$pid"); do kill -9 "$child" 2>/dev/null; done
+      kill -9 "$pid" 2>/dev/null
+    fi
   done
   rm -rf "$work"
 }
 trap cleanup EXIT
+trap 'exit 1' TERM INT
 
 ok() { printf 'ok - %s\n' "$*"; }
 not_ok() { printf 'not ok - %s\n' "$*"; failed=$((failed + 1)); }
@@ -75,11 +81,28 @@ fi
 mkdir -p "$work/unpacked" "$work/home"
 tar -C "$work/unpacked" -xzf "artifacts/$name.tar.gz"
 app="$work/unpacked/$name"
+# Where it can (as root, with mount namespaces), every packaged program runs with the machine's
+# .NET installation covered by an empty folder, so not even a stray absolute path could reach it.
+hide=()
+dotnet_home=""
+command -v dotnet >/dev/null 2>&1 && dotnet_home="$(dirname "$(readlink -f "$(command -v dotnet)")")"
+if [ -n "$dotnet_home" ] && unshare -m sh -c 'mount -t tmpfs none "$0"' "$dotnet_home" 2>/dev/null; then
+  hide=(unshare -m sh -c 'mount -t tmpfs none "$0" && exec "$@"' "$dotnet_home")
+  echo "(the packaged programs run with $dotnet_home hidden)"
+fi
+
 # run SECONDS PROGRAM ARGS...: bounded, with a bare environment.
 run() {
   local limit="$1"
   shift
-  timeout "$limit" env -i HOME="$work/home" PATH="$work/empty-path" DOTNET_ROOT="$work/no-dotnet" ${DISPLAY_FOR_RUN:+DISPLAY="$DISPLAY_FOR_RUN"} "$@"
+  timeout "$limit" "${hide[@]}" env -i HOME="$work/home" PATH="$work/empty-path" DOTNET_ROOT="$work/no-dotnet" ${DISPLAY_FOR_RUN:+DISPLAY="$DISPLAY_FOR_RUN"} "$@"
+}
+# spawn SECONDS PROGRAM ARGS... &: the same in the background; the subshell becomes the timeout,
+# so $! is the pid that cleanup stops.
+spawn() {
+  local limit="$1"
+  shift
+  exec timeout "$limit" "${hide[@]}" env -i HOME="$work/home" PATH="$work/empty-path" DOTNET_ROOT="$work/no-dotnet" ${DISPLAY_FOR_RUN:+DISPLAY="$DISPLAY_FOR_RUN"} "$@"
 }
 
 for program in zentari zentari-relay; do
@@ -128,7 +151,7 @@ fi
 # The packaged relay on a free port, serving a game-info document; then a quick-play pair through it.
 password="check-$RANDOM$RANDOM"
 printf '{ "relayIp": "127.0.0.1", "password": "%s", "version": "%s", "news": "package check" }\n' "$password" "$version" >"$work/gameinfo.json"
-run 300 "$app/zentari-relay" --bind 127.0.0.1 --port 0 --password "$password" --game-info-file "$work/gameinfo.json" >"$work/relay.log" 2>&1 &
+spawn 300 "$app/zentari-relay" --bind 127.0.0.1 --port 0 --password "$password" --game-info-file "$work/gameinfo.json" >"$work/relay.log" 2>&1 &
 pids+=($!)
 if wait_for "$work/relay.log" 20 'udp://127\.0\.0\.1:[0-9]+'; then
   port="$(grep -oE 'udp://127\.0\.0\.1:[0-9]+' "$work/relay.log" | head -n 1 | cut -d: -f3)"
@@ -143,7 +166,7 @@ PY
   else
     not_ok "the packaged relay's /healthz or /metrics"
   fi
-  run 90 "$app/zentari" --headless --quick-play --force-relay --game-info-url "$url" --duration 20 --report "$work/a.json" --settings-dir "$work/a" >"$work/a.log" 2>&1 &
+  spawn 90 "$app/zentari" --headless --quick-play --force-relay --game-info-url "$url" --duration 20 --report "$work/a.json" --settings-dir "$work/a" >"$work/a.log" 2>&1 &
   host_pid=$!
   pids+=("$host_pid")
   # The member starts once the first game hosts, so that the pair meets in one room.
@@ -174,13 +197,13 @@ fi
 
 # The window under Xvfb on display :19, with the packaged game's own assets and icon.
 if command -v Xvfb >/dev/null 2>&1; then
-  Xvfb ":$display_number" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+  timeout 300 Xvfb ":$display_number" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
   pids+=($!)
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$display_number" ] && break; sleep 0.1; done
   shot="$root/artifacts/package-window.png"
   rm -f "$shot"
   # The packaged relay's document, so that the window starts no relay of its own on a shared port.
-  DISPLAY_FOR_RUN=":$display_number" run 60 "$app/zentari" --frames 240 --screenshot "$shot" --settings-dir "$work/window" \
+  DISPLAY_FOR_RUN=":$display_number" spawn 60 "$app/zentari" --frames 240 --screenshot "$shot" --settings-dir "$work/window" \
     --game-info-url "${url:-http://127.0.0.1:9/}" >"$work/window.log" 2>&1 &
   window_pid=$!
   pids+=("$window_pid")
