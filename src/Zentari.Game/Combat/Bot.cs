@@ -209,6 +209,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
             return;
         }
 
+        player?.DropSpawnShield();
         var now = NetworkTime.Time;
         var bullet = player?.outfitHandler?.currentOutfit.bullet;
         BulletSpawner.Spawn(World, bullet, position, direction, NetId, BulletSpawner.Lateness(now, networkTime), player?.hitBox);
@@ -322,6 +323,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
             return;
         }
 
+        player?.DropSpawnShield();
         PlayAudio();
         var now = NetworkTime.Time;
         var bullet = player?.outfitHandler?.currentOutfit.bullet;

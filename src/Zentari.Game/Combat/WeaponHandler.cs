@@ -98,6 +98,7 @@ public sealed class WeaponHandler : NetworkBehaviour
     /// <summary>Fires one shot from this machine: a predicted bullet on a pure client, then the command.</summary>
     public void Fire()
     {
+        player?.DropSpawnShield();
         var pivot = weapon ?? Transform;
         var position = pivot.Position;
         var direction = pivot.Right;
@@ -197,6 +198,7 @@ public sealed class WeaponHandler : NetworkBehaviour
                 return;
         }
 
+        player?.DropSpawnShield();
         var lateness = ShotCheck.Lateness(now, networkTime);
         var history = HitBoxHistory.Current;
         var rewound = float.IsFinite(viewLag) && history is { maxRewind: > 0f };
@@ -249,6 +251,7 @@ public sealed class WeaponHandler : NetworkBehaviour
             return;
         }
 
+        player?.DropSpawnShield();
         PlayAudio();
         var now = NetworkTime.Time;
         var copy = BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);

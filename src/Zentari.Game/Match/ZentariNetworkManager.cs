@@ -1,3 +1,4 @@
+using Zentari.Engine;
 using Zentari.Game.Lobby;
 using Zentari.Networking;
 
@@ -46,5 +47,12 @@ public class ZentariNetworkManager : NetworkManager
     {
         base.OnStartServer();
         listServer?.canvas?.SetActive(false);
+    }
+
+    // A joining player takes its turn's start position unless a living player stands near it.
+    protected override Transform? StartPositionForNewPlayer()
+    {
+        var inTurn = GetStartPosition();
+        return SpawnChoice.Pick(startPositions, inTurn, SpawnChoice.LivingEnemies(null, GameManager.GetAllPlayers()));
     }
 }

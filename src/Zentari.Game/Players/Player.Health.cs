@@ -16,6 +16,17 @@ public sealed partial class Player
     /// <summary>Seconds between a death (or a match start) and the revival.</summary>
     public const float RespawnTime = 3.2f;
 
+    private readonly SpawnShield spawnShield = new();
+
+    /// <summary>Whether this player is in its short protection after coming into the match (as this peer sees it).</summary>
+    public bool IsSpawnProtected => spawnShield.IsUp(World.Time.TimeAsDouble);
+
+    /// <summary>Starts the protection after a spawn on this peer.</summary>
+    public void RaiseSpawnShield() => spawnShield.Raise(World.Time.TimeAsDouble, spawnProtectionSeconds);
+
+    /// <summary>Ends the protection: the player fired.</summary>
+    public void DropSpawnShield() => spawnShield.Drop();
+
     /// <summary>Server only: a hit of <paramref name="amount"/> by the player <paramref name="sourceId"/>.</summary>
     public void TakeDamage(uint sourceId, uint recieverId, int amount)
     {
@@ -24,7 +35,7 @@ public sealed partial class Player
             return;
         }
 
-        if (isDead)
+        if (isDead || IsSpawnProtected)
         {
             return;
         }
@@ -95,7 +106,13 @@ public sealed partial class Player
 
     private void ServerSpawnCommand()
     {
-        isDead = true;
+        // A living player goes straight to a start position, protected for a moment; only one
+        // that is dead and waiting keeps waiting for its revival with the count-down.
+        if (!isDead)
+        {
+            RaiseSpawnShield();
+        }
+
         rpcSpawn.Send();
     }
 
@@ -116,7 +133,7 @@ public sealed partial class Player
         var start = NetworkManager.Singleton?.GetStartPosition();
         if (IsLocalPlayer && start is not null)
         {
-            Transform.Position = start.Position;
+            Transform.Position = AwayFromEnemies(start).Position;
         }
 
         if (GameManager.TryGetPlayer(sourceId, out var killer))
@@ -145,6 +162,11 @@ public sealed partial class Player
     private void OnRpcSpawn()
     {
         var start = NetworkManager.Singleton?.GetStartPosition();
+        if (!isDead)
+        {
+            RaiseSpawnShield();
+        }
+
         if (!IsLocalPlayer)
         {
             return;
@@ -152,11 +174,43 @@ public sealed partial class Player
 
         if (start is not null)
         {
-            Transform.Position = start.Position;
+            Transform.Position = AwayFromEnemies(start).Position;
         }
 
-        StartRespawnCountdown();
-        cmdRespawn.Send();
+        // A player who has not died has nothing to wait for: it plays on at once.
+        if (isDead)
+        {
+            StartRespawnCountdown();
+            cmdRespawn.Send();
+        }
+    }
+
+    // The start position taken at death may have an enemy beside it by the time of the revival.
+    private void LeaveStartIfThreatened()
+    {
+        var starts = NetworkManager.Singleton?.startPositions;
+        if (starts is null || starts.Count == 0)
+        {
+            return;
+        }
+
+        var waitingAt = starts.MinBy(s => System.Numerics.Vector3.DistanceSquared(s.Position, Transform.Position))!;
+        if (System.Numerics.Vector3.Distance(waitingAt.Position, Transform.Position) < 0.5f)
+        {
+            Transform.Position = AwayFromEnemies(waitingAt).Position;
+        }
+    }
+
+    // The start position in turn, or a safer one when a living enemy stands near it.
+    private Transform AwayFromEnemies(Transform inTurn)
+    {
+        var starts = NetworkManager.Singleton?.startPositions;
+        if (starts is null)
+        {
+            return inTurn;
+        }
+
+        return SpawnChoice.Pick(starts, inTurn, SpawnChoice.LivingEnemies(this, GameManager.GetAllPlayers())) ?? inTurn;
     }
 
     private void StartRespawnCountdown()
@@ -173,6 +227,11 @@ public sealed partial class Player
 
     private void OnPlayerDie(bool oldValue, bool newValue)
     {
+        if (oldValue && !newValue)
+        {
+            RaiseSpawnShield();
+        }
+
         if (hitBox is not null)
         {
             hitBox.Enabled = !newValue;
@@ -195,6 +254,11 @@ public sealed partial class Player
         }
         else
         {
+            if (oldValue)
+            {
+                LeaveStartIfThreatened();
+            }
+
             hud?.OnSpawn(Transform);
         }
     }

@@ -50,6 +50,9 @@ public sealed partial class Player : NetworkBehaviour
     /// <summary>Shows the outfit's sprite; hidden while dead.</summary>
     public SpriteRenderer? outfitRenderer;
 
+    /// <summary>Seconds a player cannot be hurt after coming into the match (ended sooner by firing); set on the object template.</summary>
+    public float spawnProtectionSeconds = SpawnShield.DefaultSeconds;
+
     /// <summary>Health restored at each respawn; set on the object template.</summary>
     public int maxHealth = 100;
 
@@ -181,6 +184,7 @@ public sealed partial class Player : NetworkBehaviour
 
         name = WireText.Fit(name);
         pName = name;
+        RaiseSpawnShield();
         rpcSetup.Send(name);
     }
 
@@ -267,12 +271,14 @@ public sealed partial class Player : NetworkBehaviour
             isDeveloper = true;
         }
 
+        RaiseSpawnShield();
         rpcSetup.Send(name);
     }
 
     private void OnRpcSetup(string? name)
     {
         pName = name;
+        RaiseSpawnShield();
         PlayerEvents.Raise(Events.Value.Join, this, nameof(OnJoin));
     }
 

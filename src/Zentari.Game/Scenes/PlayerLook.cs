@@ -14,6 +14,7 @@ public sealed class PlayerLook : Component
     public static readonly Color BotNameColour = Color.FromBytes(0xff, 0xe0, 0xa0);
     public static readonly Color HealthFull = Color.FromBytes(0x5c, 0xd6, 0x5c);
     public static readonly Color HealthLow = Color.FromBytes(0xe8, 0x4d, 0x3d);
+    public static readonly Color ShieldColour = Color.FromBytes(0x7f, 0xe8, 0xff);
 
     public Player? player;
 
@@ -28,6 +29,9 @@ public sealed class PlayerLook : Component
     public SpriteRenderer? healthFill;
 
     public float healthWidth = 1.2f;
+
+    /// <summary>The ring drawn around a player in its spawn protection.</summary>
+    public SpriteRenderer? shield;
 
     private float lastAim;
     private Vector3 lastPosition;
@@ -54,6 +58,7 @@ public sealed class PlayerLook : Component
         }
 
         UpdateHealth(alive);
+        UpdateShield(alive);
         UpdateFacing();
     }
 
@@ -73,6 +78,19 @@ public sealed class PlayerLook : Component
             healthFill.Transform.LocalPosition = new Vector3(-healthWidth * (1f - fraction) / 2f, healthFill.Transform.LocalPosition.Y, 0);
             healthFill.Color = Color.Lerp(HealthLow, HealthFull, fraction);
         }
+    }
+
+    // A pulsing ring: everyone sees who cannot be hurt yet, and that firing ends it.
+    private void UpdateShield(bool alive)
+    {
+        if (shield is null)
+        {
+            return;
+        }
+
+        shield.Visible = alive && player!.IsSpawnProtected;
+        var pulse = 0.5f + (0.5f * MathF.Sin((float)World.Time.TimeAsDouble * 10f));
+        shield.Color = ShieldColour with { A = 0.35f + (0.3f * pulse) };
     }
 
     private void UpdateFacing()

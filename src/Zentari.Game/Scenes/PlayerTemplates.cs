@@ -21,6 +21,7 @@ public static class PlayerTemplates
     public static readonly Template Bot = new(BotId, world => Build(world, isBot: true));
 
     private static readonly Sprite AimMarker = new("sprites/ui/joystick_knob.png");
+    private static readonly Sprite ShieldRing = new("sprites/ui/joystick_base.png");
     private static readonly Sprite HealthSprite = new("sprites/ui/healthbar_fill.png");
 
     private static GameObject Build(World world, bool isBot)
@@ -58,6 +59,14 @@ public static class PlayerTemplates
         var name = nameObject.AddComponent<TextRenderer>();
         name.Height = 0.36f;
         name.SortingOrder = 110;
+
+        var shieldObject = new GameObject(world, "SpawnShield", root.Transform);
+        var shield = shieldObject.AddComponent<SpriteRenderer>();
+        shield.Sprite = ShieldRing;
+        shield.Size = new Vector2(Tuning.PlayerSpriteSize * 1.35f, Tuning.PlayerSpriteSize * 1.35f);
+        shield.Color = PlayerLook.ShieldColour;
+        shield.SortingOrder = 11;
+        shield.Visible = false;
 
         var healthBack = WorldBar(world, root, "HealthBack", new Color(0, 0, 0, 0.55f), 1.28f, 0.16f, 0.82f, 100);
         var healthFill = WorldBar(world, root, "HealthFill", PlayerLook.HealthFull, 1.2f, 0.1f, 0.82f, 101);
@@ -131,6 +140,7 @@ public static class PlayerTemplates
         look.healthBack = healthBack;
         look.healthFill = healthFill;
         look.healthWidth = 1.2f;
+        look.shield = shield;
         return root;
     }
 

@@ -106,6 +106,9 @@ public class NetworkManager : Component
     /// <summary>The next start position (at random or in turn), or null when none is registered.</summary>
     public Transform? GetStartPosition() => Context.StartPositions.Next(PlayerSpawnMethod, World.Random);
 
+    /// <summary>Where <see cref="OnServerAddPlayer"/> creates a new player object; by default the next start position.</summary>
+    protected virtual Transform? StartPositionForNewPlayer() => GetStartPosition();
+
     /// <summary>Loads the online scene, starts the server, spawns the scene's objects, then connects the host's own client in memory.</summary>
     public void StartHost()
     {
@@ -303,7 +306,7 @@ public class NetworkManager : Component
             return;
         }
 
-        var start = GetStartPosition();
+        var start = StartPositionForNewPlayer();
         var player = World.Instantiate(
             PlayerPrefab,
             start?.Position ?? System.Numerics.Vector3.Zero,

@@ -24,8 +24,13 @@ internal sealed class TestTemplates
     /// <summary>Half the width and height of the world a client's player may be put in.</summary>
     public const float Bounds = 60f;
 
-    public TestTemplates()
+    /// <param name="spawnProtection">
+    /// Seconds of spawn protection of the players; none by default, so that the tests of hits
+    /// and deaths count from the first frame (the protection has tests of its own).
+    /// </param>
+    public TestTemplates(float spawnProtection = 0f)
     {
+        SpawnProtection = spawnProtection;
         Bullet = new Template("test-bullet", BuildBullet);
         Catalogue = Enum.GetValues<OutfitType>()
             .Select(type => new Outfit(type, new Sprite($"sprites/animals/{type}.png"), Bullet, Damage, RateOfFire, type.ToString()))
@@ -33,6 +38,8 @@ internal sealed class TestTemplates
         Player = new Template(PlayerId, world => BuildPlayer(world, isBot: false));
         Bot = new Template(BotId, world => BuildPlayer(world, isBot: true));
     }
+
+    public float SpawnProtection { get; }
 
     public Template Player { get; }
 
@@ -85,6 +92,7 @@ internal sealed class TestTemplates
         player.outfitHandler = outfits;
         player.currentAudioSource = audio;
         player.shakeData = new ShakeProfile(0.2f, 0.1f, 20f);
+        player.spawnProtectionSeconds = SpawnProtection;
         outfits.player = player;
         outfits.outfits = [.. Catalogue];
         outfits.currentOutfit = Catalogue[0];
