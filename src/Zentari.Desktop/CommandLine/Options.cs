@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zentari.Game.Control;
 using Zentari.Networking;
 
 namespace Zentari.Desktop;
@@ -27,6 +28,7 @@ public sealed record Options
         Switch("--websocket", "reach the relay over WebSocket instead of UDP", o => o with { WebSocket = true }),
         new("--port", "N", $"UDP port to listen on (--host; 0 takes any free port) or connect to, also the direct-connect port (default {DefaultDirectPort})", ParsePort),
         Switch("--autopilot", "play the local player unattended: walk, aim at the nearest enemy and fire through the sticks", o => o with { Autopilot = true }),
+        new("--autopilot-skill", "human|perfect", "with --autopilot: a person's reaction time and aim error, or perfect aim at once (default)", ParseAutopilotSkill),
         new("--duration", "SECONDS", "quit after that much game time", (o, v) => Seconds("--duration", v, s => o with { Duration = s })),
         new("--frames", "N", "quit after N frames", ParseFrames),
         new("--match-time", "SECONDS", "length of a match", (o, v) => Seconds("--match-time", v, s => o with { MatchTime = s })),
@@ -82,6 +84,12 @@ public sealed record Options
 
     /// <summary>The local player plays itself (<c>--autopilot</c>).</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>How the autopilot plays (<c>--autopilot-skill</c>).</summary>
+    public AutopilotSkill AutopilotSkill { get; init; } = AutopilotSkill.Perfect;
+
+    /// <summary>Whether <c>--autopilot-skill</c> was given.</summary>
+    public bool AutopilotSkillGiven { get; init; }
 
     public double? Duration { get; init; }
 
@@ -199,6 +207,10 @@ public sealed record Options
         {
             error = "--max-players works only with --create-room.";
         }
+        else if (options.AutopilotSkillGiven && !options.Autopilot)
+        {
+            error = "--autopilot-skill says how the autopilot plays; it needs --autopilot.";
+        }
         else if (options.ScreenshotPath is not null && options.Headless)
         {
             error = "--screenshot needs the window; it cannot be combined with --headless.";
@@ -240,6 +252,11 @@ public sealed record Options
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var players) && players is >= Game.Lobby.ListServer.MinRoomPlayers and <= Game.Lobby.ListServer.MaxRoomPlayers
             ? OptionResult.Ok(options with { MaxPlayers = players })
             : OptionResult.Refused($"--max-players needs a number from {Game.Lobby.ListServer.MinRoomPlayers} to {Game.Lobby.ListServer.MaxRoomPlayers}, not \"{value}\".");
+
+    private static OptionResult ParseAutopilotSkill(Options options, string? value) =>
+        AutopilotProfile.Parse(value) is { } skill
+            ? OptionResult.Ok(options with { AutopilotSkill = skill, AutopilotSkillGiven = true })
+            : OptionResult.Refused($"--autopilot-skill is human or perfect, not \"{value}\".");
 
     private static OptionResult ParseSeed(Options options, string? value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) && seed >= 1

@@ -69,7 +69,7 @@ public sealed class ZentariBoot : IDisposable
             using (world.BeginConstruction())
             {
                 var pilot = new GameObject("Autopilot");
-                pilot.AddComponent<Autopilot>();
+                pilot.AddComponent<Autopilot>().skill = options.AutopilotSkill;
                 Component.DontDestroyOnLoad(pilot);
             }
         }

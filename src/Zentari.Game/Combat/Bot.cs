@@ -35,6 +35,10 @@ public sealed class Bot : NetworkBehaviour, IContactListener
     private int blockedSteps;
     private float lastDistance = float.NaN;
 
+    // The target the bot has reacted to, and how long until it may shoot at it.
+    private Transform? reactedTo;
+    private float reactionLeft;
+
     /// <summary>Walking speed in world units per second.</summary>
     public float speed = 3f;
 
@@ -60,6 +64,9 @@ public sealed class Bot : NetworkBehaviour, IContactListener
 
     /// <summary>Display names a bot picks from.</summary>
     public List<string> botNames = [];
+
+    /// <summary>Reaction and aim of this bot; none follows the host's difficulty setting as it changes.</summary>
+    public BotSkill? skill;
 
     public Bot()
     {
@@ -132,6 +139,19 @@ public sealed class Bot : NetworkBehaviour, IContactListener
             return;
         }
 
+        // Like a person, a bot needs a moment from seeing someone new to its first shot.
+        if (!ReferenceEquals(reactedTo, lockedTarget))
+        {
+            reactedTo = lockedTarget;
+            reactionLeft = Skill.ReactionSeconds;
+        }
+
+        reactionLeft -= deltaTime;
+        if (reactionLeft > 0f)
+        {
+            return;
+        }
+
         if (currentFireTimer >= FireIntervalFactor * (player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f))
         {
             if (distance <= MinimumFiringDistance)
@@ -198,8 +218,22 @@ public sealed class Bot : NetworkBehaviour, IContactListener
 
         var position = Transform.Position;
         var direction = Vector3.Normalize(lockedTarget!.Position - position);
-        CmdFire(position, direction, NetworkTime.Time);
+        CmdFire(position, Miss(direction, Skill.AimErrorDegrees), NetworkTime.Time);
     }
+
+    /// <summary>The skill in force: this bot's own, or the one of the host's difficulty setting.</summary>
+    public BotSkill Skill => skill ?? BotSkill.For(Frontend.Menu.botDifficulty);
+
+    /// <summary><paramref name="direction"/> turned in the playing plane by <paramref name="degrees"/>.</summary>
+    public static Vector3 Turn(Vector3 direction, float degrees)
+    {
+        var (sin, cos) = MathF.SinCos(float.DegreesToRadians(degrees));
+        return new Vector3((direction.X * cos) - (direction.Y * sin), (direction.X * sin) + (direction.Y * cos), direction.Z);
+    }
+
+    // A uniform error of up to the skill's degrees either way.
+    private Vector3 Miss(Vector3 direction, float maxDegrees) =>
+        maxDegrees <= 0f ? direction : Turn(direction, ((World.Random.Value() * 2f) - 1f) * maxDegrees);
 
     /// <summary>Server only: spawns the server's bullet of a bot's shot and tells the clients.</summary>
     public void CmdFire(Vector3 position, Vector3 direction, double networkTime)

@@ -11,6 +11,7 @@ namespace Zentari.Game.Control;
 /// it at a middle distance), aims at that enemy and keeps firing, all through the same two
 /// on-screen joysticks a person uses, so that movement, prediction, shots and hits of an
 /// unattended client are the game's own. While the player is dead the game centres the sticks.
+/// Its skill makes it play perfectly (the default) or with a person's reaction and aim.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -22,8 +23,15 @@ public sealed class Autopilot : Component
     /// <summary>Seconds between changes of the side it circles to.</summary>
     public const float StrafeSwitchSeconds = 1.5f;
 
+    private readonly Queue<(double Time, Vector2 Position)> seen = new();
     private float strafeTimer;
     private float strafeSide = 1f;
+    private float reactionLeft;
+    private float errorTimer = float.PositiveInfinity;
+    private float aimError;
+
+    /// <summary>How it plays; perfect unless set.</summary>
+    public AutopilotSkill skill = AutopilotSkill.Perfect;
 
     /// <summary>The enemy aimed at last, or none.</summary>
     public Player? Target { get; private set; }
@@ -92,7 +100,16 @@ public sealed class Autopilot : Component
             strafeSide = World.Random.Range(0, 2) == 0 ? -1f : 1f;
         }
 
-        Target = NearestEnemy(self, GameManager.GetAllPlayers());
+        var profile = AutopilotProfile.For(skill);
+        var target = NearestEnemy(self, GameManager.GetAllPlayers());
+        if (!ReferenceEquals(target, Target))
+        {
+            // A new enemy: a person needs a moment to see it, and knows nothing of where it was.
+            seen.Clear();
+            reactionLeft = profile.ReactionSeconds;
+        }
+
+        Target = target;
         if (Target is null)
         {
             moveStick.ReturnToCenter();
@@ -100,11 +117,57 @@ public sealed class Autopilot : Component
             return;
         }
 
+        var now = World.Time.TimeAsDouble;
         var from = Flat(self.Transform.Position);
         var to = Flat(Target.Transform.Position);
+        seen.Enqueue((now, to));
         moveStick.SetAxes(Walk(from, to, strafeSide));
-        var aim = to - from;
-        aimStick.SetAxes(aim.LengthSquared() > 1e-8f ? Vector2.Normalize(aim) : Vector2.UnitX);
+
+        reactionLeft -= World.Time.DeltaTime;
+        if (reactionLeft > 0f)
+        {
+            aimStick.ReturnToCenter();
+            return;
+        }
+
+        var aim = AimPoint(now - profile.AimDelaySeconds) - from;
+        var direction = aim.LengthSquared() > 1e-8f ? Vector2.Normalize(aim) : Vector2.UnitX;
+        aimStick.SetAxes(Turn(direction, AimError(profile)));
+    }
+
+    /// <summary><paramref name="direction"/> turned by <paramref name="degrees"/> (counter-clockwise).</summary>
+    public static Vector2 Turn(Vector2 direction, float degrees)
+    {
+        var (sin, cos) = MathF.SinCos(float.DegreesToRadians(degrees));
+        return new Vector2((direction.X * cos) - (direction.Y * sin), (direction.X * sin) + (direction.Y * cos));
+    }
+
+    // Where the target was at the given time: the newest sighting no later than it.
+    private Vector2 AimPoint(double at)
+    {
+        while (seen.Count > 1 && seen.ElementAt(1).Time <= at)
+        {
+            seen.Dequeue();
+        }
+
+        return seen.Peek().Position;
+    }
+
+    private float AimError(AutopilotProfile profile)
+    {
+        if (profile.AimErrorDegrees <= 0f)
+        {
+            return 0f;
+        }
+
+        errorTimer += World.Time.DeltaTime;
+        if (errorTimer >= AutopilotProfile.ErrorHoldSeconds)
+        {
+            errorTimer = 0f;
+            aimError = ((World.Random.Value() * 2f) - 1f) * profile.AimErrorDegrees;
+        }
+
+        return aimError;
     }
 
     private static Vector2 Flat(Vector3 position) => new(position.X, position.Y);

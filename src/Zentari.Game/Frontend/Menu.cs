@@ -54,6 +54,21 @@ public partial class Menu : Component
         sfxVolume = settings?.GetFloat(SettingsKeys.SfxVolume, SettingsKeys.DefaultSfxVolume) ?? SettingsKeys.DefaultSfxVolume;
         outfit = settings?.GetString(SettingsKeys.OutfitType, SettingsKeys.DefaultOutfitType) ?? SettingsKeys.DefaultOutfitType;
         secretCode = settings?.GetString(SettingsKeys.SecretCode, SettingsKeys.DefaultSecretCode) ?? SettingsKeys.DefaultSecretCode;
+        botDifficulty = Combat.BotSkill.Parse(settings?.GetString(SettingsKeys.BotDifficulty, SettingsKeys.DefaultBotDifficulty));
+    }
+
+    /// <summary>Sets and stores the bots' difficulty (the settings panel's choice).</summary>
+    public static void SetBotDifficulty(SettingsStore? settings, Combat.BotDifficulty difficulty)
+    {
+        botDifficulty = difficulty;
+        settings?.SetString(SettingsKeys.BotDifficulty, Combat.BotSkill.Name(difficulty));
+    }
+
+    /// <summary>How well the bots of a match this game hosts play.</summary>
+    public static Combat.BotDifficulty botDifficulty
+    {
+        get => Values.Value.BotDifficulty;
+        set => Values.Value.BotDifficulty = value;
     }
 
     /// <summary>Stores the values under their settings keys in one write.</summary>
@@ -80,5 +95,6 @@ public partial class Menu : Component
         public float SfxVolume = SettingsKeys.DefaultSfxVolume;
         public string? Outfit;
         public string SecretCode = SettingsKeys.DefaultSecretCode;
+        public Combat.BotDifficulty BotDifficulty = Combat.BotDifficulty.Normal;
     }
 }

@@ -12,6 +12,11 @@ public static class SettingsKeys
     /// <summary>"1" or "true" shows the stand-in advertising library's test video after a match.</summary>
     public const string TestAds = "testAds";
 
+    /// <summary>"easy", "normal" or "hard": how well the bots of a hosted match play.</summary>
+    public const string BotDifficulty = "botDifficulty";
+
+    public const string DefaultBotDifficulty = "normal";
+
     public const string DefaultPlayerName = "Player";
     public const float DefaultMusicVolume = 0.16f;
     public const float DefaultSfxVolume = 1f;

@@ -267,6 +267,7 @@ public sealed class GameManager : NetworkBehaviour
             return;
         }
 
+        World.Log.Info($"The bots play at {Combat.BotSkill.Name(Frontend.Menu.botDifficulty)} difficulty");
         for (var i = 0; i < BotCount; i++)
         {
             var start = NetworkManager.Singleton?.GetStartPosition();

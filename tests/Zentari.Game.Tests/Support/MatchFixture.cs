@@ -34,12 +34,8 @@ internal sealed class MatchFixture : IDisposable
     public MatchFixture(int clients = 0, float maxMatchTime = 60f, bool bots = false, string hostName = "Host", IMatchNetwork? network = null, float spawnProtection = 0f)
     {
         this.network = network;
-<<<<<<< HEAD
         stepper = new WorldStepper(() => All.Select(p => p.World), FrameTime, beforeFrame: frame => clock += frame, afterFrame: _ => network?.BetweenFrames());
-        Templates = new TestTemplates();
-=======
         Templates = new TestTemplates(spawnProtection);
->>>>>>> b1b8bc4 (Coming into a match: a player who has not died goes straight to a start position and plays on (no respawn count-down at a match start), start positions with a living enemy near them are passed over for the one farthest from enemies, and every spawn gives two seconds of protection, shown as a ring and ended early by firing)
         Host = NewPeer("host", maxMatchTime, bots, hostName);
         HostLog = Host.World.Log.Capture();
         using (Host.World.Enter())

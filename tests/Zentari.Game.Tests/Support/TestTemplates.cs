@@ -109,6 +109,9 @@ internal sealed class TestTemplates
             bot.speed = 3f;
             bot.findingTime = 0.5f;
             bot.botNames = ["Ace", "Bea", "Cid"];
+
+            // Bots that react at once and aim true, so the tests of their rules count shots exactly.
+            bot.skill = new BotSkill(0f, 0f);
             sync.SyncDirection = SyncDirection.ServerToClient;
         }
         else

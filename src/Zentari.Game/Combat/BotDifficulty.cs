@@ -1,0 +1,34 @@
+namespace Zentari.Game.Combat;
+
+/// <summary>How well the bots play; the host's setting decides for its match.</summary>
+public enum BotDifficulty
+{
+    Easy,
+    Normal,
+    Hard,
+}
+
+/// <summary>
+/// What a difficulty means for a bot: how long it takes from locking onto someone to its first
+/// shot, and how far off its shots go (a uniform error of up to the given degrees either way).
+/// </summary>
+public readonly record struct BotSkill(float ReactionSeconds, float AimErrorDegrees)
+{
+    public static BotSkill For(BotDifficulty difficulty) => difficulty switch
+    {
+        BotDifficulty.Easy => new BotSkill(0.8f, 20f),
+        BotDifficulty.Hard => new BotSkill(0.2f, 3f),
+        _ => new BotSkill(0.45f, 10f),
+    };
+
+    /// <summary>The difficulty named by a settings value ("easy", "normal", "hard", any letter case); Normal for anything else.</summary>
+    public static BotDifficulty Parse(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "easy" => BotDifficulty.Easy,
+        "hard" => BotDifficulty.Hard,
+        _ => BotDifficulty.Normal,
+    };
+
+    /// <summary>The settings value of a difficulty: its name in lower case.</summary>
+    public static string Name(BotDifficulty difficulty) => difficulty.ToString().ToLowerInvariant();
+}
