@@ -113,7 +113,7 @@ internal sealed class InterfaceRenderer
                 case InputField field:
                     DrawInputField(field, rect, scale, alpha, time);
                     break;
-                case Joystick joystick:
+                case Joystick { Concealed: false } joystick:
                     DrawJoystick(joystick, rect, scale, alpha);
                     break;
                 case Label found:

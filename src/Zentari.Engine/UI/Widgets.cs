@@ -350,6 +350,27 @@ public sealed class Joystick : Component
     /// <summary>True while a pointer holds the handle.</summary>
     public bool IsDragging { get; private set; }
 
+    /// <summary>
+    /// Not drawn, and a plain click on it goes through to the game (on a desktop a click fires);
+    /// a drag that starts on it reveals it for good and moves its handle.
+    /// </summary>
+    public bool Concealed { get; set; }
+
+    /// <summary>Raised once when a drag reveals a concealed joystick.</summary>
+    public event Action<Joystick>? Revealed;
+
+    /// <summary>Shows the joystick and tells the listeners (a drag that started on it).</summary>
+    public void Reveal()
+    {
+        if (!Concealed)
+        {
+            return;
+        }
+
+        Concealed = false;
+        Revealed?.Invoke(this);
+    }
+
     /// <summary>Colour (or tint of <see cref="BaseSprite"/>) of the round base.</summary>
     public Color BaseColor { get; set; } = new(1, 1, 1, 0.25f);
 

@@ -34,8 +34,20 @@ public sealed class DesktopControls : Component
 
     protected override void Update()
     {
-        DriveMovement(OfflineGameplayDependencies.moveJoystick);
-        DriveAim(OfflineGameplayDependencies.rotJoystick);
+        var moveStick = OfflineGameplayDependencies.moveJoystick;
+        DriveMovement(moveStick);
+
+        // One pointer: while it drags the movement stick it does not aim too.
+        if (moveStick is { IsDragging: true } && mouseAiming)
+        {
+            mouseAiming = false;
+            OfflineGameplayDependencies.rotJoystick?.ReturnToCenter();
+        }
+
+        if (moveStick is not { IsDragging: true })
+        {
+            DriveAim(OfflineGameplayDependencies.rotJoystick);
+        }
     }
 
     protected override void OnDisable()

@@ -17,6 +17,9 @@ public static class SettingsKeys
 
     public const string DefaultBotDifficulty = "normal";
 
+    /// <summary>"always" draws the on-screen joysticks all the time; otherwise ("auto") once a drag on one has used them.</summary>
+    public const string ShowSticks = "showSticks";
+
     public const string DefaultPlayerName = "Player";
     public const float DefaultMusicVolume = 0.16f;
     public const float DefaultSfxVolume = 1f;

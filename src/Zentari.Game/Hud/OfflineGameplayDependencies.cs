@@ -149,6 +149,7 @@ public sealed class OfflineGameplayDependencies : Component
     {
         singleton = this;
         var settings = World.Settings;
+        StickVisibility.Apply(settings, MoveJoystick, RotJoystick);
         if (musicSlider is not null)
         {
             musicSlider.Value = settings?.GetFloat(SettingsKeys.MusicVolume, SettingsKeys.DefaultMusicVolume) ?? SettingsKeys.DefaultMusicVolume;

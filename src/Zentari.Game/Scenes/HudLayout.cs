@@ -92,7 +92,7 @@ public static class HudLayout
 
     private static GameObject BuildSettings(Transform canvas, OfflineGameplayDependencies hud)
     {
-        var window = Ui.Place(canvas, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 620));
+        var window = Ui.Place(canvas, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 840));
         Ui.Panel(window);
         Title(window.Transform, "SETTINGS");
         Close(window);
@@ -109,12 +109,43 @@ public static class HudLayout
 
         RoomsLayout.CodeBar(window, 340, 680);
 
+        Ui.Label(Ui.Place(window.Transform, "BotsLabel", new Vector2(0, 0), new Vector2(70, 440), new Vector2(260, 60)), "Bots", 40);
+        var bots = Choices(window.Transform, "BotDifficulty", 440, ["EASY", "NORMAL", "HARD"]);
+        bots.current = () => (int)Frontend.Menu.botDifficulty;
+        bots.choose = index => Frontend.Menu.SetBotDifficulty(bots.World.Settings, (Combat.BotDifficulty)index);
+
+        Ui.Label(Ui.Place(window.Transform, "SticksLabel", new Vector2(0, 0), new Vector2(70, 530), new Vector2(260, 60)), "Sticks", 40);
+        var sticks = Choices(window.Transform, "ShowSticks", 530, ["WHEN USED", "ALWAYS"]);
+        sticks.current = () => StickVisibility.AlwaysWanted(sticks.World.Settings) ? 1 : 0;
+        sticks.choose = index =>
+        {
+            StickVisibility.SetAlwaysWanted(sticks.World.Settings, index == 1);
+            StickVisibility.Apply(sticks.World.Settings, hud.MoveJoystick, hud.RotJoystick);
+        };
+
         var leave = Ui.Place(window.Transform, "LeaveButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(440, 110), new Vector2(0.5f, 1));
         var leaveButton = Ui.TextButton(leave, "LEAVE MATCH", hud.LeaveBtn, 44);
         leaveButton.GetComponent<Image>()!.Color = new Color(1f, 0.62f, 0.58f);
 
         window.GameObject.SetActive(false);
         return window.GameObject;
+    }
+
+    /// <summary>A row of choice buttons right of a settings label, at <paramref name="y"/> from the panel's top.</summary>
+    private static ChoiceGroup Choices(Transform window, string name, float y, string[] texts)
+    {
+        var row = Ui.Place(window, name, new Vector2(0, 0), new Vector2(330, y), new Vector2(470, 64));
+        var buttons = new Button[texts.Length];
+        var width = 470f / texts.Length;
+        for (var i = 0; i < texts.Length; i++)
+        {
+            var place = Ui.Place(row.Transform, texts[i], new Vector2(0, 0), new Vector2(i * width, 0), new Vector2(width - 10, 64));
+            buttons[i] = Ui.TextButton(place, texts[i], () => { }, 30);
+        }
+
+        var group = row.GameObject.AddComponent<ChoiceGroup>();
+        group.buttons = buttons;
+        return group;
     }
 
     private static GameObject BuildChat(Transform canvas, Logs logs, HudShortcuts shortcuts)

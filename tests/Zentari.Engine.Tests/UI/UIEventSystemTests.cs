@@ -301,4 +301,38 @@ public class JoystickRoutingTests
         Assert.False(stick.IsDragging);
         Assert.Equal(0f, stick.Horizontal);
     }
+
+    [Theory]
+    [InlineData(false, 0f, true, true, false)] // a shown stick takes a plain press
+    [InlineData(false, 60f, true, true, false)]
+    [InlineData(true, 0f, false, false, false)] // concealed: a click goes through to the game
+    [InlineData(true, 10f, false, false, false)] // a small slip of the hand is still a click
+    [InlineData(true, 60f, true, true, true)] // a drag that starts on it reveals it and moves it
+    public void AConcealedStickLetsAClickThroughAndARealDragRevealsIt(bool concealed, float dragBy, bool dragging, bool overInterface, bool revealed)
+    {
+        var ui = new InterfaceFixture();
+        var stick = ui.Add<Joystick>(ui.Element("Stick", 100, 100, 200, 200));
+        stick.Concealed = concealed;
+        var reveals = 0;
+        stick.Revealed += _ => reveals++;
+
+        ui.Press(200, 200);
+        if (dragBy > 0f)
+        {
+            ui.MoveTo(200 + dragBy, 200);
+        }
+
+        Assert.Equal(dragging, stick.IsDragging);
+        Assert.Equal(overInterface, ui.Events.IsPointerOverInterface);
+        Assert.Equal(revealed ? 1 : 0, reveals);
+        Assert.Equal(concealed && !revealed, stick.Concealed);
+        if (dragging && dragBy > 0f)
+        {
+            Assert.True(stick.Horizontal > 0.5f, "the drag should move the handle");
+        }
+
+        ui.Release(200 + dragBy, 200);
+        Assert.False(stick.IsDragging);
+        Assert.False(ui.Events.IsPointerOverInterface && concealed && !revealed);
+    }
 }

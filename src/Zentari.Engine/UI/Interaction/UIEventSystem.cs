@@ -19,6 +19,9 @@ public sealed class UIEventSystem
 
     private const int MaxRepeatsPerFrame = 8;
 
+    /// <summary>Canvas units a press on a concealed joystick must travel before it counts as a drag of it.</summary>
+    public const float StickDragThreshold = 14f;
+
     private static readonly WorldLocal<UIEventSystem> Systems = new(static () => new UIEventSystem());
 
     private readonly List<Canvas> canvases = [];
@@ -28,6 +31,11 @@ public sealed class UIEventSystem
     private Canvas? pressedCanvas;
     private Button? hovered;
     private bool pointerCaptured;
+
+    // A press on a concealed joystick, waiting to become a drag of it or to stay a plain click.
+    private Joystick? pendingStick;
+    private Canvas? pendingCanvas;
+    private Vector2 pendingPoint;
     private Key repeatKey;
     private float repeatTimer;
 
@@ -101,11 +109,18 @@ public sealed class UIEventSystem
 
         DropStaleTargets();
         var hit = RaycastAll(input.MousePosition);
-        HoveredWidget = hit is { Interactable: true } ? hit.Value.Handler : null;
+
+        // A concealed joystick is not there for the pointer until a drag on it reveals it.
+        var overConcealedStick = hit is { Handler: Joystick { Concealed: true } };
+        HoveredWidget = hit is { Interactable: true } && !overConcealedStick ? hit.Value.Handler : null;
 
         if (input.GetMouseButtonDown(MouseButton.Left))
         {
             PointerDown(hit, input.MousePosition);
+        }
+        else if (input.GetMouseButton(MouseButton.Left) && pendingStick is not null)
+        {
+            MaybeRevealStick(input.MousePosition);
         }
         else if (input.GetMouseButton(MouseButton.Left) && pressed is not null)
         {
@@ -117,8 +132,13 @@ public sealed class UIEventSystem
             PointerUp();
         }
 
+        if (!input.GetMouseButton(MouseButton.Left))
+        {
+            pendingStick = null;
+        }
+
         UpdateButtonFlags(input.GetMouseButton(MouseButton.Left));
-        IsPointerOverInterface = hit is not null || pointerCaptured;
+        IsPointerOverInterface = (hit is not null && !overConcealedStick) || pointerCaptured;
         ProcessKeyboard(input, w.Time.UnscaledDeltaTime);
     }
 
@@ -172,6 +192,17 @@ public sealed class UIEventSystem
     private void PointerDown(UIHit? hit, Vector2 screenPoint)
     {
         ReleasePressed(click: false);
+        pendingStick = null;
+        if (hit is { Handler: Joystick { Concealed: true } concealed } stickHit)
+        {
+            // Not captured: the game takes the press as its own unless it turns into a drag.
+            pointerCaptured = false;
+            pendingStick = concealed;
+            pendingCanvas = stickHit.Canvas;
+            pendingPoint = ToCanvas(stickHit.Canvas, screenPoint);
+            return;
+        }
+
         pointerCaptured = hit is not null;
         var handler = hit is { Interactable: true } ? hit.Value.Handler : null;
         if (FocusedField is not null && !ReferenceEquals(handler, FocusedField))
@@ -202,6 +233,24 @@ public sealed class UIEventSystem
                 joystick.PointerDown(point);
                 break;
         }
+    }
+
+    private void MaybeRevealStick(Vector2 screenPoint)
+    {
+        var stick = pendingStick!;
+        var point = ToCanvas(pendingCanvas!, screenPoint);
+        if (!IsLive(stick) || Vector2.Distance(point, pendingPoint) < StickDragThreshold)
+        {
+            return;
+        }
+
+        pendingStick = null;
+        stick.Reveal();
+        pressed = stick;
+        pressedCanvas = pendingCanvas;
+        pointerCaptured = true;
+        stick.PointerDown(pendingPoint);
+        stick.Drag(point);
     }
 
     private void PointerDrag(Vector2 screenPoint)
