@@ -1,4 +1,5 @@
 using Zentari.Desktop;
+using Zentari.Game.Control;
 
 namespace Zentari.Desktop.Tests;
 
@@ -115,6 +116,11 @@ public class OptionsTests
                 args = [.. args, "--create-room"];
             }
 
+            if (option.Name == "--autopilot-skill")
+            {
+                args = [.. args, "--autopilot"];
+            }
+
             Assert.True(Options.TryParse(args, out var options, out var error), $"{option.Name}: {error}");
             Assert.NotEqual(new Options(), options);
         }
@@ -134,6 +140,26 @@ public class OptionsTests
         "--connect" => "127.0.0.1",
         "--game-info-url" => "http://127.0.0.1:4296/uc?export=download&id=zentari",
         "--report" or "--screenshot" or "--settings-dir" => "some/path",
+        "--autopilot-skill" => "human",
         _ => "5",
     };
+
+    [Theory]
+    [InlineData(new[] { "--autopilot", "--autopilot-skill", "human" }, true, AutopilotSkill.Human)]
+    [InlineData(new[] { "--autopilot", "--autopilot-skill", "PERFECT" }, true, AutopilotSkill.Perfect)]
+    [InlineData(new[] { "--autopilot" }, true, AutopilotSkill.Perfect)]
+    [InlineData(new[] { "--autopilot", "--autopilot-skill", "expert" }, false, AutopilotSkill.Perfect)]
+    [InlineData(new[] { "--autopilot-skill", "human" }, false, AutopilotSkill.Perfect)]
+    public void TheAutopilotSkillIsHumanOrPerfectAndNeedsTheAutopilot(string[] args, bool valid, AutopilotSkill skill)
+    {
+        Assert.Equal(valid, Options.TryParse(args, out var options, out var error));
+        if (valid)
+        {
+            Assert.Equal(skill, options.AutopilotSkill);
+        }
+        else
+        {
+            Assert.Contains("--autopilot", error, StringComparison.Ordinal);
+        }
+    }
 }
