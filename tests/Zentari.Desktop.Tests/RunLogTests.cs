@@ -5,23 +5,23 @@ namespace Zentari.Desktop.Tests;
 
 public sealed class RunLogTests : IDisposable
 {
-    private readonly string directory = Directory.CreateTempSubdirectory("zentari-log-").FullName;
+    private readonly TemporaryFolder directory = new("zentari-log-");
 
-    public void Dispose() => Directory.Delete(directory, recursive: true);
+    public void Dispose() => directory.Dispose();
 
     [Fact]
     public void EachRunStartsAFreshFileAndKeepsTheLastFewAsNumberedFiles()
     {
         for (var run = 1; run <= RunLog.KeptRuns + 2; run++)
         {
-            using var log = new RunLog(directory, TextWriter.Null);
+            using var log = new RunLog(directory.Path, TextWriter.Null);
             log.Write(new LogEntry(LogLevel.Info, $"run {run}", 0));
         }
 
-        Assert.Contains("run 7", File.ReadAllText(Path.Combine(directory, RunLog.FileName)), StringComparison.Ordinal);
-        Assert.Contains("run 6", File.ReadAllText(Path.Combine(directory, "zentari.1.log")), StringComparison.Ordinal);
-        Assert.Contains("run 2", File.ReadAllText(Path.Combine(directory, $"zentari.{RunLog.KeptRuns}.log")), StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(directory, $"zentari.{RunLog.KeptRuns + 1}.log")));
+        Assert.Contains("run 7", File.ReadAllText(directory.Combine(RunLog.FileName)), StringComparison.Ordinal);
+        Assert.Contains("run 6", File.ReadAllText(directory.Combine("zentari.1.log")), StringComparison.Ordinal);
+        Assert.Contains("run 2", File.ReadAllText(directory.Combine($"zentari.{RunLog.KeptRuns}.log")), StringComparison.Ordinal);
+        Assert.False(File.Exists(directory.Combine($"zentari.{RunLog.KeptRuns + 1}.log")));
     }
 
     [Fact]
@@ -29,7 +29,7 @@ public sealed class RunLogTests : IDisposable
     {
         var console = new StringWriter();
         var world = new World();
-        using (var log = new RunLog(directory, console))
+        using (var log = new RunLog(directory.Path, console))
         {
             log.Attach(world.Log);
             world.Log.Warning("low ammo");
@@ -37,7 +37,7 @@ public sealed class RunLogTests : IDisposable
         }
 
         world.Log.Info("after the run");
-        var file = File.ReadAllText(Path.Combine(directory, RunLog.FileName));
+        var file = File.ReadAllText(directory.Combine(RunLog.FileName));
         Assert.Contains("WARN  low ammo", file, StringComparison.Ordinal);
         Assert.Contains("ERROR lost", file, StringComparison.Ordinal);
         Assert.DoesNotContain("after the run", file, StringComparison.Ordinal);
@@ -47,7 +47,7 @@ public sealed class RunLogTests : IDisposable
     [Fact]
     public void AFolderThatCannotHoldTheLogStillLogsToTheConsole()
     {
-        var blocked = Path.Combine(directory, "file-not-folder");
+        var blocked = directory.Combine("file-not-folder");
         File.WriteAllText(blocked, string.Empty);
         var console = new StringWriter();
 

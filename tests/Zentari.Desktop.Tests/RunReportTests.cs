@@ -12,9 +12,9 @@ public sealed class RunReportTests : IDisposable
         FrameTimeMs = new FrameTimeReport(1.5, 1.25, 2, 3, 4.5),
     };
 
-    private readonly string directory = Directory.CreateTempSubdirectory("zentari-report-").FullName;
+    private readonly TemporaryFolder directory = new("zentari-report-");
 
-    public void Dispose() => Directory.Delete(directory, recursive: true);
+    public void Dispose() => directory.Dispose();
 
     [Fact]
     public void SectionsAreFilledWhenTheReportIsBuiltAndABrokenOneLosesNothingElse()
@@ -61,7 +61,7 @@ public sealed class RunReportTests : IDisposable
     [Fact]
     public void TheReportIsWrittenWholeIntoNewFolders()
     {
-        var path = Path.Combine(directory, "nested", "run.json");
+        var path = directory.Combine("nested", "run.json");
 
         RunReport.Write(path, Runner with { Frames = 3 });
 

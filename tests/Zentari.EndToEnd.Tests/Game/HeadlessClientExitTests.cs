@@ -6,7 +6,7 @@ namespace Zentari.EndToEnd.Tests.Game;
 /// <summary>How a headless <c>--connect</c> run ends: a run that never connected is a failure however it stops.</summary>
 public sealed class HeadlessClientExitTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("zentari-exit-").FullName;
+    private readonly TemporaryFolder folder = new("zentari-exit-");
 
     /// <summary>Ways a run can end while nobody answers: its duration before the attempt gives up, fast frames, the attempt's own time-out.</summary>
     public static TheoryData<string[]> UnansweredRuns => new()
@@ -27,7 +27,7 @@ public sealed class HeadlessClientExitTests : IDisposable
         var address = $"127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}";
 
         var result = await ZentariProcess.RunAsync(
-            ["--headless", "--connect", address, .. ending, "--settings-dir", Path.Combine(folder, "settings")],
+            ["--headless", "--connect", address, .. ending, "--settings-dir", folder.Combine("settings")],
             TimeSpan.FromSeconds(40));
 
         Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}:\n{result.Output}");
@@ -37,10 +37,10 @@ public sealed class HeadlessClientExitTests : IDisposable
     [Fact]
     public void AClientThatConnectedEndsItsDurationWithZero()
     {
-        using var host = ZentariProcess.Start(["--headless", "--host", "--port", "0", "--seed", "3", "--duration", "60", "--settings-dir", Path.Combine(folder, "host")]);
+        using var host = ZentariProcess.Start(["--headless", "--host", "--port", "0", "--seed", "3", "--duration", "60", "--settings-dir", folder.Combine("host")]);
         var port = host.WaitForListeningPort(TimeSpan.FromSeconds(30));
 
-        using var client = ZentariProcess.Start(["--headless", "--connect", $"127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}", "--duration", "4", "--settings-dir", Path.Combine(folder, "client")]);
+        using var client = ZentariProcess.Start(["--headless", "--connect", $"127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}", "--duration", "4", "--settings-dir", folder.Combine("client")]);
         var exit = client.WaitForExit(TimeSpan.FromSeconds(40));
 
         Assert.True(exit == 0, $"exit {exit}:\n{client.Output}");
@@ -49,14 +49,5 @@ public sealed class HeadlessClientExitTests : IDisposable
         Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(20)));
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 }

@@ -11,7 +11,7 @@ public sealed class LeavingTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("zentari-leaving-").FullName;
+    private readonly TemporaryFolder folder = new("zentari-leaving-");
 
     [Fact]
     public void AClientWhoseHostIsKilledEndsWithOneAndTheReason()
@@ -62,26 +62,17 @@ public sealed class LeavingTests : IDisposable
         Assert.Contains("The match was left; quitting.", client.Output, StringComparison.Ordinal);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     private ZentariProcess StartHost(int duration, out int port)
     {
-        var host = ZentariProcess.Start(["--headless", "--host", "--port", "0", "--seed", "5", "--duration", Text(duration), "--settings-dir", Path.Combine(folder, "host")]);
+        var host = ZentariProcess.Start(["--headless", "--host", "--port", "0", "--seed", "5", "--duration", Text(duration), "--settings-dir", folder.Combine("host")]);
         port = host.WaitForListeningPort(Limit);
         return host;
     }
 
     private ZentariProcess StartClient(int port, int duration) =>
-        ZentariProcess.Start(["--headless", "--connect", $"127.0.0.1:{Text(port)}", "--seed", "6", "--duration", Text(duration), "--settings-dir", Path.Combine(folder, "client")]);
+        ZentariProcess.Start(["--headless", "--connect", $"127.0.0.1:{Text(port)}", "--seed", "6", "--duration", Text(duration), "--settings-dir", folder.Combine("client")]);
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

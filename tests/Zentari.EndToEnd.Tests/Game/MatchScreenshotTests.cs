@@ -6,15 +6,15 @@ namespace Zentari.EndToEnd.Tests.Game;
 /// <summary>A real window under Xvfb showing a hosted match in progress, saved as a PNG.</summary>
 public sealed class MatchScreenshotTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("zentari-shot-").FullName;
+    private readonly TemporaryFolder folder = new("zentari-shot-");
 
     [WindowFact]
     public void AHostedMatchIsDrawnInTheWindow()
     {
-        var shot = Path.Combine(folder, "match.png");
-        var report = Path.Combine(folder, "report.json");
+        var shot = folder.Combine("match.png");
+        var report = folder.Combine("report.json");
         using var game = ZentariProcess.StartWithWindow(
-            ["--host", "--port", "0", "--seed", "5", "--frames", "300", "--screenshot", shot, "--report", report, "--settings-dir", Path.Combine(folder, "settings")]);
+            ["--host", "--port", "0", "--seed", "5", "--frames", "300", "--screenshot", shot, "--report", report, "--settings-dir", folder.Combine("settings")]);
         var exit = game.WaitForExit(TimeSpan.FromSeconds(90));
         Assert.True(exit == 0, $"exit {exit}:\n{game.Output}");
         Assert.Contains("Hosting a match", game.Output, StringComparison.Ordinal);
@@ -37,16 +37,7 @@ public sealed class MatchScreenshotTests : IDisposable
         Assert.True((long)json["frames"]! >= 300);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     private static int CountNearWhite(PngImage image, int left, int top, int width, int height)
     {

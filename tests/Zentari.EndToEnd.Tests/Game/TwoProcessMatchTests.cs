@@ -16,20 +16,20 @@ public sealed class TwoProcessMatchTests : IDisposable
     // follow one another and both ends agree at each, not what happens in them.
     private const string MatchSeconds = "5";
 
-    private readonly string folder = Directory.CreateTempSubdirectory("zentari-e2e-").FullName;
+    private readonly TemporaryFolder folder = new("zentari-e2e-");
 
     [Fact]
     public void AHostAndADirectClientAgreeOnKillsAndMatchEnds()
     {
-        var hostReport = Path.Combine(folder, "host.json");
-        var clientReport = Path.Combine(folder, "client.json");
+        var hostReport = folder.Combine("host.json");
+        var clientReport = folder.Combine("client.json");
 
         // The durations only bound a run that goes wrong; the test ends both runs itself.
         using var host = ZentariProcess.Start(
-            ["--headless", "--host", "--port", "0", "--seed", "7", "--match-time", MatchSeconds, "--duration", "120", "--report", hostReport, "--settings-dir", Path.Combine(folder, "host")]);
+            ["--headless", "--host", "--port", "0", "--seed", "7", "--match-time", MatchSeconds, "--duration", "120", "--report", hostReport, "--settings-dir", folder.Combine("host")]);
         var port = host.WaitForListeningPort(StartLimit);
         using var client = ZentariProcess.Start(
-            ["--headless", "--connect", $"127.0.0.1:{port}", "--seed", "8", "--match-time", MatchSeconds, "--duration", "120", "--report", clientReport, "--settings-dir", Path.Combine(folder, "client")]);
+            ["--headless", "--connect", $"127.0.0.1:{port}", "--seed", "8", "--match-time", MatchSeconds, "--duration", "120", "--report", clientReport, "--settings-dir", folder.Combine("client")]);
 
         // Two match ends seen by the client, with the 5 s ending and a whole match between them.
         client.ExpectOutput("Match end 2 received", TimeSpan.FromSeconds(90), () => $"host:\n{host.Output}");
@@ -81,23 +81,14 @@ public sealed class TwoProcessMatchTests : IDisposable
         var port = taken.Port;
 
         var result = await ZentariProcess.RunAsync(
-            ["--headless", "--host", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--duration", "60", "--settings-dir", Path.Combine(folder, "taken")],
+            ["--headless", "--host", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--duration", "60", "--settings-dir", folder.Combine("taken")],
             TimeSpan.FromSeconds(40));
 
         Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}:\n{result.Output}");
         Assert.Contains($"Could not host a match on UDP port {port}: ", result.Output, StringComparison.Ordinal);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     private static List<(string Name, int Score, bool IsBot)> Scores(JsonNode match) =>
         [.. match["scores"]!.AsArray().Select(s => ((string)s!["name"]!, (int)s["score"]!, (bool)s["isBot"]!))];

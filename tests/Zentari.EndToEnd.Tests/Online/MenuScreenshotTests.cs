@@ -7,7 +7,7 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// <summary>The main menu in a real window under Xvfb, connected to a relay in the test, saved as a PNG.</summary>
 public sealed class MenuScreenshotTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("zentari-menu-shot-").FullName;
+    private readonly TemporaryFolder folder = new("zentari-menu-shot-");
 
     [WindowFact]
     public async Task TheMainMenuShowsItsControlsAndTheNews()
@@ -20,11 +20,11 @@ public sealed class MenuScreenshotTests : IDisposable
             GameInfo = new GameInfoDocument { RelayIp = "127.0.0.1", Password = "menu-shot", News = "Season two: the walrus is here. Press QUICK PLAY to meet the others." },
         });
         await relay.StartAsync();
-        var shot = Path.Combine(folder, "menu.png");
-        var report = Path.Combine(folder, "report.json");
+        var shot = folder.Combine("menu.png");
+        var report = folder.Combine("report.json");
 
         using var game = ZentariProcess.StartWithWindow(
-            ["--game-info-url", $"http://127.0.0.1:{relay.Port}/uc?export=download&id=zentari", "--frames", "240", "--screenshot", shot, "--report", report, "--settings-dir", Path.Combine(folder, "settings")]);
+            ["--game-info-url", $"http://127.0.0.1:{relay.Port}/uc?export=download&id=zentari", "--frames", "240", "--screenshot", shot, "--report", report, "--settings-dir", folder.Combine("settings")]);
         var exit = game.WaitForExit(TimeSpan.FromSeconds(90));
 
         Assert.True(exit == 0, $"exit {exit}:\n{game.Output}");
@@ -50,16 +50,7 @@ public sealed class MenuScreenshotTests : IDisposable
         Assert.True((long)JsonNode.Parse(File.ReadAllText(report))!["frames"]! >= 240);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     private static void AssertOrange(PngImage image, int left, int top, int width, int height, string what)
     {

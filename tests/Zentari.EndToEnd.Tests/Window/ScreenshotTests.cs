@@ -4,17 +4,17 @@ namespace Zentari.EndToEnd.Tests.Window;
 
 public sealed class ScreenshotTests : IDisposable
 {
-    private readonly string directory = Directory.CreateTempSubdirectory("zentari-window-").FullName;
+    private readonly TemporaryFolder directory = new("zentari-window-");
 
-    public void Dispose() => Directory.Delete(directory, recursive: true);
+    public void Dispose() => directory.Dispose();
 
     [WindowFact]
     public async Task TheWindowSavesAScreenshotOfItsSizeShowingTheScene()
     {
-        var shot = Path.Combine(directory, "shots", "window.png");
+        var shot = directory.Combine("shots", "window.png");
 
         var result = await ZentariProcess.RunWithWindowAsync(
-            ["--frames", "60", "--screenshot", shot, "--settings-dir", Path.Combine(directory, "settings")]);
+            ["--frames", "60", "--screenshot", shot, "--settings-dir", directory.Combine("settings")]);
 
         Assert.True(result.ExitCode == 0, $"zentari exited with {result.ExitCode}\n{result.Output}\n{result.Errors}");
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{result.Output}");
