@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zentari.Engine;
 using Zentari.Game.Combat;
 using Zentari.Game.Tests.Support;
@@ -42,5 +43,32 @@ public sealed class ShotFormTests
 
         Assert.Empty(game.HostLog.Messages(LogLevel.Warning));
         Assert.Equal(carried ? ShotForm.WithViewLag : ShotForm.Plain, Math.Min(member.Run(() => shooter.weaponHandler!.HostShotForm), memberForm));
+    }
+
+    [Theory]
+    [InlineData(0.05f)] // honest on a link without delay: granted as claimed
+    [InlineData(5f)] // far more than the link allows: cut to what the host measured of it
+    public void TheHostGrantsNoMoreViewLagThanTheMembersMeasuredLinkAllows(float claimed)
+    {
+        using var game = new MatchFixture(clients: 1);
+        var history = game.Host.Run(() => new GameObject("History").AddComponent<HitBoxHistory>());
+        var member = game.Clients[0];
+        var shooter = member.LocalPlayer!;
+        game.StepSeconds(1);
+
+        member.Run(() =>
+        {
+            var pivot = shooter.weaponHandler!.weapon!;
+            shooter.weaponHandler.CmdFireSeen(pivot.Position, Vector3.UnitY, Networking.NetworkTime.Time, claimed);
+        });
+        game.Step(2);
+
+        var bullet = Assert.Single(game.Host.Run(() => game.Host.World.FindObjectsOfType<Projectile>()), p => p.sourceId == shooter.NetId);
+        Assert.True(bullet.IsRewound);
+        var onHost = game.Host.Twin(shooter);
+        (var roundTrip, var interpolation) = game.Host.Run(() => (onHost.ConnectionToClient!.RoundTrip, onHost.GetComponent<Networking.NetworkTransform>()!.InterpolationDelay));
+        var bound = Math.Min(history.maxRewind, roundTrip + interpolation + ShotRewind.Slack);
+        Assert.InRange(bullet.RewindLag, 0f, Math.Min(claimed, bound) + 1e-4);
+        Assert.InRange(bullet.RewindLag, Math.Min(claimed, bound) - (2 * MatchFixture.FrameTime), float.MaxValue);
     }
 }
