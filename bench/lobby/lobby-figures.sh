@@ -3,7 +3,8 @@
 # ready (relay authenticated, room list in hand) for a first game that starts this computer's own
 # relay and a second that finds it; quick play to the first frame of the match for the host and
 # the member (the lobby's own 0.4 s and 0.8 s waits included, as logged); and the lobby's steady
-# frame rate beside a hosted match's.
+# frame rate beside a hosted match's; and the frame times while quick play waits for a relay that
+# answers, is silent, refuses the game or refuses the room (bench/lobby/relay-waits.sh).
 #
 #   bench/lobby/lobby-figures.sh [RUNS]
 #
@@ -48,4 +49,5 @@ for name, path in zip(["lobby", "match"], sys.argv[1:]):
     print(f"{name} window: steady {s.get('median')} fps median, {s.get('min')} min over {s.get('seconds')} s; "
           f"frame work p50 {f['p50']} ms p99 {f['p99']} ms")
 PY
+"$root/bench/lobby/relay-waits.sh" "$zentari"
 uptime

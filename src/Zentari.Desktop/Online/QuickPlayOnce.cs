@@ -85,7 +85,9 @@ public sealed class QuickPlayOnce : Component
             return;
         }
 
-        if (!inMatch && NetworkClient.IsConnected && Zentari.Game.Match.GameManager.localPlayer is not null)
+        // A host's match starts before the relay has confirmed its room; only a confirmed room counts.
+        var roomReady = Lobby.relayTransport is not { isServer: true, isConnected: false };
+        if (!inMatch && roomReady && NetworkClient.IsConnected && Zentari.Game.Match.GameManager.localPlayer is not null)
         {
             inMatch = true;
             SecondsToMatch = now - quickPlayAt;
