@@ -6,7 +6,8 @@ namespace Zentari.Desktop;
 /// <summary>
 /// Writes a world's log lines to the console and to <c>zentari.log</c> in the settings folder.
 /// Each run starts a fresh file; the previous ones are kept as <c>zentari.1.log</c> (newest) up to
-/// <c>zentari.N.log</c>.
+/// <c>zentari.N.log</c>. Warnings and errors of one cause are held to a few per window, so that
+/// a hostile host or relay cannot fill the disk.
 /// </summary>
 public sealed class RunLog : IDisposable
 {
@@ -16,12 +17,14 @@ public sealed class RunLog : IDisposable
 
     private readonly object gate = new();
     private readonly TextWriter console;
+    private readonly LogFloodGuard guard;
     private StreamWriter? file;
     private Log? attached;
 
-    public RunLog(string? directory, TextWriter? console = null)
+    public RunLog(string? directory, TextWriter? console = null, TimeProvider? time = null)
     {
         this.console = console ?? Console.Out;
+        guard = new LogFloodGuard(time);
         if (directory is null)
         {
             return;
@@ -66,7 +69,16 @@ public sealed class RunLog : IDisposable
         log.Written += Write;
     }
 
+    /// <summary>Writes a line, or counts it when its cause has written its share of the window (see <see cref="LogFloodGuard"/>).</summary>
     public void Write(LogEntry entry)
+    {
+        foreach (var admitted in guard.Admit(entry))
+        {
+            WriteLine(admitted);
+        }
+    }
+
+    private void WriteLine(LogEntry entry)
     {
         var line = Format(entry, DateTime.Now);
         lock (gate)

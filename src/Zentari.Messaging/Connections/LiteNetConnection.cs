@@ -42,8 +42,21 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
             DisconnectOnUnreachable = true,
             IPv6Enabled = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
             EnableStatistics = true,
+
+            // A relay never sends more than a room list; a larger message is refused by its fragment
+            // count before the library holds its pieces.
+            MaxFragmentsCount = (ushort)((MaxMessageBytes + SmallestFragmentPayload - 1) / SmallestFragmentPayload),
         };
     }
+
+    /// <summary>
+    /// The largest message this connection takes from a relay: several times the relay's room-list
+    /// limit, and far below what a hostile relay could make the game hold.
+    /// </summary>
+    public const int MaxMessageBytes = 256 * 1024;
+
+    // The payload of the smallest fragment the library cuts (its smallest MTU less its headers).
+    private const int SmallestFragmentPayload = 1024 - 4 - 6;
 
     /// <summary>Datagrams and bytes this connection's socket has carried, headers of the library included.</summary>
     public WireCounts Wire => WireCounts.Of(manager);

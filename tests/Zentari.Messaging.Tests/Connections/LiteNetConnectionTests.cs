@@ -56,6 +56,38 @@ public sealed class LiteNetConnectionTests
         Assert.Equal(ConnectionState.Disconnected, client.ConnectionState);
     }
 
+    [Theory]
+    [InlineData(200 * 1024, true)]
+    [InlineData(400 * 1024, false)]
+    public void AMessageFromTheRelayPastTheSizeLimitIsRefusedBeforeItIsHeldWhileSmallerOnesArrive(int bytes, bool delivered)
+    {
+        using var server = new EchoServer(LiteNetConnection.ConnectionKey);
+        using var client = new RelayClient();
+        client.Connect(IPAddress.Loopback, server.Port, noDelay: true);
+        var received = new List<(ushort Tag, int Length)>();
+        client.MessageReceived += (_, e) => received.Add((e.Tag, e.Message.Payload.Length));
+
+        // The relay's side sends the large message; an unreliable marker follows on its own channel.
+        Waiting.Until(() => server.ConnectedPeers == 1, TimeSpan.FromSeconds(20), "the server holding the client's peer", () => $"{server.ConnectedPeers} peers");
+        using (var writer = MessageWriter.Create())
+        {
+            writer.WriteUInt16(3);
+            writer.WriteBytes(new byte[bytes]);
+            server.SendToAll(writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
+        }
+
+        if (delivered)
+        {
+            Pump(client, () => received.Any(r => r.Tag == 3));
+            Assert.True(Assert.Single(received, r => r.Tag == 3).Length > bytes);
+            return;
+        }
+
+        server.SendToAll([4, 0, 1, 0, 0, 0], DeliveryMethod.Unreliable);
+        Pump(client, () => received.Any(r => r.Tag == 4));
+        Assert.DoesNotContain(received, r => r.Tag == 3);
+    }
+
     [Fact]
     public void RemoteEndPointsNameTheRelay()
     {
@@ -81,6 +113,7 @@ public sealed class LiteNetConnectionTests
     private sealed class EchoServer : IDisposable
     {
         private readonly LogicThreadNetManager manager;
+        private readonly List<NetPeer> peers = [];
         private int connectedPeers;
 
         public EchoServer(string acceptedKey)
@@ -95,16 +128,33 @@ public sealed class LiteNetConnectionTests
 
                 request.AcceptIfKey(acceptedKey);
             };
-            listener.PeerConnectedEvent += _ => Interlocked.Increment(ref connectedPeers);
+            listener.PeerConnectedEvent += peer =>
+            {
+                lock (peers)
+                {
+                    peers.Add(peer);
+                }
+
+                Interlocked.Increment(ref connectedPeers);
+            };
             listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
             {
-                manager!.Send(peer, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), method);
+                var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+                lock (Received)
+                {
+                    Received.Add(System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(data));
+                }
+
+                manager!.Send(peer, data, method);
             };
-            manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true };
+            manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, MaxFragmentsCount = ushort.MaxValue };
             Assert.True(manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
         }
 
         public List<string> KeysSeen { get; } = [];
+
+        /// <summary>The tags of the messages received so far.</summary>
+        public List<ushort> Received { get; } = [];
 
         public int Port => manager.LocalPort;
 
@@ -112,6 +162,18 @@ public sealed class LiteNetConnectionTests
         public int ConnectedPeers => Volatile.Read(ref connectedPeers);
 
         public void DisconnectAll() => manager.DisconnectAll();
+
+        /// <summary>Sends encoded bytes to every connected peer, as a relay would.</summary>
+        public void SendToAll(ReadOnlySpan<byte> data, DeliveryMethod method)
+        {
+            lock (peers)
+            {
+                foreach (var peer in peers)
+                {
+                    manager.Send(peer, data, method);
+                }
+            }
+        }
 
         public void Dispose() => manager.Stop();
     }
