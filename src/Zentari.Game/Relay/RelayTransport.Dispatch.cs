@@ -205,6 +205,14 @@ public sealed partial class RelayTransport
             return;
         }
 
+        if (!DirectAddress.IsUnicast(address))
+        {
+            // Sent on, a broadcast or multicast address would make this game a reflector.
+            directConnectAddress = string.Empty;
+            World.Log.Warning($"The relay named \"{(address.Length > 64 ? address[..64] : address)}\" for a direct connection, which is no single host's address; joining through the relay instead");
+            return;
+        }
+
         directConnectAddress = address;
         DebugLog("Received direct connect info from server.");
     }

@@ -43,6 +43,26 @@ public sealed class DirectConnectTests
         Assert.StartsWith("DIRECT-", host.Run(() => host.Transport.ServerGetClientAddress(1)), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDirectPortListensOnlyWhileHostingARoomThatOffersDirectConnections(bool forceRelay)
+    {
+        using var relay = RelayWorlds.Start();
+        var port = RelayWorlds.FreeUdpPort();
+        var host = relay.AddPeer("host", port, t => t.forceRelayTraffic = forceRelay);
+        var direct = host.Direct!;
+
+        // In the lobby, connected and authenticated to the relay: nothing listens.
+        Assert.False(host.Run(direct.ServerActive));
+
+        host.Host();
+        Assert.Equal(!forceRelay, host.Run(direct.ServerActive));
+
+        host.Run(() => host.Transport.ServerStop());
+        Assert.False(host.Run(direct.ServerActive));
+    }
+
     [Fact]
     public void RelayMembersAndDirectClientsDrawIdsFromOneCounter()
     {
