@@ -93,6 +93,7 @@ public sealed class ZentariBoot : IDisposable
                 var recorder = session.AddComponent<OnlineRecorder>();
                 recorder.Transport = lobby.relayTransport;
                 recorder.Embedded = embeddedRelay;
+                recorder.Rejoins = () => Game.Match.RejoinTickets.Of(world).Rejoined;
                 recorder.AddTo(context.Report);
                 if (options.QuickPlay || options.CreateRoom || options.JoinCode is not null)
                 {

@@ -138,6 +138,9 @@ public sealed class OfflineGameplayDependencies : Component
                 manager.StopServer();
                 break;
             case NetworkManagerMode.ClientOnly:
+                // Left on purpose: the seat is not held for a return.
+                Match.RejoinTickets.Of(World).Forget();
+                manager.GetComponent<Lobby.Rejoiner>()?.LeaveOnPurpose();
                 manager.StopClient();
                 break;
             default:

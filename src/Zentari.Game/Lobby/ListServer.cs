@@ -163,6 +163,7 @@ public sealed partial class ListServer : Component
         }
         else if (manager.Mode == NetworkManagerMode.ClientOnly)
         {
+            GetComponent<Rejoiner>()?.LeaveOnPurpose();
             manager.StopClient();
         }
     }

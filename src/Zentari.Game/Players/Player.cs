@@ -88,6 +88,7 @@ public sealed partial class Player : NetworkBehaviour
         cmdRespawn = AddCommand(nameof(CmdRespawn), ServerRespawnCommand);
         cmdSpawn = AddCommand(nameof(CmdSpawn), ServerSpawnCommand);
         rpcSpawn = AddClientRpc(nameof(RpcSpawn), OnRpcSpawn);
+        DeclareRejoinCalls();
     }
 
     /// <summary>A chat line arrived from the server: the sending player and the text.</summary>
@@ -273,6 +274,7 @@ public sealed partial class Player : NetworkBehaviour
 
         RaiseSpawnShield();
         rpcSetup.Send(name);
+        IssueRejoinToken();
     }
 
     private void OnRpcSetup(string? name)

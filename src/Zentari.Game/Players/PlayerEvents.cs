@@ -12,6 +12,7 @@ internal sealed class PlayerEvents
     public readonly List<Action<Player>> Join = [];
     public readonly List<Action<Player>> Left = [];
     public readonly List<Action<string?, string?, string?>> Die = [];
+    public readonly List<Action<Player>> Back = [];
 
     public static void Raise<T>(List<Action<T>> subscribers, T argument, string name)
     {

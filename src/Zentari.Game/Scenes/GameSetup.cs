@@ -85,6 +85,11 @@ public static class GameSetup
         lobby.relayClient = relay is null ? null : holder.GetComponent<RelayClientComponent>();
         var lan = holder.AddComponent<LanLobby>();
         lan.lanTransport = lanTransport;
+        if (relay is not null)
+        {
+            holder.AddComponent<Rejoiner>().lobby = lobby;
+        }
+
         var screen = LobbyLayout.Build(lobby, lan, holder.Transform, config.InviteLink ?? InviteLink.Read(holder.World));
         if (lan.addressField is not null)
         {

@@ -54,6 +54,7 @@ public sealed class Logs : Component
         Player.OnJoin += OnPlayerJoin;
         Player.OnLeft += OnPlayerLeft;
         Player.OnDie += OnPlayerDie;
+        Player.OnBack += OnPlayerBack;
         if (chatField is not null)
         {
             // A name of 40 characters or more leaves 0 or less: no limit.
@@ -67,6 +68,7 @@ public sealed class Logs : Component
         Player.OnJoin -= OnPlayerJoin;
         Player.OnLeft -= OnPlayerLeft;
         Player.OnDie -= OnPlayerDie;
+        Player.OnBack -= OnPlayerBack;
     }
 
     public void OnPlayerJoin(Player player) => Append(AppendLog("[" + player.pName + "] has joined the server"));
@@ -79,6 +81,9 @@ public sealed class Logs : Component
 
     /// <summary>A line of the game's own, such as a lost relay connection.</summary>
     public void OnNotice(string line) => Append(AppendLog(line));
+
+    /// <summary>A player whose connection dropped came back into its seat.</summary>
+    private void OnPlayerBack(Player player) => OnNotice($"{player.pName} is back");
 
     // Routines cannot run on an inactive object: no entry is added while the log is hidden.
     private void Append(IEnumerator routine)

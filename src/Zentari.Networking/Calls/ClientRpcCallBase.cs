@@ -12,6 +12,12 @@ public abstract class ClientRpcCallBase : RemoteCall
     /// <summary>When set, the client that owns the object does not receive the call.</summary>
     public bool ExcludeOwner { get; }
 
+    /// <summary>
+    /// When set, only the client that owns the object receives the call: for what is that
+    /// client's alone, such as a secret the server hands it.
+    /// </summary>
+    public bool OwnerOnly { get; set; }
+
     internal override bool IsCommand => false;
 
     internal override NetworkWriter? BeginPayload() => Owner.Context.Server.BeginClientRpc(this);

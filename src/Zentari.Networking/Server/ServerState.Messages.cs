@@ -37,7 +37,8 @@ internal sealed partial class ServerState
         for (var i = 0; i < connectionList.Count; i++)
         {
             var connection = connectionList[i];
-            if (!connection.IsReady || (call.ExcludeOwner && ReferenceEquals(connection, identity?.ConnectionToClient)))
+            var owns = ReferenceEquals(connection, identity?.ConnectionToClient);
+            if (!connection.IsReady || (call.ExcludeOwner && owns) || (call.OwnerOnly && !owns))
             {
                 continue;
             }

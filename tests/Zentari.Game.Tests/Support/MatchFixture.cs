@@ -65,12 +65,14 @@ internal sealed class MatchFixture : IDisposable
     public double Now => clock;
 
     /// <summary>Joins one more client and steps until its player has been set up.</summary>
-    public Peer AddClient(string name, string? secretCode = null, string? outfit = null)
+    /// <param name="beforeJoin">Runs in the new peer's world before it joins.</param>
+    public Peer AddClient(string name, string? secretCode = null, string? outfit = null, Action<Peer>? beforeJoin = null)
     {
         var peer = NewPeer($"client{Clients.Count + 1}", 60f, false, name);
         Clients.Add(peer);
         using (peer.World.Enter())
         {
+            beforeJoin?.Invoke(peer);
             Menu.secretCode = secretCode ?? Menu.secretCode;
             Menu.outfit = outfit ?? Menu.outfit;
             peer.Manager.NetworkAddress = network?.AddressOf(Host) ?? serverName;

@@ -1,0 +1,160 @@
+using System.Security.Cryptography;
+using System.Text;
+using Zentari.Engine;
+using Zentari.Game.Players;
+
+namespace Zentari.Game.Match;
+
+/// <summary>
+/// The host's side of coming back into a match. Every member gets a rejoin token when its player
+/// is set up; when that member's connection ends, its name, outfit and score are held for
+/// <see cref="HoldSeconds"/> under the token. A new player that presents the token in that time
+/// gets them back; any other token (wrong, forged, too late) leaves it a new player. Tokens are
+/// kept only as hashes, compared in constant time and never logged.
+/// </summary>
+/// <remarks>
+/// A member that leaves on purpose forgets its token, so its held seat is never taken again and
+/// simply runs out. Host migration can take the held seats over as they are: each is a hash, a
+/// name, an outfit, a score and a deadline.
+/// </remarks>
+public sealed class SeatKeeper
+{
+    /// <summary>Seconds a dropped member's seat is held.</summary>
+    public const double HoldSeconds = 60;
+
+    private static readonly WorldLocal<SeatKeeper> Instances = new(static () => new SeatKeeper());
+
+    private readonly Dictionary<uint, (byte[] Hash, Player Player)> issued = [];
+    private readonly List<HeldSeat> held = [];
+
+    // The old player of a member that came back before its old connection ended; it is on its way out.
+    private Player? replaced;
+
+    /// <summary>The seats held now (expired ones are dropped when looked at).</summary>
+    public IReadOnlyList<HeldSeat> Held => held;
+
+    public static SeatKeeper Of(World world) => Instances.Of(world);
+
+    /// <summary>A new token for <paramref name="player"/>'s member; an earlier one of the same player is replaced.</summary>
+    public string Issue(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var token = RejoinToken.New();
+        issued[player.NetId] = (RejoinToken.Hash(token), player);
+        return token;
+    }
+
+    /// <summary>The member of <paramref name="player"/> is gone: its seat is held under its token, if it had one.</summary>
+    public void Hold(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (!issued.Remove(player.NetId, out var entry))
+        {
+            return;
+        }
+
+        var hash = entry.Hash;
+
+        var world = player.World;
+        Expire(world);
+        held.Add(new HeldSeat(hash, player.pName, player.outfitHandler?.currentOutfitId, player.score, world.Time.RealtimeSinceStartup + HoldSeconds));
+        world.Log.Info(FormattableString.Invariant($"Holding the seat of '{player.pName}' (score {player.score}) for {HoldSeconds:0} s"));
+    }
+
+    /// <summary>Gives <paramref name="player"/> the seat held under <paramref name="token"/>; false (and nothing changes) when none is.</summary>
+    public bool TryRestore(Player player, string token)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var world = player.World;
+        Expire(world);
+        var hash = RejoinToken.Hash(token);
+        HeldSeat? found = null;
+        foreach (var seat in held)
+        {
+            // Every held seat is compared, in constant time each, so the time taken tells nothing.
+            if (CryptographicOperations.FixedTimeEquals(seat.TokenHash, hash))
+            {
+                found = seat;
+            }
+        }
+
+        // A member that comes back before its old connection has timed out: the token proves it is
+        // the same member, so the old connection is let go and its seat moves to the new player.
+        if (found is null && TakeLiveSeat(player, hash) is { } live)
+        {
+            found = live;
+        }
+
+        if (found is not { } back)
+        {
+            world.Log.Info($"A rejoin token from '{player.pName}' opens no held seat: it plays as a new player");
+            return false;
+        }
+
+        held.Remove(back);
+        var nameTaken = GameManager.GetAllPlayers().Any(p => !ReferenceEquals(p, player) && !ReferenceEquals(p, replaced) && p.pName == back.Name);
+        replaced = null;
+        if (!nameTaken)
+        {
+            player.pName = back.Name;
+        }
+
+        if (back.Outfit is { } outfit && player.outfitHandler is { } outfits)
+        {
+            outfits.currentOutfitId = outfit;
+        }
+
+        player.score = back.Score;
+        world.Log.Info($"'{player.pName}' is back in its seat (score {back.Score})");
+        player.AnnounceBack();
+        return true;
+    }
+
+    private HeldSeat? TakeLiveSeat(Player player, byte[] hash)
+    {
+        uint? match = null;
+        foreach (var (netId, entry) in issued)
+        {
+            if (CryptographicOperations.FixedTimeEquals(entry.Hash, hash) & netId != player.NetId)
+            {
+                match = netId;
+            }
+        }
+
+        if (match is not { } id || !issued.Remove(id, out var old) || !old.Player.IsAlive())
+        {
+            return null;
+        }
+
+        var seat = new HeldSeat(old.Hash, old.Player.pName, old.Player.outfitHandler?.currentOutfitId, old.Player.score, 0);
+        replaced = old.Player;
+        player.World.Log.Info($"'{old.Player.pName}' came back before its old connection ended; that connection is let go");
+        old.Player.ConnectionToClient?.Disconnect();
+        return seat;
+    }
+
+    private void Expire(World world)
+    {
+        var now = world.Time.RealtimeSinceStartup;
+        held.RemoveAll(seat => seat.Until <= now);
+    }
+}
+
+/// <summary>A dropped member's seat: its token's hash, name, outfit and score, held until <see cref="Until"/> (seconds since start).</summary>
+public sealed record HeldSeat(byte[] TokenHash, string? Name, Combat.OutfitType? Outfit, int Score, double Until);
+
+/// <summary>Rejoin tokens: 32 bytes from the cryptographic random source, written as URL-safe base64 without padding.</summary>
+public static class RejoinToken
+{
+    /// <summary>Characters of a token: 32 bytes in base64 without padding.</summary>
+    public const int Length = 43;
+
+    public static string New() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>Whether <paramref name="token"/> has the form of a token (what a host sends or a member stored).</summary>
+    public static bool IsWellFormed(string? token) =>
+        token is { Length: Length } && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <summary>The hash under which a token is kept; the same length for any input, so comparisons take equal time.</summary>
+    public static byte[] Hash(string? token) => SHA256.HashData(Encoding.UTF8.GetBytes(token ?? string.Empty));
+}

@@ -1,0 +1,92 @@
+using Zentari.Game.Match;
+using Zentari.Networking;
+
+namespace Zentari.Game.Players;
+
+/// <summary>
+/// Coming back into the same match: when the server sets up a member's player it hands that
+/// member alone a rejoin token (a secret of the member and the room). A member that holds an
+/// older token for the same room presents it in answer; the server, which kept the seat of a
+/// player whose connection dropped, gives the new player the held name and score and every
+/// client shows "NAME is back".
+/// </summary>
+public sealed partial class Player
+{
+    private ClientRpcCall<string?>? rpcRejoinToken;
+    private CommandCall<string?>? cmdRejoin;
+    private ClientRpcCall<string?>? rpcBack;
+
+    /// <summary>A player came back into the match after its connection dropped (raised on every client).</summary>
+    public static event Action<Player> OnBack
+    {
+        add => Events.Value.Back.Add(value);
+        remove => Events.Value.Back.Remove(value);
+    }
+
+    /// <summary>Server only: the seat this player came back into was held for it; everyone is told.</summary>
+    internal void AnnounceBack() => rpcBack?.Send(WireText.Fit(pName));
+
+    public override void OnStopServer()
+    {
+        // A member's player goes when its connection ends: its seat is held for a while under its token.
+        if (!isBot && !IsLocalPlayer)
+        {
+            SeatKeeper.Of(World).Hold(this);
+        }
+    }
+
+    private void DeclareRejoinCalls()
+    {
+        rpcRejoinToken = AddClientRpc<string?>("RpcRejoinToken", OnRpcRejoinToken);
+        rpcRejoinToken.OwnerOnly = true;
+        cmdRejoin = AddCommand<string?>("CmdRejoin", ServerRejoin);
+        rpcBack = AddClientRpc<string?>("RpcBack", OnRpcBack);
+    }
+
+    private void IssueRejoinToken()
+    {
+        if (isBot || IsLocalPlayer)
+        {
+            return;
+        }
+
+        rpcRejoinToken?.Send(SeatKeeper.Of(World).Issue(this));
+    }
+
+    private void OnRpcRejoinToken(string? token)
+    {
+        if (!IsLocalPlayer || token is null || !RejoinToken.IsWellFormed(token))
+        {
+            return;
+        }
+
+        // The host knows rejoining (it handed out a token): an older token for this room is presented now.
+        var tickets = RejoinTickets.Of(World);
+        if (tickets.HeldFor(NetworkManager.Singleton?.NetworkAddress) is { } older && older != token)
+        {
+            cmdRejoin?.Send(older);
+        }
+
+        tickets.Keep(NetworkManager.Singleton?.NetworkAddress, token);
+    }
+
+    private void ServerRejoin(string? token)
+    {
+        if (token is not null)
+        {
+            SeatKeeper.Of(World).TryRestore(this, token);
+        }
+    }
+
+    private void OnRpcBack(string? name)
+    {
+        // The held name, as the set-up call carries a name: it follows that call, so it wins.
+        pName = name;
+        if (IsLocalPlayer)
+        {
+            RejoinTickets.Of(World).CameBack();
+        }
+
+        PlayerEvents.Raise(Events.Value.Back, this, nameof(OnBack));
+    }
+}
