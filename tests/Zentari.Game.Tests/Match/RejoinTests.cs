@@ -88,7 +88,7 @@ public sealed class RejoinTests
         var second = match.AddClient("Cid", beforeJoin: peer => RejoinTickets.Of(peer.World).Keep(address, token));
         match.StepUntil(() => second.LocalPlayer is { score: 12 } && !first.Run(() => first.Manager.IsNetworkActive));
 
-        Assert.Equal(["Host", "Cid"], match.Host.Players.Select(p => p.pName).Order(StringComparer.Ordinal));
+        Assert.Equal(["Cid", "Host"], match.Host.Players.Select(p => p.pName).Order(StringComparer.Ordinal));
         Assert.Equal(12, match.Host.PlayerNamed("Cid")!.score);
         Assert.Contains(match.HostLog.Entries, e => e.Message.Contains("came back before its old connection ended", StringComparison.Ordinal));
     }
