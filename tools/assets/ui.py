@@ -23,6 +23,16 @@ def joystick_base() -> str:
     return svg_doc(body, 256)
 
 
+def shield_ring() -> str:
+    """The ring round a player in its spawn protection: white, to be tinted, soft inside."""
+    body = """
+<defs><radialGradient id="s" cx=".5" cy=".5" r=".5">
+<stop offset=".6" stop-color="#ffffff" stop-opacity="0"/><stop offset="1" stop-color="#ffffff" stop-opacity=".45"/></radialGradient></defs>
+<circle cx="64" cy="64" r="60" fill="url(#s)"/>
+<circle cx="64" cy="64" r="58" fill="none" stroke="#ffffff" stroke-width="5"/>"""
+    return svg_doc(body)
+
+
 def joystick_knob() -> str:
     body = """
 <defs><radialGradient id="k" cx=".4" cy=".35" r=".7">
@@ -104,6 +114,7 @@ def main() -> None:
     sprites = {
         "joystick_base": (joystick_base(), 256, 256),
         "joystick_knob": (joystick_knob(), 128, 128),
+        "shield_ring": (shield_ring(), 128, 128),
         "panel": (rounded_box("#1c2540", "#9fb3d9", fill_opacity=0.92), 96, 96),
         "button": (rounded_box("#f59a2e", "#7a3f0c", bottom="#d47615"), 96, 96),
         "button_pressed": (rounded_box("#d47615", "#7a3f0c", bottom="#b55f0c"), 96, 96),

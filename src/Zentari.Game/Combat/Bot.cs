@@ -96,7 +96,8 @@ public sealed class Bot : NetworkBehaviour, IContactListener
 
         if (player is not null && botNames.Count > 0)
         {
-            var name = botNames[World.Random.Range(0, botNames.Count)];
+            // Two bots of one match never share a name (nor take a player's).
+            var name = PlayerNames.PickUnused(botNames, GameManager.GetAllPlayers().Select(p => p.pName), count => World.Random.Range(0, count));
             player.pName = name;
             player.Setup(name);
         }

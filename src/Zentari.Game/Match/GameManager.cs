@@ -337,6 +337,7 @@ public sealed class GameManager : NetworkBehaviour
 
         foreach (var player in GetAllPlayers())
         {
+            player.deaths = 0;
             if (player.IsLocalPlayer)
             {
                 player.CmdSpawn();

@@ -18,6 +18,9 @@ public sealed partial class Player
 
     private readonly SpawnShield spawnShield = new();
 
+    /// <summary>Deaths of this player in the current match, as announced to this peer (not synchronised: a peer that joined later counts from its join).</summary>
+    public int deaths;
+
     /// <summary>Whether this player is in its short protection after coming into the match (as this peer sees it).</summary>
     public bool IsSpawnProtected => spawnShield.IsUp(World.Time.TimeAsDouble);
 
@@ -128,6 +131,8 @@ public sealed partial class Player
 
     private void OnRpcDie(uint sourceId)
     {
+        deaths++;
+
         // Every client takes a start position for every death, used or not, so that handing
         // them out in turn stays in step across peers.
         var start = NetworkManager.Singleton?.GetStartPosition();

@@ -210,8 +210,8 @@ public sealed partial class Player : NetworkBehaviour
             outfitHandler.SelectOutfit(outfitHandler.ParseOutfit(Menu.outfit));
         }
 
-        // Any name is taken as it is; only one too long for the network at all is cut.
-        pName = WireText.Fit(Menu.playerName);
+        // An empty name would show as "[]" with a blank scoreboard row: it becomes the default name.
+        pName = WireText.Fit(PlayerNames.OrDefault(Menu.playerName));
         pName = DeduplicatedName(pName ?? string.Empty);
         cmdSetup.Send(WireText.Fit(pName), WireText.Fit(Menu.secretCode));
     }
@@ -265,7 +265,7 @@ public sealed partial class Player : NetworkBehaviour
             return;
         }
 
-        name = CutOnce(name, ChatLimits.MaxNameLength, "names longer than");
+        name = CutOnce(PlayerNames.OrDefault(name), ChatLimits.MaxNameLength, "names longer than");
         pName = name;
         if (DeveloperCode.Matches(secretCode, DeveloperCode.Read(World)))
         {

@@ -165,18 +165,34 @@ public static class HudLayout
 
     private static GameObject BuildScores(Transform canvas)
     {
-        var window = Ui.Place(canvas, "ScoreWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 860));
+        var window = Ui.Place(canvas, "ScoreWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 960));
         Ui.Panel(window);
         Title(window.Transform, "SCOREBOARD");
         Close(window);
-        var rows = Ui.Rect(window.Transform, "Rows").Stretch(50, 140, 50, 136);
+
+        // At the end of a match: the winner and the count-down to the next.
+        var banner = window.GameObject.AddComponent<MatchEndBanner>();
+        banner.winnerText = Ui.Label(Ui.Place(window.Transform, "Winner", new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(900, 52), new Vector2(0.5f, 0)), string.Empty, 40, TextAlign.Center, Ui.TitleFont, Color.White, outline: true);
+        banner.countdownText = Ui.Label(Ui.Place(window.Transform, "NextMatch", new Vector2(0.5f, 1), new Vector2(0, -132), new Vector2(900, 48), new Vector2(0.5f, 1)), string.Empty, 36, TextAlign.Center, Ui.BoldFont, Ui.Accent);
+        banner.winnerText.GameObject.SetActive(false);
+        banner.countdownText.GameObject.SetActive(false);
+
+        // Column heads over the rows.
+        string[] heads = ["KILLS", "DEATHS", "PING"];
+        for (var i = 0; i < heads.Length; i++)
+        {
+            Ui.Label(Ui.Place(window.Transform, heads[i] + "Head", new Vector2(0, 0), new Vector2(50 + RowTemplates.ScoreColumnX[i], 178), new Vector2(RowTemplates.ScoreColumnWidth[i], 40)), heads[i], 24, TextAlign.Center, Ui.BoldFont, Ui.MutedText);
+        }
+
+        Ui.Label(Ui.Place(window.Transform, "ScoreHead", new Vector2(1, 0), new Vector2(-74, 178), new Vector2(160, 40), new Vector2(1, 0)), "SCORE", 24, TextAlign.Right, Ui.BoldFont, Ui.MutedText);
+        var rows = Ui.Rect(window.Transform, "Rows").Stretch(50, 222, 50, 180);
         var group = rows.GameObject.AddComponent<LayoutGroup>();
         group.Direction = LayoutDirection.Vertical;
         group.Spacing = 8f;
         var board = window.GameObject.AddComponent<Scoreboard>();
         board.scoreSlot = RowTemplates.ScoreRow;
         board.scoreSlotSpawnPoint = rows.Transform;
-        RoomsLayout.CodeBar(window, -36, 660);
+        RoomsLayout.CodeBar(window, -36, 760);
         window.GameObject.SetActive(false);
         return window.GameObject;
     }

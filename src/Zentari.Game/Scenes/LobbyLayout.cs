@@ -96,6 +96,9 @@ public static class LobbyLayout
         FieldLabel(panel.Transform, "NameLabel", "Name", 330, 40);
         menu.nameField = Ui.Input(Ui.Place(panel.Transform, "NameField", new Vector2(0, 0), new Vector2(330, 86), new Vector2(574, 80)), "Your name", 40);
         menu.nameField.CharacterLimit = NameCharacterLimit;
+        var counter = menu.nameField.GameObject.AddComponent<CharacterCounter>();
+        counter.field = menu.nameField;
+        counter.label = Ui.Label(Ui.Place(panel.Transform, "NameCounter", new Vector2(0, 0), new Vector2(774, 40), new Vector2(130, 44)), CharacterCounter.Format(0, NameCharacterLimit), 28, TextAlign.Right);
         FieldLabel(panel.Transform, "SecretCodeLabel", "Secret code", 330, 178);
         menu.secretCodeField = Ui.Input(Ui.Place(panel.Transform, "SecretCodeField", new Vector2(0, 0), new Vector2(330, 224), new Vector2(574, 80)), "Secret code", 40);
         menu.secretCodeField.CharacterLimit = SecretCodeCharacterLimit;

@@ -21,7 +21,7 @@ public static class PlayerTemplates
     public static readonly Template Bot = new(BotId, world => Build(world, isBot: true));
 
     private static readonly Sprite AimMarker = new("sprites/ui/joystick_knob.png");
-    private static readonly Sprite ShieldRing = new("sprites/ui/joystick_base.png");
+    private static readonly Sprite ShieldRing = new("sprites/ui/shield_ring.png");
     private static readonly Sprite HealthSprite = new("sprites/ui/healthbar_fill.png");
 
     private static GameObject Build(World world, bool isBot)

@@ -11,6 +11,13 @@ public static class RowTemplates
     public const float LogFontSize = 30f;
     public const float ScoreRowHeight = 58f;
 
+    public const float ScoreRowWidth = 900f;
+
+    /// <summary>Left edges and widths of the kills, deaths and round-trip columns of a score row (the header uses the same).</summary>
+    public static readonly float[] ScoreColumnX = [470f, 580f, 690f];
+
+    public static readonly float[] ScoreColumnWidth = [100f, 100f, 110f];
+
     /// <summary>Colour of a log line's plain text (join and leave lines, chat messages, weapons).</summary>
     public static readonly Color LogTextColour = Color.FromBytes(0xf4, 0xf1, 0xe8);
 
@@ -63,12 +70,23 @@ public static class RowTemplates
     {
         var row = new GameObject(world, "ScoreRow");
         var rect = row.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(640, ScoreRowHeight);
-        Ui.Flat(rect, new Color(1, 1, 1, 0.07f), 12f, blocksPointer: false);
+        rect.SizeDelta = new Vector2(ScoreRowWidth, ScoreRowHeight);
 
         var slot = row.AddComponent<UIScoreSlot>();
-        slot.nameText = Ui.Label(Ui.Rect(row.Transform, "Name").Stretch(24, 0, 160, 0), string.Empty, 34, TextAlign.Left, Ui.BoldFont, ScoreTextColour);
+        slot.background = Ui.Flat(rect, new Color(1, 1, 1, 0.07f), 12f, blocksPointer: false);
+        slot.nameText = Ui.Label(Ui.Rect(row.Transform, "Name").Stretch(24, 0, ScoreRowWidth - ScoreColumnX[0] + 90, 0), string.Empty, 34, TextAlign.Left, Ui.BoldFont, ScoreTextColour);
+        var mark = Ui.Place(row.Transform, "BotMark", new Vector2(0, 0.5f), new Vector2(ScoreColumnX[0] - 84, 0), new Vector2(72, 34), new Vector2(0, 0.5f));
+        Ui.Flat(mark, new Color(1f, 0.88f, 0.63f, 0.25f), 10f, blocksPointer: false);
+        Ui.Text(mark.Transform, "Text", "BOT", 22, TextAlign.Center, Ui.BoldFont, ScoreTextColour);
+        slot.botMark = mark.GameObject;
+        mark.GameObject.SetActive(false);
+        slot.killsText = Column(row.Transform, "Kills", 0);
+        slot.deathsText = Column(row.Transform, "Deaths", 1);
+        slot.roundTripText = Column(row.Transform, "RoundTrip", 2);
         slot.scoreText = Ui.Label(Ui.Rect(row.Transform, "Score").Stretch(0, 0, 24, 0), string.Empty, 34, TextAlign.Right, Ui.BoldFont, ScoreTextColour);
         return row;
     }
+
+    private static Label Column(Transform row, string name, int index) =>
+        Ui.Label(Ui.Place(row, name, new Vector2(0, 0), new Vector2(ScoreColumnX[index], 0), new Vector2(ScoreColumnWidth[index], ScoreRowHeight)), string.Empty, 30, TextAlign.Center, Ui.BoldFont, ScoreTextColour);
 }

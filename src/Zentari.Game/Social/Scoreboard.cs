@@ -16,6 +16,9 @@ public sealed class Scoreboard : Component
     /// <summary>Parent of the rows; its layout arranges them in rank order.</summary>
     public Transform? scoreSlotSpawnPoint;
 
+    /// <summary>Background colour of the player's own row.</summary>
+    public Color ownRowColour = new(1f, 0.7f, 0.23f, 0.35f);
+
     protected override void OnEnable()
     {
         if (scoreSlot is null || scoreSlotSpawnPoint is null)
@@ -39,7 +42,20 @@ public sealed class Scoreboard : Component
             {
                 SetColour(slot.nameText, Color.White);
                 SetColour(slot.scoreText, Color.White);
+                SetColour(slot.killsText, Color.White);
+                SetColour(slot.deathsText, Color.White);
+                SetColour(slot.roundTripText, Color.White);
+                if (slot.background is not null)
+                {
+                    slot.background.Color = ownRowColour;
+                }
             }
+
+            slot.SetupDetails(
+                ScoreColumns.Kills(player.score).ToString(CultureInfo.InvariantCulture),
+                player.deaths.ToString(CultureInfo.InvariantCulture),
+                ScoreColumns.RoundTripText(ScoreColumns.RoundTripSeconds(player)),
+                player.isBot);
 
             slot.Setup(
                 string.Format(CultureInfo.InvariantCulture, "{0}. {1}", n, player.pName),

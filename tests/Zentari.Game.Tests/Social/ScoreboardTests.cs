@@ -93,6 +93,60 @@ public class ScoreboardTests
         Assert.Equal("12", Rows(board).Single().scoreText!.Text);
     }
 
+    [Fact]
+    public void EachRowShowsKillsDeathsAndRoundTripMarksBotsAndLightsTheOwnRow()
+    {
+        var fixture = new SocialFixture();
+        var board = fixture.CreateScoreboard();
+        var bot = fixture.AddPlayer(1, "Nova", 9);
+        var me = fixture.AddPlayer(2, "Me", 3);
+        using (fixture.World.Enter())
+        {
+            bot.isBot = true;
+            bot.deaths = 2;
+            me.deaths = 4;
+        }
+
+        fixture.SetLocalPlayer(me);
+
+        Show(fixture, board, true);
+        var rows = Rows(board);
+        Assert.Equal(("3", "2", ScoreColumns.Unknown, true), (rows[0].killsText!.Text, rows[0].deathsText!.Text, rows[0].roundTripText!.Text, rows[0].botMark!.ActiveSelf));
+        Assert.Equal(("1", "4", false), (rows[1].killsText!.Text, rows[1].deathsText!.Text, rows[1].botMark!.ActiveSelf));
+        Assert.Equal(board.ownRowColour, rows[1].background!.Color);
+        Assert.NotEqual(board.ownRowColour, rows[0].background!.Color);
+    }
+
+    [Theory]
+    [InlineData(double.NaN, "–")]
+    [InlineData(-1.0, "–")]
+    [InlineData(0.0, "0 ms")]
+    [InlineData(0.0426, "43 ms")]
+    [InlineData(1.2, "1200 ms")]
+    public void ARoundTripReadsInWholeMillisecondsOrAsUnknown(double seconds, string text) =>
+        Assert.Equal(text, ScoreColumns.RoundTripText(seconds));
+
+    [Theory]
+    [InlineData(new[] { 0, 0 }, "NO WINNER")]
+    [InlineData(new[] { 6, 9, 3 }, "WINNER: P1 · 9 POINTS")]
+    [InlineData(new[] { 9, 9, 3 }, "DRAW: P0, P1 · 9 POINTS")]
+    [InlineData(new int[0], "NO WINNER")]
+    public void TheEndOfAMatchNamesTheWinnerOrTheDraw(int[] scores, string line)
+    {
+        var fixture = new SocialFixture();
+        var players = scores.Select((score, i) => fixture.AddPlayer((uint)(i + 1), $"P{i}", score)).ToArray();
+        Assert.Equal(line, MatchEndBanner.WinnerLine(players));
+    }
+
+    [Theory]
+    [InlineData(5f, "NEXT MATCH IN 5")]
+    [InlineData(4.99f, "NEXT MATCH IN 5")]
+    [InlineData(0.2f, "NEXT MATCH IN 1")]
+    [InlineData(0f, "NEXT MATCH IN 0")]
+    [InlineData(-0.5f, "NEXT MATCH IN 0")]
+    public void TheNextMatchCountsDownInWholeSeconds(float secondsLeft, string line) =>
+        Assert.Equal(line, MatchEndBanner.CountdownLine(secondsLeft));
+
     private static void Show(SocialFixture fixture, Scoreboard board, bool visible)
     {
         using (fixture.World.Enter())

@@ -1,0 +1,34 @@
+using System.Globalization;
+using Zentari.Engine;
+
+namespace Zentari.Game.Frontend;
+
+/// <summary>
+/// Shows how much of a text field's limit is used ("12/20"), in the warning colour once the
+/// field is full, so that typing that stops at the limit does not look like a broken keyboard.
+/// </summary>
+public sealed class CharacterCounter : Component
+{
+    public InputField? field;
+
+    public Label? label;
+
+    public Color normalColour = new(0.72f, 0.74f, 0.8f, 1f);
+
+    public Color fullColour = Color.FromBytes(0xff, 0x8a, 0x5c);
+
+    /// <summary>The counter's text for <paramref name="length"/> characters of <paramref name="limit"/>.</summary>
+    public static string Format(int length, int limit) => string.Create(CultureInfo.InvariantCulture, $"{length}/{limit}");
+
+    protected override void LateUpdate()
+    {
+        if (field is null || label is null || field.CharacterLimit <= 0)
+        {
+            return;
+        }
+
+        var length = field.Text.Length;
+        label.Text = Format(length, field.CharacterLimit);
+        label.Color = length >= field.CharacterLimit ? fullColour : normalColour;
+    }
+}

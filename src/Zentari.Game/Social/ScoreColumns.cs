@@ -1,0 +1,39 @@
+using System.Globalization;
+using Zentari.Game.Players;
+using Zentari.Networking;
+
+namespace Zentari.Game.Social;
+
+/// <summary>
+/// What the scoreboard shows beside a name: kills (every point comes from a kill), deaths as
+/// this peer saw them announced, and the round trip in milliseconds where this peer knows it
+/// (its own; on the host, every member's); "–" where it does not.
+/// </summary>
+public static class ScoreColumns
+{
+    public const string Unknown = "–";
+
+    public static int Kills(int score) => Math.Max(0, score) / Player.KillScore;
+
+    /// <summary>The round trip of <paramref name="player"/> as this peer knows it, in seconds; NaN when unknown.</summary>
+    public static double RoundTripSeconds(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (player.isBot)
+        {
+            return double.NaN;
+        }
+
+        if (player.IsServer)
+        {
+            // The host's own player plays on the host; a member's round trip is measured by the host.
+            return player.IsLocalPlayer ? 0 : player.ConnectionToClient?.RoundTrip ?? double.NaN;
+        }
+
+        return player.IsLocalPlayer && NetworkClient.IsConnected ? NetworkTime.Rtt : double.NaN;
+    }
+
+    /// <summary>A round trip in whole milliseconds, or <see cref="Unknown"/>.</summary>
+    public static string RoundTripText(double seconds) =>
+        double.IsFinite(seconds) && seconds >= 0 ? string.Create(CultureInfo.InvariantCulture, $"{Math.Round(seconds * 1000):0} ms") : Unknown;
+}
