@@ -13,8 +13,11 @@ public sealed class ScreenshotTests : IDisposable
     {
         var shot = directory.Combine("shots", "window.png");
 
+        // A game-info URL refused at once: the run leaves this computer's own relay port (which a
+        // game takes when nothing answers there) to whoever else runs on the machine.
+        using var refusing = LoopbackPorts.RefusingTcp();
         var result = await ZentariProcess.RunWithWindowAsync(
-            ["--frames", "60", "--screenshot", shot, "--settings-dir", directory.Combine("settings")]);
+            ["--frames", "60", "--screenshot", shot, "--settings-dir", directory.Combine("settings"), "--game-info-url", $"http://127.0.0.1:{refusing.Port}/uc?export=download&id=tests"]);
 
         Assert.True(result.ExitCode == 0, $"zentari exited with {result.ExitCode}\n{result.Output}\n{result.Errors}");
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{result.Output}");
