@@ -55,8 +55,8 @@ public abstract class RelayStallTests
         }
 
         // Traffic goes both ways again: each sees the other's move.
-        pair.MoveAndWatch(host, new Vector3(3, 2, 0), realSeconds: 8);
-        pair.MoveAndWatch(member, new Vector3(-3, -2, 0), realSeconds: 8);
+        pair.MoveAndWatch(host, new Vector3(3, 2, 0), realSeconds: 20);
+        pair.MoveAndWatch(member, new Vector3(-3, -2, 0), realSeconds: 20);
         pair.StepUntil(() => !host.Run(() => host.World.FindObjectOfType<RelayStallNotice>()!.IsShowing), what: "the notice gone again");
     }
 

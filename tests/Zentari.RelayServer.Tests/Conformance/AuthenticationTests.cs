@@ -96,7 +96,7 @@ public sealed class AuthenticationTests
         Assert.False(silent.WaitDisconnected(TimeSpan.FromMilliseconds(200)));
         clock.Advance(TimeSpan.FromSeconds(0.1));
 
-        Assert.True(silent.WaitDisconnected(TimeSpan.FromSeconds(5)));
+        Assert.True(silent.WaitDisconnected(TimeSpan.FromSeconds(20)));
         Assert.Contains(relay.Logs.Lines, l => l.Contains("did not authenticate within 3 s", StringComparison.Ordinal));
         Assert.Equal(ConnectionState.Connected, patient.Client.ConnectionState);
         using var next = new LoopbackUdpPeer("127.0.0.2", relay.Port);

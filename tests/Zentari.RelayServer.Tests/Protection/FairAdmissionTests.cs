@@ -45,7 +45,7 @@ public sealed class FairAdmissionTests
             // A player from elsewhere gets in: the attacker's newest place is the one that goes.
             using var player = new LoopbackUdpPeer("127.0.0.4", relay.Port);
             Assert.True(player.Authenticate(RelayFixture.Password));
-            Assert.True(peers[7].WaitDisconnected(TimeSpan.FromSeconds(5)));
+            Assert.True(peers[7].WaitDisconnected(TimeSpan.FromSeconds(20)));
             Assert.All(household, member => Assert.True(member.IsConnected));
             Assert.Equal(12, relay.Host.ConnectedPeers);
             Assert.Equal(1, relay.Logs.Count("to make room for a connection from 127.0.0.4"));
@@ -81,7 +81,7 @@ public sealed class FairAdmissionTests
             clock.Advance(TimeSpan.FromSeconds(1));
             using var player = new LoopbackUdpPeer("127.0.0.3", relay.Port);
             Assert.True(player.Authenticate(RelayFixture.Password));
-            Assert.True(squatters[0].WaitDisconnected(TimeSpan.FromSeconds(5)));
+            Assert.True(squatters[0].WaitDisconnected(TimeSpan.FromSeconds(20)), "the oldest squatter was not replaced");
             Assert.Equal(15, squatters.Count(s => s.IsConnected));
         }
         finally

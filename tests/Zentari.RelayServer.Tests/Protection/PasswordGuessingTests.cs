@@ -26,7 +26,7 @@ public sealed class PasswordGuessingTests
                 guesser.Send(OpCodes.AuthenticationResponse, w => w.WriteText($"guess {connection}-{guess}"));
             }
 
-            Assert.True(guesser.WaitDisconnected(TimeSpan.FromSeconds(5)));
+            Assert.True(guesser.WaitDisconnected(TimeSpan.FromSeconds(20)));
         }
 
         // Now a password from that address is answered only once the delay has passed, right or wrong...
@@ -103,7 +103,7 @@ public sealed class PasswordGuessingTests
         clock.Advance(TimeSpan.FromSeconds(1));
 
         player.Expect(OpCodes.Authenticated);
-        Assert.True(guesser.WaitDisconnected(TimeSpan.FromSeconds(5)));
+        Assert.True(guesser.WaitDisconnected(TimeSpan.FromSeconds(20)));
         Assert.Equal(3, relay.Logs.Count("wrong password (try"));
     }
 }

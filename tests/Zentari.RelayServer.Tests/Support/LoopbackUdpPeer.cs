@@ -12,7 +12,8 @@ namespace Zentari.RelayServer.Tests.Support;
 /// </summary>
 internal sealed class LoopbackUdpPeer : IDisposable
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    // A bound for answers that do come: generous, since sixteen peers with their own threads on a busy machine are slow.
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
     private readonly NetManager manager;
     private readonly BlockingCollection<(ushort Tag, byte[] Payload)> inbox = [];
     private readonly ManualResetEventSlim connected = new();
