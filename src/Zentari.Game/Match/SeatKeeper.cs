@@ -29,6 +29,7 @@ public sealed class SeatKeeper
 
     // The old player of a member that came back before its old connection ended; it is on its way out.
     private Player? replaced;
+    private bool watchingMatchEnds;
 
     /// <summary>The seats held now (expired ones are dropped when looked at).</summary>
     public IReadOnlyList<HeldSeat> Held => held;
@@ -57,6 +58,13 @@ public sealed class SeatKeeper
 
         var world = player.World;
         Expire(world);
+        if (!watchingMatchEnds)
+        {
+            // Scores start again at 0 with each match: a seat held over a match end keeps none.
+            watchingMatchEnds = true;
+            GameManager.MatchEndSent += _ => held.ForEach(seat => seat.Score = 0);
+        }
+
         held.Add(new HeldSeat(hash, player.pName, player.outfitHandler?.currentOutfitId, player.score, world.Time.RealtimeSinceStartup + HoldSeconds));
         world.Log.Info(FormattableString.Invariant($"Holding the seat of '{player.pName}' (score {player.score}) for {HoldSeconds:0} s"));
     }
@@ -141,7 +149,11 @@ public sealed class SeatKeeper
 }
 
 /// <summary>A dropped member's seat: its token's hash, name, outfit and score, held until <see cref="Until"/> (seconds since start).</summary>
-public sealed record HeldSeat(byte[] TokenHash, string? Name, Combat.OutfitType? Outfit, int Score, double Until);
+public sealed record HeldSeat(byte[] TokenHash, string? Name, Combat.OutfitType? Outfit, int Score, double Until)
+{
+    /// <summary>The score to give back; 0 once a match has ended since the seat was held.</summary>
+    public int Score { get; set; } = Score;
+}
 
 /// <summary>Rejoin tokens: 32 bytes from the cryptographic random source, written as URL-safe base64 without padding.</summary>
 public static class RejoinToken

@@ -107,6 +107,58 @@ public sealed class OwnRoomTests
         Assert.Equal(0, browser.Lobby.QuickPlayRuns);
     }
 
+    [Fact]
+    public async Task AMemberWhoseRelayConnectionDropsJoinsAgainByItselfAndKeepsItsScore()
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        var host = Ready("drop-host", relay);
+        var member = Ready("drop-member", relay);
+        LobbyWorld[] both = [host, member];
+        Assert.True(host.Run(() => host.Lobby.CreateRoom("Den", 4, isPrivate: true)));
+        Assert.True(StepAll(both, () => host.Transport.roomCode is not null));
+        Assert.True(member.Run(() => member.Lobby.JoinWithCode(host.Transport.roomCode)), member.Output() + "\nhost:\n" + host.Output());
+        Assert.True(StepAll(both, () => member.Run(() => GameManager.localPlayer is not null && RejoinTickets.Of(member.World).HeldFor(member.Manager.NetworkAddress) is not null)), member.Output());
+        var name = member.Run(() => GameManager.localPlayer!.pName);
+        host.Run(() => GameManager.GetAllPlayers().Single(p => p.pName == name).score = 15);
+        Assert.True(StepAll(both, () => member.Run(() => GameManager.localPlayer!.score) == 15));
+
+        // The member's road to the relay ends: the relay lets it go and the host holds its seat.
+        var rejoiner = member.Manager.GetComponent<Rejoiner>()!;
+        member.Run(() => member.Lobby.relayClient!.Disconnect());
+        Assert.True(StepAll(both, () => rejoiner.IsReconnecting), member.Output());
+        Assert.Equal(Rejoiner.ReconnectingText, member.Lobby.connectingText!.Text);
+        Assert.True(member.Lobby.connectingPanel!.ActiveSelf);
+
+        Assert.True(StepAll(both, () => !rejoiner.IsReconnecting && member.Run(() => GameManager.localPlayer is { score: 15 })), member.Output() + "\nhost:\n" + host.Output());
+        Assert.Equal(name, member.Run(() => GameManager.localPlayer!.pName));
+        Assert.Equal(1, member.Run(() => RejoinTickets.Of(member.World).Rejoined));
+        Assert.False(member.Lobby.connectingPanel.ActiveSelf);
+        Assert.Single(host.Run(GameManager.GetAllPlayers), p => p.pName == name);
+    }
+
+    [Fact]
+    public async Task CancelWhileReconnectingStopsAndAMemberThatLeftOnPurposeIsNotBroughtBack()
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        var host = Ready("cancel-host", relay);
+        var member = Ready("cancel-member", relay);
+        LobbyWorld[] both = [host, member];
+        Assert.True(host.Run(() => host.Lobby.CreateRoom("Den", 4, isPrivate: false)));
+        Assert.True(StepAll(both, () => host.Transport.isConnected));
+        Assert.True(member.Run(() => member.Lobby.JoinRoom(host.Transport.serverID)));
+        Assert.True(StepAll(both, () => member.Run(() => GameManager.localPlayer is not null && RejoinTickets.Of(member.World).HeldFor(member.Manager.NetworkAddress) is not null)), member.Output() + "\nhost:\n" + host.Output());
+        var rejoiner = member.Manager.GetComponent<Rejoiner>()!;
+
+        member.Run(() => member.Lobby.relayClient!.Disconnect());
+        Assert.True(StepAll(both, () => rejoiner.IsReconnecting));
+        member.Run(() => member.Lobby.connectingCancelButton!.Click());
+        member.Step(30);
+
+        Assert.False(rejoiner.IsReconnecting);
+        Assert.False(member.Manager.IsNetworkActive);
+        Assert.Null(member.Run(() => RejoinTickets.Of(member.World).HeldFor(host.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
