@@ -139,7 +139,7 @@ public sealed class HttpGet : IDisposable
         {
             // Whatever fails (connection, TLS, a body in an unknown character set), the request must end:
             // the game waits for IsDone.
-            Finish(e.Message, string.Empty);
+            Finish(DescribeFailure(e), string.Empty);
         }
     }
 
@@ -189,6 +189,34 @@ public sealed class HttpGet : IDisposable
         // Dispose no longer touches the source once finished is set.
         cancellation.Dispose();
         completion.TrySetResult();
+    }
+
+    /// <summary>
+    /// The failure with its causes, outermost first: "The SSL connection could not be established,
+    /// see inner exception" alone names no cause, the certificate problem inside it does.
+    /// </summary>
+    internal static string DescribeFailure(Exception failure)
+    {
+        const string pointer = ", see inner exception.";
+        var parts = new List<string>();
+        for (var e = failure; e is not null; e = e.InnerException)
+        {
+            var message = e.Message.Trim();
+            if (message.EndsWith(pointer, StringComparison.Ordinal))
+            {
+                message = message[..^pointer.Length];
+            }
+
+            // An inner message the outer one already says ("Connection refused" inside
+            // "Connection refused (127.0.0.1:9)") adds nothing.
+            message = message.TrimEnd('.');
+            if (message.Length > 0 && !parts.Exists(part => part.Contains(message, StringComparison.Ordinal)))
+            {
+                parts.Add(message);
+            }
+        }
+
+        return string.Join(": ", parts);
     }
 
     /// <summary>The status line as the server sent it, e.g. "HTTP/1.1 404 Not Found".</summary>

@@ -1,5 +1,9 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Zentari.Tests.Support;
 
 namespace Zentari.Engine.Tests.Services;
@@ -78,6 +82,37 @@ public class HttpGetTests
     }
 
     [Fact]
+    public async Task ACertificateTheGameCannotTrustIsNamedAsTheCause()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var certificate = SelfSignedCertificate();
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            using var tls = new SslStream(client.GetStream());
+            try
+            {
+                await tls.AuthenticateAsServerAsync(certificate);
+            }
+            catch (Exception e) when (e is AuthenticationException or IOException)
+            {
+                // The game refuses the certificate and closes the connection: that is the point.
+            }
+        });
+
+        using var request = HttpGet.Start($"https://127.0.0.1:{port}/uc?export=download&id=zentari");
+        await WaitUntilDone(request);
+        await serving.WaitAsync(Patience);
+
+        var error = request.Error ?? string.Empty;
+        Assert.Contains("SSL connection could not be established: ", error, StringComparison.Ordinal);
+        Assert.Contains("certificate", error[error.IndexOf(": ", StringComparison.Ordinal)..], StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("inner exception", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task ABodyInAnUnknownCharacterSetStillEndsTheRequestWithAnError()
     {
         using var server = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", "{}", "application/json; charset=no-such-charset");
@@ -152,5 +187,14 @@ public class HttpGetTests
     {
         await request.Completion.WaitAsync(Patience);
         Assert.True(request.IsDone);
+    }
+
+    private static X509Certificate2 SelfSignedCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddHours(1));
+        // Exported and loaded again so that the private key is usable by the TLS server on every system.
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), password: null);
     }
 }
