@@ -60,6 +60,27 @@ public sealed class LogicThreadNetManagerTests
         Assert.Throws<TooBigPacketException>(() => pair.ToServer.Send(new byte[limit + 1], DeliveryMethod.ReliableOrdered));
     }
 
+    [Fact]
+    public void AnUnreliableSendBehindWaitingReliableOnesLeavesWithThemInOneDatagram()
+    {
+        using var pair = new ManualPair();
+        pair.Pump(TimeSpan.FromMilliseconds(50));
+        var before = WireCounts.Of(pair.Client);
+
+        // One send pass of the networking layer: its reliable packet, then its unreliable one.
+        pair.Client.Send(pair.ToServer, [1, 1], DeliveryMethod.ReliableOrdered, flush: false);
+        pair.Client.Send(pair.ToServer, [2, 2], DeliveryMethod.Unreliable, flush: false);
+        for (var i = 0; i < 3; i++)
+        {
+            pair.Client.ManualUpdate(5);
+        }
+
+        var sent = WireCounts.Of(pair.Client).Since(before);
+        pair.PumpUntil(() => pair.Received.Count == 2);
+        Assert.Equal(1, sent.DatagramsSent);
+        Assert.Equal([[1, 1], [2, 2]], pair.Received.Select(m => m.ToArray()));
+    }
+
     private static void RunOnThreads(int count, Action<int> body)
     {
         var threads = Enumerable.Range(0, count).Select(t => new Thread(() => body(t))).ToList();
@@ -79,7 +100,7 @@ public sealed class LogicThreadNetManagerTests
             serverEvents.NetworkReceiveEvent += (_, reader, _, _) => Received.Enqueue(reader.GetRemainingBytes());
             server = new LogicThreadNetManager(serverEvents) { AutoRecycle = true, IPv6Enabled = false };
             Assert.True(server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
-            Client = new LogicThreadNetManager(new EventBasedNetListener()) { AutoRecycle = true, IPv6Enabled = false };
+            Client = new LogicThreadNetManager(new EventBasedNetListener()) { AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true };
             Assert.True(Client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
             ToServer = Client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), Key)!;
             PumpUntil(() => ToServer.ConnectionState == LiteNetLib.ConnectionState.Connected && server.ConnectedPeersCount == 1);
