@@ -7,9 +7,11 @@ using Zentari.Networking;
 namespace Zentari.Game.Hud;
 
 /// <summary>
-/// A small panel in the top right corner, shown and hidden with F3: round trip, loss, clock
-/// offset, how far behind remote players are drawn, and bytes per second each way. It lives on
-/// its own canvas above the game's, across scenes.
+/// A small panel in the top right corner, shown and hidden with F3 while a match runs: round
+/// trip, loss, how far the clock estimate has moved since joining, how far behind remote
+/// players are drawn, bytes per second each way, frames per second and the worst frame of the
+/// last seconds. Outside a match (menu, dialogs) it is hidden whatever F3 said, so it never
+/// shows frozen figures. It lives on its own canvas above the game's, across scenes.
 /// </summary>
 public sealed class NetworkOverlay : Component
 {
@@ -19,7 +21,13 @@ public sealed class NetworkOverlay : Component
     /// <summary>Seconds between refreshes of the text, so that it can be read.</summary>
     public const float RefreshSeconds = 0.25f;
 
+    /// <summary>Seconds of frames the frame rate and the worst frame are taken over.</summary>
+    public const float FrameWindowSeconds = 5f;
+
+    private readonly Queue<(double At, float Seconds)> frames = new();
     private float untilRefresh;
+    private bool wanted;
+    private double? clockAtJoin;
 
     /// <summary>The panel holding the text; hidden until the key is pressed.</summary>
     public GameObject? panel;
@@ -31,7 +39,7 @@ public sealed class NetworkOverlay : Component
     {
         var canvas = Ui.Canvas("NetworkOverlay", 90);
         var overlay = canvas.AddComponent<NetworkOverlay>();
-        var rect = Ui.Place(canvas.Transform, "NetworkPanel", new Vector2(1, 0), new Vector2(-36, 140), new Vector2(640, 120), new Vector2(1, 0));
+        var rect = Ui.Place(canvas.Transform, "NetworkPanel", new Vector2(1, 0), new Vector2(-36, 140), new Vector2(640, 160), new Vector2(1, 0));
         Ui.Flat(rect, new Color(0.05f, 0.06f, 0.09f, 0.72f), 14f, blocksPointer: false);
         var text = Ui.Rect(rect.Transform, "NetworkText").Stretch(18, 12, 18, 12);
         overlay.label = Ui.Label(text, string.Empty, 30f, TextAlign.Left, colour: Ui.TextColour);
@@ -39,6 +47,24 @@ public sealed class NetworkOverlay : Component
         overlay.panel.SetActive(false);
         DontDestroyOnLoad(canvas);
         return overlay;
+    }
+
+    /// <summary>The panel's lines with the frame figures below the network's.</summary>
+    public static string Describe(string role, double rtt, double loss, double clockOffset, bool clockKnown, double interpolationDelay, double bytesOut, double bytesIn, double framesPerSecond, double worstFrame) =>
+        Describe(role, rtt, loss, clockOffset, clockKnown, interpolationDelay, bytesOut, bytesIn) + "\n" +
+        string.Format(CultureInfo.InvariantCulture, "{0:0} fps   worst frame {1:0} ms", framesPerSecond, worstFrame * 1000);
+
+    /// <summary>Frames per second and the longest frame (seconds) of <paramref name="frameSeconds"/>, taken over <paramref name="windowSeconds"/>.</summary>
+    public static (double PerSecond, double Worst) FrameFigures(IReadOnlyCollection<float> frameSeconds, double windowSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(frameSeconds);
+        if (frameSeconds.Count == 0)
+        {
+            return (0, 0);
+        }
+
+        var total = frameSeconds.Sum(f => (double)f);
+        return (frameSeconds.Count / Math.Max(1e-6, Math.Min(windowSeconds, total)), frameSeconds.Max());
     }
 
     /// <summary>The panel's two lines for the figures given (seconds, shares from 0 to 1, bytes per second).</summary>
@@ -55,11 +81,33 @@ public sealed class NetworkOverlay : Component
         return first + "\n" + second;
     }
 
+    /// <summary>Whether this world is in a match: its match manager exists and it hosts or is connected.</summary>
+    public static bool InMatch => Match.GameManager.singleton is not null && (NetworkServer.Active || NetworkClient.IsConnected);
+
     protected override void Update()
     {
+        var now = World.Time.RealtimeSinceStartup;
+        frames.Enqueue((now, World.Time.UnscaledDeltaTime));
+        while (frames.Count > 0 && frames.Peek().At < now - FrameWindowSeconds)
+        {
+            frames.Dequeue();
+        }
+
         if (World.Input.GetKeyDown(ToggleKey) && panel is not null)
         {
-            panel.SetActive(!panel.ActiveSelf);
+            wanted = !wanted;
+            untilRefresh = 0;
+        }
+
+        var inMatch = InMatch;
+        if (!inMatch)
+        {
+            clockAtJoin = null;
+        }
+
+        if (panel is not null && panel.ActiveSelf != (wanted && inMatch))
+        {
+            panel.SetActive(wanted && inMatch);
             untilRefresh = 0;
         }
 
@@ -76,15 +124,28 @@ public sealed class NetworkOverlay : Component
 
         untilRefresh = RefreshSeconds;
         var role = NetworkServer.Active ? "host" : NetworkClient.IsConnected ? "client" : "offline";
+
+        // The raw offset is the difference of two programs' start times, seconds to minutes
+        // that mean nothing; what tells about the link is how far the estimate has moved since
+        // this client joined.
+        var known = NetworkDiagnostics.ClockKnown;
+        if (known && clockAtJoin is null)
+        {
+            clockAtJoin = NetworkDiagnostics.ClockOffset;
+        }
+
+        var (perSecond, worst) = FrameFigures([.. frames.Select(f => f.Seconds)], FrameWindowSeconds);
         label.Text = Describe(
             role,
             NetworkDiagnostics.Rtt,
             NetworkDiagnostics.PacketLoss,
-            NetworkDiagnostics.ClockOffset,
-            NetworkDiagnostics.ClockKnown,
+            known ? NetworkDiagnostics.ClockOffset - (clockAtJoin ?? 0) : 0,
+            known,
             NetworkDiagnostics.InterpolationDelay,
             NetworkDiagnostics.BytesSentPerSecond,
-            NetworkDiagnostics.BytesReceivedPerSecond);
+            NetworkDiagnostics.BytesReceivedPerSecond,
+            perSecond,
+            worst);
     }
 
     private static string Rate(double bytesPerSecond) => bytesPerSecond >= 1000

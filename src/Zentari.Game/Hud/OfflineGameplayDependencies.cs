@@ -47,6 +47,12 @@ public sealed class OfflineGameplayDependencies : Component
 
     public Label? localPlayerScoreText;
 
+    /// <summary>"SPECTATING name" while the camera follows the killer of the dead local player.</summary>
+    public Label? spectatingText;
+
+    // Whom the camera follows while the local player is dead, if anyone.
+    private Transform? spectated;
+
     /// <summary>The HUD of the loaded game scene.</summary>
     public static OfflineGameplayDependencies? singleton
     {
@@ -72,15 +78,36 @@ public sealed class OfflineGameplayDependencies : Component
     /// <summary>Shows the controls and makes the camera follow <paramref name="target"/>.</summary>
     public void OnSpawn(Transform target)
     {
+        StopSpectating();
         SetControlsVisible(true);
         SetCameraTarget(target);
     }
 
-    /// <summary>Hides the controls and releases the camera.</summary>
+    /// <summary>Hides the controls and releases the camera, or hands it to the killer being spectated.</summary>
     public void OnDie()
     {
         SetControlsVisible(false);
-        SetCameraTarget(null);
+        SetCameraTarget(spectated.IsAlive() ? spectated : null);
+    }
+
+    /// <summary>Until the respawn, the camera follows <paramref name="killer"/>, with its name shown.</summary>
+    public void Spectate(Transform killer, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(killer);
+        spectated = killer;
+        SetCameraTarget(killer);
+        if (spectatingText is not null)
+        {
+            spectatingText.Text = $"SPECTATING {name}";
+            spectatingText.GameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>The camera no longer follows a killer.</summary>
+    public void StopSpectating()
+    {
+        spectated = null;
+        spectatingText?.GameObject.SetActive(false);
     }
 
     /// <summary>The respawn count-down: 3, 2, 1, 0 every 0.8 s, the camera back at 0, then hidden.</summary>
@@ -94,6 +121,7 @@ public sealed class OfflineGameplayDependencies : Component
         SetRespawningText("RESPAWNING IN 1");
         yield return new WaitForSeconds(CountdownStep);
         SetRespawningText("RESPAWNING IN 0");
+        StopSpectating();
         SetCameraTarget(GameManager.localPlayer?.Transform);
         yield return new WaitForSeconds(CountdownStep);
         RespawningText?.GameObject.SetActive(false);

@@ -144,6 +144,10 @@ public sealed partial class Player
         if (GameManager.TryGetPlayer(sourceId, out var killer))
         {
             RaiseDie(killer.pName, WeaponName(killer), pName);
+            if (IsLocalPlayer && !ReferenceEquals(killer, this))
+            {
+                OfflineGameplayDependencies.singleton?.Spectate(killer.Transform, killer.pName);
+            }
         }
         else
         {

@@ -60,6 +60,9 @@ public static class HudLayout
         var respawn = Ui.Place(canvas, "RespawningText", new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(1200, 130));
         hud.RespawningText = Ui.Label(respawn, "RESPAWNING IN 3", 86, TextAlign.Center, Ui.TitleFont, Color.White, outline: true);
         respawn.GameObject.SetActive(false);
+        var spectating = Ui.Place(canvas, "SpectatingText", new Vector2(0.5f, 0.32f), new Vector2(0, 110), new Vector2(1200, 70));
+        hud.spectatingText = Ui.Label(spectating, string.Empty, 46, TextAlign.Center, Ui.BoldFont, Ui.Accent, outline: true);
+        spectating.GameObject.SetActive(false);
 
         // Left: the event log.
         var logArea = Ui.Place(canvas, "EventLog", new Vector2(0, 0), new Vector2(40, 170), new Vector2(1000, Logs.MaxRows * (RowTemplates.LogRowHeight + 8)));

@@ -43,6 +43,51 @@ public sealed class NetworkOverlayTests
         Assert.False(overlay.panel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(new float[0], 0.0, 0.0)]
+    [InlineData(new[] { 0.016f, 0.016f, 0.016f, 0.016f }, 62.5, 0.016)]
+    [InlineData(new[] { 0.016f, 0.1f, 0.016f }, 22.7, 0.1)] // three frames in 0.132 s
+    public void FramesPerSecondAndTheWorstFrameComeFromTheFramesKept(float[] frames, double perSecond, double worst)
+    {
+        var (rate, longest) = NetworkOverlay.FrameFigures(frames, NetworkOverlay.FrameWindowSeconds);
+        Assert.Equal(perSecond, rate, 1);
+        Assert.Equal(worst, longest, 3);
+    }
+
+    [Fact]
+    public void TheThirdLineGivesTheFrameRateAndTheWorstFrame()
+    {
+        var text = NetworkOverlay.Describe("client", 0.05, 0, 0.002, true, 0.1, 1000, 1000, 59.6, 0.0334);
+        Assert.Equal("60 fps   worst frame 33 ms", text.Split('\n')[2]);
+        Assert.EndsWith("clock +2 ms", text.Split('\n')[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ThePanelShowsOnlyInAMatchAndItsClockStartsFromTheJoin()
+    {
+        using var game = new MatchFixture(clients: 1);
+        var client = game.Clients[0];
+        var overlay = client.Run(() =>
+        {
+            using (client.World.BeginConstruction())
+            {
+                return NetworkOverlay.Create();
+            }
+        });
+        Press(game, client, Key.F3);
+        game.StepSeconds(1);
+        Assert.True(overlay.panel!.ActiveSelf);
+
+        // However far apart the two clocks started, the panel reads a few milliseconds at most.
+        var clock = overlay.label!.Text.Split('\n')[0].Split("clock ")[1];
+        Assert.Matches(@"^[+-]?\d{1,2} ms$", clock);
+        Assert.Contains("fps", overlay.label.Text, StringComparison.Ordinal);
+
+        client.Run(() => client.Manager.StopClient());
+        game.Step(3);
+        Assert.False(overlay.panel.ActiveSelf);
+    }
+
     private static void Press(MatchFixture game, MatchFixture.Peer peer, Key key)
     {
         peer.World.Input.SetKey(key, true);
