@@ -12,20 +12,22 @@ namespace Zentari.Game.Tests.Lobby;
 /// <summary>
 /// Two whole games in a room through a real relay, with the link to the relay falling silent
 /// for a while: a stall shorter than the relay transport's limit leaves the room as it was.
-/// Each stall lasts its seconds of real time, so each length is a class of its own (below) and
-/// the lengths run side by side.
+/// Each stall lasts its seconds of real time, so each length on each connection to the relay is a
+/// class of its own (below), and they all run side by side.
 /// </summary>
 public abstract class RelayStallTests
 {
     /// <summary>Seconds of silence.</summary>
     protected abstract double Seconds { get; }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task ARoomRidesOutARelayStallShorterThanItsLimitAndTrafficResumes(bool webSockets)
+    /// <summary>Whether the games reach the relay over WebSocket (else over UDP).</summary>
+    protected abstract bool WebSockets { get; }
+
+    [Fact]
+    public async Task ARoomRidesOutARelayStallShorterThanItsLimitAndTrafficResumes()
     {
         var seconds = Seconds;
+        var webSockets = WebSockets;
         await using var relay = await LobbyWorld.StartRelayAsync();
         using var link = new StallingRelayLink(relay.Port);
         using var document = Document(link.Port);
@@ -65,22 +67,58 @@ public abstract class RelayStallTests
         $$"""{"relayIp":"127.0.0.1","relayPort":"{{relayPort.ToString(CultureInfo.InvariantCulture)}}","password":"lobby-secret","news":"stalls"}""");
 }
 
-public sealed class RelayStallOfOneAndAHalfSecondsTests : RelayStallTests
+public sealed class UdpRelayStallOfOneAndAHalfSecondsTests : RelayStallTests
 {
     protected override double Seconds => 1.5;
+
+    protected override bool WebSockets => false;
 }
 
-public sealed class RelayStallOfThreeAndAHalfSecondsTests : RelayStallTests
+public sealed class WebSocketRelayStallOfOneAndAHalfSecondsTests : RelayStallTests
+{
+    protected override double Seconds => 1.5;
+
+    protected override bool WebSockets => true;
+}
+
+public sealed class UdpRelayStallOfThreeAndAHalfSecondsTests : RelayStallTests
 {
     protected override double Seconds => 3.5;
+
+    protected override bool WebSockets => false;
 }
 
-public sealed class RelayStallOfSixSecondsTests : RelayStallTests
+public sealed class WebSocketRelayStallOfThreeAndAHalfSecondsTests : RelayStallTests
+{
+    protected override double Seconds => 3.5;
+
+    protected override bool WebSockets => true;
+}
+
+public sealed class UdpRelayStallOfSixSecondsTests : RelayStallTests
 {
     protected override double Seconds => 6;
+
+    protected override bool WebSockets => false;
 }
 
-public sealed class RelayStallOfTenSecondsTests : RelayStallTests
+public sealed class WebSocketRelayStallOfSixSecondsTests : RelayStallTests
+{
+    protected override double Seconds => 6;
+
+    protected override bool WebSockets => true;
+}
+
+public sealed class UdpRelayStallOfTenSecondsTests : RelayStallTests
 {
     protected override double Seconds => 10;
+
+    protected override bool WebSockets => false;
+}
+
+public sealed class WebSocketRelayStallOfTenSecondsTests : RelayStallTests
+{
+    protected override double Seconds => 10;
+
+    protected override bool WebSockets => true;
 }
