@@ -34,6 +34,12 @@ public sealed partial class ListServer : Component
     /// <summary>Seconds a quick play that had to start the relay connection again waits for the room list.</summary>
     private const float ReconnectPatienceSeconds = 12f;
 
+    /// <summary>Seconds after its room is confirmed during which a quick-play host alone looks for an earlier room to join.</summary>
+    public const float MeetingSeconds = 5f;
+
+    /// <summary>Seconds between two looks at the room list while a quick-play host looks for an earlier room.</summary>
+    public const float MeetingPollSeconds = 0.5f;
+
     /// <summary>The relay transport.</summary>
     public RelayTransport? relayTransport;
 
@@ -75,6 +81,12 @@ public sealed partial class ListServer : Component
     /// the "FINDING ROOM..." wait ends; off, quick play walks the list in hand.
     /// </summary>
     public bool refreshOnQuickPlay = true;
+
+    /// <summary>
+    /// A quick play that hosted looks, for a few seconds, for a room opened just before its own
+    /// by another quick play, and joins it, so that two players who pressed together meet.
+    /// </summary>
+    public bool quickPlayMeets = true;
 
     /// <summary>
     /// Seconds quick play waits for the host of the room it joins to send anything; a room that
@@ -343,6 +355,59 @@ public sealed partial class ListServer : Component
             ShowFailure(relayTransport is { } relay && !relay.Available()
                 ? textDownloader?.Failure ?? relay.RelayLostCause ?? "Not connected to the relay."
                 : $"Could not host a room: {manager.StartFailure ?? "the server did not start"}.");
+        }
+        else if (quickPlayMeets && relayTransport is not null)
+        {
+            StartCoroutine(MeetAnEarlierRoom(manager, relayTransport, tried));
+        }
+    }
+
+    /// <summary>
+    /// Two quick plays pressed close together each find no room and host one. For a few seconds
+    /// after its room is confirmed, a host whose room has no other player yet looks at the room
+    /// list twice a second; a room with free seats, no more players than its own and a lower room
+    /// id (the relay hands ids out in order, so it is the older one) makes it close its room and
+    /// join that one. Both sides choose by the same order, so two hosts never swap rooms. Rooms
+    /// this quick play already tried (and left for not answering) are not taken again.
+    /// </summary>
+    private IEnumerator MeetAnEarlierRoom(NetworkManager manager, RelayTransport relay, HashSet<ushort> tried)
+    {
+        bool StillAlone() => manager.Mode == NetworkManagerMode.Host && manager.Transport == relay && relay.isServer
+            && relay.connectedRelayClients.Count == 0 && relay.connectedDirectClients.Count == 0;
+
+        while (relay.IsWaitingForRoom && StillAlone())
+        {
+            yield return null;
+        }
+
+        var until = World.Time.RealtimeSinceStartup + MeetingSeconds;
+        while (StillAlone() && relay.isConnected && World.Time.RealtimeSinceStartup < until)
+        {
+            listReceived = false;
+            relay.RequestServerList();
+            var asked = World.Time.RealtimeSinceStartup;
+            while (!listReceived && World.Time.RealtimeSinceStartup - asked < 1)
+            {
+                yield return null;
+            }
+
+            var earlier = relay.relayServerList
+                .Where(r => r.serverID < relay.serverID && r.currentPlayers != r.maxPlayers && r.currentPlayers <= 1 && !tried.Contains(r.serverID))
+                .OrderBy(r => r.serverID)
+                .Select(r => (RelayServerInfo?)r)
+                .FirstOrDefault();
+            if (earlier is { } room && StillAlone())
+            {
+                World.Log.Info($"Quick play: room {room.serverID} opened just before room {relay.serverID}; leaving it to join that one");
+                manager.StopHost();
+                yield return null;
+                manager.NetworkAddress = room.serverID.ToString(CultureInfo.InvariantCulture);
+                SetStatus(ConnectedText);
+                manager.StartClient();
+                yield break;
+            }
+
+            yield return new WaitForSeconds(MeetingPollSeconds);
         }
     }
 

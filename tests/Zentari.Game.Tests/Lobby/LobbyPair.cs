@@ -48,10 +48,14 @@ internal sealed class LobbyPair(params LobbyWorld[] games)
     /// <summary>The copy in <paramref name="game"/> of the player with <paramref name="netId"/>, or none.</summary>
     public static Player? Twin(LobbyWorld game, uint netId) => game.Run(() => GameManager.GetAllPlayers().FirstOrDefault(p => p.NetId == netId));
 
-    /// <summary>Moves <paramref name="owner"/>'s own player and steps until every game draws it there.</summary>
-    public void MoveAndWatch(LobbyWorld owner, Vector3 spot, double realSeconds = 10)
+    /// <summary>
+    /// Moves <paramref name="owner"/>'s own player a short step (the host holds longer jumps to
+    /// walking speed) and steps until every game draws it there.
+    /// </summary>
+    public void MoveAndWatch(LobbyWorld owner, Vector3 step, double realSeconds = 10)
     {
         var player = LocalPlayer(owner) ?? throw new InvalidOperationException($"{owner.World.Name} has no local player");
+        var spot = owner.Run(() => player.Transform.Position) + Vector3.Normalize(step) * 0.5f;
         owner.Run(() => player.Transform.Position = spot);
         StepUntil(
             () => Games.All(g => Twin(g, player.NetId) is { } twin && g.Run(() => Vector3.Distance(twin.Transform.Position, spot)) < 0.05f),

@@ -1,0 +1,34 @@
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Lobby;
+
+/// <summary>Two players pressing QUICK PLAY close together meet in one room, whichever pressed first.</summary>
+public sealed class QuickPlayPairTests
+{
+    public static TheoryData<double> Intervals => [0, 0.1, 0.3, 0.5, 0.7, 0.9, 1.0, 1.2, 1.4, 1.5];
+
+    [Theory]
+    [MemberData(nameof(Intervals))]
+    public async Task TwoQuickPlaysPressedCloseTogetherMeetInOneRoom(double secondsApart)
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync();
+        var url = LobbyWorld.StartUrlOf(relay);
+        var first = new LobbyWorld("pair-first", url, "zentari");
+        var second = new LobbyWorld("pair-second", url, "zentari");
+        var pair = new LobbyPair(first, second);
+        pair.StepUntil(() => first.Run(() => first.Lobby.IsReady) && second.Run(() => second.Lobby.IsReady), what: "both lobbies ready");
+
+        LobbyPair.QuickPlay(first);
+        pair.StepFor(secondsApart);
+        LobbyPair.QuickPlay(second);
+        pair.StepUntil(
+            () => relay.OpenRooms == 1 && LobbyPair.InMatch(first) && LobbyPair.InMatch(second)
+                && new[] { first, second }.Count(g => g.Manager.Mode == NetworkManagerMode.Host) == 1,
+            what: "both games in one room");
+
+        var host = first.Manager.Mode == NetworkManagerMode.Host ? first : second;
+        var member = ReferenceEquals(host, first) ? second : first;
+        Assert.Equal(host.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture), member.Manager.NetworkAddress);
+        Assert.NotNull(LobbyPair.Twin(host, LobbyPair.LocalPlayer(member)!.NetId));
+    }
+}
