@@ -1,19 +1,29 @@
 using Microsoft.Extensions.Logging;
+using Zentari.Messaging;
 
 namespace Zentari.RelayServer;
 
 /// <summary>
-/// Which rooms the lists show: a room appears once its host has sent anything after creating it
-/// (a game that runs sends <c>HostReady</c>; an older one its next room-list request), and goes
+/// Which rooms the lists show: a room appears once its host has shown it is a game and not a bare
+/// socket, by sending anything besides its password and the room request, before or after creating
+/// the room (a game asks for the room list in the lobby, and sends <c>HostReady</c> once its room
+/// is up; an older one its next room-list request), and goes
 /// off the lists while a member that joined through the relay hears nothing from the host in
 /// time, so that a room whose host never answers cannot catch every quick play. A host that
 /// answers a member again is shown again.
 /// </summary>
 internal sealed partial class RelayCore
 {
-    /// <summary>Notes that a peer sent something; the first message of a room's host after its creation shows the room. Any thread.</summary>
-    private void NoteSignOfLife(RelayPeer peer)
+    /// <summary>Notes that a peer sent something beyond its password and room request; a room's host that does shows the room. Any thread.</summary>
+    private void NoteSignOfLife(RelayPeer peer, ushort tag)
     {
+        // A keep-alive shows only that the link is up, which a bare socket does too.
+        if (tag is (ushort)OpCodes.AuthenticationResponse or (ushort)OpCodes.CreateRoom or (ushort)OpCodes.CreatePrivateRoom or (ushort)OpCodes.KeepAlive)
+        {
+            return;
+        }
+
+        peer.ShowedLife = true;
         if (peer.Seat is not { IsHost: true } seat || seat.Room.HostAlive)
         {
             return;

@@ -185,7 +185,7 @@ internal sealed partial class RelayCore
             return;
         }
 
-        NoteSignOfLife(peer);
+        NoteSignOfLife(peer, tag);
         using var reader = MessageReader.Create(data, offset + Message.TagSize, count - Message.TagSize);
         try
         {
@@ -326,6 +326,7 @@ internal sealed partial class RelayCore
         {
             MaxPlayers = CapPlayers(maxPlayers),
             Name = RoomName.Clean(name),
+            HostAlive = peer.ShowedLife,
             Listed = listed,
             ServerData = serverData,
             RelayOnly = relayOnly,

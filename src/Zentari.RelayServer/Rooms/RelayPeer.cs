@@ -17,6 +17,7 @@ internal abstract class RelayPeer
     private volatile bool gone;
     private volatile Seat? seat;
     private long awaitingHostSince;
+    private volatile bool showedLife;
 
     protected RelayPeer(string remote)
     {
@@ -64,6 +65,13 @@ internal abstract class RelayPeer
     public ushort MemberId => seat?.MemberId ?? 0;
 
     public bool IsHost => seat?.IsHost == true;
+
+    /// <summary>Set once the peer has sent anything besides its password and a room request: a game, not a bare socket.</summary>
+    public bool ShowedLife
+    {
+        get => showedLife;
+        set => showedLife = value;
+    }
 
     /// <summary>
     /// While a member waits for the first word from its room's host, when it joined (a timestamp of
