@@ -17,6 +17,12 @@ public static class Program
             return;
         }
 
+        if (args is ["rooms", .. var roomArgs])
+        {
+            Environment.ExitCode = PrivateRoomMemory.Run(roomArgs);
+            return;
+        }
+
         if (args is ["attacks", .. var attackArgs])
         {
             Environment.ExitCode = AttackProbe.Run(attackArgs);

@@ -51,6 +51,16 @@ internal sealed class RawPeer : IDisposable
         w.WriteText("127.0.0.1");
     });
 
+    /// <summary>Opens a private room; its join code is not read back.</summary>
+    public ushort CreatePrivateRoom(int maxPlayers) => Request(OpCodes.PrivateRoomCreated, OpCodes.CreatePrivateRoom, w =>
+    {
+        w.WriteInt32(maxPlayers);
+        w.WriteText("bench");
+        w.WriteText("bench");
+        w.WriteBoolean(true);
+        w.WriteText("127.0.0.1");
+    });
+
     public ushort Join(ushort roomId) => Request(OpCodes.ServerJoined, OpCodes.JoinServer, w =>
     {
         w.WriteUInt16(roomId);

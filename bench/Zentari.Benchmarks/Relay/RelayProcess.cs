@@ -9,11 +9,12 @@ internal sealed partial class RelayProcess : IDisposable
 {
     private readonly Process process;
 
-    public RelayProcess(string password)
+    /// <param name="extraArguments">More of the relay's options, such as limits a benchmark must lift.</param>
+    public RelayProcess(string password, params string[] extraArguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(FindRelay());
-        foreach (var argument in new[] { "--bind", "127.0.0.1", "--port", "0", "--max-connections", "10000" })
+        foreach (var argument in new[] { "--bind", "127.0.0.1", "--port", "0", "--max-connections", "10000" }.Concat(extraArguments))
         {
             start.ArgumentList.Add(argument);
         }
