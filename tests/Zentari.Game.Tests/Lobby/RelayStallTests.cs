@@ -38,7 +38,7 @@ public abstract class RelayStallTests
         LobbyPair.QuickPlay(host);
         pair.StepUntil(() => LobbyPair.InMatch(host) && relay.OpenRooms == 1, what: "the host's room open");
         LobbyPair.QuickPlay(member);
-        pair.StepUntil(() => LobbyPair.InMatch(member) && LobbyPair.Twin(host, LobbyPair.LocalPlayer(member)!.NetId) is not null, what: "the member in the host's match");
+        pair.StepUntil(() => LobbyPair.InMatch(member) && member.Manager.Mode == NetworkManagerMode.ClientOnly && LobbyPair.Twin(host, LobbyPair.LocalPlayer(member)!.NetId) is not null, what: "the member in the host's match");
         var room = host.Transport.serverID;
 
         link.Stall(TimeSpan.FromSeconds(seconds));

@@ -39,10 +39,12 @@ public sealed class DirectAddressTests
 
         relay.Send(OpCodes.ServerConnectionData, w => w.WriteText(sent));
         relay.Send(OpCodes.ServerListResponse, w => w.WriteInt32(0));
-        member.StepUntil(() => member.Transport.relayServerList.Count == 0 && member.Log.Entries.Count > 0, what: "the relay's messages handled");
-        member.Step(2);
+
+        // Handled once the address is kept, or once the game has said why it is not.
+        int Refusals() => member.Log.Messages(LogLevel.Warning).Count(m => m.Contains("which is no single host's address", StringComparison.Ordinal));
+        member.StepUntil(() => kept.Length > 0 ? member.Transport.directConnectAddress == kept : Refusals() > 0, what: "the relay's connection data handled");
 
         Assert.Equal(kept, member.Transport.directConnectAddress);
-        Assert.Equal(kept.Length == 0 ? 1 : 0, member.Log.Messages(LogLevel.Warning).Count(m => m.Contains("which is no single host's address", StringComparison.Ordinal)));
+        Assert.Equal(kept.Length == 0 ? 1 : 0, Refusals());
     }
 }
