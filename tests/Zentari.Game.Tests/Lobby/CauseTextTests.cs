@@ -21,13 +21,13 @@ public sealed class CauseTextTests
         using var host = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", body);
         var game = new LobbyWorld("cause-doc", host.Url(LobbyWorld.DocumentPath), "zentari");
 
-        Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf), game.Output());
-        Assert.Equal(text, game.Lobby.connectingText!.Text);
+        // The panel may first say that it is connecting; the cause follows once the download is in.
+        bool ShowsTheCause() => game.Lobby.connectingPanel!.ActiveSelf && game.Lobby.connectingText!.Text == text;
+        Assert.True(game.StepUntil(ShowsTheCause), $"the panel shows \"{game.Lobby.connectingText!.Text}\"\n{game.Output()}");
         game.Run(() => game.Lobby.connectingCancelButton!.Click());
 
         game.Run(game.Lobby.ConnectToRoom);
-        Assert.True(game.StepUntil(() => game.Lobby.connectingPanel!.ActiveSelf), game.Output());
-        Assert.Equal(text, game.Lobby.connectingText!.Text);
+        Assert.True(game.StepUntil(ShowsTheCause), $"the panel shows \"{game.Lobby.connectingText!.Text}\"\n{game.Output()}");
         Assert.Contains(game.Lines.Entries, e => e.Message.Contains("game info from http://127.0.0.1:", StringComparison.Ordinal));
     }
 
