@@ -43,6 +43,7 @@ public sealed class WeaponHandler : NetworkBehaviour
     // network pass while a client that fires faster than its outfit allows does not.
     private readonly ShotTiming shotTiming = new();
     private readonly HashSet<string> reportedRefusals = [];
+    private int lastSoundFrame = -1;
 
     public WeaponHandler()
     {
@@ -124,8 +125,21 @@ public sealed class WeaponHandler : NetworkBehaviour
         }
     }
 
-    /// <summary>Plays the player's firing sound from its beginning.</summary>
-    public void PlayAudio() => player?.currentAudioSource?.Play();
+    /// <summary>
+    /// Plays the player's firing sound from its beginning, once a frame at most: one shot passes
+    /// several places that each want its sound, and a second play would restart the clip.
+    /// </summary>
+    public void PlayAudio()
+    {
+        var frame = World.Time.FrameCount;
+        if (frame == lastSoundFrame)
+        {
+            return;
+        }
+
+        lastSoundFrame = frame;
+        player?.currentAudioSource?.Play();
+    }
 
     /// <summary>On the server, a member's player learns which shot form the host reads (the spawn has gone out before).</summary>
     protected override void Start()

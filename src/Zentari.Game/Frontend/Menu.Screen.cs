@@ -116,7 +116,7 @@ public partial class Menu
         GetCurrentOutfit();
         discordButton?.SetActive(!string.IsNullOrEmpty(inviteLink));
 
-        sceneChanged = (_, _) => LoadSliders();
+        sceneChanged = (_, _) => LoadChangedVolumes();
         World.Scenes.ActiveSceneChanged += sceneChanged;
     }
 
@@ -175,19 +175,40 @@ public partial class Menu
     // process-wide values, which is done here as well for a slider that already held the value.
     private void LoadSliders()
     {
-        var settings = World.Settings;
+        var (music, sfx) = StoredVolumes();
+        loadedVolumes = (music, sfx);
         if (musicSlider is not null)
         {
-            musicSlider.Value = settings?.GetFloat(SettingsKeys.MusicVolume, SettingsKeys.DefaultMusicVolume) ?? SettingsKeys.DefaultMusicVolume;
+            musicSlider.Value = music;
         }
 
         if (sfxSlider is not null)
         {
-            sfxSlider.Value = settings?.GetFloat(SettingsKeys.SfxVolume, SettingsKeys.DefaultSfxVolume) ?? SettingsKeys.DefaultSfxVolume;
+            sfxSlider.Value = sfx;
         }
 
         OnValueChange();
     }
+
+    // A scene change brings back only what the store says anew (the in-match settings saved
+    // something): volumes the player moved and has not saved yet stay as they are.
+    private void LoadChangedVolumes()
+    {
+        if (StoredVolumes() != loadedVolumes)
+        {
+            LoadSliders();
+        }
+    }
+
+    private (float Music, float Sfx) StoredVolumes()
+    {
+        var settings = World.Settings;
+        return (
+            settings?.GetFloat(SettingsKeys.MusicVolume, SettingsKeys.DefaultMusicVolume) ?? SettingsKeys.DefaultMusicVolume,
+            settings?.GetFloat(SettingsKeys.SfxVolume, SettingsKeys.DefaultSfxVolume) ?? SettingsKeys.DefaultSfxVolume);
+    }
+
+    private (float Music, float Sfx) loadedVolumes;
 
     // Only an exact outfit name counts (the same rule as the outfit handler's).
     private static bool TryOutfitType(string? name, out OutfitType type)

@@ -99,6 +99,28 @@ public sealed class WeaponHandlerTests
         Assert.Single(Bullets(other));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AShotPlaysTheShootersSoundOnceOnItsOwnMachine(bool onTheHost)
+    {
+        using var game = new MatchFixture(clients: 1);
+        var shooter = onTheHost ? game.Host : game.Clients[0];
+        var player = shooter.LocalPlayer!;
+        MoveOwnPlayer(game, shooter, Range);
+        var source = player.currentAudioSource!;
+        source.Clip ??= new AudioClip("sounds/shot.wav");
+        var before = source.PlayCount;
+
+        shooter.Run(() =>
+        {
+            player.weaponHandler!.waitToFire = 1f;
+            player.weaponHandler.Aim(1f / 60f, 0f, 1f);
+        });
+
+        Assert.Equal(before + 1, source.PlayCount);
+    }
+
     [Fact]
     public void TheHostFiresWithoutPredictionAndItsOwnClientIgnoresTheReplay()
     {

@@ -160,6 +160,26 @@ public sealed class MainMenuScreenTests : IDisposable
     }
 
     [Fact]
+    public void VolumesMovedButNotSavedStayWhenAMatchStartsAndTheStoreHasNotChanged()
+    {
+        var game = new MenuWorld(SettingsPath);
+        game.Run(() =>
+        {
+            game.Menu.musicSlider!.Value = 0.5f;
+            game.Menu.sfxSlider!.Value = 0.25f;
+            game.World.Scenes.LoadScene(GameScenes.Game);
+        });
+        game.Host.StepFrames(1);
+
+        game.Run(() =>
+        {
+            Assert.Equal((0.5f, 0.25f), (game.Menu.musicSlider!.Value, game.Menu.sfxSlider!.Value));
+            Assert.Equal((0.5f, 0.25f), (Menu.musicVolume, Menu.sfxVolume));
+            Assert.Equal(SettingsKeys.DefaultMusicVolume, game.World.Settings!.GetFloat(SettingsKeys.MusicVolume, SettingsKeys.DefaultMusicVolume));
+        });
+    }
+
+    [Fact]
     public void WithoutAnInviteLinkTheButtonIsHiddenAndWithOneItOpensIt()
     {
         var without = new MenuWorld(SettingsPath);
