@@ -8,15 +8,18 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// Coming back after a crash: a headless host of a private room and two members that joined with
 /// its code; one member is killed with SIGKILL and started again with the same settings folder and
 /// the same command line. It comes back into its own seat (the host says so, its report counts
-/// one return) and the room still holds three players, not four.
+/// one return) and the room still holds three players, not four; with the host offering a direct
+/// connection and with every packet through the relay.
 /// </summary>
 public sealed class RejoinProcessTests : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
     private readonly TemporaryFolder folder = new("zentari-rejoin-");
 
-    [Fact]
-    public void AMemberKilledAndStartedAgainComesBackIntoItsSeat()
+    [Theory]
+    [InlineData("direct")]
+    [InlineData("relay")]
+    public void AMemberKilledAndStartedAgainComesBackIntoItsSeat(string path)
     {
         var info = folder.Combine("gameinfo.json");
         File.WriteAllText(info, """{"relayIp":"127.0.0.1","password":"rejoin-relay-word","version":"1"}""");
@@ -24,9 +27,11 @@ public sealed class RejoinProcessTests : IDisposable
         var relayPort = relay.WaitForListeningPort(StartLimit);
         relay.ExpectOutput("Serving the game-info document", StartLimit);
         var url = $"http://127.0.0.1:{relayPort.ToString(CultureInfo.InvariantCulture)}/uc?export=download&id=zentari";
-        string[] common = ["--headless", "--game-info-url", url, "--force-relay", "--match-time", "8", "--duration", "120"];
+        var direct = LoopbackPorts.ReserveUdp().Release().ToString(CultureInfo.InvariantCulture);
+        string[] common = ["--headless", "--game-info-url", url, "--port", direct, "--match-time", "8", "--duration", "120"];
+        string[] hostOptions = path == "relay" ? ["--force-relay"] : [];
 
-        using var host = Start([.. common, "--create-room", "Den", "--private"], "host", 41);
+        using var host = Start([.. common, .. hostOptions, "--create-room", "Den", "--private"], "host", 41);
         host.ExpectOutput("Room code: ", StartLimit, () => $"relay:\n{relay.Output}");
         var marker = host.Output.IndexOf("Room code: ", StringComparison.Ordinal) + "Room code: ".Length;
         var code = host.Output.Substring(marker, 6);
@@ -52,6 +57,7 @@ public sealed class RejoinProcessTests : IDisposable
 
         var againJson = Report("second-again");
         Assert.Equal(1, (int)againJson["online"]!["rejoined"]!);
+        Assert.Equal(path, (string)againJson["online"]!["path"]!);
         var last = Report("host")["matches"]!.AsArray().Last()!;
         var names = last["scores"]!.AsArray().Select(s => (string)s!["name"]!).ToList();
         Assert.Equal(7, names.Count);

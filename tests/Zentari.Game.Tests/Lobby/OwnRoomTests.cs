@@ -33,6 +33,16 @@ public sealed class OwnRoomTests
         Assert.Equal("Foxden", friend.Run(() => RoomCard.singleton!.roomName));
         Assert.Equal(("Foxden", code), host.Run(() => (RoomCard.singleton!.roomName, RoomCard.singleton.roomCode)));
 
+        // The code on the scoreboard and in the settings panel, and COPY puts it on the clipboard.
+        var views = friend.Run(() => friend.World.FindObjectsOfType<Zentari.Game.Hud.RoomCodeView>(includeInactive: true));
+        Assert.Equal(2, views.Length);
+        friend.Run(() => Array.ForEach(views, v => v.GameObject.SetActive(true)));
+        friend.Step(2);
+        Assert.All(views, v => Assert.Equal(code, v.ShownCode));
+        friend.Run(views[0].CopyBtn);
+        Assert.Equal(code, friend.World.Clipboard.GetText());
+        Assert.Contains(host.Lines.Entries, e => e.Message == $"Room code: {code}");
+
         // The room is in nobody's list, and its id opens nothing.
         stranger.Run(stranger.Lobby.RequestServersList);
         Assert.True(StepAll([host, friend, stranger], () => stranger.Transport.relayRoomDirect.Count == 0 && stranger.Transport.relayServerList.Count == 0));
@@ -133,7 +143,7 @@ public sealed class OwnRoomTests
         Assert.Equal(name, member.Run(() => GameManager.localPlayer!.pName));
         Assert.Equal(1, member.Run(() => RejoinTickets.Of(member.World).Rejoined));
         Assert.False(member.Lobby.connectingPanel.ActiveSelf);
-        Assert.Single(host.Run(GameManager.GetAllPlayers), p => p.pName == name);
+        Assert.True(StepAll(both, () => host.Run(GameManager.GetAllPlayers).Count(p => p.pName == name) == 1), host.Output());
     }
 
     [Fact]
