@@ -68,7 +68,10 @@ public sealed class RelayServerOptions
     /// <summary>The most peers from one address at once that have connected but not yet authenticated.</summary>
     public int MaxPendingConnectionsPerAddress { get; set; } = 8;
 
-    /// <summary>The most peers at once from one network (IPv4 /24, IPv6 /64) that have connected but not yet authenticated.</summary>
+    /// <summary>
+    /// A network's (IPv4 /24, IPv6 /64) share of a full pool of peers not yet authenticated: a
+    /// network holding this many makes room for its newcomers only from its own waiting peers.
+    /// </summary>
     public int MaxPendingConnectionsPerPrefix { get; set; } = 64;
 
     /// <summary>
@@ -81,7 +84,7 @@ public sealed class RelayServerOptions
     public int MaxPeersPerAddress { get; set; } = 64;
 
     /// <summary>The most peers connected at once from one network (IPv4 /24, IPv6 /64).</summary>
-    public int MaxPeersPerPrefix { get; set; } = 256;
+    public int MaxPeersPerPrefix { get; set; } = 1024;
 
     /// <summary>The most rooms open at once; a host asking for one more is refused with a log line.</summary>
     public int MaxRooms { get; set; } = 1024;

@@ -87,14 +87,18 @@ internal sealed class ConnectionAdmission(RelayServerOptions options)
             return ConnectionRefusal.ConnectionLimit;
         }
 
-        if (pendingByPrefix[prefix] >= MaxPendingPerPrefix)
-        {
-            makeRoom = MakeRoom.OldestPendingOfThePrefix;
-            return ConnectionRefusal.PrefixPendingLimit;
-        }
-
         if (Pending >= options.MaxPendingConnections)
         {
+            // A full pool makes room from the peer that has waited longest; a network that holds
+            // more than its share makes room only from itself, so that a burst or a spray from one
+            // network never pushes out the games of others. Below full, a burst of honest games
+            // from one network (a campus, a mobile carrier) fits in whole.
+            if (pendingByPrefix[prefix] >= MaxPendingPerPrefix)
+            {
+                makeRoom = MakeRoom.OldestPendingOfThePrefix;
+                return ConnectionRefusal.PrefixPendingLimit;
+            }
+
             makeRoom = MakeRoom.OldestPending;
             return ConnectionRefusal.PendingLimit;
         }

@@ -29,7 +29,7 @@ public sealed class SettingsTests
         var (options, _) = RelaySettingsLoader.Load([], new Dictionary<string, string?>());
         Assert.Equal(("0.0.0.0", 4296, 1200, 3.0, 3, 12.0), (options.BindAddress, options.Port, options.MaxMessageBytes, options.AuthenticationTimeoutSeconds, options.MaxWrongPasswords, options.PeerTimeoutSeconds));
         Assert.Equal((4096, 1024, 8, 1024), (options.MaxConnections, options.MaxPendingConnections, options.MaxPendingConnectionsPerAddress, options.MaxRooms));
-        Assert.Equal((64, 64, 256, 1.0), (options.MaxPendingConnectionsPerPrefix, options.MaxPeersPerAddress, options.MaxPeersPerPrefix, options.PendingReplaceableAfterSeconds));
+        Assert.Equal((64, 64, 1024, 1.0), (options.MaxPendingConnectionsPerPrefix, options.MaxPeersPerAddress, options.MaxPeersPerPrefix, options.PendingReplaceableAfterSeconds));
         Assert.Equal((16, 20.0, 5, 10), (options.MaxRoomsPerAddress, options.RoomsPerMinutePerAddress, options.RoomCreationBurst, options.MaxRoomPlayers));
         Assert.Equal(1.0, options.PasswordCheckDelaySeconds);
         Assert.Null(options.MetricsBind);

@@ -91,25 +91,38 @@ public sealed class FairAdmissionTests
     }
 
     [Fact]
-    public async Task ANetworkHoldsOnlyItsShareOfThePoolSoAPlayerFromAnotherGetsIn()
+    public async Task InAFullPoolANetworkOverItsShareMakesRoomOnlyFromItselfWhileAnotherNetworksSlowGamesKeepTheirPlaces()
     {
+        var clock = new FakeTimeProvider();
         await using var relay = await RelayFixture.StartAsync(o =>
         {
-            o.MaxPendingConnections = 32;
+            o.MaxPendingConnections = 8;
             o.MaxPendingConnectionsPerAddress = 1;
-            o.MaxPendingConnectionsPerPrefix = 4;
-        }, new FakeTimeProvider());
-        var squatters = Enumerable.Range(2, 12).Select(i => new LoopbackUdpPeer($"127.0.1.{i}", relay.Port)).ToList();
+            o.MaxPendingConnectionsPerPrefix = 2;
+        }, clock);
+
+        // Two slow games of one network came first; a spray from another network fills the pool.
+        var slow = Enumerable.Range(2, 2).Select(i => new LoopbackUdpPeer($"127.0.3.{i}", relay.Port)).ToList();
+        var spray = new List<LoopbackUdpPeer>();
         try
         {
-            Assert.Equal(4, squatters.Count(s => s.WaitConnected()));
-            using var player = new LoopbackUdpPeer("127.0.2.5", relay.Port);
-            Assert.True(player.Authenticate(RelayFixture.Password));
-            Assert.InRange(relay.Logs.Count("from its network are waiting to authenticate"), 1, 3);
+            Assert.All(slow, s => Assert.True(s.WaitConnected()));
+            spray.AddRange(Enumerable.Range(2, 6).Select(i => new LoopbackUdpPeer($"127.0.1.{i}", relay.Port)));
+            Assert.All(spray, s => Assert.True(s.WaitConnected()));
+
+            clock.Advance(TimeSpan.FromSeconds(1));
+            using var more = new LoopbackUdpPeer("127.0.1.20", relay.Port);
+            Assert.True(more.WaitConnected());
+
+            // The spray's own oldest went, not the older slow games of the other network.
+            Assert.True(spray[0].WaitDisconnected(TimeSpan.FromSeconds(5)));
+            Assert.All(slow, s => Assert.True(s.IsConnected));
+            Assert.Equal(1, relay.Logs.Count("from its network are waiting to authenticate"));
         }
         finally
         {
-            squatters.ForEach(s => s.Dispose());
+            slow.ForEach(s => s.Dispose());
+            spray.ForEach(s => s.Dispose());
         }
     }
 
