@@ -4,8 +4,9 @@
 # Each package is artifacts/zentari-VERSION-RID.tar.gz (.zip for Windows) with one top folder
 # zentari-VERSION-RID/ holding the game `zentari` and the relay server `zentari-relay`, both
 # self-contained (no .NET needed), with the game's assets, README and licences beside them.
-# linux-x64 is compiled natively (Native AOT); the others are trimmed single-file executables,
-# since native compilation for Windows and macOS needs their own linkers. ZENTARI_PACKAGE_AOT=0
+# linux-x64 is compiled natively (Native AOT); the others are trimmed single-file executables
+# (the game's code compiled ahead to ReadyToRun), since native compilation for Windows and macOS
+# needs their own linkers. ZENTARI_PACKAGE_AOT=0
 # builds linux-x64 the same way as the others.
 # The runtime packs come from the NuGet registry on first use (or the local package cache).
 set -euo pipefail
@@ -36,6 +37,9 @@ mkdir -p "$out" "$work"
 
 native_toolchain() { command -v clang >/dev/null 2>&1 || command -v gcc >/dev/null 2>&1; }
 
+game=src/Zentari.Desktop/Zentari.Desktop.csproj
+relay=src/Zentari.RelayServer/Zentari.RelayServer.csproj
+
 # publish PROJECT RID MODE DEST: one self-contained executable (and its native libraries) into DEST.
 publish() {
   local project="$1" rid="$2" mode="$3" dest="$4"
@@ -45,6 +49,9 @@ publish() {
     command -v clang >/dev/null 2>&1 || props+=(-p:CppCompilerAndLinker=gcc)
   else
     props+=(-p:PublishSingleFile=true -p:PublishTrimmed=true)
+    # The game's code is compiled ahead for its first frames (about half the time to the menu,
+    # at twice the size); the relay, a server that starts once, stays small.
+    [ "$project" = "$game" ] && props+=(-p:PublishReadyToRun=true)
   fi
   dotnet publish "$project" "${props[@]}" --artifacts-path "$work/$rid-$mode" -o "$dest" -nologo -clp:ErrorsOnly
 }
@@ -59,8 +66,8 @@ for rid in "${rids[@]}"; do
   fi
   echo "== $name ($mode)"
   started=$SECONDS
-  publish src/Zentari.Desktop/Zentari.Desktop.csproj "$rid" "$mode" "$stage"
-  publish src/Zentari.RelayServer/Zentari.RelayServer.csproj "$rid" "$mode" "$out/.stage/relay"
+  publish "$game" "$rid" "$mode" "$stage"
+  publish "$relay" "$rid" "$mode" "$out/.stage/relay"
   exe=""
   [[ "$rid" == win-* ]] && exe=".exe"
   mv "$out/.stage/relay/zentari-relay$exe" "$stage/"
@@ -92,8 +99,8 @@ for rid in "${rids[@]}"; do
     archive="$out/$name.tar.gz"
   fi
   unpacked=$(du -sk "$stage" | cut -f1)
-  game=$(stat -c %s "$stage/zentari$exe")
-  relay=$(stat -c %s "$stage/zentari-relay$exe")
-  echo "   $archive: $(stat -c %s "$archive") bytes packed, $((unpacked / 1024)) MB unpacked (zentari$exe $((game / 1048576)) MB, zentari-relay$exe $((relay / 1048576)) MB), $((SECONDS - started)) s"
+  game_bytes=$(stat -c %s "$stage/zentari$exe")
+  relay_bytes=$(stat -c %s "$stage/zentari-relay$exe")
+  echo "   $archive: $(stat -c %s "$archive") bytes packed, $((unpacked / 1024)) MB unpacked (zentari$exe $((game_bytes / 1048576)) MB, zentari-relay$exe $((relay_bytes / 1048576)) MB), $((SECONDS - started)) s"
   rm -rf "$out/.stage"
 done
