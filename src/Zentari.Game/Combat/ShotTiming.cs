@@ -35,10 +35,30 @@ public sealed class ShotTiming
     /// <summary>Share of the interval by which shots may come closer, for the client's clock corrections.</summary>
     public const double ToleranceFraction = 0.1;
 
+    /// <summary>
+    /// The largest share of the interval the tolerance grows to with a jittery clock: a client that
+    /// fires twice as fast as its outfit allows (half the interval) is still refused.
+    /// </summary>
+    public const double MaxToleranceFraction = 0.3;
+
+    // How much of each new shot's lead over the server's clock goes into the running figures.
+    private const double Smoothing = 1.0 / 8;
+
     private double lastAccepted = double.NegativeInfinity;
+    private double meanLead = double.NaN;
+    private double jitter;
 
     /// <summary>The stamp of the last accepted shot; negative infinity before the first.</summary>
     public double LastAccepted => lastAccepted;
+
+    /// <summary>
+    /// How much, on average, a shot's age on arrival (server time less its stamp) strays from its
+    /// running mean, in seconds: the shooter's clock corrections and the link's jitter together.
+    /// </summary>
+    public double Jitter => jitter;
+
+    /// <summary>How much closer than the interval two shots may be stamped: a tenth of it, or twice the measured jitter, at most <see cref="MaxToleranceFraction"/> of it.</summary>
+    public double Tolerance(float interval) => Math.Clamp(2 * jitter, interval * ToleranceFraction, interval * MaxToleranceFraction);
 
     /// <summary>
     /// Judges a shot fired at <paramref name="firedAt"/> and received at <paramref name="now"/>
@@ -57,12 +77,28 @@ public sealed class ShotTiming
             return ShotTimingVerdict.Stale;
         }
 
-        if (interval > 0f && firedAt < lastAccepted + (interval * (1 - ToleranceFraction)))
+        // A clock that steps back a little (its estimate corrected) brings two honest stamps
+        // closer than the interval: the tolerance follows the jitter measured on this shooter.
+        if (interval > 0f && firedAt < lastAccepted + interval - Tolerance(interval))
         {
             return ShotTimingVerdict.TooSoon;
         }
 
         lastAccepted = firedAt;
+        Measure(now - firedAt);
         return ShotTimingVerdict.Accepted;
+    }
+
+    private void Measure(double lead)
+    {
+        if (double.IsNaN(meanLead))
+        {
+            meanLead = lead;
+            return;
+        }
+
+        var away = lead - meanLead;
+        meanLead += away * Smoothing;
+        jitter += (Math.Abs(away) - jitter) * Smoothing;
     }
 }

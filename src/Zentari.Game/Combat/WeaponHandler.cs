@@ -88,7 +88,9 @@ public sealed class WeaponHandler : NetworkBehaviour
             weapon.Rotation = angle;
         }
 
-        if (waitToFire >= (player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f))
+        // A client stamps its shots with the server's clock: before its first estimate of it the
+        // stamp would be far off and the host would refuse the shot, so none is fired yet.
+        if (waitToFire >= (player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f) && (NetworkServer.Active || NetworkDiagnostics.ClockKnown))
         {
             waitToFire = 0f;
             Fire();

@@ -28,6 +28,30 @@ public sealed class ShotTimingTests
         Assert.Equal(20, verdicts.Count(v => v == ShotTimingVerdict.TooSoon));
     }
 
+    public static TheoryData<double, double, ShotTimingVerdict> JitteryClocks => new()
+    {
+        // the link's jitter (seconds, alternating), the step of the shooter's clock before the last shot, its verdict
+        { 0.0, -0.03, ShotTimingVerdict.TooSoon },
+        { 0.02, -0.03, ShotTimingVerdict.Accepted },
+        { 0.03, -0.05, ShotTimingVerdict.Accepted },
+        { 0.2, -0.125, ShotTimingVerdict.TooSoon }, // however jittery, twice the outfit's rate is too fast
+    };
+
+    [Theory]
+    [MemberData(nameof(JitteryClocks))]
+    public void AClockStepWithinTheMeasuredJitterIsToleratedButNeverHalfTheInterval(double linkJitter, double step, ShotTimingVerdict expected)
+    {
+        var timing = new ShotTiming();
+        for (var i = 0; i < 20; i++)
+        {
+            var firedAt = 10 + (i * Interval);
+            Assert.Equal(ShotTimingVerdict.Accepted, timing.Judge(firedAt, firedAt + 0.15 + (i % 2 == 0 ? linkJitter : -linkJitter), Interval));
+        }
+
+        var last = 10 + (20 * Interval) + step;
+        Assert.Equal(expected, timing.Judge(last, last + 0.15, Interval));
+    }
+
     [Theory]
     [InlineData(0.25, ShotTimingVerdict.Accepted)]
     [InlineData(0.23, ShotTimingVerdict.Accepted)] // within the tolerance of a tenth of the interval
