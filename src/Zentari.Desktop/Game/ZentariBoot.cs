@@ -61,6 +61,7 @@ public sealed class ZentariBoot : IDisposable
             using (world.BeginConstruction())
             {
                 NetworkOverlay.Create();
+                QuitConfirm.Create();
             }
         }
 

@@ -29,6 +29,14 @@ internal sealed class SceneRenderer
         Collect(world);
         var screen = world.Screen;
         var view = new CameraView(camera, screen.Width, screen.Height);
+        var rect = camera.PixelRect;
+        var clipped = rect.Width < screen.Width - 0.5f || rect.Height < screen.Height - 0.5f;
+        if (clipped)
+        {
+            // The view keeps its shape: nothing of the world is drawn in the bars beside it.
+            Raylib_cs.Raylib.BeginScissorMode((int)MathF.Round(rect.X), (int)MathF.Round(rect.Y), (int)MathF.Round(rect.Width), (int)MathF.Round(rect.Height));
+        }
+
         DrawnSprites = 0;
         foreach (var (renderer, _) in sprites)
         {
@@ -38,6 +46,11 @@ internal sealed class SceneRenderer
         foreach (var (renderer, _) in texts)
         {
             DrawText(renderer, view);
+        }
+
+        if (clipped)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
         }
     }
 
@@ -141,6 +154,7 @@ internal sealed class SceneRenderer
 internal readonly struct CameraView
 {
     private readonly Vector2 eye;
+    private readonly Vector2 centre;
 
     public CameraView(Camera camera, int width, int height)
     {
@@ -148,7 +162,9 @@ internal readonly struct CameraView
         Height = height;
         var position = camera.Transform.Position;
         eye = new Vector2(position.X, position.Y) + camera.ShakeOffset;
-        PixelsPerUnit = height / Math.Max(0.0001f, camera.ViewHeight);
+        var rect = camera.PixelRect;
+        centre = new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+        PixelsPerUnit = rect.Height / Math.Max(0.0001f, camera.ViewHeight);
     }
 
     public int Width { get; }
@@ -158,6 +174,6 @@ internal readonly struct CameraView
     public float PixelsPerUnit { get; }
 
     public Vector2 ToScreen(Vector3 point) => new(
-        (Width / 2f) + ((point.X - eye.X) * PixelsPerUnit),
-        (Height / 2f) - ((point.Y - eye.Y) * PixelsPerUnit));
+        centre.X + ((point.X - eye.X) * PixelsPerUnit),
+        centre.Y - ((point.Y - eye.Y) * PixelsPerUnit));
 }

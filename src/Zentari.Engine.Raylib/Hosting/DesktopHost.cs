@@ -90,7 +90,7 @@ public sealed class DesktopHost : IDisposable
     public bool IsOpen => windowOpen;
 
     /// <summary>True when the window was closed or the world asked to quit.</summary>
-    public bool ShouldClose => !windowOpen || World.QuitRequested || RL.WindowShouldClose();
+    public bool ShouldClose => !windowOpen || World.QuitRequested || (RL.WindowShouldClose() && (World.CloseGuard?.Invoke() ?? true));
 
     /// <summary>
     /// Opens the window and the audio device and gives the world its sound output and screen size.
@@ -317,6 +317,12 @@ public sealed class DesktopHost : IDisposable
 
     private void UpdateScreen()
     {
+        // The game says whether it wants the whole screen (F11, Alt+Enter); the window follows.
+        if (World.Screen.Fullscreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+
         World.Screen.Width = Math.Max(1, RL.GetScreenWidth());
         World.Screen.Height = Math.Max(1, RL.GetScreenHeight());
     }

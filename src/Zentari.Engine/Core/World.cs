@@ -152,6 +152,12 @@ public sealed class World
     /// <summary>Asks the host to end the run.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Asked when the player closes the window: true lets it close, false keeps it open (the
+    /// game then asks first, for example while a match runs). None lets it close.
+    /// </summary>
+    public Func<bool>? CloseGuard { get; set; }
+
     /// <summary>Registers a callback for the network receive or network send stage of every frame.</summary>
     public IDisposable AddNetworkHook(FrameStage stage, Action hook)
     {
@@ -524,4 +530,7 @@ public sealed class ScreenInfo
 
     /// <summary>Width divided by height; 1 while the height is 0.</summary>
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+
+    /// <summary>Whether the game wants the window to fill the screen; a desktop host follows it each frame.</summary>
+    public bool Fullscreen { get; set; }
 }

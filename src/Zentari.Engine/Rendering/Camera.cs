@@ -17,7 +17,32 @@ public sealed class Camera : Component
     /// <summary>Offset added while drawing (camera shake); it does not move the transform.</summary>
     public Vector2 ShakeOffset { get; set; }
 
-    private float Aspect => World.Screen.Aspect;
+    /// <summary>
+    /// Width to height of the view, kept whatever the window's shape (bars fill the rest), so a
+    /// wide window sees no more of the world than any other; 0 or less follows the window.
+    /// </summary>
+    public float FixedAspect { get; set; }
+
+    private float Aspect => FixedAspect > 0f ? FixedAspect : World.Screen.Aspect;
+
+    /// <summary>
+    /// The pixels of the screen the view fills (top-left origin): the whole screen, or with a
+    /// <see cref="FixedAspect"/> the largest centred rectangle of that shape.
+    /// </summary>
+    public (float X, float Y, float Width, float Height) PixelRect
+    {
+        get
+        {
+            float width = World.Screen.Width, height = World.Screen.Height;
+            if (FixedAspect <= 0f || height <= 0f)
+            {
+                return (0, 0, width, height);
+            }
+
+            var fitted = width / height > FixedAspect ? (W: height * FixedAspect, H: height) : (W: width, H: width / FixedAspect);
+            return ((width - fitted.W) / 2f, (height - fitted.H) / 2f, fitted.W, fitted.H);
+        }
+    }
 
     /// <summary>Visible height in world units.</summary>
     public float ViewHeight => OrthographicSize * 2f;
@@ -49,19 +74,21 @@ public sealed class Camera : Component
     public Vector2 WorldToScreenPoint(Vector3 point)
     {
         var viewport = WorldToViewportPoint(point);
-        return new Vector2(viewport.X * World.Screen.Width, (1f - viewport.Y) * World.Screen.Height);
+        var rect = PixelRect;
+        return new Vector2(rect.X + (viewport.X * rect.Width), rect.Y + ((1f - viewport.Y) * rect.Height));
     }
 
     /// <summary>The world point under a screen pixel (top-left origin, y down), e.g. the mouse position; <paramref name="depth"/> is added to the camera's z.</summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen, float depth = 0f)
     {
+        var rect = PixelRect;
         var viewport = new Vector3(
-            World.Screen.Width == 0 ? 0.5f : screen.X / World.Screen.Width,
-            World.Screen.Height == 0 ? 0.5f : 1f - (screen.Y / World.Screen.Height),
+            rect.Width == 0 ? 0.5f : (screen.X - rect.X) / rect.Width,
+            rect.Height == 0 ? 0.5f : 1f - ((screen.Y - rect.Y) / rect.Height),
             depth);
         return ViewportToWorldPoint(viewport);
     }
 
     /// <summary>Pixels per world unit on the current screen.</summary>
-    public float PixelsPerUnit => World.Screen.Height / ViewHeight;
+    public float PixelsPerUnit => PixelRect.Height / ViewHeight;
 }

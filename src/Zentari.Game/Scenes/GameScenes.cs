@@ -58,6 +58,9 @@ public static class GameScenes
     {
         var camera = MainCamera();
         camera.OrthographicSize = Tuning.CameraSize;
+
+        // Every window sees the same piece of the arena: a wide one gets bars, not a wider view.
+        camera.FixedAspect = Tuning.ViewAspect;
         camera.GameObject.AddComponent<SmoothCamera2D>().dampTime = Tuning.CameraDamping;
         camera.GameObject.AddComponent<CameraShake>();
 

@@ -67,6 +67,7 @@ public static class GameSetup
         music.PlayOnAwake = true;
         audio.musicAudioSource = music;
 
+        services.AddComponent<WindowShortcuts>();
         var ads = services.AddComponent<AdsManager>();
         ads.gameId = config.AdvertisingGameId;
         ads.testMode = config.AdvertisingTestMode;

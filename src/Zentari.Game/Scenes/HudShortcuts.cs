@@ -38,7 +38,8 @@ public sealed class HudShortcuts : Component
             return;
         }
 
-        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && chatWindow is not null && !chatWindow.ActiveSelf)
+        // Alt+Enter is the window's fullscreen switch, not the chat.
+        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && !WindowShortcuts.AltHeld(input) && chatWindow is not null && !chatWindow.ActiveSelf)
         {
             chatWindow.SetActive(true);
             if (logs?.chatField is { } field)

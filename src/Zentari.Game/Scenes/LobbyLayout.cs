@@ -113,7 +113,7 @@ public static class LobbyLayout
             var rect = Ui.Place(panel.Transform, $"Outfit{outfits[i]}", new Vector2(0, 0), new Vector2(40 + (column * (OutfitButtonSize + OutfitButtonGap)), 366 + (row * (OutfitButtonSize + OutfitButtonGap))), new Vector2(OutfitButtonSize, OutfitButtonSize));
             var selection = rect.GameObject.AddComponent<OutfitSelection>();
             selection.outfit = outfits[i];
-            Ui.Flat(rect, new Color(0.1f, 0.11f, 0.16f, 0.78f), 18f);
+            selection.background = Ui.Flat(rect, OutfitSelection.PlainColour, 18f);
             rect.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(selection.onClick);
             var animal = Ui.Rect(rect.Transform, "Animal").Stretch(10, 10, 10, 10).GameObject.AddComponent<Image>();
             animal.Sprite = OutfitCatalogue.AnimalSprite(outfits[i]);

@@ -48,9 +48,15 @@ public sealed class LobbyShortcuts : Component
             return;
         }
 
-        // Keys used by a focused field (typing, Enter that submits, Escape that leaves it) are its own.
+        // Keys used by a focused field (typing, Enter that submits, Escape that leaves it) are
+        // its own; but Escape in the LAN panel's address field closes the panel at once too.
         if (events.KeyboardUsedThisFrame)
         {
+            if (input.GetKeyDown(Key.Escape) && lanOpen)
+            {
+                lan?.CloseBtn();
+            }
+
             return;
         }
 
@@ -58,7 +64,7 @@ public sealed class LobbyShortcuts : Component
         {
             lan?.CloseBtn();
         }
-        else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && events.FocusedField is null)
+        else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && events.FocusedField is null && !WindowShortcuts.AltHeld(input))
         {
             if (lanOpen)
             {

@@ -38,6 +38,9 @@ public static class Tuning
 
     public const float CameraDamping = 0.15f;
 
+    /// <summary>Width to height of the match view, whatever the window's shape.</summary>
+    public const float ViewAspect = 16f / 9f;
+
     /// <summary>Camera shake when the local player is hit.</summary>
     public static readonly ShakeProfile HitShake = new(Duration: 0.22f, Amplitude: 0.18f, Frequency: 24f, Decay: ShakeDecay.Quadratic);
 

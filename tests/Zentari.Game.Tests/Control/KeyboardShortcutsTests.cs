@@ -104,6 +104,49 @@ public sealed class KeyboardShortcutsTests : IDisposable
         Assert.Equal(0f, Hud.MoveJoystick!.Horizontal);
     }
 
+    [Fact]
+    public void AltEnterSwitchesFullscreenAndLeavesTheChatClosed()
+    {
+        var chat = Hud.chatWindow!;
+        world.Input.SetKey(Key.LeftAlt, true);
+        Press(Key.Enter);
+        world.Input.SetKey(Key.LeftAlt, false);
+        Step(1);
+
+        Assert.False(chat.ActiveSelf);
+        Assert.True(world.Screen.Fullscreen);
+        Press(Key.F11);
+        Assert.False(world.Screen.Fullscreen);
+    }
+
+    [Fact]
+    public void ClosingTheWindowInAMatchAsksFirstAndStayKeepsPlaying()
+    {
+        QuitConfirm confirm;
+        using (world.Enter())
+        using (world.BeginConstruction())
+        {
+            confirm = QuitConfirm.Create();
+        }
+
+        Assert.False(world.CloseGuard!());
+        Assert.True(confirm.dialog!.ActiveSelf);
+        using (world.Enter())
+        {
+            confirm.StayBtn();
+        }
+
+        Assert.False(confirm.dialog.ActiveSelf);
+        Assert.False(world.QuitRequested);
+        using (world.Enter())
+        {
+            manager.StopHost();
+        }
+
+        Step(3);
+        Assert.True(world.CloseGuard!(), "outside a match the window closes as asked");
+    }
+
     private void Press(Key key)
     {
         world.Input.SetKey(key, true);

@@ -50,11 +50,11 @@ public sealed class LobbyKeyboardTests
 
         game.Press(Key.Tab);
         Assert.Same(game.Lan.addressField, game.Events.FocusedField);
-        game.Press(Key.Escape);
-        Assert.True(game.Lobby.onlineMenu!.ActiveSelf);
+
+        // One press, even with the address field focused.
         game.Press(Key.Escape);
 
-        Assert.False(game.Lobby.onlineMenu.ActiveSelf);
+        Assert.False(game.Lobby.onlineMenu!.ActiveSelf);
         Assert.True(game.Lobby.menuObj!.ActiveSelf);
         Assert.Equal(0, game.Lobby.QuickPlayRuns);
     }
@@ -119,5 +119,22 @@ public sealed class LobbyKeyboardTests
 
             World.Step(1f / 60f);
         }
+    }
+
+    [Theory]
+    [InlineData(Key.F11, Key.None, true, 0)]
+    [InlineData(Key.Enter, Key.LeftAlt, true, 0)]
+    [InlineData(Key.KeypadEnter, Key.RightAlt, true, 0)]
+    [InlineData(Key.Enter, Key.None, false, 1)]
+    [InlineData(Key.LeftAlt, Key.None, false, 0)]
+    public void F11AndAltEnterSwitchFullscreenAndAltEnterDoesNotPlay(Key key, Key held, bool switches, int plays)
+    {
+        var game = new KeyboardWorld();
+        var before = game.World.Screen.Fullscreen;
+
+        game.Press(key, held);
+
+        Assert.Equal(switches ? !before : before, game.World.Screen.Fullscreen);
+        Assert.Equal(plays, game.Lobby.QuickPlayRuns);
     }
 }

@@ -1,0 +1,29 @@
+using Zentari.Engine;
+
+namespace Zentari.Game.Scenes;
+
+/// <summary>The desktop's window keys, in the menu and in a match: F11 and Alt+Enter switch fullscreen.</summary>
+public sealed class WindowShortcuts : Component
+{
+    /// <summary>Whether either Alt key is held.</summary>
+    public static bool AltHeld(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+    }
+
+    /// <summary>Whether this frame's keys ask to switch fullscreen.</summary>
+    public static bool FullscreenPressed(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return input.GetKeyDown(Key.F11) || (AltHeld(input) && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)));
+    }
+
+    protected override void Update()
+    {
+        if (FullscreenPressed(World.Input))
+        {
+            World.Screen.Fullscreen = !World.Screen.Fullscreen;
+        }
+    }
+}
