@@ -4,9 +4,37 @@ using RL = Raylib_cs.Raylib;
 
 namespace Zentari.Engine.Raylib;
 
-/// <summary>Copies the window's keyboard, mouse and typed characters into a world's input state.</summary>
+/// <summary>Copies the window's keyboard, mouse, typed characters and first gamepad into a world's input state.</summary>
 internal sealed class RaylibInput
 {
+    private static readonly (GamepadAxis Axis, Raylib_cs.GamepadAxis Native)[] Axes =
+    [
+        (GamepadAxis.LeftX, Raylib_cs.GamepadAxis.LeftX),
+        (GamepadAxis.LeftY, Raylib_cs.GamepadAxis.LeftY),
+        (GamepadAxis.RightX, Raylib_cs.GamepadAxis.RightX),
+        (GamepadAxis.RightY, Raylib_cs.GamepadAxis.RightY),
+        (GamepadAxis.LeftTrigger, Raylib_cs.GamepadAxis.LeftTrigger),
+        (GamepadAxis.RightTrigger, Raylib_cs.GamepadAxis.RightTrigger),
+    ];
+
+    private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Native)[] Buttons =
+    [
+        (GamepadButton.FaceDown, Raylib_cs.GamepadButton.RightFaceDown),
+        (GamepadButton.FaceRight, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.FaceLeft, Raylib_cs.GamepadButton.RightFaceLeft),
+        (GamepadButton.FaceUp, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.LeftTriggerButton, Raylib_cs.GamepadButton.LeftTrigger2),
+        (GamepadButton.RightTriggerButton, Raylib_cs.GamepadButton.RightTrigger2),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+    ];
+
     private readonly StringBuilder typed = new();
 
     public void Feed(InputState input)
@@ -37,6 +65,7 @@ internal sealed class RaylibInput
             input.AddMouseWheel(wheel);
         }
 
+        FeedGamepad(input);
         typed.Clear();
         for (var codepoint = RL.GetCharPressed(); codepoint != 0; codepoint = RL.GetCharPressed())
         {
@@ -49,6 +78,24 @@ internal sealed class RaylibInput
         if (typed.Length > 0)
         {
             input.AddTypedText(typed.ToString());
+        }
+    }
+
+    private static void FeedGamepad(InputState input)
+    {
+        var connected = RL.IsGamepadAvailable(0);
+        input.SetGamepadConnected(connected);
+        foreach (var (axis, native) in Axes)
+        {
+            var value = connected ? RL.GetGamepadAxisMovement(0, native) : 0f;
+
+            // The window library reports a released trigger as −1 and a full press as 1.
+            input.SetGamepadAxis(axis, axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? (value + 1f) / 2f : value);
+        }
+
+        foreach (var (button, native) in Buttons)
+        {
+            input.SetGamepadButton(button, connected && RL.IsGamepadButtonDown(0, native));
         }
     }
 }

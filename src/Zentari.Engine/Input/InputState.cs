@@ -4,7 +4,7 @@ using System.Text;
 namespace Zentari.Engine;
 
 /// <summary>
-/// Keyboard and mouse state of one world. A host writes the raw state between frames; at the
+/// Keyboard, mouse and gamepad state of one world. A host writes the raw state between frames; at the
 /// start of each frame the world turns it into per-frame "went down" and "went up" tests, so a
 /// key pressed and released between two frames still counts as pressed once.
 /// </summary>
@@ -23,6 +23,13 @@ public sealed class InputState
     private readonly bool[] buttonReleaseLatch = new bool[ButtonCount];
     private readonly bool[] buttonsDown = new bool[ButtonCount];
     private readonly bool[] buttonsUp = new bool[ButtonCount];
+    private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
+    private static readonly int PadAxisCount = Enum.GetValues<GamepadAxis>().Length;
+
+    private readonly bool[] padButtons = new bool[PadButtonCount];
+    private readonly bool[] padLatch = new bool[PadButtonCount];
+    private readonly bool[] padDown = new bool[PadButtonCount];
+    private readonly float[] padAxes = new float[PadAxisCount];
     private readonly StringBuilder pendingText = new();
     private float pendingWheel;
 
@@ -52,6 +59,37 @@ public sealed class InputState
 
     /// <summary>Whether the button was released since the previous frame; true for one frame per release.</summary>
     public bool GetMouseButtonUp(MouseButton button) => buttonsUp[(int)button];
+
+    /// <summary>Whether a gamepad is connected, as the host last reported it.</summary>
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>The gamepad axis, from −1 to 1 (triggers 0 to 1); 0 without a gamepad.</summary>
+    public float GetGamepadAxis(GamepadAxis axis) => GamepadConnected ? padAxes[(int)axis] : 0f;
+
+    /// <summary>Whether the gamepad button is held.</summary>
+    public bool GetGamepadButton(GamepadButton button) => GamepadConnected && padButtons[(int)button];
+
+    /// <summary>Whether the gamepad button went down since the previous frame; true for one frame per press.</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) => GamepadConnected && padDown[(int)button];
+
+    /// <summary>Host side: whether a gamepad is connected; without one every axis reads 0 and no button is held.</summary>
+    public void SetGamepadConnected(bool connected) => GamepadConnected = connected;
+
+    /// <summary>Host side: an axis of the gamepad, clamped to −1..1; visible at once.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value) =>
+        padAxes[(int)axis] = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+
+    /// <summary>Host side: a gamepad button's raw state; a press shows in <see cref="GetGamepadButtonDown"/> of the next frame.</summary>
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        var i = (int)button;
+        if (down && !padButtons[i])
+        {
+            padLatch[i] = true;
+        }
+
+        padButtons[i] = down;
+    }
 
     // Host side: raw state, written between frames.
     /// <summary>Host side: the key's raw state, written between frames; a change shows in <see cref="GetKeyDown"/> and <see cref="GetKeyUp"/> of the next frame.</summary>
@@ -111,6 +149,12 @@ public sealed class InputState
             buttonsUp[i] = buttonReleaseLatch[i];
             buttonLatch[i] = false;
             buttonReleaseLatch[i] = false;
+        }
+
+        for (var i = 0; i < PadButtonCount; i++)
+        {
+            padDown[i] = padLatch[i];
+            padLatch[i] = false;
         }
 
         MouseWheel = pendingWheel;

@@ -6,15 +6,19 @@ using Zentari.Game.Match;
 namespace Zentari.Game.Control;
 
 /// <summary>
-/// Keyboard and mouse beside the on-screen joysticks: WASD or the arrow keys drive the movement
-/// joystick while no text field has focus; holding the left mouse button (pressed outside the
-/// interface) aims from the local player toward the cursor at full deflection, and releasing it
-/// returns the aiming joystick to the centre. A joystick held by the pointer is left alone.
+/// Keyboard, mouse and gamepad beside the on-screen joysticks: the movement keys (WASD unless
+/// rebound) or the arrow keys drive the movement joystick while no text field has focus;
+/// holding the left mouse button (pressed outside the interface) aims from the local player
+/// toward the cursor at full deflection, and releasing it returns the aiming joystick to the
+/// centre. A gamepad's left stick walks, its right stick aims and its trigger fires. A joystick
+/// held by the pointer is left alone.
 /// </summary>
 public sealed class DesktopControls : Component
 {
     private bool keyboardMoving;
     private bool mouseAiming;
+    private bool padFiring;
+    private Vector2 padAim = Vector2.UnitX;
 
     /// <summary>Tells whether the pointer is over an interface element; none means never.</summary>
     public Func<bool>? pointerOverInterface;
@@ -23,11 +27,15 @@ public sealed class DesktopControls : Component
     public Func<bool>? textFieldFocused;
 
     /// <summary>The movement direction of the held keys, each axis −1, 0 or 1, scaled to the unit disc.</summary>
-    public static Vector2 KeyDirection(InputState input)
+    public static Vector2 KeyDirection(InputState input) => KeyDirection(input, new KeyBindings());
+
+    /// <summary>The movement direction of the held keys under <paramref name="bindings"/> (the arrows always count).</summary>
+    public static Vector2 KeyDirection(InputState input, KeyBindings bindings)
     {
         ArgumentNullException.ThrowIfNull(input);
-        var x = Axis(input, Key.D, Key.Right) - Axis(input, Key.A, Key.Left);
-        var y = Axis(input, Key.W, Key.Up) - Axis(input, Key.S, Key.Down);
+        ArgumentNullException.ThrowIfNull(bindings);
+        var x = Axis(input, bindings[ControlAction.MoveRight], Key.Right) - Axis(input, bindings[ControlAction.MoveLeft], Key.Left);
+        var y = Axis(input, bindings[ControlAction.MoveUp], Key.Up) - Axis(input, bindings[ControlAction.MoveDown], Key.Down);
         var direction = new Vector2(x, y);
         return direction == Vector2.Zero ? direction : Vector2.Normalize(direction);
     }
@@ -48,12 +56,15 @@ public sealed class DesktopControls : Component
         {
             DriveAim(OfflineGameplayDependencies.rotJoystick);
         }
+
+        DrivePadAim(OfflineGameplayDependencies.rotJoystick);
     }
 
     protected override void OnDisable()
     {
         keyboardMoving = false;
         mouseAiming = false;
+        padFiring = false;
     }
 
     private static float Axis(InputState input, Key a, Key b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
@@ -66,7 +77,13 @@ public sealed class DesktopControls : Component
             return;
         }
 
-        var direction = textFieldFocused?.Invoke() == true ? Vector2.Zero : KeyDirection(World.Input);
+        var typing = textFieldFocused?.Invoke() == true;
+        var direction = typing ? Vector2.Zero : KeyDirection(World.Input, KeyBindings.Current);
+        if (direction == Vector2.Zero && !typing)
+        {
+            direction = GamepadMapping.Move(World.Input);
+        }
+
         if (direction != Vector2.Zero)
         {
             stick.SetAxes(direction);
@@ -76,6 +93,33 @@ public sealed class DesktopControls : Component
         {
             stick.ReturnToCenter();
             keyboardMoving = false;
+        }
+    }
+
+    // The right stick turns the aim; the trigger fires along it (as a person holds the aiming stick off-centre).
+    private void DrivePadAim(Joystick? stick)
+    {
+        var input = World.Input;
+        if (stick is null || stick.IsDragging || mouseAiming || !input.GamepadConnected)
+        {
+            padFiring = false;
+            return;
+        }
+
+        if (GamepadMapping.Aim(input) is { } aim)
+        {
+            padAim = aim;
+        }
+
+        if (GamepadMapping.Firing(input))
+        {
+            stick.SetAxes(padAim);
+            padFiring = true;
+        }
+        else if (padFiring)
+        {
+            stick.ReturnToCenter();
+            padFiring = false;
         }
     }
 

@@ -20,6 +20,9 @@ public static class SettingsKeys
     /// <summary>"always" draws the on-screen joysticks all the time; otherwise ("auto") once a drag on one has used them.</summary>
     public const string ShowSticks = "showSticks";
 
+    /// <summary>The movement keys, "MoveUp=W,MoveDown=S,MoveLeft=A,MoveRight=D" by default.</summary>
+    public const string KeyBindings = "keyBindings";
+
     public const string DefaultPlayerName = "Player";
     public const float DefaultMusicVolume = 0.16f;
     public const float DefaultSfxVolume = 1f;

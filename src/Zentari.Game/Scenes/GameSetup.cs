@@ -25,6 +25,7 @@ public static class GameSetup
 
         GameScenes.Register(world, config);
         Menu.LoadFrom(world.Settings);
+        Control.KeyBindings.LoadFrom(world.Settings);
 
         using (world.BeginConstruction())
         {

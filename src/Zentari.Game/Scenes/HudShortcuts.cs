@@ -27,6 +27,12 @@ public sealed class HudShortcuts : Component
     {
         var events = UIEventSystem.Of(World);
         var input = World.Input;
+        // Start on a gamepad opens and closes the settings, whatever the keyboard does.
+        if (Control.GamepadMapping.SettingsPressed(input))
+        {
+            settingsWindow?.SetActive(!settingsWindow.ActiveSelf);
+        }
+
         if (events.KeyboardUsedThisFrame)
         {
             // Escape in the chat field only takes its focus away; one press should put the chat away too.

@@ -43,6 +43,30 @@ public sealed class DesktopControlsTests : IDisposable
     }
 
     [Fact]
+    public void AGamepadWalksWithItsLeftStickAndFiresAlongItsRightStickWithTheTrigger()
+    {
+        var input = client.World.Input;
+        input.SetGamepadConnected(true);
+        input.SetGamepadAxis(GamepadAxis.LeftX, 1f);
+        input.SetGamepadAxis(GamepadAxis.RightY, -1f);
+        game.Step(2);
+        Assert.Equal(Vector2.UnitX, client.Hud.MoveJoystick!.Axes);
+
+        // Aiming alone does not fire; the trigger fires where the right stick points.
+        Assert.Equal(Vector2.Zero, client.Hud.RotJoystick!.Axes);
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        game.Step(2);
+        Assert.Equal(0f, client.Hud.RotJoystick.Horizontal, 4);
+        Assert.Equal(1f, client.Hud.RotJoystick.Vertical, 4);
+
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        input.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+        game.Step(2);
+        Assert.Equal(Vector2.Zero, client.Hud.RotJoystick.Axes);
+        Assert.Equal(Vector2.Zero, client.Hud.MoveJoystick.Axes);
+    }
+
+    [Fact]
     public void KeysTypedIntoATextFieldDoNotWalk()
     {
         typing = true;

@@ -1,0 +1,167 @@
+using System.Text;
+using Zentari.Engine;
+using Zentari.Game.Frontend;
+
+namespace Zentari.Game.Control;
+
+/// <summary>What a rebindable key does.</summary>
+public enum ControlAction
+{
+    MoveUp,
+    MoveDown,
+    MoveLeft,
+    MoveRight,
+}
+
+/// <summary>
+/// The player's movement keys, W, S, A and D unless rebound in the settings panel; the arrow
+/// keys always move too. A key is refused when another action has it or when the game itself
+/// uses it (Escape, Enter, Tab, F3, F11, Alt, the arrows). Kept in the settings file under
+/// "keyBindings" as "MoveUp=W,MoveDown=S,MoveLeft=A,MoveRight=D".
+/// </summary>
+public sealed class KeyBindings
+{
+    /// <summary>Keys that keep their own meaning and are never bound to an action.</summary>
+    public static readonly IReadOnlySet<Key> Reserved = new HashSet<Key>
+    {
+        Key.None, Key.Escape, Key.Enter, Key.KeypadEnter, Key.Tab, Key.F3, Key.F11, Key.LeftAlt, Key.RightAlt,
+        Key.Up, Key.Down, Key.Left, Key.Right,
+    };
+
+    private static readonly WorldLocal<KeyBindings> PerWorld = new(static () => new KeyBindings());
+
+    private readonly Dictionary<ControlAction, Key> keys = Defaults();
+
+    /// <summary>The bindings of the current world.</summary>
+    public static KeyBindings Current => PerWorld.Value;
+
+    /// <summary>The key of <paramref name="action"/>.</summary>
+    public Key this[ControlAction action] => keys[action];
+
+    /// <summary>The arrow key that also does <paramref name="action"/>, whatever the binding.</summary>
+    public static Key Arrow(ControlAction action) => action switch
+    {
+        ControlAction.MoveUp => Key.Up,
+        ControlAction.MoveDown => Key.Down,
+        ControlAction.MoveLeft => Key.Left,
+        _ => Key.Right,
+    };
+
+    /// <summary>
+    /// Binds <paramref name="key"/> to <paramref name="action"/> unless another action has it or
+    /// the game keeps it; then <paramref name="refusal"/> says why and nothing changes.
+    /// </summary>
+    public bool TryBind(ControlAction action, Key key, out string? refusal)
+    {
+        if (Reserved.Contains(key))
+        {
+            refusal = $"{key} is kept for the game itself";
+            return false;
+        }
+
+        foreach (var (other, bound) in keys)
+        {
+            if (other != action && bound == key)
+            {
+                refusal = $"{key} already does {Describe(other)}";
+                return false;
+            }
+        }
+
+        keys[action] = key;
+        refusal = null;
+        return true;
+    }
+
+    /// <summary>Every action back on its default key.</summary>
+    public void Reset()
+    {
+        foreach (var (action, key) in Defaults())
+        {
+            keys[action] = key;
+        }
+    }
+
+    /// <summary>The settings text of these bindings.</summary>
+    public string Format()
+    {
+        var text = new StringBuilder();
+        foreach (var action in Enum.GetValues<ControlAction>())
+        {
+            text.Append(text.Length == 0 ? string.Empty : ",").Append(action).Append('=').Append(keys[action]);
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// Reads a settings text; entries that are malformed, reserved or in conflict keep the
+    /// default of their action, so a hand-edited file can never leave a move without a key.
+    /// </summary>
+    public void Parse(string? text)
+    {
+        Reset();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return;
+        }
+
+        var wanted = new Dictionary<ControlAction, Key>();
+        foreach (var entry in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = entry.Split('=', 2, StringSplitOptions.TrimEntries);
+            if (parts.Length == 2 && Enum.TryParse<ControlAction>(parts[0], out var action) && Enum.IsDefined(action)
+                && Enum.TryParse<Key>(parts[1], out var key) && Enum.IsDefined(key) && !char.IsDigit(parts[1][0]))
+            {
+                wanted[action] = key;
+            }
+        }
+
+        // Unbind the wanted keys first, so swapped keys ("MoveUp=S,MoveDown=W") are taken as meant.
+        var free = wanted.Where(w => !Reserved.Contains(w.Value) && wanted.Count(o => o.Value == w.Value) == 1).ToArray();
+        foreach (var (action, _) in free)
+        {
+            keys[action] = Key.None;
+        }
+
+        foreach (var (action, key) in free)
+        {
+            if (!TryBind(action, key, out _))
+            {
+                keys[action] = Defaults()[action];
+            }
+        }
+
+        foreach (var action in Enum.GetValues<ControlAction>())
+        {
+            if (keys[action] == Key.None || keys.Count(k => k.Value == keys[action]) > 1)
+            {
+                Reset();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Fills the current world's bindings from the settings file.</summary>
+    public static void LoadFrom(SettingsStore? settings) => Current.Parse(settings?.GetString(SettingsKeys.KeyBindings, string.Empty));
+
+    /// <summary>Stores these bindings in the settings file.</summary>
+    public void SaveTo(SettingsStore? settings) => settings?.SetString(SettingsKeys.KeyBindings, Format());
+
+    /// <summary>How the settings panel names an action.</summary>
+    public static string Describe(ControlAction action) => action switch
+    {
+        ControlAction.MoveUp => "UP",
+        ControlAction.MoveDown => "DOWN",
+        ControlAction.MoveLeft => "LEFT",
+        _ => "RIGHT",
+    };
+
+    private static Dictionary<ControlAction, Key> Defaults() => new()
+    {
+        [ControlAction.MoveUp] = Key.W,
+        [ControlAction.MoveDown] = Key.S,
+        [ControlAction.MoveLeft] = Key.A,
+        [ControlAction.MoveRight] = Key.D,
+    };
+}

@@ -1,0 +1,101 @@
+using Zentari.Engine;
+using Zentari.Game.Control;
+
+namespace Zentari.Game.Hud;
+
+/// <summary>
+/// The settings panel's movement keys: a click on an action's button waits for the next key,
+/// which becomes that action's key unless it is refused (taken by another action or kept by the
+/// game, said on the message line); Escape stops waiting. Bindings are stored at once.
+/// </summary>
+public sealed class KeyRebinder : Component
+{
+    public const string WaitingText = "Press a key… (Escape: keep)";
+
+    /// <summary>One button per action, in the order of <see cref="ControlAction"/>.</summary>
+    public Button[] buttons = [];
+
+    /// <summary>The text of each button.</summary>
+    public Label[] labels = [];
+
+    /// <summary>Says what happened to the last key pressed.</summary>
+    public Label? message;
+
+    /// <summary>The action waiting for its key, or none.</summary>
+    public ControlAction? Waiting { get; private set; }
+
+    /// <summary>Starts waiting for the key of <paramref name="action"/>.</summary>
+    public void Listen(ControlAction action)
+    {
+        Waiting = action;
+        SetMessage(WaitingText);
+    }
+
+    /// <summary>The key pressed while waiting: binds it, or says why not.</summary>
+    public void Press(Key key)
+    {
+        if (Waiting is not { } action)
+        {
+            return;
+        }
+
+        Waiting = null;
+        if (key == Key.Escape)
+        {
+            SetMessage(string.Empty);
+            return;
+        }
+
+        var bindings = KeyBindings.Current;
+        if (bindings.TryBind(action, key, out var refusal))
+        {
+            bindings.SaveTo(World.Settings);
+            SetMessage($"{KeyBindings.Describe(action)} is now {key}");
+        }
+        else
+        {
+            SetMessage($"Not changed: {refusal}");
+        }
+    }
+
+    protected override void Awake()
+    {
+        var actions = Enum.GetValues<ControlAction>();
+        for (var i = 0; i < buttons.Length && i < actions.Length; i++)
+        {
+            var action = actions[i];
+            buttons[i].OnClick.AddPersistentListener(() => Listen(action));
+        }
+    }
+
+    protected override void OnDisable() => Waiting = null;
+
+    protected override void Update()
+    {
+        if (Waiting is not null)
+        {
+            foreach (var key in Enum.GetValues<Key>())
+            {
+                if (key != Key.None && World.Input.GetKeyDown(key))
+                {
+                    Press(key);
+                    break;
+                }
+            }
+        }
+
+        var actions = Enum.GetValues<ControlAction>();
+        for (var i = 0; i < labels.Length && i < actions.Length; i++)
+        {
+            labels[i].Text = Waiting == actions[i] ? $"{KeyBindings.Describe(actions[i])}: …" : $"{KeyBindings.Describe(actions[i])}: {KeyBindings.Current[actions[i]]}";
+        }
+    }
+
+    private void SetMessage(string text)
+    {
+        if (message is not null)
+        {
+            message.Text = text;
+        }
+    }
+}
