@@ -39,6 +39,7 @@ public sealed class OnlineRecorder : Component
         string role;
         int room;
         string path;
+        bool? punched = null;
         if (transport.isServer && transport.isConnected && manager.Mode == NetworkManagerMode.Host)
         {
             role = "host";
@@ -51,6 +52,7 @@ public sealed class OnlineRecorder : Component
             room = int.TryParse(manager.NetworkAddress, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
             role = "member";
             path = transport.directConnected ? "direct" : "relay";
+            punched = transport.directConnected ? transport.Punched : null;
         }
         else
         {
@@ -62,7 +64,7 @@ public sealed class OnlineRecorder : Component
         var roomCode = role == "host" ? transport.roomCode : null;
         var rejoined = Rejoins?.Invoke() ?? 0;
         if (Report is null || Report.Role != role || Report.RoomId != room || Report.Path != path || Report.RelayEmbedded != embedded
-            || Report.RoomName != roomName || Report.RoomCode != roomCode || Report.Rejoined != rejoined)
+            || Report.RoomName != roomName || Report.RoomCode != roomCode || Report.Rejoined != rejoined || Report.Punched != punched)
         {
             var changedRoom = Report is null || Report.Role != role || Report.RoomId != room || Report.Path != path;
             Report = new OnlineReport(
@@ -74,13 +76,14 @@ public sealed class OnlineRecorder : Component
                 $"{transport.relayIP}:{transport.relayPort.ToString(CultureInfo.InvariantCulture)}",
                 roomName,
                 roomCode,
-                rejoined);
+                rejoined,
+                punched);
             if (!changedRoom)
             {
                 return;
             }
 
-            World.Log.Info($"Online: {role} of room {room}, traffic through {(path == "direct" ? "a direct connection" : "the relay")}");
+            World.Log.Info($"Online: {role} of room {room}, traffic through {(path == "direct" ? (punched == true ? "a direct connection punched through the routers" : "a direct connection") : "the relay")}");
         }
     }
 }

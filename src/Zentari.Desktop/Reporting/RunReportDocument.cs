@@ -64,7 +64,7 @@ public sealed record KillReport(string? Source, string? Weapon, [property: JsonP
 /// <param name="RoomName">The room's name, as the host gave it.</param>
 /// <param name="RoomCode">The private room's join code; only on its host, absent for other rooms.</param>
 /// <param name="Rejoined">How many times this member came back into its match after its connection dropped.</param>
-public sealed record OnlineReport(string Role, int RoomId, string Path, string RelayConnection, bool RelayEmbedded, string Relay, string? RoomName = null, string? RoomCode = null, int Rejoined = 0);
+public sealed record OnlineReport(string Role, int RoomId, string Path, string RelayConnection, bool RelayEmbedded, string Relay, string? RoomName = null, string? RoomCode = null, int Rejoined = 0, bool? Punched = null);
 
 /// <summary>Source-generated JSON writing of the report.</summary>
 [JsonSourceGenerationOptions(

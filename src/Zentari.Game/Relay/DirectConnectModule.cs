@@ -1,3 +1,4 @@
+using System.Net;
 using Zentari.Engine;
 using Zentari.Networking;
 
@@ -6,7 +7,8 @@ namespace Zentari.Game.Relay;
 /// <summary>
 /// Lets a host offer, and a joining member use, a connection that bypasses the relay: a second
 /// transport (our UDP transport) whose notifications are forwarded into the
-/// <see cref="RelayTransport"/> on the same object. Both ends use the same direct port, the
+/// <see cref="RelayTransport"/> on the same object. A joiner that the relay introduces learns the
+/// host's real end point; one that is only handed an address connects at its own
 /// <see cref="LiteNetTransport.Port"/> of <see cref="directConnectTransport"/>.
 /// </summary>
 public sealed class DirectConnectModule : Component
@@ -30,6 +32,26 @@ public sealed class DirectConnectModule : Component
         }
 
         directConnectTransport!.ServerStart();
+        if (!directConnectTransport.ServerActive() && directConnectTransport is LiteNetTransport { Port: not 0 } udp)
+        {
+            // Another game on this machine has the port: introduced joiners find any port.
+            var wanted = udp.Port;
+            udp.Port = 0;
+            try
+            {
+                udp.ServerStart();
+            }
+            finally
+            {
+                udp.Port = wanted;
+            }
+
+            if (udp.ServerActive())
+            {
+                World.Log.Info($"The direct port {wanted} is taken; listening on port {udp.ServerPort} instead (joiners the relay introduces find it).");
+            }
+        }
+
         if (!directConnectTransport.ServerActive())
         {
             World.Log.Warning("The direct-connect server could not start; the room is offered through the relay only.");
@@ -43,6 +65,31 @@ public sealed class DirectConnectModule : Component
 
         return true;
     }
+
+    /// <summary>Whether the direct transport can be introduced through the relay's UDP port (NAT hole punching).</summary>
+    public bool CanBeIntroduced => directConnectTransport is LiteNetTransport;
+
+    /// <summary>Registers the listening direct server with the relay's UDP port under <paramref name="token"/>; false when it cannot.</summary>
+    public bool RegisterWithIntroducer(IPEndPoint introducer, string token) =>
+        directConnectTransport is LiteNetTransport udp && udp.ServerRegisterWithIntroducer(introducer, token);
+
+    /// <summary>Connects the direct client to the host that the relay's UDP port introduces it to; false when it cannot.</summary>
+    public bool JoinIntroduced(IPEndPoint introducer, string token)
+    {
+        if (directConnectTransport is not LiteNetTransport udp)
+        {
+            return false;
+        }
+
+        udp.ClientConnectIntroduced(introducer, token);
+        return true;
+    }
+
+    /// <summary>Whether an introduction has led the direct client to the host (a punch came through).</summary>
+    public bool IntroductionArrived => directConnectTransport is LiteNetTransport { ClientIntroducedTo: not null };
+
+    /// <summary>Whether the direct client's connection was punched through the routers.</summary>
+    public bool Punched => directConnectTransport is LiteNetTransport { ClientPunched: true };
 
     public void StopServer()
     {

@@ -69,6 +69,15 @@ public sealed partial class RelayTransport
             case OpCodes.RoomListDetails:
                 OnRoomListDetails(e.GetReader());
                 break;
+            case OpCodes.IntroductionSecret:
+                OnIntroductionSecret(e.GetReader());
+                break;
+            case OpCodes.IntroductionTicket:
+                OnIntroductionTicket(e.GetReader());
+                break;
+            case OpCodes.IntroductionFailed:
+                OnIntroductionFailed(e.GetReader());
+                break;
             default:
                 // Tags the game sends itself, and the unused ones, mean nothing here.
                 break;

@@ -173,6 +173,7 @@ public sealed partial class RelayTransport
 
         StopCoroutine(roomWait);
         roomWait = null;
+        StopRegistering();
         directConnectModule?.StopServer();
         isServer = false;
         RelayMessages.LeaveRoom(attachedClient);

@@ -49,6 +49,7 @@ public sealed partial class RelayTransport
 
         // An address left from an earlier join belongs to another room's host.
         directConnectAddress = string.Empty;
+        ForgetIntroduction();
         joiningRoom = room;
         LastError = null;
         StopCoroutine(authenticationWait);
@@ -163,6 +164,7 @@ public sealed partial class RelayTransport
     {
         currentTime = 0f;
         var gotAddress = false;
+        var introduced = false;
         while (currentTime < directConnectTimeout)
         {
             currentTime += World.Time.DeltaTime;
@@ -173,7 +175,12 @@ public sealed partial class RelayTransport
 
             if (directConnectAddress.Length > 0)
             {
-                directConnectModule?.JoinServer(directConnectAddress);
+                introduced = StartIntroducedJoin();
+                if (!introduced)
+                {
+                    directConnectModule?.JoinServer(directConnectAddress);
+                }
+
                 currentTime = 0f;
                 gotAddress = true;
                 break;
@@ -196,6 +203,7 @@ public sealed partial class RelayTransport
         }
 
         DebugLog("Received server connection info, attempting direct connection to " + directConnectAddress + "...");
+        var gaveUp = false;
         while (currentTime < directConnectTimeout)
         {
             currentTime += World.Time.DeltaTime;
@@ -210,11 +218,22 @@ public sealed partial class RelayTransport
                 yield break;
             }
 
+            // Punching gives up early: the relay could not introduce, or no punch came through in
+            // its window (a router that maps every destination to a new port).
+            if (introduced && (introductionFailed || (currentTime >= punchWindowSeconds && directConnectModule?.IntroductionArrived != true)))
+            {
+                World.Log.Info(introductionFailed
+                    ? "The relay could not introduce this game to the host; joining through the relay."
+                    : $"No way through the routers to the host within {punchWindowSeconds.ToString("0.0#", CultureInfo.InvariantCulture)} s; joining through the relay.");
+                gaveUp = true;
+                break;
+            }
+
             yield return WaitForEndOfFrame.Instance;
         }
 
         // The connection may have been made in this very frame.
-        if (isConnected)
+        if (isConnected && !gaveUp)
         {
             DebugLog("Direct connect successful!");
             yield break;

@@ -90,6 +90,15 @@ public enum OpCodes : ushort
     /// <summary>Sent after each room list: count I32, then per room of the list room id U16 and offers a direct connection BOOL.</summary>
     RoomListDetails = 35,
 
+    /// <summary>The relay hands a host whose room offers direct connections the secret of its introduction token: room id U16, secret TEXT.</summary>
+    IntroductionSecret = 40,
+
+    /// <summary>The relay hands a joining member, just before <see cref="ServerConnectionData"/>, the ticket of its introduction token: room id U16, ticket TEXT.</summary>
+    IntroductionTicket = 41,
+
+    /// <summary>The relay cannot introduce a member that presented a valid ticket (see <see cref="IntroductionFailure"/>): room id U16, reason I32.</summary>
+    IntroductionFailed = 42,
+
     /// <summary>A host tells the relay that its room is up and answering, once the relay has created it (no fields); the relay lists a room only then.</summary>
     HostReady = 70,
 }

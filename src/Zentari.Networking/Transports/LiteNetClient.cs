@@ -6,7 +6,7 @@ using Zentari.LiteNet;
 namespace Zentari.Networking;
 
 /// <summary>The client side of <see cref="LiteNetTransport"/>: one outgoing connection.</summary>
-internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
+internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener, INatPunchListener
 {
     private LogicThreadNetManager? manager;
     private NetPeer? serverPeer;
@@ -15,15 +15,93 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
     private Exception? pendingFailure;
     private bool stopAfterPoll;
     private bool warnedNotConnected;
+    private IPEndPoint? introducer;
+    private string introductionToken = string.Empty;
+    private long nextRequestAt;
+    private int requestsLeft;
+    private int requestIntervalMs;
 
     private enum State
     {
         Idle,
+        Punching,
         Connecting,
         Connected,
     }
 
     public bool IsConnected => state == State.Connected;
+
+    /// <summary>Whether the connection under way or made was found through an introduction.</summary>
+    public bool Punched { get; private set; }
+
+    /// <summary>The host end point an introduction led to, and whether it was the host's internal one.</summary>
+    public (IPEndPoint EndPoint, bool Internal)? IntroducedTo { get; private set; }
+
+    public void ConnectIntroduced(IPEndPoint introducerEndPoint, string token, float requestInterval, int requests)
+    {
+        if (state != State.Idle || pendingFailure is not null)
+        {
+            owner.LogWarning("the client is already connecting or connected; the introduced connect was ignored.");
+            return;
+        }
+
+        warnedNotConnected = false;
+        Punched = false;
+        IntroducedTo = null;
+        target = $"the host introduced by {introducerEndPoint}";
+        manager = owner.CreateManager(this, this);
+        if (!manager.Start())
+        {
+            manager = null;
+            Fail(new SocketException((int)SocketError.AddressNotAvailable));
+            return;
+        }
+
+        introducer = introducerEndPoint;
+        introductionToken = token;
+        requestIntervalMs = Math.Max(20, (int)(requestInterval * 1000));
+        requestsLeft = Math.Max(1, requests);
+        state = State.Punching;
+        SendIntroductionRequest();
+    }
+
+    private void SendIntroductionRequest()
+    {
+        if (manager is null || introducer is null || requestsLeft <= 0)
+        {
+            return;
+        }
+
+        requestsLeft--;
+        nextRequestAt = Environment.TickCount64 + requestIntervalMs;
+        manager.NatPunchModule.SendNatIntroduceRequest(introducer, introductionToken);
+    }
+
+    void INatPunchListener.OnNatIntroductionRequest(IPEndPoint localEndPoint, IPEndPoint remoteEndPoint, string token)
+    {
+        // A game is never an introducer.
+    }
+
+    void INatPunchListener.OnNatIntroductionSuccess(IPEndPoint targetEndPoint, NatAddressType type, string token)
+    {
+        if (state != State.Punching || manager is null || token != introductionToken)
+        {
+            return;
+        }
+
+        // The first punch that arrives names the way in: on a shared network the host's own end point answers first.
+        IntroducedTo = (targetEndPoint, type == NatAddressType.Internal);
+        target = targetEndPoint.ToString();
+        serverPeer = manager.Connect(targetEndPoint, owner.ConnectionKey);
+        if (serverPeer is null)
+        {
+            return;
+        }
+
+        Punched = true;
+        state = State.Connecting;
+        owner.LogInfo($"punched through to {targetEndPoint} ({(type == NatAddressType.Internal ? "its own address" : "its router's address")}); connecting.");
+    }
 
     /// <summary>What this client's socket has carried since its last connect began.</summary>
     public WireCounts Wire => manager is null ? default : WireCounts.Of(manager);
@@ -37,6 +115,8 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
         }
 
         warnedNotConnected = false;
+        Punched = false;
+        IntroducedTo = null;
         target = address ?? string.Empty;
         if (!HostAndPort.TryParse(address, owner.Port, out var hostAndPort, out var error))
         {
@@ -110,6 +190,15 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener
             owner.RaiseClientError(failure);
             owner.RaiseClientDisconnected();
             return;
+        }
+
+        if (manager is not null && state == State.Punching)
+        {
+            manager.NatPunchModule.PollEvents();
+            if (state == State.Punching && Environment.TickCount64 >= nextRequestAt)
+            {
+                SendIntroductionRequest();
+            }
         }
 
         manager?.PollEvents();

@@ -9,7 +9,7 @@ namespace Zentari.Networking;
 /// The server side of <see cref="LiteNetTransport"/>: listens on a UDP port and names each
 /// accepted peer by a connection id counted from 1 for every run.
 /// </summary>
-internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
+internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener, INatPunchListener
 {
     private const long AuditPeriodMs = 1000;
 
@@ -48,7 +48,10 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
             return;
         }
 
-        var created = owner.CreateManager(this);
+        var created = owner.CreateManager(this, this);
+
+        // Introductions are answered with punches on the receive thread; no event needs the game.
+        created.NatPunchModule.UnsyncedEvents = true;
         if (!created.Start(bindIPv4, IPAddress.IPv6Any, owner.Port))
         {
             ReportStartFailure(new SocketException((int)SocketError.AddressAlreadyInUse));
@@ -98,6 +101,27 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener
 
         peer.Disconnect();
         owner.RaiseServerDisconnected(connectionId);
+    }
+
+    public bool RegisterWithIntroducer(IPEndPoint introducer, string token)
+    {
+        if (manager is null)
+        {
+            return false;
+        }
+
+        manager.NatPunchModule.SendNatIntroduceRequest(introducer, token);
+        return true;
+    }
+
+    void INatPunchListener.OnNatIntroductionRequest(IPEndPoint localEndPoint, IPEndPoint remoteEndPoint, string token)
+    {
+        // A game is never an introducer.
+    }
+
+    void INatPunchListener.OnNatIntroductionSuccess(IPEndPoint targetEndPoint, NatAddressType type, string token)
+    {
+        // The joiner connects; the punch only had to open this side's router.
     }
 
     public string GetAddress(int connectionId)

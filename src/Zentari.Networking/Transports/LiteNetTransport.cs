@@ -87,6 +87,32 @@ public sealed class LiteNetTransport : Transport
         ClientConnect(uri.IsDefaultPort || uri.Port < 0 ? uri.Host : $"{uri.Host}:{uri.Port}");
     }
 
+    /// <summary>
+    /// Connects to a host behind a router: asks <paramref name="introducer"/> (the relay's UDP
+    /// port), from the client's own socket, to introduce it with <paramref name="token"/>, asking
+    /// again every <paramref name="requestInterval"/> seconds at most <paramref name="requests"/>
+    /// times, and connects to the first of the host's end points that a punch arrives from.
+    /// Without an introduction nothing more happens: the caller decides how long to wait.
+    /// </summary>
+    public void ClientConnectIntroduced(System.Net.IPEndPoint introducer, string token, float requestInterval = 0.2f, int requests = 10)
+    {
+        ClientLostReason = null;
+        client.ConnectIntroduced(introducer, token, requestInterval, requests);
+    }
+
+    /// <summary>Whether the client's connection was made through an introduction (a punched path through the routers).</summary>
+    public bool ClientPunched => client.Punched;
+
+    /// <summary>The host end point the introduction led to, and whether it was the host's own (internal) one; null before.</summary>
+    public (System.Net.IPEndPoint EndPoint, bool Internal)? ClientIntroducedTo => client.IntroducedTo;
+
+    /// <summary>
+    /// Registers the listening server's socket with <paramref name="introducer"/> under
+    /// <paramref name="token"/>, so that joiners can be introduced to it; also keeps the router's
+    /// mapping toward the introducer open. False when the server is not listening.
+    /// </summary>
+    public bool ServerRegisterWithIntroducer(System.Net.IPEndPoint introducer, string token) => server.RegisterWithIntroducer(introducer, token);
+
     /// <inheritdoc/>
     public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
@@ -214,7 +240,7 @@ public sealed class LiteNetTransport : Transport
     /// discarded one (a client's ready, the server's spawns) was lost on a live connection.
     /// The full peer creates its channels atomically. Both sides use the one channel.
     /// </summary>
-    internal LogicThreadNetManager CreateManager(INetEventListener listener)
+    internal LogicThreadNetManager CreateManager(INetEventListener listener, INatPunchListener? introductions = null)
     {
         var manager = new LogicThreadNetManager(listener)
         {
@@ -222,7 +248,7 @@ public sealed class LiteNetTransport : Transport
             AutoRecycle = false,
             UnconnectedMessagesEnabled = false,
             BroadcastReceiveEnabled = false,
-            NatPunchEnabled = false,
+            NatPunchEnabled = introductions is not null,
             UnsyncedEvents = false,
             IPv6Enabled = true,
             DisconnectTimeout = Math.Max(500, (int)(DisconnectTimeout * 1000)),
@@ -232,6 +258,11 @@ public sealed class LiteNetTransport : Transport
 
         // The library retries a connect request every ReconnectDelay milliseconds.
         manager.MaxConnectAttempts = Math.Max(1, (int)Math.Ceiling(ConnectTimeout * 1000 / Math.Max(1, manager.ReconnectDelay)));
+        if (introductions is not null)
+        {
+            manager.NatPunchModule.Init(introductions);
+        }
+
         return manager;
     }
 }

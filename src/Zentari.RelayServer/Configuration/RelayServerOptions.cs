@@ -101,6 +101,9 @@ public sealed class RelayServerOptions
     /// <summary>Seconds a member that joined through the relay may wait for its host's first word before the room goes off the room lists.</summary>
     public double JoinAnswerSeconds { get; set; } = 5;
 
+    /// <summary>Whether the UDP port introduces joiners to the hosts of rooms that offer direct connections (NAT hole punching); off, joiners get the host's address only, as from an older relay.</summary>
+    public bool NatIntroductions { get; set; } = true;
+
     /// <summary>The most players a room may advertise; a host asking for more gets this many.</summary>
     public int MaxRoomPlayers { get; set; } = 10;
 

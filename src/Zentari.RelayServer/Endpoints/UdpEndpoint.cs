@@ -52,7 +52,17 @@ internal sealed class UdpEndpoint : IDisposable
 
             // What the relay itself sends in fragments: room lists up to their size limit.
             MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, FragmentGuard.FragmentsFor(Math.Max(options.MaxRoomListBytes, options.MaxMessageBytes))),
+            NatPunchEnabled = options.NatIntroductions,
         };
+
+        if (options.NatIntroductions)
+        {
+            // Introduction requests are answered on the receive thread, as the other events are.
+            var introductions = new EventBasedNatPunchListener();
+            introductions.NatIntroductionRequest += OnIntroductionRequest;
+            manager.NatPunchModule.UnsyncedEvents = true;
+            manager.NatPunchModule.Init(introductions);
+        }
     }
 
     public int LocalPort => manager.LocalPort;
@@ -114,6 +124,14 @@ internal sealed class UdpEndpoint : IDisposable
 
         var mode = method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? SendMode.Unreliable : SendMode.Reliable;
         core.MessageReceived(relayPeer, reader.RawData, reader.Position, reader.AvailableBytes, mode);
+    }
+
+    private void OnIntroductionRequest(IPEndPoint reported, IPEndPoint seen, string token)
+    {
+        if (core.IntroductionRequested(reported, seen, token) is { } introduction)
+        {
+            manager.NatPunchModule.NatIntroduce(introduction.HostInternal, introduction.HostExternal, introduction.JoinerInternal, introduction.JoinerExternal, introduction.Token);
+        }
     }
 
     private void OnFragmentsRefused(IPEndPoint endPoint)

@@ -89,6 +89,12 @@ public sealed class RelayServerHost : IAsyncDisposable
     /// <summary>The private rooms open now (counted in <see cref="OpenRooms"/> too).</summary>
     public int OpenPrivateRooms => core.PrivateRoomCount;
 
+    /// <summary>Rooms whose host's direct-connect socket has registered for introductions lately.</summary>
+    public int RegisteredHosts => core.RegisteredHostCount;
+
+    /// <summary>The relay's running totals, as the metrics report them.</summary>
+    internal RelayCounters Counters => core.Counters;
+
     /// <summary>
     /// Sends LiteNetLib's own diagnostics, which it writes to the console unless told otherwise, to
     /// this relay's log at debug level, throttled. The library has one logger per process: only a

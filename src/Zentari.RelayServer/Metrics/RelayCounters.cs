@@ -21,6 +21,9 @@ internal sealed class RelayCounters
     private long slowPeersDropped;
     private long wrongCodes;
     private long codeGuessesRefused;
+    private long introductions;
+    private long introductionsRefused;
+    private long introductionsOverRate;
 
     public void Forwarded(SendMode mode) => Interlocked.Increment(ref forwarded[mode == SendMode.Reliable ? 0 : 1]);
 
@@ -54,6 +57,24 @@ internal sealed class RelayCounters
     public void WrongCode() => Interlocked.Increment(ref wrongCodes);
 
     public void CodeGuessRefused() => Interlocked.Increment(ref codeGuessesRefused);
+
+    public void Introduced() => Interlocked.Increment(ref introductions);
+
+    public void IntroductionRefused(bool overRate)
+    {
+        Interlocked.Increment(ref introductionsRefused);
+        if (overRate)
+        {
+            Interlocked.Increment(ref introductionsOverRate);
+        }
+    }
+
+    /// <summary>Introduction requests refused before their token was looked at: their address was above its rate.</summary>
+    public long IntroductionsOverRate => Volatile.Read(ref introductionsOverRate);
+
+    public long Introductions => Volatile.Read(ref introductions);
+
+    public long IntroductionsRefused => Volatile.Read(ref introductionsRefused);
 
     public long ForwardedCount(SendMode mode) => Volatile.Read(ref forwarded[mode == SendMode.Reliable ? 0 : 1]);
 

@@ -61,8 +61,12 @@ internal sealed class RelayMetrics : IDisposable
         var deferred = factory.CreateCounter(Prefix + "room_lists_deferred_total", "Room-list answers put off until the list could be built again or the send queues had room.");
         var unanswered = factory.CreateCounter(Prefix + "joins_unanswered_total", "Members that joined through the relay and heard nothing from their host in time; their room goes off the lists.");
         var slow = factory.CreateCounter(Prefix + "peers_too_slow_total", "Peers disconnected for not taking what they were sent.");
+        var introduced = factory.CreateCounter(Prefix + "introductions_total", "NAT introductions made between a joiner and a room's host.");
+        var introRefused = factory.CreateCounter(Prefix + "introduction_requests_refused_total", "NAT introduction requests refused (above the rate, malformed or not current tokens, rooms without direct connections).");
         Registry.AddBeforeCollectCallback(() =>
         {
+            introduced.IncTo(counters.Introductions);
+            introRefused.IncTo(counters.IntroductionsRefused);
             forwarded.WithLabels("reliable").IncTo(counters.ForwardedCount(SendMode.Reliable));
             forwarded.WithLabels("unreliable").IncTo(counters.ForwardedCount(SendMode.Unreliable));
             foreach (var reason in Enum.GetValues<DropReason>())

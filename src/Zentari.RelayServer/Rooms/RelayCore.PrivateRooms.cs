@@ -89,6 +89,7 @@ internal sealed partial class RelayCore
         writer.WriteUInt16(id);
         writer.WriteText(code);
         peer.Send(writer.WrittenSpan, SendMode.Reliable);
+        OfferIntroductions(room);
     }
 
     /// <summary>A code not in use by another open room; with 31^6 codes the first try nearly always is.</summary>

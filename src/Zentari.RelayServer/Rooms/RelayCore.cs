@@ -44,6 +44,7 @@ internal sealed partial class RelayCore
         this.log = log;
         this.time = time;
         throttle = new LogThrottle(time, LogWindow, linesPerWindow: 3);
+        introductionThrottle = new LogThrottle(time, TimeSpan.FromMinutes(1), linesPerWindow: 1);
         admission = new ConnectionAdmission(options);
         guesses = new PasswordGuessLimiter(options.PasswordGuessesPerMinute / 60, options.PasswordGuessBurst, time);
         codeGuesses = new PasswordGuessLimiter(options.WrongCodesPerMinute / 60, options.WrongCodeBurst, time);
@@ -229,7 +230,10 @@ internal sealed partial class RelayCore
             guesses.Sweep();
             codeGuesses.Sweep();
             roomCreations?.Sweep();
+            SweepIntroductions(now);
         }
+
+        introductionThrottle.Flush(ReportSuppressed);
 
         throttle.Flush(ReportSuppressed);
     }
@@ -342,6 +346,7 @@ internal sealed partial class RelayCore
         using var writer = StartMessage(OpCodes.RoomCreated);
         writer.WriteUInt16(id);
         peer.Send(writer.WrittenSpan, SendMode.Reliable);
+        OfferIntroductions(room);
     }
 
     private void Join(RelayPeer peer, ushort roomId, bool relayOnly)
@@ -389,6 +394,7 @@ internal sealed partial class RelayCore
         if (directAddress is not null)
         {
             RelayLog.DirectConnectOffered(log, peer, roomId);
+            IssueTicket(peer, room);
             using var writer = StartMessage(OpCodes.ServerConnectionData);
             writer.WriteText(directAddress);
             peer.Send(writer.WrittenSpan, SendMode.Reliable);

@@ -118,4 +118,13 @@ internal static partial class RelayLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Peer} a join code without looking at it: too many wrong codes from it or from {Address} lately")]
     public static partial void GuessingCodesTooFast(ILogger log, RelayPeer peer, string address);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "The host of room {RoomId} registered its direct-connect socket, seen at {EndPoint}")]
+    public static partial void HostRegistered(ILogger log, ushort roomId, string endPoint);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Introduced {Peer} (direct socket seen at {Joiner}) to the host of room {RoomId} (seen at {Host})")]
+    public static partial void Introduced(ILogger log, RelayPeer peer, ushort roomId, string joiner, string host);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a NAT introduction request from {EndPoint}: {Reason}")]
+    public static partial void IntroductionRefused(ILogger log, string endPoint, string reason);
 }

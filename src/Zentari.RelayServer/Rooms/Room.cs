@@ -55,6 +55,15 @@ internal sealed class Room(ushort id, RelayPeer host)
     /// <summary>Whether room lists show the room: listed by its host, joined by id, and its host answering.</summary>
     public bool Shown => Listed && JoinCode is null && HostAlive && !Unanswering;
 
+    /// <summary>The secret of the host's introduction token; null for a room that offers no direct connection.</summary>
+    public string? IntroductionSecret { get; set; }
+
+    /// <summary>Where the host's direct-connect socket registered last, and when (see <see cref="RelayCore"/>'s introductions).</summary>
+    public HostRegistration? Registration { get; set; }
+
+    /// <summary>Tickets handed to joiners that were offered this room's direct connection, by ticket.</summary>
+    public Dictionary<string, IntroductionTicket> Tickets { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Members that reached the host directly, as the host last told.</summary>
     public int DirectMembers { get; set; }
 

@@ -25,6 +25,9 @@ public abstract class QuickPlayMatchTests : IDisposable
     /// <summary>How the member's report names its path to the host.</summary>
     protected abstract string MemberPath { get; }
 
+    /// <summary>What the member's report adds about its path: a direct connection says whether it was punched.</summary>
+    protected virtual string MemberPathDetail => string.Empty;
+
     /// <summary>How both reports name their connection to the relay.</summary>
     protected abstract string RelayConnection { get; }
 
@@ -65,7 +68,7 @@ public abstract class QuickPlayMatchTests : IDisposable
             $$"""{"role":"host","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"relay","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}","roomName":"My awesome server!","rejoined":0}""",
             hostJson["online"]!.ToJsonString());
         Assert.Equal(
-            $$"""{"role":"member","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"{{MemberPath}}","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}","roomName":"My awesome server!","rejoined":0}""",
+            $$"""{"role":"member","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"{{MemberPath}}","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}","roomName":"My awesome server!","rejoined":0{{MemberPathDetail}}}""",
             memberJson["online"]!.ToJsonString());
 
         // Every kill the member saw, the host announced, in the same order and without a gap (that
@@ -125,6 +128,8 @@ public sealed class DirectQuickPlayMatchTests : QuickPlayMatchTests
     protected override string[] PathOptions => [];
 
     protected override string MemberPath => "direct";
+
+    protected override string MemberPathDetail => ",\"punched\":true";
 
     protected override string RelayConnection => "udp";
 }

@@ -127,10 +127,12 @@ public sealed class DirectConnectTests
     public void AHostWhoseDirectServerCannotListenOffersItsRoomThroughTheRelayOnly()
     {
         using var relay = RelayWorlds.Start();
-        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        var port = RelayWorlds.FreeUdpPort();
         var host = relay.AddPeer("host", port);
         var member = relay.AddPeer("member", port);
+
+        // No address to listen on at all (a taken port number alone makes it listen on another).
+        host.Run(() => host.Direct!.BindAddress = "not an address");
         var room = host.Host();
 
         Assert.False(host.Direct!.ServerActive());
@@ -192,7 +194,8 @@ public sealed class DirectConnectTests
     [Fact]
     public void ADirectConnectionNotMadeInTimeFallsBackToTheRelay()
     {
-        using var relay = RelayWorlds.Start();
+        // A relay that introduces nobody: the member knows only the address, at its own port number.
+        using var relay = RelayWorlds.Start(o => o.NatIntroductions = false);
         var host = relay.AddPeer("host", RelayWorlds.FreeUdpPort());
 
         // The member looks for the host's direct server on a port where nothing listens.

@@ -31,9 +31,11 @@ internal sealed class RelayWorlds : IDisposable
 
     public IReadOnlyList<RelayPeer> Peers => peers;
 
-    public static RelayWorlds Start()
+    public static RelayWorlds Start(Action<RelayServerOptions>? configure = null)
     {
-        var relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password });
+        var options = new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password };
+        configure?.Invoke(options);
+        var relay = new RelayServerHost(options);
         relay.StartAsync().GetAwaiter().GetResult();
         return new RelayWorlds(relay);
     }
