@@ -12,6 +12,7 @@ public class OptionsTests
         { ["--headless", "--fast", "--frames", "600"], o => o.Headless && o.Fast && o.Frames == 600 },
         { ["--host", "--port", "9000"], o => o.Host && o.Port == 9000 },
         { ["--host", "--port", "0"], o => o.Host && o.Port == 0 },
+        { ["--quick-play", "--port", "0"], o => o.QuickPlay && o.Port == 0 },
         { ["--seed", "42"], o => o.Seed == 42 },
         { ["--headless"], o => o.Seed is null },
         { ["--connect", "192.168.1.20"], o => o.ConnectTo == new Networking.HostAndPort("192.168.1.20", Options.DefaultDirectPort) },

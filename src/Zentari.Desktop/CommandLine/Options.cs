@@ -26,7 +26,7 @@ public sealed record Options
         new("--game-info-url", "URL", "where to download the game-info document (relay address, port, password, news)", ParseGameInfoUrl),
         Switch("--force-relay", "when hosting through the relay, offer no direct connection", o => o with { ForceRelay = true }),
         Switch("--websocket", "reach the relay over WebSocket instead of UDP", o => o with { WebSocket = true }),
-        new("--port", "N", $"UDP port to listen on (--host; 0 takes any free port) or connect to, also the direct-connect port (default {DefaultDirectPort})", ParsePort),
+        new("--port", "N", $"UDP port to listen on (--host, or hosting through the relay; 0 takes any free port, which joiners the relay introduces find) or connect to, also the direct-connect port (default {DefaultDirectPort})", ParsePort),
         Switch("--autopilot", "play the local player unattended: walk, aim at the nearest enemy and fire through the sticks", o => o with { Autopilot = true }),
         new("--autopilot-skill", "human|perfect", "with --autopilot: a person's reaction time and aim error, or perfect aim at once (default)", ParseAutopilotSkill),
         new("--duration", "SECONDS", "quit after that much game time", (o, v) => Seconds("--duration", v, s => o with { Duration = s })),
@@ -214,10 +214,6 @@ public sealed record Options
         else if (options.ScreenshotPath is not null && options.Headless)
         {
             error = "--screenshot needs the window; it cannot be combined with --headless.";
-        }
-        else if (options.Port == 0 && options.Connect is null && !options.Host)
-        {
-            error = "--port 0 (any free port) works only with --host: players joining through the relay reach the host's direct port by its number.";
         }
         else if (options.Connect is not null && options.Port == 0)
         {
