@@ -15,6 +15,7 @@ internal sealed partial class ClientState
     private ulong acknowledgedToServer;
     private int featureNoticesLeft = PeerFeatures.NoticeAttempts;
     private bool serverSendsCompactPoses;
+    private bool serverReadsCompactPoses;
     private int passesSinceAcknowledgement;
 
     /// <summary>A reliable packet could not be read: the numbering may no longer match the server's, so repeats are no longer trusted.</summary>
@@ -30,6 +31,7 @@ internal sealed partial class ClientState
         acknowledgedToServer = 0;
         featureNoticesLeft = PeerFeatures.NoticeAttempts;
         serverSendsCompactPoses = false;
+        serverReadsCompactPoses = false;
         passesSinceAcknowledgement = 0;
         repeatsUntrusted = false;
         context.Statistics.ResetClient();
@@ -142,6 +144,10 @@ internal sealed partial class ClientState
         var before = receiveOrder.Recovered;
         receiveOrder.OnRepeatBlock(reader, handOnFromServer);
         context.Statistics.RecoveredMessages += receiveOrder.Recovered - before;
+        if ((manager?.CompactPoses ?? true) && PeerFeatures.ReadAfterRepeatBlock(reader) is { } features)
+        {
+            serverReadsCompactPoses = (features & PeerFeatures.CompactPoses) != 0;
+        }
     }
 
     private void HandleAcknowledgement(NetworkReader reader, bool repeatsAllowed)

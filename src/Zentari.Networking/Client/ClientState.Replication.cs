@@ -19,7 +19,15 @@ internal sealed partial class ClientState
             }
 
             message.Reset();
-            SnapshotMessage.Write(message, networkTransform.NetId, networkTransform.ComponentIndex, snapshot, networkTransform.SyncPosition, networkTransform.SyncRotation);
+            if (serverReadsCompactPoses && CompactPoses.CanCarry(snapshot.Time))
+            {
+                CompactPoses.WriteSingle(message, networkTransform.NetId, networkTransform.ComponentIndex, snapshot, networkTransform.SyncPosition, networkTransform.SyncRotation);
+            }
+            else
+            {
+                SnapshotMessage.Write(message, networkTransform.NetId, networkTransform.ComponentIndex, snapshot, networkTransform.SyncPosition, networkTransform.SyncRotation);
+            }
+
             SendToServer(message.ToArraySegment(), Channels.Unreliable, "transform snapshot");
         }
     }

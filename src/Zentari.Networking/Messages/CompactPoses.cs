@@ -65,7 +65,15 @@ internal static class CompactPoses
         }
     }
 
-    /// <summary>Reads the time stamp that follows the type id of a short pass.</summary>
+    /// <summary>One pose of a client-driven transform: type, time in milliseconds, then the pose as in a pass.</summary>
+    public static void WriteSingle(NetworkWriter writer, uint netId, int componentIndex, TransformSnapshot snapshot, bool position, bool rotation)
+    {
+        writer.WritePackedUInt32((uint)MessageType.CompactTransformSnapshot);
+        writer.WriteUInt32((uint)Math.Round(snapshot.Time * 1000));
+        WritePose(writer, netId, componentIndex, snapshot, position, rotation);
+    }
+
+    /// <summary>Reads the time stamp that follows the type id of a short pass or single pose.</summary>
     public static double ReadTime(NetworkReader reader) => reader.ReadUInt32() / 1000.0;
 
     /// <summary>Reads one pose of a short pass, as <see cref="SnapshotMessage.ReadPose"/> does for the full one.</summary>

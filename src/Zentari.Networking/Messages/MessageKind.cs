@@ -17,6 +17,7 @@ internal static class MessageKind
             or MessageType.TransformSnapshot
             or MessageType.TransformSnapshots
             or MessageType.CompactTransformSnapshots
+            or MessageType.CompactTransformSnapshot
             or MessageType.ReliableRepeat
             or MessageType.ReliableAck => false,
         _ => true,

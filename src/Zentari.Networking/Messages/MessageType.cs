@@ -50,4 +50,10 @@ internal enum MessageType : uint
     /// pass in their short form (see <see cref="CompactPoses"/>), in place of <see cref="TransformSnapshots"/>.
     /// </summary>
     CompactTransformSnapshots = 15,
+
+    /// <summary>
+    /// Client to server, unreliable, only to a server that has said it reads them: one pose of a
+    /// client-driven transform in the short form (see <see cref="CompactPoses"/>), in place of <see cref="TransformSnapshot"/>.
+    /// </summary>
+    CompactTransformSnapshot = 16,
 }

@@ -68,6 +68,9 @@ public sealed class NetworkConnectionToClient
     /// <summary>The client has said it reads poses in their short form.</summary>
     internal bool ReadsCompactPoses { get; set; }
 
+    /// <summary>Pongs to this client that may still carry the notice that the server reads the short form.</summary>
+    internal int FeatureNoticesLeft { get; set; } = PeerFeatures.NoticeAttempts;
+
     /// <summary>Pings received from this client.</summary>
     internal long PingsReceived { get; set; }
 

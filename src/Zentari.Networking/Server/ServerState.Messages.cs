@@ -120,6 +120,9 @@ internal sealed partial class ServerState
             case MessageType.TransformSnapshot:
                 HandleSnapshot(connection, reader);
                 break;
+            case MessageType.CompactTransformSnapshot:
+                HandleCompactSnapshot(connection, reader);
+                break;
             case MessageType.ClientRpc:
                 Log.Error($"A client call from {connection} arrived at the server, where no client call is run; it was ignored.");
                 break;
@@ -206,6 +209,19 @@ internal sealed partial class ServerState
     {
         (var netId, var componentIndex, var time, var parts, var position, var rotation) = SnapshotMessage.ReadBody(reader);
         MessageHandling.RequireEnd(reader);
+        ApplyClientSnapshot(connection, netId, componentIndex, time, parts, position, rotation);
+    }
+
+    private void HandleCompactSnapshot(NetworkConnectionToClient connection, NetworkReader reader)
+    {
+        var time = CompactPoses.ReadTime(reader);
+        (var netId, var componentIndex, var parts, var position, var rotation) = CompactPoses.ReadPose(reader);
+        MessageHandling.RequireEnd(reader);
+        ApplyClientSnapshot(connection, netId, componentIndex, time, parts, position, rotation);
+    }
+
+    private void ApplyClientSnapshot(NetworkConnectionToClient connection, uint netId, int componentIndex, double time, byte parts, Vector2 position, float rotation)
+    {
         var identity = FindTarget(connection, netId, "transform snapshot");
         if (identity is null)
         {

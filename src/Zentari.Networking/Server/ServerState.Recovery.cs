@@ -41,6 +41,13 @@ internal sealed partial class ServerState
             message.WritePackedUInt64(pong.Number);
             message.WritePackedUInt64((ulong)pong.Connection.PingsReceived);
             Send(pong.Connection, message.ToArraySegment(), Channels.Unreliable, "pong");
+            if ((manager?.CompactPoses ?? true) && pong.Connection.FeatureNoticesLeft > 0)
+            {
+                pong.Connection.FeatureNoticesLeft--;
+                message.Reset();
+                PeerFeatures.WriteNotice(message, PeerFeatures.CompactPoses);
+                Send(pong.Connection, message.ToArraySegment(), Channels.Unreliable, "feature notice");
+            }
         }
 
         pendingPongs.Clear();

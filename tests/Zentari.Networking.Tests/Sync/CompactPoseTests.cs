@@ -5,8 +5,8 @@ using Zentari.Networking.Tests.Support;
 namespace Zentari.Networking.Tests.Sync;
 
 /// <summary>
-/// Poses in their short form between peers that both read it, and in the full form as soon as
-/// either does not (a peer with it switched off behaves as a build without it).
+/// Poses in their short form between peers that both read it, both ways, and in the full form as
+/// soon as either does not (a peer with it switched off behaves as a build without it).
 /// </summary>
 public sealed class CompactPoseTests
 {
@@ -61,11 +61,34 @@ public sealed class CompactPoseTests
         harness.StepUntil(() => Vector2.Distance(Flat(seen.Transform.Position), new Vector2(6f, -3f)) < 0.005f, "the last pose arrived");
         Assert.Empty(harness.Host.Warnings);
         Assert.Empty(harness.Clients[0].Warnings);
-        if (!(hostCompact && clientCompact))
-        {
-            // The full form, as between builds without the short one: the pose is exact.
-            Assert.Equal(new Vector2(6f, -3f), Flat(seen.Transform.Position));
-        }
+        // Both sides on: the short form (the last y, -3, is a multiple of 1/256, so look at a pose
+        // that is not); otherwise the full form, as between builds without the short one: exact.
+        harness.Host.Run(() => crate.Transform.Position = new Vector3(0.3f, -0.7f, 0));
+        harness.StepUntil(() => Vector2.Distance(Flat(seen.Transform.Position), new Vector2(0.3f, -0.7f)) < 0.005f, "the next pose arrived");
+        harness.Step(30);
+        var expected = hostCompact && clientCompact ? new Vector2(MathF.Round(0.3f * 256) / 256, MathF.Round(-0.7f * 256) / 256) : new Vector2(0.3f, -0.7f);
+        Assert.Equal(expected, Flat(seen.Transform.Position));
+    }
+
+    [Theory]
+    [MemberData(nameof(Builds))]
+    public void AnOwnersPoseReachesTheHostInTheShortFormOnlyWhenBothSidesReadIt(bool hostCompact, bool clientCompact)
+    {
+        using var harness = Harness(hostCompact, clientCompact);
+        var owner = harness.Clients[0];
+        var mine = owner.LocalPlayer()!;
+        var target = new Vector2(0.3f, -0.7f);
+
+        owner.Run(() => mine.Transform.Position = new Vector3(target, 0));
+        harness.StepUntil(() => Vector2.Distance(Flat(harness.Host.Players()[mine.NetId].Transform.Position), target) < 0.005f, "the owner's pose at the host");
+        harness.Step(30);
+
+        // 0.3 and -0.7 are no multiples of 1/256: the short form shows in the value the host holds.
+        var onHost = Flat(harness.Host.Players()[mine.NetId].Transform.Position);
+        var quantised = new Vector2(MathF.Round(target.X * 256) / 256, MathF.Round(target.Y * 256) / 256);
+        Assert.Equal(hostCompact && clientCompact ? quantised : target, onHost);
+        Assert.Empty(harness.Host.Warnings);
+        Assert.Empty(owner.Warnings);
     }
 
     [Fact]
