@@ -195,10 +195,18 @@ else
   not_ok "the packaged relay did not say where it listens"
 fi
 
-# The window under Xvfb on display :19, with the packaged game's own assets and icon.
+# The window under Xvfb on display :19 (or, when another run holds :19, on one Xvfb picks), with
+# the packaged game's own assets and icon.
 if command -v Xvfb >/dev/null 2>&1; then
-  timeout 300 Xvfb ":$display_number" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-  pids+=($!)
+  if [ -e "/tmp/.X$display_number-lock" ]; then
+    timeout 300 Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" >"$work/xvfb.log" 2>&1 &
+    pids+=($!)
+    for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
+    display_number="$(tr -dc 0-9 <"$work/display")"
+  else
+    timeout 300 Xvfb ":$display_number" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+    pids+=($!)
+  fi
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$display_number" ] && break; sleep 0.1; done
   shot="$root/artifacts/package-window.png"
   rm -f "$shot"
