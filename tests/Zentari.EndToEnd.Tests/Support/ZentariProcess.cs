@@ -51,10 +51,10 @@ internal sealed class ZentariProcess : ChildProcess
             : PackageStart("zentari", arguments, environment, wrapper, wrapperArguments));
 
     /// <summary>Starts the relay server <c>zentari-relay</c> built next to the tests.</summary>
-    public static ZentariProcess StartRelay(IEnumerable<string> arguments) =>
+    public static ZentariProcess StartRelay(IEnumerable<string> arguments, string? wrapper = null, IEnumerable<string>? wrapperArguments = null) =>
         new(Package is null
-            ? DotnetStart(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"), arguments)
-            : PackageStart("zentari-relay", arguments));
+            ? DotnetStart(Path.Combine(AppContext.BaseDirectory, "zentari-relay.dll"), arguments, wrapper: wrapper, wrapperArguments: wrapperArguments)
+            : PackageStart("zentari-relay", arguments, wrapper: wrapper, wrapperArguments: wrapperArguments));
 
     /// <summary>
     /// Starts with a window: on the current display, or on a fresh 1280×720 Xvfb screen when there is

@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Zentari.EndToEnd.Tests.Support;
+
+namespace Zentari.EndToEnd.Tests.Online;
+
+/// <summary>
+/// Quick play between homes behind routers (the bed of <c>tests/netns/bed.sh</c>): a real relay in
+/// the public namespace, a host and a member each in a home of its own, real processes. The relay
+/// introduces them; the member reaches the host directly where the routers let a punch through,
+/// and through the relay, soon, where they do not.
+/// </summary>
+public sealed partial class RouterBedMatchTests : IDisposable
+{
+    private const string Password = "bed-relay-word";
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
+    private readonly TemporaryFolder folder = new("zentari-bed-");
+    private RouterBed? bed;
+    private Run? run;
+
+    [RouterBedFact]
+    public void AMemberBehindItsRouterReachesAHostBehindAnotherDirectlyAndTheRelayForwardsNoGameData()
+    {
+        var game = Play(hostHome: "ha", memberHome: "hb");
+
+        game.Member.ExpectOutput("Online: member of room", StartLimit, game.Describe);
+        Assert.Contains("traffic through a direct connection punched through the routers", game.Member.Output, StringComparison.Ordinal);
+        Assert.Contains("(its router's address); connecting.", game.Member.Output, StringComparison.Ordinal);
+
+        var online = game.FinishMember();
+        Assert.Equal("direct", (string?)online["path"]);
+        Assert.True((bool?)online["punched"]);
+        Assert.Equal(0, game.Forwarded());
+    }
+
+    [RouterBedFact]
+    public void BehindARouterThatGivesEveryDestinationANewPortTheMemberPlaysThroughTheRelaySoonAfterThePunchFailed()
+    {
+        var game = Play(hostHome: "hh", memberHome: "hb");
+
+        game.Member.ExpectOutput("Online: member of room", StartLimit, game.Describe);
+        var failed = LineTime(game.Member.Output, "No way through the routers to the host");
+        var joined = LineTime(game.Member.Output, "Online: member of room");
+        Assert.Contains("traffic through the relay", game.Member.Output, StringComparison.Ordinal);
+        Assert.True(joined - failed < TimeSpan.FromSeconds(2), $"in the match {joined - failed} after the failed introduction:\n{game.Member.Output}");
+
+        var online = game.FinishMember();
+        Assert.Equal("relay", (string?)online["path"]);
+        Assert.Null(online["punched"]);
+        Assert.True(game.Forwarded() > 0);
+    }
+
+    [RouterBedFact]
+    public void HostAndMemberBehindOneRouterMeetAtTheHostsOwnAddress()
+    {
+        var game = Play(hostHome: "ha", memberHome: "ha2");
+
+        game.Member.ExpectOutput("Online: member of room", StartLimit, game.Describe);
+        Assert.Matches(@"punched through to 127\.101\.0\.2:\d+ \(its own address\)", game.Member.Output);
+
+        var online = game.FinishMember();
+        Assert.Equal("direct", (string?)online["path"]);
+        Assert.True((bool?)online["punched"]);
+        Assert.Equal(0, game.Forwarded());
+    }
+
+    public void Dispose()
+    {
+        // The programs first, then the namespaces they ran in.
+        run?.Dispose();
+        bed?.Dispose();
+        folder.Dispose();
+    }
+
+    private static DateTime LineTime(string output, string text)
+    {
+        var line = output.Split('\n').FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal))
+            ?? throw new Xunit.Sdk.XunitException($"no line with \"{text}\":\n{output}");
+        return DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"Serving the metrics at (http://\S+/metrics)")]
+    private static partial Regex MetricsLine();
+
+    private Run Play(string hostHome, string memberHome)
+    {
+        bed = RouterBed.Up();
+        var info = folder.Combine("gameinfo.json");
+        File.WriteAllText(info, $$"""{"relayIp":"{{RouterBed.RelayAddress}}","password":"{{Password}}","version":"1","news":"router bed"}""");
+        var relay = ZentariProcess.StartRelay(
+            ["--bind", RouterBed.RelayAddress, "--port", "0", "--password", Password, "--game-info-file", info, "--metrics-bind", $"{RouterBed.RelayAddress}:0"],
+            wrapper: "ip",
+            wrapperArguments: bed.In("pub"));
+        var port = relay.WaitForListeningPort(StartLimit);
+        relay.ExpectOutput("Serving the metrics at", StartLimit);
+        var url = $"http://{RouterBed.RelayAddress}:{port.ToString(CultureInfo.InvariantCulture)}/uc?export=download&id=zentari";
+
+        // Both at port 0: with the relay's introduction the member learns the host's port.
+        string[] common = ["--headless", "--quick-play", "--game-info-url", url, "--port", "0", "--match-time", "30"];
+        var host = ZentariProcess.Start([.. common, "--duration", "90", "--seed", "21", "--report", folder.Combine("host.json"), "--settings-dir", folder.Combine("host")], wrapper: "ip", wrapperArguments: bed.In(hostHome));
+        host.ExpectOutput("Online: host of room", StartLimit, () => $"relay:\n{relay.Output}");
+        var member = ZentariProcess.Start([.. common, "--duration", "8", "--seed", "22", "--report", folder.Combine("member.json"), "--settings-dir", folder.Combine("member")], wrapper: "ip", wrapperArguments: bed.In(memberHome));
+        run = new Run(this, relay, host, member);
+        return run;
+    }
+
+    private sealed class Run(RouterBedMatchTests test, ZentariProcess relay, ZentariProcess host, ZentariProcess member) : IDisposable
+    {
+        public ZentariProcess Member => member;
+
+        public string Describe() => $"host:\n{host.Output}\nrelay:\n{relay.Output}";
+
+        /// <summary>Lets the member play to its end and returns its report's online section.</summary>
+        public JsonNode FinishMember()
+        {
+            var exit = member.WaitForExit(TimeSpan.FromSeconds(40));
+            Assert.True(exit == 0, $"member exit {exit}:\n{member.Output}\n{Describe()}");
+            return JsonNode.Parse(File.ReadAllText(test.folder.Combine("member.json")))!["online"]!;
+        }
+
+        /// <summary>Game data messages the relay forwarded, from its metrics.</summary>
+        public long Forwarded()
+        {
+            var url = MetricsLine().Match(relay.Output).Groups[1].Value;
+            var (code, text) = test.bed!.Exec("pub", ["curl", "-s", "--max-time", "5", url]);
+            Assert.True(code == 0, $"the metrics could not be read ({code}): {text}");
+            var total = 0L;
+            foreach (Match m in Regex.Matches(text, @"^zentari_relay_messages_forwarded_total\{[^}]*\} (\d+)", RegexOptions.Multiline))
+            {
+                total += long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            }
+
+            return total;
+        }
+
+        public void Dispose()
+        {
+            member.Dispose();
+            host.Dispose();
+            relay.Dispose();
+        }
+    }
+}
