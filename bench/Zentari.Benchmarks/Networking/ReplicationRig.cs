@@ -45,10 +45,12 @@ internal sealed class ReplicationRig : IDisposable
 
         (Host, HostManager, HostTransport) = CreateWorld("Host", isHost: true);
         hostLog = Host.Log.Capture();
+        WaitUntilAvailable(Host, HostTransport);
         HostManager.StartHost();
+        WaitUntilHosting();
         if (!HostManager.IsNetworkActive)
         {
-            throw new InvalidOperationException("The host did not start.");
+            throw new InvalidOperationException($"The host did not start: {string.Join(" / ", hostLog.Entries.Select(e => e.Message))}");
         }
 
         using (Host.Enter())
@@ -186,6 +188,27 @@ internal sealed class ReplicationRig : IDisposable
             }
 
             world.Step(FrameTime);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A host through the relay runs its frames until the relay has confirmed its room, which it waits for frame by frame.</summary>
+    private void WaitUntilHosting()
+    {
+        if (HostTransport is not RelayTransport relayTransport)
+        {
+            return;
+        }
+
+        var watch = Stopwatch.StartNew();
+        while (HostManager.IsNetworkActive && !relayTransport.isConnected)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(15))
+            {
+                throw new TimeoutException("The relay did not confirm the host's room within 15 s.");
+            }
+
+            Host.Step(FrameTime);
             Thread.Sleep(1);
         }
     }
