@@ -168,6 +168,7 @@ public sealed class OfflineGameplayDependencies : Component
             case NetworkManagerMode.ClientOnly:
                 // Left on purpose: the seat is not held for a return.
                 Match.RejoinTickets.Of(World).Forget();
+                Match.GameManager.localPlayer?.SayLeaving();
                 manager.GetComponent<Lobby.Rejoiner>()?.LeaveOnPurpose();
                 manager.StopClient();
                 break;

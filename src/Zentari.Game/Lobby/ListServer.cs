@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Zentari.Engine;
+using Zentari.Game.Match;
 using Zentari.Game.Relay;
 using Zentari.Messaging;
 using Zentari.Networking;
@@ -176,6 +177,7 @@ public sealed partial class ListServer : Component
         else if (manager.Mode == NetworkManagerMode.ClientOnly)
         {
             GetComponent<Rejoiner>()?.LeaveOnPurpose();
+            GameManager.localPlayer?.SayLeaving();
             manager.StopClient();
         }
     }

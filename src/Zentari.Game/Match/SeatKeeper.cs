@@ -13,8 +13,9 @@ namespace Zentari.Game.Match;
 /// kept only as hashes, compared in constant time and never logged.
 /// </summary>
 /// <remarks>
-/// A member that leaves on purpose forgets its token, so its held seat is never taken again and
-/// simply runs out. Host migration can take the held seats over as they are: each is a hash, a
+/// A member that leaves on purpose says so first and forgets its token; should that word be lost
+/// (a direct link that closes before it is sent), the seat is held but never taken again and runs
+/// out. Host migration can take the held seats over as they are: each is a hash, a
 /// name, an outfit, a score and a deadline.
 /// </remarks>
 public sealed class SeatKeeper
@@ -43,6 +44,16 @@ public sealed class SeatKeeper
         var token = RejoinToken.New();
         issued[player.NetId] = (RejoinToken.Hash(token), player);
         return token;
+    }
+
+    /// <summary>The member of <paramref name="player"/> leaves on purpose: no seat is held for it.</summary>
+    public void Forget(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (issued.Remove(player.NetId))
+        {
+            player.World.Log.Info($"'{player.pName}' leaves on purpose; no seat is held");
+        }
     }
 
     /// <summary>The member of <paramref name="player"/> is gone: its seat is held under its token, if it had one.</summary>

@@ -15,12 +15,29 @@ public sealed partial class Player
     private ClientRpcCall<string?>? rpcRejoinToken;
     private CommandCall<string?>? cmdRejoin;
     private ClientRpcCall<string?>? rpcBack;
+    private CommandCall? cmdLeaving;
+
+    // The host handed this member a token, so it knows the rejoin calls (an older host does not).
+    private bool hostKnowsRejoin;
 
     /// <summary>A player came back into the match after its connection dropped (raised on every client).</summary>
     public static event Action<Player> OnBack
     {
         add => Events.Value.Back.Add(value);
         remove => Events.Value.Back.Remove(value);
+    }
+
+    /// <summary>
+    /// This member leaves on purpose: the host is told at once, before the client stops, so that it
+    /// holds no seat for it. Sent only to a host that knows rejoining.
+    /// </summary>
+    public void SayLeaving()
+    {
+        if (IsLocalPlayer && hostKnowsRejoin && !IsServer)
+        {
+            cmdLeaving?.Send();
+            NetworkClient.SendNow();
+        }
     }
 
     /// <summary>Server only: the seat this player came back into was held for it; everyone is told.</summary>
@@ -41,6 +58,7 @@ public sealed partial class Player
         rpcRejoinToken.OwnerOnly = true;
         cmdRejoin = AddCommand<string?>("CmdRejoin", ServerRejoin);
         rpcBack = AddClientRpc<string?>("RpcBack", OnRpcBack);
+        cmdLeaving = AddCommand("CmdLeaving", () => SeatKeeper.Of(World).Forget(this));
     }
 
     private void IssueRejoinToken()
@@ -61,6 +79,7 @@ public sealed partial class Player
         }
 
         // The host knows rejoining (it handed out a token): an older token for this room is presented now.
+        hostKnowsRejoin = true;
         var tickets = RejoinTickets.Of(World);
         if (tickets.HeldFor(NetworkManager.Singleton?.NetworkAddress) is { } older && older != token)
         {

@@ -30,6 +30,9 @@ public static class NetworkClient
     /// </summary>
     public static string? LostReason => NetworkContext.Current?.Client.LostReason;
 
+    /// <summary>Sends what this frame has queued at once, such as a last word before the client stops.</summary>
+    public static void SendNow() => NetworkContext.Current?.Client.Send();
+
     /// <summary>Tells the server that this client is ready to receive the spawned objects.</summary>
     public static void SendReady() => NetworkContext.Of(World.Current).Client.SendReady();
 

@@ -167,6 +167,19 @@ public sealed class OwnRoomTests
         Assert.False(rejoiner.IsReconnecting);
         Assert.False(member.Manager.IsNetworkActive);
         Assert.Null(member.Run(() => RejoinTickets.Of(member.World).HeldFor(host.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+        // Back in through the browser's road, then out on purpose: the host holds nothing, and the
+        // member does not come back by itself.
+        Assert.True(StepAll(both, () => member.Transport.isAuthenticated));
+        Assert.True(member.Run(() => member.Lobby.JoinRoom(host.Transport.serverID)));
+        Assert.True(StepAll(both, () => member.Run(() => GameManager.localPlayer is not null && RejoinTickets.Of(member.World).HeldFor(member.Manager.NetworkAddress) is not null)), member.Output());
+        member.Run(member.Lobby.DisconnectFromRoom);
+        Assert.True(StepAll(both, () => host.Lines.Entries.Any(e => e.Message.Contains("leaves on purpose", StringComparison.Ordinal))), host.Output());
+        member.Step(30);
+        Assert.False(rejoiner.IsReconnecting);
+
+        // Only the seat of the first membership, which dropped, is held (until it runs out).
+        Assert.Single(host.Run(() => SeatKeeper.Of(host.World).Held));
     }
 
     [Theory]

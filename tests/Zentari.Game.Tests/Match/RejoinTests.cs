@@ -75,6 +75,27 @@ public sealed class RejoinTests
     }
 
     [Fact]
+    public void AMemberThatLeavesOnPurposeIsNotHeldAndDoesNotComeBack()
+    {
+        using var match = new MatchFixture();
+        var client = match.AddClient("Dee");
+        var address = client.Manager.NetworkAddress;
+        match.Host.Run(() => match.Host.PlayerNamed("Dee")!.score = 3);
+        match.Step(5);
+
+        client.Run(client.Hud.LeaveBtn);
+        match.StepUntil(() => match.Host.PlayerNamed("Dee") is null);
+
+        Assert.Empty(match.Host.Run(() => SeatKeeper.Of(match.Host.World).Held));
+        Assert.Null(client.Run(() => RejoinTickets.Of(client.World).HeldFor(address)));
+        Assert.Contains(match.HostLog.Entries, e => e.Message.Contains("'Dee' leaves on purpose", StringComparison.Ordinal));
+        client.Run(client.Manager.StartClient);
+        match.StepUntil(() => client.LocalPlayer is not null && match.Host.PlayerNamed("Dee") is not null);
+        match.Step(30);
+        Assert.Equal(0, match.Host.PlayerNamed("Dee")!.score);
+    }
+
+    [Fact]
     public void AMemberThatComesBackBeforeItsOldConnectionEndedTakesItsSeatAndTheOldConnectionIsLetGo()
     {
         using var match = new MatchFixture();
