@@ -53,10 +53,18 @@ wait_for() {
 
 # The restore alone tells a missing runtime pack (offline, empty cache) from a build that fails.
 echo "== restoring the $rid runtime packs"
+# The packs of the kind of build build/package.sh will make: natively compiled where a C compiler
+# is there, else trimmed single files with ReadyToRun code.
+restore_kind=aot
+restore_props=(-p:PublishAot=true)
+if [ "${ZENTARI_PACKAGE_AOT:-1}" = 0 ] || ! { command -v clang || command -v gcc; } >/dev/null 2>&1; then
+  restore_kind=single-file
+  restore_props=(-p:PublishTrimmed=true -p:PublishReadyToRun=true)
+fi
 restore_rc=0
 for project in src/Zentari.Desktop/Zentari.Desktop.csproj src/Zentari.RelayServer/Zentari.RelayServer.csproj; do
-  timeout 300 dotnet restore "$project" -r "$rid" -p:PublishAot=true \
-    --artifacts-path "$root/artifacts/.build/$rid-aot" -nologo -v q >>"$work/restore.log" 2>&1 || restore_rc=$?
+  timeout 300 dotnet restore "$project" -r "$rid" "${restore_props[@]}" \
+    --artifacts-path "$root/artifacts/.build/$rid-$restore_kind" -nologo -v q >>"$work/restore.log" 2>&1 || restore_rc=$?
   ((restore_rc)) && break
 done
 if ((restore_rc)); then
