@@ -128,7 +128,10 @@ public sealed class OwnRoomTests
         Assert.True(StepAll(both, () => host.Transport.roomCode is not null));
         Assert.True(member.Run(() => member.Lobby.JoinWithCode(host.Transport.roomCode)), member.Output() + "\nhost:\n" + host.Output());
         Assert.True(StepAll(both, () => member.Run(() => GameManager.localPlayer is not null && RejoinTickets.Of(member.World).HeldFor(member.Manager.NetworkAddress) is not null)), member.Output());
-        var name = member.Run(() => GameManager.localPlayer!.pName);
+        // The member's name reaches the host a little after its player does.
+        string? MemberName() => member.Run(() => GameManager.localPlayer!.pName);
+        Assert.True(StepAll(both, () => host.Run(() => GameManager.GetAllPlayers().Any(p => p.pName == MemberName()))), member.Output() + "\nhost:\n" + host.Output());
+        var name = MemberName();
         host.Run(() => GameManager.GetAllPlayers().Single(p => p.pName == name).score = 15);
         Assert.True(StepAll(both, () => member.Run(() => GameManager.localPlayer!.score) == 15));
 

@@ -20,7 +20,7 @@ internal sealed class RelayMatchNetwork : IMatchNetwork, IDisposable
     public RelayMatchNetwork(bool direct = false)
     {
         directPort = direct ? RelayWorlds.FreeUdpPort() : null;
-        relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = RelayWorlds.Password });
+        relay = new RelayServerHost(RelayWorlds.Options());
         relay.StartAsync().GetAwaiter().GetResult();
     }
 

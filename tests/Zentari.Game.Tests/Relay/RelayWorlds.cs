@@ -31,9 +31,17 @@ internal sealed class RelayWorlds : IDisposable
 
     public IReadOnlyList<RelayPeer> Peers => peers;
 
+    /// <summary>
+    /// A relay's settings for these tests: loopback, any free port, and a generous wait for a
+    /// game's password. A game answers within milliseconds, but on a busy machine its world may
+    /// not be stepped for seconds; the relay's own tests check the time-out itself.
+    /// </summary>
+    public static RelayServerOptions Options(string password = Password) =>
+        new() { BindAddress = "127.0.0.1", Port = 0, Password = password, AuthenticationTimeoutSeconds = 30 };
+
     public static RelayWorlds Start(Action<RelayServerOptions>? configure = null)
     {
-        var options = new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password };
+        var options = Options();
         configure?.Invoke(options);
         var relay = new RelayServerHost(options);
         relay.StartAsync().GetAwaiter().GetResult();

@@ -20,7 +20,7 @@ public sealed class WebSocketMatchTests
     [Fact]
     public async Task AWebSocketMemberStaysInTheMatchAndFollowsTheHostsChanges()
     {
-        await using var relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password });
+        await using var relay = new RelayServerHost(RelayWorlds.Options(Password));
         await relay.StartAsync();
         var (host, hostManager, hostTransport, hostLog) = Game("host", relay.Port, webSocket: false);
         var (member, memberManager, memberTransport, memberLog) = Game("member", relay.Port, webSocket: true);

@@ -12,7 +12,7 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        relay = new RelayServerHost(new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password });
+        relay = new RelayServerHost(RelayWorlds.Options(Password));
         await relay.StartAsync();
     }
 
