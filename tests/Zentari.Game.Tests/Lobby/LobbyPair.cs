@@ -50,7 +50,9 @@ internal sealed class LobbyPair(params LobbyWorld[] games)
 
     /// <summary>
     /// Moves <paramref name="owner"/>'s own player a short step (the host holds longer jumps to
-    /// walking speed) and steps until every game draws it there.
+    /// walking speed) and steps until every game draws it where its owner has it. That is the spot
+    /// it was moved to, unless a bot killed the idle player meanwhile and it came back elsewhere:
+    /// either way the others only follow if traffic flows.
     /// </summary>
     public void MoveAndWatch(LobbyWorld owner, Vector3 step, double realSeconds = 10)
     {
@@ -58,10 +60,16 @@ internal sealed class LobbyPair(params LobbyWorld[] games)
         var spot = owner.Run(() => player.Transform.Position) + Vector3.Normalize(step) * 0.5f;
         owner.Run(() => player.Transform.Position = spot);
         StepUntil(
-            () => Games.All(g => Twin(g, player.NetId) is { } twin && g.Run(() => Vector3.Distance(twin.Transform.Position, spot)) < 0.05f),
+            () =>
+            {
+                var held = owner.Run(() => player.Transform.Position);
+                return Games.All(g => Twin(g, player.NetId) is { } twin && g.Run(() => Vector3.Distance(twin.Transform.Position, held)) < 0.05f);
+            },
             realSeconds,
-            $"every game draws {owner.World.Name}'s player at {spot}");
+            $"every game draws {owner.World.Name}'s player where it is (moved to {spot}; now {Where(owner, player.NetId)}; drawn at {string.Join(", ", Games.Select(g => g.World.Name + " " + Where(g, player.NetId)))})");
     }
+
+    private static string Where(LobbyWorld game, uint netId) => Twin(game, netId) is { } twin ? game.Run(() => twin.Transform.Position).ToString() : "nowhere";
 
     /// <summary>Starts quick play on <paramref name="game"/>.</summary>
     public static void QuickPlay(LobbyWorld game) => game.Run(game.Lobby.ConnectToRoom);
