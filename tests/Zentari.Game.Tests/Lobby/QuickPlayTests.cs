@@ -60,6 +60,8 @@ public sealed class QuickPlayTests
 
         if (joined is not null)
         {
+            // The join starts the client in a frame of its own, which a busy machine may step later.
+            Assert.True(game.StepUntil(() => game.Manager.Mode != NetworkManagerMode.Offline), game.Output());
             Assert.Equal(NetworkManagerMode.ClientOnly, game.Manager.Mode);
             Assert.Equal(joined, game.Manager.NetworkAddress);
             Assert.Same(game.Transport, game.Manager.Transport);

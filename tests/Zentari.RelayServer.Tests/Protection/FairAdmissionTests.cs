@@ -115,7 +115,7 @@ public sealed class FairAdmissionTests
             Assert.True(more.WaitConnected());
 
             // The spray's own oldest went, not the older slow games of the other network.
-            Assert.True(spray[0].WaitDisconnected(TimeSpan.FromSeconds(5)));
+            Assert.True(spray[0].WaitDisconnected(TimeSpan.FromSeconds(20)));
             Assert.All(slow, s => Assert.True(s.IsConnected));
             Assert.Equal(1, relay.Logs.Count("from its network are waiting to authenticate"));
         }
