@@ -23,6 +23,9 @@ public sealed class SeatKeeper
     /// <summary>Seconds a dropped member's seat is held.</summary>
     public const double HoldSeconds = 60;
 
+    /// <summary>Seconds a newcomer to a room whose free seats are held has to present its token.</summary>
+    public const float ReturnGraceSeconds = 3f;
+
     private static readonly WorldLocal<SeatKeeper> Instances = new(static () => new SeatKeeper());
 
     private readonly Dictionary<uint, (byte[] Hash, Player Player)> issued = [];
@@ -31,6 +34,7 @@ public sealed class SeatKeeper
     // The old player of a member that came back before its old connection ended; it is on its way out.
     private Player? replaced;
     private bool watchingMatchEnds;
+    private readonly HashSet<uint> returned = [];
 
     /// <summary>The seats held now (expired ones are dropped when looked at).</summary>
     public IReadOnlyList<HeldSeat> Held => held;
@@ -44,6 +48,32 @@ public sealed class SeatKeeper
         var token = RejoinToken.New();
         issued[player.NetId] = (RejoinToken.Hash(token), player);
         return token;
+    }
+
+    /// <summary>Whether <paramref name="player"/> took back a held seat.</summary>
+    public bool CameBack(Player player) => player is not null && returned.Contains(player.NetId);
+
+    /// <summary>
+    /// Whether the players in the room and the seats held for dropped ones are more than the room
+    /// takes (its maximum on the relay, or the network manager's connection limit and the host).
+    /// </summary>
+    public bool OverCapacity()
+    {
+        Expire(World.Current);
+        if (held.Count == 0)
+        {
+            return false;
+        }
+
+        var manager = Networking.NetworkManager.Singleton;
+        var room = manager is null ? int.MaxValue : manager.MaxConnections + 1;
+        if (manager?.Transport is Relay.RelayTransport { isServer: true } relay)
+        {
+            room = Math.Min(room, relay.HostedMaxPlayers);
+        }
+
+        var humans = GameManager.GetAllPlayers().Count(p => !p.isBot);
+        return humans + held.Count > room;
     }
 
     /// <summary>The member of <paramref name="player"/> leaves on purpose: no seat is held for it.</summary>
@@ -124,6 +154,7 @@ public sealed class SeatKeeper
         }
 
         player.score = back.Score;
+        returned.Add(player.NetId);
         world.Log.Info($"'{player.pName}' is back in its seat (score {back.Score})");
         player.AnnounceBack();
         return true;

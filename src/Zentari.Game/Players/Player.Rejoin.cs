@@ -69,6 +69,23 @@ public sealed partial class Player
         }
 
         rpcRejoinToken?.Send(SeatKeeper.Of(World).Issue(this));
+        if (SeatKeeper.Of(World).OverCapacity())
+        {
+            StartCoroutine(TurnAwayUnlessBack());
+        }
+    }
+
+    // The room is full counting the seats held for dropped members: a newcomer that does not come
+    // back into one of them in a moment is turned away, so that the seat stays for its member.
+    private System.Collections.IEnumerator TurnAwayUnlessBack()
+    {
+        yield return new Engine.WaitForSeconds(SeatKeeper.ReturnGraceSeconds);
+        var keeper = SeatKeeper.Of(World);
+        if (!keeper.CameBack(this) && keeper.OverCapacity() && ConnectionToClient is { } connection)
+        {
+            World.Log.Info($"'{pName}' is turned away: the room's free seats are held for players whose connection dropped");
+            connection.Disconnect();
+        }
     }
 
     private void OnRpcRejoinToken(string? token)

@@ -75,6 +75,29 @@ public sealed class RejoinTests
     }
 
     [Fact]
+    public void ANewcomerToAFullRoomIsTurnedAwayWhileASeatIsHeldAndTheDroppedMemberStillGetsBackIn()
+    {
+        using var match = new MatchFixture();
+        match.Host.Run(() => match.Host.Manager.MaxConnections = 2);
+        match.AddClient("Eve");
+        var dropped = match.AddClient("Fay");
+        match.Host.Run(() => match.Host.PlayerNamed("Fay")!.score = 21);
+        match.Step(5);
+        dropped.Run(dropped.Manager.StopClient);
+        match.StepUntil(() => match.Host.PlayerNamed("Fay") is null);
+
+        var stranger = match.AddClient("Gus");
+        match.StepUntil(() => !stranger.Run(() => stranger.Manager.IsNetworkActive) && match.Host.PlayerNamed("Gus") is null, 600);
+        Assert.Contains(match.HostLog.Entries, e => e.Message.Contains("'Gus' is turned away", StringComparison.Ordinal));
+
+        dropped.Run(dropped.Manager.StartClient);
+        match.StepUntil(() => match.Host.PlayerNamed("Fay") is { score: 21 });
+        match.StepSeconds(SeatKeeper.ReturnGraceSeconds + 1);
+        Assert.NotNull(match.Host.PlayerNamed("Fay"));
+        Assert.True(dropped.Run(() => dropped.Manager.IsNetworkActive));
+    }
+
+    [Fact]
     public void AMemberThatLeavesOnPurposeIsNotHeldAndDoesNotComeBack()
     {
         using var match = new MatchFixture();
