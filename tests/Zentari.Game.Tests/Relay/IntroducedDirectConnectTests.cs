@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zentari.Game.Relay;
+using Zentari.Messaging;
 
 namespace Zentari.Game.Tests.Relay;
 
@@ -66,5 +67,53 @@ public sealed class IntroducedDirectConnectTests
         Assert.False(member.Transport.Punched);
         Assert.Equal("relay", member.Transport.JoinPath);
         Assert.True(host.Transport.connectedRelayClients.TryGetBySecond(1, out _));
+    }
+}
+
+/// <summary>What a joining game does with the relay's word that it cannot introduce it.</summary>
+public sealed class IntroductionFailureTests
+{
+    private const string FailedText = "The relay could not introduce this game to the host; joining through the relay.";
+
+    [Theory]
+    [InlineData(ScriptedRelay.RoomId, true)]
+    [InlineData(ScriptedRelay.RoomId + 1, false)]
+    public void AFailedIntroductionForTheRoomBeingJoinedSendsTheMemberToTheRelayAtOnce(int failedRoom, bool fallsBack)
+    {
+        using var relay = new ScriptedRelay();
+        var listed = false;
+
+        // Neither the punch window nor the direct time-out can end the attempt within this test.
+        using var member = new RelayPeer("member", relay.Port, RelayWorlds.FreeUdpPort(), t =>
+        {
+            t.relayJoinTimeout = 0f;
+            t.punchWindowSeconds = 600f;
+            t.directConnectTimeout = 600f;
+            t.serverListUpdated = () => listed = true;
+        });
+        member.Run(() => member.Transport.ConnectToRelay());
+        member.StepUntil(() => member.Transport.isAuthenticated, what: "authentication");
+        member.Run(() => member.Transport.ClientConnect(ScriptedRelay.RoomId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        member.StepUntil(() => relay.Count(OpCodes.JoinServer) == 1, what: "the join");
+
+        relay.Send(OpCodes.IntroductionTicket, w =>
+        {
+            w.WriteUInt16(ScriptedRelay.RoomId);
+            w.WriteText(IntroductionToken.NewSecret());
+        });
+        relay.Send(OpCodes.ServerConnectionData, w => w.WriteText("127.0.0.1"));
+        relay.Send(OpCodes.IntroductionFailed, w =>
+        {
+            w.WriteUInt16((ushort)failedRoom);
+            w.WriteInt32((int)IntroductionFailure.HostNotRegistered);
+        });
+        relay.Send(OpCodes.ServerListResponse, w => w.WriteInt32(0));
+        member.StepUntil(() => listed && (!fallsBack || relay.Count(OpCodes.JoinServer) == 2), what: "the relay's messages handled");
+        member.Step(30);
+
+        var joins = relay.Read(OpCodes.JoinServer, r => (r.ReadUInt16(), r.ReadBoolean()));
+        Assert.Equal(fallsBack ? [(ScriptedRelay.RoomId, false), (ScriptedRelay.RoomId, true)] : [(ScriptedRelay.RoomId, false)], joins);
+        Assert.Equal(fallsBack, member.Logged(FailedText));
+        Assert.False(member.Transport.directConnected);
     }
 }
