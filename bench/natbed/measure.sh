@@ -73,8 +73,57 @@ print(f"{name:28s} in the match {m.group(1) if m else '-':>6s} s  path {online.g
 PY
 }
 
+# The two-hop direct path without routers in the way: a host on router B's outside address (its
+# port let in for this) and a member on router A's, each end behind one delayed link.
+reference() {
+    local dir=$work/reference
+    mkdir -p "$dir"
+    ip netns exec "$prefix-rb" iptables -I INPUT -i out -p udp --dport 7790 -j ACCEPT
+    ip netns exec "$prefix-rb" dotnet "$game_dll" --headless --host --port 7790 --match-time 60 --duration 40 --seed 1 \
+        --report "$dir/host.json" --settings-dir "$dir/h" > "$dir/host.log" 2>&1 &
+    local host=$!
+    echo $host > "$work/host.pid"
+    for _ in $(seq 400); do grep -q 'listening on UDP port' "$dir/host.log" && break; sleep 0.1; done
+    ip netns exec "$prefix-ra" dotnet "$game_dll" --headless --connect 127.100.0.3:7790 --match-time 60 --duration 25 --seed 2 \
+        --report "$dir/member.json" --settings-dir "$dir/m" > "$dir/member.log" 2>&1 || true
+    kill "$host" 2>/dev/null || true
+    wait "$host" 2>/dev/null || true
+    ip netns exec "$prefix-rb" iptables -D INPUT -i out -p udp --dport 7790 -j ACCEPT
+    python3 - "$dir" <<'PY'
+import json, sys
+rep = json.load(open(f"{sys.argv[1]}/member.json"))
+rtt = (rep.get("network") or {}).get("rttMs") or {}
+print(f"{'two-hop direct (no routers)':28s} game rtt median {rtt.get('median','-')} ms (p95 {rtt.get('p95','-')})")
+PY
+}
+
+# The relay's own CPU with a host and no member, over the same time.
+baseline() {
+    local dir=$work/baseline
+    mkdir -p "$dir"
+    echo '{"relayIp":"127.100.0.1","password":"bench-word","version":"1","news":"bench"}' > "$dir/gi.json"
+    ip netns exec "$prefix-pub" dotnet "$relay_dll" --bind 127.100.0.1 --port 4296 --password bench-word \
+        --game-info-file "$dir/gi.json" > "$dir/relay.log" 2>&1 &
+    local relay=$!
+    echo $relay > "$work/relay.pid"
+    for _ in $(seq 300); do grep -q 'Serving the game-info' "$dir/relay.log" && break; sleep 0.1; done
+    ip netns exec "$prefix-ha" dotnet "$game_dll" --headless --quick-play --game-info-url "http://127.100.0.1:4296/uc?export=download&id=zentari" \
+        --port 0 --match-time 60 --duration 60 --seed 1 --settings-dir "$dir/h" > "$dir/host.log" 2>&1 &
+    local host=$!
+    echo $host > "$work/host.pid"
+    for _ in $(seq 400); do grep -q 'Online: host' "$dir/host.log" && break; sleep 0.1; done
+    local before
+    before=$(cpu_ticks "$relay")
+    sleep 25
+    echo "$(awk -v t=$(( $(cpu_ticks "$relay") - before )) -v hz="$(getconf CLK_TCK)" 'BEGIN {printf "%-28s relay cpu %.2f s over 25 s", "host alone (no member)", t / hz}')"
+    kill "$host" "$relay" 2>/dev/null || true
+    wait "$host" "$relay" 2>/dev/null || true
+}
+
 for run in $(seq "$runs"); do
     echo "run $run"
+    reference
+    baseline
     scenario punched ha 0 ""
     scenario failed-punch-after hh 0 ""
     scenario failed-punch-before ha 7777 "ZENTARI_RELAY_NATINTRODUCTIONS=false"
