@@ -201,7 +201,11 @@ public sealed class WeaponHandler : NetworkBehaviour
             return;
         }
 
-        switch (shotTiming.Judge(networkTime, now, player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f))
+        // The host's own player is fired by this machine's own timer, which counts whole frames while
+        // the stamp is read live: a frame whose work ran late stamps an honest shot closer to the next
+        // one than the interval. Nothing is to be gained by refusing the host its own shots.
+        var verdict = IsLocalPlayer ? ShotTimingVerdict.Accepted : shotTiming.Judge(networkTime, now, player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f);
+        switch (verdict)
         {
             case ShotTimingVerdict.TooSoon:
                 Refuse("faster than its outfit allows");

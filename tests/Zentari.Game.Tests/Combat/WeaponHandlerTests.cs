@@ -187,6 +187,25 @@ public sealed class WeaponHandlerTests
     }
 
     [Fact]
+    public void TheHostsOwnShotsAreNotRefusedWhenALateFrameStampsThemCloserThanTheInterval()
+    {
+        using var game = new MatchFixture(clients: 1);
+        var host = game.Host;
+        var handler = host.LocalPlayer!.weaponHandler!;
+        MoveOwnPlayer(game, host, Range);
+
+        // The first shot's frame ran late, so its live stamp lies 40 % of the interval after the
+        // frame's start; the next fires at the start of the frame its timer allows.
+        var start = host.Run(() => NetworkTime.Time);
+        host.Run(() => handler.CmdFire(Range, Vector3.UnitY, start + (TestTemplates.RateOfFire * 0.4)));
+        host.Run(() => handler.CmdFire(Range, Vector3.UnitY, start + TestTemplates.RateOfFire));
+        game.Step(2);
+
+        Assert.Equal(2, Bullets(host).Length);
+        Assert.DoesNotContain(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("faster than its outfit allows", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AClientFiringTwiceAsFastAsItsOutfitAllowsHasEveryOtherShotRefused()
     {
         using var game = new MatchFixture(clients: 1);
