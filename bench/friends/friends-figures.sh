@@ -43,7 +43,8 @@ for run in $(seq "$runs"); do
     wait_for "$work/q$run$path.log" "In the match"
     echo "run $run, $path: $(grep -ho 'In the match [0-9.]* s after joining with a code' "$work/m$run$path.log"); quick play: $(grep -ho 'In the match [0-9.]* s after quick play' "$work/q$run$path.log")"
 
-    # The member crashes and is started again with the same settings.
+    # The member crashes (once its host has handed it the token) and is started again with the same settings.
+    wait_for "$work/m$run$path.log" "The host keeps this player's seat"
     kill -KILL "$member"; wait "$member" 2>/dev/null || true; killed=$(now)
     "$bin/zentari" "${common[@]}" --join-code "$code" --settings-dir "$work/m$run$path" > "$work/m$run$path-again.log" 2>&1 & pids+=($!)
     wait_for "$work/h$run$path.log" "is back in its seat"

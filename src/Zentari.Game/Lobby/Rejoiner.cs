@@ -104,7 +104,8 @@ public sealed class Rejoiner : Component
 
     private IEnumerator Reconnect(string address, RelayTransport relay)
     {
-        var deadline = World.Time.RealtimeSinceStartup + SeatKeeper.HoldSeconds;
+        var droppedAt = World.Time.RealtimeSinceStartup;
+        var deadline = droppedAt + SeatKeeper.HoldSeconds;
         while (World.Time.RealtimeSinceStartup < deadline)
         {
             ShowReconnecting();
@@ -130,7 +131,7 @@ public sealed class Rejoiner : Component
 
                 if (NetworkClient.IsConnected && GameManager.localPlayer is not null)
                 {
-                    World.Log.Info("Back in the room");
+                    World.Log.Info(FormattableString.Invariant($"Back in the room {World.Time.RealtimeSinceStartup - droppedAt:0.000} s after the connection dropped"));
                     lobby.connectingPanel?.SetActive(false);
                     routine = null;
                     yield break;

@@ -12,6 +12,9 @@ namespace Zentari.Game.Players;
 /// </summary>
 public sealed partial class Player
 {
+    /// <summary>Logged by a member when its host has handed it a rejoin token (the token itself is never logged).</summary>
+    public const string SeatPromiseText = "The host keeps this player's seat for 60 s should the connection drop";
+
     private ClientRpcCall<string?>? rpcRejoinToken;
     private CommandCall<string?>? cmdRejoin;
     private ClientRpcCall<string?>? rpcBack;
@@ -104,6 +107,7 @@ public sealed partial class Player
         }
 
         tickets.Keep(NetworkManager.Singleton?.NetworkAddress, token);
+        World.Log.Info(SeatPromiseText);
     }
 
     private void ServerRejoin(string? token)
@@ -116,8 +120,13 @@ public sealed partial class Player
 
     private void OnRpcBack(string? name)
     {
-        // The held name, as the set-up call carries a name: it follows that call, so it wins.
-        pName = name;
+        // The held name, as the set-up call carries a name: it follows that call, so it wins. On the
+        // host the server's own value stands.
+        if (!IsServer)
+        {
+            pName = name;
+        }
+
         if (IsLocalPlayer)
         {
             RejoinTickets.Of(World).CameBack();

@@ -279,7 +279,13 @@ public sealed partial class Player : NetworkBehaviour
 
     private void OnRpcSetup(string? name)
     {
-        pName = name;
+        // On the host the server's own value stands: the call can arrive after the server changed
+        // the name again (a player back in its held seat).
+        if (!IsServer)
+        {
+            pName = name;
+        }
+
         RaiseSpawnShield();
         PlayerEvents.Raise(Events.Value.Join, this, nameof(OnJoin));
     }

@@ -41,6 +41,9 @@ public sealed class RejoinProcessTests : IDisposable
         first.ExpectOutput("In the match", StartLimit, () => $"host:\n{host.Output}");
         second.ExpectOutput("In the match", StartLimit, () => $"host:\n{host.Output}");
 
+        // Killed once its host has handed it the token (and it has kept it in its settings).
+        second.ExpectOutput("The host keeps this player's seat", StartLimit, () => $"host:\n{host.Output}");
+
         second.Kill();
         using var again = Start(member, "second", 43, report: "second-again");
         again.ExpectOutput("In the match", StartLimit, () => $"host:\n{host.Output}");

@@ -142,10 +142,11 @@ public sealed class OwnRoomTests
         Assert.Equal(Rejoiner.ReconnectingText, member.Lobby.connectingText!.Text);
         Assert.True(member.Lobby.connectingPanel!.ActiveSelf);
 
-        Assert.True(StepAll(both, () => !rejoiner.IsReconnecting && member.Run(() => GameManager.localPlayer is { score: 15 })), member.Output() + "\nhost:\n" + host.Output());
+        Assert.True(StepAll(both, () => !rejoiner.IsReconnecting && member.Run(() => GameManager.localPlayer is { score: 15 } local && local.pName == name)), member.Output() + "\nhost:\n" + host.Output());
         Assert.Equal(name, member.Run(() => GameManager.localPlayer!.pName));
         Assert.Equal(1, member.Run(() => RejoinTickets.Of(member.World).Rejoined));
         Assert.False(member.Lobby.connectingPanel.ActiveSelf);
+        Assert.Contains(member.Lines.Entries, e => e.Message.StartsWith("Back in the room ", StringComparison.Ordinal));
         Assert.True(StepAll(both, () => host.Run(GameManager.GetAllPlayers).Count(p => p.pName == name) == 1), host.Output());
     }
 
