@@ -2,37 +2,6 @@ using System.Numerics;
 
 namespace Zentari.Engine;
 
-/// <summary>Stages of one frame, in the order the world runs them.</summary>
-public enum FrameStage
-{
-    /// <summary>Between frames: the host feeds input and runs its own code.</summary>
-    Idle,
-    /// <summary>The input state turns the host's raw keys and buttons into this frame's presses; the interface handles the pointer and the keyboard.</summary>
-    Input,
-    /// <summary>Network receive hooks run (<see cref="World.AddNetworkHook"/>): incoming messages are applied before game code sees the frame.</summary>
-    NetworkReceive,
-    /// <summary>Zero or more physics steps of <see cref="GameTime.FixedDeltaTime"/>: FixedUpdate of every started component, then the simulation and its contact reports.</summary>
-    FixedSteps,
-    /// <summary>Start of the components enabled since the last frame, and of those they enable meanwhile.</summary>
-    Start,
-    /// <summary>Update of every started, enabled component.</summary>
-    Update,
-    /// <summary>Routines waiting for a frame, a time or a condition are resumed.</summary>
-    Routines,
-    /// <summary>Delayed and repeating invocations that are due run.</summary>
-    Invocations,
-    /// <summary>LateUpdate of every started, enabled component (cameras follow what moved in Update).</summary>
-    LateUpdate,
-    /// <summary>Network send hooks run: what the frame changed goes out.</summary>
-    NetworkSend,
-    /// <summary>The host's draw callback renders the world and its interface.</summary>
-    Draw,
-    /// <summary>Routines waiting for the end of the frame are resumed.</summary>
-    EndOfFrame,
-    /// <summary>Objects and components destroyed during the frame are removed, with their OnDisable and OnDestroy.</summary>
-    Cleanup,
-}
-
 /// <summary>
 /// One running instance of the engine: objects, scenes, clock, physics, input, audio, settings
 /// and log. Several worlds can run side by side in one process (a host and its clients in a
@@ -503,34 +472,4 @@ public sealed class World
     {
         public void Dispose() => remove();
     }
-}
-
-/// <summary>Restores the previously current world when disposed.</summary>
-public readonly struct WorldScope(World? previous) : IDisposable
-{
-    /// <summary>Makes the previously current world (or none) current again.</summary>
-    public void Dispose() => World.Restore(previous);
-}
-
-/// <summary>Ends a construction scope; see <see cref="World.BeginConstruction"/>.</summary>
-public readonly struct ConstructionScope(World world) : IDisposable
-{
-    /// <summary>Ends the scope; at the outermost one every object built inside wakes, in creation order.</summary>
-    public void Dispose() => world.EndConstruction();
-}
-
-/// <summary>Size of the drawing surface in pixels.</summary>
-public sealed class ScreenInfo
-{
-    /// <summary>Width in pixels; the desktop host keeps it equal to the window's.</summary>
-    public int Width { get; set; } = 1280;
-
-    /// <summary>Height in pixels; the desktop host keeps it equal to the window's.</summary>
-    public int Height { get; set; } = 720;
-
-    /// <summary>Width divided by height; 1 while the height is 0.</summary>
-    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
-
-    /// <summary>Whether the game wants the window to fill the screen; a desktop host follows it each frame.</summary>
-    public bool Fullscreen { get; set; }
 }
