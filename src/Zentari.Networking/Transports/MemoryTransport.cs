@@ -17,19 +17,19 @@ public sealed class MemoryTransport : Transport
     public string ServerName { get; set; } = "memory-host";
 
     /// <summary>One-way delay in seconds of every message this transport sends.</summary>
-    public double Latency { get; set; }
+    public double Latency { get => simulator.Latency; set => simulator.Latency = value; }
 
     /// <summary>Seconds by which a message's delay may differ from <see cref="Latency"/> either way (uniform); messages keep their order.</summary>
-    public double Jitter { get; set; }
+    public double Jitter { get => simulator.Jitter; set => simulator.Jitter = value; }
 
     /// <summary>Chance from 0 to 1 that an unreliable message this transport sends is lost.</summary>
-    public double LossProbability { get; set; }
+    public double LossProbability { get => simulator.LossProbability; set => simulator.LossProbability = value; }
 
     /// <summary>
     /// When above 0, a reliable message is lost with <see cref="LossProbability"/> too and arrives
     /// this many seconds later for each lost attempt; the reliable messages behind it wait for it.
     /// </summary>
-    public double ReliableResendDelay { get; set; }
+    public double ReliableResendDelay { get => simulator.ReliableResendDelay; set => simulator.ReliableResendDelay = value; }
 
     /// <summary>
     /// Hands every message up on the reliable channel, whatever channel it was sent on, as a relay
@@ -38,7 +38,7 @@ public sealed class MemoryTransport : Transport
     public bool DeliverEverythingReliably { get; set; }
 
     /// <summary>Seed of the loss generator.</summary>
-    public int RandomSeed { get; set; } = 1;
+    public int RandomSeed { get => simulator.RandomSeed; set => simulator.RandomSeed = value; }
 
     /// <summary>Largest message in bytes accepted on the reliable channel; larger ones are refused with an error.</summary>
     public int MaxReliablePacketSize { get; set; } = TransportLimits.DefaultMaxReliablePacketSize;
@@ -49,10 +49,10 @@ public sealed class MemoryTransport : Transport
     /// <summary>Seconds on which delays are measured; the world's real time when not set.</summary>
     public Func<double>? Clock { get; set; }
 
+    private readonly LinkSimulator simulator = new();
     private readonly Dictionary<int, MemoryLink> connections = [];
     private readonly List<MemoryLink> pollList = [];
     private readonly Lock connectionsGate = new();
-    private Random? lossRandom;
     private string? registeredName;
     private int nextConnectionId = 1;
 
@@ -137,7 +137,7 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        if (!CheckOutgoing(segment, channelId, "client") || !TrySchedule(channelId, out var delay, out var resend))
+        if (!CheckOutgoing(segment, channelId, "client") || !simulator.TrySchedule(channelId, out var delay, out var resend))
         {
             return;
         }
@@ -246,7 +246,7 @@ public sealed class MemoryTransport : Transport
             return;
         }
 
-        if (!CheckOutgoing(segment, channelId, "server") || !TrySchedule(channelId, out var delay, out var resend))
+        if (!CheckOutgoing(segment, channelId, "server") || !simulator.TrySchedule(channelId, out var delay, out var resend))
         {
             return;
         }
@@ -393,41 +393,4 @@ public sealed class MemoryTransport : Transport
             }
         }
     }
-
-    /// <summary>
-    /// The delay of one message on the wire, and the extra time of its resends; false when an
-    /// unreliable message is lost.
-    /// </summary>
-    private bool TrySchedule(int channelId, out double delay, out double resendDelay)
-    {
-        delay = Latency;
-        resendDelay = 0;
-        if (Jitter > 0)
-        {
-            delay = Math.Max(0, delay + (((Random.NextDouble() * 2) - 1) * Jitter));
-        }
-
-        if (LossProbability <= 0)
-        {
-            return true;
-        }
-
-        if (channelId == Channels.Unreliable)
-        {
-            return Random.NextDouble() >= LossProbability;
-        }
-
-        if (ReliableResendDelay > 0)
-        {
-            // Each attempt is lost on its own; a cap keeps a probability of 1 from looping.
-            for (var attempt = 0; attempt < 64 && Random.NextDouble() < LossProbability; attempt++)
-            {
-                resendDelay += ReliableResendDelay;
-            }
-        }
-
-        return true;
-    }
-
-    private Random Random => lossRandom ??= new Random(RandomSeed);
 }
