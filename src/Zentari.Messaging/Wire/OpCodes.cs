@@ -99,6 +99,27 @@ public enum OpCodes : ushort
     /// <summary>The relay cannot introduce a member that presented a valid ticket (see <see cref="IntroductionFailure"/>): room id U16, reason I32.</summary>
     IntroductionFailed = 42,
 
+    /// <summary>A member tells the relay that it can take over its room's hosting and follow a host that moves (no fields).</summary>
+    CanTakeOver = 50,
+
+    /// <summary>A host names, best first, the members that should take over its room if it goes: count I32, then member ids U16.</summary>
+    NameSuccessors = 51,
+
+    /// <summary>A host that leaves on purpose asks the relay to hand its room to its successor first (no fields).</summary>
+    HandOver = 52,
+
+    /// <summary>The relay makes a member the room's host: room id U16, join code TEXT (absent for a room joined by id), count I32, then the member ids U16 that will reconnect.</summary>
+    NowHosting = 53,
+
+    /// <summary>The relay tells a member that its room has a new host to reconnect to: the new host's former member id U16.</summary>
+    HostMoved = 54,
+
+    /// <summary>A member told <see cref="HostMoved"/> reconnects to the room's new host (no fields); the relay answers with <see cref="ServerJoined"/>.</summary>
+    RejoinRoom = 55,
+
+    /// <summary>The relay could hand the room to nobody and closes it (sent before <see cref="ServerLeft"/>): reason I32 (see <see cref="HandoverFailure"/>).</summary>
+    HandoverFailed = 56,
+
     /// <summary>A host tells the relay that its room is up and answering, once the relay has created it (no fields); the relay lists a room only then.</summary>
     HostReady = 70,
 }

@@ -295,7 +295,7 @@ internal sealed partial class RelayCore
                 // Its sign of life is all it says, and it was noted on arrival.
                 break;
             default:
-                if (HandlePrivateRooms(peer, tag, reader) || HandleAccounting(peer, tag, reader))
+                if (HandlePrivateRooms(peer, tag, reader) || HandleAccounting(peer, tag, reader) || HandleHandover(peer, tag, reader))
                 {
                     break;
                 }
@@ -428,7 +428,7 @@ internal sealed partial class RelayCore
     /// </summary>
     private void Forward(RelayPeer peer, MessageReader reader, SendMode mode)
     {
-        if (peer.Seat is not { } seat || seat.Room.Closed)
+        if (peer.Seat is not { } seat || seat.Room.Closed || seat.Rejoining)
         {
             Counters.Dropped(DropReason.NoReceiver);
             return;
@@ -454,7 +454,7 @@ internal sealed partial class RelayCore
         lock (target.SendGate)
         {
             var stillThere = seat.IsHost
-                ? ReferenceEquals(target.Seat?.Room, seat.Room)
+                ? target.Seat is { Rejoining: false } memberSeat && ReferenceEquals(memberSeat.Room, seat.Room)
                 : ReferenceEquals(peer.Seat, seat) && target.Seat is { IsHost: true } hostSeat && ReferenceEquals(hostSeat.Room, seat.Room);
             if (stillThere)
             {
@@ -614,7 +614,11 @@ internal sealed partial class RelayCore
 
         Released(peer);
         owedRoomLists.Remove(peer);
-        LeaveRoom(peer, "its connection ended");
+        if (!HandOverOnLoss(peer))
+        {
+            LeaveRoom(peer, "its connection ended");
+        }
+
         peer.Gone = true;
         throttle.Forget(peer, ReportSuppressed);
         return true;

@@ -6,13 +6,19 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed class Room(ushort id, RelayPeer host)
 {
+    private volatile RelayPeer host = host;
     private volatile bool closed;
     private volatile bool hostAlive;
     private volatile bool unanswering;
 
     public ushort Id { get; } = id;
 
-    public RelayPeer Host { get; } = host;
+    /// <summary>The room's host; replaced only when the room is handed to a successor.</summary>
+    public RelayPeer Host
+    {
+        get => host;
+        set => host = value;
+    }
 
     public Dictionary<ushort, RelayPeer> Members { get; } = [];
 
@@ -63,6 +69,12 @@ internal sealed class Room(ushort id, RelayPeer host)
 
     /// <summary>Tickets handed to joiners that were offered this room's direct connection, by ticket.</summary>
     public Dictionary<string, IntroductionTicket> Tickets { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The members the host named last to take over if it goes, best first (see <see cref="RelayCore"/>'s
+    /// handover); null while no host of the room has named any, as an older game never does.
+    /// </summary>
+    public IReadOnlyList<ushort>? Successors { get; set; }
 
     /// <summary>Members that reached the host directly, as the host last told.</summary>
     public int DirectMembers { get; set; }

@@ -7,4 +7,7 @@ namespace Zentari.RelayServer;
 internal sealed record Seat(Room Room, ushort MemberId)
 {
     public bool IsHost => MemberId == 0;
+
+    /// <summary>Set while a member waits to reconnect to a new host after a handover: nothing is forwarded to or from it.</summary>
+    public bool Rejoining { get; init; }
 }

@@ -46,6 +46,10 @@ internal sealed class SilentUdpPeer : IDisposable
         return BinaryPrimitives.ReadUInt16LittleEndian(peer.Expect(OpCodes.ServerJoined));
     }
 
+    public void Send(OpCodes tag, Action<MessageWriter>? fields = null) => peer.Send(tag, fields);
+
+    public byte[] Expect(OpCodes tag) => peer.Expect(tag);
+
     /// <summary>Stops the manager without telling the relay.</summary>
     public void Vanish() => peer.Vanish();
 

@@ -1,0 +1,195 @@
+using Zentari.Messaging;
+
+namespace Zentari.RelayServer;
+
+/// <summary>
+/// Host handover: a room outlives its host. The host names, best first, the members that should
+/// take over; when it hands over on purpose, or its connection ends, the room keeps its id and the
+/// first named member still there becomes its host. The other members that said they can follow
+/// a moving host are told to reconnect to it, and the rest are sent away as when a room closes.
+/// Only the host names successors and only the host hands over, so no member can make itself host.
+/// A room whose host named nobody (an older game) closes as it always did.
+/// </summary>
+internal sealed partial class RelayCore
+{
+    // Games that said they can take over a room and follow a host that moves.
+    private readonly HashSet<RelayPeer> canTakeOver = [];
+
+    /// <summary>Handles the handover messages; false for a tag that is not one of them.</summary>
+    private bool HandleHandover(RelayPeer peer, OpCodes tag, MessageReader reader)
+    {
+        switch (tag)
+        {
+            case OpCodes.CanTakeOver:
+                canTakeOver.Add(peer);
+                return true;
+            case OpCodes.NameSuccessors:
+                NameSuccessors(peer, reader);
+                return true;
+            case OpCodes.HandOver:
+                PlannedHandOver(peer);
+                return true;
+            case OpCodes.RejoinRoom:
+                Rejoin(peer);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void NameSuccessors(RelayPeer peer, MessageReader reader)
+    {
+        // Every field is read before anything changes, so a malformed list has no effect.
+        var count = reader.ReadInt32();
+        if (count is < 0 or > Successors.MaxNamed)
+        {
+            throw new MessageFormatException($"a successor list of {count} members is outside 0 to {Successors.MaxNamed}");
+        }
+
+        var named = new ushort[count];
+        for (var i = 0; i < count; i++)
+        {
+            named[i] = reader.ReadUInt16();
+        }
+
+        if (!peer.IsHost)
+        {
+            NotHost(peer, nameof(OpCodes.NameSuccessors));
+            return;
+        }
+
+        peer.Room!.Successors = named;
+        HandoverLog.SuccessorsNamed(log, peer.Room.Id, count);
+    }
+
+    private void PlannedHandOver(RelayPeer peer)
+    {
+        if (!peer.IsHost)
+        {
+            NotHost(peer, nameof(OpCodes.HandOver));
+            return;
+        }
+
+        if (!HandOver(peer, "left"))
+        {
+            LeaveRoom(peer, "left");
+        }
+    }
+
+    /// <summary>Hands a lost host's room over when it can; false when the room is to close as before.</summary>
+    private bool HandOverOnLoss(RelayPeer peer)
+    {
+        canTakeOver.Remove(peer);
+        return peer.IsHost && HandOver(peer, "lost its connection");
+    }
+
+    /// <summary>Makes the first named successor still in the room its host; false when there is none.</summary>
+    private bool HandOver(RelayPeer oldHost, string why)
+    {
+        var room = oldHost.Room!;
+        if (room.Successors is not { } named || room.Members.Count == 0)
+        {
+            return false;
+        }
+
+        RelayPeer? successor = null;
+        ushort successorId = 0;
+        foreach (var id in named)
+        {
+            if (room.Members.TryGetValue(id, out var member) && !member.Gone && canTakeOver.Contains(member))
+            {
+                successor = member;
+                successorId = id;
+                break;
+            }
+        }
+
+        if (successor is null)
+        {
+            foreach (var member in room.Members.Values.Where(canTakeOver.Contains))
+            {
+                using var failed = StartMessage(OpCodes.HandoverFailed);
+                failed.WriteInt32((int)HandoverFailure.NoSuccessor);
+                member.Send(failed.WrittenSpan, SendMode.Reliable);
+            }
+
+            HandoverLog.NoSuccessor(log, room.Id, why);
+            return false;
+        }
+
+        Reseat(oldHost, null);
+        room.Members.Remove(successorId);
+        ReleaseMemberId(successorId);
+        Reseat(successor, null);
+        room.Host = successor;
+        Reseat(successor, new Seat(room, 0));
+        room.Successors = named.Where(id => id != successorId).ToArray();
+
+        // The direct-connect offer and the introductions were the old host's; the new one starts
+        // relay only and reports its own direct members.
+        room.RelayOnly = true;
+        room.HostLocalAddress = null;
+        room.IntroductionSecret = null;
+        room.Registration = null;
+        room.Tickets.Clear();
+        room.DirectMembers = 0;
+
+        var rejoining = new List<ushort>();
+        var sentAway = 0;
+        foreach (var (id, member) in room.Members.ToList())
+        {
+            if (canTakeOver.Contains(member))
+            {
+                Reseat(member, new Seat(room, id) { Rejoining = true });
+                member.AwaitingHostSince = 0;
+                rejoining.Add(id);
+                continue;
+            }
+
+            // An older game cannot follow: it leaves as when a room closes.
+            room.Members.Remove(id);
+            ReleaseMemberId(id);
+            Reseat(member, null);
+            SendEmpty(member, OpCodes.ServerLeft);
+            sentAway++;
+        }
+
+        using (var writer = StartMessage(OpCodes.NowHosting))
+        {
+            writer.WriteUInt16(room.Id);
+            writer.WriteText(room.JoinCode);
+            writer.WriteInt32(rejoining.Count);
+            foreach (var id in rejoining)
+            {
+                writer.WriteUInt16(id);
+            }
+
+            successor.Send(writer.WrittenSpan, SendMode.Reliable);
+        }
+
+        foreach (var id in rejoining)
+        {
+            SendMemberMessage(room.Members[id], OpCodes.HostMoved, successorId);
+        }
+
+        RoomListCache.Changed();
+        HandoverLog.HandedOver(log, room.Id, oldHost, successorId, successor, why, rejoining.Count, sentAway);
+        return true;
+    }
+
+    /// <summary>A member told that its host moved reconnects: both it and the new host hear it joined.</summary>
+    private void Rejoin(RelayPeer peer)
+    {
+        if (peer.Seat is not { Rejoining: true } seat)
+        {
+            // Nothing to reconnect to: a member of a room that did not move, or a peer in no room.
+            Counters.Dropped(DropReason.NotAllowed);
+            return;
+        }
+
+        Reseat(peer, new Seat(seat.Room, seat.MemberId));
+        peer.AwaitingHostSince = time.GetTimestamp();
+        SendMemberMessage(peer, OpCodes.ServerJoined, seat.MemberId);
+        SendMemberMessage(seat.Room.Host, OpCodes.ServerJoined, seat.MemberId);
+    }
+}

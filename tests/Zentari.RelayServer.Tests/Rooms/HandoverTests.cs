@@ -1,0 +1,241 @@
+using Zentari.Messaging;
+using Zentari.RelayServer.Tests.Support;
+using Zentari.Tests.Support;
+
+namespace Zentari.RelayServer.Tests.Rooms;
+
+public sealed class HandoverTests
+{
+    public enum HostGoes
+    {
+        HandsOver,
+        ConnectionEnds,
+    }
+
+    [Theory]
+    [InlineData(Transport.Udp, HostGoes.HandsOver)]
+    [InlineData(Transport.Udp, HostGoes.ConnectionEnds)]
+    [InlineData(Transport.WebSocket, HostGoes.HandsOver)]
+    [InlineData(Transport.WebSocket, HostGoes.ConnectionEnds)]
+    public async Task TheNamedSuccessorHostsTheSameRoomAndTheOtherMemberReconnectsToIt(Transport transport, HostGoes goes)
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var host = relay.Peer(transport);
+        using var successor = relay.Peer(transport);
+        using var member = relay.Peer(transport);
+        var roomId = host.CreateRoom(name: "Den");
+        var successorId = JoinAbleToTakeOver(successor, host, roomId);
+        var memberId = JoinAbleToTakeOver(member, host, roomId);
+        Name(host, successorId, memberId);
+
+        if (goes == HostGoes.HandsOver)
+        {
+            host.Send(OpCodes.HandOver);
+        }
+        else
+        {
+            host.Dispose();
+        }
+
+        var (movedRoom, code, reconnecting) = ReadNowHosting(successor.Expect(OpCodes.NowHosting));
+        Assert.Equal((roomId, null), (movedRoom, code));
+        Assert.Equal([memberId], reconnecting);
+        Assert.Equal(successorId, member.Expect(OpCodes.HostMoved).Read(r => r.ReadUInt16()));
+
+        // Until it reconnects, nothing of the old match reaches the new host.
+        member.Send(OpCodes.SendData, RelayData.Fields([1, 2, 3]));
+        member.Send(OpCodes.RejoinRoom);
+        Assert.Equal(memberId, member.Expect(OpCodes.ServerJoined).Read(r => r.ReadUInt16()));
+        Assert.Equal(memberId, successor.Expect(OpCodes.ServerJoined).Read(r => r.ReadUInt16()));
+        successor.ExpectNone(OpCodes.GetData);
+
+        member.Send(OpCodes.SendData, RelayData.Fields([4, 5]));
+        Assert.Equal(("0405", memberId), successor.Expect(OpCodes.GetData).Read(r => (Convert.ToHexString(ReadPacket(r)), r.ReadUInt16())));
+        successor.Send(OpCodes.SendData, RelayData.Fields([6], memberId));
+        Assert.Equal([6], member.Expect(OpCodes.GetData).Read(ReadPacket));
+
+        var listed = member.RoomList().Single();
+        Assert.Equal((roomId, "Den", 2), (listed.RoomId, listed.Name, listed.CurrentPlayers));
+        if (goes == HostGoes.HandsOver)
+        {
+            // The old host is back in the lobby, free to host again, and hears nothing of its old room.
+            host.ExpectNone(OpCodes.ServerLeft);
+            Assert.NotEqual(roomId, host.CreateRoom());
+            host.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task AHostThatFallsSilentIsReplacedOnceTheRelayNoticesAsBefore()
+    {
+        await using var relay = await RelayFixture.StartAsync(o => o.PeerTimeoutSeconds = 2);
+        var host = new SilentUdpPeer(relay.Port, RelayFixture.Password);
+        using var successor = relay.Peer(Transport.Udp);
+        var roomId = host.CreateRoom();
+        var successorId = successor.Join(roomId);
+        successor.Send(OpCodes.CanTakeOver);
+        successor.Sync();
+        host.Send(OpCodes.NameSuccessors, w => { w.WriteInt32(1); w.WriteUInt16(successorId); });
+        host.Send(OpCodes.KeepAlive);
+        host.Expect(OpCodes.KeepAlive);
+
+        host.Vanish();
+
+        var (movedRoom, _, reconnecting) = ReadNowHosting(successor.Expect(OpCodes.NowHosting, TimeSpan.FromSeconds(15)));
+        Assert.Equal(roomId, movedRoom);
+        Assert.Empty(reconnecting);
+        Assert.Equal(1, successor.RoomList().Single().CurrentPlayers);
+        host.Dispose();
+    }
+
+    [Fact]
+    public async Task ASuccessorLostDuringTheHandoverPassesTheRoomToTheNextAndAfterTheLastTheRoomClosesWithTheReason()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var host = relay.Peer(Transport.Udp);
+        var first = relay.Peer(Transport.Udp);
+        var second = relay.Peer(Transport.Udp);
+        using var last = relay.Peer(Transport.Udp);
+        var roomId = host.CreateRoom();
+        var firstId = JoinAbleToTakeOver(first, host, roomId);
+        var secondId = JoinAbleToTakeOver(second, host, roomId);
+        var lastId = JoinAbleToTakeOver(last, host, roomId);
+
+        // Named last wins: the earlier list is forgotten. The last member is never named.
+        Name(host, lastId);
+        Name(host, firstId, secondId);
+
+        host.Dispose();
+        first.Expect(OpCodes.NowHosting);
+        Assert.Equal(firstId, last.Expect(OpCodes.HostMoved).Read(r => r.ReadUInt16()));
+        first.Dispose();
+
+        var (movedRoom, _, reconnecting) = ReadNowHosting(second.Expect(OpCodes.NowHosting));
+        Assert.Equal(roomId, movedRoom);
+        Assert.Equal([lastId], reconnecting);
+        Assert.Equal(secondId, last.Expect(OpCodes.HostMoved).Read(r => r.ReadUInt16()));
+        second.Dispose();
+
+        Assert.Equal(HandoverFailure.NoSuccessor, (HandoverFailure)last.Expect(OpCodes.HandoverFailed).Read(r => r.ReadInt32()));
+        last.Expect(OpCodes.ServerLeft);
+        Assert.Empty(last.RoomList());
+        Assert.Contains(relay.Logs.Lines, l => l.Contains($"Room {roomId} closed: its host lost its connection and none of the members it named", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AMemberCannotMakeItselfHost()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        using var host = relay.Peer(Transport.Udp);
+        using var usurper = relay.Peer(Transport.Udp);
+        using var other = relay.Peer(Transport.Udp);
+        var roomId = host.CreateRoom();
+        var usurperId = JoinAbleToTakeOver(usurper, host, roomId);
+        var otherId = JoinAbleToTakeOver(other, host, roomId);
+        Name(host, otherId);
+
+        usurper.Send(OpCodes.NameSuccessors, w => { w.WriteInt32(1); w.WriteUInt16(usurperId); });
+        usurper.Send(OpCodes.HandOver);
+        usurper.Send(OpCodes.RejoinRoom);
+        usurper.ExpectNone(OpCodes.NowHosting);
+        usurper.ExpectNone(OpCodes.ServerJoined);
+        other.ExpectNone(OpCodes.HostMoved);
+        Assert.Equal(2, relay.Logs.Lines.Count(l => l.Contains("only the room's host may send it", StringComparison.Ordinal)));
+
+        // The host's own successor list stands: the usurper's never replaced it.
+        host.Dispose();
+        other.Expect(OpCodes.NowHosting);
+        Assert.Equal(otherId, usurper.Expect(OpCodes.HostMoved).Read(r => r.ReadUInt16()));
+    }
+
+    [Fact]
+    public async Task AMemberThatCannotFollowIsSentAwayAndARoomWhoseHostNamedNobodyClosesAsBefore()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var host = relay.Peer(Transport.Udp);
+        using var successor = relay.Peer(Transport.Udp);
+        using var older = relay.Peer(Transport.Udp);
+        var roomId = host.CreateRoom();
+        var successorId = JoinAbleToTakeOver(successor, host, roomId);
+        var olderId = older.Join(roomId);
+        host.Expect(OpCodes.ServerJoined);
+
+        // An older game is never a successor, even when named.
+        Name(host, olderId, successorId);
+        host.Dispose();
+        var (_, _, reconnecting) = ReadNowHosting(successor.Expect(OpCodes.NowHosting));
+        Assert.Empty(reconnecting);
+        older.Expect(OpCodes.ServerLeft);
+        older.ExpectNone(OpCodes.HostMoved);
+
+        // The new host has named nobody yet: its room closes as an older host's does, without a reason.
+        using var late = relay.Peer(Transport.Udp);
+        JoinAbleToTakeOver(late, successor, roomId);
+        successor.Send(OpCodes.LeaveRoom);
+        late.Expect(OpCodes.ServerLeft);
+        late.ExpectNone(OpCodes.HandoverFailed);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(Successors.MaxNamed + 1)]
+    public async Task ASuccessorListOfAnImpossibleLengthChangesNothing(int count)
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var host = relay.Peer(Transport.Udp);
+        using var member = relay.Peer(Transport.Udp);
+        var roomId = host.CreateRoom();
+        var memberId = JoinAbleToTakeOver(member, host, roomId);
+        Name(host, memberId);
+
+        host.Send(OpCodes.NameSuccessors, w =>
+        {
+            w.WriteInt32(count);
+            for (var i = 0; i < Math.Max(count, 0); i++)
+            {
+                w.WriteUInt16(9);
+            }
+        });
+        host.Dispose();
+
+        member.Expect(OpCodes.NowHosting);
+    }
+
+    private static ushort JoinAbleToTakeOver(TestPeer joiner, TestPeer host, ushort roomId)
+    {
+        var id = joiner.Join(roomId);
+        Assert.Equal(id, host.Expect(OpCodes.ServerJoined).Read(r => r.ReadUInt16()));
+        joiner.Send(OpCodes.CanTakeOver);
+        joiner.Sync();
+        return id;
+    }
+
+    private static void Name(TestPeer host, params ushort[] members)
+    {
+        host.Send(OpCodes.NameSuccessors, w =>
+        {
+            w.WriteInt32(members.Length);
+            foreach (var id in members)
+            {
+                w.WriteUInt16(id);
+            }
+        });
+        host.Sync();
+    }
+
+    private static (ushort RoomId, string? Code, List<ushort> Reconnecting) ReadNowHosting(Received message) => message.Read(r =>
+    {
+        var roomId = r.ReadUInt16();
+        var code = r.ReadText();
+        var count = r.ReadInt32();
+        var ids = Enumerable.Range(0, count).Select(_ => r.ReadUInt16()).ToList();
+        Assert.Equal(0, r.Remaining);
+        return (roomId, code, ids);
+    });
+
+    private static byte[] ReadPacket(MessageReader reader)
+    {
+        var length = reader.ReadInt32();
+        return reader.ReadBytes()[..length];
+    }
+}
