@@ -24,6 +24,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
     private long nextAudit;
     private ConnectionRateLimiter? reconnects;
     private LogicThreadNetManager? manager;
+    private IntroducerFilter? introducerFilter;
     private int nextConnectionId = 1;
 
     public bool IsActive => manager is not null;
@@ -48,7 +49,8 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
             return;
         }
 
-        var created = owner.CreateManager(this, this);
+        introducerFilter = new IntroducerFilter();
+        var created = owner.CreateManager(this, this, introducerFilter);
 
         // Introductions are answered with punches on the receive thread; no event needs the game.
         created.NatPunchModule.UnsyncedEvents = true;
@@ -110,9 +112,13 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
             return false;
         }
 
+        // Introductions are taken from this introducer only.
+        introducerFilter!.Introducer = introducer;
         manager.NatPunchModule.SendNatIntroduceRequest(introducer, token);
         return true;
     }
+
+    public long IntroductionsRefused => introducerFilter?.Refused ?? 0;
 
     void INatPunchListener.OnNatIntroductionRequest(IPEndPoint localEndPoint, IPEndPoint remoteEndPoint, string token)
     {

@@ -113,6 +113,9 @@ public sealed class LiteNetTransport : Transport
     /// </summary>
     public bool ServerRegisterWithIntroducer(System.Net.IPEndPoint introducer, string token) => server.RegisterWithIntroducer(introducer, token);
 
+    /// <summary>NAT-introduction messages the listening server refused because they did not come from its introducer.</summary>
+    public long ServerIntroductionsRefused => server.IntroductionsRefused;
+
     /// <inheritdoc/>
     public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
@@ -240,9 +243,9 @@ public sealed class LiteNetTransport : Transport
     /// discarded one (a client's ready, the server's spawns) was lost on a live connection.
     /// The full peer creates its channels atomically. Both sides use the one channel.
     /// </summary>
-    internal LogicThreadNetManager CreateManager(INetEventListener listener, INatPunchListener? introductions = null)
+    internal LogicThreadNetManager CreateManager(INetEventListener listener, INatPunchListener? introductions = null, IntroducerFilter? filter = null)
     {
-        var manager = new LogicThreadNetManager(listener)
+        var manager = new LogicThreadNetManager(listener, filter)
         {
             ChannelsCount = 1,
             AutoRecycle = false,
