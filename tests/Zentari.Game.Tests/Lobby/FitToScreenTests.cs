@@ -1,4 +1,5 @@
 using Zentari.Engine;
+using Zentari.Game.Frontend;
 using Zentari.Game.Scenes;
 
 namespace Zentari.Game.Tests.Lobby;

@@ -1,6 +1,6 @@
 using Zentari.Engine;
 
-namespace Zentari.Game.Scenes;
+namespace Zentari.Game.Frontend;
 
 /// <summary>
 /// Keeps a whole canvas on screen at any window shape: it scales with the width on screens

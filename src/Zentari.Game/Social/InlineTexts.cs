@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zentari.Engine;
 
-namespace Zentari.Game.Scenes;
+namespace Zentari.Game.Social;
 
 /// <summary>
 /// Sets labels one after another on a line, each starting where the text before it ends, so
