@@ -5,7 +5,9 @@
 # starts with the run's prefix, so two runs on one machine never meet; `down` removes it all.
 #
 #   bed.sh check                 exit 0 when a bed can be made here, else say why (exit 1)
-#   bed.sh up PREFIX             make the bed
+#   bed.sh up PREFIX [OWNER]     make the bed; with OWNER (a process id), `sweep` removes it once
+#                                that process is gone
+#   bed.sh sweep                 remove the beds whose owner process has ended (a run that was killed)
 #   bed.sh delay PREFIX SPEC     put every router's outside link through wirefilter -d SPEC
 #                                (milliseconds per direction, e.g. 40); this kernel has no netem
 #   bed.sh down PREFIX           stop the filters and remove every namespace of the prefix
@@ -67,6 +69,7 @@ check)
 up)
     [[ -n $prefix ]] || { echo "usage: $0 up PREFIX" >&2; exit 2; }
     mkdir -p "$(state)"
+    [[ -n ${3:-} ]] && echo "$3" > "$(state)/owner"
     pub=$prefix-pub
     ns_base "$pub"
     ip -n "$pub" link add br0 type bridge
@@ -140,15 +143,24 @@ down)
     # Only processes this script started, by the ids it wrote down.
     for f in "$dir"/*.filter.pgid; do [[ -f $f ]] && { kill -- "-$(cat "$f")" 2>/dev/null || true; }; done
     for f in "$dir"/*.switch.pid; do [[ -f $f ]] && { kill "$(cat "$f")" 2>/dev/null || true; }; done
-    for ns in $(ip netns list | awk '{print $1}' | grep -E "^$prefix-" || true); do
+    for ns in $(ip netns list 2>/dev/null | awk '{print $1}' | grep -E "^$prefix-" || true); do
         ip netns del "$ns" 2>/dev/null || true
     done
     rm -rf "$dir"
-    if ip netns list | awk '{print $1}' | grep -qE "^$prefix-"; then echo "namespaces of $prefix left over" >&2; exit 1; fi
+    if ip netns list 2>/dev/null | awk '{print $1}' | grep -qE "^$prefix-"; then echo "namespaces of $prefix left over" >&2; exit 1; fi
     echo "bed $prefix down"
     ;;
+sweep)
+    for dir in "${TMPDIR:-/tmp}"/zentari-bed-*; do
+        [[ -f $dir/owner ]] || continue
+        owner=$(cat "$dir/owner")
+        if ! kill -0 "$owner" 2>/dev/null; then
+            "$0" down "${dir##*/zentari-bed-}" || true
+        fi
+    done
+    ;;
 *)
-    echo "usage: $0 check | up PREFIX | delay PREFIX MS | down PREFIX" >&2
+    echo "usage: $0 check | up PREFIX [OWNER] | delay PREFIX MS | down PREFIX | sweep" >&2
     exit 2
     ;;
 esac

@@ -33,12 +33,13 @@ internal sealed class RouterBed : IDisposable
 
     private static string Script => Path.Combine(RepositoryRoot(), "tests", "netns", "bed.sh");
 
-    /// <summary>Makes a bed under a prefix no other run uses.</summary>
+    /// <summary>Makes a bed under a prefix no other run uses, after removing those of runs that were killed.</summary>
     public static RouterBed Up()
     {
+        Run(Script, ["sweep"], ScriptLimit);
         var prefix = $"zb{Environment.ProcessId % 100000}{Random.Shared.Next(1000, 9999)}";
         var bed = new RouterBed(prefix);
-        var (code, output) = Run(Script, ["up", prefix], ScriptLimit);
+        var (code, output) = Run(Script, ["up", prefix, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)], ScriptLimit);
         if (code != 0)
         {
             bed.Dispose();
