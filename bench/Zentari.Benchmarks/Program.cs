@@ -3,6 +3,7 @@ using Zentari.Benchmarks.Attacks;
 using Zentari.Benchmarks.Game;
 using Zentari.Benchmarks.Networking;
 using Zentari.Benchmarks.Relay;
+using Zentari.Benchmarks.Relay.Load;
 
 namespace Zentari.Benchmarks;
 
@@ -14,6 +15,12 @@ public static class Program
         if (args is ["relay", .. var relayArgs])
         {
             Environment.ExitCode = RelayBenchmark.Run(relayArgs);
+            return;
+        }
+
+        if (args is ["relay-load", .. var loadArgs])
+        {
+            Environment.ExitCode = RelayLoadBenchmark.Run(loadArgs);
             return;
         }
 

@@ -20,20 +20,26 @@ internal sealed class RawPeer : IDisposable
     private OpCodes awaited;
     private NetPeer? peer;
 
-    public RawPeer(string password)
+    /// <param name="updateMilliseconds">The library's update period when nothing is sent; thousands of idle peers in one process want a longer one.</param>
+    public RawPeer(string password, int updateMilliseconds = 15)
     {
         this.password = password;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += OnReceive;
-        manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
+        manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, UpdateTime = updateMilliseconds };
     }
 
     /// <summary>Called on the network thread with each GetData: the packet, the sender (0 on a member) and the connection to answer on.</summary>
     public Action<RawPeer, ReadOnlyMemory<byte>, ushort>? DataReceived { get; set; }
 
-    public void Connect(int port)
+    /// <param name="local">The loopback address to send from (others stand in for other machines); any by default.</param>
+    public void Connect(int port, IPAddress? local = null)
     {
-        manager.Start();
+        if (!manager.Start(local ?? IPAddress.Any, IPAddress.IPv6Any, 0))
+        {
+            throw new IOException($"The benchmark peer could not open a UDP port at {local ?? IPAddress.Any}.");
+        }
+
         peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, port), LiteNetConnection.ConnectionKey);
         if (!authenticated.Task.Wait(TimeSpan.FromSeconds(10)))
         {
@@ -71,8 +77,8 @@ internal sealed class RawPeer : IDisposable
     /// <summary>Leaves the room (no answer comes to a member).</summary>
     public void Leave() => Send(OpCodes.LeaveRoom, _ => { });
 
-    /// <summary>Sends SendData with the packet; a host names the target member.</summary>
-    public void SendData(ReadOnlySpan<byte> packet, ushort? target)
+    /// <summary>Sends SendData with the packet, reliably unless told otherwise; a host names the target member.</summary>
+    public void SendData(ReadOnlySpan<byte> packet, ushort? target, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         using var writer = MessageWriter.Create();
         writer.WriteUInt16((ushort)OpCodes.SendData);
@@ -83,7 +89,7 @@ internal sealed class RawPeer : IDisposable
             writer.WriteUInt16(member);
         }
 
-        manager.Send(peer!, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
+        manager.Send(peer!, writer.WrittenSpan, method);
     }
 
     public void Dispose() => manager.Stop();
