@@ -128,6 +128,9 @@ public sealed class EmbeddedRelay : IAsyncDisposable
             Port = port,
             Password = password,
             GameInfoId = TextDownloader.DefaultId,
+
+            // A relay for the games of one machine: one manager is plenty.
+            UdpManagers = 1,
             GameInfo = new GameInfoDocument
             {
                 RelayIp = IPAddress.Loopback.ToString(),

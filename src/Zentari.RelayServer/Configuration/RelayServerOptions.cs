@@ -104,6 +104,16 @@ public sealed class RelayServerOptions
     /// <summary>Whether the UDP port introduces joiners to the hosts of rooms that offer direct connections (NAT hole punching); off, joiners get the host's address only, as from an older relay.</summary>
     public bool NatIntroductions { get; set; } = true;
 
+    /// <summary>
+    /// The LiteNetLib managers that share the UDP port, each with its own threads, so that
+    /// forwarding uses more than one core; 0 means half the machine's logical processors (at
+    /// least one), 1 one manager with its port not shared, as before.
+    /// </summary>
+    public int UdpManagers { get; set; }
+
+    /// <summary>The number of UDP managers <see cref="UdpManagers"/> comes to on this machine.</summary>
+    public int UdpManagerCount => UdpManagers > 0 ? UdpManagers : Math.Max(1, Environment.ProcessorCount / 2);
+
     /// <summary>The most players a room may advertise; a host asking for more gets this many.</summary>
     public int MaxRoomPlayers { get; set; } = 10;
 
@@ -200,6 +210,11 @@ public sealed class RelayServerOptions
         CheckPositive(problems, MaxRoomsPerAddress, "the limit of rooms per address");
         CheckPositive(problems, RoomCreationBurst, "the room-creation burst");
         CheckPositive(problems, MaxRoomPlayers, "the room player limit");
+        if (UdpManagers is < 0 or > 256)
+        {
+            problems.Add($"the number of UDP managers must be 0 (half the logical processors) to 256 (it is {UdpManagers})");
+        }
+
         if (!(RoomsPerMinutePerAddress > 0))
         {
             problems.Add("the room-creation rate must be more than 0 a minute");

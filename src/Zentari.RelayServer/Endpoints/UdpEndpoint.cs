@@ -15,13 +15,24 @@ namespace Zentari.RelayServer;
 /// no tick of delay. A <see cref="FragmentGuard"/> in front of the library refuses fragments of
 /// messages above the size limit before they are held anywhere.
 /// </summary>
+/// <remarks>
+/// The peers are spread over several managers, each with its own socket on the same port
+/// (<c>SO_REUSEPORT</c>: the kernel picks a socket by the sender's address and port, so all of a
+/// peer's datagrams reach the one manager that accepted it) and its own receive and logic threads.
+/// A peer belongs to that manager alone; a message for it sent from another manager's receive
+/// thread goes into its manager's send queue (lock-free) and leaves from its logic thread. What
+/// the managers share is the core: its room and admission bookkeeping stays under the core's one
+/// lock, as it was for one manager beside the WebSocket threads, while forwarding reads the
+/// published seats without that lock. With one manager the socket is opened as before, without
+/// port sharing.
+/// </remarks>
 internal sealed class UdpEndpoint : IDisposable
 {
     private static readonly byte[] RefusalData = "refused"u8.ToArray();
     private readonly RelayCore core;
     private readonly ILogger log;
     private readonly RelayServerOptions options;
-    private readonly LogicThreadNetManager manager;
+    private readonly LogicThreadNetManager[] managers;
     private readonly ConcurrentDictionary<IPEndPoint, UdpPeer> peersByEndPoint = new();
     private readonly LogThrottle throttle;
 
@@ -31,46 +42,62 @@ internal sealed class UdpEndpoint : IDisposable
         this.log = log;
         this.options = options;
         throttle = core.Throttle;
-        var listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += OnPeerConnected;
-        listener.PeerDisconnectedEvent += (peer, _) =>
+        managers = new LogicThreadNetManager[options.UdpManagerCount];
+        for (var i = 0; i < managers.Length; i++)
         {
-            if (peer.Tag is UdpPeer relayPeer)
-            {
-                peersByEndPoint.TryRemove(KeyOf(peer), out var _);
-                this.core.PeerDisconnected(relayPeer);
-            }
-        };
-        listener.NetworkReceiveEvent += OnReceive;
-        var guard = new FragmentGuard(FragmentGuard.FragmentsFor(options.MaxMessageBytes), OnFragmentsRefused);
-        manager = new LogicThreadNetManager(listener, guard)
-        {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            DisconnectTimeout = (int)TimeSpan.FromSeconds(options.PeerTimeoutSeconds).TotalMilliseconds,
-
-            // What the relay itself sends in fragments: room lists up to their size limit.
-            MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, FragmentGuard.FragmentsFor(Math.Max(options.MaxRoomListBytes, options.MaxMessageBytes))),
-            NatPunchEnabled = options.NatIntroductions,
-        };
-
-        if (options.NatIntroductions)
-        {
-            // Introduction requests are answered on the receive thread, as the other events are.
-            var introductions = new EventBasedNatPunchListener();
-            introductions.NatIntroductionRequest += OnIntroductionRequest;
-            manager.NatPunchModule.UnsyncedEvents = true;
-            manager.NatPunchModule.Init(introductions);
+            managers[i] = CreateManager(shared: managers.Length > 1);
         }
     }
 
-    public int LocalPort => manager.LocalPort;
+    public int LocalPort => managers[0].LocalPort;
 
-    public bool IsRunning => manager.IsRunning;
+    public bool IsRunning => managers.All(m => m.IsRunning);
+
+    /// <summary>The managers that share the port.</summary>
+    public int ManagerCount => managers.Length;
+
+    /// <summary>The peers connected to each manager.</summary>
+    public int[] PeersPerManager() => [.. managers.Select(m => m.ConnectedPeersCount)];
 
     /// <summary>Starts listening; returns false when the port cannot be bound.</summary>
     public bool Start(IPAddress bind, int port)
+    {
+        // Port sharing would let another relay of the same user take the port beside this one:
+        // the port is first bound alone, as one manager binds it, so that one someone holds is
+        // refused and port 0 comes to a port no one holds.
+        if (managers.Length > 1)
+        {
+            if (FreePort(bind, port) is not { } free)
+            {
+                return false;
+            }
+
+            port = free;
+        }
+
+        for (var i = 0; i < managers.Length; i++)
+        {
+            if (!StartOne(managers[i], bind, port))
+            {
+                Stop();
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public void Stop()
+    {
+        foreach (var manager in managers)
+        {
+            manager.Stop(sendDisconnectMessages: true);
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    private static bool StartOne(LogicThreadNetManager manager, IPAddress bind, int port)
     {
         if (bind.AddressFamily == AddressFamily.InterNetworkV6)
         {
@@ -82,9 +109,61 @@ internal sealed class UdpEndpoint : IDisposable
         return manager.Start(bind, IPAddress.IPv6Any, port);
     }
 
-    public void Stop() => manager.Stop(sendDisconnectMessages: true);
+    private static int? FreePort(IPAddress bind, int port)
+    {
+        try
+        {
+            using var probe = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(bind, port));
+            return ((IPEndPoint)probe.LocalEndPoint!).Port;
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
 
-    public void Dispose() => Stop();
+    private LogicThreadNetManager CreateManager(bool shared)
+    {
+        var listener = new EventBasedNetListener();
+        var guard = new FragmentGuard(FragmentGuard.FragmentsFor(options.MaxMessageBytes), OnFragmentsRefused);
+        var manager = new LogicThreadNetManager(listener, guard)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            DisconnectTimeout = (int)TimeSpan.FromSeconds(options.PeerTimeoutSeconds).TotalMilliseconds,
+
+            // What the relay itself sends in fragments: room lists up to their size limit.
+            MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, FragmentGuard.FragmentsFor(Math.Max(options.MaxRoomListBytes, options.MaxMessageBytes))),
+            NatPunchEnabled = options.NatIntroductions,
+
+            // On Linux the library's address reuse sets SO_REUSEPORT, which spreads senders over the sockets.
+            ReuseAddress = shared,
+        };
+        listener.ConnectionRequestEvent += OnConnectionRequest;
+        listener.PeerConnectedEvent += peer => OnPeerConnected(manager, peer);
+        listener.PeerDisconnectedEvent += (peer, _) =>
+        {
+            if (peer.Tag is UdpPeer relayPeer)
+            {
+                peersByEndPoint.TryRemove(KeyOf(peer), out var _);
+                core.PeerDisconnected(relayPeer);
+            }
+        };
+        listener.NetworkReceiveEvent += OnReceive;
+
+        if (options.NatIntroductions)
+        {
+            // Introduction requests are answered on the receive thread, as the other events are,
+            // by the manager whose socket the request reached.
+            var introductions = new EventBasedNatPunchListener();
+            introductions.NatIntroductionRequest += (reported, seen, token) => OnIntroductionRequest(manager, reported, seen, token);
+            manager.NatPunchModule.UnsyncedEvents = true;
+            manager.NatPunchModule.Init(introductions);
+        }
+
+        return manager;
+    }
 
     private static IPEndPoint KeyOf(IPEndPoint endPoint) => new(endPoint.Address, endPoint.Port);
 
@@ -108,9 +187,9 @@ internal sealed class UdpEndpoint : IDisposable
         }
     }
 
-    private void OnPeerConnected(NetPeer peer)
+    private void OnPeerConnected(LogicThreadNetManager manager, NetPeer peer)
     {
-        var relayPeer = new UdpPeer(this, peer);
+        var relayPeer = new UdpPeer(this, manager, peer);
         peersByEndPoint[KeyOf(peer)] = relayPeer;
         core.PeerConnected(relayPeer);
     }
@@ -126,7 +205,7 @@ internal sealed class UdpEndpoint : IDisposable
         core.MessageReceived(relayPeer, reader.RawData, reader.Position, reader.AvailableBytes, mode);
     }
 
-    private void OnIntroductionRequest(IPEndPoint reported, IPEndPoint seen, string token)
+    private void OnIntroductionRequest(LogicThreadNetManager manager, IPEndPoint reported, IPEndPoint seen, string token)
     {
         if (core.IntroductionRequested(reported, seen, token) is { } introduction)
         {
@@ -156,6 +235,7 @@ internal sealed class UdpEndpoint : IDisposable
     private sealed class UdpPeer : RelayPeer
     {
         private readonly UdpEndpoint endpoint;
+        private readonly LogicThreadNetManager manager;
         private readonly NetPeer peer;
 
         /// <summary>Set once the peer is being let go, so that it is let go once.</summary>
@@ -165,10 +245,12 @@ internal sealed class UdpEndpoint : IDisposable
             set => closing = value;
         }
 
-        public UdpPeer(UdpEndpoint endpoint, NetPeer peer)
+        /// <param name="manager">The manager that accepted the peer; every send to it goes through that manager.</param>
+        public UdpPeer(UdpEndpoint endpoint, LogicThreadNetManager manager, NetPeer peer)
             : base($"udp {peer}")
         {
             this.endpoint = endpoint;
+            this.manager = manager;
             this.peer = peer;
             peer.Tag = this;
             Address = peer.Address;
@@ -218,7 +300,7 @@ internal sealed class UdpEndpoint : IDisposable
                 }
             }
 
-            endpoint.manager.Send(peer, encoded, method);
+            manager.Send(peer, encoded, method);
         }
 
         public override void Close() => peer.Disconnect();

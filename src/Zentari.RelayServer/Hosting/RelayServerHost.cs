@@ -95,6 +95,9 @@ public sealed class RelayServerHost : IAsyncDisposable
     /// <summary>The relay's running totals, as the metrics report them.</summary>
     internal RelayCounters Counters => core.Counters;
 
+    /// <summary>The UDP peers each manager sharing the port holds, for tests of the spread.</summary>
+    internal int[] UdpPeersPerManager => udp?.PeersPerManager() ?? [];
+
     /// <summary>
     /// Sends LiteNetLib's own diagnostics, which it writes to the console unless told otherwise, to
     /// this relay's log at debug level, throttled. The library has one logger per process: only a
@@ -174,6 +177,11 @@ public sealed class RelayServerHost : IAsyncDisposable
 
         sweeper = time.CreateTimer(_ => core.Sweep(), null, SweepInterval, SweepInterval);
         RelayLog.Listening(log, bind.ToString(), Port);
+        if (udp is { ManagerCount: > 1 } spread)
+        {
+            RelayLog.UdpManagers(log, spread.ManagerCount, Port);
+        }
+
         if (gameInfoJson is not null)
         {
             RelayLog.ServingGameInfo(log, bind.ToString(), Port, options.GameInfoId);

@@ -8,6 +8,9 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Relay listening on UDP port {Port} and TCP port {Port} at {Address}: native UDP udp://{Address}:{Port}, WebSocket ws://{Address}:{Port}/")]
     public static partial void Listening(ILogger log, string address, int port);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "UDP peers spread over {Managers} LiteNetLib managers sharing port {Port}, each with its own threads")]
+    public static partial void UdpManagers(ILogger log, int managers, int port);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Serving the game-info document at http://{Address}:{Port}/uc?export=download&id={Id}")]
     public static partial void ServingGameInfo(ILogger log, string address, int port, string id);
 
