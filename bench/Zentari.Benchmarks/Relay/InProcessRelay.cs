@@ -13,11 +13,12 @@ internal sealed class InProcessRelay : IForwardingMiddle
 
     private readonly RelayServerHost relay;
 
-    public InProcessRelay()
+    /// <param name="managers">The UDP managers sharing the relay's port (0: the relay's default).</param>
+    public InProcessRelay(int managers = 0)
     {
         // The rate limit is for misbehaving games; this rig sends far above any game on purpose.
         relay = new RelayServerHost(
-            new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password, MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000 },
+            new RelayServerOptions { BindAddress = "127.0.0.1", Port = 0, Password = Password, MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000, UdpManagers = managers },
             Warnings);
         relay.StartAsync().GetAwaiter().GetResult();
     }

@@ -5,14 +5,15 @@ using System.Runtime.InteropServices;
 namespace Zentari.Benchmarks.Relay;
 
 /// <summary>
-/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- relay [--seconds S] [--rounds N] [--members N] [--window N] [--memory-members N] [--profile-relay | --profile-forwarder]</c>:
+/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- relay [--seconds S] [--rounds N] [--members N] [--window N] [--memory-members N] [--managers N] [--profile-relay | --profile-forwarder]</c>:
 /// forwarding throughput and round trip through the relay (one host and nine members, 100-byte
 /// SendData echoed by the host) against the same four hops through a bare LiteNetLib forwarder
 /// with no relay logic (the yardstick: the relay's own cost), and against a plain LiteNetLib echo
 /// between two peers (two hops, the floor no relay can beat), in alternating rounds of the same
 /// run: first loaded (a full window of packets in flight per member), then lightly (one packet
 /// per member) for the latency the relay adds; then the relay's memory per connected member,
-/// measured on a <c>zentari-relay</c> process. Every wait is bounded; the defaults take about two minutes. Reliable packets that
+/// measured on a <c>zentari-relay</c> process. The relay and the forwarder spread their peers over
+/// the same number of managers sharing the port (<c>--managers</c>, by default the relay's own default). Every wait is bounded; the defaults take about two minutes. Reliable packets that
 /// never come back are counted in the "lost" column. <c>--profile-relay</c> or
 /// <c>--profile-forwarder</c> runs that one path alone, loaded, for a profiler.
 /// </summary>
@@ -27,23 +28,24 @@ internal static class RelayBenchmark
         var members = (int)Option(args, "--members", 9);
         var window = (int)Option(args, "--window", 32);
         var memoryMembers = (int)Option(args, "--memory-members", 400);
+        var managers = (int)Option(args, "--managers", new RelayServer.RelayServerOptions().UdpManagerCount);
 
         Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors, {CpuName()}, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}"));
-        Console.WriteLine(Invariant($"Relay and forwarder: 1 host + {members} members, in-process on loopback; plain echo: two LiteNetLib peers on loopback; 100-byte packets, reliable ordered; {rounds} alternating rounds of {seconds} s per load"));
+        Console.WriteLine(Invariant($"Relay and forwarder: 1 host + {members} members, in-process on loopback, {managers} UDP manager(s) each; plain echo: two LiteNetLib peers on loopback; 100-byte packets, reliable ordered; {rounds} alternating rounds of {seconds} s per load"));
         Console.WriteLine($"Load average (1, 5, 15 min, runnable/all, last pid): {LoadAverage()}");
         var profiled = args.Contains("--profile-relay") ? "relay" : args.Contains("--profile-forwarder") ? "forwarder" : null;
         if (profiled is not null)
         {
             // One path alone, loaded, for a profiler attached to this process.
-            using IEchoRig only = profiled == "relay" ? new FourHopRig(members, new InProcessRelay()) : new FourHopRig(members, new LiteNetForwarder());
+            using IEchoRig only = profiled == "relay" ? new FourHopRig(members, new InProcessRelay(managers)) : new FourHopRig(members, new LiteNetForwarder(managers));
             var alone = RunLoad([only], window, seconds, rounds);
             Console.WriteLine(Invariant($"{only.Name} alone: {alone[only].Rate:N0} round trips/s"));
             return 0;
         }
 
         using var plain = new PlainEchoRig(members);
-        using var forwarder = new FourHopRig(members, new LiteNetForwarder());
-        using var relay = new FourHopRig(members, new InProcessRelay());
+        using var forwarder = new FourHopRig(members, new LiteNetForwarder(managers));
+        using var relay = new FourHopRig(members, new InProcessRelay(managers));
         IEchoRig[] rigs = [plain, forwarder, relay];
 
         foreach (var (name, perMember) in new[] { ("loaded", window), ("light", 1) })

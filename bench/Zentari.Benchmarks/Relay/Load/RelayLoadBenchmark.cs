@@ -5,7 +5,7 @@ using System.Net;
 namespace Zentari.Benchmarks.Relay.Load;
 
 /// <summary>
-/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- relay-load [--rooms 50,100,200,...] [--seconds S] [--reliable-share F] [--managers default,1,...] [--p99-ms 5] [--minutes M] [--tickers N]</c>:
+/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- relay-load [--rooms 50,100,200,...] [--seconds S] [--reliable-share F] [--managers 1,default,...] [--p99-ms 5] [--minutes M] [--tickers N]</c>:
 /// the game's real traffic against a <c>zentari-relay</c> process. Every room is a host and five
 /// members, each its own LiteNetLib peer on its own loopback socket, sending SendData at the sizes
 /// and rates of a recorded match (<see cref="RecordedMatch"/>). The room count is stepped up; per
@@ -35,7 +35,7 @@ internal static class RelayLoadBenchmark
         var deadline = Stopwatch.StartNew();
         var budget = TimeSpan.FromMinutes(Option(args, "--minutes", 12));
         var tickers = (int)Option(args, "--tickers", 4);
-        var managers = List(args, "--managers", "default");
+        var managers = List(args, "--managers", "1,default");
 
         Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors; load average at start {LoadAverage()}"));
         Console.WriteLine(Invariant($"Rooms of 1 host + {Members} members; host to each member {RecordedMatch.HostToClient.DatagramsPerSecond}/s of {RecordedMatch.HostToClient.MeanSize:F1} B on average, each member to the host {RecordedMatch.ClientToHost.DatagramsPerSecond}/s of {RecordedMatch.ClientToHost.MeanSize:F1} B (packet sizes of a recorded match, at least {LoadWindow.StampSize} B for the stamp); {reliableShare:P0} of the datagrams reliable; {seconds} s measured per step after {WarmUp.TotalSeconds} s warm-up"));
