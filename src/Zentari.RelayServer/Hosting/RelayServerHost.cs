@@ -142,6 +142,13 @@ public sealed class RelayServerHost : IAsyncDisposable
             if (!udp.Start(bind, options.Port))
             {
                 udp.Dispose();
+                if (attempt < attempts)
+                {
+                    // Managers sharing a free port bind it one after another; another program
+                    // may take it in between. Try another number.
+                    continue;
+                }
+
                 throw new IOException($"The relay cannot listen on UDP port {options.Port} at {bind}: it is in use or not allowed.");
             }
 
