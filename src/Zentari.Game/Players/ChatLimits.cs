@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Zentari.Game.Social;
 
 namespace Zentari.Game.Players;
 
@@ -12,18 +11,24 @@ public static partial class ChatLimits
     /// <summary>Longest name the host passes on, in UTF-16 code units; room for a " (n)" suffix within the chat row.</summary>
     public const int MaxNameLength = 32;
 
+    /// <summary>
+    /// What the chat field allows for the sender's name and line together: the line may take what
+    /// the name typed in the menu leaves of it.
+    /// </summary>
+    public const int LineLengthWithName = 40;
+
     /// <summary>Shortest chat line limit, for a name that leaves the chat field less than this.</summary>
     public const int MinLineLength = 8;
 
     /// <summary>
     /// The longest line a player with <paramref name="name"/> may send: the chat field allows
-    /// <see cref="Logs.ChatLimitWithName"/> less the length of the name typed in the menu, which
+    /// <see cref="LineLengthWithName"/> less the length of the name typed in the menu, which
     /// is the name without the suffix that de-duplication may have added.
     /// </summary>
     public static int LineLimit(string? name)
     {
         var typed = name is null ? 0 : name.Length - (DuplicateSuffix().Match(name) is { Success: true } suffix ? suffix.Length : 0);
-        return Math.Max(MinLineLength, Logs.ChatLimitWithName - typed);
+        return Math.Max(MinLineLength, LineLengthWithName - typed);
     }
 
     /// <summary>The first <paramref name="limit"/> code units of <paramref name="text"/>, without splitting a surrogate pair.</summary>

@@ -16,7 +16,6 @@ public sealed class Logs : Component
     public const int MaxRows = 5;
     public const float RowSeconds = 4f;
     public const float HideSeconds = 1.8f;
-    public const int ChatLimitWithName = 40;
 
     public InputField? chatField;
 
@@ -58,7 +57,7 @@ public sealed class Logs : Component
         if (chatField is not null)
         {
             // A name of 40 characters or more leaves 0 or less: no limit.
-            chatField.CharacterLimit = ChatLimitWithName - (Menu.playerName ?? string.Empty).Length;
+            chatField.CharacterLimit = ChatLimits.LineLengthWithName - (Menu.playerName ?? string.Empty).Length;
         }
     }
 

@@ -2,7 +2,6 @@ using System.Text;
 using Zentari.Engine;
 using Zentari.Game.Match;
 using Zentari.Game.Players;
-using Zentari.Game.Social;
 using Zentari.Game.Tests.Support;
 using Zentari.Networking;
 
@@ -138,7 +137,7 @@ public sealed class SetupAndChatTests
         sender.Run(() => sender.LocalPlayer!.CmdSend(line));
         game.Step(4);
 
-        var limit = Logs.ChatLimitWithName - sender.LocalPlayer!.pName!.Length;
+        var limit = ChatLimits.LineLengthWithName - sender.LocalPlayer!.pName!.Length;
         foreach (var (peer, seen) in heard)
         {
             var received = Assert.Single(seen).Message!;
