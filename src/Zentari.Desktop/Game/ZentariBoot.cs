@@ -60,8 +60,8 @@ public sealed class ZentariBoot : IDisposable
         {
             using (world.BeginConstruction())
             {
-                NetworkOverlay.Create();
-                QuitConfirm.Create();
+                OverlayLayout.BuildNetworkOverlay();
+                OverlayLayout.BuildQuitConfirm();
             }
         }
 

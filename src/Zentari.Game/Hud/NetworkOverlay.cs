@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using Zentari.Engine;
-using Zentari.Game.Scenes;
 using Zentari.Networking;
 
 namespace Zentari.Game.Hud;
@@ -11,7 +9,7 @@ namespace Zentari.Game.Hud;
 /// trip, loss, how far the clock estimate has moved since joining, how far behind remote
 /// players are drawn, bytes per second each way, frames per second and the worst frame of the
 /// last seconds. Outside a match (menu, dialogs) it is hidden whatever F3 said, so it never
-/// shows frozen figures. It lives on its own canvas above the game's, across scenes.
+/// shows frozen figures. It lives on its own canvas above the game's, across scenes; the scene set-up builds it.
 /// </summary>
 public sealed class NetworkOverlay : Component
 {
@@ -33,21 +31,6 @@ public sealed class NetworkOverlay : Component
     public GameObject? panel;
 
     public Label? label;
-
-    /// <summary>The overlay with its canvas, hidden, kept across scene loads.</summary>
-    public static NetworkOverlay Create()
-    {
-        var canvas = Ui.Canvas("NetworkOverlay", 90);
-        var overlay = canvas.AddComponent<NetworkOverlay>();
-        var rect = Ui.Place(canvas.Transform, "NetworkPanel", new Vector2(1, 0), new Vector2(-36, 140), new Vector2(640, 160), new Vector2(1, 0));
-        Ui.Flat(rect, new Color(0.05f, 0.06f, 0.09f, 0.72f), 14f, blocksPointer: false);
-        var text = Ui.Rect(rect.Transform, "NetworkText").Stretch(18, 12, 18, 12);
-        overlay.label = Ui.Label(text, string.Empty, 30f, TextAlign.Left, colour: Ui.TextColour);
-        overlay.panel = rect.GameObject;
-        overlay.panel.SetActive(false);
-        DontDestroyOnLoad(canvas);
-        return overlay;
-    }
 
     /// <summary>The panel's lines with the frame figures below the network's.</summary>
     public static string Describe(string role, double rtt, double loss, double clockOffset, bool clockKnown, double interpolationDelay, double bytesOut, double bytesIn, double framesPerSecond, double worstFrame) =>

@@ -135,7 +135,7 @@ public static class GameSetup
         relay.forceRelayTraffic = online.ForceRelay;
         relay.useWebsockets = online.UseWebSockets;
         relay.showDebugLogs = online.ShowDebugLogs;
-        Hud.RelayStallNotice.Create(relay);
+        OverlayLayout.BuildRelayStallNotice(relay);
         if (online.CreateDirectTransport is { } create)
         {
             // On an object of its own, so that it is never taken for the network manager's transport.

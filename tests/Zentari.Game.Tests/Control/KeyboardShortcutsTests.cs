@@ -126,7 +126,7 @@ public sealed class KeyboardShortcutsTests : IDisposable
         using (world.Enter())
         using (world.BeginConstruction())
         {
-            confirm = QuitConfirm.Create();
+            confirm = OverlayLayout.BuildQuitConfirm();
         }
 
         Assert.False(world.CloseGuard!());

@@ -1,5 +1,6 @@
 using Zentari.Engine;
 using Zentari.Game.Hud;
+using Zentari.Game.Scenes;
 using Zentari.Game.Tests.Support;
 
 namespace Zentari.Game.Tests.Hud;
@@ -29,7 +30,7 @@ public sealed class NetworkOverlayTests
         {
             using (client.World.BeginConstruction())
             {
-                return NetworkOverlay.Create();
+                return OverlayLayout.BuildNetworkOverlay();
             }
         });
         game.StepSeconds(1);
@@ -71,7 +72,7 @@ public sealed class NetworkOverlayTests
         {
             using (client.World.BeginConstruction())
             {
-                return NetworkOverlay.Create();
+                return OverlayLayout.BuildNetworkOverlay();
             }
         });
         Press(game, client, Key.F3);
