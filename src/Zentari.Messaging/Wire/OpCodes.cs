@@ -120,6 +120,13 @@ public enum OpCodes : ushort
     /// <summary>The relay could hand the room to nobody and closes it (sent before <see cref="ServerLeft"/>): reason I32 (see <see cref="HandoverFailure"/>).</summary>
     HandoverFailed = 56,
 
+    /// <summary>
+    /// The relay answers a join code whose room another relay of its fleet holds: that relay's host
+    /// TEXT and port I32. A game that knows it joins there; an older one gets the usual
+    /// <see cref="NoRoomWithCode"/> right after it.
+    /// </summary>
+    RoomElsewhere = 60,
+
     /// <summary>A host tells the relay that its room is up and answering, once the relay has created it (no fields); the relay lists a room only then.</summary>
     HostReady = 70,
 }

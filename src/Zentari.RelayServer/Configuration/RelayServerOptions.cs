@@ -162,6 +162,21 @@ public sealed class RelayServerOptions
     /// <summary>Seconds after which a password from an address out of guesses is answered, right or wrong.</summary>
     public double PasswordCheckDelaySeconds { get; set; } = 1;
 
+    /// <summary>The fleet directory (redis://HOST:PORT) this relay registers in; empty for a relay on its own.</summary>
+    public string? Fleet { get; set; }
+
+    /// <summary>Where games reach this relay (HOST:PORT), written to the fleet directory and named in game-info documents.</summary>
+    public string? PublicAddress { get; set; }
+
+    /// <summary>The region this relay serves in its fleet; also the region of a game-info document that asks for none.</summary>
+    public string? Region { get; set; }
+
+    /// <summary>Seconds between two writes of this relay's fleet entry.</summary>
+    public double FleetRefreshSeconds { get; set; } = 1;
+
+    /// <summary>Seconds the fleet entry lives unless written again: how long a relay that died stays listed at most.</summary>
+    public double FleetTtlSeconds { get; set; } = 4;
+
     /// <summary>Checks the settings; returns the problems found, empty when they are usable.</summary>
     public IReadOnlyList<string> Validate()
     {
@@ -281,6 +296,7 @@ public sealed class RelayServerOptions
             problems.Add("the game-info id must not be empty");
         }
 
+        FleetSettings.Check(this, problems);
         return problems;
     }
 

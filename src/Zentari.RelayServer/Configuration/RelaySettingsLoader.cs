@@ -52,6 +52,11 @@ public static class RelaySettingsLoader
         ["--join-answer-seconds"] = nameof(RelayServerOptions.JoinAnswerSeconds),
         ["--password-check-delay"] = nameof(RelayServerOptions.PasswordCheckDelaySeconds),
         ["--metrics-bind"] = nameof(RelayServerOptions.MetricsBind),
+        ["--fleet"] = nameof(RelayServerOptions.Fleet),
+        ["--public-address"] = nameof(RelayServerOptions.PublicAddress),
+        ["--region"] = nameof(RelayServerOptions.Region),
+        ["--fleet-refresh"] = nameof(RelayServerOptions.FleetRefreshSeconds),
+        ["--fleet-ttl"] = nameof(RelayServerOptions.FleetTtlSeconds),
         ["--config"] = "Config",
         ["--log-level"] = "LogLevel",
     };
@@ -96,6 +101,11 @@ public static class RelaySettingsLoader
           --password-guess-burst N    wrong passwords per address above the rate (PasswordGuessBurst, default 10)
           --password-check-delay S    past the budget, passwords are answered this late (PasswordCheckDelaySeconds, default 1)
           --metrics-bind ADDRESS:PORT serve /metrics there instead of on the relay's port (MetricsBind)
+          --fleet redis://HOST:PORT   register in a fleet of relays through this Redis (Fleet)
+          --public-address HOST:PORT  where games reach this relay, required with --fleet (PublicAddress)
+          --region NAME               the region this relay serves in its fleet (Region)
+          --fleet-refresh SECONDS     how often the fleet entry is written (FleetRefreshSeconds, default 1)
+          --fleet-ttl SECONDS         how long the entry lives unless written again (FleetTtlSeconds, default 4)
           --config FILE               JSON settings file (Config, default zentari-relay.json if present)
           --log-level LEVEL           Trace, Debug, Information, Warning or Error (LogLevel, default Information)
           --version                   print the version and quit

@@ -10,8 +10,11 @@ namespace Zentari.RelayServer;
 /// configured, the game-info document at <c>GET /uc?export=download&amp;id=ID</c>. Everything else
 /// is 404 (the metrics at <c>/metrics</c> are served in front of this).
 /// </summary>
-internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, Func<string?> gameInfoJson, Func<bool> running, ILogger log)
+internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, Func<string?, string?, string?> gameInfoJson, Func<bool> running, ILogger log)
 {
+    /// <summary>Why the relay runs degraded (still serving its rooms), or null when it does not.</summary>
+    public Func<string?>? Degraded { get; init; }
+
     public async Task HandleAsync(HttpContext context)
     {
         if (context.WebSockets.IsWebSocketRequest)
@@ -44,8 +47,15 @@ internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, F
     private async Task ServeGameInfoAsync(HttpContext context)
     {
         var query = context.Request.Query;
-        var json = gameInfoJson();
-        if (json is null || query["export"] != "download" || query["id"] != options.GameInfoId)
+        if (query["export"] != "download" || query["id"] != options.GameInfoId)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        // A fleet's relays name the one chosen for this player's region, or for its join code.
+        var json = gameInfoJson(query["region"].FirstOrDefault(), query["code"].FirstOrDefault());
+        if (json is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
@@ -56,7 +66,7 @@ internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, F
         await context.Response.WriteAsync(json, context.RequestAborted).ConfigureAwait(false);
     }
 
-    /// <summary>200 while both endpoints run, 503 once either has stopped.</summary>
+    /// <summary>200 while both endpoints run (saying "degraded" when the fleet directory is away), 503 once either has stopped.</summary>
     private async Task ServeHealthAsync(HttpContext context)
     {
         var healthy = running();
@@ -69,7 +79,9 @@ internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, F
             return;
         }
 
-        await context.Response.WriteAsync(healthy ? "ok\n" : "stopping\n", context.RequestAborted).ConfigureAwait(false);
+        var degraded = healthy ? Degraded?.Invoke() : null;
+        var text = !healthy ? "stopping\n" : degraded is null ? "ok\n" : $"degraded: {degraded}\n";
+        await context.Response.WriteAsync(text, context.RequestAborted).ConfigureAwait(false);
     }
 
     private async Task RunWebSocketAsync(HttpContext context)

@@ -36,6 +36,7 @@ public sealed class RelayServerHost : IAsyncDisposable
     private WebApplication? web;
     private System.Threading.ITimer? sweeper;
     private IPEndPoint? metricsEndPoint;
+    private FleetRegistration? fleet;
     private int state;
 
     /// <summary>
@@ -58,6 +59,12 @@ public sealed class RelayServerHost : IAsyncDisposable
         this.time = time ?? TimeProvider.System;
         core = new RelayCore(options, log, this.time);
         metrics = new RelayMetrics(core);
+        if (!string.IsNullOrWhiteSpace(options.Fleet))
+        {
+            fleet = new FleetRegistration(options, core, log, this.time);
+            FleetMetrics.AddTo(metrics.Registry, fleet);
+        }
+
         webLoggerFactory = LoggerFactory.Create(logging => logging
             .AddProvider(new ForwardingLoggerProvider(this.loggerFactory))
             .AddFilter("Microsoft", LogLevel.Warning)
@@ -193,6 +200,11 @@ public sealed class RelayServerHost : IAsyncDisposable
         {
             RelayLog.ServingGameInfo(log, bind.ToString(), Port, options.GameInfoId);
         }
+
+        if (fleet is not null)
+        {
+            await fleet.StartAsync().ConfigureAwait(false);
+        }
     }
 
     /// <summary>Closes every connection and the endpoints.</summary>
@@ -206,6 +218,12 @@ public sealed class RelayServerHost : IAsyncDisposable
         if (sweeper is not null)
         {
             await sweeper.DisposeAsync().ConfigureAwait(false);
+        }
+
+        // Off the directory first, so that no game is sent here while the relay closes.
+        if (fleet is not null)
+        {
+            await fleet.DisposeAsync().ConfigureAwait(false);
         }
 
         core.CloseAll();
@@ -225,6 +243,21 @@ public sealed class RelayServerHost : IAsyncDisposable
     {
         await StopAsync().ConfigureAwait(false);
         metrics.Dispose();
+    }
+
+    /// <summary>
+    /// The game-info document for one request: as configured for a relay on its own; in a fleet,
+    /// naming the relay chosen for a player of <paramref name="region"/> or with <paramref name="code"/>.
+    /// </summary>
+    private string? GameInfoJsonFor(string? region, string? code)
+    {
+        if (fleet is null || gameInfo is not { } document)
+        {
+            return gameInfoJson;
+        }
+
+        var chosen = fleet.Choose(region, code);
+        return (document with { RelayIp = chosen.Host, RelayPort = chosen.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) }).ToJson();
     }
 
     private bool IsMetricsListener(HttpContext context)
@@ -280,7 +313,10 @@ public sealed class RelayServerHost : IAsyncDisposable
             }));
         }
 
-        var endpoint = new HttpEndpoint(core, options, () => gameInfoJson, () => Volatile.Read(ref state) == 1 && udp is { IsRunning: true }, log);
+        var endpoint = new HttpEndpoint(core, options, GameInfoJsonFor, () => Volatile.Read(ref state) == 1 && udp is { IsRunning: true }, log)
+        {
+            Degraded = () => fleet is { Reachable: false } ? "the fleet directory does not answer" : null,
+        };
         app.Run(endpoint.HandleAsync);
         try
         {

@@ -121,6 +121,12 @@ internal sealed partial class RelayCore
             return;
         }
 
+        if (JoinCode.Normalize(typed) is { } held && !roomsByCode.ContainsKey(held) && FindRoomElsewhere?.Invoke(held) is { } elsewhere)
+        {
+            SendRoomElsewhere(peer, elsewhere);
+            return;
+        }
+
         if (JoinCode.Normalize(typed) is not { } code || !roomsByCode.TryGetValue(code, out var room))
         {
             peer.WrongCodeRate.TryTake();

@@ -1,0 +1,23 @@
+using Prometheus;
+
+namespace Zentari.RelayServer;
+
+/// <summary>The fleet's figures at <c>/metrics</c>, beside the relay's own.</summary>
+internal static class FleetMetrics
+{
+    public static void AddTo(CollectorRegistry registry, FleetRegistration fleet)
+    {
+        var factory = Prometheus.Metrics.WithCustomRegistry(registry);
+        var up = factory.CreateGauge("zentari_relay_fleet_directory_up", "1 while the fleet directory (Redis) answers this relay's refreshes, 0 while it does not.");
+        var relays = factory.CreateGauge("zentari_relay_fleet_relays", "Relays of the fleet with a current entry, as last read from the directory.");
+        var operations = factory.CreateCounter("zentari_relay_fleet_directory_operations_total", "Commands sent to the fleet directory.");
+        var failures = factory.CreateCounter("zentari_relay_fleet_directory_failures_total", "Refreshes that could not reach the fleet directory.");
+        registry.AddBeforeCollectCallback(() =>
+        {
+            up.Set(fleet.Reachable ? 1 : 0);
+            relays.Set(fleet.View.Relays.Count);
+            operations.IncTo(fleet.Operations);
+            failures.IncTo(fleet.Failures);
+        });
+    }
+}

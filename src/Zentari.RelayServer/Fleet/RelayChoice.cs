@@ -1,0 +1,77 @@
+namespace Zentari.RelayServer;
+
+/// <summary>
+/// Which relay of the fleet a game-info document names for one player. Quick-play players are
+/// packed: the relay of the asked region with the most players that still has room, so that a
+/// relay fills before the next one starts and players meet instead of waiting alone on many
+/// relays. A player with a join code goes to the relay holding that room.
+/// </summary>
+internal static class RelayChoice
+{
+    /// <summary>
+    /// The chosen relay; null when the fleet has no relay that fits (the caller names itself).
+    /// <paramref name="directedLately"/> gives, per public address, the players this relay sent
+    /// there since that relay's entry was written: they count as arriving, so that a burst of
+    /// players does not overfill the relay the last entry showed as best.
+    /// </summary>
+    public static FleetRelay? Choose(FleetView fleet, string region, string? codeHash, Func<string, int>? directedLately = null)
+    {
+        ArgumentNullException.ThrowIfNull(fleet);
+        if (codeHash is not null && fleet.HolderOf(codeHash) is { } holder)
+        {
+            return holder;
+        }
+
+        FleetRelay? best = null;
+        var bestPlayers = 0;
+        FleetRelay? leastLoaded = null;
+        var leastLoad = double.MaxValue;
+        foreach (var relay in fleet.Relays)
+        {
+            if (!string.Equals(relay.Region, region, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            var arriving = directedLately?.Invoke(relay.Address) ?? 0;
+            var players = relay.Players + arriving;
+            if (HasRoom(relay, arriving))
+            {
+                if (best is null || players > bestPlayers || (players == bestPlayers && string.CompareOrdinal(relay.Address, best.Address) < 0))
+                {
+                    best = relay;
+                    bestPlayers = players;
+                }
+            }
+            else
+            {
+                // With every relay full, the least loaded one is the player's best chance.
+                var load = relay.Capacity > 0 ? players / (double)relay.Capacity : double.MaxValue;
+                if (leastLoaded is null || load < leastLoad || (load == leastLoad && string.CompareOrdinal(relay.Address, leastLoaded.Address) < 0))
+                {
+                    leastLoaded = relay;
+                    leastLoad = load;
+                }
+            }
+        }
+
+        return best ?? leastLoaded;
+    }
+
+    /// <summary>
+    /// Whether a relay takes one more player after <paramref name="arriving"/> others: below its
+    /// capacity, and either a free seat in a room quick play joins or a room it may still open. An
+    /// arriving player who finds no free seat is counted as opening a room, the worst case.
+    /// </summary>
+    public static bool HasRoom(FleetRelay relay, int arriving = 0)
+    {
+        ArgumentNullException.ThrowIfNull(relay);
+        if (relay.Players + arriving >= relay.Capacity)
+        {
+            return false;
+        }
+
+        var roomsOpenedByArrivals = Math.Max(0, arriving - relay.OpenSeats);
+        return arriving < relay.OpenSeats || relay.Rooms + roomsOpenedByArrivals < relay.MaxRooms;
+    }
+}
