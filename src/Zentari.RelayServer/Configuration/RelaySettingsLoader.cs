@@ -102,7 +102,7 @@ public static class RelaySettingsLoader
           --password-check-delay S    past the budget, passwords are answered this late (PasswordCheckDelaySeconds, default 1)
           --metrics-bind ADDRESS:PORT serve /metrics there instead of on the relay's port (MetricsBind)
           --fleet redis://HOST:PORT   register in a fleet of relays through this Redis (Fleet)
-          --public-address HOST:PORT  where games reach this relay, required with --fleet (PublicAddress)
+          --public-address HOST:PORT  where games reach this relay, required with --fleet; HOST alone for this relay's port (PublicAddress)
           --region NAME               the region this relay serves in its fleet (Region)
           --fleet-refresh SECONDS     how often the fleet entry is written (FleetRefreshSeconds, default 1)
           --fleet-ttl SECONDS         how long the entry lives unless written again (FleetTtlSeconds, default 4)

@@ -5,12 +5,20 @@ namespace Zentari.RelayServer;
 /// <summary>A relay's public address as games use it: a host name or IP address and a port number.</summary>
 internal sealed record FleetAddress(string Host, int Port)
 {
-    /// <summary>Reads HOST:PORT (an IPv6 address in brackets); null when it is not one.</summary>
-    public static FleetAddress? Parse(string? text)
+    /// <summary>
+    /// Reads HOST:PORT (an IPv6 address in brackets); with <paramref name="portOptional"/>, a HOST
+    /// alone too, with port 0 standing for the relay's own port. Null when it is not one.
+    /// </summary>
+    public static FleetAddress? Parse(string? text, bool portOptional = false)
     {
         if (string.IsNullOrWhiteSpace(text))
         {
             return null;
+        }
+
+        if (portOptional && (!text.Contains(':', StringComparison.Ordinal) || text.EndsWith(']')))
+        {
+            return Parse(text + ":1") is { } hostOnly ? hostOnly with { Port = 0 } : null;
         }
 
         var colon = text.LastIndexOf(':');

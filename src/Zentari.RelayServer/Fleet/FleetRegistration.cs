@@ -27,10 +27,12 @@ internal sealed class FleetRegistration : IAsyncDisposable
     private readonly TimeSpan refresh;
     private readonly TimeSpan ttl;
     private readonly DirectedPlayers directed;
+    private readonly FleetAddress publicAddress;
     private readonly CancellationTokenSource stopping = new();
     private ConnectionMultiplexer? redis;
     private Task? loop;
     private volatile FleetView view = FleetView.Empty;
+    private long viewReadAt;
     private volatile bool reachable;
     private bool everReached;
     private long operations;
@@ -43,7 +45,8 @@ internal sealed class FleetRegistration : IAsyncDisposable
         this.log = log;
         this.time = time;
         directory = FleetDirectoryAddress.Parse(options.Fleet) ?? throw new ArgumentException("The fleet directory is not a redis:// URL.", nameof(options));
-        Self = FleetAddress.Parse(options.PublicAddress) ?? throw new ArgumentException("A relay of a fleet needs its public address.", nameof(options));
+        publicAddress = FleetAddress.Parse(options.PublicAddress, portOptional: true) ?? throw new ArgumentException("A relay of a fleet needs its public address.", nameof(options));
+        Self = publicAddress;
         Region = options.Region?.Trim() ?? "";
         codeHash = new JoinCodeHash(options.Password!);
         refresh = TimeSpan.FromSeconds(options.FleetRefreshSeconds);
@@ -52,8 +55,8 @@ internal sealed class FleetRegistration : IAsyncDisposable
         core.FindRoomElsewhere = FindRoomElsewhere;
     }
 
-    /// <summary>Where games reach this relay.</summary>
-    public FleetAddress Self { get; }
+    /// <summary>Where games reach this relay; a public address without a port takes the relay's own once it listens.</summary>
+    public FleetAddress Self { get; private set; }
 
     /// <summary>The region of this relay, and of a game-info document that asks for none.</summary>
     public string Region { get; }
@@ -67,12 +70,17 @@ internal sealed class FleetRegistration : IAsyncDisposable
     /// <summary>Refreshes that could not reach the directory.</summary>
     public long Failures => Interlocked.Read(ref failures);
 
-    /// <summary>The fleet as last read; empty while the directory is away.</summary>
-    public FleetView View => view;
+    /// <summary>
+    /// The fleet as last read, for as long as the entries it holds could still be in the directory
+    /// (their time-to-live): one refresh that fails on a busy machine changes nothing, a directory
+    /// that stays away leaves this relay naming only itself.
+    /// </summary>
+    public FleetView View => time.GetElapsedTime(Interlocked.Read(ref viewReadAt)) <= ttl ? view : FleetView.Empty;
 
-    /// <summary>Starts registering; returns once the first refresh has been tried, reached or not.</summary>
-    public async Task StartAsync()
+    /// <summary>Starts registering the relay listening on <paramref name="port"/>; returns once the first refresh has been tried, reached or not.</summary>
+    public async Task StartAsync(int port)
     {
+        Self = publicAddress.Port == 0 ? publicAddress with { Port = port } : publicAddress;
         redis = await ConnectionMultiplexer.ConnectAsync(directory.ClientOptions()).ConfigureAwait(false);
         await RefreshAsync().ConfigureAwait(false);
         loop = RunAsync(stopping.Token);
@@ -83,13 +91,15 @@ internal sealed class FleetRegistration : IAsyncDisposable
     {
         var hash = code is null ? null : codeHash.Of(code);
         var asked = string.IsNullOrWhiteSpace(region) ? Region : region.Trim();
-        var chosen = RelayChoice.Choose(view, asked, hash, directed.Count);
+        var fleet = View;
+        var chosen = RelayChoice.Choose(fleet, asked, hash, directed.Count);
         if (chosen is null || FleetAddress.Parse(chosen.Address) is not { } address)
         {
             return Self;
         }
 
-        if (hash is null || view.HolderOf(hash) is null)
+        // Only quick-play players are counted as arriving: a player with a code came for one room.
+        if (code is null)
         {
             directed.Add(chosen.Address);
         }
@@ -182,6 +192,7 @@ internal sealed class FleetRegistration : IAsyncDisposable
 
             var values = ids.Select((relay, i) => (relay, (string?)entries.Result[i], (string?)roomLists.Result[i])).ToArray();
             view = FleetView.Read(values, time.GetUtcNow().ToUnixTimeMilliseconds(), ttl * 2);
+            Interlocked.Exchange(ref viewReadAt, time.GetTimestamp());
 
             // Relays whose entry expired (a relay that died) leave the set too.
             var expired = values.Where(v => v.Item2 is null).Select(v => (RedisValue)v.relay).ToArray();
@@ -209,7 +220,6 @@ internal sealed class FleetRegistration : IAsyncDisposable
         catch (Exception error) when (IsDirectoryFailure(error))
         {
             Interlocked.Increment(ref failures);
-            view = FleetView.Empty;
             if (reachable || !everReached && Interlocked.Read(ref failures) == 1)
             {
                 FleetLog.Lost(log, directory.ToString(), ShortReason(error));
@@ -222,7 +232,7 @@ internal sealed class FleetRegistration : IAsyncDisposable
     /// <summary>Where another relay of the fleet holds the private room of this (normalised) code.</summary>
     private FleetAddress? FindRoomElsewhere(string code)
     {
-        if (codeHash.Of(code) is not { } hash || view.HolderOf(hash) is not { } holder || holder.Address == Self.ToString())
+        if (codeHash.Of(code) is not { } hash || View.HolderOf(hash) is not { } holder || holder.Address == Self.ToString())
         {
             return null;
         }

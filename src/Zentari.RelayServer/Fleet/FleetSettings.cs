@@ -68,9 +68,9 @@ internal static class FleetSettings
             problems.Add("the fleet directory is not a URL of the form redis://HOST:PORT");
         }
 
-        if (FleetAddress.Parse(options.PublicAddress) is null)
+        if (FleetAddress.Parse(options.PublicAddress, portOptional: true) is null)
         {
-            problems.Add($"a relay of a fleet needs --public-address HOST:PORT, where games reach it (it is \"{options.PublicAddress}\")");
+            problems.Add($"a relay of a fleet needs --public-address HOST:PORT (or HOST, for the relay's own port), where games reach it (it is \"{options.PublicAddress}\")");
         }
 
         if (!(options.FleetRefreshSeconds > 0))

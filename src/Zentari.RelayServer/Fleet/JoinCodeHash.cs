@@ -1,6 +1,6 @@
-using Zentari.Messaging;
 using System.Security.Cryptography;
 using System.Text;
+using Zentari.Messaging;
 
 namespace Zentari.RelayServer;
 

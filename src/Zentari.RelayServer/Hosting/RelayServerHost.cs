@@ -203,7 +203,7 @@ public sealed class RelayServerHost : IAsyncDisposable
 
         if (fleet is not null)
         {
-            await fleet.StartAsync().ConfigureAwait(false);
+            await fleet.StartAsync(Port).ConfigureAwait(false);
         }
     }
 
