@@ -80,6 +80,7 @@ public sealed partial class RelayTransport
                 break;
             default:
                 // Tags the game sends itself, and the unused ones, mean nothing here.
+                HandleHandover(e);
                 break;
         }
     }
@@ -93,6 +94,7 @@ public sealed partial class RelayTransport
         if (isClient && !isConnected)
         {
             isConnected = true;
+            OfferToTakeOver();
             OnClientConnected?.Invoke();
             DebugLog("Successfully joined server.");
         }

@@ -176,6 +176,7 @@ public sealed partial class RelayTransport
         StopRegistering();
         directConnectModule?.StopServer();
         isServer = false;
+        HandOverBeforeLeaving();
         RelayMessages.LeaveRoom(attachedClient);
     }
 

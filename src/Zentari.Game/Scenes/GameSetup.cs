@@ -90,6 +90,7 @@ public static class GameSetup
         if (relay is not null)
         {
             holder.AddComponent<Rejoiner>().lobby = lobby;
+            holder.AddComponent<SuccessionKeeper>().relay = relay;
         }
 
         var screen = LobbyLayout.Build(lobby, lan, holder.Transform, config.InviteLink ?? InviteLink.Read(holder.World));

@@ -16,9 +16,11 @@ internal sealed class RelayMatchNetwork : IMatchNetwork, IDisposable
 {
     private readonly RelayServerHost relay;
     private readonly int? directPort;
+    private readonly Action<RelayTransport>? configure;
 
-    public RelayMatchNetwork(bool direct = false)
+    public RelayMatchNetwork(bool direct = false, Action<RelayTransport>? configure = null)
     {
+        this.configure = configure;
         directPort = direct ? RelayWorlds.FreeUdpPort() : null;
         relay = new RelayServerHost(RelayWorlds.Options());
         relay.StartAsync().GetAwaiter().GetResult();
@@ -32,6 +34,7 @@ internal sealed class RelayMatchNetwork : IMatchNetwork, IDisposable
         transport.relayIP = "127.0.0.1";
         transport.relayPort = (ushort)relay.Port;
         transport.relayPassword = RelayWorlds.Password;
+        configure?.Invoke(transport);
         if (directPort is { } port)
         {
             var lite = new GameObject(networking.World, "DirectConnect", networking.Transform).AddComponent<LiteNetTransport>();

@@ -1,0 +1,63 @@
+using Zentari.Engine;
+using Zentari.Game.Relay;
+using Zentari.Networking;
+
+namespace Zentari.Game.Match;
+
+/// <summary>
+/// The host's choice of who takes its room over should it go: once a second it ranks the members
+/// that joined through the relay by <see cref="SuccessorChoice"/> (how long each has been in the
+/// room, and the round trip measured on its connection) and names them to the relay, which sends
+/// the list on only when it changed. Does nothing unless the relay transport takes part in
+/// handovers (<see cref="RelayTransport.hostHandover"/>).
+/// </summary>
+public sealed class SuccessionKeeper : Component
+{
+    /// <summary>Seconds between two rankings.</summary>
+    public const float IntervalSeconds = 1f;
+
+    public RelayTransport? relay;
+
+    // When each relay member was first seen in the room, in seconds of game time.
+    private readonly Dictionary<ushort, double> firstSeen = [];
+    private double nextRanking;
+
+    /// <summary>The member named first, when there is one.</summary>
+    public ushort? Successor => relay is { NamedSuccessors.Count: > 0 } named ? named.NamedSuccessors[0] : null;
+
+    protected override void Update()
+    {
+        if (relay is not { hostHandover: true, isServer: true, isConnected: true } host)
+        {
+            firstSeen.Clear();
+            return;
+        }
+
+        var now = World.Time.TimeAsDouble;
+        if (now < nextRanking)
+        {
+            return;
+        }
+
+        nextRanking = now + IntervalSeconds;
+        var connections = NetworkServer.Connections;
+        var candidates = new List<SuccessorCandidate>();
+        foreach (var member in host.connectedRelayClients.Firsts)
+        {
+            if (!firstSeen.TryGetValue(member, out var since))
+            {
+                firstSeen[member] = since = now;
+            }
+
+            var roundTrip = connections.TryGetValue(host.connectedRelayClients.GetByFirst(member), out var connection) ? connection.RoundTrip : double.NaN;
+            candidates.Add(new SuccessorCandidate(member, roundTrip, now - since));
+        }
+
+        foreach (var gone in firstSeen.Keys.Where(m => !host.connectedRelayClients.TryGetByFirst(m, out _)).ToList())
+        {
+            firstSeen.Remove(gone);
+        }
+
+        host.NameSuccessors(SuccessorChoice.Rank(candidates));
+    }
+}

@@ -1,0 +1,17 @@
+namespace Zentari.Game.Relay;
+
+/// <summary>What the relay said about a room whose host went.</summary>
+public enum HandoverKind
+{
+    /// <summary>This game is now the room's host; <see cref="HandoverNotice.Members"/> will reconnect to it.</summary>
+    NowHosting,
+
+    /// <summary>The room has a new host (the member <see cref="HandoverNotice.NewHost"/> was); this member is to reconnect to it.</summary>
+    HostMoved,
+
+    /// <summary>Nobody could take the room over; the relay closes it next.</summary>
+    Failed,
+}
+
+/// <summary>One word of the relay about a host handover, as the transport raises it.</summary>
+public sealed record HandoverNotice(HandoverKind Kind, ushort RoomId, string? JoinCode, IReadOnlyList<ushort> Members, ushort NewHost);

@@ -1,0 +1,82 @@
+using Zentari.Engine;
+using Zentari.Game.Match;
+using Zentari.Game.Relay;
+using Zentari.Game.Tests.Support;
+
+namespace Zentari.Game.Tests.Relay;
+
+/// <summary>
+/// A match whose games take part in host handovers, through a real relay: the host names its
+/// settled members by the fixed rule, and when it goes the relay hands the room to the first.
+/// </summary>
+public sealed class HostSuccessionTests : IDisposable
+{
+    private readonly RelayMatchNetwork network = new(configure: t => t.hostHandover = true);
+    private readonly MatchFixture game;
+
+    public HostSuccessionTests() => game = new MatchFixture(clients: 2, network: network);
+
+    public enum HostGoes
+    {
+        StopsHosting,
+        LosesTheRelay,
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        network.Dispose();
+    }
+
+    [Theory]
+    [InlineData(HostGoes.StopsHosting)]
+    [InlineData(HostGoes.LosesTheRelay)]
+    public void TheHostNamesItsSettledMembersAndTheRelayHandsTheRoomToTheFirst(HostGoes goes)
+    {
+        var hostRelay = RelayOf(game.Host);
+        game.Host.Run(() => new GameObject("Succession").AddComponent<SuccessionKeeper>().relay = hostRelay);
+        var members = game.Clients.ToDictionary(c => c, MemberIdOf);
+
+        // Nobody is named before having been in the room for a while.
+        game.StepSeconds(SuccessionKeeper.IntervalSeconds * 2);
+        Assert.Empty(hostRelay.NamedSuccessors);
+        game.StepUntil(() => hostRelay.NamedSuccessors.Count == 2, maxFrames: 60 * 20);
+        Assert.Equal(members.Values.Order(), hostRelay.NamedSuccessors.Order());
+
+        var notices = game.Clients.ToDictionary(c => c, _ => new List<HandoverNotice>());
+        foreach (var client in game.Clients)
+        {
+            client.Run(() => RelayOf(client).HandoverReceived += notices[client].Add);
+        }
+
+        var roomId = hostRelay.serverID;
+        var successorId = hostRelay.NamedSuccessors[0];
+        var successor = members.Single(m => m.Value == successorId).Key;
+        var other = game.Clients.Single(c => c != successor);
+        if (goes == HostGoes.StopsHosting)
+        {
+            game.Host.Run(() => game.Host.Manager.StopHost());
+        }
+        else
+        {
+            game.Host.Run(() => game.Host.World.FindObjectOfType<RelayClientComponent>()!.Disconnect());
+        }
+
+        game.StepUntil(() => notices.Values.All(n => n.Count > 0), maxFrames: 60 * 20);
+        var handed = Assert.Single(notices[successor]);
+        Assert.Equal((HandoverKind.NowHosting, roomId, null), (handed.Kind, handed.RoomId, handed.JoinCode));
+        Assert.Equal([members[other]], handed.Members);
+        var moved = Assert.Single(notices[other]);
+        Assert.Equal((HandoverKind.HostMoved, successorId), (moved.Kind, moved.NewHost));
+    }
+
+    private static RelayTransport RelayOf(MatchFixture.Peer peer) => peer.World.FindObjectOfType<RelayTransport>()!;
+
+    // The relay member id the host knows a client by: its player's connection, looked up on the host.
+    private ushort MemberIdOf(MatchFixture.Peer client)
+    {
+        var hostRelay = RelayOf(game.Host);
+        var connection = game.Host.Twin(client.LocalPlayer!).ConnectionToClient!.ConnectionId;
+        return game.Host.Run(() => hostRelay.connectedRelayClients.GetBySecond(connection));
+    }
+}
