@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zentari.Engine;
 
 /// <summary>
@@ -252,12 +254,12 @@ public sealed class GameObject
 public static class ObjectExtensions
 {
     /// <summary>Whether the object exists and has not been removed; true still while a destroy request waits for the end of the frame.</summary>
-    public static bool IsAlive(this GameObject? gameObject) => gameObject is not null && !gameObject.IsDestroyed;
+    public static bool IsAlive([NotNullWhen(true)] this GameObject? gameObject) => gameObject is not null && !gameObject.IsDestroyed;
 
     /// <summary>Whether the component exists and neither it nor its object has been removed.</summary>
-    public static bool IsAlive(this Component? component) =>
+    public static bool IsAlive([NotNullWhen(true)] this Component? component) =>
         component is not null && !component.IsDestroyed && !component.GameObject.IsDestroyed;
 
     /// <summary>Whether the transform exists and its object has not been removed.</summary>
-    public static bool IsAlive(this Transform? transform) => transform is not null && !transform.GameObject.IsDestroyed;
+    public static bool IsAlive([NotNullWhen(true)] this Transform? transform) => transform is not null && !transform.GameObject.IsDestroyed;
 }
