@@ -178,15 +178,18 @@ public sealed class LogCapture : IDisposable
     public void Dispose() => log.EndCapture(entries);
 }
 
-/// <summary>Shortcuts to the log of the current world, for component code.</summary>
-public static class Debug
+/// <summary>
+/// Shortcuts to the log of the current world, for component code. Named apart from
+/// System.Diagnostics.Debug so that a file may use both namespaces without an alias.
+/// </summary>
+public static class CurrentLog
 {
     /// <summary>Writes an information line to the current world's log; throws when no world is current.</summary>
-    public static void Log(string message) => World.Current.Log.Info(message);
+    public static void Info(string message) => World.Current.Log.Info(message);
 
     /// <summary>Writes a warning line to the current world's log; throws when no world is current.</summary>
-    public static void LogWarning(string message) => World.Current.Log.Warning(message);
+    public static void Warning(string message) => World.Current.Log.Warning(message);
 
     /// <summary>Writes an error line to the current world's log; throws when no world is current.</summary>
-    public static void LogError(string message) => World.Current.Log.Error(message);
+    public static void Error(string message) => World.Current.Log.Error(message);
 }
