@@ -84,8 +84,8 @@ public class NetworkManager : Component
     /// <summary>Whether a server, a client or a host runs (<see cref="Mode"/> is not <see cref="NetworkManagerMode.Offline"/>).</summary>
     public bool IsNetworkActive => Mode != NetworkManagerMode.Offline;
 
-    /// <summary>The start positions registered in this world, in registration order.</summary>
-    public List<Transform> startPositions => Context.StartPositions.Items;
+    /// <summary>The start positions registered in this world, in registration order; <see cref="RegisterStartPosition"/> and <see cref="UnRegisterStartPosition"/> change them.</summary>
+    public IReadOnlyList<Transform> startPositions => Context.StartPositions.Items;
 
     internal NetworkContext Context => context ??= NetworkContext.Of(World);
 
