@@ -299,7 +299,7 @@ public abstract class NetworkBehaviour : Component
             return true;
         }
 
-        World.Log.Warning($"[Server] function '{operation}' called when server was not active");
+        World.Log.Warning($"The server-only operation '{operation}' was not run: no server is active.");
         return false;
     }
 

@@ -12,7 +12,7 @@ internal sealed partial class ServerState
         var owner = call.Owner;
         if (!Active)
         {
-            Log.Warning($"ClientRpc '{call.Name}' called without an active server");
+            Log.Warning($"ClientRpc '{call.Name}' was not sent: no server is active.");
             return null;
         }
 

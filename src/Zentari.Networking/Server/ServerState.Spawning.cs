@@ -21,7 +21,7 @@ internal sealed partial class ServerState
     {
         if (!Active)
         {
-            Log.Warning("[Server] function 'NetworkServer.Spawn' called when server was not active");
+            Log.Warning("The server-only operation 'NetworkServer.Spawn' was not run: no server is active.");
             return;
         }
 
@@ -90,7 +90,7 @@ internal sealed partial class ServerState
     {
         if (!Active)
         {
-            Log.Warning($"[Server] function 'NetworkServer.{(destroy ? "Destroy" : "UnSpawn")}' called when server was not active");
+            Log.Warning($"The server-only operation 'NetworkServer.{(destroy ? "Destroy" : "UnSpawn")}' was not run: no server is active.");
             return;
         }
 
@@ -120,7 +120,7 @@ internal sealed partial class ServerState
     {
         if (!Active)
         {
-            Log.Warning("[Server] function 'NetworkServer.AddPlayerForConnection' called when server was not active");
+            Log.Warning("The server-only operation 'NetworkServer.AddPlayerForConnection' was not run: no server is active.");
             return;
         }
 

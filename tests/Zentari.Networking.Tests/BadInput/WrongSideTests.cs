@@ -28,10 +28,10 @@ public sealed class WrongSideTests
 
         Assert.Equal(
             [
-                "[Server] function 'ServerRevive' called when server was not active",
-                "ClientRpc 'RpcMessage' called without an active server",
-                "[Server] function 'NetworkServer.Spawn' called when server was not active",
-                "[Server] function 'NetworkServer.Destroy' called when server was not active",
+                "The server-only operation 'ServerRevive' was not run: no server is active.",
+                "ClientRpc 'RpcMessage' was not sent: no server is active.",
+                "The server-only operation 'NetworkServer.Spawn' was not run: no server is active.",
+                "The server-only operation 'NetworkServer.Destroy' was not run: no server is active.",
             ],
             client.Warnings);
         Assert.True(client.Players()[id].IsDead);
