@@ -9,12 +9,20 @@ internal sealed class LoadTicker : IDisposable
     private readonly Thread thread;
     private volatile LoadRoom[] rooms = [];
     private volatile bool stopping;
+    private volatile bool paused;
 
     public LoadTicker(LoadMeter meter)
     {
         this.meter = meter;
         thread = new Thread(Run) { IsBackground = true, Name = "relay load ticker" };
         thread.Start();
+    }
+
+    /// <summary>Whether the rooms send nothing for now (their peers stay connected).</summary>
+    public bool Paused
+    {
+        get => paused;
+        set => paused = value;
     }
 
     /// <summary>Adds a room; called from one thread only.</summary>
@@ -32,7 +40,7 @@ internal sealed class LoadTicker : IDisposable
         {
             var now = Stopwatch.GetTimestamp();
             var window = meter.Current;
-            foreach (var room in rooms)
+            foreach (var room in paused ? [] : rooms)
             {
                 room.Tick(now, window);
             }
