@@ -9,18 +9,21 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// its code; one member is killed with SIGKILL and started again with the same settings folder and
 /// the same command line. It comes back into its own seat (the host says so, its report counts
 /// one return) and the room still holds three players, not four; with the host offering a direct
-/// connection and with every packet through the relay.
+/// connection and with every packet through the relay, one class for each (below) so that the
+/// two run side by side.
 /// </summary>
-public sealed class RejoinProcessTests : IDisposable
+public abstract class RejoinProcessTests : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
     private readonly TemporaryFolder folder = new("zentari-rejoin-");
 
-    [Theory]
-    [InlineData("direct")]
-    [InlineData("relay")]
-    public void AMemberKilledAndStartedAgainComesBackIntoItsSeat(string path)
+    /// <summary>How the returning member's report names its path to the host: "direct" or "relay".</summary>
+    protected abstract string MemberPath { get; }
+
+    [Fact]
+    public void AMemberKilledAndStartedAgainComesBackIntoItsSeat()
     {
+        var path = MemberPath;
         var info = folder.Combine("gameinfo.json");
         File.WriteAllText(info, """{"relayIp":"127.0.0.1","password":"rejoin-relay-word","version":"1"}""");
         using var relay = ZentariProcess.StartRelay(["--bind", "127.0.0.1", "--port", "0", "--password", "rejoin-relay-word", "--game-info-file", info]);
@@ -68,7 +71,11 @@ public sealed class RejoinProcessTests : IDisposable
         Assert.DoesNotContain("rejoinTicket", host.Output + again.Output, StringComparison.Ordinal);
     }
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        folder.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static int Count(string text, string part)
     {
@@ -85,4 +92,16 @@ public sealed class RejoinProcessTests : IDisposable
         [.. arguments, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--report", folder.Combine($"{report ?? name}.json"), "--settings-dir", folder.Combine(name)]);
 
     private JsonNode Report(string name) => JsonNode.Parse(File.ReadAllText(folder.Combine($"{name}.json")))!;
+}
+
+/// <summary>The host offers a direct connection.</summary>
+public sealed class DirectRejoinProcessTests : RejoinProcessTests
+{
+    protected override string MemberPath => "direct";
+}
+
+/// <summary>Every packet goes through the relay.</summary>
+public sealed class RelayRejoinProcessTests : RejoinProcessTests
+{
+    protected override string MemberPath => "relay";
 }

@@ -9,61 +9,16 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// Quick play between homes behind routers (the bed of <c>tests/netns/bed.sh</c>): a real relay in
 /// the public namespace, a host and a member each in a home of its own, real processes. The relay
 /// introduces them; the member reaches the host directly where the routers let a punch through,
-/// and through the relay, soon, where they do not.
+/// and through the relay, soon, where they do not. Each bed has namespaces of its own, so each
+/// case is a class of its own (below) and the three run side by side.
 /// </summary>
-public sealed partial class RouterBedMatchTests : IDisposable
+public abstract partial class RouterBedMatchTests : IDisposable
 {
     private const string Password = "bed-relay-word";
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
+    protected static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
     private readonly TemporaryFolder folder = new("zentari-bed-");
     private RouterBed? bed;
     private Run? run;
-
-    [RouterBedFact]
-    public void AMemberBehindItsRouterReachesAHostBehindAnotherDirectlyAndTheRelayForwardsNoGameData()
-    {
-        var game = Play(hostHome: "ha", memberHome: "hb");
-
-        game.Member.ExpectOutput("Online: member of room", StartLimit, game.Describe);
-        Assert.Contains("traffic through a direct connection punched through the routers", game.Member.Output, StringComparison.Ordinal);
-        Assert.Contains("(its router's address); connecting.", game.Member.Output, StringComparison.Ordinal);
-
-        var online = game.FinishMember();
-        Assert.Equal("direct", (string?)online["path"]);
-        Assert.True((bool?)online["punched"]);
-        Assert.Equal(0, game.Forwarded());
-    }
-
-    [RouterBedFact]
-    public void BehindARouterThatGivesEveryDestinationANewPortTheMemberPlaysThroughTheRelaySoonAfterThePunchFailed()
-    {
-        var game = Play(hostHome: "hh", memberHome: "hb");
-
-        game.Member.ExpectOutput("Online: member of room", StartLimit, game.Describe);
-        var failed = LineTime(game.Member.Output, "No way through the routers to the host");
-        var joined = LineTime(game.Member.Output, "Online: member of room");
-        Assert.Contains("traffic through the relay", game.Member.Output, StringComparison.Ordinal);
-        Assert.True(joined - failed < TimeSpan.FromSeconds(2), $"in the match {joined - failed} after the failed introduction:\n{game.Member.Output}");
-
-        var online = game.FinishMember();
-        Assert.Equal("relay", (string?)online["path"]);
-        Assert.Null(online["punched"]);
-        Assert.True(game.Forwarded() > 0);
-    }
-
-    [RouterBedFact]
-    public void HostAndMemberBehindOneRouterMeetAtTheHostsOwnAddress()
-    {
-        var game = Play(hostHome: "ha", memberHome: "ha2");
-
-        game.Member.ExpectOutput("Online: member of room", StartLimit, game.Describe);
-        Assert.Matches(@"punched through to 127\.101\.0\.2:\d+ \(its own address\)", game.Member.Output);
-
-        var online = game.FinishMember();
-        Assert.Equal("direct", (string?)online["path"]);
-        Assert.True((bool?)online["punched"]);
-        Assert.Equal(0, game.Forwarded());
-    }
 
     public void Dispose()
     {
@@ -71,9 +26,10 @@ public sealed partial class RouterBedMatchTests : IDisposable
         run?.Dispose();
         bed?.Dispose();
         folder.Dispose();
+        GC.SuppressFinalize(this);
     }
 
-    private static DateTime LineTime(string output, string text)
+    protected static DateTime LineTime(string output, string text)
     {
         var line = output.Split('\n').FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal))
             ?? throw new Xunit.Sdk.XunitException($"no line with \"{text}\":\n{output}");
@@ -83,7 +39,7 @@ public sealed partial class RouterBedMatchTests : IDisposable
     [GeneratedRegex(@"Serving the metrics at (http://\S+/metrics)")]
     private static partial Regex MetricsLine();
 
-    private Run Play(string hostHome, string memberHome)
+    protected Run Play(string hostHome, string memberHome)
     {
         bed = RouterBed.Up();
         var info = folder.Combine("gameinfo.json");
@@ -105,9 +61,9 @@ public sealed partial class RouterBedMatchTests : IDisposable
         return run;
     }
 
-    private sealed class Run(RouterBedMatchTests test, ZentariProcess relay, ZentariProcess host, ZentariProcess member) : IDisposable
+    protected sealed class Run(RouterBedMatchTests test, ChildProcess relay, ChildProcess host, ChildProcess member) : IDisposable
     {
-        public ZentariProcess Member => member;
+        public ChildProcess Member => member;
 
         public string Describe() => $"host:\n{host.Output}\nrelay:\n{relay.Output}";
 
@@ -140,5 +96,63 @@ public sealed partial class RouterBedMatchTests : IDisposable
             host.Dispose();
             relay.Dispose();
         }
+    }
+}
+
+/// <summary>A member behind its router reaches a host behind another directly.</summary>
+public sealed class DirectThroughTheRoutersRouterBedMatchTests : RouterBedMatchTests
+{
+    [RouterBedFact]
+    public void AMemberBehindItsRouterReachesAHostBehindAnotherDirectlyAndTheRelayForwardsNoGameData()
+    {
+        var game = Play(hostHome: "ha", memberHome: "hb");
+
+        game.Member.ExpectOutput("Online: member of room", StartLimit, game.Describe);
+        Assert.Contains("traffic through a direct connection punched through the routers", game.Member.Output, StringComparison.Ordinal);
+        Assert.Contains("(its router's address); connecting.", game.Member.Output, StringComparison.Ordinal);
+
+        var online = game.FinishMember();
+        Assert.Equal("direct", (string?)online["path"]);
+        Assert.True((bool?)online["punched"]);
+        Assert.Equal(0, game.Forwarded());
+    }
+}
+
+/// <summary>A router that gives every destination a new port: the member plays through the relay.</summary>
+public sealed class RelayAfterAFailedPunchRouterBedMatchTests : RouterBedMatchTests
+{
+    [RouterBedFact]
+    public void BehindARouterThatGivesEveryDestinationANewPortTheMemberPlaysThroughTheRelaySoonAfterThePunchFailed()
+    {
+        var game = Play(hostHome: "hh", memberHome: "hb");
+
+        game.Member.ExpectOutput("Online: member of room", StartLimit, game.Describe);
+        var failed = LineTime(game.Member.Output, "No way through the routers to the host");
+        var joined = LineTime(game.Member.Output, "Online: member of room");
+        Assert.Contains("traffic through the relay", game.Member.Output, StringComparison.Ordinal);
+        Assert.True(joined - failed < TimeSpan.FromSeconds(2), $"in the match {joined - failed} after the failed introduction:\n{game.Member.Output}");
+
+        var online = game.FinishMember();
+        Assert.Equal("relay", (string?)online["path"]);
+        Assert.Null(online["punched"]);
+        Assert.True(game.Forwarded() > 0);
+    }
+}
+
+/// <summary>Host and member behind one router.</summary>
+public sealed class BehindOneRouterRouterBedMatchTests : RouterBedMatchTests
+{
+    [RouterBedFact]
+    public void HostAndMemberBehindOneRouterMeetAtTheHostsOwnAddress()
+    {
+        var game = Play(hostHome: "ha", memberHome: "ha2");
+
+        game.Member.ExpectOutput("Online: member of room", StartLimit, game.Describe);
+        Assert.Matches(@"punched through to 127\.101\.0\.2:\d+ \(its own address\)", game.Member.Output);
+
+        var online = game.FinishMember();
+        Assert.Equal("direct", (string?)online["path"]);
+        Assert.True((bool?)online["punched"]);
+        Assert.Equal(0, game.Forwarded());
     }
 }
