@@ -11,7 +11,7 @@ namespace Zentari.Game.Match;
 /// spawns the bots when the server starts and, on every peer, keeps the registry of players and
 /// this peer's local player. Clients only store the state and timer the server sends.
 /// </summary>
-public sealed class GameManager : NetworkBehaviour
+public sealed partial class GameManager : NetworkBehaviour
 {
     /// <summary>Seconds of the Ending phase.</summary>
     public const float EndingTime = 5f;
@@ -50,6 +50,7 @@ public sealed class GameManager : NetworkBehaviour
         timer = new MatchTimer(currentTimerVar);
         rpcOnMatchStart = AddClientRpc(nameof(RpcOnMatchStart), OnRpcMatchStart);
         rpcOnMatchEnd = AddClientRpc(nameof(RpcOnMatchEnd), OnRpcMatchEnd);
+        DeclareSuccessionCalls();
     }
 
     /// <summary>Raised on the server just before the end of a match is announced to the clients.</summary>

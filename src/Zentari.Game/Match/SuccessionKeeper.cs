@@ -8,7 +8,8 @@ namespace Zentari.Game.Match;
 /// The host's choice of who takes its room over should it go: once a second it ranks the members
 /// that joined through the relay by <see cref="SuccessorChoice"/> (how long each has been in the
 /// room, and the round trip measured on its connection) and names them to the relay, which sends
-/// the list on only when it changed. Does nothing unless the relay transport takes part in
+/// the list on only when it changed; every peer learns the first one's player
+/// (<see cref="GameManager.successorNetId"/>). Does nothing unless the relay transport takes part in
 /// handovers (<see cref="RelayTransport.hostHandover"/>).
 /// </summary>
 public sealed class SuccessionKeeper : Component
@@ -58,6 +59,12 @@ public sealed class SuccessionKeeper : Component
             firstSeen.Remove(gone);
         }
 
-        host.NameSuccessors(SuccessorChoice.Rank(candidates));
+        var ranked = SuccessorChoice.Rank(candidates);
+        host.NameSuccessors(ranked);
+        if (GameManager.singleton is { } match)
+        {
+            var first = ranked.Count > 0 && connections.TryGetValue(host.connectedRelayClients.GetByFirst(ranked[0]), out var successor) ? successor.Identity?.NetId : null;
+            match.ServerNameSuccessor(first ?? 0);
+        }
     }
 }

@@ -53,6 +53,9 @@ public sealed class HostSuccessionTests : IDisposable
         var successorId = hostRelay.NamedSuccessors[0];
         var successor = members.Single(m => m.Value == successorId).Key;
         var other = game.Clients.Single(c => c != successor);
+
+        // Every peer knows who that is: the successor's player.
+        game.StepUntil(() => game.All.All(p => p.GameManager.successorNetId == successor.LocalPlayer!.NetId));
         if (goes == HostGoes.StopsHosting)
         {
             game.Host.Run(() => game.Host.Manager.StopHost());
