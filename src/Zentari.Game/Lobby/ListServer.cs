@@ -465,7 +465,8 @@ public sealed partial class ListServer : Component
         {
             listReceived = false;
             listRequestedAt = float.NegativeInfinity;
-            if (!relayDisconnectRequested)
+            // A member leaving for the relay of the fleet that holds its room has lost nothing.
+            if (!relayDisconnectRequested && relayTransport?.MovingToRelay is null)
             {
                 World.Log.Warning($"Lost the relay connection{(relayTransport?.LastError is { } last ? $" (last problem: {last})" : string.Empty)}");
                 var manager = Manager;

@@ -78,6 +78,9 @@ public sealed partial class RelayTransport
             case OpCodes.IntroductionFailed:
                 OnIntroductionFailed(e.GetReader());
                 break;
+            case OpCodes.RoomElsewhere:
+                OnRoomElsewhere(e.GetReader());
+                break;
             default:
                 // Tags the game sends itself, and the unused ones, mean nothing here.
                 HandleHandover(e);

@@ -127,7 +127,7 @@ public sealed partial class RelayTransport
 
     private void OnNoRoomWithCode(MessageReader reader)
     {
-        if (!isClient || isConnected || joiningCode is null)
+        if (!isClient || isConnected || joiningCode is null || IgnoresNoRoomWhileMoving)
         {
             return;
         }

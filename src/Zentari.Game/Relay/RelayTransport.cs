@@ -500,6 +500,12 @@ public sealed partial class RelayTransport : Transport
         passwordPresented = false;
         isAuthenticated = false;
         privateRoomsOffered = false;
+        if (TakesMoveDisconnect())
+        {
+            // A member leaving for the relay that holds its room: not a lost relay.
+            return;
+        }
+
         var reason = e.Error is null ? "The connection to the relay was closed." : $"Lost the connection to the relay: {e.Error.Message}";
         if (isClient && directConnected && isConnected)
         {
