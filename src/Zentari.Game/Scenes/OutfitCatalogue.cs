@@ -29,7 +29,7 @@ public static class OutfitCatalogue
         var catalogue = new List<Outfit>();
         foreach (var type in Enum.GetValues<OutfitType>())
         {
-            var weapon = Tuning.Weapons[type.ToString()];
+            var weapon = Tuning.Weapons[type];
             catalogue.Add(new Outfit(
                 id: type,
                 sprite: AnimalSprite(type),
@@ -45,7 +45,7 @@ public static class OutfitCatalogue
     private static Template BulletTemplate(OutfitType type)
     {
         var sprite = new Sprite($"sprites/bullets/{type}.png");
-        var speed = Tuning.Weapons[type.ToString()].BulletSpeed;
+        var speed = Tuning.Weapons[type].BulletSpeed;
         return new Template($"bullet.{type}", world =>
         {
             var bullet = new GameObject(world, $"Bullet{type}");

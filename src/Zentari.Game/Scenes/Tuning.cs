@@ -1,4 +1,5 @@
 using Zentari.Engine;
+using Zentari.Game.Combat;
 
 namespace Zentari.Game.Scenes;
 
@@ -49,27 +50,27 @@ public static class Tuning
     /// fast, light shots; big ones slow, heavy ones; every animal deals about 65 damage a second, so a
     /// duel lasts a second or two.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, (int Damage, float RateOfFire, float BulletSpeed)> Weapons =
-        new Dictionary<string, (int, float, float)>
+    public static readonly IReadOnlyDictionary<OutfitType, (int Damage, float RateOfFire, float BulletSpeed)> Weapons =
+        new Dictionary<OutfitType, (int, float, float)>
         {
-            ["Chick"] = (12, 0.18f, 16.5f),
-            ["Chicken"] = (15, 0.22f, 15f),
-            ["Cow"] = (27, 0.40f, 13.5f),
-            ["Dog"] = (20, 0.29f, 15f),
-            ["Duck"] = (15, 0.22f, 16f),
-            ["Elephant"] = (39, 0.58f, 11f),
-            ["Giraffe"] = (24, 0.36f, 18f),
-            ["Goat"] = (21, 0.31f, 14f),
-            ["Gorilla"] = (30, 0.44f, 13f),
-            ["Monkey"] = (18, 0.27f, 15f),
-            ["Horse"] = (22, 0.33f, 16f),
-            ["Rabbit"] = (14, 0.20f, 18f),
-            ["Rhino"] = (36, 0.53f, 12f),
-            ["Snake"] = (21, 0.31f, 17f),
-            ["Zebra"] = (21, 0.31f, 15f),
-            ["Frog"] = (16, 0.25f, 15f),
-            ["Buffalo"] = (33, 0.49f, 13f),
-            ["Walrus"] = (30, 0.45f, 12f),
+            [OutfitType.Chick] = (12, 0.18f, 16.5f),
+            [OutfitType.Chicken] = (15, 0.22f, 15f),
+            [OutfitType.Cow] = (27, 0.40f, 13.5f),
+            [OutfitType.Dog] = (20, 0.29f, 15f),
+            [OutfitType.Duck] = (15, 0.22f, 16f),
+            [OutfitType.Elephant] = (39, 0.58f, 11f),
+            [OutfitType.Giraffe] = (24, 0.36f, 18f),
+            [OutfitType.Goat] = (21, 0.31f, 14f),
+            [OutfitType.Gorilla] = (30, 0.44f, 13f),
+            [OutfitType.Monkey] = (18, 0.27f, 15f),
+            [OutfitType.Horse] = (22, 0.33f, 16f),
+            [OutfitType.Rabbit] = (14, 0.20f, 18f),
+            [OutfitType.Rhino] = (36, 0.53f, 12f),
+            [OutfitType.Snake] = (21, 0.31f, 17f),
+            [OutfitType.Zebra] = (21, 0.31f, 15f),
+            [OutfitType.Frog] = (16, 0.25f, 15f),
+            [OutfitType.Buffalo] = (33, 0.49f, 13f),
+            [OutfitType.Walrus] = (30, 0.45f, 12f),
         };
 
     /// <summary>The bots' display names: short, player-like.</summary>
