@@ -15,8 +15,8 @@ internal interface IPoolItem
 /// object returned a second time is ignored: otherwise two users would be handed it at once.
 /// </summary>
 /// <remarks>
-/// The networking layer and the relay messaging client share no project of ours that could hold
-/// this type, so both compile this one file.
+/// The networking layer and the relay messaging client both take it from here, the one project of
+/// ours they share (it stays internal to them).
 /// </remarks>
 internal sealed class Pool<T>(Func<T> create, int capacity = 256, Action<T>? onReturn = null)
     where T : class, IPoolItem

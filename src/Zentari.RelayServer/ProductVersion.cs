@@ -6,8 +6,11 @@ namespace Zentari.Versioning;
 /// The release version of the programs, set once in the repository's build properties and
 /// stamped into every assembly; <c>--version</c> prints it and the window title carries it.
 /// </summary>
-/// <remarks>Both programs compile this one file: they share no project of ours that could hold it.</remarks>
-internal static class ProductVersion
+/// <remarks>
+/// It lives in the relay, which the game's executable references for the relay it embeds; the
+/// version is stamped into every assembly alike, so both programs read the same one.
+/// </remarks>
+public static class ProductVersion
 {
     /// <summary>The version without the build's commit suffix, for example <c>0.1.0</c>.</summary>
     public static string Text { get; } = Read();
