@@ -6,8 +6,9 @@ namespace Zentari.Networking;
 /// The client side of one world: its connection (through the transport, or in memory to the
 /// world's own server in host mode), the objects it holds, and its outgoing messages. This file
 /// holds its state, start, stop and the two network stages; the concerns live beside it in
-/// ClientState.Connection, .Spawning, .Replication (change sets and snapshots arriving) and
-/// .Messages (how a packet is taken apart and dispatched).
+/// ClientState.Connection, .Spawning, .Replication (change sets and snapshots arriving),
+/// .Messages (how a packet is taken apart and dispatched) and .Recovery (quick loss recovery of
+/// reliable messages, and pings for the server's clock).
 /// </summary>
 internal sealed partial class ClientState : IPacketSink
 {

@@ -6,7 +6,8 @@ namespace Zentari.Networking;
 /// The server side of one world: connections, spawned objects, incoming messages, and the
 /// per-frame sending of change sets and transform snapshots. This file holds its state, start,
 /// stop and the two network stages; the concerns live beside it in ServerState.Connections,
-/// .Spawning, .Replication (change sets and snapshots going out) and .Messages (what clients send).
+/// .Spawning, .Replication (change sets and snapshots going out), .Messages (what clients send)
+/// and .Recovery (quick loss recovery of reliable messages, and pings answered).
 /// </summary>
 internal sealed partial class ServerState
 {
