@@ -11,11 +11,21 @@ namespace Zentari.Benchmarks.Networking;
 /// off (and the library's default resend delay) and on (and the transport's shorter one). Per
 /// run: whether every peer agrees on every kill, match end and score; the round trip estimate;
 /// the client clock's error; how late the bots' shots and the kill feed arrive; frozen frames of
-/// moving bots and how far behind they are drawn.
+/// moving bots (and those just after a bot walks on from a rest: a revival, a match start) and
+/// how far behind they are drawn.
 /// Arguments: [game seconds per run (default 70)] [match seconds (default 30)] [clients (default 2)] [links, e.g. 150+30/5 ...].
 /// </summary>
 public static class LinkBenchmark
 {
+    /// <summary>Standing this long (seconds) on the host is a rest: a bot dead, or waiting for the next match.</summary>
+    private const double MinRest = 1.0;
+
+    /// <summary>Frozen frames this soon (seconds) after a bot walks on from a rest are the ones a revival or a match start costs.</summary>
+    private const double AfterRest = 1.0;
+
+    /// <summary>A drawn move farther than this in one frame is a jump (the synchroniser's snap distance).</summary>
+    private const float FarJump = 4f;
+
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -25,8 +35,8 @@ public static class LinkBenchmark
         var links = args.Length > 3 ? [.. args.Skip(3).Select(LinkConditions.Parse)] : LinkConditions.Standard;
 
         Console.WriteLine($"{seconds:0} game s per run, {matchSeconds:0} s matches, {clientCount} autopilot clients; times in ms; machine load {Load()}");
-        Console.WriteLine("| link | repeats | agree | game RTT (link) | clock error median / p95 | bot shots median / > 0.5 s late | kill feed behind median / max | frozen frames (buffer ran dry) | bots drawn behind median / p95 (median ms) | first by repeat | bytes/s to a client | run s |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| link | repeats | agree | game RTT (link) | clock error median / p95 | bot shots median / > 0.5 s late | kill feed behind median / max | frozen frames, within 1 s of walking on after a rest (buffer ran dry) | players: far jumps, frames held within 1 s after | bots drawn behind median / p95 (median ms) | first by repeat | bytes/s to a client | run s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         var allAgree = true;
         foreach (var link in links)
         {
@@ -37,7 +47,7 @@ public static class LinkBenchmark
                 allAgree &= result.Agree;
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"| {link.Name} | {(repeats ? "on" : "off")} | {(result.Agree ? "yes" : "NO: " + result.Disagreement)} | {result.Rtt * 1000:0} ({link.RoundTrip * 1000:0}) | {result.ClockMedian * 1000:0.0} / {result.ClockP95 * 1000:0.0} | {result.ShotMedian * 1000:0} / {result.ShotsLate:P1} ({result.Shots}) | {result.KillMedian * 1000:0} / {result.KillMax * 1000:0} ({result.Kills}) | {result.Frozen} of {result.MovingFrames} ({result.Starved}) | {result.BehindMedian:0.00} / {result.BehindP95:0.00} ({result.BehindMsMedian:0}) | {result.Recovered} | {result.BytesPerSecond:0} | {watch.Elapsed.TotalSeconds:0.0} |"));
+                    $"| {link.Name} | {(repeats ? "on" : "off")} | {(result.Agree ? "yes" : "NO: " + result.Disagreement)} | {result.Rtt * 1000:0} ({link.RoundTrip * 1000:0}) | {result.ClockMedian * 1000:0.0} / {result.ClockP95 * 1000:0.0} | {result.ShotMedian * 1000:0} / {result.ShotsLate:P1} ({result.Shots}) | {result.KillMedian * 1000:0} / {result.KillMax * 1000:0} ({result.Kills}) | {result.Frozen} of {result.MovingFrames}, {result.FrozenAfterRest} ({result.Starved}) | {result.PlayerJumps}, {result.HeldAfterJump} | {result.BehindMedian:0.00} / {result.BehindP95:0.00} ({result.BehindMsMedian:0}) | {result.Recovered} | {result.BytesPerSecond:0} | {watch.Elapsed.TotalSeconds:0.0} |"));
             }
         }
 
@@ -52,8 +62,16 @@ public static class LinkBenchmark
         var behind = new List<double>();
         var behindMs = new List<double>();
         var frozen = 0;
+        var frozenAfterRest = 0;
         var movingFrames = 0;
         var hostTrack = new Dictionary<uint, Queue<Vector2>>();
+        var stillSince = new Dictionary<uint, double>();
+        var playerJumps = 0;
+        var heldAfterJump = 0;
+        var jumpedAt = new Dictionary<(int, uint), double>();
+        var previousPlayer = new Dictionary<(int, uint), Vector2>();
+        var ownTrack = new Dictionary<uint, Queue<Vector2>>();
+        var movedOnAt = new Dictionary<uint, double>();
         var previousDrawn = new Dictionary<(int, uint), Vector2>();
         var frames = (int)Math.Ceiling(seconds / LinkRig.FrameTime);
         for (var frame = 0; frame < frames; frame++)
@@ -99,10 +117,63 @@ public static class LinkBenchmark
                         if (previousDrawn.TryGetValue((c, bot), out var drawnBefore) && drawnBefore == drawn)
                         {
                             frozen++;
+                            if (movedOnAt.TryGetValue(bot, out var at) && rig.Now - at <= AfterRest)
+                            {
+                                frozenAfterRest++;
+                            }
                         }
                     }
 
                     previousDrawn[(c, bot)] = drawn;
+                }
+            }
+
+            // Another client's player as this client draws it, beside where its owner walks it: a
+            // far jump (a start position at a respawn or a match start), then frames the copy
+            // stood still while its owner walked.
+            var owners = rig.Clients.Select(o => (Peer: o, Id: o.Run(() => NetworkClient.LocalPlayer?.NetId ?? 0))).ToList();
+            for (var c = 0; c < rig.Clients.Count; c++)
+            {
+                foreach ((var owner, var id) in owners)
+                {
+                    if (ReferenceEquals(owner, rig.Clients[c]) || id == 0 || !rig.Clients[c].Recorder.PlayerPositions.TryGetValue(id, out var drawn)
+                        || !owner.Recorder.PlayerPositions.TryGetValue(id, out var walked))
+                    {
+                        continue;
+                    }
+
+                    var ownerWalks = ownTrack.TryGetValue(id, out var own) && KeptMoving(own);
+                    if (previousPlayer.TryGetValue((c, id), out var drawnBefore))
+                    {
+                        if (Vector2.Distance(drawnBefore, drawn) > FarJump)
+                        {
+                            playerJumps++;
+                            jumpedAt[(c, id)] = rig.Now;
+                        }
+                        else if (drawnBefore == drawn && ownerWalks && jumpedAt.TryGetValue((c, id), out var at) && rig.Now - at <= AfterRest)
+                        {
+                            heldAfterJump++;
+                        }
+                    }
+
+                    previousPlayer[(c, id)] = drawn;
+                }
+            }
+
+            foreach ((var owner, var id) in owners)
+            {
+                if (id != 0 && owner.Recorder.PlayerPositions.TryGetValue(id, out var walked))
+                {
+                    if (!ownTrack.TryGetValue(id, out var own))
+                    {
+                        ownTrack[id] = own = new Queue<Vector2>();
+                    }
+
+                    own.Enqueue(walked);
+                    if (own.Count > 31)
+                    {
+                        own.Dequeue();
+                    }
                 }
             }
 
@@ -111,6 +182,16 @@ public static class LinkBenchmark
                 if (!hostTrack.TryGetValue(bot, out var track))
                 {
                     hostTrack[bot] = track = new Queue<Vector2>();
+                }
+
+                // A bot that stood for a while (dead, or the match between two) and walks again.
+                if (track.Count > 0 && track.Last() == truth)
+                {
+                    stillSince.TryAdd(bot, rig.Now);
+                }
+                else if (stillSince.Remove(bot, out var since) && rig.Now - since >= MinRest)
+                {
+                    movedOnAt[bot] = rig.Now;
                 }
 
                 track.Enqueue(truth);
@@ -197,6 +278,9 @@ public static class LinkBenchmark
             killDelays.Count > 0 ? killDelays.Max() : 0,
             killDelays.Count,
             frozen,
+            frozenAfterRest,
+            playerJumps,
+            heldAfterJump,
             movingFrames,
             Percentile(behind, 0.5),
             Percentile(behind, 0.95),
@@ -204,6 +288,30 @@ public static class LinkBenchmark
             rig.Clients.Sum(c => c.Run(() => NetworkDiagnostics.StarvedSamples)),
             rig.Clients.Sum(c => c.Run(() => NetworkDiagnostics.RecoveredMessages)),
             bytesPerSecond);
+    }
+
+    /// <summary>
+    /// Whether the owner moved (a jump counts) through the whole last half second: what the copy
+    /// shows, a link and a delay behind, was motion too. Compared three frames apart, since
+    /// physics steps of 20 ms leave some frames without a step.
+    /// </summary>
+    private static bool KeptMoving(Queue<Vector2> track)
+    {
+        if (track.Count < 31)
+        {
+            return false;
+        }
+
+        var positions = track.ToArray();
+        for (var i = 3; i < positions.Length; i++)
+        {
+            if (Vector2.Distance(positions[i], positions[i - 3]) < 0.02f)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static double Percentile(List<double> values, double fraction)
@@ -242,6 +350,9 @@ public static class LinkBenchmark
         double KillMax,
         int Kills,
         int Frozen,
+        int FrozenAfterRest,
+        int PlayerJumps,
+        int HeldAfterJump,
         int MovingFrames,
         double BehindMedian,
         double BehindP95,

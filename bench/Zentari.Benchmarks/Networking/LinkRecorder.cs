@@ -45,6 +45,9 @@ internal sealed class LinkRecorder
     /// <summary>Each bot's position drawn in the last frame recorded.</summary>
     public Dictionary<uint, Vector2> BotPositions { get; } = [];
 
+    /// <summary>Each human player's position drawn (or, for this world's own, walked) in the last frame recorded.</summary>
+    public Dictionary<uint, Vector2> PlayerPositions { get; } = [];
+
     /// <summary>Call after each frame of the world.</summary>
     public void AfterFrame()
     {
@@ -53,10 +56,15 @@ internal sealed class LinkRecorder
             var bots = new Dictionary<uint, Player>();
             foreach (var player in GameManager.GetAllPlayers())
             {
+                var position = new Vector2(player.Transform.Position.X, player.Transform.Position.Y);
                 if (player.isBot)
                 {
                     bots[player.NetId] = player;
-                    BotPositions[player.NetId] = new Vector2(player.Transform.Position.X, player.Transform.Position.Y);
+                    BotPositions[player.NetId] = position;
+                }
+                else
+                {
+                    PlayerPositions[player.NetId] = position;
                 }
             }
 

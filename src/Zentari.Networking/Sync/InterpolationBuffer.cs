@@ -8,6 +8,8 @@ namespace Zentari.Networking;
 /// shows the object as far behind that as the measured send interval and arrival jitter need,
 /// no more. When the next pose is late it carries the motion on for a short while, and when the
 /// pose arrives the difference is worked off over <see cref="CorrectionTime"/> instead of at once.
+/// A jump (a teleport) is a cut in the poses: the object is drawn on the old side until the drawn
+/// moment reaches the jump, then at once on the new side, and the link's measurements stay.
 /// </summary>
 public sealed class InterpolationBuffer
 {
@@ -96,7 +98,7 @@ public sealed class InterpolationBuffer
     /// <summary>Samples that found the newest pose too old to carry on from: the object stood still.</summary>
     public long StarvedSamples { get; private set; }
 
-    /// <summary>Forgets every pose and measurement (a jump, a new object).</summary>
+    /// <summary>Forgets every pose and measurement (a new object).</summary>
     public void Clear()
     {
         poses.Clear();
@@ -111,8 +113,19 @@ public sealed class InterpolationBuffer
         correction = Vector2.Zero;
     }
 
-    /// <summary>Adds a pose sent at <paramref name="senderTime"/> and read at <paramref name="localNow"/>; older or repeated poses are ignored.</summary>
-    public bool Add(double senderTime, Vector2 position, float rotation, double localNow)
+    /// <summary>Forgets the poses but keeps what was measured of the link (a jump shown at once).</summary>
+    public void ForgetPoses()
+    {
+        poses.Clear();
+        correction = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Adds a pose sent at <paramref name="senderTime"/> and read at <paramref name="localNow"/>;
+    /// older or repeated poses are ignored. A <paramref name="jump"/> is never interpolated or
+    /// extrapolated across: nothing moves the object between it and the pose before.
+    /// </summary>
+    public bool Add(double senderTime, Vector2 position, float rotation, double localNow, bool jump = false)
     {
         if (poses.Count > 0 && senderTime <= poses[^1].Time)
         {
@@ -133,20 +146,30 @@ public sealed class InterpolationBuffer
             if (gap > 2.5 * SendInterval)
             {
                 var rest = poses[^1];
-                Append(rest with { Time = senderTime - SendInterval });
+                Append(rest with { Time = senderTime - SendInterval, Jump = false });
             }
         }
 
         Record(transits, ref arrivals, localNow - senderTime);
-        Append(new Pose(senderTime, position, rotation));
+        Append(new Pose(senderTime, position, rotation, jump));
         Measure();
 
         // A pose that changes what should have been drawn last (the motion was carried on past
-        // the then newest pose, or guessed wrong) leaves the difference to be worked off.
+        // the then newest pose, or guessed wrong) leaves the difference to be worked off. A jump
+        // is never worked off, which would glide there; one the drawn moment has passed already
+        // is shown at once.
         if (!double.IsNaN(lastRenderTime))
         {
             var revised = Evaluate(lastRenderTime, out _, out _);
-            correction += lastIdealPosition - revised;
+            if (!jump)
+            {
+                correction += lastIdealPosition - revised;
+            }
+            else if (senderTime <= lastRenderTime)
+            {
+                correction = Vector2.Zero;
+            }
+
             lastIdealPosition = revised;
         }
 
@@ -178,6 +201,12 @@ public sealed class InterpolationBuffer
             : lag + Math.Clamp(target - lag, -DelaySlewRate * elapsed, DelaySlewRate * elapsed);
 
         var renderTime = localNow - lag;
+        if (JumpedBetween(lastRenderTime, renderTime))
+        {
+            // What was left to work off belongs to the old side of the jump.
+            correction = Vector2.Zero;
+        }
+
         Prune(renderTime);
         var ideal = Evaluate(renderTime, out rotation, out var kind);
         if (kind == SampleKind.Extrapolated)
@@ -229,6 +258,19 @@ public sealed class InterpolationBuffer
         return from + (delta * t);
     }
 
+    private bool JumpedBetween(double from, double to)
+    {
+        for (var i = poses.Count - 1; i >= 0 && poses[i].Time > from; i--)
+        {
+            if (poses[i].Jump && poses[i].Time <= to)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void Append(Pose pose)
     {
         if (poses.Count == MaxPoses)
@@ -276,10 +318,10 @@ public sealed class InterpolationBuffer
         return values[Math.Min(values.Length - 1, (int)Math.Ceiling(fraction * (values.Length - 1)))];
     }
 
-    /// <summary>Drops the poses that the drawn moment has passed, keeping two for the motion's direction.</summary>
+    /// <summary>Drops the poses that the drawn moment has passed, keeping two for the motion's direction (up to a jump too).</summary>
     private void Prune(double renderTime)
     {
-        while (poses.Count > 2 && poses[1].Time <= renderTime)
+        while (poses.Count > 3 && poses[2].Time <= renderTime)
         {
             poses.RemoveAt(0);
         }
@@ -300,8 +342,16 @@ public sealed class InterpolationBuffer
         {
             var from = poses[next - 1];
             var to = poses[next];
-            var t = (float)((renderTime - from.Time) / (to.Time - from.Time));
             kind = SampleKind.Interpolated;
+            if (to.Jump)
+            {
+                // Still before the jump: walking on where it was (it jumped at some moment before
+                // the new pose), never on a glide across to where it went.
+                rotation = from.Rotation;
+                return next >= 2 && CarriedOn(poses[next - 2], from, renderTime - from.Time) is { } walked ? walked : from.Position;
+            }
+
+            var t = (float)((renderTime - from.Time) / (to.Time - from.Time));
             rotation = LerpAngle(from.Rotation, to.Rotation, t);
             return Vector2.Lerp(from.Position, to.Position, t);
         }
@@ -316,19 +366,34 @@ public sealed class InterpolationBuffer
             return latest.Position;
         }
 
-        // An object that was at rest (sent rarely, or not moving) simply stays where it is.
-        var previous = poses[^2];
-        var span = latest.Time - previous.Time;
-        var velocity = span > 0 ? (latest.Position - previous.Position) / (float)span : Vector2.Zero;
-        if (span <= 0 || span > 3 * SendInterval || velocity.LengthSquared() < RestSpeed * RestSpeed)
+        if (CarriedOn(poses[^2], latest, ahead) is not { } carried)
         {
             kind = SampleKind.Interpolated;
             return latest.Position;
         }
 
         kind = ahead > MaxExtrapolation ? SampleKind.Starved : SampleKind.Extrapolated;
+        return carried;
+    }
+
+    /// <summary>
+    /// The motion from <paramref name="previous"/> to <paramref name="latest"/> carried on for
+    /// <paramref name="ahead"/> seconds (at most <see cref="MaxExtrapolation"/>); none where
+    /// there is no motion to carry on.
+    /// </summary>
+    private Vector2? CarriedOn(Pose previous, Pose latest, double ahead)
+    {
+        // An object that was at rest (sent rarely, or not moving) simply stays where it is, and
+        // nothing carries the motion across a jump.
+        var span = latest.Time - previous.Time;
+        var velocity = span > 0 ? (latest.Position - previous.Position) / (float)span : Vector2.Zero;
+        if (latest.Jump || span <= 0 || span > 3 * SendInterval || velocity.LengthSquared() < RestSpeed * RestSpeed)
+        {
+            return null;
+        }
+
         return latest.Position + (velocity * (float)Math.Min(ahead, MaxExtrapolation));
     }
 
-    private readonly record struct Pose(double Time, Vector2 Position, float Rotation);
+    private readonly record struct Pose(double Time, Vector2 Position, float Rotation, bool Jump = false);
 }

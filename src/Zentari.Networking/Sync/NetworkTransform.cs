@@ -49,7 +49,7 @@ public class NetworkTransform : NetworkBehaviour
     /// <summary>How far behind the quickest arrivals this receiver draws the object now, in seconds (0 before any pose).</summary>
     public double InterpolationDelay => buffer is { Delay: var delay } && double.IsFinite(delay) ? delay : 0;
 
-    /// <summary>A jump farther than this (a respawn, a teleport) is applied at once instead of interpolated.</summary>
+    /// <summary>A jump farther than this (a respawn, a teleport) is shown as a jump, never glided through.</summary>
     public float SnapDistance { get; set; } = 4f;
 
     /// <summary>
@@ -115,7 +115,13 @@ public class NetworkTransform : NetworkBehaviour
         return true;
     }
 
-    /// <summary>A pose from the sender; a far jump is applied at once.</summary>
+    /// <summary>
+    /// A pose from the sender. On a client a far jump is drawn when the drawn moment reaches it,
+    /// like any pose: shown at once there and moving on with the poses after it. The server, which
+    /// judges shots and hits from where it holds the object, takes the jump at once and holds it
+    /// there until the drawn moment catches up. Either way the link's measurements stay: measured
+    /// anew, the copy was drawn too close behind for the link's jitter and stood still meanwhile.
+    /// </summary>
     internal void Receive(TransformSnapshot snapshot, double localNow)
     {
         var carried = Target;
@@ -127,13 +133,14 @@ public class NetworkTransform : NetworkBehaviour
         var local = carried.LocalPosition;
         var poses = Buffer;
         var reference = poses.Count > 0 ? poses.Latest.Position : new Vector2(local.X, local.Y);
-        if (SyncPosition && Vector2.Distance(snapshot.Position, reference) > SnapDistance)
+        var jump = SyncPosition && Vector2.Distance(snapshot.Position, reference) > SnapDistance;
+        if (jump && IsServer)
         {
-            poses.Clear();
+            poses.ForgetPoses();
             Apply(carried, snapshot.Position, snapshot.Rotation);
         }
 
-        poses.Add(snapshot.Time, snapshot.Position, snapshot.Rotation, localNow);
+        poses.Add(snapshot.Time, snapshot.Position, snapshot.Rotation, localNow, jump);
     }
 
     /// <summary>The full state also holds the carried pose, so that a client sees a child pivot right from the start.</summary>

@@ -112,6 +112,32 @@ public sealed class InterpolationBufferTests
         Assert.True(run.Buffer.StarvedSamples > 0);
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.06)]
+    public void AJumpKeepsTheLinksMeasuresAndTheObjectWalksOnAcrossIt(double jitter)
+    {
+        // Walks right, jumps 20 ahead at 3 s (a teleport), walks on.
+        var random = new Random(11);
+        var run = new Run(transit: _ => 0.15 + (random.NextDouble() * jitter), path: t => (float)t * Speed + (t >= 3 ? 20 : 0), jumpAt: 3);
+        run.For(seconds: 2.9);
+        var delayBefore = run.Buffer.Delay;
+        var drawn = new List<float>();
+        for (var t = 2.9; t < 4.5; t += FrameTime)
+        {
+            run.Frame();
+            drawn.Add(run.Drawn.X);
+        }
+
+        // Drawn as far behind as before (not forgotten and measured anew), never standing, and
+        // never between the place it left (15 at 3 s) and the one it reached (35).
+        Assert.InRange(run.Buffer.Delay, delayBefore - FrameTime, delayBefore + FrameTime);
+        Assert.Equal(0, run.FramesStill);
+        Assert.Equal(0, run.Buffer.StarvedSamples);
+        Assert.All(drawn, x => Assert.True(x <= (3 * Speed) + 0.01f || x >= (3 * Speed) + 20, $"drawn at {x}, between the two places"));
+        Assert.True(drawn[^1] > (4 * Speed) + 20, $"it should walk on from the new place, it is at {drawn[^1]}");
+    }
+
     [Fact]
     public void OldAndRepeatedPosesAreIgnored()
     {
@@ -131,14 +157,16 @@ public sealed class InterpolationBufferTests
         private readonly Func<double, float> path;
         private readonly double restFrom;
         private readonly double restUntil;
+        private readonly double jumpAt;
         private readonly List<(double ArriveAt, double Time, float X)> inFlight = [];
         private int nextIndex;
         private double lastRestSent = double.NegativeInfinity;
         private double now;
         private bool hasDrawn;
 
-        public Run(Func<int, double> transit, Func<int, bool>? lost = null, Func<double, float>? path = null, double restFrom = double.MaxValue, double restUntil = double.MaxValue)
+        public Run(Func<int, double> transit, Func<int, bool>? lost = null, Func<double, float>? path = null, double restFrom = double.MaxValue, double restUntil = double.MaxValue, double jumpAt = double.MaxValue)
         {
+            this.jumpAt = jumpAt;
             this.transit = transit;
             this.lost = lost ?? (_ => false);
             this.path = path ?? (t => (float)t * Speed);
@@ -201,7 +229,9 @@ public sealed class InterpolationBufferTests
 
             while (inFlight.Count > 0 && inFlight[0].ArriveAt <= now)
             {
-                Buffer.Add(inFlight[0].Time, new Vector2(inFlight[0].X, 0), 0, now);
+                // The first pose past the jump is the jump, as the synchroniser tells it by its distance.
+                var jump = inFlight[0].Time >= jumpAt && Buffer.Latest.Time < jumpAt;
+                Buffer.Add(inFlight[0].Time, new Vector2(inFlight[0].X, 0), 0, now, jump);
                 inFlight.RemoveAt(0);
             }
 

@@ -183,6 +183,55 @@ public sealed class NetworkTransformTests
         Assert.All(seenX, x => Assert.True(x == 0 || x == 20, $"an in-between position {x} was shown"));
     }
 
+    public static TheoryData<double, double, double> JumpLinks => new()
+    {
+        { 0, 0, 0 },
+        { 0.05, 0.01, 0 },
+        { 0.15, 0.03, 0.05 },
+    };
+
+    [Theory]
+    [MemberData(nameof(JumpLinks))]
+    public void AfterAFarJumpTheCopyIsDrawnThereAndWalksOnWithoutStandingStill(double latency, double jitter, double loss)
+    {
+        // An owner walking along x teleports ahead (as at a respawn or a match start) and walks on.
+        using var harness = new NetworkHarness(LinkKind.Memory, latency, peer =>
+        {
+            var memory = (MemoryTransport)peer.Transport;
+            memory.Jitter = jitter;
+            memory.LossProbability = loss;
+            memory.RandomSeed = 7;
+        });
+        harness.StartWithClients(2);
+        var owner = harness.Clients[0];
+        var mine = owner.LocalPlayer()!;
+        var seen = harness.Clients[1].Players()[mine.NetId].Transform;
+        const float jumpTo = 30f;
+        const int walkFrames = 180;
+        var seenX = new List<float>();
+        var x = 0f;
+        for (var frame = 0; frame < 2 * walkFrames; frame++)
+        {
+            x = frame == walkFrames ? jumpTo : x + (Speed / 60f);
+            var next = x;
+            owner.Run(() => mine.Transform.Position = new Vector3(next, 0, 0));
+            harness.Step();
+            seenX.Add(seen.Position.X);
+        }
+
+        // Never on a glide across: the last place walked before the jump, or beyond the new one.
+        var walkedBefore = Speed * walkFrames / 60f;
+        Assert.All(seenX, seen => Assert.True(seen <= walkedBefore + 0.5f || seen >= jumpTo, $"an in-between position {seen} was shown"));
+
+        // From a second into the walk (the copy under way) to well after the jump is drawn, the copy moves every frame.
+        var drawnThere = seenX.FindIndex(seen => seen >= jumpTo);
+        Assert.True(drawnThere > 0 && drawnThere < seenX.Count - 60, $"the copy reached the new place at frame {drawnThere}");
+        for (var i = 60; i < drawnThere + 60; i++)
+        {
+            Assert.True(Math.Abs(seenX[i] - seenX[i - 1]) > 1e-4f, $"frame {i} ({i - drawnThere} after the copy jumped): it stood at {seenX[i]}; drawn {string.Join(" ", seenX.Skip(Math.Max(0, i - 5)).Take(10).Select(v => v.ToString("0.000")))}");
+        }
+    }
+
     private static long BytesSentWhileACrateMoves(float? sendRate)
     {
         using var harness = new NetworkHarness();
