@@ -36,7 +36,7 @@ public sealed class LogicThreadNetManager(INetEventListener listener, PacketLaye
     /// Sends <paramref name="data"/> to <paramref name="peer"/> on channel 0 from any thread. The
     /// bytes are copied before this returns and sends keep their order. With
     /// <paramref name="flush"/> the logic thread is woken at once; otherwise the send waits for its
-    /// next tick (or for <see cref="NetManager.TriggerUpdate"/>). A manager that is not running
+    /// next tick (or for the library's <c>TriggerUpdate</c>). A manager that is not running
     /// drops the send, as the library does.
     /// </summary>
     public void Send(NetPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method, bool flush = true)
