@@ -24,6 +24,12 @@ public static class Program
             return;
         }
 
+        if (args is ["handover", .. var handoverArgs])
+        {
+            Environment.ExitCode = HandoverBenchmark.Run(handoverArgs);
+            return;
+        }
+
         if (args is ["rooms", .. var roomArgs])
         {
             Environment.ExitCode = PrivateRoomMemory.Run(roomArgs);
