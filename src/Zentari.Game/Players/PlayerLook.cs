@@ -1,8 +1,7 @@
 using System.Numerics;
 using Zentari.Engine;
-using Zentari.Game.Players;
 
-namespace Zentari.Game.Scenes;
+namespace Zentari.Game.Players;
 
 /// <summary>
 /// How a player looks to everyone: its name above the head, a small health bar, and the animal
