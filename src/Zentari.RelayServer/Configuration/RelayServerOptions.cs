@@ -138,6 +138,13 @@ public sealed class RelayServerOptions
     /// </summary>
     public long MaxTotalQueuedBytes { get; set; } = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// The bytes of room lists the relay sends per second, all peers together; a quarter second's
+    /// worth (at least two lists) may leave at once, so that many peers asking together are
+    /// answered spread out instead of in one burst that holds up every room's traffic.
+    /// </summary>
+    public long RoomListBytesPerSecond { get; set; } = 16L * 1024 * 1024;
+
     /// <summary>Room lists a peer may ask for at once above its average rate.</summary>
     public int RoomListBurst { get; set; } = 10;
 
@@ -269,6 +276,11 @@ public sealed class RelayServerOptions
         if (MaxTotalQueuedBytes < 2L * MaxRoomListBytes)
         {
             problems.Add($"the total queued-bytes limit ({MaxTotalQueuedBytes}) must be at least twice the room-list size limit ({MaxRoomListBytes})");
+        }
+
+        if (RoomListBytesPerSecond < MaxRoomListBytes)
+        {
+            problems.Add($"the room-list bytes per second ({RoomListBytesPerSecond}) must be at least the room-list size limit ({MaxRoomListBytes})");
         }
 
         if (!(RoomListsPerSecond > 0))

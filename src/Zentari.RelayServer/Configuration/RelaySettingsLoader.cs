@@ -38,6 +38,7 @@ public static class RelaySettingsLoader
         ["--room-list-burst"] = nameof(RelayServerOptions.RoomListBurst),
         ["--room-list-interval"] = nameof(RelayServerOptions.RoomListIntervalSeconds),
         ["--max-total-queued-bytes"] = nameof(RelayServerOptions.MaxTotalQueuedBytes),
+        ["--room-list-bytes-per-second"] = nameof(RelayServerOptions.RoomListBytesPerSecond),
         ["--password-guesses-per-minute"] = nameof(RelayServerOptions.PasswordGuessesPerMinute),
         ["--password-guess-burst"] = nameof(RelayServerOptions.PasswordGuessBurst),
         ["--max-pending-per-prefix"] = nameof(RelayServerOptions.MaxPendingConnectionsPerPrefix),
@@ -97,6 +98,7 @@ public static class RelaySettingsLoader
           --room-list-burst N         per-peer room lists above the rate (RoomListBurst, default 10)
           --room-list-interval S      the room list is built at most once per interval, shared by all (RoomListIntervalSeconds, default 0.25)
           --max-total-queued-bytes N  bytes waiting for all peers together before room lists wait (MaxTotalQueuedBytes, default 67108864)
+          --room-list-bytes-per-second N  room-list bytes sent per second, all peers together (RoomListBytesPerSecond, default 16777216)
           --password-guesses-per-minute R  wrong passwords per address (PasswordGuessesPerMinute, default 30)
           --password-guess-burst N    wrong passwords per address above the rate (PasswordGuessBurst, default 10)
           --password-check-delay S    past the budget, passwords are answered this late (PasswordCheckDelaySeconds, default 1)

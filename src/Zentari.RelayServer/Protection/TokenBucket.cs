@@ -41,15 +41,18 @@ internal sealed class TokenBucket
         }
     }
 
-    public bool TryTake()
+    public bool TryTake() => TryTake(1);
+
+    /// <summary>Takes <paramref name="count"/> uses at once when that many are left.</summary>
+    public bool TryTake(double count)
     {
         Refill();
-        if (tokens < 1)
+        if (tokens < count)
         {
             return false;
         }
 
-        tokens -= 1;
+        tokens -= count;
         return true;
     }
 

@@ -5,8 +5,9 @@ namespace Zentari.RelayServer;
 /// <summary>
 /// Room lists: one build shared by every peer that asks (<see cref="RoomListCache"/>), and a bound
 /// on what all peers together have waiting to be sent, so that many lobby peers asking at once
-/// cannot fill the relay's memory or delay other rooms' traffic. A request that cannot be
-/// answered at once is answered once, later, from the sweep.
+/// cannot fill the relay's memory, and a bound on the room-list bytes sent per second, so that
+/// lists go out spread over the sweeps instead of in bursts that delay other rooms' traffic. A
+/// request that cannot be answered at once is answered once, later, from the sweep.
 /// </summary>
 internal sealed partial class RelayCore
 {
@@ -16,6 +17,13 @@ internal sealed partial class RelayCore
 
     // What all peers had waiting at the last sweep, plus the room lists handed out since.
     private long queuedEstimate;
+
+    // The room-list bytes all peers together may be sent now (RoomListBytesPerSecond).
+    private TokenBucket? roomListBytes;
+
+    private double RoomListBytesBurst => Math.Max(options.RoomListBytesPerSecond / 4.0, 2.0 * options.MaxRoomListBytes);
+
+    private TokenBucket RoomListBytes => roomListBytes ??= new TokenBucket(options.RoomListBytesPerSecond, RoomListBytesBurst, time);
 
     private RoomListCache RoomListCache => roomListCache ??= new RoomListCache(time, TimeSpan.FromSeconds(options.RoomListIntervalSeconds));
 
@@ -54,7 +62,7 @@ internal sealed partial class RelayCore
             Counters.RoomListBuilt();
         }
 
-        if (queuedEstimate + cache.Bytes > options.MaxTotalQueuedBytes)
+        if (queuedEstimate + cache.Bytes > options.MaxTotalQueuedBytes || !RoomListBytes.TryTake(Math.Min(cache.Bytes, RoomListBytesBurst)))
         {
             return false;
         }

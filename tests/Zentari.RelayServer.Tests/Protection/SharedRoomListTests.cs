@@ -67,6 +67,40 @@ public sealed class SharedRoomListTests
     }
 
     [Fact]
+    public async Task ManyPeersAskingAtOnceAreAnsweredSpreadOutWithinTheRelaysRoomListRate()
+    {
+        // Queues with room to spare, but room-list bytes for about two lists at once and four a second.
+        await using var relay = await RelayFixture.StartAsync(o =>
+        {
+            o.RoomListBytesPerSecond = 4L * o.MaxRoomListBytes;
+            o.MaxPeersPerAddress = 200;
+            o.MaxRoomsPerAddress = 100;
+            o.RoomCreationBurst = 100;
+        });
+        var name = new string('n', 500);
+        var hosts = Enumerable.Range(0, 40).Select(_ => relay.Peer(Transport.Udp)).ToList();
+        var lobby = Enumerable.Range(0, 12).Select(i => relay.Peer(i % 2 == 0 ? Transport.Udp : Transport.WebSocket)).ToList();
+        try
+        {
+            hosts.ForEach(h => h.CreateRoom(name: name, data: name));
+            var deferredBefore = await Metric(relay, "zentari_relay_room_lists_deferred_total");
+            foreach (var peer in lobby)
+            {
+                peer.Send(OpCodes.RequestServers);
+            }
+
+            Assert.All(lobby, peer => Assert.InRange(TestPeer.ReadRoomList(peer.Expect(OpCodes.ServerListResponse, TimeSpan.FromSeconds(20))).Count, 20, 40));
+            Assert.True(await Metric(relay, "zentari_relay_room_lists_deferred_total") - deferredBefore >= lobby.Count - 3);
+            Assert.All(lobby, peer => peer.ExpectNone(OpCodes.ServerListResponse));
+        }
+        finally
+        {
+            lobby.ForEach(p => p.Dispose());
+            hosts.ForEach(h => h.Dispose());
+        }
+    }
+
+    [Fact]
     public async Task ChurnFromOneAddressWritesAFewLinesPerCauseNotOnePerPeer()
     {
         await using var relay = await RelayFixture.StartAsync(o => o.RoomCreationBurst = 100);
