@@ -26,24 +26,27 @@ relay_bin="$root/src/Zentari.RelayServer/bin/Release/net10.0/zentari-relay"
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
 wait_for() { for _ in $(seq 400); do grep -q "$2" "$1" 2>/dev/null && return 0; sleep 0.05; done; echo "no \"$2\" in $1" >&2; cat "$1" >&2; exit 1; }
 
-echo '{"password":"fleet-figures","version":"1","news":"figures"}' >"$work/gameinfo.json"
+echo '{"relayIp":"127.0.0.1","password":"fleet-figures","version":"1","news":"figures"}' >"$work/gameinfo.json"
 redis_port="$(free_port)"
 redis-server --port "$redis_port" --bind 127.0.0.1 --save "" --appendonly no --logfile "" >"$work/redis.log" 2>&1 &
 pids+=($!)
 wait_for "$work/redis.log" "Ready to accept connections"
 
+# Not in a subshell, so that the process ids stay in pids for the clean-up: the port is left in $port.
 start_relay() { # NAME [fleet options...]
   local name="$1"; shift
   "$relay_bin" --bind 127.0.0.1 --port 0 --password fleet-figures --game-info-file "$work/gameinfo.json" "$@" >"$work/$name.log" 2>&1 &
   pids+=($!)
   wait_for "$work/$name.log" "Serving the game-info document"
-  grep -o 'UDP port [0-9]*' "$work/$name.log" | head -1 | awk '{print $3}'
+  port="$(grep -o 'UDP port [0-9]*' "$work/$name.log" | head -1 | awk '{print $3}')"
 }
 
-single="$(start_relay single)"
+start_relay single
+single="$port"
 fleet=()
 for i in 1 2 3; do
-  fleet+=("$(start_relay "fleet$i" --fleet "redis://127.0.0.1:$redis_port" --public-address 127.0.0.1)")
+  start_relay "fleet$i" --fleet "redis://127.0.0.1:$redis_port" --public-address 127.0.0.1
+  fleet+=("$port")
   wait_for "$work/fleet$i.log" "Registered in the fleet directory"
 done
 
@@ -51,7 +54,7 @@ uptime
 ready() { # PORT RUN -> seconds to lobby ready
   "$zentari" --headless --quick-play --game-info-url "http://127.0.0.1:$1/uc?export=download&id=zentari" --frames 300 \
     --settings-dir "$work/g$2" >"$work/g$2.log" 2>&1 || true
-  grep -o 'Lobby ready after [0-9.]*' "$work/g$2.log" | awk '{print $4}'
+  grep -o 'Lobby ready after [0-9.]*' "$work/g$2.log" | awk '{print $4}' || { echo "no lobby in $work/g$2.log:" >&2; tail -5 "$work/g$2.log" >&2; }
 }
 single_times=(); fleet_times=()
 for run in $(seq "$runs"); do
