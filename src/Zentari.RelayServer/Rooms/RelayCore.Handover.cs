@@ -12,8 +12,14 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed partial class RelayCore
 {
+    /// <summary>Seconds a member told that its host moved has to reconnect before it is taken out of the room.</summary>
+    public const double RejoinSeconds = 15;
+
     // Games that said they can take over a room and follow a host that moves.
     private readonly HashSet<RelayPeer> canTakeOver = [];
+
+    // Members told that their host moved, and when (a timestamp of the relay's clock).
+    private readonly Dictionary<RelayPeer, long> rejoiningSince = [];
 
     /// <summary>Handles the handover messages; false for a tag that is not one of them.</summary>
     private bool HandleHandover(RelayPeer peer, OpCodes tag, MessageReader reader)
@@ -80,6 +86,7 @@ internal sealed partial class RelayCore
     private bool HandOverOnLoss(RelayPeer peer)
     {
         canTakeOver.Remove(peer);
+        rejoiningSince.Remove(peer);
         return peer.IsHost && HandOver(peer, "lost its connection");
     }
 
@@ -142,6 +149,7 @@ internal sealed partial class RelayCore
             {
                 Reseat(member, new Seat(room, id) { Rejoining = true });
                 member.AwaitingHostSince = 0;
+                rejoiningSince[member] = time.GetTimestamp();
                 rejoining.Add(id);
                 continue;
             }
@@ -187,9 +195,30 @@ internal sealed partial class RelayCore
             return;
         }
 
+        rejoiningSince.Remove(peer);
         Reseat(peer, new Seat(seat.Room, seat.MemberId));
         peer.AwaitingHostSince = time.GetTimestamp();
         SendMemberMessage(peer, OpCodes.ServerJoined, seat.MemberId);
         SendMemberMessage(seat.Room.Host, OpCodes.ServerJoined, seat.MemberId);
+    }
+
+    /// <summary>A member that has not reconnected to its room's new host in time leaves the room, as if it had left, and is told so.</summary>
+    private void SweepRejoining(long now)
+    {
+        foreach (var (member, since) in rejoiningSince.ToList())
+        {
+            if (time.GetElapsedTime(since, now).TotalSeconds < RejoinSeconds)
+            {
+                continue;
+            }
+
+            rejoiningSince.Remove(member);
+            if (member.Seat is { Rejoining: true })
+            {
+                LeaveRoom(member, "did not reconnect to the room's new host in time");
+                SendEmpty(member, OpCodes.ServerLeft);
+                RoomListCache.Changed();
+            }
+        }
     }
 }

@@ -231,6 +231,7 @@ internal sealed partial class RelayCore
             codeGuesses.Sweep();
             roomCreations?.Sweep();
             SweepIntroductions(now);
+            SweepRejoining(now);
         }
 
         introductionThrottle.Flush(ReportSuppressed);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Zentari.Messaging;
 using Zentari.RelayServer.Tests.Support;
 using Zentari.Tests.Support;
@@ -174,6 +175,31 @@ public sealed class HandoverTests
         successor.Send(OpCodes.LeaveRoom);
         late.Expect(OpCodes.ServerLeft);
         late.ExpectNone(OpCodes.HandoverFailed);
+    }
+
+    [Fact]
+    public async Task AMemberThatDoesNotReconnectToTheNewHostInTimeIsTakenOutOfTheRoom()
+    {
+        var clock = new FakeTimeProvider();
+        await using var relay = await RelayFixture.StartAsync(time: clock);
+        var host = relay.Peer(Transport.Udp);
+        using var successor = relay.Peer(Transport.Udp);
+        using var member = relay.Peer(Transport.Udp);
+        var roomId = host.CreateRoom();
+        var successorId = JoinAbleToTakeOver(successor, host, roomId);
+        var memberId = JoinAbleToTakeOver(member, host, roomId);
+        Name(host, successorId);
+        host.Dispose();
+        successor.Expect(OpCodes.NowHosting);
+        member.Expect(OpCodes.HostMoved);
+
+        clock.Advance(TimeSpan.FromSeconds(RelayCore.RejoinSeconds - 1));
+        member.ExpectNone(OpCodes.ServerLeft);
+        clock.Advance(TimeSpan.FromSeconds(2));
+
+        member.Expect(OpCodes.ServerLeft);
+        Assert.Equal(memberId, successor.Expect(OpCodes.PlayerDisconnected).Read(r => r.ReadUInt16()));
+        Assert.Equal(1, successor.RoomList().Single().CurrentPlayers);
     }
 
     [Theory]
