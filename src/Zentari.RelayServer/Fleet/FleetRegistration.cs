@@ -51,7 +51,7 @@ internal sealed class FleetRegistration : IAsyncDisposable
         codeHash = new JoinCodeHash(options.Password!);
         refresh = TimeSpan.FromSeconds(options.FleetRefreshSeconds);
         ttl = TimeSpan.FromSeconds(options.FleetTtlSeconds);
-        directed = new DirectedPlayers(time, refresh * 2);
+        directed = new DirectedPlayers(time);
         core.FindRoomElsewhere = FindRoomElsewhere;
     }
 
@@ -92,7 +92,7 @@ internal sealed class FleetRegistration : IAsyncDisposable
         var hash = code is null ? null : codeHash.Of(code);
         var asked = string.IsNullOrWhiteSpace(region) ? Region : region.Trim();
         var fleet = View;
-        var chosen = RelayChoice.Choose(fleet, asked, hash, directed.Count);
+        var chosen = RelayChoice.Choose(fleet, asked, hash, relay => directed.NotYetIn(relay.Address, relay.WrittenAtMilliseconds));
         if (chosen is null || FleetAddress.Parse(chosen.Address) is not { } address)
         {
             return Self;

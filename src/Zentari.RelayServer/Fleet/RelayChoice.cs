@@ -10,11 +10,11 @@ internal static class RelayChoice
 {
     /// <summary>
     /// The chosen relay; null when the fleet has no relay that fits (the caller names itself).
-    /// <paramref name="directedLately"/> gives, per public address, the players this relay sent
-    /// there since that relay's entry was written: they count as arriving, so that a burst of
-    /// players does not overfill the relay the last entry showed as best.
+    /// <paramref name="directedLately"/> gives, per relay, the players this relay sent there that
+    /// its entry may not show yet: they count as arriving, so that a burst of players does not
+    /// overfill the relay the last entry showed as best.
     /// </summary>
-    public static FleetRelay? Choose(FleetView fleet, string region, string? codeHash, Func<string, int>? directedLately = null)
+    public static FleetRelay? Choose(FleetView fleet, string region, string? codeHash, Func<FleetRelay, int>? directedLately = null)
     {
         ArgumentNullException.ThrowIfNull(fleet);
         if (codeHash is not null && fleet.HolderOf(codeHash) is { } holder)
@@ -33,7 +33,7 @@ internal static class RelayChoice
                 continue;
             }
 
-            var arriving = directedLately?.Invoke(relay.Address) ?? 0;
+            var arriving = directedLately?.Invoke(relay) ?? 0;
             var players = relay.Players + arriving;
             if (HasRoom(relay, arriving))
             {

@@ -52,7 +52,7 @@ public sealed class RelayChoiceTests
         var choices = new List<string?>();
         for (var i = 0; i < 3; i++)
         {
-            var chosen = RelayChoice.Choose(fleet, "eu", null, address => sent.GetValueOrDefault(address));
+            var chosen = RelayChoice.Choose(fleet, "eu", null, relay => sent.GetValueOrDefault(relay.Address));
             choices.Add(chosen?.Address);
             sent[chosen!.Address] = sent.GetValueOrDefault(chosen.Address) + 1;
         }
