@@ -106,7 +106,7 @@ up)
     echo "bed $prefix up: relay $RELAY_IP in $pub"
     ;;
 delay)
-    spec=${3:?delay in ms per direction, e.g. 40}
+    delay_ms=${3:?delay in ms per direction, e.g. 40}
     pub=$prefix-pub
     dir=$(state)
     mkdir -p "$dir"
@@ -125,7 +125,7 @@ delay)
             --pidfile "$dir/$r.switch.pid" </dev/null >"$dir/$r.switch.log" 2>&1
         for _ in $(seq 50); do [[ -S $dir/$r.sock/ctl ]] && break; sleep 0.1; done
         ip netns exec "$pub" setsid -f sh -c 'echo $$ > "$0"; sleep infinity | exec wirefilter "$@"' \
-            "$dir/$r.filter.pgid" -v "$dir/$r.sock:tap://${r}B" -d "$spec" </dev/null >"$dir/$r.filter.log" 2>&1
+            "$dir/$r.filter.pgid" -v "$dir/$r.sock:tap://${r}B" -d "$delay_ms" </dev/null >"$dir/$r.filter.log" 2>&1
     done
     # Wait until each router reaches the relay through its filter.
     for r in "${ROUTERS[@]}"; do
@@ -135,7 +135,7 @@ delay)
         done
         [[ -n $ok ]] || { echo "router $r does not reach the relay through its filter" >&2; exit 1; }
     done
-    echo "bed $prefix: ${spec} ms on each router's outside link"
+    echo "bed $prefix: ${delay_ms} ms on each router's outside link"
     ;;
 down)
     [[ -n $prefix ]] || { echo "usage: $0 down PREFIX" >&2; exit 2; }
