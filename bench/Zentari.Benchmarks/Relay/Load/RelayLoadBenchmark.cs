@@ -15,8 +15,8 @@ namespace Zentari.Benchmarks.Relay.Load;
 /// relay's CPU and resident memory, this process's own CPU and the machine's load. A step counts as
 /// carried when its p99 is below <c>--p99-ms</c> and nothing was lost. The latency includes this
 /// process's own peers (their wake-ups and sends), so it is an upper bound for the relay's share.
-/// Bounded in time by <c>--minutes</c> (default 12); a relay leaves the steps at its second
-/// failing step.
+/// Bounded in time by <c>--minutes</c> (default 12); a relay leaves the steps at its second step
+/// with loss.
 /// </summary>
 internal static class RelayLoadBenchmark
 {
@@ -74,9 +74,13 @@ internal static class RelayLoadBenchmark
                     {
                         var line = relay.Measure(seconds, WarmUp);
                         Console.WriteLine(Invariant($"| {target} | {target * (Members + 1)} | {relay.Setting} | {line.Rate:N0} | {line.P50:F2} | {line.P99:F2} | {line.Lost} ({line.LostShare:P3}) | {line.ReliableLost} | {line.RelayCores:F2} | {line.RelayMiB:F0} | {line.OwnCores:F2} | {LoadAverage().Split(' ')[0]} |"));
-                        if (line.P99 < p99Limit && line.Lost == 0)
+                        if (line.Lost == 0)
                         {
-                            relay.Capacity = Math.Max(relay.Capacity, target);
+                            relay.LosslessCapacity = Math.Max(relay.LosslessCapacity, target);
+                            if (line.P99 < p99Limit)
+                            {
+                                relay.Capacity = Math.Max(relay.Capacity, target);
+                            }
                         }
                         else
                         {
@@ -89,14 +93,14 @@ internal static class RelayLoadBenchmark
             Console.WriteLine();
             foreach (var relay in relays)
             {
-                Console.WriteLine(Invariant($"Capacity with managers = {relay.Setting}: {relay.Capacity} rooms ({relay.Capacity * (Members + 1)} players) at p99 < {p99Limit} ms and no loss"));
+                Console.WriteLine(Invariant($"Capacity with managers = {relay.Setting}: {relay.Capacity} rooms ({relay.Capacity * (Members + 1)} players) at p99 < {p99Limit} ms and no loss; {relay.LosslessCapacity} rooms without loss at any latency"));
             }
 
             if (relays.Count > 1 && relays[0].Capacity > 0)
             {
                 foreach (var relay in relays.Skip(1))
                 {
-                    Console.WriteLine(Invariant($"managers = {relay.Setting} against managers = {relays[0].Setting}: x{relay.Capacity / (double)relays[0].Capacity:F2}"));
+                    Console.WriteLine(Invariant($"managers = {relay.Setting} against managers = {relays[0].Setting}: x{relay.Capacity / (double)relays[0].Capacity:F2} (without loss: x{relay.LosslessCapacity / (double)Math.Max(1, relays[0].LosslessCapacity):F2})"));
                 }
             }
 

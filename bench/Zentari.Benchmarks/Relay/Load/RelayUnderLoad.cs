@@ -42,6 +42,10 @@ internal sealed class RelayUnderLoad : IDisposable
     /// <summary>The largest room count carried so far.</summary>
     public int Capacity { get; set; }
 
+    /// <summary>The largest room count carried without loss, whatever its latency: on a machine too busy for the latency bound, the part that still compares.</summary>
+    public int LosslessCapacity { get; set; }
+
+    /// <summary>The steps that lost datagrams.</summary>
     public int Failures { get; set; }
 
     /// <summary>Opens rooms until there are <paramref name="target"/>, their tickers paused.</summary>
