@@ -74,18 +74,12 @@ internal static class RelayLoadBenchmark
                     {
                         var line = relay.Measure(seconds, WarmUp);
                         Console.WriteLine(Invariant($"| {target} | {target * (Members + 1)} | {relay.Setting} | {line.Rate:N0} | {line.P50:F2} | {line.P99:F2} | {line.Lost} ({line.LostShare:P3}) | {line.ReliableLost} | {line.RelayCores:F2} | {line.RelayMiB:F0} | {line.OwnCores:F2} | {LoadAverage().Split(' ')[0]} |"));
-                        if (line.Lost == 0)
-                        {
-                            relay.LosslessCapacity = Math.Max(relay.LosslessCapacity, target);
-                            if (line.P99 < p99Limit)
-                            {
-                                relay.Capacity = Math.Max(relay.Capacity, target);
-                            }
-                        }
-                        else
-                        {
-                            relay.Failures++;
-                        }
+                        // A capacity is the last step before the first one that missed it.
+                        relay.Carrying &= line.Lost == 0 && line.P99 < p99Limit;
+                        relay.CarryingLossless &= line.Lost == 0;
+                        relay.Capacity = relay.Carrying ? target : relay.Capacity;
+                        relay.LosslessCapacity = relay.CarryingLossless ? target : relay.LosslessCapacity;
+                        relay.Failures += line.Lost == 0 ? 0 : 1;
                     }
                 }
             }

@@ -39,10 +39,16 @@ internal sealed class RelayUnderLoad : IDisposable
 
     public int Port => relay.Port;
 
-    /// <summary>The largest room count carried so far.</summary>
+    /// <summary>Whether every step so far was carried at the latency bound without loss.</summary>
+    public bool Carrying { get; set; } = true;
+
+    /// <summary>Whether every step so far was carried without loss.</summary>
+    public bool CarryingLossless { get; set; } = true;
+
+    /// <summary>The largest room count of the steps carried, up to the first that was not.</summary>
     public int Capacity { get; set; }
 
-    /// <summary>The largest room count carried without loss, whatever its latency: on a machine too busy for the latency bound, the part that still compares.</summary>
+    /// <summary>The same without loss, whatever the latency: on a machine too busy for the latency bound, the part that still compares.</summary>
     public int LosslessCapacity { get; set; }
 
     /// <summary>The steps that lost datagrams.</summary>
