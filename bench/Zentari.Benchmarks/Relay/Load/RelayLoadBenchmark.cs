@@ -65,8 +65,15 @@ internal static class RelayLoadBenchmark
 
                 foreach (var relay in active)
                 {
-                    relay.Grow(target);
+                    if (relay.Grow(target) is { } failure)
+                    {
+                        // A relay (or this machine) that cannot take more rooms has reached its end.
+                        Console.WriteLine(Invariant($"| {target} | {target * (Members + 1)} | {relay.Setting} | {failure} |"));
+                        relay.Failures = 2;
+                    }
                 }
+
+                active.RemoveAll(r => r.Failures >= 2);
 
                 for (var round = 0; round < rounds; round++)
                 {

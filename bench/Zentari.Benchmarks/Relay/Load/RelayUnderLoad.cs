@@ -54,24 +54,35 @@ internal sealed class RelayUnderLoad : IDisposable
     /// <summary>The steps that lost datagrams.</summary>
     public int Failures { get; set; }
 
-    /// <summary>Opens rooms until there are <paramref name="target"/>, their tickers paused.</summary>
-    public void Grow(int target)
+    /// <summary>Opens rooms until there are <paramref name="target"/>, their tickers paused; null, or why it could not.</summary>
+    public string? Grow(int target)
     {
         var first = rooms.Count;
-        var opened = new LoadRoom[Math.Max(0, target - first)];
-        Parallel.For(0, opened.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        var opened = new LoadRoom?[Math.Max(0, target - first)];
+        string? failure = null;
+        try
         {
-            // Rooms come from many loopback addresses, as from many homes.
-            var index = first + i;
-            var local = new IPAddress([127, (byte)addressBase, (byte)(index / 250), (byte)(1 + (index % 250))]);
-            opened[i] = LoadRoom.Open(relay.Port, local, Password, Members, seed: index, reliableShare, meter);
-        });
+            Parallel.For(0, opened.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+            {
+                // Rooms come from many loopback addresses, as from many homes.
+                var index = first + i;
+                var local = new IPAddress([127, (byte)addressBase, (byte)(index / 250), (byte)(1 + (index % 250))]);
+                opened[i] = LoadRoom.Open(relay.Port, local, Password, Members, seed: index, reliableShare, meter);
+            });
+        }
+        catch (AggregateException error)
+        {
+            failure = $"{error.InnerExceptions.Count} rooms could not open ({error.InnerExceptions[0].Message})";
+        }
 
-        foreach (var room in opened)
+        // Rooms that did open are kept, so that they are closed at the end.
+        foreach (var room in opened.OfType<LoadRoom>())
         {
             tickers[rooms.Count % tickers.Length].Add(room);
             rooms.Add(room);
         }
+
+        return failure;
     }
 
     /// <summary>Lets the rooms send for a warm-up and a measured window, then pauses them again.</summary>
