@@ -75,19 +75,27 @@ internal static class RelayLoadBenchmark
 
                 active.RemoveAll(r => r.Failures >= 2);
 
+                // A step is carried when every round of it was.
+                var carried = active.ToDictionary(r => r, _ => (Bound: true, Lossless: true));
                 for (var round = 0; round < rounds; round++)
                 {
                     foreach (var relay in active)
                     {
                         var line = relay.Measure(seconds, WarmUp);
                         Console.WriteLine(Invariant($"| {target} | {target * (Members + 1)} | {relay.Setting} | {line.Rate:N0} | {line.P50:F2} | {line.P99:F2} | {line.Lost} ({line.LostShare:P3}) | {line.ReliableLost} | {line.RelayCores:F2} | {line.RelayMiB:F0} | {line.OwnCores:F2} | {LoadAverage().Split(' ')[0]} |"));
-                        // A capacity is the last step before the first one that missed it.
-                        relay.Carrying &= line.Lost == 0 && line.P99 < p99Limit;
-                        relay.CarryingLossless &= line.Lost == 0;
-                        relay.Capacity = relay.Carrying ? target : relay.Capacity;
-                        relay.LosslessCapacity = relay.CarryingLossless ? target : relay.LosslessCapacity;
-                        relay.Failures += line.Lost == 0 ? 0 : 1;
+                        var (bound, lossless) = carried[relay];
+                        carried[relay] = (bound && line.Lost == 0 && line.P99 < p99Limit, lossless && line.Lost == 0);
                     }
+                }
+
+                foreach (var relay in active)
+                {
+                    // A capacity is the last step before the first one that missed it.
+                    relay.Carrying &= carried[relay].Bound;
+                    relay.CarryingLossless &= carried[relay].Lossless;
+                    relay.Capacity = relay.Carrying ? target : relay.Capacity;
+                    relay.LosslessCapacity = relay.CarryingLossless ? target : relay.LosslessCapacity;
+                    relay.Failures += carried[relay].Lossless ? 0 : 1;
                 }
             }
 
