@@ -18,7 +18,7 @@ internal sealed partial class RelayCore
 {
     /// <summary>Introduction requests one address may send per second on average, and at once.</summary>
     internal const double IntroductionsPerSecond = 10;
-    internal const double IntroductionBurst = 20;
+    internal const int IntroductionBurst = 20;
 
     /// <summary>How long a host's registration stands without a refresh (the host refreshes every few seconds).</summary>
     internal static readonly TimeSpan RegistrationLifetime = TimeSpan.FromSeconds(30);
@@ -31,8 +31,7 @@ internal sealed partial class RelayCore
     internal const int TicketsPerRoom = 32;
 
     private const int MaxIntroductionBudgets = 4096;
-    private static readonly object SharedBudget = new();
-    private readonly Dictionary<object, TokenBucket> introductionBudgets = [];
+    private AddressBudgets? introductionBudgets;
 
     // One line a minute per address for refused requests, with a count of the rest: a flood is logged once.
     private readonly LogThrottle introductionThrottle;
@@ -175,29 +174,8 @@ internal sealed partial class RelayCore
         joiner.Send(writer.WrittenSpan, SendMode.Reliable);
     }
 
-    private bool TakeIntroductionBudget(IPAddress address)
-    {
-        object key = ConnectionAdmission.Key(address);
-        if (!introductionBudgets.TryGetValue(key, out var budget))
-        {
-            if (introductionBudgets.Count >= MaxIntroductionBudgets)
-            {
-                key = SharedBudget;
-                if (!introductionBudgets.TryGetValue(key, out budget))
-                {
-                    budget = new TokenBucket(IntroductionsPerSecond, IntroductionBurst, time);
-                    introductionBudgets[key] = budget;
-                }
-            }
-            else
-            {
-                budget = new TokenBucket(IntroductionsPerSecond, IntroductionBurst, time);
-                introductionBudgets[key] = budget;
-            }
-        }
-
-        return budget.TryTake();
-    }
+    private bool TakeIntroductionBudget(IPAddress address) =>
+        (introductionBudgets ??= new AddressBudgets(IntroductionsPerSecond, IntroductionBurst, time, MaxIntroductionBudgets)).TryTake(address);
 
     private void IntroductionRefused(IPEndPoint seen, string why, bool overRate = false)
     {
@@ -211,13 +189,7 @@ internal sealed partial class RelayCore
     /// <summary>Forgets refilled budgets and used-up tickets.</summary>
     private void SweepIntroductions(long now)
     {
-        foreach (var (key, budget) in introductionBudgets.ToList())
-        {
-            if (budget.IsFull)
-            {
-                introductionBudgets.Remove(key);
-            }
-        }
+        introductionBudgets?.Sweep();
 
         foreach (var room in rooms.Values)
         {
