@@ -13,14 +13,14 @@ public sealed class LogFloodGuardTests
         using var console = new StringWriter();
         using var log = new RunLog(directory: null, console, clock);
 
-        log.Write(new LogEntry(LogLevel.Info, "Joined room 12", 1));
+        log.Write(new LogEntry(LogSeverity.Info, "Joined room 12", 1));
         for (var i = 0; i < 20_000; i++)
         {
-            log.Write(new LogEntry(LogLevel.Warning, $"A malformed packet from the server was skipped: a message length of {i} does not fit the {i % 90} bytes left in the packet", i));
+            log.Write(new LogEntry(LogSeverity.Warning, $"A malformed packet from the server was skipped: a message length of {i} does not fit the {i % 90} bytes left in the packet", i));
         }
 
         clock.Advance(LogFloodGuard.Window);
-        log.Write(new LogEntry(LogLevel.Warning, "The relay connection was interrupted", 20_001));
+        log.Write(new LogEntry(LogSeverity.Warning, "The relay connection was interrupted", 20_001));
 
         var lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1 + LogFloodGuard.LinesPerCause + 2, lines.Length);
@@ -35,11 +35,11 @@ public sealed class LogFloodGuardTests
         var written = 0;
         for (var i = 0; i < 5_000; i++)
         {
-            written += guard.Admit(new LogEntry(LogLevel.Error, $"junk {Guid.NewGuid()}", i)).Count;
+            written += guard.Admit(new LogEntry(LogSeverity.Error, $"junk {Guid.NewGuid()}", i)).Count;
         }
 
         Assert.Equal(LogFloodGuard.LinesPerWindow, written);
-        Assert.Single(guard.Admit(new LogEntry(LogLevel.Info, "still here", 0)));
+        Assert.Single(guard.Admit(new LogEntry(LogSeverity.Info, "still here", 0)));
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public sealed class RunLogTests : IDisposable
         for (var run = 1; run <= RunLog.KeptRuns + 2; run++)
         {
             using var log = new RunLog(directory.Path, TextWriter.Null);
-            log.Write(new LogEntry(LogLevel.Info, $"run {run}", 0));
+            log.Write(new LogEntry(LogSeverity.Info, $"run {run}", 0));
         }
 
         Assert.Contains("run 7", File.ReadAllText(directory.Combine(RunLog.FileName)), StringComparison.Ordinal);
@@ -52,7 +52,7 @@ public sealed class RunLogTests : IDisposable
         var console = new StringWriter();
 
         using var log = new RunLog(blocked, console);
-        log.Write(new LogEntry(LogLevel.Info, "still here", 0));
+        log.Write(new LogEntry(LogSeverity.Info, "still here", 0));
 
         Assert.Null(log.FilePath);
         Assert.NotNull(log.FileProblem);

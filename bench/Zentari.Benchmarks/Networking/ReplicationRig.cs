@@ -21,7 +21,7 @@ internal sealed class ReplicationRig : IDisposable
     private const string RelayPassword = "replication bench";
 
     // The relay's warnings show a run it spoils (refusals, drops), so they are printed.
-    private static readonly ILoggerFactory RelayWarnings = LoggerFactory.Create(logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
+    private static readonly ILoggerFactory RelayWarnings = LoggerFactory.Create(logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
 
     private static int counter;
     private readonly List<Client> clients = [];

@@ -3,10 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
+using Zentari.Engine;
 using Zentari.Game.Lobby;
 using Zentari.RelayServer;
 using Zentari.Versioning;
-using EngineLog = Zentari.Engine.Log;
 
 namespace Zentari.Desktop;
 
@@ -25,12 +25,12 @@ public sealed class EmbeddedRelay : IAsyncDisposable
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan WinnerPatience = TimeSpan.FromSeconds(3);
 
-    private readonly EngineLog log;
+    private readonly Log log;
     private readonly SemaphoreSlim gate = new(1, 1);
     private RelayServerHost? relay;
     private ILoggerFactory? loggerFactory;
 
-    public EmbeddedRelay(EngineLog log) => this.log = log ?? throw new ArgumentNullException(nameof(log));
+    public EmbeddedRelay(Log log) => this.log = log ?? throw new ArgumentNullException(nameof(log));
 
     /// <summary>Whether this process runs the relay now.</summary>
     public bool IsRunning => Volatile.Read(ref relay) is not null;

@@ -1,12 +1,10 @@
 using Microsoft.Extensions.Logging;
 using Zentari.Engine;
-using EngineLog = Zentari.Engine.Log;
-using MsLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Zentari.Desktop;
 
 /// <summary>Writes the embedded relay's log lines (information and above) into the game's log.</summary>
-internal sealed class WorldLogProvider(EngineLog log) : ILoggerProvider
+internal sealed class WorldLogProvider(Engine.Log log) : ILoggerProvider
 {
     public ILogger CreateLogger(string categoryName) => new WorldLogger(log);
 
@@ -14,14 +12,14 @@ internal sealed class WorldLogProvider(EngineLog log) : ILoggerProvider
     {
     }
 
-    private sealed class WorldLogger(EngineLog log) : ILogger
+    private sealed class WorldLogger(Engine.Log log) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
 
-        public bool IsEnabled(MsLogLevel logLevel) => logLevel >= MsLogLevel.Information && logLevel != MsLogLevel.None;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information && logLevel != LogLevel.None;
 
-        public void Log<TState>(MsLogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel))
             {
@@ -31,9 +29,9 @@ internal sealed class WorldLogProvider(EngineLog log) : ILoggerProvider
             var line = $"Relay: {formatter(state, exception)}";
             var level = logLevel switch
             {
-                MsLogLevel.Warning => Engine.LogLevel.Warning,
-                >= MsLogLevel.Error => Engine.LogLevel.Error,
-                _ => Engine.LogLevel.Info,
+                LogLevel.Warning => LogSeverity.Warning,
+                >= LogLevel.Error => LogSeverity.Error,
+                _ => LogSeverity.Info,
             };
             log.Write(level, line);
         }

@@ -36,7 +36,7 @@ public sealed class LogFloodGuard(TimeProvider? time = null)
     /// </summary>
     public IReadOnlyList<LogEntry> Admit(LogEntry entry)
     {
-        if (entry.Level == LogLevel.Info)
+        if (entry.Level == LogSeverity.Info)
         {
             return [entry];
         }
@@ -51,7 +51,7 @@ public sealed class LogFloodGuard(TimeProvider? time = null)
                 {
                     if (count.LeftOut > 0)
                     {
-                        lines.Add(new LogEntry(LogLevel.Warning, $"Left out {count.LeftOut} more lines like \"{count.Example}\" in the last {Window.TotalSeconds:0} s", entry.Frame));
+                        lines.Add(new LogEntry(LogSeverity.Warning, $"Left out {count.LeftOut} more lines like \"{count.Example}\" in the last {Window.TotalSeconds:0} s", entry.Frame));
                     }
                 }
 

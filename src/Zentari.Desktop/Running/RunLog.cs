@@ -54,8 +54,8 @@ public sealed class RunLog : IDisposable
     {
         var level = entry.Level switch
         {
-            LogLevel.Warning => "WARN ",
-            LogLevel.Error => "ERROR",
+            LogSeverity.Warning => "WARN ",
+            LogSeverity.Error => "ERROR",
             _ => "INFO ",
         };
         return string.Create(CultureInfo.InvariantCulture, $"{time:yyyy-MM-dd HH:mm:ss.fff} {level} {entry.Message}");

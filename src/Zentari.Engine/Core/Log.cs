@@ -1,7 +1,7 @@
 namespace Zentari.Engine;
 
 /// <summary>Severity of a log line.</summary>
-public enum LogLevel
+public enum LogSeverity
 {
     /// <summary>Normal progress: what a player or an operator may want to read.</summary>
     Info,
@@ -12,7 +12,7 @@ public enum LogLevel
 }
 
 /// <summary>One line written to a world's log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, int Frame);
+public readonly record struct LogEntry(LogSeverity Level, string Message, int Frame);
 
 /// <summary>
 /// The log of one world: three levels, listeners for hosts (console, file) and captures for tests.
@@ -28,17 +28,17 @@ public sealed class Log
     public event Action<LogEntry>? Written;
 
     /// <summary>Writes an information line.</summary>
-    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Info(string message) => Write(LogSeverity.Info, message);
 
     /// <summary>Writes a warning line.</summary>
-    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Warning(string message) => Write(LogSeverity.Warning, message);
 
     /// <summary>Writes an error line.</summary>
-    public void Error(string message) => Write(LogLevel.Error, message);
+    public void Error(string message) => Write(LogSeverity.Error, message);
 
     /// <summary>Logs an exception raised inside a callback; the frame loop goes on.</summary>
     public void Exception(Exception exception, string context) =>
-        Write(LogLevel.Error, $"{context}: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
+        Write(LogSeverity.Error, $"{context}: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
 
     /// <summary>
     /// Runs a callback that belongs to other code (a subscriber, a hook, a listener): what it
@@ -98,7 +98,7 @@ public sealed class Log
     }
 
     /// <summary>Writes a line tagged with the current frame number to every open capture, then raises <see cref="Written"/> on the calling thread.</summary>
-    public void Write(LogLevel level, string message)
+    public void Write(LogSeverity level, string message)
     {
         var entry = new LogEntry(level, message, world.Time.FrameCount);
         lock (captures)
@@ -163,15 +163,15 @@ public sealed class LogCapture : IDisposable
     }
 
     /// <summary>Whether a line of this level with exactly this text was collected.</summary>
-    public bool Contains(LogLevel level, string message) =>
+    public bool Contains(LogSeverity level, string message) =>
         Entries.Any(e => e.Level == level && e.Message == message);
 
     /// <summary>How many lines of this level with exactly this text were collected.</summary>
-    public int Count(LogLevel level, string message) =>
+    public int Count(LogSeverity level, string message) =>
         Entries.Count(e => e.Level == level && e.Message == message);
 
     /// <summary>The texts of the collected lines of one level, oldest first.</summary>
-    public IEnumerable<string> Messages(LogLevel level) =>
+    public IEnumerable<string> Messages(LogSeverity level) =>
         Entries.Where(e => e.Level == level).Select(e => e.Message);
 
     /// <summary>Stops collecting; the lines collected so far stay readable.</summary>

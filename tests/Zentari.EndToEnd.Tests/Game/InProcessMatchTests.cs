@@ -140,7 +140,7 @@ public class InProcessMatchTests
             Assert.Equal(GameScenes.Start, host.World.Scenes.ActiveScene);
         }
 
-        Assert.True(log.Contains(LogLevel.Info, Zentari.Game.Frontend.Ads.AdsManager.NotReadyMessage));
-        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.True(log.Contains(LogSeverity.Info, Zentari.Game.Frontend.Ads.AdsManager.NotReadyMessage));
+        Assert.Empty(log.Messages(LogSeverity.Error));
     }
 }

@@ -45,7 +45,7 @@ public sealed class DesktopHostWindowTests
         Assert.False(scene.Host.IsOpen);
         Assert.Null(scene.World.Audio);
         Assert.Empty(user.WindowsTitled("Zentari renamed"));
-        Assert.Empty(scene.Log.Messages(LogLevel.Error));
+        Assert.Empty(scene.Log.Messages(LogSeverity.Error));
     }
 
     [WindowFact]
@@ -59,7 +59,7 @@ public sealed class DesktopHostWindowTests
             scene.Frames(1);
 
             Assert.Equal((16, 16), user.IconSize(Assert.Single(user.WindowsTitled(WindowScene.Title))));
-            Assert.Empty(scene.Log.Messages(LogLevel.Warning));
+            Assert.Empty(scene.Log.Messages(LogSeverity.Warning));
         }
 
         using (var scene = new WindowScene())
@@ -70,7 +70,7 @@ public sealed class DesktopHostWindowTests
 
             Assert.True(scene.Host.IsOpen);
             Assert.Null(user.IconSize(Assert.Single(user.WindowsTitled(WindowScene.Title))));
-            Assert.Contains(scene.Log.Messages(LogLevel.Warning), m => m.Contains("Window icon not found", StringComparison.Ordinal));
+            Assert.Contains(scene.Log.Messages(LogSeverity.Warning), m => m.Contains("Window icon not found", StringComparison.Ordinal));
         }
     }
 
@@ -308,7 +308,7 @@ public sealed class DesktopHostWindowTests
                 $"Sprite file not found: {Full("gone.png")}",
                 $"Sprite file not found: {Full("ui/gone.png")}",
             },
-            scene.Log.Messages(LogLevel.Error).Order(StringComparer.Ordinal));
+            scene.Log.Messages(LogSeverity.Error).Order(StringComparer.Ordinal));
 
         // Each placeholder is a magenta and black checker over its whole rectangle.
         foreach (var (left, top, size) in new[] { (208, 216, 288), (784, 216, 288), (560, 40, 160) })

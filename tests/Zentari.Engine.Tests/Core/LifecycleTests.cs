@@ -101,7 +101,7 @@ public class LifecycleTests
         using var capture = world.Log.Capture();
         world.Step(0.016f);
         Assert.Contains("r.Update", journal);
-        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(capture.Entries, e => e.Level == LogSeverity.Error && e.Message.Contains("boom", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class LogGuardTests
         Assert.Equal([true, false, true], results);
         Assert.Equal([1, 10], ran);
         var error = Assert.Single(capture.Entries);
-        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Equal(LogSeverity.Error, error.Level);
         Assert.StartsWith("A subscriber of Joined: InvalidOperationException: boom", error.Message, StringComparison.Ordinal);
     }
 

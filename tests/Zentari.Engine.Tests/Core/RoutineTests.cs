@@ -190,7 +190,7 @@ public class RoutineTests
         }
 
         Assert.False(resumed);
-        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("broken condition", StringComparison.Ordinal));
+        Assert.Single(log.Messages(LogSeverity.Error), m => m.Contains("broken condition", StringComparison.Ordinal));
         Assert.True(laterFrameRan >= 4);
     }
 

@@ -227,7 +227,7 @@ public class ContactTests
         scene.Step();
 
         Assert.Equal(["ball<-wall", "wall<-ball"], scene.Contacts.Order());
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("OnCollisionEnter2D", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogSeverity.Error), m => m.Contains("OnCollisionEnter2D", StringComparison.Ordinal));
     }
 
     private static void SwitchOff(CircleCollider2D ball, string what, bool off)

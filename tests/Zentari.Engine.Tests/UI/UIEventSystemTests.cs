@@ -119,7 +119,7 @@ public class ButtonRoutingTests
         ui.Click(150, 140);
         ui.Step();
 
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogSeverity.Error), m => m.Contains("boom", StringComparison.Ordinal));
         Assert.False(button.Pressed);
     }
 }

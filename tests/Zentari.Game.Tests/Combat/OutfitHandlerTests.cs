@@ -47,7 +47,7 @@ public sealed class OutfitHandlerTests
         Assert.Equal("start", handler.player.outfitRenderer!.Sprite!.Path);
         Assert.Same(StartBullet, handler.player.weaponHandler!.bullet);
         Assert.Equal("sounds/peep.wav", handler.player.currentAudioSource.Clip!.Path);
-        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.Empty(log.Messages(LogSeverity.Warning));
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class OutfitHandlerTests
         handler.ChangeOutfit();
 
         Assert.Null(handler.player!.currentAudioSource!.Clip);
-        Assert.Contains("Invalid Sound name", log.Messages(LogLevel.Warning));
+        Assert.Contains("Invalid Sound name", log.Messages(LogSeverity.Warning));
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public sealed class OutfitHandlerTests
 
         Assert.Equal(OutfitType.Chick, handler.currentOutfitId);
         Assert.Empty(world.FindObjectsOfType<Projectile>());
-        var warnings = log.Messages(LogLevel.Warning).ToList();
+        var warnings = log.Messages(LogSeverity.Warning).ToList();
         Assert.Contains(warnings, m => m.Contains("SelectOutfitForBot", StringComparison.Ordinal));
         Assert.Contains(warnings, m => m.Contains("Bot.CmdFire", StringComparison.Ordinal));
     }

@@ -54,8 +54,8 @@ public sealed class PoseJumpTests : IDisposable
 
         game.StepSeconds(1);
         Assert.Equal(TestTemplates.MaxHealth, game.Host.Twin(victim.LocalPlayer!).currentHealth);
-        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("jumped", StringComparison.Ordinal));
-        Assert.Contains(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("from where the server does not see it", StringComparison.Ordinal));
+        Assert.Single(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("jumped", StringComparison.Ordinal));
+        Assert.Contains(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("from where the server does not see it", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class PoseJumpTests : IDisposable
         game.Step(3);
 
         Assert.Single(game.Host.Run(() => game.Host.World.FindObjectsOfType<Projectile>()));
-        Assert.DoesNotContain(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("jumped", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("jumped", StringComparison.Ordinal));
     }
 
     private void Move(MatchFixture.Peer owner, Vector3 position)

@@ -107,7 +107,7 @@ public sealed class ProjectileHitTests : IDisposable
         game.StepSeconds(1);
 
         Assert.Empty(Bullets(game.Host));
-        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.Empty(log.Messages(LogSeverity.Error));
         Assert.All(game.Host.Players, p => Assert.False(p.isDead));
     }
 

@@ -41,7 +41,7 @@ public sealed class ShotFormTests
             Assert.True(float.IsNaN(bullet.shooterViewLag), $"a view lag of {bullet.shooterViewLag} arrived");
         }
 
-        Assert.Empty(game.HostLog.Messages(LogLevel.Warning));
+        Assert.Empty(game.HostLog.Messages(LogSeverity.Warning));
         Assert.Equal(carried ? ShotForm.WithViewLag : ShotForm.Plain, Math.Min(member.Run(() => shooter.weaponHandler!.HostShotForm), memberForm));
     }
 

@@ -40,7 +40,7 @@ public sealed class ShotOriginTests : IDisposable
 
         game.StepSeconds(1);
         Assert.Equal(TestTemplates.MaxHealth, game.Host.Twin(victim.LocalPlayer!).currentHealth);
-        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("from where the server does not see it", StringComparison.Ordinal));
+        Assert.Single(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("from where the server does not see it", StringComparison.Ordinal));
 
         // The same shot from the shooter's own place is taken (it flies on above the victim's row).
         shooter.Run(() => handler.CmdFire(ShooterSpot, Vector3.UnitY, NetworkTime.Time));
@@ -79,7 +79,7 @@ public sealed class ShotOriginTests : IDisposable
             Assert.Equal(expected, new Vector2(seen.X, seen.Y));
         }
 
-        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("outside the world's bounds", StringComparison.Ordinal));
+        Assert.Single(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("outside the world's bounds", StringComparison.Ordinal));
     }
 
     private void Move(MatchFixture.Peer owner, Vector3 position)

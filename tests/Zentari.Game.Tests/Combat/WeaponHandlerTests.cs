@@ -183,7 +183,7 @@ public sealed class WeaponHandlerTests
         game.Step(2);
 
         Assert.Equal(fired, Bullets(game.Host).Length);
-        Assert.DoesNotContain(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("Shots of", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("Shots of", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public sealed class WeaponHandlerTests
         game.Step(2);
 
         Assert.Equal(2, Bullets(host).Length);
-        Assert.DoesNotContain(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("faster than its outfit allows", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("faster than its outfit allows", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -223,7 +223,7 @@ public sealed class WeaponHandlerTests
         game.Step(2);
 
         Assert.InRange(Bullets(game.Host).Length, 8, 9);
-        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("faster than its outfit allows", StringComparison.Ordinal));
+        Assert.Single(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("faster than its outfit allows", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -240,7 +240,7 @@ public sealed class WeaponHandlerTests
         game.Step(3);
 
         Assert.Empty(Bullets(game.Host));
-        Assert.Contains(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("stamped later than the server's clock allows", StringComparison.Ordinal));
+        Assert.Contains(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("stamped later than the server's clock allows", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public class AdsManagerTests
             ads.ShowRewardedAd();
         }
 
-        Assert.True(log.Contains(LogLevel.Info, AdsManager.NotReadyMessage));
+        Assert.True(log.Contains(LogSeverity.Info, AdsManager.NotReadyMessage));
         Assert.Null(library.Showing);
     }
 
@@ -32,7 +32,7 @@ public class AdsManagerTests
             ads.ShowRewardedAd();
         }
 
-        Assert.False(log.Contains(LogLevel.Info, AdsManager.NotReadyMessage));
+        Assert.False(log.Contains(LogSeverity.Info, AdsManager.NotReadyMessage));
         var overlay = library.Showing;
         Assert.NotNull(overlay);
         Assert.Contains(overlay!.GetComponentsInChildren<Label>(), l => l.Text == "TEST AD");
@@ -65,7 +65,7 @@ public class AdsManagerTests
             ads.ShowRewardedAd();
         }
 
-        Assert.True(log.Contains(LogLevel.Info, AdsManager.NotReadyMessage));
+        Assert.True(log.Contains(LogSeverity.Info, AdsManager.NotReadyMessage));
         Assert.False(ads.statusBox!.ActiveSelf);
     }
 
@@ -98,7 +98,7 @@ public class AdsManagerTests
         }
 
         host.StepFrames(1);
-        Assert.True(log.Contains(LogLevel.Info, AdsManager.NotReadyMessage));
+        Assert.True(log.Contains(LogSeverity.Info, AdsManager.NotReadyMessage));
         Assert.Null(library.Showing);
         Assert.False(library.IsInitialized);
         Assert.Empty(recorder.Events);

@@ -72,7 +72,7 @@ public sealed class AudioManagerTests
         using var scope = world.Enter();
 
         Assert.Null(manager.GetAudioClip(name));
-        Assert.Equal(1, log.Count(LogLevel.Warning, "Invalid Sound name"));
+        Assert.Equal(1, log.Count(LogSeverity.Warning, "Invalid Sound name"));
     }
 
     private AudioManager NewManager(params Sound[] sounds)

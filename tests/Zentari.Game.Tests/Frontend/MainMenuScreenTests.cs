@@ -111,7 +111,7 @@ public sealed class MainMenuScreenTests : IDisposable
             Assert.Equal("Chick", Menu.outfit);
             Assert.Equal(OutfitType.Chick, game.Menu.outfitType);
         });
-        Assert.Contains(game.Lines.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is not an outfit", StringComparison.Ordinal));
+        Assert.Contains(game.Lines.Entries, e => e.Level == LogSeverity.Warning && e.Message.Contains("is not an outfit", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class MainMenuScreenTests : IDisposable
         var game = new MenuWorld(SettingsPath);
 
         game.Run(() => Assert.False(game.Menu.discordButton!.ActiveSelf));
-        Assert.Contains(game.Lines.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The invite link is not used", StringComparison.Ordinal));
+        Assert.Contains(game.Lines.Entries, e => e.Level == LogSeverity.Warning && e.Message.StartsWith("The invite link is not used", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -216,7 +216,7 @@ public sealed class MatchStateMachineTests
 
         manager.CmdOnMatchStart();
 
-        Assert.Contains(log.Messages(Zentari.Engine.LogLevel.Warning), m => m.Contains("CmdOnMatchStart", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(Zentari.Engine.LogSeverity.Warning), m => m.Contains("CmdOnMatchStart", StringComparison.Ordinal));
     }
 
     /// <summary>The host's manager with its own frames switched off, so a test drives it by hand.</summary>

@@ -19,7 +19,7 @@ public sealed class PlayerRegistryTests
         GameManager.RegisterPlayer(7, first);
         GameManager.RegisterPlayer(7, second);
 
-        Assert.Equal(1, log.Count(LogLevel.Warning, "Player Already Exists"));
+        Assert.Equal(1, log.Count(LogSeverity.Warning, "Player Already Exists"));
         Assert.Same(first, GameManager.GetPlayer(7));
         Assert.Equal(1, GameManager.GetPlayersCount());
 
@@ -37,7 +37,7 @@ public sealed class PlayerRegistryTests
 
         GameManager.UnRegisterPlayer(2);
 
-        Assert.Equal(1, log.Count(LogLevel.Warning, "Player do not exist"));
+        Assert.Equal(1, log.Count(LogSeverity.Warning, "Player do not exist"));
         Assert.Equal(1, GameManager.GetPlayersCount());
     }
 

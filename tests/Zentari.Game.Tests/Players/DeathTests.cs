@@ -207,7 +207,7 @@ public sealed class DeathTests
         game.StepSeconds(Player.RespawnTime + 0.5);
 
         Assert.Equal(TestTemplates.MaxHealth - 30, onHost.currentHealth);
-        Assert.Contains(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("respawn request of the living player", StringComparison.Ordinal));
+        Assert.Contains(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("respawn request of the living player", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -246,7 +246,7 @@ public sealed class DeathTests
 
         Assert.Equal(100, player.currentHealth);
         Assert.Equal("Player", player.pName);
-        var warnings = log.Messages(LogLevel.Warning).ToList();
+        var warnings = log.Messages(LogSeverity.Warning).ToList();
         Assert.Contains(warnings, m => m.Contains("TakeDamage", StringComparison.Ordinal));
         Assert.Contains(warnings, m => m.Contains("ServerRespawn", StringComparison.Ordinal));
         Assert.Contains(warnings, m => m.Contains("Setup", StringComparison.Ordinal));

@@ -119,7 +119,7 @@ public sealed class SetupAndChatTests
             Assert.Equal([(sender.LocalPlayer!.NetId, line)], seen);
         }
 
-        Assert.DoesNotContain(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("Chat lines", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("Chat lines", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -146,7 +146,7 @@ public sealed class SetupAndChatTests
             Assert.False(char.IsHighSurrogate(received[^1]));
         }
 
-        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("Chat lines longer than", StringComparison.Ordinal));
+        Assert.Single(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("Chat lines longer than", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public sealed class SetupAndChatTests
         game.Step(4);
         var seconds = 100 * MatchFixture.FrameTime;
         Assert.InRange(heard.Count, (int)ChatRate.Burst, (int)(ChatRate.Burst + (seconds * ChatRate.LinesPerSecond)) + 1);
-        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("are dropped", StringComparison.Ordinal));
+        Assert.Single(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("are dropped", StringComparison.Ordinal));
 
         // After a quiet while the player chats as before.
         game.StepSeconds(ChatRate.Burst / ChatRate.LinesPerSecond);
@@ -206,7 +206,7 @@ public sealed class SetupAndChatTests
         game.Step(4);
         var seconds = 100 * MatchFixture.FrameTime;
         Assert.InRange(joins.Count, 1, (int)(ChatRate.Burst + (seconds * ChatRate.LinesPerSecond)) + 1);
-        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("Name changes of", StringComparison.Ordinal));
+        Assert.Single(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("Name changes of", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -224,7 +224,7 @@ public sealed class SetupAndChatTests
             Assert.Equal(name[..ChatLimits.MaxNameLength], peer.Twin(joiner.LocalPlayer!).pName);
         }
 
-        Assert.Single(game.HostLog.Messages(LogLevel.Warning), m => m.Contains("Names longer than", StringComparison.Ordinal));
+        Assert.Single(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("Names longer than", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class DirectAddressTests
         relay.Send(OpCodes.ServerListResponse, w => w.WriteInt32(0));
 
         // Handled once the address is kept, or once the game has said why it is not.
-        int Refusals() => member.Log.Messages(LogLevel.Warning).Count(m => m.Contains("which is no single host's address", StringComparison.Ordinal));
+        int Refusals() => member.Log.Messages(LogSeverity.Warning).Count(m => m.Contains("which is no single host's address", StringComparison.Ordinal));
         member.StepUntil(() => kept.Length > 0 ? member.Transport.directConnectAddress == kept : Refusals() > 0, what: "the relay's connection data handled");
 
         Assert.Equal(kept, member.Transport.directConnectAddress);

@@ -137,7 +137,7 @@ public sealed class DirectConnectTests
 
         Assert.False(host.Direct!.ServerActive());
         Assert.False(host.Logged("Direct Connect Server Created!"));
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("relay only", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogSeverity.Warning && e.Message.Contains("relay only", StringComparison.Ordinal));
 
         member.Run(() => member.Transport.ClientConnect(room.ToString(CultureInfo.InvariantCulture)));
         relay.StepUntil(() => member.Logged(StopText) && host.Events.Count > 0);
@@ -267,8 +267,8 @@ public sealed class DirectConnectTests
             second.AddComponent<DirectConnectModule>().directConnectTransport = other;
         }
 
-        Assert.True(log.Contains(LogLevel.Warning, "Direct Connect Transport is null!"));
-        Assert.True(log.Contains(LogLevel.Warning, "Direct Connect Transport Cannot be the relay, silly. :P"));
+        Assert.True(log.Contains(LogSeverity.Warning, "Direct Connect Transport is null!"));
+        Assert.True(log.Contains(LogSeverity.Warning, "Direct Connect Transport Cannot be the relay, silly. :P"));
     }
 
     [Fact]

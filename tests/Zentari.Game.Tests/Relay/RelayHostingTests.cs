@@ -41,7 +41,7 @@ public sealed class RelayHostingTests
         game.StepUntil(() => errors.Count > 0, what: "the connect error");
 
         Assert.Equal(["Error connecting to relay server"], errors);
-        Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(game.Log.Entries, e => e.Level == LogSeverity.Error);
         Assert.False(game.Transport.Available());
         Assert.Same(game.RelayClient, game.Transport.relayClient);
     }
@@ -237,7 +237,7 @@ public sealed class RelayHostingTests
         Assert.True(host.Transport.ServerActive());
         Assert.False(host.Transport.connectedRelayClients.TryGetBySecond(1, out _));
         Assert.Equal(1, host.Events.Count(e => e == "server-disconnected 1"));
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("relay", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogSeverity.Warning && e.Message.Contains("relay", StringComparison.Ordinal));
         Assert.False(host.Transport.isAuthenticated);
     }
 }

@@ -22,7 +22,7 @@ public sealed class RelayScriptedTests
         Assert.False(member.Transport.isClient);
         Assert.Single(failures);
         Assert.Equal(member.Transport.LastError, failures[0]);
-        Assert.Contains(member.Log.Entries, e => e.Level == Engine.LogLevel.Warning && e.Message.Contains("room 77", StringComparison.Ordinal));
+        Assert.Contains(member.Log.Entries, e => e.Level == Engine.LogSeverity.Warning && e.Message.Contains("room 77", StringComparison.Ordinal));
         Assert.Equal([((ushort)77, true, RelayTransport.GetLocalIPAddress())], relay.Read(OpCodes.JoinServer, r => (r.ReadUInt16(), r.ReadBoolean(), r.ReadText())));
     }
 
@@ -52,7 +52,7 @@ public sealed class RelayScriptedTests
         host.StepUntil(() => relay.Count(OpCodes.LeaveRoom) == 1);
 
         Assert.False(host.Transport.ServerActive());
-        Assert.Contains(host.Log.Entries, e => e.Level == Engine.LogLevel.Error && e.Message == "Failed to create the server on the relay. Are you connected? Double check the secret key and IP/port.");
+        Assert.Contains(host.Log.Entries, e => e.Level == Engine.LogSeverity.Error && e.Message == "Failed to create the server on the relay. Are you connected? Double check the secret key and IP/port.");
         Assert.Equal(["server-error 0"], host.Events);
         Assert.NotNull(host.Transport.LastError);
 
@@ -129,7 +129,7 @@ public sealed class RelayScriptedTests
         relay.Send(OpCodes.ServerLeft);
         member.StepUntil(() => member.Events.Contains("client-disconnected"));
 
-        Assert.Contains(member.Log.Entries, e => e.Level == Engine.LogLevel.Error && e.Message.Contains("a broken lobby", StringComparison.Ordinal));
+        Assert.Contains(member.Log.Entries, e => e.Level == Engine.LogSeverity.Error && e.Message.Contains("a broken lobby", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class WebSocketMatchTests
             var memberCounter = member.FindObjectOfType<Counter>()!;
             Assert.True(memberManager.IsNetworkActive, $"the member left the match: {string.Join(" / ", memberLog.Entries.Select(e => e.Message))}");
             Assert.DoesNotContain(hostLog.Entries, e => e.Message.StartsWith("Dropping connection", StringComparison.Ordinal));
-            Assert.DoesNotContain(memberLog.Entries, e => e.Level >= LogLevel.Warning);
+            Assert.DoesNotContain(memberLog.Entries, e => e.Level >= LogSeverity.Warning);
 
             // The member's copy follows: it reaches what the host holds now (how far behind it is
             // on the way depends on the machine's load, and is no part of what is proven here).

@@ -99,7 +99,7 @@ public sealed class TransportConformanceTests
             link.StepUntil(() => link.Server.Received.Any(r => r.Data.SequenceEqual(marker)), $"the marker after channel {channel}");
             link.Step(10);
 
-            Assert.Contains(link.Client.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"{limit + 1} bytes", StringComparison.Ordinal));
+            Assert.Contains(link.Client.Log.Entries, e => e.Level == LogSeverity.Error && e.Message.Contains($"{limit + 1} bytes", StringComparison.Ordinal));
             var arrived = link.Server.Received.Where(r => !r.Data.SequenceEqual(marker)).ToArray();
             Assert.All(arrived, r => Assert.Equal(Convert.ToHexString(largest), Convert.ToHexString(r.Data)));
             if (channel == Channels.Reliable)

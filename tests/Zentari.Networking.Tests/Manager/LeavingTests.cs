@@ -62,7 +62,7 @@ public sealed class LeavingTests
 
             var reason = client.Run(() => NetworkClient.LostReason);
             Assert.Equal($"the server at 127.0.0.1:{host.LocalPort} stopped answering", reason);
-            Assert.Contains(client.Log.Messages(Engine.LogLevel.Info), m => m == $"The client's connection to the server was lost: {reason}.");
+            Assert.Contains(client.Log.Messages(Engine.LogSeverity.Info), m => m == $"The client's connection to the server was lost: {reason}.");
         }
         finally
         {

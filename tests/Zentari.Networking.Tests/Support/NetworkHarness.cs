@@ -25,9 +25,9 @@ public sealed class Peer(World world, RecordingManager manager, Transport transp
 
     public TestPlayer? LocalPlayer() => World.Run(() => NetworkClient.LocalPlayer?.GetComponent<TestPlayer>());
 
-    public IEnumerable<string> Warnings => Log.Messages(LogLevel.Warning);
+    public IEnumerable<string> Warnings => Log.Messages(LogSeverity.Warning);
 
-    public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+    public IEnumerable<string> Errors => Log.Messages(LogSeverity.Error);
 }
 
 /// <summary>

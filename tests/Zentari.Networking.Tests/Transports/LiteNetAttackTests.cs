@@ -46,7 +46,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"dropped after {watch.Elapsed.TotalSeconds:F1} s; {(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1e6:F1} MB allocated in the process (the attacker's own send queue included)");
         Assert.Equal([1], dropped);
         Assert.Empty(received);
-        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("LiteNetTransport: connection 1 sent ", StringComparison.Ordinal) && m.EndsWith("it was dropped.", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogSeverity.Warning), m => m.StartsWith("LiteNetTransport: connection 1 sent ", StringComparison.Ordinal) && m.EndsWith("it was dropped.", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -99,7 +99,7 @@ public sealed class LiteNetTransportTests : IDisposable
         PumpUntil(() => serverProbe.Events.Any(e => e.EndsWith(" 77", StringComparison.Ordinal)), client);
         PumpFor(TimeSpan.FromMilliseconds(100), client);
 
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains($"{limit + 1} bytes", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogSeverity.Error), m => m.Contains($"{limit + 1} bytes", StringComparison.Ordinal));
         string[] onChannel = [.. serverProbe.Take().Where(e => e.StartsWith($"server data 1 ch{channel} ", StringComparison.Ordinal) && !e.EndsWith(" 77", StringComparison.Ordinal))];
         if (channel == Channels.Reliable)
         {
@@ -129,7 +129,7 @@ public sealed class LiteNetTransportTests : IDisposable
 
         PumpUntil(() => probe.Events.Count >= 1, client);
         Assert.Equal($"client data ch1 ".Length + (limit * 2), probe.Take()[0].Length);
-        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.Empty(log.Messages(LogSeverity.Error));
     }
 
     [Fact]
@@ -227,7 +227,7 @@ public sealed class LiteNetTransportTests : IDisposable
 
         Assert.False(second.ServerActive());
         Assert.Equal(["server error 0 SocketException"], probe.Take());
-        Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Single(log.Messages(LogSeverity.Error));
     }
 
     [Theory]

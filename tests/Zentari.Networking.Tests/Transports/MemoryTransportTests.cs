@@ -196,7 +196,7 @@ public sealed class MemoryTransportTests : IDisposable
 
         Assert.False(other.ServerActive());
         Assert.Equal(["server error 0 InvalidOperationException"], otherProbe.Take());
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(name, StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogSeverity.Error), m => m.Contains(name, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -213,7 +213,7 @@ public sealed class MemoryTransportTests : IDisposable
         PollAll();
 
         Assert.Equal([$"server data 1 ch{channel} " + new string('0', limit * 2)], serverProbe.Take());
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains($"{limit + 1} bytes", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogSeverity.Error), m => m.Contains($"{limit + 1} bytes", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -236,7 +236,7 @@ public sealed class MemoryTransportTests : IDisposable
         PollAll();
 
         Assert.Equal([1, 2], seen);
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("bad packet", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogSeverity.Error), m => m.Contains("bad packet", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -279,7 +279,7 @@ public sealed class MemoryTransportTests : IDisposable
         Assert.Empty(serverProbe.Take());
         Assert.Empty(probeA.Take());
         Assert.True(clientA.ClientConnected());
-        Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.Single(log.Messages(LogSeverity.Warning));
     }
 
     [Fact]
