@@ -262,7 +262,7 @@ internal sealed class ReplicationRig : IDisposable
             var manager = root.AddComponent<NetworkManager>();
             manager.AutoCreatePlayer = false;
             manager.MaxConnections = 64;
-            manager.SpawnPrefabs.Add(BenchMover.Template);
+            manager.SpawnTemplates.Add(BenchMover.Template);
             return (world, manager, transport);
         }
     }

@@ -117,8 +117,8 @@ public static class GameSetup
 
         var manager = holder.AddComponent<ZentariNetworkManager>();
         manager.Transport = lanTransport;
-        manager.PlayerPrefab = PlayerTemplates.Player;
-        manager.SpawnPrefabs = [PlayerTemplates.Bot];
+        manager.PlayerTemplate = PlayerTemplates.Player;
+        manager.SpawnTemplates = [PlayerTemplates.Bot];
         manager.OfflineScene = GameScenes.Start;
         manager.OnlineScene = GameScenes.Game;
         manager.PlayerSpawnMethod = Networking.PlayerSpawnMethod.RoundRobin;

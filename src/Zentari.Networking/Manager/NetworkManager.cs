@@ -16,10 +16,10 @@ public class NetworkManager : Component
     public Transport? Transport { get; set; }
 
     /// <summary>Template of each client's player object.</summary>
-    public Template? PlayerPrefab { get; set; }
+    public Template? PlayerTemplate { get; set; }
 
     /// <summary>Other templates the server may spawn.</summary>
-    public List<Template> SpawnPrefabs { get; set; } = [];
+    public List<Template> SpawnTemplates { get; set; } = [];
 
     /// <summary>Scene loaded when a mode stops; null keeps the active scene.</summary>
     public string? OfflineScene { get; set; }
@@ -296,11 +296,11 @@ public class NetworkManager : Component
         NetworkServer.SetClientReady(conn);
     }
 
-    /// <summary>A client asks for its player object; by default <see cref="PlayerPrefab"/> is created at the next start position.</summary>
+    /// <summary>A client asks for its player object; by default <see cref="PlayerTemplate"/> is created at the next start position.</summary>
     public virtual void OnServerAddPlayer(NetworkConnectionToClient conn)
     {
         ArgumentNullException.ThrowIfNull(conn);
-        if (PlayerPrefab is null)
+        if (PlayerTemplate is null)
         {
             World.Log.Error($"No player template is set on the network manager; {conn} gets no player object.");
             return;
@@ -308,13 +308,13 @@ public class NetworkManager : Component
 
         var start = StartPositionForNewPlayer();
         var player = World.Instantiate(
-            PlayerPrefab,
+            PlayerTemplate,
             start?.Position ?? System.Numerics.Vector3.Zero,
             start?.Rotation ?? 0f);
         var identity = player.GetComponent<NetworkIdentity>();
         if (identity is not null)
         {
-            identity.TemplateId ??= PlayerPrefab.Id;
+            identity.TemplateId ??= PlayerTemplate.Id;
         }
 
         NetworkServer.AddPlayerForConnection(conn, player);
@@ -493,12 +493,12 @@ public class NetworkManager : Component
 
     private void RegisterTemplates()
     {
-        if (PlayerPrefab is not null)
+        if (PlayerTemplate is not null)
         {
-            Context.Templates.Register(PlayerPrefab);
+            Context.Templates.Register(PlayerTemplate);
         }
 
-        foreach (var template in SpawnPrefabs)
+        foreach (var template in SpawnTemplates)
         {
             Context.Templates.Register(template);
         }

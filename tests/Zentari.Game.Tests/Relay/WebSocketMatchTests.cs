@@ -90,7 +90,7 @@ public sealed class WebSocketMatchTests
             transport.useWebsockets = webSocket;
             var manager = root.AddComponent<NetworkManager>();
             manager.AutoCreatePlayer = false;
-            manager.SpawnPrefabs.Add(Counter.Template);
+            manager.SpawnTemplates.Add(Counter.Template);
             return (world, manager, transport, log);
         }
     }

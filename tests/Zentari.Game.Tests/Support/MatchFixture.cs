@@ -190,8 +190,8 @@ internal sealed class MatchFixture : IDisposable
 
         var manager = networking.AddComponent<NetworkManager>();
         manager.Transport = transport;
-        manager.PlayerPrefab = Templates.Player;
-        manager.SpawnPrefabs = [.. Templates.All];
+        manager.PlayerTemplate = Templates.Player;
+        manager.SpawnTemplates = [.. Templates.All];
         manager.PlayerSpawnMethod = PlayerSpawnMethod.RoundRobin;
 
         for (var i = 0; i < StartPositions.Length; i++)

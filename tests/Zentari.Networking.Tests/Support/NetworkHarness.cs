@@ -189,9 +189,9 @@ public sealed class NetworkHarness : IDisposable
             }
 
             var manager = root.AddComponent<RecordingManager>();
-            manager.PlayerPrefab = TestTemplates.Player;
-            manager.SpawnPrefabs.Add(TestTemplates.Crate);
-            manager.SpawnPrefabs.Add(TestTemplates.PlainCrate);
+            manager.PlayerTemplate = TestTemplates.Player;
+            manager.SpawnTemplates.Add(TestTemplates.Crate);
+            manager.SpawnTemplates.Add(TestTemplates.PlainCrate);
             manager.OfflineScene = OfflineScene;
             manager.OnlineScene = OnlineScene;
             var peer = new Peer(world, manager, transport);
