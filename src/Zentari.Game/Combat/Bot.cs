@@ -346,22 +346,6 @@ public sealed class Bot : NetworkBehaviour, IContactListener
         }
     }
 
-    private void OnRpcFire(Vector3 position, Vector3 direction, double networkTime)
-    {
-        if (NetworkServer.Active)
-        {
-            return;
-        }
-
-        if (!ShotCheck.TryAccept(position, direction, networkTime, out var unit))
-        {
-            return;
-        }
-
-        player?.DropSpawnShield();
-        PlayAudio();
-        var now = NetworkTime.Time;
-        var bullet = player?.outfitHandler?.currentOutfit.bullet;
-        BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
-    }
+    private void OnRpcFire(Vector3 position, Vector3 direction, double networkTime) =>
+        BulletSpawner.SpawnAnnounced(World, NetId, player, player?.outfitHandler?.currentOutfit.bullet, PlayAudio, position, direction, networkTime);
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zentari.Engine;
+using Zentari.Game.Players;
+using Zentari.Networking;
 
 namespace Zentari.Game.Combat;
 
@@ -47,6 +49,33 @@ public static class BulletSpawner
         }
 
         return projectile;
+    }
+
+    /// <summary>
+    /// A client's copy of a shot that the server announced (the client call of a player or a
+    /// bot): none on a host, whose server copy already exists, nor for a shot that
+    /// <see cref="ShotCheck"/> turns away; otherwise the shooter's spawn shield drops, its sound
+    /// plays and <paramref name="bullet"/> flies, caught up to now. Returns the copy, or null.
+    /// </summary>
+    public static Projectile? SpawnAnnounced(
+        World world,
+        uint shooterId,
+        Player? shooter,
+        Template? bullet,
+        Action playSound,
+        Vector3 position,
+        Vector3 direction,
+        double networkTime)
+    {
+        ArgumentNullException.ThrowIfNull(playSound);
+        if (NetworkServer.Active || !ShotCheck.TryAccept(position, direction, networkTime, out var unit))
+        {
+            return null;
+        }
+
+        shooter?.DropSpawnShield();
+        playSound();
+        return Spawn(world, bullet, position, unit, shooterId, ShotCheck.Lateness(NetworkTime.Time, networkTime), shooter?.hitBox);
     }
 
     /// <summary>

@@ -260,21 +260,7 @@ public sealed class WeaponHandler : NetworkBehaviour
 
     private void OnRpcFire(Vector3 position, Vector3 direction, double networkTime)
     {
-        // On the host the server copy already exists.
-        if (NetworkServer.Active)
-        {
-            return;
-        }
-
-        if (!ShotCheck.TryAccept(position, direction, networkTime, out var unit))
-        {
-            return;
-        }
-
-        player?.DropSpawnShield();
-        PlayAudio();
-        var now = NetworkTime.Time;
-        var copy = BulletSpawner.Spawn(World, bullet, position, unit, NetId, ShotCheck.Lateness(now, networkTime), player?.hitBox);
+        var copy = BulletSpawner.SpawnAnnounced(World, NetId, player, bullet, PlayAudio, position, direction, networkTime);
         if (copy is not null)
         {
             copy.firedAt = networkTime;
