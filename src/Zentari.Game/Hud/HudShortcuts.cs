@@ -1,7 +1,8 @@
 using Zentari.Engine;
+using Zentari.Game.Frontend;
 using Zentari.Game.Social;
 
-namespace Zentari.Game.Scenes;
+namespace Zentari.Game.Hud;
 
 /// <summary>
 /// Keyboard shortcuts of the match screen: Enter opens the chat panel with its field focused

@@ -1,6 +1,6 @@
 using Zentari.Engine;
 
-namespace Zentari.Game.Scenes;
+namespace Zentari.Game.Frontend;
 
 /// <summary>The desktop's window keys, in the menu and in a match: F11 and Alt+Enter switch fullscreen.</summary>
 public sealed class WindowShortcuts : Component

@@ -1,8 +1,7 @@
 using Zentari.Engine;
 using Zentari.Game.Frontend;
-using Zentari.Game.Lobby;
 
-namespace Zentari.Game.Scenes;
+namespace Zentari.Game.Lobby;
 
 /// <summary>
 /// Keyboard of the lobby: Tab and Shift+Tab move between the fields of the screen in front,
