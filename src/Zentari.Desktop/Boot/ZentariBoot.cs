@@ -83,6 +83,7 @@ public sealed class ZentariBoot : IDisposable
             {
                 var quit = session.AddComponent<QuitWhenLeft>();
                 quit.Context = context;
+                quit.Lobby = Manager.listServer;
                 if (options.ConnectTo is { } joining)
                 {
                     quit.ExpectConnection(joining.ToString());
@@ -221,6 +222,9 @@ public sealed class QuitWhenLeft : Component
 
     public GameContext? Context { get; set; }
 
+    /// <summary>The lobby, whose quick play may stop the network for a frame while it changes rooms.</summary>
+    public ListServer? Lobby { get; set; }
+
     /// <summary>
     /// Marks the run as failed until a connection to <paramref name="joining"/> is made, so a run
     /// that stops before it connected ends with the reason and not as a success.
@@ -239,6 +243,12 @@ public sealed class QuitWhenLeft : Component
     {
         var manager = NetworkManager.Singleton;
         var active = manager is not null && manager.IsNetworkActive;
+        if (!active && Lobby is { IsChangingRooms: true })
+        {
+            // Between two rooms of one quick play: the run goes on in the next.
+            return;
+        }
+
         if (active && manager!.Mode == NetworkManagerMode.ClientOnly)
         {
             address = manager.NetworkAddress;

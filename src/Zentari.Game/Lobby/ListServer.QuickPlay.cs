@@ -65,6 +65,7 @@ public sealed partial class ListServer
             World.Log.Info($"Quick play: joining room {manager.NetworkAddress} ({room.currentPlayers} of {room.maxPlayers} players)");
             var heardBefore = NetworkDiagnostics.BytesReceived;
             manager.StartClient();
+            IsChangingRooms = false;
 
             // The relay may let a member in whose host never says a word: only the host's own
             // packets show the join was answered.
@@ -82,6 +83,7 @@ public sealed partial class ListServer
             }
 
             World.Log.Warning($"Quick play: room {manager.NetworkAddress} did not answer within {quickPlayJoinSeconds:0.#} s; trying the next room");
+            IsChangingRooms = true;
             manager.StopClient();
             yield return null;
         }
@@ -90,6 +92,7 @@ public sealed partial class ListServer
         yield return new WaitForSeconds(HostingDelaySeconds);
         World.Log.Info("Quick play: no room has space; hosting a new one");
         manager.StartHost();
+        IsChangingRooms = false;
         if (!manager.IsNetworkActive && connectingPanel is not { ActiveSelf: true })
         {
             // The transport says why when it tried; it is not even tried without a relay connection.
@@ -140,11 +143,13 @@ public sealed partial class ListServer
             if (earlier is { } room && StillAlone())
             {
                 World.Log.Info($"Quick play: room {room.serverID} opened just before room {relay.serverID}; leaving it to join that one");
+                IsChangingRooms = true;
                 manager.StopHost();
                 yield return null;
                 manager.NetworkAddress = room.serverID.ToString(CultureInfo.InvariantCulture);
                 SetStatus(ConnectedText);
                 manager.StartClient();
+                IsChangingRooms = false;
                 yield break;
             }
 

@@ -125,6 +125,12 @@ public sealed partial class ListServer : Component
     /// <summary>How many quick plays have started.</summary>
     public int QuickPlayRuns => quickPlayRuns;
 
+    /// <summary>
+    /// Quick play has left one room and is about to enter the next (a room that did not answer,
+    /// or an earlier room to meet): the network stops for a frame without the match being over.
+    /// </summary>
+    public bool IsChangingRooms { get; private set; }
+
     public NetworkManager? Manager => GetComponent<NetworkManager>();
 
     /// <summary>Asks the transport for a fresh room list.</summary>

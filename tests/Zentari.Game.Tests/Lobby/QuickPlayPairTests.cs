@@ -18,13 +18,36 @@ public sealed class QuickPlayPairTests
         var pair = new LobbyPair(first, second);
         pair.StepUntil(() => first.Run(() => first.Lobby.IsReady) && second.Run(() => second.Lobby.IsReady), what: "both lobbies ready");
 
+        // The game that leaves its own room for the earlier one says it is changing rooms while its
+        // network is stopped, so that a headless run does not take that moment for the match's end.
+        var active = new Dictionary<LobbyWorld, bool> { [first] = false, [second] = false };
+        var gaps = new List<string>();
+        void WatchForGaps()
+        {
+            foreach (var game in active.Keys.ToList())
+            {
+                var now = game.Run(() => game.Manager.IsNetworkActive);
+                if (active[game] && !now && !game.Run(() => game.Lobby.IsChangingRooms))
+                {
+                    gaps.Add(game.World.Name);
+                }
+
+                active[game] = now;
+            }
+        }
+
         LobbyPair.QuickPlay(first);
-        pair.StepFor(secondsApart);
+        pair.StepFor(secondsApart, WatchForGaps);
         LobbyPair.QuickPlay(second);
         pair.StepUntil(
-            () => relay.OpenRooms == 1 && LobbyPair.InMatch(first) && LobbyPair.InMatch(second)
-                && new[] { first, second }.Count(g => g.Manager.Mode == NetworkManagerMode.Host) == 1,
+            () =>
+            {
+                WatchForGaps();
+                return relay.OpenRooms == 1 && LobbyPair.InMatch(first) && LobbyPair.InMatch(second)
+                    && new[] { first, second }.Count(g => g.Manager.Mode == NetworkManagerMode.Host) == 1;
+            },
             what: "both games in one room");
+        Assert.Empty(gaps);
 
         var host = first.Manager.Mode == NetworkManagerMode.Host ? first : second;
         var member = ReferenceEquals(host, first) ? second : first;
