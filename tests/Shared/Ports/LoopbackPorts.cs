@@ -7,7 +7,8 @@ namespace Zentari.Tests.Support;
 /// <summary>
 /// Ports for tests, never picked and hoped for. A program under test binds port 0 and says which
 /// port it got ("listening on UDP port N"); where two programs must meet on one number, both
-/// protocols are bound here first and the number is handed over, and a clash is retried.
+/// protocols are bound here first and the number is handed over, and a clash is retried. Numbers
+/// handed over come from below the system's range for port 0, where no socket lands by chance.
 /// </summary>
 public static class LoopbackPorts
 {
@@ -15,6 +16,12 @@ public static class LoopbackPorts
     public const string ListeningMarker = "listening on UDP port ";
 
     private const int BindAttempts = 50;
+
+    // Where reserved numbers come from: below the range the system hands out for port 0 and for
+    // outgoing connections, so that once released a number is taken again only by a program that
+    // asks for it by number, not by any socket of another test that binds port 0 meanwhile.
+    private const int LowestReserved = 10000;
+    private static readonly int FirstSystemPort = ReadFirstSystemPort();
 
     /// <summary>The N of the first "listening on UDP port N" in <paramref name="text"/>; null when there is none.</summary>
     public static int? FindListeningPort(string text)
@@ -100,7 +107,7 @@ public static class LoopbackPorts
             var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             try
             {
-                udp.Bind(new IPEndPoint(IPAddress.Any, 0));
+                udp.Bind(new IPEndPoint(IPAddress.Any, Candidate()));
                 var port = ((IPEndPoint)udp.LocalEndPoint!).Port;
                 if (!tcp)
                 {
@@ -129,6 +136,24 @@ public static class LoopbackPorts
         }
 
         throw new InvalidOperationException($"No port was free on UDP and TCP in {BindAttempts} tries.", last);
+    }
+
+    // A number outside the system's own range when it leaves room for one, else 0 (the system's choice).
+    private static int Candidate() =>
+        FirstSystemPort - LowestReserved >= 1000 ? Random.Shared.Next(LowestReserved, FirstSystemPort) : 0;
+
+    private static int ReadFirstSystemPort()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[])['\t', ' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
+            return int.Parse(parts[0], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            // Not Linux: the system picks.
+            return 0;
+        }
     }
 }
 
