@@ -43,7 +43,7 @@ public sealed class WebSocketMatchTests
                 memberManager.StartClient();
             }
 
-            Assert.True(Step([host, member], () => member.FindObjectOfType<Counter>() is not null), "the member never got the host's object");
+            Assert.True(Step([host, member], () => member.FindObjectOfType<Counter>() is not null), $"the member never got the host's object. Host: {string.Join(" / ", hostLog.Entries.Select(e => e.Message))}\nMember: {string.Join(" / ", memberLog.Entries.Select(e => e.Message))}");
 
             // Long enough for the networking layer's repeats of reliable messages, sent on the
             // unreliable channel, to have come through the WebSocket many times.
