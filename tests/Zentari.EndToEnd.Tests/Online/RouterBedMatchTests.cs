@@ -127,10 +127,16 @@ public sealed class RelayAfterAFailedPunchRouterBedMatchTests : RouterBedMatchTe
         var game = Play(hostHome: "hh", memberHome: "hb");
 
         game.Member.ExpectOutput("Online: member of room", StartLimit, game.Describe);
-        var failed = LineTime(game.Member.Output, "No way through the routers to the host");
-        var joined = LineTime(game.Member.Output, "Online: member of room");
-        Assert.Contains("traffic through the relay", game.Member.Output, StringComparison.Ordinal);
-        Assert.True(joined - failed < TimeSpan.FromSeconds(2), $"in the match {joined - failed} after the failed introduction:\n{game.Member.Output}");
+
+        // The punch's own window ends the attempt, and the join through the relay follows at once:
+        // no time-out of the direct attempt or of the join comes in between. (How soon, in seconds,
+        // is measured by bench/natbed/measure.sh.)
+        var output = game.Member.Output;
+        var failed = output.IndexOf("No way through the routers to the host", StringComparison.Ordinal);
+        var joined = output.IndexOf("Online: member of room", StringComparison.Ordinal);
+        Assert.True(failed >= 0 && failed < joined, $"the member did not give up the punch before it joined:\n{output}");
+        Assert.Contains("traffic through the relay", output[joined..], StringComparison.Ordinal);
+        Assert.DoesNotContain("WARN", output[failed..joined], StringComparison.Ordinal);
 
         var online = game.FinishMember();
         Assert.Equal("relay", (string?)online["path"]);
