@@ -45,6 +45,7 @@ public abstract class QuickPlayMatchTests : IDisposable
         // it), so it is chosen before they start; when another program takes it in between, the
         // host says so and the pair starts again on another.
         var (host, member) = LoopbackPorts.RetryOnClash(port => StartPair(url, port.ToString(CultureInfo.InvariantCulture), relay));
+        string Logs() => $"host:\n{host.Output}\nmember:\n{member.Output}";
         using (host)
         using (member)
         {
@@ -86,7 +87,7 @@ public abstract class QuickPlayMatchTests : IDisposable
         Assert.Equal(6, memberScores.Count);
         Assert.True(
             hostMatches.Any(h => h.SequenceEqual(memberScores)),
-            $"the member's scores {Text(memberScores)} are none of the host's: {string.Join(" / ", hostMatches.Select(Text))}");
+            $"the member's scores {Text(memberScores)} are none of the host's: {string.Join(" / ", hostMatches.Select(Text))}\n{Logs()}");
     }
 
     public void Dispose()
