@@ -97,6 +97,7 @@ public sealed partial class RelayTransport
         if (isClient && !isConnected)
         {
             isConnected = true;
+            HeardFromHost();
             OfferToTakeOver();
             OnClientConnected?.Invoke();
             DebugLog("Successfully joined server.");
@@ -133,6 +134,7 @@ public sealed partial class RelayTransport
 
         if (isClient && OnClientDataReceived is { } clientData)
         {
+            HeardFromHost();
             clientData(packet, channel);
         }
     }

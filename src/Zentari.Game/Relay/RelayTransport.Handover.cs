@@ -19,8 +19,13 @@ public sealed partial class RelayTransport
     /// <summary>Take part in host handovers: follow a host that moves, take a room over, hand one over when stopping.</summary>
     public bool hostHandover;
 
+    /// <summary>Seconds without a packet from the host, through the relay, after which a member tells the relay; again as often while it lasts.</summary>
+    public const float HostSilentReportSeconds = 1f;
+
     private ushort namedForRoom;
     private ushort[] namedSuccessors = [];
+    private double hostHeardAt;
+    private double nextSilenceReport;
 
     /// <summary>Raised on the frame loop when the relay hands this game a room, moves its host, or could not hand it over.</summary>
     public event Action<HandoverNotice>? HandoverReceived;
@@ -78,6 +83,33 @@ public sealed partial class RelayTransport
             using var writer = MessageWriter.Create();
             SendHandoverMessage(OpCodes.CanTakeOver, writer);
         }
+    }
+
+    /// <summary>A member heard from its host (or has just joined): its silence counts from now.</summary>
+    private void HeardFromHost() => hostHeardAt = World.Time.RealtimeSinceStartup;
+
+    /// <summary>
+    /// A member whose host has sent nothing through the relay for <see cref="HostSilentReportSeconds"/>
+    /// says so, so that a host that is gone without a word is replaced in seconds instead of after
+    /// the relay's time-out for a silent link. The relay decides from its own view of the host.
+    /// Nothing is said while this game's own relay link is quiet: the silence may be its own.
+    /// </summary>
+    private void ReportHostSilence()
+    {
+        if (!hostHandover || !isClient || !isConnected || directConnected || IsRelayInterrupted)
+        {
+            return;
+        }
+
+        var now = World.Time.RealtimeSinceStartup;
+        if (now - hostHeardAt < HostSilentReportSeconds || now < nextSilenceReport)
+        {
+            return;
+        }
+
+        nextSilenceReport = now + HostSilentReportSeconds;
+        using var writer = MessageWriter.Create();
+        SendHandoverMessage(OpCodes.HostSilent, writer);
     }
 
     /// <summary>Reads the relay's handover messages; false for a tag that is not one of them.</summary>

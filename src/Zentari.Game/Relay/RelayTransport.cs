@@ -359,6 +359,7 @@ public sealed partial class RelayTransport : Transport
     /// <summary>Puts the frame's packets on the network: those for the relay and those for a direct connection.</summary>
     public override void ClientLateUpdate()
     {
+        ReportHostSilence();
         relayClient?.Client.Flush();
         directConnectModule?.directConnectTransport?.ClientLateUpdate();
     }

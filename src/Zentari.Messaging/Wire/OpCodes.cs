@@ -120,6 +120,9 @@ public enum OpCodes : ushort
     /// <summary>The relay could hand the room to nobody and closes it (sent before <see cref="ServerLeft"/>): reason I32 (see <see cref="HandoverFailure"/>).</summary>
     HandoverFailed = 56,
 
+    /// <summary>A member that can take over tells the relay it has heard nothing from its host for a while (no fields); the relay hands the room over only if it has not heard from the host either.</summary>
+    HostSilent = 57,
+
     /// <summary>
     /// The relay answers a join code whose room another relay of its fleet holds: that relay's host
     /// TEXT and port I32. A game that knows it joins there; an older one gets the usual

@@ -56,6 +56,14 @@ public sealed class RelayServerOptions
     /// </summary>
     public double PeerTimeoutSeconds { get; set; } = 12;
 
+    /// <summary>
+    /// Seconds the relay must have had nothing from a room's host before a member's word that the
+    /// host went silent hands the room to its successor. Long enough that a short stall of the
+    /// host's link (a Wi-Fi hiccup) does not cost it the room; a host in a match sends to its
+    /// members several times a second.
+    /// </summary>
+    public double HostSilenceSeconds { get; set; } = 2;
+
     /// <summary>Wrong passwords after which a peer is disconnected.</summary>
     public int MaxWrongPasswords { get; set; } = 3;
 
@@ -301,6 +309,11 @@ public sealed class RelayServerOptions
         if (!(PeerTimeoutSeconds >= 2))
         {
             problems.Add("the peer time-out must be at least 2 seconds");
+        }
+
+        if (!(HostSilenceSeconds >= 0.5) || HostSilenceSeconds > PeerTimeoutSeconds)
+        {
+            problems.Add($"the host silence before a handover must be from 0.5 seconds to the peer time-out ({PeerTimeoutSeconds}); it is {HostSilenceSeconds}");
         }
 
         if (string.IsNullOrWhiteSpace(GameInfoId))

@@ -27,6 +27,7 @@ public static class RelaySettingsLoader
         ["--message-burst"] = nameof(RelayServerOptions.MessageBurst),
         ["--auth-timeout"] = nameof(RelayServerOptions.AuthenticationTimeoutSeconds),
         ["--peer-timeout"] = nameof(RelayServerOptions.PeerTimeoutSeconds),
+        ["--host-silence"] = nameof(RelayServerOptions.HostSilenceSeconds),
         ["--max-wrong-passwords"] = nameof(RelayServerOptions.MaxWrongPasswords),
         ["--max-connections"] = nameof(RelayServerOptions.MaxConnections),
         ["--max-rooms"] = nameof(RelayServerOptions.MaxRooms),
@@ -77,6 +78,7 @@ public static class RelaySettingsLoader
           --message-burst N           per-peer burst above the rate (MessageBurst, default 3000)
           --auth-timeout SECONDS      time allowed to authenticate (AuthenticationTimeoutSeconds, default 3)
           --peer-timeout SECONDS      silence after which a UDP peer counts as gone (PeerTimeoutSeconds, default 12)
+          --host-silence SECONDS      a room's host silent this long is replaced by its successor once a member reports the silence (HostSilenceSeconds, default 2)
           --max-wrong-passwords N     wrong passwords before disconnecting (MaxWrongPasswords, default 3)
           --max-connections N         peers at once (MaxConnections, default 4096)
           --max-pending N             peers at once not yet authenticated (MaxPendingConnections, default 1024)

@@ -11,6 +11,9 @@ internal static partial class HandoverLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Room {RoomId} closed: its host {Why} and none of the members it named can take over")]
     public static partial void NoSuccessor(ILogger log, ushort roomId, string why);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {RoomId} moved away from its silent host {OldHost}; its connection is closed")]
+    public static partial void SilentHostDropped(ILogger log, ushort roomId, RelayPeer oldHost);
+
     [LoggerMessage(Level = LogLevel.Debug, Message = "The host of room {RoomId} named {Count} successors")]
     public static partial void SuccessorsNamed(ILogger log, ushort roomId, int count);
 }

@@ -21,6 +21,9 @@ internal sealed partial class RelayCore
     // Members told that their host moved, and when (a timestamp of the relay's clock).
     private readonly Dictionary<RelayPeer, long> rejoiningSince = [];
 
+    // Rooms whose members said lately that their host went silent, and when they last did.
+    private readonly Dictionary<Room, long> silenceReported = [];
+
     /// <summary>Handles the handover messages; false for a tag that is not one of them.</summary>
     private bool HandleHandover(RelayPeer peer, OpCodes tag, MessageReader reader)
     {
@@ -37,6 +40,9 @@ internal sealed partial class RelayCore
                 return true;
             case OpCodes.RejoinRoom:
                 Rejoin(peer);
+                return true;
+            case OpCodes.HostSilent:
+                HostSilent(peer);
                 return true;
             default:
                 return false;
@@ -131,6 +137,7 @@ internal sealed partial class RelayCore
         room.Host = successor;
         Reseat(successor, new Seat(room, 0));
         room.Successors = named.Where(id => id != successorId).ToArray();
+        successor.LastHeard = time.GetTimestamp();
 
         // The direct-connect offer and the introductions were the old host's; the new one starts
         // relay only and reports its own direct members.
@@ -183,6 +190,59 @@ internal sealed partial class RelayCore
         RoomListCache.Changed();
         HandoverLog.HandedOver(log, room.Id, oldHost, successorId, successor, why, rejoining.Count, sentAway);
         return true;
+    }
+
+    /// <summary>
+    /// A member that can take over says its host went silent. Only a hint: the room moves only
+    /// when the relay itself has had nothing from the host for <see cref="RelayServerOptions.HostSilenceSeconds"/>,
+    /// so no member can take a room from a host that still talks to the relay, and only to the
+    /// successor the host named last. The sweep looks again while reports are fresh.
+    /// </summary>
+    private void HostSilent(RelayPeer peer)
+    {
+        if (peer.Seat is not { IsHost: false, Rejoining: false } seat || seat.Room.Successors is null || !canTakeOver.Contains(peer))
+        {
+            Counters.Dropped(DropReason.NotAllowed);
+            return;
+        }
+
+        var now = time.GetTimestamp();
+        silenceReported[seat.Room] = now;
+        HandOverIfSilent(seat.Room, now);
+    }
+
+    /// <summary>Hands over rooms whose host has been silent long enough since a member reported it; reports older than twice the limit are forgotten.</summary>
+    private void SweepSilentHosts(long now)
+    {
+        foreach (var (room, reportedAt) in silenceReported.ToList())
+        {
+            if (room.Closed || time.GetElapsedTime(reportedAt, now).TotalSeconds > 2 * options.HostSilenceSeconds)
+            {
+                silenceReported.Remove(room);
+                continue;
+            }
+
+            HandOverIfSilent(room, now);
+        }
+    }
+
+    private void HandOverIfSilent(Room room, long now)
+    {
+        var host = room.Host;
+        var silence = time.GetElapsedTime(host.LastHeard, now).TotalSeconds;
+        if (room.Closed || silence < options.HostSilenceSeconds)
+        {
+            return;
+        }
+
+        silenceReported.Remove(room);
+        if (HandOver(host, FormattableString.Invariant($"went silent for {silence:0.0} s")))
+        {
+            // The silent host's game learns it lost the room as a lost relay connection, instead
+            // of serving on to nobody.
+            HandoverLog.SilentHostDropped(log, room.Id, host);
+            Drop(host);
+        }
     }
 
     /// <summary>A member told that its host moved reconnects: both it and the new host hear it joined.</summary>

@@ -122,7 +122,7 @@ internal sealed partial class RelayCore
     {
         lock (gate)
         {
-            peer.ConnectedAt = time.GetTimestamp();
+            peer.ConnectedAt = peer.LastHeard = time.GetTimestamp();
             peer.Rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
             peer.RoomListRate = new TokenBucket(options.RoomListsPerSecond, options.RoomListBurst, time);
             peer.WrongCodeRate = new TokenBucket(options.WrongCodesPerMinutePerPeer / 60, options.WrongCodeBurstPerPeer, time);
@@ -151,6 +151,8 @@ internal sealed partial class RelayCore
         {
             return;
         }
+
+        peer.LastHeard = time.GetTimestamp();
 
         if (count > options.MaxMessageBytes)
         {
@@ -232,6 +234,7 @@ internal sealed partial class RelayCore
             roomCreations?.Sweep();
             SweepIntroductions(now);
             SweepRejoining(now);
+            SweepSilentHosts(now);
         }
 
         introductionThrottle.Flush(ReportSuppressed);

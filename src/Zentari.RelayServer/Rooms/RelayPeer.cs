@@ -17,6 +17,7 @@ internal abstract class RelayPeer
     private volatile bool gone;
     private volatile Seat? seat;
     private long awaitingHostSince;
+    private long lastHeard;
     private volatile bool showedLife;
 
     protected RelayPeer(string remote)
@@ -81,6 +82,13 @@ internal abstract class RelayPeer
     {
         get => Volatile.Read(ref awaitingHostSince);
         set => Volatile.Write(ref awaitingHostSince, value);
+    }
+
+    /// <summary>When the last message of this peer arrived (a timestamp of the relay's clock): how long a host has been silent.</summary>
+    public long LastHeard
+    {
+        get => Volatile.Read(ref lastHeard);
+        set => Volatile.Write(ref lastHeard, value);
     }
 
     /// <summary>Held while forwarding to this peer and while changing seats that decide what it may receive.</summary>

@@ -90,6 +90,65 @@ public sealed class HandoverTests
     }
 
     [Fact]
+    public async Task AReportedSilenceMovesTheRoomToTheNamedSuccessorOnlyOnceTheRelayHasHadNothingFromTheHostForItsLimit()
+    {
+        var clock = new FakeTimeProvider();
+        await using var relay = await RelayFixture.StartAsync(o => o.HostSilenceSeconds = 2, clock);
+        using var host = relay.Peer(Transport.Udp);
+        using var successor = relay.Peer(Transport.Udp);
+        using var reporter = relay.Peer(Transport.Udp);
+        var roomId = host.CreateRoom();
+        var successorId = JoinAbleToTakeOver(successor, host, roomId);
+        var reporterId = JoinAbleToTakeOver(reporter, host, roomId);
+        Name(host, successorId, reporterId);
+
+        // A host that still talks to the relay keeps its room, whatever a member says.
+        clock.Advance(TimeSpan.FromSeconds(1.5));
+        host.Send(OpCodes.KeepAlive);
+        host.Expect(OpCodes.KeepAlive);
+        reporter.Send(OpCodes.HostSilent);
+        reporter.Sync();
+        clock.Advance(TimeSpan.FromSeconds(1.5));
+        successor.ExpectNone(OpCodes.NowHosting);
+
+        // Silent for the limit since the report: the room goes to the successor, not the reporter.
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var (movedRoom, _, reconnecting) = ReadNowHosting(successor.Expect(OpCodes.NowHosting));
+        Assert.Equal(roomId, movedRoom);
+        Assert.Equal([reporterId], reconnecting);
+        Assert.Equal(successorId, reporter.Expect(OpCodes.HostMoved).Read(r => r.ReadUInt16()));
+        Assert.True(host.PumpUntil(() => host.WasDisconnected, TimeSpan.FromSeconds(10)), "the silent host's connection was not closed");
+    }
+
+    [Fact]
+    public async Task ASilenceReportedByAMemberThatCannotTakeOverOrOfAHostThatNamedNobodyChangesNothing()
+    {
+        var clock = new FakeTimeProvider();
+        await using var relay = await RelayFixture.StartAsync(o => o.HostSilenceSeconds = 2, clock);
+        using var host = relay.Peer(Transport.Udp);
+        using var older = relay.Peer(Transport.Udp);
+        using var able = relay.Peer(Transport.Udp);
+        var roomId = host.CreateRoom();
+        var olderId = older.Join(roomId);
+        host.Expect(OpCodes.ServerJoined);
+        clock.Advance(TimeSpan.FromSeconds(5));
+
+        // No successor named yet: the report is no reason to move the room.
+        var ableId = JoinAbleToTakeOver(able, host, roomId);
+        able.Send(OpCodes.HostSilent);
+        able.Sync();
+        Name(host, olderId, ableId);
+        clock.Advance(TimeSpan.FromSeconds(5));
+        older.Send(OpCodes.HostSilent);
+        older.Sync();
+        clock.Advance(TimeSpan.FromSeconds(1));
+
+        able.ExpectNone(OpCodes.NowHosting);
+        older.ExpectNone(OpCodes.HostMoved);
+        Assert.False(host.WasDisconnected);
+    }
+
+    [Fact]
     public async Task ASuccessorLostDuringTheHandoverPassesTheRoomToTheNextAndAfterTheLastTheRoomClosesWithTheReason()
     {
         await using var relay = await RelayFixture.StartAsync();
