@@ -113,12 +113,11 @@ public sealed class ZentariBoot : IDisposable
         {
             world.Log.Info(port == 0 ? "Hosting a match on any free UDP port" : $"Hosting a match on UDP port {port}");
 
-            // Through the LAN panel's own host button in the window, so a failure is shown there.
+            // From the LAN panel in the window, so a failure is shown there.
             if (context.HasWindow && lan is not null)
             {
                 world.Scenes.LoadScene(GameScenes.Start);
-                lan.OpenBtn();
-                lan.HostBtn();
+                lan.Host();
             }
             else
             {
@@ -136,13 +135,10 @@ public sealed class ZentariBoot : IDisposable
             world.Scenes.LoadScene(GameScenes.Start);
             world.Log.Info($"Joining {address}");
 
-            // Through the LAN panel's own join, so the window shows its progress and, when nobody
-            // answers, says so there.
+            // From the LAN panel, so the window shows its progress and, when nobody answers, says so there.
             if (lan is { addressField: not null })
             {
-                lan.OpenBtn();
-                lan.addressField.Text = address.ToString();
-                lan.JoinBtn();
+                lan.Join(address.ToString());
             }
             else
             {

@@ -1,12 +1,11 @@
 using Zentari.Engine;
 using Zentari.Game.Lobby;
-using Zentari.Networking;
 
 namespace Zentari.Desktop;
 
 /// <summary>
-/// <c>--quick-play</c>: runs the lobby's quick play once the lobby is ready (the relay has
-/// authenticated this game and a room list is in hand, or the room-list routine gave up). A
+/// <c>--quick-play</c>: runs the lobby's quick play once the lobby says it is ready (the relay
+/// has authenticated this game and a room list is in hand, or the room-list routine gave up). A
 /// headless run whose download, relay connection or quick play fails ends with the reason.
 /// </summary>
 public sealed class QuickPlayOnce : Component
@@ -19,8 +18,16 @@ public sealed class QuickPlayOnce : Component
 
     private double? startedAt;
     private double? quickPlayAt;
-    private int failuresBefore;
+    private bool lobbyReady;
     private bool inMatch;
+
+    // What the lobby and the download reported since the last frame, taken up in the next one:
+    // the download's own words come first when both failed in the same step.
+    private bool matchEntered;
+    private string? shownFailure;
+    private string? startUpFailure;
+    private ListServer? subscribedLobby;
+    private TextDownloader? subscribedDownloader;
 
     public GameContext? Context { get; set; }
 
@@ -43,6 +50,24 @@ public sealed class QuickPlayOnce : Component
     /// <summary>Real seconds from quick play to the local player's first frame in the match, once it came.</summary>
     public double? SecondsToMatch { get; private set; }
 
+    protected override void Start()
+    {
+        if (Lobby is not null)
+        {
+            subscribedLobby = Lobby;
+            Lobby.Ready += OnLobbyReady;
+            Lobby.FailureShown += OnFailureShown;
+            Lobby.MatchEntered += OnMatchEntered;
+            shownFailure = Lobby.LastFailure;
+        }
+
+        if (Downloader is not null)
+        {
+            subscribedDownloader = Downloader;
+            Downloader.Failed += OnStartUpFailed;
+        }
+    }
+
     protected override void Update()
     {
         if (Lobby is null)
@@ -54,26 +79,26 @@ public sealed class QuickPlayOnce : Component
         startedAt ??= now;
         if (quickPlayAt is null)
         {
-            if (Lobby.IsReady)
+            if (lobbyReady)
             {
                 SecondsToReady = now - startedAt;
                 World.Log.Info(FormattableString.Invariant($"Lobby ready after {SecondsToReady:0.000} s; {PlayName}"));
                 quickPlayAt = now;
-                failuresBefore = Lobby.FailureCount;
+                shownFailure = null;
                 if (Play is null)
                 {
                     Lobby.ConnectToRoom();
                 }
                 else if (!Play(Lobby))
                 {
-                    Fail(Lobby.LastFailure ?? $"Could not start {PlayName}.");
+                    Fail(shownFailure ?? Lobby.LastFailure ?? $"Could not start {PlayName}.");
                 }
             }
-            else if (Downloader is { IsRunning: false, Failure: { } failure })
+            else if (startUpFailure is { } failure)
             {
                 Fail(failure);
             }
-            else if (Lobby.LastFailure is { } shown)
+            else if (shownFailure is { } shown)
             {
                 Fail(shown);
             }
@@ -85,22 +110,53 @@ public sealed class QuickPlayOnce : Component
             return;
         }
 
-        // A host's match starts before the relay has confirmed its room; only a confirmed room counts.
-        var roomReady = Lobby.relayTransport is not { isServer: true, isConnected: false };
-        if (!inMatch && roomReady && NetworkClient.IsConnected && Zentari.Game.Match.GameManager.localPlayer is not null)
+        if (!inMatch && matchEntered)
         {
             inMatch = true;
             SecondsToMatch = now - quickPlayAt;
             World.Log.Info(FormattableString.Invariant($"In the match {SecondsToMatch:0.000} s after {PlayName}"));
         }
 
-        if (!inMatch && Lobby.FailureCount > failuresBefore && Lobby.LastFailure is { } reason)
+        if (!inMatch && shownFailure is { } reason)
         {
             Fail(reason);
         }
         else if (!inMatch && now - quickPlayAt > MatchPatienceSeconds)
         {
             Fail(FormattableString.Invariant($"{char.ToUpperInvariant(PlayName[0])}{PlayName[1..]} did not reach a match within {MatchPatienceSeconds:0} s."));
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribedLobby is not null)
+        {
+            subscribedLobby.Ready -= OnLobbyReady;
+            subscribedLobby.FailureShown -= OnFailureShown;
+            subscribedLobby.MatchEntered -= OnMatchEntered;
+            subscribedLobby = null;
+        }
+
+        if (subscribedDownloader is not null)
+        {
+            subscribedDownloader.Failed -= OnStartUpFailed;
+            subscribedDownloader = null;
+        }
+    }
+
+    private void OnLobbyReady() => lobbyReady = true;
+
+    private void OnFailureShown(string reason) => shownFailure = reason;
+
+    // A match entered before quick play started is not this run's.
+    private void OnMatchEntered() => matchEntered = quickPlayAt is not null;
+
+    // Only the start-up's own download counts: the one quick play runs again reports on the lobby's panel.
+    private void OnStartUpFailed(string reason)
+    {
+        if (quickPlayAt is null)
+        {
+            startUpFailure = reason;
         }
     }
 

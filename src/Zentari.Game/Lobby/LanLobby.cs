@@ -29,6 +29,30 @@ public sealed class LanLobby : Component
 
     private ListServer? Lobby => GetComponent<ListServer>();
 
+    /// <summary>Hosts a match on this machine from the LAN panel, which it opens to show the progress or the failure.</summary>
+    public void Host()
+    {
+        OpenBtn();
+        HostBtn();
+    }
+
+    /// <summary>
+    /// Joins the host at <paramref name="address"/> ("host" or "host:port") from the LAN panel,
+    /// which it opens with the address typed in, to show the progress and, when nobody answers,
+    /// say so.
+    /// </summary>
+    public void Join(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        OpenBtn();
+        if (addressField is not null)
+        {
+            addressField.Text = address;
+        }
+
+        JoinAddress(address);
+    }
+
     /// <summary>Opens the LAN panel in place of the main screen.</summary>
     public void OpenBtn()
     {
@@ -72,7 +96,9 @@ public sealed class LanLobby : Component
     }
 
     /// <summary>Joins the host whose address is typed in the address field.</summary>
-    public void JoinBtn()
+    public void JoinBtn() => JoinAddress(addressField?.Text ?? string.Empty);
+
+    private void JoinAddress(string typed)
     {
         var manager = Manager;
         if (manager is null || manager.IsNetworkActive)
@@ -80,7 +106,7 @@ public sealed class LanLobby : Component
             return;
         }
 
-        var address = addressField?.Text.Trim() ?? string.Empty;
+        var address = typed.Trim();
         if (address.Length == 0)
         {
             SetStatus("Type the address of the host first.");

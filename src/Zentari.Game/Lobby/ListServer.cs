@@ -107,6 +107,24 @@ public sealed partial class ListServer : Component
     private float listRequestedAt = float.NegativeInfinity;
     private int quickPlayRuns;
     private bool wasNetworkActive;
+    private bool wasReady;
+    private bool wasInMatch;
+
+    /// <summary>
+    /// Raised each time the lobby becomes ready for quick play (see <see cref="IsReady"/>): once
+    /// the relay has authenticated this game and answered with a room list, and again after a
+    /// lost relay connection came back.
+    /// </summary>
+    public event Action? Ready;
+
+    /// <summary>Raised with the reason each time the connecting panel shows a failure.</summary>
+    public event Action<string>? FailureShown;
+
+    /// <summary>
+    /// Raised each time the local player arrives in a match: connected, with its player object,
+    /// and, for a host through the relay, with its room confirmed by the relay.
+    /// </summary>
+    public event Action? MatchEntered;
 
     /// <summary>
     /// Whether quick play can start with what the lobby knows: the relay has authenticated this
@@ -235,6 +253,29 @@ public sealed partial class ListServer : Component
 
         WatchOwnRoom(active);
         wasNetworkActive = active;
+        RaiseStateChanges();
+    }
+
+    // Ready and in a match are the lobby's own state: it says when each starts to hold, so that
+    // nobody else has to look every frame.
+    private void RaiseStateChanges()
+    {
+        var ready = IsReady;
+        if (ready && !wasReady)
+        {
+            Ready?.Invoke();
+        }
+
+        wasReady = ready;
+
+        // A host's match starts before the relay has confirmed its room; only a confirmed room counts.
+        var inMatch = relayTransport is not { isServer: true, isConnected: false } && NetworkClient.IsConnected && GameManager.localPlayer is not null;
+        if (inMatch && !wasInMatch)
+        {
+            MatchEntered?.Invoke();
+        }
+
+        wasInMatch = inMatch;
     }
 
     protected override void OnDestroy()

@@ -54,6 +54,9 @@ public sealed class TextDownloader : Component
     /// <summary>Why the last start-up did not reach the relay connection, in words for the player, or null.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>Raised with <see cref="Failure"/> when a start-up ends without reaching the relay connection.</summary>
+    public event Action<string>? Failed;
+
     /// <summary>The URL that is downloaded: <see cref="startURL"/> followed by <see cref="id"/>, as they are.</summary>
     public string Url => startURL + id;
 
@@ -116,6 +119,10 @@ public sealed class TextDownloader : Component
         finally
         {
             IsRunning = false;
+            if (Failure is { } failure)
+            {
+                Failed?.Invoke(failure);
+            }
         }
     }
 

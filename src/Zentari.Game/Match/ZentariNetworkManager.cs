@@ -22,31 +22,27 @@ public class ZentariNetworkManager : NetworkManager
     public override void OnClientConnect()
     {
         base.OnClientConnect();
-        listServer?.canvas?.SetActive(false);
-        listServer?.onlineMenu?.SetActive(false);
-        listServer?.menuObj?.SetActive(true);
+        listServer?.Hide();
+        listServer?.ShowMainScreen();
     }
 
     public override void OnStopClient()
     {
         base.OnStopClient();
-        listServer?.canvas?.SetActive(true);
-        if (listServer?.statusText is { } status)
-        {
-            status.Text = string.Empty;
-        }
+        listServer?.Show();
+        listServer?.ClearStatus();
     }
 
     public override void OnStopServer()
     {
         base.OnStopServer();
-        listServer?.canvas?.SetActive(true);
+        listServer?.Show();
     }
 
     public override void OnStartServer()
     {
         base.OnStartServer();
-        listServer?.canvas?.SetActive(false);
+        listServer?.Hide();
     }
 
     // A joining player takes its turn's start position unless a living player stands near it.
