@@ -21,7 +21,6 @@ public sealed class GameRunner
     private readonly FrameStatistics statistics = new();
     private readonly SteadyFrameRate steadyRate = new();
     private volatile bool interrupted;
-    private long frames;
 
     public GameRunner(Options options, ZentariBoot boot)
     {
@@ -107,7 +106,7 @@ public sealed class GameRunner
 
         world.Log.Info(string.Create(
             CultureInfo.InvariantCulture,
-            $"Run finished after {frames} frames, {world.Time.TimeAsDouble:0.00} s of game time; frame work mean {statistics.MeanWorkMilliseconds:0.000} ms, max {statistics.MaxWorkMilliseconds:0.000} ms"));
+            $"Run finished after {Frames} frames, {world.Time.TimeAsDouble:0.00} s of game time; frame work mean {statistics.MeanWorkMilliseconds:0.000} ms, max {statistics.MaxWorkMilliseconds:0.000} ms"));
         if (options.ReportPath is not null && !WriteReport(world, report, clock.Elapsed.TotalSeconds, exitCode))
         {
             exitCode = FailureExitCode;
@@ -117,18 +116,20 @@ public sealed class GameRunner
         return exitCode;
     }
 
+    private long Frames => statistics.FrameCount;
+
     /// <summary>A seed of its own for a run without <c>--seed</c>; never 0, which the world would replace unlogged.</summary>
     private static int DrawSeed() => Random.Shared.Next(1, int.MaxValue);
 
     private bool ShouldStop(World world) =>
         interrupted
         || world.QuitRequested
-        || (options.Frames is { } limit && frames >= limit)
+        || (options.Frames is { } limit && Frames >= limit)
         || (options.Duration is { } seconds && world.Time.TimeAsDouble >= seconds - 1e-6);
 
     private int RunHeadless(World world)
     {
-        var host = new HeadlessHost(world);
+        var host = new HeadlessHost(world) { RealTime = !options.Fast };
         if (options.Fast)
         {
             // Fixed frames run faster than the wall clock; the network clock, shot stamps and
@@ -137,12 +138,7 @@ public sealed class GameRunner
             world.Time.RealtimeSource = () => world.Time.TimeAsDouble;
         }
 
-        host.FrameFinished += work =>
-        {
-            frames++;
-            statistics.Record(work, world.Time.UnscaledDeltaTime);
-        };
-        host.Run(() => ShouldStop(world), realTime: !options.Fast);
+        new FrameLoop(host, statistics).Run(() => ShouldStop(world));
         return 0;
     }
 
@@ -159,19 +155,18 @@ public sealed class GameRunner
             return FailureExitCode;
         }
 
-        while (!host.ShouldClose && !ShouldStop(world))
+        var loop = new FrameLoop(host, statistics);
+        loop.FrameFinished += () =>
         {
-            host.RunFrame();
-            frames++;
-            if (frames == 1)
+            if (Frames == 1)
             {
                 // How long a player waits for the window to show the menu, runtime start-up included.
                 world.Log.Info(FormattableString.Invariant($"First frame shown {SecondsSinceLaunch():0.000} s after launch"));
             }
 
-            statistics.Record(host.Statistics.LastWorkMilliseconds, world.Time.UnscaledDeltaTime);
             steadyRate.Frame();
-        }
+        };
+        loop.Run(() => ShouldStop(world));
 
         if (options.ScreenshotPath is not null && !host.SaveScreenshot(options.ScreenshotPath))
         {
@@ -199,10 +194,10 @@ public sealed class GameRunner
         {
             Mode = options.Headless ? "headless" : "window",
             ExitCode = exitCode,
-            Frames = frames,
+            Frames = Frames,
             GameSeconds = Math.Round(world.Time.TimeAsDouble, 3),
             RealSeconds = Math.Round(realSeconds, 3),
-            FramesPerSecond = Math.Round(realSeconds > 0 ? frames / realSeconds : 0, 2),
+            FramesPerSecond = Math.Round(realSeconds > 0 ? Frames / realSeconds : 0, 2),
             FrameTimeMs = new FrameTimeReport(
                 Math.Round(statistics.MeanWorkMilliseconds, 4),
                 Math.Round(statistics.WorkPercentile(0.5), 4),

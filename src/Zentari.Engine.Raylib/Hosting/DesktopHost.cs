@@ -10,7 +10,7 @@ namespace Zentari.Engine.Raylib;
 /// active canvas on top. Sound plays when the machine has an audio device. Closing the window or
 /// <see cref="World.Quit"/> ends the run; everything is unloaded on the way out.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IFrameHost, IDisposable
 {
     private static readonly Color DefaultBackground = new(0.1f, 0.1f, 0.12f);
 
@@ -82,12 +82,13 @@ public sealed class DesktopHost : IDisposable
         set => text.DefaultFont = value;
     }
 
-    public FrameStatistics Statistics { get; } = new();
-
     /// <summary>The sound output once the window is open.</summary>
     public RaylibAudioOutput? Audio { get; private set; }
 
     public bool IsOpen => windowOpen;
+
+    /// <summary>The same as <see cref="ShouldClose"/>.</summary>
+    public bool Closed => ShouldClose;
 
     /// <summary>True when the window was closed or the world asked to quit.</summary>
     public bool ShouldClose => !windowOpen || World.QuitRequested || (RL.WindowShouldClose() && (World.CloseGuard?.Invoke() ?? true));
@@ -136,19 +137,20 @@ public sealed class DesktopHost : IDisposable
     public void Run(Func<bool>? stop = null)
     {
         Open();
-        while (!ShouldClose && (stop is null || !stop()))
-        {
-            RunFrame();
-        }
+        new FrameLoop(this).Run(stop);
     }
 
-    /// <summary>Runs one frame: input, world step with drawing, sound upkeep, then shows the frame.</summary>
-    public void RunFrame()
+    /// <summary>
+    /// Runs one frame: input, world step with drawing, sound upkeep, then shows the frame (the
+    /// window's frame rate paces it there). Returns the milliseconds of work before showing it.
+    /// </summary>
+    public double RunFrame()
     {
         Open();
         var frameSeconds = firstFrame ? 1f / Math.Max(1, TargetFramesPerSecond) : RL.GetFrameTime();
         firstFrame = false;
         var started = Stopwatch.GetTimestamp();
+        var work = 0.0;
         UpdateAssetRoots();
         input.Feed(World.Input);
         UpdateScreen();
@@ -162,10 +164,11 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             drawing = false;
-            var work = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            work = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             RL.EndDrawing();
-            Statistics.Record(work, frameSeconds);
         }
+
+        return work;
     }
 
     /// <summary>

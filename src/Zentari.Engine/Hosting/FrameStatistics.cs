@@ -1,4 +1,4 @@
-namespace Zentari.Engine.Raylib;
+namespace Zentari.Engine;
 
 /// <summary>
 /// Frame figures of a run: frames per second measured over the last second and the work time of
@@ -15,15 +15,19 @@ public sealed class FrameStatistics
     private int windowFrames;
     private double totalWork;
 
+    /// <summary>Frames recorded so far.</summary>
     public long FrameCount { get; private set; }
 
     /// <summary>Frames per second over the last full second of real time.</summary>
     public double FramesPerSecond { get; private set; }
 
+    /// <summary>The work of the frame recorded last, in milliseconds.</summary>
     public double LastWorkMilliseconds { get; private set; }
 
+    /// <summary>The longest work of any frame so far, in milliseconds.</summary>
     public double MaxWorkMilliseconds { get; private set; }
 
+    /// <summary>The mean work of the frames so far, in milliseconds; 0 before the first.</summary>
     public double MeanWorkMilliseconds => FrameCount == 0 ? 0 : totalWork / FrameCount;
 
     /// <summary>Records one frame: its work in milliseconds and its full length in seconds.</summary>

@@ -1,6 +1,4 @@
-using Zentari.Engine.Raylib;
-
-namespace Zentari.Engine.Raylib.Tests;
+namespace Zentari.Engine.Tests.Hosting;
 
 public class FrameStatisticsTests
 {
