@@ -241,14 +241,3 @@ public sealed class RelayHostingTests
         Assert.False(host.Transport.isAuthenticated);
     }
 }
-
-/// <summary>
-/// Kept for tests that must not run beside the others; none needs it now. The relay transport's
-/// static events are per world and every test starts its own relay on a port of its own, so the
-/// relay tests run in parallel with each other and with the rest.
-/// </summary>
-[CollectionDefinition(Name)]
-public sealed class RelayCollection
-{
-    public const string Name = "relay transport";
-}

@@ -82,7 +82,7 @@ public sealed class FairAdmissionTests
             using var player = new LoopbackUdpPeer("127.0.0.3", relay.Port);
             Assert.True(player.Authenticate(RelayFixture.Password));
             // The squatters connected side by side, so which of them the relay saw first is not known here.
-            Assert.True(Wait.Until(() => squatters.Count(s => s.IsConnected) == 15, TimeSpan.FromSeconds(20)), "no squatter was replaced");
+            Waiting.Until(() => squatters.Count(s => s.IsConnected) == 15, TimeSpan.FromSeconds(20), "a squatter replaced", () => $"{squatters.Count(s => s.IsConnected)} squatters connected");
         }
         finally
         {
@@ -115,7 +115,7 @@ public sealed class FairAdmissionTests
             Assert.True(more.WaitConnected());
 
             // One of the spray went, not the older slow games of the other network.
-            Assert.True(Wait.Until(() => spray.Count(s => s.IsConnected) == 5, TimeSpan.FromSeconds(20)), "no sprayed socket made room");
+            Waiting.Until(() => spray.Count(s => s.IsConnected) == 5, TimeSpan.FromSeconds(20), "a sprayed socket making room", () => $"{spray.Count(s => s.IsConnected)} sprayed sockets connected");
             Assert.All(slow, s => Assert.True(s.IsConnected));
             Assert.Equal(1, relay.Logs.Count("from its network are waiting to authenticate"));
         }

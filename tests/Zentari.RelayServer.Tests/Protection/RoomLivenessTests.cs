@@ -58,7 +58,7 @@ public sealed class RoomLivenessTests
         Assert.Single(lobby.RoomList());
 
         clock.Advance(TimeSpan.FromSeconds(5.5));
-        Assert.True(Wait.Until(() => relay.Logs.Count("taken off the room list") == 1), "the room was not taken off");
+        Waiting.Until(() => relay.Logs.Count("taken off the room list") == 1, TimeSpan.FromSeconds(20), "the room taken off the list", () => string.Join("\n", relay.Logs.Lines));
         clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Empty(lobby.RoomList());
 

@@ -8,6 +8,8 @@ public sealed class IntroductionTests
 {
     private const string RefusedLine = "Refused a NAT introduction request";
 
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
     [Fact]
     public async Task AJoinerOfferedTheRoomIsIntroducedToTheSocketItsHostRegistered()
     {
@@ -20,7 +22,7 @@ public sealed class IntroductionTests
         var hostToken = HostToken(host, room);
 
         hostSocket.Request(hostToken);
-        Assert.True(Wait.Until(() => relay.Logs.Count("registered its direct-connect socket") == 1), "the host's socket never registered");
+        Waiting.Until(() => relay.Logs.Count("registered its direct-connect socket") == 1, Limit, "the host's socket registering", () => string.Join("\n", relay.Logs.Lines));
 
         joiner.SendJoin(room, relayOnly: false);
         var ticket = ReadTicket(joiner.Expect(OpCodes.IntroductionTicket));
@@ -76,7 +78,7 @@ public sealed class IntroductionTests
         var otherSecret = HostToken(other, otherRoom);
         hostSocket.Request(secret);
         otherSocket.Request(otherSecret);
-        Assert.True(Wait.Until(() => relay.Logs.Count("registered its direct-connect socket") == 2), "the hosts never registered");
+        Waiting.Until(() => relay.Logs.Count("registered its direct-connect socket") == 2, Limit, "both hosts' sockets registering", () => string.Join("\n", relay.Logs.Lines));
         joiner.SendJoin(otherRoom, relayOnly: false);
         var otherTicket = ReadTicket(joiner.Expect(OpCodes.IntroductionTicket));
 
@@ -95,7 +97,7 @@ public sealed class IntroductionTests
         };
         forger.Request(token);
 
-        Assert.True(Wait.Until(() => relay.Logs.Count(RefusedLine) == 1), $"no refusal was logged for {forgery}");
+        Waiting.Until(() => relay.Logs.Count(RefusedLine) == 1, Limit, $"a refusal logged for {forgery}", () => string.Join("\n", relay.Logs.Lines));
         Assert.Contains(relay.Logs.Lines, l => l.Contains(RefusedLine, StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
         Assert.Equal(0, relay.Host.Counters.Introductions);
         Assert.Empty(hostSocket.Punches);
@@ -127,7 +129,7 @@ public sealed class IntroductionTests
 
         joiner.Expect(OpCodes.ServerJoined);
         joiner.ExpectNone(OpCodes.IntroductionTicket);
-        Assert.True(Wait.Until(() => relay.Logs.Count(RefusedLine) == 1));
+        Waiting.Until(() => relay.Logs.Count(RefusedLine) == 1, Limit, "a refusal logged", () => string.Join("\n", relay.Logs.Lines));
         Assert.Contains(relay.Logs.Lines, l => l.Contains($"room {room} does not offer direct connections", StringComparison.Ordinal));
     }
 
@@ -150,7 +152,7 @@ public sealed class IntroductionTests
 
         var room = host.CreateRoom(relayOnly: false);
         hostSocket.Request(HostToken(host, room));
-        Assert.True(Wait.Until(() => relay.Logs.Count("registered its direct-connect socket") == 1));
+        Waiting.Until(() => relay.Logs.Count("registered its direct-connect socket") == 1, Limit, "the host's socket registering", () => string.Join("\n", relay.Logs.Lines));
         clock.Advance(RelayCore.RegistrationLifetime - TimeSpan.FromSeconds(5));
         joiner.SendJoin(room, relayOnly: false);
         var ticket = ReadTicket(joiner.Expect(OpCodes.IntroductionTicket));
@@ -184,12 +186,12 @@ public sealed class IntroductionTests
         }
 
         hostSocket.Request(hostToken);
-        Assert.True(Wait.Until(() => relay.Logs.Count("registered its direct-connect socket") == 1));
+        Waiting.Until(() => relay.Logs.Count("registered its direct-connect socket") == 1, Limit, "the host's socket registering", () => string.Join("\n", relay.Logs.Lines));
         joiner.SendJoin(room, relayOnly: false);
         var punch = joinerSocket.RequestUntilPunched(ReadTicket(joiner.Expect(OpCodes.IntroductionTicket)).ToString());
 
         Assert.Equal(hostSocket.Port, punch?.From.Port);
-        Assert.True(Wait.Until(() => relay.Host.Counters.IntroductionsOverRate >= Flood / 2), $"only {relay.Host.Counters.IntroductionsOverRate} requests were refused for the rate");
+        Waiting.Until(() => relay.Host.Counters.IntroductionsOverRate >= Flood / 2, Limit, $"{Flood / 2} requests refused for the rate", () => $"{relay.Host.Counters.IntroductionsOverRate} refused");
         Assert.True(relay.Host.Counters.IntroductionsRefused - relay.Host.Counters.IntroductionsOverRate < Flood / 4, "the relay looked at most of the flood");
         Assert.Equal(1, relay.Logs.Count(RefusedLine));
         Assert.Contains(relay.Logs.Lines, l => l.Contains(RefusedLine, StringComparison.Ordinal) && l.Contains("127.0.0.2", StringComparison.Ordinal));
