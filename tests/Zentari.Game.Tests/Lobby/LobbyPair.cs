@@ -10,34 +10,40 @@ namespace Zentari.Game.Tests.Lobby;
 /// Whole games side by side, stepped in turn at the pace of real time (one 1/60 s frame each per
 /// 1/60 s of wall clock), so that the network's own time-outs and the games' clocks agree.
 /// </summary>
-internal sealed class LobbyPair(params LobbyWorld[] games)
+internal sealed class LobbyPair
 {
-    public IReadOnlyList<LobbyWorld> Games { get; } = games;
+    private readonly WorldStepper stepper;
+
+    // The pace of the current wait: frames stepped since it began, against the wall clock.
+    private readonly Stopwatch pace = new();
+    private long pacedFrames;
+
+    public LobbyPair(params LobbyWorld[] games)
+    {
+        Games = games;
+        stepper = new WorldStepper(() => Games.Select(g => g.World), LobbyWorld.Frame, afterFrame: _ => KeepPace());
+    }
+
+    public IReadOnlyList<LobbyWorld> Games { get; }
 
     /// <summary>Steps every game in real time until <paramref name="condition"/> holds; fails with every game's log after <paramref name="realSeconds"/>.</summary>
     public void StepUntil(Func<bool> condition, double realSeconds = 20, string what = "the condition")
     {
-        var clock = Stopwatch.StartNew();
-        var frames = 0L;
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > realSeconds)
-            {
-                Assert.Fail($"Not reached within {realSeconds} s: {what}\n" + string.Join("\n----\n", Games.Select(g => g.World.Name + ":\n" + g.Output())));
-            }
-
-            StepFrame(clock, ref frames);
-        }
+        RestartPace();
+        stepper.StepUntil(
+            condition,
+            StepLimit.OfRealTime(TimeSpan.FromSeconds(realSeconds)),
+            what,
+            () => string.Join("\n----\n", Games.Select(g => g.World.Name + ":\n" + g.Output())));
     }
 
     /// <summary>Steps every game in real time for <paramref name="realSeconds"/>, checking <paramref name="each"/> after every frame.</summary>
     public void StepFor(double realSeconds, Action? each = null)
     {
-        var clock = Stopwatch.StartNew();
-        var frames = 0L;
-        while (clock.Elapsed.TotalSeconds < realSeconds)
+        RestartPace();
+        while (pace.Elapsed.TotalSeconds < realSeconds)
         {
-            StepFrame(clock, ref frames);
+            stepper.Step();
             each?.Invoke();
         }
     }
@@ -82,16 +88,17 @@ internal sealed class LobbyPair(params LobbyWorld[] games)
         _ => false,
     });
 
-    private void StepFrame(Stopwatch clock, ref long frames)
+    private void RestartPace()
     {
-        foreach (var game in Games)
-        {
-            game.World.Step(LobbyWorld.Frame);
-        }
+        pace.Restart();
+        pacedFrames = 0;
+    }
 
-        frames++;
-        var due = TimeSpan.FromSeconds(frames * (double)LobbyWorld.Frame);
-        var ahead = due - clock.Elapsed;
+    // One 1/60 s frame per 1/60 s of wall clock, and at least a moment for the sockets after each.
+    private void KeepPace()
+    {
+        pacedFrames++;
+        var ahead = TimeSpan.FromSeconds(pacedFrames * (double)LobbyWorld.Frame) - pace.Elapsed;
         Thread.Sleep(ahead > TimeSpan.FromMilliseconds(1) ? ahead : TimeSpan.FromMilliseconds(1));
     }
 }

@@ -84,5 +84,10 @@ internal sealed class LobbyWorld : IWorldHolder
 
     public bool WaitUntilReady(double realSeconds = 15) => StepUntil(() => Lobby.IsReady, realSeconds);
 
+    /// <summary>Steps <paramref name="games"/> in turn until <paramref name="condition"/> holds; false when it does not within <paramref name="realSeconds"/> of wall-clock time.</summary>
+    public static bool StepAll(IReadOnlyList<LobbyWorld> games, Func<bool> condition, double realSeconds = 20) =>
+        new WorldStepper(() => games.Select(g => g.World), Frame, afterFrame: WorldStepper.RealTimeBetweenFrames)
+            .TryStepUntil(condition, StepLimit.OfRealTime(TimeSpan.FromSeconds(realSeconds)));
+
     public string Output() => string.Join("\n", Lines.Entries.Select(e => $"{e.Level} {e.Message}"));
 }

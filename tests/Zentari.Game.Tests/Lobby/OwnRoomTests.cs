@@ -22,14 +22,14 @@ public sealed class OwnRoomTests
         Assert.True(host.Run(() => host.Lobby.CreateRoom("  Fox\tden  ", 4, isPrivate: true)), host.Output());
 
         // The room is confirmed while frames go on.
-        Assert.True(StepAll([host, friend, stranger], () => host.Transport.isConnected), host.Output());
+        Assert.True(LobbyWorld.StepAll([host, friend, stranger], () => host.Transport.isConnected), host.Output());
         var code = host.Transport.roomCode;
         Assert.NotNull(code);
         Assert.Contains(host.Lines.Entries, e => e.Message == $"Room code: {code}");
         Assert.Equal(3, host.Manager.MaxConnections);
 
         Assert.True(friend.Run(() => friend.Lobby.JoinWithCode($"{code[..2].ToLowerInvariant()} {code[2..]}")), friend.Output());
-        Assert.True(StepAll([host, friend, stranger], () => friend.Run(() => GameManager.localPlayer is not null && RoomCard.singleton?.roomCode == code)), friend.Output());
+        Assert.True(LobbyWorld.StepAll([host, friend, stranger], () => friend.Run(() => GameManager.localPlayer is not null && RoomCard.singleton?.roomCode == code)), friend.Output());
         Assert.Equal("Foxden", friend.Run(() => RoomCard.singleton!.roomName));
         Assert.Equal(("Foxden", code), host.Run(() => (RoomCard.singleton!.roomName, RoomCard.singleton.roomCode)));
 
@@ -45,10 +45,10 @@ public sealed class OwnRoomTests
 
         // The room is in nobody's list, and its id opens nothing.
         stranger.Run(stranger.Lobby.RequestServersList);
-        Assert.True(StepAll([host, friend, stranger], () => stranger.Transport.relayRoomDirect.Count == 0 && stranger.Transport.relayServerList.Count == 0));
+        Assert.True(LobbyWorld.StepAll([host, friend, stranger], () => stranger.Transport.relayRoomDirect.Count == 0 && stranger.Transport.relayServerList.Count == 0));
         Assert.Empty(stranger.Lobby.BrowserRows());
         stranger.Run(() => stranger.Lobby.JoinRoom(host.Transport.serverID));
-        Assert.True(StepAll([host, friend, stranger], () => stranger.Lobby.LastFailure is not null), stranger.Output());
+        Assert.True(LobbyWorld.StepAll([host, friend, stranger], () => stranger.Lobby.LastFailure is not null), stranger.Output());
         Assert.False(stranger.Run(() => NetworkClient.IsConnected));
     }
 
@@ -66,12 +66,12 @@ public sealed class OwnRoomTests
         Assert.True(alpha.Run(() => alpha.Lobby.CreateRoom("Alpha", 2, isPrivate: false)));
         Assert.True(hidden.Run(() => hidden.Lobby.CreateRoom("Hidden", 5, isPrivate: true)));
         Assert.True(gamma.Run(() => gamma.Lobby.CreateRoom(string.Empty, 3, isPrivate: false)));
-        Assert.True(StepAll(all, () => alpha.Transport.isConnected && hidden.Transport.isConnected && gamma.Transport.isConnected));
+        Assert.True(LobbyWorld.StepAll(all, () => alpha.Transport.isConnected && hidden.Transport.isConnected && gamma.Transport.isConnected));
         Assert.True(joiner.Run(() => joiner.Lobby.JoinRoom(alpha.Transport.serverID)));
-        Assert.True(StepAll(all, () => joiner.Run(() => GameManager.localPlayer is not null)), joiner.Output());
+        Assert.True(LobbyWorld.StepAll(all, () => joiner.Run(() => GameManager.localPlayer is not null)), joiner.Output());
 
         browser.Run(browser.Lobby.RequestServersList);
-        Assert.True(StepAll(all, () => browser.Lobby.BrowserRows() is [{ Players: 1 }, { Players: 2 }]), string.Join("; ", browser.Lobby.BrowserRows()));
+        Assert.True(LobbyWorld.StepAll(all, () => browser.Lobby.BrowserRows() is [{ Players: 1 }, { Players: 2 }]), string.Join("; ", browser.Lobby.BrowserRows()));
 
         var rows = browser.Lobby.BrowserRows();
         Assert.Equal(
@@ -85,7 +85,7 @@ public sealed class OwnRoomTests
         // Enter join the free one.
         var screens = browser.Lobby.canvas!.GetComponent<RoomScreens>()!;
         browser.Run(screens.OpenRooms);
-        Assert.True(StepAll(all, () => screens.ShownRows.Count == 2));
+        Assert.True(LobbyWorld.StepAll(all, () => screens.ShownRows.Count == 2));
         Press(browser, Key.Down);
         Assert.Equal(1, screens.SelectedRow);
         Press(browser, Key.Enter);
@@ -93,7 +93,7 @@ public sealed class OwnRoomTests
         Assert.Equal(0, browser.Lobby.QuickPlayRuns);
         Press(browser, Key.Up);
         Press(browser, Key.Enter);
-        Assert.True(StepAll(all, () => browser.Run(() => GameManager.localPlayer is not null)), browser.Output());
+        Assert.True(LobbyWorld.StepAll(all, () => browser.Run(() => GameManager.localPlayer is not null)), browser.Output());
         Assert.Equal(gamma.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture), browser.Manager.NetworkAddress);
         Assert.False(screens.AnyOpen);
         Assert.Equal(0, browser.Lobby.QuickPlayRuns);
@@ -125,29 +125,29 @@ public sealed class OwnRoomTests
         var member = Ready("drop-member", relay);
         LobbyWorld[] both = [host, member];
         Assert.True(host.Run(() => host.Lobby.CreateRoom("Den", 4, isPrivate: true)));
-        Assert.True(StepAll(both, () => host.Transport.roomCode is not null));
+        Assert.True(LobbyWorld.StepAll(both, () => host.Transport.roomCode is not null));
         Assert.True(member.Run(() => member.Lobby.JoinWithCode(host.Transport.roomCode)), member.Output() + "\nhost:\n" + host.Output());
-        Assert.True(StepAll(both, () => member.Run(() => GameManager.localPlayer is not null && RejoinTickets.Of(member.World).HeldFor(member.Manager.NetworkAddress) is not null)), member.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => member.Run(() => GameManager.localPlayer is not null && RejoinTickets.Of(member.World).HeldFor(member.Manager.NetworkAddress) is not null)), member.Output());
         // The member's name reaches the host a little after its player does.
         string? MemberName() => member.Run(() => GameManager.localPlayer!.pName);
-        Assert.True(StepAll(both, () => host.Run(() => GameManager.GetAllPlayers().Any(p => p.pName == MemberName()))), member.Output() + "\nhost:\n" + host.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => host.Run(() => GameManager.GetAllPlayers().Any(p => p.pName == MemberName()))), member.Output() + "\nhost:\n" + host.Output());
         var name = MemberName();
         host.Run(() => GameManager.GetAllPlayers().Single(p => p.pName == name).score = 15);
-        Assert.True(StepAll(both, () => member.Run(() => GameManager.localPlayer!.score) == 15));
+        Assert.True(LobbyWorld.StepAll(both, () => member.Run(() => GameManager.localPlayer!.score) == 15));
 
         // The member's road to the relay ends: the relay lets it go and the host holds its seat.
         var rejoiner = member.Manager.GetComponent<Rejoiner>()!;
         member.Run(() => member.Lobby.relayClient!.Disconnect());
-        Assert.True(StepAll(both, () => rejoiner.IsReconnecting), member.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => rejoiner.IsReconnecting), member.Output());
         Assert.Equal(Rejoiner.ReconnectingText, member.Lobby.connectingText!.Text);
         Assert.True(member.Lobby.connectingPanel!.ActiveSelf);
 
-        Assert.True(StepAll(both, () => !rejoiner.IsReconnecting && member.Run(() => GameManager.localPlayer is { score: 15 } local && local.pName == name)), member.Output() + "\nhost:\n" + host.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => !rejoiner.IsReconnecting && member.Run(() => GameManager.localPlayer is { score: 15 } local && local.pName == name)), member.Output() + "\nhost:\n" + host.Output());
         Assert.Equal(name, member.Run(() => GameManager.localPlayer!.pName));
         Assert.Equal(1, member.Run(() => RejoinTickets.Of(member.World).Rejoined));
         Assert.False(member.Lobby.connectingPanel.ActiveSelf);
         Assert.Contains(member.Lines.Entries, e => e.Message.StartsWith("Back in the room ", StringComparison.Ordinal));
-        Assert.True(StepAll(both, () => host.Run(GameManager.GetAllPlayers).Count(p => p.pName == name) == 1), host.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => host.Run(GameManager.GetAllPlayers).Count(p => p.pName == name) == 1), host.Output());
     }
 
     [Fact]
@@ -158,13 +158,13 @@ public sealed class OwnRoomTests
         var member = Ready("cancel-member", relay);
         LobbyWorld[] both = [host, member];
         Assert.True(host.Run(() => host.Lobby.CreateRoom("Den", 4, isPrivate: false)));
-        Assert.True(StepAll(both, () => host.Transport.isConnected));
+        Assert.True(LobbyWorld.StepAll(both, () => host.Transport.isConnected));
         Assert.True(member.Run(() => member.Lobby.JoinRoom(host.Transport.serverID)));
-        Assert.True(StepAll(both, () => member.Run(() => GameManager.localPlayer is not null && RejoinTickets.Of(member.World).HeldFor(member.Manager.NetworkAddress) is not null)), member.Output() + "\nhost:\n" + host.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => member.Run(() => GameManager.localPlayer is not null && RejoinTickets.Of(member.World).HeldFor(member.Manager.NetworkAddress) is not null)), member.Output() + "\nhost:\n" + host.Output());
         var rejoiner = member.Manager.GetComponent<Rejoiner>()!;
 
         member.Run(() => member.Lobby.relayClient!.Disconnect());
-        Assert.True(StepAll(both, () => rejoiner.IsReconnecting));
+        Assert.True(LobbyWorld.StepAll(both, () => rejoiner.IsReconnecting));
         member.Run(() => member.Lobby.connectingCancelButton!.Click());
         member.Step(30);
 
@@ -174,11 +174,11 @@ public sealed class OwnRoomTests
 
         // Back in through the browser's road, then out on purpose: the host holds nothing, and the
         // member does not come back by itself.
-        Assert.True(StepAll(both, () => member.Transport.isAuthenticated));
+        Assert.True(LobbyWorld.StepAll(both, () => member.Transport.isAuthenticated));
         Assert.True(member.Run(() => member.Lobby.JoinRoom(host.Transport.serverID)));
-        Assert.True(StepAll(both, () => member.Run(() => GameManager.localPlayer is not null && RejoinTickets.Of(member.World).HeldFor(member.Manager.NetworkAddress) is not null)), member.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => member.Run(() => GameManager.localPlayer is not null && RejoinTickets.Of(member.World).HeldFor(member.Manager.NetworkAddress) is not null)), member.Output());
         member.Run(member.Lobby.DisconnectFromRoom);
-        Assert.True(StepAll(both, () => host.Lines.Entries.Any(e => e.Message.Contains("leaves on purpose", StringComparison.Ordinal))), host.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => host.Lines.Entries.Any(e => e.Message.Contains("leaves on purpose", StringComparison.Ordinal))), host.Output());
         member.Step(30);
         Assert.False(rejoiner.IsReconnecting);
 
@@ -269,24 +269,5 @@ public sealed class OwnRoomTests
         Assert.True(game.WaitUntilReady(), game.Output());
         Assert.True(game.StepUntil(() => game.Lobby.PrivateRoomsAvailable), game.Output());
         return game;
-    }
-
-    private static bool StepAll(IReadOnlyList<LobbyWorld> games, Func<bool> condition, double realSeconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < realSeconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            foreach (var game in games)
-            {
-                game.Step();
-            }
-        }
-
-        return condition();
     }
 }

@@ -166,15 +166,15 @@ public sealed class QuickPlayTests
 
         var second = new LobbyWorld("qp-second", LobbyWorld.StartUrlOf(relay), "zentari");
         var both = new[] { first, second };
-        Assert.True(StepAll(both, () => second.Lobby.IsReady && second.Transport.relayServerList.Count == 1), second.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => second.Lobby.IsReady && second.Transport.relayServerList.Count == 1), second.Output());
         second.Run(second.Lobby.ConnectToRoom);
-        Assert.True(StepAll(both, () => second.Run(GameManager.GetPlayersCount) == 6 && first.Run(GameManager.GetPlayersCount) == 6), second.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => second.Run(GameManager.GetPlayersCount) == 6 && first.Run(GameManager.GetPlayersCount) == 6), second.Output());
         Assert.False(second.Lobby.canvas!.ActiveSelf);
         Assert.Equal(first.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture), second.Manager.NetworkAddress);
 
         // The member leaves through the HUD: back in the lobby, still on the relay, ready for the next quick play.
         second.Run(() => OfflineGameplayDependencies.singleton!.LeaveBtn());
-        Assert.True(StepAll(both, () => second.Lobby.canvas!.ActiveSelf && first.Run(GameManager.GetPlayersCount) == 5), second.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => second.Lobby.canvas!.ActiveSelf && first.Run(GameManager.GetPlayersCount) == 5), second.Output());
         Assert.Equal(NetworkManagerMode.Offline, second.Manager.Mode);
         Assert.Equal(string.Empty, second.Lobby.statusText!.Text);
         Assert.Equal(ConnectionState.Connected, second.Lobby.relayClient!.ConnectionState);
@@ -182,11 +182,11 @@ public sealed class QuickPlayTests
 
         // The host leaves too: its room closes, and the member's next quick play, on a fresh list, hosts.
         first.Run(() => OfflineGameplayDependencies.singleton!.LeaveBtn());
-        Assert.True(StepAll(both, () => first.Lobby.canvas!.ActiveSelf && relay.OpenRooms == 0), first.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => first.Lobby.canvas!.ActiveSelf && relay.OpenRooms == 0), first.Output());
         Assert.Equal(ConnectionState.Connected, first.Lobby.relayClient!.ConnectionState);
-        Assert.True(StepAll(both, () => second.Lobby.IsReady && second.Transport.relayServerList.Count == 0));
+        Assert.True(LobbyWorld.StepAll(both, () => second.Lobby.IsReady && second.Transport.relayServerList.Count == 0));
         second.Run(second.Lobby.ConnectToRoom);
-        Assert.True(StepAll(both, () => second.Manager.Mode == NetworkManagerMode.Host && second.Transport.isConnected), second.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => second.Manager.Mode == NetworkManagerMode.Host && second.Transport.isConnected), second.Output());
     }
 
     [Fact]
@@ -196,15 +196,15 @@ public sealed class QuickPlayTests
         var first = new LobbyWorld("qp-early-first", LobbyWorld.StartUrlOf(relay), "zentari");
         var second = new LobbyWorld("qp-early-second", LobbyWorld.StartUrlOf(relay), "zentari");
         var both = new[] { first, second };
-        Assert.True(StepAll(both, () => first.Lobby.IsReady && second.Lobby.IsReady), second.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => first.Lobby.IsReady && second.Lobby.IsReady), second.Output());
 
         // Both games are in the lobby before either plays: the second's list has no room in it.
         first.Run(first.Lobby.ConnectToRoom);
-        Assert.True(StepAll(both, () => first.Transport.isConnected && first.Manager.Mode == NetworkManagerMode.Host), first.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => first.Transport.isConnected && first.Manager.Mode == NetworkManagerMode.Host), first.Output());
         Assert.Empty(second.Transport.relayServerList);
 
         second.Run(second.Lobby.ConnectToRoom);
-        Assert.True(StepAll(both, () => second.Manager.Mode == NetworkManagerMode.ClientOnly && second.Run(GameManager.GetPlayersCount) == 6), second.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => second.Manager.Mode == NetworkManagerMode.ClientOnly && second.Run(GameManager.GetPlayersCount) == 6), second.Output());
         Assert.Equal(first.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture), second.Manager.NetworkAddress);
         Assert.Equal(1, relay.OpenRooms);
     }
@@ -217,17 +217,17 @@ public sealed class QuickPlayTests
         var first = new LobbyWorld("qp-lost-host", LobbyWorld.StartUrlOf(relay), "zentari");
         var second = new LobbyWorld("qp-lost-member", LobbyWorld.StartUrlOf(relay), "zentari");
         var both = new[] { first, second };
-        Assert.True(StepAll(both, () => first.Lobby.IsReady && second.Lobby.IsReady), first.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => first.Lobby.IsReady && second.Lobby.IsReady), first.Output());
         first.Run(first.Lobby.ConnectToRoom);
-        Assert.True(StepAll(both, () => first.Transport.isConnected && first.Manager.Mode == NetworkManagerMode.Host), first.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => first.Transport.isConnected && first.Manager.Mode == NetworkManagerMode.Host), first.Output());
         second.Run(second.Lobby.RequestServersList);
-        Assert.True(StepAll(both, () => second.Transport.relayServerList.Count == 1));
+        Assert.True(LobbyWorld.StepAll(both, () => second.Transport.relayServerList.Count == 1));
         second.Run(second.Lobby.ConnectToRoom);
-        Assert.True(StepAll(both, () => second.Run(GameManager.GetPlayersCount) == 6), second.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => second.Run(GameManager.GetPlayersCount) == 6), second.Output());
 
         await relay.DisposeAsync();
 
-        Assert.True(StepAll(both, () => first.Lobby.canvas!.ActiveSelf && second.Lobby.canvas!.ActiveSelf), first.Output() + "\n" + second.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => first.Lobby.canvas!.ActiveSelf && second.Lobby.canvas!.ActiveSelf), first.Output() + "\n" + second.Output());
         foreach (var game in both)
         {
             Assert.Equal(NetworkManagerMode.Offline, game.Manager.Mode);
@@ -243,26 +243,5 @@ public sealed class QuickPlayTests
         Assert.True(second.StepUntil(() => second.Manager.Mode == NetworkManagerMode.Host && second.Transport.isConnected, 30), second.Output());
         Assert.Equal(2, second.Lines.Entries.Count(e => e.Message.StartsWith("Downloading the game info", StringComparison.Ordinal)));
         Assert.Equal(1, again.OpenRooms);
-    }
-
-    private static bool StepAll(LobbyWorld[] games, Func<bool> condition, double realSeconds = 20)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < realSeconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            foreach (var game in games)
-            {
-                game.World.Step(LobbyWorld.Frame);
-            }
-
-            Thread.Sleep(1);
-        }
-
-        return condition();
     }
 }

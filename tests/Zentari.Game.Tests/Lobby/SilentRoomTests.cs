@@ -10,6 +10,9 @@ namespace Zentari.Game.Tests.Lobby;
 /// <summary>A room whose host never answers must not catch quick play: the game moves on to the next room.</summary>
 public sealed class SilentRoomTests
 {
+    // The first game waits out the silent room before it hosts; a busy machine takes longer.
+    private const double Patience = 30;
+
     [Fact]
     public async Task QuickPlayPastASilentRoomHostsAndASecondGameStillMeetsTheFirst()
     {
@@ -25,27 +28,16 @@ public sealed class SilentRoomTests
             game.Lobby.quickPlayJoinSeconds = 2;
         }
 
-        Assert.True(StepAll(both, () => first.Lobby.IsReady && second.Lobby.IsReady), first.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => first.Lobby.IsReady && second.Lobby.IsReady, Patience), first.Output());
 
         first.Run(first.Lobby.ConnectToRoom);
-        Assert.True(StepAll(both, () => first.Manager.Mode == NetworkManagerMode.Host && first.Transport.isConnected), first.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => first.Manager.Mode == NetworkManagerMode.Host && first.Transport.isConnected, Patience), first.Output());
         Assert.Contains(first.Lines.Entries, e => e.Message.Contains("did not answer within 2 s; trying the next room", StringComparison.Ordinal));
 
         second.Run(second.Lobby.ConnectToRoom);
-        Assert.True(StepAll(both, () => second.Manager.Mode == NetworkManagerMode.ClientOnly && second.Run(GameManager.GetPlayersCount) == 6), second.Output());
+        Assert.True(LobbyWorld.StepAll(both, () => second.Manager.Mode == NetworkManagerMode.ClientOnly && second.Run(GameManager.GetPlayersCount) == 6, Patience), second.Output());
         Assert.Equal(first.Transport.serverID.ToString(CultureInfo.InvariantCulture), second.Manager.NetworkAddress);
     }
-
-    private static bool StepAll(LobbyWorld[] games, Func<bool> done, double realSeconds = 30)
-        => games[0].StepUntil(() =>
-        {
-            foreach (var other in games.Skip(1))
-            {
-                other.Step();
-            }
-
-            return done();
-        }, realSeconds);
 
     /// <summary>A bare relay client that authenticates, opens a listed room, says it is up and then ignores everything.</summary>
     private static RelayClient SilentHost(int port, string password, int maxPlayers)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Zentari.Engine;
 using Zentari.Game.Relay;
@@ -66,11 +65,14 @@ internal sealed class TransportLink : IDisposable
 
     private readonly List<IDisposable> owned = [];
 
+    private readonly WorldStepper stepper;
+
     private TransportLink(string kind, LinkEnd server, LinkEnd client)
     {
         Kind = kind;
         Server = server;
         Client = client;
+        stepper = new WorldStepper(() => [Server.World, Client.World], RelayWorlds.FrameTime, afterFrame: WorldStepper.RealTimeBetweenFrames);
     }
 
     public static TheoryData<string> Kinds => [Memory, Udp, RelayUdp, RelayWebSocket];
@@ -106,29 +108,14 @@ internal sealed class TransportLink : IDisposable
         return link;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Server.World.Step(RelayWorlds.FrameTime);
-            Client.World.Step(RelayWorlds.FrameTime);
-            Thread.Sleep(1);
-        }
-    }
+    public void Step(int frames = 1) => stepper.Step(frames);
 
-    public void StepUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > Patience)
-            {
-                Assert.Fail($"{Kind}: {what} did not happen within {Patience.TotalSeconds} s.\nserver: {string.Join(" | ", Server.Events)}; {Server.Received.Count} received\nclient: {string.Join(" | ", Client.Events)}; {Client.Received.Count} received");
-            }
-
-            Step();
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what) =>
+        stepper.StepUntil(
+            condition,
+            StepLimit.OfRealTime(Patience),
+            $"{Kind}: {what}",
+            () => $"server: {string.Join(" | ", Server.Events)}; {Server.Received.Count} received\nclient: {string.Join(" | ", Client.Events)}; {Client.Received.Count} received");
 
     public void Dispose()
     {
