@@ -30,7 +30,19 @@ public sealed record GameInfoDocument
     [JsonPropertyName("news")]
     public string? News { get; init; }
 
-    /// <summary>Reads a document from a JSON file; throws <see cref="InvalidDataException"/> when it cannot be read or is not a JSON object of strings.</summary>
+    /// <summary>The region of the relay this document names; in a fleet with regions only.</summary>
+    [JsonPropertyName("region")]
+    public string? Region { get; init; }
+
+    /// <summary>
+    /// The regions a game may choose from, each with a relay to measure its round trip to; a game
+    /// asks for another region's document with <c>&amp;region=NAME</c>. A fleet relay lists the
+    /// fleet's regions; a relay on its own serves what its file says.
+    /// </summary>
+    [JsonPropertyName("regions")]
+    public IReadOnlyList<GameInfoRegion>? Regions { get; init; }
+
+    /// <summary>Reads a document from a JSON file; throws <see cref="InvalidDataException"/> when it cannot be read or is not a usable game-info document.</summary>
     public static GameInfoDocument Load(string path)
     {
         try
@@ -40,7 +52,7 @@ public sealed record GameInfoDocument
         }
         catch (JsonException error)
         {
-            throw new InvalidDataException($"The game-info file \"{path}\" is not a JSON object of strings: {error.Message}", error);
+            throw new InvalidDataException($"The game-info file \"{path}\" is not a usable game-info document: {error.Message}", error);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -50,6 +62,18 @@ public sealed record GameInfoDocument
 
     /// <summary>The document as JSON text.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, GameInfoJsonContext.Default.GameInfoDocument);
+}
+
+/// <summary>One region of a game-info document: its name and a relay in it (HOST:PORT) to ping.</summary>
+public sealed record GameInfoRegion
+{
+    /// <summary>The region's name, as <c>--region</c> gives it.</summary>
+    [JsonPropertyName("name")]
+    public string? Name { get; init; }
+
+    /// <summary>A relay of the region, HOST:PORT; its TCP port answers a connection.</summary>
+    [JsonPropertyName("ping")]
+    public string? Ping { get; init; }
 }
 
 /// <summary>Source-generated JSON handling for <see cref="GameInfoDocument"/>.</summary>

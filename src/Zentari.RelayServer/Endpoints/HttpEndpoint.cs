@@ -10,7 +10,7 @@ namespace Zentari.RelayServer;
 /// configured, the game-info document at <c>GET /uc?export=download&amp;id=ID</c>. Everything else
 /// is 404 (the metrics at <c>/metrics</c> are served in front of this).
 /// </summary>
-internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, Func<string?, string?, string?> gameInfoJson, Func<bool> running, ILogger log)
+internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, Func<string?, string?, System.Net.IPAddress?, string?> gameInfoJson, Func<bool> running, ILogger log)
 {
     /// <summary>Why the relay runs degraded (still serving its rooms), or null when it does not.</summary>
     public Func<string?>? Degraded { get; init; }
@@ -54,7 +54,7 @@ internal sealed class HttpEndpoint(RelayCore core, RelayServerOptions options, F
         }
 
         // A fleet's relays name the one chosen for this player's region, or for its join code.
-        var json = gameInfoJson(query["region"].FirstOrDefault(), query["code"].FirstOrDefault());
+        var json = gameInfoJson(query["region"].FirstOrDefault(), query["code"].FirstOrDefault(), context.Connection.RemoteIpAddress);
         if (json is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -10,12 +10,15 @@ internal static class FleetMetrics
         var factory = Prometheus.Metrics.WithCustomRegistry(registry);
         var up = factory.CreateGauge("zentari_relay_fleet_directory_up", "1 while the fleet directory (Redis) answers this relay's refreshes, 0 while it does not.");
         var relays = factory.CreateGauge("zentari_relay_fleet_relays", "Relays of the fleet with a current entry, as last read from the directory.");
+        var privateRooms = factory.CreateGauge("zentari_relay_fleet_private_rooms", "Private rooms of the fleet (this relay's too) whose codes this relay can send games on to, as last read from the directory.");
         var operations = factory.CreateCounter("zentari_relay_fleet_directory_operations_total", "Commands sent to the fleet directory.");
         var failures = factory.CreateCounter("zentari_relay_fleet_directory_failures_total", "Refreshes that could not reach the fleet directory.");
         registry.AddBeforeCollectCallback(() =>
         {
             up.Set(fleet.Reachable ? 1 : 0);
-            relays.Set(fleet.View.Relays.Count);
+            var view = fleet.View;
+            relays.Set(view.Relays.Count);
+            privateRooms.Set(view.PrivateRooms);
             operations.IncTo(fleet.Operations);
             failures.IncTo(fleet.Failures);
         });

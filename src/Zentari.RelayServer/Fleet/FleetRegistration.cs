@@ -86,8 +86,11 @@ internal sealed class FleetRegistration : IAsyncDisposable
         loop = RunAsync(stopping.Token);
     }
 
-    /// <summary>The relay a game-info document names for a player asking for <paramref name="region"/> (or the default) or holding <paramref name="code"/>.</summary>
-    public FleetAddress Choose(string? region, string? code)
+    /// <summary>
+    /// The relay a game-info document names for a player asking for <paramref name="region"/> (or
+    /// the default) or holding <paramref name="code"/>, with that relay's region.
+    /// </summary>
+    public (FleetAddress Address, string Region) Choose(string? region, string? code)
     {
         var hash = code is null ? null : codeHash.Of(code);
         var asked = string.IsNullOrWhiteSpace(region) ? Region : region.Trim();
@@ -95,7 +98,7 @@ internal sealed class FleetRegistration : IAsyncDisposable
         var chosen = RelayChoice.Choose(fleet, asked, hash, relay => directed.NotYetIn(relay.Address, relay.WrittenAtMilliseconds));
         if (chosen is null || FleetAddress.Parse(chosen.Address) is not { } address)
         {
-            return Self;
+            return (Self, Region);
         }
 
         // Only quick-play players are counted as arriving: a player with a code came for one room.
@@ -104,7 +107,22 @@ internal sealed class FleetRegistration : IAsyncDisposable
             directed.Add(chosen.Address);
         }
 
-        return address;
+        return (address, chosen.Region);
+    }
+
+    /// <summary>The fleet's regions, each with the relay games measure their round trip to.</summary>
+    public IReadOnlyList<(string Region, FleetAddress Relay)> RegionsToPing()
+    {
+        var regions = new List<(string, FleetAddress)>();
+        foreach (var (name, relay) in RelayChoice.RegionsToPing(View))
+        {
+            if (FleetAddress.Parse(relay.Address) is { } address)
+            {
+                regions.Add((name, address));
+            }
+        }
+
+        return regions;
     }
 
     /// <summary>Stops refreshing and deletes this relay's entry and rooms from the directory.</summary>

@@ -28,6 +28,9 @@ internal sealed class FleetView
     /// <summary>Entries left out when this view was read: stale, malformed or of a newer format.</summary>
     public int Ignored { get; private init; }
 
+    /// <summary>The private rooms of the fleet, by their code's hash.</summary>
+    public int PrivateRooms => relayByCodeHash.Count;
+
     /// <summary>The relay holding the private room whose code has this hash; null when none does.</summary>
     public FleetRelay? HolderOf(string codeHash)
         => relayByCodeHash.TryGetValue(codeHash, out var address) && relays.TryGetValue(address, out var relay) ? relay : null;

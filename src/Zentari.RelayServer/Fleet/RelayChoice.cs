@@ -59,6 +59,31 @@ internal static class RelayChoice
     }
 
     /// <summary>
+    /// The regions of the fleet, each with one of its relays for games to measure their round
+    /// trip to (the same one on every relay: the lowest address), in name order. Relays without a
+    /// region are left out: a fleet without regions lists none.
+    /// </summary>
+    public static IReadOnlyList<(string Region, FleetRelay Relay)> RegionsToPing(FleetView fleet)
+    {
+        ArgumentNullException.ThrowIfNull(fleet);
+        var byRegion = new SortedDictionary<string, FleetRelay>(StringComparer.OrdinalIgnoreCase);
+        foreach (var relay in fleet.Relays)
+        {
+            if (relay.Region.Length == 0)
+            {
+                continue;
+            }
+
+            if (!byRegion.TryGetValue(relay.Region, out var known) || string.CompareOrdinal(relay.Address, known.Address) < 0)
+            {
+                byRegion[relay.Region] = relay;
+            }
+        }
+
+        return [.. byRegion.Select(pair => (pair.Key, pair.Value))];
+    }
+
+    /// <summary>
     /// Whether a relay takes one more player after <paramref name="arriving"/> others: below its
     /// capacity, and either a free seat in a room quick play joins or a room it may still open. An
     /// arriving player who finds no free seat is counted as opening a room, the worst case.

@@ -1,3 +1,4 @@
+using System.Net;
 using Zentari.Messaging;
 
 namespace Zentari.RelayServer;
@@ -52,6 +53,35 @@ internal sealed partial class RelayCore
             }
 
             return (players, openSeats, entries);
+        }
+    }
+
+    /// <summary>
+    /// Whether a game-info request from <paramref name="address"/> may have its join code looked up
+    /// in the fleet. The document tells which relay holds a code, so asking it is a guess like a
+    /// join with that code: a code that opens no room here or elsewhere costs the address one
+    /// wrong guess, and an address out of guesses has its code ignored (it gets the quick-play
+    /// choice), so the document cannot be used to walk the codes faster than the relay allows.
+    /// </summary>
+    public bool MayLookUpCode(IPAddress? address, string code)
+    {
+        var key = ConnectionAdmission.Key(address);
+        lock (gate)
+        {
+            if (!codeGuesses.MayGuess(key))
+            {
+                Counters.CodeGuessRefused();
+                return false;
+            }
+
+            if (JoinCode.Normalize(code) is { } held && (roomsByCode.ContainsKey(held) || FindRoomElsewhere?.Invoke(held) is not null))
+            {
+                return true;
+            }
+
+            codeGuesses.WrongGuess(key);
+            Counters.WrongCode();
+            return false;
         }
     }
 

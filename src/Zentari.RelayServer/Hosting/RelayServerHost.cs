@@ -247,17 +247,30 @@ public sealed class RelayServerHost : IAsyncDisposable
 
     /// <summary>
     /// The game-info document for one request: as configured for a relay on its own; in a fleet,
-    /// naming the relay chosen for a player of <paramref name="region"/> or with <paramref name="code"/>.
+    /// naming the relay chosen for a player of <paramref name="region"/> or with <paramref name="code"/>
+    /// (looked up only within <paramref name="requester"/>'s budget of code guesses), and the regions.
     /// </summary>
-    private string? GameInfoJsonFor(string? region, string? code)
+    private string? GameInfoJsonFor(string? region, string? code, IPAddress? requester)
     {
         if (fleet is null || gameInfo is not { } document)
         {
             return gameInfoJson;
         }
 
-        var chosen = fleet.Choose(region, code);
-        return (document with { RelayIp = chosen.Host, RelayPort = chosen.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) }).ToJson();
+        if (code is not null && !core.MayLookUpCode(requester, code))
+        {
+            code = null;
+        }
+
+        var (chosen, chosenRegion) = fleet.Choose(region, code);
+        var regions = fleet.RegionsToPing();
+        return (document with
+        {
+            RelayIp = chosen.Host,
+            RelayPort = chosen.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Region = chosenRegion.Length > 0 ? chosenRegion : null,
+            Regions = regions.Count > 0 ? [.. regions.Select(r => new GameInfoRegion { Name = r.Region, Ping = r.Relay.ToString() })] : document.Regions,
+        }).ToJson();
     }
 
     private bool IsMetricsListener(HttpContext context)

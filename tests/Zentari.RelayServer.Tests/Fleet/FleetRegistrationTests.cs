@@ -68,7 +68,8 @@ public sealed class FleetRegistrationTests
         // The code's room is on the second relay; once the first has read the fleet, its document
         // says so, whatever region is asked (none of the fleet is in "us": without the code the
         // first relay would name itself).
-        await Waiting.UntilAsync(() => Document(http, first, $"&region=us&code={code.ToLowerInvariant()}").Port == second.Port, Limit, "the first relay naming the second for the code");
+        await WaitForPrivateRoomsAsync(http, first, 1);
+        Assert.Equal(second.Port, Document(http, first, $"&region=us&code={code.ToLowerInvariant()}").Port);
 
         // Quick play goes to the relay with the most players (the second, with its host); a region with no relay gets the relay asked.
         Assert.Equal(second.Port, Document(http, first, "").Port);
@@ -92,6 +93,66 @@ public sealed class FleetRegistrationTests
 
         friend.SendJoinWithCode(code);
         friend.Expect(OpCodes.RoomElsewhere);
+    }
+
+    [RedisFact]
+    public async Task TheDocumentListsTheFleetsRegionsWithARelayToPingAndNamesTheRegionOfTheRelayItNames()
+    {
+        using var redis = RedisServer.Start();
+        await using var euA = await StartRelayAsync(redis, "eu");
+        await using var euB = await StartRelayAsync(redis, "eu");
+        await using var us = await StartRelayAsync(redis, "us");
+        await using var plain = await StartRelayAsync(redis, "");
+        using var http = new HttpClient();
+        foreach (var relay in new[] { euA, us, plain })
+        {
+            await Waiting.UntilAsync(() => Regions(http, relay, "").Count == 2, Limit, "the fleet's two regions in every relay's document");
+        }
+
+        // Every relay lists the same relay to ping for a region: the lowest address of it.
+        var lowestEu = string.CompareOrdinal($"127.0.0.1:{euA.Port}", $"127.0.0.1:{euB.Port}") < 0 ? euA.Port : euB.Port;
+        string[] expected = [$"eu=127.0.0.1:{lowestEu}", $"us=127.0.0.1:{us.Port}"];
+        foreach (var relay in new[] { euA, us, plain })
+        {
+            Assert.Equal(expected, Regions(http, relay, ""));
+        }
+
+        Assert.Equal((us.Port, "us"), Chosen(http, euA, "&region=US"));
+        Assert.Equal("eu", Chosen(http, us, "&region=eu").Region);
+
+        // A region without relays gets the relay asked, with its own region; a relay without a region names none.
+        Assert.Equal((us.Port, "us"), Chosen(http, us, "&region=mars"));
+        Assert.Equal((plain.Port, null), Chosen(http, plain, "&region=mars"));
+    }
+
+    [RedisFact]
+    public async Task ADocumentLooksACodeUpOnlyWithinTheAddresssBudgetOfWrongCodes()
+    {
+        using var redis = RedisServer.Start();
+        await using var first = await StartRelayAsync(redis, "eu", o => o.WrongCodeBurst = 3);
+        await using var second = await StartRelayAsync(redis, "us");
+        using var host = second.Peer(Transport.Udp);
+        var (_, code) = host.CreatePrivateRoom(maxPlayers: 4);
+        using var http = new HttpClient();
+        await WaitForPrivateRoomsAsync(http, first, 1);
+
+        // A right code costs nothing, however often it is asked.
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(second.Port, Document(http, first, $"&code={code}").Port);
+        }
+
+        // Codes that open no room spend the address's guesses, as joins with them would; then even
+        // the right code is not looked up (the quick-play choice instead), so the document tells a
+        // guesser nothing more than the relay's own join does.
+        var wrong = code == "BCDFGH" ? "BCDFGJ" : "BCDFGH";
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(first.Port, Document(http, first, $"&code={wrong}").Port);
+        }
+
+        Assert.Equal(first.Port, Document(http, first, $"&code={code}").Port);
+        Assert.Equal((3, 1), (first.Host.Counters.WrongCodes, first.Host.Counters.CodeGuessesRefused));
     }
 
     [RedisFact]
@@ -188,6 +249,30 @@ public sealed class FleetRegistrationTests
         using var json = JsonDocument.Parse(body);
         var root = json.RootElement;
         return (root.GetProperty("relayIp").GetString(), int.Parse(root.GetProperty("relayPort").GetString()!, CultureInfo.InvariantCulture), root.GetProperty("password").GetString());
+    }
+
+    private static Task WaitForPrivateRoomsAsync(HttpClient http, RelayFixture relay, int count)
+        => Waiting.UntilAsync(
+            () => http.GetStringAsync(new Uri($"http://127.0.0.1:{relay.Port}/metrics")).GetAwaiter().GetResult().Contains($"zentari_relay_fleet_private_rooms {count}\n", StringComparison.Ordinal),
+            Limit,
+            $"the relay knowing {count} private room(s) of the fleet");
+
+    private static JsonElement DocumentJson(HttpClient http, RelayFixture relay, string query)
+    {
+        var body = http.GetStringAsync(new Uri($"http://127.0.0.1:{relay.Port}/uc?export=download&id=zentari{query}")).GetAwaiter().GetResult();
+        using var json = JsonDocument.Parse(body);
+        return json.RootElement.Clone();
+    }
+
+    private static List<string> Regions(HttpClient http, RelayFixture relay, string query)
+        => DocumentJson(http, relay, query).TryGetProperty("regions", out var regions)
+            ? [.. regions.EnumerateArray().Select(r => $"{r.GetProperty("name").GetString()}={r.GetProperty("ping").GetString()}")]
+            : [];
+
+    private static (int Port, string? Region) Chosen(HttpClient http, RelayFixture relay, string query)
+    {
+        var root = DocumentJson(http, relay, query);
+        return (int.Parse(root.GetProperty("relayPort").GetString()!, CultureInfo.InvariantCulture), root.TryGetProperty("region", out var region) ? region.GetString() : null);
     }
 
     private static (HttpStatusCode, string) Health(HttpClient http, RelayFixture relay)
