@@ -195,6 +195,7 @@ public sealed class ZentariBoot : IDisposable
         {
             StartUrl = url ?? TextDownloader.DefaultStartUrl,
             Id = url is null ? TextDownloader.DefaultId : string.Empty,
+            JoinCode = options.JoinCode,
             ForceRelay = options.ForceRelay,
             UseWebSockets = options.WebSocket,
             CreateDirectTransport = holder => AddUdpTransport(holder, port),

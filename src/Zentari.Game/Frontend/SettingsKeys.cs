@@ -23,6 +23,9 @@ public static class SettingsKeys
     /// <summary>The movement keys, "MoveUp=W,MoveDown=S,MoveLeft=A,MoveRight=D" by default.</summary>
     public const string KeyBindings = "keyBindings";
 
+    /// <summary>The region whose relays the player chose; empty (the default) plays on the nearest.</summary>
+    public const string Region = "region";
+
     public const string DefaultPlayerName = "Player";
     public const float DefaultMusicVolume = 0.16f;
     public const float DefaultSfxVolume = 1f;

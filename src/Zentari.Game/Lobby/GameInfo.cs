@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 
 namespace Zentari.Game.Lobby;
 
@@ -23,6 +24,18 @@ public sealed class GameInfo
 
     /// <summary>Free text shown in the menu.</summary>
     public string? news;
+
+    /// <summary>The region of the relay named, when the relays are in regions; null otherwise.</summary>
+    public string? region;
+
+    /// <summary>
+    /// The regions to choose from, each an object with a <c>name</c> and a relay to <c>ping</c>
+    /// (HOST:PORT); kept as JSON so that a malformed list costs the regions only, not the document.
+    /// </summary>
+    public JsonElement? regions;
+
+    /// <summary>The usable entries of <see cref="regions"/>, in the document's order; malformed ones and repeated names are left out.</summary>
+    public IReadOnlyList<RelayRegion> Regions() => RelayRegion.ReadAll(regions);
 
     /// <summary>Reads a port text: an unsigned 16-bit decimal number with optional white space around it.</summary>
     public static bool TryParsePort(string? text, out ushort port) =>

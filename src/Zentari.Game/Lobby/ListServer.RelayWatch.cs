@@ -21,6 +21,13 @@ public sealed partial class ListServer
         });
     }
 
+    /// <summary>Leaves the relay without calling it a lost connection (the player moves to another region's relays).</summary>
+    public void LeaveRelayOnPurpose()
+    {
+        relayDisconnectRequested = true;
+        relayClient?.Disconnect();
+    }
+
     private void OnServerListUpdated() => listReceived = true;
 
     // A room that could not be hosted or joined, or a membership cut off: the panel says why.

@@ -1,7 +1,10 @@
 using System.Collections;
+using System.Globalization;
 using System.Net.Sockets;
 using Zentari.Engine;
+using Zentari.Game.Frontend;
 using Zentari.Game.Relay;
+using Zentari.Networking;
 
 namespace Zentari.Game.Lobby;
 
@@ -9,7 +12,10 @@ namespace Zentari.Game.Lobby;
 /// Downloads the game-info document when the lobby starts, applies the relay's address, port
 /// and password to the relay transport, shows the news and asks the transport to connect. A
 /// failed download is shown on the lobby's connecting panel. The password goes to the
-/// transport only: it is never shown, logged or stored.
+/// transport only: it is never shown, logged or stored. When the document lists regions, the
+/// first start-up measures the round trip to each and asks for the nearest region's document,
+/// unless the player chose a region (a setting); a join code goes with the first request, so
+/// that a fleet of relays names the relay holding that room at once.
 /// </summary>
 public sealed class TextDownloader : Component
 {
@@ -39,6 +45,9 @@ public sealed class TextDownloader : Component
     /// <summary>The menu's news label.</summary>
     public Label? newsText;
 
+    /// <summary>Seconds the round trips to the regions may take altogether; regions that do not answer by then are not chosen.</summary>
+    public const float DefaultRegionPingSeconds = 2f;
+
     /// <summary>Seconds the whole download may take; a slower one is reported like any download error.</summary>
     public float timeoutSeconds = DefaultTimeoutSeconds;
 
@@ -47,6 +56,32 @@ public sealed class TextDownloader : Component
     /// when the URL is its default one and nothing answers there.
     /// </summary>
     public Func<string, Task>? prepareDownload;
+
+    /// <summary>Seconds the round trips to the regions may take altogether.</summary>
+    public float regionPingSeconds = DefaultRegionPingSeconds;
+
+    /// <summary>
+    /// The join code this run plays with (given at launch), or null: it goes with the document's
+    /// request as <c>&amp;code=</c>, so that the document names the relay holding the room.
+    /// </summary>
+    public string? joinCode;
+
+    private string? chosenRegion;
+    private bool regionsMeasured;
+    private IReadOnlyList<RegionRoundTrip> regions = [];
+
+    /// <summary>The regions the last document listed, with the round trips measured (none before they are).</summary>
+    public IReadOnlyList<RegionRoundTrip> Regions => regions;
+
+    /// <summary>The region of the relay this game uses, as its document said; null without regions.</summary>
+    public string? Region => chosenRegion;
+
+    /// <summary>The region the player chose in the menu (a setting), or null for the nearest one.</summary>
+    public string? PreferredRegion
+    {
+        get => World.Settings?.GetString(SettingsKeys.Region, string.Empty) is { Length: > 0 } stored ? stored.Trim() : null;
+        set => World.Settings?.SetString(SettingsKeys.Region, value?.Trim() ?? string.Empty);
+    }
 
     /// <summary>Whether a download (with its preparation) is under way.</summary>
     public bool IsRunning { get; private set; }
@@ -69,7 +104,56 @@ public sealed class TextDownloader : Component
         }
     }
 
+    /// <summary>
+    /// Stores the player's choice of region (null: the nearest) and, in the lobby, leaves the relay
+    /// and starts up again on that region's relay. In a room the choice waits for the next start-up.
+    /// </summary>
+    public void ChooseRegion(string? region)
+    {
+        PreferredRegion = region;
+        var target = RegionChoice.Pick(chosenRegion, regions, region);
+        if (RegionChoice.Same(target, chosenRegion) || IsRunning || NetworkManager.Singleton is { IsNetworkActive: true })
+        {
+            return;
+        }
+
+        World.Log.Info($"Region chosen: {region ?? "the nearest"}; moving to the relays of {target}");
+        StartCoroutine(MoveToRegion());
+    }
+
+    /// <summary>The URL of the document for <paramref name="region"/> and the run's join code: <see cref="Url"/> with those query parameters.</summary>
+    public string UrlFor(string? region) => WithQuery(WithQuery(Url, "region", region), "code", joinCode);
+
+    /// <summary>Adds <c>name=value</c> to a URL's query (escaped); a null or blank value adds nothing.</summary>
+    public static string WithQuery(string url, string name, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return url;
+        }
+
+        var separator = !url.Contains('?', StringComparison.Ordinal) ? "?" : url.EndsWith('?') || url.EndsWith('&') ? string.Empty : "&";
+        return $"{url}{separator}{name}={Uri.EscapeDataString(value.Trim())}";
+    }
+
     protected override void Start() => StartCoroutine(DownloadText());
+
+    private IEnumerator MoveToRegion()
+    {
+        IsRunning = true;
+        listServer?.LeaveRelayOnPurpose();
+        var deadline = World.Time.RealtimeSinceStartup + timeoutSeconds;
+        var client = GetComponent<RelayClientComponent>();
+        while (client is { ConnectionState: not Messaging.ConnectionState.Disconnected } && World.Time.RealtimeSinceStartup < deadline)
+        {
+            yield return null;
+        }
+
+        IsRunning = false;
+        yield return DownloadText();
+        listServer?.RequestServersList();
+    }
 
     private IEnumerator DownloadText()
     {
@@ -77,32 +161,70 @@ public sealed class TextDownloader : Component
         Failure = null;
         try
         {
-            var url = Url;
-            if (prepareDownload is not null)
-            {
-                var preparation = prepareDownload(url);
-                while (!preparation.IsCompleted)
-                {
-                    yield return null;
-                }
-            }
-
-            World.Log.Info($"Downloading the game info from {url}");
-            using var request = HttpGet.Start(url, TimeSpan.FromSeconds(timeoutSeconds), MaxBodyBytes);
-            while (!request.IsDone)
-            {
-                yield return null;
-            }
-
-            if (request.Error is { } error)
+            // A region chosen before (by the player, or measured at the first start-up) is asked for at once.
+            var asked = PreferredRegion ?? chosenRegion;
+            var download = new DocumentDownload(this, UrlFor(asked));
+            yield return download.Run();
+            if (download.Error is { } error)
             {
                 ShowDownloadError(error);
                 Failure = $"The game info could not be downloaded: {error}.";
-                World.Log.Warning($"The game info could not be downloaded from {url}: {error}");
+                World.Log.Warning($"The game info could not be downloaded from {download.Url}: {error}");
                 yield break;
             }
 
-            Apply(request.Text, url);
+            if (TryDecode(download.Body, out var problem) is not { } info)
+            {
+                Fail("The game info from the server is damaged (it is not a JSON document), so the relay cannot be found. Try again later.", $"The game info from {download.Url} is not usable: {problem}");
+                yield break;
+            }
+
+            var appliedUrl = download.Url;
+            var listed = info.Regions();
+            if (joinCode is null && listed.Count > 1 && !regionsMeasured)
+            {
+                regionsMeasured = true;
+                regions = [.. listed.Select(r => new RegionRoundTrip(r, null))];
+                var measuring = RegionPinger.MeasureAsync(listed, TimeSpan.FromSeconds(regionPingSeconds));
+                if (listed.Any(r => RegionChoice.Same(r.Name, PreferredRegion)))
+                {
+                    // The player's own choice needs no measuring first: the menu shows the round trips when they come.
+                    StartCoroutine(KeepRoundTrips(measuring));
+                }
+                else
+                {
+                    while (!measuring.IsCompleted)
+                    {
+                        yield return null;
+                    }
+
+                    KeepRoundTrips(measuring.Result);
+                    var nearest = RegionChoice.Pick(info.region, regions, PreferredRegion);
+                    if (nearest is not null && !RegionChoice.Same(nearest, info.region))
+                    {
+                        var better = new DocumentDownload(this, UrlFor(nearest));
+                        yield return better.Run();
+                        var regionalProblem = better.Error;
+                        if (better.Error is null && TryDecode(better.Body, out regionalProblem) is { } regional)
+                        {
+                            info = regional;
+                            appliedUrl = better.Url;
+                        }
+                        else
+                        {
+                            // The first document names a relay that works: play there.
+                            World.Log.Warning($"The game info of region {nearest} could not be used ({regionalProblem}); staying with {info.region ?? "the first relay"}");
+                        }
+                    }
+                }
+            }
+            else if (regions.Count == 0)
+            {
+                regions = [.. listed.Select(r => new RegionRoundTrip(r, null))];
+            }
+
+            chosenRegion = info.region;
+            Apply(info, appliedUrl);
 
             // A relay host name is looked up in the background; its failure is shown like a failed connection.
             while (transport is { IsLookingUpRelay: true })
@@ -126,19 +248,41 @@ public sealed class TextDownloader : Component
         }
     }
 
-    private void Apply(string body, string url)
+    private static string Describe(RegionRoundTrip region) =>
+        region.RoundTrip is { } roundTrip ? $"{region.Region.Name} {roundTrip.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} ms" : $"{region.Region.Name} no answer";
+
+    private static GameInfo? TryDecode(string body, out string? problem)
     {
-        GameInfo info;
         try
         {
-            info = JsonRecords.Decode(body, GameInfoJsonContext.Default.GameInfo);
+            problem = null;
+            return JsonRecords.Decode(body, GameInfoJsonContext.Default.GameInfo);
         }
         catch (FormatException e)
         {
-            Fail("The game info from the server is damaged (it is not a JSON document), so the relay cannot be found. Try again later.", $"The game info from {url} is not usable: {e.Message}");
-            return;
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    private IEnumerator KeepRoundTrips(Task<IReadOnlyList<RegionRoundTrip>> measuring)
+    {
+        while (!measuring.IsCompleted)
+        {
+            yield return null;
         }
 
+        KeepRoundTrips(measuring.Result);
+    }
+
+    private void KeepRoundTrips(IReadOnlyList<RegionRoundTrip> measured)
+    {
+        regions = measured;
+        World.Log.Info($"Round trips to the regions: {string.Join(", ", measured.Select(Describe))}");
+    }
+
+    private void Apply(GameInfo info, string url)
+    {
         if (transport is null)
         {
             Fail("Online play is not set up in this game.", "The lobby has no relay transport to apply the game info to.");
@@ -178,6 +322,39 @@ public sealed class TextDownloader : Component
             World.Log.Warning($"The relay address \"{info.relayIp}\" cannot be used: {e.Message}");
             listServer?.OnRelayError(e.Message);
             Failure = $"The relay address \"{info.relayIp}\" cannot be used: {e.Message}";
+        }
+    }
+
+    /// <summary>One download of the document: its preparation (the desktop's own relay), the request, its outcome.</summary>
+    private sealed class DocumentDownload(TextDownloader owner, string url)
+    {
+        public string Url { get; } = url;
+
+        public string? Error { get; private set; }
+
+        public string Body { get; private set; } = string.Empty;
+
+        public IEnumerator Run()
+        {
+            if (owner.prepareDownload is not null)
+            {
+                // The document's own address, without the region or code asked for.
+                var preparation = owner.prepareDownload(owner.Url);
+                while (!preparation.IsCompleted)
+                {
+                    yield return null;
+                }
+            }
+
+            owner.World.Log.Info($"Downloading the game info from {Url}");
+            using var request = HttpGet.Start(Url, TimeSpan.FromSeconds(owner.timeoutSeconds), MaxBodyBytes);
+            while (!request.IsDone)
+            {
+                yield return null;
+            }
+
+            Error = request.Error;
+            Body = request.Text;
         }
     }
 

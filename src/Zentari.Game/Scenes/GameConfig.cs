@@ -44,6 +44,9 @@ public sealed record OnlineConfig
     /// <summary>The game-info document's id.</summary>
     public string Id { get; init; } = Lobby.TextDownloader.DefaultId;
 
+    /// <summary>The join code the run plays with, asked of the game-info document so that it names the relay holding the room.</summary>
+    public string? JoinCode { get; init; }
+
     /// <summary>When hosting, offer no direct connection.</summary>
     public bool ForceRelay { get; init; }
 

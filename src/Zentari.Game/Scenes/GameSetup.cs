@@ -104,11 +104,13 @@ public static class GameSetup
             var downloader = holder.AddComponent<TextDownloader>();
             downloader.startURL = settings.StartUrl;
             downloader.id = settings.Id;
+            downloader.joinCode = Messaging.JoinCode.Normalize(settings.JoinCode);
             downloader.listServer = lobby;
             downloader.transport = relay;
             downloader.newsText = screen.NewsText;
             downloader.prepareDownload = settings.PrepareDownload;
             lobby.textDownloader = downloader;
+            screen.Regions.downloader = downloader;
         }
         else
         {

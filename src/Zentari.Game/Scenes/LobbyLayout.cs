@@ -46,7 +46,7 @@ public static class LobbyLayout
         var menu = BuildMenu(main.Transform, inviteLink);
         var rooms = canvasObject.AddComponent<RoomScreens>();
         rooms.lobby = lobby;
-        var news = BuildPlay(main.Transform, lobby, lan, menu, rooms);
+        var (news, regions) = BuildPlay(main.Transform, lobby, lan, menu, rooms);
 
         // Enter in the name or secret code field plays, as Enter does anywhere on the main screen.
         void PlayFromField(string _)
@@ -74,7 +74,7 @@ public static class LobbyLayout
         shortcuts.lan = lan;
         shortcuts.menu = menu;
         shortcuts.rooms = rooms;
-        return new LobbyScreen(menu, news);
+        return new LobbyScreen(menu, news, regions);
     }
 
     // Left: who the player is. Name and secret code, the outfit preview and the eighteen outfits, the volumes, save.
@@ -134,12 +134,18 @@ public static class LobbyLayout
         return menu;
     }
 
-    // Right: the news, quick play and its status line, the LAN panel and the invite link.
-    private static Label BuildPlay(Transform main, ListServer lobby, LanLobby lan, Menu menu, RoomScreens rooms)
+    // Right: the news, the region, quick play and its status line, the LAN panel and the invite link.
+    private static (Label News, RegionSelector Regions) BuildPlay(Transform main, ListServer lobby, LanLobby lan, Menu menu, RoomScreens rooms)
     {
         var panel = Ui.Place(main, "PlayPanel", new Vector2(1, 0), new Vector2(-56, 160), new Vector2(820, 880));
         Ui.Panel(panel);
         Ui.Label(Ui.Place(panel.Transform, "NewsTitle", new Vector2(0, 0), new Vector2(44, 36), new Vector2(600, 60)), "NEWS", 46, TextAlign.Left, Ui.TitleFont, Ui.Accent);
+        var regions = panel.GameObject.AddComponent<RegionSelector>();
+        var region = Ui.Place(panel.Transform, "RegionButton", new Vector2(1, 0), new Vector2(-44, 36), new Vector2(420, 60), new Vector2(1, 0));
+        Ui.TextButton(region, "REGION", regions.ChooseNext, 26);
+        regions.button = region.GameObject;
+        regions.label = region.Transform.Find("Text")?.GameObject.GetComponent<Label>();
+        region.GameObject.SetActive(false);
         var news = Ui.Place(panel.Transform, "NewsBox", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(732, 200), new Vector2(0.5f, 0));
         Ui.Flat(news, new Color(0.05f, 0.06f, 0.09f, 0.6f), 20f, blocksPointer: false);
         var newsText = Ui.Label(Ui.Rect(news.Transform, "NewsText").Stretch(24, 18, 24, 18), string.Empty, 34, TextAlign.TopLeft, Ui.TextFont, Ui.TextColour);
@@ -165,7 +171,7 @@ public static class LobbyLayout
         var invite = Ui.Place(panel.Transform, "InviteButton", new Vector2(1, 1), new Vector2(-44, -40), new Vector2(340, 100));
         Ui.TextButton(invite, "JOIN THE CHAT", menu.DiscordBtn, 36);
         menu.discordButton = invite.GameObject;
-        return newsText;
+        return (newsText, regions);
     }
 
     private static RectTransform BuildLan(Transform canvas, LanLobby lan)
@@ -215,5 +221,5 @@ public static class LobbyLayout
         Ui.Label(Ui.Place(parent, name, new Vector2(0, 0), new Vector2(x, y), new Vector2(560, 46)), text, 32, TextAlign.Left, Ui.BoldFont, FieldLabelColour);
 }
 
-/// <summary>What the lobby layout built that the set-up wires further: the menu and the news label.</summary>
-public sealed record LobbyScreen(Menu Menu, Label NewsText);
+/// <summary>What the lobby layout built that the set-up wires further: the menu, the news label and the region button.</summary>
+public sealed record LobbyScreen(Menu Menu, Label NewsText, RegionSelector Regions);

@@ -9,7 +9,8 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// <summary>
 /// A fleet on loopback, all real processes: a redis-server started here, three relays registering
 /// in it, and headless games. A friend whose document named the first relay joins a private room
-/// on the third by its code; a relay killed outright leaves the directory within its entry's
+/// on the third by its code, and a friend who asks a relay's document with the code is sent to
+/// the third at once; a relay killed outright leaves the directory within its entry's
 /// time-to-live; Redis stopped and started again finds every relay back with its rooms.
 /// </summary>
 public sealed class FleetProcessTests(ITestOutputHelper output) : IDisposable
@@ -37,20 +38,27 @@ public sealed class FleetProcessTests(ITestOutputHelper output) : IDisposable
             host.ExpectOutput("Room code: ", StartLimit, () => $"relay:\n{third.Output}");
             var code = CodeIn(host.Output);
 
-            // The friend's document names the first relay (its address holds no code); its join is
-            // told where the room lives and follows. The first relay learns the third's rooms within
-            // a refresh or two: its document for the code (in a region with no relay, where it
-            // would otherwise name itself) says when.
+            // The first relay learns the third's rooms within a refresh or two.
             using var directory = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{redis.Port}");
             var db = directory.GetDatabase();
             using var http = new HttpClient();
-            Waiting.Until(() => Get(http, DocumentUrl(relays[0].Port) + $"&region=nowhere&code={code}").Contains($"\"{thirdPort}\"", StringComparison.Ordinal), StartLimit, "the first relay knowing the third's room");
-            var friend = Start([.. common, "--game-info-url", DocumentUrl(relays[0].Port), "--join-code", code], "friend");
+            Waiting.Until(() => Get(http, $"http://127.0.0.1:{relays[0].Port}/metrics").Contains("zentari_relay_fleet_private_rooms 1\n", StringComparison.Ordinal), StartLimit, "the first relay knowing the third's room");
+
+            // A friend whose document comes from a plain file host (which knows nothing of codes)
+            // is sent to the first relay; its join is told where the room lives and follows. A
+            // friend asking a relay's document with its code is sent to the third relay at once.
+            using var fileHost = LoopbackHttpServer.Answering("HTTP/1.1 200 OK", Get(http, DocumentUrl(relays[0].Port) + "&region=r1"));
+            var friend = Start([.. common, "--game-info-url", fileHost.Url("/uc?export=download&id=zentari"), "--join-code", code], "friend");
+            using var direct = Start([.. common, "--game-info-url", DocumentUrl(relays[0].Port), "--join-code", code], "direct");
             using (friend)
             {
                 friend.ExpectOutput("In the match", StartLimit, () => $"host:\n{host.Output}\nfirst relay:\n{relays[0].Process.Output}");
                 Assert.Contains("moving there", friend.Output, StringComparison.Ordinal);
                 Assert.Contains($"Sent peer", relays[0].Process.Output, StringComparison.Ordinal);
+                direct.ExpectOutput("In the match", StartLimit, () => $"host:\n{host.Output}\nthird relay:\n{third.Output}");
+                Assert.Contains($"code={code}", direct.Output, StringComparison.Ordinal);
+                Assert.Contains($"relay 127.0.0.1:{thirdPort}", direct.Output, StringComparison.Ordinal);
+                Assert.DoesNotContain("moving there", direct.Output, StringComparison.Ordinal);
 
                 // A relay killed outright stays listed at most its time-to-live (4 s).
                 var (second, secondPort) = relays[1];
@@ -86,6 +94,7 @@ public sealed class FleetProcessTests(ITestOutputHelper output) : IDisposable
                     "the relays registered again with their rooms");
                 Assert.False(host.HasExited, host.Output);
                 Assert.False(friend.HasExited, friend.Output);
+                Assert.False(direct.HasExited, direct.Output);
                 Assert.DoesNotContain("left room", host.Output, StringComparison.OrdinalIgnoreCase);
             }
         }

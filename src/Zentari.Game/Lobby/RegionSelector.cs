@@ -1,0 +1,87 @@
+using System.Globalization;
+using Zentari.Engine;
+
+namespace Zentari.Game.Lobby;
+
+/// <summary>
+/// The menu's region button: shown when the game-info document lists two regions or more, it
+/// says which region the game plays on (the nearest, or the player's own choice, with the round
+/// trip measured) and on a click moves to the next choice: the nearest, then each region in turn.
+/// The choice is kept in the settings.
+/// </summary>
+public sealed class RegionSelector : Component
+{
+    public const string NearestText = "NEAREST";
+
+    /// <summary>The start-up that lists the regions and moves between them.</summary>
+    public TextDownloader? downloader;
+
+    /// <summary>The button, hidden while there is nothing to choose.</summary>
+    public GameObject? button;
+
+    /// <summary>The button's text.</summary>
+    public Label? label;
+
+    /// <summary>Moves to the next choice after the current one.</summary>
+    public void ChooseNext()
+    {
+        if (downloader is not null)
+        {
+            downloader.ChooseRegion(Next(downloader.PreferredRegion, downloader.Regions));
+        }
+    }
+
+    /// <summary>The choice after <paramref name="preferred"/>: the nearest (null), then each region in the document's order.</summary>
+    public static string? Next(string? preferred, IReadOnlyList<RegionRoundTrip> regions)
+    {
+        ArgumentNullException.ThrowIfNull(regions);
+        if (regions.Count == 0)
+        {
+            return null;
+        }
+
+        var index = -1;
+        for (var i = 0; i < regions.Count; i++)
+        {
+            if (RegionChoice.Same(regions[i].Region.Name, preferred))
+            {
+                index = i;
+            }
+        }
+
+        return preferred is null || index < 0 ? regions[0].Region.Name : index + 1 < regions.Count ? regions[index + 1].Region.Name : null;
+    }
+
+    /// <summary>The button's text: "REGION: NEAREST (EU 12 MS)" or "REGION: US (80 MS)"; a region not measured has no figure.</summary>
+    public static string Describe(string? preferred, string? current, IReadOnlyList<RegionRoundTrip> regions)
+    {
+        ArgumentNullException.ThrowIfNull(regions);
+        var chosen = preferred is not null && regions.Any(r => RegionChoice.Same(r.Region.Name, preferred)) ? preferred : null;
+        var shown = chosen ?? current;
+        var measured = regions.FirstOrDefault(r => RegionChoice.Same(r.Region.Name, shown))?.RoundTrip;
+        var figure = measured is { } roundTrip ? $"{Math.Max(1, Math.Round(roundTrip.TotalMilliseconds)).ToString(CultureInfo.InvariantCulture)} MS" : null;
+        var name = shown?.ToUpperInvariant();
+        return chosen is not null
+            ? $"REGION: {name}{(figure is null ? string.Empty : $" ({figure})")}"
+            : $"REGION: {NearestText}{(name is null ? string.Empty : figure is null ? $" ({name})" : $" ({name} {figure})")}";
+    }
+
+    protected override void Update()
+    {
+        var regions = downloader?.Regions ?? [];
+        var visible = regions.Count > 1;
+        if (button is not null && button.ActiveSelf != visible)
+        {
+            button.SetActive(visible);
+        }
+
+        if (visible && label is not null)
+        {
+            var text = Describe(downloader!.PreferredRegion, downloader.Region, regions);
+            if (label.Text != text)
+            {
+                label.Text = text;
+            }
+        }
+    }
+}
