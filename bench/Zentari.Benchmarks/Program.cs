@@ -24,6 +24,12 @@ public static class Program
             return;
         }
 
+        if (args is [LoadWorkerMain.Command, .. var workerArgs])
+        {
+            Environment.ExitCode = LoadWorkerMain.Run(workerArgs);
+            return;
+        }
+
         if (args is ["handover", .. var handoverArgs])
         {
             Environment.ExitCode = HandoverBenchmark.Run(handoverArgs);

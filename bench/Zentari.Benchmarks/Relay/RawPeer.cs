@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using Zentari.LiteNet;
@@ -9,24 +10,30 @@ namespace Zentari.Benchmarks.Relay;
 /// <summary>
 /// A bare LiteNetLib peer that speaks the relay protocol with the shared wire encoding and
 /// handles data on its network thread, so that the benchmark measures the relay and not a
-/// frame loop.
+/// frame loop. A manual peer has no threads of its own: whoever owns it calls <see cref="Pump"/>
+/// (one thread at a time), which is how one thread drives hundreds of peers.
 /// </summary>
 internal sealed class RawPeer : IDisposable
 {
     private readonly LogicThreadNetManager manager;
     private readonly string password;
+    private readonly bool manual;
+    private long lastUpdate;
     private readonly TaskCompletionSource authenticated = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TaskCompletionSource<ushort> reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private OpCodes awaited;
     private NetPeer? peer;
 
     /// <param name="updateMilliseconds">The library's update period when nothing is sent; thousands of idle peers in one process want a longer one.</param>
-    public RawPeer(string password, int updateMilliseconds = 15)
+    /// <param name="manual">Whether the peer runs without threads, moved on only by <see cref="Pump"/> and <see cref="Flush"/>.</param>
+    public RawPeer(string password, int updateMilliseconds = 15, bool manual = false)
     {
         this.password = password;
+        this.manual = manual;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += OnReceive;
-        manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, UpdateTime = updateMilliseconds };
+        // A poll reads all that waits, so that what it does not find had not arrived.
+        manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, UpdateTime = updateMilliseconds, MaxPacketPerManualReceive = 0 };
     }
 
     /// <summary>Called on the network thread with each GetData: the packet, the sender (0 on a member) and the connection to answer on.</summary>
@@ -35,13 +42,15 @@ internal sealed class RawPeer : IDisposable
     /// <param name="local">The loopback address to send from (others stand in for other machines); any by default.</param>
     public void Connect(int port, IPAddress? local = null)
     {
-        if (!manager.Start(local ?? IPAddress.Any, IPAddress.IPv6Any, 0))
+        var started = manual ? manager.StartInManualMode(local ?? IPAddress.Any, IPAddress.IPv6Any, 0) : manager.Start(local ?? IPAddress.Any, IPAddress.IPv6Any, 0);
+        if (!started)
         {
             throw new IOException($"The benchmark peer could not open a UDP port at {local ?? IPAddress.Any}.");
         }
 
+        lastUpdate = Stopwatch.GetTimestamp();
         peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, port), LiteNetConnection.ConnectionKey);
-        if (!authenticated.Task.Wait(TimeSpan.FromSeconds(10)))
+        if (!Wait(authenticated.Task))
         {
             throw new TimeoutException("The relay did not authenticate the benchmark peer.");
         }
@@ -92,14 +101,75 @@ internal sealed class RawPeer : IDisposable
         manager.Send(peer!, writer.WrittenSpan, method);
     }
 
+    /// <summary>
+    /// Queues an already encoded relay message without sending it yet: the messages queued before
+    /// one <see cref="Flush"/> leave together, packed into as few datagrams as the library can.
+    /// </summary>
+    public void Queue(ReadOnlySpan<byte> encoded, DeliveryMethod method)
+    {
+        if (manual)
+        {
+            // The pumping thread is the only one that touches a manual peer.
+            peer!.Send(encoded, 0, method);
+        }
+        else
+        {
+            manager.Send(peer!, encoded, method, flush: false);
+        }
+    }
+
+    /// <summary>Sends what is queued now: a manual peer on this thread, a threaded one on its logic thread.</summary>
+    public void Flush()
+    {
+        if (manual)
+        {
+            Update();
+        }
+        else
+        {
+            manager.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Reads what has arrived (the handlers run on this thread) and sends what is due: manual peers only.</summary>
+    public void Pump()
+    {
+        manager.PollEvents();
+        Update();
+    }
+
     public void Dispose() => manager.Stop();
+
+    private void Update()
+    {
+        var now = Stopwatch.GetTimestamp();
+        manager.ManualUpdate((float)Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds);
+        lastUpdate = now;
+    }
+
+    private bool Wait(Task task)
+    {
+        if (!manual)
+        {
+            return task.Wait(TimeSpan.FromSeconds(10));
+        }
+
+        var deadline = Stopwatch.GetTimestamp() + (10 * Stopwatch.Frequency);
+        while (!task.IsCompleted && Stopwatch.GetTimestamp() < deadline)
+        {
+            Pump();
+            Thread.Sleep(1);
+        }
+
+        return task.IsCompleted;
+    }
 
     private ushort Request(OpCodes reply, OpCodes tag, Action<MessageWriter> fields)
     {
         this.reply = new TaskCompletionSource<ushort>(TaskCreationOptions.RunContinuationsAsynchronously);
         awaited = reply;
         Send(tag, fields);
-        if (!this.reply.Task.Wait(TimeSpan.FromSeconds(10)))
+        if (!Wait(this.reply.Task))
         {
             throw new TimeoutException($"The relay did not answer {tag}.");
         }
@@ -112,7 +182,15 @@ internal sealed class RawPeer : IDisposable
         using var writer = MessageWriter.Create();
         writer.WriteUInt16((ushort)tag);
         fields(writer);
-        manager.Send(peer!, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
+        if (manual)
+        {
+            peer!.Send(writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
+            Update();
+        }
+        else
+        {
+            manager.Send(peer!, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
+        }
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)

@@ -42,6 +42,8 @@ internal sealed partial class RelayProcess : IDisposable
 
     public int Port { get; }
 
+    public int ProcessId => process.Id;
+
     /// <summary>The resident memory of the relay process in bytes.</summary>
     public long ResidentBytes()
     {

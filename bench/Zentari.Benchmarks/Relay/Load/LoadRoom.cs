@@ -1,52 +1,52 @@
 using System.Diagnostics;
 using System.Net;
-using LiteNetLib;
 
 namespace Zentari.Benchmarks.Relay.Load;
 
 /// <summary>
 /// One room of the load: a host and its members, each its own LiteNetLib peer on its own socket,
-/// sending SendData at the recorded match's sizes and rates: the host to every member, every
-/// member to the host. <see cref="Tick"/> is called by one ticker thread only.
+/// sending SendData at the recorded match's sizes and rates (<see cref="RoomTraffic"/>). A probe
+/// room's peers have their own threads and read each datagram as it arrives, so their latencies
+/// are the relay's; a bulk room's peers are manual, sent and polled by the thread that owns the
+/// room, which knows an arrival's latency only between two polls. <see cref="Send"/> and
+/// <see cref="Poll"/> are called by that one thread only.
 /// </summary>
 internal sealed class LoadRoom : IDisposable
 {
-    // Idle peers wake their library's update this often; sends wake it at once anyway.
+    // Idle probe peers wake their library's update this often; sends wake it at once anyway.
     private const int IdleUpdateMilliseconds = 50;
-    private readonly RawPeer host;
-    private readonly RawPeer[] members;
-    private readonly ushort[] memberIds;
-    private readonly long[] nextSend;
-    private readonly Random random;
-    private readonly double reliableShare;
-    private readonly byte[] packet = new byte[256];
+    private readonly RawPeer[] peers;
+    private readonly RoomTraffic traffic;
+    private readonly PollTimes poll;
 
-    private LoadRoom(RawPeer host, RawPeer[] members, ushort[] memberIds, int seed, double reliableShare)
+    private LoadRoom(RawPeer[] peers, RoomTraffic traffic, PollTimes poll)
     {
-        this.host = host;
-        this.members = members;
-        this.memberIds = memberIds;
-        this.reliableShare = reliableShare;
-        random = new Random(seed);
-
-        // Streams 0..n-1 go from the host to member i, n..2n-1 from member i to the host.
-        nextSend = new long[2 * members.Length];
-        var now = Stopwatch.GetTimestamp();
-        for (var i = 0; i < nextSend.Length; i++)
-        {
-            nextSend[i] = now + (long)(random.NextDouble() * Stopwatch.Frequency / RecordedMatch.ClientToHost.DatagramsPerSecond);
-        }
+        this.peers = peers;
+        this.traffic = traffic;
+        this.poll = poll;
     }
 
+    /// <summary>When the ticker polls a manual room next.</summary>
+    public long NextPoll { get; set; }
+
+    /// <summary>Whether the room's peers are manual (a bulk room).</summary>
+    public bool Manual { get; private init; }
+
     /// <summary>Connects a host and <paramref name="memberCount"/> members from <paramref name="local"/> and seats them in a new room.</summary>
-    public static LoadRoom Open(int port, IPAddress local, string password, int memberCount, int seed, double reliableShare, LoadMeter meter)
+    public static LoadRoom Open(int port, IPAddress local, string password, int memberCount, int seed, LoadMeter meter, bool manual)
     {
+        var poll = new PollTimes();
         var peers = new List<RawPeer>();
         try
         {
             RawPeer Connect()
             {
-                var peer = new RawPeer(password, IdleUpdateMilliseconds) { DataReceived = (_, data, _) => meter.Current?.CountReceived(data.Span) };
+                var peer = new RawPeer(password, IdleUpdateMilliseconds, manual)
+                {
+                    DataReceived = manual
+                        ? (_, data, _) => poll.Window?.CountPolled(data.Span, poll.Previous, Stopwatch.GetTimestamp())
+                        : (_, data, _) => meter.Current?.CountReceived(data.Span, Stopwatch.GetTimestamp()),
+                };
                 peers.Add(peer);
                 peer.Connect(port, local);
                 return peer;
@@ -62,7 +62,7 @@ internal sealed class LoadRoom : IDisposable
                 ids[i] = members[i].Join(roomId);
             }
 
-            return new LoadRoom(host, members, ids, seed, reliableShare);
+            return new LoadRoom([.. peers], new RoomTraffic(host, members, ids, seed), poll) { Manual = manual };
         }
         catch
         {
@@ -75,45 +75,34 @@ internal sealed class LoadRoom : IDisposable
         }
     }
 
-    /// <summary>Sends what is due by now; a late ticker sends once and moves on, as a stalled game would.</summary>
-    public void Tick(long now, LoadWindow? window)
+    /// <summary>Sends the passes due by <paramref name="now"/>.</summary>
+    public void Send(long now, LoadWindow? window) => traffic.Send(now, window);
+
+    /// <summary>Reads what reached a manual room's peers since the last poll and sends their acknowledgements and pings.</summary>
+    public void Poll(long now, LoadWindow? window)
     {
-        var count = members.Length;
-        for (var stream = 0; stream < nextSend.Length; stream++)
+        poll.Window = window;
+        foreach (var peer in peers)
         {
-            if (now < nextSend[stream])
-            {
-                continue;
-            }
-
-            var fromHost = stream < count;
-            var match = fromHost ? RecordedMatch.HostToClient : RecordedMatch.ClientToHost;
-            var size = Math.Max(LoadWindow.StampSize, match.PickSize(random));
-            var reliable = random.NextDouble() < reliableShare;
-            var stamp = Stopwatch.GetTimestamp();
-            LoadWindow.Stamp(packet, stamp, reliable);
-            var method = reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
-            if (fromHost)
-            {
-                host.SendData(packet.AsSpan(0, size), memberIds[stream], method);
-            }
-            else
-            {
-                members[stream - count].SendData(packet.AsSpan(0, size), null, method);
-            }
-
-            window?.CountSent(stamp, reliable);
-            nextSend[stream] = Math.Max(nextSend[stream], now - Stopwatch.Frequency / 10) + (long)(match.PickGap(random).TotalSeconds * Stopwatch.Frequency);
+            peer.Pump();
         }
+
+        poll.Previous = now;
     }
 
     public void Dispose()
     {
-        foreach (var member in members)
+        foreach (var peer in peers)
         {
-            member.Dispose();
+            peer.Dispose();
         }
+    }
 
-        host.Dispose();
+    /// <summary>When a manual room was last polled and the window it counts in, for its peers' handlers.</summary>
+    private sealed class PollTimes
+    {
+        public long Previous { get; set; } = Stopwatch.GetTimestamp();
+
+        public LoadWindow? Window { get; set; }
     }
 }

@@ -2,18 +2,25 @@ using System.Diagnostics;
 
 namespace Zentari.Benchmarks.Relay.Load;
 
-/// <summary>A thread that sends for its share of the rooms whatever is due, about once a millisecond.</summary>
+/// <summary>
+/// A thread that sends for its share of the rooms whatever is due, about once a millisecond, and
+/// polls its manual rooms every <c>pollInterval</c>, also while paused, so that their
+/// connections stay alive. It sleeps between rounds instead of spinning.
+/// </summary>
 internal sealed class LoadTicker : IDisposable
 {
     private readonly LoadMeter meter;
     private readonly Thread thread;
+    private readonly long pollTicks;
+    private readonly Random random = new(7);
     private volatile LoadRoom[] rooms = [];
     private volatile bool stopping;
     private volatile bool paused;
 
-    public LoadTicker(LoadMeter meter)
+    public LoadTicker(LoadMeter meter, TimeSpan pollInterval)
     {
         this.meter = meter;
+        pollTicks = (long)(pollInterval.TotalSeconds * Stopwatch.Frequency);
         thread = new Thread(Run) { IsBackground = true, Name = "relay load ticker" };
         thread.Start();
     }
@@ -25,8 +32,15 @@ internal sealed class LoadTicker : IDisposable
         set => paused = value;
     }
 
-    /// <summary>Adds a room; called from one thread only.</summary>
-    public void Add(LoadRoom room) => rooms = [.. rooms, room];
+    /// <summary>Adds a room, from any thread. Polls are spread over the interval.</summary>
+    public void Add(LoadRoom room)
+    {
+        lock (random)
+        {
+            room.NextPoll = Stopwatch.GetTimestamp() + (long)(random.NextDouble() * pollTicks);
+            rooms = [.. rooms, room];
+        }
+    }
 
     public void Dispose()
     {
@@ -40,9 +54,19 @@ internal sealed class LoadTicker : IDisposable
         {
             var now = Stopwatch.GetTimestamp();
             var window = meter.Current;
-            foreach (var room in paused ? [] : rooms)
+            var sending = !paused;
+            foreach (var room in rooms)
             {
-                room.Tick(now, window);
+                if (sending)
+                {
+                    room.Send(now, window);
+                }
+
+                if (room.Manual && now >= room.NextPoll)
+                {
+                    room.Poll(now, window);
+                    room.NextPoll = Math.Max(room.NextPoll + pollTicks, now);
+                }
             }
 
             Thread.Sleep(1);

@@ -6,28 +6,21 @@ namespace Zentari.Benchmarks.Relay.Load;
 /// <summary>
 /// One measured stretch of a load step: datagrams stamped with a send time inside it are counted
 /// when sent and again when they arrive, so that what never arrives (after a drain) is the loss,
-/// and each arrival's age is its forwarding latency (sender to relay to receiver, one way).
+/// and each arrival's age is its forwarding latency (sender to relay to receiver, one way). The
+/// stamps are <see cref="Stopwatch"/> time stamps, which every process on the machine shares.
 /// </summary>
-internal sealed class LoadWindow(long start, long end, int expectedSamples)
+internal sealed class LoadWindow(long start, long end)
 {
     /// <summary>Bytes a packet needs for the stamp: the send time and whether it went reliably.</summary>
     public const int StampSize = 9;
 
-    private readonly LatencyRecorder latency = new(expectedSamples);
-    private long sent;
-    private long sentReliably;
-    private long receivedReliably;
+    public long Start => start;
 
-    public long Sent => Interlocked.Read(ref sent);
+    public long End => end;
 
-    public long Received => latency.Count;
-
-    /// <summary>Reliable datagrams that never arrived: a fault of the relay, whatever the load.</summary>
-    public long ReliableLost => Interlocked.Read(ref sentReliably) - Interlocked.Read(ref receivedReliably);
+    public LoadTally Tally { get; } = new();
 
     public double Seconds => (end - start) / (double)Stopwatch.Frequency;
-
-    public LatencyRecorder Latency => latency;
 
     public static void Stamp(Span<byte> packet, long now, bool reliable)
     {
@@ -37,35 +30,37 @@ internal sealed class LoadWindow(long start, long end, int expectedSamples)
 
     public void CountSent(long stamp, bool reliable)
     {
-        if (stamp < start || stamp >= end)
+        if (stamp >= start && stamp < end)
         {
-            return;
-        }
-
-        Interlocked.Increment(ref sent);
-        if (reliable)
-        {
-            Interlocked.Increment(ref sentReliably);
+            Tally.CountSent(reliable);
         }
     }
 
-    public void CountReceived(ReadOnlySpan<byte> packet)
+    /// <summary>Counts a packet read at <paramref name="now"/>, the moment it arrived.</summary>
+    public void CountReceived(ReadOnlySpan<byte> packet, long now)
     {
-        if (packet.Length < StampSize)
+        if (Inside(packet, out var stamp, out var reliable))
         {
-            return;
+            Tally.CountReceived(reliable);
+            Tally.Latency.Add(now - stamp);
         }
+    }
 
-        var stamp = BinaryPrimitives.ReadInt64LittleEndian(packet);
-        if (stamp < start || stamp >= end)
+    /// <summary>Counts a packet found by a poll at <paramref name="now"/> that was not there at <paramref name="previousPoll"/>.</summary>
+    public void CountPolled(ReadOnlySpan<byte> packet, long previousPoll, long now)
+    {
+        if (Inside(packet, out var stamp, out var reliable))
         {
-            return;
+            Tally.CountReceived(reliable);
+            Tally.AtLeast.Add(previousPoll - stamp);
+            Tally.AtMost.Add(now - stamp);
         }
+    }
 
-        latency.Record(stamp);
-        if (packet[8] == 1)
-        {
-            Interlocked.Increment(ref receivedReliably);
-        }
+    private bool Inside(ReadOnlySpan<byte> packet, out long stamp, out bool reliable)
+    {
+        stamp = packet.Length >= StampSize ? BinaryPrimitives.ReadInt64LittleEndian(packet) : 0;
+        reliable = packet.Length >= StampSize && packet[8] == 1;
+        return packet.Length >= StampSize && stamp >= start && stamp < end;
     }
 }

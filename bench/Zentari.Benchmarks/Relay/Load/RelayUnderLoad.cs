@@ -1,9 +1,13 @@
 using System.Diagnostics;
-using System.Net;
 
 namespace Zentari.Benchmarks.Relay.Load;
 
-/// <summary>One <c>zentari-relay</c> process with its rooms of load, which send only while it is measured.</summary>
+/// <summary>
+/// One <c>zentari-relay</c> process with its rooms of load, which send only while it is measured:
+/// a few probe rooms in this process, whose peers read every datagram as it arrives and so give
+/// the relay's latency, and the bulk of the rooms in worker processes, polled, which count for
+/// the loss and give their latencies only as bounds.
+/// </summary>
 internal sealed class RelayUnderLoad : IDisposable
 {
     public const int Members = 5;
@@ -11,18 +15,16 @@ internal sealed class RelayUnderLoad : IDisposable
     private static readonly TimeSpan LeadIn = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan Drain = TimeSpan.FromSeconds(1.5);
     private readonly RelayProcess relay;
-    private readonly LoadMeter meter = new();
-    private readonly List<LoadRoom> rooms = [];
-    private readonly LoadTicker[] tickers;
-    private readonly double reliableShare;
-    private readonly int addressBase;
+    private readonly LoadRoomSet probes;
+    private readonly LoadWorker[] workers;
+    private readonly int probeRooms;
+    private int bulkRooms;
 
     /// <param name="addressBase">The second byte of the loopback addresses its rooms come from, so that two relays' rooms differ.</param>
-    public RelayUnderLoad(string setting, int maxRooms, double reliableShare, int tickerCount, int addressBase)
+    public RelayUnderLoad(string setting, int maxRooms, LoadShape shape, int addressBase)
     {
         Setting = setting;
-        this.reliableShare = reliableShare;
-        this.addressBase = addressBase;
+        probeRooms = shape.ProbeRooms;
         var maxPeers = maxRooms * (Members + 1) + 100;
         string[] lifted = [
             "--max-connections", $"{maxPeers}", "--max-pending", "4096", "--max-pending-per-address", "4096", "--max-pending-per-prefix", "4096",
@@ -31,7 +33,8 @@ internal sealed class RelayUnderLoad : IDisposable
         ];
         string[] spread = setting == "default" ? [] : ["--udp-managers", setting];
         relay = new RelayProcess(Password, [.. lifted, .. spread]);
-        tickers = Enumerable.Range(0, tickerCount).Select(_ => new LoadTicker(meter) { Paused = true }).ToArray();
+        probes = new LoadRoomSet(relay.Port, Password, addressBase, manual: false, tickerCount: 2, shape.PollInterval);
+        workers = Enumerable.Range(0, shape.Workers).Select(_ => new LoadWorker(relay.Port, Password, addressBase, shape.WorkerThreads, shape.PollInterval)).ToArray();
     }
 
     /// <summary>The <c>--udp-managers</c> value, or "default".</summary>
@@ -54,41 +57,34 @@ internal sealed class RelayUnderLoad : IDisposable
     /// <summary>The steps that lost datagrams.</summary>
     public int Failures { get; set; }
 
-    /// <summary>Opens rooms until there are <paramref name="target"/>, their tickers paused; null, or why it could not.</summary>
+    /// <summary>Opens rooms until there are <paramref name="target"/>, paused; null, or why it could not.</summary>
     public string? Grow(int target)
     {
-        var first = rooms.Count;
-        var opened = new LoadRoom?[Math.Max(0, target - first)];
-        string? failure = null;
-        try
+        var probeTarget = Math.Min(target, probeRooms);
+        if (probes.Open(probes.Count, probeTarget - probes.Count) is { } failure)
         {
-            Parallel.For(0, opened.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
-            {
-                // Rooms come from many loopback addresses, as from many homes.
-                var index = first + i;
-                var local = new IPAddress([127, (byte)addressBase, (byte)(index / 250), (byte)(1 + (index % 250))]);
-                opened[i] = LoadRoom.Open(relay.Port, local, Password, Members, seed: index, reliableShare, meter);
-            });
-        }
-        catch (AggregateException error)
-        {
-            failure = $"{error.InnerExceptions.Count} rooms could not open ({error.InnerExceptions[0].Message})";
+            return failure;
         }
 
-        // Rooms that did open are kept, so that they are closed at the end.
-        foreach (var room in opened.OfType<LoadRoom>())
+        // New bulk rooms go to the workers in even runs; a room's number picks its address.
+        var added = Math.Max(0, target - probeTarget - bulkRooms);
+        var first = probeRooms + bulkRooms;
+        for (var w = 0; w < workers.Length; w++)
         {
-            tickers[rooms.Count % tickers.Length].Add(room);
-            rooms.Add(room);
+            var count = (added / workers.Length) + (w < added % workers.Length ? 1 : 0);
+            workers[w].Tell($"open {first} {count}");
+            first += count;
         }
 
-        return failure;
+        var failures = workers.Select(w => w.Answer()).Where(a => a != "ok").ToList();
+        bulkRooms += added;
+        return failures.Count == 0 ? null : string.Join("; ", failures);
     }
 
     /// <summary>Lets the rooms send for a warm-up and a measured window, then pauses them again.</summary>
     public StepFigures Measure(double seconds, TimeSpan warmUp)
     {
-        SetPaused(false);
+        SetSending(true);
         try
         {
             Thread.Sleep(warmUp);
@@ -97,51 +93,107 @@ internal sealed class RelayUnderLoad : IDisposable
             // The window opens a little after every ticker has seen it, so that each datagram stamped
             // inside it is counted where it leaves as well as where it arrives.
             var start = Stopwatch.GetTimestamp() + (long)(LeadIn.TotalSeconds * Stopwatch.Frequency);
-            var expected = (int)Math.Min(50_000_000, rooms.Count * Members * (RecordedMatch.HostToClient.DatagramsPerSecond + RecordedMatch.ClientToHost.DatagramsPerSecond) * seconds * 1.2);
-            var window = new LoadWindow(start, start + ticks, expected);
-            meter.Current = window;
+            var probeWindow = new LoadWindow(start, start + ticks);
+            probes.Meter.Current = probeWindow;
+            Everyone($"window {start} {start + ticks}");
             Thread.Sleep(LeadIn);
+            int[] generator = [Environment.ProcessId, .. workers.Select(w => w.ProcessId)];
+            var relayDrops = SocketDrops.Of([relay.ProcessId]);
+            var generatorDrops = SocketDrops.Of(generator);
             var relayCpu = relay.CpuTime();
-            var ownCpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var ownCpu = GeneratorCpu();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             var relayCores = (relay.CpuTime() - relayCpu).TotalSeconds / seconds;
-            var ownCores = (Process.GetCurrentProcess().TotalProcessorTime - ownCpu).TotalSeconds / seconds;
+            var ownCores = (GeneratorCpu() - ownCpu).TotalSeconds / seconds;
             var memory = relay.ResidentBytes() / 1048576.0;
-            SetPaused(true);
+            SetSending(false);
 
             // What is still on its way arrives during the drain; what has not by then is lost.
             Thread.Sleep(Drain);
-            meter.Current = null;
-            var (median, p99) = LatencyRecorder.Percentiles([window.Latency]);
-            var sent = window.Sent;
-            var lost = Math.Max(0, sent - window.Received);
-            return new StepFigures(window.Received / window.Seconds, median / 1000, p99 / 1000, lost, sent == 0 ? 0 : lost / (double)sent, window.ReliableLost, relayCores, memory, ownCores);
+            probes.Meter.Current = null;
+            var bulk = new LoadTally();
+            foreach (var worker in workers)
+            {
+                worker.Tell($"tally");
+            }
+
+            foreach (var worker in workers)
+            {
+                var answer = worker.Answer();
+                if (!answer.StartsWith("tally ", StringComparison.Ordinal))
+                {
+                    throw new InvalidOperationException($"A load worker answered \"{answer}\".");
+                }
+
+                bulk.AddAll(LoadTally.Read(answer["tally ".Length..]));
+            }
+
+            var all = new LoadTally();
+            all.AddAll(probeWindow.Tally);
+            all.AddAll(bulk);
+            var lost = Math.Max(0, all.Sent - all.Received);
+            return new StepFigures(
+                all.Received / probeWindow.Seconds,
+                probeWindow.Tally.Latency.Percentile(0.5),
+                probeWindow.Tally.Latency.Percentile(0.99),
+                bulk.AtLeast.Percentile(0.99),
+                bulk.AtMost.Percentile(0.99),
+                lost,
+                all.Sent == 0 ? 0 : lost / (double)all.Sent,
+                Math.Max(0, all.SentReliably - all.ReceivedReliably),
+                SocketDrops.Of([relay.ProcessId]) - relayDrops,
+                SocketDrops.Of(generator) - generatorDrops,
+                relayCores,
+                memory,
+                ownCores);
         }
         finally
         {
-            SetPaused(true);
+            SetSending(false);
         }
     }
 
     public void Dispose()
     {
-        foreach (var ticker in tickers)
-        {
-            ticker.Dispose();
-        }
-
-        Parallel.ForEach(rooms, new ParallelOptions { MaxDegreeOfParallelism = 32 }, room => room.Dispose());
+        Parallel.ForEach(workers, worker => worker.Dispose());
+        probes.Dispose();
         relay.Dispose();
     }
 
-    private void SetPaused(bool paused)
+    private TimeSpan GeneratorCpu() => workers.Aggregate(Process.GetCurrentProcess().TotalProcessorTime, (sum, w) => sum + w.CpuTime());
+
+    private void SetSending(bool sending)
     {
-        foreach (var ticker in tickers)
+        probes.Sending = sending;
+        Everyone($"{(sending ? "send" : "pause")}");
+    }
+
+    private void Everyone(FormattableString command)
+    {
+        foreach (var worker in workers)
         {
-            ticker.Paused = paused;
+            worker.Tell(command);
+        }
+
+        foreach (var worker in workers)
+        {
+            if (worker.Answer() is var answer && answer != "ok")
+            {
+                throw new InvalidOperationException($"A load worker answered \"{answer}\" to {command}.");
+            }
         }
     }
 }
 
+/// <summary>How the load of one relay is made: probe rooms here, bulk rooms in worker processes with a few ticker threads each.</summary>
+internal readonly record struct LoadShape(int ProbeRooms, int Workers, int WorkerThreads, TimeSpan PollInterval);
+
 /// <summary>What one measured step of one relay showed.</summary>
-internal readonly record struct StepFigures(double Rate, double P50, double P99, long Lost, double LostShare, long ReliableLost, double RelayCores, double RelayMiB, double OwnCores);
+/// <param name="Rate">Packets that arrived per second.</param>
+/// <param name="P50">Median one-way latency of the probe rooms, in ms.</param>
+/// <param name="P99">99th percentile of the same.</param>
+/// <param name="PolledP99AtLeast">A lower bound of the bulk rooms' 99th percentile, from their polls.</param>
+/// <param name="PolledP99AtMost">An upper bound of the same.</param>
+/// <param name="RelayDrops">Datagrams the kernel dropped at the relay's sockets.</param>
+/// <param name="GeneratorDrops">Datagrams the kernel dropped at the load's own sockets.</param>
+internal readonly record struct StepFigures(double Rate, double P50, double P99, double PolledP99AtLeast, double PolledP99AtMost, long Lost, double LostShare, long ReliableLost, long RelayDrops, long GeneratorDrops, double RelayCores, double RelayMiB, double OwnCores);
