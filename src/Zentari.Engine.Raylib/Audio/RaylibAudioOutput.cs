@@ -20,6 +20,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly List<AudioSource> finished = [];
     private bool open;
 
+    /// <summary>Opens the audio device, when there is one, for the sounds of <paramref name="world"/> under its asset root.</summary>
     public RaylibAudioOutput(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -51,6 +52,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>True when sound reaches a device.</summary>
     public bool HasDevice => open;
 
+    /// <inheritdoc/>
     public void Play(AudioSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -88,6 +90,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         RL.PlaySound(voice.Sound);
     }
 
+    /// <inheritdoc/>
     public void Stop(AudioSource source)
     {
         if (open && voices.TryGetValue(source, out var voice))
@@ -96,6 +99,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public void SetVolume(AudioSource source, float volume)
     {
         if (open && voices.TryGetValue(source, out var voice))
@@ -104,6 +108,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public bool IsPlaying(AudioSource source) =>
         open && voices.TryGetValue(source, out var voice) && RL.IsSoundPlaying(voice.Sound);
 
@@ -139,6 +144,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>Unloads every sound and closes the audio device.</summary>
     public void Dispose()
     {
         if (!open)

@@ -27,6 +27,7 @@ public sealed class DesktopHost : IFrameHost, IDisposable
     private bool firstFrame = true;
     private bool drawing;
 
+    /// <summary>A host for <paramref name="world"/>; nothing opens until <see cref="Open"/> or the first frame.</summary>
     public DesktopHost(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -39,12 +40,16 @@ public sealed class DesktopHost : IFrameHost, IDisposable
         draw = Render;
     }
 
+    /// <summary>The world this host runs and draws.</summary>
     public World World { get; }
 
+    /// <summary>Width of the window when it opens, in pixels; the player may resize it.</summary>
     public int InitialWidth { get; init; } = 1280;
 
+    /// <summary>Height of the window when it opens, in pixels.</summary>
     public int InitialHeight { get; init; } = 720;
 
+    /// <summary>The frame rate the window holds frames to; also the length of the first frame.</summary>
     public int TargetFramesPerSecond { get; init; } = 60;
 
     /// <summary>
@@ -85,6 +90,7 @@ public sealed class DesktopHost : IFrameHost, IDisposable
     /// <summary>The sound output once the window is open.</summary>
     public RaylibAudioOutput? Audio { get; private set; }
 
+    /// <summary>Whether the window is open.</summary>
     public bool IsOpen => windowOpen;
 
     /// <summary>The same as <see cref="ShouldClose"/>.</summary>
@@ -207,6 +213,7 @@ public sealed class DesktopHost : IFrameHost, IDisposable
         }
     }
 
+    /// <summary>Closes the window and the audio device and unloads textures and fonts; the world gets back its silent defaults.</summary>
     public void Dispose()
     {
         if (!windowOpen)

@@ -245,7 +245,9 @@ internal sealed class UdpEndpoint : IDisposable
             set => closing = value;
         }
 
+        /// <param name="endpoint">The endpoint whose port the peer reached.</param>
         /// <param name="manager">The manager that accepted the peer; every send to it goes through that manager.</param>
+        /// <param name="peer">The library's peer.</param>
         public UdpPeer(UdpEndpoint endpoint, LogicThreadNetManager manager, NetPeer peer)
             : base($"udp {peer}")
         {

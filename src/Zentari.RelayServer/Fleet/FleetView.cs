@@ -5,7 +5,7 @@ namespace Zentari.RelayServer;
 /// <summary>
 /// The fleet as one relay last read it from the directory: the relays whose entries are current
 /// and readable, and which relay holds each private room's code. Entries that are stale (written
-/// longer ago than <paramref name="staleAfter"/>), malformed or of a newer directory format are
+/// longer ago than the <c>staleAfter</c> of <see cref="Read"/>), malformed or of a newer directory format are
 /// left out, so that one bad writer cannot send players nowhere.
 /// </summary>
 internal sealed class FleetView
