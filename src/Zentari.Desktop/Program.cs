@@ -2,11 +2,13 @@ using Zentari.Versioning;
 
 namespace Zentari.Desktop;
 
+/// <summary>The <c>zentari</c> executable.</summary>
 public static class Program
 {
     /// <summary>Exit code for a command line that cannot be used.</summary>
     public const int UsageExitCode = 2;
 
+    /// <summary>Reads the command line and runs the game; returns the exit code.</summary>
     public static int Main(string[] args)
     {
         if (!Options.TryParse(args, out var options, out var error))

@@ -5,6 +5,7 @@ namespace Zentari.Desktop;
 /// <summary>Everything a boot gets from the runner.</summary>
 public sealed class GameContext
 {
+    /// <summary>What the runner made for this run: its world, options, report and settings folder.</summary>
     public GameContext(World world, Options options, RunReport report, string settingsDirectory)
     {
         World = world;
@@ -13,8 +14,10 @@ public sealed class GameContext
         SettingsDirectory = settingsDirectory;
     }
 
+    /// <summary>The world the run plays in.</summary>
     public World World { get; }
 
+    /// <summary>The command line the run was started with.</summary>
     public Options Options { get; }
 
     /// <summary>The summary written to <c>--report</c>; a boot adds its sections here.</summary>

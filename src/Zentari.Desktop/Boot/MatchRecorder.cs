@@ -16,10 +16,13 @@ public sealed class MatchRecorder
 
     private MatchRecorder(World world) => this.world = world;
 
+    /// <summary>How many match-end calls arrived on this peer.</summary>
     public int MatchEndCalls { get; private set; }
 
+    /// <summary>Every match that reached its end, in order, with its final scores.</summary>
     public IReadOnlyList<MatchReport> Matches => matches;
 
+    /// <summary>Every kill announced on this peer, in order.</summary>
     public IReadOnlyList<KillReport> Kills => kills;
 
     /// <summary>Starts recording in <paramref name="world"/> for as long as the world runs.</summary>

@@ -30,8 +30,10 @@ public sealed class ZentariBoot : IDisposable
     /// <summary>The game's network manager, once booted.</summary>
     public ZentariNetworkManager? Manager { get; private set; }
 
+    /// <summary>What the matches of this run left for the report, once booted.</summary>
     public MatchRecorder? Recorder { get; private set; }
 
+    /// <summary>Installs the game into the context's world and starts what the command line asks for: hosting, joining, or the lobby with its online start-up.</summary>
     public void Boot(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -217,6 +219,7 @@ public sealed class QuitWhenLeft : Component
     private string? address;
     private string? pendingFailure;
 
+    /// <summary>The run whose failure this component sets and which it ends.</summary>
     public GameContext? Context { get; set; }
 
     /// <summary>The lobby, whose quick play may stop the network for a frame while it changes rooms.</summary>
@@ -236,6 +239,7 @@ public sealed class QuitWhenLeft : Component
         }
     }
 
+    /// <summary>Ends the run once the network mode that was running has stopped, saying why when it failed.</summary>
     protected override void Update()
     {
         var manager = NetworkManager.Singleton;

@@ -11,6 +11,7 @@ namespace Zentari.Desktop;
 /// <param name="ValueOptional">The value may be left out (the next argument is then another option, or none).</param>
 public sealed record CommandLineOption(string Name, string? ValueName, string Help, Func<Options, string?, OptionResult> Apply, bool ValueOptional = false)
 {
+    /// <summary>Whether the option is followed by a value.</summary>
     public bool TakesValue => ValueName is not null;
 
     /// <summary>The left column of the usage: the name and its value.</summary>
@@ -20,7 +21,9 @@ public sealed record CommandLineOption(string Name, string? ValueName, string He
 /// <summary>What applying one option gave: the new options, or why the value was refused.</summary>
 public readonly record struct OptionResult(Options? Options, string? Error)
 {
+    /// <summary>The options with this one applied.</summary>
     public static OptionResult Ok(Options options) => new(options, null);
 
+    /// <summary>A value that cannot be used, with the one-line reason.</summary>
     public static OptionResult Refused(string error) => new(null, error);
 }

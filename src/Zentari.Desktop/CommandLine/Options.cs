@@ -45,10 +45,13 @@ public sealed record Options
     /// <summary>The text of <c>--help</c>, made from <see cref="Table"/>.</summary>
     public static string Usage => UsageText.Value;
 
+    /// <summary>Run without a window or sound (<c>--headless</c>).</summary>
     public bool Headless { get; init; }
 
+    /// <summary>With <see cref="Headless"/>: fixed frames of 1/60 s as fast as the machine runs (<c>--fast</c>).</summary>
     public bool Fast { get; init; }
 
+    /// <summary>Start host mode at once, listening for direct UDP clients, without the relay (<c>--host</c>).</summary>
     public bool Host { get; init; }
 
     /// <summary>The address text given to <c>--connect</c>, as typed.</summary>
@@ -57,6 +60,7 @@ public sealed record Options
     /// <summary>The parsed <c>--connect</c> address; its port is the one typed, else <c>--port</c>, else the default.</summary>
     public HostAndPort? ConnectTo { get; init; }
 
+    /// <summary>Play online once the lobby is ready: join a room on the relay or host one (<c>--quick-play</c>).</summary>
     public bool QuickPlay { get; init; }
 
     /// <summary>Host a room of one's own once the lobby is ready (<c>--create-room</c>).</summary>
@@ -74,12 +78,16 @@ public sealed record Options
     /// <summary>The join code given to <c>--join-code</c>, as typed.</summary>
     public string? JoinCode { get; init; }
 
+    /// <summary>Where the game-info document is downloaded from (<c>--game-info-url</c>); null for the default.</summary>
     public Uri? GameInfoUrl { get; init; }
 
+    /// <summary>A host through the relay offers no direct connection (<c>--force-relay</c>).</summary>
     public bool ForceRelay { get; init; }
 
+    /// <summary>Reach the relay over WebSocket instead of UDP (<c>--websocket</c>).</summary>
     public bool WebSocket { get; init; }
 
+    /// <summary>The UDP port to listen on or connect to, also the direct-connect port (<c>--port</c>); 0 takes any free one.</summary>
     public int? Port { get; init; }
 
     /// <summary>The local player plays itself (<c>--autopilot</c>).</summary>
@@ -91,21 +99,28 @@ public sealed record Options
     /// <summary>Whether <c>--autopilot-skill</c> was given.</summary>
     public bool AutopilotSkillGiven { get; init; }
 
+    /// <summary>Quit after this much game time, in seconds (<c>--duration</c>).</summary>
     public double? Duration { get; init; }
 
+    /// <summary>Quit after this many frames (<c>--frames</c>).</summary>
     public long? Frames { get; init; }
 
+    /// <summary>The length of a match in seconds (<c>--match-time</c>); null for the game's own.</summary>
     public double? MatchTime { get; init; }
 
     /// <summary>The world's random seed from <c>--seed</c>; without it every run draws its own.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Where the JSON summary of the run is written (<c>--report</c>).</summary>
     public string? ReportPath { get; init; }
 
+    /// <summary>Where a PNG of the window is saved before quitting (<c>--screenshot</c>).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The folder of the settings and log files (<c>--settings-dir</c>); null for the system's own.</summary>
     public string? SettingsDirectory { get; init; }
 
+    /// <summary>Print the usage and quit (<c>--help</c>).</summary>
     public bool Help { get; init; }
 
     /// <summary><c>--version</c>: print the version and quit.</summary>

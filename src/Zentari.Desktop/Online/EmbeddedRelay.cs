@@ -20,6 +20,7 @@ namespace Zentari.Desktop;
 /// </summary>
 public sealed class EmbeddedRelay : IAsyncDisposable
 {
+    /// <summary>The news the relay of this computer gives in its game-info document.</summary>
     public const string News = "Playing on this computer's own relay. Start a second zentari to join this one.";
 
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
@@ -30,6 +31,7 @@ public sealed class EmbeddedRelay : IAsyncDisposable
     private RelayServerHost? relay;
     private ILoggerFactory? loggerFactory;
 
+    /// <summary>A relay not yet started, whose log lines go to <paramref name="log"/>.</summary>
     public EmbeddedRelay(Log log) => this.log = log ?? throw new ArgumentNullException(nameof(log));
 
     /// <summary>Whether this process runs the relay now.</summary>
@@ -85,6 +87,7 @@ public sealed class EmbeddedRelay : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops the relay if this process runs it, so that the other games on the machine learn at once.</summary>
     public async ValueTask DisposeAsync()
     {
         var running = Interlocked.Exchange(ref relay, null);

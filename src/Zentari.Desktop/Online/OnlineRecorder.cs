@@ -13,13 +13,16 @@ namespace Zentari.Desktop;
 /// </summary>
 public sealed class OnlineRecorder : Component
 {
+    /// <summary>The lobby's relay transport; a room counts only while the network manager plays through it.</summary>
     public RelayTransport? Transport { get; set; }
 
+    /// <summary>The relay this process may run itself, for the report's <c>relayEmbedded</c>.</summary>
     public EmbeddedRelay? Embedded { get; set; }
 
     /// <summary>How many times this member has come back into its match; none counts 0.</summary>
     public Func<int>? Rejoins { get; set; }
 
+    /// <summary>The "online" section as it stands: the last room played in, or null.</summary>
     public OnlineReport? Report { get; private set; }
 
     /// <summary>Adds the "online" section to <paramref name="report"/>; it is absent for a run that did not play through the relay.</summary>
@@ -29,6 +32,7 @@ public sealed class OnlineRecorder : Component
         report.AddSection("online", document => document with { Online = Report });
     }
 
+    /// <summary>Takes down the room being played in after every frame.</summary>
     protected override void LateUpdate()
     {
         if (Transport is not { } transport || NetworkManager.Singleton is not { } manager || manager.Transport != transport)

@@ -29,10 +29,13 @@ public sealed class QuickPlayOnce : Component
     private ListServer? subscribedLobby;
     private TextDownloader? subscribedDownloader;
 
+    /// <summary>The run that a headless failure ends.</summary>
     public GameContext? Context { get; set; }
 
+    /// <summary>The lobby whose state this waits on and whose play it starts.</summary>
     public ListServer? Lobby { get; set; }
 
+    /// <summary>The game-info download whose failure ends a headless start-up, in its own words.</summary>
     public TextDownloader? Downloader { get; set; }
 
     /// <summary>
@@ -50,6 +53,7 @@ public sealed class QuickPlayOnce : Component
     /// <summary>Real seconds from quick play to the local player's first frame in the match, once it came.</summary>
     public double? SecondsToMatch { get; private set; }
 
+    /// <summary>Subscribes to the lobby and the download.</summary>
     protected override void Start()
     {
         if (Lobby is not null)
@@ -68,6 +72,7 @@ public sealed class QuickPlayOnce : Component
         }
     }
 
+    /// <summary>Starts the play once the lobby said it is ready and ends a headless run that fails or waits too long.</summary>
     protected override void Update()
     {
         if (Lobby is null)
@@ -127,6 +132,7 @@ public sealed class QuickPlayOnce : Component
         }
     }
 
+    /// <summary>Unsubscribes from the lobby and the download.</summary>
     protected override void OnDestroy()
     {
         if (subscribedLobby is not null)

@@ -8,6 +8,7 @@ namespace Zentari.Desktop;
 /// </summary>
 public static class RoomCommands
 {
+    /// <summary>Sets what <paramref name="once"/> plays from the room options, if any; quick play stays otherwise.</summary>
     public static void Apply(QuickPlayOnce once, Options options)
     {
         ArgumentNullException.ThrowIfNull(once);

@@ -15,6 +15,7 @@ namespace Zentari.Desktop;
 /// <param name="BytesPerSecond">Mean bytes per second each way.</param>
 /// <param name="InterpolationDelayMs">How far behind its quickest arrivals remote objects were drawn, at the end.</param>
 /// <param name="FramesStarved">Frames a moving remote object stood still for want of a pose.</param>
+/// <param name="Trace">The samples that set two reports side by side.</param>
 public sealed record NetworkReport(
     string Role,
     StatisticsReport RttMs,
@@ -31,11 +32,18 @@ public sealed record NetworkReport(
 /// <summary>Median, 5th and 95th percentile, least and most of samples taken once a second.</summary>
 public sealed record StatisticsReport(int Samples, double Median, double P5, double P95, double Min, double Max);
 
+/// <summary>Pings sent to the server and how many were lost each way.</summary>
+/// <param name="PingsSent">Pings this peer sent.</param>
+/// <param name="ToServer">Pings that never reached the server.</param>
+/// <param name="FromServer">Answers that never came back from the server.</param>
 public sealed record PacketLossReport(long PingsSent, long ToServer, long FromServer);
 
 /// <summary>Shots received: how late each was by this peer's network clock when it arrived.</summary>
 public sealed record ShotDelayReport(int Count, double MedianMs, double P95Ms, double MaxMs, double OverHalfSecond);
 
+/// <summary>Bytes per second, each way.</summary>
+/// <param name="Sent">Sent by this peer.</param>
+/// <param name="Received">Received by this peer.</param>
 public sealed record ByteRateReport(double Sent, double Received);
 
 /// <summary>
@@ -52,8 +60,23 @@ public sealed record NetworkTraceReport(
 /// <param name="ServerZeroUnixMs">When the server's clock read 0, on the real clock, as this peer knew it then.</param>
 public sealed record ClockSampleReport(double UnixMs, double ServerZeroUnixMs);
 
+/// <summary>One shot that appeared on this peer.</summary>
+/// <param name="Shooter">The shooter's name.</param>
+/// <param name="DirectionX">The shot's direction, across.</param>
+/// <param name="DirectionY">The shot's direction, up.</param>
+/// <param name="UnixMs">When it appeared, on the real clock.</param>
+/// <param name="LateMs">How late it arrived by this peer's network clock.</param>
 public sealed record ShotSampleReport(string? Shooter, float DirectionX, float DirectionY, double UnixMs, double LateMs);
 
+/// <summary>One kill-feed entry as it appeared on this peer.</summary>
+/// <param name="Source">The killer's name.</param>
+/// <param name="Reciever">The victim's name, in the game's own spelling of the member.</param>
+/// <param name="UnixMs">When it appeared, on the real clock.</param>
 public sealed record KillSampleReport(string? Source, string? Reciever, double UnixMs);
 
+/// <summary>Where one bot was drawn at one moment.</summary>
+/// <param name="Name">The bot's name.</param>
+/// <param name="UnixMs">When, on the real clock.</param>
+/// <param name="X">Its drawn position, across.</param>
+/// <param name="Y">Its drawn position, up.</param>
 public sealed record BotSampleReport(string? Name, double UnixMs, float X, float Y);

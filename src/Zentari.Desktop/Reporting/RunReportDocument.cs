@@ -11,14 +11,19 @@ public sealed record RunReportDocument
     /// <summary>"window" or "headless".</summary>
     public required string Mode { get; init; }
 
+    /// <summary>The exit code the run ended with.</summary>
     public int ExitCode { get; init; }
 
+    /// <summary>Frames the run ran.</summary>
     public long Frames { get; init; }
 
+    /// <summary>Game time the run covered, in seconds.</summary>
     public double GameSeconds { get; init; }
 
+    /// <summary>Wall-clock time from the world's creation to the end, in seconds.</summary>
     public double RealSeconds { get; init; }
 
+    /// <summary>Frames per second of wall-clock time over the whole run.</summary>
     public double FramesPerSecond { get; init; }
 
     /// <summary>Work per frame in milliseconds (update and draw, without waiting for the display).</summary>
@@ -43,12 +48,30 @@ public sealed record RunReportDocument
     public NetworkReport? Network { get; init; }
 }
 
+/// <summary>Work per frame, in milliseconds.</summary>
+/// <param name="Mean">The mean.</param>
+/// <param name="P50">The median.</param>
+/// <param name="P95">The 95th percentile.</param>
+/// <param name="P99">The 99th percentile.</param>
+/// <param name="Max">The longest frame.</param>
 public sealed record FrameTimeReport(double Mean, double P50, double P95, double P99, double Max);
 
+/// <summary>The window's frames per second over whole seconds.</summary>
+/// <param name="Seconds">The seconds measured.</param>
+/// <param name="Median">The median second's rate.</param>
+/// <param name="Min">The slowest second's rate.</param>
 public sealed record SteadyFpsReport(int Seconds, double Median, double Min);
 
+/// <summary>A match that reached its end.</summary>
+/// <param name="Index">Its place among the run's matches, from 1.</param>
+/// <param name="Time">Game time at its end, in seconds.</param>
+/// <param name="Scores">The final scores, players and bots.</param>
 public sealed record MatchReport(int Index, double Time, IReadOnlyList<ScoreReport> Scores);
 
+/// <summary>One final score.</summary>
+/// <param name="Name">The player's or bot's name.</param>
+/// <param name="Score">Its kills.</param>
+/// <param name="IsBot">Whether it was a bot.</param>
 public sealed record ScoreReport(string? Name, int Score, bool IsBot);
 
 /// <summary>One kill-feed entry; the victim's member keeps the game's own spelling.</summary>
@@ -64,6 +87,7 @@ public sealed record KillReport(string? Source, string? Weapon, [property: JsonP
 /// <param name="RoomName">The room's name, as the host gave it.</param>
 /// <param name="RoomCode">The private room's join code; only on its host, absent for other rooms.</param>
 /// <param name="Rejoined">How many times this member came back into its match after its connection dropped.</param>
+/// <param name="Punched">For a member playing directly: whether its direct connection was punched through the routers by an introduction; absent otherwise.</param>
 public sealed record OnlineReport(string Role, int RoomId, string Path, string RelayConnection, bool RelayEmbedded, string Relay, string? RoomName = null, string? RoomCode = null, int Rejoined = 0, bool? Punched = null);
 
 /// <summary>Source-generated JSON writing of the report.</summary>

@@ -22,6 +22,7 @@ public sealed class GameRunner
     private readonly SteadyFrameRate steadyRate = new();
     private volatile bool interrupted;
 
+    /// <summary>A run of the game as <paramref name="options"/> say, booted by <paramref name="boot"/>.</summary>
     public GameRunner(Options options, ZentariBoot boot)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
@@ -31,6 +32,7 @@ public sealed class GameRunner
     /// <summary>The assets folder shipped next to the executable.</summary>
     public static string DefaultAssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>Runs the game to its end and returns the exit code: 0, or <see cref="FailureExitCode"/>.</summary>
     public int Run()
     {
         var settingsDirectory = Path.GetFullPath(options.SettingsDirectory ?? SettingsStore.DefaultDirectory());

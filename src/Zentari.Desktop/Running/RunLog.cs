@@ -11,8 +11,10 @@ namespace Zentari.Desktop;
 /// </summary>
 public sealed class RunLog : IDisposable
 {
+    /// <summary>The name of the current run's log file.</summary>
     public const string FileName = "zentari.log";
 
+    /// <summary>How many earlier runs' files are kept beside it.</summary>
     public const int KeptRuns = 5;
 
     private readonly object gate = new();
@@ -21,6 +23,7 @@ public sealed class RunLog : IDisposable
     private StreamWriter? file;
     private Log? attached;
 
+    /// <summary>Writes to <paramref name="console"/> (the standard output when null) and, unless <paramref name="directory"/> is null, to a fresh log file there.</summary>
     public RunLog(string? directory, TextWriter? console = null, TimeProvider? time = null)
     {
         this.console = console ?? Console.Out;
@@ -50,6 +53,7 @@ public sealed class RunLog : IDisposable
     /// <summary>Why the log file could not be opened, or null.</summary>
     public string? FileProblem { get; }
 
+    /// <summary>One log line as written: the local time, the level and the message.</summary>
     public static string Format(LogEntry entry, DateTime time)
     {
         var level = entry.Level switch
@@ -61,6 +65,7 @@ public sealed class RunLog : IDisposable
         return string.Create(CultureInfo.InvariantCulture, $"{time:yyyy-MM-dd HH:mm:ss.fff} {level} {entry.Message}");
     }
 
+    /// <summary>Writes the lines of <paramref name="log"/> from now on, in place of any log attached before.</summary>
     public void Attach(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -96,6 +101,7 @@ public sealed class RunLog : IDisposable
         }
     }
 
+    /// <summary>Stops writing and closes the log file.</summary>
     public void Dispose()
     {
         Detach();

@@ -18,6 +18,7 @@ public sealed class SteadyFrameRate
     /// <summary>Whole seconds measured so far.</summary>
     public int Seconds => perSecond.Count;
 
+    /// <summary>The median of the measured seconds' frame rates; 0 before the first.</summary>
     public double Median
     {
         get
@@ -32,6 +33,7 @@ public sealed class SteadyFrameRate
         }
     }
 
+    /// <summary>The slowest measured second's frame rate; 0 before the first.</summary>
     public double Min => perSecond.Count == 0 ? 0 : perSecond.Min();
 
     /// <summary>Counts one shown frame.</summary>
