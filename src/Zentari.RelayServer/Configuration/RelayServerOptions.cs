@@ -91,6 +91,14 @@ public sealed class RelayServerOptions
     /// <summary>The most peers connected at once from one address; a household or a café is one address.</summary>
     public int MaxPeersPerAddress { get; set; } = 64;
 
+    /// <summary>
+    /// Native connect requests one address may send per second on average (never fewer than
+    /// <see cref="MaxPendingConnectionsPerAddress"/>), and as many at once as it may hold peers;
+    /// more are dropped unanswered before the UDP library holds anything for them, and the game
+    /// sends its request again after half a second.
+    /// </summary>
+    public double ConnectRequestsPerSecondPerAddress { get; set; } = 8;
+
     /// <summary>The most peers connected at once from one network (IPv4 /24, IPv6 /64).</summary>
     public int MaxPeersPerPrefix { get; set; } = 1024;
 
@@ -248,6 +256,11 @@ public sealed class RelayServerOptions
         if (!(RoomsPerMinutePerAddress > 0))
         {
             problems.Add("the room-creation rate must be more than 0 a minute");
+        }
+
+        if (!(ConnectRequestsPerSecondPerAddress > 0))
+        {
+            problems.Add("the connect-request rate per address must be more than 0 a second");
         }
 
         if (!(PendingReplaceableAfterSeconds >= 0))

@@ -46,6 +46,7 @@ public static class RelaySettingsLoader
         ["--pending-replace-after"] = nameof(RelayServerOptions.PendingReplaceableAfterSeconds),
         ["--max-per-address"] = nameof(RelayServerOptions.MaxPeersPerAddress),
         ["--max-per-prefix"] = nameof(RelayServerOptions.MaxPeersPerPrefix),
+        ["--connects-per-second"] = nameof(RelayServerOptions.ConnectRequestsPerSecondPerAddress),
         ["--max-rooms-per-address"] = nameof(RelayServerOptions.MaxRoomsPerAddress),
         ["--rooms-per-minute"] = nameof(RelayServerOptions.RoomsPerMinutePerAddress),
         ["--room-burst"] = nameof(RelayServerOptions.RoomCreationBurst),
@@ -87,6 +88,7 @@ public static class RelaySettingsLoader
           --pending-replace-after S   a full pool lets a newcomer replace a peer waiting this long (PendingReplaceableAfterSeconds, default 1)
           --max-per-address N         peers at once from one address (MaxPeersPerAddress, default 64)
           --max-per-prefix N          peers at once from one /24 or /64 network (MaxPeersPerPrefix, default 1024)
+          --connects-per-second R     UDP connect requests per address per second, at least --max-pending-per-address, as many at once as --max-per-address; more are dropped unanswered (ConnectRequestsPerSecondPerAddress, default 8)
           --max-rooms N               rooms at once; more are refused (MaxRooms, default 1024)
           --max-rooms-per-address N   rooms hosted at once from one address (MaxRoomsPerAddress, default 16)
           --rooms-per-minute R        rooms one address may open per minute (RoomsPerMinutePerAddress, default 20)

@@ -12,8 +12,9 @@ namespace Zentari.RelayServer;
 /// The native endpoint: LiteNetLib over UDP. Events run on LiteNetLib's receive thread and go
 /// straight into the core; sends, made from any thread, are handed to the manager's logic thread
 /// (see <see cref="LogicThreadNetManager"/>), which flushes them at once so that forwarding adds
-/// no tick of delay. A <see cref="FragmentGuard"/> in front of the library refuses fragments of
-/// messages above the size limit before they are held anywhere.
+/// no tick of delay. In front of the library, a <see cref="ConnectRequestGuard"/> drops connect
+/// requests beyond their address's budget and a <see cref="FragmentGuard"/> refuses fragments of
+/// messages above the size limit, both before the library holds anything for them.
 /// </summary>
 /// <remarks>
 /// The peers are spread over several managers, each with its own socket on the same port
@@ -126,7 +127,7 @@ internal sealed class UdpEndpoint : IDisposable
     private LogicThreadNetManager CreateManager(bool shared)
     {
         var listener = new EventBasedNetListener();
-        var guard = new FragmentGuard(FragmentGuard.FragmentsFor(options.MaxMessageBytes), OnFragmentsRefused);
+        var guard = new ConnectRequestGuard(core.MayRequestConnection, new FragmentGuard(FragmentGuard.FragmentsFor(options.MaxMessageBytes), OnFragmentsRefused));
         var manager = new LogicThreadNetManager(listener, guard)
         {
             UnsyncedEvents = true,

@@ -23,6 +23,9 @@ internal enum ConnectionRefusal
 
     /// <summary>As many peers from the same network as allowed are waiting to authenticate.</summary>
     PrefixPendingLimit,
+
+    /// <summary>The address sent native connect requests faster than it may; the request was dropped unanswered.</summary>
+    ConnectRequestRate,
 }
 
 internal static class ConnectionRefusalText
@@ -36,6 +39,7 @@ internal static class ConnectionRefusalText
         ConnectionRefusal.AddressLimit => "its address holds as many connections as one address may",
         ConnectionRefusal.PrefixLimit => "its network holds as many connections as one network may",
         ConnectionRefusal.PrefixPendingLimit => "too many connections from its network are waiting to authenticate",
+        ConnectionRefusal.ConnectRequestRate => "its address sends connect requests faster than it may (dropped unanswered)",
         _ => refusal.ToString(),
     };
 
@@ -49,6 +53,7 @@ internal static class ConnectionRefusalText
         ConnectionRefusal.AddressLimit => "address_limit",
         ConnectionRefusal.PrefixLimit => "prefix_limit",
         ConnectionRefusal.PrefixPendingLimit => "prefix_pending_limit",
+        ConnectionRefusal.ConnectRequestRate => "connect_request_rate",
         _ => refusal.ToString(),
     };
 }

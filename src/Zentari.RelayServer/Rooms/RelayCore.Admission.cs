@@ -14,6 +14,9 @@ internal sealed partial class RelayCore
 {
     private readonly PeerDirectory directory = new();
 
+    // Native connect requests per address, asked before the library sees one; its own lock.
+    private readonly ConnectRequestBudget connectRequests;
+
     // Password checks put off because their address had used up its guesses, by peer.
     private readonly Dictionary<RelayPeer, DelayedCheck> delayedChecks = [];
 
@@ -43,6 +46,29 @@ internal sealed partial class RelayCore
             Drop(leaver);
             return admission.TryReserve(address);
         }
+    }
+
+    /// <summary>
+    /// Whether a native connect request from <paramref name="remote"/> may reach the library, by
+    /// its address's budget. It reserves nothing: an admitted request still meets
+    /// <see cref="TryReserve"/>. One that may not is counted and logged (throttled), not answered.
+    /// Called on the endpoints' receive threads, without the core's lock.
+    /// </summary>
+    public bool MayRequestConnection(IPEndPoint remote)
+    {
+        if (connectRequests.TryTake(remote.Address))
+        {
+            return true;
+        }
+
+        const ConnectionRefusal Refusal = ConnectionRefusal.ConnectRequestRate;
+        Counters.Refused(Refusal);
+        if (throttle.Allow(NewConnections, Refusal.Describe()))
+        {
+            RelayLog.ConnectionRefused(log, $"udp {remote}", Refusal.Describe());
+        }
+
+        return false;
     }
 
     /// <summary>Gives back a reservation whose connection did not start.</summary>

@@ -46,6 +46,7 @@ internal sealed partial class RelayCore
         throttle = new LogThrottle(time, LogWindow, linesPerWindow: 3);
         introductionThrottle = new LogThrottle(time, TimeSpan.FromMinutes(1), linesPerWindow: 1);
         admission = new ConnectionAdmission(options);
+        connectRequests = new ConnectRequestBudget(options, time);
         guesses = new PasswordGuessLimiter(options.PasswordGuessesPerMinute / 60, options.PasswordGuessBurst, time);
         codeGuesses = new PasswordGuessLimiter(options.WrongCodesPerMinute / 60, options.WrongCodeBurst, time);
     }
@@ -232,6 +233,7 @@ internal sealed partial class RelayCore
             guesses.Sweep();
             codeGuesses.Sweep();
             roomCreations?.Sweep();
+            connectRequests.Sweep();
             SweepIntroductions(now);
             SweepRejoining(now);
             SweepSilentHosts(now);

@@ -32,6 +32,7 @@ public sealed class SettingsTests
         Assert.Equal((64, 64, 1024, 1.0), (options.MaxPendingConnectionsPerPrefix, options.MaxPeersPerAddress, options.MaxPeersPerPrefix, options.PendingReplaceableAfterSeconds));
         Assert.Equal((16, 20.0, 5, 10), (options.MaxRoomsPerAddress, options.RoomsPerMinutePerAddress, options.RoomCreationBurst, options.MaxRoomPlayers));
         Assert.Equal(1.0, options.PasswordCheckDelaySeconds);
+        Assert.Equal(8.0, options.ConnectRequestsPerSecondPerAddress);
         Assert.Null(options.MetricsBind);
         Assert.Equal((32 * 1024, 2.0, 10, 2 * 1024 * 1024), (options.MaxRoomListBytes, options.RoomListsPerSecond, options.RoomListBurst, options.MaxQueuedBytesPerPeer));
         Assert.Equal((30.0, 10), (options.PasswordGuessesPerMinute, options.PasswordGuessBurst));
@@ -47,6 +48,20 @@ public sealed class SettingsTests
         var options = new RelayServerOptions { Password = password, BindAddress = bind, Port = port };
         Assert.Contains(options.Validate(), p => p.Contains(problem, StringComparison.Ordinal));
         Assert.Throws<ArgumentException>(() => new RelayServerHost(options));
+    }
+
+    [Theory]
+    [InlineData("8", 8, 64, 8.0, 64)]
+    [InlineData("2", 8, 64, 8.0, 64)]
+    [InlineData("100", 8, 64, 100.0, 200)]
+    [InlineData("8", 1024, 4096, 1024.0, 4096)]
+    public void AnAddressMaySendConnectRequestsAsFastAsItMayWaitAndAllItsPeersAtOnce(string perSecond, int pendingPerAddress, int peersPerAddress, double rate, int burst)
+    {
+        var (options, _) = RelaySettingsLoader.Load(
+            ["--connects-per-second", perSecond, "--max-pending-per-address", $"{pendingPerAddress}", "--max-per-address", $"{peersPerAddress}"],
+            new Dictionary<string, string?>());
+
+        Assert.Equal((rate, burst), (ConnectRequestBudget.RateOf(options), ConnectRequestBudget.BurstOf(options)));
     }
 
     [Fact]
