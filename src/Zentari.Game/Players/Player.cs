@@ -211,9 +211,10 @@ public sealed partial class Player : NetworkBehaviour
         }
 
         // An empty name would show as "[]" with a blank scoreboard row: it becomes the default name.
-        pName = WireText.Fit(PlayerNames.OrDefault(Menu.playerName));
-        pName = DeduplicatedName(pName ?? string.Empty);
-        cmdSetup.Send(WireText.Fit(pName), WireText.Fit(Menu.secretCode));
+        // The name is the server's to set: shown here before the server took it, this player would
+        // carry a name on its own screen (its scoreboard, its kill feed) that the others do not see yet.
+        var name = DeduplicatedName(WireText.Fit(PlayerNames.OrDefault(Menu.playerName)) ?? string.Empty);
+        cmdSetup.Send(WireText.Fit(name), WireText.Fit(Menu.secretCode));
     }
 
     /// <summary>Raised before the object is destroyed, so handlers still find it in the registry.</summary>

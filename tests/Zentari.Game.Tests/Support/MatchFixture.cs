@@ -70,8 +70,11 @@ internal sealed class MatchFixture : IDisposable
     {
         var peer = NewPeer($"client{Clients.Count + 1}", 60f, false, name);
         Clients.Add(peer);
+        var setUp = false;
         using (peer.World.Enter())
         {
+            // The server's set-up of the new player names it; until then it shows the default name.
+            Player.OnJoin += player => setUp |= player.IsLocalPlayer;
             beforeJoin?.Invoke(peer);
             Menu.secretCode = secretCode ?? Menu.secretCode;
             Menu.outfit = outfit ?? Menu.outfit;
@@ -79,7 +82,7 @@ internal sealed class MatchFixture : IDisposable
             peer.Manager.StartClient();
         }
 
-        StepUntil(() => peer.LocalPlayer is { } local && Host.PlayerNamed(local.pName) is not null, 600);
+        StepUntil(() => setUp && peer.LocalPlayer is { } local && Host.PlayerNamed(local.pName) is not null, 600);
         Step(3);
         return peer;
     }
