@@ -51,6 +51,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
     /// <summary>Current walking destination, one of the start positions.</summary>
     public Transform? target;
 
+    /// <summary>Whether the bot has a destination it is walking to; cleared to pick a new one.</summary>
     public bool targetFound;
 
     /// <summary>The object being shot at.</summary>
@@ -68,6 +69,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
     /// <summary>Reaction and aim of this bot; none follows the host's difficulty setting as it changes.</summary>
     public BotSkill? skill;
 
+    /// <summary>Declares the bot's synchronised state and its shot call.</summary>
     public Bot()
     {
         toDisableVar = AddSyncVar(false);
@@ -86,6 +88,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
 
     // Creation: the server picks the outfit and the name when it spawns the bot; every machine
     // (the server, then each client once the full state is read) applies toDisable.
+    /// <summary>On the server: picks the bot's outfit and a name no other player has, then applies <see cref="toDisable"/>.</summary>
     public override void OnStartServer()
     {
         var handler = player?.outfitHandler;
@@ -105,6 +108,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
         ApplyToDisable();
     }
 
+    /// <summary>On a client: applies <see cref="toDisable"/>.</summary>
     public override void OnStartClient() => ApplyToDisable();
 
     /// <summary>One frame of the bot's thinking, with the frame's duration.</summary>
@@ -255,6 +259,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
     /// <summary>Plays the bot's firing sound from its beginning.</summary>
     public void PlayAudio() => player?.currentAudioSource?.Play();
 
+    /// <summary>On the server: thinks for this frame.</summary>
     protected override void Update()
     {
         if (IsServer)
@@ -263,6 +268,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
         }
     }
 
+    /// <summary>On the server: walks for this physics step.</summary>
     protected override void FixedUpdate()
     {
         if (IsServer)
@@ -271,6 +277,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
         }
     }
 
+    /// <summary>On the server: bumping into something makes the bot pick a new destination.</summary>
     public void OnCollisionEnter2D(Collision2D collision)
     {
         if (IsServer)

@@ -3,8 +3,11 @@ namespace Zentari.Game.Combat;
 /// <summary>How well the bots play; the host's setting decides for its match.</summary>
 public enum BotDifficulty
 {
+    /// <summary>Slow to react and far off.</summary>
     Easy,
+    /// <summary>The default.</summary>
     Normal,
+    /// <summary>Quick and close to the mark.</summary>
     Hard,
 }
 
@@ -14,6 +17,7 @@ public enum BotDifficulty
 /// </summary>
 public readonly record struct BotSkill(float ReactionSeconds, float AimErrorDegrees)
 {
+    /// <summary>The skill of <paramref name="difficulty"/>; an unknown value plays as <see cref="BotDifficulty.Normal"/>.</summary>
     public static BotSkill For(BotDifficulty difficulty) => difficulty switch
     {
         BotDifficulty.Easy => new BotSkill(0.8f, 20f),

@@ -86,8 +86,10 @@ public sealed class HitBoxHistory : Component
     /// <summary>The players tracked now, for a shot to be judged against; index below <see cref="TrackCount"/>.</summary>
     public Player TrackedPlayer(int index) => tracks[index].Player!;
 
+    /// <summary>Becomes the world's history.</summary>
     protected override void Awake() => Instance.Value = this;
 
+    /// <summary>Stops being the world's history.</summary>
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance.Value, this))

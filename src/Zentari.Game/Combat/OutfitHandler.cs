@@ -29,6 +29,7 @@ public sealed class OutfitHandler : NetworkBehaviour
     /// <summary>The owning player.</summary>
     public Player? player;
 
+    /// <summary>Declares the synchronised outfit and the outfit calls.</summary>
     public OutfitHandler()
     {
         currentOutfitIdVar = AddSyncVar(OutfitType.Chick, OnOutfitChange);
@@ -125,6 +126,7 @@ public sealed class OutfitHandler : NetworkBehaviour
     /// </summary>
     public override void OnStartClient() => ApplyAtCreation();
 
+    /// <summary>Starts from the outfit set up in the template.</summary>
     protected override void Awake() => currentOutfitId = currentOutfit.id;
 
     private void OnOutfitChange(OutfitType oldValue, OutfitType newValue)

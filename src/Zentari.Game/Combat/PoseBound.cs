@@ -40,6 +40,7 @@ public sealed class PoseBound : Component
     /// <summary>Where the host judges a shot from: <paramref name="pivot"/> moved with the player to its known position.</summary>
     public Vector3 Judged(Vector3 pivot) => known && Holding ? pivot - Transform.Position + Known : pivot;
 
+    /// <summary>On the server: follows the claimed pose at walking speed at most, except after a respawn or while dead.</summary>
     protected override void Update()
     {
         if (!NetworkServer.Active)

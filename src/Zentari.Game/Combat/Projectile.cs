@@ -162,6 +162,7 @@ public sealed class Projectile : Component, IContactListener
         }
     }
 
+    /// <summary>Flies for this frame; a rewound bullet also looks for the first target it passed through as the shooter saw it.</summary>
     protected override void Update()
     {
         // A rewound bullet's flight has been paid up to this frame's moment already.
@@ -182,6 +183,7 @@ public sealed class Projectile : Component, IContactListener
         }
     }
 
+    /// <summary>Lands on the first thing the bullet touches.</summary>
     public void OnCollisionEnter2D(Collision2D collision)
     {
         // A bullet is spent by its first contact; further contacts in the same step change nothing.

@@ -45,6 +45,7 @@ public sealed class WeaponHandler : NetworkBehaviour
     private readonly HashSet<string> reportedRefusals = [];
     private int lastSoundFrame = -1;
 
+    /// <summary>Declares the shot command in both forms and the shot calls.</summary>
     public WeaponHandler()
     {
         cmdFire = AddCommand<Vector3, Vector3, double>(nameof(CmdFire), ServerFire);
@@ -152,6 +153,7 @@ public sealed class WeaponHandler : NetworkBehaviour
         }
     }
 
+    /// <summary>For the local, living player: aims with the aiming stick.</summary>
     protected override void Update()
     {
         if (!IsLocalPlayer || player is null || player.isDead)

@@ -18,6 +18,7 @@ public sealed class Autopilot : Component
     /// <summary>Closer than this it backs away, farther than <see cref="FarDistance"/> it closes in.</summary>
     public const float NearDistance = 3f;
 
+    /// <summary>Farther than this from its target the autopilot closes in.</summary>
     public const float FarDistance = 7f;
 
     /// <summary>Seconds between changes of the side it circles to.</summary>
@@ -82,6 +83,7 @@ public sealed class Autopilot : Component
         return walk.LengthSquared() > 1f ? Vector2.Normalize(walk) : walk;
     }
 
+    /// <summary>Moves and aims the local player through the sticks, and fires, while it is alive.</summary>
     protected override void Update()
     {
         var self = GameManager.localPlayer;

@@ -20,6 +20,7 @@ public readonly record struct AutopilotProfile(float ReactionSeconds, float AimD
     /// <summary>Seconds one drawn aim error is held, as a hand holds its small offset for a moment.</summary>
     public const float ErrorHoldSeconds = 0.3f;
 
+    /// <summary>The profile of <paramref name="skill"/>.</summary>
     public static AutopilotProfile For(AutopilotSkill skill) => skill switch
     {
         AutopilotSkill.Human => new AutopilotProfile(0.25f, 0.25f, 4f),

@@ -40,6 +40,7 @@ public sealed class DesktopControls : Component
         return direction == Vector2.Zero ? direction : Vector2.Normalize(direction);
     }
 
+    /// <summary>Turns this frame's keyboard, mouse and gamepad into stick movements and presses.</summary>
     protected override void Update()
     {
         var moveStick = OfflineGameplayDependencies.moveJoystick;
@@ -60,6 +61,7 @@ public sealed class DesktopControls : Component
         DrivePadAim(OfflineGameplayDependencies.rotJoystick);
     }
 
+    /// <summary>Lets go of everything held, so that nothing stays pressed while disabled.</summary>
     protected override void OnDisable()
     {
         keyboardMoving = false;

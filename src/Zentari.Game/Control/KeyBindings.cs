@@ -7,9 +7,13 @@ namespace Zentari.Game.Control;
 /// <summary>What a rebindable key does.</summary>
 public enum ControlAction
 {
+    /// <summary>Walk up.</summary>
     MoveUp,
+    /// <summary>Walk down.</summary>
     MoveDown,
+    /// <summary>Walk left.</summary>
     MoveLeft,
+    /// <summary>Walk right.</summary>
     MoveRight,
 }
 

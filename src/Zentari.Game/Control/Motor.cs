@@ -50,6 +50,7 @@ public sealed class Motor : NetworkBehaviour
         rb2D.MovePosition(rb2D.Position + (movement * speed * stepTime));
     }
 
+    /// <summary>For the local player: reads the sticks.</summary>
     protected override void Update()
     {
         if (IsLocalPlayer)
@@ -58,6 +59,7 @@ public sealed class Motor : NetworkBehaviour
         }
     }
 
+    /// <summary>For the local player: moves by what the sticks said.</summary>
     protected override void FixedUpdate()
     {
         if (IsLocalPlayer)

@@ -10,6 +10,7 @@ namespace Zentari.Game.Control;
 /// </summary>
 public sealed class SmoothCamera2D : Component
 {
+    /// <summary>Seconds the camera takes, roughly, to catch up with its target.</summary>
     public float dampTime = 0.15f;
 
     /// <summary>What the camera follows; a removed object counts as none.</summary>
@@ -17,8 +18,10 @@ public sealed class SmoothCamera2D : Component
 
     private Vector3 velocity;
 
+    /// <summary>The spring's velocity, in world units per second.</summary>
     public Vector3 Velocity => velocity;
 
+    /// <summary>Moves the camera one step towards the target.</summary>
     protected override void FixedUpdate()
     {
         if (!target.IsAlive())

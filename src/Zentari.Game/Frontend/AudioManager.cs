@@ -43,6 +43,7 @@ public sealed class AudioManager : Component
         return null;
     }
 
+    /// <summary>Becomes the one audio manager across scenes (a second one removes itself) and sets the music's volume.</summary>
     protected override void Awake()
     {
         var existing = singleton;
@@ -62,6 +63,7 @@ public sealed class AudioManager : Component
         }
     }
 
+    /// <summary>Stops being the world's audio manager.</summary>
     protected override void OnDestroy()
     {
         if (Instance.Of(World) == this)

@@ -9,8 +9,10 @@ namespace Zentari.Game.Frontend;
 /// </summary>
 public sealed class FitToScreen : Component
 {
+    /// <summary>Fits the canvas at once.</summary>
     protected override void Awake() => Fit();
 
+    /// <summary>Fits the canvas to the screen as it is now.</summary>
     protected override void Update() => Fit();
 
     private void Fit()

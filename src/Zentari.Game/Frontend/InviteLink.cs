@@ -9,8 +9,10 @@ namespace Zentari.Game.Frontend;
 /// </summary>
 public static class InviteLink
 {
+    /// <summary>The environment variable that holds the link.</summary>
     public const string EnvironmentVariable = "ZENTARI_INVITE_LINK";
 
+    /// <summary>The settings key that holds the link when the environment variable does not.</summary>
     public const string SettingsKey = "inviteLink";
 
     /// <summary>The configured link when it is one the browser may open; otherwise null, with a warning for an unusable one.</summary>

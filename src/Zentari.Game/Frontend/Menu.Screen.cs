@@ -17,8 +17,10 @@ public partial class Menu
     /// <summary>The secret code typed by the player.</summary>
     public InputField? secretCodeField;
 
+    /// <summary>The music volume.</summary>
     public Slider? musicSlider;
 
+    /// <summary>The sound effects' volume.</summary>
     public Slider? sfxSlider;
 
     /// <summary>Shows the sprite of the outfit being previewed.</summary>
@@ -61,6 +63,7 @@ public partial class Menu
         }
     }
 
+    /// <summary>Quits the game.</summary>
     public void QuitButn() => World.Quit();
 
     /// <summary>Bound to both sliders: copies them into the process-wide volumes.</summary>
@@ -89,6 +92,7 @@ public partial class Menu
         World.OpenLink(inviteLink);
     }
 
+    /// <summary>Fills the screen from the settings (a stored outfit that is no outfit falls back to the chick) and follows scene changes for the volumes.</summary>
     protected override void Awake()
     {
         var settings = World.Settings;
@@ -120,6 +124,7 @@ public partial class Menu
         World.Scenes.ActiveSceneChanged += sceneChanged;
     }
 
+    /// <summary>Takes the typed name and code, the music volume and the outfit into the menu's values.</summary>
     protected override void Update()
     {
         if (nameField is not null)
@@ -145,6 +150,7 @@ public partial class Menu
         GetCurrentOutfit();
     }
 
+    /// <summary>Stops following scene changes.</summary>
     protected override void OnDestroy()
     {
         if (sceneChanged is not null)

@@ -10,8 +10,11 @@ namespace Zentari.Game.Frontend;
 /// </summary>
 public sealed class OutfitSelection : Component
 {
+    /// <summary>The chosen outfit's button.</summary>
     public static readonly Color ChosenColour = Color.FromBytes(0xff, 0xb3, 0x3b, 0xe6);
+    /// <summary>The button under the pointer.</summary>
     public static readonly Color HoveredColour = new(0.32f, 0.36f, 0.48f, 0.9f);
+    /// <summary>Every other button.</summary>
     public static readonly Color PlainColour = new(0.1f, 0.11f, 0.16f, 0.78f);
 
     /// <summary>The outfit this button selects.</summary>
@@ -29,6 +32,7 @@ public sealed class OutfitSelection : Component
     /// <summary>Whether the pointer is over this button.</summary>
     public bool IsHovered => UIEventSystem.Of(World).HoveredWidget is Button hovered && hovered.GameObject == GameObject;
 
+    /// <summary>Colours the button by its state.</summary>
     protected override void LateUpdate()
     {
         if (background is not null)

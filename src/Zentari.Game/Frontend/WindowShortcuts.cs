@@ -19,6 +19,7 @@ public sealed class WindowShortcuts : Component
         return input.GetKeyDown(Key.F11) || (AltHeld(input) && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)));
     }
 
+    /// <summary>Switches fullscreen when this frame's keys ask for it.</summary>
     protected override void Update()
     {
         if (FullscreenPressed(World.Input))

@@ -9,6 +9,7 @@ namespace Zentari.Game.Hud;
 /// </summary>
 public sealed class ChoiceGroup : Component
 {
+    /// <summary>The buttons of the choices, in index order.</summary>
     public Button[] buttons = [];
 
     /// <summary>Index of the current choice.</summary>
@@ -17,8 +18,10 @@ public sealed class ChoiceGroup : Component
     /// <summary>Called with the index of the clicked button.</summary>
     public Action<int>? choose;
 
+    /// <summary>The text colour of the current choice.</summary>
     public Color chosenColour = Color.FromBytes(0xff, 0xb3, 0x3b);
 
+    /// <summary>The text colour of the other choices.</summary>
     public Color otherColour = new(0.55f, 0.58f, 0.66f, 1f);
 
     /// <summary>Makes the button at <paramref name="index"/> the choice, as its click does.</summary>
@@ -31,6 +34,7 @@ public sealed class ChoiceGroup : Component
         }
     }
 
+    /// <summary>Makes each button's click choose its index.</summary>
     protected override void Awake()
     {
         for (var i = 0; i < buttons.Length; i++)
@@ -40,6 +44,7 @@ public sealed class ChoiceGroup : Component
         }
     }
 
+    /// <summary>Shows the current value, wherever it was chosen.</summary>
     protected override void Update() => Refresh();
 
     private void Refresh()

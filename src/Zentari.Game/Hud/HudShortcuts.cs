@@ -11,10 +11,13 @@ namespace Zentari.Game.Hud;
 /// </summary>
 public sealed class HudShortcuts : Component
 {
+    /// <summary>The chat panel that Enter opens and Escape closes.</summary>
     public GameObject? chatWindow;
 
+    /// <summary>The settings panel that Escape and a gamepad's Start open and close.</summary>
     public GameObject? settingsWindow;
 
+    /// <summary>The event log whose line the chat field sends.</summary>
     public Logs? logs;
 
     /// <summary>Bound to the chat field's submit: sends the line, then puts the panel away.</summary>
@@ -24,6 +27,7 @@ public sealed class HudShortcuts : Component
         CloseChat();
     }
 
+    /// <summary>Acts on this frame's keys.</summary>
     protected override void Update()
     {
         var events = UIEventSystem.Of(World);

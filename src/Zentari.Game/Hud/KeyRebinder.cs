@@ -10,6 +10,7 @@ namespace Zentari.Game.Hud;
 /// </summary>
 public sealed class KeyRebinder : Component
 {
+    /// <summary>Shown on a key's button while the next key pressed is awaited.</summary>
     public const string WaitingText = "Press a key… (Escape: keep)";
 
     /// <summary>One button per action, in the order of <see cref="ControlAction"/>.</summary>
@@ -58,6 +59,7 @@ public sealed class KeyRebinder : Component
         }
     }
 
+    /// <summary>Makes each button's click wait for the key of its move.</summary>
     protected override void Awake()
     {
         var actions = Enum.GetValues<ControlAction>();
@@ -68,8 +70,10 @@ public sealed class KeyRebinder : Component
         }
     }
 
+    /// <summary>A panel put away stops waiting for a key.</summary>
     protected override void OnDisable() => Waiting = null;
 
+    /// <summary>While waiting, binds the first key pressed (Escape keeps the old one) and says whether it was taken.</summary>
     protected override void Update()
     {
         if (Waiting is not null)

@@ -30,6 +30,7 @@ public sealed class NetworkOverlay : Component
     /// <summary>The panel holding the text; hidden until the key is pressed.</summary>
     public GameObject? panel;
 
+    /// <summary>The text of the figures.</summary>
     public Label? label;
 
     /// <summary>The panel's lines with the frame figures below the network's.</summary>
@@ -67,6 +68,7 @@ public sealed class NetworkOverlay : Component
     /// <summary>Whether this world is in a match: its match manager exists and it hosts or is connected.</summary>
     public static bool InMatch => Match.GameManager.singleton is not null && (NetworkServer.Active || NetworkClient.IsConnected);
 
+    /// <summary>Keeps the last frames' times, opens and closes the panel on its key and refreshes its figures.</summary>
     protected override void Update()
     {
         var now = World.Time.RealtimeSinceStartup;

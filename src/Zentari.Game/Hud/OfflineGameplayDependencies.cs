@@ -29,22 +29,31 @@ public sealed class OfflineGameplayDependencies : Component
     /// <summary>The local player's health.</summary>
     public Slider? HealthBar;
 
+    /// <summary>The movement stick.</summary>
     public Joystick? MoveJoystick;
 
+    /// <summary>The aiming stick, which fires while held.</summary>
     public Joystick? RotJoystick;
 
+    /// <summary>The settings panel.</summary>
     public GameObject? settingsWindow;
 
+    /// <summary>The chat panel.</summary>
     public GameObject? chatWindow;
 
+    /// <summary>The scoreboard.</summary>
     public GameObject? scoreWindow;
 
+    /// <summary>The music volume.</summary>
     public Slider? musicSlider;
 
+    /// <summary>The sound effects' volume.</summary>
     public Slider? sfxSlider;
 
+    /// <summary>The match clock.</summary>
     public Label? timeLeftText;
 
+    /// <summary>The local player's score.</summary>
     public Label? localPlayerScoreText;
 
     /// <summary>"SPECTATING name" while the camera follows the killer of the dead local player.</summary>
@@ -65,14 +74,19 @@ public sealed class OfflineGameplayDependencies : Component
         set => Instance.Value = value;
     }
 
+    /// <summary>The HUD's canvas, or null without a HUD.</summary>
     public static GameObject? mainCanvas => singleton?.MainCanvas;
 
+    /// <summary>The respawn count-down line, or null without a HUD.</summary>
     public static Label? respawningText => singleton?.RespawningText;
 
+    /// <summary>The local player's health bar, or null without a HUD.</summary>
     public static Slider? healthBar => singleton?.HealthBar;
 
+    /// <summary>The movement stick, or null without a HUD.</summary>
     public static Joystick? moveJoystick => singleton?.MoveJoystick;
 
+    /// <summary>The aiming stick, or null without a HUD.</summary>
     public static Joystick? rotJoystick => singleton?.RotJoystick;
 
     /// <summary>Shows the controls and makes the camera follow <paramref name="target"/>.</summary>
@@ -177,6 +191,7 @@ public sealed class OfflineGameplayDependencies : Component
         }
     }
 
+    /// <summary>Becomes the scene's HUD: shows the sticks as the setting says and the volumes as saved.</summary>
     protected override void Awake()
     {
         singleton = this;
@@ -193,6 +208,7 @@ public sealed class OfflineGameplayDependencies : Component
         }
     }
 
+    /// <summary>Saves the volumes.</summary>
     protected override void OnDisable()
     {
         var settings = World.Settings;
@@ -208,6 +224,7 @@ public sealed class OfflineGameplayDependencies : Component
         }
     }
 
+    /// <summary>Stops being the scene's HUD.</summary>
     protected override void OnDestroy()
     {
         if (Instance.Of(World) == this)

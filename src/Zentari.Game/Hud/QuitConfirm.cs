@@ -9,8 +9,10 @@ namespace Zentari.Game.Hud;
 /// </summary>
 public sealed class QuitConfirm : Component
 {
+    /// <summary>The question the dialog asks.</summary>
     public const string Question = "Quit Zentari? The match is still running.";
 
+    /// <summary>The dialog with the question, QUIT and STAY.</summary>
     public GameObject? dialog;
 
     /// <summary>The world's close guard: outside a match the window may close; in one, the question is put first.</summary>
@@ -27,10 +29,13 @@ public sealed class QuitConfirm : Component
         return false;
     }
 
+    /// <summary>Quits the game.</summary>
     public void QuitBtn() => World.Quit();
 
+    /// <summary>Puts the question away; the match goes on.</summary>
     public void StayBtn() => dialog?.SetActive(false);
 
+    /// <summary>Escape answers STAY.</summary>
     protected override void Update()
     {
         if (dialog is { ActiveSelf: true } && World.Input.GetKeyDown(Key.Escape))

@@ -11,6 +11,7 @@ namespace Zentari.Game.Hud;
 /// </summary>
 public sealed class RelayStallNotice : Component
 {
+    /// <summary>The line shown while the relay connection is interrupted.</summary>
     public const string ReconnectingText = "Reconnecting to the relay…";
 
     /// <summary>The relay transport whose connection is watched.</summary>
@@ -30,6 +31,7 @@ public sealed class RelayStallNotice : Component
         && relay.IsRelayInterrupted
         && (relay.isServer || (relay.isClient && !relay.directConnected));
 
+    /// <summary>Shows the line exactly while the match waits for the relay.</summary>
     protected override void Update()
     {
         var show = MatchWaitsForRelay(relayTransport, NetworkManager.Singleton);

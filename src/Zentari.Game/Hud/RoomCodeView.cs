@@ -9,7 +9,9 @@ namespace Zentari.Game.Hud;
 /// </summary>
 public sealed class RoomCodeView : Component
 {
+    /// <summary>The button's text for a moment after copying.</summary>
     public const string CopiedText = "COPIED";
+    /// <summary>The button's text.</summary>
     public const string CopyText = "COPY";
 
     private const float CopiedSeconds = 1.5f;
@@ -18,13 +20,16 @@ public sealed class RoomCodeView : Component
     /// <summary>What is shown and hidden together: the code and its button.</summary>
     public GameObject? bar;
 
+    /// <summary>The join code's text.</summary>
     public Label? codeText;
 
+    /// <summary>The copy button's text.</summary>
     public Label? copyText;
 
     /// <summary>The code shown now, or null.</summary>
     public string? ShownCode { get; private set; }
 
+    /// <summary>Puts the shown code on the clipboard and says so on the button.</summary>
     public void CopyBtn()
     {
         if (ShownCode is not { } code)
@@ -36,6 +41,7 @@ public sealed class RoomCodeView : Component
         copiedUntil = World.Time.RealtimeSinceStartup + CopiedSeconds;
     }
 
+    /// <summary>Shows the room's code, or hides the bar in a room without one.</summary>
     protected override void Update()
     {
         var code = RoomCard.singleton?.roomCode;

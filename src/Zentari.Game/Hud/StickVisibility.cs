@@ -10,7 +10,9 @@ namespace Zentari.Game.Hud;
 /// </summary>
 public static class StickVisibility
 {
+    /// <summary>The setting's value that always shows the sticks.</summary>
     public const string Always = "always";
+    /// <summary>The setting's value that shows them once used (the default).</summary>
     public const string Auto = "auto";
 
     private static readonly WorldLocal<StickUse> Use = new(static () => new StickUse());

@@ -25,6 +25,7 @@ public sealed class LanLobby : Component
 
     private string? joiningAddress;
 
+    /// <summary>The network manager on the same object.</summary>
     public NetworkManager? Manager => GetComponent<NetworkManager>();
 
     private ListServer? Lobby => GetComponent<ListServer>();
@@ -139,6 +140,7 @@ public sealed class LanLobby : Component
         joiningAddress = null;
     }
 
+    /// <summary>Says on the panel when a join ended before it connected.</summary>
     protected override void Update()
     {
         // A join that ended before it connected (refused, timed out): say so on the panel.

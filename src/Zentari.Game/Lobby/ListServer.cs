@@ -14,10 +14,15 @@ namespace Zentari.Game.Lobby;
 /// </summary>
 public sealed partial class ListServer : Component
 {
+    /// <summary>Status line when quick play finds the relay connection gone.</summary>
     public const string DisconnectedText = "DISCONNECTED FROM RELAY...";
+    /// <summary>Status line while quick play waits for and walks the room list.</summary>
     public const string FindingRoomText = "FINDING ROOM...";
+    /// <summary>Status line once quick play has a room to join or host.</summary>
     public const string ConnectedText = "CONNECTED TO ROOM...";
+    /// <summary>Shown on the connecting panel when the relay cannot be reached.</summary>
     public const string RelayErrorText = "Error while connecting to relay server";
+    /// <summary>Shown on the connecting panel when the relay connection ended without the player asking.</summary>
     public const string RelayLostText = "Lost the connection to the relay server. Press QUICK PLAY to connect again.";
 
     /// <summary>Seconds between "FINDING ROOM..." and the search of the room list.</summary>
@@ -149,6 +154,7 @@ public sealed partial class ListServer : Component
     /// </summary>
     public bool IsChangingRooms { get; private set; }
 
+    /// <summary>The network manager on the same object.</summary>
     public NetworkManager? Manager => GetComponent<NetworkManager>();
 
     /// <summary>Asks the transport for a fresh room list.</summary>
@@ -203,6 +209,7 @@ public sealed partial class ListServer : Component
         }
     }
 
+    /// <summary>Finds the relay client and transport on this object when the scene set-up named none.</summary>
     protected override void Awake()
     {
         // The relay client and its transport are found on this object when the scene set-up names none.
@@ -210,6 +217,7 @@ public sealed partial class ListServer : Component
         relayClient ??= GetComponent<RelayClientComponent>();
     }
 
+    /// <summary>Asks for the first room list, starts the periodic requests and subscribes to the transport.</summary>
     protected override void Start()
     {
         if (refreshOnStart)
@@ -234,6 +242,7 @@ public sealed partial class ListServer : Component
         }
     }
 
+    /// <summary>Watches the relay connection and the player's return from a match, and says when the lobby's state changes.</summary>
     protected override void Update()
     {
         if (refreshKey != Key.None && World.Input.GetKeyDown(refreshKey))
@@ -278,6 +287,7 @@ public sealed partial class ListServer : Component
         wasInMatch = inMatch;
     }
 
+    /// <summary>Unsubscribes from the transport.</summary>
     protected override void OnDestroy()
     {
         if (relayErrorHandler is not null)

@@ -10,15 +10,19 @@ namespace Zentari.Game.Lobby;
 /// </summary>
 public sealed class LobbyShortcuts : Component
 {
+    /// <summary>The lobby whose connecting panel and quick play the keys work.</summary>
     public ListServer? lobby;
 
+    /// <summary>The LAN panel the keys work.</summary>
     public LanLobby? lan;
 
+    /// <summary>The main screen the keys work.</summary>
     public Menu? menu;
 
     /// <summary>The screens for playing with friends, which take the keyboard while one is open.</summary>
     public RoomScreens? rooms;
 
+    /// <summary>Acts on this frame's keys for the screen in front.</summary>
     protected override void Update()
     {
         var input = World.Input;

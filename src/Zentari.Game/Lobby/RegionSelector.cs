@@ -11,6 +11,7 @@ namespace Zentari.Game.Lobby;
 /// </summary>
 public sealed class RegionSelector : Component
 {
+    /// <summary>The choice of the region with the shortest round trip.</summary>
     public const string NearestText = "NEAREST";
 
     /// <summary>The start-up that lists the regions and moves between them.</summary>
@@ -66,6 +67,7 @@ public sealed class RegionSelector : Component
             : $"REGION: {NearestText}{(name is null ? string.Empty : figure is null ? $" ({name})" : $" ({name} {figure})")}";
     }
 
+    /// <summary>Shows the button only when there is a choice, with the region in use.</summary>
     protected override void Update()
     {
         var regions = downloader?.Regions ?? [];

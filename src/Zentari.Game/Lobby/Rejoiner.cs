@@ -15,7 +15,9 @@ namespace Zentari.Game.Lobby;
 /// </summary>
 public sealed class Rejoiner : Component
 {
+    /// <summary>The lobby panel's text while coming back.</summary>
     public const string ReconnectingText = "Reconnecting…";
+    /// <summary>The lobby panel's text once the host's hold time has passed.</summary>
     public const string GaveUpText = "Could not get back into the match.";
 
     /// <summary>Seconds between two attempts to join again.</summary>
@@ -24,6 +26,7 @@ public sealed class Rejoiner : Component
     /// <summary>Seconds between two notes that the member is still in its match.</summary>
     private const double TouchSeconds = 5;
 
+    /// <summary>The lobby whose relay transport and panel the rejoin uses.</summary>
     public ListServer? lobby;
 
     private string? roomAddress;
@@ -59,6 +62,7 @@ public sealed class Rejoiner : Component
         }
     }
 
+    /// <summary>Notes the member's time in its match; once its connection drops, joins the room again every <see cref="RetrySeconds"/> until back or the seat is gone.</summary>
     protected override void Update()
     {
         if (lobby?.Manager is not { } manager || lobby.relayTransport is not { } relay)

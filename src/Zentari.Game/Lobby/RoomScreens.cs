@@ -11,34 +11,49 @@ namespace Zentari.Game.Lobby;
 /// </summary>
 public sealed class RoomScreens : Component
 {
+    /// <summary>The privacy switch's text for a listed room.</summary>
     public const string PublicText = "PUBLIC";
+    /// <summary>The privacy switch's text for a private room.</summary>
     public const string PrivateText = "PRIVATE";
+    /// <summary>What a private room is, under the switch.</summary>
     public const string PrivateHintText = "Private: in no list; friends join with the code shown in the match.";
+    /// <summary>What a public room is, under the switch.</summary>
     public const string PublicHintText = "Public: listed in ROOMS and found by quick play.";
 
+    /// <summary>The lobby that creates and joins the rooms.</summary>
     public ListServer? lobby;
 
+    /// <summary>The CREATE ROOM screen.</summary>
     public GameObject? createPanel;
 
+    /// <summary>The room's name; empty for the player's default name.</summary>
     public InputField? roomNameField;
 
+    /// <summary>The room's maximum players.</summary>
     public Slider? maxPlayersSlider;
 
+    /// <summary>The slider's value as a number.</summary>
     public Label? maxPlayersText;
 
+    /// <summary>The privacy switch's text.</summary>
     public Label? privacyText;
 
+    /// <summary>What the chosen privacy means, or why private rooms cannot be had.</summary>
     public Label? privacyHint;
 
+    /// <summary>The JOIN WITH CODE screen.</summary>
     public GameObject? joinPanel;
 
+    /// <summary>The join code.</summary>
     public InputField? codeField;
 
+    /// <summary>The ROOMS screen, the browser of listed rooms.</summary>
     public GameObject? roomsPanel;
 
     /// <summary>Where the browser's rows go, top to bottom.</summary>
     public Transform? rowsRoot;
 
+    /// <summary>Shown in the browser when no room is listed.</summary>
     public Label? emptyText;
 
     /// <summary>Makes one browser row under the given parent; set by the scene set-up.</summary>
@@ -67,6 +82,7 @@ public sealed class RoomScreens : Component
     /// <summary>True in a frame in which these screens took the keyboard, so the main screen does not act on the same key.</summary>
     public bool UsedKeysThisFrame => keysUsedInFrame == World.Time.FrameCount;
 
+    /// <summary>Opens CREATE ROOM with the player's default room name offered; private only where the relay knows private rooms.</summary>
     public void OpenCreate()
     {
         CloseAll();
@@ -92,6 +108,7 @@ public sealed class RoomScreens : Component
         ShowPrivacy(explainRefusal: !isPrivate && lobby is { PrivateRoomsAvailable: false });
     }
 
+    /// <summary>Creates the room as set up; the screen closes once the relay has been asked.</summary>
     public void CreateBtn()
     {
         var players = (int)Math.Round(maxPlayersSlider?.Value ?? ListServer.MaxRoomPlayers);
@@ -101,6 +118,7 @@ public sealed class RoomScreens : Component
         }
     }
 
+    /// <summary>Opens JOIN WITH CODE with the code field focused.</summary>
     public void OpenJoin()
     {
         CloseAll();
@@ -108,6 +126,7 @@ public sealed class RoomScreens : Component
         Focus(codeField);
     }
 
+    /// <summary>Joins the room that the typed code opens; the screen closes once the join has started.</summary>
     public void JoinBtn()
     {
         if (lobby is not null && lobby.JoinWithCode(codeField?.Text))
@@ -116,6 +135,7 @@ public sealed class RoomScreens : Component
         }
     }
 
+    /// <summary>Opens the ROOMS browser at its first row and asks for a fresh list.</summary>
     public void OpenRooms()
     {
         CloseAll();
@@ -125,6 +145,7 @@ public sealed class RoomScreens : Component
         RefreshBtn();
     }
 
+    /// <summary>Asks the relay for a fresh room list.</summary>
     public void RefreshBtn() => lobby?.RequestServersList();
 
     /// <summary>Joins the browser's row <paramref name="index"/>; a full room is not joined.</summary>
@@ -141,6 +162,7 @@ public sealed class RoomScreens : Component
         }
     }
 
+    /// <summary>Closes every screen and lets go of their fields' focus.</summary>
     public void CloseAll()
     {
         createPanel?.SetActive(false);
@@ -152,6 +174,7 @@ public sealed class RoomScreens : Component
         }
     }
 
+    /// <summary>Keeps the player count and the browser's rows up to date and works the keys of the screen open.</summary>
     protected override void Update()
     {
         WatchTransport();
@@ -174,6 +197,7 @@ public sealed class RoomScreens : Component
         HandleKeys();
     }
 
+    /// <summary>Unsubscribes from the transport's room lists.</summary>
     protected override void OnDestroy()
     {
         if (watched is not null)
@@ -322,21 +346,30 @@ public sealed class RoomScreens : Component
 /// <summary>One row of the room browser: name, players / maximum, direct connection, and its JOIN button. Full rooms are greyed.</summary>
 public sealed class RoomRowView : Component
 {
+    /// <summary>A row's background.</summary>
     public static readonly Color RowColour = new(1, 1, 1, 0.07f);
+    /// <summary>The background of the row chosen with the arrows.</summary>
     public static readonly Color SelectedColour = new(1f, 0.7f, 0.23f, 0.28f);
 
+    /// <summary>The row's background.</summary>
     public Image? background;
 
+    /// <summary>The room's name.</summary>
     public Label? nameText;
 
+    /// <summary>Players and maximum.</summary>
     public Label? playersText;
 
+    /// <summary>DIRECT, RELAY or "?" for the way the room is reached.</summary>
     public Label? directText;
 
+    /// <summary>Joins the row's room; not pressable for a full room.</summary>
     public Button? joinButton;
 
+    /// <summary>Greys a full room.</summary>
     public CanvasGroup? group;
 
+    /// <summary>Shows <paramref name="row"/>.</summary>
     public void Show(RoomRow row)
     {
         ArgumentNullException.ThrowIfNull(row);
@@ -371,6 +404,7 @@ public sealed class RoomRowView : Component
         }
     }
 
+    /// <summary>Marks the row as the one chosen, or not.</summary>
     public void SetSelected(bool selected)
     {
         if (background is not null)

@@ -22,6 +22,7 @@ public sealed class TextDownloader : Component
     /// <summary>The game info of the relay on this machine (the one a game starts itself when none answers).</summary>
     public const string DefaultStartUrl = "http://127.0.0.1:4296/uc?export=download&id=";
 
+    /// <summary>The game-info document's id on the default file host.</summary>
     public const string DefaultId = "zentari";
 
     /// <summary>Seconds the whole download may take unless the scene set-up says otherwise.</summary>
@@ -137,6 +138,7 @@ public sealed class TextDownloader : Component
         return $"{url}{separator}{name}={Uri.EscapeDataString(value.Trim())}";
     }
 
+    /// <summary>Runs the first start-up.</summary>
     protected override void Start() => StartCoroutine(DownloadText());
 
     private IEnumerator MoveToRegion()

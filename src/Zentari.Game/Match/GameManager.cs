@@ -43,6 +43,7 @@ public sealed partial class GameManager : NetworkBehaviour
     /// <summary>The bot's object template: a player object that also carries a bot.</summary>
     public Template? botTemplate;
 
+    /// <summary>Declares the match's synchronised state and calls.</summary>
     public GameManager()
     {
         currentTimerVar = AddSyncVar(0f);
@@ -105,24 +106,29 @@ public sealed partial class GameManager : NetworkBehaviour
         set => timer.Set(value);
     }
 
+    /// <summary>The match's phase, as the server set it.</summary>
     public MatchState currentMatchState
     {
         get => currentMatchStateVar.Value;
         set => currentMatchStateVar.Value = value;
     }
 
+    /// <summary>Registers <paramref name="player"/> under <paramref name="netId"/>; a second registration under one id keeps the first and logs a warning.</summary>
     public static void RegisterPlayer(uint netId, Player player) => players.Register(netId, player, World.Current.Log);
 
+    /// <summary>Removes the player registered under <paramref name="netId"/>; an unknown id logs a warning.</summary>
     public static void UnRegisterPlayer(uint netId) => players.UnRegister(netId, World.Current.Log);
 
     /// <summary>The registered player; an unknown id throws, abandoning the caller's operation.</summary>
     public static Player GetPlayer(uint netId) => players.Get(netId);
 
+    /// <summary>The player registered under <paramref name="netId"/>, when there is one.</summary>
     public static bool TryGetPlayer(uint netId, out Player player) => players.TryGetValue(netId, out player!);
 
     /// <summary>A new array with every registered player, in registration order.</summary>
     public static Player[] GetAllPlayers() => players.ToArray();
 
+    /// <summary>How many players (bots included) are registered.</summary>
     public static int GetPlayersCount() => players.Count;
 
     /// <summary>The earliest registered player marked as developer, or none.</summary>
@@ -260,6 +266,7 @@ public sealed partial class GameManager : NetworkBehaviour
         }
     }
 
+    /// <summary>On the server: spawns the bots from <see cref="botTemplate"/>.</summary>
     public override void OnStartServer()
     {
         if (botTemplate is null)
@@ -293,8 +300,10 @@ public sealed partial class GameManager : NetworkBehaviour
         }
     }
 
+    /// <summary>Becomes the match's game manager.</summary>
     protected override void Awake() => singleton = this;
 
+    /// <summary>A fresh match: no players, idle, not started.</summary>
     protected override void OnEnable()
     {
         players.Clear();
@@ -302,6 +311,7 @@ public sealed partial class GameManager : NetworkBehaviour
         isMatchStarted = false;
     }
 
+    /// <summary>Stops being the world's game manager.</summary>
     protected override void OnDestroy()
     {
         if (Instance.Of(World) == this)
@@ -310,6 +320,7 @@ public sealed partial class GameManager : NetworkBehaviour
         }
     }
 
+    /// <summary>Keeps <see cref="localPlayer"/> up to date and, on the server, moves the match on by this frame.</summary>
     protected override void Update()
     {
         var local = NetworkClient.LocalPlayer;

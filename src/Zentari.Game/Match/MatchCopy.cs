@@ -35,12 +35,14 @@ public sealed record MatchCopy(MatchState Phase, float TimeLeft, IReadOnlyList<P
     /// <summary>The human players and the bots, in registration order.</summary>
     public IEnumerable<PlayerCopy> Humans => Players.Where(p => !p.IsBot);
 
+    /// <summary>The bots, in registration order.</summary>
     public IEnumerable<PlayerCopy> Bots => Players.Where(p => p.IsBot);
 }
 
 /// <summary>One player or bot as a member sees it.</summary>
 public sealed record PlayerCopy(uint NetId, string? Name, OutfitType? Outfit, int Score, bool IsBot, bool IsDeveloper, int Health, bool IsDead, Vector2 Position)
 {
+    /// <summary>What a member sees of <paramref name="player"/> now.</summary>
     public static PlayerCopy Of(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);

@@ -14,10 +14,13 @@ public sealed class PlayerRegistry : IReadOnlyDictionary<uint, Player>
     private readonly Dictionary<uint, Player> byId = [];
     private readonly List<KeyValuePair<uint, Player>> ordered = [];
 
+    /// <summary>How many players are registered.</summary>
     public int Count => ordered.Count;
 
+    /// <summary>The network ids, in registration order.</summary>
     public IEnumerable<uint> Keys => ordered.Select(static pair => pair.Key);
 
+    /// <summary>The players, in registration order.</summary>
     public IEnumerable<Player> Values => ordered.Select(static pair => pair.Value);
 
     /// <summary>The registered player; an unknown id is a not-found error.</summary>
@@ -48,13 +51,16 @@ public sealed class PlayerRegistry : IReadOnlyDictionary<uint, Player>
         ordered.RemoveAt(ordered.FindIndex(pair => pair.Key == netId));
     }
 
+    /// <summary>The player registered under <paramref name="netId"/>; an unknown id throws <see cref="KeyNotFoundException"/>.</summary>
     public Player Get(uint netId) =>
         byId.TryGetValue(netId, out var player)
             ? player
             : throw new KeyNotFoundException($"No player is registered under network id {netId}.");
 
+    /// <summary>The player registered under <paramref name="key"/>, when there is one.</summary>
     public bool TryGetValue(uint key, [MaybeNullWhen(false)] out Player value) => byId.TryGetValue(key, out value);
 
+    /// <summary>Whether a player is registered under <paramref name="key"/>.</summary>
     public bool ContainsKey(uint key) => byId.ContainsKey(key);
 
     /// <summary>The player registered <paramref name="index"/>-th of those held now (below <see cref="Count"/>); walks the registry without allocating.</summary>
@@ -72,12 +78,14 @@ public sealed class PlayerRegistry : IReadOnlyDictionary<uint, Player>
         return all;
     }
 
+    /// <summary>Forgets every player.</summary>
     public void Clear()
     {
         byId.Clear();
         ordered.Clear();
     }
 
+    /// <summary>The players with their ids, in registration order.</summary>
     public IEnumerator<KeyValuePair<uint, Player>> GetEnumerator() => ordered.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

@@ -11,6 +11,7 @@ namespace Zentari.Game.Match;
 /// </summary>
 public sealed class RejoinTickets
 {
+    /// <summary>The settings key the ticket is kept under.</summary>
     public const string SettingsKey = "rejoinTicket";
 
     private static readonly WorldLocal<RejoinTickets> Instances = new(static () => new RejoinTickets());
@@ -21,6 +22,7 @@ public sealed class RejoinTickets
     /// <summary>How many times this member came back into its match in this run.</summary>
     public int Rejoined { get; private set; }
 
+    /// <summary>The tickets of <paramref name="world"/>, read from its settings when first needed.</summary>
     public static RejoinTickets Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

@@ -17,6 +17,7 @@ public sealed class RoomCard : NetworkBehaviour
     private readonly SyncVar<string?> roomCodeVar;
     private bool announced;
 
+    /// <summary>Declares the synchronised room name and code.</summary>
     public RoomCard()
     {
         roomNameVar = AddSyncVar<string?>(null);
@@ -39,6 +40,7 @@ public sealed class RoomCard : NetworkBehaviour
     /// <summary>The private room's join code; null for every other room.</summary>
     public string? roomCode => roomCodeVar.Value;
 
+    /// <summary>On the server: takes the room's name and code from the relay transport.</summary>
     public override void OnStartServer() => FollowRelay();
 
     private void FollowRelay()
@@ -50,6 +52,7 @@ public sealed class RoomCard : NetworkBehaviour
         }
     }
 
+    /// <summary>Reads the host's texts and cleans them again: a name with control characters is cleaned, a code the game would not accept is dropped.</summary>
     public override void OnDeserialize(NetworkReader reader, bool initialState)
     {
         base.OnDeserialize(reader, initialState);
@@ -67,11 +70,13 @@ public sealed class RoomCard : NetworkBehaviour
         }
     }
 
+    /// <summary>Becomes the match's room card.</summary>
     protected override void Awake() => Instance.Value = this;
 
     // The host's event log shows the code once, as soon as the match's log is there to show it.
     // The relay confirms a room (and hands out its code) after the server has started, since the
     // frame loop never waits for it: until then the card follows the transport.
+    /// <summary>On the host: follows the relay until it has confirmed the room, then shows the code once in the event log.</summary>
     protected override void Update()
     {
         if (IsServer && roomCodeVar.Value is null)
@@ -91,6 +96,7 @@ public sealed class RoomCard : NetworkBehaviour
         }
     }
 
+    /// <summary>Stops being the match's room card.</summary>
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance.Value, this))

@@ -39,6 +39,7 @@ public sealed class SeatKeeper
     /// <summary>The seats held now (expired ones are dropped when looked at).</summary>
     public IReadOnlyList<HeldSeat> Held => held;
 
+    /// <summary>The seat keeper of <paramref name="world"/>.</summary>
     public static SeatKeeper Of(World world) => Instances.Of(world);
 
     /// <summary>A new token for <paramref name="player"/>'s member; an earlier one of the same player is replaced.</summary>
@@ -203,6 +204,7 @@ public static class RejoinToken
     /// <summary>Characters of a token: 32 bytes in base64 without padding.</summary>
     public const int Length = 43;
 
+    /// <summary>A new token.</summary>
     public static string New() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>Whether <paramref name="token"/> has the form of a token (what a host sends or a member stored).</summary>

@@ -17,6 +17,7 @@ public sealed class SuccessionKeeper : Component
     /// <summary>Seconds between two rankings.</summary>
     public const float IntervalSeconds = 1f;
 
+    /// <summary>The relay transport whose room this host names successors for.</summary>
     public RelayTransport? relay;
 
     // When each relay member was first seen in the room, in seconds of game time.
@@ -26,6 +27,7 @@ public sealed class SuccessionKeeper : Component
     /// <summary>The member named first, when there is one.</summary>
     public ushort? Successor => relay is { NamedSuccessors.Count: > 0 } named ? named.NamedSuccessors[0] : null;
 
+    /// <summary>Once a second, while hosting through a relay that takes part in handovers: ranks the members and names them.</summary>
     protected override void Update()
     {
         if (relay is not { hostHandover: true, isServer: true, isConnected: true } host)

@@ -11,8 +11,10 @@ namespace Zentari.Game.Players;
 /// </summary>
 public static class DeveloperCode
 {
+    /// <summary>The environment variable that holds the code.</summary>
     public const string EnvironmentVariable = "ZENTARI_DEVELOPER_CODE";
 
+    /// <summary>The settings key that holds the code when the environment variable does not.</summary>
     public const string SettingsKey = "developerCode";
 
     /// <summary>The configured code of this world, or the empty text when none is set.</summary>

@@ -46,6 +46,7 @@ public sealed partial class Player
     /// <summary>Server only: the seat this player came back into was held for it; everyone is told.</summary>
     internal void AnnounceBack() => rpcBack?.Send(WireText.Fit(pName));
 
+    /// <summary>On the server: holds the seat of a member whose connection ended, under its token.</summary>
     public override void OnStopServer()
     {
         // A member's player goes when its connection ends: its seat is held for a while under its token.

@@ -56,8 +56,10 @@ public sealed partial class Player : NetworkBehaviour
     /// <summary>Health restored at each respawn; set on the object template.</summary>
     public int maxHealth = 100;
 
+    /// <summary>Fires this player's shots.</summary>
     public WeaponHandler? weaponHandler;
 
+    /// <summary>Wears this player's outfit.</summary>
     public OutfitHandler? outfitHandler;
 
     /// <summary>Plays the outfit's firing sound.</summary>
@@ -69,6 +71,7 @@ public sealed partial class Player : NetworkBehaviour
     /// <summary>The match manager, taken from its singleton when this player is set up.</summary>
     public GameManager? gameManager;
 
+    /// <summary>Declares the player's synchronised state and calls.</summary>
     public Player()
     {
         // Declaration order fixes the dirty bits: 1, 2, 4, 8, 16, 32.
@@ -154,6 +157,7 @@ public sealed partial class Player : NetworkBehaviour
         set => currentHealthVar.Value = value;
     }
 
+    /// <summary>Whether the player is dead, waiting to respawn.</summary>
     public bool isDead
     {
         get => isDeadVar.Value;
@@ -193,10 +197,13 @@ public sealed partial class Player : NetworkBehaviour
     // id. The server side runs OnStartServer, a client OnStartClient; on the host both run on the
     // same object, so registration happens once, whichever comes first. The local player's
     // start-up runs in OnStartLocalPlayer, after its registration.
+    /// <summary>Registers the player on the server.</summary>
     public override void OnStartServer() => SetUpOnThisPeer();
 
+    /// <summary>Registers the player on a client.</summary>
     public override void OnStartClient() => SetUpOnThisPeer();
 
+    /// <summary>For this machine's own player: sets the sound volume, focuses the HUD on it and sends the menu's outfit, name and code.</summary>
     public override void OnStartLocalPlayer()
     {
         if (currentAudioSource is not null)
@@ -223,6 +230,7 @@ public sealed partial class Player : NetworkBehaviour
     internal static void RaiseDie(string? source, string? weapon, string? reciever) =>
         PlayerEvents.Raise(Events.Value.Die, source, weapon, reciever, nameof(OnDie));
 
+    /// <summary>Removes the player from the registry.</summary>
     protected override void OnDestroy()
     {
         if (registered)
@@ -232,6 +240,7 @@ public sealed partial class Player : NetworkBehaviour
         }
     }
 
+    /// <summary>Shows the match clock for the local player.</summary>
     protected override void Update() => ShowTimeLeft();
 
     private void SetUpOnThisPeer()

@@ -9,24 +9,36 @@ namespace Zentari.Game.Players;
 /// </summary>
 public sealed class PlayerLook : Component
 {
+    /// <summary>The name colour of this machine's own player.</summary>
     public static readonly Color LocalNameColour = Color.FromBytes(0x8f, 0xd0, 0xff);
+    /// <summary>The name colour of a bot.</summary>
     public static readonly Color BotNameColour = Color.FromBytes(0xff, 0xe0, 0xa0);
+    /// <summary>The health bar at full health.</summary>
     public static readonly Color HealthFull = Color.FromBytes(0x5c, 0xd6, 0x5c);
+    /// <summary>The health bar near empty.</summary>
     public static readonly Color HealthLow = Color.FromBytes(0xe8, 0x4d, 0x3d);
+    /// <summary>The spawn protection's ring.</summary>
     public static readonly Color ShieldColour = Color.FromBytes(0x7f, 0xe8, 0xff);
 
+    /// <summary>The player shown.</summary>
     public Player? player;
 
+    /// <summary>The name above the head.</summary>
     public TextRenderer? nameLabel;
 
+    /// <summary>The animal's sprite.</summary>
     public SpriteRenderer? body;
 
+    /// <summary>Where the player aims.</summary>
     public Transform? weaponPivot;
 
+    /// <summary>The health bar's background.</summary>
     public SpriteRenderer? healthBack;
 
+    /// <summary>The health bar's fill.</summary>
     public SpriteRenderer? healthFill;
 
+    /// <summary>The health bar's full width, in world units.</summary>
     public float healthWidth = 1.2f;
 
     /// <summary>The ring drawn around a player in its spawn protection.</summary>
@@ -35,12 +47,14 @@ public sealed class PlayerLook : Component
     private float lastAim;
     private Vector3 lastPosition;
 
+    /// <summary>Starts from where the player stands and aims.</summary>
     protected override void Start()
     {
         lastPosition = Transform.Position;
         lastAim = weaponPivot?.Rotation ?? 0f;
     }
 
+    /// <summary>Shows the name, health, protection and facing as they are after this frame.</summary>
     protected override void LateUpdate()
     {
         if (player is null)

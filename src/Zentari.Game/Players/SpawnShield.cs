@@ -19,6 +19,7 @@ public sealed class SpawnShield
     /// <summary>Ends the protection at once (the player fired).</summary>
     public void Drop() => until = double.NegativeInfinity;
 
+    /// <summary>Whether the protection holds at <paramref name="now"/> (game seconds).</summary>
     public bool IsUp(double now) => now < until;
 
     /// <summary>Seconds of protection left at <paramref name="now"/>; 0 when none.</summary>

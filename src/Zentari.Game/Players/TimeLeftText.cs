@@ -5,6 +5,7 @@ namespace Zentari.Game.Players;
 /// <summary>The match clock as shown in the HUD: minutes ":" seconds, each at least two digits.</summary>
 public static class TimeLeftText
 {
+    /// <paramref name="secondsLeft"/> as the clock shows it.
     public static string Format(float secondsLeft)
     {
         var minutes = MathF.Floor(secondsLeft / 60f);

@@ -29,8 +29,10 @@ public sealed class BiDictionary<TFirst, TSecond>
     /// <summary>The number of pairs.</summary>
     public int Count => firstToSecond.Count;
 
+    /// <summary>The second value paired with <paramref name="first"/>, when there is one.</summary>
     public bool TryGetByFirst(TFirst first, out TSecond second) => firstToSecond.TryGetValue(first, out second!);
 
+    /// <summary>The first value paired with <paramref name="second"/>, when there is one.</summary>
     public bool TryGetBySecond(TSecond second, out TFirst first) => secondToFirst.TryGetValue(second, out first!);
 
     /// <summary>The second paired with <paramref name="first"/>; throws <see cref="KeyNotFoundException"/> when absent.</summary>

@@ -91,6 +91,7 @@ public sealed class DirectConnectModule : Component
     /// <summary>Whether the direct client's connection was punched through the routers.</summary>
     public bool Punched => directConnectTransport is LiteNetTransport { ClientPunched: true };
 
+    /// <summary>Stops the direct transport's server.</summary>
     public void StopServer()
     {
         if (Usable)
@@ -108,6 +109,7 @@ public sealed class DirectConnectModule : Component
         }
     }
 
+    /// <summary>Ends the direct connection of client <paramref name="clientID"/>.</summary>
     public void KickClient(int clientID)
     {
         if (ShowDebugLogs)
@@ -121,6 +123,7 @@ public sealed class DirectConnectModule : Component
         }
     }
 
+    /// <summary>Ends the direct client's connection.</summary>
     public void ClientDisconnect()
     {
         if (Usable)
@@ -129,6 +132,7 @@ public sealed class DirectConnectModule : Component
         }
     }
 
+    /// <summary>Sends to direct client <paramref name="clientID"/>.</summary>
     public void ServerSend(int clientID, ArraySegment<byte> data, int channel)
     {
         if (Usable)
@@ -137,6 +141,7 @@ public sealed class DirectConnectModule : Component
         }
     }
 
+    /// <summary>Sends to the host over the direct connection.</summary>
     public void ClientSend(ArraySegment<byte> data, int channel)
     {
         if (Usable)
@@ -145,6 +150,7 @@ public sealed class DirectConnectModule : Component
         }
     }
 
+    /// <summary>Finds the relay transport and hooks the direct transport's events.</summary>
     protected override void Awake()
     {
         relayTransport = GetComponent<RelayTransport>();

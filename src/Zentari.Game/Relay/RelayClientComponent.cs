@@ -35,17 +35,20 @@ public sealed class RelayClientComponent : Component
         Client.DispatchEvents();
     }
 
+    /// <summary>Hands the relay client's events on at the frame's network receive stage.</summary>
     protected override void OnEnable()
     {
         receiveHook ??= World.AddNetworkHook(FrameStage.NetworkReceive, DispatchEvents);
     }
 
+    /// <summary>Stops handing events on.</summary>
     protected override void OnDisable()
     {
         receiveHook?.Dispose();
         receiveHook = null;
     }
 
+    /// <summary>Stops handing events on and closes the relay client.</summary>
     protected override void OnDestroy()
     {
         receiveHook?.Dispose();

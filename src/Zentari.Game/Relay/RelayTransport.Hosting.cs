@@ -11,6 +11,7 @@ public sealed partial class RelayTransport
 
     private Coroutine? roomWait;
 
+    /// <inheritdoc/>
     public override bool ServerActive() => isServer;
 
     /// <summary>
@@ -105,6 +106,7 @@ public sealed partial class RelayTransport
         FailHosting(Available() ? "The relay did not confirm the room in time (it may be full)." : RelayLostCause ?? "Lost the connection to the relay before the room was confirmed.");
     }
 
+    /// <inheritdoc/>
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
         if (!CheckOutgoing(segment, channelId, "server"))
@@ -125,6 +127,7 @@ public sealed partial class RelayTransport
     public void ServerSendData(ushort client, ArraySegment<byte> data, int channelId) =>
         RelayMessages.SendData(attachedClient, data, channelId, client);
 
+    /// <inheritdoc/>
     public override void ServerDisconnect(int connectionId) => TryServerDisconnect(connectionId);
 
     /// <summary>

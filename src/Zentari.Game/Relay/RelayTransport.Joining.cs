@@ -16,6 +16,7 @@ public sealed partial class RelayTransport
     /// <summary>Seconds of the current phase of the direct-connect attempt.</summary>
     public float currentTime { get; private set; }
 
+    /// <inheritdoc/>
     public override bool ClientConnected() => isConnected;
 
     /// <summary>
@@ -113,6 +114,7 @@ public sealed partial class RelayTransport
         ClientConnect(HostAsWritten(uri));
     }
 
+    /// <inheritdoc/>
     public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
         if (!CheckOutgoing(segment, channelId, "client"))
@@ -139,6 +141,7 @@ public sealed partial class RelayTransport
         directConnectModule?.ClientDisconnect();
     }
 
+    /// <inheritdoc/>
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) => 1000;
 
     /// <summary>

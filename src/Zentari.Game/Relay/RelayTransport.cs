@@ -48,6 +48,7 @@ public sealed partial class RelayTransport : Transport
     /// <summary>Relay server address: an IP address text or a host name.</summary>
     public string relayIP = DefaultRelayAddress;
 
+    /// <summary>The relay's UDP port.</summary>
     public ushort relayPort = 4296;
 
     /// <summary>When hosting, offer no direct connection.</summary>
@@ -56,12 +57,16 @@ public sealed partial class RelayTransport : Transport
     /// <summary>Presented to the relay when it asks; never logged.</summary>
     public string? relayPassword;
 
+    /// <summary>The maximum players of a room this game hosts.</summary>
     public int maxServerPlayers = 10;
 
+    /// <summary>The name of a room this game hosts.</summary>
     public string serverName = "My awesome server!";
 
+    /// <summary>The free text a hosted room carries in the list.</summary>
     public string extraServerData = "Cool Map 1";
 
+    /// <summary>Whether a hosted room is listed.</summary>
     public bool showOnServerList = true;
 
     /// <summary>Writes the transport's diagnostic lines; refusals and time-outs are always logged.</summary>
@@ -284,6 +289,7 @@ public sealed partial class RelayTransport : Transport
         }
     }
 
+    /// <summary>Leaves the relay, ending every room and connection through it.</summary>
     public override void Shutdown() => DisconnectFromRelay();
 
     /// <summary>
@@ -352,8 +358,10 @@ public sealed partial class RelayTransport : Transport
         }
     }
 
+    /// <inheritdoc/>
     public override void ClientEarlyUpdate() => directConnectModule?.directConnectTransport?.ClientEarlyUpdate();
 
+    /// <inheritdoc/>
     public override void ServerEarlyUpdate() => directConnectModule?.directConnectTransport?.ServerEarlyUpdate();
 
     /// <summary>Puts the frame's packets on the network: those for the relay and those for a direct connection.</summary>
@@ -371,6 +379,7 @@ public sealed partial class RelayTransport : Transport
         directConnectModule?.directConnectTransport?.ServerLateUpdate();
     }
 
+    /// <summary>Keeps the relay client from connecting by itself, since the transport decides when, and connects when <see cref="connectToRelayOnAwake"/> says so.</summary>
     protected override void Awake()
     {
         if (GetComponent<RelayClientComponent>() is { } component)

@@ -55,6 +55,7 @@ public sealed class WebSocketUpdater : Component
     /// <summary>Hands the frames waiting on the connection to the relay client; returns how many.</summary>
     public int Pump() => connection?.Pump() ?? 0;
 
+    /// <summary>Becomes the process's updater and outlives scene changes; a second one removes itself.</summary>
     protected override void Awake()
     {
         var existing = instance;
@@ -68,6 +69,7 @@ public sealed class WebSocketUpdater : Component
         DontDestroyOnLoad(GameObject);
     }
 
+    /// <summary>Pumps the connection at the frame's network receive stage.</summary>
     protected override void OnEnable()
     {
         if (instance == this)
@@ -76,12 +78,14 @@ public sealed class WebSocketUpdater : Component
         }
     }
 
+    /// <summary>Stops pumping.</summary>
     protected override void OnDisable()
     {
         receiveHook?.Dispose();
         receiveHook = null;
     }
 
+    /// <summary>Stops being the world's updater.</summary>
     protected override void OnDestroy()
     {
         if (Instance.Of(World) == this)

@@ -14,24 +14,36 @@ public static class ArenaLayout
     /// <summary>Half the inner width and height of the field, in world units.</summary>
     public const float HalfWidth = 23f;
 
+    /// <summary>Half the inner height of the field, in world units.</summary>
     public const float HalfHeight = 15f;
 
+    /// <summary>Thickness of the walls, in world units.</summary>
     public const float WallThickness = 1f;
 
     /// <summary>How far the shaded meadow reaches beyond the walls: more than half a screen.</summary>
     public const float OutsideMargin = 16f;
 
+    /// <summary>The field's grass.</summary>
     public static readonly Sprite Floor = new("sprites/arena/floor_grass.png");
+    /// <summary>The walls' stone.</summary>
     public static readonly Sprite Wall = new("sprites/arena/wall_stone.png");
+    /// <summary>A crate.</summary>
     public static readonly Sprite Crate = new("sprites/arena/obstacle_crate.png");
+    /// <summary>A rock.</summary>
     public static readonly Sprite Rock = new("sprites/arena/obstacle_rock.png");
+    /// <summary>A bush.</summary>
     public static readonly Sprite Bush = new("sprites/arena/obstacle_bush.png");
+    /// <summary>The mark of a start position.</summary>
     public static readonly Sprite StartMarker = new("sprites/arena/start_marker.png");
 
+    /// <summary>What a piece of cover is.</summary>
     public enum Cover
     {
+        /// <summary>A crate.</summary>
         Crate,
+        /// <summary>A rock.</summary>
         Rock,
+        /// <summary>A bush.</summary>
         Bush,
     }
 

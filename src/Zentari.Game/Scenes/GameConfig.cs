@@ -6,6 +6,7 @@ namespace Zentari.Game.Scenes;
 /// <summary>What the process that runs the game chooses: match length, the transports and online play.</summary>
 public sealed record GameConfig
 {
+    /// <summary>Length of a match's playing phase, in seconds.</summary>
     public float MatchSeconds { get; init; } = Tuning.MatchSeconds;
 
     /// <summary>
@@ -29,6 +30,7 @@ public sealed record GameConfig
     /// <summary>The advertising service's game id; a setting.</summary>
     public string AdvertisingGameId { get; init; } = "zentari-desktop";
 
+    /// <summary>Whether the advertising service is asked for test videos only.</summary>
     public bool AdvertisingTestMode { get; init; } = true;
 
     /// <summary>Show the stand-in advertisement after a match; none reads the "testAds" setting and ZENTARI_TEST_ADS.</summary>

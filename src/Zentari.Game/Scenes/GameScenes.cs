@@ -10,7 +10,9 @@ namespace Zentari.Game.Scenes;
 /// <summary>The two scenes: the start screen (offline) and the match (online).</summary>
 public static class GameScenes
 {
+    /// <summary>The start screen: the lobby.</summary>
     public const string Start = "Start";
+    /// <summary>The match.</summary>
     public const string Game = "Game";
 
     /// <summary>Scene id of the match manager placed in the game scene.</summary>
@@ -19,8 +21,10 @@ public static class GameScenes
     /// <summary>Scene id of the room card (the room's name and join code) placed in the game scene.</summary>
     public const string RoomCardSceneId = "RoomCard";
 
+    /// <summary>The colour behind everything.</summary>
     public static readonly Color Background = Color.FromBytes(0x1f, 0x2a, 0x1c);
 
+    /// <summary>Registers both scenes with <paramref name="world"/> as <paramref name="config"/> sets them up.</summary>
     public static void Register(World world, GameConfig config)
     {
         world.Scenes.Register(Start, _ => BuildStart());

@@ -14,6 +14,7 @@ namespace Zentari.Game.Scenes;
 /// </summary>
 public static class GameSetup
 {
+    /// <summary>The music that plays across scenes.</summary>
     public static readonly AudioClip Music = new("sounds/music/theme.ogg", "music");
 
     /// <summary>Installs the game; the world shows nothing until a scene is loaded or a mode started.</summary>

@@ -13,10 +13,13 @@ namespace Zentari.Game.Scenes;
 /// </summary>
 public static class LobbyLayout
 {
+    /// <summary>The address joined from the LAN panel when none is typed.</summary>
     public const string DefaultJoinAddress = "127.0.0.1";
 
+    /// <summary>The longest player name, in characters.</summary>
     public const int NameCharacterLimit = 20;
 
+    /// <summary>The longest developer code, in characters.</summary>
     public const int SecretCodeCharacterLimit = 32;
 
     private const float OutfitButtonSize = 92f;

@@ -19,8 +19,10 @@ public static class OutfitCatalogue
     /// <summary>Sound name under which an outfit's firing sound is known to the audio manager.</summary>
     public static string FireSoundName(OutfitType type) => $"fire{type}";
 
+    /// <summary>Where an outfit's firing sound is, under the asset root.</summary>
     public static string FireSoundPath(OutfitType type) => $"sounds/fire/{type}.wav";
 
+    /// <summary>An outfit's animal sprite.</summary>
     public static Sprite AnimalSprite(OutfitType type) => new($"sprites/animals/{type}.png");
 
     /// <summary>A fresh catalogue: one entry per outfit type, in enumeration order.</summary>

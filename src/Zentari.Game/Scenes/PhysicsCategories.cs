@@ -11,6 +11,7 @@ public static class PhysicsCategories
     /// <summary>Walls, cover, players and bots: the engine's default category.</summary>
     public const CollisionCategory Solid = CollisionCategory.Cat1;
 
+    /// <summary>Bullets, which meet everything but each other.</summary>
     public const CollisionCategory Bullets = CollisionCategory.Cat2;
 
     /// <summary>Puts a bullet's collider in <see cref="Bullets"/>, meeting everything but other bullets.</summary>

@@ -13,11 +13,15 @@ namespace Zentari.Game.Scenes;
 /// </summary>
 public static class PlayerTemplates
 {
+    /// <summary>The human player template's id.</summary>
     public const string PlayerId = "player";
+    /// <summary>The bot template's id.</summary>
     public const string BotId = "bot";
 
+    /// <summary>A human player's object.</summary>
     public static readonly Template Player = new(PlayerId, world => Build(world, isBot: false));
 
+    /// <summary>A bot's object.</summary>
     public static readonly Template Bot = new(BotId, world => Build(world, isBot: true));
 
     private static readonly Sprite AimMarker = new("sprites/ui/joystick_knob.png");

@@ -12,7 +12,9 @@ namespace Zentari.Game.Scenes;
 /// </summary>
 public static class RoomsLayout
 {
+    /// <summary>Height of a browser row, on the reference canvas.</summary>
     public const float RowHeight = 84f;
+    /// <summary>Rows the browser shows at once.</summary>
     public const int VisibleRows = 6;
 
     private static readonly Color Shade = new(0.02f, 0.03f, 0.03f, 0.6f);

@@ -7,15 +7,20 @@ namespace Zentari.Game.Scenes;
 /// <summary>Templates of the event log's rows and of the scoreboard's rows.</summary>
 public static class RowTemplates
 {
+    /// <summary>Height of an event-log row.</summary>
     public const float LogRowHeight = 50f;
+    /// <summary>Font size of an event-log row.</summary>
     public const float LogFontSize = 30f;
+    /// <summary>Height of a scoreboard row.</summary>
     public const float ScoreRowHeight = 58f;
 
+    /// <summary>Width of a scoreboard row.</summary>
     public const float ScoreRowWidth = 900f;
 
     /// <summary>Left edges and widths of the kills, deaths and round-trip columns of a score row (the header uses the same).</summary>
     public static readonly float[] ScoreColumnX = [470f, 580f, 690f];
 
+    /// <summary>Widths of the kills, deaths and round-trip columns.</summary>
     public static readonly float[] ScoreColumnWidth = [100f, 100f, 110f];
 
     /// <summary>Colour of a log line's plain text (join and leave lines, chat messages, weapons).</summary>
@@ -24,8 +29,10 @@ public static class RowTemplates
     /// <summary>Colour of the scoreboard's rows; the local player's row is drawn white instead.</summary>
     public static readonly Color ScoreTextColour = Color.FromBytes(0xff, 0xd2, 0x7a);
 
+    /// <summary>An event-log row.</summary>
     public static readonly Template LogRow = new("ui.logRow", BuildLogRow);
 
+    /// <summary>A scoreboard row.</summary>
     public static readonly Template ScoreRow = new("ui.scoreRow", BuildScoreRow);
 
     private static GameObject BuildLogRow(World world)

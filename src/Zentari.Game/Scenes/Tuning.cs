@@ -12,11 +12,13 @@ public static class Tuning
     /// <summary>Length of a match's playing phase, unless the command line sets another.</summary>
     public const float MatchSeconds = 180f;
 
+    /// <summary>Health of a player or bot at each (re)spawn.</summary>
     public const int MaxHealth = 100;
 
     /// <summary>Walking speed of human players at full stick deflection.</summary>
     public const float PlayerSpeed = 6f;
 
+    /// <summary>Walking speed of the bots.</summary>
     public const float BotSpeed = 5f;
 
     /// <summary>Longest rewind of the targets a member's shot is judged against, in seconds.</summary>
@@ -28,15 +30,19 @@ public static class Tuning
     /// <summary>Side of a player's drawn sprite and of its hit box, in world units.</summary>
     public const float PlayerSpriteSize = 1.4f;
 
+    /// <summary>Side of a player's hit box, in world units.</summary>
     public const float HitBoxSize = 1.0f;
 
+    /// <summary>Side of a bullet's drawn sprite, in world units.</summary>
     public const float BulletSpriteSize = 0.5f;
 
+    /// <summary>Radius of a bullet's collider, in world units.</summary>
     public const float BulletRadius = 0.2f;
 
     /// <summary>Half the visible height of the camera in world units.</summary>
     public const float CameraSize = 7f;
 
+    /// <summary>Seconds the camera takes, roughly, to catch up with the player.</summary>
     public const float CameraDamping = 0.15f;
 
     /// <summary>Width to height of the match view, whatever the window's shape.</summary>
@@ -83,5 +89,6 @@ public static class Tuning
     /// <summary>Seconds of the log rows' entry and exit animations.</summary>
     public const float LogShowSeconds = 0.35f;
 
+    /// <summary>Seconds of the exit animation (<see cref="LogShowSeconds"/> is the entry's).</summary>
     public const float LogHideSeconds = 0.6f;
 }

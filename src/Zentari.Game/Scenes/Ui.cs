@@ -6,21 +6,34 @@ namespace Zentari.Game.Scenes;
 /// <summary>Small builders for the interface of the scene set-up: panels, texts, buttons, sliders.</summary>
 public static class Ui
 {
+    /// <summary>The font of titles.</summary>
     public const string TitleFont = "fonts/Fredoka-SemiBold.ttf";
+    /// <summary>The font of labels and buttons.</summary>
     public const string BoldFont = "fonts/Nunito-Bold.ttf";
+    /// <summary>The font of running text.</summary>
     public const string TextFont = "fonts/Nunito-Regular.ttf";
 
+    /// <summary>The panels' nine-sliced sprite.</summary>
     public static readonly Sprite PanelSprite = new("sprites/ui/panel.png") { SliceBorder = 24 };
+    /// <summary>The buttons' nine-sliced sprite.</summary>
     public static readonly Sprite ButtonSprite = new("sprites/ui/button.png") { SliceBorder = 24 };
+    /// <summary>The health bar's frame.</summary>
     public static readonly Sprite HealthFrameSprite = new("sprites/ui/healthbar_frame.png") { SliceBorder = 12 };
+    /// <summary>A joystick's base.</summary>
     public static readonly Sprite JoystickBaseSprite = new("sprites/ui/joystick_base.png");
+    /// <summary>A joystick's knob.</summary>
     public static readonly Sprite JoystickKnobSprite = new("sprites/ui/joystick_knob.png");
 
+    /// <summary>The panels' tint.</summary>
     public static readonly Color PanelTint = new(1, 1, 1, 0.96f);
+    /// <summary>The colour of text.</summary>
     public static readonly Color TextColour = Color.FromBytes(0xf4, 0xf1, 0xe8);
+    /// <summary>The colour of secondary text.</summary>
     public static readonly Color MutedText = Color.FromBytes(0xb8, 0xbc, 0xc8);
+    /// <summary>The accent colour: buttons, choices, highlights.</summary>
     public static readonly Color Accent = Color.FromBytes(0xff, 0xb3, 0x3b);
 
+    /// <summary>The UI icon named <paramref name="name"/>.</summary>
     public static Sprite Icon(string name) => new($"sprites/ui/icon_{name}.png");
 
     /// <summary>A root interface object: a canvas stretched over the screen.</summary>
@@ -34,9 +47,11 @@ public static class Ui
         return root;
     }
 
+    /// <summary>An empty interface object under <paramref name="parent"/>.</summary>
     public static RectTransform Rect(Transform parent, string name) =>
         new GameObject(name, parent).AddComponent<RectTransform>();
 
+    /// <summary>An interface object under <paramref name="parent"/>, anchored and placed as given.</summary>
     public static RectTransform Place(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
         Rect(parent, name).Place(anchor, position, size, pivot);
 
@@ -59,6 +74,7 @@ public static class Ui
         return image;
     }
 
+    /// <summary>A label in <paramref name="rect"/>; <paramref name="outline"/> draws a dark edge for text over the arena.</summary>
     public static Label Label(RectTransform rect, string text, float size, TextAlign align = TextAlign.Left, string font = BoldFont, Color? colour = null, bool outline = false)
     {
         var label = rect.GameObject.AddComponent<Label>();
@@ -100,6 +116,7 @@ public static class Ui
         return button;
     }
 
+    /// <summary>A slider from <paramref name="min"/> to <paramref name="max"/> at <paramref name="value"/>, filled in <paramref name="fill"/>, with a handle unless told not.</summary>
     public static Slider Slider(RectTransform rect, float min, float max, float value, Color fill, bool handle = true)
     {
         var slider = rect.GameObject.AddComponent<Slider>();
@@ -111,6 +128,7 @@ public static class Ui
         return slider;
     }
 
+    /// <summary>A text field showing <paramref name="placeholder"/> while empty.</summary>
     public static InputField Input(RectTransform rect, string placeholder, float fontSize = 36f)
     {
         var field = rect.GameObject.AddComponent<InputField>();
@@ -120,6 +138,7 @@ public static class Ui
         return field;
     }
 
+    /// <summary>An on-screen joystick.</summary>
     public static Joystick Joystick(RectTransform rect)
     {
         var joystick = rect.GameObject.AddComponent<Joystick>();

@@ -13,15 +13,19 @@ public sealed class InlineTexts : Component
     /// <summary>Average advance of a character as a fraction of the font size.</summary>
     public const float CharacterWidth = 0.5f;
 
+    /// <summary>The labels, in reading order.</summary>
     public Label[] labels = [];
 
+    /// <summary>Where the first label starts, from the row's left edge.</summary>
     public float startX = 16f;
 
+    /// <summary>Space between two labels.</summary>
     public float gap = 4f;
 
     /// <summary>Background that grows with the line; anchored to the left of the row.</summary>
     public RectTransform? body;
 
+    /// <summary>About how wide <paramref name="text"/> is at <paramref name="fontSize"/>: narrow and wide letters and capitals weighed.</summary>
     public static float EstimateWidth(string text, float fontSize)
     {
         var units = 0f;
@@ -40,6 +44,7 @@ public sealed class InlineTexts : Component
         return units * fontSize * CharacterWidth;
     }
 
+    /// <summary>Sets the labels one after another and sizes the background to them.</summary>
     protected override void LateUpdate()
     {
         var x = startX;

@@ -13,10 +13,14 @@ namespace Zentari.Game.Social;
 /// </summary>
 public sealed class Logs : Component
 {
+    /// <summary>The most rows shown at once.</summary>
     public const int MaxRows = 5;
+    /// <summary>Seconds a row shows before it starts to leave.</summary>
     public const float RowSeconds = 4f;
+    /// <summary>Seconds a row takes to leave before its place is free again.</summary>
     public const float HideSeconds = 1.8f;
 
+    /// <summary>The field the local player types chat lines in.</summary>
     public InputField? chatField;
 
     /// <summary>Parent of the rows; its layout arranges them.</summary>
@@ -28,10 +32,13 @@ public sealed class Logs : Component
     /// <summary>Rows that exist: created and not yet reset.</summary>
     public int slotsActive;
 
+    /// <summary>The colour of the local player's name.</summary>
     public Color blueColor = Color.FromBytes(0x4f, 0xa8, 0xff);
 
+    /// <summary>The colour of other players' names.</summary>
     public Color redColor = Color.FromBytes(0xff, 0x5a, 0x4f);
 
+    /// <summary>The colour of a developer's name.</summary>
     public Color greenColor = Color.FromBytes(0x5c, 0xe0, 0x6a);
 
     /// <summary>Sends the typed chat line through the local player, unchanged, and empties the field.</summary>
@@ -47,6 +54,7 @@ public sealed class Logs : Component
         chatField.Text = string.Empty;
     }
 
+    /// <summary>Listens to the players' joins, departures, returns, messages and deaths, and limits the chat field so that name and line fit together.</summary>
     protected override void Awake()
     {
         Player.OnMessage += OnPlayerMessage;
@@ -61,6 +69,7 @@ public sealed class Logs : Component
         }
     }
 
+    /// <summary>Stops listening.</summary>
     protected override void OnDestroy()
     {
         Player.OnMessage -= OnPlayerMessage;
@@ -70,12 +79,16 @@ public sealed class Logs : Component
         Player.OnBack -= OnPlayerBack;
     }
 
+    /// <summary>Adds the line that <paramref name="player"/> joined.</summary>
     public void OnPlayerJoin(Player player) => Append(AppendLog("[" + player.pName + "] has joined the server"));
 
+    /// <summary>Adds the line that <paramref name="player"/> left.</summary>
     public void OnPlayerLeft(Player player) => Append(AppendLog("[" + player.pName + "] has left the server"));
 
+    /// <summary>Adds <paramref name="player"/>'s chat line.</summary>
     public void OnPlayerMessage(Player player, string? message) => Append(AppendMessage(player, message));
 
+    /// <summary>Adds a kill: <paramref name="source"/> killed <paramref name="reciever"/> with <paramref name="weapon"/>.</summary>
     public void OnPlayerDie(string? source, string? weapon, string? reciever) => Append(AppendKillfeed(source, weapon, reciever));
 
     /// <summary>A line of the game's own, such as a lost relay connection.</summary>

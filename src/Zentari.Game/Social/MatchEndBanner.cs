@@ -12,8 +12,10 @@ namespace Zentari.Game.Social;
 /// </summary>
 public sealed class MatchEndBanner : Component
 {
+    /// <summary>Who won.</summary>
     public Label? winnerText;
 
+    /// <summary>The count-down to the next match.</summary>
     public Label? countdownText;
 
     /// <summary>"WINNER: name" for the best score, "DRAW: a, b" for several, "NO WINNER" when nobody scored.</summary>
@@ -40,6 +42,7 @@ public sealed class MatchEndBanner : Component
     public static string CountdownLine(float secondsLeft) =>
         string.Create(CultureInfo.InvariantCulture, $"NEXT MATCH IN {Math.Max(0, (int)MathF.Ceiling(secondsLeft))}");
 
+    /// <summary>Shows the lines while the match ends, hides them otherwise.</summary>
     protected override void LateUpdate()
     {
         var manager = GameManager.singleton;

@@ -11,8 +11,10 @@ namespace Zentari.Game.Social;
 /// </summary>
 public static class ScoreColumns
 {
+    /// <summary>Shown in a column whose figure is not known.</summary>
     public const string Unknown = "–";
 
+    /// <summary>The kills of <paramref name="score"/>; a negative score counts none.</summary>
     public static int Kills(int score) => Math.Max(0, score) / Player.KillScore;
 
     /// <summary>The round trip of <paramref name="player"/> as this peer knows it, in seconds; NaN when unknown.</summary>

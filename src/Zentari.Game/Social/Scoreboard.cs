@@ -19,6 +19,7 @@ public sealed class Scoreboard : Component
     /// <summary>Background colour of the player's own row.</summary>
     public Color ownRowColour = new(1f, 0.7f, 0.23f, 0.35f);
 
+    /// <summary>Fills the board with a row per player, best first.</summary>
     protected override void OnEnable()
     {
         if (scoreSlot is null || scoreSlotSpawnPoint is null)
@@ -63,6 +64,7 @@ public sealed class Scoreboard : Component
         }
     }
 
+    /// <summary>Empties the board.</summary>
     protected override void OnDisable()
     {
         if (!scoreSlotSpawnPoint.IsAlive())

@@ -5,14 +5,19 @@ namespace Zentari.Game.Social;
 /// <summary>One row of the scoreboard: rank and name, and the score; with kills, deaths and round trip where the row has them.</summary>
 public sealed class UIScoreSlot : Component
 {
+    /// <summary>The rank and name.</summary>
     public Label? nameText;
 
+    /// <summary>The score.</summary>
     public Label? scoreText;
 
+    /// <summary>The kills.</summary>
     public Label? killsText;
 
+    /// <summary>The deaths.</summary>
     public Label? deathsText;
 
+    /// <summary>The round trip to the host.</summary>
     public Label? roundTripText;
 
     /// <summary>The "BOT" mark of a bot's row; hidden on other rows.</summary>
@@ -21,6 +26,7 @@ public sealed class UIScoreSlot : Component
     /// <summary>The row's background, lit for the player's own row.</summary>
     public Image? background;
 
+    /// <summary>Shows <paramref name="name"/> and <paramref name="score"/>.</summary>
     public void Setup(string name, string score)
     {
         if (nameText is not null)

@@ -8,6 +8,7 @@ namespace Zentari.Game.Frontend.Ads;
 /// </summary>
 public sealed class AdsManager : Component, IAdvertisingListener
 {
+    /// <summary>Logged when a video is asked for and none is ready.</summary>
     public const string NotReadyMessage = "Rewarded video is not ready at the moment! Please try again later!";
 
     private static readonly WorldLocal<AdsManager?> Instance = new(() => null);
@@ -15,12 +16,16 @@ public sealed class AdsManager : Component, IAdvertisingListener
     /// <summary>The game's identifier at the advertising service; a setting.</summary>
     public string gameId = string.Empty;
 
+    /// <summary>Asks the advertising service for test videos only.</summary>
     public bool testMode = true;
 
+    /// <summary>The status box's message.</summary>
     public Label? statusText;
 
+    /// <summary>The box that shows advertising errors.</summary>
     public GameObject? statusBox;
 
+    /// <summary>Hides the status box.</summary>
     public Button? cancelBtn;
 
     /// <summary>
@@ -39,6 +44,7 @@ public sealed class AdsManager : Component, IAdvertisingListener
         set => Instance.Value = value;
     }
 
+    /// <summary>Shows a rewarded video when the library has one ready; otherwise logs <see cref="NotReadyMessage"/>.</summary>
     public void ShowRewardedAd()
     {
         var ads = Library;
@@ -74,22 +80,27 @@ public sealed class AdsManager : Component, IAdvertisingListener
         }
     }
 
+    /// <inheritdoc/>
     public void OnAdReady(string placementId)
     {
     }
 
+    /// <inheritdoc/>
     public void OnAdError(string message)
     {
     }
 
+    /// <inheritdoc/>
     public void OnAdStarted(string placementId)
     {
     }
 
+    /// <inheritdoc/>
     public void OnAdFinished(string placementId, ShowResult result)
     {
     }
 
+    /// <summary>Becomes the world's manager, listens to the library and initialises it.</summary>
     protected override void Awake()
     {
         singleton = this;
@@ -100,6 +111,7 @@ public sealed class AdsManager : Component, IAdvertisingListener
         }
     }
 
+    /// <summary>Stops listening to the library.</summary>
     protected override void OnDestroy() => Library?.RemoveListener(this);
 
     // Without a service the stand-in would put up a video nobody asked for after every match.

@@ -22,17 +22,22 @@ public sealed class TestAdOverlay : Component
     private float elapsed;
     private bool closed;
 
+    /// <summary>The test video's picture.</summary>
     public Image? Video { get; private set; }
 
+    /// <summary>How far the test video has played.</summary>
     public Slider? Progress { get; private set; }
 
+    /// <summary>Seconds until the close button appears.</summary>
     public Label? Countdown { get; private set; }
 
+    /// <summary>Closes the overlay once it may be closed.</summary>
     public Button? CloseButton { get; private set; }
 
     /// <summary>Seconds the overlay has been shown.</summary>
     public float Elapsed => elapsed;
 
+    /// <summary>Whether the close button is showing.</summary>
     public bool CanClose => CloseButton.IsAlive() && CloseButton!.GameObject.ActiveSelf;
 
     internal static TestAdOverlay Create(World world, TestAdvertisingLibrary library)
@@ -122,6 +127,7 @@ public sealed class TestAdOverlay : Component
         library?.Closed(watchedToEnd);
     }
 
+    /// <summary>Counts the time shown and refreshes the progress and the close button.</summary>
     protected override void Update()
     {
         elapsed += World.Time.UnscaledDeltaTime;

@@ -9,6 +9,7 @@ namespace Zentari.Game.Frontend.Ads;
 /// </summary>
 public static class TestAdsSwitch
 {
+    /// <summary>The environment variable that turns the stand-in video on ("1").</summary>
     public const string EnvironmentVariable = "ZENTARI_TEST_ADS";
 
     /// <summary>Whether <paramref name="settings"/> or <paramref name="environment"/> (a variable look-up) asks for the test video.</summary>

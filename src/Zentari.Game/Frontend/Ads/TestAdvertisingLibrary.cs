@@ -11,6 +11,7 @@ namespace Zentari.Game.Frontend.Ads;
 /// </summary>
 public sealed class TestAdvertisingLibrary : IAdvertisingLibrary
 {
+    /// <summary>The placement of the rewarded video.</summary>
     public const string RewardedPlacement = "rewardedVideo";
 
     private static readonly WorldLocal<TestAdvertisingLibrary> PerWorld = new(() => new TestAdvertisingLibrary());
@@ -24,12 +25,16 @@ public sealed class TestAdvertisingLibrary : IAdvertisingLibrary
     /// <summary>The library of the current world.</summary>
     public static TestAdvertisingLibrary Current => PerWorld.Value;
 
+    /// <inheritdoc/>
     public string DefaultPlacement => RewardedPlacement;
 
+    /// <inheritdoc/>
     public bool IsInitialized { get; private set; }
 
+    /// <summary>Whether the library was initialised in test mode.</summary>
     public bool TestMode { get; private set; }
 
+    /// <summary>The game id the library was initialised with.</summary>
     public string? GameId { get; private set; }
 
     /// <summary>Seconds of game time from initialising (or from the end of a show) until an advertisement is ready.</summary>
@@ -44,6 +49,7 @@ public sealed class TestAdvertisingLibrary : IAdvertisingLibrary
     /// <summary>The overlay of the advertisement being shown, or null.</summary>
     public TestAdOverlay? Showing => overlay.IsAlive() ? overlay : null;
 
+    /// <inheritdoc/>
     public void AddListener(IAdvertisingListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -53,8 +59,10 @@ public sealed class TestAdvertisingLibrary : IAdvertisingLibrary
         }
     }
 
+    /// <inheritdoc/>
     public void RemoveListener(IAdvertisingListener listener) => listeners.Remove(listener);
 
+    /// <inheritdoc/>
     public void Initialize(string gameId, bool testMode)
     {
         GameId = gameId;
@@ -65,8 +73,10 @@ public sealed class TestAdvertisingLibrary : IAdvertisingLibrary
         readyAt = World.Current.Time.TimeAsDouble + LoadSeconds;
     }
 
+    /// <inheritdoc/>
     public bool IsReady() => ready && Showing is null;
 
+    /// <inheritdoc/>
     public void Show()
     {
         if (!IsReady())
@@ -134,5 +144,6 @@ public sealed class AdvertisingClock : Component
 {
     internal TestAdvertisingLibrary? Library { get; set; }
 
+    /// <summary>Moves the library's load timers on.</summary>
     protected override void Update() => Library?.Tick(World.Time.TimeAsDouble);
 }
