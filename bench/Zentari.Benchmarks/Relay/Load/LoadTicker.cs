@@ -4,11 +4,13 @@ namespace Zentari.Benchmarks.Relay.Load;
 
 /// <summary>
 /// A thread that sends for its share of the rooms whatever is due, about once a millisecond, and
-/// polls its manual rooms every <c>pollInterval</c>, also while paused, so that their
-/// connections stay alive. It sleeps between rounds instead of spinning.
+/// polls its manual rooms every <c>pollInterval</c>; paused, it polls them only every
+/// <see cref="PausedPollMilliseconds"/>, enough to keep their connections alive at little cost
+/// while another relay is measured. It sleeps between rounds instead of spinning.
 /// </summary>
 internal sealed class LoadTicker : IDisposable
 {
+    private const int PausedPollMilliseconds = 50;
     private readonly LoadMeter meter;
     private readonly Thread thread;
     private readonly long pollTicks;
@@ -55,6 +57,7 @@ internal sealed class LoadTicker : IDisposable
             var now = Stopwatch.GetTimestamp();
             var window = meter.Current;
             var sending = !paused;
+            var interval = sending ? pollTicks : Stopwatch.Frequency * PausedPollMilliseconds / 1000;
             foreach (var room in rooms)
             {
                 if (sending)
@@ -65,7 +68,7 @@ internal sealed class LoadTicker : IDisposable
                 if (room.Manual && now >= room.NextPoll)
                 {
                     room.Poll(now, window);
-                    room.NextPoll = Math.Max(room.NextPoll + pollTicks, now);
+                    room.NextPoll = Math.Max(Math.Min(room.NextPoll, now) + interval, now);
                 }
             }
 
