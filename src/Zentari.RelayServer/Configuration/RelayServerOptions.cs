@@ -130,6 +130,14 @@ public sealed class RelayServerOptions
     /// <summary>The number of UDP managers <see cref="UdpManagers"/> comes to on this machine.</summary>
     public int UdpManagerCount => UdpManagers > 0 ? UdpManagers : Math.Max(1, Environment.ProcessorCount / 2);
 
+    /// <summary>
+    /// The receive buffer asked for each UDP socket, in bytes: datagrams that arrive while the
+    /// receive threads wait for a core (a busy machine, a collection) wait there, and what does not
+    /// fit is dropped by the kernel. The system caps it (on Linux at <c>net.core.rmem_max</c>);
+    /// 0 keeps the library's 1 MiB.
+    /// </summary>
+    public int UdpReceiveBufferBytes { get; set; } = 8 << 20;
+
     /// <summary>The most players a room may advertise; a host asking for more gets this many.</summary>
     public int MaxRoomPlayers { get; set; } = 10;
 
@@ -251,6 +259,11 @@ public sealed class RelayServerOptions
         if (UdpManagers is < 0 or > 256)
         {
             problems.Add($"the number of UDP managers must be 0 (half the logical processors) to 256 (it is {UdpManagers})");
+        }
+
+        if (UdpReceiveBufferBytes is < 0 or (> 0 and < 65536))
+        {
+            problems.Add($"the UDP receive buffer must be 0 (the library's) or at least 65536 bytes (it is {UdpReceiveBufferBytes})");
         }
 
         if (!(RoomsPerMinutePerAddress > 0))

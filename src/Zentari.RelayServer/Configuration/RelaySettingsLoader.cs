@@ -52,6 +52,7 @@ public static class RelaySettingsLoader
         ["--room-burst"] = nameof(RelayServerOptions.RoomCreationBurst),
         ["--max-room-players"] = nameof(RelayServerOptions.MaxRoomPlayers),
         ["--udp-managers"] = nameof(RelayServerOptions.UdpManagers),
+        ["--udp-receive-buffer"] = nameof(RelayServerOptions.UdpReceiveBufferBytes),
         ["--join-answer-seconds"] = nameof(RelayServerOptions.JoinAnswerSeconds),
         ["--password-check-delay"] = nameof(RelayServerOptions.PasswordCheckDelaySeconds),
         ["--metrics-bind"] = nameof(RelayServerOptions.MetricsBind),
@@ -95,6 +96,7 @@ public static class RelaySettingsLoader
           --room-burst N              rooms one address may open at once above the rate (RoomCreationBurst, default 5)
           --max-room-players N        the most players a room may advertise (MaxRoomPlayers, default 10)
           --udp-managers N            LiteNetLib managers sharing the UDP port, each with its own threads (UdpManagers, default 0 = half the logical processors; 1 = the port not shared)
+          --udp-receive-buffer N      receive buffer of each UDP socket in bytes, capped by the system (UdpReceiveBufferBytes, default 8388608; 0 = the library's 1 MiB)
           --join-answer-seconds S     a room whose host leaves a joined member unanswered this long goes off the lists (JoinAnswerSeconds, default 5)
           --max-queued-bytes N        bytes waiting for one peer before it is dropped (MaxQueuedBytesPerPeer, default 2097152)
           --room-list-bytes N         size limit of one room list (MaxRoomListBytes, default 32768)

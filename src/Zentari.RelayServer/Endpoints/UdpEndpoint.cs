@@ -57,6 +57,9 @@ internal sealed class UdpEndpoint : IDisposable
     /// <summary>The managers that share the port.</summary>
     public int ManagerCount => managers.Length;
 
+    /// <summary>The smallest receive buffer the sockets report after start (the system may cap what was asked for), or null when it was left to the library.</summary>
+    public int? ReceiveBufferBytes { get; private set; }
+
     /// <summary>The peers connected to each manager.</summary>
     public int[] PeersPerManager() => [.. managers.Select(m => m.ConnectedPeersCount)];
 
@@ -82,6 +85,11 @@ internal sealed class UdpEndpoint : IDisposable
             {
                 Stop();
                 return false;
+            }
+
+            if (options.UdpReceiveBufferBytes > 0 && SocketBuffers.SetReceiveBufferSize(managers[i], options.UdpReceiveBufferBytes) is { } size)
+            {
+                ReceiveBufferBytes = Math.Min(ReceiveBufferBytes ?? int.MaxValue, size);
             }
         }
 

@@ -105,6 +105,9 @@ public sealed class RelayServerHost : IAsyncDisposable
     /// <summary>The UDP peers each manager sharing the port holds, for tests of the spread.</summary>
     internal int[] UdpPeersPerManager => udp?.PeersPerManager() ?? [];
 
+    /// <summary>The smallest receive buffer of the UDP sockets as the system reports it, or null when left to the library.</summary>
+    internal int? UdpReceiveBufferBytes => udp?.ReceiveBufferBytes;
+
     /// <summary>
     /// Sends LiteNetLib's own diagnostics, which it writes to the console unless told otherwise, to
     /// this relay's log at debug level, throttled. The library has one logger per process: only a
@@ -194,6 +197,18 @@ public sealed class RelayServerHost : IAsyncDisposable
         if (udp is { ManagerCount: > 1 } spread)
         {
             RelayLog.UdpManagers(log, spread.ManagerCount, Port);
+        }
+
+        if (udp is not null && options.UdpReceiveBufferBytes > 0)
+        {
+            if (udp.ReceiveBufferBytes is { } buffer)
+            {
+                RelayLog.UdpReceiveBuffer(log, buffer, options.UdpReceiveBufferBytes);
+            }
+            else
+            {
+                RelayLog.UdpReceiveBufferUnset(log);
+            }
         }
 
         if (gameInfoJson is not null)

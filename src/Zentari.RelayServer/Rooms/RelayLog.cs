@@ -11,6 +11,12 @@ internal static partial class RelayLog
     [LoggerMessage(Level = LogLevel.Information, Message = "UDP peers spread over {Managers} LiteNetLib managers sharing port {Port}, each with its own threads")]
     public static partial void UdpManagers(ILogger log, int managers, int port);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "UDP receive buffers of {Bytes} bytes as the system reports them ({Asked} asked for; the system caps the request)")]
+    public static partial void UdpReceiveBuffer(ILogger log, int bytes, int asked);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The UDP sockets' receive buffers could not be reached; they keep the library's 1 MiB")]
+    public static partial void UdpReceiveBufferUnset(ILogger log);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Serving the game-info document at http://{Address}:{Port}/uc?export=download&id={Id}")]
     public static partial void ServingGameInfo(ILogger log, string address, int port, string id);
 

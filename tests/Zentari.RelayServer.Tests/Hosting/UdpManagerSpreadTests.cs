@@ -106,6 +106,44 @@ public sealed class UdpManagerSpreadTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(Managers)]
+    public async Task EverySocketGetsTheReceiveBufferOfTheSettingsUpToTheSystemsLimit(int managers)
+    {
+        // Linux caps a request at net.core.rmem_max and reports twice what it keeps.
+        const int Wanted = 4 << 20;
+        var limit = File.Exists("/proc/sys/net/core/rmem_max") ? int.Parse(File.ReadAllText("/proc/sys/net/core/rmem_max").Trim(), System.Globalization.CultureInfo.InvariantCulture) : Wanted;
+        var asked = Math.Max(65536, Math.Min(Wanted, limit));
+        await using var relay = await RelayFixture.StartAsync(o =>
+        {
+            o.UdpManagers = managers;
+            o.UdpReceiveBufferBytes = asked;
+        });
+
+        Assert.True(relay.Host.UdpReceiveBufferBytes >= asked, $"asked for {asked} bytes, the smallest socket reports {relay.Host.UdpReceiveBufferBytes}");
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(65536, true)]
+    [InlineData(65535, false)]
+    [InlineData(-1, false)]
+    public void TheReceiveBufferSettingIsTheLibrarysOrAtLeast64KiB(int bytes, bool usable)
+    {
+        var options = new RelayServerOptions { Password = "pw", UdpReceiveBufferBytes = bytes };
+
+        Assert.Equal(usable, !options.Validate().Any(p => p.Contains("receive buffer", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task ARelayLeftWithTheLibrarysBufferSaysNothingOfIt()
+    {
+        await using var relay = await RelayFixture.StartAsync(o => o.UdpReceiveBufferBytes = 0);
+
+        Assert.Null(relay.Host.UdpReceiveBufferBytes);
+    }
+
     [Fact]
     public async Task ASpreadRelayRefusesAPortThatIsTaken()
     {
