@@ -12,11 +12,17 @@ namespace Zentari.Game.Match;
 /// <remarks>
 /// The host alone knows a few more things, which the copy leaves out on purpose: a bot's target
 /// and its fire and search timers (a bot finds its target again within one search), the wait of a
-/// player that is respawning (it comes back at once), shots in flight, and the rejoin tokens and
-/// held seats (a member keeps its own token; the new host cannot check it against the old host's).
+/// player that is respawning (it comes back at once) and shots in flight. The seats (each member's
+/// token hash, the seats held for dropped members) the host replicates (<see cref="Seats"/>).
 /// </remarks>
 public sealed record MatchCopy(MatchState Phase, float TimeLeft, IReadOnlyList<PlayerCopy> Players)
 {
+    /// <summary>The seats as the host last sent them; empty from a host that sent none.</summary>
+    public SeatList Seats { get; init; } = SeatList.Empty;
+
+    /// <summary>The host's player as the seats name it, when it is in the copy.</summary>
+    public PlayerCopy? Host => Seats.HostNetId == 0 ? null : Players.FirstOrDefault(p => p.NetId == Seats.HostNetId);
+
     /// <summary>The copy of the match in the current world, or none when no match runs here.</summary>
     public static MatchCopy? Take()
     {
@@ -26,7 +32,7 @@ public sealed record MatchCopy(MatchState Phase, float TimeLeft, IReadOnlyList<P
         }
 
         var players = GameManager.GetAllPlayers().Select(PlayerCopy.Of).ToList();
-        return new MatchCopy(manager.currentMatchState, manager.currentTimer, players);
+        return new MatchCopy(manager.currentMatchState, manager.currentTimer, players) { Seats = manager.seats ?? SeatList.Empty };
     }
 
     /// <summary>The copy without the player of the host that went: its network id was its own.</summary>

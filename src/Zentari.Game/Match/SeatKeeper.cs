@@ -15,8 +15,8 @@ namespace Zentari.Game.Match;
 /// <remarks>
 /// A member that leaves on purpose says so first and forgets its token; should that word be lost
 /// (a direct link that closes before it is sent), the seat is held but never taken again and runs
-/// out. Host migration can take the held seats over as they are: each is a hash, a
-/// name, an outfit, a score and a deadline.
+/// out. Every member keeps the hashes and held seats (<see cref="Snapshot"/>), so that a member
+/// that takes the room over holds the seats on (<see cref="TakeOver"/>).
 /// </remarks>
 public sealed class SeatKeeper
 {
@@ -100,15 +100,54 @@ public sealed class SeatKeeper
 
         var world = player.World;
         Expire(world);
-        if (!watchingMatchEnds)
-        {
-            // Scores start again at 0 with each match: a seat held over a match end keeps none.
-            watchingMatchEnds = true;
-            GameManager.MatchEndSent += _ => held.ForEach(seat => seat.Score = 0);
-        }
-
+        WatchMatchEnds();
         held.Add(new HeldSeat(hash, player.pName, player.outfitHandler?.currentOutfitId, player.score, world.Time.RealtimeSinceStartup + HoldSeconds));
         world.Log.Info(FormattableString.Invariant($"Holding the seat of '{player.pName}' (score {player.score}) for {HoldSeconds:0} s"));
+    }
+
+    /// <summary>
+    /// Hosting: what a member needs to keep the seats should it take the room over (see
+    /// <see cref="SeatList"/>): the host's own player, every member's token hash by its player
+    /// and the held seats with the seconds they have left.
+    /// </summary>
+    public SeatList Snapshot(uint hostNetId, double now)
+    {
+        var live = issued.Where(e => e.Value.Player.IsAlive()).Select(e => new LiveSeat(e.Key, e.Value.Hash)).ToList();
+        var kept = held.Where(seat => seat.Until > now).Select(seat => new HeldSeatCopy(seat.TokenHash, seat.Name, seat.Outfit, seat.Score, seat.Until - now)).ToList();
+        return new SeatList(hostNetId, live, kept);
+    }
+
+    /// <summary>
+    /// This game takes over the room: every other member's seat (its player in the copy of the
+    /// match, under the token hash the old host replicated) and the seats the old host held are
+    /// held here from now, for the member to reclaim with its token when it reconnects.
+    /// </summary>
+    public void TakeOver(SeatList seats, IEnumerable<PlayerCopy> members, World world)
+    {
+        ArgumentNullException.ThrowIfNull(seats);
+        ArgumentNullException.ThrowIfNull(members);
+        ArgumentNullException.ThrowIfNull(world);
+        var now = world.Time.RealtimeSinceStartup;
+        issued.Clear();
+        held.Clear();
+        returned.Clear();
+        replaced = null;
+        WatchMatchEnds();
+        var byNetId = seats.Live.GroupBy(s => s.NetId).ToDictionary(g => g.Key, g => g.First().TokenHash);
+        foreach (var member in members)
+        {
+            if (byNetId.TryGetValue(member.NetId, out var hash))
+            {
+                held.Add(new HeldSeat(hash, member.Name, member.Outfit, member.Score, now + HoldSeconds));
+            }
+        }
+
+        foreach (var seat in seats.Held)
+        {
+            held.Add(new HeldSeat(seat.TokenHash, seat.Name, seat.Outfit, seat.Score, now + seat.SecondsLeft));
+        }
+
+        world.Log.Info($"Holding {held.Count} seats of the room's members for their return");
     }
 
     /// <summary>Gives <paramref name="player"/> the seat held under <paramref name="token"/>; false (and nothing changes) when none is.</summary>
@@ -182,6 +221,16 @@ public sealed class SeatKeeper
         player.World.Log.Info($"'{old.Player.pName}' came back before its old connection ended; that connection is let go");
         old.Player.ConnectionToClient?.Disconnect();
         return seat;
+    }
+
+    // Scores start again at 0 with each match: a seat held over a match end keeps none.
+    private void WatchMatchEnds()
+    {
+        if (!watchingMatchEnds)
+        {
+            watchingMatchEnds = true;
+            GameManager.MatchEndSent += _ => held.ForEach(seat => seat.Score = 0);
+        }
     }
 
     private void Expire(World world)

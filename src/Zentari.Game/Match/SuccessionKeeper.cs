@@ -9,7 +9,7 @@ namespace Zentari.Game.Match;
 /// that joined through the relay by <see cref="SuccessorChoice"/> (how long each has been in the
 /// room, and the round trip measured on its connection) and names them to the relay, which sends
 /// the list on only when it changed; every peer learns the first one's player
-/// (<see cref="GameManager.successorNetId"/>). Does nothing unless the relay transport takes part in
+/// (<see cref="GameManager.successorNetId"/>) and the seats a successor keeps (<see cref="GameManager.seats"/>). Does nothing unless the relay transport takes part in
 /// handovers (<see cref="RelayTransport.hostHandover"/>).
 /// </summary>
 public sealed class SuccessionKeeper : Component
@@ -67,6 +67,7 @@ public sealed class SuccessionKeeper : Component
         {
             var first = ranked.Count > 0 && connections.TryGetValue(host.connectedRelayClients.GetByFirst(ranked[0]), out var successor) ? successor.Identity?.NetId : null;
             match.ServerNameSuccessor(first ?? 0);
+            match.ServerSendSeats(SeatKeeper.Of(World).Snapshot(GameManager.localPlayer?.NetId ?? 0, World.Time.RealtimeSinceStartup));
         }
     }
 }

@@ -103,6 +103,11 @@ public sealed partial class RelayTransport
             DebugLog("Successfully joined server.");
         }
 
+        if (KeepJoinBeforeTakeOver(member))
+        {
+            return;
+        }
+
         if (isServer)
         {
             connectedRelayClients.Add(member, currentMemberID);

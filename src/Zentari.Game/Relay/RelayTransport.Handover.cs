@@ -27,6 +27,16 @@ public sealed partial class RelayTransport
     private double hostHeardAt;
     private double nextSilenceReport;
 
+    // The relay's word that this game's room moved, kept until the restart that follows it: the
+    // server side that takes the room over, or the client side that reconnects to its new host.
+    private HandoverNotice? roomMove;
+
+    // Members the relay announced before this game's server side had taken the room over.
+    private readonly List<ushort> joinsBeforeTakeOver = [];
+
+    /// <summary>Whether the relay moved this game's room and the restart that follows it has not yet happened.</summary>
+    public bool IsFollowingMove => roomMove is not null;
+
     /// <summary>Raised on the frame loop when the relay hands this game a room, moves its host, or could not hand it over.</summary>
     public event Action<HandoverNotice>? HandoverReceived;
 
@@ -134,13 +144,29 @@ public sealed partial class RelayTransport
                         members[i] = reader.ReadUInt16();
                     }
 
-                    RaiseHandover(new HandoverNotice(HandoverKind.NowHosting, room, code, members, 0));
+                    var notice = new HandoverNotice(HandoverKind.NowHosting, room, code, members, 0);
+                    if (hostHandover && isClient)
+                    {
+                        roomMove = notice;
+                        joinsBeforeTakeOver.Clear();
+                    }
+
+                    RaiseHandover(notice);
                     return true;
                 }
 
             case OpCodes.HostMoved:
-                RaiseHandover(new HandoverNotice(HandoverKind.HostMoved, joiningRoom, joiningCode, [], e.GetReader().ReadUInt16()));
-                return true;
+                {
+                    var notice = new HandoverNotice(HandoverKind.HostMoved, joiningRoom, joiningCode, [], e.GetReader().ReadUInt16());
+                    if (hostHandover && isClient)
+                    {
+                        roomMove = notice;
+                    }
+
+                    RaiseHandover(notice);
+                    return true;
+                }
+
             case OpCodes.HandoverFailed:
                 LastHandoverFailure = (HandoverFailure)e.GetReader().ReadInt32();
                 RaiseHandover(new HandoverNotice(HandoverKind.Failed, joiningRoom, joiningCode, [], 0));
@@ -150,15 +176,89 @@ public sealed partial class RelayTransport
         }
     }
 
-    /// <summary>A member told that its host moved reconnects to the new host through the relay.</summary>
-    public void RejoinMovedRoom()
+    /// <summary>Whether the client side is stopping for a move of its room: the room is not left then.</summary>
+    private bool LeavesForMove => roomMove is not null;
+
+    /// <summary>
+    /// The client side starts again after the relay said the host moved: it reconnects to the new
+    /// host of the same room through the relay (the relay answers with the usual join). False when
+    /// no move is to be followed.
+    /// </summary>
+    private bool FollowMovedHost()
     {
-        if (hostHandover && isClient)
+        if (roomMove is not { Kind: HandoverKind.HostMoved })
         {
-            isConnected = false;
-            using var writer = MessageWriter.Create();
-            SendHandoverMessage(OpCodes.RejoinRoom, writer);
+            return false;
         }
+
+        roomMove = null;
+        using var writer = MessageWriter.Create();
+        SendHandoverMessage(OpCodes.RejoinRoom, writer);
+        StartRelayJoinWait();
+        return true;
+    }
+
+    /// <summary>
+    /// The server side starts after the relay made this game the host: the room exists already
+    /// (same id, same join code), so nothing is asked of the relay; the members it named reconnect
+    /// on their own. False when no room was handed to this game.
+    /// </summary>
+    private bool TakeOverRoom()
+    {
+        if (roomMove is not { Kind: HandoverKind.NowHosting } move)
+        {
+            return false;
+        }
+
+        roomMove = null;
+        isServer = true;
+        isConnected = true;
+        serverID = move.RoomId;
+        roomCode = move.JoinCode;
+        currentMemberID = 1;
+        connectedRelayClients = new BiDictionary<ushort, int>();
+        connectedDirectClients = new BiDictionary<int, int>();
+        namedSuccessors = [];
+        namedForRoom = 0;
+        LastError = null;
+        return true;
+    }
+
+    /// <summary>A member the relay announced to a game that was still taking its room over: kept for the server side; false when not taking over.</summary>
+    private bool KeepJoinBeforeTakeOver(ushort member)
+    {
+        if (isServer || roomMove is not { Kind: HandoverKind.NowHosting })
+        {
+            return false;
+        }
+
+        joinsBeforeTakeOver.Add(member);
+        return true;
+    }
+
+    /// <summary>Hands the server side the members announced while it was taking the room over.</summary>
+    private void ConnectJoinsBeforeTakeOver()
+    {
+        if (!isServer || joinsBeforeTakeOver.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var member in joinsBeforeTakeOver)
+        {
+            connectedRelayClients.Add(member, currentMemberID);
+            OnServerConnected?.Invoke(currentMemberID);
+            currentMemberID++;
+        }
+
+        joinsBeforeTakeOver.Clear();
+    }
+
+    /// <summary>The move that was to be followed is given up (a restart that did not happen): the next start is a normal one.</summary>
+    public void ForgetRoomMove()
+    {
+        roomMove = null;
+        joinsBeforeTakeOver.Clear();
     }
 
     private void RaiseHandover(HandoverNotice notice)

@@ -36,6 +36,12 @@ public sealed partial class RelayTransport
             return;
         }
 
+        StopCoroutine(roomWait);
+        if (TakeOverRoom())
+        {
+            return;
+        }
+
         isConnected = false;
         isServer = true;
         currentMemberID = 1;

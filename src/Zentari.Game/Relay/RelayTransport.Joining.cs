@@ -54,6 +54,12 @@ public sealed partial class RelayTransport
         joiningRoom = room;
         LastError = null;
         StopCoroutine(authenticationWait);
+        if (FollowMovedHost())
+        {
+            joiningCode = byCode ? Messaging.JoinCode.Normalize(address) : null;
+            return;
+        }
+
         authenticationWait = StartCoroutine(JoinWhenAccepted(room, byCode ? address : null));
     }
 
@@ -137,7 +143,11 @@ public sealed partial class RelayTransport
         isClient = false;
         StopAllCoroutines();
         directConnectAttempt = relayJoinWait = roomListRoutine = authenticationWait = null;
-        RelayMessages.LeaveRoom(attachedClient);
+        if (!LeavesForMove)
+        {
+            RelayMessages.LeaveRoom(attachedClient);
+        }
+
         directConnectModule?.ClientDisconnect();
     }
 

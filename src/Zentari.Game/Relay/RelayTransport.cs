@@ -362,7 +362,11 @@ public sealed partial class RelayTransport : Transport
     public override void ClientEarlyUpdate() => directConnectModule?.directConnectTransport?.ClientEarlyUpdate();
 
     /// <inheritdoc/>
-    public override void ServerEarlyUpdate() => directConnectModule?.directConnectTransport?.ServerEarlyUpdate();
+    public override void ServerEarlyUpdate()
+    {
+        ConnectJoinsBeforeTakeOver();
+        directConnectModule?.directConnectTransport?.ServerEarlyUpdate();
+    }
 
     /// <summary>Puts the frame's packets on the network: those for the relay and those for a direct connection.</summary>
     public override void ClientLateUpdate()

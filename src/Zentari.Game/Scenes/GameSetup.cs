@@ -92,6 +92,9 @@ public static class GameSetup
         {
             holder.AddComponent<Rejoiner>().lobby = lobby;
             holder.AddComponent<SuccessionKeeper>().relay = relay;
+            var hostChange = holder.AddComponent<HostChange>();
+            hostChange.relay = relay;
+            OverlayLayout.BuildHostChangeNotice(hostChange);
         }
 
         var screen = LobbyLayout.Build(lobby, lan, holder.Transform, config.InviteLink ?? InviteLink.Read(holder.World));

@@ -7,7 +7,8 @@ namespace Zentari.Game.Scenes;
 
 /// <summary>
 /// The canvases that live above the game's, across scenes: the F3 network panel, the question
-/// put before the window closes during a match, and the line shown while the relay is silent.
+/// put before the window closes during a match, and the lines shown while the relay is silent
+/// and while the match moves to a new host.
 /// Each is built hidden and kept across scene loads.
 /// </summary>
 public static class OverlayLayout
@@ -56,6 +57,22 @@ public static class OverlayLayout
         Ui.Flat(rect, new Color(0.05f, 0.06f, 0.09f, 0.72f), 14f, blocksPointer: false);
         var text = Ui.Rect(rect.Transform, "RelayStallText").Stretch(12, 6, 12, 6);
         Ui.Label(text, RelayStallNotice.ReconnectingText, 28f, TextAlign.Center, colour: Ui.Accent);
+        notice.panel = rect.GameObject;
+        notice.panel.SetActive(false);
+        Component.DontDestroyOnLoad(canvas);
+        return notice;
+    }
+
+    /// <summary>The host-change line with its canvas, watching <paramref name="hostChange"/>; placed where the relay-silence line is, which never shows at the same time.</summary>
+    public static HostChangeNotice BuildHostChangeNotice(Match.HostChange hostChange)
+    {
+        var canvas = Ui.Canvas("HostChangeNotice", 86);
+        var notice = canvas.AddComponent<HostChangeNotice>();
+        notice.hostChange = hostChange;
+        var rect = Ui.Place(canvas.Transform, "HostChangePanel", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(620, 56), new Vector2(0.5f, 0));
+        Ui.Flat(rect, new Color(0.05f, 0.06f, 0.09f, 0.72f), 14f, blocksPointer: false);
+        var text = Ui.Rect(rect.Transform, "HostChangeText").Stretch(12, 6, 12, 6);
+        Ui.Label(text, Match.HostChange.ChangingText, 28f, TextAlign.Center, colour: Ui.Accent);
         notice.panel = rect.GameObject;
         notice.panel.SetActive(false);
         Component.DontDestroyOnLoad(canvas);

@@ -27,6 +27,8 @@ internal sealed class MatchFixture : IDisposable
     private readonly string serverName = "game-test-" + Guid.NewGuid().ToString("N");
     private readonly IMatchNetwork? network;
     private readonly WorldStepper stepper;
+    private readonly float maxMatchTime;
+    private readonly bool bots;
     private double clock;
 
     /// <param name="network">How the peers reach each other; memory transports when null.</param>
@@ -34,7 +36,9 @@ internal sealed class MatchFixture : IDisposable
     public MatchFixture(int clients = 0, float maxMatchTime = 60f, bool bots = false, string hostName = "Host", IMatchNetwork? network = null, float spawnProtection = 0f)
     {
         this.network = network;
-        stepper = new WorldStepper(() => All.Select(p => p.World), FrameTime, beforeFrame: frame => clock += frame, afterFrame: _ => network?.BetweenFrames());
+        this.maxMatchTime = maxMatchTime;
+        this.bots = bots;
+        stepper = new WorldStepper(() => All.Where(p => !Paused.Contains(p)).Select(p => p.World), FrameTime, beforeFrame: frame => clock += frame, afterFrame: _ => network?.BetweenFrames());
         Templates = new TestTemplates(spawnProtection);
         Host = NewPeer("host", maxMatchTime, bots, hostName);
         HostLog = Host.World.Log.Capture();
@@ -61,6 +65,9 @@ internal sealed class MatchFixture : IDisposable
 
     public IEnumerable<Peer> All => new[] { Host }.Concat(Clients);
 
+    /// <summary>Peers that are no longer stepped, as a game that hangs or was killed: their links stay open and silent.</summary>
+    public HashSet<Peer> Paused { get; } = [];
+
     /// <summary>Seconds on the shared clock.</summary>
     public double Now => clock;
 
@@ -68,7 +75,8 @@ internal sealed class MatchFixture : IDisposable
     /// <param name="beforeJoin">Runs in the new peer's world before it joins.</param>
     public Peer AddClient(string name, string? secretCode = null, string? outfit = null, Action<Peer>? beforeJoin = null)
     {
-        var peer = NewPeer($"client{Clients.Count + 1}", 60f, false, name);
+        // The same scene as the host's, so that a client that takes the room over runs the same match.
+        var peer = NewPeer($"client{Clients.Count + 1}", maxMatchTime, bots, name);
         Clients.Add(peer);
         var setUp = false;
         using (peer.World.Enter())

@@ -1,0 +1,125 @@
+using Zentari.Engine;
+using Zentari.Game.Match;
+using Zentari.Game.Relay;
+using Zentari.Game.Tests.Support;
+using Zentari.Networking;
+
+namespace Zentari.Game.Tests.Relay;
+
+/// <summary>
+/// The match goes on when its host goes, through a real relay: the named member takes the room
+/// over from its copy of the match and the other member reconnects to it and takes its seat back.
+/// </summary>
+public sealed class HostChangeTests : IDisposable
+{
+    private readonly RelayMatchNetwork network = new(configure: t => t.hostHandover = true);
+    private readonly MatchFixture game;
+
+    public HostChangeTests()
+    {
+        game = new MatchFixture(clients: 2, maxMatchTime: 120f, bots: true, network: network);
+        foreach (var peer in game.All)
+        {
+            var relay = RelayOf(peer);
+            peer.Run(() =>
+            {
+                var holder = new GameObject("Succession");
+                holder.AddComponent<SuccessionKeeper>().relay = relay;
+                holder.AddComponent<HostChange>().relay = relay;
+                Component.DontDestroyOnLoad(holder);
+            });
+        }
+    }
+
+    public enum HostGoes
+    {
+        StopsHosting,
+        LosesTheRelay,
+        FallsSilent,
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        network.Dispose();
+    }
+
+    [Theory]
+    [InlineData(HostGoes.StopsHosting)]
+    [InlineData(HostGoes.LosesTheRelay)]
+    [InlineData(HostGoes.FallsSilent)]
+    public void TheSuccessorCarriesTheMatchOnAndTheOtherMemberTakesItsSeatBack(HostGoes goes)
+    {
+        var hostRelay = RelayOf(game.Host);
+        game.StepUntil(() => hostRelay.NamedSuccessors.Count == 2 && game.Clients.All(c => c.GameManager.seats is { Live.Count: 2 } && c.GameManager.successorNetId != 0), maxFrames: 60 * 20);
+        var successor = game.Clients.Single(c => c.GameManager.successorNetId == c.LocalPlayer?.NetId);
+        var other = game.Clients.Single(c => c != successor);
+
+        // Scores counted before the host goes are kept: the members', and the bots'.
+        var scored = 0;
+        foreach (var player in game.Host.Players)
+        {
+            game.Host.Run(() => player.score = 3 * ++scored);
+        }
+
+        game.StepUntil(() => game.Clients.All(c => c.Players.Sum(p => p.score) == game.Host.Players.Sum(p => p.score)));
+        var before = Standing(other);
+        var timeLeft = other.Run(() => other.GameManager.currentTimer);
+        var hostWentAt = game.Now;
+
+        switch (goes)
+        {
+            case HostGoes.StopsHosting:
+                game.Host.Run(() => game.Host.Manager.StopHost());
+                break;
+            case HostGoes.LosesTheRelay:
+                game.Host.Run(() => game.Host.World.FindObjectOfType<RelayClientComponent>()!.Disconnect());
+                break;
+            case HostGoes.FallsSilent:
+                game.Paused.Add(game.Host);
+                break;
+        }
+
+        game.StepUntil(
+            () => successor.Manager.Mode == NetworkManagerMode.Host && other.LocalPlayer is not null
+                && HostChangeOf(other).HostChanges == 1 && HostChangeOf(successor).HostChanges == 1
+                && game.Clients.All(c => Standing(c).Count == before.Count),
+            maxFrames: 60 * 40);
+        game.StepUntil(() => game.Clients.All(c => Standing(c).SequenceEqual(Standing(successor))) && Humans(successor).SequenceEqual(Humans(before)), maxFrames: 60 * 5);
+
+        // The same match: the same time left less what went by, the same names and scores on both.
+        var elapsed = game.Now - hostWentAt;
+        var left = successor.Run(() => successor.GameManager.currentTimer);
+        Assert.InRange(left, timeLeft - elapsed - 1.5, timeLeft - elapsed + 1.5);
+        Assert.Equal(MatchState.Playing, successor.GameManager.currentMatchState);
+        Assert.Equal(Standing(successor), Standing(other));
+        Assert.Equal(Humans(before), Humans(successor));
+
+        // The bots play on under the new host, so they may have scored meanwhile, never lost.
+        var botsBefore = Bots(before);
+        var botsAfter = Bots(Standing(successor));
+        Assert.Equal(botsBefore.Select(b => b.Name), botsAfter.Select(b => b.Name));
+        Assert.All(botsBefore.Zip(botsAfter), pair => Assert.True(pair.Second.Score >= pair.First.Score, $"{pair.First.Name} went from {pair.First.Score} to {pair.Second.Score}"));
+        Assert.Equal(successor.LocalPlayer!.pName, other.Run(() => other.GameManager.hostName));
+        Assert.Equal(4, successor.Players.Count(p => p.isBot));
+
+        // The room is the same one and its new host names its own successor in turn.
+        var successorRelay = RelayOf(successor);
+        Assert.Equal(hostRelay.serverID, successorRelay.serverID);
+        game.StepUntil(() => successorRelay.NamedSuccessors.Count == 1, maxFrames: 60 * 20);
+    }
+
+    private static List<(string? Name, int Score)> Humans(List<(string? Name, int Score)> standing) => [.. standing.Where(p => p.Name?.StartsWith("Client", StringComparison.Ordinal) == true)];
+
+    private static List<(string? Name, int Score)> Humans(MatchFixture.Peer peer) => Humans(Standing(peer));
+
+    private static List<(string? Name, int Score)> Bots(List<(string? Name, int Score)> standing) => [.. standing.Where(p => p.Name?.StartsWith("Client", StringComparison.Ordinal) != true)];
+
+    private static RelayTransport RelayOf(MatchFixture.Peer peer) => peer.World.FindObjectOfType<RelayTransport>()!;
+
+    private static HostChange HostChangeOf(MatchFixture.Peer peer) => peer.World.FindObjectOfType<HostChange>()!;
+
+    // Every player and bot but the old host's, by name with its score, in name order.
+    private static List<(string? Name, int Score)> Standing(MatchFixture.Peer peer) =>
+        [.. peer.Players.Where(p => p.pName != "Host").Select(p => (p.pName, p.score)).OrderBy(p => p.pName, StringComparer.Ordinal).ThenBy(p => p.score)];
+}
