@@ -19,6 +19,7 @@ public sealed class HostChangeNotice : Component
     /// <summary>Whether the line is showing.</summary>
     public bool IsShowing => panel is { ActiveSelf: true };
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         var show = hostChange is { IsChanging: true };

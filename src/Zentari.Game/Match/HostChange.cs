@@ -26,6 +26,7 @@ public sealed class HostChange : Component
     /// <summary>The longest the change shows as under way, whatever happens meanwhile.</summary>
     public const float ChangingSeconds = 5f;
 
+    /// <summary>The relay transport whose handover words are followed.</summary>
     public RelayTransport? relay;
 
     private RelayTransport? subscribed;
@@ -55,6 +56,7 @@ public sealed class HostChange : Component
     /// <summary>The name of the room's host as this game last knew it, itself when it hosts; null when unknown.</summary>
     public string? HostName => GameManager.singleton?.hostName;
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (!ReferenceEquals(subscribed, relay))
@@ -97,6 +99,7 @@ public sealed class HostChange : Component
         WriteLine();
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (subscribed is not null)

@@ -24,6 +24,7 @@ public sealed record SeatList(uint HostNetId, IReadOnlyList<LiveSeat> Live, IRea
 
     private const int HashBytes = 32;
 
+    /// <summary>No host known and no seats, as from a host that sent none.</summary>
     public static readonly SeatList Empty = new(0, [], []);
 
     /// <summary>The list as the client call carries it.</summary>
