@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zentari.Engine;
 using Zentari.Game.Players;
-using Zentari.Game.Scenes;
 using Zentari.Networking;
 
 namespace Zentari.Game.Combat;
@@ -27,6 +26,9 @@ public sealed class PoseBound : Component
 
     /// <summary>Walking speed in world units per second.</summary>
     public float speed = 5f;
+
+    /// <summary>Where players respawn; a jump to near one of them is taken at once. Set by the player template.</summary>
+    public IReadOnlyList<Vector2> startPositions = [];
 
     private bool known;
     private bool jumpReported;
@@ -81,9 +83,9 @@ public sealed class PoseBound : Component
         Holding = false;
     }
 
-    private static bool NearAStartPosition(Vector3 position)
+    private bool NearAStartPosition(Vector3 position)
     {
-        foreach (var start in ArenaLayout.StartPositions)
+        foreach (var start in startPositions)
         {
             if (Vector2.Distance(start, Flat(position)) <= StartPositionReach)
             {

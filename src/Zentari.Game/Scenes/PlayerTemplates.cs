@@ -116,6 +116,7 @@ public static class PlayerTemplates
             var bound = root.AddComponent<PoseBound>();
             bound.player = player;
             bound.speed = Tuning.PlayerSpeed;
+            bound.startPositions = ArenaLayout.StartPositions;
             weapons.poseBound = bound;
         }
 

@@ -81,6 +81,23 @@ public sealed class PoseJumpTests : IDisposable
         Assert.DoesNotContain(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("jumped", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AJumpToAStartPositionIsARespawnAndTakenAtOnce()
+    {
+        var player = shooter.LocalPlayer!;
+        var start = VictimSpot - new Vector3(1.5f, 0, 0);
+        var bound = game.Host.Twin(player).GetComponent<PoseBound>()!;
+        game.Host.Run(() => bound.startPositions = [new Vector2(start.X, start.Y)]);
+
+        shooter.Run(() => player.Transform.Position = start);
+        game.StepUntil(() => Vector3.Distance(game.Host.Twin(player).Transform.Position, start) < 0.01f);
+        game.Step(2);
+
+        Assert.False(bound.Holding);
+        Assert.Equal(start, bound.Known);
+        Assert.DoesNotContain(game.HostLog.Messages(LogSeverity.Warning), m => m.Contains("jumped", StringComparison.Ordinal));
+    }
+
     private void Move(MatchFixture.Peer owner, Vector3 position)
     {
         owner.Run(() => owner.LocalPlayer!.Transform.Position = position);
