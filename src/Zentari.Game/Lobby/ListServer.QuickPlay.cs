@@ -127,10 +127,12 @@ public sealed partial class ListServer
         var until = World.Time.RealtimeSinceStartup + MeetingSeconds;
         while (StillAlone() && relay.isConnected && World.Time.RealtimeSinceStartup < until)
         {
-            listReceived = false;
+            // Counted rather than cleared: clearing would make the lobby not ready for a moment, and
+            // say it is ready again, in the middle of a match.
+            var listsBefore = listsReceived;
             relay.RequestServerList();
             var asked = World.Time.RealtimeSinceStartup;
-            while (!listReceived && World.Time.RealtimeSinceStartup - asked < 1)
+            while (listsReceived == listsBefore && World.Time.RealtimeSinceStartup - asked < 1)
             {
                 yield return null;
             }

@@ -28,7 +28,11 @@ public sealed partial class ListServer
         relayClient?.Disconnect();
     }
 
-    private void OnServerListUpdated() => listReceived = true;
+    private void OnServerListUpdated()
+    {
+        listReceived = true;
+        listsReceived++;
+    }
 
     // A room that could not be hosted or joined, or a membership cut off: the panel says why.
     private void OnTransportFailed(string reason)

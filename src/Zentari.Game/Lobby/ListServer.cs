@@ -109,6 +109,7 @@ public sealed partial class ListServer : Component
     private bool wasRelayConnected;
     private bool relayDisconnectRequested;
     private bool listReceived;
+    private int listsReceived;
     private float listRequestedAt = float.NegativeInfinity;
     private int quickPlayRuns;
     private bool wasNetworkActive;

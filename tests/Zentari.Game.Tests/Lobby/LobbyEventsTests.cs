@@ -26,7 +26,12 @@ public sealed class LobbyEventsTests
 
         game.Run(game.Lobby.ConnectToRoom);
         Assert.True(game.StepUntil(() => said.Count > 1), game.Output());
-        game.Step(10);
+
+        // A host alone in its new room looks at the room list a few times for a room to meet in:
+        // those lists leave the lobby as ready as it was, without saying so again.
+        var lists = 0;
+        game.Run(() => game.Transport.serverListUpdated += () => lists++);
+        Assert.True(game.StepUntil(() => lists >= 2), game.Output());
         Assert.Equal(["ready True", "match Host confirmed True lobby shown False"], said);
     }
 
