@@ -52,6 +52,7 @@ public abstract class PrivateRoomMatchTests : IDisposable
             return started;
         });
         string code;
+        var logs = string.Empty;
         using (host)
         {
             code = CodeIn(host.Output);
@@ -73,6 +74,8 @@ public abstract class PrivateRoomMatchTests : IDisposable
                 game.Terminate();
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 0, game.Output);
             }
+
+            logs = $"host:\n{host.Output}\nfirst:\n{first.Output}\nsecond:\n{second.Output}";
         }
 
         // The code is no secret of the log on the host (players hand it on), but the relay never writes it.
@@ -92,7 +95,7 @@ public abstract class PrivateRoomMatchTests : IDisposable
             Assert.Equal(7, memberScores.Count);
             Assert.True(
                 hostMatches.Any(h => h.SequenceEqual(memberScores)),
-                $"a member's scores {Text(memberScores)} are none of the host's: {string.Join(" / ", hostMatches.Select(Text))}");
+                $"a member's scores {Text(memberScores)} are none of the host's: {string.Join(" / ", hostMatches.Select(Text))}\n{logs}");
 
             // Every kill the member saw, the host announced, in the same order and without a gap
             // (that kills happen at all is left to chance in a real-time match).
@@ -100,7 +103,7 @@ public abstract class PrivateRoomMatchTests : IDisposable
             var memberKills = Kills(member);
             Assert.True(
                 Enumerable.Range(0, Math.Max(1, hostKills.Count - memberKills.Count + 1)).Any(skip => hostKills.Skip(skip).Take(memberKills.Count).SequenceEqual(memberKills)),
-                $"a member's kills are not a run of the host's:\nhost {string.Join("; ", hostKills)}\nmember {string.Join("; ", memberKills)}");
+                $"a member's kills are not a run of the host's:\nhost {string.Join("; ", hostKills)}\nmember {string.Join("; ", memberKills)}\n{logs}");
         }
     }
 
