@@ -195,6 +195,8 @@ public sealed class OfflineGameplayDependencies : Component
     protected override void Awake()
     {
         singleton = this;
+        GameManager.MatchStartReceived += OnMatchStart;
+        GameManager.MatchEndReceived += OnMatchEnd;
         var settings = World.Settings;
         StickVisibility.Apply(settings, MoveJoystick, RotJoystick);
         if (musicSlider is not null)
@@ -227,9 +229,32 @@ public sealed class OfflineGameplayDependencies : Component
     /// <summary>Stops being the scene's HUD.</summary>
     protected override void OnDestroy()
     {
+        GameManager.MatchStartReceived -= OnMatchStart;
+        GameManager.MatchEndReceived -= OnMatchEnd;
         if (Instance.Of(World) == this)
         {
             Instance.Value = null;
+        }
+    }
+
+    // A new match starts with every panel put away; its end shows the scores.
+    private void OnMatchStart(GameManager match)
+    {
+        if (GameManager.localPlayer is not null)
+        {
+            settingsWindow?.SetActive(false);
+            scoreWindow?.SetActive(false);
+            chatWindow?.SetActive(false);
+        }
+    }
+
+    private void OnMatchEnd(GameManager match)
+    {
+        if (GameManager.localPlayer is not null)
+        {
+            scoreWindow?.SetActive(true);
+            chatWindow?.SetActive(false);
+            settingsWindow?.SetActive(false);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zentari.Engine;
-using Zentari.Game.Hud;
 using Zentari.Game.Players;
 using Zentari.Networking;
 
@@ -59,6 +58,13 @@ public sealed partial class GameManager : NetworkBehaviour
     {
         add => Events.Value.EndSent += value;
         remove => Events.Value.EndSent -= value;
+    }
+
+    /// <summary>Raised on a client when the start of a match arrives, before its players respawn.</summary>
+    public static event Action<GameManager>? MatchStartReceived
+    {
+        add => Events.Value.StartReceived += value;
+        remove => Events.Value.StartReceived -= value;
     }
 
     /// <summary>Raised on a client when the end of a match arrives.</summary>
@@ -337,16 +343,9 @@ public sealed partial class GameManager : NetworkBehaviour
         StepMatch(World.Time.DeltaTime);
     }
 
-    private static void OnRpcMatchStart()
+    private void OnRpcMatchStart()
     {
-        var hud = OfflineGameplayDependencies.singleton;
-        if (localPlayer is not null && hud is not null)
-        {
-            hud.settingsWindow?.SetActive(false);
-            hud.scoreWindow?.SetActive(false);
-            hud.chatWindow?.SetActive(false);
-        }
-
+        Events.Value.StartReceived?.Invoke(this);
         foreach (var player in GetAllPlayers())
         {
             player.deaths = 0;
@@ -365,18 +364,12 @@ public sealed partial class GameManager : NetworkBehaviour
     private void OnRpcMatchEnd()
     {
         Events.Value.EndReceived?.Invoke(this);
-        var hud = OfflineGameplayDependencies.singleton;
-        if (localPlayer is not null && hud is not null)
-        {
-            hud.scoreWindow?.SetActive(true);
-            hud.chatWindow?.SetActive(false);
-            hud.settingsWindow?.SetActive(false);
-        }
     }
 
     private sealed class MatchEvents
     {
         public Action<GameManager>? EndSent;
+        public Action<GameManager>? StartReceived;
         public Action<GameManager>? EndReceived;
     }
 }
