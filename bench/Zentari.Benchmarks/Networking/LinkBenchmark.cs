@@ -12,7 +12,9 @@ namespace Zentari.Benchmarks.Networking;
 /// run: whether every peer agrees on every kill, match end and score; the round trip estimate;
 /// the client clock's error; how late the bots' shots and the kill feed arrive; frozen frames of
 /// moving bots (and those just after a bot walks on from a rest: a revival, a match start) and
-/// how far behind they are drawn.
+/// how far behind they are drawn; and, judged at the moment of the host's each copy shows, the
+/// frames a bot's copy stood still while the bot walked there, within a second of it walking on
+/// from a rest.
 /// Arguments: [game seconds per run (default 70)] [match seconds (default 30)] [clients (default 2)] [links, e.g. 150+30/5 ...].
 /// </summary>
 public static class LinkBenchmark
@@ -35,8 +37,8 @@ public static class LinkBenchmark
         var links = args.Length > 3 ? [.. args.Skip(3).Select(LinkConditions.Parse)] : LinkConditions.Standard;
 
         Console.WriteLine($"{seconds:0} game s per run, {matchSeconds:0} s matches, {clientCount} autopilot clients; times in ms; machine load {Load()}");
-        Console.WriteLine("| link | repeats | agree | game RTT (link) | clock error median / p95 | bot shots median / > 0.5 s late | kill feed behind median / max | frozen frames, within 1 s of walking on after a rest (buffer ran dry) | players: far jumps, frames held within 1 s after | bots drawn behind median / p95 (median ms) | first by repeat | bytes/s to a client | run s |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| link | repeats | agree | game RTT (link) | clock error median / p95 | bot shots median / > 0.5 s late | kill feed behind median / max | frozen frames, within 1 s of walking on after a rest (buffer ran dry) | bots walking on, shown still of shown walking within 1 s | players: far jumps, frames held within 1 s after | bots drawn behind median / p95 (median ms) | first by repeat | bytes/s to a client | run s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         var allAgree = true;
         foreach (var link in links)
         {
@@ -47,7 +49,7 @@ public static class LinkBenchmark
                 allAgree &= result.Agree;
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"| {link.Name} | {(repeats ? "on" : "off")} | {(result.Agree ? "yes" : "NO: " + result.Disagreement)} | {result.Rtt * 1000:0} ({link.RoundTrip * 1000:0}) | {result.ClockMedian * 1000:0.0} / {result.ClockP95 * 1000:0.0} | {result.ShotMedian * 1000:0} / {result.ShotsLate:P1} ({result.Shots}) | {result.KillMedian * 1000:0} / {result.KillMax * 1000:0} ({result.Kills}) | {result.Frozen} of {result.MovingFrames}, {result.FrozenAfterRest} ({result.Starved}) | {result.PlayerJumps}, {result.HeldAfterJump} | {result.BehindMedian:0.00} / {result.BehindP95:0.00} ({result.BehindMsMedian:0}) | {result.Recovered} | {result.BytesPerSecond:0} | {watch.Elapsed.TotalSeconds:0.0} |"));
+                    $"| {link.Name} | {(repeats ? "on" : "off")} | {(result.Agree ? "yes" : "NO: " + result.Disagreement)} | {result.Rtt * 1000:0} ({link.RoundTrip * 1000:0}) | {result.ClockMedian * 1000:0.0} / {result.ClockP95 * 1000:0.0} | {result.ShotMedian * 1000:0} / {result.ShotsLate:P1} ({result.Shots}) | {result.KillMedian * 1000:0} / {result.KillMax * 1000:0} ({result.Kills}) | {result.Frozen} of {result.MovingFrames}, {result.FrozenAfterRest} ({result.Starved}) | {result.ShownStill} of {result.ShownWalking} | {result.PlayerJumps}, {result.HeldAfterJump} | {result.BehindMedian:0.00} / {result.BehindP95:0.00} ({result.BehindMsMedian:0}) | {result.Recovered} | {result.BytesPerSecond:0} | {watch.Elapsed.TotalSeconds:0.0} |"));
             }
         }
 
@@ -73,11 +75,38 @@ public static class LinkBenchmark
         var ownTrack = new Dictionary<uint, Queue<Vector2>>();
         var movedOnAt = new Dictionary<uint, double>();
         var previousDrawn = new Dictionary<(int, uint), Vector2>();
+        var walkOns = new WalkOns();
+        var shownWalking = 0;
+        var shownStill = 0;
+        var previousShown = new Dictionary<(int, uint), (double RenderTime, Vector2 Drawn)>();
         var frames = (int)Math.Ceiling(seconds / LinkRig.FrameTime);
         for (var frame = 0; frame < frames; frame++)
         {
             rig.Step();
             var serverTime = rig.Host.Run(() => NetworkTime.Time);
+            walkOns.Record(serverTime, rig.Host.Bots);
+            for (var c = 0; c < rig.Clients.Count; c++)
+            {
+                var recorder = rig.Clients[c].Recorder;
+                foreach ((var bot, var drawn) in recorder.BotPositions)
+                {
+                    if (!recorder.BotRenderTimes.TryGetValue(bot, out var renderTime) || double.IsNaN(renderTime))
+                    {
+                        continue;
+                    }
+
+                    if (previousShown.TryGetValue((c, bot), out var before) && rig.Now >= 6 && walkOns.ShownWalkingOn(bot, before.RenderTime, renderTime, AfterRest))
+                    {
+                        shownWalking++;
+                        if (before.Drawn == drawn)
+                        {
+                            shownStill++;
+                        }
+                    }
+
+                    previousShown[(c, bot)] = (renderTime, drawn);
+                }
+            }
             for (var c = 0; c < rig.Clients.Count; c++)
             {
                 var client = rig.Clients[c];
@@ -279,6 +308,8 @@ public static class LinkBenchmark
             killDelays.Count,
             frozen,
             frozenAfterRest,
+            shownWalking,
+            shownStill,
             playerJumps,
             heldAfterJump,
             movingFrames,
@@ -351,6 +382,8 @@ public static class LinkBenchmark
         int Kills,
         int Frozen,
         int FrozenAfterRest,
+        int ShownWalking,
+        int ShownStill,
         int PlayerJumps,
         int HeldAfterJump,
         int MovingFrames,
@@ -360,4 +393,93 @@ public static class LinkBenchmark
         long Starved,
         long Recovered,
         double BytesPerSecond);
+
+    /// <summary>
+    /// Each bot's walk on the host by the host's network time (the time its poses carry), and the
+    /// moments it walked on after standing for <see cref="MinRest"/>, so that a copy drawn at a
+    /// moment of the host's can be held against what the bot did then.
+    /// </summary>
+    private sealed class WalkOns
+    {
+        /// <summary>Seconds of each walk kept: more than the copies are ever drawn behind.</summary>
+        private const double Kept = 3;
+
+        /// <summary>A move this short (units) between two drawn moments is standing.</summary>
+        private const float Still = 0.01f;
+
+        private readonly Dictionary<uint, List<(double Time, Vector2 Position)>> walks = [];
+        private readonly Dictionary<uint, double> stillSince = [];
+        private readonly Dictionary<uint, List<double>> walkedOn = [];
+
+        public void Record(double now, Dictionary<uint, Vector2> bots)
+        {
+            foreach ((var bot, var position) in bots)
+            {
+                if (!walks.TryGetValue(bot, out var walk))
+                {
+                    walks[bot] = walk = [];
+                }
+
+                if (walk.Count > 0 && walk[^1].Position == position)
+                {
+                    stillSince.TryAdd(bot, walk[^1].Time);
+                }
+                else if (stillSince.Remove(bot, out var since) && walk.Count > 0 && walk[^1].Time - since >= MinRest)
+                {
+                    if (!walkedOn.TryGetValue(bot, out var starts))
+                    {
+                        walkedOn[bot] = starts = [];
+                    }
+
+                    // It stood until the last frame; it walks from somewhere between that and this.
+                    starts.Add(walk[^1].Time);
+                }
+
+                walk.Add((now, position));
+                if (walk[0].Time < now - Kept)
+                {
+                    walk.RemoveAt(0);
+                }
+            }
+        }
+
+        /// <summary>Whether the bot walked (no jump) between the host's moments <paramref name="from"/> and <paramref name="to"/>, within <paramref name="within"/> seconds after it walked on from a rest.</summary>
+        public bool ShownWalkingOn(uint bot, double from, double to, double within)
+        {
+            if (to <= from || !walks.TryGetValue(bot, out var walk) || walk.Count == 0 || from < walk[0].Time || !walkedOn.TryGetValue(bot, out var starts))
+            {
+                return false;
+            }
+
+            var last = starts.FindLastIndex(s => s < to);
+            if (last < 0 || to - starts[last] > within)
+            {
+                return false;
+            }
+
+            // A frame either way too: where the stamps and these records meet is not known to a
+            // frame, and the frames where the walk begins or ends would count a copy that is right.
+            return Walked(walk, from, to) && Walked(walk, from - LinkRig.FrameTime, to - LinkRig.FrameTime) && Walked(walk, from + LinkRig.FrameTime, to + LinkRig.FrameTime);
+        }
+
+        private static bool Walked(List<(double Time, Vector2 Position)> walk, double from, double to)
+        {
+            var moved = Vector2.Distance(At(walk, from), At(walk, to));
+            return moved > Still && moved < FarJump;
+        }
+
+        /// <summary>Where the bot was at <paramref name="time"/>, between the frames recorded around it (drawn moments fall between frames).</summary>
+        private static Vector2 At(List<(double Time, Vector2 Position)> walk, double time)
+        {
+            var index = walk.FindLastIndex(w => w.Time <= time);
+            if (index < 0 || index == walk.Count - 1)
+            {
+                return walk[Math.Max(0, index)].Position;
+            }
+
+            var (fromTime, from) = walk[index];
+            var (toTime, to) = walk[index + 1];
+            return Vector2.Lerp(from, to, (float)((time - fromTime) / (toTime - fromTime)));
+        }
+    }
 }

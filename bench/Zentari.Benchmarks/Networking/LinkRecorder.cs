@@ -3,6 +3,7 @@ using Zentari.Engine;
 using Zentari.Game.Combat;
 using Zentari.Game.Match;
 using Zentari.Game.Players;
+using Zentari.Networking;
 
 namespace Zentari.Benchmarks.Networking;
 
@@ -45,6 +46,12 @@ internal sealed class LinkRecorder
     /// <summary>Each bot's position drawn in the last frame recorded.</summary>
     public Dictionary<uint, Vector2> BotPositions { get; } = [];
 
+    /// <summary>The sender's moment each bot was drawn at in the last frame recorded (NaN where this world moves it itself).</summary>
+    public Dictionary<uint, double> BotRenderTimes { get; } = [];
+
+    /// <summary>This world's network time at the last frame recorded.</summary>
+    public double NetworkNow { get; private set; }
+
     /// <summary>Each human player's position drawn (or, for this world's own, walked) in the last frame recorded.</summary>
     public Dictionary<uint, Vector2> PlayerPositions { get; } = [];
 
@@ -61,6 +68,7 @@ internal sealed class LinkRecorder
                 {
                     bots[player.NetId] = player;
                     BotPositions[player.NetId] = position;
+                    BotRenderTimes[player.NetId] = player.GetComponent<NetworkTransform>()?.RenderTime ?? double.NaN;
                 }
                 else
                 {
@@ -68,6 +76,7 @@ internal sealed class LinkRecorder
                 }
             }
 
+            NetworkNow = NetworkTime.Time;
             var time = now();
             foreach (var projectile in world.FindObjectsOfType<Projectile>())
             {

@@ -34,6 +34,8 @@ public sealed class InterpolationBuffer
     private readonly double[] transits = new double[Window];
     private readonly double[] gaps = new double[Window];
     private readonly double[] scratch = new double[Window];
+    private readonly double[] speeds = new double[3];
+    private int speedCount;
     private int arrivals;
     private int gapCount;
     private double baseTransit;
@@ -104,6 +106,7 @@ public sealed class InterpolationBuffer
         poses.Clear();
         arrivals = 0;
         gapCount = 0;
+        speedCount = 0;
         SendInterval = NominalSendInterval;
         Jitter = 0;
         lag = double.NaN;
@@ -141,12 +144,25 @@ public sealed class InterpolationBuffer
                 Record(gaps, ref gapCount, gap);
             }
 
-            // After a pause (an object at rest is sent rarely) it stood where it was until about a
-            // send interval before this pose, rather than creeping over the whole pause.
+            // After a pause (an object at rest is sent rarely) it stood where it was until it set
+            // off, rather than creeping over the whole pause. A gap it walked all through (poses
+            // lost on the way) is no pause.
             if (gap > 2.5 * SendInterval)
             {
                 var rest = poses[^1];
-                Append(rest with { Time = senderTime - SendInterval, Jump = false });
+                var setOff = SetOffBefore(rest.Position, position, jump);
+                if (setOff < gap)
+                {
+                    Append(rest with { Time = senderTime - setOff, Jump = false });
+                }
+            }
+            else if (!jump && gap <= 1.5 * SendInterval)
+            {
+                var speed = Vector2.Distance(poses[^1].Position, position) / (float)gap;
+                if (speed >= RestSpeed)
+                {
+                    Record(speeds, ref speedCount, speed);
+                }
             }
         }
 
@@ -174,6 +190,31 @@ public sealed class InterpolationBuffer
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// How long before a pose that follows a pause the object set off from where it rested. At
+    /// its last walking pace the way it came tells: so the copy starts when it did even where the
+    /// first pose of the walk was lost (that pose would have been one send interval before this
+    /// one, and the copy would stand meanwhile). A send interval where the pace is not known yet,
+    /// or where a jump leaves the way meaningless.
+    /// </summary>
+    private double SetOffBefore(Vector2 rested, Vector2 position, bool jump)
+    {
+        var pace = 0f;
+        for (var i = 0; i < Math.Min(speedCount, speeds.Length); i++)
+        {
+            // The fastest of the last few: the pose where a walk ended covers only part of an interval.
+            pace = Math.Max(pace, (float)speeds[i]);
+        }
+
+        var way = Vector2.Distance(rested, position);
+        if (jump || pace < RestSpeed || way < RestSpeed * NominalSendInterval)
+        {
+            return SendInterval;
+        }
+
+        return Math.Max(way / pace, 0.001);
     }
 
     /// <summary>The pose to draw at <paramref name="localNow"/>; false while no pose has arrived.</summary>

@@ -15,6 +15,9 @@ public class NetworkTransform : NetworkBehaviour
     /// <summary>An unmoving object is still sent this often, so a lost datagram cannot leave it wrong for long.</summary>
     internal const double KeepAliveInterval = 1.0;
 
+    /// <summary>Unchanged poses sent after a move, so that one lost still tells that the object stopped.</summary>
+    internal const int RestPoses = 2;
+
     private const float PositionEpsilon = 0.0001f;
     private const float RotationEpsilon = 0.01f;
 
@@ -25,7 +28,7 @@ public class NetworkTransform : NetworkBehaviour
     private Vector2 lastSentPosition;
     private float lastSentRotation;
     private bool hasSent;
-    private bool restDue;
+    private int restPosesDue;
 
     /// <summary>Who moves the object: the server (default) or the owning client.</summary>
     public SyncDirection SyncDirection { get; set; } = SyncDirection.ServerToClient;
@@ -48,6 +51,9 @@ public class NetworkTransform : NetworkBehaviour
 
     /// <summary>How far behind the quickest arrivals this receiver draws the object now, in seconds (0 before any pose).</summary>
     public double InterpolationDelay => buffer is { Delay: var delay } && double.IsFinite(delay) ? delay : 0;
+
+    /// <summary>The sender's time of the pose this receiver drew last (NaN before any): what moment of the sender's it shows.</summary>
+    public double RenderTime => buffer?.RenderTime ?? double.NaN;
 
     /// <summary>A jump farther than this (a respawn, a teleport) is shown as a jump, never glided through.</summary>
     public float SnapDistance { get; set; } = 4f;
@@ -99,14 +105,15 @@ public class NetworkTransform : NetworkBehaviour
         var changed = !hasSent
             || Vector2.DistanceSquared(position, lastSentPosition) > PositionEpsilon * PositionEpsilon
             || MathF.Abs(rotation - lastSentRotation) > RotationEpsilon;
-        // The first unchanged pose after a move still goes out once: receivers learn that the
-        // object stopped, rather than carrying its motion on.
-        if (!changed && !restDue && localNow - lastSentTime < KeepAliveInterval)
+        // The first unchanged poses after a move still go out, twice: receivers learn that the
+        // object stopped, rather than carrying its motion on and standing where that ran out
+        // until the keep-alive, when one of them is lost.
+        if (!changed && restPosesDue == 0 && localNow - lastSentTime < KeepAliveInterval)
         {
             return false;
         }
 
-        restDue = changed;
+        restPosesDue = changed ? RestPoses : Math.Max(0, restPosesDue - 1);
         hasSent = true;
         lastSentTime = localNow;
         lastSentPosition = position;
@@ -183,7 +190,7 @@ public class NetworkTransform : NetworkBehaviour
         buffer?.Clear();
         PendingForward = null;
         hasSent = false;
-        restDue = false;
+        restPosesDue = 0;
         nextSendTime = double.NegativeInfinity;
         lastSentTime = double.NegativeInfinity;
     }

@@ -90,6 +90,31 @@ public sealed class InterpolationBufferTests
         Assert.True(run.Drawn.X > Speed + 1, "it should follow the new motion");
     }
 
+    [Theory]
+    [InlineData(0.005, true)]
+    [InlineData(0.025, true)]
+    [InlineData(0.005, false)]
+    [InlineData(0.025, false)]
+    public void AfterARestTheCopySetsOffWhenTheObjectDidEvenWhereTheWalksFirstPoseIsLost(double setOffAfterRestPose, bool firstPoseLost)
+    {
+        // Walks for 1 s, stands (sent once a second) until just after the pose of 4 s, walks on;
+        // the pose of 4.05 s, the first of the new walk, may be lost.
+        var setOff = 4 + setOffAfterRestPose;
+        var run = new Run(
+            transit: _ => 0.1,
+            lost: index => firstPoseLost && index == 81,
+            path: t => t < 1 ? (float)t * Speed : t < setOff ? Speed : Speed + ((float)(t - setOff) * Speed),
+            restFrom: 1.05,
+            restUntil: 4.05);
+        run.For(seconds: 6);
+
+        // Judged at the moment each frame shows: where the object walked then and a later pose
+        // had come, its copy moved.
+        Assert.True(run.FramesShownWalking > 60, $"only {run.FramesShownWalking} frames showed the walk");
+        Assert.Equal(0, run.FramesShownStill);
+        Assert.Equal(0, run.Buffer.StarvedSamples);
+    }
+
     [Fact]
     public void ALongRestIsNoMeasureOfThePaceSoTheDelayStaysShort()
     {
@@ -162,6 +187,7 @@ public sealed class InterpolationBufferTests
         private int nextIndex;
         private double lastRestSent = double.NegativeInfinity;
         private double now;
+        private double lastShown = double.NaN;
         private bool hasDrawn;
 
         public Run(Func<int, double> transit, Func<int, bool>? lost = null, Func<double, float>? path = null, double restFrom = double.MaxValue, double restUntil = double.MaxValue, double jumpAt = double.MaxValue)
@@ -181,6 +207,15 @@ public sealed class InterpolationBufferTests
         public int FramesStill { get; private set; }
 
         public double MaxStep { get; private set; }
+
+        /// <summary>Frames whose shown moment (the buffer's render time) had the sender walking since the last frame's.</summary>
+        public int FramesShownWalking { get; private set; }
+
+        /// <summary>
+        /// Of <see cref="FramesShownWalking"/>, those where the drawn object did not move though a
+        /// pose from after the shown moment had come (before one comes, nothing tells it moved).
+        /// </summary>
+        public int FramesShownStill { get; private set; }
 
         public double LastLag { get; private set; }
 
@@ -252,6 +287,17 @@ public sealed class InterpolationBufferTests
                 }
             }
 
+            var shown = Buffer.RenderTime;
+            if (hasDrawn && now > 1.0 && shown > lastShown && Math.Abs(path(shown) - path(lastShown)) > 1e-6)
+            {
+                FramesShownWalking++;
+                if (Math.Abs(position.X - Drawn.X) < 1e-6 && Buffer.Latest.Time > shown)
+                {
+                    FramesShownStill++;
+                }
+            }
+
+            lastShown = shown;
             hasDrawn = true;
             Drawn = position;
             LastLag = path(now) - position.X;

@@ -232,6 +232,57 @@ public sealed class NetworkTransformTests
         }
     }
 
+    [Fact]
+    public void ACopyStandsWhereTheObjectStoppedThoughTheFirstPoseAtRestIsLost()
+    {
+        using var harness = new NetworkHarness();
+        harness.StartWithClients(1);
+        var crate = harness.Host.Run(() =>
+        {
+            var made = harness.Host.World.Instantiate(TestTemplates.Crate);
+            NetworkServer.Spawn(made);
+            return made;
+        });
+        var crateId = crate.GetComponent<NetworkIdentity>()!.NetId;
+        var client = harness.Clients[0];
+        harness.StepUntil(() => client.Run(() => NetworkClient.FindSpawned(crateId)) is not null, "the crate arrived");
+        harness.Step(30);
+        var connection = harness.Host.Run(() => NetworkServer.Connections[1]);
+        var memory = (MemoryTransport)harness.Host.Transport;
+
+        // A second of walking, and on until a frame whose pose went out: the crate stops there.
+        var x = 0f;
+        for (var frame = 1; !SentInFrame(harness, connection, () => x += Speed / 60f, crate) || frame < 60; frame++)
+        {
+            Assert.True(frame < 70, "no pose went out while the crate walked");
+        }
+
+        // Everything the host sends is lost until its next pose has gone: the first at rest.
+        memory.LossProbability = 1;
+        for (var frame = 0; !SentInFrame(harness, connection, () => x, crate); frame++)
+        {
+            Assert.True(frame < 10, "no pose went out at rest");
+        }
+
+        memory.LossProbability = 0;
+
+        // Well before the once-a-second pose of an object at rest, the copy stands where the crate
+        // stopped, not where carrying its walk on took it.
+        harness.Step(30);
+        var shown = client.Run(() => NetworkClient.FindSpawned(crateId))!.Transform.Position.X;
+        Assert.True(Math.Abs(shown - x) < 0.01f, $"the copy stands at {shown}, the crate at {x}");
+    }
+
+    /// <summary>One frame with the crate at the x <paramref name="place"/> gives; whether the host sent anything in it.</summary>
+    private static bool SentInFrame(NetworkHarness harness, NetworkConnectionToClient connection, Func<float> place, GameObject crate)
+    {
+        var at = place();
+        harness.Host.Run(() => crate.Transform.Position = new Vector3(at, 0, 0));
+        var before = connection.BytesSent;
+        harness.Step();
+        return connection.BytesSent > before;
+    }
+
     private static long BytesSentWhileACrateMoves(float? sendRate)
     {
         using var harness = new NetworkHarness();
