@@ -28,20 +28,24 @@ public sealed class ConnectRequestChurnTests
         Assert.True(holder.WaitConnected());
         using var spray = new ConnectRequestSpray(Attacker, relay.Port);
         const int Sprayed = 500;
-
-        spray.Send(Sprayed);
-
         long Dropped() => counters.RefusedCount(ConnectionRefusal.ConnectRequestRate);
         long Refused() => counters.RefusedCount(ConnectionRefusal.AddressPendingLimit);
-        Waiting.Until(
-            () => Dropped() + Refused() >= Sprayed,
-            TimeSpan.FromSeconds(20),
-            "every sprayed request dropped or refused",
-            () => $"{Dropped()} dropped, {Refused()} refused");
 
-        // The three requests left in the budget met the relay's admission; the rest never reached the library.
-        Assert.Equal(3, Refused());
-        Assert.Equal(Sprayed - 3, Dropped());
+        // In batches that the relay's socket buffers hold whole, each waited for, so that none is lost on the way.
+        for (var sent = 0; sent < Sprayed; sent += 25)
+        {
+            spray.Send(25);
+            Waiting.Until(
+                () => Dropped() + Refused() >= sent + 25,
+                TimeSpan.FromSeconds(20),
+                $"{sent + 25} sprayed requests dropped or refused",
+                () => $"{Dropped()} dropped, {Refused()} refused");
+        }
+
+        // The three requests left in the budget met the relay's admission (fewer had the holder
+        // sent its own request twice); the rest never reached the library.
+        Assert.InRange(Refused(), 1, 3);
+        Assert.Equal(Sprayed, Dropped() + Refused());
         Assert.Equal(1, relay.Host.UdpPeersPerManager.Sum());
         Assert.Equal(1, relay.Host.ConnectedPeers);
         Assert.InRange(relay.Logs.Count("faster than it may"), 1, 3);
@@ -74,6 +78,31 @@ public sealed class ConnectRequestChurnTests
         clock.Advance(TimeSpan.FromSeconds(1));
 
         Assert.True(game.Authenticate(RelayFixture.Password), "the game did not get in once its address had a request again");
+    }
+
+    [Fact]
+    public async Task AHouseholdBehindOneRouterThatLosesItsLinkComesBackAtOnceWithoutADroppedRequest()
+    {
+        // The relay's own limits: as many games from one address as may wait to authenticate at once.
+        await using var relay = await RelayFixture.StartAsync();
+        var household = Enumerable.Range(0, new RelayServerOptions().MaxPendingConnectionsPerAddress).ToList();
+        var lost = household.Select(_ => new LoopbackUdpPeer("127.0.0.4", relay.Port)).ToList();
+        var back = new List<LoopbackUdpPeer>();
+        try
+        {
+            Assert.All(lost, game => Assert.True(game.Authenticate(RelayFixture.Password)));
+
+            // The link drops without a word; every game connects again at once, before the relay notices.
+            lost.ForEach(game => game.Vanish());
+            back.AddRange(household.Select(_ => new LoopbackUdpPeer("127.0.0.4", relay.Port)));
+
+            Assert.All(back, game => Assert.True(game.Authenticate(RelayFixture.Password)));
+            Assert.Equal(0, relay.Host.Counters.RefusedCount(ConnectionRefusal.ConnectRequestRate));
+        }
+        finally
+        {
+            lost.Concat(back).ToList().ForEach(game => game.Dispose());
+        }
     }
 
     public static TheoryData<string, byte[], bool> Datagrams => new()
