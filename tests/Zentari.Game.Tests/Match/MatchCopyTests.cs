@@ -35,6 +35,14 @@ public sealed class MatchCopyTests : IDisposable
         game.StepUntil(() => game.Clients.All(c => c.Twin(scorer).score == 6 && c.Twin(wounded).currentHealth == 40));
         game.StepSeconds(GameManager.TimerRefreshInterval * 2);
 
+        // The bots fight on meanwhile: a hit on the host reaches the members a few frames later, so
+        // the copies are compared at a moment when nothing is on its way.
+        game.StepUntil(() =>
+        {
+            var players = game.Host.Run(() => MatchCopy.Take())!.Players.Select(WithoutPlace).ToList();
+            return game.Clients.All(c => c.Run(() => MatchCopy.Take())!.Players.Select(WithoutPlace).SequenceEqual(players));
+        });
+
         var hostCopy = game.Host.Run(() => MatchCopy.Take())!;
         Assert.Equal(4, hostCopy.Bots.Count());
         foreach (var member in game.Clients)
