@@ -23,8 +23,9 @@ public sealed class ConnectRequestChurnTests
         await using var relay = await RelayFixture.StartAsync(SmallBudget, new FakeTimeProvider());
         var counters = relay.Host.Counters;
 
-        // The holder takes the address's one waiting place and the first of its four requests.
-        using var holder = new LoopbackUdpPeer(Attacker, relay.Port);
+        // The holder takes the address's one waiting place and the first of its four requests (and
+        // only that one: on a busy machine the library's repeat of an unanswered request would take another).
+        using var holder = new LoopbackUdpPeer(Attacker, relay.Port, repeatConnect: false);
         Assert.True(holder.WaitConnected());
         using var spray = new ConnectRequestSpray(Attacker, relay.Port);
         const int Sprayed = 500;

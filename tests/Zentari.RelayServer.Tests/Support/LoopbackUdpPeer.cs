@@ -20,7 +20,13 @@ internal sealed class LoopbackUdpPeer : IDisposable
     private readonly ManualResetEventSlim disconnected = new();
     private readonly NetPeer peer;
 
-    public LoopbackUdpPeer(string localAddress, int relayPort)
+    /// <param name="localAddress">The loopback address this peer sends from.</param>
+    /// <param name="relayPort">The relay's UDP port.</param>
+    /// <param name="repeatConnect">
+    /// Whether the connect request is sent again while unanswered, as the library does every half
+    /// second; a test that counts the requests of an address turns it off.
+    /// </param>
+    public LoopbackUdpPeer(string localAddress, int relayPort, bool repeatConnect = true)
     {
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += _ => connected.Set();
@@ -31,6 +37,11 @@ internal sealed class LoopbackUdpPeer : IDisposable
             inbox.Add((BinaryPrimitives.ReadUInt16LittleEndian(data), data[Message.TagSize..]));
         };
         manager = new NetManager(listener) { UnsyncedEvents = true, IPv6Enabled = false, DisconnectTimeout = 5000 };
+        if (!repeatConnect)
+        {
+            manager.ReconnectDelay = (int)Wait.TotalMilliseconds;
+        }
+
         Assert.True(manager.Start(IPAddress.Parse(localAddress), IPAddress.IPv6Any, 0), $"cannot bind {localAddress}");
         peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, relayPort), LiteNetConnection.ConnectionKey)!;
     }
