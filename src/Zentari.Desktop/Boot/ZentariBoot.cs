@@ -210,19 +210,28 @@ public sealed class ZentariBoot : IDisposable
 /// In a run without a window, ends the run when the network mode that was running stops; a
 /// client that never got connected ends it as a failure, however the run ends (its duration,
 /// its frames, a signal or the attempt giving up), and so does one whose host was lost rather
-/// than closed, with the reason.
+/// than closed, with the reason. A member whose connection dropped goes on while it joins its
+/// room again, and ends as a failure only when that fails.
 /// </summary>
+/// <remarks>
+/// It looks in LateUpdate, after every Update and routine of the frame, so that a drop the
+/// rejoiner takes up in the same frame is never read as the end of the match.
+/// </remarks>
 public sealed class QuitWhenLeft : Component
 {
     private bool wasActive;
     private bool wasConnected;
     private string? address;
     private string? pendingFailure;
+    private string? droppedReason;
 
     /// <summary>The run whose failure this component sets and which it ends.</summary>
     public GameContext? Context { get; set; }
 
-    /// <summary>The lobby, whose quick play may stop the network for a frame while it changes rooms.</summary>
+    /// <summary>
+    /// The lobby, whose quick play may stop the network for a frame while it changes rooms, and
+    /// whose rejoiner stops it while a dropped member joins its room again.
+    /// </summary>
     public ListServer? Lobby { get; set; }
 
     /// <summary>
@@ -240,13 +249,20 @@ public sealed class QuitWhenLeft : Component
     }
 
     /// <summary>Ends the run once the network mode that was running has stopped, saying why when it failed.</summary>
-    protected override void Update()
+    protected override void LateUpdate()
     {
         var manager = NetworkManager.Singleton;
         var active = manager is not null && manager.IsNetworkActive;
         if (!active && Lobby is { IsChangingRooms: true })
         {
             // Between two rooms of one quick play: the run goes on in the next.
+            return;
+        }
+
+        if (Lobby?.GetComponent<Rejoiner>() is { IsReconnecting: true })
+        {
+            // Joining the room again after a drop: the run goes on, back in the match or until that fails.
+            droppedReason ??= NetworkClient.LostReason ?? "the connection dropped";
             return;
         }
 
@@ -258,6 +274,12 @@ public sealed class QuitWhenLeft : Component
                 wasConnected = true;
                 ClearPendingFailure();
             }
+
+            if (NetworkClient.IsConnected)
+            {
+                // Back in the room: a later end is told by its own cause.
+                droppedReason = null;
+            }
         }
 
         if (wasActive && !active)
@@ -265,6 +287,10 @@ public sealed class QuitWhenLeft : Component
             if (address is not null && !wasConnected && Context is not null)
             {
                 Context.Failure ??= $"Could not connect to {address}.";
+            }
+            else if (droppedReason is not null && Context is not null)
+            {
+                Context.Failure ??= $"Lost the connection to the host: {droppedReason}. {Rejoiner.GaveUpText}";
             }
             else if (wasConnected && NetworkClient.LostReason is { } lost && Context is not null)
             {
