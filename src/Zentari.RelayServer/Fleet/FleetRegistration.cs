@@ -95,7 +95,7 @@ internal sealed class FleetRegistration : IAsyncDisposable
         var hash = code is null ? null : codeHash.Of(code);
         var asked = string.IsNullOrWhiteSpace(region) ? Region : region.Trim();
         var fleet = View;
-        var chosen = RelayChoice.Choose(fleet, asked, hash, relay => directed.NotYetIn(relay.Address, relay.WrittenAtMilliseconds));
+        var chosen = RelayChoice.Choose(fleet, asked, hash, relay => directed.NotYetIn(relay.Address, relay.WrittenAtMilliseconds, relay.Players));
         if (chosen is null || FleetAddress.Parse(chosen.Address) is not { } address)
         {
             return (Self, Region);
@@ -104,7 +104,7 @@ internal sealed class FleetRegistration : IAsyncDisposable
         // Only quick-play players are counted as arriving: a player with a code came for one room.
         if (code is null)
         {
-            directed.Add(chosen.Address);
+            directed.Add(chosen.Address, chosen.Players);
         }
 
         return (address, chosen.Region);

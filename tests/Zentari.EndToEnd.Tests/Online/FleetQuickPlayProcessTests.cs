@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text.Json;
+using StackExchange.Redis;
+using Xunit.Abstractions;
+using Zentari.EndToEnd.Tests.Support;
+
+namespace Zentari.EndToEnd.Tests.Online;
+
+/// <summary>
+/// Quick play across a fleet, all real processes on loopback: a redis-server, three relays of
+/// three rooms of five players each, and thirty headless games that press quick play one after
+/// another, each once the document's relay has read the one before in its room. They meet in full rooms: the
+/// first relay's rooms fill, then the second's, and the third stays empty.
+/// </summary>
+public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisposable
+{
+    private const string Password = "fleet-quick-word";
+    private const int Games = 30;
+    private const int RoomPlayers = 5;
+    private const int RoomsPerRelay = 3;
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
+    private readonly TemporaryFolder folder = new("zentari-fleet-quick-");
+
+    [RedisFact]
+    public async Task ThirtyQuickPlayGamesMeetInFullRoomsFillingOneRelayBeforeTheNext()
+    {
+        using var redis = RedisServer.Start();
+        var relays = new List<(ZentariProcess Process, int Port)>();
+        var games = new List<ZentariProcess>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                relays.Add(StartRelay(redis));
+            }
+
+            // The fleet fills its relays in the order of their addresses, the same on every relay.
+            relays.Sort((a, b) => string.CompareOrdinal(Address(a.Port), Address(b.Port)));
+            using var directory = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{redis.Port}");
+            var db = directory.GetDatabase();
+            using var http = new HttpClient();
+
+            // Every game asks the third relay's document, which sends it on to the relay chosen,
+            // once that relay has read the whole fleet.
+            var documentRelay = relays[2].Port;
+            string Metrics() => http.GetStringAsync(new Uri($"http://127.0.0.1:{documentRelay}/metrics")).GetAwaiter().GetResult();
+            await Waiting.UntilAsync(() => Metrics().Contains("zentari_relay_fleet_relays 3\n", StringComparison.Ordinal), StartLimit, "the document's relay reading three relays");
+            for (var i = 0; i < Games; i++)
+            {
+                var game = ZentariProcess.Start(
+                [
+                    "--headless", "--quick-play", "--force-relay", "--match-time", "300", "--duration", "400", "--seed", $"{i + 1}",
+                    "--game-info-url", $"http://127.0.0.1:{documentRelay}/uc?export=download&id=zentari",
+                    "--report", folder.Combine($"game{i}.json"), "--settings-dir", folder.Combine($"game{i}"),
+                ]);
+                games.Add(game);
+                game.ExpectOutput("In the match", StartLimit, () => Rooms(db, relays));
+                // The next one comes once the document's relay has read this one in its room: all
+                // in rooms, the last room as full as it should be by now.
+                var seen = i + 1;
+                var freeSeats = ((seen + RoomPlayers - 1) / RoomPlayers * RoomPlayers) - seen;
+                await Waiting.UntilAsync(
+                    () => Metrics() is var metrics
+                        && metrics.Contains($"zentari_relay_fleet_players {seen}\n", StringComparison.Ordinal)
+                        && metrics.Contains($"zentari_relay_fleet_open_seats {freeSeats}\n", StringComparison.Ordinal),
+                    StartLimit,
+                    $"the document's relay reading {seen} players in the fleet with {freeSeats} seats free",
+                    () => Rooms(db, relays));
+            }
+
+            // A game has arrived once it is in a room with others; every room is full.
+            await Waiting.UntilAsync(() => Arrived(db, relays) == Games, StartLimit, $"all {Games} games in rooms with others", () => Rooms(db, relays));
+            output.WriteLine(Rooms(db, relays));
+            Assert.Equal(
+                [.. Enumerable.Repeat(RoomPlayers, RoomsPerRelay), 0, .. Enumerable.Repeat(RoomPlayers, RoomsPerRelay), 0, 0],
+                relays.SelectMany(r => RoomsOf(db, r.Port).Select(room => room.Players).Order().Append(0)).ToArray());
+            Assert.All(games, g => Assert.False(g.HasExited, g.Output));
+        }
+        finally
+        {
+            foreach (var game in games)
+            {
+                game.Dispose();
+            }
+
+            foreach (var (relay, _) in relays)
+            {
+                relay.Dispose();
+            }
+        }
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    private static string Address(int port) => $"127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}";
+
+    private static int Arrived(IDatabase db, List<(ZentariProcess Process, int Port)> relays)
+        => relays.Sum(r => RoomsOf(db, r.Port).Where(room => room.Players >= 2).Sum(room => room.Players));
+
+    private static List<(int Players, int MaxPlayers)> RoomsOf(IDatabase db, int port)
+    {
+        var json = (string?)db.StringGet("zentari:fleet:rooms:" + Address(port));
+        if (json is null)
+        {
+            return [];
+        }
+
+        using var rooms = JsonDocument.Parse(json);
+        return [.. rooms.RootElement.EnumerateArray().Select(r => (r.GetProperty("players").GetInt32(), r.GetProperty("maxPlayers").GetInt32()))];
+    }
+
+    private static string Rooms(IDatabase db, List<(ZentariProcess Process, int Port)> relays)
+        => string.Join("; ", relays.Select(r => $"{Address(r.Port)}: rooms {string.Join(' ', RoomsOf(db, r.Port).Select(room => $"{room.Players}/{room.MaxPlayers}"))}"));
+
+    private (ZentariProcess, int) StartRelay(RedisServer redis)
+    {
+        var info = folder.Combine($"gameinfo-{Guid.NewGuid():N}.json");
+        File.WriteAllText(info, $$"""{"password":"{{Password}}","version":"1","news":"fleet"}""");
+        var relay = ZentariProcess.StartRelay(
+        [
+            "--bind", "127.0.0.1", "--port", "0", "--password", Password, "--game-info-file", info, "--fleet", redis.Url, "--public-address", "127.0.0.1",
+            "--max-rooms", $"{RoomsPerRelay}", "--max-room-players", $"{RoomPlayers}",
+        ]);
+        var port = relay.WaitForListeningPort(StartLimit);
+        relay.ExpectOutput("Registered in the fleet directory", StartLimit);
+        return (relay, port);
+    }
+}
