@@ -34,6 +34,9 @@ public sealed class FleetProcessTests(ITestOutputHelper output) : IDisposable
 
             var (third, thirdPort) = relays[2];
             string[] common = ["--headless", "--force-relay", "--match-time", "30", "--duration", "90"];
+            // The host plays in the third relay's region by its own choice (its settings), not the nearest one.
+            Directory.CreateDirectory(folder.Combine("host"));
+            File.WriteAllText(folder.Combine("host", "settings.json"), """{"region":"r3"}""");
             using var host = Start([.. common, "--game-info-url", DocumentUrl(thirdPort), "--create-room", "Den", "--private", "--max-players", "4"], "host");
             host.ExpectOutput("Room code: ", StartLimit, () => $"relay:\n{third.Output}");
             var code = CodeIn(host.Output);
@@ -53,12 +56,12 @@ public sealed class FleetProcessTests(ITestOutputHelper output) : IDisposable
             using (friend)
             {
                 friend.ExpectOutput("In the match", StartLimit, () => $"host:\n{host.Output}\nfirst relay:\n{relays[0].Process.Output}");
-                Assert.Contains("moving there", friend.Output, StringComparison.Ordinal);
+                Assert.True(friend.Output.Contains("moving there", StringComparison.Ordinal), $"The friend sent to the first relay did not move:\n{friend.Output}\nfirst relay:\n{relays[0].Process.Output}");
                 Assert.Contains($"Sent peer", relays[0].Process.Output, StringComparison.Ordinal);
                 direct.ExpectOutput("In the match", StartLimit, () => $"host:\n{host.Output}\nthird relay:\n{third.Output}");
-                Assert.Contains($"code={code}", direct.Output, StringComparison.Ordinal);
-                Assert.Contains($"relay 127.0.0.1:{thirdPort}", direct.Output, StringComparison.Ordinal);
-                Assert.DoesNotContain("moving there", direct.Output, StringComparison.Ordinal);
+                Assert.True(
+                    direct.Output.Contains($"code={code}", StringComparison.Ordinal) && direct.Output.Contains($"relay 127.0.0.1:{thirdPort}", StringComparison.Ordinal) && !direct.Output.Contains("moving there", StringComparison.Ordinal),
+                    $"The friend asking with its code was not sent to the third relay ({thirdPort}) at once:\n{direct.Output}\nfirst relay:\n{relays[0].Process.Output}");
 
                 // A relay killed outright stays listed at most its time-to-live (4 s).
                 var (second, secondPort) = relays[1];
