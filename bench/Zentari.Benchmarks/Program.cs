@@ -30,6 +30,12 @@ public static class Program
             return;
         }
 
+        if (args is ["fleet-load", .. var fleetArgs])
+        {
+            Environment.ExitCode = FleetLoadBenchmark.Run(fleetArgs);
+            return;
+        }
+
         if (args is ["handover", .. var handoverArgs])
         {
             Environment.ExitCode = HandoverBenchmark.Run(handoverArgs);

@@ -21,7 +21,8 @@ internal sealed class RelayUnderLoad : IDisposable
     private int bulkRooms;
 
     /// <param name="addressBase">The second byte of the loopback addresses its rooms come from, so that two relays' rooms differ.</param>
-    public RelayUnderLoad(string setting, int maxRooms, LoadShape shape, int addressBase)
+    /// <param name="relayArguments">More of the relay's options, such as those that make it one of a fleet.</param>
+    public RelayUnderLoad(string setting, int maxRooms, LoadShape shape, int addressBase, string[]? relayArguments = null)
     {
         Setting = setting;
         probeRooms = shape.ProbeRooms;
@@ -32,7 +33,7 @@ internal sealed class RelayUnderLoad : IDisposable
             "--max-rooms-per-address", $"{maxRooms + 10}", "--rooms-per-minute", "1000000", "--room-burst", "100000",
         ];
         string[] spread = setting == "default" ? [] : ["--udp-managers", setting];
-        relay = new RelayProcess(Password, [.. lifted, .. spread]);
+        relay = new RelayProcess(Password, [.. lifted, .. spread, .. relayArguments ?? []]);
         probes = new LoadRoomSet(relay.Port, Password, addressBase, manual: false, tickerCount: 2, shape.PollInterval);
         workers = Enumerable.Range(0, shape.Workers).Select(_ => new LoadWorker(relay.Port, Password, addressBase, shape.WorkerThreads, shape.PollInterval)).ToArray();
     }
