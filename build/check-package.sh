@@ -123,7 +123,8 @@ done
 mkdir -p "$work/home/.config/zentari"
 printf '{ "playerName": "Zoë Check", "outfitType": "Frog", "musicVolume": 0.25, "sfxVolume": 0.5 }\n' >"$work/home/.config/zentari/settings.json"
 report="$work/host.json"
-if run 120 "$app/zentari" --headless --fast --host --seed 19 --duration 45 --match-time 30 --report "$report" >"$work/host.log" 2>&1 &&
+# On any free port (another program may hold the default one); the log says which it got.
+if run 120 "$app/zentari" --headless --fast --host --port 0 --seed 19 --duration 45 --match-time 30 --report "$report" >"$work/host.log" 2>&1 &&
   python3 - "$report" <<'PY'; then
 import json, sys
 report = json.load(open(sys.argv[1]))
@@ -132,7 +133,7 @@ assert report["exitCode"] == 0, report["exitCode"]
 assert matches and len(matches[0]["scores"]) >= 5, matches
 assert any(s["name"] == "Zoë Check" and not s["isBot"] for s in matches[0]["scores"]), "the stored player name was not used"
 PY
-  ok "a headless host match ran and reported $(python3 -c 'import json,sys; r=json.load(open(sys.argv[1])); print(len(r["matches"]), "match(es),", sum(s["score"] for s in r["matches"][0]["scores"]), "points in the first, the stored player name playing")' "$report")"
+  ok "a headless host match on UDP port $(grep -oE 'listening on UDP port [0-9]+' "$work/host.log" | head -n 1 | grep -oE '[0-9]+$') ran and reported $(python3 -c 'import json,sys; r=json.load(open(sys.argv[1])); print(len(r["matches"]), "match(es),", sum(s["score"] for s in r["matches"][0]["scores"]), "points in the first, the stored player name playing")' "$report")"
 else
   tail -n 20 "$work/host.log"
   not_ok "the headless host match"
@@ -174,12 +175,12 @@ PY
   else
     not_ok "the packaged relay's /healthz or /metrics"
   fi
-  spawn 90 "$app/zentari" --headless --quick-play --force-relay --game-info-url "$url" --duration 20 --report "$work/a.json" --settings-dir "$work/a" >"$work/a.log" 2>&1 &
+  spawn 90 "$app/zentari" --headless --quick-play --force-relay --port 0 --game-info-url "$url" --duration 20 --report "$work/a.json" --settings-dir "$work/a" >"$work/a.log" 2>&1 &
   host_pid=$!
   pids+=("$host_pid")
   # The member starts once the first game hosts, so that the pair meets in one room.
   if wait_for "$work/a.log" 60 'Online: host of room'; then
-    run 90 "$app/zentari" --headless --quick-play --game-info-url "$url" --duration 8 --report "$work/b.json" --settings-dir "$work/b" >"$work/b.log" 2>&1
+    run 90 "$app/zentari" --headless --quick-play --port 0 --game-info-url "$url" --duration 8 --report "$work/b.json" --settings-dir "$work/b" >"$work/b.log" 2>&1
     member_rc=$?
     wait "$host_pid"
     host_rc=$?
@@ -219,7 +220,7 @@ if command -v Xvfb >/dev/null 2>&1; then
   shot="$root/artifacts/package-window.png"
   rm -f "$shot"
   # The packaged relay's document, so that the window starts no relay of its own on a shared port.
-  DISPLAY_FOR_RUN=":$display_number" spawn 60 "$app/zentari" --frames 240 --screenshot "$shot" --settings-dir "$work/window" \
+  DISPLAY_FOR_RUN=":$display_number" spawn 60 "$app/zentari" --frames 240 --port 0 --screenshot "$shot" --settings-dir "$work/window" \
     --game-info-url "${url:-http://127.0.0.1:9/}" >"$work/window.log" 2>&1 &
   window_pid=$!
   pids+=("$window_pid")

@@ -67,15 +67,16 @@ for run in $(seq "$runs"); do
     url="http://127.0.0.1:$(free_port)/uc?export=download&id=zentari"
     launch="$(date +%s.%N)"
     # shellcheck disable=SC2086 # the dotnet-run launcher is a command with its arguments
-    DISPLAY="$display" ${launchers[$name]} --quick-play --game-info-url "$url" --frames 90 --settings-dir "$dir" >"$dir.log" 2>&1 || true
+    DISPLAY="$display" ${launchers[$name]} --quick-play --port 0 --game-info-url "$url" --frames 90 --settings-dir "$dir" >"$dir.log" 2>&1 || true
     echo "$name run $run: launch to menu $(since "$launch" "$dir.log" "First frame shown") ms, to lobby ready $(since "$launch" "$dir.log" "Lobby ready after") ms" \
       "($(grep -ho 'Lobby ready after [0-9.]* s' "$dir.log") of its own clock)"
   done
 done
 
+# On any free port, as another program may hold the default one; the log says which it got.
 for name in package release; do
-  /usr/bin/time -f "%M" -o "$work/$name.rss" "${launchers[$name]}" --headless --fast --host --seed 7 --duration 185 --match-time 180 \
-    --settings-dir "$work/$name-match" >/dev/null 2>&1
-  echo "$name: a headless three-minute bot match peaks at $(($(cat "$work/$name.rss") / 1024)) MB resident"
+  /usr/bin/time -f "%M" -o "$work/$name.rss" "${launchers[$name]}" --headless --fast --host --port 0 --seed 7 --duration 185 --match-time 180 \
+    --settings-dir "$work/$name-match" >"$work/$name-match.log" 2>&1
+  echo "$name: a headless three-minute bot match (UDP port $(grep -oE 'listening on UDP port [0-9]+' "$work/$name-match.log" | head -n 1 | grep -oE '[0-9]+$')) peaks at $(($(cat "$work/$name.rss") / 1024)) MB resident"
 done
 uptime
