@@ -14,20 +14,25 @@ namespace Zentari.Benchmarks.Networking;
 /// three seeds each. Per shot of a client: did its own predicted bullet touch a player on its
 /// screen, did the host's bullet for that shot touch one, and which. A host hit counts as "after
 /// cover" when, on the target's own screen at that moment, a wall stood between the shot's origin
-/// and the target. Prints one line per link, and the host's frame time and allocations.
-/// Arguments: [game seconds per run (default 300)] [longest rewind in ms (default the game's)].
+/// and the target. A seen hit on a player that someone else had killed on the host already (within
+/// the shooter's view lag) can never count: the line also gives the seen misses without those.
+/// Prints one line per link, and the host's frame time and allocations.
+/// Arguments: [game seconds per run (default 300)] [longest rewind in ms (default the game's)]
+/// [first of the three seeds (default 5), for a second sample of the same links].
 /// </summary>
 public static class HitsBenchmark
 {
-    private static readonly int[] Seeds = [5, 6, 7];
+    private const int SeedsPerLink = 3;
 
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 300;
         var maxRewind = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) / 1000 : Tuning.MaxRewind;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{seconds:0} game s per run, {Seeds.Length} seeds per link, 2 autopilot clients, repeats on, rewind up to {maxRewind * 1000:0} ms; machine load {Load()}"));
-        var runs = LinkConditions.Hits.SelectMany(link => Seeds.Select(seed => (link, seed))).ToArray();
+        var firstSeed = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
+        var seeds = Enumerable.Range(firstSeed, SeedsPerLink).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{seconds:0} game s per run, seeds {string.Join(", ", seeds)} on each link, 2 autopilot clients, repeats on, rewind up to {maxRewind * 1000:0} ms; machine load {Load()}"));
+        var runs = LinkConditions.Hits.SelectMany(link => seeds.Select(seed => (link, seed))).ToArray();
         var results = new RunResult[runs.Length];
         Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 3, 1, 6) }, i => results[i] = Measure(runs[i].link, runs[i].seed, seconds, maxRewind));
 
@@ -39,9 +44,10 @@ public static class HitsBenchmark
             var seen = shots.Count(s => s.Seen != 0);
             var server = shots.Count(s => s.ServerTarget != 0);
             var both = shots.Where(s => s.Seen != 0 && s.ServerTarget != 0).ToArray();
+            var seenMissed = shots.Where(s => s.Seen != 0 && s.ServerTarget == 0).ToArray();
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"hits {link.Name}: shots {shots.Length}, seen {seen}, server {server}, seen-miss {Share(shots.Count(s => s.Seen != 0 && s.ServerTarget == 0), seen)} %, server-miss {Share(shots.Count(s => s.ServerTarget != 0 && s.Seen == 0), server)} %, same-target {Share(both.Count(s => s.Seen == s.ServerTarget), both.Length)} %, after-cover {Share(shots.Count(s => s.ServerTarget != 0 && s.AfterCover), server)} %"));
+                $"hits {link.Name}: shots {shots.Length}, seen {seen}, server {server}, seen-miss {Share(seenMissed.Length, seen)} %, server-miss {Share(shots.Count(s => s.ServerTarget != 0 && s.Seen == 0), server)} %, same-target {Share(both.Count(s => s.Seen == s.ServerTarget), both.Length)} %, after-cover {Share(shots.Count(s => s.ServerTarget != 0 && s.AfterCover), server)} %, seen-miss of a target still alive on the host {Share(seenMissed.Count(s => !s.SeenDeadOnHost), seen)} %"));
             var frames = mine.SelectMany(r => r.HostFrames).ToArray();
             var times = frames.Select(f => f.Seconds).Order().ToArray();
             var agree = mine.All(r => r.Agree);
@@ -61,6 +67,7 @@ public static class HitsBenchmark
         rig.HostFrames = frames;
         var shots = new Dictionary<(uint Shooter, double FiredAt), Shot>();
         var pendingHits = new List<(uint Shooter, double FiredAt, uint Victim, Vector2 Origin)>();
+        var pendingLandings = new List<(uint Shooter, double FiredAt)>();
         var seenBullets = new HashSet<Projectile>();
         var localIds = new uint[rig.Clients.Count];
         var boxes = rig.Clients.Select(_ => new Dictionary<uint, Vector2?>()).ToArray();
@@ -72,6 +79,11 @@ public static class HitsBenchmark
         {
             Projectile.Landed += (projectile, victim) =>
             {
+                if (!double.IsNaN(projectile.firedAt) && projectile.firedAt >= 0)
+                {
+                    pendingLandings.Add((projectile.sourceId, projectile.firedAt));
+                }
+
                 if (victim is not null && !double.IsNaN(projectile.firedAt) && projectile.firedAt >= 0)
                 {
                     pendingHits.Add((projectile.sourceId, projectile.firedAt, victim.NetId, Flat(projectile.Origin)));
@@ -98,6 +110,22 @@ public static class HitsBenchmark
         // run this frame yet): a human target by its own client, a bot or the host's player by the host.
         rig.AfterHostFrame = () =>
         {
+            // Who was dead on the host when a shot's bullet ended there: a target someone else
+            // killed first, within the shooter's view lag, can take no hit of this one.
+            if (pendingLandings.Count > 0)
+            {
+                var dead = rig.Host.Run(() => GameManager.GetAllPlayers().Where(p => p.isDead).Select(p => p.NetId).ToHashSet());
+                foreach ((var shooter, var firedAt) in pendingLandings)
+                {
+                    if (shots.TryGetValue((shooter, firedAt), out var landed))
+                    {
+                        landed.DeadOnHostAtLanding = dead;
+                    }
+                }
+
+                pendingLandings.Clear();
+            }
+
             foreach ((var shooter, var firedAt, var victim, var origin) in pendingHits)
             {
                 if (!shots.TryGetValue((shooter, firedAt), out var shot) || shot.ServerTarget != 0)
@@ -289,6 +317,12 @@ public static class HitsBenchmark
         public uint Seen => SeenTarget != 0 ? SeenTarget : DiedUnder != 0 && DiedUnder == ServerTarget ? DiedUnder : 0;
 
         public bool AfterCover { get; set; }
+
+        /// <summary>The players dead on the host when the host's bullet of this shot ended.</summary>
+        public HashSet<uint>? DeadOnHostAtLanding { get; set; }
+
+        /// <summary>The player the shooter saw hit was dead on the host already when the host's bullet ended.</summary>
+        public bool SeenDeadOnHost => DeadOnHostAtLanding is { } dead && dead.Contains(Seen);
     }
 
     private sealed record RunResult(Shot[] Shots, List<(double Seconds, long Bytes)> HostFrames, bool Agree, string Disagreement);

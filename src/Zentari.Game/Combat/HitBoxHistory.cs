@@ -17,8 +17,8 @@ namespace Zentari.Game.Combat;
 /// </summary>
 public sealed class HitBoxHistory : Component
 {
-    /// <summary>Entries of one track: half a second at up to 250 frames a second.</summary>
-    public const int Capacity = 128;
+    /// <summary>Entries of one track: its reach (up to twice a long rewind) at up to 250 frames a second.</summary>
+    public const int Capacity = 256;
 
     private static readonly WorldLocal<HitBoxHistory?> Instance = new(static () => null);
 
@@ -26,7 +26,7 @@ public sealed class HitBoxHistory : Component
     private readonly Stack<Track> pool = new();
     private int frame;
 
-    /// <summary>Seconds the tracks reach back.</summary>
+    /// <summary>Least seconds the tracks reach back.</summary>
     public double keptSeconds = 0.5;
 
     /// <summary>
@@ -34,7 +34,7 @@ public sealed class HitBoxHistory : Component
     /// catch-up of a shot's flight judged against earlier targets; 0 judges every shot against
     /// the targets as they are.
     /// </summary>
-    public float maxRewind = 0.2f;
+    public float maxRewind = 0.3f;
 
     /// <summary>The history of this world's game scene; none outside it.</summary>
     public static HitBoxHistory? Current
@@ -45,6 +45,12 @@ public sealed class HitBoxHistory : Component
             return history.IsAlive() ? history : null;
         }
     }
+
+    /// <summary>
+    /// Seconds the tracks reach back: a shot is judged as far back as its flight's catch-up and
+    /// its shooter's view lag together, each up to <see cref="maxRewind"/>, and a frame more.
+    /// </summary>
+    public double Reach => Math.Max(keptSeconds, (2 * maxRewind) + 0.05);
 
     /// <summary>Tracks held now (one per player seen in the last frame).</summary>
     public int TrackCount => tracks.Count;
@@ -129,7 +135,7 @@ public sealed class HitBoxHistory : Component
             var track = Find(player) ?? Rent(player);
             track.Frame = frame;
             var known = now - (track.Synchroniser is { } synchroniser ? synchroniser.InterpolationDelay : 0);
-            track.Record(known, Centre(box), IsHittable(player, box), known - keptSeconds);
+            track.Record(known, Centre(box), IsHittable(player, box), known - Reach);
         }
 
         for (var i = tracks.Count - 1; i >= 0; i--)

@@ -21,8 +21,13 @@ public static class Tuning
     /// <summary>Walking speed of the bots.</summary>
     public const float BotSpeed = 5f;
 
-    /// <summary>Longest rewind of the targets a member's shot is judged against, in seconds.</summary>
-    public const float MaxRewind = 0.2f;
+    /// <summary>
+    /// Longest rewind of the targets a member's shot is judged against, in seconds. A member 150 ms
+    /// away each way sees the others about 250 ms late (the link and its interpolation delay):
+    /// a shorter rewind leaves one hit it sees in ten uncounted there, a longer one gains nothing
+    /// and lets more hits land on players who had reached cover on their own screens.
+    /// </summary>
+    public const float MaxRewind = 0.3f;
 
     /// <summary>Seconds between two target searches of a bot.</summary>
     public const float BotFindingTime = 0.25f;

@@ -117,6 +117,27 @@ public sealed class RewindTests : IDisposable
     }
 
     [Fact]
+    public void TheHistoryReachesAsFarBackAsTheLongestCatchUpAndViewLagTogether()
+    {
+        // A shot judged at the longest rewind looks its flight's catch-up and its shooter's view
+        // lag back, each up to the cap: 0.6 s and a frame at a cap of 0.3 s. The target left the
+        // spot 0.62 s ago (as the host knew it, its interpolation delay after the move).
+        game.Host.Run(() => history.maxRewind = 0.3f);
+        game.StepSeconds(0.3);
+        Move(target, Away);
+        game.StepSeconds(0.45);
+        var victim = game.Host.Twin(target.LocalPlayer!);
+        var (centre, state) = game.Host.Run(() =>
+        {
+            history.TryGetBox(victim, NetworkTime.Time - 0.65, out var centre, out _, out var state);
+            return (centre, state);
+        });
+
+        Assert.Equal(HitBoxState.Hittable, state);
+        Assert.True(Vector2.Distance(centre, new Vector2(Spot.X, Spot.Y)) < 0.01f, $"the box 0.65 s ago is at {centre}, not at the spot");
+    }
+
+    [Fact]
     public void TheHistoryGivesTheBoxBetweenItsFramesTheOldestBeforeThemAndTheBoxAsItIsAfterThem()
     {
         var host = game.Host.LocalPlayer!;
