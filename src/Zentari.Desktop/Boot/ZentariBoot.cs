@@ -86,6 +86,7 @@ public sealed class ZentariBoot : IDisposable
                 var quit = session.AddComponent<QuitWhenLeft>();
                 quit.Context = context;
                 quit.Lobby = Manager.listServer;
+                quit.HostChange = Manager.GetComponent<HostChange>();
                 if (options.ConnectTo is { } joining)
                 {
                     quit.ExpectConnection(joining.ToString());
@@ -98,6 +99,7 @@ public sealed class ZentariBoot : IDisposable
                 recorder.Transport = lobby.relayTransport;
                 recorder.Embedded = embeddedRelay;
                 recorder.Rejoins = () => Game.Match.RejoinTickets.Of(world).Rejoined;
+                recorder.HostChange = Manager.GetComponent<HostChange>();
                 recorder.AddTo(context.Report);
                 if (options.QuickPlay || options.CreateRoom || options.JoinCode is not null)
                 {
@@ -199,6 +201,7 @@ public sealed class ZentariBoot : IDisposable
             Id = url is null ? TextDownloader.DefaultId : string.Empty,
             JoinCode = options.JoinCode,
             ForceRelay = options.ForceRelay,
+            HostHandover = !options.NoHostHandover,
             UseWebSockets = options.WebSocket,
             CreateDirectTransport = holder => AddUdpTransport(holder, port),
             PrepareDownload = download => embedded.PrepareAsync(download),
@@ -228,6 +231,9 @@ public sealed class QuitWhenLeft : Component
     /// <summary>The run whose failure this component sets and which it ends.</summary>
     public GameContext? Context { get; set; }
 
+    /// <summary>The match's move to a new host, which stops the network for a frame.</summary>
+    public HostChange? HostChange { get; set; }
+
     /// <summary>
     /// The lobby, whose quick play may stop the network for a frame while it changes rooms, and
     /// whose rejoiner stops it while a dropped member joins its room again.
@@ -253,9 +259,9 @@ public sealed class QuitWhenLeft : Component
     {
         var manager = NetworkManager.Singleton;
         var active = manager is not null && manager.IsNetworkActive;
-        if (!active && Lobby is { IsChangingRooms: true })
+        if (!active && (Lobby is { IsChangingRooms: true } || HostChange is { IsRestarting: true }))
         {
-            // Between two rooms of one quick play: the run goes on in the next.
+            // Between two rooms of one quick play, or two hosts of one room: the run goes on.
             return;
         }
 

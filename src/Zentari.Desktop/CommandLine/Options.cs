@@ -25,6 +25,7 @@ public sealed record Options
         new("--join-code", "CODE", "once the lobby is ready, join the room that the join code CODE opens", (o, v) => OptionResult.Ok(o with { JoinCode = v })),
         new("--game-info-url", "URL", "where to download the game-info document (relay address, port, password, news)", ParseGameInfoUrl),
         Switch("--force-relay", "when hosting through the relay, offer no direct connection", o => o with { ForceRelay = true }),
+        Switch("--no-host-handover", "take no part in host handovers: a room whose host goes closes and its members go back to the lobby", o => o with { NoHostHandover = true }),
         Switch("--websocket", "reach the relay over WebSocket instead of UDP", o => o with { WebSocket = true }),
         new("--port", "N", $"UDP port to listen on (--host, or hosting through the relay; 0 takes any free port, which joiners the relay introduces find) or connect to, also the direct-connect port (default {DefaultDirectPort})", ParsePort),
         Switch("--autopilot", "play the local player unattended: walk, aim at the nearest enemy and fire through the sticks", o => o with { Autopilot = true }),
@@ -83,6 +84,9 @@ public sealed record Options
 
     /// <summary>A host through the relay offers no direct connection (<c>--force-relay</c>).</summary>
     public bool ForceRelay { get; init; }
+
+    /// <summary>Take no part in host handovers (<c>--no-host-handover</c>).</summary>
+    public bool NoHostHandover { get; init; }
 
     /// <summary>Reach the relay over WebSocket instead of UDP (<c>--websocket</c>).</summary>
     public bool WebSocket { get; init; }

@@ -22,6 +22,9 @@ public sealed class OnlineRecorder : Component
     /// <summary>How many times this member has come back into its match; none counts 0.</summary>
     public Func<int>? Rejoins { get; set; }
 
+    /// <summary>The match's moves to new hosts, for how many there were and who hosts.</summary>
+    public HostChange? HostChange { get; set; }
+
     /// <summary>The "online" section as it stands: the last room played in, or null.</summary>
     public OnlineReport? Report { get; private set; }
 
@@ -67,8 +70,13 @@ public sealed class OnlineRecorder : Component
         var roomName = role == "host" ? transport.hostedRoomName : RoomCard.singleton?.roomName;
         var roomCode = role == "host" ? transport.roomCode : null;
         var rejoined = Rejoins?.Invoke() ?? 0;
+        var hostChanges = HostChange?.HostChanges ?? 0;
+
+        // The host's name is known a moment after joining; the last one known stands meanwhile.
+        var hostName = HostChange?.HostName ?? Report?.Host;
         if (Report is null || Report.Role != role || Report.RoomId != room || Report.Path != path || Report.RelayEmbedded != embedded
-            || Report.RoomName != roomName || Report.RoomCode != roomCode || Report.Rejoined != rejoined || Report.Punched != punched)
+            || Report.RoomName != roomName || Report.RoomCode != roomCode || Report.Rejoined != rejoined || Report.Punched != punched
+            || Report.HostChanges != hostChanges || Report.Host != hostName)
         {
             var changedRoom = Report is null || Report.Role != role || Report.RoomId != room || Report.Path != path;
             Report = new OnlineReport(
@@ -81,7 +89,9 @@ public sealed class OnlineRecorder : Component
                 roomName,
                 roomCode,
                 rejoined,
-                punched);
+                punched,
+                hostChanges,
+                hostName);
             if (!changedRoom)
             {
                 return;

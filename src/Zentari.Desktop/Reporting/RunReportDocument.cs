@@ -88,7 +88,9 @@ public sealed record KillReport(string? Source, string? Weapon, [property: JsonP
 /// <param name="RoomCode">The private room's join code; only on its host, absent for other rooms.</param>
 /// <param name="Rejoined">How many times this member came back into its match after its connection dropped.</param>
 /// <param name="Punched">For a member playing directly: whether its direct connection was punched through the routers by an introduction; absent otherwise.</param>
-public sealed record OnlineReport(string Role, int RoomId, string Path, string RelayConnection, bool RelayEmbedded, string Relay, string? RoomName = null, string? RoomCode = null, int Rejoined = 0, bool? Punched = null);
+/// <param name="HostChanges">How many times the room changed its host while this game was in it.</param>
+/// <param name="Host">The name of the room's host when the run last looked (this game's own name when it hosted); absent while unknown.</param>
+public sealed record OnlineReport(string Role, int RoomId, string Path, string RelayConnection, bool RelayEmbedded, string Relay, string? RoomName = null, string? RoomCode = null, int Rejoined = 0, bool? Punched = null, int HostChanges = 0, string? Host = null);
 
 /// <summary>Source-generated JSON writing of the report.</summary>
 [JsonSourceGenerationOptions(

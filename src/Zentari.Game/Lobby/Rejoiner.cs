@@ -27,7 +27,11 @@ public sealed class Rejoiner : Component
     private const double TouchSeconds = 5;
 
     /// <summary>The lobby whose relay transport and panel the rejoin uses.</summary>
+    /// <summary>The lobby whose panel shows the reconnection and whose manager joins again.</summary>
     public ListServer? lobby;
+
+    /// <summary>The match's move to a new host, during which the client side stops for a frame on purpose.</summary>
+    public HostChange? hostChange;
 
     private string? roomAddress;
     private bool wasInMatch;
@@ -65,7 +69,7 @@ public sealed class Rejoiner : Component
     /// <summary>Notes the member's time in its match; once its connection drops, joins the room again every <see cref="RetrySeconds"/> until back or the seat is gone.</summary>
     protected override void Update()
     {
-        if (lobby?.Manager is not { } manager || lobby.relayTransport is not { } relay)
+        if (lobby?.Manager is not { } manager || lobby.relayTransport is not { } relay || hostChange is { IsRestarting: true })
         {
             return;
         }

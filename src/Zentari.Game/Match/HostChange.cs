@@ -40,6 +40,11 @@ public sealed class HostChange : Component
     private IReadOnlyList<ushort> awaited = [];
     private MatchCopy? startingFrom;
     private bool reconnecting;
+    private uint namedSuccessor;
+    private bool ownSetUp;
+    private string? namedName;
+    private int rejoinsBefore;
+    private bool listening;
 
     /// <summary>How many times the room of this game changed its host in this run.</summary>
     public int HostChanges { get; private set; }
@@ -51,6 +56,9 @@ public sealed class HostChange : Component
     public bool IsChanging => (waitingForNewHost || reconnecting || startingFrom is not null || resumeFrom is not null || AwaitsMembers)
         && World.Time.RealtimeSinceStartup - changingSince < ChangingSeconds;
 
+    /// <summary>Whether the network stops between the relay's word and the restart under the new host: nobody else is to take that for a leave.</summary>
+    public bool IsRestarting => pending is not null || reconnecting || startingFrom is not null;
+
     private bool AwaitsMembers => awaited.Count > 0 && relay is { isServer: true } host && awaited.Any(m => !host.connectedRelayClients.TryGetByFirst(m, out _));
 
     /// <summary>The name of the room's host as this game last knew it, itself when it hosts; null when unknown.</summary>
@@ -59,6 +67,12 @@ public sealed class HostChange : Component
     /// <inheritdoc/>
     protected override void Update()
     {
+        if (!listening)
+        {
+            listening = true;
+            Players.Player.OnJoin += OnPlayerJoined;
+        }
+
         if (!ReferenceEquals(subscribed, relay))
         {
             if (subscribed is not null)
@@ -97,11 +111,30 @@ public sealed class HostChange : Component
         FinishTakeOver();
         FinishFollowing();
         WriteLine();
+        WatchSuccessor();
+    }
+
+    /// <summary>Says on a member who takes the room over should the host go, whenever that changes.</summary>
+    private void WatchSuccessor()
+    {
+        if (GameManager.singleton is not { IsServer: false, successorNetId: not 0 } match || match.successorNetId == namedSuccessor
+            || !GameManager.TryGetPlayer(match.successorNetId, out var successor))
+        {
+            return;
+        }
+
+        namedSuccessor = match.successorNetId;
+        World.Log.Info($"Should the host go, '{successor.pName}' takes the room over{(successor.IsLocalPlayer ? " (this game)" : string.Empty)}");
     }
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
+        if (listening)
+        {
+            Players.Player.OnJoin -= OnPlayerJoined;
+        }
+
         if (subscribed is not null)
         {
             subscribed.HandoverReceived -= OnHandover;
@@ -172,20 +205,34 @@ public sealed class HostChange : Component
 
         GameManager.singleton?.ResumeMatch(match.Phase, match.TimeLeft);
         SeatKeeper.Of(World).TakeOver(match.Seats, match.Humans.Where(p => p.NetId != ownCopy?.NetId), World);
+        ownSetUp = false;
         resumeFrom = match;
         HostChanges++;
     }
 
-    /// <summary>The new host's own player and bots get what they had, once they exist.</summary>
+    private void OnPlayerJoined(Players.Player player)
+    {
+        if (resumeFrom is not null && player.IsLocalPlayer)
+        {
+            ownSetUp = true;
+        }
+    }
+
+    /// <summary>The new host's own player and bots get what they had, once the own player has been set up (which names it).</summary>
     private void FinishTakeOver()
     {
-        if (resumeFrom is not { } match || !NetworkServer.Active || GameManager.localPlayer is not { } local)
+        if (resumeFrom is not { } match || !NetworkServer.Active || GameManager.localPlayer is not { } local || !ownSetUp)
         {
             return;
         }
 
         if (ownCopy is { } own)
         {
+            if (own.Name is { } name && !GameManager.GetAllPlayers().Any(p => p != local && p.pName == name))
+            {
+                local.pName = name;
+            }
+
             local.score = own.Score;
             if (own.Outfit is { } outfit && local.outfitHandler is { } outfits)
             {
@@ -226,7 +273,10 @@ public sealed class HostChange : Component
             return;
         }
 
-        leftName = MatchCopy.Take()?.Host?.Name;
+        var copy = MatchCopy.Take();
+        leftName = copy?.Host?.Name;
+        namedName = copy?.Players.FirstOrDefault(p => p.NetId == GameManager.singleton?.successorNetId)?.Name;
+        rejoinsBefore = RejoinTickets.Of(World).Rejoined;
         changingSince = World.Time.RealtimeSinceStartup;
         World.Log.Info("The room's host moved; reconnecting to the new host");
         GameManager.singleton?.ForgetSuccession();
@@ -266,7 +316,10 @@ public sealed class HostChange : Component
             return;
         }
 
-        if (GameManager.localPlayer is null || GameManager.singleton?.hostName is not { } newHost)
+        // Back once the new host gave this member its seat again; the new host's name comes with the
+        // host's seats a moment later, and until then it is the member the old host had named.
+        if (GameManager.localPlayer is null || RejoinTickets.Of(World).Rejoined == rejoinsBefore
+            || (GameManager.singleton?.hostName ?? namedName) is not { } newHost)
         {
             return;
         }

@@ -52,6 +52,12 @@ public sealed record OnlineConfig
     /// <summary>When hosting, offer no direct connection.</summary>
     public bool ForceRelay { get; init; }
 
+    /// <summary>
+    /// Take part in host handovers: a room outlives its host (a member takes it over and the match
+    /// goes on); off, a room whose host goes closes as with an older relay.
+    /// </summary>
+    public bool HostHandover { get; init; } = true;
+
     /// <summary>Reach the relay over WebSocket.</summary>
     public bool UseWebSockets { get; init; }
 

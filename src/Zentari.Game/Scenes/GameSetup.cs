@@ -90,10 +90,12 @@ public static class GameSetup
         lan.lanTransport = lanTransport;
         if (relay is not null)
         {
-            holder.AddComponent<Rejoiner>().lobby = lobby;
+            var rejoiner = holder.AddComponent<Rejoiner>();
+            rejoiner.lobby = lobby;
             holder.AddComponent<SuccessionKeeper>().relay = relay;
             var hostChange = holder.AddComponent<HostChange>();
             hostChange.relay = relay;
+            rejoiner.hostChange = hostChange;
             OverlayLayout.BuildHostChangeNotice(hostChange);
         }
 
@@ -140,6 +142,7 @@ public static class GameSetup
         var relay = holder.AddComponent<RelayTransport>();
         relay.connectToRelayOnAwake = false;
         relay.forceRelayTraffic = online.ForceRelay;
+        relay.hostHandover = online.HostHandover;
         relay.useWebsockets = online.UseWebSockets;
         relay.showDebugLogs = online.ShowDebugLogs;
         OverlayLayout.BuildRelayStallNotice(relay);

@@ -100,8 +100,10 @@ public sealed class HostChangeTests : IDisposable
         var botsAfter = Bots(Standing(successor));
         Assert.Equal(botsBefore.Select(b => b.Name), botsAfter.Select(b => b.Name));
         Assert.All(botsBefore.Zip(botsAfter), pair => Assert.True(pair.Second.Score >= pair.First.Score, $"{pair.First.Name} went from {pair.First.Score} to {pair.Second.Score}"));
-        Assert.Equal(successor.LocalPlayer!.pName, other.Run(() => other.GameManager.hostName));
         Assert.Equal(4, successor.Players.Count(p => p.isBot));
+
+        // Every peer knows who hosts now, from the new host's own word.
+        game.StepUntil(() => other.Run(() => other.GameManager.hostName) == successor.LocalPlayer!.pName);
 
         // The room is the same one and its new host names its own successor in turn.
         var successorRelay = RelayOf(successor);

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+using Zentari.EndToEnd.Tests.Support;
+
+namespace Zentari.EndToEnd.Tests.Online;
+
+/// <summary>
+/// The match goes on when its host is killed: a relay and three headless games, a host of a
+/// private room with every packet through the relay and two members playing on autopilot. The
+/// host is killed with SIGKILL mid-match; the member it named takes the room over, the other
+/// reconnects to it, the match ends when it would have ended, and both members' reports agree on
+/// the final scores, one host change and who hosted last.
+/// </summary>
+public sealed partial class HostMigrationProcessTests(ITestOutputHelper output) : IDisposable
+{
+    private const int MatchSeconds = 30;
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan ChangeLimit = TimeSpan.FromSeconds(20);
+    private readonly TemporaryFolder folder = new("zentari-migration-");
+
+    [Fact]
+    public void AHostKilledMidMatchIsReplacedByItsSuccessorAndTheMatchGoesOn()
+    {
+        var info = folder.Combine("gameinfo.json");
+        File.WriteAllText(info, """{"relayIp":"127.0.0.1","password":"migration-relay-word","version":"1"}""");
+        using var relay = ZentariProcess.StartRelay(["--bind", "127.0.0.1", "--port", "0", "--password", "migration-relay-word", "--game-info-file", info]);
+        var relayPort = relay.WaitForListeningPort(StartLimit);
+        relay.ExpectOutput("Serving the game-info document", StartLimit);
+        var url = $"http://127.0.0.1:{relayPort.ToString(CultureInfo.InvariantCulture)}/uc?export=download&id=zentari";
+        string[] common = ["--headless", "--game-info-url", url, "--port", "0", "--force-relay", "--match-time", MatchSeconds.ToString(CultureInfo.InvariantCulture), "--duration", "90"];
+
+        using var host = Start([.. common, "--create-room", "Den", "--private"], "host", 51);
+        host.ExpectOutput("Room code: ", StartLimit, () => $"relay:\n{relay.Output}");
+        var matchStarted = Stopwatch.StartNew();
+        var marker = host.Output.IndexOf("Room code: ", StringComparison.Ordinal) + "Room code: ".Length;
+        var code = host.Output.Substring(marker, 6);
+        using var first = Start([.. common, "--join-code", code, "--autopilot"], "first", 52);
+        using var second = Start([.. common, "--join-code", code, "--autopilot"], "second", 53);
+        var members = new[] { first, second };
+
+        // Killed once both members know who takes over and the seats have reached them.
+        foreach (var member in members)
+        {
+            member.ExpectOutput("Should the host go, ", StartLimit, () => $"host:\n{host.Output}\nrelay:\n{relay.Output}");
+        }
+
+        var successor = members.Single(m => m.Output.Contains("takes the room over (this game)", StringComparison.Ordinal));
+        var other = members.Single(m => m != successor);
+        host.Kill();
+        var killed = Stopwatch.StartNew();
+        var killedAt = matchStarted.Elapsed;
+
+        successor.ExpectOutput("The match goes on under this game as its host", ChangeLimit, () => $"relay:\n{relay.Output}");
+        var hosting = killed.Elapsed;
+        other.ExpectOutput("Back in the match under its new host", ChangeLimit, () => $"successor:\n{successor.Output}\nrelay:\n{relay.Output}");
+        var back = killed.Elapsed;
+        output.WriteLine(FormattableString.Invariant($"host killed {killedAt.TotalSeconds:0.0} s into the match; successor hosting after {hosting.TotalSeconds:0.00} s, the other member back after {back.TotalSeconds:0.00} s"));
+        foreach (var member in members)
+        {
+            Assert.Contains("is now hosting", member.Output, StringComparison.Ordinal);
+        }
+
+        // The match ends when it would have under the old host, not a match length after the change.
+        foreach (var member in members)
+        {
+            member.ExpectOutput("Match end 1 received", TimeSpan.FromSeconds(MatchSeconds + 20), () => $"successor:\n{successor.Output}");
+        }
+
+        var ended = matchStarted.Elapsed.TotalSeconds;
+        output.WriteLine(FormattableString.Invariant($"the match ended {ended:0.0} s after the room opened ({MatchSeconds} s match)"));
+        Assert.InRange(ended, MatchSeconds - 5, MatchSeconds + 10);
+
+        foreach (var member in new[] { other, successor })
+        {
+            member.Terminate();
+            Assert.True(member.WaitForExit(TimeSpan.FromSeconds(20)) == 0, member.Output);
+        }
+
+        var reports = new[] { Report("first"), Report("second") };
+        var successorName = NamePattern().Match(successor.Output).Groups[1].Value;
+        foreach (var report in reports)
+        {
+            Assert.Equal(1, (int)report["online"]!["hostChanges"]!);
+            Assert.Equal(successorName, (string)report["online"]!["host"]!);
+        }
+
+        var scores = reports.Select(r => string.Join(", ", r["matches"]!.AsArray()[0]!["scores"]!.AsArray()
+            .Select(s => $"{(string)s!["name"]!} {(int)s["score"]!}").Order(StringComparer.Ordinal))).ToList();
+        output.WriteLine("final scores: " + scores[0]);
+        Assert.Equal(scores[0], scores[1]);
+        Assert.Equal(6, reports[0]["matches"]!.AsArray()[0]!["scores"]!.AsArray().Count);
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    [GeneratedRegex("Should the host go, '([^']*)' takes the room over \\(this game\\)")]
+    private static partial Regex NamePattern();
+
+    private ZentariProcess Start(string[] arguments, string name, int seed) => ZentariProcess.Start(
+        [.. arguments, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--report", folder.Combine($"{name}.json"), "--settings-dir", folder.Combine(name)]);
+
+    private JsonNode Report(string name) => JsonNode.Parse(File.ReadAllText(folder.Combine($"{name}.json")))!;
+}
