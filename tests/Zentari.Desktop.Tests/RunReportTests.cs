@@ -54,7 +54,7 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal("Bob", (string)json["kills"]![0]!["reciever"]!);
         Assert.True((bool)json["matches"]![0]!["scores"]![0]!["isBot"]! is false);
         Assert.Equal(
-            """{"role":"member","roomId":3,"path":"direct","relayConnection":"udp","relayEmbedded":true,"relay":"127.0.0.1:4296","roomName":"Den","rejoined":2}""",
+            """{"role":"member","roomId":3,"path":"direct","relayConnection":"udp","relayEmbedded":true,"relay":"127.0.0.1:4296","roomName":"Den","rejoined":2,"hostChanges":0}""",
             json["online"]!.ToJsonString());
     }
 

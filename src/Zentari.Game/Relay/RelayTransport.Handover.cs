@@ -9,10 +9,10 @@ namespace Zentari.Game.Relay;
 /// <see cref="HandoverReceived"/> for the match to act on.
 /// </summary>
 /// <remarks>
-/// Off by default (<see cref="hostHandover"/>): with it off the game never says it can take over
-/// and never names anyone, so a relay never hands it a room or asks it to follow a moving host,
-/// and a member goes back to the lobby when its host goes, as before. It is to be switched on
-/// once the match carries on under the new host.
+/// Off on a bare transport (<see cref="hostHandover"/>); the game's set-up switches it on unless
+/// told not to. With it off the game never says it can take over and never names anyone, so a
+/// relay never hands it a room or asks it to follow a moving host, and a member goes back to the
+/// lobby when its host goes, as before. <see cref="Match.HostChange"/> carries the match on.
 /// </remarks>
 public sealed partial class RelayTransport
 {

@@ -65,11 +65,15 @@ public abstract class QuickPlayMatchTests : IDisposable
         var hostJson = JsonNode.Parse(File.ReadAllText(folder.Combine("host.json")))!;
         var memberJson = JsonNode.Parse(File.ReadAllText(folder.Combine("member.json")))!;
         var relayAddress = $"127.0.0.1:{relayPort}";
+
+        // Both name the same host: the host its own player, the member the player its host said hosts.
+        var hostName = (string?)hostJson["online"]!["host"];
+        Assert.NotNull(hostName);
         Assert.Equal(
-            $$"""{"role":"host","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"relay","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}","roomName":"My awesome server!","rejoined":0}""",
+            $$"""{"role":"host","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"relay","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}","roomName":"My awesome server!","rejoined":0,"hostChanges":0,"host":"{{hostName}}"}""",
             hostJson["online"]!.ToJsonString());
         Assert.Equal(
-            $$"""{"role":"member","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"{{MemberPath}}","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}","roomName":"My awesome server!","rejoined":0{{MemberPathDetail}}}""",
+            $$"""{"role":"member","roomId":{{(int)hostJson["online"]!["roomId"]!}},"path":"{{MemberPath}}","relayConnection":"{{RelayConnection}}","relayEmbedded":false,"relay":"{{relayAddress}}","roomName":"My awesome server!","rejoined":0{{MemberPathDetail}},"hostChanges":0,"host":"{{hostName}}"}""",
             memberJson["online"]!.ToJsonString());
 
         // Every kill the member saw, the host announced, in the same order and without a gap (that
