@@ -5,8 +5,10 @@ public enum BotDifficulty
 {
     /// <summary>Slow to react and far off.</summary>
     Easy,
+
     /// <summary>The default.</summary>
     Normal,
+
     /// <summary>Quick and close to the mark.</summary>
     Hard,
 }

@@ -9,10 +9,13 @@ public enum ControlAction
 {
     /// <summary>Walk up.</summary>
     MoveUp,
+
     /// <summary>Walk down.</summary>
     MoveDown,
+
     /// <summary>Walk left.</summary>
     MoveLeft,
+
     /// <summary>Walk right.</summary>
     MoveRight,
 }

@@ -12,8 +12,10 @@ public sealed class OutfitSelection : Component
 {
     /// <summary>The chosen outfit's button.</summary>
     public static readonly Color ChosenColour = Color.FromBytes(0xff, 0xb3, 0x3b, 0xe6);
+
     /// <summary>The button under the pointer.</summary>
     public static readonly Color HoveredColour = new(0.32f, 0.36f, 0.48f, 0.9f);
+
     /// <summary>Every other button.</summary>
     public static readonly Color PlainColour = new(0.1f, 0.11f, 0.16f, 0.78f);
 

@@ -5,12 +5,16 @@ public static class SettingsKeys
 {
     /// <summary>The player's name.</summary>
     public const string PlayerName = "playerName";
+
     /// <summary>The music volume, 0 to 1.</summary>
     public const string MusicVolume = "musicVolume";
+
     /// <summary>The sound effects' volume, 0 to 1.</summary>
     public const string SfxVolume = "sfxVolume";
+
     /// <summary>The outfit's name.</summary>
     public const string OutfitType = "outfitType";
+
     /// <summary>The developer code typed in the menu.</summary>
     public const string SecretCode = "secretCode";
 
@@ -34,12 +38,16 @@ public static class SettingsKeys
 
     /// <summary>The player's name when none is set.</summary>
     public const string DefaultPlayerName = "Player";
+
     /// <summary>The music volume when none is set.</summary>
     public const float DefaultMusicVolume = 0.16f;
+
     /// <summary>The sound effects' volume when none is set.</summary>
     public const float DefaultSfxVolume = 1f;
+
     /// <summary>The outfit when none is set.</summary>
     public const string DefaultOutfitType = "Chick";
+
     /// <summary>The code field's text when none is set.</summary>
     public const string DefaultSecretCode = "HwlspfMyxxqg";
 }

@@ -11,6 +11,7 @@ public sealed class RoomCodeView : Component
 {
     /// <summary>The button's text for a moment after copying.</summary>
     public const string CopiedText = "COPIED";
+
     /// <summary>The button's text.</summary>
     public const string CopyText = "COPY";
 

@@ -12,6 +12,7 @@ public static class StickVisibility
 {
     /// <summary>The setting's value that always shows the sticks.</summary>
     public const string Always = "always";
+
     /// <summary>The setting's value that shows them once used (the default).</summary>
     public const string Auto = "auto";
 

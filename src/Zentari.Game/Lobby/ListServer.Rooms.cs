@@ -21,12 +21,16 @@ public sealed partial class ListServer
 
     /// <summary>Shown when a room of one's own asks for a number of players out of range.</summary>
     public const string MaxPlayersText = "Maximum players must be from 2 to 10.";
+
     /// <summary>Status line while joining a room from the browser or by code.</summary>
     public const string JoiningText = "JOINING ROOM...";
+
     /// <summary>Status line while the relay opens a room of one's own.</summary>
     public const string CreatingText = "CREATING ROOM...";
+
     /// <summary>Shown in the browser when the relay lists no room.</summary>
     public const string NoRoomsText = "No rooms yet. Create one or press QUICK PLAY.";
+
     /// <summary>Shown when a room is asked for without a relay connection.</summary>
     public const string NotConnectedText = "Not connected to the relay.";
 

@@ -8,20 +8,26 @@ namespace Zentari.Game.Lobby;
 /// <summary>
 /// The lobby controller: keeps the relay's room list fresh, runs quick play (join the first
 /// room that is not full, or host a new one) with its status line, shows relay errors on the
-/// connecting panel, and leaves a room on request. It shares its object with the network
-/// manager, which shows and hides <see cref="canvas"/>, <see cref="onlineMenu"/> and
-/// <see cref="menuObj"/> as modes start and stop.
+/// connecting panel, and leaves a room on request. It says when it is ready, when a failure is
+/// shown and when the local player has entered a match (<see cref="Ready"/>,
+/// <see cref="FailureShown"/>, <see cref="MatchEntered"/>), so that nobody polls it. It shares
+/// its object with the network manager, which shows and hides it (<see cref="Show"/>,
+/// <see cref="Hide"/>, <see cref="ShowMainScreen"/>) as modes start and stop.
 /// </summary>
 public sealed partial class ListServer : Component
 {
     /// <summary>Status line when quick play finds the relay connection gone.</summary>
     public const string DisconnectedText = "DISCONNECTED FROM RELAY...";
+
     /// <summary>Status line while quick play waits for and walks the room list.</summary>
     public const string FindingRoomText = "FINDING ROOM...";
+
     /// <summary>Status line once quick play has a room to join or host.</summary>
     public const string ConnectedText = "CONNECTED TO ROOM...";
+
     /// <summary>Shown on the connecting panel when the relay cannot be reached.</summary>
     public const string RelayErrorText = "Error while connecting to relay server";
+
     /// <summary>Shown on the connecting panel when the relay connection ended without the player asking.</summary>
     public const string RelayLostText = "Lost the connection to the relay server. Press QUICK PLAY to connect again.";
 

@@ -17,6 +17,7 @@ public sealed class Rejoiner : Component
 {
     /// <summary>The lobby panel's text while coming back.</summary>
     public const string ReconnectingText = "Reconnecting…";
+
     /// <summary>The lobby panel's text once the host's hold time has passed.</summary>
     public const string GaveUpText = "Could not get back into the match.";
 

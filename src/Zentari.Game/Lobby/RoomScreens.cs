@@ -13,10 +13,13 @@ public sealed class RoomScreens : Component
 {
     /// <summary>The privacy switch's text for a listed room.</summary>
     public const string PublicText = "PUBLIC";
+
     /// <summary>The privacy switch's text for a private room.</summary>
     public const string PrivateText = "PRIVATE";
+
     /// <summary>What a private room is, under the switch.</summary>
     public const string PrivateHintText = "Private: in no list; friends join with the code shown in the match.";
+
     /// <summary>What a public room is, under the switch.</summary>
     public const string PublicHintText = "Public: listed in ROOMS and found by quick play.";
 

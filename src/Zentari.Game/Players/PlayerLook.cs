@@ -11,12 +11,16 @@ public sealed class PlayerLook : Component
 {
     /// <summary>The name colour of this machine's own player.</summary>
     public static readonly Color LocalNameColour = Color.FromBytes(0x8f, 0xd0, 0xff);
+
     /// <summary>The name colour of a bot.</summary>
     public static readonly Color BotNameColour = Color.FromBytes(0xff, 0xe0, 0xa0);
+
     /// <summary>The health bar at full health.</summary>
     public static readonly Color HealthFull = Color.FromBytes(0x5c, 0xd6, 0x5c);
+
     /// <summary>The health bar near empty.</summary>
     public static readonly Color HealthLow = Color.FromBytes(0xe8, 0x4d, 0x3d);
+
     /// <summary>The spawn protection's ring.</summary>
     public static readonly Color ShieldColour = Color.FromBytes(0x7f, 0xe8, 0xff);
 

@@ -25,14 +25,19 @@ public static class ArenaLayout
 
     /// <summary>The field's grass.</summary>
     public static readonly Sprite Floor = new("sprites/arena/floor_grass.png");
+
     /// <summary>The walls' stone.</summary>
     public static readonly Sprite Wall = new("sprites/arena/wall_stone.png");
+
     /// <summary>A crate.</summary>
     public static readonly Sprite Crate = new("sprites/arena/obstacle_crate.png");
+
     /// <summary>A rock.</summary>
     public static readonly Sprite Rock = new("sprites/arena/obstacle_rock.png");
+
     /// <summary>A bush.</summary>
     public static readonly Sprite Bush = new("sprites/arena/obstacle_bush.png");
+
     /// <summary>The mark of a start position.</summary>
     public static readonly Sprite StartMarker = new("sprites/arena/start_marker.png");
 
@@ -41,8 +46,10 @@ public static class ArenaLayout
     {
         /// <summary>A crate.</summary>
         Crate,
+
         /// <summary>A rock.</summary>
         Rock,
+
         /// <summary>A bush.</summary>
         Bush,
     }

@@ -12,6 +12,7 @@ public static class GameScenes
 {
     /// <summary>The start screen: the lobby.</summary>
     public const string Start = "Start";
+
     /// <summary>The match.</summary>
     public const string Game = "Game";
 

@@ -15,6 +15,7 @@ public static class HudLayout
 {
     /// <summary>The health bar's fill.</summary>
     public static readonly Color HealthColour = Color.FromBytes(0x5c, 0xd6, 0x5c);
+
     /// <summary>The LEAVE button.</summary>
     public static readonly Color LeaveColour = Color.FromBytes(0xe8, 0x4d, 0x3d);
 

@@ -15,6 +15,7 @@ public static class PlayerTemplates
 {
     /// <summary>The human player template's id.</summary>
     public const string PlayerId = "player";
+
     /// <summary>The bot template's id.</summary>
     public const string BotId = "bot";
 

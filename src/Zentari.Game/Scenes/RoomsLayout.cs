@@ -14,6 +14,7 @@ public static class RoomsLayout
 {
     /// <summary>Height of a browser row, on the reference canvas.</summary>
     public const float RowHeight = 84f;
+
     /// <summary>Rows the browser shows at once.</summary>
     public const int VisibleRows = 6;
 

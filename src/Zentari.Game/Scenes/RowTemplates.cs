@@ -9,8 +9,10 @@ public static class RowTemplates
 {
     /// <summary>Height of an event-log row.</summary>
     public const float LogRowHeight = 50f;
+
     /// <summary>Font size of an event-log row.</summary>
     public const float LogFontSize = 30f;
+
     /// <summary>Height of a scoreboard row.</summary>
     public const float ScoreRowHeight = 58f;
 

@@ -8,28 +8,37 @@ public static class Ui
 {
     /// <summary>The font of titles.</summary>
     public const string TitleFont = "fonts/Fredoka-SemiBold.ttf";
+
     /// <summary>The font of labels and buttons.</summary>
     public const string BoldFont = "fonts/Nunito-Bold.ttf";
+
     /// <summary>The font of running text.</summary>
     public const string TextFont = "fonts/Nunito-Regular.ttf";
 
     /// <summary>The panels' nine-sliced sprite.</summary>
     public static readonly Sprite PanelSprite = new("sprites/ui/panel.png") { SliceBorder = 24 };
+
     /// <summary>The buttons' nine-sliced sprite.</summary>
     public static readonly Sprite ButtonSprite = new("sprites/ui/button.png") { SliceBorder = 24 };
+
     /// <summary>The health bar's frame.</summary>
     public static readonly Sprite HealthFrameSprite = new("sprites/ui/healthbar_frame.png") { SliceBorder = 12 };
+
     /// <summary>A joystick's base.</summary>
     public static readonly Sprite JoystickBaseSprite = new("sprites/ui/joystick_base.png");
+
     /// <summary>A joystick's knob.</summary>
     public static readonly Sprite JoystickKnobSprite = new("sprites/ui/joystick_knob.png");
 
     /// <summary>The panels' tint.</summary>
     public static readonly Color PanelTint = new(1, 1, 1, 0.96f);
+
     /// <summary>The colour of text.</summary>
     public static readonly Color TextColour = Color.FromBytes(0xf4, 0xf1, 0xe8);
+
     /// <summary>The colour of secondary text.</summary>
     public static readonly Color MutedText = Color.FromBytes(0xb8, 0xbc, 0xc8);
+
     /// <summary>The accent colour: buttons, choices, highlights.</summary>
     public static readonly Color Accent = Color.FromBytes(0xff, 0xb3, 0x3b);
 

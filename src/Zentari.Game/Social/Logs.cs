@@ -15,8 +15,10 @@ public sealed class Logs : Component
 {
     /// <summary>The most rows shown at once.</summary>
     public const int MaxRows = 5;
+
     /// <summary>Seconds a row shows before it starts to leave.</summary>
     public const float RowSeconds = 4f;
+
     /// <summary>Seconds a row takes to leave before its place is free again.</summary>
     public const float HideSeconds = 1.8f;
 

@@ -7,6 +7,7 @@ public sealed class UILogSlot : Component
 {
     /// <summary>The animation that brings a row in.</summary>
     public const string ShowParameter = "Show";
+
     /// <summary>The animation that takes a row away.</summary>
     public const string HideParameter = "Hide";
 
