@@ -20,35 +20,35 @@ public sealed class ConnectRequestChurnTests
     [Fact]
     public async Task ConnectRequestsBeyondTheAddressBudgetNeverReachTheLibrary()
     {
-        await using var relay = await RelayFixture.StartAsync(SmallBudget, new FakeTimeProvider());
+        // The one sprayed request that gets in is never let go for silence while the test runs.
+        await using var relay = await RelayFixture.StartAsync(
+            o =>
+            {
+                SmallBudget(o);
+                o.PeerTimeoutSeconds = 300;
+            },
+            new FakeTimeProvider());
         var counters = relay.Host.Counters;
-
-        // The holder takes the address's one waiting place and the first of its four requests (and
-        // only that one: on a busy machine the library's repeat of an unanswered request would take another).
-        using var holder = new LoopbackUdpPeer(Attacker, relay.Port, repeatConnect: false);
-        Assert.True(holder.WaitConnected());
         using var spray = new ConnectRequestSpray(Attacker, relay.Port);
         const int Sprayed = 500;
         long Dropped() => counters.RefusedCount(ConnectionRefusal.ConnectRequestRate);
         long Refused() => counters.RefusedCount(ConnectionRefusal.AddressPendingLimit);
 
-        // In batches that the relay's socket buffers hold whole, each waited for, so that none is lost on the way.
+        // In batches that the relay's socket buffers hold whole, each waited for, so that none is
+        // lost on the way; the first request admitted takes the address's one waiting place.
         for (var sent = 0; sent < Sprayed; sent += 25)
         {
             spray.Send(25);
             Waiting.Until(
-                () => Dropped() + Refused() >= sent + 25,
+                () => 1 + Dropped() + Refused() >= sent + 25,
                 TimeSpan.FromSeconds(20),
-                $"{sent + 25} sprayed requests dropped or refused",
-                () => $"{Dropped()} dropped, {Refused()} refused");
+                $"{sent + 25} sprayed requests taken, dropped or refused",
+                () => $"{relay.Host.ConnectedPeers} taken, {Dropped()} dropped, {Refused()} refused");
         }
 
-        // The three requests left in the budget met the relay's admission (fewer had the holder
-        // sent its own request twice); the rest never reached the library.
-        Assert.InRange(Refused(), 1, 3);
-        Assert.Equal(Sprayed, Dropped() + Refused());
+        // Four requests met the relay's admission, one of them taken; the rest never reached the library.
+        Assert.Equal((1, 3, Sprayed - 4L), (relay.Host.ConnectedPeers, Refused(), Dropped()));
         Assert.Equal(1, relay.Host.UdpPeersPerManager.Sum());
-        Assert.Equal(1, relay.Host.ConnectedPeers);
         Assert.InRange(relay.Logs.Count("faster than it may"), 1, 3);
 
         // A player elsewhere is not touched by it.
