@@ -29,7 +29,7 @@ public sealed class ConnectRequestChurnTests
             },
             new FakeTimeProvider());
         var counters = relay.Host.Counters;
-        using var spray = new ConnectRequestSpray(Attacker, relay.Port);
+        var spray = new ConnectRequestSpray(Attacker, relay.Port);
         const int Sprayed = 500;
         long Dropped() => counters.RefusedCount(ConnectionRefusal.ConnectRequestRate);
         long Refused() => counters.RefusedCount(ConnectionRefusal.AddressPendingLimit);
@@ -66,11 +66,8 @@ public sealed class ConnectRequestChurnTests
         // Requests with a wrong key spend the address's four and hold no place; side by side on
         // the relay's managers, some are refused for a reservation another has not given back yet.
         long Refused() => Enum.GetValues<ConnectionRefusal>().Where(r => r != ConnectionRefusal.ConnectRequestRate).Sum(counters.RefusedCount);
-        using (var spray = new ConnectRequestSpray(Attacker, relay.Port, key: "not the key"))
-        {
-            spray.Send(4);
-            Waiting.Until(() => Refused() == 4, TimeSpan.FromSeconds(20), "four refusals", () => $"{Refused()} refused");
-        }
+        new ConnectRequestSpray(Attacker, relay.Port, key: "not the key").Send(4);
+        Waiting.Until(() => Refused() == 4, TimeSpan.FromSeconds(20), "four refusals", () => $"{Refused()} refused");
 
         using var game = new LoopbackUdpPeer(Attacker, relay.Port);
         Waiting.Until(() => counters.RefusedCount(ConnectionRefusal.ConnectRequestRate) > 0, TimeSpan.FromSeconds(20), "the game's request dropped");

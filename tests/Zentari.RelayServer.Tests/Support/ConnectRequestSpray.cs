@@ -8,50 +8,38 @@ namespace Zentari.RelayServer.Tests.Support;
 
 /// <summary>
 /// Connect requests without a client behind them: the library's own request, captured once, sent
-/// again from a few sockets at one loopback address, each copy with a connection time of its own,
-/// so that the relay takes every one for a new connection that never finishes its handshake.
+/// again from one loopback address, each copy from a socket of its own (the library takes a second
+/// request from the same end point for the first one's) and with a connection time of its own, so
+/// that the relay takes every one for a new connection that never finishes its handshake.
 /// </summary>
-internal sealed class ConnectRequestSpray : IDisposable
+internal sealed class ConnectRequestSpray
 {
     // The connect request's kind sits in the low bits of the first byte, its connection time after the protocol id.
     private const int KindMask = 0x1F;
     private const int ConnectRequestKind = 6;
     private const int ConnectionTimeOffset = 5;
     private readonly byte[] request;
-    private readonly Socket[] sockets;
+    private readonly string localAddress;
     private readonly IPEndPoint relay;
 
     /// <param name="key">The connection key the requests carry; another than the relay's makes every request it takes a refusal that holds nothing.</param>
-    public ConnectRequestSpray(string localAddress, int relayPort, string key = LiteNetConnection.ConnectionKey, int sockets = 16)
+    public ConnectRequestSpray(string localAddress, int relayPort, string key = LiteNetConnection.ConnectionKey)
     {
+        this.localAddress = localAddress;
         relay = new IPEndPoint(IPAddress.Loopback, relayPort);
         request = Capture(localAddress, relay, key);
-        this.sockets = [.. Enumerable.Range(0, sockets).Select(_ => Bound(localAddress))];
     }
 
-    /// <summary>Sends <paramref name="count"/> requests, one socket after another.</summary>
+    /// <summary>Sends <paramref name="count"/> requests, each from a new socket that is closed at once.</summary>
     public void Send(int count)
     {
         for (var i = 0; i < count; i++)
         {
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
             BitConverter.TryWriteBytes(request.AsSpan(ConnectionTimeOffset), Random.Shared.NextInt64());
-            sockets[i % sockets.Length].SendTo(request, relay);
+            socket.SendTo(request, relay);
         }
-    }
-
-    public void Dispose()
-    {
-        foreach (var socket in sockets)
-        {
-            socket.Dispose();
-        }
-    }
-
-    private static Socket Bound(string localAddress)
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
-        return socket;
     }
 
     /// <summary>The first connect request a client of the library sends towards <paramref name="target"/>; nothing reaches it.</summary>
