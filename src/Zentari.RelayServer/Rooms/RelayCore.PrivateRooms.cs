@@ -58,8 +58,7 @@ internal sealed partial class RelayCore
         var relayOnly = reader.ReadBoolean();
         var localAddress = reader.ReadText();
 
-        LeaveRoom(peer, "created another room");
-        if (RefuseRoom(peer) || !roomIds.TryTake(out var id))
+        if (!TryTakeRoomId(peer, out var id))
         {
             return;
         }
@@ -75,9 +74,8 @@ internal sealed partial class RelayCore
             HostLocalAddress = localAddress,
             JoinCode = code,
         };
-        rooms.Add(id, room);
+        SeatHost(peer, room);
         roomsByCode.Add(code, room);
-        Reseat(peer, new Seat(room, 0));
 
         // The code itself stays out of the log: whoever reads the log could join with it.
         if (throttle.Allow(ConnectionAdmission.Key(peer.Address), RoomChanges))

@@ -18,8 +18,7 @@ internal sealed partial class RelayCore
         var relayOnly = reader.ReadBoolean();
         var localAddress = reader.ReadText();
 
-        LeaveRoom(peer, "created another room");
-        if (RefuseRoom(peer) || !roomIds.TryTake(out var id))
+        if (!TryTakeRoomId(peer, out var id))
         {
             return;
         }
@@ -34,8 +33,7 @@ internal sealed partial class RelayCore
             RelayOnly = relayOnly,
             HostLocalAddress = localAddress,
         };
-        rooms.Add(id, room);
-        Reseat(peer, new Seat(room, 0));
+        SeatHost(peer, room);
         if (throttle.Allow(ConnectionAdmission.Key(peer.Address), RoomChanges))
         {
             RelayLog.RoomCreated(log, id, name, peer, maxPlayers, listed, relayOnly);
@@ -45,6 +43,24 @@ internal sealed partial class RelayCore
         writer.WriteUInt16(id);
         peer.Send(writer.WrittenSpan, SendMode.Reliable);
         OfferIntroductions(room);
+    }
+
+    /// <summary>
+    /// Takes the peer out of any room it is in and, unless it may not open another room now, an
+    /// id for its new one; false when it gets none.
+    /// </summary>
+    private bool TryTakeRoomId(RelayPeer peer, out ushort id)
+    {
+        LeaveRoom(peer, "created another room");
+        id = 0;
+        return !RefuseRoom(peer) && roomIds.TryTake(out id);
+    }
+
+    /// <summary>Opens <paramref name="room"/> with <paramref name="peer"/> as its host.</summary>
+    private void SeatHost(RelayPeer peer, Room room)
+    {
+        rooms.Add(room.Id, room);
+        Reseat(peer, new Seat(room, 0));
     }
 
     private void Join(RelayPeer peer, ushort roomId, bool relayOnly)
