@@ -61,6 +61,7 @@ internal static class ReplicationBenchmark
         Console.WriteLine(Invariant($"| host frame, max (us) | {result.MaxMicros:F1} |"));
         Console.WriteLine(Invariant($"| host frame, processor time of its thread, mean / p99 (us) | {result.CpuMeanMicros:F1} / {result.CpuP99Micros:F1} |"));
         Console.WriteLine(Invariant($"| allocated by the host per frame (bytes) | {result.AllocatedPerFrame:F2} |"));
+        Console.WriteLine(Invariant($"| host frames that allocated anything (the largest, bytes) | {result.AllocatingFrames} of {frames} ({result.LargestFrameAllocation}) |"));
         Console.WriteLine(Invariant($"| allocated by the whole process per frame (bytes) | {result.ProcessAllocatedPerFrame:F0} |"));
         Console.WriteLine(Invariant($"| gen-0 collections while measuring | {result.Gen0} |"));
         Console.WriteLine(Invariant($"| sent per client per second (bytes) | {result.BytesPerClient.Average():F0} (min {result.BytesPerClient.Min():F0}, max {result.BytesPerClient.Max():F0}) |"));
@@ -127,6 +128,7 @@ internal static class ReplicationBenchmark
         Row("host frame, processor time of its thread, mean (us)", r => Invariant($"{r.CpuMeanMicros:F1}"));
         Row("host frame, processor time of its thread, p99 (us)", r => Invariant($"{r.CpuP99Micros:F1}"));
         Row("allocated by the host per frame (bytes)", r => Invariant($"{r.AllocatedPerFrame:F2}"));
+        Row("host frames that allocated anything (the largest, bytes)", r => Invariant($"{r.AllocatingFrames} ({r.LargestFrameAllocation})"));
         Row("allocated by the whole process per frame (bytes; clients, relay, network threads)", r => Invariant($"{r.ProcessAllocatedPerFrame:F0}"));
         Row("gen-0 collections while measuring", r => Invariant($"{r.Gen0}"));
         Row("handed to the transport per member per second (bytes)", r => Invariant($"{r.BytesPerClient.Average():F0}"));
@@ -185,7 +187,7 @@ internal static class ReplicationBenchmark
             rig.StepHost();
             var end = Stopwatch.GetTimestamp();
             var cpuEnd = ThreadCpuClock.NowMicros();
-            run.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            run.CountAllocation(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             run.HostMicros.Add((end - start) * 1e6 / Stopwatch.Frequency);
             run.HostCpuMicros.Add(cpuEnd - cpuStart);
             rig.StepClients();
@@ -293,6 +295,8 @@ internal sealed record ReplicationResult(
     double CpuP99Micros,
     double AllocatedPerFrame,
     double ProcessAllocatedPerFrame,
+    int AllocatingFrames,
+    long LargestFrameAllocation,
     int Gen0,
     double[] BytesPerClient,
     double[] PacketsPerClient,
@@ -320,12 +324,27 @@ internal sealed class ReplicationRun
     /// <summary>The host thread's processor time per frame (no time spent waiting for a core).</summary>
     public List<double> HostCpuMicros { get; } = [];
 
-    public long Allocated { get; set; }
+    public long Allocated { get; private set; }
+
+    /// <summary>
+    /// Host frames that allocated anything: a steady state allocates in none, and a mean of a
+    /// byte or so a frame can be a single frame in which a pool grew to what the load needs.
+    /// </summary>
+    public int AllocatingFrames { get; private set; }
+
+    public long LargestFrameAllocation { get; private set; }
 
     /// <summary>Everything the process allocated meanwhile: host, clients, relay and their network threads.</summary>
     public long ProcessAllocated { get; set; }
 
     public int Gen0 { get; set; }
+
+    public void CountAllocation(long bytes)
+    {
+        Allocated += bytes;
+        AllocatingFrames += bytes > 0 ? 1 : 0;
+        LargestFrameAllocation = Math.Max(LargestFrameAllocation, bytes);
+    }
 
     public double Seconds { get; set; }
 
@@ -369,6 +388,8 @@ internal sealed class ReplicationRun
             ThreadCpuClock.Available ? Percentile(cpu, 0.99) : double.NaN,
             (double)Allocated / sorted.Length,
             (double)ProcessAllocated / sorted.Length,
+            AllocatingFrames,
+            LargestFrameAllocation,
             Gen0,
             (bytes ?? [0]).Select(b => b / Seconds).ToArray(),
             (packets ?? [0]).Select(p => p / Seconds).ToArray(),

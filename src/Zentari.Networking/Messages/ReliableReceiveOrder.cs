@@ -16,14 +16,22 @@ internal sealed class ReliableReceiveOrder
     public const int AcknowledgementHeartbeat = 15;
 
     /// <summary>
+    /// Passes an acknowledgement that says something new waits for a datagram to ride in before it
+    /// goes on its own: short, because until it arrives the sender keeps the messages and repeats
+    /// them once they are overdue, which cost a peer that sends little (an idle player) far more
+    /// bytes than the acknowledgement's own small datagram.
+    /// </summary>
+    public const int NewAcknowledgementWait = 2;
+
+    /// <summary>
     /// Whether an acknowledgement goes out this pass. One that says something new goes in the next
-    /// datagram to the peer, or on its own after <see cref="AcknowledgementHeartbeat"/> passes without
+    /// datagram to the peer, or on its own after <see cref="NewAcknowledgementWait"/> passes without
     /// one; one that says nothing new rides along every heartbeat, or goes on its own now and then.
     /// </summary>
     public static bool AcknowledgementDue(bool changed, bool riding, int passesSinceLast) =>
         riding
             ? changed || passesSinceLast >= AcknowledgementHeartbeat
-            : passesSinceLast >= (changed ? AcknowledgementHeartbeat : 4 * AcknowledgementHeartbeat);
+            : passesSinceLast >= (changed ? NewAcknowledgementWait : 4 * AcknowledgementHeartbeat);
 
     /// <summary>A repeat further ahead than this is dropped; the reliable channel will bring it.</summary>
     public const ulong MaxAhead = 4096;
