@@ -11,9 +11,16 @@ internal sealed partial class RelayProcess : IDisposable
 
     /// <param name="extraArguments">More of the relay's options, such as limits a benchmark must lift.</param>
     public RelayProcess(string password, params string[] extraArguments)
+        : this(null, password, extraArguments)
+    {
+    }
+
+    /// <param name="relay">The zentari-relay.dll to run, such as another build to compare with; this checkout's when null.</param>
+    /// <param name="extraArguments">More of the relay's options, such as limits a benchmark must lift.</param>
+    public RelayProcess(FileInfo? relay, string password, params string[] extraArguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(FindRelay());
+        start.ArgumentList.Add(relay?.FullName ?? FindRelay());
         foreach (var argument in new[] { "--bind", "127.0.0.1", "--port", "0", "--max-connections", "10000" }.Concat(extraArguments))
         {
             start.ArgumentList.Add(argument);

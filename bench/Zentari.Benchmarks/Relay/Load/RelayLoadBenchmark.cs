@@ -4,12 +4,13 @@ using System.Globalization;
 namespace Zentari.Benchmarks.Relay.Load;
 
 /// <summary>
-/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- relay-load [--rooms 50,100,200,...] [--seconds S] [--rounds N] [--managers 1,default,...] [--p99-ms 5] [--minutes M] [--probe-rooms N] [--workers N] [--worker-threads N] [--poll-ms N]</c>:
+/// <c>dotnet run -c Release --project bench/Zentari.Benchmarks -- relay-load [--rooms 50,100,200,...] [--seconds S] [--rounds N] [--managers 1,default,...] [--p99-ms 5] [--minutes M] [--probe-rooms N] [--workers N] [--worker-threads N] [--poll-ms N] [--relays DLL,...]</c>:
 /// the game's real traffic against <c>zentari-relay</c> processes. Every room is a host and five
 /// members, each its own LiteNetLib peer on its own loopback socket, sending SendData at the sizes,
 /// deliveries and rates of a recorded match (<see cref="RecordedMatch"/>), a host's packets of a
 /// pass for all its members together. Each entry of <c>--managers</c> is a relay process of its
-/// own with its own rooms; the room count is stepped up, and at every step the relays are
+/// own with its own rooms (of the <c>zentari-relay.dll</c> at the same place in <c>--relays</c>, so
+/// that two builds compare; <c>-</c> or nothing is this checkout's); the room count is stepped up, and at every step the relays are
 /// measured in turn (only the measured relay's rooms send), so that they meet the same load of a
 /// shared machine. The bulk of the rooms live in <c>--workers</c> child processes, their peers
 /// without threads of their own, sent by a few ticker threads and polled every <c>--poll-ms</c>;
@@ -41,6 +42,7 @@ internal static class RelayLoadBenchmark
             WorkerThreads: (int)Option(args, "--worker-threads", 2),
             PollInterval: TimeSpan.FromMilliseconds(Option(args, "--poll-ms", 4)));
         var settings = List(args, "--managers", "1,default");
+        var builds = List(args, "--relays", string.Empty);
         const int Members = RelayUnderLoad.Members;
 
         Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors; load average at start {LoadAverage()}"));
@@ -52,7 +54,7 @@ internal static class RelayLoadBenchmark
         {
             for (var i = 0; i < settings.Length; i++)
             {
-                relays.Add(new RelayUnderLoad(settings[i], steps.Max(), shape, addressBase: 1 + i));
+                relays.Add(new RelayUnderLoad(settings[i], steps.Max(), shape, addressBase: 1 + i, relayPath: i < builds.Length && builds[i] != "-" ? builds[i] : null));
                 Console.WriteLine(Invariant($"zentari-relay with managers = {settings[i]} on port {relays[^1].Port}"));
             }
 

@@ -22,9 +22,10 @@ internal sealed class RelayUnderLoad : IDisposable
 
     /// <param name="addressBase">The second byte of the loopback addresses its rooms come from, so that two relays' rooms differ.</param>
     /// <param name="relayArguments">More of the relay's options, such as those that make it one of a fleet.</param>
-    public RelayUnderLoad(string setting, int maxRooms, LoadShape shape, int addressBase, string[]? relayArguments = null)
+    /// <param name="relayPath">The zentari-relay.dll to run; this checkout's when null.</param>
+    public RelayUnderLoad(string setting, int maxRooms, LoadShape shape, int addressBase, string[]? relayArguments = null, string? relayPath = null)
     {
-        Setting = setting;
+        Setting = relayPath is null ? setting : $"{setting} ({Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(relayPath)))})";
         probeRooms = shape.ProbeRooms;
         var maxPeers = maxRooms * (Members + 1) + 100;
         string[] lifted = [
@@ -33,7 +34,7 @@ internal sealed class RelayUnderLoad : IDisposable
             "--max-rooms-per-address", $"{maxRooms + 10}", "--rooms-per-minute", "1000000", "--room-burst", "100000",
         ];
         string[] spread = setting == "default" ? [] : ["--udp-managers", setting];
-        relay = new RelayProcess(Password, [.. lifted, .. spread, .. relayArguments ?? []]);
+        relay = new RelayProcess(relayPath is null ? null : new FileInfo(relayPath), Password, [.. lifted, .. spread, .. relayArguments ?? []]);
         probes = new LoadRoomSet(relay.Port, Password, addressBase, manual: false, tickerCount: 2, shape.PollInterval);
         workers = Enumerable.Range(0, shape.Workers).Select(_ => new LoadWorker(relay.Port, Password, addressBase, shape.WorkerThreads, shape.PollInterval)).ToArray();
     }
