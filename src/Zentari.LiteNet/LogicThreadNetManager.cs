@@ -25,6 +25,12 @@ public sealed class LogicThreadNetManager(INetEventListener listener, PacketLaye
 
     private readonly ConcurrentQueue<PendingSend> pending = new();
 
+    // 1 once a send has asked for an update that has not yet passed its end. Waking the logic
+    // thread signals a wait handle, and on Unix every wait handle of the process shares one lock:
+    // a server that woke it once per message from several receive threads queued them all on
+    // that lock. Now only the first send after an update's end wakes it.
+    private int wakeRequested;
+
     /// <summary>The largest reliable message the library can cut into fragments for <paramref name="peer"/>.</summary>
     public long MaxReliableMessageSize(NetPeer peer)
     {
@@ -68,7 +74,10 @@ public sealed class LogicThreadNetManager(INetEventListener listener, PacketLaye
     protected override void ProcessNtpRequests(float elapsedMilliseconds)
     {
         base.ProcessNtpRequests(elapsedMilliseconds);
-        var queued = false;
+
+        // A send since the last update's end may have come after its peer was flushed in this one:
+        // one more update takes it, and the next send wakes the thread itself again.
+        var queued = Interlocked.Exchange(ref wakeRequested, 0) == 1;
         while (pending.TryDequeue(out var send))
         {
             try
@@ -92,7 +101,7 @@ public sealed class LogicThreadNetManager(INetEventListener listener, PacketLaye
 
     private void Wake(bool flush)
     {
-        if (flush)
+        if (flush && Interlocked.Exchange(ref wakeRequested, 1) == 0)
         {
             TriggerUpdate();
         }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
+using Zentari.Tests.Support;
 
 namespace Zentari.LiteNet.Tests;
 
@@ -89,6 +90,52 @@ public sealed class LogicThreadNetManagerTests
     }
 
     /// <summary>Two managers in manual mode on loopback, connected, that the test updates itself.</summary>
+    [Theory]
+    [InlineData(DeliveryMethod.ReliableOrdered)]
+    [InlineData(DeliveryMethod.Unreliable)]
+    public void SendsFromSeveralThreadsWakeTheLogicThreadWithoutWaitingForItsIdleTick(DeliveryMethod method)
+    {
+        // The client's logic thread would wake by itself only after a minute: every round below
+        // arrives only if some send of it woke the thread, also a send during or just after an update.
+        var received = new ConcurrentQueue<byte[]>();
+        var serverEvents = new EventBasedNetListener();
+        serverEvents.ConnectionRequestEvent += request => request.AcceptIfKey(Key);
+        serverEvents.NetworkReceiveEvent += (_, reader, _, _) => received.Enqueue(reader.GetRemainingBytes());
+        var server = new LogicThreadNetManager(serverEvents) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true };
+        var clientEvents = new EventBasedNetListener();
+        var client = new LogicThreadNetManager(clientEvents) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true, UpdateTime = 60_000 };
+        try
+        {
+            Assert.True(server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
+            Assert.True(client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
+            var connected = new ManualResetEventSlim();
+            clientEvents.PeerConnectedEvent += _ => connected.Set();
+            var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), Key)!;
+            Assert.True(connected.Wait(TimeSpan.FromSeconds(10)), "the client did not connect");
+
+            const int Threads = 4;
+            const int PerThread = 10;
+            for (var round = 0; round < 20; round++)
+            {
+                var expected = received.Count + (Threads * PerThread);
+                RunOnThreads(Threads, t =>
+                {
+                    for (var i = 0; i < PerThread; i++)
+                    {
+                        client.Send(peer, [(byte)round, (byte)t, (byte)i], method);
+                    }
+                });
+
+                Waiting.Until(() => received.Count >= expected, TimeSpan.FromSeconds(10), $"round {round} arrived", () => $"{received.Count} of {expected} packets");
+            }
+        }
+        finally
+        {
+            client.Stop();
+            server.Stop();
+        }
+    }
+
     private sealed class ManualPair : IDisposable
     {
         private readonly LogicThreadNetManager server;
