@@ -95,15 +95,17 @@ public sealed class LogicThreadNetManagerTests
     [InlineData(DeliveryMethod.Unreliable)]
     public void SendsFromSeveralThreadsWakeTheLogicThreadWithoutWaitingForItsIdleTick(DeliveryMethod method)
     {
-        // The client's logic thread would wake by itself only after a minute: every round below
-        // arrives only if some send of it woke the thread, also a send during or just after an update.
+        // Once connected, the client's logic thread wakes by itself only after a minute: every round
+        // below arrives only if some send of it woke the thread, also a send during or just after an
+        // update. A round stays well inside the reliable window even with the last one unacknowledged,
+        // since the library moves a full window on only in its own ticks.
         var received = new ConcurrentQueue<byte[]>();
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.AcceptIfKey(Key);
         serverEvents.NetworkReceiveEvent += (_, reader, _, _) => received.Enqueue(reader.GetRemainingBytes());
         var server = new LogicThreadNetManager(serverEvents) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true };
         var clientEvents = new EventBasedNetListener();
-        var client = new LogicThreadNetManager(clientEvents) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true, UpdateTime = 60_000 };
+        var client = new LogicThreadNetManager(clientEvents) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true };
         try
         {
             Assert.True(server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
@@ -112,9 +114,12 @@ public sealed class LogicThreadNetManagerTests
             clientEvents.PeerConnectedEvent += _ => connected.Set();
             var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), Key)!;
             Assert.True(connected.Wait(TimeSpan.FromSeconds(10)), "the client did not connect");
+            client.UpdateTime = 60_000;
+            client.Send(peer, [0], method);
+            Waiting.Until(() => !received.IsEmpty, TimeSpan.FromSeconds(10), "the first packet arrived");
 
             const int Threads = 4;
-            const int PerThread = 10;
+            const int PerThread = 4;
             for (var round = 0; round < 20; round++)
             {
                 var expected = received.Count + (Threads * PerThread);
