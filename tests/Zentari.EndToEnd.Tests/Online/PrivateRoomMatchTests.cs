@@ -64,9 +64,12 @@ public abstract class PrivateRoomMatchTests : IDisposable
                 member.ExpectOutput("In the match", StartLimit, () => $"host:\n{host.Output}");
             }
 
-            foreach (var member in new[] { first, second })
+            // A match end that both members are in: one that came before the other member joined (a
+            // busy machine) shows six players, rightly, and the next one is waited for.
+            var seen = new[] { first, second }.Select(m => (Member: m, Ends: m.Output.Split('\n').Count(line => line.Contains(" received", StringComparison.Ordinal) && line.Contains("Match end ", StringComparison.Ordinal)))).ToList();
+            foreach (var (member, ends) in seen)
             {
-                member.ExpectOutput("Match end 1 received", TimeSpan.FromSeconds(60), () => $"host:\n{host.Output}");
+                member.ExpectOutput($"Match end {ends + 1} received", TimeSpan.FromSeconds(60), () => $"host:\n{host.Output}");
             }
 
             foreach (var game in new[] { second, first, host })
@@ -91,7 +94,7 @@ public abstract class PrivateRoomMatchTests : IDisposable
             Assert.Null(member["online"]!["roomCode"]);
 
             // The member's scoreboard at its match end is the host's at that end: the same seven players.
-            var memberScores = Scores(member["matches"]![0]!);
+            var memberScores = Scores(member["matches"]!.AsArray()[^1]!);
             Assert.Equal(7, memberScores.Count);
             Assert.True(
                 hostMatches.Any(h => h.SequenceEqual(memberScores)),
