@@ -43,6 +43,8 @@ public sealed class HostChange : Component
     private uint namedSuccessor;
     private bool ownSetUp;
     private string? namedName;
+    private MatchCopy? carried;
+    private uint? carriedOwnNetId;
     private int rejoinsBefore;
     private bool listening;
 
@@ -161,9 +163,13 @@ public sealed class HostChange : Component
             return;
         }
 
-        var copy = MatchCopy.Take();
-        var ownNetId = GameManager.localPlayer?.NetId;
-        leftName = copy?.Host?.Name;
+        // A successor lost before this member was back in the match: the match as it was before.
+        var current = MatchCopy.Take();
+        var fresh = current is { Seats.HostNetId: not 0 };
+        var copy = fresh ? current : carried;
+        var ownNetId = fresh ? GameManager.localPlayer?.NetId : carriedOwnNetId;
+        leftName = fresh ? copy?.Host?.Name : namedName ?? copy?.Host?.Name;
+        carried = null;
         var roomName = RoomCard.singleton?.roomName;
         changingSince = World.Time.RealtimeSinceStartup;
         World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The relay made this game the host of room {notice.RoomId}; {notice.Members.Count} members reconnect to it"));
@@ -274,8 +280,21 @@ public sealed class HostChange : Component
         }
 
         var copy = MatchCopy.Take();
-        leftName = copy?.Host?.Name;
-        namedName = copy?.Players.FirstOrDefault(p => p.NetId == GameManager.singleton?.successorNetId)?.Name;
+        if (copy is { Seats.HostNetId: not 0 })
+        {
+            // Kept until this member is back in the match, should the new host be lost before.
+            carried = copy;
+            carriedOwnNetId = GameManager.localPlayer?.NetId;
+            leftName = copy.Host?.Name;
+            namedName = copy.Players.FirstOrDefault(p => p.NetId == GameManager.singleton?.successorNetId)?.Name;
+        }
+        else
+        {
+            // The host it was reconnecting to went too.
+            leftName = namedName ?? leftName;
+            namedName = null;
+        }
+
         rejoinsBefore = RejoinTickets.Of(World).Rejoined;
         changingSince = World.Time.RealtimeSinceStartup;
         World.Log.Info("The room's host moved; reconnecting to the new host");
@@ -325,6 +344,7 @@ public sealed class HostChange : Component
         }
 
         waitingForNewHost = false;
+        carried = null;
         HostChanges++;
         Announce($"{leftName ?? "The host"} left; {newHost} is now hosting");
         World.Log.Info(FormattableString.Invariant($"Back in the match under its new host '{newHost}', {World.Time.RealtimeSinceStartup - changingSince:0.000} s after the relay's word"));

@@ -131,9 +131,15 @@ public sealed partial class RelayTransport
         // Handed up as a window on the received message, which lives until this handler returns:
         // handlers copy what they keep, so the packet is not copied again here.
         var packet = carried.Slice(0, length);
+        if (KeepDataBeforeTakeOver(reader, packet, channel))
+        {
+            return;
+        }
+
         if (isServer && OnServerDataReceived is { } serverData)
         {
             var sender = reader.ReadUInt16();
+            ConnectJoinsBeforeTakeOver();
             serverData(connectedRelayClients.GetByFirst(sender), packet, channel);
         }
 

@@ -31,8 +31,10 @@ public sealed partial class RelayTransport
     // server side that takes the room over, or the client side that reconnects to its new host.
     private HandoverNotice? roomMove;
 
-    // Members the relay announced before this game's server side had taken the room over.
+    // Members the relay announced before this game's server side had taken the room over, and what
+    // they sent meanwhile (a member's first packets follow its join at once).
     private readonly List<ushort> joinsBeforeTakeOver = [];
+    private readonly List<(ushort Sender, byte[] Packet, int Channel)> dataBeforeTakeOver = [];
 
     /// <summary>Whether the relay moved this game's room and the restart that follows it has not yet happened.</summary>
     public bool IsFollowingMove => roomMove is not null;
@@ -149,6 +151,7 @@ public sealed partial class RelayTransport
                     {
                         roomMove = notice;
                         joinsBeforeTakeOver.Clear();
+                        dataBeforeTakeOver.Clear();
                     }
 
                     RaiseHandover(notice);
@@ -236,22 +239,47 @@ public sealed partial class RelayTransport
         return true;
     }
 
-    /// <summary>Hands the server side the members announced while it was taking the room over.</summary>
+    /// <summary>
+    /// A member's packet that reached a game still taking its room over (the relay made it host, so
+    /// nothing comes from the old host any more): kept for the server side; false when not taking over.
+    /// </summary>
+    private bool KeepDataBeforeTakeOver(MessageReader reader, ArraySegment<byte> packet, int channel)
+    {
+        if (isServer || roomMove is not { Kind: HandoverKind.NowHosting })
+        {
+            return false;
+        }
+
+        dataBeforeTakeOver.Add((reader.ReadUInt16(), [.. packet], channel));
+        return true;
+    }
+
+    /// <summary>Hands the server side the members announced while it was taking the room over, then what they sent meanwhile.</summary>
     private void ConnectJoinsBeforeTakeOver()
     {
-        if (!isServer || joinsBeforeTakeOver.Count == 0)
+        if (!isServer || (joinsBeforeTakeOver.Count == 0 && dataBeforeTakeOver.Count == 0))
         {
             return;
         }
 
-        foreach (var member in joinsBeforeTakeOver)
+        var joins = joinsBeforeTakeOver.ToList();
+        var data = dataBeforeTakeOver.ToList();
+        joinsBeforeTakeOver.Clear();
+        dataBeforeTakeOver.Clear();
+        foreach (var member in joins)
         {
             connectedRelayClients.Add(member, currentMemberID);
             OnServerConnected?.Invoke(currentMemberID);
             currentMemberID++;
         }
 
-        joinsBeforeTakeOver.Clear();
+        foreach (var (sender, packet, channel) in data)
+        {
+            if (connectedRelayClients.TryGetByFirst(sender, out var connection))
+            {
+                OnServerDataReceived?.Invoke(connection, packet, channel);
+            }
+        }
     }
 
     /// <summary>The move that was to be followed is given up (a restart that did not happen): the next start is a normal one.</summary>
@@ -259,6 +287,7 @@ public sealed partial class RelayTransport
     {
         roomMove = null;
         joinsBeforeTakeOver.Clear();
+        dataBeforeTakeOver.Clear();
     }
 
     private void RaiseHandover(HandoverNotice notice)

@@ -111,6 +111,45 @@ public sealed class HostChangeTests : IDisposable
         game.StepUntil(() => successorRelay.NamedSuccessors.Count == 1, maxFrames: 60 * 20);
     }
 
+    [Fact]
+    public void ASuccessorLostBeforeItHostsPassesTheRoomToTheNextNamedMemberWithTheMatchAsItWas()
+    {
+        var third = game.AddClient("Client3");
+        third.Run(() =>
+        {
+            var holder = new GameObject("Succession");
+            holder.AddComponent<SuccessionKeeper>().relay = RelayOf(third);
+            holder.AddComponent<HostChange>().relay = RelayOf(third);
+        });
+        var hostRelay = RelayOf(game.Host);
+        game.StepUntil(() => hostRelay.NamedSuccessors.Count == 3 && game.Clients.All(c => c.GameManager.seats is { Live.Count: 3 } && c.GameManager.successorNetId != 0), maxFrames: 60 * 20);
+        foreach (var player in game.Host.Players.Where(p => !p.isBot))
+        {
+            game.Host.Run(() => player.score = player.pName == "Host" ? 30 : player.pName!.Length);
+        }
+
+        game.StepUntil(() => game.Clients.All(c => Humans(c).Sum(p => p.Score) == 3 * "Client1".Length));
+        var before = Humans(game.Clients[0]);
+        var first = game.Clients.Single(c => c.GameManager.successorNetId == c.LocalPlayer?.NetId);
+        var firstName = first.LocalPlayer!.pName;
+
+        // The host is lost, and so is its successor the moment the relay names it.
+        game.Paused.Add(game.Host);
+        // The relay's limit of host silence is in real time, which frames in a test pass slowly.
+        game.StepUntil(() => RelayOf(first).IsFollowingMove, maxFrames: 60 * 120);
+        game.Paused.Add(first);
+
+        var rest = game.Clients.Where(c => c != first).ToList();
+        game.StepUntil(
+            () => rest.Count(c => c.Manager.Mode == NetworkManagerMode.Host) == 1 && rest.All(c => c.LocalPlayer is not null)
+                && rest.All(c => Humans(c).Count == 2),
+            maxFrames: 60 * 120);
+        var next = rest.Single(c => c.Manager.Mode == NetworkManagerMode.Host);
+        game.StepUntil(() => rest.All(c => Humans(c).SequenceEqual(before.Where(p => p.Name != firstName))), maxFrames: 60 * 5);
+        Assert.Equal(hostRelay.serverID, RelayOf(next).serverID);
+        Assert.Equal(4, next.Players.Count(p => p.isBot));
+    }
+
     private static List<(string? Name, int Score)> Humans(List<(string? Name, int Score)> standing) => [.. standing.Where(p => p.Name?.StartsWith("Client", StringComparison.Ordinal) == true)];
 
     private static List<(string? Name, int Score)> Humans(MatchFixture.Peer peer) => Humans(Standing(peer));
