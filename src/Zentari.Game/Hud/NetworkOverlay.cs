@@ -130,8 +130,12 @@ public sealed class NetworkOverlay : Component
             NetworkDiagnostics.BytesSentPerSecond,
             NetworkDiagnostics.BytesReceivedPerSecond,
             perSecond,
-            worst);
+            worst) + HostLine(role);
     }
+
+    // A member sees who hosts its room (after a change of host, the new one); a host's first line says it hosts.
+    private static string HostLine(string role) =>
+        role == "client" && Match.GameManager.singleton?.hostName is { } host ? "\nHost: " + host : string.Empty;
 
     private static string Rate(double bytesPerSecond) => bytesPerSecond >= 1000
         ? string.Format(CultureInfo.InvariantCulture, "{0:0.0} kB/s", bytesPerSecond / 1000)

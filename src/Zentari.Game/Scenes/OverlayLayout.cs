@@ -18,7 +18,7 @@ public static class OverlayLayout
     {
         var canvas = Ui.Canvas("NetworkOverlay", 90);
         var overlay = canvas.AddComponent<NetworkOverlay>();
-        var rect = Ui.Place(canvas.Transform, "NetworkPanel", new Vector2(1, 0), new Vector2(-36, 140), new Vector2(640, 160), new Vector2(1, 0));
+        var rect = Ui.Place(canvas.Transform, "NetworkPanel", new Vector2(1, 0), new Vector2(-36, 140), new Vector2(640, 200), new Vector2(1, 0));
         Ui.Flat(rect, new Color(0.05f, 0.06f, 0.09f, 0.72f), 14f, blocksPointer: false);
         var text = Ui.Rect(rect.Transform, "NetworkText").Stretch(18, 12, 18, 12);
         overlay.label = Ui.Label(text, string.Empty, 30f, TextAlign.Left, colour: Ui.TextColour);
