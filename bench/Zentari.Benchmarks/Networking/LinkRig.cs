@@ -4,6 +4,7 @@ using System.Numerics;
 using Zentari.Engine;
 using Zentari.Game.Control;
 using Zentari.Game.Frontend;
+using Zentari.Game.Lobby;
 using Zentari.Game.Match;
 using Zentari.Game.Scenes;
 using Zentari.Networking;

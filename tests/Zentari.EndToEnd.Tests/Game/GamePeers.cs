@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zentari.Engine;
 using Zentari.Game.Frontend;
+using Zentari.Game.Lobby;
 using Zentari.Game.Match;
 using Zentari.Game.Players;
 using Zentari.Game.Scenes;

@@ -1,5 +1,6 @@
 using Zentari.Engine;
 using Zentari.Game.Hud;
+using Zentari.Game.Lobby;
 using Zentari.Game.Match;
 using Zentari.Game.Players;
 using Zentari.Game.Scenes;

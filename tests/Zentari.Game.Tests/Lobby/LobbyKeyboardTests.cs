@@ -91,7 +91,7 @@ public sealed class LobbyKeyboardTests
 
         public World World { get; }
 
-        public Zentari.Game.Match.ZentariNetworkManager Manager { get; }
+        public ZentariNetworkManager Manager { get; }
 
         public ListServer Lobby => Manager.listServer!;
 

@@ -1,8 +1,8 @@
 using Zentari.Engine;
-using Zentari.Game.Lobby;
+using Zentari.Game.Match;
 using Zentari.Networking;
 
-namespace Zentari.Game.Match;
+namespace Zentari.Game.Lobby;
 
 /// <summary>
 /// The game's network manager: the networking layer's manager, whose server and client
