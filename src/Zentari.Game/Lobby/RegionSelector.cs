@@ -12,6 +12,7 @@ namespace Zentari.Game.Lobby;
 public sealed class RegionSelector : Component
 {
     /// <summary>The choice of the region with the shortest round trip.</summary>
+    /// <summary>The button's word for the nearest region.</summary>
     public const string NearestText = "NEAREST";
 
     /// <summary>The start-up that lists the regions and moves between them.</summary>
@@ -68,6 +69,10 @@ public sealed class RegionSelector : Component
     }
 
     /// <summary>Shows the button only when there is a choice, with the region in use.</summary>
+    // What the text was made from last, so that it is made again only when one of them changes.
+    private (string? Preferred, string? Current, IReadOnlyList<RegionRoundTrip>? Regions) shown;
+
+    /// <summary>Shows the button when there are regions and keeps its text current.</summary>
     protected override void Update()
     {
         var regions = downloader?.Regions ?? [];
@@ -79,10 +84,11 @@ public sealed class RegionSelector : Component
 
         if (visible && label is not null)
         {
-            var text = Describe(downloader!.PreferredRegion, downloader.Region, regions);
-            if (label.Text != text)
+            var now = (downloader!.PreferredRegion, downloader.Region, regions);
+            if (now.PreferredRegion != shown.Preferred || now.Region != shown.Current || !ReferenceEquals(regions, shown.Regions))
             {
-                label.Text = text;
+                shown = now;
+                label.Text = Describe(now.PreferredRegion, now.Region, regions);
             }
         }
     }
