@@ -186,7 +186,13 @@ public sealed class FleetRegistrationTests
             var entry = await WaitForEntryAsync(again.GetDatabase(), self, e => e.Rooms == 1 && e.Players == 2);
             Assert.Equal(1, relay.Host.OpenRooms);
             await Waiting.UntilAsync(() => Health(http, relay) == (HttpStatusCode.OK, "ok\n"), Limit, "/healthz saying ok again");
-            Assert.Contains(relay.Logs.Lines, l => l.Contains("Registered again in the fleet directory", StringComparison.Ordinal));
+
+            // The line may come a moment after the state that /healthz reads.
+            await Waiting.UntilAsync(
+                () => relay.Logs.Lines.Any(l => l.Contains("Registered again in the fleet directory", StringComparison.Ordinal)),
+                Limit,
+                "the relay saying it registered again",
+                () => string.Join('\n', relay.Logs.Lines));
             Assert.Equal(self, entry.Address);
         }
         finally
