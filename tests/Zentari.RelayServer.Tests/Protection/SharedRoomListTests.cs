@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zentari.Messaging;
 using Zentari.RelayServer.Tests.Support;
 
@@ -69,10 +70,12 @@ public sealed class SharedRoomListTests
     [Fact]
     public async Task ManyPeersAskingAtOnceAreAnsweredSpreadOutWithinTheRelaysRoomListRate()
     {
+        var maxList = 0L;
         // Queues with room to spare, but room-list bytes for about two lists at once and four a second.
         await using var relay = await RelayFixture.StartAsync(o =>
         {
             o.RoomListBytesPerSecond = 4L * o.MaxRoomListBytes;
+            maxList = o.MaxRoomListBytes;
             o.MaxPeersPerAddress = 200;
             o.MaxRoomsPerAddress = 100;
             o.RoomCreationBurst = 100;
@@ -83,14 +86,23 @@ public sealed class SharedRoomListTests
         try
         {
             hosts.ForEach(h => h.CreateRoom(name: name, data: name));
-            var deferredBefore = await Metric(relay, "zentari_relay_room_lists_deferred_total");
+            var span = Stopwatch.StartNew();
             foreach (var peer in lobby)
             {
                 peer.Send(OpCodes.RequestServers);
             }
 
-            Assert.All(lobby, peer => Assert.InRange(TestPeer.ReadRoomList(peer.Expect(OpCodes.ServerListResponse, TimeSpan.FromSeconds(20))).Count, 20, 40));
-            Assert.True(await Metric(relay, "zentari_relay_room_lists_deferred_total") - deferredBefore >= lobby.Count - 3);
+            var lists = lobby.Select(peer => peer.Expect(OpCodes.ServerListResponse, TimeSpan.FromSeconds(20))).ToList();
+            span.Stop();
+            Assert.All(lists, list => Assert.InRange(TestPeer.ReadRoomList(list).Count, 20, 40));
+
+            // However slowly the requests arrive, the relay may never have sent more room-list bytes
+            // than its burst (two lists' worth) and four lists' worth a second after it, within the
+            // span the test watched; each answer is at least its list. Without the bound all twelve
+            // go out at once.
+            var allowedBytes = (2 * maxList) + (4 * maxList * span.Elapsed.TotalSeconds);
+            var allowed = (int)(allowedBytes / lists.Min(l => l.Payload.Length)) + 1;
+            Assert.True(lobby.Count <= allowed, $"{lobby.Count} lists in {span.Elapsed.TotalSeconds:0.00} s, more than the {allowed} the rate allows");
             Assert.All(lobby, peer => peer.ExpectNone(OpCodes.ServerListResponse));
         }
         finally
