@@ -32,6 +32,10 @@ public sealed class Bot : NetworkBehaviour, IContactListener
 
     private readonly SyncVar<bool> toDisableVar;
     private readonly ClientRpcCall<Vector3, Vector3, double> rpcFire;
+
+    // Made once: a shot announced to this peer must not allocate.
+    private readonly Action playSound;
+
     private int blockedSteps;
     private float lastDistance = float.NaN;
 
@@ -72,6 +76,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
     /// <summary>Declares the bot's synchronised state and its shot call.</summary>
     public Bot()
     {
+        playSound = PlayAudio;
         toDisableVar = AddSyncVar(false);
         rpcFire = AddClientRpc<Vector3, Vector3, double>(nameof(RpcFire), OnRpcFire);
     }
@@ -354,5 +359,5 @@ public sealed class Bot : NetworkBehaviour, IContactListener
     }
 
     private void OnRpcFire(Vector3 position, Vector3 direction, double networkTime) =>
-        BulletSpawner.SpawnAnnounced(World, NetId, player, player?.outfitHandler?.currentOutfit.bullet, PlayAudio, position, direction, networkTime);
+        BulletSpawner.SpawnAnnounced(World, NetId, player, player?.outfitHandler?.currentOutfit.bullet, playSound, position, direction, networkTime);
 }

@@ -18,6 +18,9 @@ public sealed class WeaponHandler : NetworkBehaviour
     private readonly CommandCall<Vector3, Vector3, double, float> cmdFireSeen;
     private readonly ClientRpcCall<int> rpcShotForm;
 
+    // Made once: a shot announced to this peer must not allocate.
+    private readonly Action playSound;
+
     /// <summary>The weapon pivot: bullets start at its position and fly along its right axis.</summary>
     public Transform? weapon;
 
@@ -48,6 +51,7 @@ public sealed class WeaponHandler : NetworkBehaviour
     /// <summary>Declares the shot command in both forms and the shot calls.</summary>
     public WeaponHandler()
     {
+        playSound = PlayAudio;
         cmdFire = AddCommand<Vector3, Vector3, double>(nameof(CmdFire), ServerFire);
         rpcFire = AddClientRpc<Vector3, Vector3, double>(nameof(RpcFire), OnRpcFire, excludeOwner: true);
 
@@ -262,7 +266,7 @@ public sealed class WeaponHandler : NetworkBehaviour
 
     private void OnRpcFire(Vector3 position, Vector3 direction, double networkTime)
     {
-        var copy = BulletSpawner.SpawnAnnounced(World, NetId, player, bullet, PlayAudio, position, direction, networkTime);
+        var copy = BulletSpawner.SpawnAnnounced(World, NetId, player, bullet, playSound, position, direction, networkTime);
         if (copy is not null)
         {
             copy.firedAt = networkTime;
