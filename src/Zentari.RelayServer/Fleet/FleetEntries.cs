@@ -35,6 +35,13 @@ internal sealed record FleetRelay
     [JsonPropertyName("players")]
     public int Players { get; init; }
 
+    /// <summary>
+    /// Of <see cref="Players"/>, those in the lobby, in no room yet: each may take a free seat or
+    /// open a room any moment. Absent (0) in the entries of older relays.
+    /// </summary>
+    [JsonPropertyName("lobbyPlayers")]
+    public int LobbyPlayers { get; init; }
+
     /// <summary>Free seats in the rooms quick play can join (listed, answering, not full).</summary>
     [JsonPropertyName("openSeats")]
     public int OpenSeats { get; init; }

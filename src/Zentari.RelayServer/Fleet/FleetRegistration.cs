@@ -178,7 +178,7 @@ internal sealed class FleetRegistration : IAsyncDisposable
 
     private async Task RefreshAsync()
     {
-        var (players, openSeats, rooms) = core.FleetState(codeHash.Of);
+        var (players, lobby, openSeats, rooms) = core.FleetState(codeHash.Of);
         var id = Self.ToString();
         var entry = new FleetRelay
         {
@@ -188,6 +188,7 @@ internal sealed class FleetRegistration : IAsyncDisposable
             Rooms = rooms.Length,
             MaxRooms = options.MaxRooms,
             Players = players,
+            LobbyPlayers = lobby,
             OpenSeats = openSeats,
             Capacity = options.MaxConnections,
             Version = ProductVersion.Text,

@@ -89,7 +89,7 @@ internal sealed class FleetView
             return null;
         }
 
-        if (entry.Rooms < 0 || entry.MaxRooms < 0 || entry.Players < 0 || entry.OpenSeats < 0 || entry.Capacity < 0 || entry.Region is null)
+        if (entry.Rooms < 0 || entry.MaxRooms < 0 || entry.Players < 0 || entry.LobbyPlayers < 0 || entry.LobbyPlayers > entry.Players || entry.OpenSeats < 0 || entry.Capacity < 0 || entry.Region is null)
         {
             return null;
         }

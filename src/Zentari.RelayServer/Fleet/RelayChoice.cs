@@ -85,8 +85,10 @@ internal static class RelayChoice
 
     /// <summary>
     /// Whether a relay takes one more player after <paramref name="arriving"/> others: below its
-    /// capacity, and either a free seat in a room quick play joins or a room it may still open. An
-    /// arriving player who finds no free seat is counted as opening a room, the worst case.
+    /// capacity, and either a free seat in a room quick play joins or a room it may still open. The
+    /// players in its lobby come first for the seats, as the arriving ones do: each may take one
+    /// or open a room any moment. One who finds no free seat is counted as opening a room, the
+    /// worst case.
     /// </summary>
     public static bool HasRoom(FleetRelay relay, int arriving = 0)
     {
@@ -96,7 +98,8 @@ internal static class RelayChoice
             return false;
         }
 
-        var roomsOpenedByArrivals = Math.Max(0, arriving - relay.OpenSeats);
-        return arriving < relay.OpenSeats || relay.Rooms + roomsOpenedByArrivals < relay.MaxRooms;
+        var before = arriving + relay.LobbyPlayers;
+        var roomsOpenedBefore = Math.Max(0, before - relay.OpenSeats);
+        return before < relay.OpenSeats || relay.Rooms + roomsOpenedBefore < relay.MaxRooms;
     }
 }

@@ -16,17 +16,19 @@ internal sealed partial class RelayCore
     /// </summary>
     public Func<string, FleetAddress?>? FindRoomElsewhere { get; set; }
 
-    /// <summary>The relay's load and rooms as the fleet directory holds them; codes are given to <paramref name="hashCode"/> and only their hash kept.</summary>
-    public (int Players, int OpenSeats, FleetRoom[] Rooms) FleetState(Func<string, string?> hashCode)
+    /// <summary>The relay's load (with the players in its lobby, in no room yet) and rooms as the fleet directory holds them; codes are given to <paramref name="hashCode"/> and only their hash kept.</summary>
+    public (int Players, int LobbyPlayers, int OpenSeats, FleetRoom[] Rooms) FleetState(Func<string, string?> hashCode)
     {
         lock (gate)
         {
             var players = 0;
+            var lobby = 0;
             foreach (var peer in peers)
             {
                 if (peer.Authenticated)
                 {
                     players++;
+                    lobby += peer.Room is null ? 1 : 0;
                 }
             }
 
@@ -52,7 +54,7 @@ internal sealed partial class RelayCore
                 };
             }
 
-            return (players, openSeats, entries);
+            return (players, lobby, openSeats, entries);
         }
     }
 

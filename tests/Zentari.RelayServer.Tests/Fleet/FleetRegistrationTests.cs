@@ -30,7 +30,7 @@ public sealed class FleetRegistrationTests
             (_, code) = friend.CreatePrivateRoom(maxPlayers: 2);
             var entry = await WaitForEntryAsync(db, self, e => e.Rooms == 2 && e.Players == 3);
 
-            Assert.Equal(("eu", 3, 3, RelayEntryFormat, 4096), (entry.Region, entry.MaxRooms, entry.OpenSeats, entry.Format, entry.Capacity));
+            Assert.Equal(("eu", 3, 3, 1, RelayEntryFormat, 4096), (entry.Region, entry.MaxRooms, entry.OpenSeats, entry.LobbyPlayers, entry.Format, entry.Capacity));
             var ttl = await db.KeyTimeToLiveAsync("zentari:fleet:relay:" + self);
             Assert.InRange(ttl!.Value, TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(4));
             Assert.Contains((RedisValue)self, await db.SetMembersAsync("zentari:fleet:relays"));

@@ -19,6 +19,7 @@ public sealed class FleetViewTests
         { "an address without a port", Entry("b", "eu", 1, 10) },
         { "negative players", Entry("b:1", "eu", -1, 10) },
         { "null region", """{"format":1,"address":"b:1","region":null,"capacity":10,"maxRooms":1,"writtenAt":1800000000000}""" },
+        { "more players in the lobby than on the relay", """{"format":1,"address":"b:1","region":"eu","players":1,"lobbyPlayers":2,"capacity":10,"maxRooms":1,"writtenAt":1800000000000}""" },
     };
 
     [Theory]

@@ -69,9 +69,13 @@ public sealed class RelayChoiceTests
     [InlineData(0, 3, 1, 1, 10, 2, true)] // arrivals take free seats first
     [InlineData(0, 3, 1, 1, 10, 3, false)] // and then need a room that cannot open
     [InlineData(0, 0, 0, 0, 10, 0, false)] // a relay that opens no rooms takes nobody
-    public void HasRoomWhileBelowCapacityWithASeatOrARoomToOpen(int players, int openSeats, int rooms, int maxRooms, int capacity, int arriving, bool expected)
+    [InlineData(15, 1, 3, 3, 100, 0, false, 1)] // the player in its lobby takes the last seat
+    [InlineData(15, 2, 3, 3, 100, 0, true, 1)] // one seat is left after the lobby's
+    [InlineData(3, 0, 1, 3, 100, 1, false, 1)] // the lobby's player and the arriving one each open a room
+    [InlineData(3, 0, 0, 3, 100, 1, true, 1)]
+    public void HasRoomWhileBelowCapacityWithASeatOrARoomToOpen(int players, int openSeats, int rooms, int maxRooms, int capacity, int arriving, bool expected, int lobby = 0)
     {
-        var relay = new FleetRelay { Format = 1, Address = "a:1", Players = players, OpenSeats = openSeats, Rooms = rooms, MaxRooms = maxRooms, Capacity = capacity };
+        var relay = new FleetRelay { Format = 1, Address = "a:1", Players = players, LobbyPlayers = lobby, OpenSeats = openSeats, Rooms = rooms, MaxRooms = maxRooms, Capacity = capacity };
         Assert.Equal(expected, RelayChoice.HasRoom(relay, arriving));
     }
 
