@@ -4,7 +4,7 @@
 # and never answers), one that refuses the game (a password it does not accept) and one that
 # refuses the room (its one room is taken by a private room, so quick play hosts and gets no
 # answer). Each run prints the frame work p50, p99 and max in milliseconds from the run's report,
-# and how it ended.
+# how it ended, and where its longest frame went (stages, collections, compiled methods, scene).
 #
 #   bench/lobby/relay-waits.sh [ZENTARI] [LABEL]
 #
@@ -75,12 +75,21 @@ for case in answering silent refusing full; do
   python3 - "$work/$case.json" "$case" "$code" "$work/$case.err" <<'PY'
 import json, sys
 path, case, code, err = sys.argv[1:]
+worst = None
 try:
-    f = json.load(open(path))["frameTimeMs"]
+    report = json.load(open(path))
+    f = report["frameTimeMs"]
     figures = f"frame work p50 {f['p50']:.2f} ms, p99 {f['p99']:.2f} ms, max {f['max']:.1f} ms"
+    worst = report.get("worstFrame")
 except (OSError, ValueError, KeyError):
     figures = "no report"
 why = open(err).read().strip().splitlines()
 print(f"  {case:9}: {figures}; exit {code}{(': ' + why[-1]) if why else ''}")
+if worst:
+    # Where the longest frame went: its stages over 1 ms, collections, compiled methods, scene.
+    stages = ", ".join(f"{k} {v:.1f}" for k, v in sorted(worst["stagesMs"].items(), key=lambda kv: -kv[1]) if v >= 1)
+    loaded = f", loaded {worst['sceneLoaded']}" if worst.get("sceneLoaded") else ""
+    print(f"             longest: frame {worst['frame']} at {worst['time']:.2f} s, {worst['workMs']:.1f} ms ({stages or 'no stage over 1 ms'});"
+          f" {worst['collections']} GC, {worst['jitMethods']} methods compiled in {worst['jitMs']:.1f} ms; scene {worst['scene']}{loaded}")
 PY
 done

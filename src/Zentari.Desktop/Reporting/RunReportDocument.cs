@@ -29,6 +29,9 @@ public sealed record RunReportDocument
     /// <summary>Work per frame in milliseconds (update and draw, without waiting for the display).</summary>
     public required FrameTimeReport FrameTimeMs { get; init; }
 
+    /// <summary>What the longest frame was doing; absent when no frame ran.</summary>
+    public WorstFrameReport? WorstFrame { get; init; }
+
     /// <summary>The window's frames per second over whole seconds after the first two; absent headless.</summary>
     public SteadyFpsReport? SteadyFps { get; init; }
 
@@ -55,6 +58,18 @@ public sealed record RunReportDocument
 /// <param name="P99">The 99th percentile.</param>
 /// <param name="Max">The longest frame.</param>
 public sealed record FrameTimeReport(double Mean, double P50, double P95, double P99, double Max);
+
+/// <summary>The longest frame of a run and what it was doing.</summary>
+/// <param name="Frame">Its number, from 1.</param>
+/// <param name="Time">Real time since the start when it ended, in seconds.</param>
+/// <param name="WorkMs">Its work, in milliseconds.</param>
+/// <param name="StagesMs">The milliseconds of each stage of it that took at least 0.05 ms.</param>
+/// <param name="Collections">Garbage collections during it.</param>
+/// <param name="JitMethods">Methods the frame loop's thread compiled in it (0 in a natively compiled build).</param>
+/// <param name="JitMs">Time the frame loop's thread spent compiling in it, in milliseconds.</param>
+/// <param name="Scene">The scene active at its end.</param>
+/// <param name="SceneLoaded">The scene it loaded; absent when it loaded none.</param>
+public sealed record WorstFrameReport(long Frame, double Time, double WorkMs, IReadOnlyDictionary<string, double> StagesMs, int Collections, long JitMethods, double JitMs, string? Scene, string? SceneLoaded);
 
 /// <summary>The window's frames per second over whole seconds.</summary>
 /// <param name="Seconds">The seconds measured.</param>

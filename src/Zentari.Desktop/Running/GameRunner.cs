@@ -21,6 +21,8 @@ public sealed class GameRunner
     private readonly FrameStatistics statistics = new();
     private readonly SteadyFrameRate steadyRate = new();
     private volatile bool interrupted;
+    private readonly CodeWarmUp warmUp = new();
+    private WorstFrame? worstFrame;
 
     /// <summary>A run of the game as <paramref name="options"/> say, booted by <paramref name="boot"/>.</summary>
     public GameRunner(Options options, ZentariBoot boot)
@@ -35,6 +37,8 @@ public sealed class GameRunner
     /// <summary>Runs the game to its end and returns the exit code: 0, or <see cref="FailureExitCode"/>.</summary>
     public int Run()
     {
+        // First, so that it runs beside the start-up rather than beside the first frames.
+        warmUp.Start();
         var settingsDirectory = Path.GetFullPath(options.SettingsDirectory ?? SettingsStore.DefaultDirectory());
         using var log = new RunLog(settingsDirectory);
         var seed = options.Seed ?? DrawSeed();
@@ -84,6 +88,7 @@ public sealed class GameRunner
                 boot.Boot(context);
             }
 
+            worstFrame = new WorstFrame(world, statistics);
             exitCode = options.Headless ? RunHeadless(world) : RunWindow(world);
             if (context.Failure is { } failure)
             {
@@ -140,7 +145,10 @@ public sealed class GameRunner
             world.Time.RealtimeSource = () => world.Time.TimeAsDouble;
         }
 
-        new FrameLoop(host, statistics).Run(() => ShouldStop(world));
+        var loop = new FrameLoop(host, statistics);
+        loop.FrameFinished += worstFrame!.FrameFinished;
+        loop.FrameFinished += () => warmUp.LogWhenDone(world.Log);
+        loop.Run(() => ShouldStop(world));
         return 0;
     }
 
@@ -158,8 +166,10 @@ public sealed class GameRunner
         }
 
         var loop = new FrameLoop(host, statistics);
+        loop.FrameFinished += worstFrame!.FrameFinished;
         loop.FrameFinished += () =>
         {
+            warmUp.LogWhenDone(world.Log);
             if (Frames == 1)
             {
                 // How long a player waits for the window to show the menu, runtime start-up included.
@@ -206,6 +216,7 @@ public sealed class GameRunner
                 Math.Round(statistics.WorkPercentile(0.95), 4),
                 Math.Round(statistics.WorkPercentile(0.99), 4),
                 Math.Round(statistics.MaxWorkMilliseconds, 4)),
+            WorstFrame = worstFrame?.Report,
             SteadyFps = steadyRate.Seconds > 0
                 ? new SteadyFpsReport(steadyRate.Seconds, Math.Round(steadyRate.Median, 2), Math.Round(steadyRate.Min, 2))
                 : null,

@@ -17,6 +17,7 @@ public sealed partial class World
     private readonly List<Component> pendingComponents = [];
     private readonly List<GameObject> constructed = [];
     private readonly List<Action>[] hooks = [[], []];
+    private FrameStage stage;
     private int constructionDepth;
     private bool removals;
 
@@ -97,7 +98,18 @@ public sealed partial class World
     public Func<string, bool> OpenLink { get; set; }
 
     /// <summary>The stage of the frame that runs now; <see cref="FrameStage.Idle"/> between frames.</summary>
-    public FrameStage Stage { get; private set; }
+    public FrameStage Stage
+    {
+        get => stage;
+        private set
+        {
+            stage = value;
+            StageTimes.Enter(value);
+        }
+    }
+
+    /// <summary>How long each stage of the last frame took.</summary>
+    public FrameStageTimes StageTimes { get; } = new();
 
     /// <summary>Every object of the world in creation order, inactive ones included; destroyed ones leave at the end of the frame.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
