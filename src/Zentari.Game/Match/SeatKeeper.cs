@@ -36,6 +36,9 @@ public sealed class SeatKeeper
     private bool watchingMatchEnds;
     private readonly HashSet<uint> returned = [];
 
+    /// <summary>Goes up whenever a token is issued or a seat is held, taken back or given up: the seats a successor keeps have changed.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The seats held now (expired ones are dropped when looked at).</summary>
     public IReadOnlyList<HeldSeat> Held => held;
 
@@ -48,6 +51,7 @@ public sealed class SeatKeeper
         ArgumentNullException.ThrowIfNull(player);
         var token = RejoinToken.New();
         issued[player.NetId] = (RejoinToken.Hash(token), player);
+        Version++;
         return token;
     }
 
@@ -83,6 +87,7 @@ public sealed class SeatKeeper
         ArgumentNullException.ThrowIfNull(player);
         if (issued.Remove(player.NetId))
         {
+            Version++;
             player.World.Log.Info($"'{player.pName}' leaves on purpose; no seat is held");
         }
     }
@@ -102,6 +107,7 @@ public sealed class SeatKeeper
         Expire(world);
         WatchMatchEnds();
         held.Add(new HeldSeat(hash, player.pName, player.outfitHandler?.currentOutfitId, player.score, world.Time.RealtimeSinceStartup + HoldSeconds));
+        Version++;
         world.Log.Info(FormattableString.Invariant($"Holding the seat of '{player.pName}' (score {player.score}) for {HoldSeconds:0} s"));
     }
 
@@ -147,6 +153,7 @@ public sealed class SeatKeeper
             held.Add(new HeldSeat(seat.TokenHash, seat.Name, seat.Outfit, seat.Score, now + seat.SecondsLeft));
         }
 
+        Version++;
         world.Log.Info($"Holding {held.Count} seats of the room's members for their return");
     }
 
@@ -181,6 +188,7 @@ public sealed class SeatKeeper
         }
 
         held.Remove(back);
+        Version++;
         var nameTaken = GameManager.GetAllPlayers().Any(p => !ReferenceEquals(p, player) && !ReferenceEquals(p, replaced) && p.pName == back.Name);
         replaced = null;
         if (!nameTaken)

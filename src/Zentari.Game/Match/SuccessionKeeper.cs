@@ -23,6 +23,7 @@ public sealed class SuccessionKeeper : Component
     // When each relay member was first seen in the room, in seconds of game time.
     private readonly Dictionary<ushort, double> firstSeen = [];
     private double nextRanking;
+    private int sentSeats = -1;
 
     /// <summary>The member named first, when there is one.</summary>
     public ushort? Successor => relay is { NamedSuccessors.Count: > 0 } named ? named.NamedSuccessors[0] : null;
@@ -37,6 +38,14 @@ public sealed class SuccessionKeeper : Component
         }
 
         var now = World.Time.TimeAsDouble;
+        var seats = SeatKeeper.Of(World);
+        if (seats.Version != sentSeats && GameManager.singleton is { } current)
+        {
+            // A member's seat reaches every peer at once, not at the next ranking.
+            sentSeats = seats.Version;
+            current.ServerSendSeats(seats.Snapshot(GameManager.localPlayer?.NetId ?? 0, World.Time.RealtimeSinceStartup));
+        }
+
         if (now < nextRanking)
         {
             return;
