@@ -12,14 +12,18 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// private room with every packet through the relay and two members playing on autopilot. The
 /// host is killed with SIGKILL mid-match; the member it named takes the room over, the other
 /// reconnects to it, the match ends when it would have ended, and both members' reports agree on
-/// the final scores, one host change and who hosted last.
+/// the final scores, one host change and who hosted last. Over UDP and over WebSocket, one class
+/// each (below) so that the two run side by side.
 /// </summary>
-public sealed partial class HostMigrationProcessTests(ITestOutputHelper output) : IDisposable
+public abstract partial class HostMigrationProcessTests(ITestOutputHelper output) : IDisposable
 {
     private const int MatchSeconds = 30;
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
     private static readonly TimeSpan ChangeLimit = TimeSpan.FromSeconds(20);
     private readonly TemporaryFolder folder = new("zentari-migration-");
+
+    /// <summary>Options that choose the games' connection to the relay.</summary>
+    protected abstract string[] RelayConnection { get; }
 
     [Fact]
     public void AHostKilledMidMatchIsReplacedByItsSuccessorAndTheMatchGoesOn()
@@ -30,7 +34,7 @@ public sealed partial class HostMigrationProcessTests(ITestOutputHelper output) 
         var relayPort = relay.WaitForListeningPort(StartLimit);
         relay.ExpectOutput("Serving the game-info document", StartLimit);
         var url = $"http://127.0.0.1:{relayPort.ToString(CultureInfo.InvariantCulture)}/uc?export=download&id=zentari";
-        string[] common = ["--headless", "--game-info-url", url, "--port", "0", "--force-relay", "--match-time", MatchSeconds.ToString(CultureInfo.InvariantCulture), "--duration", "90"];
+        string[] common = ["--headless", "--game-info-url", url, "--port", "0", "--force-relay", "--match-time", MatchSeconds.ToString(CultureInfo.InvariantCulture), "--duration", "90", .. RelayConnection];
 
         using var host = Start([.. common, "--create-room", "Den", "--private"], "host", 51);
         host.ExpectOutput("Room code: ", StartLimit, () => $"relay:\n{relay.Output}");
@@ -94,7 +98,11 @@ public sealed partial class HostMigrationProcessTests(ITestOutputHelper output) 
         Assert.Equal(6, reports[0]["matches"]!.AsArray()[0]!["scores"]!.AsArray().Count);
     }
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        folder.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [GeneratedRegex("Should the host go, '([^']*)' takes the room over \\(this game\\)")]
     private static partial Regex NamePattern();
@@ -103,4 +111,16 @@ public sealed partial class HostMigrationProcessTests(ITestOutputHelper output) 
         [.. arguments, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--report", folder.Combine($"{name}.json"), "--settings-dir", folder.Combine(name)]);
 
     private JsonNode Report(string name) => JsonNode.Parse(File.ReadAllText(folder.Combine($"{name}.json")))!;
+}
+
+/// <summary>The games reach the relay over UDP: the killed host is noticed by its silence.</summary>
+public sealed class UdpHostMigrationProcessTests(ITestOutputHelper output) : HostMigrationProcessTests(output)
+{
+    protected override string[] RelayConnection => [];
+}
+
+/// <summary>The games reach the relay over WebSocket: the killed host's socket closes.</summary>
+public sealed class WebSocketHostMigrationProcessTests(ITestOutputHelper output) : HostMigrationProcessTests(output)
+{
+    protected override string[] RelayConnection => ["--websocket"];
 }
