@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zentari.Engine;
-using Zentari.Game.Hud;
 using Zentari.Game.Match;
 using Zentari.Game.Players;
 
@@ -87,8 +86,8 @@ public sealed class Autopilot : Component
     protected override void Update()
     {
         var self = GameManager.localPlayer;
-        var moveStick = OfflineGameplayDependencies.moveJoystick;
-        var aimStick = OfflineGameplayDependencies.rotJoystick;
+        var moveStick = Sticks.Move;
+        var aimStick = Sticks.Aim;
         if (self is null || moveStick is null || aimStick is null || self.isDead)
         {
             Target = null;

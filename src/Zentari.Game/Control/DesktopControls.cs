@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zentari.Engine;
-using Zentari.Game.Hud;
 using Zentari.Game.Match;
 
 namespace Zentari.Game.Control;
@@ -43,22 +42,22 @@ public sealed class DesktopControls : Component
     /// <summary>Turns this frame's keyboard, mouse and gamepad into stick movements and presses.</summary>
     protected override void Update()
     {
-        var moveStick = OfflineGameplayDependencies.moveJoystick;
+        var moveStick = Sticks.Move;
         DriveMovement(moveStick);
 
         // One pointer: while it drags the movement stick it does not aim too.
         if (moveStick is { IsDragging: true } && mouseAiming)
         {
             mouseAiming = false;
-            OfflineGameplayDependencies.rotJoystick?.ReturnToCenter();
+            Sticks.Aim?.ReturnToCenter();
         }
 
         if (moveStick is not { IsDragging: true })
         {
-            DriveAim(OfflineGameplayDependencies.rotJoystick);
+            DriveAim(Sticks.Aim);
         }
 
-        DrivePadAim(OfflineGameplayDependencies.rotJoystick);
+        DrivePadAim(Sticks.Aim);
     }
 
     /// <summary>Lets go of everything held, so that nothing stays pressed while disabled.</summary>

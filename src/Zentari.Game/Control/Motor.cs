@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zentari.Engine;
-using Zentari.Game.Hud;
 using Zentari.Game.Players;
 using Zentari.Networking;
 
@@ -55,7 +54,7 @@ public sealed class Motor : NetworkBehaviour
     {
         if (IsLocalPlayer)
         {
-            ReadInput(OfflineGameplayDependencies.moveJoystick, OfflineGameplayDependencies.rotJoystick);
+            ReadInput(Sticks.Move, Sticks.Aim);
         }
     }
 

@@ -13,7 +13,7 @@ namespace Zentari.Game.Hud;
 /// objects spawned at run time, shows and hides the controls at spawn and death, points the
 /// camera, runs the respawn count-down, applies volume changes and leaves the match.
 /// </summary>
-public sealed class OfflineGameplayDependencies : Component
+public sealed class OfflineGameplayDependencies : Component, IStickPanel
 {
     /// <summary>Seconds of each step of the respawn count-down.</summary>
     public const float CountdownStep = 0.8f;
@@ -71,7 +71,11 @@ public sealed class OfflineGameplayDependencies : Component
             return hud.IsAlive() ? hud : null;
         }
 
-        set => Instance.Value = value;
+        set
+        {
+            Instance.Value = value;
+            Sticks.Use(value);
+        }
     }
 
     /// <summary>The HUD's canvas, or null without a HUD.</summary>
@@ -85,6 +89,12 @@ public sealed class OfflineGameplayDependencies : Component
 
     /// <summary>The movement stick, or null without a HUD.</summary>
     public static Joystick? moveJoystick => singleton?.MoveJoystick;
+
+    /// <inheritdoc/>
+    public Joystick? MoveStick => MoveJoystick;
+
+    /// <inheritdoc/>
+    public Joystick? AimStick => RotJoystick;
 
     /// <summary>The aiming stick, or null without a HUD.</summary>
     public static Joystick? rotJoystick => singleton?.RotJoystick;
@@ -233,7 +243,7 @@ public sealed class OfflineGameplayDependencies : Component
         GameManager.MatchEndReceived -= OnMatchEnd;
         if (Instance.Of(World) == this)
         {
-            Instance.Value = null;
+            singleton = null;
         }
     }
 

@@ -1,4 +1,5 @@
 using Zentari.Engine;
+using Zentari.Game.Control;
 using Zentari.Game.Frontend;
 using Zentari.Game.Hud;
 using Zentari.Game.Tests.Support;
@@ -162,6 +163,22 @@ public sealed class OfflineGameplayDependenciesTests
         Assert.Same(fixture.Hud.RotJoystick, OfflineGameplayDependencies.rotJoystick);
         Assert.Same(fixture.Hud.RespawningText, OfflineGameplayDependencies.respawningText);
         Assert.Same(fixture.Hud.MainCanvas, OfflineGameplayDependencies.mainCanvas);
+    }
+
+    [Fact]
+    public void TheControlsFindTheSticksOfTheLiveHudAndNoneOnceItIsDestroyed()
+    {
+        var fixture = new HudFixture();
+        using var scope = fixture.World.Enter();
+
+        Assert.Same(fixture.Hud.MoveJoystick, Sticks.Move);
+        Assert.Same(fixture.Hud.RotJoystick, Sticks.Aim);
+
+        fixture.World.Destroy(fixture.Hud.GameObject);
+        fixture.World.Step(0.01f);
+
+        Assert.Null(Sticks.Move);
+        Assert.Null(Sticks.Aim);
     }
 
     private static void StepFor(World world, double seconds)
