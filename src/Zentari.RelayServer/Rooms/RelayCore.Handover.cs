@@ -24,6 +24,12 @@ internal sealed partial class RelayCore
     // Rooms whose members said lately that their host went silent, and when they last did.
     private readonly Dictionary<Room, long> silenceReported = [];
 
+    // When the sweep last ran (at first, when the relay started), and when the relay last came back from a stop of its own (stopped,
+    // swapped out, starved of a core) that kept its sweeps from running for a silence limit or
+    // more: meanwhile it heard nobody, and that is no host's silence.
+    private long lastSweep;
+    private long resumedAt;
+
     /// <summary>Handles the handover messages; false for a tag that is not one of them.</summary>
     private bool HandleHandover(RelayPeer peer, OpCodes tag, MessageReader reader)
     {
@@ -226,11 +232,33 @@ internal sealed partial class RelayCore
         }
     }
 
+    /// <summary>Called first by every sweep: notes a stop of the relay's own, after which hosts' silence is counted afresh.</summary>
+    private void NoteSweep(long now)
+    {
+        if (RelayWasStopped(now))
+        {
+            resumedAt = now;
+        }
+
+        lastSweep = now;
+    }
+
+    // No sweep for a silence limit or more: the relay itself was stopped and has not swept since.
+    private bool RelayWasStopped(long now) =>
+        time.GetElapsedTime(lastSweep, now).TotalSeconds >= options.HostSilenceSeconds;
+
     private void HandOverIfSilent(Room room, long now)
     {
+        // Just back from a stop of its own, the relay may hear a member's report before the
+        // host's messages that waited meanwhile: the report stays for the sweep to weigh.
+        if (room.Closed || RelayWasStopped(now))
+        {
+            return;
+        }
+
         var host = room.Host;
-        var silence = time.GetElapsedTime(host.LastHeard, now).TotalSeconds;
-        if (room.Closed || silence < options.HostSilenceSeconds)
+        var silence = time.GetElapsedTime(Math.Max(host.LastHeard, resumedAt), now).TotalSeconds;
+        if (silence < options.HostSilenceSeconds)
         {
             return;
         }

@@ -49,6 +49,7 @@ internal sealed partial class RelayCore
         connectRequests = new ConnectRequestBudget(options, time);
         guesses = new PasswordGuessLimiter(options.PasswordGuessesPerMinute / 60, options.PasswordGuessBurst, time);
         codeGuesses = new PasswordGuessLimiter(options.WrongCodesPerMinute / 60, options.WrongCodeBurst, time);
+        lastSweep = time.GetTimestamp();
     }
 
     /// <summary>The throttle of lines that peers can cause, shared with the endpoints and flushed by <see cref="Sweep"/>.</summary>
@@ -226,6 +227,7 @@ internal sealed partial class RelayCore
         var now = time.GetTimestamp();
         lock (gate)
         {
+            NoteSweep(now);
             DropLatePeers(now);
             RunDelayedChecks(now);
             SendOwedRoomLists();

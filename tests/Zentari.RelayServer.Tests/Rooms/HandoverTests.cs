@@ -121,6 +121,38 @@ public sealed class HandoverTests
     }
 
     [Fact]
+    public async Task ARelayThatWasItselfStoppedDoesNotTakeTheTimeItHeardNobodyForItsHostsSilence()
+    {
+        var clock = new FakeTimeProvider();
+        await using var relay = await RelayFixture.StartAsync(o => o.HostSilenceSeconds = 2, clock);
+        using var host = relay.Peer(Transport.Udp);
+        using var successor = relay.Peer(Transport.Udp);
+        using var reporter = relay.Peer(Transport.Udp);
+        var roomId = host.CreateRoom();
+        var successorId = JoinAbleToTakeOver(successor, host, roomId);
+        var reporterId = JoinAbleToTakeOver(reporter, host, roomId);
+        Name(host, successorId, reporterId);
+        reporter.Send(OpCodes.HostSilent);
+        reporter.Sync();
+
+        // The clock jumps past the limit with no sweep in between, as it does for a relay that was
+        // stopped: its first sweep after it sees the gap and counts the host's silence from there.
+        clock.Advance(TimeSpan.FromSeconds(3.5));
+        successor.ExpectNone(OpCodes.NowHosting);
+        Assert.False(host.WasDisconnected);
+
+        // A silence the running relay sees for itself still moves the room.
+        for (var i = 0; i < 5; i++)
+        {
+            reporter.Send(OpCodes.HostSilent);
+            reporter.Sync();
+            clock.Advance(TimeSpan.FromSeconds(0.5));
+        }
+
+        Assert.Equal(roomId, ReadNowHosting(successor.Expect(OpCodes.NowHosting)).RoomId);
+    }
+
+    [Fact]
     public async Task ASilenceReportedByAMemberThatCannotTakeOverOrOfAHostThatNamedNobodyChangesNothing()
     {
         var clock = new FakeTimeProvider();
