@@ -27,7 +27,9 @@ public class OptionsTests
         { ["--help"], o => o.Help },
         { ["--version"], o => o.Version && !o.Help },
         { ["--quick-play", "--headless"], o => o.QuickPlay && o.Headless && !o.ForceRelay && !o.WebSocket },
-        { ["--quick-play", "--force-relay", "--websocket"], o => o.QuickPlay && o.ForceRelay && o.WebSocket },
+        { ["--quick-play", "--force-relay", "--websocket"], o => o.QuickPlay && o.ForceRelay && o.WebSocket && o.RelayStallSeconds is null },
+        { ["--quick-play", "--relay-stall-seconds", "20"], o => o.RelayStallSeconds == 20 },
+        { ["--relay-stall-seconds", "1.5"], o => o.RelayStallSeconds == 1.5f },
         { ["--create-room"], o => o.CreateRoom && o.RoomName is null && !o.Private && o.MaxPlayers is null },
         { ["--create-room", "--private"], o => o.CreateRoom && o.RoomName is null && o.Private },
         { ["--create-room", "Den of foxes", "--max-players", "4"], o => o.CreateRoom && o.RoomName == "Den of foxes" && o.MaxPlayers == 4 },
@@ -75,6 +77,9 @@ public class OptionsTests
     [InlineData(new[] { "--create-room", "--max-players", "11" }, "--max-players needs a number from 2 to 10")]
     [InlineData(new[] { "--create-room", "--max-players", "many" }, "--max-players needs a number from 2 to 10")]
     [InlineData(new[] { "--create-room", "--max-players" }, "--max-players needs a value")]
+    [InlineData(new[] { "--relay-stall-seconds", "0.5" }, "--relay-stall-seconds needs a number of seconds from 1 to 600")]
+    [InlineData(new[] { "--relay-stall-seconds", "601" }, "--relay-stall-seconds needs a number of seconds from 1 to 600")]
+    [InlineData(new[] { "--relay-stall-seconds", "soon" }, "--relay-stall-seconds needs a number of seconds from 1 to 600")]
     [InlineData(new[] { "--private" }, "--private works only with --create-room")]
     [InlineData(new[] { "--max-players", "4" }, "--max-players works only with --create-room")]
     [InlineData(new[] { "--create-room", "--join-code", "ABCDEF" }, "cannot be combined")]

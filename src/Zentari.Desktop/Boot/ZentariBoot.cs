@@ -203,6 +203,7 @@ public sealed class ZentariBoot : IDisposable
             ForceRelay = options.ForceRelay,
             HostHandover = !options.NoHostHandover,
             UseWebSockets = options.WebSocket,
+            RelayStallSeconds = options.RelayStallSeconds,
             CreateDirectTransport = holder => AddUdpTransport(holder, port),
             PrepareDownload = download => embedded.PrepareAsync(download),
         };

@@ -36,6 +36,9 @@ public static class SettingsKeys
     /// <summary>The region whose relays the player chose; empty (the default) plays on the nearest.</summary>
     public const string Region = "region";
 
+    /// <summary>Seconds of silence after which the relay connection counts as lost (default 12).</summary>
+    public const string RelayStallSeconds = "relayStallSeconds";
+
     /// <summary>The player's name when none is set.</summary>
     public const string DefaultPlayerName = "Player";
 

@@ -24,8 +24,14 @@ public sealed partial class RelayTransport : Transport
     /// <summary>The relay address used when nothing else sets one.</summary>
     public const string DefaultRelayAddress = "127.0.0.1";
 
-    /// <summary>The longest relay silence a room rides out unless the scene set-up says otherwise.</summary>
+    /// <summary>The longest relay silence a room rides out unless the settings or the command line say otherwise.</summary>
     public const float DefaultRelayStallSeconds = 12f;
+
+    /// <summary>The shortest stall limit taken: below it the transport's own pings would read as silence.</summary>
+    public const float MinRelayStallSeconds = 1f;
+
+    /// <summary>The longest stall limit taken (ten minutes).</summary>
+    public const float MaxRelayStallSeconds = 600f;
 
     /// <summary>The scheme of <see cref="ServerUri"/>.</summary>
     public const string Scheme = "velvetrelay";
@@ -197,6 +203,25 @@ public sealed partial class RelayTransport : Transport
 
     /// <summary>Why the last hosting or joining failed or ended unexpectedly, or null.</summary>
     public string? LastError { get; private set; }
+
+    /// <summary>Whether <paramref name="seconds"/> is a stall limit that is taken.</summary>
+    public static bool IsRelayStallSeconds(float seconds) => seconds is >= MinRelayStallSeconds and <= MaxRelayStallSeconds;
+
+    /// <summary>
+    /// The stall limit of the settings file's <c>relayStallSeconds</c>, or the default when it has
+    /// none; a value out of range is reported and the default is taken.
+    /// </summary>
+    public static float StallSecondsSetting(SettingsStore? settings)
+    {
+        var seconds = settings?.GetFloat(Frontend.SettingsKeys.RelayStallSeconds, DefaultRelayStallSeconds) ?? DefaultRelayStallSeconds;
+        if (IsRelayStallSeconds(seconds))
+        {
+            return seconds;
+        }
+
+        World.Current?.Log.Warning(FormattableString.Invariant($"The settings' {Frontend.SettingsKeys.RelayStallSeconds} of {seconds} is not from {MinRelayStallSeconds:0} to {MaxRelayStallSeconds:0} seconds; {DefaultRelayStallSeconds:0} s is used."));
+        return DefaultRelayStallSeconds;
+    }
 
     /// <summary>True while the relay connection is up, also while it is only interrupted.</summary>
     public override bool Available() => relayClient is not null && relayClient.ConnectionState is ConnectionState.Connected or ConnectionState.Interrupted;

@@ -61,6 +61,12 @@ public sealed record OnlineConfig
     /// <summary>Reach the relay over WebSocket.</summary>
     public bool UseWebSockets { get; init; }
 
+    /// <summary>
+    /// Seconds of silence after which the relay connection counts as lost (a shorter silence only
+    /// interrupts it); null takes the settings file's <c>relayStallSeconds</c>, else the default.
+    /// </summary>
+    public float? RelayStallSeconds { get; init; }
+
     /// <summary>Adds the transport of direct connections between host and member to the given object; none means relay only.</summary>
     public Func<GameObject, Transport>? CreateDirectTransport { get; init; }
 

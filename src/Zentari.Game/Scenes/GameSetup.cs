@@ -144,6 +144,7 @@ public static class GameSetup
         relay.forceRelayTraffic = online.ForceRelay;
         relay.hostHandover = online.HostHandover;
         relay.useWebsockets = online.UseWebSockets;
+        relay.relayStallSeconds = online.RelayStallSeconds ?? RelayTransport.StallSecondsSetting(holder.World.Settings);
         relay.showDebugLogs = online.ShowDebugLogs;
         OverlayLayout.BuildRelayStallNotice(relay);
         if (online.CreateDirectTransport is { } create)

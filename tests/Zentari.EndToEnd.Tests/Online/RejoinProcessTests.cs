@@ -106,7 +106,8 @@ public abstract partial class RejoinProcessTests : IDisposable
     {
         var info = folder.Combine("gameinfo.json");
         File.WriteAllText(info, """{"relayIp":"127.0.0.1","password":"rejoin-relay-word","version":"1"}""");
-        var relay = ZentariProcess.StartRelay(["--bind", "127.0.0.1", "--port", "0", "--password", "rejoin-relay-word", "--game-info-file", info]);
+        // A stall limit of a few seconds on both ends, so that a frozen member is let go soon.
+        var relay = ZentariProcess.StartRelay(["--bind", "127.0.0.1", "--port", "0", "--password", "rejoin-relay-word", "--game-info-file", info, "--peer-timeout", "5"]);
         ZentariProcess? host = null;
         try
         {
@@ -114,7 +115,7 @@ public abstract partial class RejoinProcessTests : IDisposable
             relay.ExpectOutput("Serving the game-info document", StartLimit);
             var url = $"http://127.0.0.1:{relayPort.ToString(CultureInfo.InvariantCulture)}/uc?export=download&id=zentari";
             var direct = LoopbackPorts.ReserveUdp().Release().ToString(CultureInfo.InvariantCulture);
-            string[] common = ["--headless", "--game-info-url", url, "--port", direct, "--match-time", "30", "--duration", "150"];
+            string[] common = ["--headless", "--game-info-url", url, "--port", direct, "--match-time", "30", "--duration", "150", "--relay-stall-seconds", "5"];
             string[] hostOptions = MemberPath == "relay" ? ["--force-relay"] : [];
             host = Start([.. common, .. hostOptions, "--create-room", "Den", "--private"], "host", 51);
             host.ExpectOutput("Room code: ", StartLimit, () => $"relay:\n{relay.Output}");
