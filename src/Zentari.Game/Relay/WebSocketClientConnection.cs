@@ -25,7 +25,8 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
     private static readonly byte[] KeepAliveFrame = [(byte)OpCodes.KeepAlive, (byte)((ushort)OpCodes.KeepAlive >> 8)];
 
     private readonly WebSocketClientSocket socket;
-    private long lastKeepAliveAt = long.MinValue / 2;
+    private readonly TimeProvider time;
+    private long? lastKeepAliveAt;
     private volatile bool relayAnswersKeepAlive;
     private bool authenticated;
     private readonly IPEndPoint[] remoteEndPoints;
@@ -38,10 +39,13 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
     /// Creates the connection to "ws://address:port" (no path, no sub-protocol) and makes it the
     /// one the current world's updater pumps. A relay that answers nothing, not even the socket's
     /// pings, for about <paramref name="silenceLimit"/> (default: the socket's own keep-alive) is
-    /// taken for gone, as the native connection takes it after the same silence.
+    /// taken for gone, as the native connection takes it after the same silence. Keep-alives and
+    /// the silence that reads as interrupted follow <paramref name="time"/> (default: the system's
+    /// clock); the socket's own pings keep the system's.
     /// </summary>
-    public WebSocketClientConnection(string address, int port, TimeSpan? silenceLimit = null)
+    public WebSocketClientConnection(string address, int port, TimeSpan? silenceLimit = null, TimeProvider? time = null)
     {
+        this.time = time ?? TimeProvider.System;
         ArgumentException.ThrowIfNullOrWhiteSpace(address);
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
@@ -50,8 +54,8 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
         // the end comes between the limit less a second and the limit after the last answer.
         var url = new Uri(BuildUrl(address, port));
         socket = silenceLimit is { } limit
-            ? new WebSocketClientSocket(url, PingInterval, TimeSpan.FromTicks(Math.Max(PingInterval.Ticks, (limit - PingInterval).Ticks)))
-            : new WebSocketClientSocket(url);
+            ? new WebSocketClientSocket(url, PingInterval, TimeSpan.FromTicks(Math.Max(PingInterval.Ticks, (limit - PingInterval).Ticks)), this.time)
+            : new WebSocketClientSocket(url, time: this.time);
         socket.Ended += OnSocketEnded;
         remoteEndPoints = [dummyEndPoint];
         WebSocketUpdater.Initialize(this);
@@ -191,10 +195,10 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
     // password): the answers are what tells a live relay from a silent one.
     private void SendKeepAliveWhenDue()
     {
-        var now = Environment.TickCount64;
-        if (authenticated && socket.ReadyState == WebSocketClientSocket.Open && now - lastKeepAliveAt >= PingInterval.TotalMilliseconds)
+        if (authenticated && socket.ReadyState == WebSocketClientSocket.Open
+            && (lastKeepAliveAt is not { } last || time.GetElapsedTime(last) >= PingInterval))
         {
-            lastKeepAliveAt = now;
+            lastKeepAliveAt = time.GetTimestamp();
             socket.Send(KeepAliveFrame);
         }
     }

@@ -51,16 +51,20 @@ public sealed class WebSocketClientSocket : IDisposable
     private volatile bool opened;
     private volatile bool closeRequested;
     private Exception? failure;
-    private long lastFrameAt = Environment.TickCount64;
+    private readonly TimeProvider time;
+    private long lastFrameAt;
 
     /// <summary>
     /// Creates a socket for a "ws://" or "wss://" URL; nothing is sent before <see cref="Connect"/>.
     /// Every <paramref name="keepAliveInterval"/> (default 5 s) the socket pings the relay; a relay
     /// that has not answered within <paramref name="keepAliveTimeout"/> (default 10 s) is taken
-    /// for gone, so that a link that died without a word still ends.
+    /// for gone, so that a link that died without a word still ends. The time since the last frame
+    /// is read from <paramref name="time"/> (default: the system's clock).
     /// </summary>
-    public WebSocketClientSocket(Uri url, TimeSpan? keepAliveInterval = null, TimeSpan? keepAliveTimeout = null)
+    public WebSocketClientSocket(Uri url, TimeSpan? keepAliveInterval = null, TimeSpan? keepAliveTimeout = null, TimeProvider? time = null)
     {
+        this.time = time ?? TimeProvider.System;
+        lastFrameAt = this.time.GetTimestamp();
         ArgumentNullException.ThrowIfNull(url);
         if (!url.IsAbsoluteUri || (url.Scheme != "ws" && url.Scheme != "wss"))
         {
@@ -118,7 +122,7 @@ public sealed class WebSocketClientSocket : IDisposable
     public Exception? Failure => Volatile.Read(ref failure);
 
     /// <summary>Milliseconds since the last frame arrived (or since the socket was made, before the first).</summary>
-    public long MillisecondsSinceLastFrame => Environment.TickCount64 - Volatile.Read(ref lastFrameAt);
+    public long MillisecondsSinceLastFrame => (long)time.GetElapsedTime(Volatile.Read(ref lastFrameAt)).TotalMilliseconds;
 
     /// <summary>The number of received frames waiting to be taken.</summary>
     public int PendingFrames
@@ -312,7 +316,7 @@ public sealed class WebSocketClientSocket : IDisposable
                 }
 
                 buffer.Count = count;
-                Volatile.Write(ref lastFrameAt, Environment.TickCount64);
+                Volatile.Write(ref lastFrameAt, time.GetTimestamp());
                 lock (framesGate)
                 {
                     frames.Enqueue(buffer);

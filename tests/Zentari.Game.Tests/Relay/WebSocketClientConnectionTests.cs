@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using Microsoft.Extensions.Time.Testing;
 using Zentari.Engine;
 using Zentari.Game.Relay;
 using Zentari.Messaging;
@@ -227,6 +228,57 @@ public sealed class WebSocketClientConnectionTests
         Assert.Equal(ConnectionState.Disconnected, rig.Connection.ConnectionState);
         Assert.Throws<InvalidOperationException>(rig.Connection.Connect);
     }
+
+    /// <summary>
+    /// On a clock of the test's own: once accepted, a keep-alive goes out at once and then one a
+    /// second, and a relay that answers keep-alives reads as interrupted only after 2.5 s in which
+    /// nothing came; the next frame makes it connected again.
+    /// </summary>
+    [Fact]
+    public async Task KeepAlivesGoOutOnceASecondAndSilenceReadsAsInterruptedAfterItsTimeOnTheClock()
+    {
+        var clock = new FakeTimeProvider();
+        await using var server = await WebSocketScriptedServer.StartAsync();
+        using var rig = new WebSocketRig(server.Port, time: clock);
+        rig.Connect();
+
+        // Nothing before the relay accepts the game: the relay takes only the password then.
+        rig.Frame();
+        rig.Send(OpCodes.SendData, w => w.WriteInt32(1));
+        Assert.Equal(OpCodes.SendData, Tag((await server.ReceiveAsync()).Bytes));
+
+        await server.SendAsync(Encoded(OpCodes.Authenticated));
+        rig.Expect(OpCodes.Authenticated);
+        rig.Frame();
+        Assert.Equal(OpCodes.KeepAlive, Tag((await server.ReceiveAsync()).Bytes));
+
+        // Within the second no other goes out (the marker comes first); a second later one does.
+        clock.Advance(TimeSpan.FromSeconds(0.9));
+        rig.Frame();
+        rig.Send(OpCodes.SendData, w => w.WriteInt32(2));
+        Assert.Equal(OpCodes.SendData, Tag((await server.ReceiveAsync()).Bytes));
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        rig.Frame();
+        Assert.Equal(OpCodes.KeepAlive, Tag((await server.ReceiveAsync()).Bytes));
+
+        // Silence says something only from a relay that answers keep-alives.
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal(ConnectionState.Connected, rig.Connection.ConnectionState);
+        await server.SendAsync(Encoded(OpCodes.KeepAlive));
+        rig.Expect(OpCodes.KeepAlive);
+        Assert.True(rig.Connection.RelayAnswersKeepAlive);
+
+        clock.Advance(WebSocketClientConnection.InterruptedAfter - TimeSpan.FromMilliseconds(100));
+        Assert.Equal(ConnectionState.Connected, rig.Connection.ConnectionState);
+        clock.Advance(TimeSpan.FromMilliseconds(200));
+        Assert.Equal(ConnectionState.Interrupted, rig.Connection.ConnectionState);
+
+        await server.SendAsync(Encoded(OpCodes.GetData, 7));
+        rig.Expect(OpCodes.GetData);
+        Assert.Equal(ConnectionState.Connected, rig.Connection.ConnectionState);
+    }
+
+    private static OpCodes Tag(byte[] frame) => (OpCodes)(frame[0] | (frame[1] << 8));
 
     private static byte[] Encoded(OpCodes tag, params byte[] payload) => [(byte)tag, (byte)((ushort)tag >> 8), .. payload];
 }

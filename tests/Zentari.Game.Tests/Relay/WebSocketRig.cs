@@ -13,12 +13,12 @@ namespace Zentari.Game.Tests.Relay;
 /// </summary>
 internal sealed class WebSocketRig : IDisposable
 {
-    public WebSocketRig(int port, string address = "127.0.0.1", string name = "ws")
+    public WebSocketRig(int port, string address = "127.0.0.1", string name = "ws", TimeProvider? time = null)
     {
         World = new World(name, randomSeed: 1);
         using (World.Enter())
         {
-            Connection = new WebSocketClientConnection(address, port);
+            Connection = new WebSocketClientConnection(address, port, time: time);
         }
 
         Client.MessageReceived += (_, e) => Events.Add(new RigEvent((OpCodes)e.Tag, e.Message.Payload.ToArray(), null, World.Time.FrameCount));
