@@ -24,7 +24,13 @@ public sealed class IntroducedDirectConnectTests
 
         // Port 0 takes any free port; a taken port number makes the host listen on another.
         var host = relay.AddPeer("host", hostPortTaken ? takenPort : 0);
-        var member = relay.AddPeer("member", RelayWorlds.FreeUdpPort(), t => t.directConnectTimeout = 30f);
+        // The punch's window is game time, which stepping runs faster than the wall clock: a long
+        // one, so that a busy machine's late punch is not taken for a router that lets none through.
+        var member = relay.AddPeer("member", RelayWorlds.FreeUdpPort(), t =>
+        {
+            t.directConnectTimeout = 30f;
+            t.punchWindowSeconds = 30f;
+        });
         var room = host.Host();
         var listening = host.Run(() => host.Direct!.ServerPort);
         Assert.NotEqual(0, listening);
