@@ -61,9 +61,11 @@ public sealed class QuickPlayTests
         if (joined is not null)
         {
             // The join starts the client in a frame of its own, which a busy machine may step later.
-            Assert.True(game.StepUntil(() => game.Manager.Mode != NetworkManagerMode.Offline), game.Output());
-            Assert.Equal(NetworkManagerMode.ClientOnly, game.Manager.Mode);
-            Assert.Equal(joined, game.Manager.NetworkAddress);
+            // The rooms of this list are not on the relay, so its refusal may take the game on to
+            // hosting within a frame or two: the start is read from the log, not from the mode.
+            Assert.True(game.StepUntil(() => game.Output().Contains("Client connecting to", StringComparison.Ordinal)), game.Output());
+            Assert.Contains($"Client connecting to \"{joined}\".", game.Output(), StringComparison.Ordinal);
+            Assert.DoesNotContain("Server started", game.Output().Split("Client connecting to")[0], StringComparison.Ordinal);
             Assert.Same(game.Transport, game.Manager.Transport);
         }
         else
