@@ -81,6 +81,9 @@ public sealed partial class RelayTransport
             case OpCodes.RoomElsewhere:
                 OnRoomElsewhere(e.GetReader());
                 break;
+            case OpCodes.RoomRefused:
+                OnRoomRefused(e.GetReader());
+                break;
             default:
                 // Tags the game sends itself, and the unused ones, mean nothing here.
                 HandleHandover(e);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Zentari.Engine;
+using Zentari.Messaging;
 using Zentari.Networking;
 
 namespace Zentari.Game.Relay;
@@ -52,6 +53,11 @@ public sealed partial class RelayTransport
         roomWait = StartCoroutine(CreateRoomWhenAccepted());
     }
 
+    /// <summary>Said when the relay holds as many rooms as it opens.</summary>
+    public const string RelayFullText = "The relay is full: it opens no more rooms. Try again in a moment.";
+
+    private string? roomRefusal;
+
     /// <summary>Whether a hosted room is still waiting for the relay (authentication or confirmation).</summary>
     public bool IsWaitingForRoom => isServer && !isConnected;
 
@@ -89,13 +95,23 @@ public sealed partial class RelayTransport
         }
 
         deadline = World.Time.RealtimeSinceStartup + WaitSeconds;
-        while (isServer && !isConnected && Available() && World.Time.RealtimeSinceStartup < deadline)
+        roomRefusal = null;
+        while (isServer && !isConnected && roomRefusal is null && Available() && World.Time.RealtimeSinceStartup < deadline)
         {
             yield return null;
         }
 
         if (!isServer || isConnected)
         {
+            yield break;
+        }
+
+        if (roomRefusal is { } refused)
+        {
+            World.Log.Warning($"The relay opens no room for this game: {refused}");
+            directConnectModule?.StopServer();
+            isServer = false;
+            FailHosting(refused);
             yield break;
         }
 
@@ -202,5 +218,21 @@ public sealed partial class RelayTransport
     {
         Fail(reason);
         RaiseServerError(0, new InvalidOperationException(reason));
+    }
+
+    /// <summary>The relay opens no room for the request: the room's wait ends at once with the reason in the player's words.</summary>
+    private void OnRoomRefused(MessageReader reader)
+    {
+        if (!isServer || isConnected)
+        {
+            return;
+        }
+
+        roomRefusal = reader.ReadInt32() switch
+        {
+            0 => RelayFullText,
+            1 => "This network already hosts as many rooms on the relay as one network may.",
+            _ => "Rooms were opened too fast from this network. Try again in a minute.",
+        };
     }
 }

@@ -130,6 +130,14 @@ public enum OpCodes : ushort
     /// </summary>
     RoomElsewhere = 60,
 
+    /// <summary>
+    /// The relay opens no room for this request (sent instead of <see cref="RoomCreated"/>): reason
+    /// I32, 0 the relay holds as many rooms as it opens, 1 the host's address hosts as many as one
+    /// address may, 2 the address opens rooms faster than allowed. An older game waits out its
+    /// room's time-out as before.
+    /// </summary>
+    RoomRefused = 61,
+
     /// <summary>A host tells the relay that its room is up and answering, once the relay has created it (no fields); the relay lists a room only then.</summary>
     HostReady = 70,
 }

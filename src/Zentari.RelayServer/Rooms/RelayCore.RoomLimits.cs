@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Zentari.Messaging;
 
 namespace Zentari.RelayServer;
 
@@ -36,8 +37,14 @@ internal sealed partial class RelayCore
             return false;
         }
 
-        // The protocol has no refusal for a room: the host's wait runs out, and the log says why.
+        // A game of this version gives up its wait at once (and may look for another relay); an older one waits it out.
         Counters.RoomRefused(why);
+        using (var writer = StartMessage(OpCodes.RoomRefused))
+        {
+            writer.WriteInt32((int)why);
+            peer.Send(writer.WrittenSpan, SendMode.Reliable);
+        }
+
         if (throttle.Allow(address, "refused rooms"))
         {
             switch (why)

@@ -6,7 +6,7 @@ namespace Zentari.RelayServer.Tests.Protection;
 public sealed class RoomLimitTests
 {
     [Fact]
-    public async Task ARoomRefusedAtTheLimitIsLoggedAFewTimesAndCountedAndAFreedPlaceIsTakenAgain()
+    public async Task ARoomRefusedAtTheLimitIsAnsweredLoggedAFewTimesAndCountedAndAFreedPlaceIsTakenAgain()
     {
         await using var relay = await RelayFixture.StartAsync(o => o.MaxRooms = 2);
         using var first = relay.Peer(Transport.Udp);
@@ -18,6 +18,12 @@ public sealed class RoomLimitTests
         for (var i = 0; i < 20; i++)
         {
             SendCreateRoom(refused);
+        }
+
+        // Each refusal is answered at once with its reason, so that the game need not wait out its time-out.
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Equal(0, refused.Expect(OpCodes.RoomRefused).Read(r => r.ReadInt32()));
         }
 
         refused.ExpectNone(OpCodes.RoomCreated);
