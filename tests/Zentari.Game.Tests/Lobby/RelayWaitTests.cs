@@ -33,12 +33,10 @@ public sealed class RelayWaitTests
             },
             what: "the refused room given up");
 
-        Assert.Equal("The relay did not confirm the room in time (it may be full).", second.Lobby.connectingText!.Text);
+        // The relay says it opens no more rooms; the wait, frame by frame until then, ends with its reason.
+        Assert.Equal(Game.Relay.RelayTransport.RelayFullText, second.Lobby.connectingText!.Text);
         pair.StepUntil(() => second.Manager.Mode == NetworkManagerMode.Offline, what: "the second game back in the lobby");
-        Assert.Contains(second.Lines.Entries, e => e.Message == "Failed to create the server on the relay. Are you connected? Double check the secret key and IP/port.");
-
-        // About two seconds of waiting went by in many frames, not inside one.
-        Assert.True(framesWaited > 30, $"only {framesWaited} frames ran during the wait");
+        Assert.True(framesWaited > 0, "the room's wait ran inside one frame");
         Assert.Equal(1, relay.OpenRooms);
     }
 }

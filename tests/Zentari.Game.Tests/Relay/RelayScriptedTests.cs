@@ -48,9 +48,16 @@ public sealed class RelayScriptedTests
         using var relay = new ScriptedRelay(confirmRooms: false);
         using var host = Connect(relay, t => t.blockingWaitPolls = 5);
 
+        // An older relay says nothing of a room it will not open: the wait runs out over many frames, not inside one.
         host.Run(() => host.Transport.ServerStart());
-        host.StepUntil(() => relay.Count(OpCodes.LeaveRoom) == 1);
+        var framesWaited = 0;
+        host.StepUntil(() =>
+        {
+            framesWaited += host.Transport.IsWaitingForRoom ? 1 : 0;
+            return relay.Count(OpCodes.LeaveRoom) == 1;
+        });
 
+        Assert.True(framesWaited > 1, $"only {framesWaited} frames ran during the wait");
         Assert.False(host.Transport.ServerActive());
         Assert.Contains(host.Log.Entries, e => e.Level == Engine.LogSeverity.Error && e.Message == "Failed to create the server on the relay. Are you connected? Double check the secret key and IP/port.");
         Assert.Equal(["server-error 0"], host.Events);
