@@ -26,6 +26,9 @@ public sealed class HostChange : Component
     /// <summary>The longest the change shows as under way, whatever happens meanwhile.</summary>
     public const float ChangingSeconds = 5f;
 
+    /// <summary>The longest the members that reconnect wait for the new host's own player to be set up.</summary>
+    public const float MembersHeldSeconds = 2f;
+
     /// <summary>The relay transport whose handover words are followed.</summary>
     public RelayTransport? relay;
 
@@ -227,6 +230,12 @@ public sealed class HostChange : Component
     /// <summary>The new host's own player and bots get what they had, once the own player has been set up (which names it).</summary>
     private void FinishTakeOver()
     {
+        if (resumeFrom is not null && World.Time.RealtimeSinceStartup - changingSince > MembersHeldSeconds)
+        {
+            // The own player is slow to come: the members wait no longer.
+            relay?.ReleaseMovedMembers();
+        }
+
         if (resumeFrom is not { } match || !NetworkServer.Active || GameManager.localPlayer is not { } local || !ownSetUp)
         {
             return;
@@ -265,6 +274,7 @@ public sealed class HostChange : Component
         }
 
         resumeFrom = null;
+        relay?.ReleaseMovedMembers();
         Announce($"{leftName ?? "The host"} left; {ownCopy?.Name ?? local.pName} is now hosting");
         ownCopy = null;
         World.Log.Info(FormattableString.Invariant($"The match goes on under this game as its host, {World.Time.RealtimeSinceStartup - changingSince:0.000} s after the relay's word; {bots.Count} bots, {GameManager.singleton?.currentTimer:0.0} s left"));

@@ -36,6 +36,10 @@ public sealed partial class RelayTransport
     private readonly List<ushort> joinsBeforeTakeOver = [];
     private readonly List<(ushort Sender, byte[] Packet, int Channel)> dataBeforeTakeOver = [];
 
+    // After taking a room over, the members that reconnect wait until this game's own player is
+    // set up, so that it has its name back before a member's new player could take it.
+    private bool holdingMovedMembers;
+
     /// <summary>Whether the relay moved this game's room and the restart that follows it has not yet happened.</summary>
     public bool IsFollowingMove => roomMove is not null;
 
@@ -214,6 +218,7 @@ public sealed partial class RelayTransport
         }
 
         roomMove = null;
+        holdingMovedMembers = true;
         isServer = true;
         isConnected = true;
         serverID = move.RoomId;
@@ -230,7 +235,7 @@ public sealed partial class RelayTransport
     /// <summary>A member the relay announced to a game that was still taking its room over: kept for the server side; false when not taking over.</summary>
     private bool KeepJoinBeforeTakeOver(ushort member)
     {
-        if (isServer || roomMove is not { Kind: HandoverKind.NowHosting })
+        if (isServer ? !holdingMovedMembers : roomMove is not { Kind: HandoverKind.NowHosting })
         {
             return false;
         }
@@ -245,7 +250,7 @@ public sealed partial class RelayTransport
     /// </summary>
     private bool KeepDataBeforeTakeOver(MessageReader reader, ArraySegment<byte> packet, int channel)
     {
-        if (isServer || roomMove is not { Kind: HandoverKind.NowHosting })
+        if (isServer ? !holdingMovedMembers : roomMove is not { Kind: HandoverKind.NowHosting })
         {
             return false;
         }
@@ -257,7 +262,7 @@ public sealed partial class RelayTransport
     /// <summary>Hands the server side the members announced while it was taking the room over, then what they sent meanwhile.</summary>
     private void ConnectJoinsBeforeTakeOver()
     {
-        if (!isServer || (joinsBeforeTakeOver.Count == 0 && dataBeforeTakeOver.Count == 0))
+        if (!isServer || holdingMovedMembers || (joinsBeforeTakeOver.Count == 0 && dataBeforeTakeOver.Count == 0))
         {
             return;
         }
@@ -282,10 +287,14 @@ public sealed partial class RelayTransport
         }
     }
 
+    /// <summary>The game that took the room over is ready for its members: those that reconnected meanwhile join now.</summary>
+    public void ReleaseMovedMembers() => holdingMovedMembers = false;
+
     /// <summary>The move that was to be followed is given up (a restart that did not happen): the next start is a normal one.</summary>
     public void ForgetRoomMove()
     {
         roomMove = null;
+        holdingMovedMembers = false;
         joinsBeforeTakeOver.Clear();
         dataBeforeTakeOver.Clear();
     }
