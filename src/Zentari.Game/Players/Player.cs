@@ -22,6 +22,8 @@ public sealed partial class Player : NetworkBehaviour
     private readonly SyncVar<bool> isBotVar;
     private readonly SyncVar<int> currentHealthVar;
     private readonly SyncVar<bool> isDeadVar;
+    private readonly SyncVar<int> roundTripMsVar;
+    private readonly RoundTripShare roundTripShare = new();
 
     private readonly CommandCall<string?, string?> cmdSetup;
     private readonly ClientRpcCall<string?> rpcSetup;
@@ -74,13 +76,14 @@ public sealed partial class Player : NetworkBehaviour
     /// <summary>Declares the player's synchronised state and calls.</summary>
     public Player()
     {
-        // Declaration order fixes the dirty bits: 1, 2, 4, 8, 16, 32.
+        // Declaration order fixes the dirty bits: 1, 2, 4, 8, 16, 32, 64.
         pNameVar = AddSyncVar<string?>("Player");
         scoreVar = AddSyncVar(0, OnScoreChange);
         isDeveloperVar = AddSyncVar(false);
         isBotVar = AddSyncVar(false);
         currentHealthVar = AddSyncVar(100, OnHealthChange);
         isDeadVar = AddSyncVar(false, OnPlayerDie);
+        roundTripMsVar = AddSyncVar(RoundTripShare.UnknownMs);
 
         cmdSetup = AddCommand<string?, string?>(nameof(CmdSetup), ServerSetup);
         rpcSetup = AddClientRpc<string?>(nameof(RpcSetup), OnRpcSetup);
@@ -164,6 +167,16 @@ public sealed partial class Player : NetworkBehaviour
         set => isDeadVar.Value = value;
     }
 
+    /// <summary>
+    /// The round trip to this player in whole milliseconds as the host measures it and passes it
+    /// on (0 for the host's own player), <see cref="RoundTripShare.UnknownMs"/> for bots and until known.
+    /// </summary>
+    public int roundTripMs
+    {
+        get => roundTripMsVar.Value;
+        set => roundTripMsVar.Value = value;
+    }
+
     /// <summary>Whether this object is in the registry of its peer.</summary>
     public bool IsRegistered => registered;
 
@@ -240,8 +253,17 @@ public sealed partial class Player : NetworkBehaviour
         }
     }
 
-    /// <summary>Shows the match clock for the local player.</summary>
-    protected override void Update() => ShowTimeLeft();
+    /// <summary>Shows the match clock for the local player; the host passes on the round trip.</summary>
+    protected override void Update()
+    {
+        ShowTimeLeft();
+        if (IsServer && !isBot)
+        {
+            // The host's own player plays on the host: no round trip to it.
+            var measured = IsLocalPlayer ? 0 : ConnectionToClient?.RoundTrip ?? double.NaN;
+            roundTripMs = roundTripShare.Next(roundTripMs, measured, World.Time.TimeAsDouble);
+        }
+    }
 
     private void SetUpOnThisPeer()
     {

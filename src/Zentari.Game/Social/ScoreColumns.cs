@@ -6,8 +6,9 @@ namespace Zentari.Game.Social;
 
 /// <summary>
 /// What the scoreboard shows beside a name: kills (every point comes from a kill), deaths as
-/// this peer saw them announced, and the round trip in milliseconds where this peer knows it
-/// (its own; on the host, every member's); "–" where it does not.
+/// this peer saw them announced, and the round trip in milliseconds: the host's own measure,
+/// passed on to members at a low rate, and a member's own fresher one for its own row; "–" for
+/// bots and where it is not known yet.
 /// </summary>
 public static class ScoreColumns
 {
@@ -32,7 +33,12 @@ public static class ScoreColumns
             return player.IsLocalPlayer ? 0 : player.ConnectionToClient?.RoundTrip ?? double.NaN;
         }
 
-        return player.IsLocalPlayer && NetworkClient.IsConnected ? NetworkTime.Rtt : double.NaN;
+        if (player.IsLocalPlayer && NetworkClient.IsConnected)
+        {
+            return NetworkTime.Rtt;
+        }
+
+        return player.roundTripMs == RoundTripShare.UnknownMs ? double.NaN : player.roundTripMs / 1000.0;
     }
 
     /// <summary>A round trip in whole milliseconds, or <see cref="Unknown"/>.</summary>

@@ -32,7 +32,7 @@ public sealed class ReplicatedStateTests
     }
 
     [Fact]
-    public void APlayersStateIsNameScoreMarksHealthAndDeathInThatOrder()
+    public void APlayersStateIsNameScoreMarksHealthDeathAndRoundTripInThatOrder()
     {
         using var scope = world.Enter();
         var player = new GameObject("p").AddComponent<Player>();
@@ -42,10 +42,12 @@ public sealed class ReplicatedStateTests
         player.currentHealth = -20;
         player.isDead = true;
 
-        Assert.Equal([3, 0, (byte)'B', (byte)'o', 10, 1, 0, 39, 1], Full(player));
+        // A round trip not known yet is -1, zigzag packed.
+        Assert.Equal([3, 0, (byte)'B', (byte)'o', 10, 1, 0, 39, 1, 1], Full(player));
 
-        player.SetSyncVarDirtyBit(2 | 32);
-        Assert.Equal([34, 10, 1], Delta(player));
+        player.roundTripMs = 70;
+        player.SetSyncVarDirtyBit(2 | 32 | 64);
+        Assert.Equal([98, 10, 1, 140], Delta(player));
 
         player.pName = null;
         Assert.Equal([0, 0], Full(player)[..2]);
