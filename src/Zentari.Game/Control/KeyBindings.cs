@@ -18,13 +18,30 @@ public enum ControlAction
 
     /// <summary>Walk right.</summary>
     MoveRight,
+
+    /// <summary>Open the chat.</summary>
+    Chat,
+
+    /// <summary>Open and close the settings panel.</summary>
+    Settings,
+
+    /// <summary>Show and hide the scoreboard.</summary>
+    Scoreboard,
+
+    /// <summary>Show and hide the network panel.</summary>
+    NetworkPanel,
+
+    /// <summary>Switch fullscreen (Alt+Enter always does too).</summary>
+    Fullscreen,
 }
 
 /// <summary>
-/// The player's movement keys, W, S, A and D unless rebound in the settings panel; the arrow
-/// keys always move too. A key is refused when another action has it or when the game itself
-/// uses it (Escape, Enter, Tab, F3, F11, Alt, the arrows). Kept in the settings file under
-/// "keyBindings" as "MoveUp=W,MoveDown=S,MoveLeft=A,MoveRight=D".
+/// The player's keyboard keys, rebindable in the settings panel: the moves (W, S, A, D; the arrow
+/// keys always move too), the chat (Enter), the settings (Escape), the scoreboard (Tab), the
+/// network panel (F3) and fullscreen (F11). A key is refused when another action has it or when
+/// the game keeps it for itself (Escape, Enter, Tab, F3, F11, Alt, the arrows), though an action
+/// may always have its own default back. Fire stays on the mouse. Kept in the settings file under
+/// "keyBindings" as "MoveUp=W,MoveDown=S,…,Fullscreen=F11".
 /// </summary>
 public sealed class KeyBindings
 {
@@ -45,13 +62,14 @@ public sealed class KeyBindings
     /// <summary>The key of <paramref name="action"/>.</summary>
     public Key this[ControlAction action] => keys[action];
 
-    /// <summary>The arrow key that also does <paramref name="action"/>, whatever the binding.</summary>
+    /// <summary>The arrow key that also does <paramref name="action"/>, whatever the binding; none for an action that is no move.</summary>
     public static Key Arrow(ControlAction action) => action switch
     {
         ControlAction.MoveUp => Key.Up,
         ControlAction.MoveDown => Key.Down,
         ControlAction.MoveLeft => Key.Left,
-        _ => Key.Right,
+        ControlAction.MoveRight => Key.Right,
+        _ => Key.None,
     };
 
     /// <summary>
@@ -60,7 +78,7 @@ public sealed class KeyBindings
     /// </summary>
     public bool TryBind(ControlAction action, Key key, out string? refusal)
     {
-        if (Reserved.Contains(key))
+        if (IsKept(action, key))
         {
             refusal = $"{key} is kept for the game itself";
             return false;
@@ -78,6 +96,20 @@ public sealed class KeyBindings
         keys[action] = key;
         refusal = null;
         return true;
+    }
+
+    /// <summary>The key <paramref name="action"/> has unless rebound.</summary>
+    public static Key Default(ControlAction action) => Defaults()[action];
+
+    /// <summary>
+    /// Whether this frame's keys press <paramref name="action"/>'s key; the chat's Enter counts
+    /// on the keypad too.
+    /// </summary>
+    public bool Pressed(InputState input, ControlAction action)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var key = keys[action];
+        return input.GetKeyDown(key) || (key == Key.Enter && input.GetKeyDown(Key.KeypadEnter));
     }
 
     /// <summary>Every action back on its default key.</summary>
@@ -125,7 +157,7 @@ public sealed class KeyBindings
         }
 
         // Unbind the wanted keys first, so swapped keys ("MoveUp=S,MoveDown=W") are taken as meant.
-        var free = wanted.Where(w => !Reserved.Contains(w.Value) && wanted.Count(o => o.Value == w.Value) == 1).ToArray();
+        var free = wanted.Where(w => !IsKept(w.Key, w.Value) && wanted.Count(o => o.Value == w.Value) == 1).ToArray();
         foreach (var (action, _) in free)
         {
             keys[action] = Key.None;
@@ -161,8 +193,15 @@ public sealed class KeyBindings
         ControlAction.MoveUp => "UP",
         ControlAction.MoveDown => "DOWN",
         ControlAction.MoveLeft => "LEFT",
-        _ => "RIGHT",
+        ControlAction.MoveRight => "RIGHT",
+        ControlAction.Chat => "CHAT",
+        ControlAction.Settings => "SETTINGS",
+        ControlAction.Scoreboard => "SCORES",
+        ControlAction.NetworkPanel => "NETWORK",
+        _ => "FULLSCREEN",
     };
+
+    private static bool IsKept(ControlAction action, Key key) => Reserved.Contains(key) && Default(action) != key;
 
     private static Dictionary<ControlAction, Key> Defaults() => new()
     {
@@ -170,5 +209,10 @@ public sealed class KeyBindings
         [ControlAction.MoveDown] = Key.S,
         [ControlAction.MoveLeft] = Key.A,
         [ControlAction.MoveRight] = Key.D,
+        [ControlAction.Chat] = Key.Enter,
+        [ControlAction.Settings] = Key.Escape,
+        [ControlAction.Scoreboard] = Key.Tab,
+        [ControlAction.NetworkPanel] = Key.F3,
+        [ControlAction.Fullscreen] = Key.F11,
     };
 }

@@ -1,13 +1,17 @@
 using Zentari.Engine;
+using Zentari.Game.Control;
 using Zentari.Game.Frontend;
 using Zentari.Game.Social;
 
 namespace Zentari.Game.Hud;
 
 /// <summary>
-/// Keyboard shortcuts of the match screen: Enter opens the chat panel with its field focused
-/// (Enter in the field sends the line and closes the panel), Escape closes the chat panel (also from its field) or
-/// opens and closes the settings panel.
+/// Keyboard shortcuts of the match screen, on the keys of <see cref="KeyBindings"/>: the chat key
+/// (Enter) opens the chat panel with its field focused (Enter in the field sends the line and
+/// closes the panel), the settings key (Escape) closes the chat panel or opens and closes the
+/// settings panel, the scoreboard key (Tab) shows and hides the scores. Escape always closes the
+/// chat (also from its field) and the settings panel. Nothing acts while the settings panel
+/// waits for a key to bind.
 /// </summary>
 public sealed class HudShortcuts : Component
 {
@@ -16,6 +20,9 @@ public sealed class HudShortcuts : Component
 
     /// <summary>The settings panel that Escape and a gamepad's Start open and close.</summary>
     public GameObject? settingsWindow;
+
+    /// <summary>The scoreboard that its key shows and hides.</summary>
+    public GameObject? scoreWindow;
 
     /// <summary>The event log whose line the chat field sends.</summary>
     public Logs? logs;
@@ -49,8 +56,15 @@ public sealed class HudShortcuts : Component
             return;
         }
 
+        if (KeyRebinder.IsCapturing(World))
+        {
+            return;
+        }
+
+        var keys = KeyBindings.Current;
+        var escape = input.GetKeyDown(Key.Escape);
         // Alt+Enter is the window's fullscreen switch, not the chat.
-        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && !WindowShortcuts.AltHeld(input) && chatWindow is not null && !chatWindow.ActiveSelf)
+        if (keys.Pressed(input, ControlAction.Chat) && !WindowShortcuts.AltHeld(input) && chatWindow is not null && !chatWindow.ActiveSelf)
         {
             chatWindow.SetActive(true);
             if (logs?.chatField is { } field)
@@ -58,16 +72,21 @@ public sealed class HudShortcuts : Component
                 events.SetFocus(field);
             }
         }
-        else if (input.GetKeyDown(Key.Escape))
+        else if (keys.Pressed(input, ControlAction.Settings) || escape)
         {
             if (chatWindow is not null && chatWindow.ActiveSelf)
             {
                 CloseChat();
             }
-            else
+            else if (keys.Pressed(input, ControlAction.Settings) || settingsWindow is { ActiveSelf: true })
             {
                 settingsWindow?.SetActive(!settingsWindow.ActiveSelf);
             }
+        }
+
+        if (keys.Pressed(input, ControlAction.Scoreboard))
+        {
+            scoreWindow?.SetActive(!scoreWindow.ActiveSelf);
         }
     }
 

@@ -1,15 +1,22 @@
+using System.Runtime.CompilerServices;
 using Zentari.Engine;
 using Zentari.Game.Control;
 
 namespace Zentari.Game.Hud;
 
 /// <summary>
-/// The settings panel's movement keys: a click on an action's button waits for the next key,
-/// which becomes that action's key unless it is refused (taken by another action or kept by the
-/// game, said on the message line); Escape stops waiting. Bindings are stored at once.
+/// The settings panel's keys: a click on an action's button waits for the next key, which
+/// becomes that action's key unless it is refused (taken by another action or kept by the game,
+/// said on the message line); Escape stops waiting, except for the action whose own key it is,
+/// which takes it back. Bindings are stored at once. While waiting, and in the frame the key is
+/// taken, the keyboard belongs to the panel: no other shortcut acts on that key.
 /// </summary>
 public sealed class KeyRebinder : Component
 {
+    // The frame in which this world's panel last took the keyboard; WaitingMark while it waits.
+    private const int WaitingMark = int.MaxValue;
+    private static readonly WorldLocal<StrongBox<int>> Capture = new(static () => new StrongBox<int>(-1));
+
     /// <summary>Shown on a key's button while the next key pressed is awaited.</summary>
     public const string WaitingText = "Press a key… (Escape: keep)";
 
@@ -25,10 +32,19 @@ public sealed class KeyRebinder : Component
     /// <summary>The action waiting for its key, or none.</summary>
     public ControlAction? Waiting { get; private set; }
 
+    /// <summary>Whether <paramref name="world"/>'s settings panel has the keyboard this frame (waiting for a key, or just took one).</summary>
+    public static bool IsCapturing(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var frame = Capture.Of(world).Value;
+        return frame == WaitingMark || frame == world.Time.FrameCount;
+    }
+
     /// <summary>Starts waiting for the key of <paramref name="action"/>.</summary>
     public void Listen(ControlAction action)
     {
         Waiting = action;
+        Capture.Of(World).Value = WaitingMark;
         SetMessage(WaitingText);
     }
 
@@ -40,8 +56,8 @@ public sealed class KeyRebinder : Component
             return;
         }
 
-        Waiting = null;
-        if (key == Key.Escape)
+        StopWaiting();
+        if (key == Key.Escape && KeyBindings.Default(action) != Key.Escape)
         {
             SetMessage(string.Empty);
             return;
@@ -71,7 +87,13 @@ public sealed class KeyRebinder : Component
     }
 
     /// <summary>A panel put away stops waiting for a key.</summary>
-    protected override void OnDisable() => Waiting = null;
+    protected override void OnDisable()
+    {
+        if (Waiting is not null)
+        {
+            StopWaiting();
+        }
+    }
 
     /// <summary>While waiting, binds the first key pressed (Escape keeps the old one) and says whether it was taken.</summary>
     protected override void Update()
@@ -93,6 +115,12 @@ public sealed class KeyRebinder : Component
         {
             labels[i].Text = Waiting == actions[i] ? $"{KeyBindings.Describe(actions[i])}: …" : $"{KeyBindings.Describe(actions[i])}: {KeyBindings.Current[actions[i]]}";
         }
+    }
+
+    private void StopWaiting()
+    {
+        Waiting = null;
+        Capture.Of(World).Value = World.Time.FrameCount;
     }
 
     private void SetMessage(string text)

@@ -13,9 +13,6 @@ namespace Zentari.Game.Hud;
 /// </summary>
 public sealed class NetworkOverlay : Component
 {
-    /// <summary>The key that shows and hides the panel.</summary>
-    public const Key ToggleKey = Key.F3;
-
     /// <summary>Seconds between refreshes of the text, so that it can be read.</summary>
     public const float RefreshSeconds = 0.25f;
 
@@ -78,7 +75,7 @@ public sealed class NetworkOverlay : Component
             frames.Dequeue();
         }
 
-        if (World.Input.GetKeyDown(ToggleKey) && panel is not null)
+        if (Control.KeyBindings.Current.Pressed(World.Input, Control.ControlAction.NetworkPanel) && panel is not null)
         {
             wanted = !wanted;
             untilRefresh = 0;

@@ -84,6 +84,7 @@ public static class HudLayout
         shortcuts.chatWindow = hud.chatWindow;
         hud.scoreWindow = BuildScores(canvas);
         shortcuts.settingsWindow = hud.settingsWindow;
+        shortcuts.scoreWindow = hud.scoreWindow;
 
         // Top right: open buttons.
         var settingsOpen = Ui.Place(canvas, "OpenSettings", new Vector2(1, 0), new Vector2(-36, 28), new Vector2(96, 96));
@@ -98,7 +99,7 @@ public static class HudLayout
 
     private static GameObject BuildSettings(Transform canvas, OfflineGameplayDependencies hud)
     {
-        var window = Ui.Place(canvas, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 900));
+        var window = Ui.Place(canvas, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1020));
         Ui.Panel(window);
         Title(window.Transform, "SETTINGS");
         Close(window);
@@ -130,19 +131,20 @@ public static class HudLayout
         };
 
         Ui.Label(Ui.Place(window.Transform, "KeysLabel", new Vector2(0, 0), new Vector2(70, 620), new Vector2(130, 60)), "Keys", 40);
-        var keys = Ui.Place(window.Transform, "Keys", new Vector2(0, 0), new Vector2(200, 620), new Vector2(600, 64));
+        // Three to a row, in the order of the actions.
+        var keys = Ui.Place(window.Transform, "Keys", new Vector2(0, 0), new Vector2(200, 620), new Vector2(600, 204));
         var rebinder = keys.GameObject.AddComponent<KeyRebinder>();
         var actions = Enum.GetValues<ControlAction>();
         rebinder.buttons = new Button[actions.Length];
         rebinder.labels = new Label[actions.Length];
         for (var i = 0; i < actions.Length; i++)
         {
-            var place = Ui.Place(keys.Transform, actions[i].ToString(), new Vector2(0, 0), new Vector2(i * 150f, 0), new Vector2(140, 64));
-            rebinder.buttons[i] = Ui.TextButton(place, KeyBindings.Describe(actions[i]), () => { }, 26);
+            var place = Ui.Place(keys.Transform, actions[i].ToString(), new Vector2(0, 0), new Vector2(i % 3 * 200f, i / 3 * 70f), new Vector2(190, 60));
+            rebinder.buttons[i] = Ui.TextButton(place, KeyBindings.Describe(actions[i]), () => { }, 24);
             rebinder.labels[i] = place.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
         }
 
-        rebinder.message = Ui.Label(Ui.Place(window.Transform, "KeysMessage", new Vector2(0, 0), new Vector2(200, 692), new Vector2(600, 44)), string.Empty, 28, TextAlign.Left, Ui.BoldFont, Ui.MutedText);
+        rebinder.message = Ui.Label(Ui.Place(window.Transform, "KeysMessage", new Vector2(0, 0), new Vector2(200, 832), new Vector2(600, 44)), string.Empty, 28, TextAlign.Left, Ui.BoldFont, Ui.MutedText);
 
         var leave = Ui.Place(window.Transform, "LeaveButton", new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(440, 110), new Vector2(0.5f, 1));
         var leaveButton = Ui.TextButton(leave, "LEAVE MATCH", hud.LeaveBtn, 44);

@@ -1,4 +1,5 @@
 using Zentari.Engine;
+using Zentari.Game.Control;
 using Zentari.Game.Hud;
 using Zentari.Game.Lobby;
 using Zentari.Game.Match;
@@ -8,7 +9,7 @@ using Zentari.Networking;
 
 namespace Zentari.Game.Tests.Control;
 
-/// <summary>Enter and Escape on the match screen of the real game scene, hosted in memory.</summary>
+/// <summary>The match screen's keys, as bound and rebound, on the real game scene hosted in memory.</summary>
 public sealed class KeyboardShortcutsTests : IDisposable
 {
     private readonly World world = new("keyboard", randomSeed: 5);
@@ -120,6 +121,72 @@ public sealed class KeyboardShortcutsTests : IDisposable
         Assert.False(world.Screen.Fullscreen);
     }
 
+    [Theory]
+    [InlineData(ControlAction.Chat, Key.T)]
+    [InlineData(ControlAction.Settings, Key.P)]
+    [InlineData(ControlAction.Scoreboard, Key.K)]
+    [InlineData(ControlAction.Fullscreen, Key.F10)]
+    public void AReboundKeyDoesItsActionAndTheOldKeyNoLonger(ControlAction action, Key key)
+    {
+        var before = KeyBindings.Default(action);
+        using (world.Enter())
+        {
+            Assert.True(KeyBindings.Current.TryBind(action, key, out var refusal), refusal);
+        }
+
+        Press(before);
+        Assert.False(Shown(action), $"{before} still does {action}");
+        Press(key);
+        Assert.True(Shown(action), $"{key} does not do {action}");
+    }
+
+    [Fact]
+    public void TheScoreboardKeyShowsAndHidesTheScores()
+    {
+        var scores = Hud.scoreWindow!;
+        Press(Key.Tab);
+        Assert.True(scores.ActiveSelf);
+        Press(Key.Tab);
+        Assert.False(scores.ActiveSelf);
+    }
+
+    [Fact]
+    public void EscapeStillClosesTheSettingsOpenedOnAReboundKey()
+    {
+        using (world.Enter())
+        {
+            Assert.True(KeyBindings.Current.TryBind(ControlAction.Settings, Key.P, out _));
+        }
+
+        Press(Key.P);
+        Assert.True(Hud.settingsWindow!.ActiveSelf);
+        Press(Key.Escape);
+        Assert.False(Hud.settingsWindow!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AKeyTakenByTheSettingsPanelDoesNothingElse()
+    {
+        Press(Key.Escape);
+        KeyRebinder rebinder;
+        using (world.Enter())
+        {
+            rebinder = world.FindObjectOfType<KeyRebinder>()!;
+            rebinder.Listen(ControlAction.MoveUp);
+        }
+
+        Press(Key.Tab); // refused for a move, and no scoreboard either
+        Assert.False(Hud.scoreWindow!.ActiveSelf);
+        using (world.Enter())
+        {
+            rebinder.Listen(ControlAction.MoveUp);
+        }
+
+        Press(Key.Escape); // keeps the old key, and leaves the panel open
+        Assert.True(Hud.settingsWindow!.ActiveSelf);
+        Assert.Null(rebinder.Waiting);
+    }
+
     [Fact]
     public void ClosingTheWindowInAMatchAsksFirstAndStayKeepsPlaying()
     {
@@ -147,6 +214,14 @@ public sealed class KeyboardShortcutsTests : IDisposable
         Step(3);
         Assert.True(world.CloseGuard!(), "outside a match the window closes as asked");
     }
+
+    private bool Shown(ControlAction action) => action switch
+    {
+        ControlAction.Chat => Hud.chatWindow!.ActiveSelf,
+        ControlAction.Settings => Hud.settingsWindow!.ActiveSelf,
+        ControlAction.Scoreboard => Hud.scoreWindow!.ActiveSelf,
+        _ => world.Screen.Fullscreen,
+    };
 
     private void Press(Key key)
     {
