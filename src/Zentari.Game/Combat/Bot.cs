@@ -18,8 +18,8 @@ public sealed class Bot : NetworkBehaviour, IContactListener
     /// <summary>A locked target farther than this is dropped.</summary>
     public const float LoseDistance = 10f;
 
-    /// <summary>A bot waits this many times its outfit's interval between shots.</summary>
-    public const float FireIntervalFactor = 2f;
+    /// <summary>A target seen to move farther than this in one frame jumped (a revival, a start position): no speed is taken from it.</summary>
+    public const float JumpDistance = 1f;
 
     /// <summary>No shot at a locked target this close or closer.</summary>
     public const float MinimumFiringDistance = 0.01f;
@@ -42,6 +42,11 @@ public sealed class Bot : NetworkBehaviour, IContactListener
     // The target the bot has reacted to, and how long until it may shoot at it.
     private Transform? reactedTo;
     private float reactionLeft;
+
+    // How the locked target was last seen moving, for a bot that leads its shots.
+    private Transform? trackedTarget;
+    private Vector3 trackedPosition;
+    private Vector3 targetVelocity;
 
     /// <summary>Walking speed in world units per second.</summary>
     public float speed = 3f;
@@ -142,6 +147,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
             return;
         }
 
+        Track(lockedTarget!, deltaTime);
         var distance = Vector3.Distance(Transform.Position, lockedTarget!.Position);
         if (distance > LoseDistance)
         {
@@ -162,7 +168,7 @@ public sealed class Bot : NetworkBehaviour, IContactListener
             return;
         }
 
-        if (currentFireTimer >= FireIntervalFactor * (player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f))
+        if (currentFireTimer >= Skill.FireIntervalFactor * (player?.outfitHandler?.currentOutfit.rateOfFire ?? 0f))
         {
             if (distance <= MinimumFiringDistance)
             {
@@ -227,8 +233,66 @@ public sealed class Bot : NetworkBehaviour, IContactListener
         }
 
         var position = Transform.Position;
-        var direction = Vector3.Normalize(lockedTarget!.Position - position);
+        var aimAt = lockedTarget!.Position;
+        var bulletSpeed = player?.outfitHandler?.currentOutfit.bulletSpeed ?? 0f;
+        if (Skill.LeadsTargets && ReferenceEquals(trackedTarget, lockedTarget))
+        {
+            aimAt += targetVelocity * InterceptSeconds(aimAt - position, targetVelocity, bulletSpeed);
+        }
+
+        var direction = Vector3.Normalize(aimAt - position);
         CmdFire(position, Miss(direction, Skill.AimErrorDegrees), NetworkTime.Time);
+    }
+
+    /// <summary>
+    /// Seconds until a shot at <paramref name="bulletSpeed"/> from the origin meets a target at
+    /// <paramref name="offset"/> moving at <paramref name="velocity"/>; 0 (aim straight at it)
+    /// when it cannot, or the speed is not known.
+    /// </summary>
+    public static float InterceptSeconds(Vector3 offset, Vector3 velocity, float bulletSpeed)
+    {
+        // |offset + velocity t| = bulletSpeed t, a quadratic in t; the earliest time ahead counts.
+        var a = Vector3.Dot(velocity, velocity) - (bulletSpeed * bulletSpeed);
+        var b = 2f * Vector3.Dot(offset, velocity);
+        var c = Vector3.Dot(offset, offset);
+        if (bulletSpeed <= 0f || c == 0f)
+        {
+            return 0f;
+        }
+
+        if (MathF.Abs(a) < 1e-6f)
+        {
+            return b < 0f ? -c / b : 0f;
+        }
+
+        var discriminant = (b * b) - (4f * a * c);
+        if (discriminant < 0f)
+        {
+            return 0f;
+        }
+
+        var root = MathF.Sqrt(discriminant);
+        var first = (-b - root) / (2f * a);
+        var second = (-b + root) / (2f * a);
+        var t = first > 0f && second > 0f ? MathF.Min(first, second) : MathF.Max(first, second);
+        return t > 0f && float.IsFinite(t) ? t : 0f;
+    }
+
+    // Follows the locked target's speed over the last frames; a new target or a jump starts afresh.
+    private void Track(Transform target, float deltaTime)
+    {
+        var position = target.Position;
+        if (!ReferenceEquals(trackedTarget, target) || deltaTime <= 0f || Vector3.Distance(position, trackedPosition) > JumpDistance)
+        {
+            trackedTarget = target;
+            targetVelocity = Vector3.Zero;
+        }
+        else
+        {
+            targetVelocity = Vector3.Lerp(targetVelocity, (position - trackedPosition) / deltaTime, 0.5f);
+        }
+
+        trackedPosition = position;
     }
 
     /// <summary>The skill in force: this bot's own, or the one of the host's difficulty setting.</summary>

@@ -15,15 +15,20 @@ public enum BotDifficulty
 
 /// <summary>
 /// What a difficulty means for a bot: how long it takes from locking onto someone to its first
-/// shot, and how far off its shots go (a uniform error of up to the given degrees either way).
+/// shot, how far off its shots go (a uniform error of up to the given degrees either way), how
+/// many times its outfit's interval it waits between shots, and whether it aims where a moving
+/// target will be when the shot gets there rather than where it is.
 /// </summary>
-public readonly record struct BotSkill(float ReactionSeconds, float AimErrorDegrees)
+public readonly record struct BotSkill(float ReactionSeconds, float AimErrorDegrees, float FireIntervalFactor = BotSkill.DefaultFireIntervalFactor, bool LeadsTargets = false)
 {
+    /// <summary>A bot waits this many times its outfit's interval between shots, unless its skill says otherwise.</summary>
+    public const float DefaultFireIntervalFactor = 2f;
+
     /// <summary>The skill of <paramref name="difficulty"/>; an unknown value plays as <see cref="BotDifficulty.Normal"/>.</summary>
     public static BotSkill For(BotDifficulty difficulty) => difficulty switch
     {
         BotDifficulty.Easy => new BotSkill(0.8f, 20f),
-        BotDifficulty.Hard => new BotSkill(0.2f, 3f),
+        BotDifficulty.Hard => new BotSkill(0.2f, 3f, FireIntervalFactor: 1.5f, LeadsTargets: true),
         _ => new BotSkill(0.45f, 10f),
     };
 

@@ -12,10 +12,12 @@ namespace Zentari.Game.Combat;
 /// <param name="damage">Health removed by one hit.</param>
 /// <param name="rateOfFire">Seconds between two shots of a human wearer; a bot waits twice as long.</param>
 /// <param name="audioName">Name of the firing sound in the audio manager.</param>
+/// <param name="bulletSpeed">Flight speed of the bullet in world units per second (0: not known).</param>
 public sealed record Outfit(
     OutfitType id,
     Sprite? sprite = null,
     Template? bullet = null,
     int damage = 0,
     float rateOfFire = 0f,
-    string? audioName = null);
+    string? audioName = null,
+    float bulletSpeed = 0f);

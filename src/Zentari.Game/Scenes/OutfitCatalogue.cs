@@ -38,7 +38,8 @@ public static class OutfitCatalogue
                 bullet: Bullets[(int)type],
                 damage: weapon.Damage,
                 rateOfFire: weapon.RateOfFire,
-                audioName: FireSoundName(type)));
+                audioName: FireSoundName(type),
+                bulletSpeed: weapon.BulletSpeed));
         }
 
         return catalogue;

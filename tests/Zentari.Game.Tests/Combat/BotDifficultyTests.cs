@@ -9,7 +9,8 @@ namespace Zentari.Game.Tests.Combat;
 
 /// <summary>
 /// The host's difficulty setting: a bot needs its reaction time from a new lock to its first
-/// shot, and its shots leave within its aim error of the line to the target.
+/// shot, its shots leave within its aim error of the line to the target (a hard bot's line
+/// leads a moving target), and a hard bot fires more often.
 /// </summary>
 public sealed class BotDifficultyTests : IDisposable
 {
@@ -67,6 +68,48 @@ public sealed class BotDifficultyTests : IDisposable
         Assert.True(easy.AimErrorDegrees > normal.AimErrorDegrees && normal.AimErrorDegrees > hard.AimErrorDegrees);
         Assert.True(hard.ReactionSeconds >= 0.15f, "even a hard bot reacts no faster than a quick person");
         Assert.True(hard.AimErrorDegrees > 0f, "even a hard bot misses by a little");
+        Assert.True(easy.FireIntervalFactor >= normal.FireIntervalFactor && normal.FireIntervalFactor > hard.FireIntervalFactor);
+        Assert.True(hard.FireIntervalFactor >= 1f, "no bot fires faster than a person may");
+        Assert.Equal((false, false, true), (easy.LeadsTargets, normal.LeadsTargets, hard.LeadsTargets));
+    }
+
+    [Theory]
+    [InlineData(6f, 0f, 0f, 0f, 6f, 1f)] // standing still: distance over speed
+    [InlineData(6f, 0f, 3f, 0f, 6f, 2f)] // moving away at half the bullet's speed
+    [InlineData(6f, 0f, -3f, 0f, 6f, 2f / 3f)] // coming closer
+    [InlineData(6f, 0f, 0f, 8f, 10f, 1f)] // crossing: 6² + 8² = 10²
+    [InlineData(6f, 0f, 12f, 0f, 6f, 0f)] // running away faster than the bullet: straight at it
+    [InlineData(6f, 0f, 6f, 0f, 6f, 0f)] // as fast as the bullet, away
+    [InlineData(6f, 0f, -6f, 0f, 6f, 0.5f)] // as fast as the bullet, closer
+    [InlineData(6f, 0f, 3f, 0f, 0f, 0f)] // no known bullet speed
+    [InlineData(0f, 0f, 3f, 0f, 6f, 0f)] // on the spot
+    public void TheInterceptIsWhenTheBulletMeetsTheMovingTarget(float x, float y, float vx, float vy, float speed, float expected)
+    {
+        Assert.Equal(expected, Bot.InterceptSeconds(new Vector3(x, y, 0), new Vector3(vx, vy, 0), speed), 3);
+    }
+
+    [Theory]
+    [InlineData(BotDifficulty.Normal)]
+    [InlineData(BotDifficulty.Hard)]
+    public void AHardBotAimsWhereACrossingTargetWillBeAndANormalOneWhereItIs(BotDifficulty difficulty)
+    {
+        game.Host.Run(() => Menu.botDifficulty = difficulty);
+        var skill = BotSkill.For(difficulty);
+        var velocity = new Vector3(0, 3, 0);
+        shooter.currentFireTimer = -10f; // no shot while it watches the target walk
+        for (var frame = 0; frame < 45; frame++) // a search at 0.5 s locks it, then the bot watches it walk
+        {
+            game.Host.Run(() => prey.Transform.Position += velocity / 60f);
+            Think(1f / 60f);
+        }
+
+        Assert.Same(prey.Transform, shooter.lockedTarget);
+        game.Host.Run(shooter.Fire);
+        var direction = game.Host.Run(() => game.Host.World.FindObjectsOfType<Projectile>().Last().direction);
+        var offset = game.Host.Run(() => prey.Transform.Position - shooter.Transform.Position);
+        var aimedAt = skill.LeadsTargets ? offset + (velocity * Bot.InterceptSeconds(offset, velocity, TestTemplates.BulletSpeed)) : offset;
+        var off = float.RadiansToDegrees(MathF.Atan2(direction.Y, direction.X) - MathF.Atan2(aimedAt.Y, aimedAt.X));
+        Assert.InRange(MathF.Abs(off), 0f, skill.AimErrorDegrees + 0.5f);
     }
 
     [Theory]

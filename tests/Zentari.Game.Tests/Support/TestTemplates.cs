@@ -33,7 +33,7 @@ internal sealed class TestTemplates
         SpawnProtection = spawnProtection;
         Bullet = new Template("test-bullet", BuildBullet);
         Catalogue = Enum.GetValues<OutfitType>()
-            .Select(type => new Outfit(type, new Sprite($"sprites/animals/{type}.png"), Bullet, Damage, RateOfFire, type.ToString()))
+            .Select(type => new Outfit(type, new Sprite($"sprites/animals/{type}.png"), Bullet, Damage, RateOfFire, type.ToString(), BulletSpeed))
             .ToList();
         Player = new Template(PlayerId, world => BuildPlayer(world, isBot: false));
         Bot = new Template(BotId, world => BuildPlayer(world, isBot: true));
@@ -46,6 +46,9 @@ internal sealed class TestTemplates
     public Template Bot { get; }
 
     public Template Bullet { get; }
+
+    /// <summary>The test bullet's speed: a projectile's own default.</summary>
+    public const float BulletSpeed = 7f;
 
     public List<Outfit> Catalogue { get; }
 
