@@ -34,7 +34,8 @@ public sealed class CauseTextTests
     [Fact]
     public async Task AWrongRelayPasswordSaysSoAtStartAndAtQuickPlay()
     {
-        await using var relay = await LobbyWorld.StartRelayAsync(password: "the right one");
+        // The relay lets the game with the wrong password go at its default time-out.
+        await using var relay = await LobbyWorld.StartRelayAsync(password: "the right one", configure: o => o.AuthenticationTimeoutSeconds = new Zentari.RelayServer.RelayServerOptions().AuthenticationTimeoutSeconds);
         using var host = LoopbackHttpServer.Answering(
             "HTTP/1.1 200 OK",
             $$"""{"relayIp":"127.0.0.1","relayPort":"{{relay.Port}}","password":"a wrong one"}""");

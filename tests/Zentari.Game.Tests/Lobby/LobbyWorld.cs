@@ -67,6 +67,9 @@ internal sealed class LobbyWorld : IWorldHolder
             Port = port,
             Password = password,
             GameInfo = new GameInfoDocument { RelayIp = "127.0.0.1", Password = password, News = news },
+
+            // A busy machine may not step a world for seconds; the relay's own tests check its time-out.
+            AuthenticationTimeoutSeconds = 30,
         };
         configure?.Invoke(options);
         var relay = new RelayServerHost(options);

@@ -40,7 +40,7 @@ public sealed class IntroducedDirectConnectTests
         member.Run(() => member.Transport.ClientConnect(room.ToString(CultureInfo.InvariantCulture)));
         relay.StepUntil(() => member.Events.Contains("client-connected") && host.Events.Contains("server-connected 1"), what: "the introduced direct connection");
 
-        Assert.True(member.Transport.directConnected);
+        Assert.True(member.Transport.directConnected, string.Join("\n", member.Log.Entries.Select(e => e.Message)));
         Assert.True(member.Transport.Punched);
         Assert.Equal("direct", member.Transport.JoinPath);
         Assert.Equal(listening, member.Run(() => member.Direct!.ClientIntroducedTo)?.EndPoint.Port);
