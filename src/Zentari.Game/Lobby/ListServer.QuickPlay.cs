@@ -91,6 +91,7 @@ public sealed partial class ListServer
         SetStatus(ConnectedText);
         yield return new WaitForSeconds(HostingDelaySeconds);
         World.Log.Info("Quick play: no room has space; hosting a new one");
+        quickPlayHosting = true;
         manager.StartHost();
         IsChangingRooms = false;
         if (!manager.IsNetworkActive && connectingPanel is not { ActiveSelf: true })
@@ -157,6 +158,71 @@ public sealed partial class ListServer
 
             yield return new WaitForSeconds(MeetingPollSeconds);
         }
+    }
+
+    /// <summary>
+    /// Whether a quick play whose room the relay refused for being full looks for another relay of
+    /// the fleet instead of ending: only its own room counts, while it has tries left and a
+    /// document to ask.
+    /// </summary>
+    private bool MovesToAnotherRelay(string reason)
+    {
+        var hosting = quickPlayHosting;
+        quickPlayHosting = false;
+        return hosting && relayMovesLeft > 0 && textDownloader is not null && reason == RelayTransport.RelayFullText;
+    }
+
+    /// <summary>
+    /// The relay opens no more rooms: the document is asked again for the relay the fleet chooses
+    /// now, and quick play runs there. A document that still names this relay (the fleet's
+    /// directory may be a second old) is asked once more after a pause; without another relay the
+    /// player is told that the relay is full.
+    /// </summary>
+    private IEnumerator QuickPlayOnAnotherRelay()
+    {
+        SetStatus(FindingRoomText);
+        while (relayMovesLeft > 0 && textDownloader is not null)
+        {
+            relayMovesLeft--;
+            World.Log.Info("Quick play: the relay opens no more rooms; asking the game info for another relay of the fleet");
+            var moved = false;
+            yield return textDownloader.MoveToFleetChoice(m => moved = m);
+            if (moved)
+            {
+                var waited = 0f;
+                while (!IsReady && textDownloader.Failure is null && waited < ReconnectPatienceSeconds)
+                {
+                    if (relayTransport is { isAuthenticated: true } && float.IsNegativeInfinity(listRequestedAt))
+                    {
+                        RequestServersList();
+                    }
+
+                    waited += World.Time.DeltaTime;
+                    yield return null;
+                }
+
+                if (IsReady)
+                {
+                    World.Log.Info($"Quick play: playing on the relay {relayTransport?.relayIP}:{relayTransport?.relayPort} instead");
+                    yield return InternalConnectToRoom();
+                    yield break;
+                }
+
+                break;
+            }
+
+            if (relayMovesLeft > 0)
+            {
+                yield return new WaitForSeconds(FleetChoicePauseSeconds);
+            }
+        }
+
+        if (connectingPanel is not { ActiveSelf: true })
+        {
+            ShowFailure(textDownloader?.Failure ?? RelayTransport.RelayFullText);
+        }
+
+        IsChangingRooms = false;
     }
 
     /// <summary>The first room of the list that is not full (only equality counts) and was not tried in this run.</summary>

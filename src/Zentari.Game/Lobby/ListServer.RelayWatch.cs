@@ -37,7 +37,17 @@ public sealed partial class ListServer
     // A room that could not be hosted or joined, or a membership cut off: the panel says why.
     private void OnTransportFailed(string reason)
     {
-        ShowFailure(reason);
+        var moveOn = MovesToAnotherRelay(reason);
+        if (moveOn)
+        {
+            // The run goes on while the network stops between the two relays.
+            IsChangingRooms = true;
+        }
+        else
+        {
+            ShowFailure(reason);
+        }
+
         var manager = Manager;
         if (manager is not null && manager.Mode == NetworkManagerMode.ClientOnly && !NetworkClient.IsConnected)
         {
@@ -48,6 +58,11 @@ public sealed partial class ListServer
         if (manager is { Mode: NetworkManagerMode.Host } && manager.Transport == relayTransport && relayTransport is { isServer: false })
         {
             manager.StopHost();
+        }
+
+        if (moveOn)
+        {
+            StartCoroutine(QuickPlayOnAnotherRelay());
         }
     }
 

@@ -49,6 +49,12 @@ public sealed partial class ListServer : Component
     /// <summary>Seconds between two looks at the room list while a quick-play host looks for an earlier room.</summary>
     public const float MeetingPollSeconds = 0.5f;
 
+    /// <summary>Relays of the fleet one quick play tries after its relay refused a room for being full.</summary>
+    public const int RelayMovesPerQuickPlay = 2;
+
+    /// <summary>Seconds before the document is asked again when it still named the full relay.</summary>
+    public const float FleetChoicePauseSeconds = 1f;
+
     /// <summary>The relay transport.</summary>
     public RelayTransport? relayTransport;
 
@@ -118,6 +124,8 @@ public sealed partial class ListServer : Component
     private int listsReceived;
     private float listRequestedAt = float.NegativeInfinity;
     private int quickPlayRuns;
+    private int relayMovesLeft;
+    private bool quickPlayHosting;
     private bool wasNetworkActive;
     private bool wasReady;
     private bool wasInMatch;
@@ -180,6 +188,7 @@ public sealed partial class ListServer : Component
     public void ConnectToRoom()
     {
         quickPlayRuns++;
+        relayMovesLeft = RelayMovesPerQuickPlay;
         StartCoroutine(InternalConnectToRoom());
     }
 
@@ -288,6 +297,7 @@ public sealed partial class ListServer : Component
         var inMatch = relayTransport is not { isServer: true, isConnected: false } && NetworkClient.IsConnected && GameManager.localPlayer is not null;
         if (inMatch && !wasInMatch)
         {
+            quickPlayHosting = false;
             MatchEntered?.Invoke();
         }
 

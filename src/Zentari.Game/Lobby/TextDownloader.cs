@@ -122,6 +122,76 @@ public sealed class TextDownloader : Component
         StartCoroutine(MoveToRegion());
     }
 
+    /// <summary>
+    /// Asks for the document again and, when it names another relay than the one in use (the
+    /// fleet chose another), leaves this relay and connects there; <paramref name="moved"/> gets
+    /// whether it did. A document that names the relay in use, or cannot be had, changes nothing.
+    /// </summary>
+    public IEnumerator MoveToFleetChoice(Action<bool> moved)
+    {
+        ArgumentNullException.ThrowIfNull(moved);
+        if (IsRunning || transport is null)
+        {
+            moved(false);
+            yield break;
+        }
+
+        IsRunning = true;
+        var connecting = false;
+        try
+        {
+            var download = new DocumentDownload(this, UrlFor(PreferredRegion ?? chosenRegion));
+            yield return download.Run();
+            var problem = download.Error;
+            if (problem is not null || TryDecode(download.Body, out problem) is not { } info || string.IsNullOrWhiteSpace(info.relayIp))
+            {
+                World.Log.Warning($"The game info from {download.Url} names no other relay: {problem ?? "no relay address"}");
+                yield break;
+            }
+
+            if (NamesRelayInUse(info))
+            {
+                World.Log.Info($"The game info still names the relay in use ({transport.relayIP}:{transport.relayPort})");
+                yield break;
+            }
+
+            listServer?.LeaveRelayOnPurpose();
+            var deadline = World.Time.RealtimeSinceStartup + timeoutSeconds;
+            var client = GetComponent<RelayClientComponent>();
+            while (client is { ConnectionState: not Messaging.ConnectionState.Disconnected } && World.Time.RealtimeSinceStartup < deadline)
+            {
+                yield return null;
+            }
+
+            Failure = null;
+            chosenRegion = info.region ?? chosenRegion;
+            Apply(info, download.Url);
+            while (transport is { IsLookingUpRelay: true })
+            {
+                yield return null;
+            }
+
+            if (transport.ConnectFailure is { } unusable && Failure is null)
+            {
+                listServer?.OnRelayError(unusable);
+                Failure = unusable;
+            }
+
+            connecting = Failure is null;
+        }
+        finally
+        {
+            IsRunning = false;
+        }
+
+        moved(connecting);
+    }
+
+    private bool NamesRelayInUse(GameInfo info) =>
+        transport is not null
+        && string.Equals(info.relayIp?.Trim(), transport.relayIP.Trim(), StringComparison.OrdinalIgnoreCase)
+        && GameInfo.TryParsePort(info.relayPort, out var port) && port == transport.relayPort;
+
     /// <summary>The URL of the document for <paramref name="region"/> and the run's join code: <see cref="Url"/> with those query parameters.</summary>
     public string UrlFor(string? region) => WithQuery(WithQuery(Url, "region", region), "code", joinCode);
 
