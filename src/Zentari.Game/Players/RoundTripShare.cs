@@ -3,21 +3,22 @@ namespace Zentari.Game.Players;
 /// <summary>
 /// Decides when the host passes on a player's measured round trip, so that every scoreboard can
 /// show it without a change on the wire each frame: a figure goes out when it becomes known or
-/// unknown, and otherwise at most once a <see cref="Interval"/>, and only when it moved by more
-/// than <see cref="ToleranceMs"/> from the one last sent.
+/// unknown, and otherwise at most once in each whole <see cref="Interval"/> of the host's clock,
+/// and only when it moved by more than <see cref="ToleranceMs"/> from the one last sent. Every
+/// player's figure falls due in the same frame, so the changes of one second travel together.
 /// </summary>
 public sealed class RoundTripShare
 {
     /// <summary>The figure sent while the round trip is not known (and for bots).</summary>
     public const int UnknownMs = -1;
 
-    /// <summary>Least seconds between two figures that are both known.</summary>
+    /// <summary>Seconds of the host's clock in which a known figure changes at most once.</summary>
     public const double Interval = 1.0;
 
     /// <summary>A known figure that moved by this many milliseconds or fewer is not sent again.</summary>
     public const int ToleranceMs = 3;
 
-    private double lastSentAt = double.NegativeInfinity;
+    private double lastSentTick = double.NegativeInfinity;
 
     /// <summary>The figure in whole milliseconds of a round trip in seconds; <see cref="UnknownMs"/> when it is not known.</summary>
     public static int ToMilliseconds(double seconds) =>
@@ -35,13 +36,14 @@ public sealed class RoundTripShare
             return shownMs;
         }
 
+        var tick = Math.Floor(now / Interval);
         var knownChange = measured != UnknownMs && shownMs != UnknownMs;
-        if (knownChange && (now - lastSentAt < Interval || Math.Abs(measured - shownMs) <= ToleranceMs))
+        if (knownChange && (tick <= lastSentTick || Math.Abs(measured - shownMs) <= ToleranceMs))
         {
             return shownMs;
         }
 
-        lastSentAt = now;
+        lastSentTick = tick;
         return measured;
     }
 }
