@@ -124,6 +124,16 @@ public enum OpCodes : ushort
     HostSilent = 57,
 
     /// <summary>
+    /// A game connected to its room's host directly asks the relay for a stand-by seat in that
+    /// room, so that it can take the room over or follow a host that moves: room id U16. The relay
+    /// answers with <see cref="StandbySeated"/>.
+    /// </summary>
+    StandbySeat = 58,
+
+    /// <summary>The relay's answer to <see cref="StandbySeat"/>: room id U16, then the stand-by seat's member id U16 (0: refused).</summary>
+    StandbySeated = 59,
+
+    /// <summary>
     /// The relay answers a join code whose room another relay of its fleet holds: that relay's host
     /// TEXT and port I32. A game that knows it joins there; an older one gets the usual
     /// <see cref="NoRoomWithCode"/> right after it.

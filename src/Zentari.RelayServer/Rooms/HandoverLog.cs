@@ -16,4 +16,10 @@ internal static partial class HandoverLog
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "The host of room {RoomId} named {Count} successors")]
     public static partial void SuccessorsNamed(ILogger log, ushort roomId, int count);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Peer}, connected directly to the host of room {RoomId}, holds stand-by seat {MemberId}")]
+    public static partial void StandbySeated(ILogger log, RelayPeer peer, ushort memberId, ushort roomId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Peer} was refused a stand-by seat in room {RoomId}: the relay did not hand it that room's host")]
+    public static partial void StandbyRefused(ILogger log, RelayPeer peer, ushort roomId);
 }

@@ -16,7 +16,7 @@ internal sealed partial class RelayCore
     /// </summary>
     private void Forward(RelayPeer peer, MessageReader reader, SendMode mode)
     {
-        if (peer.Seat is not { } seat || seat.Room.Closed || seat.Rejoining)
+        if (peer.Seat is not { } seat || seat.Room.Closed || !seat.Forwards)
         {
             Counters.Dropped(DropReason.NoReceiver);
             return;
@@ -42,7 +42,7 @@ internal sealed partial class RelayCore
         lock (target.SendGate)
         {
             var stillThere = seat.IsHost
-                ? target.Seat is { Rejoining: false } memberSeat && ReferenceEquals(memberSeat.Room, seat.Room)
+                ? target.Seat is { Forwards: true } memberSeat && ReferenceEquals(memberSeat.Room, seat.Room)
                 : ReferenceEquals(peer.Seat, seat) && target.Seat is { IsHost: true } hostSeat && ReferenceEquals(hostSeat.Room, seat.Room);
             if (stillThere)
             {

@@ -50,6 +50,9 @@ internal sealed partial class RelayCore
             case OpCodes.HostSilent:
                 HostSilent(peer);
                 return true;
+            case OpCodes.StandbySeat:
+                SeatStandby(peer, reader.ReadUInt16());
+                return true;
             default:
                 return false;
         }

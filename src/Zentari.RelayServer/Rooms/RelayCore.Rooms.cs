@@ -88,6 +88,11 @@ internal sealed partial class RelayCore
                 JoinRefused(peer, roomId, "it hosts that room");
                 SendEmpty(peer, OpCodes.ServerLeft);
             }
+            else if (peer.Seat is { Standby: true } standby)
+            {
+                // A direct member falling back to the relay: its stand-by seat becomes its seat.
+                TakeUpStandbySeat(peer, standby);
+            }
             else
             {
                 SendMemberMessage(peer, OpCodes.ServerJoined, peer.MemberId);
@@ -108,6 +113,7 @@ internal sealed partial class RelayCore
         if (directAddress is not null)
         {
             RelayLog.DirectConnectOffered(log, peer, roomId);
+            peer.DirectOffer = (room, room.Host);
             IssueTicket(peer, room);
             using var writer = StartMessage(OpCodes.ServerConnectionData);
             writer.WriteText(directAddress);
@@ -210,10 +216,16 @@ internal sealed partial class RelayCore
     private void RemoveMember(Room room, RelayPeer member)
     {
         var memberId = member.MemberId;
+        var standby = member.Seat is { Standby: true };
         room.Members.Remove(memberId);
         ReleaseMemberId(memberId);
         Reseat(member, null);
-        SendMemberMessage(room.Host, OpCodes.PlayerDisconnected, memberId);
+
+        // The host never heard of a stand-by seat: its member left the host's direct link.
+        if (!standby)
+        {
+            SendMemberMessage(room.Host, OpCodes.PlayerDisconnected, memberId);
+        }
     }
 
     private void ReleaseMemberId(ushort memberId)

@@ -91,6 +91,12 @@ internal abstract class RelayPeer
         set => Volatile.Write(ref lastHeard, value);
     }
 
+    /// <summary>
+    /// The room whose host's direct address the relay handed this peer last, and that host: the
+    /// one room it may take a stand-by seat in. Changed under the core's lock.
+    /// </summary>
+    public (Room Room, RelayPeer Host)? DirectOffer { get; set; }
+
     /// <summary>Held while forwarding to this peer and while changing seats that decide what it may receive.</summary>
     public Lock SendGate { get; } = new();
 

@@ -79,8 +79,19 @@ internal sealed class Room(ushort id, RelayPeer host)
     /// <summary>Members that reached the host directly, as the host last told.</summary>
     public int DirectMembers { get; set; }
 
-    /// <summary>The host, every member joined through the relay and every member joined directly.</summary>
-    public int CurrentPlayers => Members.Count + 1 + DirectMembers;
+    /// <summary>
+    /// The host, every member joined through the relay and every member joined directly. A direct
+    /// member with a stand-by seat is one of the host's direct members: it counts once, whether
+    /// the host has reported it yet or not.
+    /// </summary>
+    public int CurrentPlayers
+    {
+        get
+        {
+            var standby = Members.Values.Count(m => m.Seat is { Standby: true });
+            return Members.Count - standby + 1 + Math.Max(DirectMembers, standby);
+        }
+    }
 
     public bool IsFull => CurrentPlayers >= MaxPlayers;
 }
