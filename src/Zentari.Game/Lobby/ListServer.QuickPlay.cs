@@ -225,6 +225,20 @@ public sealed partial class ListServer
         IsChangingRooms = false;
     }
 
+    // Counts the quick play as starting until the routine is done (it is then in a room, or failed).
+    private IEnumerator WhileStarting(IEnumerator run)
+    {
+        quickPlaysStarting++;
+        try
+        {
+            yield return run;
+        }
+        finally
+        {
+            quickPlaysStarting--;
+        }
+    }
+
     /// <summary>The first room of the list that is not full (only equality counts) and was not tried in this run.</summary>
     private RelayServerInfo? NextRoom(HashSet<ushort> tried)
     {

@@ -62,7 +62,7 @@ public sealed partial class ListServer
 
         if (moveOn)
         {
-            StartCoroutine(QuickPlayOnAnotherRelay());
+            StartCoroutine(WhileStarting(QuickPlayOnAnotherRelay()));
         }
     }
 

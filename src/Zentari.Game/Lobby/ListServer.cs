@@ -125,6 +125,7 @@ public sealed partial class ListServer : Component
     private float listRequestedAt = float.NegativeInfinity;
     private int quickPlayRuns;
     private int relayMovesLeft;
+    private int quickPlaysStarting;
     private bool quickPlayHosting;
     private bool wasNetworkActive;
     private bool wasReady;
@@ -169,6 +170,12 @@ public sealed partial class ListServer : Component
     /// </summary>
     public bool IsChangingRooms { get; private set; }
 
+    /// <summary>
+    /// A quick play is on its way to a room (looking at the list, about to host, or moving to
+    /// another relay of the fleet) and the relay under it must not change.
+    /// </summary>
+    public bool IsQuickPlayStarting => quickPlaysStarting > 0 || IsChangingRooms;
+
     /// <summary>The network manager on the same object.</summary>
     public NetworkManager? Manager => GetComponent<NetworkManager>();
 
@@ -189,7 +196,7 @@ public sealed partial class ListServer : Component
     {
         quickPlayRuns++;
         relayMovesLeft = RelayMovesPerQuickPlay;
-        StartCoroutine(InternalConnectToRoom());
+        StartCoroutine(WhileStarting(InternalConnectToRoom()));
     }
 
     /// <summary>Closes the connecting panel and starts one run of quick play.</summary>

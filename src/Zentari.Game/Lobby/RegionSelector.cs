@@ -24,12 +24,27 @@ public sealed class RegionSelector : Component
     /// <summary>The button's text.</summary>
     public Label? label;
 
-    /// <summary>Moves to the next choice after the current one.</summary>
+    /// <summary>The button's text for a few seconds after a switch refused while a quick play starts.</summary>
+    public const string QuickPlayStartingText = "QUICK PLAY IS STARTING";
+
+    /// <summary>Real seconds the button says why a switch was refused.</summary>
+    public const double NoticeSeconds = 2;
+
+    private double noticeUntil = double.NegativeInfinity;
+
+    /// <summary>Whether the button says, for now, why the last switch was refused.</summary>
+    public bool ShowsNotice => World.Time.RealtimeSinceStartup < noticeUntil;
+
+    /// <summary>Moves to the next choice after the current one; while a quick play starts, the button says so instead.</summary>
     public void ChooseNext()
     {
-        if (downloader is not null)
+        if (downloader is not null && !downloader.ChooseRegion(Next(downloader.PreferredRegion, downloader.Regions)))
         {
-            downloader.ChooseRegion(Next(downloader.PreferredRegion, downloader.Regions));
+            noticeUntil = World.Time.RealtimeSinceStartup + NoticeSeconds;
+            if (label is not null)
+            {
+                label.Text = QuickPlayStartingText;
+            }
         }
     }
 
@@ -82,10 +97,10 @@ public sealed class RegionSelector : Component
             button.SetActive(visible);
         }
 
-        if (visible && label is not null)
+        if (visible && label is not null && !ShowsNotice)
         {
             var now = (downloader!.PreferredRegion, downloader.Region, regions);
-            if (now.PreferredRegion != shown.Preferred || now.Region != shown.Current || !ReferenceEquals(regions, shown.Regions))
+            if (label.Text == QuickPlayStartingText || now.PreferredRegion != shown.Preferred || now.Region != shown.Current || !ReferenceEquals(regions, shown.Regions))
             {
                 shown = now;
                 label.Text = Describe(now.PreferredRegion, now.Region, regions);

@@ -108,18 +108,27 @@ public sealed class TextDownloader : Component
     /// <summary>
     /// Stores the player's choice of region (null: the nearest) and, in the lobby, leaves the relay
     /// and starts up again on that region's relay. In a room the choice waits for the next start-up.
+    /// While a quick play is starting nothing changes (it would lose its relay, or move with the
+    /// next document it asks for): false then.
     /// </summary>
-    public void ChooseRegion(string? region)
+    public bool ChooseRegion(string? region)
     {
+        if (listServer is { IsQuickPlayStarting: true })
+        {
+            World.Log.Info($"Region {region ?? "the nearest"} not chosen: a quick play is starting");
+            return false;
+        }
+
         PreferredRegion = region;
         var target = RegionChoice.Pick(chosenRegion, regions, region);
         if (RegionChoice.Same(target, chosenRegion) || IsRunning || NetworkManager.Singleton is { IsNetworkActive: true })
         {
-            return;
+            return true;
         }
 
         World.Log.Info($"Region chosen: {region ?? "the nearest"}; moving to the relays of {target}");
         StartCoroutine(MoveToRegion());
+        return true;
     }
 
     /// <summary>

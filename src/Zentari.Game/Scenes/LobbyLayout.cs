@@ -77,6 +77,7 @@ public static class LobbyLayout
         shortcuts.lan = lan;
         shortcuts.menu = menu;
         shortcuts.rooms = rooms;
+        shortcuts.regions = regions;
         return new LobbyScreen(menu, news, regions);
     }
 
