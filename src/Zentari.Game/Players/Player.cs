@@ -277,16 +277,18 @@ public sealed partial class Player : NetworkBehaviour
         gameManager = GameManager.singleton;
     }
 
-    private string DeduplicatedName(string name)
+    private string DeduplicatedName(string name) => NameDeduplication.Deduplicate(name, NetId, RegisteredNames());
+
+    private static (uint NetId, string? Name)[] RegisteredNames()
     {
         var all = GameManager.GetAllPlayers();
-        var others = new (uint NetId, string? Name)[all.Length];
+        var names = new (uint NetId, string? Name)[all.Length];
         for (var i = 0; i < all.Length; i++)
         {
-            others[i] = (all[i].NetId, all[i].pName);
+            names[i] = (all[i].NetId, all[i].pName);
         }
 
-        return NameDeduplication.Deduplicate(name, NetId, others);
+        return names;
     }
 
     private void ServerSetup(string? name, string? secretCode)
@@ -298,6 +300,7 @@ public sealed partial class Player : NetworkBehaviour
         }
 
         name = CutOnce(PlayerNames.OrDefault(name), ChatLimits.MaxNameLength, "names longer than");
+        name = HostNames.Unique(name ?? string.Empty, NetId, RegisteredNames(), ChatLimits.MaxNameLength);
         pName = name;
         if (DeveloperCode.Matches(secretCode, DeveloperCode.Read(World)))
         {

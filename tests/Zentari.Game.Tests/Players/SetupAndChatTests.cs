@@ -23,12 +23,32 @@ public sealed class SetupAndChatTests
         Assert.Equal("Bob (1)", name);
         foreach (var peer in game.All)
         {
-            Assert.Equal(name, peer.Twin(second.LocalPlayer).pName);
+            Assert.Equal(name, peer.Twin(second.LocalPlayer!).pName);
         }
 
         foreach (var (peer, seen) in joins)
         {
             Assert.Equal([name], seen);
+        }
+    }
+
+    [Fact]
+    public void ANameThatClashesOnlyOnTheHostIsMadeUniqueThereAndEveryPeerShowsTheHostsName()
+    {
+        // Two that join together each see only the players before them and may ask for one name.
+        using var game = new MatchFixture(clients: 2, hostName: "Ann");
+        var (first, second) = (game.Clients[0], game.Clients[1]);
+        var taken = first.LocalPlayer!.pName;
+
+        second.Run(() => second.LocalPlayer!.CmdSetup(taken, null));
+        game.Step(4);
+
+        var name = game.Host.Twin(second.LocalPlayer!).pName;
+        Assert.NotEqual(taken, name);
+        foreach (var peer in game.All)
+        {
+            Assert.Equal(taken, peer.Twin(first.LocalPlayer).pName);
+            Assert.Equal(name, peer.Twin(second.LocalPlayer!).pName);
         }
     }
 
