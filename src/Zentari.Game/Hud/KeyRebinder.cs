@@ -20,6 +20,9 @@ public sealed class KeyRebinder : Component
     /// <summary>Shown on a key's button while the next key pressed is awaited.</summary>
     public const string WaitingText = "Press a key… (Escape: keep)";
 
+    /// <summary>Shown instead while the key of the action whose own key is Escape is awaited: there Escape binds.</summary>
+    public const string WaitingForAnyText = "Press a key…";
+
     /// <summary>One button per action, in the order of <see cref="ControlAction"/>.</summary>
     public Button[] buttons = [];
 
@@ -45,7 +48,7 @@ public sealed class KeyRebinder : Component
     {
         Waiting = action;
         Capture.Of(World).Value = WaitingMark;
-        SetMessage(WaitingText);
+        SetMessage(KeyBindings.Default(action) == Key.Escape ? WaitingForAnyText : WaitingText);
     }
 
     /// <summary>The key pressed while waiting: binds it, or says why not.</summary>

@@ -39,6 +39,7 @@ public sealed class KeyRebinderTests : IDisposable
             }
 
             rebinder.Listen(action);
+            Assert.Equal(action == ControlAction.Settings ? KeyRebinder.WaitingForAnyText : KeyRebinder.WaitingText, rebinder.message.Text);
         }
 
         host.World.Input.SetKey(pressed, true);
