@@ -26,7 +26,7 @@ public sealed class LobbyShortcuts : Component
     /// <summary>The menu's region button, a stop of Tab on the main screen while it is shown.</summary>
     public RegionSelector? regions;
 
-    // The region button holds the keyboard (no field does): it is drawn as under the pointer.
+    // The region button holds the keyboard (no field does): it is drawn framed.
     private bool regionSelected;
 
     /// <summary>Whether Tab has brought the keyboard to the region button.</summary>
@@ -132,23 +132,14 @@ public sealed class LobbyShortcuts : Component
         {
             SelectRegion(false);
         }
-        else
-        {
-            RegionButton()!.Hovered = true;
-        }
     }
 
     private void SelectRegion(bool selected)
     {
-        if (regionSelected && !selected && RegionButton() is { } button && UIEventSystem.Of(World).HoveredWidget != button)
-        {
-            button.Hovered = false;
-        }
-
         regionSelected = selected;
-        if (selected && RegionButton() is { } shown)
+        if (regions is not null)
         {
-            shown.Hovered = true;
+            regions.KeyboardSelected = selected;
         }
     }
 

@@ -24,6 +24,12 @@ public sealed class RegionSelector : Component
     /// <summary>The button's text.</summary>
     public Label? label;
 
+    /// <summary>The frame around the button while it holds the keyboard.</summary>
+    public GameObject? keyboardFrame;
+
+    /// <summary>Whether the button holds the keyboard (Tab brought it there); it is framed then.</summary>
+    public bool KeyboardSelected { get; set; }
+
     /// <summary>The button's text for a few seconds after a switch refused while a quick play starts.</summary>
     public const string QuickPlayStartingText = "QUICK PLAY IS STARTING";
 
@@ -95,6 +101,12 @@ public sealed class RegionSelector : Component
         if (button is not null && button.ActiveSelf != visible)
         {
             button.SetActive(visible);
+        }
+
+        var framed = visible && KeyboardSelected;
+        if (keyboardFrame is not null && keyboardFrame.ActiveSelf != framed)
+        {
+            keyboardFrame.SetActive(framed);
         }
 
         if (visible && label is not null && !ShowsNotice)

@@ -145,6 +145,12 @@ public static class LobbyLayout
         Ui.Panel(panel);
         Ui.Label(Ui.Place(panel.Transform, "NewsTitle", new Vector2(0, 0), new Vector2(44, 36), new Vector2(600, 60)), "NEWS", 46, TextAlign.Left, Ui.TitleFont, Ui.Accent);
         var regions = panel.GameObject.AddComponent<RegionSelector>();
+
+        // Behind the button, a little larger: a white rim while the keyboard is on it.
+        var frame = Ui.Place(panel.Transform, "RegionKeyboardFrame", new Vector2(1, 0), new Vector2(-38, 30), new Vector2(432, 72), new Vector2(1, 0));
+        Ui.Flat(frame, Color.White, 22f, blocksPointer: false);
+        frame.GameObject.SetActive(false);
+        regions.keyboardFrame = frame.GameObject;
         var region = Ui.Place(panel.Transform, "RegionButton", new Vector2(1, 0), new Vector2(-44, 36), new Vector2(420, 60), new Vector2(1, 0));
         Ui.TextButton(region, "REGION", regions.ChooseNext, 26);
         regions.button = region.GameObject;

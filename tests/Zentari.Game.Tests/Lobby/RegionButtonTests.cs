@@ -46,7 +46,8 @@ public sealed class RegionButtonTests
         var focused = UIEventSystem.Of(game.World).FocusedField;
         var at = shortcuts.RegionSelected ? Stop.Region : focused == menu.nameField ? Stop.Name : focused == menu.secretCodeField ? Stop.SecretCode : Stop.None;
         Assert.Equal(expected, at);
-        Assert.Equal(expected == Stop.Region, RegionButton(game).GetComponent<Button>()!.Hovered);
+        game.Step();
+        Assert.Equal(expected == Stop.Region, game.Lobby.canvas.GetComponentInChildren<RegionSelector>(includeInactive: true)!.keyboardFrame!.ActiveSelf);
         Assert.Equal(chosen, game.Downloader.PreferredRegion);
         Assert.Equal(quickPlays, game.Lobby.QuickPlayRuns);
     }
