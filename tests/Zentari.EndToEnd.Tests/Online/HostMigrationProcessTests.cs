@@ -18,6 +18,7 @@ namespace Zentari.EndToEnd.Tests.Online;
 public abstract partial class HostMigrationProcessTests(ITestOutputHelper output) : IDisposable
 {
     private const int MatchSeconds = 30;
+    private const string TakenOver = "The relay made this game the host of room";
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
     private static readonly TimeSpan ChangeLimit = TimeSpan.FromSeconds(20);
     private readonly TemporaryFolder folder = new("zentari-migration-");
@@ -51,13 +52,22 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
             member.ExpectOutput("Should the host go, ", StartLimit, () => $"host:\n{host.Output}\nrelay:\n{relay.Output}");
         }
 
-        var successor = members.Single(m => m.Output.Contains("takes the room over (this game)", StringComparison.Ordinal));
-        var other = members.Single(m => m != successor);
         host.Kill();
         var killed = Stopwatch.StartNew();
         var killedAt = matchStarted.Elapsed;
 
-        successor.ExpectOutput("The match goes on under this game as its host", ChangeLimit, () => $"relay:\n{relay.Output}");
+        // The host names its successor anew every second, by round trip, up to its end: the one it
+        // named last, which the relay makes host, is known only after the kill.
+        Waiting.Until(
+            () => members.Any(m => m.Output.Contains(TakenOver, StringComparison.Ordinal)),
+            ChangeLimit,
+            "a member made host by the relay",
+            () => $"first:\n{first.Output}\nsecond:\n{second.Output}\nrelay:\n{relay.Output}");
+        var successor = members.Single(m => m.Output.Contains(TakenOver, StringComparison.Ordinal));
+        var other = members.Single(m => m != successor);
+        var successorName = NamePattern().Matches(successor.Output).Last().Groups[1].Value;
+
+        successor.ExpectOutput("The match goes on under this game as its host", ChangeLimit, () => $"other:\n{other.Output}\nrelay:\n{relay.Output}");
         var hosting = killed.Elapsed;
         other.ExpectOutput("Back in the match under its new host", ChangeLimit, () => $"successor:\n{successor.Output}\nrelay:\n{relay.Output}");
         var back = killed.Elapsed;
@@ -84,7 +94,6 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
         }
 
         var reports = new[] { Report("first"), Report("second") };
-        var successorName = NamePattern().Match(successor.Output).Groups[1].Value;
         foreach (var report in reports)
         {
             Assert.Equal(1, (int)report["online"]!["hostChanges"]!);
