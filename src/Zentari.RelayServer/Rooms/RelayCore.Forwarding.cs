@@ -24,6 +24,14 @@ internal sealed partial class RelayCore
 
         var length = reader.ReadInt32();
         var packet = reader.ReadBytesSpan();
+        if (seat.IsHost && reader.Remaining == 0)
+        {
+            // A member's packet from a game just handed the room, sent before it heard it hosts:
+            // for the old host, so there is nobody to give it to.
+            Counters.Dropped(DropReason.NoReceiver);
+            return;
+        }
+
         var target = seat.IsHost ? Volatile.Read(ref membersById[reader.ReadUInt16()]) : seat.Room.Host;
         if (target is null)
         {

@@ -66,6 +66,33 @@ public sealed class HandoverTests
         }
     }
 
+    [Theory]
+    [InlineData(Transport.Udp)]
+    [InlineData(Transport.WebSocket)]
+    public async Task PacketsTheSuccessorSentAsAMemberBeforeItHeardItHostsAreDroppedWithoutAWarning(Transport transport)
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var host = relay.Peer(transport);
+        using var successor = relay.Peer(transport);
+        using var member = relay.Peer(transport);
+        var roomId = host.CreateRoom();
+        var successorId = JoinAbleToTakeOver(successor, host, roomId);
+        var memberId = JoinAbleToTakeOver(member, host, roomId);
+        Name(host, successorId, memberId);
+        host.Dispose();
+        successor.Expect(OpCodes.NowHosting);
+
+        // Still in flight when the room moved: a packet for the old host, with no member to go to.
+        successor.Send(OpCodes.SendData, RelayData.Fields([1, 2, 3]));
+        successor.Sync();
+
+        Assert.DoesNotContain(relay.Logs.Lines, l => l.Contains("malformed", StringComparison.Ordinal));
+        member.Send(OpCodes.RejoinRoom);
+        successor.Expect(OpCodes.ServerJoined);
+        successor.Send(OpCodes.SendData, RelayData.Fields([6], memberId));
+        Assert.Equal([6], member.Expect(OpCodes.GetData).Read(ReadPacket));
+    }
+
     [Fact]
     public async Task AHostThatFallsSilentIsReplacedOnceTheRelayNoticesAsBefore()
     {
