@@ -37,6 +37,9 @@ public sealed class IntroducedDirectConnectTests
         Assert.NotEqual(takenPort, listening);
         Assert.Equal(hostPortTaken, host.Logged($"The direct port {takenPort} is taken; listening on port {listening} instead (joiners the relay introduces find it)."));
 
+        // A joiner that comes before the host's direct socket has registered is offered no
+        // introduction: it tries the port the host asked for, and then the relay.
+        relay.StepUntil(() => relay.Relay.RegisteredHosts == 1, what: "the host's direct socket registered with the relay");
         member.Run(() => member.Transport.ClientConnect(room.ToString(CultureInfo.InvariantCulture)));
         relay.StepUntil(() => member.Events.Contains("client-connected") && host.Events.Contains("server-connected 1"), what: "the introduced direct connection");
 
