@@ -189,11 +189,17 @@ public sealed partial class ListServer
             yield return textDownloader.MoveToFleetChoice(m => moved = m);
             if (moved)
             {
+                // Only a room list from the new relay shows it has taken this game: the flags of the
+                // relay left behind can stay up until its end is dispatched, a frame or two later.
+                listReceived = false;
+                var listsBefore = listsReceived;
                 var waited = 0f;
-                while (!IsReady && textDownloader.Failure is null && waited < ReconnectPatienceSeconds)
+                var askedAt = float.NegativeInfinity;
+                while (listsReceived == listsBefore && textDownloader.Failure is null && waited < ReconnectPatienceSeconds)
                 {
-                    if (relayTransport is { isAuthenticated: true } && float.IsNegativeInfinity(listRequestedAt))
+                    if (relayClient?.ConnectionState == ConnectionState.Connected && relayTransport is { isAuthenticated: true } && waited - askedAt >= 1f)
                     {
+                        askedAt = waited;
                         RequestServersList();
                     }
 
@@ -201,7 +207,7 @@ public sealed partial class ListServer
                     yield return null;
                 }
 
-                if (IsReady)
+                if (listsReceived != listsBefore && IsReady)
                 {
                     World.Log.Info($"Quick play: playing on the relay {relayTransport?.relayIP}:{relayTransport?.relayPort} instead");
                     yield return InternalConnectToRoom();
