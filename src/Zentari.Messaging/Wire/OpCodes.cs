@@ -125,8 +125,9 @@ public enum OpCodes : ushort
 
     /// <summary>
     /// A game connected to its room's host directly asks the relay for a stand-by seat in that
-    /// room, so that it can take the room over or follow a host that moves: room id U16. The relay
-    /// answers with <see cref="StandbySeated"/>.
+    /// room, so that it can take the room over or follow a host that moves: room id U16 (0: the
+    /// room whose host's address the relay handed it, as after a join by code). The relay answers
+    /// with <see cref="StandbySeated"/>.
     /// </summary>
     StandbySeat = 58,
 

@@ -11,9 +11,10 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed partial class RelayCore
 {
+    /// <summary>Room id 0 asks for the room the relay handed this game the host of, as a game that joined a private room by its code knows no id.</summary>
     private void SeatStandby(RelayPeer peer, ushort roomId)
     {
-        if (peer.Seat is { Standby: true } held && held.Room.Id == roomId)
+        if (peer.Seat is { Standby: true } held && (roomId == 0 || held.Room.Id == roomId))
         {
             AnswerStandby(peer, roomId, held.MemberId);
             return;
@@ -21,7 +22,7 @@ internal sealed partial class RelayCore
 
         if (peer.Seat is not null
             || peer.DirectOffer is not ({ } room, { } offeredBy)
-            || room.Id != roomId
+            || (roomId != 0 && room.Id != roomId)
             || room.Closed
             || !ReferenceEquals(room.Host, offeredBy)
             || !memberIds.TryTake(out var memberId))
@@ -44,7 +45,7 @@ internal sealed partial class RelayCore
             HandoverLog.StandbySeated(log, peer, memberId, roomId);
         }
 
-        AnswerStandby(peer, roomId, memberId);
+        AnswerStandby(peer, room.Id, memberId);
     }
 
     /// <summary>A member with a stand-by seat joins through the relay after all: the seat becomes its own, and both it and the host hear it joined.</summary>

@@ -159,6 +159,27 @@ public sealed class StandbySeatTests
     }
 
     [Fact]
+    public async Task AGameThatJoinedAPrivateRoomByItsCodeAsksWithoutTheIdAndLearnsIt()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        using var host = relay.Peer(Transport.Udp);
+        using var friend = relay.Peer(Transport.Udp);
+        var (roomId, code) = host.CreatePrivateRoom(relayOnly: false);
+        friend.SendJoinWithCode(code, relayOnly: false);
+        friend.Expect(OpCodes.ServerConnectionData);
+
+        friend.Send(OpCodes.StandbySeat, w => w.WriteUInt16(0));
+
+        var (answeredRoom, memberId) = ReadAnswer(friend.Expect(OpCodes.StandbySeated));
+        Assert.Equal(roomId, answeredRoom);
+        Assert.NotEqual(0, memberId);
+
+        // Its fall-back, by code too, takes the seat up.
+        friend.SendJoinWithCode(code, relayOnly: true);
+        Assert.Equal(memberId, host.Expect(OpCodes.ServerJoined).Read(r => r.ReadUInt16()));
+    }
+
+    [Fact]
     public async Task ADirectMemberFallingBackToTheRelayTakesUpItsStandbySeat()
     {
         await using var relay = await RelayFixture.StartAsync();
