@@ -6,8 +6,9 @@ namespace Zentari.Game.Match;
 
 /// <summary>
 /// The host's choice of who takes its room over should it go: once a second it ranks the members
-/// that joined through the relay by <see cref="SuccessorChoice"/> (how long each has been in the
-/// room, and the round trip measured on its connection) and names them to the relay, which sends
+/// that joined through the relay, and those connected directly that hold a stand-by seat on it,
+/// by <see cref="SuccessorChoice"/> (how long each has been in the room, and the round trip
+/// measured on its connection) and names them to the relay, which sends
 /// the list on only when it changed; every peer learns the first one's player
 /// (<see cref="GameManager.successorNetId"/>) and the seats a successor keeps (<see cref="GameManager.seats"/>). Does nothing unless the relay transport takes part in
 /// handovers (<see cref="RelayTransport.hostHandover"/>).
@@ -54,18 +55,18 @@ public sealed class SuccessionKeeper : Component
         nextRanking = now + IntervalSeconds;
         var connections = NetworkServer.Connections;
         var candidates = new List<SuccessorCandidate>();
-        foreach (var member in host.connectedRelayClients.Firsts)
+        foreach (var (member, connectionId) in host.TakeOverCandidates())
         {
             if (!firstSeen.TryGetValue(member, out var since))
             {
                 firstSeen[member] = since = now;
             }
 
-            var roundTrip = connections.TryGetValue(host.connectedRelayClients.GetByFirst(member), out var connection) ? connection.RoundTrip : double.NaN;
+            var roundTrip = connections.TryGetValue(connectionId, out var connection) ? connection.RoundTrip : double.NaN;
             candidates.Add(new SuccessorCandidate(member, roundTrip, now - since));
         }
 
-        foreach (var gone in firstSeen.Keys.Where(m => !host.connectedRelayClients.TryGetByFirst(m, out _)).ToList())
+        foreach (var gone in firstSeen.Keys.Where(m => !host.TryGetConnectionOfMember(m, out _)).ToList())
         {
             firstSeen.Remove(gone);
         }
@@ -74,7 +75,8 @@ public sealed class SuccessionKeeper : Component
         host.NameSuccessors(ranked);
         if (GameManager.singleton is { } match)
         {
-            var first = ranked.Count > 0 && connections.TryGetValue(host.connectedRelayClients.GetByFirst(ranked[0]), out var successor) ? successor.Identity?.NetId : null;
+            var first = ranked.Count > 0 && host.TryGetConnectionOfMember(ranked[0], out var successorConnection)
+                && connections.TryGetValue(successorConnection, out var successor) ? successor.Identity?.NetId : null;
             match.ServerNameSuccessor(first ?? 0);
             match.ServerSendSeats(SeatKeeper.Of(World).Snapshot(GameManager.localPlayer?.NetId ?? 0, World.Time.RealtimeSinceStartup));
         }

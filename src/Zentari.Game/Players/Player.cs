@@ -95,6 +95,9 @@ public sealed partial class Player : NetworkBehaviour
         cmdSpawn = AddCommand(nameof(CmdSpawn), ServerSpawnCommand);
         rpcSpawn = AddClientRpc(nameof(RpcSpawn), OnRpcSpawn);
         DeclareRejoinCalls();
+
+        // Declared last: calls are numbered in order, and older peers know only those before.
+        DeclareStandbyCalls();
     }
 
     /// <summary>A chat line arrived from the server: the sending player and the text.</summary>
@@ -263,6 +266,8 @@ public sealed partial class Player : NetworkBehaviour
             var measured = IsLocalPlayer ? 0 : ConnectionToClient?.RoundTrip ?? double.NaN;
             roundTripMs = roundTripShare.Next(roundTripMs, measured, World.Time.TimeAsDouble);
         }
+
+        TellStandbySeat();
     }
 
     private void SetUpOnThisPeer()
@@ -310,6 +315,7 @@ public sealed partial class Player : NetworkBehaviour
         RaiseSpawnShield();
         rpcSetup.Send(name);
         IssueRejoinToken();
+        AskForStandbySeat();
     }
 
     private void OnRpcSetup(string? name)

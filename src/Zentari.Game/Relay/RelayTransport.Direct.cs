@@ -35,6 +35,7 @@ public sealed partial class RelayTransport
 
         if (isClient && OnClientDataReceived is not null)
         {
+            HeardFromHost();
             RaiseClientData(data, channel);
         }
     }
@@ -54,6 +55,7 @@ public sealed partial class RelayTransport
         }
 
         connectedDirectClients.Remove(clientID);
+        directStandby.Remove(connectionId);
         ReportDirectMembers();
     }
 
@@ -84,6 +86,8 @@ public sealed partial class RelayTransport
 
         directConnected = true;
         isConnected = true;
+        HeardFromHost();
+        AskForStandbySeat();
         RaiseClientConnected();
     }
 
@@ -95,9 +99,22 @@ public sealed partial class RelayTransport
             return;
         }
 
+        // With a stand-by seat the relay may yet say where the room went.
+        if (isClient && AwaitMoveAfterDirectLoss())
+        {
+            return;
+        }
+
+        EndDirectMembership();
+    }
+
+    /// <summary>The direct membership is over: the networking layer hears of it, with the reason when the link was lost.</summary>
+    private void EndDirectMembership()
+    {
         var wasMember = isClient;
         isClient = false;
         isConnected = false;
+        ForgetStandbySeat();
         if (wasMember)
         {
             StopClientRoutines();

@@ -160,6 +160,11 @@ public sealed partial class RelayTransport
             return;
         }
 
+        if (directConnected && LeftStandbySeat())
+        {
+            return;
+        }
+
         var reason = isConnected
             ? HostClosedText
             : joiningCode is not null

@@ -101,18 +101,19 @@ public sealed partial class RelayTransport
         }
     }
 
-    /// <summary>A member heard from its host (or has just joined): its silence counts from now.</summary>
+    /// <summary>A member heard from its host, through the relay or directly (or has just joined): its silence counts from now.</summary>
     private void HeardFromHost() => hostHeardAt = World.Time.RealtimeSinceStartup;
 
     /// <summary>
-    /// A member whose host has sent nothing through the relay for <see cref="HostSilentReportSeconds"/>
+    /// A member whose host has sent nothing (through the relay, or over the direct link beside a
+    /// stand-by seat) for <see cref="HostSilentReportSeconds"/>
     /// says so, so that a host that is gone without a word is replaced in seconds instead of after
     /// the relay's time-out for a silent link. The relay decides from its own view of the host.
     /// Nothing is said while this game's own relay link is quiet: the silence may be its own.
     /// </summary>
     private void ReportHostSilence()
     {
-        if (!hostHandover || !isClient || !isConnected || directConnected || IsRelayInterrupted)
+        if (!hostHandover || !isClient || !isConnected || (directConnected && standbySeat == 0) || IsRelayInterrupted)
         {
             return;
         }
@@ -174,6 +175,9 @@ public sealed partial class RelayTransport
                     return true;
                 }
 
+            case OpCodes.StandbySeated:
+                OnStandbySeated(e.GetReader());
+                return true;
             case OpCodes.HandoverFailed:
                 LastHandoverFailure = (HandoverFailure)e.GetReader().ReadInt32();
                 RaiseHandover(new HandoverNotice(HandoverKind.Failed, joiningRoom, joiningCode, [], 0));
@@ -219,6 +223,9 @@ public sealed partial class RelayTransport
 
         roomMove = null;
         holdingMovedMembers = true;
+        directConnected = false;
+        ForgetStandbySeat();
+        directStandby.Clear();
         isServer = true;
         isConnected = true;
         serverID = move.RoomId;

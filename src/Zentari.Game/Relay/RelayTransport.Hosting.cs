@@ -48,6 +48,7 @@ public sealed partial class RelayTransport
         currentMemberID = 1;
         connectedRelayClients = new BiDictionary<ushort, int>();
         connectedDirectClients = new BiDictionary<int, int>();
+        directStandby.Clear();
         LastError = null;
         StopCoroutine(roomWait);
         roomWait = StartCoroutine(CreateRoomWhenAccepted());

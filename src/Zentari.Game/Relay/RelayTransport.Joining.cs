@@ -47,6 +47,7 @@ public sealed partial class RelayTransport
         isClient = true;
         isConnected = false;
         directConnected = false;
+        ForgetStandbySeat();
 
         // An address left from an earlier join belongs to another room's host.
         directConnectAddress = string.Empty;
@@ -147,7 +148,13 @@ public sealed partial class RelayTransport
         {
             RelayMessages.LeaveRoom(attachedClient);
         }
+        else
+        {
+            // Leaving the old host's direct link for the move is no lost membership.
+            directConnected = false;
+        }
 
+        ForgetStandbySeat();
         directConnectModule?.ClientDisconnect();
     }
 

@@ -397,6 +397,7 @@ public sealed partial class RelayTransport : Transport
     public override void ClientLateUpdate()
     {
         ReportHostSilence();
+        WatchDirectLoss();
         relayClient?.Client.Flush();
         directConnectModule?.directConnectTransport?.ClientLateUpdate();
     }
@@ -551,6 +552,9 @@ public sealed partial class RelayTransport : Transport
             // The direct link does not need the relay: the match goes on.
             World.Log.Warning($"{reason} The match goes on over the direct connection to the host.");
             LastError = reason;
+
+            // The stand-by seat went with the relay.
+            ForgetStandbySeat();
             return;
         }
 
