@@ -35,7 +35,10 @@ public sealed class DirectMatchWithoutRelayTests
 
         Assert.Equal(NetworkManagerMode.Host, host.Manager.Mode);
         Assert.Equal(NetworkManagerMode.ClientOnly, direct.Manager.Mode);
-        Assert.Null(direct.Lobby.LastFailure);
+
+        // The direct member's lobby may meanwhile have failed to reach the relay again (when depends
+        // on how busy the machine is), but nothing of it shows over the match.
+        Assert.False(direct.Run(() => direct.Lobby.canvas!.ActiveSelf || direct.Lobby.connectingPanel!.ActiveSelf), direct.Output());
         var match = new LobbyPair(host, direct);
         match.MoveAndWatch(host, new Vector3(2, 3, 0));
         match.MoveAndWatch(direct, new Vector3(-2, -3, 0));
