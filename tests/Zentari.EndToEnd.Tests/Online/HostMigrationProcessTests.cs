@@ -9,7 +9,8 @@ namespace Zentari.EndToEnd.Tests.Online;
 
 /// <summary>
 /// The match goes on when its host is killed: a relay and three headless games, a host of a
-/// private room with every packet through the relay and two members playing on autopilot. The
+/// private room and two members playing on autopilot, every packet through the relay or, in the
+/// direct variant, every member connected to the host directly. The
 /// host is killed with SIGKILL mid-match; the member it named takes the room over, the other
 /// reconnects to it, the match ends when it would have ended, and both members' reports agree on
 /// the final scores, one host change and who hosted last. Over UDP and over WebSocket, one class
@@ -26,6 +27,9 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
     /// <summary>Options that choose the games' connection to the relay.</summary>
     protected abstract string[] RelayConnection { get; }
 
+    /// <summary>Whether the host offers a direct connection, which the members on this machine take.</summary>
+    protected virtual bool Direct => false;
+
     [Fact]
     public void AHostKilledMidMatchIsReplacedByItsSuccessorAndTheMatchGoesOn()
     {
@@ -35,7 +39,7 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
         var relayPort = relay.WaitForListeningPort(StartLimit);
         relay.ExpectOutput("Serving the game-info document", StartLimit);
         var url = $"http://127.0.0.1:{relayPort.ToString(CultureInfo.InvariantCulture)}/uc?export=download&id=zentari";
-        string[] common = ["--headless", "--game-info-url", url, "--port", "0", "--force-relay", "--match-time", MatchSeconds.ToString(CultureInfo.InvariantCulture), "--duration", "90", .. RelayConnection];
+        string[] common = ["--headless", "--game-info-url", url, "--port", "0", "--match-time", MatchSeconds.ToString(CultureInfo.InvariantCulture), "--duration", "90", .. RelayConnection, .. (Direct ? Array.Empty<string>() : ["--force-relay"])];
 
         using var host = Start([.. common, "--create-room", "Den", "--private"], "host", 51);
         host.ExpectOutput("Room code: ", StartLimit, () => $"relay:\n{relay.Output}");
@@ -45,6 +49,13 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
         using var first = Start([.. common, "--join-code", code, "--autopilot"], "first", 52);
         using var second = Start([.. common, "--join-code", code, "--autopilot"], "second", 53);
         var members = new[] { first, second };
+        if (Direct)
+        {
+            foreach (var member in members)
+            {
+                member.ExpectOutput("traffic through a direct connection", StartLimit, () => $"host:\n{host.Output}");
+            }
+        }
 
         // Killed once both members know who takes over and the seats have reached them.
         foreach (var member in members)
@@ -132,4 +143,12 @@ public sealed class UdpHostMigrationProcessTests(ITestOutputHelper output) : Hos
 public sealed class WebSocketHostMigrationProcessTests(ITestOutputHelper output) : HostMigrationProcessTests(output)
 {
     protected override string[] RelayConnection => ["--websocket"];
+}
+
+/// <summary>The members reach the host directly and hold stand-by seats on the relay: the killed host is noticed by its silence on the direct link.</summary>
+public sealed class DirectHostMigrationProcessTests(ITestOutputHelper output) : HostMigrationProcessTests(output)
+{
+    protected override string[] RelayConnection => [];
+
+    protected override bool Direct => true;
 }
