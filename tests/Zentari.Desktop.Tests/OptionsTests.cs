@@ -30,6 +30,7 @@ public class OptionsTests
         { ["--quick-play", "--force-relay", "--websocket"], o => o.QuickPlay && o.ForceRelay && o.WebSocket && o.RelayStallSeconds is null },
         { ["--quick-play", "--relay-stall-seconds", "20"], o => o.RelayStallSeconds == 20 },
         { ["--relay-stall-seconds", "1.5"], o => o.RelayStallSeconds == 1.5f },
+        { ["--seat-hold-seconds", "4"], o => o.SeatHoldSeconds == 4 },
         { ["--create-room"], o => o.CreateRoom && o.RoomName is null && !o.Private && o.MaxPlayers is null },
         { ["--create-room", "--private"], o => o.CreateRoom && o.RoomName is null && o.Private },
         { ["--create-room", "Den of foxes", "--max-players", "4"], o => o.CreateRoom && o.RoomName == "Den of foxes" && o.MaxPlayers == 4 },
@@ -80,6 +81,8 @@ public class OptionsTests
     [InlineData(new[] { "--relay-stall-seconds", "0.5" }, "--relay-stall-seconds needs a number of seconds from 1 to 600")]
     [InlineData(new[] { "--relay-stall-seconds", "601" }, "--relay-stall-seconds needs a number of seconds from 1 to 600")]
     [InlineData(new[] { "--relay-stall-seconds", "soon" }, "--relay-stall-seconds needs a number of seconds from 1 to 600")]
+    [InlineData(new[] { "--seat-hold-seconds", "0.5" }, "--seat-hold-seconds needs a number of seconds from 1 to 3600")]
+    [InlineData(new[] { "--seat-hold-seconds", "later" }, "--seat-hold-seconds needs a number of seconds from 1 to 3600")]
     [InlineData(new[] { "--private" }, "--private works only with --create-room")]
     [InlineData(new[] { "--max-players", "4" }, "--max-players works only with --create-room")]
     [InlineData(new[] { "--create-room", "--join-code", "ABCDEF" }, "cannot be combined")]

@@ -204,6 +204,7 @@ public sealed class ZentariBoot : IDisposable
             HostHandover = !options.NoHostHandover,
             UseWebSockets = options.WebSocket,
             RelayStallSeconds = options.RelayStallSeconds,
+            SeatHoldSeconds = options.SeatHoldSeconds,
             CreateDirectTransport = holder => AddUdpTransport(holder, port),
             PrepareDownload = download => embedded.PrepareAsync(download),
         };

@@ -28,6 +28,7 @@ public sealed record Options
         Switch("--no-host-handover", "take no part in host handovers: a room whose host goes closes and its members go back to the lobby", o => o with { NoHostHandover = true }),
         Switch("--websocket", "reach the relay over WebSocket instead of UDP", o => o with { WebSocket = true }),
         new("--relay-stall-seconds", "SECONDS", $"how long the relay may stay silent before its connection counts as lost, {Game.Relay.RelayTransport.MinRelayStallSeconds:0} to {Game.Relay.RelayTransport.MaxRelayStallSeconds:0} (default: the settings file's relayStallSeconds, else {Game.Relay.RelayTransport.DefaultRelayStallSeconds:0}; keep the relay's --peer-timeout as long)", ParseRelayStallSeconds),
+        new("--seat-hold-seconds", "SECONDS", $"how long a host holds the seat of a member whose connection dropped, and such a member tries to get back in, {Game.Match.SeatKeeper.MinHoldSeconds:0} to {Game.Match.SeatKeeper.MaxHoldSeconds:0} (default {Game.Match.SeatKeeper.DefaultHoldSeconds:0})", ParseSeatHoldSeconds),
         new("--port", "N", $"UDP port to listen on (--host, or hosting through the relay; 0 takes any free port, which joiners the relay introduces find) or connect to, also the direct-connect port (default {DefaultDirectPort})", ParsePort),
         Switch("--autopilot", "play the local player unattended: walk, aim at the nearest enemy and fire through the sticks", o => o with { Autopilot = true }),
         new("--autopilot-skill", "human|perfect", "with --autopilot: a person's reaction time and aim error, or perfect aim at once (default)", ParseAutopilotSkill),
@@ -94,6 +95,9 @@ public sealed record Options
 
     /// <summary>Seconds of relay silence before its connection counts as lost (<c>--relay-stall-seconds</c>); null for the settings file's or the default.</summary>
     public float? RelayStallSeconds { get; init; }
+
+    /// <summary>Seconds a dropped member's seat is held (<c>--seat-hold-seconds</c>); null for the default.</summary>
+    public double? SeatHoldSeconds { get; init; }
 
     /// <summary>The UDP port to listen on or connect to, also the direct-connect port (<c>--port</c>); 0 takes any free one.</summary>
     public int? Port { get; init; }
@@ -291,6 +295,11 @@ public sealed record Options
         double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && double.IsFinite(seconds)
             ? OptionResult.Ok(apply(seconds))
             : OptionResult.Refused($"{name} needs a positive number of seconds, not \"{value}\".");
+
+    private static OptionResult ParseSeatHoldSeconds(Options options, string? value) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && Game.Match.SeatKeeper.IsHoldSeconds(seconds)
+            ? OptionResult.Ok(options with { SeatHoldSeconds = seconds })
+            : OptionResult.Refused(FormattableString.Invariant($"--seat-hold-seconds needs a number of seconds from {Game.Match.SeatKeeper.MinHoldSeconds:0} to {Game.Match.SeatKeeper.MaxHoldSeconds:0}, not \"{value}\"."));
 
     private static OptionResult ParseRelayStallSeconds(Options options, string? value) =>
         float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && Game.Relay.RelayTransport.IsRelayStallSeconds(seconds)

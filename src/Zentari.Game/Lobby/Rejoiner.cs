@@ -114,7 +114,7 @@ public sealed class Rejoiner : Component
     private IEnumerator Reconnect(string address, RelayTransport relay)
     {
         var droppedAt = World.Time.RealtimeSinceStartup;
-        var deadline = droppedAt + SeatKeeper.HoldSeconds;
+        var deadline = droppedAt + SeatKeeper.Of(World).HoldSeconds;
         while (World.Time.RealtimeSinceStartup < deadline)
         {
             ShowReconnecting();

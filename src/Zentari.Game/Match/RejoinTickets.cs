@@ -41,7 +41,8 @@ public sealed class RejoinTickets
         }
 
         var age = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - held.SeenAt;
-        return age is >= 0 and < (long)SeatKeeper.HoldSeconds ? held.Token : null;
+        var hold = world is null ? SeatKeeper.DefaultHoldSeconds : SeatKeeper.Of(world).HoldSeconds;
+        return age >= 0 && age < (long)hold ? held.Token : null;
     }
 
     /// <summary>Keeps the token the host handed out for <paramref name="address"/>.</summary>

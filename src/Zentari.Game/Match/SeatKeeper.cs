@@ -20,8 +20,14 @@ namespace Zentari.Game.Match;
 /// </remarks>
 public sealed class SeatKeeper
 {
-    /// <summary>Seconds a dropped member's seat is held.</summary>
-    public const double HoldSeconds = 60;
+    /// <summary>Seconds a dropped member's seat is held unless the run says otherwise.</summary>
+    public const double DefaultHoldSeconds = 60;
+
+    /// <summary>The shortest hold a run may ask for.</summary>
+    public const double MinHoldSeconds = 1;
+
+    /// <summary>The longest hold a run may ask for.</summary>
+    public const double MaxHoldSeconds = 3600;
 
     /// <summary>Seconds a newcomer to a room whose free seats are held has to present its token.</summary>
     public const float ReturnGraceSeconds = 3f;
@@ -36,11 +42,21 @@ public sealed class SeatKeeper
     private bool watchingMatchEnds;
     private readonly HashSet<uint> returned = [];
 
+    /// <summary>Seconds a dropped member's seat is held in this world; a member also tries to get back in for as long.</summary>
+    public double HoldSeconds
+    {
+        get;
+        set => field = IsHoldSeconds(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A seat hold is from 1 to 3600 seconds.");
+    } = DefaultHoldSeconds;
+
     /// <summary>Goes up whenever a token is issued or a seat is held, taken back or given up: the seats a successor keeps have changed.</summary>
     public int Version { get; private set; }
 
     /// <summary>The seats held now (expired ones are dropped when looked at).</summary>
     public IReadOnlyList<HeldSeat> Held => held;
+
+    /// <summary>Whether <paramref name="seconds"/> is a seat hold a run may ask for.</summary>
+    public static bool IsHoldSeconds(double seconds) => seconds is >= MinHoldSeconds and <= MaxHoldSeconds;
 
     /// <summary>The seat keeper of <paramref name="world"/>.</summary>
     public static SeatKeeper Of(World world) => Instances.Of(world);

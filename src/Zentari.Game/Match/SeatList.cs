@@ -78,7 +78,7 @@ public sealed record SeatList(uint HostNetId, IReadOnlyList<LiveSeat> Live, IRea
             {
                 OutfitType? outfit = int.TryParse(fields[4], NumberStyles.None, CultureInfo.InvariantCulture, out var o) && Enum.IsDefined((OutfitType)o) ? (OutfitType)o : null;
                 var name = fields.Length == 6 && fields[5].Length > 0 ? fields[5] : null;
-                held.Add(new HeldSeatCopy(heldHash, name, outfit, score, Math.Clamp(left, 0, SeatKeeper.HoldSeconds)));
+                held.Add(new HeldSeatCopy(heldHash, name, outfit, score, Math.Clamp(left, 0, SeatKeeper.MaxHoldSeconds)));
             }
         }
 

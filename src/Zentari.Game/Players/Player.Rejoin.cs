@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zentari.Game.Match;
 using Zentari.Networking;
 
@@ -12,8 +13,8 @@ namespace Zentari.Game.Players;
 /// </summary>
 public sealed partial class Player
 {
-    /// <summary>Logged by a member when its host has handed it a rejoin token (the token itself is never logged).</summary>
-    public const string SeatPromiseText = "The host keeps this player's seat for 60 s should the connection drop";
+    /// <summary>Logged by a member when its host has handed it a rejoin token (the token itself is never logged), with the seconds of the hold.</summary>
+    public const string SeatPromiseFormat = "The host keeps this player's seat for {0:0} s should the connection drop";
 
     private ClientRpcCall<string?>? rpcRejoinToken;
     private CommandCall<string?>? cmdRejoin;
@@ -108,7 +109,7 @@ public sealed partial class Player
         }
 
         tickets.Keep(NetworkManager.Singleton?.NetworkAddress, token);
-        World.Log.Info(SeatPromiseText);
+        World.Log.Info(string.Format(CultureInfo.InvariantCulture, SeatPromiseFormat, SeatKeeper.Of(World).HoldSeconds));
     }
 
     private void ServerRejoin(string? token)

@@ -67,6 +67,9 @@ public sealed record OnlineConfig
     /// </summary>
     public float? RelayStallSeconds { get; init; }
 
+    /// <summary>Seconds a host holds a dropped member's seat, and a dropped member tries to get back in; null for the default.</summary>
+    public double? SeatHoldSeconds { get; init; }
+
     /// <summary>Adds the transport of direct connections between host and member to the given object; none means relay only.</summary>
     public Func<GameObject, Transport>? CreateDirectTransport { get; init; }
 

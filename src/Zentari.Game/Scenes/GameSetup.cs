@@ -146,6 +146,7 @@ public static class GameSetup
         relay.useWebsockets = online.UseWebSockets;
         relay.relayStallSeconds = online.RelayStallSeconds ?? RelayTransport.StallSecondsSetting(holder.World.Settings);
         relay.showDebugLogs = online.ShowDebugLogs;
+        SeatKeeper.Of(holder.World).HoldSeconds = online.SeatHoldSeconds ?? SeatKeeper.DefaultHoldSeconds;
         OverlayLayout.BuildRelayStallNotice(relay);
         if (online.CreateDirectTransport is { } create)
         {

@@ -102,7 +102,7 @@ public abstract partial class RejoinProcessTests : IDisposable
     }
 
     /// <summary>A relay, a headless host of a private room and a member that joined it by code and holds its rejoin token.</summary>
-    private protected RoomProcesses StartRoomWithMember()
+    private protected RoomProcesses StartRoomWithMember(params string[] memberOptions)
     {
         var info = folder.Combine("gameinfo.json");
         File.WriteAllText(info, """{"relayIp":"127.0.0.1","password":"rejoin-relay-word","version":"1"}""");
@@ -121,7 +121,7 @@ public abstract partial class RejoinProcessTests : IDisposable
             host.ExpectOutput("Room code: ", StartLimit, () => $"relay:\n{relay.Output}");
             var marker = host.Output.IndexOf("Room code: ", StringComparison.Ordinal) + "Room code: ".Length;
             var code = host.Output.Substring(marker, 6);
-            var member = Start([.. common, "--join-code", code, "--autopilot"], "member", 52);
+            var member = Start([.. common, "--join-code", code, "--autopilot", .. memberOptions], "member", 52);
             var room = new RoomProcesses(relay, relayPort, host, member);
             member.ExpectOutput("The host keeps this player's seat", StartLimit, () => $"host:\n{room.Host.Output}");
             return room;
@@ -254,7 +254,9 @@ public sealed class RelayRejoinProcessTests : RejoinProcessTests
     [Fact]
     public void AMemberWhoseHostIsGoneWhileItWasAwayEndsItsRunSayingItCouldNotGetBackIn()
     {
-        using var room = StartRoomWithMember();
+        // The member tries for as long as it would hold a seat: long enough to outlast the freeze
+        // (a ticket older than that opens nothing), short enough not to wait out the minute.
+        using var room = StartRoomWithMember("--seat-hold-seconds", "20");
         FreezeUntilLetGo(room, room.Host.Kill);
         room.Member.ExpectOutput("joining it again", TimeSpan.FromSeconds(40));
         var exit = room.Member.WaitForExit(TimeSpan.FromSeconds(120));

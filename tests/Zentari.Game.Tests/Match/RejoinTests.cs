@@ -59,7 +59,7 @@ public sealed class RejoinTests
         }
         else
         {
-            seconds += SeatKeeper.HoldSeconds + 1;
+            seconds += SeatKeeper.DefaultHoldSeconds + 1;
         }
 
         var backs = 0;

@@ -50,6 +50,6 @@ public sealed class SeatListTests
         var held = Assert.Single(received.Held);
 
         // An outfit that does not exist is none, and no seat is held longer than a host holds one.
-        Assert.Equal(("Bo", null, SeatKeeper.HoldSeconds), (held.Name, held.Outfit, held.SecondsLeft));
+        Assert.Equal(("Bo", null, SeatKeeper.DefaultHoldSeconds), (held.Name, held.Outfit, held.SecondsLeft));
     }
 }
