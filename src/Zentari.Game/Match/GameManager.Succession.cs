@@ -91,7 +91,7 @@ public sealed partial class GameManager
 
     private void OnRpcSeats(string? text)
     {
-        if (!IsServer && SeatList.Decode(text) is { } list)
+        if (!IsServer && SeatList.Decode(text, SeatKeeper.Of(World).HoldSeconds) is { } list)
         {
             seats = list;
         }

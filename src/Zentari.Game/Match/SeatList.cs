@@ -47,8 +47,11 @@ public sealed record SeatList(uint HostNetId, IReadOnlyList<LiveSeat> Live, IRea
         return text.ToString();
     }
 
-    /// <summary>The list in <paramref name="text"/>; null when it is not one. Entries that are malformed are left out.</summary>
-    public static SeatList? Decode(string? text)
+    /// <summary>
+    /// The list in <paramref name="text"/>; null when it is not one. Entries that are malformed are
+    /// left out, and no seat is held longer than <paramref name="longestHold"/> seconds (this game's own hold).
+    /// </summary>
+    public static SeatList? Decode(string? text, double longestHold = SeatKeeper.DefaultHoldSeconds)
     {
         if (text is null)
         {
@@ -78,7 +81,7 @@ public sealed record SeatList(uint HostNetId, IReadOnlyList<LiveSeat> Live, IRea
             {
                 OutfitType? outfit = int.TryParse(fields[4], NumberStyles.None, CultureInfo.InvariantCulture, out var o) && Enum.IsDefined((OutfitType)o) ? (OutfitType)o : null;
                 var name = fields.Length == 6 && fields[5].Length > 0 ? fields[5] : null;
-                held.Add(new HeldSeatCopy(heldHash, name, outfit, score, Math.Clamp(left, 0, SeatKeeper.MaxHoldSeconds)));
+                held.Add(new HeldSeatCopy(heldHash, name, outfit, score, Math.Clamp(left, 0, longestHold)));
             }
         }
 
