@@ -9,7 +9,8 @@
 #
 #   bench/migration/migration-figures.sh [RUNS]      (default 3 runs of each kind)
 #
-# TRANSPORTS="udp" (or "websocket") measures one transport only; KEEP=1 keeps the logs.
+# TRANSPORTS="udp" (or "websocket", or "direct": members connected to the host directly) measures
+# one transport only; KEEP=1 keeps the logs.
 #
 # Needs dotnet and python3. Builds Release first. Uses free loopback ports only; every process it
 # starts is stopped at the end.
@@ -61,10 +62,12 @@ uptime
 printf '%-9s %-8s %-4s %12s %12s %24s\n' transport way run "hosting (s)" "member (s)" "kill rows (a b one-only)"
 for transport in ${TRANSPORTS:-udp websocket}; do
   extra=(); [ "$transport" = websocket ] && extra=(--websocket)
+  # "direct": UDP to the relay, and the members connect to the host directly beside a stand-by seat.
+  relayonly=(--force-relay); [ "$transport" = direct ] && relayonly=()
   for way in planned lost; do
     for run in $(seq "$runs"); do
       dir="$work/$transport-$way-$run"; mkdir -p "$dir"
-      common=(--headless --game-info-url "$url" --port 0 --force-relay --match-time 120 --duration 200 "${extra[@]}")
+      common=(--headless --game-info-url "$url" --port 0 "${relayonly[@]}" --match-time 120 --duration 200 "${extra[@]}")
       "$zentari" "${common[@]}" --create-room Den --private --settings-dir "$dir/host" --report "$dir/host.json" >"$dir/host.log" 2>&1 &
       host=$!; pids+=($host)
       wait_for "$dir/host.log" "Room code: "
