@@ -8,9 +8,10 @@ namespace Zentari.EndToEnd.Tests.Online;
 
 /// <summary>
 /// Quick play across a fleet, all real processes on loopback: a redis-server, three relays of
-/// three rooms of five players each, and thirty headless games that press quick play one after
-/// another, each once the document's relay has read the one before in its room. They meet in full rooms: the
-/// first relay's rooms fill, then the second's, and the third stays empty.
+/// three rooms of five players each, and thirty headless games that press quick play: a room's
+/// first game alone, then its other four together, each time once the document's relay has read
+/// the games before in their rooms. They meet in full rooms: the first relay's rooms fill, then
+/// the second's, and the third stays empty.
 /// </summary>
 public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisposable
 {
@@ -45,19 +46,27 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
             var documentRelay = relays[2].Port;
             string Metrics() => http.GetStringAsync(new Uri($"http://127.0.0.1:{documentRelay}/metrics")).GetAwaiter().GetResult();
             await Waiting.UntilAsync(() => Metrics().Contains("zentari_relay_fleet_relays 3\n", StringComparison.Ordinal), StartLimit, "the document's relay reading three relays");
-            for (var i = 0; i < Games; i++)
+            // A room's first game hosts it; once the document's relay has read that room, the
+            // other four join it together (its four free seats send all four to the same relay).
+            var seen = 0;
+            while (seen < Games)
             {
-                var game = ZentariProcess.Start(
+                var batch = seen % RoomPlayers == 0 ? 1 : RoomPlayers - 1;
+                var started = Enumerable.Range(seen, batch).Select(i => ZentariProcess.Start(
                 [
                     "--headless", "--quick-play", "--force-relay", "--match-time", "300", "--duration", "400", "--seed", $"{i + 1}",
                     "--game-info-url", $"http://127.0.0.1:{documentRelay}/uc?export=download&id=zentari",
                     "--report", folder.Combine($"game{i}.json"), "--settings-dir", folder.Combine($"game{i}"),
-                ]);
-                games.Add(game);
-                game.ExpectOutput("In the match", StartLimit, () => Rooms(db, relays));
-                // The next one comes once the document's relay has read this one in its room: all
+                ])).ToList();
+                games.AddRange(started);
+                foreach (var game in started)
+                {
+                    game.ExpectOutput("In the match", StartLimit, () => Rooms(db, relays));
+                }
+
+                // The next ones come once the document's relay has read these in their room: all
                 // in rooms, the last room as full as it should be by now.
-                var seen = i + 1;
+                seen += batch;
                 var freeSeats = ((seen + RoomPlayers - 1) / RoomPlayers * RoomPlayers) - seen;
                 await Waiting.UntilAsync(
                     () => Metrics() is var metrics
