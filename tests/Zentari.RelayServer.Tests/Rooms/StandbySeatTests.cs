@@ -98,6 +98,7 @@ public sealed class StandbySeatTests
         late.Expect(OpCodes.ServerConnectionData);
         var successorId = TakeStandbySeat(successor, roomId);
         successor.Send(OpCodes.CanTakeOver);
+        successor.Sync();
         Name(host, successorId);
 
         host.Dispose();
@@ -121,8 +122,12 @@ public sealed class StandbySeatTests
         var roomId = host.CreateRoom(name: "Den", relayOnly: false);
         var successorId = TakeStandbySeat(successor, roomId);
         var followerId = TakeStandbySeat(follower, roomId);
+        // Each says it can take over and waits until the relay has heard it: the host's hand-over
+        // comes on another connection, which the relay may well handle first.
         successor.Send(OpCodes.CanTakeOver);
         follower.Send(OpCodes.CanTakeOver);
+        successor.Sync();
+        follower.Sync();
         host.Send(OpCodes.DirectMembers, w => w.WriteInt32(2));
         Name(host, successorId, followerId);
 
