@@ -4,6 +4,8 @@ using Zentari.Game.Relay;
 using Zentari.Game.Tests.Support;
 using Zentari.Networking;
 
+using static Zentari.Game.Tests.Relay.HostChangePeers;
+
 namespace Zentari.Game.Tests.Relay;
 
 /// <summary>
@@ -18,17 +20,7 @@ public sealed class HostChangeTests : IDisposable
     public HostChangeTests()
     {
         game = new MatchFixture(clients: 2, maxMatchTime: 120f, bots: true, network: network);
-        foreach (var peer in game.All)
-        {
-            var relay = RelayOf(peer);
-            peer.Run(() =>
-            {
-                var holder = new GameObject("Succession");
-                holder.AddComponent<SuccessionKeeper>().relay = relay;
-                holder.AddComponent<HostChange>().relay = relay;
-                Component.DontDestroyOnLoad(holder);
-            });
-        }
+        HostChangePeers.TakePart(game);
     }
 
     public enum HostGoes
@@ -150,17 +142,5 @@ public sealed class HostChangeTests : IDisposable
         Assert.Equal(4, next.Players.Count(p => p.isBot));
     }
 
-    private static List<(string? Name, int Score)> Humans(List<(string? Name, int Score)> standing) => [.. standing.Where(p => p.Name?.StartsWith("Client", StringComparison.Ordinal) == true)];
-
-    private static List<(string? Name, int Score)> Humans(MatchFixture.Peer peer) => Humans(Standing(peer));
-
     private static List<(string? Name, int Score)> Bots(List<(string? Name, int Score)> standing) => [.. standing.Where(p => p.Name?.StartsWith("Client", StringComparison.Ordinal) != true)];
-
-    private static RelayTransport RelayOf(MatchFixture.Peer peer) => peer.World.FindObjectOfType<RelayTransport>()!;
-
-    private static HostChange HostChangeOf(MatchFixture.Peer peer) => peer.World.FindObjectOfType<HostChange>()!;
-
-    // Every player and bot but the old host's, by name with its score, in name order.
-    private static List<(string? Name, int Score)> Standing(MatchFixture.Peer peer) =>
-        [.. peer.Players.Where(p => p.pName != "Host").Select(p => (p.pName, p.score)).OrderBy(p => p.pName, StringComparer.Ordinal).ThenBy(p => p.score)];
 }
