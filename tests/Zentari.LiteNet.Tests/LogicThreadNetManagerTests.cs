@@ -97,8 +97,10 @@ public sealed class LogicThreadNetManagerTests
     {
         // Once connected, the client's logic thread wakes by itself only after a minute: every round
         // below arrives only if some send of it woke the thread, also a send during or just after an
-        // update. A round stays well inside the reliable window even with the last one unacknowledged,
-        // since the library moves a full window on only in its own ticks.
+        // update. The library moves its reliable window (64 packets) on only in its own ticks, which
+        // this test holds off: acknowledgements that come after the last update of a round free the
+        // window but send nothing, so a busy machine whose server acknowledged late could leave a
+        // reliable round waiting a minute. All reliable rounds together therefore fit one window.
         var received = new ConcurrentQueue<byte[]>();
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.AcceptIfKey(Key);
@@ -120,7 +122,8 @@ public sealed class LogicThreadNetManagerTests
 
             const int Threads = 4;
             const int PerThread = 4;
-            for (var round = 0; round < 20; round++)
+            var rounds = method == DeliveryMethod.Unreliable ? 20 : 3;
+            for (var round = 0; round < rounds; round++)
             {
                 var expected = received.Count + (Threads * PerThread);
                 RunOnThreads(Threads, t =>
