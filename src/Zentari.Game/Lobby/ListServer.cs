@@ -161,6 +161,9 @@ public sealed partial class ListServer : Component
     /// <summary>How many times the connecting panel has shown a failure.</summary>
     public int FailureCount { get; private set; }
 
+    /// <summary>How many room lists the relay has sent this lobby.</summary>
+    public int RoomListsReceived => listsReceived;
+
     /// <summary>How many quick plays have started.</summary>
     public int QuickPlayRuns => quickPlayRuns;
 

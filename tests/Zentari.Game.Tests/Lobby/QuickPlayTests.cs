@@ -52,7 +52,10 @@ public sealed class QuickPlayTests
         var game = new LobbyWorld("qp-list", LobbyWorld.StartUrlOf(relay), "zentari");
         Assert.True(game.WaitUntilReady(), game.Output());
 
-        // The list as a room-list answer would have left it, walked as it stands.
+        // The list as a room-list answer would have left it, walked as it stands. The lobby is
+        // ready once its wait for the first list runs out, and a busy relay may answer after
+        // that: the list set here would then be replaced by the relay's own, empty one.
+        Assert.True(game.StepUntil(() => game.Lobby.RoomListsReceived > 0), game.Output());
         game.Lobby.refreshOnQuickPlay = false;
         game.Transport.relayServerList = [.. rooms.Chunk(3).Select(r => new RelayServerInfo("room", r[0], r[1], (ushort)r[2], string.Empty))];
         game.Run(game.Lobby.ConnectToRoom);
