@@ -477,7 +477,12 @@ public sealed partial class RelayTransport : Transport
         var world = World;
         client.ConnectInBackground(connection, failure =>
         {
-            if (failure is not null)
+            if (failure is OperationCanceledException)
+            {
+                // The game left this relay before the link came up (another region was chosen): nothing failed.
+                world.Log.Info(failure.Message);
+            }
+            else if (failure is not null)
             {
                 Events.Of(world).RaiseError(world.Log, ConnectErrorText);
                 world.Log.Error(failure.Message);

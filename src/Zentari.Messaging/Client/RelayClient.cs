@@ -71,7 +71,8 @@ public sealed class RelayClient : IDisposable
 
     /// <summary>
     /// Connects through a custom connection and blocks until its state leaves connecting.
-    /// Throws <see cref="RelayConnectionException"/> with the reason when it does not reach connected.
+    /// Throws <see cref="RelayConnectionException"/> with the reason when it does not reach connected,
+    /// and <see cref="OperationCanceledException"/> when another thread's <see cref="Disconnect"/> called it off.
     /// </summary>
     public void Connect(ClientConnection connection)
     {
@@ -81,7 +82,10 @@ public sealed class RelayClient : IDisposable
 
     /// <summary>
     /// Connects through a custom connection without blocking. <paramref name="done"/> (if any)
-    /// runs inside a later <see cref="DispatchEvents"/> with <see langword="null"/> on success or the failure.
+    /// runs inside a later <see cref="DispatchEvents"/> with <see langword="null"/> on success or the
+    /// failure; an <see cref="OperationCanceledException"/> when <see cref="Disconnect"/> called
+    /// the attempt off before the link came up. A link that came up counts as a success even when
+    /// it has ended by the time the outcome is known: that end is a <see cref="Disconnected"/> event.
     /// </summary>
     public void ConnectInBackground(ClientConnection connection, Action<Exception?>? done = null)
     {
@@ -115,8 +119,16 @@ public sealed class RelayClient : IDisposable
         });
     }
 
-    /// <summary>Ends the connection; <see cref="Disconnected"/> follows in a later <see cref="DispatchEvents"/>.</summary>
-    public void Disconnect() => Volatile.Read(ref session)?.Connection.Disconnect();
+    /// <summary>
+    /// Ends the connection; <see cref="Disconnected"/> follows in a later <see cref="DispatchEvents"/>
+    /// for a link that was up. A connect still under way fails with an <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public void Disconnect()
+    {
+        var current = Volatile.Read(ref session);
+        current?.CallOff();
+        current?.Connection.Disconnect();
+    }
 
     /// <summary>
     /// Sends a message in a mode. Returns whether the connection took it; false when not
@@ -189,6 +201,7 @@ public sealed class RelayClient : IDisposable
     public void Dispose()
     {
         var session = Interlocked.Exchange(ref this.session, null);
+        session?.CallOff();
         session?.Connection.Attach(null);
         session?.Connection.Disconnect();
         (session?.Connection as IDisposable)?.Dispose();
@@ -224,6 +237,13 @@ public sealed class RelayClient : IDisposable
         var clock = Stopwatch.StartNew();
         while (true)
         {
+            // On a busy machine this wait may first look long after the link came up, its messages
+            // were handled and the owner left it again: it still came up.
+            if (session.IsEstablished)
+            {
+                return;
+            }
+
             var state = session.Connection.ConnectionState;
             if (state is ConnectionState.Connected or ConnectionState.Interrupted)
             {
@@ -235,6 +255,11 @@ public sealed class RelayClient : IDisposable
             else if (state != ConnectionState.Connecting || session.Failed)
             {
                 var remote = session.Connection.RemoteEndPoints.FirstOrDefault();
+                if (session.IsCalledOff)
+                {
+                    throw new OperationCanceledException($"The connection to the relay at {remote} was called off before it came up.");
+                }
+
                 var reason = session.FailureReason?.Message ?? $"the connection ended ({state}).";
                 throw new RelayConnectionException($"Could not connect to the relay at {remote}: {reason}", session.FailureReason ?? new InvalidOperationException(reason));
             }
@@ -317,10 +342,27 @@ public sealed class RelayClient : IDisposable
         private readonly Lock gate = new();
         private bool established;
         private bool ended;
+        private volatile bool calledOff;
 
         public ClientConnection Connection { get; } = connection;
 
         public Exception? FailureReason { get; private set; }
+
+        /// <summary>Whether the owner ended this connection itself (<see cref="RelayClient.Disconnect"/>).</summary>
+        public bool IsCalledOff => calledOff;
+
+        public bool IsEstablished
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return established;
+                }
+            }
+        }
+
+        public void CallOff() => calledOff = true;
 
         public bool Failed
         {

@@ -6,19 +6,19 @@ namespace Zentari.Tests.Support;
 
 /// <summary>
 /// A minimal HTTP/1.1 server on a free loopback port that answers every request with one fixed response
-/// and closes the connection, or accepts and never answers.
+/// (or one chosen by the request line) and closes the connection, or accepts and never answers.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
-    private readonly byte[] response;
+    private readonly Func<string, byte[]> response;
     private readonly bool silent;
     private readonly List<TcpClient> held = [];
     private readonly List<string> requests = [];
     private readonly Task loop;
 
-    private LoopbackHttpServer(byte[] response, bool silent)
+    private LoopbackHttpServer(Func<string, byte[]> response, bool silent)
     {
         this.response = response;
         this.silent = silent;
@@ -47,19 +47,23 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public static LoopbackHttpServer Answering(string statusLine, string body, string contentType = "application/json; charset=utf-8")
     {
-        var content = Encoding.UTF8.GetBytes(body);
-        var head = $"{statusLine}\r\nContent-Type: {contentType}\r\nContent-Length: {content.Length}\r\nConnection: close\r\n\r\n";
-        return new LoopbackHttpServer([.. Encoding.ASCII.GetBytes(head), .. content], silent: false);
+        var fixedResponse = Response(statusLine, body, contentType);
+        return new LoopbackHttpServer(_ => fixedResponse, silent: false);
     }
+
+    /// <summary>Answers each request with 200 OK and the JSON body that <paramref name="body"/> gives for its request line.</summary>
+    public static LoopbackHttpServer AnsweringBy(Func<string, string> body) =>
+        new(requestLine => Response("HTTP/1.1 200 OK", body(requestLine), "application/json; charset=utf-8"), silent: false);
 
     /// <summary>A response without a length: the body runs until the connection closes.</summary>
     public static LoopbackHttpServer AnsweringWithoutLength(string body)
     {
         var head = "HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nConnection: close\r\n\r\n";
-        return new LoopbackHttpServer([.. Encoding.ASCII.GetBytes(head), .. Encoding.UTF8.GetBytes(body)], silent: false);
+        byte[] fixedResponse = [.. Encoding.ASCII.GetBytes(head), .. Encoding.UTF8.GetBytes(body)];
+        return new LoopbackHttpServer(_ => fixedResponse, silent: false);
     }
 
-    public static LoopbackHttpServer NeverAnswering() => new([], silent: true);
+    public static LoopbackHttpServer NeverAnswering() => new(_ => [], silent: true);
 
     public void Dispose()
     {
@@ -83,6 +87,13 @@ public sealed class LoopbackHttpServer : IDisposable
         }
 
         stop.Dispose();
+    }
+
+    private static byte[] Response(string statusLine, string body, string contentType)
+    {
+        var content = Encoding.UTF8.GetBytes(body);
+        var head = $"{statusLine}\r\nContent-Type: {contentType}\r\nContent-Length: {content.Length}\r\nConnection: close\r\n\r\n";
+        return [.. Encoding.ASCII.GetBytes(head), .. content];
     }
 
     private async Task AcceptLoop()
@@ -134,12 +145,13 @@ public sealed class LoopbackHttpServer : IDisposable
                     head.Append(Encoding.ASCII.GetString(buffer, 0, read));
                 }
 
+                var requestLine = head.ToString()[..head.ToString().IndexOf("\r\n", StringComparison.Ordinal)];
                 lock (requests)
                 {
-                    requests.Add(head.ToString()[..head.ToString().IndexOf("\r\n", StringComparison.Ordinal)]);
+                    requests.Add(requestLine);
                 }
 
-                await stream.WriteAsync(response, stop.Token);
+                await stream.WriteAsync(response(requestLine), stop.Token);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
             {

@@ -85,6 +85,47 @@ public sealed class RegionTests : IDisposable
         Assert.All(friend.Downloader.Regions, r => Assert.Null(r.RoundTrip));
     }
 
+    [Fact]
+    public async Task APlayerWhoChoosesAnotherRegionWhileTheFirstRelayIsStillConnectingSeesNoError()
+    {
+        await using var relay = await LobbyWorld.StartRelayAsync(Password);
+        using var quiet = LoopbackPorts.SilentUdp();
+        var regions = new object[]
+        {
+            new Dictionary<string, string> { ["name"] = "quiet", ["ping"] = $"127.0.0.1:{relay.Port}" },
+            new Dictionary<string, string> { ["name"] = "here", ["ping"] = $"127.0.0.1:{relay.Port}" },
+        };
+        string DocumentFor(string requestLine)
+        {
+            var here = requestLine.Contains("&region=here ", StringComparison.Ordinal);
+            return JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                ["relayIp"] = "127.0.0.1",
+                ["relayPort"] = $"{(here ? relay.Port : quiet.Port)}",
+                ["password"] = Password,
+                ["region"] = here ? "here" : "quiet",
+                ["regions"] = regions,
+            });
+        }
+
+        using var fileHost = LoopbackHttpServer.AnsweringBy(DocumentFor);
+
+        // The player's earlier choice is a relay that never answers: its connection stays in the making.
+        var game = NewGame("regions-left-connecting", fileHost.Url(LobbyWorld.DocumentPath));
+        game.World.Settings!.SetString(SettingsKeys.Region, "quiet");
+        var relayClient = game.Lobby.relayClient!;
+        Assert.True(game.StepUntil(() => game.Transport.relayPort == quiet.Port && !game.Downloader.IsRunning && relayClient.ConnectionState == Messaging.ConnectionState.Connecting), game.Output());
+
+        // Leaving that attempt for another region is the player's doing: it is called off, not failed.
+        Assert.True(game.Run(() => game.Downloader.ChooseRegion("here")));
+        Assert.True(
+            game.StepUntil(() => game.Transport.relayPort == relay.Port && game.Lobby.IsReady && (game.Lobby.FailureCount > 0 || game.Lines.Entries.Any(e => e.Message.Contains("called off", StringComparison.Ordinal)))),
+            game.Output());
+        Assert.True(game.Lobby.FailureCount == 0, $"{game.Lobby.LastFailure}\n{game.Output()}");
+        Assert.False(game.Lobby.connectingPanel!.ActiveSelf, game.Lobby.connectingText?.Text);
+        Assert.Equal("here", game.Downloader.Region);
+    }
+
     public void Dispose() => folder.Dispose();
 
     private LobbyWorld NewGame(string name, RelayServerHost documentRelay) => NewGame(name, LobbyWorld.StartUrlOf(documentRelay));

@@ -1,4 +1,5 @@
 using Zentari.Messaging;
+using Zentari.Tests.Support;
 
 namespace Zentari.Messaging.Tests.Client;
 
@@ -244,6 +245,42 @@ public sealed class RelayClientTests
         else
         {
             Assert.IsType<RelayConnectionException>(outcome);
+        }
+    }
+
+    // The background wait may first look only after the owner has left the connection again (a
+    // busy machine, or a player who moves to another relay at once): what it reports then must
+    // still say how the attempt went, not how the connection reads by then.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABackgroundConnectLeftBeforeItsWaitLooksReportsWhetherTheLinkCameUp(bool cameUp)
+    {
+        using var client = new RelayClient();
+        var connection = new FakeConnection(ConnectionState.Connecting);
+        var ends = new List<DisconnectedEventArgs>();
+        client.Disconnected += (_, e) => ends.Add(e);
+        var reported = false;
+        Exception? outcome = null;
+        client.ConnectInBackground(connection, error => (reported, outcome) = (true, error));
+        if (cameUp)
+        {
+            // The relay's first message proves the link, whatever the state read so far.
+            Assert.True(connection.Deliver(6, SendMode.Reliable));
+        }
+
+        client.Disconnect();
+        Waiting.Until(() => reported, TimeSpan.FromSeconds(10), "the outcome of the connect", () => $"{client.PendingEventCount} events waiting", client.DispatchEvents);
+
+        if (cameUp)
+        {
+            Assert.Null(outcome);
+            Assert.True(Assert.Single(ends).LocalDisconnect);
+        }
+        else
+        {
+            Assert.IsType<OperationCanceledException>(outcome);
+            Assert.Empty(ends);
         }
     }
 
