@@ -20,7 +20,7 @@ public sealed class DirectHostChangeTests : IDisposable
 
     public DirectHostChangeTests()
     {
-        game = new MatchFixture(clients: 2, maxMatchTime: 120f, bots: true, network: network);
+        game = new MatchFixture(clients: 2, maxMatchTime: MatchSeconds, bots: true, network: network);
         HostChangePeers.TakePart(game);
     }
 
@@ -47,9 +47,6 @@ public sealed class DirectHostChangeTests : IDisposable
                 && hostRelay.NamedSuccessors.Count == 2
                 && game.Clients.All(c => c.GameManager.seats is { Live.Count: 2 } && c.GameManager.successorNetId != 0),
             maxFrames: 60 * 20);
-        var successor = game.Clients.Single(c => c.GameManager.successorNetId == c.LocalPlayer?.NetId);
-        var other = game.Clients.Single(c => c != successor);
-        Assert.Equal(RelayOf(successor).StandbyMemberId, hostRelay.NamedSuccessors[0]);
 
         var scored = 0;
         foreach (var player in game.Host.Players)
@@ -58,6 +55,10 @@ public sealed class DirectHostChangeTests : IDisposable
         }
 
         game.StepUntil(() => game.Clients.All(c => c.Players.Sum(p => p.score) == game.Host.Players.Sum(p => p.score)));
+        var named = UntilTheRelayHoldsTheSuccessors(game, named => named.Count == 2 && EveryoneKnowsTheSuccessor(game, named));
+        var successor = game.Clients.Single(c => c.GameManager.successorNetId == c.LocalPlayer?.NetId);
+        var other = game.Clients.Single(c => c != successor);
+        Assert.Equal(RelayOf(successor).StandbyMemberId, named[0]);
         var before = Standing(other);
         var timeLeft = other.Run(() => other.GameManager.currentTimer);
         var hostWentAt = game.Now;

@@ -19,7 +19,7 @@ public sealed class HostChangeTests : IDisposable
 
     public HostChangeTests()
     {
-        game = new MatchFixture(clients: 2, maxMatchTime: 120f, bots: true, network: network);
+        game = new MatchFixture(clients: 2, maxMatchTime: MatchSeconds, bots: true, network: network);
         HostChangePeers.TakePart(game);
     }
 
@@ -44,8 +44,6 @@ public sealed class HostChangeTests : IDisposable
     {
         var hostRelay = RelayOf(game.Host);
         game.StepUntil(() => hostRelay.NamedSuccessors.Count == 2 && game.Clients.All(c => c.GameManager.seats is { Live.Count: 2 } && c.GameManager.successorNetId != 0), maxFrames: 60 * 20);
-        var successor = game.Clients.Single(c => c.GameManager.successorNetId == c.LocalPlayer?.NetId);
-        var other = game.Clients.Single(c => c != successor);
 
         // Scores counted before the host goes are kept: the members', and the bots'.
         var scored = 0;
@@ -55,6 +53,9 @@ public sealed class HostChangeTests : IDisposable
         }
 
         game.StepUntil(() => game.Clients.All(c => c.Players.Sum(p => p.score) == game.Host.Players.Sum(p => p.score)));
+        var named = UntilTheRelayHoldsTheSuccessors(game, named => named.Count == 2 && EveryoneKnowsTheSuccessor(game, named));
+        var successor = game.Clients.Single(c => MemberIdOf(game, c) == named[0]);
+        var other = game.Clients.Single(c => c != successor);
         var before = Standing(other);
         var timeLeft = other.Run(() => other.GameManager.currentTimer);
         var hostWentAt = game.Now;
@@ -122,12 +123,12 @@ public sealed class HostChangeTests : IDisposable
 
         game.StepUntil(() => game.Clients.All(c => Humans(c).Sum(p => p.Score) == 3 * "Client1".Length));
         var before = Humans(game.Clients[0]);
-        var first = game.Clients.Single(c => c.GameManager.successorNetId == c.LocalPlayer?.NetId);
+        var named = UntilTheRelayHoldsTheSuccessors(game, named => named.Count == 3 && EveryoneKnowsTheSuccessor(game, named));
+        var first = game.Clients.Single(c => MemberIdOf(game, c) == named[0]);
         var firstName = first.LocalPlayer!.pName;
 
         // The host is lost, and so is its successor the moment the relay names it.
         game.Paused.Add(game.Host);
-        // The relay's limit of host silence is in real time, which frames in a test pass slowly.
         game.StepUntil(() => RelayOf(first).IsFollowingMove, maxFrames: 60 * 120);
         game.Paused.Add(first);
 

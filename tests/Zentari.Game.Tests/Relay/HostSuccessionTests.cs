@@ -3,6 +3,8 @@ using Zentari.Game.Match;
 using Zentari.Game.Relay;
 using Zentari.Game.Tests.Support;
 
+using static Zentari.Game.Tests.Relay.HostChangePeers;
+
 namespace Zentari.Game.Tests.Relay;
 
 /// <summary>
@@ -35,7 +37,7 @@ public sealed class HostSuccessionTests : IDisposable
     {
         var hostRelay = RelayOf(game.Host);
         game.Host.Run(() => new GameObject("Succession").AddComponent<SuccessionKeeper>().relay = hostRelay);
-        var members = game.Clients.ToDictionary(c => c, MemberIdOf);
+        var members = game.Clients.ToDictionary(c => c, c => MemberIdOf(game, c));
 
         // Nobody is named before having been in the room for a while.
         game.StepSeconds(SuccessionKeeper.IntervalSeconds * 2);
@@ -49,13 +51,11 @@ public sealed class HostSuccessionTests : IDisposable
             client.Run(() => RelayOf(client).HandoverReceived += notices[client].Add);
         }
 
+        // Every peer knows who is first, by its player; the host goes once the relay holds that list.
         var roomId = hostRelay.serverID;
-        var successorId = hostRelay.NamedSuccessors[0];
+        var successorId = UntilTheRelayHoldsTheSuccessors(game, named => named.Count == 2 && EveryoneKnowsTheSuccessor(game, named))[0];
         var successor = members.Single(m => m.Value == successorId).Key;
         var other = game.Clients.Single(c => c != successor);
-
-        // Every peer knows who that is: the successor's player.
-        game.StepUntil(() => game.All.All(p => p.GameManager.successorNetId == successor.LocalPlayer!.NetId));
         if (goes == HostGoes.StopsHosting)
         {
             game.Host.Run(() => game.Host.Manager.StopHost());
@@ -73,13 +73,4 @@ public sealed class HostSuccessionTests : IDisposable
         Assert.Equal((HandoverKind.HostMoved, successorId), (moved.Kind, moved.NewHost));
     }
 
-    private static RelayTransport RelayOf(MatchFixture.Peer peer) => peer.World.FindObjectOfType<RelayTransport>()!;
-
-    // The relay member id the host knows a client by: its player's connection, looked up on the host.
-    private ushort MemberIdOf(MatchFixture.Peer client)
-    {
-        var hostRelay = RelayOf(game.Host);
-        var connection = game.Host.Twin(client.LocalPlayer!).ConnectionToClient!.ConnectionId;
-        return game.Host.Run(() => hostRelay.connectedRelayClients.GetBySecond(connection));
-    }
 }

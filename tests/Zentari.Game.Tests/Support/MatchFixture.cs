@@ -120,9 +120,13 @@ internal sealed class MatchFixture : IDisposable
         }
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>, and
+    /// over a real network not before as many seconds of wall-clock time have passed as those
+    /// frames are of game time.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 1200) =>
-        stepper.StepUntil(condition, StepLimit.OfFrames(maxFrames), "The condition", Describe);
+        stepper.StepUntil(condition, LimitOf(maxFrames), "The condition", Describe);
 
     /// <summary>What each world holds and what the host logged, for a failure message.</summary>
     public string Describe() => string.Join("\n", All.Select(p =>
@@ -155,6 +159,12 @@ internal sealed class MatchFixture : IDisposable
 
         HostLog.Dispose();
     }
+
+    // Nothing paces the frames, so they run many times faster than real time, while what a real
+    // network does (a relay's silence limit and sweeps, its sockets' round trips) takes wall-clock
+    // time, more of it on a busy machine: a count of frames alone would assume the machine's speed.
+    private StepLimit LimitOf(int maxFrames) =>
+        network is null ? StepLimit.OfFrames(maxFrames) : new StepLimit(maxFrames, TimeSpan.FromSeconds(maxFrames * FrameTime));
 
     private Peer NewPeer(string worldName, float maxMatchTime, bool bots, string playerName)
     {
