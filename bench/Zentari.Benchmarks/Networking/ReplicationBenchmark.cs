@@ -181,13 +181,16 @@ internal static class ReplicationBenchmark
         rig.Delay.Recording = true;
         for (var i = 0; i < frames; i++)
         {
-            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            // The allocations are read around the host's frame alone: the processor clock's first
+            // reading allocates once, which is the benchmark's and not the host's.
             var cpuStart = ThreadCpuClock.NowMicros();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             rig.StepHost();
             var end = Stopwatch.GetTimestamp();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             var cpuEnd = ThreadCpuClock.NowMicros();
-            run.CountAllocation(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            run.CountAllocation(allocated);
             run.HostMicros.Add((end - start) * 1e6 / Stopwatch.Frequency);
             run.HostCpuMicros.Add(cpuEnd - cpuStart);
             rig.StepClients();

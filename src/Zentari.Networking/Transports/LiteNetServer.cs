@@ -322,7 +322,13 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
             }
         }
 
-        foreach ((var connectionId, var undelivered) in offenders ?? [])
+        if (offenders is null)
+        {
+            // An empty list made for the loop would be the host frame's only allocation once a second.
+            return;
+        }
+
+        foreach ((var connectionId, var undelivered) in offenders)
         {
             owner.LogWarning($"connection {connectionId} sent {undelivered} bytes in {AuditPeriodMs / 1000} s that made no message (a message past the {owner.MaxReliablePacketSize}-byte limit); it was dropped.");
             Disconnect(connectionId);
