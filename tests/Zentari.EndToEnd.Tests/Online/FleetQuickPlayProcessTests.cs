@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using StackExchange.Redis;
@@ -49,8 +50,10 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
             // A room's first game hosts it; once the document's relay has read that room, the
             // other four join it together (its four free seats send all four to the same relay).
             var seen = 0;
+            var clock = Stopwatch.StartNew();
             while (seen < Games)
             {
+                var groupStarted = clock.Elapsed;
                 var batch = seen % RoomPlayers == 0 ? 1 : RoomPlayers - 1;
                 var started = Enumerable.Range(seen, batch).Select(i => ZentariProcess.Start(
                 [
@@ -64,6 +67,8 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
                     game.ExpectOutput("In the match", StartLimit, () => Rooms(db, relays));
                 }
 
+                var inMatch = clock.Elapsed;
+
                 // The next ones come once the document's relay has read these in their room: all
                 // in rooms, the last room as full as it should be by now.
                 seen += batch;
@@ -75,6 +80,7 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
                     StartLimit,
                     $"the document's relay reading {seen} players in the fleet with {freeSeats} seats free",
                     () => Rooms(db, relays));
+                output.WriteLine(FormattableString.Invariant($"{seen} games: the last {batch} started at {groupStarted.TotalSeconds:0.0} s, in the match after {(inMatch - groupStarted).TotalSeconds:0.0} s, read by the fleet after {(clock.Elapsed - inMatch).TotalSeconds:0.0} s more"));
             }
 
             // A game has arrived once it is in a room with others; every room is full.
@@ -129,6 +135,10 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
         [
             "--bind", "127.0.0.1", "--port", "0", "--password", Password, "--game-info-file", info, "--fleet", redis.Url, "--public-address", "127.0.0.1",
             "--max-rooms", $"{RoomsPerRelay}", "--max-room-players", $"{RoomPlayers}",
+            // Each of the twelve groups waits for the fleet to be read again: twice a second
+            // rather than once; the entries' time-to-live stays the default, so that a relay
+            // slowed by a busy machine is not forgotten meanwhile.
+            "--fleet-refresh", "0.5",
         ]);
         var port = relay.WaitForListeningPort(StartLimit);
         relay.ExpectOutput("Registered in the fleet directory", StartLimit);

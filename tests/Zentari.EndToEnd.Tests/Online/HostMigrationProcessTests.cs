@@ -18,7 +18,10 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// </summary>
 public abstract partial class HostMigrationProcessTests(ITestOutputHelper output) : IDisposable
 {
-    private const int MatchSeconds = 30;
+    // Long enough that the host is killed, and its successor has taken over, well inside the match
+    // on a busy machine (the kill comes some 7 s in, the change takes 2 s); the check before the
+    // kill says so should it ever not be.
+    private const int MatchSeconds = 20;
     private const string TakenOver = "The relay made this game the host of room";
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
     private static readonly TimeSpan ChangeLimit = TimeSpan.FromSeconds(20);
@@ -63,6 +66,9 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
             member.ExpectOutput("Should the host go, ", StartLimit, () => $"host:\n{host.Output}\nrelay:\n{relay.Output}");
         }
 
+        Assert.False(
+            members.Any(m => m.Output.Contains("Match end 1 received", StringComparison.Ordinal)),
+            $"the match ended before the host was killed, {matchStarted.Elapsed.TotalSeconds:0.0} s after the room opened");
         host.Kill();
         var killed = Stopwatch.StartNew();
         var killedAt = matchStarted.Elapsed;
@@ -94,9 +100,16 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
             member.ExpectOutput("Match end 1 received", TimeSpan.FromSeconds(MatchSeconds + 20), () => $"successor:\n{successor.Output}");
         }
 
-        var ended = matchStarted.Elapsed.TotalSeconds;
-        output.WriteLine(FormattableString.Invariant($"the match ended {ended:0.0} s after the room opened ({MatchSeconds} s match)"));
-        Assert.InRange(ended, MatchSeconds - 5, MatchSeconds + 10);
+        // Measured by the games' own clocks: a test starved on a busy machine reads their lines late.
+        var opened = host.LoggedAt("Room code: ");
+        var takenOver = (successor.LoggedAt(TakenOver) - opened).TotalSeconds;
+        var ended = members.Max(m => (m.LoggedAt("Match end 1 received") - opened).TotalSeconds);
+        output.WriteLine(FormattableString.Invariant($"the match ended {ended:0.0} s after the room opened ({MatchSeconds} s match), the successor taken over at {takenOver:0.0} s"));
+        // It ended under the successor, and a match the successor had started again would end a
+        // whole match length after it took over.
+        Assert.True(
+            ended > takenOver && ended >= MatchSeconds - 5 && ended < takenOver + MatchSeconds,
+            FormattableString.Invariant($"the match ended {ended:0.0} s after the room opened, the successor taken over at {takenOver:0.0} s\nhost:\n{host.Output}\nsuccessor:\n{successor.Output}\nother:\n{other.Output}"));
 
         foreach (var member in new[] { other, successor })
         {

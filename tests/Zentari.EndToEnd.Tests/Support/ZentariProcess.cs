@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Zentari.EndToEnd.Tests.Support;
 
@@ -81,6 +82,25 @@ internal sealed class ZentariProcess : ChildProcess
         }
 
         return start;
+    }
+
+    /// <summary>
+    /// When the game logged the first line holding <paramref name="text"/>, by the time stamp it
+    /// writes on every line: spans between the games' own lines, which reach a test late when its
+    /// process is starved on a busy machine, are measured with these.
+    /// </summary>
+    public DateTime LoggedAt(string text)
+    {
+        var output = Output;
+        var at = output.IndexOf(text, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"{Name} did not write \"{text}\". Output:\n{output}");
+        var line = output.LastIndexOf('\n', at) + 1;
+        const string Stamp = "yyyy-MM-dd HH:mm:ss.fff";
+        var time = DateTime.MinValue;
+        Assert.True(
+            line + Stamp.Length <= at && DateTime.TryParseExact(output.AsSpan(line, Stamp.Length), Stamp, CultureInfo.InvariantCulture, DateTimeStyles.None, out time),
+            $"{Name} wrote \"{text}\" on a line without a time stamp. Output:\n{output}");
+        return time;
     }
 
     /// <summary>Runs without a window to the end and returns how it ended; a run over the limit is killed and fails.</summary>
