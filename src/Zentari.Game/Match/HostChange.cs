@@ -12,6 +12,8 @@ namespace Zentari.Game.Match;
 /// reclaim, its own player with its score. Every other member reconnects its client side to the
 /// new host through the relay and takes its seat back with its rejoin token. Every peer writes
 /// "NAME left; NAME is now hosting" in its event log once the match runs under the new host.
+/// A member whose direct link to a host that is still there ended reconnects the same way, through
+/// its seat on the relay (<see cref="HandoverKind.ToRelaySeat"/>), and says so in its event log.
 /// </summary>
 /// <remarks>
 /// The client side stops the frame after the relay's word, so that it never stops inside the relay
@@ -22,6 +24,12 @@ public sealed class HostChange : Component
 {
     /// <summary>Shown while the match moves to its new host.</summary>
     public const string ChangingText = "Host changed, reconnecting…";
+
+    /// <summary>Shown while a member whose direct link dropped reconnects to its host through the relay.</summary>
+    public const string RelaySeatText = "Connection to the host dropped, reconnecting…";
+
+    /// <summary>The event-log line of a member back in the match through the relay after its direct link dropped.</summary>
+    public const string RelaySeatLine = "Lost the direct connection to the host; playing on through the relay";
 
     /// <summary>The longest the change shows as under way, whatever happens meanwhile.</summary>
     public const float ChangingSeconds = 5f;
@@ -50,6 +58,7 @@ public sealed class HostChange : Component
     private uint? carriedOwnNetId;
     private int rejoinsBefore;
     private bool listening;
+    private bool toRelaySeat;
 
     /// <summary>How many times the room of this game changed its host in this run.</summary>
     public int HostChanges { get; private set; }
@@ -60,6 +69,9 @@ public sealed class HostChange : Component
     /// </summary>
     public bool IsChanging => (waitingForNewHost || reconnecting || startingFrom is not null || resumeFrom is not null || AwaitsMembers)
         && World.Time.RealtimeSinceStartup - changingSince < ChangingSeconds;
+
+    /// <summary>The line shown while <see cref="IsChanging"/>: a new host, or the same host through the relay.</summary>
+    public string ChangingLine => toRelaySeat ? RelaySeatText : ChangingText;
 
     /// <summary>Whether the network stops between the relay's word and the restart under the new host: nobody else is to take that for a leave.</summary>
     public bool IsRestarting => pending is not null || reconnecting || startingFrom is not null;
@@ -107,9 +119,9 @@ public sealed class HostChange : Component
             {
                 TakeOver(notice);
             }
-            else if (notice.Kind == HandoverKind.HostMoved)
+            else if (notice.Kind is HandoverKind.HostMoved or HandoverKind.ToRelaySeat)
             {
-                Follow();
+                Follow(notice.Kind == HandoverKind.ToRelaySeat);
             }
         }
 
@@ -280,8 +292,11 @@ public sealed class HostChange : Component
         World.Log.Info(FormattableString.Invariant($"The match goes on under this game as its host, {World.Time.RealtimeSinceStartup - changingSince:0.000} s after the relay's word; {bots.Count} bots, {GameManager.singleton?.currentTimer:0.0} s left"));
     }
 
-    /// <summary>The room has a new host: the client side stops and reconnects to it, and reclaims its player with its rejoin token.</summary>
-    private void Follow()
+    /// <summary>
+    /// The room has a new host, or this member's direct link to its host ended: the client side
+    /// stops and reconnects through the relay, and reclaims its player with its rejoin token.
+    /// </summary>
+    private void Follow(bool toSeat)
     {
         if (NetworkManager.Singleton is not { Mode: NetworkManagerMode.ClientOnly } manager || !ReferenceEquals(manager.Transport, relay) || relay is null)
         {
@@ -307,8 +322,17 @@ public sealed class HostChange : Component
 
         rejoinsBefore = RejoinTickets.Of(World).Rejoined;
         changingSince = World.Time.RealtimeSinceStartup;
-        World.Log.Info("The room's host moved; reconnecting to the new host");
-        GameManager.singleton?.ForgetSuccession();
+        toRelaySeat = toSeat;
+        if (toSeat)
+        {
+            World.Log.Info("The direct connection to the host dropped; reconnecting to the same host through the relay");
+        }
+        else
+        {
+            World.Log.Info("The room's host moved; reconnecting to the new host");
+            GameManager.singleton?.ForgetSuccession();
+        }
+
         manager.StopClient();
         reconnecting = true;
     }
@@ -355,6 +379,14 @@ public sealed class HostChange : Component
 
         waitingForNewHost = false;
         carried = null;
+        if (toRelaySeat)
+        {
+            toRelaySeat = false;
+            Announce(RelaySeatLine);
+            World.Log.Info(FormattableString.Invariant($"Back in the match through the relay under '{newHost}', {World.Time.RealtimeSinceStartup - changingSince:0.000} s after the direct connection dropped"));
+            return;
+        }
+
         HostChanges++;
         Announce($"{leftName ?? "The host"} left; {newHost} is now hosting");
         World.Log.Info(FormattableString.Invariant($"Back in the match under its new host '{newHost}', {World.Time.RealtimeSinceStartup - changingSince:0.000} s after the relay's word"));

@@ -113,6 +113,7 @@ public sealed partial class RelayTransport
 
         if (isServer)
         {
+            StandbySeatTakenUp(member);
             connectedRelayClients.Add(member, currentMemberID);
             OnServerConnected?.Invoke(currentMemberID);
             currentMemberID++;

@@ -55,9 +55,12 @@ public sealed partial class RelayTransport
         joiningRoom = room;
         LastError = null;
         StopCoroutine(authenticationWait);
-        if (FollowMovedHost())
+
+        // A room the relay moved, or left for the seat on the relay, is joined again at once: this
+        // game is still in it there, and a room joined by its code is joined by the code again.
+        joiningCode = byCode && roomMove is not null ? Messaging.JoinCode.Normalize(address) : null;
+        if (FollowMovedHost() || MoveToRelaySeat())
         {
-            joiningCode = byCode ? Messaging.JoinCode.Normalize(address) : null;
             return;
         }
 

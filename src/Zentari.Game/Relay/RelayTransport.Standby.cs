@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zentari.Messaging;
 
 namespace Zentari.Game.Relay;
@@ -8,15 +9,31 @@ namespace Zentari.Game.Relay;
 /// it asks once its direct connection is up, says it can take over once the relay gives it a
 /// member id, and hands that id to its host (<see cref="Players.Player"/>'s stand-by calls),
 /// which may then name it among its successors. When the direct link ends with such a seat, the
-/// member waits a moment for the relay's word that its room moved instead of leaving at once.
-/// An older relay never answers, and the member stays out of handovers as before.
+/// member waits a moment for the relay's word that its room moved; without one the host is still
+/// there, and the member moves to its seat on the relay (the relay turns a stand-by seat that
+/// joins its room into an ordinary one) and reclaims its player with its rejoin token, instead of
+/// leaving the match. An older relay never answers, and the member stays out of handovers as before.
 /// </summary>
 public sealed partial class RelayTransport
 {
-    /// <summary>Seconds a member with a stand-by seat waits, once its direct link ended, for the relay to say where the room went.</summary>
-    public const float DirectLossWaitSeconds = 6f;
+    /// <summary>
+    /// Seconds a member with a stand-by seat waits, once its direct link ended, for the relay to say
+    /// where the room went before it moves to its seat on the relay. A host that went had its room
+    /// handed over before this (the relay needs 2 s of its silence, the direct link 5 s); one that
+    /// leaves on purpose hands over as it closes the link, so the relay's word is a moment away.
+    /// </summary>
+    public const float RelaySeatMoveSeconds = 1.5f;
+
+    /// <summary>
+    /// Seconds between two signs of life a host sends the relay while members reach it directly:
+    /// it sends them nothing through the relay, and the relay takes a host it has not heard from
+    /// for 2 s as gone when a member reports it silent.
+    /// </summary>
+    public const float DirectHostLifeSeconds = 0.5f;
 
     private ushort standbySeat;
+    private ushort standbyRoom;
+    private double lifeShownAt = double.NegativeInfinity;
     private bool directLinkLost;
     private double directLostAt;
 
@@ -54,6 +71,7 @@ public sealed partial class RelayTransport
         }
 
         standbySeat = member;
+        standbyRoom = room;
         HeardFromHost();
         using var writer = MessageWriter.Create();
         SendHandoverMessage(OpCodes.CanTakeOver, writer);
@@ -78,7 +96,12 @@ public sealed partial class RelayTransport
         return true;
     }
 
-    /// <summary>Each frame while waiting: a wait that the relay never ends closes the membership as a lost direct link would have.</summary>
+    /// <summary>
+    /// Each frame while waiting: with no word from the relay in <see cref="RelaySeatMoveSeconds"/>,
+    /// the member moves to its seat on the relay, which the match follows as it follows a moving
+    /// host (<see cref="HandoverKind.ToRelaySeat"/>). Without a relay, or with nobody to follow the
+    /// move, the membership ends as a lost direct link would have ended it.
+    /// </summary>
     private void WatchDirectLoss()
     {
         if (!directLinkLost)
@@ -92,15 +115,76 @@ public sealed partial class RelayTransport
             return;
         }
 
-        if (World.Time.RealtimeSinceStartup - directLostAt < DirectLossWaitSeconds)
+        if (World.Time.RealtimeSinceStartup - directLostAt < RelaySeatMoveSeconds)
         {
             return;
         }
 
         directLinkLost = false;
-        standbySeat = 0;
-        RelayMessages.LeaveRoom(attachedClient);
-        EndDirectMembership();
+        if (HandoverReceived is null || !Available())
+        {
+            standbySeat = 0;
+            RelayMessages.LeaveRoom(attachedClient);
+            EndDirectMembership();
+            return;
+        }
+
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"No word from the relay that the room moved: its host is still there. Moving to this game's seat {standbySeat} on the relay"));
+        var move = new HandoverNotice(HandoverKind.ToRelaySeat, standbyRoom, joiningCode, [], 0);
+        roomMove = move;
+        RaiseHandover(move);
+    }
+
+    /// <summary>
+    /// The client side starts again after the direct link ended: it joins its room through the
+    /// relay, which turns the stand-by seat into its seat and tells the host. False when no such
+    /// move is to be followed.
+    /// </summary>
+    private bool MoveToRelaySeat()
+    {
+        if (roomMove is not { Kind: HandoverKind.ToRelaySeat })
+        {
+            return false;
+        }
+
+        roomMove = null;
+        FallBackToRelay(joiningRoom);
+        return true;
+    }
+
+    /// <summary>
+    /// Hosting, each frame: with members connected directly, the relay hears a keep-alive every
+    /// <see cref="DirectHostLifeSeconds"/>, so that one member's broken direct link, which it
+    /// reports as its host's silence, does not take the room from a host that plays on. Sent from
+    /// the frame loop, so a host whose game stalls still goes silent.
+    /// </summary>
+    private void ShowLifeToRelay()
+    {
+        if (!hostHandover || !isServer || !isConnected || connectedDirectClients.Count == 0)
+        {
+            return;
+        }
+
+        var now = World.Time.RealtimeSinceStartup;
+        if (now - lifeShownAt >= DirectHostLifeSeconds)
+        {
+            lifeShownAt = now;
+            RelayMessages.KeepAlive(attachedClient);
+        }
+    }
+
+    /// <summary>Hosting: a member with a stand-by seat joined through the relay (its direct link ended): that seat is no longer a direct member's.</summary>
+    private void StandbySeatTakenUp(ushort member)
+    {
+        foreach (var (connection, seat) in directStandby)
+        {
+            if (seat == member)
+            {
+                directStandby.Remove(connection);
+                World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The member that held stand-by seat {member} now reaches this host through the relay"));
+                return;
+            }
+        }
     }
 
     /// <summary>
@@ -124,6 +208,7 @@ public sealed partial class RelayTransport
     private void ForgetStandbySeat()
     {
         standbySeat = 0;
+        standbyRoom = 0;
         directLinkLost = false;
     }
 

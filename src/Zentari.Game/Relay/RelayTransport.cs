@@ -405,6 +405,7 @@ public sealed partial class RelayTransport : Transport
     /// <summary>Puts the frame's packets on the network: those for the relay and those for direct clients.</summary>
     public override void ServerLateUpdate()
     {
+        ShowLifeToRelay();
         relayClient?.Client.Flush();
         directConnectModule?.directConnectTransport?.ServerLateUpdate();
     }
@@ -552,6 +553,14 @@ public sealed partial class RelayTransport : Transport
         }
 
         var reason = e.Error is null ? "The connection to the relay was closed." : $"Lost the connection to the relay: {e.Error.Message}";
+        if (isClient && directConnected && isConnected && directLinkLost)
+        {
+            // The direct link ended first, and the relay the member would have moved to is gone too.
+            World.Log.Warning($"{reason} The direct connection to the host had ended too.");
+            EndDirectMembership();
+            return;
+        }
+
         if (isClient && directConnected && isConnected)
         {
             // The direct link does not need the relay: the match goes on.

@@ -72,7 +72,7 @@ public static class OverlayLayout
         var rect = Ui.Place(canvas.Transform, "HostChangePanel", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(620, 56), new Vector2(0.5f, 0));
         Ui.Flat(rect, new Color(0.05f, 0.06f, 0.09f, 0.72f), 14f, blocksPointer: false);
         var text = Ui.Rect(rect.Transform, "HostChangeText").Stretch(12, 6, 12, 6);
-        Ui.Label(text, Match.HostChange.ChangingText, 28f, TextAlign.Center, colour: Ui.Accent);
+        notice.text = Ui.Label(text, Match.HostChange.ChangingText, 28f, TextAlign.Center, colour: Ui.Accent);
         notice.panel = rect.GameObject;
         notice.panel.SetActive(false);
         Component.DontDestroyOnLoad(canvas);

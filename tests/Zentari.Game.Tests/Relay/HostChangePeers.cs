@@ -13,14 +13,7 @@ internal static class HostChangePeers
     {
         foreach (var peer in game.All)
         {
-            var relay = RelayOf(peer);
-            peer.Run(() =>
-            {
-                var holder = new GameObject("Succession");
-                holder.AddComponent<SuccessionKeeper>().relay = relay;
-                holder.AddComponent<HostChange>().relay = relay;
-                Component.DontDestroyOnLoad(holder);
-            });
+            TakePart(peer);
         }
     }
 
@@ -31,6 +24,19 @@ internal static class HostChangePeers
     /// two could end before a loaded machine has changed hosts.
     /// </summary>
     public const float MatchSeconds = 3600f;
+
+    /// <summary>Gives one peer the succession and host-change components on its relay transport, kept across scene loads.</summary>
+    public static void TakePart(MatchFixture.Peer peer)
+    {
+        var relay = RelayOf(peer);
+        peer.Run(() =>
+        {
+            var holder = new GameObject("Succession");
+            holder.AddComponent<SuccessionKeeper>().relay = relay;
+            holder.AddComponent<HostChange>().relay = relay;
+            Component.DontDestroyOnLoad(holder);
+        });
+    }
 
     public static RelayTransport RelayOf(MatchFixture.Peer peer) => peer.World.FindObjectOfType<RelayTransport>()!;
 

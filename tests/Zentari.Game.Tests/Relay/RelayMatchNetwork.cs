@@ -18,13 +18,18 @@ internal sealed class RelayMatchNetwork : IMatchNetwork, IDisposable
     private readonly int? directPort;
     private readonly Action<RelayTransport>? configure;
 
-    public RelayMatchNetwork(bool direct = false, Action<RelayTransport>? configure = null)
+    public RelayMatchNetwork(bool direct = false, Action<RelayTransport>? configure = null, Action<RelayServerOptions>? configureRelay = null)
     {
         this.configure = configure;
         directPort = direct ? RelayWorlds.FreeUdpPort() : null;
-        relay = new RelayServerHost(RelayWorlds.Options());
+        var options = RelayWorlds.Options();
+        configureRelay?.Invoke(options);
+        relay = new RelayServerHost(options);
         relay.StartAsync().GetAwaiter().GetResult();
     }
+
+    /// <summary>The UDP port every peer's direct-connect server binds, and every member connects to; null without direct connections.</summary>
+    public int? DirectPort => directPort;
 
     public Transport CreateTransport(GameObject networking)
     {
