@@ -33,7 +33,7 @@ public sealed partial class RelayTransport
 
     private ushort standbySeat;
     private ushort standbyRoom;
-    private double lifeShownAt = double.NegativeInfinity;
+    private long lifeShownAt;
     private bool directLinkLost;
     private double directLostAt;
 
@@ -156,7 +156,8 @@ public sealed partial class RelayTransport
     /// Hosting, each frame: with members connected directly, the relay hears a keep-alive every
     /// <see cref="DirectHostLifeSeconds"/>, so that one member's broken direct link, which it
     /// reports as its host's silence, does not take the room from a host that plays on. Sent from
-    /// the frame loop, so a host whose game stalls still goes silent.
+    /// the frame loop, so a host whose game stalls still goes silent; counted on the wall clock,
+    /// which the relay's limit is counted on.
     /// </summary>
     private void ShowLifeToRelay()
     {
@@ -165,8 +166,8 @@ public sealed partial class RelayTransport
             return;
         }
 
-        var now = World.Time.RealtimeSinceStartup;
-        if (now - lifeShownAt >= DirectHostLifeSeconds)
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lifeShownAt == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(lifeShownAt, now).TotalSeconds >= DirectHostLifeSeconds)
         {
             lifeShownAt = now;
             RelayMessages.KeepAlive(attachedClient);

@@ -10,13 +10,18 @@ namespace Zentari.Tests.Support;
 /// <see cref="Cut"/> drops everything both ways from then on, as a Wi-Fi link that stops carrying
 /// anything would, without a word to either end: both notice only by their own time-outs.
 /// </summary>
+/// <remarks>
+/// Each direction runs on a thread of its own, not the thread pool: a test machine busy enough to
+/// starve the pool must not hold the link up, or a connection through it would time out early.
+/// </remarks>
 public sealed class LoopbackUdpForwarder : IDisposable
 {
     private readonly Socket front;
     private readonly IPEndPoint target;
     private readonly ConcurrentDictionary<IPEndPoint, Socket> backs = new();
-    private readonly CancellationTokenSource stop = new();
+    private readonly ConcurrentBag<Thread> threads = [];
     private volatile bool cut;
+    private volatile bool stopped;
     private int dropped;
 
     /// <summary>Forwards what reaches a free loopback port (bound as port 0 and read back) to <paramref name="targetPort"/> on loopback.</summary>
@@ -26,7 +31,7 @@ public sealed class LoopbackUdpForwarder : IDisposable
         front = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         Port = ((IPEndPoint)front.LocalEndPoint!).Port;
-        _ = Task.Run(ForwardFront);
+        Start(ForwardFront);
     }
 
     /// <summary>The port the senders are to use.</summary>
@@ -40,53 +45,52 @@ public sealed class LoopbackUdpForwarder : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
+        stopped = true;
         front.Dispose();
         foreach (var back in backs.Values)
         {
             back.Dispose();
         }
 
-        stop.Dispose();
+        foreach (var thread in threads)
+        {
+            thread.Join(TimeSpan.FromSeconds(5));
+        }
     }
 
-    private async Task ForwardFront()
+    private void Start(Action loop)
+    {
+        var thread = new Thread(() => loop()) { IsBackground = true, Name = "udp link " + Port };
+        threads.Add(thread);
+        thread.Start();
+    }
+
+    private void ForwardFront()
     {
         var buffer = new byte[65536];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
-        while (!stop.IsCancellationRequested)
+        while (!stopped)
         {
-            SocketReceiveFromResult received;
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            int count;
             try
             {
-                received = await front.ReceiveFromAsync(buffer, SocketFlags.None, any, stop.Token).ConfigureAwait(false);
+                count = front.ReceiveFrom(buffer, ref from);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {
-                if (stop.IsCancellationRequested)
-                {
-                    return;
-                }
-
-                // A port-unreachable answer to an earlier datagram ends one receive only.
+                // Closed by Dispose, or a port-unreachable answer that ends one receive only.
                 continue;
             }
 
-            var sender = (IPEndPoint)received.RemoteEndPoint;
             if (cut)
             {
                 Interlocked.Increment(ref dropped);
                 continue;
             }
 
+            var sender = (IPEndPoint)from;
             var back = backs.GetOrAdd(sender, OpenBack);
-            try
-            {
-                await back.SendToAsync(buffer.AsMemory(0, received.ReceivedBytes), SocketFlags.None, target, stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-            }
+            Send(back, buffer.AsSpan(0, count), target);
         }
     }
 
@@ -94,28 +98,23 @@ public sealed class LoopbackUdpForwarder : IDisposable
     {
         var back = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        _ = Task.Run(() => ForwardBack(back, sender));
+        Start(() => ForwardBack(back, sender));
         return back;
     }
 
-    private async Task ForwardBack(Socket back, IPEndPoint sender)
+    private void ForwardBack(Socket back, IPEndPoint sender)
     {
         var buffer = new byte[65536];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
-        while (!stop.IsCancellationRequested)
+        while (!stopped)
         {
-            SocketReceiveFromResult received;
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            int count;
             try
             {
-                received = await back.ReceiveFromAsync(buffer, SocketFlags.None, any, stop.Token).ConfigureAwait(false);
+                count = back.ReceiveFrom(buffer, ref from);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {
-                if (stop.IsCancellationRequested)
-                {
-                    return;
-                }
-
                 continue;
             }
 
@@ -125,13 +124,18 @@ public sealed class LoopbackUdpForwarder : IDisposable
                 continue;
             }
 
-            try
-            {
-                await front.SendToAsync(buffer.AsMemory(0, received.ReceivedBytes), SocketFlags.None, sender, stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-            }
+            Send(front, buffer.AsSpan(0, count), sender);
+        }
+    }
+
+    private static void Send(Socket socket, ReadOnlySpan<byte> datagram, IPEndPoint to)
+    {
+        try
+        {
+            socket.SendTo(datagram, SocketFlags.None, to);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
         }
     }
 }

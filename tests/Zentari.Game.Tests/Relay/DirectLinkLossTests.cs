@@ -27,7 +27,12 @@ public sealed class DirectLinkLossTests : IDisposable
         TakePart(game.Host);
 
         // The first member reaches the host through the link the test cuts; the second one directly.
-        TakePart(game.AddClient("Client1", beforeJoin: p => p.World.FindObjectOfType<LiteNetTransport>()!.Port = link.Port));
+        // Frames pass faster than the real time of a busy machine's link: the attempt waits longer.
+        TakePart(game.AddClient("Client1", beforeJoin: p =>
+        {
+            p.World.FindObjectOfType<LiteNetTransport>()!.Port = link.Port;
+            RelayOf(p).directConnectTimeout = 60f;
+        }));
         TakePart(game.AddClient("Client2"));
     }
 
