@@ -23,7 +23,7 @@ public sealed class DirectLinkLossTests : IDisposable
     public DirectLinkLossTests()
     {
         link = new LoopbackUdpForwarder(network.DirectPort!.Value);
-        game = new MatchFixture(maxMatchTime: 120f, bots: true, network: network);
+        game = new MatchFixture(maxMatchTime: MatchSeconds, bots: true, network: network);
         TakePart(game.Host);
 
         // The first member reaches the host through the link the test cuts; the second one directly.
@@ -62,11 +62,11 @@ public sealed class DirectLinkLossTests : IDisposable
 
         link.Cut();
 
-        // The link's time-out is in real time, which frames in a test pass slowly.
+        // The link ends by its time-out, in real time.
         var back = () => memberRelay.JoinPath == "relay" && member.LocalPlayer is { score: 7 } local && local.pName == name
             && RejoinTickets.Of(member.World).Rejoined == 1
             && game.Host.Players.Count(p => p.pName == name) == 1 && hostRelay.connectedDirectClients.Count == 1;
-        var seen = Record.Exception(() => game.StepUntil(back, maxFrames: 60 * 300));
+        var seen = Record.Exception(() => game.StepUntil(back, maxFrames: 60 * 60));
         Assert.True(seen is null, $"{seen?.Message}\nthe link dropped {link.Dropped} datagrams; the member's road: {memberRelay.JoinPath ?? "none"}\nmember log:\n  {string.Join("\n  ", memberLog.Entries.Select(e => $"{e.Level} {e.Message}"))}");
 
         // The same seat on the relay, now an ordinary one the host reaches the member through.
