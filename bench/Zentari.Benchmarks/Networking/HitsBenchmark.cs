@@ -5,6 +5,7 @@ using Zentari.Game.Combat;
 using Zentari.Game.Match;
 using Zentari.Game.Players;
 using Zentari.Game.Scenes;
+using Zentari.Networking;
 
 namespace Zentari.Benchmarks.Networking;
 
@@ -16,7 +17,9 @@ namespace Zentari.Benchmarks.Networking;
 /// cover" when, on the target's own screen at that moment, a wall stood between the shot's origin
 /// and the target. A seen hit on a player that someone else had killed on the host already (within
 /// the shooter's view lag) can never count: the line also gives the seen misses without those.
-/// Prints one line per link, and the host's frame time and allocations.
+/// Prints one line per link, the causes of the seen hits the host did not count
+/// (<see cref="SeenMissCauses"/>; HITS_EXAMPLES=CAUSE in the environment prints a dozen of one
+/// cause), and the host's frame time and allocations.
 /// Arguments: [game seconds per run (default 300)] [longest rewind in ms (default the game's)]
 /// [first of the three seeds (default 5), for a second sample of the same links].
 /// </summary>
@@ -48,6 +51,18 @@ public static class HitsBenchmark
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"hits {link.Name}: shots {shots.Length}, seen {seen}, server {server}, seen-miss {Share(seenMissed.Length, seen)} %, server-miss {Share(shots.Count(s => s.ServerTarget != 0 && s.Seen == 0), server)} %, same-target {Share(both.Count(s => s.Seen == s.ServerTarget), both.Length)} %, after-cover {Share(shots.Count(s => s.ServerTarget != 0 && s.AfterCover), server)} %, seen-miss of a target still alive on the host {Share(seenMissed.Count(s => !s.SeenDeadOnHost), seen)} %"));
+            if (Environment.GetEnvironmentVariable("HITS_EXAMPLES") is { } wanted)
+            {
+                foreach (var s in seenMissed.Where(s => SeenMissCauses.Classify(s.Touch!, s.Judged, s.SeenDeadOnHost, s.SeenKilledByShooter, maxRewind) == wanted).Take(12))
+                {
+                    var t = s.Touch!;
+                    var j = s.Judged;
+                    var at = j is { } jj ? t.History?[Math.Clamp((int)MathF.Round(jj.Granted / SeenMissCauses.LagStep), 0, SeenMissCauses.LagSamples - 1)] : null;
+                    Console.WriteLine(FormattableString.Invariant($"  ex bot={t.TargetIsBot} touch@{t.Time:0.000} pt={t.Point} drawn={t.Drawn} judgedBox={at} granted={j?.Granted:0.000} claimed={j?.Claimed:0.000} late={j?.Lateness:0.000} end={s.HostEnd} origin={t.Origin}"));
+                }
+            }
+
+            Console.WriteLine(SeenMissCauses.Summary(link.Name, [.. seenMissed.Select(s => (SeenMissCauses.Classify(s.Touch!, s.Judged, s.SeenDeadOnHost, s.SeenKilledByShooter, maxRewind), s.Touch, s.Judged))], seen));
             var frames = mine.SelectMany(r => r.HostFrames).ToArray();
             var times = frames.Select(f => f.Seconds).Order().ToArray();
             var agree = mine.All(r => r.Agree);
@@ -88,6 +103,12 @@ public static class HitsBenchmark
                 {
                     pendingHits.Add((projectile.sourceId, projectile.firedAt, victim.NetId, Flat(projectile.Origin)));
                 }
+
+                Judged(projectile, shots);
+                if (shots.TryGetValue((projectile.sourceId, projectile.firedAt), out var ended))
+                {
+                    ended.HostEnd = (Flat(projectile.Transform.Position), NetworkTime.Time, projectile.IsRewound);
+                }
             };
         }
 
@@ -101,6 +122,7 @@ public static class HitsBenchmark
                     if (victim is not null && projectile.sourceId == GameManager.localPlayer?.NetId && shots.TryGetValue((projectile.sourceId, projectile.firedAt), out var shot))
                     {
                         shot.SeenTarget = victim.NetId;
+                        shot.Touch = Touched(rig.Host, projectile, victim);
                     }
                 };
             }
@@ -114,16 +136,27 @@ public static class HitsBenchmark
             // killed first, within the shooter's view lag, can take no hit of this one.
             if (pendingLandings.Count > 0)
             {
-                var dead = rig.Host.Run(() => GameManager.GetAllPlayers().Where(p => p.isDead).Select(p => p.NetId).ToHashSet());
+                // Each dead player with the one who killed it last (its name), to tell a shooter's own earlier kill from another's.
+                var kills = rig.Host.Recorder.Kills;
+                var dead = rig.Host.Run(() => GameManager.GetAllPlayers().Where(p => p.isDead).ToDictionary(p => p.NetId, p => (string?)kills.LastOrDefault(k => k.Receiver == p.pName).Source));
                 foreach ((var shooter, var firedAt) in pendingLandings)
                 {
                     if (shots.TryGetValue((shooter, firedAt), out var landed))
                     {
                         landed.DeadOnHostAtLanding = dead;
+                        landed.ShooterName = rig.Host.Run(() => GameManager.TryGetPlayer(shooter, out var player) ? player.pName : null);
                     }
                 }
 
                 pendingLandings.Clear();
+            }
+
+            using (rig.Host.World.Enter())
+            {
+                foreach (var projectile in rig.Host.World.FindObjectsOfType<Projectile>())
+                {
+                    Judged(projectile, shots);
+                }
             }
 
             foreach ((var shooter, var firedAt, var victim, var origin) in pendingHits)
@@ -185,6 +218,27 @@ public static class HitsBenchmark
 
         (var agree, var disagreement) = Agreement(rig);
         return new RunResult([.. shots.Values], frames, agree, disagreement);
+    }
+
+    /// <summary>How the host judged a client's shot, taken in the frame it came (on the host's world).</summary>
+    private static void Judged(Projectile projectile, Dictionary<(uint Shooter, double FiredAt), Shot> shots)
+    {
+        if (!double.IsNaN(projectile.firedAt) && shots.TryGetValue((projectile.sourceId, projectile.firedAt), out var shot) && shot.Judged is null)
+        {
+            shot.Judged = new HostJudgement(projectile.RewindLag, projectile.shooterViewLag, NetworkTime.Time - projectile.firedAt);
+        }
+    }
+
+    /// <summary>What the shooter saw as its bullet touched <paramref name="victim"/> (on the shooter's world), with the host's history of the victim then.</summary>
+    private static SeenTouch Touched(LinkRig.Peer host, Projectile projectile, Player victim)
+    {
+        var time = NetworkTime.Time;
+        var drawn = victim.hitBox is { } box ? Flat(box.Transform.Position) + box.Offset : Flat(victim.Transform.Position);
+        var from = Flat(projectile.Origin);
+        var to = Flat(projectile.Transform.Position);
+        var radius = projectile.GetComponent<CircleCollider2D>()?.Radius ?? 0f;
+        var target = victim.NetId;
+        return host.Run(() => new SeenTouch(time, drawn, victim.isBot, SeenMissCauses.SampleHistory(target, time), SeenMissCauses.WallOnWay(World.Current!, from, to, radius), from, to));
     }
 
     /// <summary>
@@ -318,11 +372,26 @@ public static class HitsBenchmark
 
         public bool AfterCover { get; set; }
 
+        /// <summary>The moment the shooter's own bullet touched its target.</summary>
+        public SeenTouch? Touch { get; set; }
+
+        /// <summary>Where and when the host's bullet of this shot ended on something, and whether it was judged rewound.</summary>
+        public (Vector2 Where, double When, bool Rewound)? HostEnd { get; set; }
+
+        /// <summary>How the host judged the shot.</summary>
+        public HostJudgement? Judged { get; set; }
+
         /// <summary>The players dead on the host when the host's bullet of this shot ended.</summary>
-        public HashSet<uint>? DeadOnHostAtLanding { get; set; }
+        public Dictionary<uint, string?>? DeadOnHostAtLanding { get; set; }
+
+        /// <summary>The shooter's name on the host.</summary>
+        public string? ShooterName { get; set; }
 
         /// <summary>The player the shooter saw hit was dead on the host already when the host's bullet ended.</summary>
-        public bool SeenDeadOnHost => DeadOnHostAtLanding is { } dead && dead.Contains(Seen);
+        public bool SeenDeadOnHost => DeadOnHostAtLanding is { } dead && dead.ContainsKey(Seen);
+
+        /// <summary>The player the shooter saw hit had been killed on the host by an earlier shot of the shooter itself.</summary>
+        public bool SeenKilledByShooter => DeadOnHostAtLanding is { } dead && dead.TryGetValue(Seen, out var killer) && killer is not null && killer == ShooterName;
     }
 
     private sealed record RunResult(Shot[] Shots, List<(double Seconds, long Bytes)> HostFrames, bool Agree, string Disagreement);
