@@ -10,8 +10,9 @@ namespace Zentari.Game.Combat;
 /// On the server, where every player's and bot's hit box has been over the last half second or
 /// so, so that a shot can be judged against the targets as its shooter saw them. Each box is
 /// kept under the moment the server came to know that pose: its own clock for what it moves
-/// itself (bots, the host's player), the arrival of the drawn pose for a member's player (the
-/// server shows that one an interpolation delay late, as every client does). The tracks are
+/// itself (bots, the host's player), for a member's player the moment it knew the pose it draws
+/// (the moment the other members' copies are stamped with, so a shooter's view lag of it reads
+/// on the same timeline). The tracks are
 /// rings taken from a pool when a player appears and given back when it goes: recording a frame
 /// allocates nothing.
 /// </summary>
@@ -134,7 +135,7 @@ public sealed class HitBoxHistory : Component
 
             var track = Find(player) ?? Rent(player);
             track.Frame = frame;
-            var known = now - (track.Synchroniser is { } synchroniser ? synchroniser.InterpolationDelay : 0);
+            var known = track.Synchroniser is { DrawnPoseKnownAt: var knownAt } && double.IsFinite(knownAt) ? knownAt : now;
             track.Record(known, Centre(box), IsHittable(player, box), known - Reach);
         }
 
@@ -204,7 +205,7 @@ public sealed class HitBoxHistory : Component
 
         public Player? Player { get; set; }
 
-        /// <summary>The player's position synchroniser: the server draws a member's player its interpolation delay late.</summary>
+        /// <summary>The player's position synchroniser, which tells the moment the server knew the pose of a member's player it draws.</summary>
         public NetworkTransform? Synchroniser { get; set; }
 
         public int Frame { get; set; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zentari.Engine;
 using Zentari.Game.Hud;
+using Zentari.Game.Match;
 using Zentari.Game.Players;
 using Zentari.Networking;
 
@@ -122,9 +123,13 @@ public sealed class WeaponHandler : NetworkBehaviour
             PlayAudio();
         }
 
-        if (!NetworkServer.Active && Math.Min(HostShotForm, ShotForm.Newest) >= ShotForm.WithViewLag)
+        var form = NetworkServer.Active ? ShotForm.Plain : Math.Min(HostShotForm, ShotForm.Newest);
+        if (form >= ShotForm.WithViewLag)
         {
-            cmdFireSeen.Send(position, direction, firedAt, (float)NetworkTime.ViewLag);
+            // An older host stamps the members' poses it passes on with their owners' moments: there
+            // only the view lag of what it moves itself reads on its timeline.
+            var viewLag = form >= ShotForm.AimedViewLag ? AimedViewLag.Toward(position, direction, NetId) : NetworkTime.ViewLag;
+            cmdFireSeen.Send(position, direction, firedAt, (float)viewLag);
         }
         else
         {
@@ -237,7 +242,9 @@ public sealed class WeaponHandler : NetworkBehaviour
             {
                 // A shot older than the cap is judged as if fired at the cap.
                 var catchUp = Math.Clamp(lateness, 0f, history!.maxRewind);
-                var interpolation = GetComponent<NetworkTransform>()?.InterpolationDelay ?? 0;
+                // Another member's player reaches the shooter over that member's link too, and is
+                // drawn later by up to that link's jitter.
+                var interpolation = (GetComponent<NetworkTransform>()?.InterpolationDelay ?? 0) + LargestJitterOfOthers();
                 var lag = ShotRewind.AllowedViewLag(viewLag, catchUp, ConnectionToClient?.RoundTrip ?? double.NaN, interpolation, history.maxRewind);
                 authoritative.InitializeRewound(catchUp, lag, history);
             }
@@ -245,6 +252,23 @@ public sealed class WeaponHandler : NetworkBehaviour
 
         PlayAudio();
         rpcFire.Send(position, unit, networkTime);
+    }
+
+    /// <summary>On the server, the largest jitter of the poses another member sends of its player (0 where none does).</summary>
+    private double LargestJitterOfOthers()
+    {
+        var largest = 0.0;
+        var players = GameManager.players;
+        for (var i = 0; i < players.Count; i++)
+        {
+            var other = players.ValueAt(i);
+            if (other.NetId != NetId && other.GetComponent<NetworkTransform>() is { } poses)
+            {
+                largest = Math.Max(largest, poses.ArrivalJitter);
+            }
+        }
+
+        return largest;
     }
 
     // Once for each reason and player, so a cheating or broken client cannot fill the log.
@@ -260,7 +284,7 @@ public sealed class WeaponHandler : NetworkBehaviour
     {
         if (!NetworkServer.Active)
         {
-            HostShotForm = Math.Clamp(form, ShotForm.Plain, ShotForm.WithViewLag);
+            HostShotForm = Math.Clamp(form, ShotForm.Plain, ShotForm.AimedViewLag);
         }
     }
 

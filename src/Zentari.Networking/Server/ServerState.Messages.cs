@@ -250,6 +250,6 @@ internal sealed partial class ServerState
 
         var snapshot = SnapshotMessage.Complete(networkTransform, time, parts, confined, rotation);
         networkTransform.Receive(snapshot, context.Clock.LocalNow);
-        networkTransform.PendingForward = snapshot;
+        networkTransform.PendingForward = networkTransform.PassedOn(snapshot);
     }
 }

@@ -91,6 +91,9 @@ public sealed class InterpolationBuffer
     /// <summary>How far behind the quickest arrivals the object is drawn now, in seconds (NaN before the first sample).</summary>
     public double Delay => lag - baseTransit;
 
+    /// <summary>Seconds from a sender's stamp to the quickest recent arrival, on the receiver's clock (NaN before the first pose).</summary>
+    public double QuickestTransit => arrivals > 0 ? baseTransit : double.NaN;
+
     /// <summary>The sender's time of the pose drawn by the last sample (NaN before the first).</summary>
     public double RenderTime => lastRenderTime;
 

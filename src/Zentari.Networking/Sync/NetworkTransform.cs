@@ -18,6 +18,12 @@ public class NetworkTransform : NetworkBehaviour
     /// <summary>Unchanged poses sent after a move, so that one lost still tells that the object stopped.</summary>
     internal const int RestPoses = 2;
 
+    /// <summary>How fast the server's reckoning of when it knows an owner's poses may drift: seconds per second.</summary>
+    private const double KnownOffsetSlewRate = 0.1;
+
+    /// <summary>An offset further than this from the transit is not slewed.</summary>
+    private const double MaxKnownOffsetSlew = 0.25;
+
     private const float PositionEpsilon = 0.0001f;
     private const float RotationEpsilon = 0.01f;
 
@@ -29,6 +35,9 @@ public class NetworkTransform : NetworkBehaviour
     private float lastSentRotation;
     private bool hasSent;
     private int restPosesDue;
+    private double knownOffset = double.NaN;
+    private double knownOffsetAt = double.NaN;
+    private double knownOffsetOwnerTime = double.NaN;
 
     /// <summary>Who moves the object: the server (default) or the owning client.</summary>
     public SyncDirection SyncDirection { get; set; } = SyncDirection.ServerToClient;
@@ -52,8 +61,27 @@ public class NetworkTransform : NetworkBehaviour
     /// <summary>How far behind the quickest arrivals this receiver draws the object now, in seconds (0 before any pose).</summary>
     public double InterpolationDelay => buffer is { Delay: var delay } && double.IsFinite(delay) ? delay : 0;
 
+    /// <summary>Seconds by which the late arrivals of the poses trail the quickest (the jitter the receiver allows for; 0 before any pose).</summary>
+    public double ArrivalJitter => buffer?.Jitter ?? 0;
+
     /// <summary>The sender's time of the pose this receiver drew last (NaN before any): what moment of the sender's it shows.</summary>
     public double RenderTime => buffer?.RenderTime ?? double.NaN;
+
+    /// <summary>
+    /// On a client, how far behind the server's clock it draws this object now, in seconds: what
+    /// it shows happened this long ago as the server knew it (NaN before a pose or the clock).
+    /// The poses an owner moves reach other clients stamped with the moment the server knew them
+    /// (<see cref="DrawnPoseKnownAt"/>), so this is the same measure for every object.
+    /// </summary>
+    public double ViewLag => !IsServer && Context is { Clock.Synchronised: true } context && double.IsFinite(RenderTime) ? context.Clock.Now - RenderTime : double.NaN;
+
+    /// <summary>
+    /// On the server, for an object its owner moves: the moment by the server's clock at which it
+    /// knew the pose it draws now, the owner's moment of that pose plus the quickest transit of its
+    /// recent poses (NaN elsewhere, and before any pose). A shot is judged against this object as
+    /// it stood at such moments.
+    /// </summary>
+    public double DrawnPoseKnownAt => IsServer && double.IsFinite(knownOffset) && double.IsFinite(RenderTime) ? RenderTime + knownOffset : double.NaN;
 
     /// <summary>A jump farther than this (a respawn, a teleport) is shown as a jump, never glided through.</summary>
     public float SnapDistance { get; set; } = 4f;
@@ -147,8 +175,19 @@ public class NetworkTransform : NetworkBehaviour
             Apply(carried, snapshot.Position, snapshot.Rotation);
         }
 
-        poses.Add(snapshot.Time, snapshot.Position, snapshot.Rotation, localNow, jump);
+        if (poses.Add(snapshot.Time, snapshot.Position, snapshot.Rotation, localNow, jump) && IsServer)
+        {
+            FollowKnownOffset(poses, snapshot.Time, localNow);
+        }
     }
+
+    /// <summary>
+    /// On the server, an owner's pose as it is passed on to the other clients: stamped with the
+    /// moment the server knew it rather than the owner's own, so that a client draws every object
+    /// on the server's timeline and can tell a shot's judge how far behind it saw any of them.
+    /// </summary>
+    internal TransformSnapshot PassedOn(TransformSnapshot snapshot) =>
+        double.IsFinite(knownOffset) ? snapshot with { Time = snapshot.Time + knownOffset } : snapshot;
 
     /// <summary>The full state also holds the carried pose, so that a client sees a child pivot right from the start.</summary>
     public override void OnSerialize(NetworkWriter writer, bool initialState)
@@ -191,6 +230,9 @@ public class NetworkTransform : NetworkBehaviour
         PendingForward = null;
         hasSent = false;
         restPosesDue = 0;
+        knownOffset = double.NaN;
+        knownOffsetAt = double.NaN;
+        knownOffsetOwnerTime = double.NaN;
         nextSendTime = double.NegativeInfinity;
         lastSentTime = double.NegativeInfinity;
     }
@@ -223,6 +265,40 @@ public class NetworkTransform : NetworkBehaviour
             }
             statistics.ExtrapolatedSamples += poses.ExtrapolatedSamples - extrapolated;
             statistics.StarvedSamples += poses.StarvedSamples - starved;
+        }
+    }
+
+    /// <summary>
+    /// Follows the quickest transit of the owner's poses, turned to the server's clock, at a bounded
+    /// pace: the moments passed on keep the owner's order and about its spacing, where a step of
+    /// the transit would bunch them. An offset far too long (the owner's first poses were stamped
+    /// before its clock was set) comes down as fast as keeps them in order: half the owner's gap
+    /// between two poses at a time.
+    /// </summary>
+    private void FollowKnownOffset(InterpolationBuffer poses, double ownerTime, double localNow)
+    {
+        var clock = Context.Clock;
+        var target = poses.QuickestTransit + (clock.Now - clock.LocalNow);
+        if (!double.IsFinite(target))
+        {
+            return;
+        }
+
+        var elapsed = double.IsFinite(knownOffsetAt) ? Math.Max(0, localNow - knownOffsetAt) : 0;
+        var ownerGap = double.IsFinite(knownOffsetOwnerTime) ? Math.Max(0, ownerTime - knownOffsetOwnerTime) : 0;
+        knownOffsetAt = localNow;
+        knownOffsetOwnerTime = ownerTime;
+        if (!double.IsFinite(knownOffset) || target - knownOffset > MaxKnownOffsetSlew)
+        {
+            knownOffset = target;
+        }
+        else if (knownOffset - target > MaxKnownOffsetSlew)
+        {
+            knownOffset = Math.Max(target, knownOffset - (ownerGap / 2));
+        }
+        else
+        {
+            knownOffset += Math.Clamp(target - knownOffset, -KnownOffsetSlewRate * elapsed, KnownOffsetSlewRate * elapsed);
         }
     }
 

@@ -12,6 +12,9 @@ namespace Zentari.Game.Tests.Combat;
 public sealed class ShotFormTests
 {
     [Theory]
+    [InlineData(ShotForm.AimedViewLag, ShotForm.AimedViewLag, true)]
+    [InlineData(ShotForm.WithViewLag, ShotForm.AimedViewLag, true)] // a host a version older: the view lag of what it moves
+    [InlineData(ShotForm.AimedViewLag, ShotForm.WithViewLag, true)] // a member a version older: the same
     [InlineData(ShotForm.WithViewLag, ShotForm.WithViewLag, true)]
     [InlineData(ShotForm.Plain, ShotForm.WithViewLag, false)] // an older host never offers the form
     [InlineData(ShotForm.WithViewLag, ShotForm.Plain, false)] // an older member keeps to the plain one
@@ -42,7 +45,7 @@ public sealed class ShotFormTests
         }
 
         Assert.Empty(game.HostLog.Messages(LogSeverity.Warning));
-        Assert.Equal(carried ? ShotForm.WithViewLag : ShotForm.Plain, Math.Min(member.Run(() => shooter.weaponHandler!.HostShotForm), memberForm));
+        Assert.Equal(Math.Min(hostForm, memberForm), Math.Min(member.Run(() => shooter.weaponHandler!.HostShotForm), memberForm));
     }
 
     [Theory]

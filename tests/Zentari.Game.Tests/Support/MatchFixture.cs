@@ -26,6 +26,7 @@ internal sealed class MatchFixture : IDisposable
 
     private readonly string serverName = "game-test-" + Guid.NewGuid().ToString("N");
     private readonly IMatchNetwork? network;
+    private readonly Action<MemoryTransport>? memoryLink;
     private readonly WorldStepper stepper;
     private readonly float maxMatchTime;
     private readonly bool bots;
@@ -33,9 +34,11 @@ internal sealed class MatchFixture : IDisposable
 
     /// <param name="network">How the peers reach each other; memory transports when null.</param>
     /// <param name="spawnProtection">Seconds of the players' spawn protection; none unless a test of it asks.</param>
-    public MatchFixture(int clients = 0, float maxMatchTime = 60f, bool bots = false, string hostName = "Host", IMatchNetwork? network = null, float spawnProtection = 0f)
+    /// <param name="memoryLink">Sets each peer's memory transport up (delay, jitter, loss) where the network is memory.</param>
+    public MatchFixture(int clients = 0, float maxMatchTime = 60f, bool bots = false, string hostName = "Host", IMatchNetwork? network = null, float spawnProtection = 0f, Action<MemoryTransport>? memoryLink = null)
     {
         this.network = network;
+        this.memoryLink = memoryLink;
         this.maxMatchTime = maxMatchTime;
         this.bots = bots;
         stepper = new WorldStepper(() => All.Where(p => !Paused.Contains(p)).Select(p => p.World), FrameTime, beforeFrame: frame => clock += frame, afterFrame: _ => network?.BetweenFrames());
@@ -202,6 +205,7 @@ internal sealed class MatchFixture : IDisposable
             var memory = networking.AddComponent<MemoryTransport>();
             memory.ServerName = serverName;
             memory.Clock = () => clock;
+            memoryLink?.Invoke(memory);
             transport = memory;
         }
         else
