@@ -100,23 +100,7 @@ public sealed class RelayClient : IDisposable
             return;
         }
 
-        _ = Task.Run(() =>
-        {
-            Exception? failure = null;
-            try
-            {
-                WaitUntilConnected(session);
-            }
-            catch (Exception error)
-            {
-                failure = error;
-            }
-
-            if (done is not null)
-            {
-                Enqueue(PendingEvent.Completion(done, failure));
-            }
-        });
+        _ = FinishConnectInBackgroundAsync(session, done);
     }
 
     /// <summary>
@@ -235,44 +219,80 @@ public sealed class RelayClient : IDisposable
     private void WaitUntilConnected(Session session)
     {
         var clock = Stopwatch.StartNew();
-        while (true)
+        while (!IsConnectDone(session, clock))
         {
-            // On a busy machine this wait may first look long after the link came up, its messages
-            // were handled and the owner left it again: it still came up.
-            if (session.IsEstablished)
-            {
-                return;
-            }
-
-            var state = session.Connection.ConnectionState;
-            if (state is ConnectionState.Connected or ConnectionState.Interrupted)
-            {
-                if (session.MarkEstablished())
-                {
-                    return;
-                }
-            }
-            else if (state != ConnectionState.Connecting || session.Failed)
-            {
-                var remote = session.Connection.RemoteEndPoints.FirstOrDefault();
-                if (session.IsCalledOff)
-                {
-                    throw new OperationCanceledException($"The connection to the relay at {remote} was called off before it came up.");
-                }
-
-                var reason = session.FailureReason?.Message ?? $"the connection ended ({state}).";
-                throw new RelayConnectionException($"Could not connect to the relay at {remote}: {reason}", session.FailureReason ?? new InvalidOperationException(reason));
-            }
-
-            if (clock.Elapsed > ConnectTimeout)
-            {
-                session.Connection.Disconnect();
-                var remote = session.Connection.RemoteEndPoints.FirstOrDefault();
-                throw new RelayConnectionException($"Could not connect to the relay at {remote}: no answer within {ConnectTimeout.TotalSeconds:0.#} s.");
-            }
-
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// Waits for a background connect between short timer ticks, never blocking a thread-pool
+    /// thread: a WebSocket's handshake itself runs on the pool, and a wait that held a thread for
+    /// the whole connect took one from it for every connect under way.
+    /// </summary>
+    private async Task FinishConnectInBackgroundAsync(Session session, Action<Exception?>? done)
+    {
+        Exception? failure = null;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (!IsConnectDone(session, clock))
+            {
+                await Task.Delay(1).ConfigureAwait(false);
+            }
+        }
+        catch (Exception error)
+        {
+            failure = error;
+        }
+
+        if (done is not null)
+        {
+            Enqueue(PendingEvent.Completion(done, failure));
+        }
+    }
+
+    /// <summary>
+    /// True once the session's link is up; throws <see cref="RelayConnectionException"/> when it
+    /// failed or took too long, and <see cref="OperationCanceledException"/> when it was called off.
+    /// </summary>
+    private bool IsConnectDone(Session session, Stopwatch clock)
+    {
+        // On a busy machine this wait may first look long after the link came up, its messages
+        // were handled and the owner left it again: it still came up.
+        if (session.IsEstablished)
+        {
+            return true;
+        }
+
+        var state = session.Connection.ConnectionState;
+        if (state is ConnectionState.Connected or ConnectionState.Interrupted)
+        {
+            if (session.MarkEstablished())
+            {
+                return true;
+            }
+        }
+        else if (state != ConnectionState.Connecting || session.Failed)
+        {
+            var remote = session.Connection.RemoteEndPoints.FirstOrDefault();
+            if (session.IsCalledOff)
+            {
+                throw new OperationCanceledException($"The connection to the relay at {remote} was called off before it came up.");
+            }
+
+            var reason = session.FailureReason?.Message ?? $"the connection ended ({state}).";
+            throw new RelayConnectionException($"Could not connect to the relay at {remote}: {reason}", session.FailureReason ?? new InvalidOperationException(reason));
+        }
+
+        if (clock.Elapsed > ConnectTimeout)
+        {
+            session.Connection.Disconnect();
+            var remote = session.Connection.RemoteEndPoints.FirstOrDefault();
+            throw new RelayConnectionException($"Could not connect to the relay at {remote}: no answer within {ConnectTimeout.TotalSeconds:0.#} s.");
+        }
+
+        return false;
     }
 
     private void Enqueue(PendingEvent pending)

@@ -25,6 +25,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
     private ConnectionRateLimiter? reconnects;
     private LogicThreadNetManager? manager;
     private IntroducerFilter? introducerFilter;
+    private AcceptGuard? acceptGuard;
     private int nextConnectionId = 1;
 
     public bool IsActive => manager is not null;
@@ -50,7 +51,10 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
         }
 
         introducerFilter = new IntroducerFilter();
-        var created = owner.CreateManager(this, this, introducerFilter);
+
+        // Requests are accepted on the game thread, in the polls: see AcceptGuard.
+        acceptGuard = new AcceptGuard(introducerFilter);
+        var created = owner.CreateManager(this, this, acceptGuard);
 
         // Introductions are answered with punches on the receive thread; no event needs the game.
         created.NatPunchModule.UnsyncedEvents = true;
@@ -188,14 +192,19 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
             return;
         }
 
-        var accepted = request.AcceptIfKey(owner.ConnectionKey);
+        var accepted = acceptGuard!.AcceptIfKey(request, owner.ConnectionKey);
         if (accepted is null)
         {
             owner.LogWarning($"refused {request.RemoteEndPoint}: it did not present the connection key.");
             return;
         }
 
-        pending.Add(accepted);
+        // A repeated request that the library raised while the first was being accepted hands
+        // back the peer already open; it must not count twice against the limits.
+        if (accepted.Tag is null)
+        {
+            pending.Add(accepted);
+        }
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)

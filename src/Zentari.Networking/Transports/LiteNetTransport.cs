@@ -243,9 +243,9 @@ public sealed class LiteNetTransport : Transport
     /// discarded one (a client's ready, the server's spawns) was lost on a live connection.
     /// The full peer creates its channels atomically. Both sides use the one channel.
     /// </summary>
-    internal LogicThreadNetManager CreateManager(INetEventListener listener, INatPunchListener? introductions = null, IntroducerFilter? filter = null)
+    internal LogicThreadNetManager CreateManager(INetEventListener listener, INatPunchListener? introductions = null, LiteNetLib.Layers.PacketLayerBase? packetLayer = null)
     {
-        var manager = new LogicThreadNetManager(listener, filter)
+        var manager = new LogicThreadNetManager(listener, packetLayer)
         {
             ChannelsCount = 1,
             AutoRecycle = false,

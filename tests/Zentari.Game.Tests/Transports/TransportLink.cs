@@ -15,6 +15,10 @@ internal sealed record LinkEnd(World World, Transport Transport, List<(int Conne
         action();
     }
 
+    /// <summary>The notifications, the count received and the log of this end, for a failure message.</summary>
+    public string Describe() =>
+        $"{string.Join(" | ", Events)}; {Received.Count} received\n  " + string.Join("\n  ", Log.Entries.Select(e => $"{e.Level} {e.Message}"));
+
     /// <summary>A world of its own with one transport on it, polled in the network stages as the networking layer would.</summary>
     public static LinkEnd Create<T>(string name, Action<T> configure)
         where T : Transport, new()
@@ -115,7 +119,7 @@ internal sealed class TransportLink : IDisposable
             condition,
             StepLimit.OfRealTime(Patience),
             $"{Kind}: {what}",
-            () => $"server: {string.Join(" | ", Server.Events)}; {Server.Received.Count} received\nclient: {string.Join(" | ", Client.Events)}; {Client.Received.Count} received");
+            () => $"server: {Server.Describe()}\nclient: {Client.Describe()}");
 
     public void Dispose()
     {

@@ -10,13 +10,23 @@ namespace Zentari.Networking.Tests.Transports;
 /// Hostile peers against the UDP transport's server side, on loopback: raw LiteNetLib clients
 /// that present the right key and then misbehave.
 /// </summary>
-public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
+public sealed class LiteNetAttackTests : IDisposable
 {
+    private readonly ITestOutputHelper output;
+
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private readonly LiteNetTransport server = CreateServer();
+    private readonly LiteNetTransport server;
+    private readonly LogCapture serverLog;
     private readonly List<NetManager> attackers = [];
     private readonly List<(int Connection, int Bytes)> received = [];
+
+    public LiteNetAttackTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        server = CreateServer();
+        serverLog = server.World.Log.Capture();
+    }
 
     public void Dispose()
     {
@@ -26,6 +36,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         }
 
         server.Shutdown();
+        serverLog.Dispose();
     }
 
     [Fact]
@@ -133,7 +144,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
 
     private NetManager StartAttacker(IPAddress address)
     {
-        var attacker = new NetManager(new EventBasedNetListener()) { IPv6Enabled = false };
+        var attacker = new NetManager(new EventBasedNetListener()) { IPv6Enabled = false, EnableStatistics = true };
         attackers.Add(attacker);
         Assert.True(attacker.Start(address, IPAddress.IPv6Loopback, 0));
         return attacker;
@@ -151,7 +162,7 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
     {
         server.OnServerDataReceived = (connection, segment, _) => received.Add((connection, segment.Count));
         listener = new EventBasedNetListener();
-        var attacker = new NetManager(listener) { IPv6Enabled = false };
+        var attacker = new NetManager(listener) { IPv6Enabled = false, EnableStatistics = true };
         attackers.Add(attacker);
         Assert.True(attacker.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
         var peer = attacker.Connect(new IPEndPoint(IPAddress.Loopback, server.ServerPort), server.ConnectionKey)!;
@@ -159,19 +170,18 @@ public sealed class LiteNetAttackTests(ITestOutputHelper output) : IDisposable
         return peer;
     }
 
-    private void PumpUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
+    private void PumpUntil(Func<bool> done) =>
+        Waiting.Until(done, Patience, "the expected event", Seen, poll: () =>
         {
-            Assert.True(watch.Elapsed < Patience, "the expected event did not come in time");
             server.ServerEarlyUpdate();
             foreach (var attacker in attackers)
             {
                 attacker.PollEvents();
             }
+        });
 
-            Thread.Sleep(2);
-        }
-    }
+    private string Seen() =>
+        $"{received.Count} messages at the server; attackers' peers: "
+        + string.Join(", ", attackers.SelectMany(a => ((IEnumerable<NetPeer>)a).Select(p => $"{p.ConnectionState} ({p.GetPacketsCountInReliableQueue(0, ordered: true)} packets queued, {p.Statistics.PacketLoss} lost)")))
+        + "\nserver log:\n" + string.Join("\n", serverLog.Entries.Select(e => $"  {e.Level} {e.Message}"));
 }

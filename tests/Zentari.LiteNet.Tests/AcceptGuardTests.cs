@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Net;
+using LiteNetLib;
+
+namespace Zentari.LiteNet.Tests;
+
+public sealed class AcceptGuardTests
+{
+    private const string Key = "accept-guard-test";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    [Fact]
+    public void AClientThatTalksBeforeTheServerHoldsItsPeerKeepsItsConnectionAndItsMessageArrives()
+    {
+        // The server's events are polled on a thread of their own, as a game's frame loop polls
+        // them, and that thread is held right after the accept went out, before the peer is in
+        // the library's table: the moment a busy machine had left the client to find.
+        using var release = new ManualResetEventSlim();
+        var guard = new AcceptGuard();
+        var serverEvents = new EventBasedNetListener();
+        serverEvents.ConnectionRequestEvent += request => guard.AcceptIfKey(request, Key);
+        var received = new ConcurrentQueue<byte[]>();
+        serverEvents.NetworkReceiveEvent += (_, reader, _, _) => received.Enqueue(reader.GetRemainingBytes());
+        var server = new AcceptStallingManager(serverEvents, guard, release) { AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true };
+        var clientEvents = new EventBasedNetListener();
+        DisconnectInfo? lost = null;
+        clientEvents.PeerDisconnectedEvent += (_, info) => lost = info;
+        var client = new LogicThreadNetManager(clientEvents) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true };
+        using var stop = new CancellationTokenSource();
+        var polling = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                server.PollEvents();
+                Thread.Sleep(1);
+            }
+        });
+        try
+        {
+            Assert.True(server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
+            Assert.True(client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
+            polling.Start();
+            var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), Key)!;
+            Waiting.Until(() => peer.ConnectionState == ConnectionState.Connected, Patience, "the client took the accept", () => $"held: {server.Holding}");
+            Assert.True(server.Holding);
+
+            var before = server.Statistics.PacketsReceived;
+            client.Send(peer, [7, 7, 7], DeliveryMethod.ReliableOrdered);
+
+            // The message and its first repeats reach the server while it still holds no peer for
+            // the client; unguarded, the server's "peer not found" ended the connection here.
+            Waiting.Until(() => server.Statistics.PacketsReceived >= before + 3 || lost is not null, Patience, "the client's datagrams at the server", () => $"{server.Statistics.PacketsReceived - before} datagrams");
+            release.Set();
+            Waiting.Until(() => !received.IsEmpty || lost is not null, Patience, "the message at the server");
+
+            Assert.True(lost is null, $"the client lost its connection: {lost?.Reason}");
+            Assert.Equal([7, 7, 7], Assert.Single(received));
+            Assert.Equal(ConnectionState.Connected, peer.ConnectionState);
+        }
+        finally
+        {
+            release.Set();
+            stop.Cancel();
+            polling.Join(Patience);
+            client.Stop();
+            server.Stop();
+        }
+    }
+
+    /// <summary>A server that holds the accepting thread once, after the library sent its first accept and before it adds that peer.</summary>
+    private sealed class AcceptStallingManager(INetEventListener listener, AcceptGuard guard, ManualResetEventSlim release) : NetManager(listener, guard)
+    {
+        private int stalled;
+
+        public bool Holding { get; private set; }
+
+        protected override LiteNetPeer CreateIncomingPeer(LiteConnectionRequest request, int id)
+        {
+            // The peer's constructor sends the accept; the library adds the peer once this returns.
+            var peer = base.CreateIncomingPeer(request, id);
+            if (Interlocked.Exchange(ref stalled, 1) == 0)
+            {
+                Holding = true;
+                release.Wait(Patience);
+                Holding = false;
+            }
+
+            return peer;
+        }
+    }
+}
