@@ -11,17 +11,15 @@ namespace Zentari.Networking;
 /// </summary>
 internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener, INatPunchListener
 {
-    private const long AuditPeriodMs = 1000;
-
     private readonly Dictionary<int, NetPeer> peers = [];
 
     // Accepted in this or an earlier poll but not opened yet: a burst of requests in one poll
     // counts against the limits as a whole.
     private readonly HashSet<NetPeer> pending = [];
 
-    // Payload bytes each open connection has delivered, to judge what the library discarded.
-    private readonly Dictionary<int, DeliveryAccount> accounts = [];
-    private long nextAudit;
+    // End points that sent a fragment of a message past the reliable limit, named on the receive thread.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<IPEndPoint> oversized = new();
+    private volatile IPEndPoint? lastOversized;
     private ConnectionRateLimiter? reconnects;
     private LogicThreadNetManager? manager;
     private IntroducerFilter? introducerFilter;
@@ -51,9 +49,11 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
         }
 
         introducerFilter = new IntroducerFilter();
+        oversized.Clear();
+        var fragmentLimit = new FragmentLimitGuard(LiteNetTransport.FragmentsFor(owner.MaxReliablePacketSize), OnOversizedFragment, introducerFilter);
 
         // Requests are accepted on the game thread, in the polls: see AcceptGuard.
-        acceptGuard = new AcceptGuard(introducerFilter);
+        acceptGuard = new AcceptGuard(fragmentLimit);
         var created = owner.CreateManager(this, this, acceptGuard);
 
         // Introductions are answered with punches on the receive thread; no event needs the game.
@@ -80,7 +80,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
         manager = null;
         peers.Clear();
         pending.Clear();
-        accounts.Clear();
+        oversized.Clear();
         owner.LogInfo("stopped listening.");
     }
 
@@ -102,8 +102,6 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
             owner.LogWarning($"no connection {connectionId} to disconnect.");
             return;
         }
-
-        accounts.Remove(connectionId);
 
         peer.Disconnect();
         owner.RaiseServerDisconnected(connectionId);
@@ -147,12 +145,7 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
     public void Poll()
     {
         manager?.PollEvents();
-        var now = Environment.TickCount64;
-        if (manager is not null && now >= nextAudit)
-        {
-            nextAudit = now + AuditPeriodMs;
-            DropDiscardingPeers();
-        }
+        DropOversizedSenders();
     }
 
     public void Flush() => manager?.TriggerUpdate();
@@ -229,7 +222,6 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
         // A connection closed by the server itself has been reported already.
         if (peer.NetManager == manager && peer.Tag is int connectionId && peers.Remove(connectionId))
         {
-            accounts.Remove(connectionId);
             owner.LogInfo($"connection {connectionId} ended: {disconnectInfo.Reason}.");
             owner.RaiseServerDisconnected(connectionId);
         }
@@ -262,11 +254,6 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
             if (peer.NetManager == manager && peer.Tag is int connectionId && peers.ContainsKey(connectionId))
             {
                 var segment = new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
-                if (accounts.TryGetValue(connectionId, out var account))
-                {
-                    account.Delivered += segment.Count;
-                }
-
                 owner.RaiseServerData(connectionId, segment, LiteNetTransport.ChannelOf(deliveryMethod));
             }
         }
@@ -297,50 +284,53 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
         var connectionId = nextConnectionId++;
         peer.Tag = connectionId;
         peers[connectionId] = peer;
-        accounts[connectionId] = new DeliveryAccount { AuditedReceived = peer.Statistics.BytesReceived };
         LiteNetTransport.TuneResends(peer);
         owner.LogInfo($"connection {connectionId} from {peer}.");
         owner.RaiseServerConnected(connectionId);
     }
 
-    /// <summary>
-    /// Drops a peer that, within one audit period, sent far more than it delivered. The library
-    /// discards a message with more fragments than the reliable limit needs without a word (and
-    /// acknowledges it), so what such a peer sends shows only in its byte count; a well-behaved
-    /// peer's headers, acknowledgements and one unfinished message of the limit stay well below
-    /// the allowance.
-    /// </summary>
-    private void DropDiscardingPeers()
+    /// <summary>Called on the receive thread for each fragment past the limit; a run of them from one end point is named once.</summary>
+    private void OnOversizedFragment(IPEndPoint from)
     {
-        var allowance = 2L * owner.MaxReliablePacketSize;
-        List<(int, long)>? offenders = null;
-        foreach ((var connectionId, var peer) in peers)
+        if (!from.Equals(lastOversized))
         {
-            if (!accounts.TryGetValue(connectionId, out var account))
-            {
-                continue;
-            }
-
-            var received = peer.Statistics.BytesReceived;
-            var undelivered = received - account.AuditedReceived - (account.Delivered - account.AuditedDelivered);
-            account.AuditedReceived = received;
-            account.AuditedDelivered = account.Delivered;
-            if (undelivered > allowance)
-            {
-                (offenders ??= []).Add((connectionId, undelivered));
-            }
+            lastOversized = from;
+            oversized.Enqueue(from);
         }
+    }
 
-        if (offenders is null)
+    /// <summary>
+    /// Drops the connections that sent a fragment of a message past the reliable limit, which the
+    /// library would discard without a word (see <see cref="FragmentLimitGuard"/>). Judged by the
+    /// fragments themselves: a count of the bytes that made no message also took a peer sending
+    /// messages of the limit back to back on a busy machine for one, since its repeats of
+    /// fragments acknowledged late made no message either.
+    /// </summary>
+    private void DropOversizedSenders()
+    {
+        if (oversized.IsEmpty)
         {
-            // An empty list made for the loop would be the host frame's only allocation once a second.
             return;
         }
 
-        foreach ((var connectionId, var undelivered) in offenders)
+        lastOversized = null;
+        while (oversized.TryDequeue(out var from))
         {
-            owner.LogWarning($"connection {connectionId} sent {undelivered} bytes in {AuditPeriodMs / 1000} s that made no message (a message past the {owner.MaxReliablePacketSize}-byte limit); it was dropped.");
-            Disconnect(connectionId);
+            var connectionId = 0;
+            foreach ((var id, var peer) in peers)
+            {
+                if (peer.Equals(from))
+                {
+                    connectionId = id;
+                    break;
+                }
+            }
+
+            if (connectionId != 0)
+            {
+                owner.LogWarning($"connection {connectionId} sent a message past the {owner.MaxReliablePacketSize}-byte limit; it was dropped.");
+                Disconnect(connectionId);
+            }
         }
     }
 
@@ -372,14 +362,5 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
     {
         owner.LogError($"the server could not listen on UDP port {owner.Port}: {error.Message}");
         owner.RaiseServerError(0, error);
-    }
-
-    private sealed class DeliveryAccount
-    {
-        public long Delivered { get; set; }
-
-        public long AuditedReceived { get; set; }
-
-        public long AuditedDelivered { get; set; }
     }
 }

@@ -60,20 +60,34 @@ public sealed class LiteNetAttackTests : IDisposable
         Assert.Contains(log.Messages(LogSeverity.Warning), m => m.StartsWith("LiteNetTransport: connection 1 sent ", StringComparison.Ordinal) && m.EndsWith("it was dropped.", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void APeerSendingMessagesOfTheLimitBackToBackIsNotTakenForOne()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APeerSendingMessagesOfTheLimitBackToBackIsNotTakenForOne(bool repeatsEveryFragment)
     {
         server.ServerStart();
         var peer = ConnectAttacker(out _);
+        if (repeatsEveryFragment)
+        {
+            // What a busy machine makes of any sender: acknowledgements that come late, so that
+            // the sender repeats fragments the host has already. Repeats make no message either.
+            peer.ResendFixedDelay = 0;
+            peer.ResendRttMultiplier = 0;
+            attackers[^1].UpdateTime = 1;
+        }
+
         var dropped = new List<int>();
         server.OnServerDisconnected = dropped.Add;
 
-        for (var i = 0; i < 12; i++)
+        // With repeats, enough messages to last past a second: a judgement made once a second by
+        // the bytes that made no message dropped this peer at its second look.
+        var messages = repeatsEveryFragment ? 48 : 12;
+        for (var i = 0; i < messages; i++)
         {
             peer.Send(new byte[server.MaxReliablePacketSize], DeliveryMethod.ReliableOrdered);
         }
 
-        PumpUntil(() => received.Count == 12);
+        PumpUntil(() => received.Count == messages);
 
         Assert.Empty(dropped);
     }
