@@ -16,7 +16,9 @@ namespace Zentari.Benchmarks.Networking;
 /// screen, did the host's bullet for that shot touch one, and which. A host hit counts as "after
 /// cover" when, on the target's own screen at that moment, a wall stood between the shot's origin
 /// and the target. A seen hit on a player that someone else had killed on the host already (within
-/// the shooter's view lag) can never count: the line also gives the seen misses without those.
+/// the shooter's view lag) can never count: the line also gives the seen misses without those,
+/// and without only those the shooter had killed itself with an earlier shot (fired before it
+/// could know of the kill; the kill it then sees is its own, so it misses nothing).
 /// Prints one line per link, the causes of the seen hits the host did not count
 /// (<see cref="SeenMissCauses"/>; HITS_EXAMPLES=CAUSE in the environment prints a dozen of one
 /// cause), and the host's frame time and allocations.
@@ -50,7 +52,7 @@ public static class HitsBenchmark
             var seenMissed = shots.Where(s => s.Seen != 0 && s.ServerTarget == 0).ToArray();
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"hits {link.Name}: shots {shots.Length}, seen {seen}, server {server}, seen-miss {Share(seenMissed.Length, seen)} %, server-miss {Share(shots.Count(s => s.ServerTarget != 0 && s.Seen == 0), server)} %, same-target {Share(both.Count(s => s.Seen == s.ServerTarget), both.Length)} %, after-cover {Share(shots.Count(s => s.ServerTarget != 0 && s.AfterCover), server)} %, seen-miss of a target still alive on the host {Share(seenMissed.Count(s => !s.SeenDeadOnHost), seen)} %"));
+                $"hits {link.Name}: shots {shots.Length}, seen {seen}, server {server}, seen-miss {Share(seenMissed.Length, seen)} %, server-miss {Share(shots.Count(s => s.ServerTarget != 0 && s.Seen == 0), server)} %, same-target {Share(both.Count(s => s.Seen == s.ServerTarget), both.Length)} %, after-cover {Share(shots.Count(s => s.ServerTarget != 0 && s.AfterCover), server)} %, seen-miss of a target still alive on the host {Share(seenMissed.Count(s => !s.SeenDeadOnHost), seen)} %, seen-miss less the shooter's own overkill {Share(seenMissed.Count(s => !s.SeenKilledByShooter), seen)} %"));
             if (Environment.GetEnvironmentVariable("HITS_EXAMPLES") is { } wanted)
             {
                 foreach (var s in seenMissed.Where(s => SeenMissCauses.Classify(s.Touch!, s.Judged, s.SeenDeadOnHost, s.SeenKilledByShooter, maxRewind) == wanted).Take(12))

@@ -37,8 +37,8 @@ public static class LinkBenchmark
         var links = args.Length > 3 ? [.. args.Skip(3).Select(LinkConditions.Parse)] : LinkConditions.Standard;
 
         Console.WriteLine($"{seconds:0} game s per run, {matchSeconds:0} s matches, {clientCount} autopilot clients; times in ms; machine load {Load()}");
-        Console.WriteLine("| link | repeats | agree | game RTT (link) | clock error median / p95 | bot shots median / > 0.5 s late | kill feed behind median / max | frozen frames, within 1 s of walking on after a rest (buffer ran dry) | bots walking on, shown still of shown walking within 1 s | players: far jumps, frames held within 1 s after | bots drawn behind median / p95 (median ms) | first by repeat | bytes/s to a client | run s |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| link | repeats | agree | game RTT (link) | clock error median / p95 | bot shots median / > 0.5 s late | kill feed behind median / max | frozen frames, within 1 s of walking on after a rest (buffer ran dry) | bots walking on, shown still of shown walking within 1 s | players: far jumps, frames held within 1 s after | players' copies while the owner walks: still of frames, step median / p99 | bots drawn behind median / p95 (median ms) | first by repeat | bytes/s to a client | run s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         var allAgree = true;
         foreach (var link in links)
         {
@@ -49,7 +49,7 @@ public static class LinkBenchmark
                 allAgree &= result.Agree;
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"| {link.Name} | {(repeats ? "on" : "off")} | {(result.Agree ? "yes" : "NO: " + result.Disagreement)} | {result.Rtt * 1000:0} ({link.RoundTrip * 1000:0}) | {result.ClockMedian * 1000:0.0} / {result.ClockP95 * 1000:0.0} | {result.ShotMedian * 1000:0} / {result.ShotsLate:P1} ({result.Shots}) | {result.KillMedian * 1000:0} / {result.KillMax * 1000:0} ({result.Kills}) | {result.Frozen} of {result.MovingFrames}, {result.FrozenAfterRest} ({result.Starved}) | {result.ShownStill} of {result.ShownWalking} | {result.PlayerJumps}, {result.HeldAfterJump} | {result.BehindMedian:0.00} / {result.BehindP95:0.00} ({result.BehindMsMedian:0}) | {result.Recovered} | {result.BytesPerSecond:0} | {watch.Elapsed.TotalSeconds:0.0} |"));
+                    $"| {link.Name} | {(repeats ? "on" : "off")} | {(result.Agree ? "yes" : "NO: " + result.Disagreement)} | {result.Rtt * 1000:0} ({link.RoundTrip * 1000:0}) | {result.ClockMedian * 1000:0.0} / {result.ClockP95 * 1000:0.0} | {result.ShotMedian * 1000:0} / {result.ShotsLate:P1} ({result.Shots}) | {result.KillMedian * 1000:0} / {result.KillMax * 1000:0} ({result.Kills}) | {result.Frozen} of {result.MovingFrames}, {result.FrozenAfterRest} ({result.Starved}) | {result.ShownStill} of {result.ShownWalking} | {result.PlayerJumps}, {result.HeldAfterJump} | {result.PlayerStill} of {result.PlayerWalking}, {result.PlayerStepMedian:0.000} / {result.PlayerStepP99:0.000} | {result.BehindMedian:0.00} / {result.BehindP95:0.00} ({result.BehindMsMedian:0}) | {result.Recovered} | {result.BytesPerSecond:0} | {watch.Elapsed.TotalSeconds:0.0} |"));
             }
         }
 
@@ -70,6 +70,9 @@ public static class LinkBenchmark
         var stillSince = new Dictionary<uint, double>();
         var playerJumps = 0;
         var heldAfterJump = 0;
+        var playerWalking = 0;
+        var playerStill = 0;
+        var playerSteps = new List<double>();
         var jumpedAt = new Dictionary<(int, uint), double>();
         var previousPlayer = new Dictionary<(int, uint), Vector2>();
         var ownTrack = new Dictionary<uint, Queue<Vector2>>();
@@ -182,6 +185,14 @@ public static class LinkBenchmark
                         else if (drawnBefore == drawn && ownerWalks && jumpedAt.TryGetValue((c, id), out var at) && rig.Now - at <= AfterRest)
                         {
                             heldAfterJump++;
+                        }
+
+                        // How evenly the copy moves while its owner walks: frames it stood, and its steps.
+                        if (ownerWalks && Vector2.Distance(drawnBefore, drawn) <= FarJump)
+                        {
+                            playerWalking++;
+                            playerStill += drawnBefore == drawn ? 1 : 0;
+                            playerSteps.Add(Vector2.Distance(drawnBefore, drawn));
                         }
                     }
 
@@ -312,6 +323,10 @@ public static class LinkBenchmark
             shownStill,
             playerJumps,
             heldAfterJump,
+            playerWalking,
+            playerStill,
+            Percentile(playerSteps, 0.5),
+            Percentile(playerSteps, 0.99),
             movingFrames,
             Percentile(behind, 0.5),
             Percentile(behind, 0.95),
@@ -386,6 +401,10 @@ public static class LinkBenchmark
         int ShownStill,
         int PlayerJumps,
         int HeldAfterJump,
+        int PlayerWalking,
+        int PlayerStill,
+        double PlayerStepMedian,
+        double PlayerStepP99,
         int MovingFrames,
         double BehindMedian,
         double BehindP95,
