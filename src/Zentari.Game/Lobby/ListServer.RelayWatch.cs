@@ -87,12 +87,15 @@ public sealed partial class ListServer
                 var directMatch = onRelay && relayTransport is { } relay
                     && ((manager!.Mode == NetworkManagerMode.Host && relay.connectedDirectClients.Count > 0)
                         || (manager.Mode == NetworkManagerMode.ClientOnly && relay.directConnected && relay.isConnected));
-                if (onRelay && !directMatch && manager!.Mode == NetworkManagerMode.Host)
+
+                // A host whose room went on under a member comes back into it as a member: the rejoiner takes over.
+                var comesBack = onRelay && relayTransport?.LostHostedRoom is not null && GetComponent<Rejoiner>() is not null;
+                if (onRelay && !directMatch && !comesBack && manager!.Mode == NetworkManagerMode.Host)
                 {
                     manager.StopHost();
                 }
 
-                if (!directMatch)
+                if (!directMatch && !comesBack)
                 {
                     ShowFailure(relayTransport?.RelayLostCause ?? RelayLostText);
                 }

@@ -11,7 +11,10 @@ namespace Zentari.Game.Lobby;
 /// holds its seat (<see cref="SeatKeeper.HoldSeconds"/>) it joins the same room again by itself,
 /// the way it joined first (room id or join code), with "Reconnecting…" and CANCEL on the lobby's
 /// panel; back in, its player presents the rejoin token. A member that left on purpose, or whose
-/// host closed the room, has no token and is not brought back.
+/// host closed the room, has no token and is not brought back. A host whose relay connection
+/// ended while members it had named could take its room over (it stalled, or lost its link, for
+/// longer than the relay waits) comes back the same way: the room went on under one of them, which
+/// holds this game's seat under the host's own token.
 /// </summary>
 public sealed class Rejoiner : Component
 {
@@ -23,6 +26,9 @@ public sealed class Rejoiner : Component
 
     /// <summary>Seconds between two attempts to join again.</summary>
     public const float RetrySeconds = 2f;
+
+    /// <summary>The event-log line of a game that hosted its room and is back in it as a player.</summary>
+    public const string BackAsPlayerLine = "Back in the match as a player: the room has a new host";
 
     /// <summary>Seconds between two notes that the member is still in its match.</summary>
     private const double TouchSeconds = 5;
@@ -38,6 +44,9 @@ public sealed class Rejoiner : Component
     private bool wasInMatch;
     private double touchedAt = double.NegativeInfinity;
     private Coroutine? routine;
+    private bool wasHosting;
+    private bool formerHost;
+    private string? line;
 
     /// <summary>Whether a reconnection is under way.</summary>
     public bool IsReconnecting => routine is not null;
@@ -59,6 +68,7 @@ public sealed class Rejoiner : Component
 
         StopCoroutine(routine);
         routine = null;
+        formerHost = false;
         RejoinTickets.Of(World).Forget();
         lobby?.connectingPanel?.SetActive(false);
         if (lobby?.Manager is { Mode: NetworkManagerMode.ClientOnly } manager && !NetworkClient.IsConnected)
@@ -75,6 +85,8 @@ public sealed class Rejoiner : Component
             return;
         }
 
+        WriteLine();
+        WatchHostedRoom(manager, relay);
         var inMatch = manager.Mode == NetworkManagerMode.ClientOnly && manager.Transport == relay && NetworkClient.IsConnected && GameManager.localPlayer is not null;
         var now = World.Time.RealtimeSinceStartup;
         if (inMatch)
@@ -92,6 +104,32 @@ public sealed class Rejoiner : Component
         }
 
         wasInMatch = inMatch;
+    }
+
+    /// <summary>
+    /// Hosting: once the relay connection ended while the room could go on under a member, and
+    /// nobody plays here any more (players who joined directly keep the match here), hosting stops
+    /// and this game joins its room again with its own player's token.
+    /// </summary>
+    private void WatchHostedRoom(NetworkManager manager, RelayTransport relay)
+    {
+        var hosting = manager.Mode == NetworkManagerMode.Host && manager.Transport == relay && relay.isServer;
+        if (routine is null && relay.LostHostedRoom is { } room && (hosting || wasHosting) && relay.connectedDirectClients.Count == 0
+            && SeatKeeper.Of(World).OwnToken is { } token)
+        {
+            World.Log.Info("This game's room went on without it on the relay; joining it again as a member of its new host");
+            if (manager.IsNetworkActive)
+            {
+                manager.StopHost();
+            }
+
+            hosting = false;
+            RejoinTickets.Of(World).Keep(room, token);
+            formerHost = true;
+            routine = StartCoroutine(Reconnect(room, relay));
+        }
+
+        wasHosting = hosting;
     }
 
     private void Dropped(RelayTransport relay)
@@ -143,6 +181,8 @@ public sealed class Rejoiner : Component
                     World.Log.Info(FormattableString.Invariant($"Back in the room {World.Time.RealtimeSinceStartup - droppedAt:0.000} s after the connection dropped"));
                     lobby.connectingPanel?.SetActive(false);
                     routine = null;
+                    line = formerHost ? BackAsPlayerLine : null;
+                    formerHost = false;
                     yield break;
                 }
             }
@@ -151,8 +191,20 @@ public sealed class Rejoiner : Component
         }
 
         routine = null;
+        formerHost = false;
         RejoinTickets.Of(World).Forget();
         lobby?.ShowFailure(GaveUpText);
+    }
+
+    /// <summary>The line of a former host back in its room goes into the event log once the match's scene has one.</summary>
+    private void WriteLine()
+    {
+        if (line is not null && World.FindObjectOfType<Social.Logs>() is { } logs)
+        {
+            World.Log.Info(line);
+            logs.OnNotice(line);
+            line = null;
+        }
     }
 
     private void ShowReconnecting()

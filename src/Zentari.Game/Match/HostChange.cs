@@ -59,6 +59,7 @@ public sealed class HostChange : Component
     private int rejoinsBefore;
     private bool listening;
     private bool toRelaySeat;
+    private PlayerCopy? returningHost;
 
     /// <summary>How many times the room of this game changed its host in this run.</summary>
     public int HostChanges { get; private set; }
@@ -201,6 +202,9 @@ public sealed class HostChange : Component
         ownCopy = match.Players.FirstOrDefault(p => p.NetId == ownNetId);
         awaited = notice.Members;
         startingFrom = match;
+
+        // A host that was lost rather than leaving may come back: its seat is held like a dropped member's.
+        returningHost = notice.HostMayReturn && fresh && copy.Seats.HostTokenHash is not null ? copy.Host : null;
     }
 
     /// <summary>
@@ -225,7 +229,9 @@ public sealed class HostChange : Component
         }
 
         GameManager.singleton?.ResumeMatch(match.Phase, match.TimeLeft);
-        SeatKeeper.Of(World).TakeOver(match.Seats, match.Humans.Where(p => p.NetId != ownCopy?.NetId), World);
+        var held = match.Humans.Where(p => p.NetId != ownCopy?.NetId);
+        SeatKeeper.Of(World).TakeOver(match.Seats, returningHost is { } oldHost ? held.Append(oldHost) : held, World);
+        returningHost = null;
         ownSetUp = false;
         resumeFrom = match;
         HostChanges++;

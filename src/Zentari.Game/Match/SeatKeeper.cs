@@ -37,6 +37,10 @@ public sealed class SeatKeeper
     private readonly Dictionary<uint, (byte[] Hash, Player Player)> issued = [];
     private readonly List<HeldSeat> held = [];
 
+    // The host's own token, for its own player: should the room pass to a member while this game
+    // cannot be reached, it comes back into the room under it like a member that dropped.
+    private (string Token, byte[] Hash, uint NetId)? own;
+
     // The old player of a member that came back before its old connection ended; it is on its way out.
     private Player? replaced;
     private bool watchingMatchEnds;
@@ -70,6 +74,18 @@ public sealed class SeatKeeper
         Version++;
         return token;
     }
+
+    /// <summary>Hosting: a token for this game's own player, whose hash every member keeps and never sees the token of; an earlier one is replaced.</summary>
+    public void IssueOwn(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var token = RejoinToken.New();
+        own = (token, RejoinToken.Hash(token), player.NetId);
+        Version++;
+    }
+
+    /// <summary>The token this game's own player had as the host, should it come back into its room as a member; null when it has none.</summary>
+    public string? OwnToken => own?.Token;
 
     /// <summary>Whether <paramref name="player"/> took back a held seat.</summary>
     public bool CameBack(Player player) => player is not null && returned.Contains(player.NetId);
@@ -136,13 +152,15 @@ public sealed class SeatKeeper
     {
         var live = issued.Where(e => e.Value.Player.IsAlive()).Select(e => new LiveSeat(e.Key, e.Value.Hash)).ToList();
         var kept = held.Where(seat => seat.Until > now).Select(seat => new HeldSeatCopy(seat.TokenHash, seat.Name, seat.Outfit, seat.Score, seat.Until - now)).ToList();
-        return new SeatList(hostNetId, live, kept);
+        return new SeatList(hostNetId, live, kept) { HostTokenHash = own is { } host && host.NetId == hostNetId ? host.Hash : null };
     }
 
     /// <summary>
     /// This game takes over the room: every other member's seat (its player in the copy of the
     /// match, under the token hash the old host replicated) and the seats the old host held are
-    /// held here from now, for the member to reclaim with its token when it reconnects.
+    /// held here from now, for the member to reclaim with its token when it reconnects. An old
+    /// host among <paramref name="members"/> (one that was lost, and may come back) is held under
+    /// its own token's hash.
     /// </summary>
     public void TakeOver(SeatList seats, IEnumerable<PlayerCopy> members, World world)
     {
@@ -156,6 +174,11 @@ public sealed class SeatKeeper
         replaced = null;
         WatchMatchEnds();
         var byNetId = seats.Live.GroupBy(s => s.NetId).ToDictionary(g => g.Key, g => g.First().TokenHash);
+        if (seats.HostTokenHash is { } hostHash)
+        {
+            byNetId[seats.HostNetId] = hostHash;
+        }
+
         foreach (var member in members)
         {
             if (byNetId.TryGetValue(member.NetId, out var hash))

@@ -12,13 +12,17 @@ public sealed record HeldSeatCopy(byte[] TokenHash, string? Name, OutfitType? Ou
 
 /// <summary>
 /// What a member needs to keep the seats of the others should it take the room over: which player
-/// is the host's, the hash of every member's rejoin token by its player, and the seats held for
+/// is the host's and the hash of the host's own rejoin token (for a host that is lost and comes
+/// back), the hash of every member's rejoin token by its player, and the seats held for
 /// dropped members. Only hashes travel, never a token: a member that takes over can check a
 /// token it is shown, and nobody can make one from a hash. Written as short text lines for the
 /// host's client call.
 /// </summary>
 public sealed record SeatList(uint HostNetId, IReadOnlyList<LiveSeat> Live, IReadOnlyList<HeldSeatCopy> Held)
 {
+    /// <summary>The hash of the host's own rejoin token; null from a host that keeps none. A line of its own, which an older member skips.</summary>
+    public byte[]? HostTokenHash { get; init; }
+
     /// <summary>Entries of each kind taken from a received list; a room never holds more.</summary>
     public const int MaxEntries = 64;
 
@@ -33,6 +37,10 @@ public sealed record SeatList(uint HostNetId, IReadOnlyList<LiveSeat> Live, IRea
         var inv = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
         text.Append(inv, $"h {HostNetId}");
+        if (HostTokenHash is { Length: HashBytes } own)
+        {
+            text.Append(inv, $"\no {Convert.ToBase64String(own)}");
+        }
         foreach (var seat in Live.Take(MaxEntries))
         {
             text.Append(inv, $"\nl {seat.NetId} {Convert.ToBase64String(seat.TokenHash)}");
@@ -67,10 +75,15 @@ public sealed record SeatList(uint HostNetId, IReadOnlyList<LiveSeat> Live, IRea
 
         var live = new List<LiveSeat>();
         var held = new List<HeldSeatCopy>();
+        byte[]? hostHash = null;
         foreach (var line in lines.Skip(1))
         {
             var fields = line.Split(' ', 6);
-            if (fields is ["l", var id, var hash] && live.Count < MaxEntries
+            if (fields is ["o", var own] && hostHash is null)
+            {
+                hostHash = Hash(own);
+            }
+            else if (fields is ["l", var id, var hash] && live.Count < MaxEntries
                 && uint.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var netId) && Hash(hash) is { } liveHash)
             {
                 live.Add(new LiveSeat(netId, liveHash));
@@ -85,7 +98,7 @@ public sealed record SeatList(uint HostNetId, IReadOnlyList<LiveSeat> Live, IRea
             }
         }
 
-        return new SeatList(host, live, held);
+        return new SeatList(host, live, held) { HostTokenHash = hostHash };
     }
 
     private static byte[]? Hash(string text)

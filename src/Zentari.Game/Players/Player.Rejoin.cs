@@ -68,8 +68,15 @@ public sealed partial class Player
 
     private void IssueRejoinToken()
     {
-        if (isBot || IsLocalPlayer)
+        if (isBot)
         {
+            return;
+        }
+
+        if (IsLocalPlayer)
+        {
+            // The host's own player: kept here, should this game come back into its room as a member.
+            SeatKeeper.Of(World).IssueOwn(this);
             return;
         }
 

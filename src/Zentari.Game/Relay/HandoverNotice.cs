@@ -20,4 +20,8 @@ public enum HandoverKind
 }
 
 /// <summary>One word of the relay about a host handover, or of the transport about a member's road to its host, as the transport raises it.</summary>
-public sealed record HandoverNotice(HandoverKind Kind, ushort RoomId, string? JoinCode, IReadOnlyList<ushort> Members, ushort NewHost);
+public sealed record HandoverNotice(HandoverKind Kind, ushort RoomId, string? JoinCode, IReadOnlyList<ushort> Members, ushort NewHost)
+{
+    /// <summary>With <see cref="HandoverKind.NowHosting"/>: the old host did not leave on purpose and may come back, so its seat is held for it.</summary>
+    public bool HostMayReturn { get; init; }
+}

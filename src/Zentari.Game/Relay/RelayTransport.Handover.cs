@@ -151,7 +151,9 @@ public sealed partial class RelayTransport
                         members[i] = reader.ReadUInt16();
                     }
 
-                    var notice = new HandoverNotice(HandoverKind.NowHosting, room, code, members, 0);
+                    // An older relay ends the message here: its old host is not waited for.
+                    var mayReturn = reader.Remaining > 0 && reader.ReadBoolean();
+                    var notice = new HandoverNotice(HandoverKind.NowHosting, room, code, members, 0) { HostMayReturn = mayReturn };
                     if (hostHandover && isClient)
                     {
                         roomMove = notice;

@@ -37,6 +37,7 @@ public sealed partial class RelayTransport
             return;
         }
 
+        LostHostedRoom = null;
         StopCoroutine(roomWait);
         if (TakeOverRoom())
         {

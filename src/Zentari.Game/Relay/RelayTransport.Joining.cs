@@ -47,6 +47,7 @@ public sealed partial class RelayTransport
         isClient = true;
         isConnected = false;
         directConnected = false;
+        LostHostedRoom = null;
         ForgetStandbySeat();
 
         // An address left from an earlier join belongs to another room's host.

@@ -42,6 +42,9 @@ public sealed partial class RelayTransport : Transport
     /// <summary>What the player is told when the relay turned the game's password away.</summary>
     public const string WrongPasswordText = "The relay did not accept this game's password. The game info may be out of date: restart the game to fetch it again.";
 
+    /// <summary>The event-log line of a host that lost its relay connection while members could take its room over.</summary>
+    public const string LostRoomNotice = "Lost the relay; rejoining the room as a player";
+
     private const string ConnectErrorText = "Error connecting to relay server";
     private const string GettingListText = "Loading server's list from relay server";
     private const string AuthenticationFailedText = "Failed to authenticate in time with backend! Make sure your secret key and IP/port are correct.";
@@ -203,6 +206,14 @@ public sealed partial class RelayTransport : Transport
 
     /// <summary>Why the last hosting or joining failed or ended unexpectedly, or null.</summary>
     public string? LastError { get; private set; }
+
+    /// <summary>
+    /// The room this game hosted (its id, or its join code) when its relay connection ended (not by
+    /// this game's own hand) while members it had named could take the room over: the relay passes such a room on rather than
+    /// closing it, so this game may come back into it as a member. Null otherwise, and from the
+    /// next hosting or joining on.
+    /// </summary>
+    public string? LostHostedRoom { get; private set; }
 
     /// <summary>Whether <paramref name="seconds"/> is a stall limit that is taken.</summary>
     public static bool IsRelayStallSeconds(float seconds) => seconds is >= MinRelayStallSeconds and <= MaxRelayStallSeconds;
@@ -590,6 +601,20 @@ public sealed partial class RelayTransport : Transport
         {
             // Relay members are cut off; those connected directly play on, and nobody new can join.
             var direct = connectedDirectClients.Count;
+            LostHostedRoom = hostHandover && !e.LocalDisconnect && namedSuccessors.Length > 0 && namedForRoom == serverID
+                ? roomCode ?? serverID.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : null;
+            namedSuccessors = [];
+            if (LostHostedRoom is not null)
+            {
+                World.Log.Warning($"{reason} The relay passes this game's room to a member it named unless the relay itself went; {(direct > 0 ? $"players who joined directly ({direct}) play on meanwhile" : "joining it again as a member")}.");
+                LastError = reason;
+                DropRelayMembers();
+                World.Log.Guard(RelayLost, reason, "RelayTransport.RelayLost");
+                World.FindObjectOfType<Social.Logs>()?.OnNotice(direct > 0 ? "Lost the relay: players who joined directly play on" : LostRoomNotice);
+                return;
+            }
+
             World.Log.Warning(direct > 0
                 ? $"{reason} Players who joined directly ({direct}) play on; nobody can join through the relay any more."
                 : $"{reason} This room can no longer be reached through the relay.");

@@ -91,7 +91,7 @@ internal sealed partial class RelayCore
             return;
         }
 
-        if (!HandOver(peer, "left"))
+        if (!HandOver(peer, "left", hostMayReturn: false))
         {
             LeaveRoom(peer, "left");
         }
@@ -102,11 +102,15 @@ internal sealed partial class RelayCore
     {
         canTakeOver.Remove(peer);
         rejoiningSince.Remove(peer);
-        return peer.IsHost && HandOver(peer, "lost its connection");
+        return peer.IsHost && HandOver(peer, "lost its connection", hostMayReturn: true);
     }
 
-    /// <summary>Makes the first named successor still in the room its host; false when there is none.</summary>
-    private bool HandOver(RelayPeer oldHost, string why)
+    /// <summary>
+    /// Makes the first named successor still in the room its host; false when there is none.
+    /// <paramref name="hostMayReturn"/>: the old host did not leave on purpose (it was lost or went
+    /// silent), so the new host keeps its seat for it as for a member that dropped.
+    /// </summary>
+    private bool HandOver(RelayPeer oldHost, string why, bool hostMayReturn)
     {
         var room = oldHost.Room!;
         if (room.Successors is not { } named || room.Members.Count == 0)
@@ -188,6 +192,7 @@ internal sealed partial class RelayCore
                 writer.WriteUInt16(id);
             }
 
+            writer.WriteBoolean(hostMayReturn);
             successor.Send(writer.WrittenSpan, SendMode.Reliable);
         }
 
@@ -267,7 +272,7 @@ internal sealed partial class RelayCore
         }
 
         silenceReported.Remove(room);
-        if (HandOver(host, FormattableString.Invariant($"went silent for {silence:0.0} s")))
+        if (HandOver(host, FormattableString.Invariant($"went silent for {silence:0.0} s"), hostMayReturn: true))
         {
             // The silent host's game learns it lost the room as a lost relay connection, instead
             // of serving on to nobody.

@@ -11,11 +11,12 @@ public sealed class SeatListTests
     [Fact]
     public void ASeatListComesBackAsItWasSentWithNamesThatCannotBreakItsLines()
     {
-        var sent = new SeatList(7, [new LiveSeat(9, First)], [new HeldSeatCopy(Second, "Ann\nl 1 forged", OutfitType.Zebra, -3, 41.5)]);
+        var sent = new SeatList(7, [new LiveSeat(9, First)], [new HeldSeatCopy(Second, "Ann\nl 1 forged", OutfitType.Zebra, -3, 41.5)]) { HostTokenHash = Second };
 
         var received = SeatList.Decode(sent.Encode())!;
 
         Assert.Equal(7u, received.HostNetId);
+        Assert.Equal(Second, received.HostTokenHash);
         var live = Assert.Single(received.Live);
         Assert.Equal(9u, live.NetId);
         Assert.Equal(First, live.TokenHash);
@@ -39,6 +40,8 @@ public sealed class SeatListTests
     [InlineData("s {0} 5 three - Ann")]
     [InlineData("s short 5 3 - Ann")]
     [InlineData("q {0}")]
+    [InlineData("o short")]
+    [InlineData("o {0} {0}")]
     public void MalformedEntriesAreLeftOutAndTheRestIsKept(string entry)
     {
         var hash = Convert.ToBase64String(First);
@@ -47,6 +50,7 @@ public sealed class SeatListTests
         var received = SeatList.Decode(text)!;
 
         Assert.Equal(4u, Assert.Single(received.Live).NetId);
+        Assert.Null(received.HostTokenHash);
         var held = Assert.Single(received.Held);
 
         // An outfit that does not exist is none, and no seat is held longer than a host holds one.

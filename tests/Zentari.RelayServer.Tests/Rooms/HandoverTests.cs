@@ -38,8 +38,11 @@ public sealed class HandoverTests
             host.Dispose();
         }
 
-        var (movedRoom, code, reconnecting) = ReadNowHosting(successor.Expect(OpCodes.NowHosting));
+        var (movedRoom, code, reconnecting, hostMayReturn) = ReadNowHosting(successor.Expect(OpCodes.NowHosting));
         Assert.Equal((roomId, null), (movedRoom, code));
+
+        // A host that left on purpose is not waited for; one whose connection ended may come back.
+        Assert.Equal(goes == HostGoes.ConnectionEnds, hostMayReturn);
         Assert.Equal([memberId], reconnecting);
         Assert.Equal(successorId, member.Expect(OpCodes.HostMoved).Read(r => r.ReadUInt16()));
 
@@ -109,8 +112,9 @@ public sealed class HandoverTests
 
         host.Vanish();
 
-        var (movedRoom, _, reconnecting) = ReadNowHosting(successor.Expect(OpCodes.NowHosting, TimeSpan.FromSeconds(15)));
+        var (movedRoom, _, reconnecting, hostMayReturn) = ReadNowHosting(successor.Expect(OpCodes.NowHosting, TimeSpan.FromSeconds(15)));
         Assert.Equal(roomId, movedRoom);
+        Assert.True(hostMayReturn);
         Assert.Empty(reconnecting);
         Assert.Equal(1, successor.RoomList().Single().CurrentPlayers);
         host.Dispose();
@@ -140,7 +144,7 @@ public sealed class HandoverTests
 
         // Silent for the limit since the report: the room goes to the successor, not the reporter.
         clock.Advance(TimeSpan.FromSeconds(1));
-        var (movedRoom, _, reconnecting) = ReadNowHosting(successor.Expect(OpCodes.NowHosting));
+        var (movedRoom, _, reconnecting, _) = ReadNowHosting(successor.Expect(OpCodes.NowHosting));
         Assert.Equal(roomId, movedRoom);
         Assert.Equal([reporterId], reconnecting);
         Assert.Equal(successorId, reporter.Expect(OpCodes.HostMoved).Read(r => r.ReadUInt16()));
@@ -229,7 +233,7 @@ public sealed class HandoverTests
         Assert.Equal(firstId, last.Expect(OpCodes.HostMoved).Read(r => r.ReadUInt16()));
         first.Dispose();
 
-        var (movedRoom, _, reconnecting) = ReadNowHosting(second.Expect(OpCodes.NowHosting));
+        var (movedRoom, _, reconnecting, _) = ReadNowHosting(second.Expect(OpCodes.NowHosting));
         Assert.Equal(roomId, movedRoom);
         Assert.Equal([lastId], reconnecting);
         Assert.Equal(secondId, last.Expect(OpCodes.HostMoved).Read(r => r.ReadUInt16()));
@@ -282,7 +286,7 @@ public sealed class HandoverTests
         // An older game is never a successor, even when named.
         Name(host, olderId, successorId);
         host.Dispose();
-        var (_, _, reconnecting) = ReadNowHosting(successor.Expect(OpCodes.NowHosting));
+        var (_, _, reconnecting, _) = ReadNowHosting(successor.Expect(OpCodes.NowHosting));
         Assert.Empty(reconnecting);
         older.Expect(OpCodes.ServerLeft);
         older.ExpectNone(OpCodes.HostMoved);
@@ -367,14 +371,15 @@ public sealed class HandoverTests
         host.Sync();
     }
 
-    private static (ushort RoomId, string? Code, List<ushort> Reconnecting) ReadNowHosting(Received message) => message.Read(r =>
+    private static (ushort RoomId, string? Code, List<ushort> Reconnecting, bool HostMayReturn) ReadNowHosting(Received message) => message.Read(r =>
     {
         var roomId = r.ReadUInt16();
         var code = r.ReadText();
         var count = r.ReadInt32();
         var ids = Enumerable.Range(0, count).Select(_ => r.ReadUInt16()).ToList();
+        var mayReturn = r.ReadBoolean();
         Assert.Equal(0, r.Remaining);
-        return (roomId, code, ids);
+        return (roomId, code, ids, mayReturn);
     });
 
     private static byte[] ReadPacket(MessageReader reader)
