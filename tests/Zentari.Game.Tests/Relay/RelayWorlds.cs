@@ -13,6 +13,16 @@ internal sealed class RelayWorlds : IDisposable
 {
     public const string Password = "swordfish at noon";
     public const float FrameTime = 1f / 60f;
+
+    /// <summary>
+    /// The game time a member gives the relay to answer its join here. These worlds step a 60th of
+    /// a second a frame with a millisecond between frames, about fourteen times faster than real
+    /// time (600 frames in some 0.7 s), so the game's own 10 s passed within a second of real time
+    /// and a moment's hold-up on a busy machine ended a join that was being answered. The tests'
+    /// own waits, in real time, say what they saw when an answer never comes; tests of the
+    /// time-out set their own.
+    /// </summary>
+    public const float JoinTimeout = 600f;
     /// <summary>How long a wait on the relay and the other worlds may take before it fails (generous: a busy machine is slow).</summary>
     public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
 
@@ -112,6 +122,7 @@ internal sealed class RelayPeer : IDisposable, IWorldHolder
             Transport.relayPort = (ushort)relayPort;
             Transport.relayPassword = RelayWorlds.Password;
             Transport.showDebugLogs = true;
+            Transport.relayJoinTimeout = RelayWorlds.JoinTimeout;
             if (directPort is { } port)
             {
                 Direct = gameObject.AddComponent<LiteNetTransport>();
