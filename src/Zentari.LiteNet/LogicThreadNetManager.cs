@@ -101,7 +101,10 @@ public sealed class LogicThreadNetManager(INetEventListener listener, PacketLaye
 
     private void Wake(bool flush)
     {
-        if (flush && Interlocked.Exchange(ref wakeRequested, 1) == 0)
+        // Read before the exchange: while a wake is already asked for, as it mostly is under load,
+        // the senders of every receive thread then share the flag's cache line instead of
+        // taking it from each other with every message.
+        if (flush && Volatile.Read(ref wakeRequested) == 0 && Interlocked.Exchange(ref wakeRequested, 1) == 0)
         {
             TriggerUpdate();
         }

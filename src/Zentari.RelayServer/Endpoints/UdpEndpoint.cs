@@ -148,6 +148,11 @@ internal sealed class UdpEndpoint : IDisposable
 
             // On Linux the library's address reuse sets SO_REUSEPORT, which spreads senders over the sockets.
             ReuseAddress = shared,
+
+            // Where the library supports it (Windows, Linux), datagrams go through the system's
+            // calls directly instead of the framework's socket methods and their address objects:
+            // less work per datagram on the receive and logic threads.
+            UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += peer => OnPeerConnected(manager, peer);

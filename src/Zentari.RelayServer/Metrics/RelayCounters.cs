@@ -8,7 +8,8 @@ namespace Zentari.RelayServer;
 /// </summary>
 internal sealed class RelayCounters
 {
-    private readonly long[] forwarded = new long[2];
+    private readonly StripedCount forwardedReliably = new();
+    private readonly StripedCount forwardedUnreliably = new();
     private readonly long[] dropped = new long[Enum.GetValues<DropReason>().Length];
     private readonly long[] refused = new long[Enum.GetValues<ConnectionRefusal>().Length];
     private readonly long[] roomsRefused = new long[Enum.GetValues<RoomRefusal>().Length];
@@ -25,7 +26,7 @@ internal sealed class RelayCounters
     private long introductionsRefused;
     private long introductionsOverRate;
 
-    public void Forwarded(SendMode mode) => Interlocked.Increment(ref forwarded[mode == SendMode.Reliable ? 0 : 1]);
+    public void Forwarded(SendMode mode) => (mode == SendMode.Reliable ? forwardedReliably : forwardedUnreliably).Increment();
 
     public void Dropped(DropReason reason) => Interlocked.Increment(ref dropped[(int)reason]);
 
@@ -76,7 +77,7 @@ internal sealed class RelayCounters
 
     public long IntroductionsRefused => Volatile.Read(ref introductionsRefused);
 
-    public long ForwardedCount(SendMode mode) => Volatile.Read(ref forwarded[mode == SendMode.Reliable ? 0 : 1]);
+    public long ForwardedCount(SendMode mode) => (mode == SendMode.Reliable ? forwardedReliably : forwardedUnreliably).Value;
 
     public long DroppedCount(DropReason reason) => Volatile.Read(ref dropped[(int)reason]);
 

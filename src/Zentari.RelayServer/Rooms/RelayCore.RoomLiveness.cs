@@ -23,7 +23,13 @@ internal sealed partial class RelayCore
             return;
         }
 
-        peer.ShowedLife = true;
+        // Written once: the peer's fields are read by the threads that forward to it, and a write
+        // with every message would take their cache line away from them each time.
+        if (!peer.ShowedLife)
+        {
+            peer.ShowedLife = true;
+        }
+
         if (peer.Seat is not { IsHost: true } seat || seat.Room.HostAlive)
         {
             return;

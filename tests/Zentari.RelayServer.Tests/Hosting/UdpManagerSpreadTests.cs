@@ -1,3 +1,4 @@
+using System.Net;
 using Zentari.Messaging;
 using Zentari.RelayServer.Tests.Support;
 
@@ -59,6 +60,26 @@ public sealed class UdpManagerSpreadTests
         {
             members.ForEach(m => m.Dispose());
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(Managers)]
+    public async Task ARelayOnIPv6LoopbackCarriesDataBothWays(int managers)
+    {
+        await using var relay = await RelayFixture.StartAsync(o =>
+        {
+            o.BindAddress = "::1";
+            o.UdpManagers = managers;
+        });
+        using var host = TestPeer.Authenticated(Transport.Udp, relay.Port, RelayFixture.Password, IPAddress.IPv6Loopback);
+        using var member = TestPeer.Authenticated(Transport.Udp, relay.Port, RelayFixture.Password, IPAddress.IPv6Loopback);
+        var memberId = member.Join(host.CreateRoom());
+
+        member.Send(OpCodes.SendData, RelayData.Fields([1, 2]), SendMode.Unreliable);
+        Assert.Equal(("0102", memberId), host.Expect(OpCodes.GetData).Read(r => { r.ReadInt32(); return (Convert.ToHexString(r.ReadBytes()), r.ReadUInt16()); }));
+        host.Send(OpCodes.SendData, RelayData.Fields([3], memberId));
+        Assert.Equal("03", member.Expect(OpCodes.GetData).Read(r => { r.ReadInt32(); return Convert.ToHexString(r.ReadBytes()); }));
     }
 
     [Fact]

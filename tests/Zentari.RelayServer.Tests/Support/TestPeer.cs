@@ -43,12 +43,13 @@ internal sealed class TestPeer : IDisposable
 
     public IReadOnlyList<Received> Inbox => inbox;
 
-    public static TestPeer Connect(Transport transport, int port)
+    /// <param name="address">The relay's address over UDP; IPv4 loopback by default.</param>
+    public static TestPeer Connect(Transport transport, int port, IPAddress? address = null)
     {
         var client = new RelayClient();
         if (transport == Transport.Udp)
         {
-            client.Connect(IPAddress.Loopback, port, noDelay: true);
+            client.Connect(address ?? IPAddress.Loopback, port, noDelay: true);
         }
         else
         {
@@ -59,9 +60,9 @@ internal sealed class TestPeer : IDisposable
     }
 
     /// <summary>Connects and authenticates with the right password.</summary>
-    public static TestPeer Authenticated(Transport transport, int port, string password)
+    public static TestPeer Authenticated(Transport transport, int port, string password, IPAddress? address = null)
     {
-        var peer = Connect(transport, port);
+        var peer = Connect(transport, port, address);
         peer.Expect(OpCodes.AuthenticationRequest);
         peer.Send(OpCodes.AuthenticationResponse, w => w.WriteText(password));
         peer.Expect(OpCodes.Authenticated);
