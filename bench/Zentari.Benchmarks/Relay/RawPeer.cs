@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
 using LiteNetLib;
 using Zentari.LiteNet;
 using Zentari.Messaging;
@@ -15,6 +17,12 @@ namespace Zentari.Benchmarks.Relay;
 /// </summary>
 internal sealed class RawPeer : IDisposable
 {
+    // The library does not hand out its sockets; a manual peer's owner asks the system which of
+    // its sockets hold datagrams, so as to pump only those peers.
+    private static readonly FieldInfo[] SocketFields = [.. typeof(LiteNetManager)
+        .GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+        .Where(field => field.FieldType == typeof(Socket))];
+
     private readonly LogicThreadNetManager manager;
     private readonly string password;
     private readonly bool manual;
@@ -32,9 +40,13 @@ internal sealed class RawPeer : IDisposable
         this.manual = manual;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += OnReceive;
-        // A poll reads all that waits, so that what it does not find had not arrived.
-        manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, UpdateTime = updateMilliseconds, MaxPacketPerManualReceive = 0 };
+        // A poll reads all that waits, so that what it does not find had not arrived. The system's
+        // socket calls directly (for sends, and a threaded peer's receives) make the load cheaper.
+        manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, UpdateTime = updateMilliseconds, MaxPacketPerManualReceive = 0, UseNativeSockets = true };
     }
+
+    /// <summary>The open socket the peer receives on once connected (IPv4 only), or null when the library's field is not found.</summary>
+    public Socket? ReceiveSocket => SocketFields.Select(socketField => socketField.GetValue(manager)).OfType<Socket>().FirstOrDefault(socket => !socket.SafeHandle.IsInvalid);
 
     /// <summary>Called on the network thread with each GetData: the packet, the sender (0 on a member) and the connection to answer on.</summary>
     public Action<RawPeer, ReadOnlyMemory<byte>, ushort>? DataReceived { get; set; }

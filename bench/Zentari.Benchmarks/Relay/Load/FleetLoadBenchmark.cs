@@ -33,7 +33,7 @@ internal static class FleetLoadBenchmark
             ProbeRooms: (int)RelayLoadBenchmark.Option(args, "--probe-rooms", 24),
             Workers: (int)RelayLoadBenchmark.Option(args, "--workers", 2),
             WorkerThreads: (int)RelayLoadBenchmark.Option(args, "--worker-threads", 2),
-            PollInterval: TimeSpan.FromMilliseconds(RelayLoadBenchmark.Option(args, "--poll-ms", 4)));
+            PollInterval: TimeSpan.FromMilliseconds(RelayLoadBenchmark.Option(args, "--poll-ms", 16)));
         const int Players = RelayUnderLoad.Members + 1;
         var deadline = Stopwatch.StartNew();
         Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors; load average at start {LoadAverage()}"));

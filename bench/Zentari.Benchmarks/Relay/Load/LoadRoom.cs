@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 
 namespace Zentari.Benchmarks.Relay.Load;
 
@@ -78,16 +79,34 @@ internal sealed class LoadRoom : IDisposable
     /// <summary>Sends the passes due by <paramref name="now"/>.</summary>
     public void Send(long now, LoadWindow? window) => traffic.Send(now, window);
 
-    /// <summary>Reads what reached a manual room's peers since the last poll and sends their acknowledgements and pings.</summary>
-    public void Poll(long now, LoadWindow? window)
+    /// <summary>The room's peers with their sockets, for asking the system which hold datagrams.</summary>
+    public IEnumerable<(Socket Socket, RawPeer Peer)> Sockets =>
+        peers.Select(p => (p.ReceiveSocket, p)).Where(s => s.ReceiveSocket is not null).Select(s => (s.ReceiveSocket!, s.p));
+
+    /// <summary>
+    /// Reads what reached a manual room's peers and sends their acknowledgements and pings.
+    /// <paramref name="since"/> is when they were last seen to hold nothing (the last poll by default).
+    /// </summary>
+    public void Poll(long now, LoadWindow? window, long? since = null)
     {
         poll.Window = window;
+        poll.Previous = since ?? poll.Previous;
         foreach (var peer in peers)
         {
             peer.Pump();
         }
 
         poll.Previous = now;
+    }
+
+    /// <summary>Reads what reached one of the room's peers, which held nothing at <paramref name="since"/>.</summary>
+    public void Poll(RawPeer peer, LoadWindow? window, long since)
+    {
+        var previous = poll.Previous;
+        poll.Window = window;
+        poll.Previous = since;
+        peer.Pump();
+        poll.Previous = previous;
     }
 
     public void Dispose()

@@ -20,7 +20,7 @@ internal static class LoadWorkerMain
         var port = (int)RelayLoadBenchmark.Option(args, "--port", 0);
         var addressBase = (int)RelayLoadBenchmark.Option(args, "--address-base", 1);
         var threads = (int)RelayLoadBenchmark.Option(args, "--threads", 2);
-        var poll = TimeSpan.FromMilliseconds(RelayLoadBenchmark.Option(args, "--poll-ms", 4));
+        var poll = TimeSpan.FromMilliseconds(RelayLoadBenchmark.Option(args, "--poll-ms", 16));
         var password = Environment.GetEnvironmentVariable(PasswordVariable) ?? string.Empty;
         using var rooms = new LoadRoomSet(port, password, addressBase, manual: true, threads, poll);
         while (Console.ReadLine() is { } line)

@@ -13,7 +13,8 @@ namespace Zentari.Benchmarks.Relay.Load;
 /// that two builds compare; <c>-</c> or nothing is this checkout's); the room count is stepped up, and at every step the relays are
 /// measured in turn (only the measured relay's rooms send), so that they meet the same load of a
 /// shared machine. The bulk of the rooms live in <c>--workers</c> child processes, their peers
-/// without threads of their own, sent by a few ticker threads and polled every <c>--poll-ms</c>;
+/// without threads of their own, sent by a few ticker threads that poll a peer when its socket
+/// holds datagrams and every peer at least every <c>--poll-ms</c> (16, a game's frame);
 /// <c>--probe-rooms</c> rooms live in this process with peers that read each datagram as it
 /// arrives. Per step and relay it prints the median and 99th percentile of the probes' one-way
 /// forwarding latency (a stamp in each packet, read where it arrives; stamped just before the
@@ -40,7 +41,7 @@ internal static class RelayLoadBenchmark
             ProbeRooms: (int)Option(args, "--probe-rooms", 24),
             Workers: (int)Option(args, "--workers", 4),
             WorkerThreads: (int)Option(args, "--worker-threads", 2),
-            PollInterval: TimeSpan.FromMilliseconds(Option(args, "--poll-ms", 4)));
+            PollInterval: TimeSpan.FromMilliseconds(Option(args, "--poll-ms", 16)));
         var settings = List(args, "--managers", "1,default");
         var builds = List(args, "--relays", string.Empty);
         const int Members = RelayUnderLoad.Members;
@@ -48,7 +49,7 @@ internal static class RelayLoadBenchmark
         Console.WriteLine(Invariant($"Machine: {Environment.ProcessorCount} logical processors; load average at start {LoadAverage()}"));
         var (toMember, toHost) = (RecordedMatch.HostToClient, RecordedMatch.ClientToHost);
         Console.WriteLine(Invariant($"Rooms of 1 host + {Members} members; host to each member {toMember.PacketsPerSecond:F1} packets/s in {toMember.PassesPerSecond:F1} passes/s, {toMember.MeanSize:F1} B on average, {toMember.ReliableShare:P1} reliable; each member to the host {toHost.PacketsPerSecond:F1} packets/s in {toHost.PassesPerSecond:F1} passes/s, {toHost.MeanSize:F1} B, {toHost.ReliableShare:P1} reliable (a recorded match; at least {LoadWindow.StampSize} B for the stamp)"));
-        Console.WriteLine(Invariant($"{seconds} s measured per step and relay after {WarmUp.TotalSeconds} s warm-up, {rounds} round(s); per relay {shape.ProbeRooms} probe rooms here and the rest in {shape.Workers} worker processes of {shape.WorkerThreads} ticker threads, polled every {shape.PollInterval.TotalMilliseconds} ms"));
+        Console.WriteLine(Invariant($"{seconds} s measured per step and relay after {WarmUp.TotalSeconds} s warm-up, {rounds} round(s); per relay {shape.ProbeRooms} probe rooms here and the rest in {shape.Workers} worker processes of {shape.WorkerThreads} ticker threads, polled when their sockets hold datagrams and at least every {shape.PollInterval.TotalMilliseconds} ms"));
         var relays = new List<RelayUnderLoad>();
         try
         {
