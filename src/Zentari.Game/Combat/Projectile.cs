@@ -51,6 +51,10 @@ public sealed class Projectile : Component, IContactListener
     private CircleCollider2D? rewindCollider;
     private int rewoundInFrame = -1;
 
+    // On a client, the shooter's own bullet of a shot judged as it was seen: it meets the drawn
+    // players along its way each frame, as the host's rewound bullet meets them.
+    private bool meetsDrawnTargets;
+
     /// <summary>
     /// Raised on every machine when a bullet is spent by its first contact: the bullet, and the
     /// player it touched (null for a wall or anything else). On the server a touched player takes
@@ -134,6 +138,19 @@ public sealed class Projectile : Component, IContactListener
         Transform.Position = new Vector3(from, Transform.Position.Z);
     }
 
+    /// <summary>
+    /// On a client, for the shooter's own bullet of a shot its host judges against the targets as
+    /// the shooter saw them: the bullet meets the drawn players along its whole way each frame
+    /// (as the host's bullet meets them as they were), not only where a frame leaves it, so a
+    /// bullet that grazes a box between two frames touches it on both sides, and of two boxes on
+    /// one frame's way the nearer is met on both. Walls stop it as before.
+    /// </summary>
+    public void MeetDrawnTargetsAlongTheWay()
+    {
+        meetsDrawnTargets = true;
+        rewindCollider ??= GetComponent<CircleCollider2D>();
+    }
+
     /// <summary>Moves the bullet by one frame of <paramref name="deltaTime"/> seconds, paying off part of the catch-up.</summary>
     public void Fly(float deltaTime)
     {
@@ -181,6 +198,12 @@ public sealed class Projectile : Component, IContactListener
                 Land(canBeHit ? target : null);
             }
         }
+        else if (meetsDrawnTargets && !spent && !IsDestroyed && !NetworkServer.Active && ShotRewind.FirstDrawnTarget(before, Flat(Transform.Position), Radius, sourceId) is { } drawn)
+        {
+            spent = true;
+            Destroy(GameObject);
+            RaiseLanded(drawn);
+        }
     }
 
     /// <summary>Lands on the first thing the bullet touches.</summary>
@@ -205,6 +228,12 @@ public sealed class Projectile : Component, IContactListener
         }
         else if (NetworkClient.Active)
         {
+            // The players are met along the way in the frame's update; only walls stop it here.
+            if (meetsDrawnTargets && touched is not null)
+            {
+                return;
+            }
+
             spent = true;
             Destroy(GameObject);
             RaiseLanded(touched);

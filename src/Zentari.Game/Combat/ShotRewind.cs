@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zentari.Engine;
+using Zentari.Game.Match;
 using Zentari.Game.Players;
 
 namespace Zentari.Game.Combat;
@@ -70,6 +71,35 @@ public static class ShotRewind
                 fraction = entry;
                 first = player;
                 canBeHit = state == HitBoxState.Hittable;
+            }
+        }
+
+        return first;
+    }
+
+    /// <summary>
+    /// The first living player other than <paramref name="shooterId"/> whose hit box, as this
+    /// machine draws it now, a bullet of <paramref name="radius"/> meets on its way from
+    /// <paramref name="from"/> to <paramref name="to"/>; none when the way is clear.
+    /// </summary>
+    public static Player? FirstDrawnTarget(Vector2 from, Vector2 to, float radius, uint shooterId)
+    {
+        Player? first = null;
+        var nearest = float.PositiveInfinity;
+        var players = GameManager.players;
+        for (var i = 0; i < players.Count; i++)
+        {
+            var player = players.ValueAt(i);
+            if (player.NetId == shooterId || player.isDead || player.hitBox is not { Enabled: true } box || !player.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var position = box.Transform.Position;
+            if (SegmentMeetsBox(from, to, radius, new Vector2(position.X, position.Y) + box.Offset, box.Size / 2, out var entry) && entry < nearest)
+            {
+                nearest = entry;
+                first = player;
             }
         }
 

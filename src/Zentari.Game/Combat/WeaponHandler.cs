@@ -112,18 +112,23 @@ public sealed class WeaponHandler : NetworkBehaviour
         var position = pivot.Position;
         var direction = pivot.Right;
         var firedAt = NetworkTime.Time;
+        var form = NetworkServer.Active ? ShotForm.Plain : Math.Min(HostShotForm, ShotForm.Newest);
         if (!NetworkServer.Active)
         {
             var predicted = BulletSpawner.Spawn(World, bullet, position, direction, NetId, 0f, player?.hitBox);
             if (predicted is not null)
             {
                 predicted.firedAt = firedAt;
+                if (form >= ShotForm.WithViewLag)
+                {
+                    // The host meets the targets along the bullet's whole way: so does what the shooter sees.
+                    predicted.MeetDrawnTargetsAlongTheWay();
+                }
             }
 
             PlayAudio();
         }
 
-        var form = NetworkServer.Active ? ShotForm.Plain : Math.Min(HostShotForm, ShotForm.Newest);
         if (form >= ShotForm.WithViewLag)
         {
             // An older host stamps the members' poses it passes on with their owners' moments: there

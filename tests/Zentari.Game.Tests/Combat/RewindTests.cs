@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zentari.Engine;
 using Zentari.Game.Combat;
+using Zentari.Game.Players;
 using Zentari.Game.Tests.Support;
 using Zentari.Networking;
 
@@ -84,6 +85,32 @@ public sealed class RewindTests : IDisposable
 
         Assert.Equal(TestTemplates.MaxHealth, victim.currentHealth);
         Assert.Equal(TestTemplates.MaxHealth, behind.currentHealth);
+    }
+
+    [Theory]
+    [InlineData(0.095f, true)] // grazes the corner between two frames: touched, as the host's bullet touches it
+    [InlineData(0.105f, false)] // passes just outside its reach
+    public void TheShootersOwnBulletMeetsADrawnBoxAlongItsWholeWayNotOnlyWhereAFrameLeavesIt(float pastCorner, bool touches)
+    {
+        // The way passes the box's upper right corner diagonally; the bullet's positions at the
+        // ends of its frames lie half a frame's flight either side of the nearest point, both out
+        // of reach of the corner.
+        var step = TestTemplates.BulletSpeed * MatchFixture.FrameTime;
+        var way = Vector2.Normalize(new Vector2(1, -1));
+        var corner = new Vector2(Spot.X + 0.4f, Spot.Y + 0.4f);
+        var nearest = corner + (Vector2.Normalize(new Vector2(1, 1)) * pastCorner);
+        var origin = nearest - (way * step * 4.5f);
+        Player? touched = null;
+        var victim = shooter.Twin(target.LocalPlayer!);
+        shooter.Run(() =>
+        {
+            Projectile.Landed += (bullet, player) => touched ??= player;
+            var bullet = BulletSpawner.Spawn(shooter.World, game.Templates.Bullet, new Vector3(origin, 0), new Vector3(way, 0), shooter.LocalPlayer!.NetId, 0f, null)!;
+            bullet.MeetDrawnTargetsAlongTheWay();
+        });
+        game.StepSeconds(1);
+
+        Assert.Equal(touches ? victim : null, touched);
     }
 
     [Fact]
