@@ -89,7 +89,8 @@ public sealed partial class ListServer
                         || (manager.Mode == NetworkManagerMode.ClientOnly && relay.directConnected && relay.isConnected));
 
                 // A host whose room went on under a member comes back into it as a member: the rejoiner takes over.
-                var comesBack = onRelay && relayTransport?.LostHostedRoom is not null && GetComponent<Rejoiner>() is not null;
+                // The transport may not have heard of the loss yet: whether the room outlives it is read live.
+                var comesBack = onRelay && relayTransport is { LostHostedRoom: not null } or { HostsRoomOthersCanTakeOver: true } && GetComponent<Rejoiner>() is not null;
                 if (onRelay && !directMatch && !comesBack && manager!.Mode == NetworkManagerMode.Host)
                 {
                     manager.StopHost();

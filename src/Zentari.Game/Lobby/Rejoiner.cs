@@ -30,6 +30,9 @@ public sealed class Rejoiner : Component
     /// <summary>The event-log line of a game that hosted its room and is back in it as a player.</summary>
     public const string BackAsPlayerLine = "Back in the match as a player: the room has a new host";
 
+    /// <summary>The event-log line of a game that hosted its room and is back in it, but the room held no seat for its player.</summary>
+    public const string BackAsNewPlayerLine = "Back in the match as a new player: the room has a new host";
+
     /// <summary>Seconds between two notes that the member is still in its match.</summary>
     private const double TouchSeconds = 5;
 
@@ -46,7 +49,9 @@ public sealed class Rejoiner : Component
     private Coroutine? routine;
     private bool wasHosting;
     private bool formerHost;
-    private string? line;
+    private bool lineDue;
+    private double backAt;
+    private int rejoinsBefore;
 
     /// <summary>Whether a reconnection is under way.</summary>
     public bool IsReconnecting => routine is not null;
@@ -69,6 +74,7 @@ public sealed class Rejoiner : Component
         StopCoroutine(routine);
         routine = null;
         formerHost = false;
+        lineDue = false;
         RejoinTickets.Of(World).Forget();
         lobby?.connectingPanel?.SetActive(false);
         if (lobby?.Manager is { Mode: NetworkManagerMode.ClientOnly } manager && !NetworkClient.IsConnected)
@@ -125,6 +131,7 @@ public sealed class Rejoiner : Component
 
             hosting = false;
             RejoinTickets.Of(World).Keep(room, token);
+            rejoinsBefore = RejoinTickets.Of(World).Rejoined;
             formerHost = true;
             routine = StartCoroutine(Reconnect(room, relay));
         }
@@ -181,7 +188,8 @@ public sealed class Rejoiner : Component
                     World.Log.Info(FormattableString.Invariant($"Back in the room {World.Time.RealtimeSinceStartup - droppedAt:0.000} s after the connection dropped"));
                     lobby.connectingPanel?.SetActive(false);
                     routine = null;
-                    line = formerHost ? BackAsPlayerLine : null;
+                    lineDue = formerHost;
+                    backAt = World.Time.RealtimeSinceStartup;
                     formerHost = false;
                     yield break;
                 }
@@ -196,15 +204,27 @@ public sealed class Rejoiner : Component
         lobby?.ShowFailure(GaveUpText);
     }
 
-    /// <summary>The line of a former host back in its room goes into the event log once the match's scene has one.</summary>
+    /// <summary>
+    /// The line of a former host back in its room goes into the event log once its seat is back
+    /// (a moment after its player is set up), or once the new host had a moment to give it back.
+    /// </summary>
     private void WriteLine()
     {
-        if (line is not null && World.FindObjectOfType<Social.Logs>() is { } logs)
+        if (!lineDue || World.FindObjectOfType<Social.Logs>() is not { } logs)
         {
-            World.Log.Info(line);
-            logs.OnNotice(line);
-            line = null;
+            return;
         }
+
+        var seated = RejoinTickets.Of(World).Rejoined > rejoinsBefore;
+        if (!seated && World.Time.RealtimeSinceStartup - backAt < SeatKeeper.ReturnGraceSeconds)
+        {
+            return;
+        }
+
+        lineDue = false;
+        var line = seated ? BackAsPlayerLine : BackAsNewPlayerLine;
+        World.Log.Info(line);
+        logs.OnNotice(line);
     }
 
     private void ShowReconnecting()

@@ -208,12 +208,15 @@ public sealed partial class RelayTransport : Transport
     public string? LastError { get; private set; }
 
     /// <summary>
-    /// The room this game hosted (its id, or its join code) when its relay connection ended (not by
-    /// this game's own hand) while members it had named could take the room over: the relay passes such a room on rather than
+    /// The room this game hosted (its id, or its join code) when its relay connection ended while
+    /// members it had named could take the room over: the relay passes such a room on rather than
     /// closing it, so this game may come back into it as a member. Null otherwise, and from the
     /// next hosting or joining on.
     /// </summary>
     public string? LostHostedRoom { get; private set; }
+
+    /// <summary>Whether this game hosts a room and has named members that could take it over, so that the room outlives this game's relay connection.</summary>
+    public bool HostsRoomOthersCanTakeOver => hostHandover && isServer && namedSuccessors.Length > 0 && namedForRoom == serverID;
 
     /// <summary>Whether <paramref name="seconds"/> is a stall limit that is taken.</summary>
     public static bool IsRelayStallSeconds(float seconds) => seconds is >= MinRelayStallSeconds and <= MaxRelayStallSeconds;
@@ -601,7 +604,7 @@ public sealed partial class RelayTransport : Transport
         {
             // Relay members are cut off; those connected directly play on, and nobody new can join.
             var direct = connectedDirectClients.Count;
-            LostHostedRoom = hostHandover && !e.LocalDisconnect && namedSuccessors.Length > 0 && namedForRoom == serverID
+            LostHostedRoom = HostsRoomOthersCanTakeOver
                 ? roomCode ?? serverID.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 : null;
             namedSuccessors = [];
