@@ -149,10 +149,9 @@ internal sealed class UdpEndpoint : IDisposable
             // On Linux the library's address reuse sets SO_REUSEPORT, which spreads senders over the sockets.
             ReuseAddress = shared,
 
-            // Where the library supports it (Windows, Linux), datagrams go through the system's
-            // calls directly instead of the framework's socket methods and their address objects:
-            // less work per datagram on the receive and logic threads.
-            UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
+            // Not the library's native socket calls, though they cost less per datagram: with
+            // them, a relay stopped and continued (SIGSTOP and SIGCONT, as a stall or a debugger
+            // does) dropped every peer and never answered a datagram again.
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += peer => OnPeerConnected(manager, peer);
