@@ -40,9 +40,8 @@ internal sealed class RawPeer : IDisposable
         this.manual = manual;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += OnReceive;
-        // A poll reads all that waits, so that what it does not find had not arrived. The system's
-        // socket calls directly (for sends, and a threaded peer's receives) make the load cheaper.
-        manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, UpdateTime = updateMilliseconds, MaxPacketPerManualReceive = 0, UseNativeSockets = true };
+        // A poll reads all that waits, so that what it does not find had not arrived.
+        manager = new LogicThreadNetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, UpdateTime = updateMilliseconds, MaxPacketPerManualReceive = 0 };
     }
 
     /// <summary>The open socket the peer receives on once connected (IPv4 only), or null when the library's field is not found.</summary>
