@@ -11,8 +11,9 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// Quick play across a fleet, all real processes on loopback: a redis-server, three relays of
 /// three rooms of five players each, and thirty headless games that press quick play: a room's
 /// first game alone, then its other four together, each time once the document's relay has read
-/// the games before in their rooms. They meet in full rooms: the first relay's rooms fill, then
-/// the second's, and the third stays empty.
+/// the games before in their rooms (each group is started ahead and its document held till
+/// then). They meet in full rooms: the first relay's rooms fill, then the second's, and the third
+/// stays empty.
 /// </summary>
 public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisposable
 {
@@ -26,14 +27,17 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
     [RedisFact]
     public async Task ThirtyQuickPlayGamesMeetInFullRoomsFillingOneRelayBeforeTheNext()
     {
+        var setUp = Stopwatch.StartNew();
         using var redis = RedisServer.Start();
         var relays = new List<(ZentariProcess Process, int Port)>();
         var games = new List<ZentariProcess>();
         try
         {
-            for (var i = 0; i < 3; i++)
+            // Started together, then each waited for.
+            relays.AddRange(Enumerable.Range(0, 3).Select(_ => (StartRelay(redis), 0)));
+            for (var i = 0; i < relays.Count; i++)
             {
-                relays.Add(StartRelay(redis));
+                relays[i] = (relays[i].Process, Registered(relays[i].Process));
             }
 
             // The fleet fills its relays in the order of their addresses, the same on every relay.
@@ -47,21 +51,42 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
             var documentRelay = relays[2].Port;
             string Metrics() => http.GetStringAsync(new Uri($"http://127.0.0.1:{documentRelay}/metrics")).GetAwaiter().GetResult();
             await Waiting.UntilAsync(() => Metrics().Contains("zentari_relay_fleet_relays 3\n", StringComparison.Ordinal), StartLimit, "the document's relay reading three relays");
+            output.WriteLine(FormattableString.Invariant($"redis-server and three relays ready after {setUp.Elapsed.TotalSeconds:0.0} s"));
             // A room's first game hosts it; once the document's relay has read that room, the
             // other four join it together (its four free seats send all four to the same relay).
-            var seen = 0;
-            var clock = Stopwatch.StartNew();
-            while (seen < Games)
+            // Each group is started while the one before is on its way, and held at the gate
+            // until the document's relay has read that one.
+            using var gate = new DocumentGate(documentRelay);
+            var groups = new List<(int First, int Count)>();
+            for (var first = 0; first < Games; first += groups[^1].Count)
             {
-                var groupStarted = clock.Elapsed;
-                var batch = seen % RoomPlayers == 0 ? 1 : RoomPlayers - 1;
-                var started = Enumerable.Range(seen, batch).Select(i => ZentariProcess.Start(
+                groups.Add((first, first % RoomPlayers == 0 ? 1 : RoomPlayers - 1));
+            }
+
+            List<ZentariProcess> StartGroup((int First, int Count) group)
+            {
+                var started = Enumerable.Range(group.First, group.Count).Select(i => ZentariProcess.Start(
                 [
                     "--headless", "--quick-play", "--force-relay", "--match-time", "300", "--duration", "400", "--seed", $"{i + 1}",
-                    "--game-info-url", $"http://127.0.0.1:{documentRelay}/uc?export=download&id=zentari",
+                    "--game-info-url", gate.Url(i, "/uc?export=download&id=zentari"),
                     "--report", folder.Combine($"game{i}.json"), "--settings-dir", folder.Combine($"game{i}"),
                 ])).ToList();
                 games.AddRange(started);
+                return started;
+            }
+
+            var clock = Stopwatch.StartNew();
+            var next = StartGroup(groups[0]);
+            foreach (var (group, index) in groups.Select((g, i) => (g, i)))
+            {
+                var released = clock.Elapsed;
+                var started = next;
+                foreach (var i in Enumerable.Range(group.First, group.Count))
+                {
+                    gate.Open(i);
+                }
+
+                next = index + 1 < groups.Count ? StartGroup(groups[index + 1]) : [];
                 foreach (var game in started)
                 {
                     game.ExpectOutput("In the match", StartLimit, () => Rooms(db, relays));
@@ -71,7 +96,7 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
 
                 // The next ones come once the document's relay has read these in their room: all
                 // in rooms, the last room as full as it should be by now.
-                seen += batch;
+                var seen = group.First + group.Count;
                 var freeSeats = ((seen + RoomPlayers - 1) / RoomPlayers * RoomPlayers) - seen;
                 await Waiting.UntilAsync(
                     () => Metrics() is var metrics
@@ -80,7 +105,7 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
                     StartLimit,
                     $"the document's relay reading {seen} players in the fleet with {freeSeats} seats free",
                     () => Rooms(db, relays));
-                output.WriteLine(FormattableString.Invariant($"{seen} games: the last {batch} started at {groupStarted.TotalSeconds:0.0} s, in the match after {(inMatch - groupStarted).TotalSeconds:0.0} s, read by the fleet after {(clock.Elapsed - inMatch).TotalSeconds:0.0} s more"));
+                output.WriteLine(FormattableString.Invariant($"{seen} games: the last {group.Count} let through at {released.TotalSeconds:0.0} s, in the match after {(inMatch - released).TotalSeconds:0.0} s, read by the fleet after {(clock.Elapsed - inMatch).TotalSeconds:0.0} s more"));
             }
 
             // A game has arrived once it is in a room with others; every room is full.
@@ -127,11 +152,18 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
     private static string Rooms(IDatabase db, List<(ZentariProcess Process, int Port)> relays)
         => string.Join("; ", relays.Select(r => $"{Address(r.Port)}: rooms {string.Join(' ', RoomsOf(db, r.Port).Select(room => $"{room.Players}/{room.MaxPlayers}"))}"));
 
-    private (ZentariProcess, int) StartRelay(RedisServer redis)
+    private static int Registered(ZentariProcess relay)
+    {
+        var port = relay.WaitForListeningPort(StartLimit);
+        relay.ExpectOutput("Registered in the fleet directory", StartLimit);
+        return port;
+    }
+
+    private ZentariProcess StartRelay(RedisServer redis)
     {
         var info = folder.Combine($"gameinfo-{Guid.NewGuid():N}.json");
         File.WriteAllText(info, $$"""{"password":"{{Password}}","version":"1","news":"fleet"}""");
-        var relay = ZentariProcess.StartRelay(
+        return ZentariProcess.StartRelay(
         [
             "--bind", "127.0.0.1", "--port", "0", "--password", Password, "--game-info-file", info, "--fleet", redis.Url, "--public-address", "127.0.0.1",
             "--max-rooms", $"{RoomsPerRelay}", "--max-room-players", $"{RoomPlayers}",
@@ -140,8 +172,5 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
             // slowed by a busy machine is not forgotten meanwhile.
             "--fleet-refresh", "0.5",
         ]);
-        var port = relay.WaitForListeningPort(StartLimit);
-        relay.ExpectOutput("Registered in the fleet directory", StartLimit);
-        return (relay, port);
     }
 }

@@ -6,7 +6,7 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// <summary>
 /// Two headless games in a match through a real <c>zentari-relay</c> process that is frozen
 /// (SIGSTOP) for four seconds mid-match and then resumed: they keep their room and their match,
-/// later match ends still reach the member, and both runs end with 0.
+/// a later match end still reaches the member, and both runs end with 0.
 /// </summary>
 public sealed class RelayFreezeProcessTests : IDisposable
 {
@@ -31,6 +31,7 @@ public sealed class RelayFreezeProcessTests : IDisposable
         member.ExpectOutput("Match end 1 received", TimeSpan.FromSeconds(40), () => $"host:\n{host.Output}");
 
         relay.Signal("STOP");
+        DateTime resumed;
         try
         {
             // Four seconds of a frozen relay, waited for by the clock: nothing else marks their end.
@@ -39,10 +40,14 @@ public sealed class RelayFreezeProcessTests : IDisposable
         finally
         {
             relay.Signal("CONT");
+            resumed = DateTime.Now;
         }
 
-        // The match went on: a later match end comes through the resumed relay.
-        member.ExpectOutput("Match end 3 received", TimeSpan.FromSeconds(60), () => $"host:\n{host.Output}\nrelay:\n{relay.Output}");
+        // The match went on: a later match end comes through the resumed relay (the member logged
+        // it after the relay was resumed, by the clock the games' time stamps share with the test).
+        Assert.True(
+            member.WaitFor(_ => member.TimesLogged("Match end ").Any(t => t > resumed), TimeSpan.FromSeconds(60)),
+            $"no match end reached the member after the relay was resumed at {resumed:HH:mm:ss.fff}\nmember:\n{member.Output}\nhost:\n{host.Output}\nrelay:\n{relay.Output}");
         member.Terminate();
         var memberExit = member.WaitForExit(TimeSpan.FromSeconds(20));
         host.Terminate();

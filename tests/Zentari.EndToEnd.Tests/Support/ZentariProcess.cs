@@ -89,18 +89,31 @@ internal sealed class ZentariProcess : ChildProcess
     /// writes on every line: spans between the games' own lines, which reach a test late when its
     /// process is starved on a busy machine, are measured with these.
     /// </summary>
-    public DateTime LoggedAt(string text)
+    public DateTime LoggedAt(string text) =>
+        TimesLogged(text) is [var first, ..] ? first : throw new Xunit.Sdk.XunitException($"{Name} did not write \"{text}\". Output:\n{Output}");
+
+    /// <summary>When the game logged each line holding <paramref name="text"/>, oldest first (see <see cref="LoggedAt"/>).</summary>
+    public IReadOnlyList<DateTime> TimesLogged(string text)
     {
-        var output = Output;
-        var at = output.IndexOf(text, StringComparison.Ordinal);
-        Assert.True(at >= 0, $"{Name} did not write \"{text}\". Output:\n{output}");
-        var line = output.LastIndexOf('\n', at) + 1;
         const string Stamp = "yyyy-MM-dd HH:mm:ss.fff";
-        var time = DateTime.MinValue;
-        Assert.True(
-            line + Stamp.Length <= at && DateTime.TryParseExact(output.AsSpan(line, Stamp.Length), Stamp, CultureInfo.InvariantCulture, DateTimeStyles.None, out time),
-            $"{Name} wrote \"{text}\" on a line without a time stamp. Output:\n{output}");
-        return time;
+        var times = new List<DateTime>();
+        foreach (var line in Output.Split('\n'))
+        {
+            var at = line.IndexOf(text, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                continue;
+            }
+
+            if (at < Stamp.Length || !DateTime.TryParseExact(line.AsSpan(0, Stamp.Length), Stamp, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
+            {
+                throw new Xunit.Sdk.XunitException($"{Name} wrote \"{text}\" on a line without a time stamp: {line}");
+            }
+
+            times.Add(time);
+        }
+
+        return times;
     }
 
     /// <summary>Runs without a window to the end and returns how it ended; a run over the limit is killed and fails.</summary>
