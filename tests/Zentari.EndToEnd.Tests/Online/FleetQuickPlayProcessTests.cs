@@ -63,17 +63,19 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
                 groups.Add((first, first % RoomPlayers == 0 ? 1 : RoomPlayers - 1));
             }
 
-            List<ZentariProcess> StartGroup((int First, int Count) group)
+            ZentariProcess StartGame(int i)
             {
-                var started = Enumerable.Range(group.First, group.Count).Select(i => ZentariProcess.Start(
+                var game = ZentariProcess.Start(
                 [
                     "--headless", "--quick-play", "--force-relay", "--match-time", "300", "--duration", "400", "--seed", $"{i + 1}",
                     "--game-info-url", gate.Url(i, "/uc?export=download&id=zentari"),
                     "--report", folder.Combine($"game{i}.json"), "--settings-dir", folder.Combine($"game{i}"),
-                ])).ToList();
-                games.AddRange(started);
-                return started;
+                ]);
+                games.Add(game);
+                return game;
             }
+
+            List<ZentariProcess> StartGroup((int First, int Count) group) => [.. Enumerable.Range(group.First, group.Count).Select(StartGame)];
 
             var clock = Stopwatch.StartNew();
             var next = StartGroup(groups[0]);
@@ -81,9 +83,27 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
             {
                 var released = clock.Elapsed;
                 var started = next;
+
+                // A game gives up its download after 10 s: one held too long for the rest to be
+                // sure to reach it (a very busy machine made the group before slow), or already
+                // gone, is started again now, its held requests dropped unanswered.
+                var stale = Enumerable.Range(0, group.Count)
+                    .Where(k => started[k].HasExited || gate.Waited(group.First + k) > TimeSpan.FromSeconds(4)).ToList();
+                foreach (var k in stale)
+                {
+                    games.Remove(started[k]);
+                    started[k].Dispose();
+                    gate.Drop(group.First + k);
+                }
+
                 foreach (var i in Enumerable.Range(group.First, group.Count))
                 {
                     gate.Open(i);
+                }
+
+                foreach (var k in stale)
+                {
+                    started[k] = StartGame(group.First + k);
                 }
 
                 next = index + 1 < groups.Count ? StartGroup(groups[index + 1]) : [];
@@ -105,7 +125,7 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
                     StartLimit,
                     $"the document's relay reading {seen} players in the fleet with {freeSeats} seats free",
                     () => Rooms(db, relays));
-                output.WriteLine(FormattableString.Invariant($"{seen} games: the last {group.Count} let through at {released.TotalSeconds:0.0} s, in the match after {(inMatch - released).TotalSeconds:0.0} s, read by the fleet after {(clock.Elapsed - inMatch).TotalSeconds:0.0} s more"));
+                output.WriteLine(FormattableString.Invariant($"{seen} games: the last {group.Count} let through at {released.TotalSeconds:0.0} s ({stale.Count} started again), in the match after {(inMatch - released).TotalSeconds:0.0} s, read by the fleet after {(clock.Elapsed - inMatch).TotalSeconds:0.0} s more"));
             }
 
             // A game has arrived once it is in a room with others; every room is full.

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -16,7 +16,9 @@ internal sealed class DocumentGate : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
-    private readonly ConcurrentDictionary<int, TaskCompletionSource> gates = new();
+    private readonly Lock sync = new();
+    private readonly HashSet<int> open = [];
+    private readonly Dictionary<int, List<HeldRequest>> held = [];
     private readonly HttpClient relay = new();
     private readonly string relayUrl;
     private readonly Task loop;
@@ -35,7 +37,23 @@ internal sealed class DocumentGate : IDisposable
     public string Url(int game, string path) => $"http://127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)}/game{game.ToString(CultureInfo.InvariantCulture)}{path}";
 
     /// <summary>Lets game <paramref name="game"/>'s requests through, those held and every later one.</summary>
-    public void Open(int game) => Gate(game).TrySetResult();
+    public void Open(int game) => Let(game, through: true, open: true);
+
+    /// <summary>
+    /// Closes game <paramref name="game"/>'s held requests unanswered and passes none of them on,
+    /// as for a game stopped before its turn: the relay would count a player sent to it who never
+    /// comes.
+    /// </summary>
+    public void Drop(int game) => Let(game, through: false, open: false);
+
+    /// <summary>How long game <paramref name="game"/>'s oldest held request has waited; null when none waits.</summary>
+    public TimeSpan? Waited(int game)
+    {
+        lock (sync)
+        {
+            return held.TryGetValue(game, out var requests) && requests.Count > 0 ? requests.Min(r => r.Since.Elapsed) : null;
+        }
+    }
 
     public void Dispose()
     {
@@ -54,7 +72,45 @@ internal sealed class DocumentGate : IDisposable
         stop.Dispose();
     }
 
-    private TaskCompletionSource Gate(int game) => gates.GetOrAdd(game, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+    private void Let(int game, bool through, bool open)
+    {
+        lock (sync)
+        {
+            if (open)
+            {
+                this.open.Add(game);
+            }
+
+            if (held.Remove(game, out var requests))
+            {
+                foreach (var request in requests)
+                {
+                    request.Let.TrySetResult(through);
+                }
+            }
+        }
+    }
+
+    /// <summary>Holds a request of <paramref name="game"/> until it is let through (true) or dropped; null when the gate is open.</summary>
+    private Task<bool>? Hold(int game)
+    {
+        lock (sync)
+        {
+            if (open.Contains(game))
+            {
+                return null;
+            }
+
+            var request = new HeldRequest();
+            if (!held.TryGetValue(game, out var requests))
+            {
+                held[game] = requests = [];
+            }
+
+            requests.Add(request);
+            return request.Let.Task;
+        }
+    }
 
     private async Task AcceptLoop()
     {
@@ -103,7 +159,11 @@ internal sealed class DocumentGate : IDisposable
                     return;
                 }
 
-                await Gate(game).Task.WaitAsync(stop.Token);
+                if (Hold(game) is { } waiting && !await waiting.WaitAsync(stop.Token))
+                {
+                    return;
+                }
+
                 using var answer = await relay.GetAsync(new Uri(relayUrl + target[slash..]), stop.Token);
                 var body = await answer.Content.ReadAsByteArrayAsync(stop.Token);
                 await stream.WriteAsync(Response(answer.StatusCode, body), stop.Token);
@@ -113,6 +173,13 @@ internal sealed class DocumentGate : IDisposable
                 // The game or the relay went away, or the gate stopped: nothing to pass on.
             }
         }
+    }
+
+    private sealed class HeldRequest
+    {
+        public Stopwatch Since { get; } = Stopwatch.StartNew();
+
+        public TaskCompletionSource<bool> Let { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private static byte[] Response(HttpStatusCode status, byte[] body)
