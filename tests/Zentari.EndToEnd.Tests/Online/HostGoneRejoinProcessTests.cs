@@ -19,10 +19,10 @@ public sealed class HostGoneRejoinProcessTests(ITestOutputHelper output) : Rejoi
     public void AMemberWhoseHostIsGoneWhileItWasAwayEndsItsRunSayingItCouldNotGetBackIn()
     {
         // The member tries for as long as it would hold a seat: long enough to outlast the freeze
-        // (a ticket older than that opens nothing; the freeze lasts the relay's 5 s time-out and
-        // up to 3 s more on a machine loaded many times over its cores), short enough not to wait
-        // out the minute.
-        using var room = StartRoomWithMember("--seat-hold-seconds", "18");
+        // (a ticket older than that opens nothing; the freeze lasts the relay's 5 s time-out, and
+        // has lasted 15 s on a machine loaded many times over its cores), short enough not to
+        // wait out the minute.
+        using var room = StartRoomWithMember("--seat-hold-seconds", "20");
         FreezeUntilLetGo(room, room.Host.Kill);
         var resumed = Stopwatch.StartNew();
         room.Member.ExpectOutput("joining it again", TimeSpan.FromSeconds(40));
