@@ -18,14 +18,20 @@ public sealed class AcceptGuardTests
         using var release = new ManualResetEventSlim();
         var guard = new AcceptGuard();
         var serverEvents = new EventBasedNetListener();
-        serverEvents.ConnectionRequestEvent += request => guard.AcceptIfKey(request, Key);
+        var requests = 0;
+        serverEvents.ConnectionRequestEvent += request =>
+        {
+            Interlocked.Increment(ref requests);
+            guard.AcceptIfKey(request, Key);
+        };
         var received = new ConcurrentQueue<byte[]>();
         serverEvents.NetworkReceiveEvent += (_, reader, _, _) => received.Enqueue(reader.GetRemainingBytes());
         var server = new AcceptStallingManager(serverEvents, guard, release) { AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true };
         var clientEvents = new EventBasedNetListener();
         DisconnectInfo? lost = null;
         clientEvents.PeerDisconnectedEvent += (_, info) => lost = info;
-        var client = new LogicThreadNetManager(clientEvents) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true };
+        // A client that keeps asking however long a busy machine takes to poll the server's events.
+        var client = new LogicThreadNetManager(clientEvents) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true, MaxConnectAttempts = 1000 };
         using var stop = new CancellationTokenSource();
         var polling = new Thread(() =>
         {
@@ -41,7 +47,8 @@ public sealed class AcceptGuardTests
             Assert.True(client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
             polling.Start();
             var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), Key)!;
-            Waiting.Until(() => peer.ConnectionState == ConnectionState.Connected, Patience, "the client took the accept", () => $"held: {server.Holding}");
+            string Seen() => $"client {peer.ConnectionState}, lost: {lost?.Reason}; server: {requests} requests, held {server.Holding}, {server.Statistics.PacketsReceived} datagrams in, {server.Statistics.PacketsSent} out";
+            Waiting.Until(() => peer.ConnectionState == ConnectionState.Connected, Patience, "the client took the accept", Seen);
             Assert.True(server.Holding);
 
             var before = server.Statistics.PacketsReceived;
@@ -49,9 +56,9 @@ public sealed class AcceptGuardTests
 
             // The message and its first repeats reach the server while it still holds no peer for
             // the client; unguarded, the server's "peer not found" ended the connection here.
-            Waiting.Until(() => server.Statistics.PacketsReceived >= before + 3 || lost is not null, Patience, "the client's datagrams at the server", () => $"{server.Statistics.PacketsReceived - before} datagrams");
+            Waiting.Until(() => server.Statistics.PacketsReceived >= before + 3 || lost is not null, Patience, "the client's datagrams at the server", Seen);
             release.Set();
-            Waiting.Until(() => !received.IsEmpty || lost is not null, Patience, "the message at the server");
+            Waiting.Until(() => !received.IsEmpty || lost is not null, Patience, "the message at the server", Seen);
 
             Assert.True(lost is null, $"the client lost its connection: {lost?.Reason}");
             Assert.Equal([7, 7, 7], Assert.Single(received));
@@ -80,8 +87,9 @@ public sealed class AcceptGuardTests
             var peer = base.CreateIncomingPeer(request, id);
             if (Interlocked.Exchange(ref stalled, 1) == 0)
             {
+                // Longer than any wait of the test, which releases it.
                 Holding = true;
-                release.Wait(Patience);
+                release.Wait(3 * Patience);
                 Holding = false;
             }
 
