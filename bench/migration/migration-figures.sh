@@ -5,7 +5,10 @@
 #    word) to the successor's first frame hosting the match ("The match goes on under this game as
 #    its host") and to the other member's first frame back in it ("Back in the match under its new
 #    host"), from the games' own log time stamps, on UDP and on WebSocket;
-#  - what the change costs the kill feed: rows each member recorded, and rows only one of them has.
+#  - what the change costs the kill feed: rows each member recorded, and rows only one of them has;
+#  - a host that stalls (SIGSTOP until the other member is back under the new host, then SIGCONT):
+#    the same two times, and the time from its SIGCONT to its first frame back in the room as a
+#    member of the new host with its seat ("Back in the match as a player").
 #
 #   bench/migration/migration-figures.sh [RUNS]      (default 3 runs of each kind)
 #
@@ -59,12 +62,12 @@ PY
 }
 
 uptime
-printf '%-9s %-8s %-4s %12s %12s %24s\n' transport way run "hosting (s)" "member (s)" "kill rows (a b one-only)"
+printf '%-9s %-8s %-4s %12s %12s %24s %16s\n' transport way run "hosting (s)" "member (s)" "kill rows (a b one-only)" "old host back (s)"
 for transport in ${TRANSPORTS:-udp websocket}; do
   extra=(); [ "$transport" = websocket ] && extra=(--websocket)
   # "direct": UDP to the relay, and the members connect to the host directly beside a stand-by seat.
   relayonly=(--force-relay); [ "$transport" = direct ] && relayonly=()
-  for way in planned lost; do
+  for way in planned lost stalled; do
     for run in $(seq "$runs"); do
       dir="$work/$transport-$way-$run"; mkdir -p "$dir"
       common=(--headless --game-info-url "$url" --port 0 "${relayonly[@]}" --match-time 120 --duration 200 "${extra[@]}")
@@ -81,16 +84,24 @@ for transport in ${TRANSPORTS:-udp websocket}; do
       wait_for "$dir/b.log" "Should the host go, "
       if grep -q "takes the room over (this game)" "$dir/a.log"; then successor=a; other=b; else successor=b; other=a; fi
       start="$(python3 -c 'import time; print(time.time())')"
-      if [ "$way" = planned ]; then kill -TERM "$host"; else kill -KILL "$host"; fi
+      case "$way" in planned) kill -TERM "$host" ;; lost) kill -KILL "$host" ;; stalled) kill -STOP "$host" ;; esac
       wait_for "$dir/$successor.log" "The match goes on under this game as its host"
       wait_for "$dir/$other.log" "Back in the match under its new host"
       hosting="$(since "$start" "$dir/$successor.log" "The match goes on under this game as its host")"
       back="$(since "$start" "$dir/$other.log" "Back in the match under its new host")"
+      returned=-
+      if [ "$way" = stalled ]; then
+        resumed="$(python3 -c 'import time; print(time.time())')"
+        kill -CONT "$host"
+        wait_for "$dir/host.log" "Back in the match as a player"
+        returned="$(since "$resumed" "$dir/host.log" "Back in the match as a player")"
+        kill -TERM "$host"
+      fi
       sleep 3
       for p in "${members[@]}"; do kill -TERM "$p"; done
       for p in "${members[@]}"; do wait "$p" 2>/dev/null || true; done
       wait "$host" 2>/dev/null || true
-      printf '%-9s %-8s %-4s %12s %12s %24s\n' "$transport" "$way" "$run" "$hosting" "$back" "$(kills "$dir/a.json" "$dir/b.json")"
+      printf '%-9s %-8s %-4s %12s %12s %24s %16s\n' "$transport" "$way" "$run" "$hosting" "$back" "$(kills "$dir/a.json" "$dir/b.json")" "$returned"
     done
   done
 done

@@ -302,6 +302,14 @@ public sealed partial class RelayTransport
     /// <summary>The move that was to be followed is given up (a restart that did not happen): the next start is a normal one.</summary>
     public void ForgetRoomMove()
     {
+        if (roomMove is { Kind: HandoverKind.ToRelaySeat } && isClient && directConnected)
+        {
+            // Nobody follows the move to the seat on the relay: the lost direct link ends the membership.
+            roomMove = null;
+            RelayMessages.LeaveRoom(attachedClient);
+            EndDirectMembership();
+        }
+
         roomMove = null;
         holdingMovedMembers = false;
         joinsBeforeTakeOver.Clear();
