@@ -63,8 +63,11 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
                 groups.Add((first, first % RoomPlayers == 0 ? 1 : RoomPlayers - 1));
             }
 
+            var startedAt = new Dictionary<int, TimeSpan>();
+            var clock = Stopwatch.StartNew();
             ZentariProcess StartGame(int i)
             {
+                startedAt[i] = clock.Elapsed;
                 var game = ZentariProcess.Start(
                 [
                     "--headless", "--quick-play", "--force-relay", "--match-time", "300", "--duration", "400", "--seed", $"{i + 1}",
@@ -77,18 +80,18 @@ public sealed class FleetQuickPlayProcessTests(ITestOutputHelper output) : IDisp
 
             List<ZentariProcess> StartGroup((int First, int Count) group) => [.. Enumerable.Range(group.First, group.Count).Select(StartGame)];
 
-            var clock = Stopwatch.StartNew();
             var next = StartGroup(groups[0]);
             foreach (var (group, index) in groups.Select((g, i) => (g, i)))
             {
                 var released = clock.Elapsed;
                 var started = next;
 
-                // A game gives up its download after 10 s: one held too long for the rest to be
-                // sure to reach it (a very busy machine made the group before slow), or already
-                // gone, is started again now, its held requests dropped unanswered.
+                // A game gives up its download 10 s after it asked: one started so long ago that
+                // the relay's answer might not reach it in time (a very busy machine made the group
+                // before slow), or already gone, is started again now, its held requests dropped
+                // unanswered. By its start, which its request can only follow.
                 var stale = Enumerable.Range(0, group.Count)
-                    .Where(k => started[k].HasExited || gate.Waited(group.First + k) > TimeSpan.FromSeconds(4)).ToList();
+                    .Where(k => started[k].HasExited || clock.Elapsed - startedAt[group.First + k] > TimeSpan.FromSeconds(4)).ToList();
                 foreach (var k in stale)
                 {
                     games.Remove(started[k]);

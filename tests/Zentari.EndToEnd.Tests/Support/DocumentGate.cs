@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -45,15 +44,6 @@ internal sealed class DocumentGate : IDisposable
     /// comes.
     /// </summary>
     public void Drop(int game) => Let(game, through: false, open: false);
-
-    /// <summary>How long game <paramref name="game"/>'s oldest held request has waited; null when none waits.</summary>
-    public TimeSpan? Waited(int game)
-    {
-        lock (sync)
-        {
-            return held.TryGetValue(game, out var requests) && requests.Count > 0 ? requests.Min(r => r.Since.Elapsed) : null;
-        }
-    }
 
     public void Dispose()
     {
@@ -177,8 +167,6 @@ internal sealed class DocumentGate : IDisposable
 
     private sealed class HeldRequest
     {
-        public Stopwatch Since { get; } = Stopwatch.StartNew();
-
         public TaskCompletionSource<bool> Let { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
