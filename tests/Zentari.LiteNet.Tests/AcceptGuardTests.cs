@@ -45,11 +45,13 @@ public sealed class AcceptGuardTests
         {
             Assert.True(server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
             Assert.True(client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
-            polling.Start();
             var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), Key)!;
+
+            // Polled only now: the library also sends a client's request before it adds that peer,
+            // and an accept that came before would be ignored, its repeats held back with the rest.
+            polling.Start();
             string Seen() => $"client {peer.ConnectionState}, lost: {lost?.Reason}; server: {requests} requests, held {server.Holding}, {server.Statistics.PacketsReceived} datagrams in, {server.Statistics.PacketsSent} out";
-            Waiting.Until(() => peer.ConnectionState == ConnectionState.Connected, Patience, "the client took the accept", Seen);
-            Assert.True(server.Holding);
+            Waiting.Until(() => peer.ConnectionState == ConnectionState.Connected && server.Holding, Patience, "the client took the accept while the server held its peer back", Seen);
 
             var before = server.Statistics.PacketsReceived;
             client.Send(peer, [7, 7, 7], DeliveryMethod.ReliableOrdered);
