@@ -20,9 +20,10 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
 {
     // Long enough that the host is killed, and its successor has taken over, inside the match on
     // a busy machine: the kill comes some 7 s in, the change takes 2 s, and a machine loaded many
-    // times over its cores has taken 20 s for both; the checks before the kill and of the match
-    // end say so should it ever not be.
-    private const int MatchSeconds = 25;
+    // times over its cores has taken 20 to 25 s for both; the checks before the kill and of the
+    // match end say so should it ever not be. (The rejoin test of a member whose host went, some
+    // 30 s, is as long.)
+    private const int MatchSeconds = 28;
     private const string TakenOver = "The relay made this game the host of room";
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
     private static readonly TimeSpan ChangeLimit = TimeSpan.FromSeconds(20);
