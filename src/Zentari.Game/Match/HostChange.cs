@@ -389,7 +389,7 @@ public sealed class HostChange : Component
         {
             toRelaySeat = false;
             Announce(RelaySeatLine);
-            World.Log.Info(FormattableString.Invariant($"Back in the match through the relay under '{newHost}', {World.Time.RealtimeSinceStartup - changingSince:0.000} s after the direct connection dropped"));
+            World.Log.Info(FormattableString.Invariant($"Back in the match through the relay under '{newHost}', {World.Time.RealtimeSinceStartup - changingSince:0.000} s after it set out through the relay"));
             return;
         }
 
