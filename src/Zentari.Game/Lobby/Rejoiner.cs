@@ -120,16 +120,23 @@ public sealed class Rejoiner : Component
     private void WatchHostedRoom(NetworkManager manager, RelayTransport relay)
     {
         var hosting = manager.Mode == NetworkManagerMode.Host && manager.Transport == relay && relay.isServer;
-        if (routine is null && relay.LostHostedRoom is { } room && (hosting || wasHosting) && relay.connectedDirectClients.Count == 0
-            && SeatKeeper.Of(World).OwnToken is { } token)
+        if (routine is null && relay.LostHostedRoom is { } room && (hosting || wasHosting) && relay.connectedDirectClients.Count == 0)
         {
-            World.Log.Info("This game's room went on without it on the relay; joining it again as a member of its new host");
             if (manager.IsNetworkActive)
             {
                 manager.StopHost();
             }
 
             hosting = false;
+            if (SeatKeeper.Of(World).OwnToken is not { } token)
+            {
+                // No player of its own to come back as: the room is lost, as a lost relay had it.
+                lobby?.ShowFailure(relay.RelayLostCause ?? ListServer.RelayLostText);
+                wasHosting = false;
+                return;
+            }
+
+            World.Log.Info("This game's room went on without it on the relay; joining it again as a member of its new host");
             RejoinTickets.Of(World).Keep(room, token);
             rejoinsBefore = RejoinTickets.Of(World).Rejoined;
             formerHost = true;
