@@ -2,14 +2,14 @@ using Zentari.Networking;
 
 namespace Zentari.Game.Tests.Lobby;
 
-/// <summary>Two players pressing QUICK PLAY close together meet in one room, whichever pressed first.</summary>
-public sealed class QuickPlayPairTests
+/// <summary>
+/// Two players pressing QUICK PLAY close together meet in one room, whichever pressed first. The
+/// intervals are split over two classes (below), so that the two halves run side by side.
+/// </summary>
+public abstract class QuickPlayPairTests
 {
-    public static TheoryData<double> Intervals => [0, 0.1, 0.3, 0.5, 0.7, 0.9, 1.0, 1.2, 1.4, 1.5];
-
-    [Theory]
-    [MemberData(nameof(Intervals))]
-    public async Task TwoQuickPlaysPressedCloseTogetherMeetInOneRoom(double secondsApart)
+    /// <summary>The first game presses QUICK PLAY, the second <paramref name="secondsApart"/> later; they end up in one room.</summary>
+    protected static async Task MeetInOneRoom(double secondsApart)
     {
         await using var relay = await LobbyWorld.StartRelayAsync();
         var url = LobbyWorld.StartUrlOf(relay);
@@ -54,4 +54,24 @@ public sealed class QuickPlayPairTests
         Assert.Equal(host.Transport.serverID.ToString(System.Globalization.CultureInfo.InvariantCulture), member.Manager.NetworkAddress);
         Assert.NotNull(LobbyPair.Twin(host, LobbyPair.LocalPlayer(member)!.NetId));
     }
+}
+
+/// <summary>The second press comes less than a second after the first.</summary>
+public sealed class QuickPlayPairWithinASecondTests : QuickPlayPairTests
+{
+    public static TheoryData<double> Intervals => [0, 0.1, 0.3, 0.5, 0.7, 0.9];
+
+    [Theory]
+    [MemberData(nameof(Intervals))]
+    public Task TwoQuickPlaysPressedCloseTogetherMeetInOneRoom(double secondsApart) => MeetInOneRoom(secondsApart);
+}
+
+/// <summary>The second press comes a second or more after the first.</summary>
+public sealed class QuickPlayPairASecondOrMoreApartTests : QuickPlayPairTests
+{
+    public static TheoryData<double> Intervals => [1.0, 1.2, 1.4, 1.5];
+
+    [Theory]
+    [MemberData(nameof(Intervals))]
+    public Task TwoQuickPlaysPressedCloseTogetherMeetInOneRoom(double secondsApart) => MeetInOneRoom(secondsApart);
 }
