@@ -19,6 +19,9 @@ public sealed class ZentariBoot : IDisposable
 {
     private static readonly TimeSpan RelayStopPatience = TimeSpan.FromSeconds(5);
 
+    // How long the end of a run waits for its last words to the relay and its direct links.
+    private static readonly TimeSpan LeavePatience = TimeSpan.FromSeconds(1);
+
     private EmbeddedRelay? embeddedRelay;
 
     /// <summary>The window's icon under the asset folder (also the icon of the Linux desktop entry).</summary>
@@ -171,6 +174,15 @@ public sealed class ZentariBoot : IDisposable
         if (Manager?.listServer?.relayClient is { } client && client.ConnectionState is Messaging.ConnectionState.Connected or Messaging.ConnectionState.Interrupted)
         {
             client.Disconnect();
+        }
+
+        // The process ends next, and with it the links' background work: what was sent just before
+        // (a leave, a host's hand-over, a goodbye) must get out first, or the other side takes a
+        // planned leave for a lost connection.
+        var transport = Manager?.Transport;
+        if (transport is not null && !transport.WaitUntilClosed(LeavePatience))
+        {
+            Manager?.World.Log.Warning("The last messages of this game were not all taken in time.");
         }
 
         if (embeddedRelay is not null)

@@ -331,6 +331,15 @@ public sealed partial class RelayTransport : Transport
     /// <summary>Leaves the relay, ending every room and connection through it.</summary>
     public override void Shutdown() => DisconnectFromRelay();
 
+    /// <summary>Waits for the relay link and the direct links closed last to have put out their last messages.</summary>
+    public override bool WaitUntilClosed(TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var relayClosed = relayClient?.Client.WaitUntilDisconnected(limit) ?? true;
+        var direct = directConnectModule?.directConnectTransport;
+        return (direct?.WaitUntilClosed(limit - clock.Elapsed) ?? true) && relayClosed;
+    }
+
     /// <summary>
     /// This machine's local IPv4 address in dotted text: the first address of an interface that is
     /// up and not a loopback one, else the first one the host name resolves to that is not a

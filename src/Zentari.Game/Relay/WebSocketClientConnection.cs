@@ -129,13 +129,19 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
     /// <summary>The same as a reliable send: a WebSocket has one channel, and it is reliable.</summary>
     public override bool SendMessageUnreliable(MessageBuffer message) => SendMessageReliable(message);
 
-    /// <summary>Closes the socket; the relay client hears of the end at once. Always true.</summary>
+    /// <summary>
+    /// Closes the socket; the relay client hears of the end at once, while the frames queued before
+    /// still go out ahead of the closing handshake. Always true.
+    /// </summary>
     public override bool Disconnect()
     {
         socket.Close();
         ReportEnd(null);
         return true;
     }
+
+    /// <summary>Waits for the closing handshake, which follows every frame queued before it.</summary>
+    public override bool WaitUntilClosed(TimeSpan limit) => socket.HasEnded || SpinWait.SpinUntil(() => socket.HasEnded, limit);
 
     /// <inheritdoc/>
     public override IPEndPoint GetRemoteEndPoint(string name) => dummyEndPoint;

@@ -212,7 +212,11 @@ public sealed class WebSocketClientSocket : IDisposable
         return true;
     }
 
-    /// <summary>Closes the socket and releases the frames still queued.</summary>
+    /// <summary>
+    /// Closes the socket and releases the frames received and not taken. A link that was open still
+    /// puts out the frames queued before, within the closing handshake's bound, so that a leave sent
+    /// just before reaches the relay.
+    /// </summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0)
@@ -221,7 +225,11 @@ public sealed class WebSocketClientSocket : IDisposable
         }
 
         Close();
-        abort.Cancel();
+        if (!opened)
+        {
+            abort.Cancel();
+        }
+
         lock (framesGate)
         {
             while (frames.TryDequeue(out var frame))
@@ -319,6 +327,12 @@ public sealed class WebSocketClientSocket : IDisposable
                 Volatile.Write(ref lastFrameAt, time.GetTimestamp());
                 lock (framesGate)
                 {
+                    // Nobody takes frames from a disposed socket; its closing handshake may still bring some.
+                    if (Volatile.Read(ref disposed) != 0)
+                    {
+                        continue;
+                    }
+
                     frames.Enqueue(buffer);
                 }
 

@@ -104,8 +104,10 @@ public sealed class RelayClient : IDisposable
     }
 
     /// <summary>
-    /// Ends the connection; <see cref="Disconnected"/> follows in a later <see cref="DispatchEvents"/>
-    /// for a link that was up. A connect still under way fails with an <see cref="OperationCanceledException"/>.
+    /// Ends the connection without blocking; <see cref="Disconnected"/> follows in a later
+    /// <see cref="DispatchEvents"/> for a link that was up. What was sent before still reaches the
+    /// relay, within the connection's limit, so that a leave or a hand-over sent just before counts
+    /// as the planned one it is. A connect still under way fails with an <see cref="OperationCanceledException"/>.
     /// </summary>
     public void Disconnect()
     {
@@ -113,6 +115,13 @@ public sealed class RelayClient : IDisposable
         current?.CallOff();
         current?.Connection.Disconnect();
     }
+
+    /// <summary>
+    /// Blocks until the link that <see cref="Disconnect"/> ended has put out what was sent before
+    /// it, at most <paramref name="limit"/>: for a program about to end, whose background work
+    /// would go with it. Returns whether it has.
+    /// </summary>
+    public bool WaitUntilDisconnected(TimeSpan limit) => Connection?.WaitUntilClosed(limit) ?? true;
 
     /// <summary>
     /// Sends a message in a mode. Returns whether the connection took it; false when not

@@ -32,8 +32,18 @@ public abstract class ClientConnection
     /// <summary>Sends one encoded message unreliably; returns whether it was handed on. The buffer stays the caller's, as for a reliable send.</summary>
     public abstract bool SendMessageUnreliable(MessageBuffer message);
 
-    /// <summary>Ends the connection; returns whether a disconnection was started.</summary>
+    /// <summary>
+    /// Ends the connection; returns whether a disconnection was started. What was sent before still
+    /// goes out, bounded in time, before the link closes; the owner hears of the end at once.
+    /// </summary>
     public abstract bool Disconnect();
+
+    /// <summary>
+    /// Blocks until the link that <see cref="Disconnect"/> closes has put out what was sent before
+    /// it and closed, at most <paramref name="limit"/>: for a program that ends right after.
+    /// Returns whether it has; a connection that closes at once returns true.
+    /// </summary>
+    public virtual bool WaitUntilClosed(TimeSpan limit) => true;
 
     /// <summary>
     /// Puts on the network at once what earlier sends left waiting for the connection's next

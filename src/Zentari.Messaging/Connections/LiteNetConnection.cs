@@ -8,7 +8,8 @@ namespace Zentari.Messaging;
 /// The native connection to a relay: a LiteNetLib client on its own network thread, with the
 /// connection key <see cref="ConnectionKey"/>. Each relay message is one packet on channel 0,
 /// reliable ordered or unreliable. With no-delay on, every send is flushed at once instead of
-/// waiting for the next network tick.
+/// waiting for the next network tick. A disconnect lets the reliable messages sent before it reach
+/// the relay first (see <see cref="DeliveryLimit"/>).
 /// </summary>
 public sealed class LiteNetConnection : ClientConnection, IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
     private NetPeer? peer;
     private int ended;
     private volatile bool started;
+    private Task<bool>? closing;
 
     /// <summary>Creates a connection to a relay at <paramref name="address"/> and <paramref name="port"/>.</summary>
     public LiteNetConnection(IPAddress address, int port, bool noDelay = true)
@@ -37,6 +39,7 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
+            TracksDelivery = true,
 
             // A closed port answers at once on most networks; fail then instead of retrying for seconds.
             DisconnectOnUnreachable = true,
@@ -73,6 +76,16 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
     /// resumes when it passes.
     /// </summary>
     public TimeSpan DisconnectAfter { get; init; } = DefaultDisconnectAfter;
+
+    /// <summary>The longest a disconnect waits for the relay to acknowledge what was sent before it.</summary>
+    public static readonly TimeSpan DefaultDeliveryLimit = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
+    /// How long a disconnect may wait for the relay to acknowledge the reliable messages sent before
+    /// it (a leave, a host's hand-over), so that the relay takes it as the planned leave it is; a
+    /// relay that acknowledges nothing is left after this.
+    /// </summary>
+    public TimeSpan DeliveryLimit { get; init; } = DefaultDeliveryLimit;
 
     /// <inheritdoc/>
     public override ConnectionState ConnectionState
@@ -148,10 +161,26 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
             return false;
         }
 
-        // Raises the disconnection event with DisconnectPeerCalled, which ends this connection.
-        manager.DisconnectPeer(peer);
+        // The library's own disconnect drops what still waits for an acknowledgement. Its
+        // disconnection event (DisconnectPeerCalled) comes once the messages are through, and stops
+        // the manager; the owner is done with the connection now.
+        Volatile.Write(ref closing, manager.DisconnectWhenDelivered(peer, DeliveryLimit));
         End(null);
         return true;
+    }
+
+    /// <inheritdoc/>
+    public override bool WaitUntilClosed(TimeSpan limit)
+    {
+        var pending = Volatile.Read(ref closing);
+        try
+        {
+            return pending is null || pending.Wait(limit);
+        }
+        catch (AggregateException)
+        {
+            return true;
+        }
     }
 
     /// <inheritdoc/>
@@ -166,10 +195,16 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
         }
     }
 
-    /// <summary>Ends the connection and stops its network thread.</summary>
+    /// <summary>Ends the connection and stops its network thread, once what was sent has gone out (bounded by <see cref="DeliveryLimit"/>).</summary>
     public void Dispose()
     {
         Disconnect();
+        if (Volatile.Read(ref closing) is { IsCompleted: false } pending)
+        {
+            pending.ContinueWith(static (_, connection) => ((LiteNetConnection)connection!).StopManager(), this, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return;
+        }
+
         StopManager();
     }
 

@@ -21,6 +21,9 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener,
     private int requestsLeft;
     private int requestIntervalMs;
 
+    // The manager of the last link closed on purpose, stopping once its last messages are through.
+    private Task<bool>? closing;
+
     private enum State
     {
         Idle,
@@ -172,6 +175,14 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener,
         // A connect that failed but was not reported yet counts as one being made.
         var wasOpen = state != State.Idle || pendingFailure is not null;
         pendingFailure = null;
+        if (state == State.Connected && manager is not null)
+        {
+            // What was sent last (a member's goodbye) is acknowledged before the link closes.
+            closing = manager.StopWhenDelivered(owner.DeliveryLimit);
+            manager = null;
+            serverPeer = null;
+        }
+
         state = State.Idle;
         serverPeer?.Disconnect();
         serverPeer = null;
@@ -210,6 +221,9 @@ internal sealed class LiteNetClient(LiteNetTransport owner) : INetEventListener,
     }
 
     public void Flush() => manager?.TriggerUpdate();
+
+    /// <summary>Waits, at most <paramref name="limit"/>, for the link closed last to have put out its last messages.</summary>
+    public bool WaitUntilClosed(TimeSpan limit) => closing is not { IsCompleted: false } pending || pending.Wait(limit > TimeSpan.Zero ? limit : TimeSpan.Zero);
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {

@@ -26,6 +26,9 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
     private AcceptGuard? acceptGuard;
     private int nextConnectionId = 1;
 
+    // The manager of the last stop, closing once its last messages are through; it holds the port until then.
+    private Task<bool>? closing;
+
     public bool IsActive => manager is not null;
 
     public int LocalPort => manager?.LocalPort ?? 0;
@@ -48,6 +51,8 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
             return;
         }
 
+        // A start right after a stop on the same port waits for the old socket to close.
+        WaitUntilClosed(owner.DeliveryLimit + TimeSpan.FromSeconds(1));
         introducerFilter = new IntroducerFilter();
         oversized.Clear();
         var fragmentLimit = new FragmentLimitGuard(LiteNetTransport.FragmentsFor(owner.MaxReliablePacketSize), OnOversizedFragment, introducerFilter);
@@ -76,7 +81,8 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
             return;
         }
 
-        manager.Stop(true);
+        // The members hear the host's last messages before the disconnect, within the limit.
+        closing = manager.StopWhenDelivered(owner.DeliveryLimit);
         manager = null;
         peers.Clear();
         pending.Clear();
@@ -149,6 +155,9 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
     }
 
     public void Flush() => manager?.TriggerUpdate();
+
+    /// <summary>Waits, at most <paramref name="limit"/>, for the socket of the last stop to have put out its last messages and closed.</summary>
+    public bool WaitUntilClosed(TimeSpan limit) => closing is not { IsCompleted: false } pending || pending.Wait(limit > TimeSpan.Zero ? limit : TimeSpan.Zero);
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {

@@ -45,6 +45,13 @@ public sealed class LiteNetTransport : Transport
     /// <summary>IPv4 address the server listens on; empty for every interface.</summary>
     public string BindAddress { get; set; } = string.Empty;
 
+    /// <summary>
+    /// How long a client's disconnect or a server's stop waits for the other side to acknowledge
+    /// the reliable messages sent before it (a member's goodbye, the host's last state), so that
+    /// they arrive instead of going with the link; the socket closes after at most this.
+    /// </summary>
+    public TimeSpan DeliveryLimit { get; set; } = TimeSpan.FromMilliseconds(500);
+
     /// <summary>Largest message in bytes accepted on the reliable channel; the library splits it into datagrams. Larger ones are refused with an error.</summary>
     public int MaxReliablePacketSize { get; set; } = TransportLimits.DefaultMaxReliablePacketSize;
 
@@ -180,6 +187,14 @@ public sealed class LiteNetTransport : Transport
         server.Stop();
     }
 
+    /// <inheritdoc/>
+    public override bool WaitUntilClosed(TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clientClosed = client.WaitUntilClosed(limit);
+        return server.WaitUntilClosed(limit - clock.Elapsed) && clientClosed;
+    }
+
     internal void ReportClientLost(string? reason) => ClientLostReason = reason;
 
     /// <summary>The connection id <see cref="Send"/> takes for the client's own connection.</summary>
@@ -257,6 +272,7 @@ public sealed class LiteNetTransport : Transport
             DisconnectTimeout = Math.Max(500, (int)(DisconnectTimeout * 1000)),
             MaxFragmentsCount = FragmentsFor(MaxReliablePacketSize),
             EnableStatistics = true,
+            TracksDelivery = true,
         };
 
         // The library retries a connect request every ReconnectDelay milliseconds.

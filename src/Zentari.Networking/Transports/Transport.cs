@@ -151,6 +151,14 @@ public abstract class Transport : Component
     {
     }
 
+    /// <summary>
+    /// Blocks until the links that a stop or a disconnect closed have put out what was sent before
+    /// and closed, at most <paramref name="limit"/>: for a program that ends right after, whose
+    /// background work would go with it. Returns whether they have; a transport that closes its
+    /// links at once returns true.
+    /// </summary>
+    public virtual bool WaitUntilClosed(TimeSpan limit) => true;
+
     /// <summary>Shuts the transport down with its object, so that no socket outlives it.</summary>
     protected override void OnDestroy()
     {

@@ -22,6 +22,12 @@ public sealed class HostSuccessionTests : IDisposable
     {
         StopsHosting,
         LosesTheRelay,
+
+        /// <summary>Stops hosting and leaves the relay in the same frame, as a game that quits does.</summary>
+        Quits,
+
+        /// <summary>Its transport closes the room and the relay link is cut right after, with nothing in between to let the hand-over out.</summary>
+        StopsAndLeavesTheRelayAtOnce,
     }
 
     public void Dispose()
@@ -33,6 +39,8 @@ public sealed class HostSuccessionTests : IDisposable
     [Theory]
     [InlineData(HostGoes.StopsHosting)]
     [InlineData(HostGoes.LosesTheRelay)]
+    [InlineData(HostGoes.Quits)]
+    [InlineData(HostGoes.StopsAndLeavesTheRelayAtOnce)]
     public void TheHostNamesItsSettledMembersAndTheRelayHandsTheRoomToTheFirst(HostGoes goes)
     {
         var hostRelay = RelayOf(game.Host);
@@ -56,18 +64,37 @@ public sealed class HostSuccessionTests : IDisposable
         var successorId = UntilTheRelayHoldsTheSuccessors(game, named => named.Count == 2 && EveryoneKnowsTheSuccessor(game, named))[0];
         var successor = members.Single(m => m.Value == successorId).Key;
         var other = game.Clients.Single(c => c != successor);
-        if (goes == HostGoes.StopsHosting)
+        switch (goes)
         {
-            game.Host.Run(() => game.Host.Manager.StopHost());
-        }
-        else
-        {
-            game.Host.Run(() => game.Host.World.FindObjectOfType<RelayClientComponent>()!.Disconnect());
+            case HostGoes.StopsHosting:
+                game.Host.Run(() => game.Host.Manager.StopHost());
+                break;
+            case HostGoes.LosesTheRelay:
+                game.Host.Run(() => game.Host.World.FindObjectOfType<RelayClientComponent>()!.Disconnect());
+                break;
+            case HostGoes.Quits:
+                game.Host.Run(() =>
+                {
+                    game.Host.Manager.Shutdown();
+                    game.Host.World.FindObjectOfType<RelayClientComponent>()!.Disconnect();
+                });
+                break;
+            case HostGoes.StopsAndLeavesTheRelayAtOnce:
+                game.Host.Run(() =>
+                {
+                    hostRelay.ServerStop();
+                    game.Host.World.FindObjectOfType<RelayClientComponent>()!.Disconnect();
+                    game.Host.Manager.Shutdown();
+                });
+                break;
         }
 
         game.StepUntil(() => notices.Values.All(n => n.Count > 0), maxFrames: 60 * 20);
         var handed = Assert.Single(notices[successor]);
         Assert.Equal((HandoverKind.NowHosting, roomId, null), (handed.Kind, handed.RoomId, handed.JoinCode));
+
+        // A host that left on purpose, its hand-over through before its link closed, is not waited for.
+        Assert.Equal(goes == HostGoes.LosesTheRelay, handed.HostMayReturn);
         Assert.Equal([members[other]], handed.Members);
         var moved = Assert.Single(notices[other]);
         Assert.Equal((HandoverKind.HostMoved, successorId), (moved.Kind, moved.NewHost));

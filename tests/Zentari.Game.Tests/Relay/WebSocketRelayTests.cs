@@ -95,6 +95,55 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
         Assert.Equal([4, 5, 6], reader.ReadBytes());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhatAWebsocketMemberSentJustBeforeLeavingReachesTheHost(bool disposedAtOnce)
+    {
+        using var host = UdpHost();
+        var hostInbox = new List<(ushort Tag, byte[] Payload)>();
+        host.MessageReceived += (_, e) => hostInbox.Add((e.Tag, e.Message.Payload.ToArray()));
+        var roomId = CreateRoom(host);
+        var member = new WebSocketRig(relay.Port, name: "member");
+        try
+        {
+            member.Connect();
+            Authenticate(member);
+            member.Send(OpCodes.JoinServer, w =>
+            {
+                w.WriteUInt16(roomId);
+                w.WriteBoolean(true);
+                w.WriteText("127.0.0.1");
+            });
+            member.Expect(OpCodes.ServerJoined);
+
+            const int Messages = 20;
+            for (var i = 0; i < Messages; i++)
+            {
+                member.Send(OpCodes.SendData, RelayData.Fields([(byte)i, .. new byte[300]]));
+            }
+
+            member.Client.Disconnect();
+            if (disposedAtOnce)
+            {
+                member.Dispose();
+            }
+
+            Waiting.Until(() => hostInbox.Any(m => m.Tag == (ushort)OpCodes.PlayerDisconnected), TimeSpan.FromSeconds(20), "the member's leave at the host", () => string.Join(", ", hostInbox.Select(m => (OpCodes)m.Tag)), () => host.DispatchEvents());
+            var firstBytes = hostInbox.Where(m => m.Tag == (ushort)OpCodes.GetData).Select(m =>
+            {
+                using var reader = MessageReader.Create(m.Payload, 0, m.Payload.Length);
+                reader.ReadInt32();
+                return reader.ReadBytes()[0];
+            });
+            Assert.Equal(Enumerable.Range(0, Messages).Select(i => (byte)i), firstBytes);
+        }
+        finally
+        {
+            member.Dispose();
+        }
+    }
+
     [Fact]
     public async Task TheRelayGoingAwayIsADisconnectionForAWebsocketGame()
     {

@@ -80,6 +80,51 @@ public sealed class LiteNetTransportTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 200).Select(i => $"server data 1 ch0 {i:X2}"), serverProbe.Take());
     }
 
+    [Fact]
+    public void WhatAClientSentJustBeforeItDisconnectedReachesTheServerBeforeTheDisconnect()
+    {
+        StartServer();
+        (var client, var probe) = Connect("client", $"127.0.0.1:{server.ServerPort}", expectedId: 1);
+
+        // A member's last words, sent and flushed in its last frame, as the networking layer sends them.
+        for (var i = 0; i < 30; i++)
+        {
+            client.ClientSend(Message(i), Channels.Reliable);
+        }
+
+        client.ClientLateUpdate();
+        client.ClientDisconnect();
+
+        Assert.Equal(["client disconnected"], probe.Take());
+        PumpUntil(() => serverProbe.Events.Contains("server disconnected 1"));
+        string[] expected = [.. Enumerable.Range(0, 30).Select(i => $"server data 1 ch0 {Convert.ToHexString(Message(i))}"), "server disconnected 1"];
+        Assert.Equal(expected.Select(Short), serverProbe.Take().Select(Short));
+    }
+
+    [Fact]
+    public void WhatTheServerSentJustBeforeItStoppedReachesItsClientsAndTheServerStartsAgainOnItsPort()
+    {
+        StartServer();
+        var port = server.ServerPort;
+        (var client, var probe) = Connect("client", $"127.0.0.1:{port}", expectedId: 1);
+
+        for (var i = 0; i < 30; i++)
+        {
+            server.ServerSend(1, Message(i), Channels.Reliable);
+        }
+
+        server.ServerLateUpdate();
+        server.ServerStop();
+        server.Port = port;
+        server.ServerStart();
+
+        PumpUntil(() => probe.Events.Contains("client disconnected"), client);
+        string[] expected = [.. Enumerable.Range(0, 30).Select(i => $"client data ch0 {Convert.ToHexString(Message(i))}"), "client disconnected"];
+        Assert.Equal(expected.Select(Short), probe.Take().Select(Short));
+        Assert.True(server.ServerActive());
+        Assert.Equal(port, server.ServerPort);
+    }
+
     [Theory]
     [InlineData(Channels.Reliable)]
     [InlineData(Channels.Unreliable)]
@@ -322,6 +367,18 @@ public sealed class LiteNetTransportTests : IDisposable
         Assert.Equal(["client connected"], probe.Take());
         Assert.Equal(server.ServerPort, server.ServerUri().Port);
         Assert.Equal("udp", server.ServerUri().Scheme);
+    }
+
+    // An event with a long message shortened to its start, its end and its length, so that a failure stays readable.
+    private static string Short(string e) => e.Length <= 40 ? e : $"{e[..24]}..{e[^2..]} ({e.Length})";
+
+    // Large enough that the library cuts it into fragments.
+    private static byte[] Message(int index)
+    {
+        var message = new byte[2500];
+        message[0] = (byte)index;
+        message[^1] = (byte)index;
+        return message;
     }
 
     private void StartServer()
