@@ -5,15 +5,17 @@ namespace Zentari.Game.Match;
 /// <summary>
 /// Who takes the room over should the host go, as every peer knows it: the host sends the
 /// player of the member it named first whenever its choice changes, and the seats a successor
-/// must keep (<see cref="SeatList"/>) whenever they change. Sent only by a host that takes part in
-/// handovers (so never to a member that would not know the calls). A member that takes over
-/// carries the match on from where it stood (<see cref="ResumeMatch"/>).
+/// must keep (<see cref="SeatList"/>) whenever they change, and both as last sent to a member that
+/// arrives after that. Sent only by a host that takes part in handovers (so never to a member that
+/// would not know the calls). A member that takes over carries the match on from where it stood
+/// (<see cref="ResumeMatch"/>).
 /// </summary>
 public sealed partial class GameManager
 {
     private ClientRpcCall<uint>? rpcSuccessor;
     private ClientRpcCall<string?>? rpcSeats;
     private string? sentSeats;
+    private bool sentSuccessor;
 
     /// <summary>The network id of the player that takes the room over should the host go; 0 while there is none.</summary>
     public uint successorNetId { get; private set; }
@@ -35,6 +37,7 @@ public sealed partial class GameManager
         }
 
         successorNetId = netId;
+        sentSuccessor = true;
         rpcSuccessor?.Send(netId);
     }
 
@@ -53,6 +56,29 @@ public sealed partial class GameManager
         {
             sentSeats = text;
             rpcSeats?.Send(text);
+        }
+    }
+
+    /// <summary>
+    /// A member that arrives after the last change would otherwise wait for the next one to learn
+    /// who hosts and who takes over: it is told what the others were, right after the match itself.
+    /// </summary>
+    public override void OnSpawnedForClient(NetworkConnectionToClient connection)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        if (!IsServer)
+        {
+            return;
+        }
+
+        if (sentSuccessor)
+        {
+            rpcSuccessor?.SendTo(connection, successorNetId);
+        }
+
+        if (sentSeats is { } text)
+        {
+            rpcSeats?.SendTo(connection, text);
         }
     }
 
@@ -79,6 +105,14 @@ public sealed partial class GameManager
         successorNetId = 0;
         seats = null;
         sentSeats = null;
+        sentSuccessor = false;
+    }
+
+    // A server starts having sent nothing, whatever this object was told or sent before.
+    private void ForgetSentSuccession()
+    {
+        sentSeats = null;
+        sentSuccessor = false;
     }
 
     private void DeclareSuccessionCalls()

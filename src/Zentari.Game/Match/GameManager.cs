@@ -275,6 +275,7 @@ public sealed partial class GameManager : NetworkBehaviour
     /// <summary>On the server: spawns the bots from <see cref="botTemplate"/>.</summary>
     public override void OnStartServer()
     {
+        ForgetSentSuccession();
         if (botTemplate is null)
         {
             World.Log.Warning("GameManager has no bot template; no bots are created");

@@ -20,7 +20,25 @@ public abstract class ClientRpcCallBase : RemoteCall
 
     internal override bool IsCommand => false;
 
+    /// <summary>While a call to one connection is written: that connection; null for every ready client.</summary>
+    internal NetworkConnectionToClient? OnlyTo { get; private set; }
+
     internal override NetworkWriter? BeginPayload() => Owner.Context.Server.BeginClientRpc(this);
 
     internal override void FinishPayload(NetworkWriter writer) => Owner.Context.Server.FinishClientRpc(this, writer);
+
+    /// <summary>Runs <paramref name="send"/> with the call addressed to <paramref name="connection"/> alone.</summary>
+    private protected void SendOnlyTo<TArguments>(NetworkConnectionToClient connection, Action<TArguments> send, TArguments arguments)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        OnlyTo = connection;
+        try
+        {
+            send(arguments);
+        }
+        finally
+        {
+            OnlyTo = null;
+        }
+    }
 }

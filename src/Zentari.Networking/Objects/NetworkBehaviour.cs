@@ -196,6 +196,18 @@ public abstract class NetworkBehaviour : Component
     {
     }
 
+    /// <summary>
+    /// Called on the server once the object's spawn has been queued for a ready remote client
+    /// (with every other object, when the client has just become ready; the host's own client
+    /// shares the server's objects and is left out): a client call sent to that connection alone
+    /// now (<see cref="ClientRpcCall.SendTo"/>) arrives after them, for what a client must learn on
+    /// arrival that is no synchronised field, such as what a call last said. Send calls from it;
+    /// spawn or unspawn nothing.
+    /// </summary>
+    public virtual void OnSpawnedForClient(NetworkConnectionToClient connection)
+    {
+    }
+
     /// <summary>Called on a client once the object and its full state have arrived.</summary>
     public virtual void OnStartClient()
     {

@@ -43,6 +43,12 @@ internal sealed partial class ServerState
         {
             SendSpawn(spawnedList[i], connection);
         }
+
+        // Once every object is on its way: a call sent from a hook may carry other objects' changes.
+        for (var i = 0; i < spawnedList.Count; i++)
+        {
+            RunSpawnedFor(spawnedList[i], connection);
+        }
     }
 
     public void Disconnect(NetworkConnectionToClient connection)

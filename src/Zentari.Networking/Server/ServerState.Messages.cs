@@ -38,7 +38,8 @@ internal sealed partial class ServerState
         {
             var connection = connectionList[i];
             var owns = ReferenceEquals(connection, identity?.ConnectionToClient);
-            if (!connection.IsReady || (call.ExcludeOwner && owns) || (call.OwnerOnly && !owns))
+            if (!connection.IsReady || (call.ExcludeOwner && owns) || (call.OwnerOnly && !owns)
+                || (call.OnlyTo is { } only && !ReferenceEquals(connection, only)))
             {
                 continue;
             }

@@ -84,6 +84,15 @@ internal sealed partial class ServerState
                 SendSpawn(identity, connectionList[i]);
             }
         }
+
+        // Once every client has it on its way: a call sent from a hook may carry its changes.
+        for (var i = 0; i < connectionList.Count; i++)
+        {
+            if (connectionList[i].IsReady)
+            {
+                RunSpawnedFor(identity, connectionList[i]);
+            }
+        }
     }
 
     public void UnSpawn(GameObject obj, bool destroy)
@@ -264,5 +273,23 @@ internal sealed partial class ServerState
         }
 
         Send(connection, message.ToArraySegment(), Channels.Reliable, "spawn");
+    }
+
+    /// <summary>Runs the object's hooks for a remote connection it was just spawned for.</summary>
+    private static void RunSpawnedFor(NetworkIdentity identity, NetworkConnectionToClient connection)
+    {
+        if (connection.IsLocal || connection.IsClosed)
+        {
+            return;
+        }
+
+        var behaviours = identity.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            behaviours[i].Guard(
+                static s => s.Behaviour.OnSpawnedForClient(s.Connection),
+                (Behaviour: behaviours[i], Connection: connection),
+                nameof(NetworkBehaviour.OnSpawnedForClient));
+        }
     }
 }

@@ -100,4 +100,28 @@ public sealed class HostSuccessionTests : IDisposable
         Assert.Equal((HandoverKind.HostMoved, successorId), (moved.Kind, moved.NewHost));
     }
 
+    [Fact]
+    public void AMemberThatJoinsAfterTheSuccessorAndSeatsWereSentLearnsThemOnArrival()
+    {
+        var keeper = game.Host.Run(() =>
+        {
+            var kept = new GameObject("Succession").AddComponent<SuccessionKeeper>();
+            kept.relay = RelayOf(game.Host);
+            return kept;
+        });
+        game.StepUntil(
+            () => game.Clients.All(c => c.GameManager.successorNetId != 0 && c.GameManager.seats is { Live.Count: 2 } && c.Run(() => c.GameManager.hostName) == "Host"),
+            maxFrames: 60 * 20);
+
+        // Nothing changes from here on: the host sends no list or successor of its own accord.
+        game.Host.Run(() => keeper.Enabled = false);
+        var successor = game.Host.GameManager.successorNetId;
+        var seats = game.Host.GameManager.seats!.Encode();
+        var late = game.AddClient("Client3");
+
+        game.StepUntil(
+            () => late.GameManager.successorNetId == successor && late.GameManager.seats?.Encode() == seats
+                && late.Run(() => late.GameManager.hostName) == "Host",
+            maxFrames: 60 * 10);
+    }
 }

@@ -158,6 +158,27 @@ public sealed class ReplicationTests
 
     [Theory]
     [MemberData(nameof(Links))]
+    public void ACallSentToTheClientAnObjectIsSpawnedForReachesItAloneAfterTheObject(LinkKind link)
+    {
+        using var harness = new NetworkHarness(link);
+        harness.StartWithClients(1);
+        var hostPlayer = harness.Host.LocalPlayer()!;
+        harness.Host.Run(() => hostPlayer.Welcome = "late one");
+
+        var late = harness.AddClient();
+        harness.StepUntil(() => late.Players().TryGetValue(hostPlayer.NetId, out var copy) && copy.Events.Contains("rpc welcome late one"), "the call to the late joiner arrived");
+        harness.Step(5);
+
+        var events = late.Players()[hostPlayer.NetId].Events;
+        var started = events.FindIndex(e => e.StartsWith("start client", StringComparison.Ordinal));
+        Assert.InRange(started, 0, events.IndexOf("rpc welcome late one") - 1);
+        Assert.Single(events, "rpc welcome late one");
+        Assert.DoesNotContain("rpc welcome late one", harness.Clients[0].Players()[hostPlayer.NetId].Events);
+        Assert.DoesNotContain("rpc welcome late one", hostPlayer.Events);
+    }
+
+    [Theory]
+    [MemberData(nameof(Links))]
     public void LateJoinerGetsTheFullStateAndItsHooks(LinkKind link)
     {
         using var harness = new NetworkHarness(link);

@@ -2,7 +2,7 @@ using Zentari.Engine;
 
 namespace Zentari.Networking.Tests.Support;
 
-/// <summary>A small player component: three synchronised fields, two commands and three client calls.</summary>
+/// <summary>A small player component: three synchronised fields, two commands and four client calls.</summary>
 public sealed class TestPlayer : NetworkBehaviour
 {
     private readonly SyncVar<string?> nameVar;
@@ -12,6 +12,7 @@ public sealed class TestPlayer : NetworkBehaviour
     private readonly CommandCall cmdDie;
     private readonly ClientRpcCall<string?> rpcMessage;
     private readonly ClientRpcCall<int> rpcOthers;
+    private readonly ClientRpcCall<string?> rpcWelcome;
 
     public TestPlayer()
     {
@@ -22,7 +23,11 @@ public sealed class TestPlayer : NetworkBehaviour
         cmdDie = AddCommand(nameof(CmdDie), () => IsDead = true);
         rpcMessage = AddClientRpc<string?>(nameof(RpcMessage), text => Events.Add($"rpc message {text}"));
         rpcOthers = AddClientRpc<int>(nameof(RpcOthers), value => Events.Add($"rpc others {value}"), excludeOwner: true);
+        rpcWelcome = AddClientRpc<string?>("RpcWelcome", text => Events.Add($"rpc welcome {text}"));
     }
+
+    /// <summary>Server side: when set, sent to each client the object is spawned for, to that client alone.</summary>
+    public string? Welcome { get; set; }
 
     /// <summary>What happened to this copy, in order.</summary>
     public List<string> Events { get; } = [];
@@ -80,6 +85,14 @@ public sealed class TestPlayer : NetworkBehaviour
     public override void OnStopLocalPlayer() => Events.Add("stop local player");
 
     public override void OnStartAuthority() => Events.Add("start authority");
+
+    public override void OnSpawnedForClient(NetworkConnectionToClient connection)
+    {
+        if (Welcome is { } text)
+        {
+            rpcWelcome.SendTo(connection, text);
+        }
+    }
 
     protected override void Awake()
     {
