@@ -179,8 +179,11 @@ public sealed class ZentariBoot : IDisposable
         // The process ends next, and with it the links' background work: what was sent just before
         // (a leave, a host's hand-over, a goodbye) must get out first, or the other side takes a
         // planned leave for a lost connection.
-        var transport = Manager?.Transport;
-        if (transport is not null && !transport.WaitUntilClosed(LeavePatience))
+        // The relay link is waited for also when the match was not played through the relay.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var relayClosed = Manager?.listServer?.relayClient?.Client.WaitUntilDisconnected(LeavePatience) ?? true;
+        var transportClosed = Manager?.Transport?.WaitUntilClosed(LeavePatience - clock.Elapsed) ?? true;
+        if (!relayClosed || !transportClosed)
         {
             Manager?.World.Log.Warning("The last messages of this game were not all taken in time.");
         }

@@ -141,7 +141,7 @@ public sealed class WebSocketClientConnection : ClientConnection, IDisposable
     }
 
     /// <summary>Waits for the closing handshake, which follows every frame queued before it.</summary>
-    public override bool WaitUntilClosed(TimeSpan limit) => socket.HasEnded || SpinWait.SpinUntil(() => socket.HasEnded, limit);
+    public override bool WaitUntilClosed(TimeSpan limit) => socket.HasEnded || (limit > TimeSpan.Zero && SpinWait.SpinUntil(() => socket.HasEnded, limit));
 
     /// <inheritdoc/>
     public override IPEndPoint GetRemoteEndPoint(string name) => dummyEndPoint;

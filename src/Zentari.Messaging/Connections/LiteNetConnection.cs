@@ -175,7 +175,7 @@ public sealed class LiteNetConnection : ClientConnection, IDisposable
         var pending = Volatile.Read(ref closing);
         try
         {
-            return pending is null || pending.Wait(limit);
+            return pending is null || pending.Wait(limit > TimeSpan.Zero ? limit : TimeSpan.Zero);
         }
         catch (AggregateException)
         {

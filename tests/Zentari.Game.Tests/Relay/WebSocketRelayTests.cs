@@ -95,10 +95,20 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
         Assert.Equal([4, 5, 6], reader.ReadBytes());
     }
 
+    public enum Ending
+    {
+        Disconnect,
+        DisconnectAndDispose,
+
+        /// <summary>As a program that ends next: it waits for the socket to close, then lets go of everything.</summary>
+        DisconnectWaitAndDispose,
+    }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void WhatAWebsocketMemberSentJustBeforeLeavingReachesTheHost(bool disposedAtOnce)
+    [InlineData(Ending.Disconnect)]
+    [InlineData(Ending.DisconnectAndDispose)]
+    [InlineData(Ending.DisconnectWaitAndDispose)]
+    public void WhatAWebsocketMemberSentJustBeforeLeavingReachesTheHost(Ending ending)
     {
         using var host = UdpHost();
         var hostInbox = new List<(ushort Tag, byte[] Payload)>();
@@ -124,7 +134,12 @@ public sealed class WebSocketRelayTests : IAsyncLifetime
             }
 
             member.Client.Disconnect();
-            if (disposedAtOnce)
+            if (ending == Ending.DisconnectWaitAndDispose)
+            {
+                Assert.True(member.Client.WaitUntilDisconnected(TimeSpan.FromSeconds(10)), "the socket did not close");
+            }
+
+            if (ending != Ending.Disconnect)
             {
                 member.Dispose();
             }

@@ -12,11 +12,15 @@ public sealed class PlannedDisconnectTests
     {
         Disconnect,
         DisconnectAndDispose,
+
+        /// <summary>As a program that ends next: it waits for the link to close, then lets go of everything.</summary>
+        DisconnectWaitAndDispose,
     }
 
     [Theory]
     [InlineData(Ending.Disconnect)]
     [InlineData(Ending.DisconnectAndDispose)]
+    [InlineData(Ending.DisconnectWaitAndDispose)]
     public async Task ReliableMessagesSentJustBeforeADisconnectAllReachTheRelayAndTheLeaveIsPlanned(Ending ending)
     {
         await using var relay = await RelayFixture.StartAsync();
@@ -32,7 +36,12 @@ public sealed class PlannedDisconnectTests
         member.Send(OpCodes.LeaveRoom);
         member.Client.Flush();
         member.Client.Disconnect();
-        if (ending == Ending.DisconnectAndDispose)
+        if (ending == Ending.DisconnectWaitAndDispose)
+        {
+            Assert.True(member.Client.WaitUntilDisconnected(TimeSpan.FromSeconds(10)), "the link did not close");
+        }
+
+        if (ending != Ending.Disconnect)
         {
             member.Dispose();
         }
