@@ -76,6 +76,60 @@ public sealed class AcceptGuardTests
         }
     }
 
+    [Fact]
+    public void AClientThatSaysGoodbyeBeforeTheServerHoldsItsPeerIsSeenToLeaveNotToTimeOut()
+    {
+        // As above, the accepting thread is held between the accept and the peer's place in the
+        // table; the client quits then and is gone (its process ended), so its goodbye is never
+        // sent again once the server has the peer.
+        using var release = new ManualResetEventSlim();
+        var guard = new AcceptGuard();
+        var serverEvents = new EventBasedNetListener();
+        serverEvents.ConnectionRequestEvent += request => guard.AcceptIfKey(request, Key);
+        var connected = 0;
+        serverEvents.PeerConnectedEvent += _ => Interlocked.Increment(ref connected);
+        DisconnectReason? ended = null;
+        serverEvents.PeerDisconnectedEvent += (peer, info) => ended = guard.ReasonFor(peer, info);
+        var server = new AcceptStallingManager(serverEvents, guard, release) { AutoRecycle = true, IPv6Enabled = false };
+        var client = new LogicThreadNetManager(new EventBasedNetListener()) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true, MaxConnectAttempts = 1000 };
+        using var stop = new CancellationTokenSource();
+        var polling = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                server.PollEvents();
+                Thread.Sleep(1);
+            }
+        });
+        try
+        {
+            Assert.True(server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
+            Assert.True(client.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
+            var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), Key)!;
+            polling.Start();
+            string Seen() => $"client {peer.ConnectionState}; server: held {server.Holding}, {guard.GoodbyesHeld} goodbyes held, {connected} connected, ended: {ended?.ToString() ?? "not yet"}";
+            Waiting.Until(() => peer.ConnectionState == ConnectionState.Connected && server.Holding, Patience, "the client took the accept while the server held its peer back", Seen);
+
+            peer.Disconnect();
+            Waiting.Until(() => guard.GoodbyesHeld > 0, Patience, "the client's goodbye at the server", Seen);
+            client.Stop();
+            release.Set();
+
+            // Unguarded, the server heard nothing more and timed the client out.
+            Waiting.Until(() => ended is not null, Patience, "the end of the client's connection at the server", Seen);
+            Assert.Equal(DisconnectReason.RemoteConnectionClose, ended);
+            Assert.Equal(1, connected);
+        }
+        finally
+        {
+            release.Set();
+            stop.Cancel();
+            polling.Join(Patience);
+            client.Stop();
+            server.Stop();
+        }
+    }
+
     /// <summary>A server that holds the accepting thread once, after the library sent its first accept and before it adds that peer.</summary>
     private sealed class AcceptStallingManager(INetEventListener listener, AcceptGuard guard, ManualResetEventSlim release) : NetManager(listener, guard)
     {

@@ -228,10 +228,11 @@ internal sealed class LiteNetServer(LiteNetTransport owner) : INetEventListener,
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         pending.Remove(peer);
+        var reason = acceptGuard?.ReasonFor(peer, disconnectInfo) ?? disconnectInfo.Reason;
         // A connection closed by the server itself has been reported already.
         if (peer.NetManager == manager && peer.Tag is int connectionId && peers.Remove(connectionId))
         {
-            owner.LogInfo($"connection {connectionId} ended: {disconnectInfo.Reason}.");
+            owner.LogInfo($"connection {connectionId} ended: {reason}.");
             owner.RaiseServerDisconnected(connectionId);
         }
     }
