@@ -7,6 +7,7 @@ namespace Zentari.Desktop;
 /// <summary>
 /// Writes down what the run's report tells about the matches: the final scores of every match
 /// that reached its end, every kill announced on this peer, and how many match-end calls arrived.
+/// The starts and ends it logs tell a reader of the log which match a line belongs to.
 /// </summary>
 public sealed class MatchRecorder
 {
@@ -15,6 +16,9 @@ public sealed class MatchRecorder
     private readonly List<KillReport> kills = [];
 
     private MatchRecorder(World world) => this.world = world;
+
+    /// <summary>How many match-start calls arrived on this peer.</summary>
+    public int MatchStartCalls { get; private set; }
 
     /// <summary>How many match-end calls arrived on this peer.</summary>
     public int MatchEndCalls { get; private set; }
@@ -34,6 +38,7 @@ public sealed class MatchRecorder
         {
             Player.OnDie += recorder.OnDie;
             GameManager.MatchEndSent += recorder.OnMatchEndSent;
+            GameManager.MatchStartReceived += recorder.OnMatchStartReceived;
             GameManager.MatchEndReceived += recorder.OnMatchEndReceived;
         }
 
@@ -59,7 +64,17 @@ public sealed class MatchRecorder
     // the fields changed before the call travel ahead of it, so both see the same scores. Later in
     // the frame is too late: after a loss a client can take the call and the changes that followed
     // it (a kill during the ending) in one frame.
-    private void OnMatchEndSent(GameManager manager) => RecordScores();
+    private void OnMatchEndSent(GameManager manager)
+    {
+        RecordScores();
+        world.Log.Info($"Sending the end of match {matches.Count}; its scores are final");
+    }
+
+    private void OnMatchStartReceived(GameManager manager)
+    {
+        MatchStartCalls++;
+        world.Log.Info($"Match start {MatchStartCalls} received");
+    }
 
     private void OnMatchEndReceived(GameManager manager)
     {

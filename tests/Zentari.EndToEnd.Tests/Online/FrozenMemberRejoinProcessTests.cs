@@ -19,11 +19,11 @@ public abstract class FrozenMemberRejoinProcessTests(ITestOutputHelper output) :
         member.ExpectOutput("Back in the room", TimeSpan.FromSeconds(40), () => $"host:\n{host.Output}");
         host.ExpectOutput("is back in its seat", TimeSpan.FromSeconds(30), () => $"member:\n{member.Output}");
         var back = started.Elapsed;
-        var (name, score, endsBefore) = ExpectScoreKept(host.Output);
+        var kept = ExpectScoreKept(host.Output);
 
         // The match it came back into ends with it on the scoreboard, its score at least what it had.
-        host.ExpectOutput($"Match end {endsBefore + 1} ", TimeSpan.FromSeconds(60), () => $"member:\n{member.Output}");
-        Output.WriteLine(FormattableString.Invariant($"back in its seat {back.TotalSeconds:0.0} s after the start, with score {score} after {endsBefore} match ends; the match it came back into ended at {started.Elapsed.TotalSeconds:0.0} s"));
+        host.ExpectOutput(EndSentLine(kept.Match), TimeSpan.FromSeconds(60), () => $"member:\n{member.Output}");
+        Output.WriteLine(FormattableString.Invariant($"back in its seat {back.TotalSeconds:0.0} s after the start, with score {kept.Score} after {kept.Match} match ends (in the pause after one: {kept.StartedAgain}); the match it came back into ended at {started.Elapsed.TotalSeconds:0.0} s"));
         Assert.False(member.HasExited, member.Output);
         foreach (var game in new[] { member, host })
         {
@@ -34,7 +34,7 @@ public abstract class FrozenMemberRejoinProcessTests(ITestOutputHelper output) :
         var memberJson = Report("member");
         Assert.Equal(1, (int)memberJson["online"]!["rejoined"]!);
         Assert.Equal(MemberPath, (string)memberJson["online"]!["path"]!);
-        AssertScoreAtLeast(Report("host")["matches"]!.AsArray()[endsBefore]!, name, score);
+        AssertScoreKept(Report("host")["matches"]!.AsArray(), kept);
     }
 }
 

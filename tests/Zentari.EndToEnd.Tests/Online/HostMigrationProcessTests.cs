@@ -24,7 +24,12 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
     // match end say so should it ever not be. (The rejoin test of a member whose host went, some
     // 30 s, is as long.)
     private const int MatchSeconds = 28;
+    // A kill with less of the match left than this waits for the next match: the change takes
+    // some 2 s, and a busy machine has taken ten.
+    private const double ShortestLeft = 12;
     private const string TakenOver = "The relay made this game the host of room";
+    private const string MatchStart = "Match start ";
+    private const string MatchEnd = "Match end ";
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
     private static readonly TimeSpan ChangeLimit = TimeSpan.FromSeconds(20);
     private readonly TemporaryFolder folder = new("zentari-migration-");
@@ -44,7 +49,7 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
         var relayPort = relay.WaitForListeningPort(StartLimit);
         relay.ExpectOutput("Serving the game-info document", StartLimit);
         var url = $"http://127.0.0.1:{relayPort.ToString(CultureInfo.InvariantCulture)}/uc?export=download&id=zentari";
-        string[] common = ["--headless", "--game-info-url", url, "--port", "0", "--match-time", MatchSeconds.ToString(CultureInfo.InvariantCulture), "--duration", "90", .. RelayConnection, .. (Direct ? Array.Empty<string>() : ["--force-relay"])];
+        string[] common = ["--headless", "--game-info-url", url, "--port", "0", "--match-time", MatchSeconds.ToString(CultureInfo.InvariantCulture), "--duration", "120", .. RelayConnection, .. (Direct ? Array.Empty<string>() : ["--force-relay"])];
 
         using var host = Start([.. common, "--create-room", "Den", "--private"], "host", 51);
         host.ExpectOutput("Room code: ", StartLimit, () => $"relay:\n{relay.Output}");
@@ -62,14 +67,26 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
             }
         }
 
-        // Killed once both members know who takes over and the seats have reached them.
+        // Killed once both members know who takes over and the seats have reached them, early
+        // enough in a match that the change comes well before its end: members that started late
+        // on a busy machine wait for the next match.
         foreach (var member in members)
         {
             member.ExpectOutput("Should the host go, ", StartLimit, () => $"host:\n{host.Output}\nrelay:\n{relay.Output}");
         }
 
+        var opened = host.LoggedAt("Room code: ");
+        var began = members.Select(m => CurrentMatchBegan(m, opened)).ToArray();
+        var now = DateTime.Now;
+        if (began.Any(b => b is not { } at || (at + TimeSpan.FromSeconds(MatchSeconds) - now).TotalSeconds < ShortestLeft))
+        {
+            var startsSeen = members.Select(m => m.TimesLogged(MatchStart).Count).ToArray();
+            began = [.. members.Select((m, i) => (DateTime?)NextStart(m, startsSeen[i], $"host:\n{host.Output}"))];
+        }
+
+        var since = began.Select(b => b!.Value).ToArray();
         Assert.False(
-            members.Any(m => m.Output.Contains("Match end 1 received", StringComparison.Ordinal)),
+            members.Select((m, i) => m.TimesLogged(MatchEnd).Any(t => t > since[i])).Any(ended => ended),
             $"the match ended before the host was killed, {matchStarted.Elapsed.TotalSeconds:0.0} s after the room opened");
         host.Kill();
         var killed = Stopwatch.StartNew();
@@ -97,21 +114,30 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
         }
 
         // The match ends when it would have under the old host, not a match length after the change.
-        foreach (var member in members)
+        var endAt = new DateTime[members.Length];
+        var endIndex = new int[members.Length];
+        for (var i = 0; i < members.Length; i++)
         {
-            member.ExpectOutput("Match end 1 received", TimeSpan.FromSeconds(MatchSeconds + 20), () => $"successor:\n{successor.Output}");
+            var member = members[i];
+            var after = since[i];
+            Assert.True(
+                member.WaitFor(_ => member.TimesLogged(MatchEnd).Any(t => t > after), TimeSpan.FromSeconds(MatchSeconds + 20)),
+                $"no match end after the match began at {after:HH:mm:ss.fff}\nsuccessor:\n{successor.Output}\nother:\n{other.Output}");
+            var ends = member.TimesLogged(MatchEnd);
+            endIndex[i] = ends.Count(t => t <= after);
+            endAt[i] = ends[endIndex[i]];
         }
 
         // Measured by the games' own clocks: a test starved on a busy machine reads their lines late.
-        var opened = host.LoggedAt("Room code: ");
-        var takenOver = (successor.LoggedAt(TakenOver) - opened).TotalSeconds;
-        var ended = members.Max(m => (m.LoggedAt("Match end 1 received") - opened).TotalSeconds);
-        output.WriteLine(FormattableString.Invariant($"the match ended {ended:0.0} s after the room opened ({MatchSeconds} s match), the successor taken over at {takenOver:0.0} s"));
+        var start = since.Min();
+        var takenOver = (successor.LoggedAt(TakenOver) - start).TotalSeconds;
+        var ended = endAt.Max(t => (t - start).TotalSeconds);
+        output.WriteLine(FormattableString.Invariant($"the match ended {ended:0.0} s after it began ({MatchSeconds} s match, began {(start - opened).TotalSeconds:0.0} s after the room opened), the successor taken over at {takenOver:0.0} s"));
         // It ended under the successor, and a match the successor had started again would end a
         // whole match length after it took over.
         Assert.True(
             ended > takenOver && ended >= MatchSeconds - 5 && ended < takenOver + MatchSeconds,
-            FormattableString.Invariant($"the match ended {ended:0.0} s after the room opened, the successor taken over at {takenOver:0.0} s\nhost:\n{host.Output}\nsuccessor:\n{successor.Output}\nother:\n{other.Output}"));
+            FormattableString.Invariant($"the match ended {ended:0.0} s after it began, the successor taken over at {takenOver:0.0} s\nhost:\n{host.Output}\nsuccessor:\n{successor.Output}\nother:\n{other.Output}"));
 
         foreach (var member in new[] { other, successor })
         {
@@ -120,17 +146,18 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
         }
 
         var reports = new[] { Report("first"), Report("second") };
+        var played = reports.Select((r, i) => r["matches"]!.AsArray()[endIndex[i]]!).ToArray();
         foreach (var report in reports)
         {
             Assert.Equal(1, (int)report["online"]!["hostChanges"]!);
             Assert.Equal(successorName, (string)report["online"]!["host"]!);
         }
 
-        var scores = reports.Select(r => string.Join(", ", r["matches"]!.AsArray()[0]!["scores"]!.AsArray()
+        var scores = played.Select(m => string.Join(", ", m["scores"]!.AsArray()
             .Select(s => $"{(string)s!["name"]!} {(int)s["score"]!}").Order(StringComparer.Ordinal))).ToList();
         output.WriteLine("final scores: " + scores[0]);
         Assert.Equal(scores[0], scores[1]);
-        Assert.Equal(6, reports[0]["matches"]!.AsArray()[0]!["scores"]!.AsArray().Count);
+        Assert.Equal(6, played[0]["scores"]!.AsArray().Count);
     }
 
     public void Dispose()
@@ -141,6 +168,32 @@ public abstract partial class HostMigrationProcessTests(ITestOutputHelper output
 
     [GeneratedRegex("Should the host go, '([^']*)' takes the room over \\(this game\\)")]
     private static partial Regex NamePattern();
+
+    /// <summary>
+    /// When the match <paramref name="member"/> plays began by its log: its last start, or the
+    /// room's opening while it has seen neither start nor end; null between two matches.
+    /// </summary>
+    private static DateTime? CurrentMatchBegan(ZentariProcess member, DateTime opened)
+    {
+        var starts = member.TimesLogged(MatchStart);
+        var ends = member.TimesLogged(MatchEnd);
+        return (starts.Count, ends.Count) switch
+        {
+            (0, 0) => opened,
+            ( > 0, 0) => starts[^1],
+            _ when starts.Count > 0 && starts[^1] > ends[^1] => starts[^1],
+            _ => null,
+        };
+    }
+
+    /// <summary>Waits for the first match start <paramref name="member"/> logs after the <paramref name="seen"/> it had.</summary>
+    private static DateTime NextStart(ZentariProcess member, int seen, string context)
+    {
+        Assert.True(
+            member.WaitFor(_ => member.TimesLogged(MatchStart).Count > seen, TimeSpan.FromSeconds(MatchSeconds + 20)),
+            $"no match start after the {seen} seen\nmember:\n{member.Output}\n{context}");
+        return member.TimesLogged(MatchStart)[seen];
+    }
 
     private ZentariProcess Start(string[] arguments, string name, int seed) => ZentariProcess.Start(
         [.. arguments, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--report", folder.Combine($"{name}.json"), "--settings-dir", folder.Combine(name)]);

@@ -41,10 +41,11 @@ public abstract class KilledMemberRejoinProcessTests(ITestOutputHelper output) :
         using var again = Start(member, "second", 43, report: "second-again");
         again.ExpectOutput("In the match", StartLimit, () => $"host:\n{host.Output}");
         host.ExpectOutput("is back in its seat", TimeSpan.FromSeconds(30), () => $"member:\n{again.Output}");
-        var (name, score, endsBefore) = ExpectScoreKept(host.Output);
+        var kept = ExpectScoreKept(host.Output);
 
         // A match end after the return: the host's scoreboard lists the three players and four bots.
-        host.ExpectOutput($"Match end {endsBefore + 1} ", TimeSpan.FromSeconds(40), () => $"member:\n{again.Output}");
+        host.ExpectOutput(EndSentLine(kept.Match), TimeSpan.FromSeconds(40), () => $"member:\n{again.Output}");
+        Output.WriteLine(FormattableString.Invariant($"back in its seat with score {kept.Score} after {kept.Match} match ends (in the pause after one: {kept.StartedAgain})"));
         foreach (var game in new[] { again, first, host })
         {
             game.Terminate();
@@ -59,7 +60,7 @@ public abstract class KilledMemberRejoinProcessTests(ITestOutputHelper output) :
         var names = last["scores"]!.AsArray().Select(s => (string)s!["name"]!).ToList();
         Assert.Equal(7, names.Count);
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
-        AssertScoreAtLeast(matches[endsBefore]!, name, score);
+        AssertScoreKept(matches, kept);
         Assert.DoesNotContain("rejoinTicket", host.Output + again.Output, StringComparison.Ordinal);
     }
 }

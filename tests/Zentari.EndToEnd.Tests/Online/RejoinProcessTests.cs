@@ -16,6 +16,9 @@ namespace Zentari.EndToEnd.Tests.Online;
 /// </summary>
 public abstract partial class RejoinProcessTests(ITestOutputHelper output) : IDisposable
 {
+    // What the host logs as it sends a match end, in the frame it records the scores and lets go
+    // of held seats' scores.
+    private const string EndSent = "Sending the end of match ";
     private protected static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(40);
     private readonly TemporaryFolder folder = new("zentari-rejoin-");
 
@@ -100,11 +103,12 @@ public abstract partial class RejoinProcessTests(ITestOutputHelper output) : IDi
     }
 
     /// <summary>
-    /// The member the host took back, the score it gave back and how many match ends the host had
-    /// seen by then. A seat the host held (its old connection had ended) comes back with the score
-    /// it was held with, or 0 when a match ended in between, as scores start again with every match.
+    /// The member the host took back, the score it gave back and the match that score counts in,
+    /// by the host's own log. A seat the host held (its old connection had ended) comes back with
+    /// the score it was held with, or 0 when a match ended in between, as scores start again with
+    /// every match.
     /// </summary>
-    private protected static (string Name, int Score, int MatchEnds) ExpectScoreKept(string hostOutput)
+    private protected static ScoreKept ExpectScoreKept(string hostOutput)
     {
         var back = BackLine().Match(hostOutput);
         Assert.True(back.Success, hostOutput);
@@ -113,12 +117,46 @@ public abstract partial class RejoinProcessTests(ITestOutputHelper output) : IDi
         var held = HeldLine().Matches(hostOutput[..back.Index]).LastOrDefault(m => m.Groups["name"].Value == name);
         if (held is not null)
         {
-            var heldScore = int.Parse(held.Groups["score"].Value, CultureInfo.InvariantCulture);
-            var matchEnded = hostOutput.IndexOf("Match end ", held.Index, back.Index - held.Index, StringComparison.Ordinal) >= 0;
-            Assert.True(backScore == (matchEnded ? 0 : heldScore), $"held with {heldScore}, back with {backScore}, a match end between: {matchEnded}\n{hostOutput}");
+            var matchEnded = hostOutput.IndexOf(EndSent, held.Index, back.Index - held.Index, StringComparison.Ordinal) >= 0;
+            Assert.True(backScore == (matchEnded ? 0 : HeldScore(held)), $"held with {HeldScore(held)}, back with {backScore}, a match end between: {matchEnded}\n{hostOutput}");
         }
 
-        return (name, backScore, Count(hostOutput[..back.Index], "Match end "));
+        // The first end the host sent after the return is that of the match the member came back
+        // into, unless it came back in the pause after an end: the next match starts its score
+        // again. (The host logs a start a frame or so after it, so a return in that gap counts as
+        // before it.)
+        var before = hostOutput[..back.Index];
+        var endsBefore = Count(before, EndSent);
+        var lastEnd = before.LastIndexOf(EndSent, StringComparison.Ordinal);
+        var startedAgain = lastEnd >= 0 && before.IndexOf("Match start ", lastEnd, StringComparison.Ordinal) < 0;
+        return new ScoreKept(name, backScore, endsBefore, startedAgain);
+
+        static int HeldScore(Match held) => int.Parse(held.Groups["score"].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The line the host logs as it sends the end of its <paramref name="match"/>-th match, counted from 0.</summary>
+    private protected static string EndSentLine(int match) => FormattableString.Invariant($"{EndSent}{match + 1};");
+
+    /// <summary>
+    /// The member ended the match it came back into on the host's scoreboard (its report's
+    /// <paramref name="matches"/>) with at least the score it came back with; one it came back
+    /// into in the pause after an end, the score it ended that end with, and the next match with a
+    /// seat of its own.
+    /// </summary>
+    private protected static void AssertScoreKept(JsonArray matches, ScoreKept kept)
+    {
+        ArgumentNullException.ThrowIfNull(matches);
+        ArgumentNullException.ThrowIfNull(kept);
+        if (!kept.StartedAgain)
+        {
+            AssertScoreAtLeast(matches[kept.Match]!, kept.Name, kept.Score);
+            return;
+        }
+
+        var ended = matches[kept.Match - 1]!;
+        var before = ended["scores"]!.AsArray().Where(s => (string)s!["name"]! == kept.Name).Select(s => (int)s!["score"]!).ToList();
+        Assert.True(before.All(score => score <= kept.Score), $"'{kept.Name}' came back with {kept.Score} after ending the match with {string.Join(", ", before)}: {ended.ToJsonString()}");
+        AssertScoreAtLeast(matches[kept.Match]!, kept.Name, 0);
     }
 
     /// <summary>The member ended <paramref name="match"/> on the host's scoreboard with at least the score it came back with.</summary>
@@ -159,6 +197,13 @@ public abstract partial class RejoinProcessTests(ITestOutputHelper output) : IDi
 
     private protected JsonNode Report(string name) => JsonNode.Parse(File.ReadAllText(folder.Combine($"{name}.json")))!;
 }
+
+/// <summary>
+/// A member the host took back: its name, the score it came back with, the match (counted from 0
+/// in the host's report) that ended first after its return, and whether that match started its
+/// score again (it came back in the pause after an end).
+/// </summary>
+internal sealed record ScoreKept(string Name, int Score, int Match, bool StartedAgain);
 
 /// <summary>The relay, host and member of a room, stopped together.</summary>
 internal sealed record RoomProcesses(ZentariProcess Relay, int RelayPort, ZentariProcess Host, ZentariProcess Member) : IDisposable
