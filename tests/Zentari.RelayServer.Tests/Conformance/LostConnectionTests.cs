@@ -5,7 +5,10 @@ namespace Zentari.RelayServer.Tests.Conformance;
 
 public sealed class LostConnectionTests
 {
-    private const double PeerTimeoutSeconds = 2;
+    // Long enough that a peer of the test that is still talking is not taken for a silent one
+    // when a busy machine holds its threads for a second or two: at 2 s a member's join once went
+    // unanswered for 20 s, as it does when the relay has already let that member go.
+    private const double PeerTimeoutSeconds = 5;
 
     [Fact]
     public async Task AHostThatFallsSilentHasItsRoomClosedOnceItsConnectionTimesOut()
@@ -17,7 +20,7 @@ public sealed class LostConnectionTests
 
         host.Vanish();
 
-        member.Expect(OpCodes.ServerLeft, TimeSpan.FromSeconds(15));
+        member.Expect(OpCodes.ServerLeft, TimeSpan.FromSeconds(20));
         Assert.Empty(member.RoomList());
         Assert.Contains(relay.Logs.Lines, l => l.Contains("closed: its host", StringComparison.Ordinal));
     }
@@ -34,7 +37,7 @@ public sealed class LostConnectionTests
 
         member.Vanish();
 
-        Assert.Equal(memberId, host.Expect(OpCodes.PlayerDisconnected, TimeSpan.FromSeconds(15)).Read(r => r.ReadUInt16()));
+        Assert.Equal(memberId, host.Expect(OpCodes.PlayerDisconnected, TimeSpan.FromSeconds(20)).Read(r => r.ReadUInt16()));
         Assert.Equal(1, host.RoomList().Single().CurrentPlayers);
     }
 }
