@@ -99,7 +99,8 @@ public sealed class HandoverTests
     [Fact]
     public async Task AHostThatFallsSilentIsReplacedOnceTheRelayNoticesAsBefore()
     {
-        await using var relay = await RelayFixture.StartAsync(o => o.PeerTimeoutSeconds = 2);
+        // 5 s: a test peer held a second or two by a busy machine is still talking.
+        await using var relay = await RelayFixture.StartAsync(o => o.PeerTimeoutSeconds = 5);
         var host = new SilentUdpPeer(relay.Port, RelayFixture.Password);
         using var successor = relay.Peer(Transport.Udp);
         var roomId = host.CreateRoom();
