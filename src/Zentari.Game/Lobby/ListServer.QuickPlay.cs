@@ -189,8 +189,7 @@ public sealed partial class ListServer
             yield return textDownloader.MoveToFleetChoice(m => moved = m);
             if (moved)
             {
-                // Only a room list from the new relay shows it has taken this game: the flags of the
-                // relay left behind can stay up until its end is dispatched, a frame or two later.
+                // Only a room list from the new relay shows it has taken this game.
                 listReceived = false;
                 var listsBefore = listsReceived;
                 var waited = 0f;
@@ -212,6 +211,11 @@ public sealed partial class ListServer
                     World.Log.Info($"Quick play: playing on the relay {relayTransport?.relayIP}:{relayTransport?.relayPort} instead");
                     yield return InternalConnectToRoom();
                     yield break;
+                }
+
+                if (textDownloader.Failure is null)
+                {
+                    World.Log.Warning($"Quick play: the relay {relayTransport?.relayIP}:{relayTransport?.relayPort} sent no room list within {ReconnectPatienceSeconds:0.#} s");
                 }
 
                 break;

@@ -167,7 +167,12 @@ public sealed class TextDownloader : Component
             listServer?.LeaveRelayOnPurpose();
             var deadline = World.Time.RealtimeSinceStartup + timeoutSeconds;
             var client = GetComponent<RelayClientComponent>();
-            while (client is { ConnectionState: not Messaging.ConnectionState.Disconnected } && World.Time.RealtimeSinceStartup < deadline)
+
+            // What the relay left behind sent before its end (a room list, the end itself) is handled
+            // before the next connect begins: handled after, a room list of the old relay would pass
+            // for the new relay's, and the old end would take back the new relay's authentication.
+            while (client is { } relay && (relay.ConnectionState != Messaging.ConnectionState.Disconnected || relay.Client.PendingEventCount > 0)
+                && World.Time.RealtimeSinceStartup < deadline)
             {
                 yield return null;
             }
