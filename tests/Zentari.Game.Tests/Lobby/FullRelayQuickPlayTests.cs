@@ -84,6 +84,39 @@ public sealed class FullRelayQuickPlayTests
         Assert.Equal(2, relay.ConnectedPeers);
     }
 
+    [Fact]
+    public async Task AMoveToAnotherRelayHandlesWhatTheRelayLeftBehindSentBeforeConnectingToTheNewOne()
+    {
+        await using var left = await StartRelayAsync(fleet: null);
+        await using var next = await StartRelayAsync(fleet: null);
+        var named = left.Port;
+        using var fileHost = LoopbackHttpServer.AnsweringBy(_ => JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["relayIp"] = "127.0.0.1",
+            ["relayPort"] = $"{Volatile.Read(ref named)}",
+            ["password"] = Password,
+        }));
+        var player = new LobbyWorld("moving-player", fileHost.Url(LobbyWorld.DocumentPath), "zentari");
+        Assert.True(player.WaitUntilReady(), player.Output());
+
+        // The end of the old link is queued when the game leaves; handled only after the move, it
+        // would leave the game taken for authenticated by a relay that has not yet answered.
+        Volatile.Write(ref named, next.Port);
+        bool? moved = null;
+        var authenticatedAtMove = true;
+        player.Run(() => player.Downloader.StartCoroutine(player.Downloader.MoveToFleetChoice(m =>
+        {
+            moved = m;
+            authenticatedAtMove = player.Transport.isAuthenticated;
+        })));
+        Assert.True(player.StepUntil(() => moved is not null), player.Output());
+        Assert.True(moved);
+        Assert.False(authenticatedAtMove);
+
+        Assert.True(player.StepUntil(() => player.Transport.isAuthenticated), player.Output());
+        Assert.Equal(next.Port, player.Transport.relayPort);
+    }
+
     private static Task<RelayServerHost> StartRelayAsync(string? fleet) => LobbyWorld.StartRelayAsync(Password, configure: o =>
     {
         o.MaxRooms = 1;
