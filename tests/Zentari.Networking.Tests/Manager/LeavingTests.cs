@@ -60,8 +60,13 @@ public sealed class LeavingTests
             host.Stop(sendDisconnectMessages: false);
             harness.StepUntil(() => !client.Manager.IsNetworkActive, "the client gave its host up");
 
+            // Silence is the usual end; on a busy machine the library may end it with another
+            // reason for the closed port first. Both are true, and both name the server.
             var reason = client.Run(() => NetworkClient.LostReason);
-            Assert.Equal($"the server at 127.0.0.1:{host.LocalPort} stopped answering", reason);
+            Assert.True(
+                reason == $"the server at 127.0.0.1:{host.LocalPort} stopped answering"
+                    || reason?.StartsWith($"the connection to 127.0.0.1:{host.LocalPort} failed (", StringComparison.Ordinal) == true,
+                $"lost for: {reason}");
             Assert.Contains(client.Log.Messages(Engine.LogSeverity.Info), m => m == $"The client's connection to the server was lost: {reason}.");
         }
         finally

@@ -1,5 +1,6 @@
 using Zentari.Messaging;
 using Zentari.RelayServer.Tests.Support;
+using Zentari.Tests.Support;
 
 namespace Zentari.RelayServer.Tests.Conformance;
 
@@ -34,6 +35,10 @@ public sealed class LostConnectionTests
         var member = new SilentUdpPeer(relay.Port, RelayFixture.Password);
         var memberId = member.Join(roomId);
         host.Expect(OpCodes.ServerJoined);
+
+        // The host answers its member, as a game does: a room that leaves a member unanswered for
+        // the relay's join limit goes off the lists, and that limit is as long as the silence here.
+        host.Send(OpCodes.SendData, RelayData.Fields([1], memberId));
 
         member.Vanish();
 

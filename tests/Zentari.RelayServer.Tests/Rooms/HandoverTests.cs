@@ -108,6 +108,10 @@ public sealed class HandoverTests
         successor.Send(OpCodes.CanTakeOver);
         successor.Sync();
         host.Send(OpCodes.NameSuccessors, w => { w.WriteInt32(1); w.WriteUInt16(successorId); });
+
+        // The host answers its member, as a game does: a room that leaves a member unanswered for
+        // the relay's join limit goes off the lists, and that limit is as long as the silence here.
+        host.Send(OpCodes.SendData, RelayData.Fields([1], successorId));
         host.Send(OpCodes.KeepAlive);
         host.Expect(OpCodes.KeepAlive);
 
