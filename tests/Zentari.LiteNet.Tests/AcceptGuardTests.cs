@@ -33,14 +33,7 @@ public sealed class AcceptGuardTests
         // A client that keeps asking however long a busy machine takes to poll the server's events.
         var client = new LogicThreadNetManager(clientEvents) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true, MaxConnectAttempts = 1000 };
         using var stop = new CancellationTokenSource();
-        var polling = new Thread(() =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                server.PollEvents();
-                Thread.Sleep(1);
-            }
-        });
+        var polling = PollingThread(server, stop.Token);
         try
         {
             Assert.True(server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
@@ -93,14 +86,7 @@ public sealed class AcceptGuardTests
         var server = new AcceptStallingManager(serverEvents, guard, release) { AutoRecycle = true, IPv6Enabled = false };
         var client = new LogicThreadNetManager(new EventBasedNetListener()) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true, MaxConnectAttempts = 1000 };
         using var stop = new CancellationTokenSource();
-        var polling = new Thread(() =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                server.PollEvents();
-                Thread.Sleep(1);
-            }
-        });
+        var polling = PollingThread(server, stop.Token);
         try
         {
             Assert.True(server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
@@ -131,6 +117,16 @@ public sealed class AcceptGuardTests
     }
 
     /// <summary>A server that holds the accepting thread once, after the library sent its first accept and before it adds that peer.</summary>
+    // Polls the server's events on a thread of its own, as a host's game thread would.
+    private static Thread PollingThread(NetManager server, CancellationToken stop) => new(() =>
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            server.PollEvents();
+            Thread.Sleep(1);
+        }
+    });
+
     private sealed class AcceptStallingManager(INetEventListener listener, AcceptGuard guard, ManualResetEventSlim release) : NetManager(listener, guard)
     {
         private int stalled;

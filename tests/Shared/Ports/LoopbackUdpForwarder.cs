@@ -65,7 +65,19 @@ public sealed class LoopbackUdpForwarder : IDisposable
         thread.Start();
     }
 
-    private void ForwardFront()
+    private void ForwardFront() =>
+        Forward(front, (sender, datagram) => Send(backs.GetOrAdd(sender, OpenBack), datagram, target));
+
+    private Socket OpenBack(IPEndPoint sender)
+    {
+        var back = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Start(() => Forward(back, (_, datagram) => Send(front, datagram, sender)));
+        return back;
+    }
+
+    // Receives on one socket until stopped and hands each datagram on, or drops it while cut.
+    private void Forward(Socket source, Deliver deliver)
     {
         var buffer = new byte[65536];
         while (!stopped)
@@ -74,7 +86,7 @@ public sealed class LoopbackUdpForwarder : IDisposable
             int count;
             try
             {
-                count = front.ReceiveFrom(buffer, ref from);
+                count = source.ReceiveFrom(buffer, ref from);
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {
@@ -88,45 +100,11 @@ public sealed class LoopbackUdpForwarder : IDisposable
                 continue;
             }
 
-            var sender = (IPEndPoint)from;
-            var back = backs.GetOrAdd(sender, OpenBack);
-            Send(back, buffer.AsSpan(0, count), target);
+            deliver((IPEndPoint)from, buffer.AsSpan(0, count));
         }
     }
 
-    private Socket OpenBack(IPEndPoint sender)
-    {
-        var back = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        Start(() => ForwardBack(back, sender));
-        return back;
-    }
-
-    private void ForwardBack(Socket back, IPEndPoint sender)
-    {
-        var buffer = new byte[65536];
-        while (!stopped)
-        {
-            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-            int count;
-            try
-            {
-                count = back.ReceiveFrom(buffer, ref from);
-            }
-            catch (Exception e) when (e is ObjectDisposedException or SocketException)
-            {
-                continue;
-            }
-
-            if (cut)
-            {
-                Interlocked.Increment(ref dropped);
-                continue;
-            }
-
-            Send(front, buffer.AsSpan(0, count), sender);
-        }
-    }
+    private delegate void Deliver(IPEndPoint sender, ReadOnlySpan<byte> datagram);
 
     private static void Send(Socket socket, ReadOnlySpan<byte> datagram, IPEndPoint to)
     {
