@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net.WebSockets;
 using Zentari.Messaging;
 using Zentari.RelayServer.Tests.Support;
+using Zentari.Tests.Support;
 
 namespace Zentari.RelayServer.Tests.Protection;
 
@@ -22,8 +23,12 @@ public sealed class SlowWebSocketPeerTests
         using var host = relay.Peer(Transport.Udp);
         using var reader = relay.Peer(Transport.Udp);
         var roomId = host.CreateRoom();
-        reader.Join(roomId);
+        var readerId = reader.Join(roomId);
         host.Expect(OpCodes.ServerJoined);
+
+        // The host answers its member, as a game does: a room that leaves a member unanswered for
+        // the relay's join limit goes off the lists, and a busy machine can take that long here.
+        host.Send(OpCodes.SendData, RelayData.Fields([1], readerId));
         using var stalled = new ClientWebSocket();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         await stalled.ConnectAsync(new Uri($"ws://127.0.0.1:{relay.Port}"), timeout.Token);
